@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Quorlin.Engine;
+
+/// <summary>
+/// A typed key-value store (int, float, string). Reads see writes at once; <see cref="Save"/>
+/// makes them durable. A key holds one type: reading it as another type gives the default.
+/// </summary>
+public class PreferencesStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetString(string key, string value) => _values[key] = value ?? "";
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    /// <summary>Writes the store to its backing medium. The in-memory store has none.</summary>
+    public virtual void Save() { }
+
+    protected IEnumerable<KeyValuePair<string, object>> Entries => _values;
+
+    protected void Put(string key, object value) => _values[key] = value;
+}
+
+/// <summary>
+/// The store kept in one file per installation. Saving writes a temporary file, flushes it
+/// to disk and renames it over the old file, so a crash mid-save keeps the previous store.
+/// </summary>
+public sealed class FilePreferencesStore : PreferencesStore
+{
+    public const string FileName = "preferences.json";
+
+    /// <summary>Test seam: runs after the temporary file is flushed and before the rename.</summary>
+    internal Action? BeforeReplace { get; set; }
+
+    public FilePreferencesStore(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        FilePath = Path.Combine(folder, FileName);
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    private string TempPath => FilePath + ".tmp";
+
+    /// <summary>The default folder: a setting when given, else the user's own data folder.</summary>
+    public static string DefaultFolder(string? setting = null)
+    {
+        if (!string.IsNullOrWhiteSpace(setting)) return setting;
+        var env = Environment.GetEnvironmentVariable("QUORLIN_DATA");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "quorlin");
+    }
+
+    public override void Save()
+    {
+        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                foreach (var (key, value) in Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+                {
+                    json.WriteStartObject(key);
+                    switch (value)
+                    {
+                        case int i: json.WriteNumber("int", i); break;
+                        case float f: json.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture)); break;
+                        case string s: json.WriteString("string", s); break;
+                    }
+                    json.WriteEndObject();
+                }
+                json.WriteEndObject();
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        BeforeReplace?.Invoke();
+        File.Move(TempPath, FilePath, overwrite: true);
+    }
+
+    private void Load()
+    {
+        // A temporary file left by a crash mid-save is incomplete by definition.
+        if (File.Exists(TempPath)) File.Delete(TempPath);
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                foreach (var typed in entry.Value.EnumerateObject())
+                {
+                    switch (typed.Name)
+                    {
+                        case "int": Put(entry.Name, typed.Value.GetInt32()); break;
+                        case "float": Put(entry.Name, float.Parse(typed.Value.GetString()!, CultureInfo.InvariantCulture)); break;
+                        case "string": Put(entry.Name, typed.Value.GetString() ?? ""); break;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
+        {
+            // Keep the damaged file for inspection rather than overwrite it on the next save.
+            var aside = FilePath + ".damaged";
+            File.Copy(FilePath, aside, overwrite: true);
+            Log.Error($"Preferences file damaged, kept as {aside}: {e.Message}");
+            DeleteAll();
+        }
+    }
+}
+
+/// <summary>The process's preferences store, as game code reaches it.</summary>
+public static class Preferences
+{
+    public static PreferencesStore Store { get; set; } = new();
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}
