@@ -1,0 +1,158 @@
+using System.Collections;
+
+namespace Quorlin.Engine;
+
+/// <summary>Orders components: lower values get their callbacks first (default 0).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>
+/// A behaviour attached to a scene object. The runtime calls its callbacks while it is enabled
+/// and its object is active; a destroyed component compares equal to null.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private SceneObject? _owner;
+
+    internal bool IsDestroyed;
+    internal bool Created;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnableRaised;
+    internal long Sequence;
+    internal List<TimedRoutine>? Routines;
+
+    public SceneObject sceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => sceneObject.transform;
+    public string name { get => sceneObject.name; set => sceneObject.name = value; }
+    public string tag { get => sceneObject.tag; set => sceneObject.tag = value; }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner is not null && !IsDestroyed) Runtime.Current.EnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && _owner is not null && !IsDestroyed && _owner.activeInHierarchy && Created;
+
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        Sequence = Runtime.Current.NextSequence();
+    }
+
+    internal void ResetForClone(SceneObject owner)
+    {
+        _owner = owner;
+        IsDestroyed = Created = Started = StartQueued = EnableRaised = false;
+        Routines = null;
+        Sequence = Runtime.Current.NextSequence();
+    }
+
+    // ---- liveness ----
+
+    public static bool operator ==(Component? a, Component? b)
+    {
+        var aDead = a is null || a.IsDestroyed;
+        var bDead = b is null || b.IsDestroyed;
+        if (aDead || bDead) return aDead && bDead;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(Component? a, Component? b) => !(a == b);
+    public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;
+    public override bool Equals(object? obj) => obj is Component c ? this == c : obj is null && IsDestroyed;
+    public override int GetHashCode() => (int)Sequence;
+    public override string ToString() => $"{GetType().Name}({_owner?.name})";
+
+    // ---- lookup, forwarded to the object ----
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
+    public bool TryGetComponent<T>(out T c) where T : class => sceneObject.TryGetComponent(out c);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+    public T[] GetComponentsInParent<T>() where T : class => sceneObject.GetComponentsInParent<T>();
+    public bool CompareTag(string t) => sceneObject.tag == t;
+    public void SendMessage(string method, object? arg = null, bool requireReceiver = true) => sceneObject.SendMessage(method, arg, requireReceiver);
+    public void SendMessageUpwards(string method, object? arg = null, bool requireReceiver = true) => sceneObject.SendMessageUpwards(method, arg, requireReceiver);
+    public void BroadcastMessage(string method, object? arg = null, bool requireReceiver = true) => sceneObject.BroadcastMessage(method, arg, requireReceiver);
+
+    // ---- timed routines and delayed calls ----
+
+    /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
+    public TimedRoutine StartRoutine(IEnumerator routine)
+    {
+        var r = new TimedRoutine(this, routine);
+        if (IsDestroyed || _owner is null || !_owner.activeInHierarchy)
+        {
+            Log.Error($"Routine not started on {this}: the object is inactive");
+            r.Finish();
+            return r;
+        }
+        (Routines ??= []).Add(r);
+        Runtime.Current.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(TimedRoutine? routine)
+    {
+        if (routine is null) return;
+        routine.Finish();
+        Routines?.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines is null) return;
+        foreach (var r in Routines.ToArray()) r.Finish();
+        Routines.Clear();
+    }
+
+    /// <summary>Calls the named operation of this component after a number of game seconds (0: next frame).</summary>
+    public void CallAfter(string methodName, float seconds) => Runtime.Current.Calls.Schedule(this, methodName, seconds, -1f);
+
+    /// <summary>Calls the named operation after a delay and then every <paramref name="interval"/> seconds.</summary>
+    public void CallRepeating(string methodName, float seconds, float interval) =>
+        Runtime.Current.Calls.Schedule(this, methodName, seconds, interval);
+
+    public void CancelCall(string? methodName = null) => Runtime.Current.Calls.Cancel(this, methodName);
+
+    public bool IsCallPending(string? methodName = null) => Runtime.Current.Calls.IsPending(this, methodName);
+
+    // ---- callbacks ----
+
+    /// <summary>Runs when the component first becomes live: at instantiation, or on first activation.</summary>
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    /// <summary>Runs once before the object's first frame, after the creating code has returned.</summary>
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnFocus(bool focused) { }
+
+    internal void RaiseCreate() => OnCreate();
+    internal void RaiseEnable() => OnEnable();
+    internal void RaiseStart() => OnStart();
+    internal void RaiseFrame() => OnFrame();
+    internal void RaisePhysicsStep() => OnPhysicsStep();
+    internal void RaiseLateFrame() => OnLateFrame();
+    internal void RaiseDisable() => OnDisable();
+    internal void RaiseDestroy() => OnDestroy();
+    internal void RaisePause(bool paused) => OnPause(paused);
+    internal void RaiseFocus(bool focused) => OnFocus(focused);
+}

@@ -1,0 +1,346 @@
+namespace Quorlin.Engine;
+
+/// <summary>
+/// A node of a scene: a name, tag, layer, active flag, a transform and components.
+/// A destroyed object compares equal to null.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private string _name;
+
+    public SceneObject(string name = "Object")
+    {
+        _name = name ?? "Object";
+        transform = new Transform(this);
+        var runtime = Runtime.Current;
+        instanceId = runtime.NextInstanceId();
+        isPrototype = runtime.BuildingPrototype;
+        if (!isPrototype)
+        {
+            scene = runtime.SceneForNewObjects;
+            scene.AddRoot(this);
+            runtime.RegisterObject(this);
+        }
+        activeInHierarchy = !isPrototype;
+    }
+
+    public string name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public Transform transform { get; }
+    public int instanceId { get; }
+    public Scene? scene { get; private set; }
+    public bool activeSelf => _activeSelf;
+
+    /// <summary>True when this object and all its parents are active (and it is a live, non-template object).</summary>
+    public bool activeInHierarchy { get; private set; }
+
+    internal bool isPrototype { get; }
+    internal bool IsDestroyed { get; private set; }
+    internal bool PendingDestroy { get; set; }
+    internal bool KeptAcrossLoads { get; set; }
+    internal IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string t) => tag == t;
+
+    // ---- liveness ----
+
+    public static bool operator ==(SceneObject? a, SceneObject? b)
+    {
+        var aDead = a is null || a.IsDestroyed;
+        var bDead = b is null || b.IsDestroyed;
+        if (aDead || bDead) return aDead && bDead;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
+    public static implicit operator bool(SceneObject? o) => o is not null && !o.IsDestroyed;
+    public override bool Equals(object? obj) => obj is SceneObject o ? this == o : obj is null && IsDestroyed;
+    public override int GetHashCode() => instanceId;
+    public override string ToString() => $"SceneObject({_name})";
+
+    // ---- activation ----
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    private bool ComputeActive()
+    {
+        if (isPrototype || IsDestroyed || !_activeSelf) return false;
+        var p = transform.parent;
+        return p is null || p.sceneObject.activeInHierarchy;
+    }
+
+    /// <summary>Recomputes the active flag of this subtree and raises the callbacks of what changed.</summary>
+    internal void RefreshActive()
+    {
+        var now = ComputeActive();
+        if (now == activeInHierarchy)
+        {
+            return;
+        }
+        var runtime = Runtime.Current;
+        if (now)
+        {
+            var woken = new List<SceneObject>();
+            SetActiveFlags(this, true, woken);
+            if (!runtime.DeferringCreation) runtime.Activate(woken);
+        }
+        else
+        {
+            var slept = new List<SceneObject>();
+            SetActiveFlags(this, false, slept);
+            runtime.Deactivate(slept);
+        }
+    }
+
+    private static void SetActiveFlags(SceneObject o, bool value, List<SceneObject> changed)
+    {
+        if (o.activeInHierarchy == value) return;
+        if (value && !o.ComputeActive()) return;
+        o.activeInHierarchy = value;
+        changed.Add(o);
+        foreach (var c in o.transform.Children) SetActiveFlags(c.sceneObject, value, changed);
+    }
+
+    internal void ParentChanged(bool wasActive)
+    {
+        var p = transform.parent;
+        if (p is not null && !ReferenceEquals(p.sceneObject.scene, scene) && !isPrototype)
+            MoveToScene(p.sceneObject.scene);
+        if (wasActive != ComputeActive()) RefreshActive();
+    }
+
+    private void MoveToScene(Scene? target)
+    {
+        scene = target;
+        foreach (var c in transform.Children) c.sceneObject.MoveToScene(target);
+    }
+
+    internal void DetachRoot() => scene?.RemoveRoot(this);
+
+    internal void AttachRoot()
+    {
+        if (!isPrototype) (scene ?? Runtime.Current.SceneForNewObjects).AddRoot(this);
+    }
+
+    internal int RootIndex() => scene?.RootIndexOf(this) ?? 0;
+
+    internal void MoveRootToScene(Scene target)
+    {
+        scene?.RemoveRoot(this);
+        MoveToScene(target);
+        target.AddRoot(this);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate([this], c);
+        return c;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class =>
+        _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    /// <summary>The first match on this object or below it, depth-first, self first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy && !isPrototype) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.Children)
+        {
+            var o = child.sceneObject;
+            if (!includeInactive && !o._activeSelf) continue;
+            var found = o.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive, true);
+        return list.ToArray();
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive, bool isTop) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        if (isTop && !includeInactive && !activeInHierarchy && !isPrototype) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in transform.Children) child.sceneObject.CollectInChildren(list, includeInactive, false);
+    }
+
+    /// <summary>The nearest match on this object or its parents.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.sceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var t = transform; t is not null; t = t.parent) list.AddRange(t.sceneObject.GetComponents<T>());
+        return list.ToArray();
+    }
+
+    // ---- messages ----
+
+    /// <summary>Calls the named operation on every component of this object.</summary>
+    public void SendMessage(string method, object? arg = null, bool requireReceiver = true) =>
+        Messages.Send([this], method, arg, requireReceiver);
+
+    /// <summary>Calls the named operation on this object and each of its parents.</summary>
+    public void SendMessageUpwards(string method, object? arg = null, bool requireReceiver = true)
+    {
+        var chain = new List<SceneObject>();
+        for (var t = transform; t is not null; t = t.parent) chain.Add(t.sceneObject);
+        Messages.Send(chain, method, arg, requireReceiver);
+    }
+
+    /// <summary>Calls the named operation on this object and all its active descendants.</summary>
+    public void BroadcastMessage(string method, object? arg = null, bool requireReceiver = true)
+    {
+        var all = new List<SceneObject>();
+        CollectActive(this, all);
+        Messages.Send(all, method, arg, requireReceiver);
+    }
+
+    private static void CollectActive(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.activeInHierarchy) return;
+        into.Add(o);
+        foreach (var c in o.transform.Children) CollectActive(c.sceneObject, into);
+    }
+
+    // ---- finding, creating, destroying ----
+
+    /// <summary>The first active object with this name, or the object at a path such as "Canvas/Panel".</summary>
+    public static SceneObject? Find(string nameOrPath)
+    {
+        var parts = nameOrPath.Split('/', 2);
+        foreach (var o in Runtime.Current.LiveObjects())
+        {
+            if (!o.activeInHierarchy || o.name != parts[0]) continue;
+            if (parts.Length == 1) return o;
+            if (o.transform.parent is not null) continue;
+            var t = o.transform.Find(parts[1]);
+            if (t is not null && t.sceneObject.activeInHierarchy) return t.sceneObject;
+        }
+        return null;
+    }
+
+    public static SceneObject? FindWithTag(string tag) =>
+        Runtime.Current.LiveObjects().FirstOrDefault(o => o.activeInHierarchy && o.tag == tag);
+
+    public static SceneObject[] FindObjectsWithTag(string tag) =>
+        Runtime.Current.LiveObjects().Where(o => o.activeInHierarchy && o.tag == tag).ToArray();
+
+    public static T? FindAnyComponent<T>() where T : class =>
+        FindComponents<T>().FirstOrDefault();
+
+    public static T[] FindComponents<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current.LiveObjects()
+            .Where(o => includeInactive || o.activeInHierarchy)
+            .SelectMany(o => o.GetComponents<T>())
+            .ToArray();
+
+    public static SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, Transform? parent = null) =>
+        Cloner.Clone(original, parent, position, rotation);
+
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
+        Cloner.Clone(original, parent, null, null);
+
+    /// <summary>Destroys the object at the end of this frame, or after a delay in game seconds.</summary>
+    public static void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        Runtime.Current.ScheduleDestroy(obj, null, delay);
+    }
+
+    public static void Destroy(Component? component, float delay = 0f)
+    {
+        if (component is null || component.IsDestroyed) return;
+        Runtime.Current.ScheduleDestroy(component.sceneObject, component, delay);
+    }
+
+    public static void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        Runtime.Current.DestroyNow(obj);
+    }
+
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        Runtime.Current.DestroyComponentNow(component);
+    }
+
+    /// <summary>Keeps a root object alive when another scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.transform.root.sceneObject;
+        root.KeptAcrossLoads = true;
+        root.MoveRootToScene(Runtime.Current.KeptScene);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        activeInHierarchy = false;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+
+namespace Quorlin.Engine;
+
+/// <summary>What a timed routine yields to say when it resumes. Yielding null waits one frame.</summary>
+public abstract class Wait
+{
+    internal enum Kind { NextFrame, Seconds, RealSeconds, EndOfFrame, PhysicsStep, Until }
+
+    internal abstract Kind WaitKind { get; }
+
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds, real: false);
+    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, real: true);
+    public static readonly Wait EndOfFrame = new SimpleWait(Kind.EndOfFrame);
+    public static readonly Wait PhysicsStep = new SimpleWait(Kind.PhysicsStep);
+    public static readonly Wait NextFrame = new SimpleWait(Kind.NextFrame);
+    public static Wait Until(Func<bool> condition) => new ConditionWait(condition, expected: true);
+    public static Wait While(Func<bool> condition) => new ConditionWait(condition, expected: false);
+
+    internal sealed class SimpleWait(Kind kind) : Wait
+    {
+        internal override Kind WaitKind => kind;
+    }
+
+    internal sealed class SecondsWait(float seconds, bool real) : Wait
+    {
+        public float Duration { get; } = seconds;
+        internal override Kind WaitKind => real ? Kind.RealSeconds : Kind.Seconds;
+    }
+
+    internal sealed class ConditionWait(Func<bool> condition, bool expected) : Wait
+    {
+        public bool Holds() => condition() == expected;
+        internal override Kind WaitKind => Kind.Until;
+    }
+}
+
+/// <summary>
+/// A routine started by a component: an iterator resumed by the runtime after each wait.
+/// It ends when it runs out, when stopped, or when its object is deactivated or destroyed.
+/// </summary>
+public sealed class TimedRoutine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal TimedRoutine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+
+    internal Wait.Kind Waiting;
+    internal double ResumeAt;
+    internal int ReadyFrame;
+    internal Wait.ConditionWait? Condition;
+    internal TimedRoutine? Awaited;
+
+    internal void Finish()
+    {
+        IsDone = true;
+        _stack.Clear();
+    }
+
+    /// <summary>Runs the routine up to its next wait; returns false when it has ended.</summary>
+    internal bool Advance(Runtime rt)
+    {
+        while (!IsDone)
+        {
+            if (_stack.Count == 0) { Finish(); return false; }
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, Owner, "routine");
+                Finish();
+                return false;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Set(Wait.Kind.NextFrame, rt);
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case TimedRoutine other:
+                    Set(Wait.Kind.Until, rt);
+                    Awaited = other;
+                    return true;
+                case Wait.SecondsWait s:
+                    Set(s.WaitKind, rt);
+                    ResumeAt = (s.WaitKind == Wait.Kind.Seconds ? rt.Time : rt.RealTime) + s.Duration;
+                    return true;
+                case Wait.ConditionWait c:
+                    Set(Wait.Kind.Until, rt);
+                    Condition = c;
+                    return true;
+                case Wait w:
+                    Set(w.WaitKind, rt);
+                    return true;
+                default:
+                    // Any other value waits one frame.
+                    Set(Wait.Kind.NextFrame, rt);
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private void Set(Wait.Kind kind, Runtime rt)
+    {
+        Waiting = kind;
+        Condition = null;
+        Awaited = null;
+        ReadyFrame = rt.FrameCount + 1;
+    }
+
+    internal bool Due(Runtime rt)
+    {
+        if (rt.FrameCount < ReadyFrame && Waiting != Wait.Kind.EndOfFrame && Waiting != Wait.Kind.PhysicsStep) return false;
+        return Waiting switch
+        {
+            Wait.Kind.NextFrame => true,
+            Wait.Kind.Seconds => rt.Time >= ResumeAt,
+            // A real-time wait of zero or less still takes a frame; the ready-frame check covers it.
+            Wait.Kind.RealSeconds => rt.RealTime >= ResumeAt,
+            Wait.Kind.Until => Awaited is not null ? Awaited.IsDone : SafeHolds(),
+            _ => false,
+        };
+    }
+
+    private bool SafeHolds()
+    {
+        try { return Condition!.Holds(); }
+        catch (Exception e)
+        {
+            Runtime.ReportException(e, Owner, "routine condition");
+            Finish();
+            return false;
+        }
+    }
+}
+
+/// <summary>Keeps the running routines and resumes each at the point of the frame its wait names.</summary>
+internal sealed class RoutineScheduler(Runtime rt)
+{
+    private List<TimedRoutine> _frame = [];
+    private List<TimedRoutine> _endOfFrame = [];
+    private List<TimedRoutine> _physics = [];
+
+    public int Count => _frame.Count + _endOfFrame.Count + _physics.Count;
+
+    public void Start(TimedRoutine r)
+    {
+        if (r.Advance(rt)) Enqueue(r);
+        else Drop(r);
+    }
+
+    private void Enqueue(TimedRoutine r)
+    {
+        switch (r.Waiting)
+        {
+            case Wait.Kind.EndOfFrame: _endOfFrame.Add(r); break;
+            case Wait.Kind.PhysicsStep: _physics.Add(r); break;
+            default: _frame.Add(r); break;
+        }
+    }
+
+    private static void Drop(TimedRoutine r) => r.Owner.Routines?.Remove(r);
+
+    public void RunFrame() => Run(ref _frame, due: true);
+    public void RunEndOfFrame() => Run(ref _endOfFrame, due: false);
+    public void RunPhysicsStep() => Run(ref _physics, due: false);
+
+    private void Run(ref List<TimedRoutine> list, bool due)
+    {
+        if (list.Count == 0) return;
+        var current = list;
+        list = [];
+        var keep = new List<TimedRoutine>();
+        foreach (var r in current)
+        {
+            if (r.IsDone) { Drop(r); continue; }
+            if (due && !r.Due(rt))
+            {
+                if (!r.IsDone) keep.Add(r);
+                else Drop(r);
+                continue;
+            }
+            if (r.Advance(rt)) Enqueue(r);
+            else Drop(r);
+        }
+        // Routines that went on waiting keep their place ahead of ones queued during this pass.
+        keep.AddRange(list);
+        list = keep;
+    }
+
+    public void Clear()
+    {
+        _frame.Clear();
+        _endOfFrame.Clear();
+        _physics.Clear();
+    }
+}

@@ -1,0 +1,224 @@
+using System.Collections;
+
+namespace Quorlin.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the object's
+/// place in the hierarchy. World values are derived on demand from the parent chain.
+/// </summary>
+public sealed class Transform : IEnumerable<Transform>
+{
+    private Vec3 _localPosition;
+    private Quat _localRotation = Quat.identity;
+    private Vec3 _localScale = Vec3.one;
+    private Transform? _parent;
+    private readonly List<Transform> _children = [];
+
+    internal Transform(SceneObject owner) { sceneObject = owner; }
+
+    public SceneObject sceneObject { get; }
+
+    /// <summary>Bumped on every local write; with the parents' versions it tells when the world pose changed.</summary>
+    public int version { get; private set; }
+
+    public int HierarchyVersion()
+    {
+        var v = 0;
+        for (var t = this; t is not null; t = t._parent) v = unchecked(v * 31 + t.version + 1);
+        return v;
+    }
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => _parent is null ? sceneObject.RootIndex() : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Maths.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    /// <summary>A direct child by name, or a descendant by a path such as "a/b".</summary>
+    public Transform? Find(string nameOrPath)
+    {
+        var t = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+            {
+                if (c.sceneObject.name == part && !c.sceneObject.IsDestroyed) { next = c; break; }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, _parent)) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+        {
+            Log.Error($"Cannot parent {sceneObject.name} under its own descendant {newParent.sceneObject.name}");
+            return;
+        }
+        var pos = position;
+        var rot = rotation;
+        var wasActive = sceneObject.activeInHierarchy;
+        if (_parent is not null) _parent._children.Remove(this);
+        else sceneObject.DetachRoot();
+        _parent = newParent;
+        if (newParent is not null) newParent._children.Add(this);
+        else sceneObject.AttachRoot();
+        if (worldPositionStays)
+        {
+            rotation = rot;
+            position = pos;
+        }
+        version++;
+        sceneObject.ParentChanged(wasActive);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+    }
+
+    internal IReadOnlyList<Transform> Children => _children;
+
+    public Vec3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; version++; }
+    }
+
+    public Quat localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value.normalized; version++; }
+    }
+
+    public Vec3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; version++; }
+    }
+
+    public Vec3 localEulerAngles
+    {
+        get => _localRotation.eulerAngles;
+        set => localRotation = Quat.Euler(value);
+    }
+
+    public Vec3 position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quat rotation
+    {
+        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        set => localRotation = _parent is null ? value : Quat.Inverse(_parent.rotation) * value;
+    }
+
+    public Vec3 eulerAngles
+    {
+        get => rotation.eulerAngles;
+        set => rotation = Quat.Euler(value);
+    }
+
+    public Vec3 lossyScale => _parent is null ? _localScale : Vec3.Scale(_parent.lossyScale, _localScale);
+
+    public Vec3 forward
+    {
+        get => rotation * Vec3.forward;
+        set => rotation = Quat.LookRotation(value, Vec3.up);
+    }
+
+    public Vec3 right => rotation * Vec3.right;
+    public Vec3 up => rotation * Vec3.up;
+
+    public void SetPositionAndRotation(Vec3 pos, Quat rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    public Vec3 TransformPoint(Vec3 p)
+    {
+        var local = _localPosition + _localRotation * Vec3.Scale(_localScale, p);
+        return _parent is null ? local : _parent.TransformPoint(local);
+    }
+
+    public Vec3 InverseTransformPoint(Vec3 p)
+    {
+        var inParent = _parent is null ? p : _parent.InverseTransformPoint(p);
+        var unrotated = Quat.Inverse(_localRotation) * (inParent - _localPosition);
+        return new Vec3(SafeDiv(unrotated.x, _localScale.x), SafeDiv(unrotated.y, _localScale.y), SafeDiv(unrotated.z, _localScale.z));
+    }
+
+    public Vec3 TransformDirection(Vec3 d) => rotation * d;
+    public Vec3 InverseTransformDirection(Vec3 d) => Quat.Inverse(rotation) * d;
+    public Vec3 TransformVector(Vec3 v) => TransformPoint(v) - TransformPoint(Vec3.zero);
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    public void Translate(Vec3 delta, bool worldSpace = true) =>
+        position += worldSpace ? delta : rotation * delta;
+
+    /// <summary>Turns by Euler angles about the object's own axes, or the world's.</summary>
+    public void Rotate(Vec3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = Quat.Euler(eulerDegrees);
+        rotation = worldSpace ? q * rotation : rotation * q;
+    }
+
+    public void Rotate(Vec3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = Quat.AngleAxis(degrees, worldSpace ? axis : rotation * axis);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vec3 target, Vec3 worldUp)
+    {
+        var dir = target - position;
+        if (dir.sqrMagnitude < 1e-12f) return;
+        rotation = Quat.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Vec3 target) => LookAt(target, Vec3.up);
+    public void LookAt(Transform target) => LookAt(target.position, Vec3.up);
+
+    public IEnumerator<Transform> GetEnumerator() => _children.ToList().GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public override string ToString() => $"Transform({sceneObject.name})";
+}

@@ -1,0 +1,183 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    public LifecycleTests()
+    {
+        Runtime.CreateStepped();
+        Recorder.Clear();
+    }
+
+    [Fact]
+    public void Creation_runs_inside_add_and_start_waits_for_the_creator_to_set_fields()
+    {
+        var rt = Runtime.Current;
+        var o = new SceneObject("a");
+        var r = o.AddComponent<Recorder>();
+        Assert.Equal(["r.create", "r.enable"], Recorder.Journal);
+        r.valueSetByCreator = 7;
+        rt.Step();
+        rt.Step();
+        Assert.Equal(["r.create", "r.enable", "r.start(7)", "r.frame", "r.late", "r.frame", "r.late"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void Inactive_objects_are_created_on_first_activation_and_enable_on_every_showing()
+    {
+        var rt = Runtime.Current;
+        var o = new SceneObject("a");
+        o.SetActive(false);
+        o.AddComponent<Recorder>();
+        rt.Step();
+        Assert.Empty(Recorder.Journal);
+        o.SetActive(true);
+        rt.Step();
+        o.SetActive(false);
+        o.SetActive(true);
+        Assert.Equal(["r.create", "r.enable", "r.start(0)", "r.frame", "r.late", "r.disable", "r.enable"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void Execution_order_decides_creation_order_on_one_object()
+    {
+        Scenes.Register("order", 7, _ =>
+        {
+            var o = new SceneObject("menu");
+            o.AddComponent<Late>().label = "late";
+            o.AddComponent<Early>().label = "early";
+        });
+        Scenes.LoadNow("order");
+        Assert.Equal(["early.create", "late.create", "early.enable", "late.enable"], Recorder.Journal);
+    }
+
+    [ExecutionOrder(-5)] public class Early : Recorder;
+    public class Late : Recorder;
+
+    [Fact]
+    public void Destroy_is_deferred_to_the_end_of_the_frame_and_the_object_then_tests_as_absent()
+    {
+        var rt = Runtime.Current;
+        var victim = new SceneObject("victim");
+        var r = victim.AddComponent<Recorder>();
+        var killer = new SceneObject("killer").AddComponent<KillOnFrame>();
+        killer.target = victim;
+        rt.Step();
+        Assert.True(killer.sawAliveAfterDestroy);
+        Assert.True(victim == null);
+        Assert.True(r == null);
+        Assert.False(victim);
+        Assert.Equal("r.disable", Recorder.Journal[^2]);
+        Assert.Equal("r.destroy", Recorder.Journal[^1]);
+        Assert.Null(SceneObject.Find("victim"));
+    }
+
+    public class KillOnFrame : Component
+    {
+        public SceneObject? target;
+        public bool sawAliveAfterDestroy;
+
+        protected override void OnFrame()
+        {
+            if (target == null) return;
+            SceneObject.Destroy(target);
+            sawAliveAfterDestroy = target != null;
+        }
+    }
+
+    [Fact]
+    public void A_component_destroyed_during_creation_never_starts()
+    {
+        var rt = Runtime.Current;
+        var o = new SceneObject("second");
+        o.AddComponent<SelfDestroying>();
+        rt.Step();
+        Assert.Equal(["r.create", "r.enable", "r.disable", "r.destroy"], Recorder.Journal);
+    }
+
+    public class SelfDestroying : Recorder
+    {
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            SceneObject.Destroy(sceneObject);
+        }
+    }
+
+    [Fact]
+    public void An_exception_ends_only_that_callback()
+    {
+        var rt = Runtime.Current;
+        new SceneObject("bad").AddComponent<Throws>();
+        new SceneObject("good").AddComponent<Recorder>();
+        using var log = Log.Capture();
+        rt.Step();
+        Assert.Contains("r.frame", Recorder.Journal);
+        Assert.Contains(log.Lines, l => l.StartsWith("InvalidOperationException in Throws.OnFrame on 'bad': boom", StringComparison.Ordinal));
+    }
+
+    public class Throws : Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Lookups_walk_self_children_and_parents_and_skip_inactive_unless_asked()
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
+        mid.transform.SetParent(root.transform);
+        leaf.transform.SetParent(mid.transform);
+        var deep = leaf.AddComponent<Recorder>();
+        var top = root.AddComponent<Ticker>();
+        Assert.Same(deep, root.GetComponentInChildren<Recorder>());
+        Assert.Same(top, leaf.GetComponentInParent<Ticker>());
+        Assert.Same(root, leaf.transform.root.sceneObject);
+        Assert.Same(leaf.transform, root.transform.Find("mid/leaf"));
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(deep, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.False(leaf.activeInHierarchy);
+        Assert.True(leaf.activeSelf);
+    }
+
+    [Fact]
+    public void Instance_ids_are_stable_and_unique()
+    {
+        var a = new SceneObject();
+        var b = new SceneObject();
+        Assert.NotEqual(a.instanceId, b.instanceId);
+        var id = a.instanceId;
+        a.transform.position = new Vec3(1, 2, 3);
+        Assert.Equal(id, a.instanceId);
+    }
+
+    [Fact]
+    public void Find_by_name_and_tag_sees_only_active_objects()
+    {
+        var a = new SceneObject("Player") { tag = "Player" };
+        var b = new SceneObject("Other") { tag = "Player" };
+        b.SetActive(false);
+        Assert.Same(a, SceneObject.Find("Player"));
+        Assert.Equal([a], SceneObject.FindObjectsWithTag("Player"));
+        Assert.Null(SceneObject.Find("Other"));
+    }
+
+    [Fact]
+    public void Pause_and_focus_reach_live_components()
+    {
+        var c = new SceneObject("app").AddComponent<PauseWatcher>();
+        Runtime.Current.SetPaused(true);
+        Runtime.Current.SetFocus(false);
+        Assert.Equal(["pause:True", "focus:False"], c.seen);
+    }
+
+    public class PauseWatcher : Component
+    {
+        public readonly List<string> seen = [];
+        protected override void OnPause(bool paused) => seen.Add($"pause:{paused}");
+        protected override void OnFocus(bool focused) => seen.Add($"focus:{focused}");
+    }
+}

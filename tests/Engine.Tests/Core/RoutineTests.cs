@@ -1,0 +1,175 @@
+using System.Collections;
+using Quorlin.Engine;
+
+namespace Quorlin.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private readonly Runtime _rt = Runtime.CreateStepped(frameDelta: 0.1f);
+
+    private static Ticker NewTicker() => new SceneObject("t").AddComponent<Ticker>();
+
+    // Frame delta 0.1 s: game time after frame n is n × 0.1 × scale; real time n × 0.1.
+    [Theory]
+    [InlineData(1f, 1f, 10)]        // 1 s of game time: the 10th frame
+    [InlineData(0.5f, 1f, 20)]      // half speed: twice the frames
+    [InlineData(0.5f, 0.01f, 1)]    // a tiny wait still takes a frame
+    [InlineData(1e-5f, 0.01f, 10000)] // the pause scale freezes game-time waits
+    public void Game_seconds_follow_the_time_scale(float scale, float seconds, int expectedFrame)
+    {
+        var t = NewTicker();
+        _rt.TimeScale = scale;
+        t.StartRoutine(t.Run(() => Wait.Seconds(seconds), "s", 1));
+        _rt.RunUntil(() => t.log.Count > 0, 20000);
+        Assert.Equal($"s@{expectedFrame}", Assert.Single(t.log));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(1e-5f)]
+    public void Real_seconds_ignore_the_time_scale(float scale)
+    {
+        var t = NewTicker();
+        _rt.TimeScale = scale;
+        t.StartRoutine(t.Run(() => Wait.RealSeconds(0.5f), "r", 2));
+        t.StartRoutine(t.Run(() => Wait.RealSeconds(0f), "z", 1));
+        _rt.RunFrames(12);
+        Assert.Equal(["z@1", "r@5", "r@10"], t.log);
+    }
+
+    [Fact]
+    public void End_of_frame_and_next_frame_waits_resume_once_per_frame()
+    {
+        var t = NewTicker();
+        t.StartRoutine(t.Run(() => Wait.EndOfFrame, "eof", 3));
+        t.StartRoutine(t.Run(() => null, "next", 2));
+        _rt.RunFrames(3);
+        // Within a frame, next-frame waits resume before end-of-frame waits.
+        Assert.Equal(["next@1", "eof@1", "next@2", "eof@2", "eof@3"], t.log);
+    }
+
+    [Fact]
+    public void Physics_step_waits_resume_with_each_fixed_step()
+    {
+        // 0.1 s frames over 0.02 s steps: five steps a frame.
+        var t = NewTicker();
+        t.StartRoutine(t.Run(() => Wait.PhysicsStep, "p", 7));
+        _rt.RunFrames(2);
+        Assert.Equal(["p@1", "p@1", "p@1", "p@1", "p@1", "p@2", "p@2"], t.log);
+    }
+
+    [Fact]
+    public void Until_waits_for_a_condition_and_a_routine_can_wait_for_another()
+    {
+        var t = NewTicker();
+        var flag = false;
+        var inner = t.StartRoutine(t.Run(() => Wait.Until(() => flag), "until", 1));
+        t.StartRoutine(t.Run(() => inner, "after", 1));
+        _rt.RunFrames(3);
+        Assert.Empty(t.log);
+        flag = true;
+        _rt.RunFrames(2);
+        Assert.Equal(["until@4", "after@4"], t.log);
+    }
+
+    [Fact]
+    public void Deactivating_or_destroying_the_object_ends_its_routines()
+    {
+        var a = NewTicker();
+        var b = NewTicker();
+        a.StartRoutine(a.Run(() => null, "a", 100));
+        b.StartRoutine(b.Run(() => null, "b", 100));
+        _rt.RunFrames(2);
+        a.sceneObject.SetActive(false);
+        SceneObject.Destroy(b.sceneObject);
+        _rt.RunFrames(3);
+        a.sceneObject.SetActive(true);
+        _rt.RunFrames(3);
+        Assert.Equal(["a@1", "a@2"], a.log);
+        Assert.Equal(["b@1", "b@2", "b@3"], b.log);
+    }
+
+    [Fact]
+    public void Several_routines_run_side_by_side_and_one_can_be_stopped()
+    {
+        var t = NewTicker();
+        var first = t.StartRoutine(t.Run(() => null, "x", 10));
+        t.StartRoutine(t.Run(() => null, "y", 10));
+        _rt.Step();
+        t.StopRoutine(first);
+        _rt.Step();
+        Assert.Equal(["x@1", "y@1", "y@2"], t.log);
+    }
+
+    [Fact]
+    public void A_routine_runs_at_once_up_to_its_first_wait_and_an_exception_ends_only_it()
+    {
+        var t = NewTicker();
+        var ran = new List<string>();
+        IEnumerator Body()
+        {
+            ran.Add("before");
+            yield return null;
+            throw new InvalidOperationException("x");
+        }
+        using var log = Log.Capture();
+        t.StartRoutine(Body());
+        t.StartRoutine(t.Run(() => null, "ok", 2));
+        Assert.Equal(["before"], ran);
+        _rt.RunFrames(3);
+        Assert.Equal(["ok@1", "ok@2"], t.log);
+        Assert.Contains(log.Lines, l => l.StartsWith("InvalidOperationException in Ticker.routine", StringComparison.Ordinal));
+    }
+}
+
+public class DelayedCallAndMessageTests
+{
+    private readonly Runtime _rt = Runtime.CreateStepped(frameDelta: 0.1f);
+
+    public class Target : Component
+    {
+        public readonly List<string> got = [];
+        private void Ping() => got.Add($"ping@{GameTime.frameCount}");
+        public void MSG_Hit(float amount) => got.Add($"hit {amount}");
+        public void MSG_AmmoPicked() => got.Add("ammo");
+    }
+
+    [Fact]
+    public void Delayed_calls_run_after_their_game_time_and_can_be_cancelled()
+    {
+        var t = new SceneObject("t").AddComponent<Target>();
+        t.CallAfter("Ping", 0.5f);
+        t.CallAfter("Ping", 0f);
+        _rt.RunFrames(10);
+        Assert.Equal(["ping@1", "ping@5"], t.got);
+        t.CallAfter("Ping", 0.2f);
+        Assert.True(t.IsCallPending("Ping"));
+        t.CancelCall("Ping");
+        _rt.RunFrames(5);
+        Assert.Equal(2, t.got.Count);
+    }
+
+    [Fact]
+    public void Unknown_operation_names_are_logged_not_thrown()
+    {
+        var t = new SceneObject("t").AddComponent<Target>();
+        using var log = Log.Capture();
+        t.CallAfter("NoSuch", 1f);
+        t.SendMessage("NoSuchEither");
+        Assert.Contains("Delayed call: Target has no operation 'NoSuch'", log.Lines);
+        Assert.Contains("SendMessage NoSuchEither has no receiver!", log.Lines);
+    }
+
+    [Fact]
+    public void Messages_reach_the_object_its_parents_or_its_descendants()
+    {
+        var root = new SceneObject("root").AddComponent<Target>();
+        var child = new SceneObject("child").AddComponent<Target>();
+        child.transform.SetParent(root.transform);
+        child.SendMessageUpwards("MSG_Hit", 5f);
+        root.BroadcastMessage("MSG_AmmoPicked", null, requireReceiver: false);
+        Assert.Equal(["hit 5", "ammo"], root.got);
+        Assert.Equal(["hit 5", "ammo"], child.got);
+    }
+}

@@ -1,0 +1,127 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Engine.Tests.Core;
+
+public class SceneTests
+{
+    public SceneTests()
+    {
+        Runtime.CreateStepped();
+        Recorder.Clear();
+    }
+
+    public class Holder : Component
+    {
+        public SceneObject? own;
+        public Transform? ownChild;
+        public Holder? self;
+        public SceneObject? outside;
+        public List<int> numbers = [];
+        public SceneObject[] parts = [];
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_points_inner_references_at_the_copy()
+    {
+        Templates.Register("Test/thing", root =>
+        {
+            var child = new SceneObject("child");
+            child.transform.SetParent(root.transform);
+            child.transform.localPosition = new Vec3(0, 1, 0);
+            var h = root.AddComponent<Holder>();
+            h.own = root;
+            h.ownChild = child.transform;
+            h.self = h;
+            h.parts = [child];
+            h.numbers.Add(1);
+        });
+        var outside = new SceneObject("world");
+        var proto = Templates.Load("Test/thing")!;
+        proto.GetComponent<Holder>()!.outside = outside;
+        Assert.False(proto.activeInHierarchy);
+
+        var a = SceneObject.Instantiate(proto, new Vec3(5, 0, 0), Quat.Euler(0, 90, 0));
+        var b = SceneObject.Instantiate(proto, Vec3.zero, Quat.identity);
+        var ha = a.GetComponent<Holder>()!;
+        Assert.Same(a, ha.own);
+        Assert.Same(ha, ha.self);
+        Assert.Same(a.transform.GetChild(0), ha.ownChild);
+        Assert.Same(a.transform.GetChild(0).sceneObject, ha.parts[0]);
+        Assert.Same(outside, ha.outside);
+        ha.numbers.Add(2);
+        Assert.Single(b.GetComponent<Holder>()!.numbers);
+        Assert.Equal(new Vec3(5, 1, 0), ha.ownChild!.position);
+        Assert.True(a.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Unknown_template_is_null_with_a_log_line()
+    {
+        using var log = Log.Capture();
+        Assert.Null(Templates.Load("Slots/Rifles/nothing"));
+        Assert.Contains("Template 'Slots/Rifles/nothing' not found", log.Lines);
+    }
+
+    [Fact]
+    public void A_scene_load_replaces_objects_and_creates_all_before_any_starts()
+    {
+        Scenes.Register("menu", 0, _ => new SceneObject("menuThing").AddComponent<Recorder>().label = "menu");
+        Scenes.Register("map1", 1, _ =>
+        {
+            new SceneObject("a").AddComponent<Recorder>().label = "a";
+            new SceneObject("b").AddComponent<Recorder>().label = "b";
+        });
+        var rt = Runtime.Current;
+        Scenes.LoadNow(0);
+        rt.Step();
+        Recorder.Clear();
+        Scene? loaded = null;
+        Scenes.Loaded += OnLoaded;
+        try
+        {
+            Scenes.Load("map1");
+            Assert.True(Scenes.LoadPending);
+            rt.Step();
+            rt.Step();
+        }
+        finally { Scenes.Loaded -= OnLoaded; }
+        Assert.Equal(["menu.frame", "menu.late", "menu.disable", "menu.destroy", "a.create", "b.create", "a.enable", "b.enable", "a.start(0)", "b.start(0)", "a.frame", "b.frame", "a.late", "b.late"], Recorder.Journal);
+        Assert.Equal("map1", loaded!.name);
+        Assert.Equal(1, Scenes.active.buildIndex);
+        Assert.Null(SceneObject.Find("menuThing"));
+        void OnLoaded(Scene s) => loaded = s;
+    }
+
+    public class SingleByTag : Component
+    {
+        protected override void OnCreate()
+        {
+            if (SceneObject.FindObjectsWithTag(tag).Length > 1) { SceneObject.Destroy(sceneObject); return; }
+            SceneObject.KeepAcrossLoads(sceneObject);
+        }
+    }
+
+    [Fact]
+    public void Kept_objects_survive_loads_and_a_later_copy_by_tag_destroys_itself()
+    {
+        static void Build(Scene _) => new SceneObject("auth") { tag = "gpauth" }.AddComponent<SingleByTag>();
+        Scenes.Register("menu", 0, Build);
+        Scenes.Register("level", 1, _ => { });
+        var rt = Runtime.Current;
+        Scenes.LoadNow(0);
+        var first = SceneObject.FindWithTag("gpauth");
+        Scenes.LoadNow(1);
+        Scenes.LoadNow(0);
+        rt.Step();
+        var all = SceneObject.FindObjectsWithTag("gpauth");
+        Assert.Same(first, Assert.Single(all));
+    }
+
+    [Fact]
+    public void Unknown_scene_is_refused_with_a_log_line()
+    {
+        using var log = Log.Capture();
+        Assert.Null(Scenes.Load("nowhere"));
+        Assert.Contains("Scene 'nowhere' is not in the build", log.Lines);
+    }
+}
