@@ -1,0 +1,328 @@
+namespace Quorlin.Engine;
+
+/// <summary>Body-local motion of one evaluation: translation (+z forward) and yaw in degrees.</summary>
+public readonly record struct RootMotionDelta(Vec3 localPosition, float yawDegrees)
+{
+    public static RootMotionDelta none => default;
+}
+
+/// <summary>
+/// Evaluates a controller over plain state: parameters, per-layer current and next state with
+/// normalised time, transitions, cross-fades and state behaviours. The Animator component runs
+/// one of these in the frame's animation phase.
+/// </summary>
+public sealed class AnimatorGraph
+{
+    private sealed class Playing(AnimatorStateDefinition state, AnimationClip? clip, float normalizedTime)
+    {
+        public readonly AnimatorStateDefinition state = state;
+        public readonly AnimationClip? clip = clip;
+        public float normalizedTime = normalizedTime;
+        public float length => clip?.length ?? 1f;
+    }
+
+    private sealed class PendingFade(AnimatorStateDefinition target, float seconds, float normalizedOffset)
+    {
+        public readonly AnimatorStateDefinition target = target;
+        public readonly float seconds = seconds;
+        public readonly float normalizedOffset = normalizedOffset;
+    }
+
+    private sealed class Layer(AnimatorLayerDefinition definition)
+    {
+        public readonly AnimatorLayerDefinition definition = definition;
+        public float weight = definition.defaultWeight;
+        public Playing? current;
+        public Playing? next;
+        public float fadeElapsed;
+        public float fadeDuration;
+        public PendingFade? pending;
+    }
+
+    private readonly Layer[] _layers;
+    private readonly Dictionary<AnimatorStateDefinition, StateBehaviour[]> _behaviours = [];
+    private readonly Animator? _owner;
+    private bool _started;
+
+    public AnimatorGraph(RuntimeAnimatorController controller, Animator? owner = null)
+    {
+        this.controller = controller;
+        _owner = owner;
+        var def = controller.Definition;
+        parameters = new AnimatorParameters(def);
+        _layers = def.layers.Select(l => new Layer(l)).ToArray();
+        if (_layers.Length > 0) _layers[0].weight = 1f;
+        foreach (var l in def.layers)
+            foreach (var s in l.states)
+                if (s.behaviours.Count > 0) _behaviours[s] = s.behaviours.Select(f => f()).ToArray();
+    }
+
+    public RuntimeAnimatorController controller { get; }
+    public AnimatorParameters parameters { get; }
+    public int layerCount => _layers.Length;
+    /// <summary>Playback speed multiplier for all layers.</summary>
+    public float speed = 1f;
+    /// <summary>False after <see cref="StopPlayback"/>: time stands until a state is played again.</summary>
+    public bool isPlaying { get; private set; } = true;
+
+    public IEnumerable<StateBehaviour> BehavioursOf(string stateName) =>
+        _behaviours.Where(kv => kv.Key.name == stateName).SelectMany(kv => kv.Value);
+
+    // ---- layers ----
+
+    public int GetLayerIndex(string layerName)
+    {
+        for (var i = 0; i < _layers.Length; i++) if (_layers[i].definition.name == layerName) return i;
+        Log.Warning($"Animator \"{controller.name}\": layer \"{layerName}\" does not exist");
+        return -1;
+    }
+
+    public string GetLayerName(int layer) => ValidLayer(layer) ? _layers[layer].definition.name : "";
+
+    public float GetLayerWeight(int layer) => ValidLayer(layer) ? _layers[layer].weight : 0f;
+
+    /// <summary>The base layer always has weight 1.</summary>
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (!ValidLayer(layer) || layer == 0) return;
+        _layers[layer].weight = Maths.Clamp01(weight);
+    }
+
+    public bool IsIKPassEnabled(int layer) => ValidLayer(layer) && _layers[layer].definition.ikPass;
+
+    // ---- states ----
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer)
+    {
+        if (!ValidLayer(layer)) return default;
+        EnsureStarted();
+        return Info(_layers[layer], _layers[layer].current);
+    }
+
+    public AnimatorStateInfo GetNextStateInfo(int layer)
+    {
+        if (!ValidLayer(layer)) return default;
+        return Info(_layers[layer], _layers[layer].next);
+    }
+
+    public bool IsInTransition(int layer) => ValidLayer(layer) && _layers[layer].next is not null;
+
+    /// <summary>Cross-fades to a state over a duration in seconds; applied at the next evaluation.</summary>
+    public void CrossFadeInFixedTime(string stateName, float seconds, int layer = -1, float fixedTimeOffset = 0f)
+    {
+        if (Resolve(stateName, layer, "CrossFadeInFixedTime") is not var (l, s)) return;
+        var clip = controller.ClipFor(s);
+        l.pending = new PendingFade(s, MathF.Max(0f, seconds), fixedTimeOffset / (clip?.length ?? 1f));
+        isPlaying = true;
+    }
+
+    /// <summary>Cross-fades to a state over a fraction of the current state's length.</summary>
+    public void CrossFade(string stateName, float normalizedDuration, int layer = -1, float normalizedOffset = 0f)
+    {
+        if (Resolve(stateName, layer, "CrossFade") is not var (l, s)) return;
+        EnsureStarted();
+        var sourceLength = l.current?.length ?? 1f;
+        l.pending = new PendingFade(s, MathF.Max(0f, normalizedDuration) * sourceLength, normalizedOffset);
+        isPlaying = true;
+    }
+
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        if (Resolve(stateName, layer, "Play") is not var (l, s)) return;
+        l.pending = new PendingFade(s, 0f, normalizedTime);
+        isPlaying = true;
+    }
+
+    public void StopPlayback() => isPlaying = false;
+
+    // ---- evaluation ----
+
+    /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds; returns the base layer's root motion.</summary>
+    public RootMotionDelta Update(float deltaTime)
+    {
+        EnsureStarted();
+        var motion = RootMotionDelta.none;
+        var dt = isPlaying ? deltaTime * speed : 0f;
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            if (l.pending is { } p)
+            {
+                l.pending = null;
+                StartFade(l, i, p.target, p.seconds, p.normalizedOffset);
+            }
+
+            var m = Advance(l, dt);
+            if (i == 0) motion = m;
+
+            if (l.current is { } c) Raise(c, i, StateEvent.Update);
+            if (l.next is { } n) Raise(n, i, StateEvent.Update);
+
+            if (l.next is not null && l.fadeElapsed >= l.fadeDuration) FinishFade(l, i);
+            if (l.next is null && l.current is not null) EvaluateTransitions(l, i);
+        }
+        return motion;
+    }
+
+    private RootMotionDelta Advance(Layer l, float dt)
+    {
+        if (l.current is null) return RootMotionDelta.none;
+        var (v, turn) = MotionRate(l.current);
+        l.current.normalizedTime += dt * l.current.state.speed / l.current.length;
+        if (l.next is { } n)
+        {
+            n.normalizedTime += dt * n.state.speed / n.length;
+            l.fadeElapsed += dt;
+            var w = l.fadeDuration > 0f ? Maths.Clamp01(l.fadeElapsed / l.fadeDuration) : 1f;
+            var (nv, nt) = MotionRate(n);
+            v = Vec3.LerpUnclamped(v, nv, w);
+            turn += (nt - turn) * w;
+        }
+        return new RootMotionDelta(v * dt, turn * dt);
+    }
+
+    private (Vec3 velocity, float turn) MotionRate(Playing p)
+    {
+        if (p.state.motion is not { } m) return (Vec3.zero, 0f);
+        var (v, t) = m.Evaluate(parameters);
+        return (v * p.state.speed, t * p.state.speed);
+    }
+
+    private void EvaluateTransitions(Layer l, int index)
+    {
+        var current = l.current!;
+        foreach (var t in l.definition.anyStateTransitions)
+        {
+            if (!t.canTransitionToSelf && t.destination == current.state.name) continue;
+            if (TryFire(l, index, t, current)) return;
+        }
+        foreach (var t in current.state.transitions)
+            if (TryFire(l, index, t, current)) return;
+    }
+
+    private bool TryFire(Layer l, int index, AnimatorTransition t, Playing source)
+    {
+        if (t.hasExitTime && source.normalizedTime < t.exitTime) return false;
+        foreach (var c in t.conditions)
+            if (!Holds(c)) return false;
+        var dest = l.definition.FindState(t.destination);
+        if (dest is null)
+        {
+            Log.Warning($"Animator \"{controller.name}\": transition to unknown state \"{t.destination}\" on layer \"{l.definition.name}\"");
+            return false;
+        }
+        foreach (var c in t.conditions)
+            if (parameters.IsTrigger(c.parameter)) parameters.Consume(c.parameter);
+        var seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
+        StartFade(l, index, dest, seconds, t.offset);
+        return true;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        var v = parameters.ValueOf(c.parameter);
+        return c.mode switch
+        {
+            AnimatorConditionMode.If => v != 0f,
+            AnimatorConditionMode.IfNot => v == 0f,
+            AnimatorConditionMode.Greater => v > c.threshold,
+            AnimatorConditionMode.Less => v < c.threshold,
+            AnimatorConditionMode.Equals => v == c.threshold,
+            AnimatorConditionMode.NotEqual => v != c.threshold,
+            _ => false,
+        };
+    }
+
+    private void StartFade(Layer l, int index, AnimatorStateDefinition target, float seconds, float offset)
+    {
+        // A new fade interrupts the running one: its destination becomes the source.
+        if (l.next is not null) FinishFade(l, index);
+        var playing = new Playing(target, controller.ClipFor(target), offset);
+        if (l.current is null || seconds <= 0f)
+        {
+            var old = l.current;
+            l.current = playing;
+            if (old is not null) Raise(old, index, StateEvent.Exit);
+            Raise(playing, index, StateEvent.Enter);
+            return;
+        }
+        l.next = playing;
+        l.fadeElapsed = 0f;
+        l.fadeDuration = seconds;
+        Raise(playing, index, StateEvent.Enter);
+    }
+
+    private void FinishFade(Layer l, int index)
+    {
+        var old = l.current;
+        l.current = l.next;
+        l.next = null;
+        l.fadeElapsed = l.fadeDuration = 0f;
+        if (old is not null) Raise(old, index, StateEvent.Exit);
+    }
+
+    private void EnsureStarted()
+    {
+        if (_started) return;
+        _started = true;
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            var name = l.definition.defaultState;
+            if (name is null) continue;
+            if (l.definition.FindState(name) is { } s) StartFade(l, i, s, 0f, 0f);
+            else Log.Warning($"Animator \"{controller.name}\": default state \"{name}\" does not exist on layer \"{l.definition.name}\"");
+        }
+    }
+
+    private enum StateEvent { Enter, Update, Exit }
+
+    private void Raise(Playing p, int layer, StateEvent e)
+    {
+        if (!_behaviours.TryGetValue(p.state, out var list)) return;
+        var info = Info(_layers[layer], p);
+        foreach (var b in list)
+        {
+            try
+            {
+                switch (e)
+                {
+                    case StateEvent.Enter: b.OnStateEnter(_owner!, info, layer); break;
+                    case StateEvent.Update: b.OnStateUpdate(_owner!, info, layer); break;
+                    case StateEvent.Exit: b.OnStateExit(_owner!, info, layer); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"State behaviour {b.GetType().Name} on \"{p.state.name}\" failed: {ex.Message}");
+            }
+        }
+    }
+
+    private AnimatorStateInfo Info(Layer l, Playing? p) =>
+        p is null ? default
+            : new AnimatorStateInfo(p.state.name, l.definition.name, p.state.tag, p.normalizedTime, p.length,
+                p.state.speed, p.clip?.isLooping ?? true, p.clip?.name ?? "");
+
+    private (Layer, AnimatorStateDefinition)? Resolve(string stateName, int layer, string operation)
+    {
+        if (layer >= 0)
+        {
+            if (!ValidLayer(layer))
+            {
+                Log.Warning($"Animator \"{controller.name}\": {operation}: layer {layer} does not exist");
+                return null;
+            }
+            if (_layers[layer].definition.FindState(stateName) is { } s) return (_layers[layer], s);
+        }
+        else
+        {
+            foreach (var l in _layers)
+                if (l.definition.FindState(stateName) is { } s) return (l, s);
+        }
+        Log.Warning($"Animator \"{controller.name}\": {operation}: state \"{stateName}\" could not be found");
+        return null;
+    }
+
+    private bool ValidLayer(int layer) => layer >= 0 && layer < _layers.Length;
+}

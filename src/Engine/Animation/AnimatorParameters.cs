@@ -1,0 +1,94 @@
+namespace Quorlin.Engine;
+
+/// <summary>The live parameter values of one animator, with damped floats and triggers.</summary>
+public sealed class AnimatorParameters
+{
+    private sealed class Slot(AnimatorParameterDefinition definition)
+    {
+        public readonly AnimatorParameterDefinition definition = definition;
+        public float value = definition.defaultValue;
+        public float dampVelocity;
+    }
+
+    private readonly Dictionary<string, Slot> _slots = [];
+    private readonly string _owner;
+
+    public AnimatorParameters(AnimatorController controller)
+    {
+        _owner = controller.name;
+        foreach (var p in controller.parameters) _slots[p.name] = new Slot(p);
+    }
+
+    public int count => _slots.Count;
+    public IEnumerable<AnimatorParameterDefinition> definitions => _slots.Values.Select(s => s.definition);
+    public bool Has(string name) => _slots.ContainsKey(name);
+
+    public void SetFloat(string name, float value)
+    {
+        if (Find(name, AnimatorParameterType.Float) is not { } s) return;
+        s.value = value;
+        s.dampVelocity = 0f;
+    }
+
+    /// <summary>Moves the float toward <paramref name="value"/> with a critically damped spring of the given time.</summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        if (Find(name, AnimatorParameterType.Float) is not { } s) return;
+        if (dampTime <= 0f) { s.value = value; s.dampVelocity = 0f; return; }
+        if (deltaTime <= 0f) return;
+        s.value = Maths.SmoothDamp(s.value, value, ref s.dampVelocity, dampTime, deltaTime);
+    }
+
+    public float GetFloat(string name) => Find(name, AnimatorParameterType.Float)?.value ?? 0f;
+
+    public void SetInteger(string name, int value)
+    {
+        if (Find(name, AnimatorParameterType.Int) is { } s) s.value = value;
+    }
+
+    public int GetInteger(string name) => Find(name, AnimatorParameterType.Int) is { } s ? (int)s.value : 0;
+
+    /// <summary>Sets a bool; on a trigger it sets or resets the trigger.</summary>
+    public void SetBool(string name, bool value)
+    {
+        if (Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger) is { } s) s.value = value ? 1f : 0f;
+    }
+
+    public bool GetBool(string name) =>
+        Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger) is { } s && s.value != 0f;
+
+    public void SetTrigger(string name)
+    {
+        if (Find(name, AnimatorParameterType.Trigger) is { } s) s.value = 1f;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (Find(name, AnimatorParameterType.Trigger) is { } s) s.value = 0f;
+    }
+
+    /// <summary>The raw value for conditions and motion models; unknown names read 0 without a log line.</summary>
+    internal float ValueOf(string name) => _slots.TryGetValue(name, out var s) ? s.value : 0f;
+
+    internal bool IsTrigger(string name) => _slots.TryGetValue(name, out var s) && s.definition.type == AnimatorParameterType.Trigger;
+
+    internal void Consume(string name)
+    {
+        if (_slots.TryGetValue(name, out var s) && s.definition.type == AnimatorParameterType.Trigger) s.value = 0f;
+    }
+
+    private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
+    {
+        if (!_slots.TryGetValue(name, out var s))
+        {
+            Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" does not exist");
+            return null;
+        }
+        if (s.definition.type != type && s.definition.type != alsoAccepted)
+        {
+            Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" is a {s.definition.type}, not a {type}");
+            return null;
+        }
+        return s;
+    }
+}
