@@ -1,0 +1,116 @@
+namespace Quorlin.Engine;
+
+/// <summary>A rectangle: origin at the bottom left, x to the right, y up.</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float x, y, width, height;
+
+    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+
+    public readonly float xMin => x;
+    public readonly float yMin => y;
+    public readonly float xMax => x + width;
+    public readonly float yMax => y + height;
+    public readonly Vec2 center => new(x + width / 2f, y + height / 2f);
+    public readonly Vec2 size => new(width, height);
+
+    public readonly bool Contains(Vec2 p) => p.x >= x && p.x < x + width && p.y >= y && p.y < y + height;
+
+    public readonly bool Equals(Rect o) => x.Equals(o.x) && y.Equals(o.y) && width.Equals(o.width) && height.Equals(o.height);
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override readonly string ToString() => FormattableString.Invariant($"Rect({x}, {y}, {width}, {height})");
+}
+
+/// <summary>
+/// Perspective projection of a camera pose: vertical field of view in degrees, screen pixels with the
+/// origin at the bottom left inside the camera's pixel rectangle, z the distance along the view axis.
+/// </summary>
+public readonly struct CameraProjection
+{
+    public CameraProjection(Vec3 position, Quat rotation, float fieldOfView, float aspect, float near, float far, Rect pixelRect)
+    {
+        this.position = position;
+        this.rotation = rotation;
+        this.fieldOfView = fieldOfView;
+        this.aspect = aspect;
+        this.near = near;
+        this.far = far;
+        this.pixelRect = pixelRect;
+    }
+
+    public Vec3 position { get; }
+    public Quat rotation { get; }
+    public float fieldOfView { get; }
+    public float aspect { get; }
+    public float near { get; }
+    public float far { get; }
+    public Rect pixelRect { get; }
+
+    private float TanHalf => MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad);
+
+    public Vec3 ToLocal(Vec3 world) => Quat.Inverse(rotation) * (world - position);
+
+    /// <summary>Viewport coordinates 0..1 across the camera's rectangle; z is the depth in world units.</summary>
+    public Vec3 WorldToViewportPoint(Vec3 world)
+    {
+        var l = ToLocal(world);
+        if (MathF.Abs(l.z) < 1e-6f) l.z = 1e-6f;
+        var t = TanHalf;
+        return new Vec3(0.5f + 0.5f * l.x / (l.z * t * aspect), 0.5f + 0.5f * l.y / (l.z * t), l.z);
+    }
+
+    public Vec3 WorldToScreenPoint(Vec3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vec3(pixelRect.x + v.x * pixelRect.width, pixelRect.y + v.y * pixelRect.height, v.z);
+    }
+
+    public Vec3 ScreenToViewportPoint(Vec3 screen) =>
+        new((screen.x - pixelRect.x) / pixelRect.width, (screen.y - pixelRect.y) / pixelRect.height, screen.z);
+
+    /// <summary>A ray from the near plane through a viewport point.</summary>
+    public Ray ViewportPointToRay(Vec3 viewport)
+    {
+        var t = TanHalf;
+        var local = new Vec3((viewport.x * 2f - 1f) * t * aspect, (viewport.y * 2f - 1f) * t, 1f);
+        var dir = rotation * local;
+        return new Ray(position + dir * near, dir);
+    }
+
+    public Ray ScreenPointToRay(Vec3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    /// <summary>The world point at depth <c>screen.z</c> under a screen point.</summary>
+    public Vec3 ScreenToWorldPoint(Vec3 screen)
+    {
+        var v = ScreenToViewportPoint(screen);
+        var t = TanHalf;
+        var local = new Vec3((v.x * 2f - 1f) * t * aspect * v.z, (v.y * 2f - 1f) * t * v.z, v.z);
+        return position + rotation * local;
+    }
+
+    /// <summary>Whether any part of the box may lie inside the view volume, up to <paramref name="maxDistance"/>.</summary>
+    public bool Sees(Bounds box, float maxDistance)
+    {
+        var t = TanHalf;
+        var tx = t * aspect;
+        Span<Vec3> c = stackalloc Vec3[8];
+        var min = box.min;
+        var max = box.max;
+        for (var i = 0; i < 8; i++)
+            c[i] = ToLocal(new Vec3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z));
+        // A box is out when all its corners lie beyond one of the six planes.
+        bool AllOut(Span<Vec3> pts, Func<Vec3, bool> outside)
+        {
+            foreach (var p in pts) if (!outside(p)) return false;
+            return true;
+        }
+        var far = MathF.Min(this.far, maxDistance);
+        var near = this.near;
+        return !(AllOut(c, p => p.z < near) || AllOut(c, p => p.z > far)
+            || AllOut(c, p => p.x > p.z * tx) || AllOut(c, p => p.x < -p.z * tx)
+            || AllOut(c, p => p.y > p.z * t) || AllOut(c, p => p.y < -p.z * t));
+    }
+}
