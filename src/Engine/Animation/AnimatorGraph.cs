@@ -65,6 +65,8 @@ public sealed class AnimatorGraph
     /// <summary>False after <see cref="StopPlayback"/>: time stands until a state is played again.</summary>
     public bool isPlaying { get; private set; } = true;
 
+    public IEnumerable<StateBehaviour> behaviours => _behaviours.Values.SelectMany(b => b);
+
     public IEnumerable<StateBehaviour> BehavioursOf(string stateName) =>
         _behaviours.Where(kv => kv.Key.name == stateName).SelectMany(kv => kv.Value);
 
