@@ -1,0 +1,118 @@
+using System.Net;
+using Quorlin.Engine;
+using Quorlin.Network;
+using Quorlin.Network.Transport;
+using Quorlin.Network.Wire;
+using Quorlin.Relay;
+
+namespace Quorlin.App;
+
+/// <summary>Subcommands beside the game itself: the relay server and a small scripted network client.</summary>
+public static class Commands
+{
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0) return false;
+        switch (args[0])
+        {
+            case "relay": exitCode = Relay(args[1..]); return true;
+            case "netclient": exitCode = NetClientScript(args[1..]); return true;
+            default: return false;
+        }
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int Relay(string[] args)
+    {
+        if (!int.TryParse(Option(args, "--port") ?? "5055", out var port) || port is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("relay: --port takes a number from 0 to 65535");
+            return 2;
+        }
+        var bind = IPAddress.Loopback;
+        if (Option(args, "--bind") is { } b && !IPAddress.TryParse(b, out bind!))
+        {
+            Console.Error.WriteLine("relay: --bind takes an IP address");
+            return 2;
+        }
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // a parent that closes our input (a test, a service manager) stops the relay too
+        if (args.Contains("--stdin-stop"))
+            new Thread(() => { Console.In.ReadToEnd(); stop.Cancel(); }) { IsBackground = true }.Start();
+        RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush());
+        return 0;
+    }
+
+    /// <summary>
+    /// "netclient --server host:port --version v --room name host|join": the host creates the room, waits for one
+    /// member and sends it a buffered call; the joiner prints what it receives. Exits when done or after 10 s.
+    /// </summary>
+    private static int NetClientScript(string[] args)
+    {
+        var server = Option(args, "--server") ?? "127.0.0.1:5055";
+        var version = Option(args, "--version") ?? "quorlin.1.0_tier1";
+        var roomName = Option(args, "--room") ?? "room";
+        var hosting = args.Contains("host");
+        var parts = server.Split(':');
+        if (parts.Length != 2 || !int.TryParse(parts[1], out var port)) { Console.Error.WriteLine("netclient: --server host:port"); return 2; }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var client = new NetClient(() => clock.Elapsed.TotalSeconds) { nickName = hosting ? "host" : "guest" };
+        client.Connect(version, new UdpClientTransport(parts[0], port));
+        var deadline = TimeSpan.FromSeconds(10);
+        var sent = false;
+        while (clock.Elapsed < deadline)
+        {
+            client.Service();
+            foreach (var e in client.TakeEvents())
+            {
+                switch (e)
+                {
+                    case NetEvent.ConnectedToMaster:
+                        Console.WriteLine("connected");
+                        if (hosting) client.CreateRoom(roomName, new RoomOptions { maxPlayers = 6 });
+                        else client.JoinRoom(roomName);
+                        break;
+                    case NetEvent.JoinRoomFailed f:
+                        // the host may not have made the room yet
+                        Console.WriteLine($"join failed ({f.code}), retrying");
+                        Thread.Sleep(100);
+                        client.JoinRoom(roomName);
+                        break;
+                    case NetEvent.JoinedRoom:
+                        Console.WriteLine($"joined {client.room!.name} as {client.localPlayer.actorNumber}, master {client.masterClientId}");
+                        break;
+                    case NetEvent.PlayerEntered p when hosting && !sent:
+                        client.SendRpc(1, "RPC_Greet", RpcTarget.AllBuffered, ["hello " + p.player.nickName]);
+                        sent = true;
+                        break;
+                    case NetEvent.PlayerLeft when hosting:
+                        Console.WriteLine("guest left");
+                        client.Disconnect();
+                        return 0;
+                    case NetEvent.Rpc r when !hosting:
+                        Console.WriteLine($"call {r.method}({r.args[0]}) from {r.sender}, server time {(client.serverTime >= 1.0 ? "synced" : "not synced")}");
+                        client.LeaveRoom();
+                        break;
+                    case NetEvent.LeftRoom when !hosting:
+                        client.Disconnect();
+                        return 0;
+                    case NetEvent.FailedToConnect or NetEvent.ConnectionLost:
+                        Console.WriteLine("link lost: " + e);
+                        return 1;
+                }
+            }
+            Thread.Sleep(1);
+        }
+        Log.Error("netclient: timed out");
+        client.Disconnect();
+        return 1;
+    }
+}

@@ -1,0 +1,662 @@
+using Quorlin.Engine;
+using Quorlin.Network.Transport;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Network;
+
+/// <summary>
+/// The client side of the room service, without scene objects: connection, lobby, rooms,
+/// properties, master client, server time and the raw sends of calls, creations and streams.
+/// Incoming messages are queued and handled only while the message queue runs, so a level load
+/// can hold them until the new scene exists. Offline it runs a local room and sends nothing.
+/// </summary>
+public sealed class NetClient : IClientTransportHandler
+{
+    private const double TimeSyncInterval = 2.0;
+    private const int TimeSamplesKept = 5;
+
+    private readonly Func<double> _clock;
+    private readonly WireWriter _w = new(512);
+    private readonly Queue<byte[]> _inbound = new();
+    private readonly List<NetEvent> _events = new();
+    private readonly List<(double rtt, double offset)> _timeSamples = new();
+    private IClientTransport? _transport;
+    private bool _offline;
+    private double _lastTimeRequest = double.NegativeInfinity;
+    private double _timeOffset;
+    private bool _timeSynced;
+    private double _lastServerTime;
+    private double _offlineStart;
+    private int _nextViewNumber = 1;
+    private List<RoomListEntry> _roomList = new();
+
+    public NetClient(Func<double> clock)
+    {
+        _clock = clock;
+        localPlayer = new NetPlayer(this, -1, "", isLocal: true);
+    }
+
+    public ClientState state { get; private set; } = ClientState.PeerCreated;
+    public string gameVersion { get; private set; } = "";
+    public NetPlayer localPlayer { get; }
+    public NetRoom? room { get; private set; }
+    public int masterClientId { get; private set; } = -1;
+    public NetPlayer? masterClient => room?.GetPlayer(masterClientId);
+    public bool isMasterClient => room is not null && masterClientId == localPlayer.actorNumber;
+    public IReadOnlyList<RoomListEntry> roomList => _roomList;
+    public bool inRoom => room is not null && state == ClientState.Joined;
+    public bool inLobby => state == ClientState.JoinedLobby;
+    /// <summary>Connected to the relay, or offline (which counts as connected).</summary>
+    public bool isConnected => _offline || state is not (ClientState.PeerCreated or ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
+    /// <summary>Join the lobby by itself after connecting, and report "joined the lobby" instead of stopping at the master server.</summary>
+    public bool autoJoinLobby { get; set; }
+    /// <summary>Follow the master's level loads.</summary>
+    public bool automaticallySyncScene { get; set; }
+    /// <summary>While false, received messages wait in the queue in order.</summary>
+    public bool isMessageQueueRunning { get; set; } = true;
+    /// <summary>How many resends of an unacknowledged message before the link counts as lost.</summary>
+    public int maxResendsBeforeDisconnect { get; set; } = 5;
+
+    public bool offlineMode
+    {
+        get => _offline;
+        set
+        {
+            if (value == _offline) return;
+            if (value)
+            {
+                // a live link is closed first: the offline room never talks to the relay
+                if (_transport is not null) CloseLink(raise: false);
+                _offline = true;
+                _offlineStart = _clock();
+                state = ClientState.ConnectedToMaster;
+                Raise(new NetEvent.ConnectedToMaster());
+            }
+            else
+            {
+                _offline = false;
+                room = null;
+                localPlayer.actorNumber = -1;
+                state = ClientState.Disconnected;
+            }
+        }
+    }
+
+    /// <summary>Server time in seconds: below 1.0 until synchronised, then monotonic; offline it runs from the local clock.</summary>
+    public double serverTime
+    {
+        get
+        {
+            if (_offline) return _clock() - _offlineStart + 1.0;
+            if (!_timeSynced) return 0;
+            var t = _clock() + _timeOffset;
+            if (t > _lastServerTime) _lastServerTime = t;
+            return _lastServerTime;
+        }
+    }
+
+    /// <summary>Everything reported since the last call, in order.</summary>
+    public List<NetEvent> TakeEvents()
+    {
+        var list = new List<NetEvent>(_events);
+        _events.Clear();
+        return list;
+    }
+
+    private void Raise(NetEvent e) => _events.Add(e);
+
+    // ---- connection
+
+    public bool Connect(string version, IClientTransport transport)
+    {
+        if (_offline) { Log.Warning("network: connect ignored in offline mode"); return false; }
+        if (_transport is not null) { Log.Warning("network: already connected or connecting"); return false; }
+        gameVersion = version;
+        _transport = transport;
+        _transport.disconnectTimeoutMs = Math.Clamp(maxResendsBeforeDisconnect, 1, 50) * 1000;
+        state = ClientState.Connecting;
+        _timeSynced = false;
+        _timeSamples.Clear();
+        _transport.Connect(this);
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (_offline)
+        {
+            if (room is not null) LeaveRoom();
+            return;
+        }
+        if (_transport is null) return;
+        state = ClientState.Disconnecting;
+        CloseLink(raise: true);
+    }
+
+    private void CloseLink(bool raise)
+    {
+        var t = _transport;
+        _transport = null;
+        t?.Close();
+        _inbound.Clear();
+        ClearRoom();
+        state = ClientState.Disconnected;
+        if (raise) Raise(new NetEvent.Disconnected());
+    }
+
+    private void ClearRoom()
+    {
+        room = null;
+        masterClientId = -1;
+        localPlayer.actorNumber = -1;
+    }
+
+    void IClientTransportHandler.OnTransportConnected()
+    {
+        state = ClientState.Authenticated;
+        Protocol.Hello(_w, gameVersion, localPlayer.nickName);
+        SendReliable();
+    }
+
+    void IClientTransportHandler.OnTransportData(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > 0 && data[0] == (byte)Op.TimeReply)
+        {
+            // clock samples are taken on arrival, not when the queue gets round to them
+            try
+            {
+                var r = new WireReader(data);
+                r.ReadByte();
+                var sent = r.ReadDouble();
+                var server = r.ReadDouble();
+                r.ExpectEnd();
+                OnTimeReply(sent, server);
+            }
+            catch (WireFormatException e) { DropLink("malformed time reply: " + e.Message); }
+            return;
+        }
+        _inbound.Enqueue(data.ToArray());
+    }
+
+    void IClientTransportHandler.OnTransportClosed(string reason)
+    {
+        if (_transport is null) return;
+        var wasConnecting = state is ClientState.Connecting or ClientState.Authenticated;
+        _transport = null;
+        _inbound.Clear();
+        ClearRoom();
+        state = ClientState.Disconnected;
+        Log.Warning($"network: link to the relay closed ({reason})");
+        Raise(wasConnecting ? new NetEvent.FailedToConnect(reason) : new NetEvent.ConnectionLost(reason));
+    }
+
+    private void DropLink(string reason)
+    {
+        Log.Error($"network: {reason}; disconnecting");
+        var wasConnecting = state is ClientState.Connecting or ClientState.Authenticated;
+        CloseLink(raise: false);
+        Raise(wasConnecting ? new NetEvent.FailedToConnect(reason) : new NetEvent.ConnectionLost(reason));
+    }
+
+    /// <summary>Polls the link, keeps the clock in step and handles queued messages while the queue runs.</summary>
+    public void Service()
+    {
+        _transport?.Poll();
+        if (_transport is not null && state >= ClientState.ConnectedToMaster && _clock() - _lastTimeRequest >= TimeSyncInterval) RequestTime();
+        while (isMessageQueueRunning && _transport is not null && _inbound.Count > 0)
+        {
+            var msg = _inbound.Dequeue();
+            try
+            {
+                var r = new WireReader(msg);
+                Handle(ref r);
+            }
+            catch (WireFormatException e) { DropLink("malformed message from the relay: " + e.Message); }
+        }
+    }
+
+    private void RequestTime()
+    {
+        _lastTimeRequest = _clock();
+        Protocol.TimeRequest(_w, _lastTimeRequest);
+        SendReliable();
+    }
+
+    private void OnTimeReply(double sent, double server)
+    {
+        var now = _clock();
+        var rtt = now - sent;
+        if (rtt < 0 || double.IsNaN(server)) return;
+        _timeSamples.Add((rtt, server + rtt / 2 - now));
+        if (_timeSamples.Count > TimeSamplesKept) _timeSamples.RemoveAt(0);
+        // the fastest round trip has the smallest error
+        _timeOffset = _timeSamples.MinBy(s => s.rtt).offset;
+        _timeSynced = true;
+    }
+
+    // ---- sending
+
+    private void SendReliable()
+    {
+        if (_transport is null) return;
+        _transport.Send(_w.Span, true);
+    }
+
+    private bool Online(string what)
+    {
+        if (_offline) return false;
+        if (_transport is not null && state >= ClientState.ConnectedToMaster) return true;
+        Log.Warning($"network: {what} needs a connection");
+        return false;
+    }
+
+    public void JoinLobby()
+    {
+        if (!Online("joining the lobby")) return;
+        Protocol.Simple(_w, Op.JoinLobby);
+        SendReliable();
+    }
+
+    public void LeaveLobby()
+    {
+        if (!Online("leaving the lobby")) return;
+        Protocol.Simple(_w, Op.LeaveLobby);
+        SendReliable();
+        if (state == ClientState.JoinedLobby) state = ClientState.ConnectedToMaster;
+    }
+
+    public void CreateRoom(string? name, RoomOptions options)
+    {
+        if (_offline) { EnterOfflineRoom(name, options, created: true); return; }
+        if (!Online("creating a room")) return;
+        Protocol.CreateRoom(_w, name, options.maxPlayers, options.isOpen, options.isVisible, options.customRoomProperties,
+            options.customRoomPropertiesForLobby, localPlayer.props);
+        SendReliable();
+        state = ClientState.Joining;
+    }
+
+    public void JoinRoom(string name)
+    {
+        if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return; }
+        if (!Online("joining a room")) return;
+        Protocol.JoinRoom(_w, name, localPlayer.props);
+        SendReliable();
+        state = ClientState.Joining;
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, int maxPlayers = 0)
+    {
+        if (_offline) { EnterOfflineRoom(null, new RoomOptions(), created: false); return; }
+        if (!Online("joining a random room")) return;
+        Protocol.JoinRandom(_w, expected ?? new Dictionary<string, object?>(), maxPlayers, localPlayer.props);
+        SendReliable();
+        state = ClientState.Joining;
+    }
+
+    public void LeaveRoom()
+    {
+        if (room is null) return;
+        if (_offline)
+        {
+            ClearRoom();
+            state = ClientState.ConnectedToMaster;
+            Raise(new NetEvent.LeftRoom());
+            Raise(new NetEvent.ConnectedToMaster());
+            return;
+        }
+        if (!Online("leaving a room")) return;
+        Protocol.Simple(_w, Op.LeaveRoom);
+        SendReliable();
+        state = ClientState.Leaving;
+    }
+
+    private void EnterOfflineRoom(string? name, RoomOptions options, bool created)
+    {
+        if (room is not null) { Log.Warning("network: already in the offline room"); return; }
+        var r = new NetRoom(this, string.IsNullOrEmpty(name) ? "localRoom" : name)
+        {
+            maxPlayers = options.maxPlayers,
+            open = options.isOpen,
+            visible = options.isVisible,
+            lobbyKeys = options.customRoomPropertiesForLobby,
+        };
+        r.Merge(options.customRoomProperties);
+        localPlayer.actorNumber = 1;
+        r.members[1] = localPlayer;
+        room = r;
+        masterClientId = 1;
+        state = ClientState.Joined;
+        if (created) Raise(new NetEvent.CreatedRoom());
+        Raise(new NetEvent.JoinedRoom());
+    }
+
+    public string nickName
+    {
+        get => localPlayer.nickName;
+        set
+        {
+            localPlayer.nickName = value ?? "";
+            if (room is null || _offline || _transport is null) return;
+            Protocol.SetNickname(_w, localPlayer.nickName);
+            SendReliable();
+        }
+    }
+
+    public void SetRoomProperties(IReadOnlyDictionary<string, object?> changes)
+    {
+        if (room is null) { Log.Warning("network: room properties set outside a room"); return; }
+        room.Merge(changes);
+        if (_offline || _transport is null) return;
+        Protocol.SetRoomProps(_w, changes);
+        SendReliable();
+    }
+
+    internal void SetRoomFlags(bool? open, bool? visible)
+    {
+        if (room is null) return;
+        if (open is bool o) room.open = o;
+        if (visible is bool v) room.visible = v;
+        if (_offline || _transport is null) return;
+        Protocol.SetRoomFlags(_w, open, visible);
+        SendReliable();
+    }
+
+    /// <summary>The local member's properties persist outside rooms and travel with the next join.</summary>
+    public void SetPlayerProperties(NetPlayer player, IReadOnlyDictionary<string, object?> changes)
+    {
+        if (!player.isLocal && room?.GetPlayer(player.actorNumber) != player)
+        {
+            Log.Warning($"network: properties set on {player}, who is not in the room");
+            return;
+        }
+        player.Merge(changes);
+        if (room is null || _offline || _transport is null) return;
+        Protocol.SetPlayerProps(_w, player.actorNumber, changes);
+        SendReliable();
+    }
+
+    /// <summary>A fresh view id from the local member's block (offline and outside rooms, member 1's).</summary>
+    public int AllocateViewId()
+    {
+        var member = localPlayer.actorNumber > 0 ? localPlayer.actorNumber : 1;
+        if (_nextViewNumber >= Protocol.ViewIdsPerMember) _nextViewNumber = 1;
+        return member * Protocol.ViewIdsPerMember + _nextViewNumber++;
+    }
+
+    private bool CanSendInRoom => !_offline && _transport is not null && room is not null;
+
+    public void SendRpc(int viewId, string method, RpcTarget target, IReadOnlyList<object?> args)
+    {
+        if (!CanSendInRoom) return;
+        Protocol.Rpc(_w, viewId, method, target, args);
+        SendReliable();
+    }
+
+    public void SendInstantiate(string template, Vec3 position, Quat rotation, int viewId, bool roomObject, IReadOnlyList<object?> data)
+    {
+        if (!CanSendInRoom) return;
+        Protocol.Instantiate(_w, template, position, rotation, viewId, roomObject, data);
+        SendReliable();
+    }
+
+    public void SendDestroy(int viewId)
+    {
+        if (!CanSendInRoom) return;
+        Protocol.Destroy(_w, viewId);
+        SendReliable();
+    }
+
+    public void SendStreams(IReadOnlyList<(int viewId, byte[] state)> entries)
+    {
+        if (!CanSendInRoom || entries.Count == 0) return;
+        Protocol.Stream(_w, entries);
+        if (_w.Length > WireLimits.MaxMessageBytes - 256)
+        {
+            // one batch past the limit is sent as halves
+            var half = entries.Count / 2;
+            if (half == 0) { Log.Error($"network: state of view {entries[0].viewId} is too large to send"); return; }
+            SendStreams(entries.Take(half).ToList());
+            SendStreams(entries.Skip(half).ToList());
+            return;
+        }
+        _transport!.Send(_w.Span, false);
+    }
+
+    public void SendLoadLevel(string? name, int buildIndex)
+    {
+        if (!CanSendInRoom) return;
+        Protocol.LoadLevel(_w, name, buildIndex);
+        SendReliable();
+    }
+
+    // ---- receiving
+
+    private void Handle(ref WireReader r)
+    {
+        var op = (Op)r.ReadByte();
+        switch (op)
+        {
+            case Op.Welcome:
+            {
+                var t = r.ReadDouble();
+                r.ExpectEnd();
+                _timeOffset = t - _clock();
+                RequestTime();
+                state = ClientState.ConnectedToMaster;
+                Raise(new NetEvent.ConnectedToMaster());
+                if (autoJoinLobby) JoinLobby();
+                break;
+            }
+            case Op.JoinedLobby:
+                r.ExpectEnd();
+                if (room is null) state = ClientState.JoinedLobby;
+                Raise(new NetEvent.JoinedLobby());
+                break;
+            case Op.RoomList:
+            {
+                var n = r.ReadVarUInt();
+                if (n > WireLimits.MaxArrayLength) throw new WireFormatException("room list too long");
+                var list = new List<RoomListEntry>((int)Math.Min(n, 256));
+                for (var i = 0; i < n; i++)
+                    list.Add(new RoomListEntry(r.ReadName(), r.ReadInt(), r.ReadInt(), r.ReadBool(), r.ReadProperties()));
+                r.ExpectEnd();
+                _roomList = list;
+                Raise(new NetEvent.RoomListUpdated(list));
+                break;
+            }
+            case Op.Joined: OnJoined(ref r); break;
+            case Op.OpFailed:
+            {
+                var failed = (Op)r.ReadByte();
+                var code = r.ReadInt();
+                var message = r.ReadString() ?? "";
+                r.ExpectEnd();
+                Log.Warning($"network: {failed} failed ({code}): {message}");
+                if (state == ClientState.Joining) state = ClientState.ConnectedToMaster;
+                Raise(failed switch
+                {
+                    Op.CreateRoom => new NetEvent.CreateRoomFailed(code, message),
+                    Op.JoinRandom => new NetEvent.JoinRandomFailed(code, message),
+                    _ => new NetEvent.JoinRoomFailed(code, message),
+                });
+                break;
+            }
+            case Op.LeftRoom:
+                r.ExpectEnd();
+                ClearRoom();
+                state = ClientState.ConnectedToMaster;
+                Raise(new NetEvent.LeftRoom());
+                // back on the master server, as after a fresh connect
+                Raise(new NetEvent.ConnectedToMaster());
+                if (autoJoinLobby) JoinLobby();
+                break;
+            case Op.PlayerEntered:
+            {
+                var (actor, nick, props) = ReadMember(ref r);
+                r.ExpectEnd();
+                if (room is null) break;
+                var p = new NetPlayer(this, actor, nick, isLocal: false);
+                p.Merge(props);
+                room.members[actor] = p;
+                Raise(new NetEvent.PlayerEntered(p));
+                break;
+            }
+            case Op.PlayerLeft:
+            {
+                var actor = r.ReadInt();
+                var newMaster = r.ReadInt();
+                r.ExpectEnd();
+                if (room is null || !room.members.Remove(actor, out var p)) break;
+                var switched = newMaster != masterClientId;
+                // the new master is in place before anyone hears of the departure
+                masterClientId = newMaster;
+                Raise(new NetEvent.PlayerLeft(p));
+                if (switched && room.GetPlayer(newMaster) is { } m) Raise(new NetEvent.MasterSwitched(m));
+                break;
+            }
+            case Op.RoomPropsChanged:
+            {
+                var sender = r.ReadInt();
+                var props = r.ReadProperties();
+                r.ExpectEnd();
+                if (room is null) break;
+                room.Merge(props);
+                Raise(new NetEvent.RoomPropertiesChanged(sender, props));
+                break;
+            }
+            case Op.RoomFlagsChanged:
+            {
+                var open = r.ReadBool();
+                var visible = r.ReadBool();
+                r.ExpectEnd();
+                if (room is null) break;
+                room.open = open;
+                room.visible = visible;
+                break;
+            }
+            case Op.PlayerPropsChanged:
+            {
+                r.ReadInt();
+                var target = r.ReadInt();
+                var props = r.ReadProperties();
+                r.ExpectEnd();
+                if (room?.GetPlayer(target) is not { } p) break;
+                p.Merge(props);
+                Raise(new NetEvent.PlayerPropertiesChanged(p, props));
+                break;
+            }
+            case Op.NicknameChanged:
+            {
+                var actor = r.ReadInt();
+                var name = r.ReadName();
+                r.ExpectEnd();
+                if (room?.GetPlayer(actor) is { } p) p.nickName = name;
+                break;
+            }
+            case Op.RpcEvent:
+            {
+                var sender = r.ReadInt();
+                var viewId = r.ReadInt();
+                var method = r.ReadName();
+                var args = r.ReadValues();
+                r.ExpectEnd();
+                if (room is not null) Raise(new NetEvent.Rpc(sender, viewId, method, args));
+                break;
+            }
+            case Op.InstantiateEvent:
+            {
+                var info = new InstantiateInfo(r.ReadInt(), r.ReadInt(), r.ReadName(), r.ReadVec3(), r.ReadQuat(), r.ReadInt(), r.ReadValues());
+                r.ExpectEnd();
+                if (room is not null) Raise(new NetEvent.Instantiate(info));
+                break;
+            }
+            case Op.DestroyEvent:
+            {
+                var sender = r.ReadInt();
+                var viewId = r.ReadInt();
+                r.ExpectEnd();
+                if (room is not null) Raise(new NetEvent.Destroy(sender, viewId));
+                break;
+            }
+            case Op.StreamEvent:
+            {
+                var sender = r.ReadInt();
+                var entries = Protocol.ReadStreamEntries(ref r);
+                r.ExpectEnd();
+                if (room is null) break;
+                foreach (var (viewId, bytes) in entries) Raise(new NetEvent.Stream(sender, viewId, bytes));
+                break;
+            }
+            case Op.LoadLevelEvent:
+            {
+                var sender = r.ReadInt();
+                var name = r.ReadString(WireLimits.MaxNameBytes);
+                var index = r.ReadInt();
+                r.ExpectEnd();
+                if (room is null || !automaticallySyncScene) break;
+                HoldForLevel(sender, name, index);
+                break;
+            }
+            case Op.Refused:
+            {
+                var refused = (Op)r.ReadByte();
+                var viewId = r.ReadInt();
+                var reason = r.ReadString() ?? "";
+                r.ExpectEnd();
+                Log.Warning($"network: the relay refused {refused} of view {viewId}: {reason}");
+                Raise(new NetEvent.Refused(refused, viewId, reason));
+                break;
+            }
+            default: throw new WireFormatException($"unknown message {(byte)op}");
+        }
+    }
+
+    /// <summary>Stops handling messages until the level is loaded; whoever loads it sets the queue running again.</summary>
+    private void HoldForLevel(int sender, string? name, int index)
+    {
+        isMessageQueueRunning = false;
+        Raise(new NetEvent.LoadLevel(sender, name, index));
+    }
+
+    private static (int actor, string nick, Dictionary<string, object?> props) ReadMember(ref WireReader r) =>
+        (r.ReadInt(), r.ReadString(WireLimits.MaxNameBytes) ?? "", r.ReadProperties());
+
+    private void OnJoined(ref WireReader r)
+    {
+        var created = r.ReadBool();
+        var name = r.ReadName();
+        var local = r.ReadInt();
+        var master = r.ReadInt();
+        var maxPlayers = r.ReadInt();
+        var open = r.ReadBool();
+        var visible = r.ReadBool();
+        var keys = r.ReadNames();
+        var props = r.ReadProperties();
+        var n = r.ReadVarUInt();
+        if (n > WireLimits.MaxArrayLength) throw new WireFormatException("member list too long");
+        var members = new List<(int, string, Dictionary<string, object?>)>();
+        for (var i = 0; i < n; i++) members.Add(ReadMember(ref r));
+        var levelName = r.ReadString(WireLimits.MaxNameBytes);
+        var levelIndex = r.ReadInt();
+        r.ExpectEnd();
+
+        var joined = new NetRoom(this, name) { maxPlayers = maxPlayers, open = open, visible = visible, lobbyKeys = keys };
+        joined.Merge(props);
+        localPlayer.actorNumber = local;
+        foreach (var (actor, nick, mprops) in members)
+        {
+            if (actor == local) { joined.members[actor] = localPlayer; continue; }
+            var p = new NetPlayer(this, actor, nick, isLocal: false);
+            p.Merge(mprops);
+            joined.members[actor] = p;
+        }
+        joined.members[local] = localPlayer;
+        room = joined;
+        masterClientId = master;
+        _nextViewNumber = 1;
+        state = ClientState.Joined;
+        if (created) Raise(new NetEvent.CreatedRoom());
+        Raise(new NetEvent.JoinedRoom());
+        if (automaticallySyncScene && (levelName is not null || levelIndex >= 0)) HoldForLevel(master, levelName, levelIndex);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using System.Text;
+using Quorlin.Engine;
+
+namespace Quorlin.Network.Wire;
+
+/// <summary>
+/// Reads what <see cref="WireWriter"/> writes. Every read is bounds-checked and every length is
+/// capped, so hostile bytes end in a <see cref="WireFormatException"/>, never in an allocation storm.
+/// </summary>
+public ref struct WireReader
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+    private readonly ReadOnlySpan<byte> _data;
+    private int _pos;
+
+    public WireReader(ReadOnlySpan<byte> data)
+    {
+        if (data.Length > WireLimits.MaxMessageBytes) throw new WireFormatException($"message of {data.Length} bytes is over the limit");
+        _data = data;
+        _pos = 0;
+    }
+
+    public readonly int Remaining => _data.Length - _pos;
+    public readonly bool AtEnd => _pos == _data.Length;
+
+    /// <summary>A message must be used up exactly; trailing bytes mean the peer speaks something else.</summary>
+    public readonly void ExpectEnd()
+    {
+        if (!AtEnd) throw new WireFormatException($"{Remaining} unexpected trailing bytes");
+    }
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count < 0 || count > Remaining) throw new WireFormatException("message ends early");
+        var span = _data.Slice(_pos, count);
+        _pos += count;
+        return span;
+    }
+
+    public byte ReadByte() => Take(1)[0];
+
+    public bool ReadBool() => ReadByte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new WireFormatException($"bad bool byte {b}"),
+    };
+
+    public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    public uint ReadVarUInt()
+    {
+        uint result = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw new WireFormatException("varint overflows 32 bits");
+            result |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return result;
+        }
+        throw new WireFormatException("varint too long");
+    }
+
+    public Vec2 ReadVec2() => new(ReadFloat(), ReadFloat());
+    public Vec3 ReadVec3() => new(ReadFloat(), ReadFloat(), ReadFloat());
+    public Quat ReadQuat() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
+
+    public string? ReadString(int maxBytes = WireLimits.MaxStringBytes)
+    {
+        var n = ReadVarUInt();
+        if (n == 0) return null;
+        var count = n - 1;
+        if (count > maxBytes) throw new WireFormatException($"string of {count} bytes is over the limit of {maxBytes}");
+        try { return StrictUtf8.GetString(Take((int)count)); }
+        catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+    }
+
+    /// <summary>A string that must be present (names, keys).</summary>
+    public string ReadName(int maxBytes = WireLimits.MaxNameBytes) =>
+        ReadString(maxBytes) ?? throw new WireFormatException("a name is missing");
+
+    public byte[] ReadBytes(int maxBytes = WireLimits.MaxStringBytes)
+    {
+        var n = ReadVarUInt();
+        if (n > maxBytes) throw new WireFormatException($"byte array of {n} bytes is over the limit");
+        return Take((int)n).ToArray();
+    }
+
+    /// <summary>Element count, checked against both the cap and the bytes left (each element takes at least <paramref name="minElementBytes"/>).</summary>
+    private int ReadCount(int minElementBytes)
+    {
+        var n = ReadVarUInt();
+        if (n > WireLimits.MaxArrayLength) throw new WireFormatException($"array of {n} elements is over the limit");
+        if ((long)n * minElementBytes > Remaining) throw new WireFormatException("array is longer than the message");
+        return (int)n;
+    }
+
+    private T[] ReadArray<T>(int elementBytes, ReadElement<T> read)
+    {
+        var n = ReadCount(elementBytes);
+        var a = new T[n];
+        for (var i = 0; i < n; i++) a[i] = read(ref this);
+        return a;
+    }
+
+    private delegate T ReadElement<T>(ref WireReader r);
+
+    public object? ReadValue(int depth = 0)
+    {
+        var tag = ReadByte();
+        return (WireType)tag switch
+        {
+            WireType.Null => null,
+            WireType.False => false,
+            WireType.True => true,
+            WireType.Int => ReadInt(),
+            WireType.Long => ReadLong(),
+            WireType.Float => ReadFloat(),
+            WireType.Double => ReadDouble(),
+            WireType.String => ReadString() ?? throw new WireFormatException("string value marked present is null"),
+            WireType.Vec2 => ReadVec2(),
+            WireType.Vec3 => ReadVec3(),
+            WireType.Quat => ReadQuat(),
+            WireType.Bytes => ReadBytes(),
+            WireType.BoolArray => ReadArray(1, static (ref WireReader r) => r.ReadBool()),
+            WireType.IntArray => ReadArray(4, static (ref WireReader r) => r.ReadInt()),
+            WireType.LongArray => ReadArray(8, static (ref WireReader r) => r.ReadLong()),
+            WireType.FloatArray => ReadArray(4, static (ref WireReader r) => r.ReadFloat()),
+            WireType.DoubleArray => ReadArray(8, static (ref WireReader r) => r.ReadDouble()),
+            WireType.StringArray => ReadArray(1, static (ref WireReader r) => r.ReadString()),
+            WireType.Vec2Array => ReadArray(8, static (ref WireReader r) => r.ReadVec2()),
+            WireType.Vec3Array => ReadArray(12, static (ref WireReader r) => r.ReadVec3()),
+            WireType.QuatArray => ReadArray(16, static (ref WireReader r) => r.ReadQuat()),
+            WireType.ValueArray => depth >= WireLimits.MaxDepth
+                ? throw new WireFormatException("values nest too deep")
+                : ReadValues(depth + 1),
+            _ => throw new WireFormatException($"unknown value tag {tag}"),
+        };
+    }
+
+    public object?[] ReadValues(int depth = 0)
+    {
+        var n = ReadCount(1);
+        var a = new object?[n];
+        for (var i = 0; i < n; i++) a[i] = ReadValue(depth);
+        return a;
+    }
+
+    public Dictionary<string, object?> ReadProperties()
+    {
+        var n = ReadVarUInt();
+        if (n > WireLimits.MaxProperties) throw new WireFormatException($"{n} properties is over the limit");
+        var props = new Dictionary<string, object?>((int)n, StringComparer.Ordinal);
+        for (var i = 0; i < n; i++)
+        {
+            var key = ReadName(WireLimits.MaxKeyBytes);
+            var value = ReadValue();
+            if (!WireValues.IsPropertyValue(value)) throw new WireFormatException($"property '{key}' has a type properties cannot hold");
+            props[key] = value;
+        }
+        return props;
+    }
+
+    public string[] ReadNames(int maxBytes = WireLimits.MaxKeyBytes)
+    {
+        var n = ReadCount(1);
+        var a = new string[n];
+        for (var i = 0; i < n; i++) a[i] = ReadName(maxBytes);
+        return a;
+    }
+}

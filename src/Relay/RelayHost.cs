@@ -1,0 +1,23 @@
+using System.Net;
+using Quorlin.Engine;
+using Quorlin.Network.Transport;
+
+namespace Quorlin.Relay;
+
+/// <summary>Runs a relay on UDP until cancelled, polling about once a millisecond.</summary>
+public static class RelayHost
+{
+    public static void Run(int port, IPAddress? bind, CancellationToken cancel, Action<int>? started = null)
+    {
+        var transport = new UdpServerTransport(port, bind);
+        using var relay = new RelayServer(transport);
+        Log.Info($"relay: listening on {bind ?? IPAddress.Loopback}:{transport.port}");
+        started?.Invoke(transport.port);
+        while (!cancel.IsCancellationRequested)
+        {
+            relay.Poll();
+            Thread.Sleep(1);
+        }
+        Log.Info("relay: stopped");
+    }
+}

@@ -1,0 +1,77 @@
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Relay;
+
+/// <summary>One game version's own world: clients of other versions never see its rooms.</summary>
+internal sealed class RelayApp(string version)
+{
+    public readonly string Version = version;
+    public readonly Dictionary<string, RelayRoom> Rooms = new(StringComparer.Ordinal);
+    public readonly List<RelayRoom> RoomOrder = new();
+    public readonly HashSet<Connection> Lobby = new();
+    public bool ListDirty;
+    public double LastListSent = double.NegativeInfinity;
+}
+
+internal sealed class Connection(int id)
+{
+    public readonly int Id = id;
+    public RelayApp? App;
+    public string Nickname = "";
+    public bool InLobby;
+    public RelayRoom? Room;
+    public int Actor;
+    public Dictionary<string, object?> Props = new(StringComparer.Ordinal);
+    public double Tokens = double.NaN;
+    public double LastRefill;
+    public double LastRateLog = double.NegativeInfinity;
+    public readonly HashSet<int> RefusedStreams = new();
+}
+
+internal sealed class RelayObject(int viewId, int owner, int creator)
+{
+    public readonly int ViewId = viewId;
+    /// <summary>Member id, or 0 for an object of the room (controlled by the master).</summary>
+    public readonly int Owner = owner;
+    public readonly int Creator = creator;
+}
+
+internal enum CacheKind { Instantiate, Rpc, SceneDestroy }
+
+/// <summary>What a late joiner replays, in the order the relay received it.</summary>
+internal sealed record CacheEntry(CacheKind Kind, int Sender, int ViewId, byte[] Message);
+
+internal sealed class RelayRoom(RelayApp app, string name)
+{
+    public readonly RelayApp App = app;
+    public readonly string Name = name;
+    public int MaxPlayers;
+    public bool Open = true;
+    public bool Visible = true;
+    public readonly Dictionary<string, object?> Props = new(StringComparer.Ordinal);
+    public string[] LobbyKeys = [];
+    public readonly SortedDictionary<int, Connection> Members = new();
+    public int Master;
+    public int NextActor = 1;
+    public readonly List<CacheEntry> Cache = new();
+    public readonly Dictionary<int, RelayObject> Objects = new();
+    public string? LevelName;
+    public int LevelIndex = -1;
+
+    public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+
+    /// <summary>Who may stream or destroy a view: its owner, or the master for the room's objects and scene views.</summary>
+    public int ControllerOf(int viewId)
+    {
+        if (Objects.TryGetValue(viewId, out var o)) return o.Owner == 0 ? Master : o.Owner;
+        return Protocol.IsSceneViewId(viewId) ? Master : -1;
+    }
+
+    public Dictionary<string, object?> ExposedProps()
+    {
+        var d = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var k in LobbyKeys)
+            if (Props.TryGetValue(k, out var v)) d[k] = v;
+        return d;
+    }
+}

@@ -1,0 +1,117 @@
+using Quorlin.Engine;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Network.Tests;
+
+public class WireCodecTests
+{
+    public static TheoryData<object?> Values => new()
+    {
+        null, true, false, int.MinValue, -1, long.MaxValue, 1.5f, float.NaN, -0.0, double.Epsilon,
+        "", "Фракция ✓", new Vec2(1, -2), new Vec3(1, 2, 3), new Quat(0.1f, 0.2f, 0.3f, 0.9f),
+        new byte[] { 0, 255 }, new[] { true, false }, new[] { 1, -2 }, new[] { 3L }, new[] { 0.5f }, new[] { 2.5 },
+        new[] { "a", null, "" }, new[] { Vec2.one }, new[] { Vec3.up, Vec3.zero }, new[] { Quat.identity },
+        new object?[] { new Vec3(0, 1, 0), 12.5f, 3, 12 }, new object?[] { new object?[] { 1, "x" }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Every_wire_value_comes_back_as_it_went(object? value)
+    {
+        var w = new WireWriter(4);
+        w.WriteValue(value);
+        var r = new WireReader(w.Span);
+        var back = r.ReadValue();
+        r.ExpectEnd();
+        Assert.Equal(value, back);
+        Assert.Equal(value?.GetType(), back?.GetType());
+    }
+
+    [Fact]
+    public void Properties_round_trip_with_null_as_removal()
+    {
+        var props = new Dictionary<string, object?> { ["fraction"] = 1, ["Ready"] = true, ["name"] = "Bo", ["roomCreateTstamp"] = 12.25, ["gone"] = null };
+        var w = new WireWriter();
+        w.WriteProperties(props);
+        var r = new WireReader(w.Span);
+        Assert.Equal(props, r.ReadProperties());
+    }
+
+    public static TheoryData<string, object?> Unsendable => new()
+    {
+        { "type outside the set", new DateTime(2020, 1, 1) },
+        { "string over the limit", new string('x', WireLimits.MaxStringBytes + 1) },
+        { "array over the limit", new int[WireLimits.MaxArrayLength + 1] },
+        { "nesting too deep", new object?[] { new object?[] { new object?[] { new object?[] { new object?[] { 1 } } } } } },
+        { "element outside the set", new object?[] { 1, new List<int>() } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unsendable))]
+    public void The_writer_refuses_what_the_wire_cannot_carry(string why, object? value)
+    {
+        Assert.Throws<ArgumentException>(() => new WireWriter().WriteValue(value));
+        Assert.False(WireValues.IsWireValue(value), why);
+    }
+
+    [Fact]
+    public void Properties_accept_only_int_bool_string_double()
+    {
+        Assert.Throws<ArgumentException>(() => new WireWriter().WriteProperties(new Dictionary<string, object?> { ["v"] = 1f }));
+        Assert.Throws<ArgumentException>(() => new WireWriter().WriteProperties(new Dictionary<string, object?> { ["v"] = new[] { 1 } }));
+    }
+
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        { "unknown tag", [99] },
+        { "truncated int", [(byte)WireType.Int, 1, 2] },
+        { "string longer than the message", [(byte)WireType.String, 50, 65] },
+        { "invalid UTF-8", [(byte)WireType.String, 3, 0xC3, 0x28] },
+        { "array count larger than the bytes", [(byte)WireType.IntArray, 0xFF, 0x1F] },
+        { "array count over the limit", [(byte)WireType.BoolArray, 0x81, 0x80, 0x04] },
+        { "varint over 32 bits", [(byte)WireType.Bytes, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F] },
+        { "bool array with a bad byte", [(byte)WireType.BoolArray, 1, 5] },
+        { "nesting past the limit", [21, 1, 21, 1, 21, 1, 21, 1, 21, 1, 0] },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void The_reader_turns_bad_bytes_into_a_format_error(string why, byte[] bytes)
+    {
+        var e = Record.Exception(() =>
+        {
+            var r = new WireReader(bytes);
+            r.ReadValue();
+            r.ExpectEnd();
+        });
+        Assert.True(e is WireFormatException, $"{why}: {e?.GetType().Name ?? "no error"}");
+    }
+
+    [Fact]
+    public void Trailing_bytes_and_oversized_messages_are_malformed()
+    {
+        Assert.Throws<WireFormatException>(() => { var r = new WireReader([(byte)WireType.True, 0]); r.ReadValue(); r.ExpectEnd(); });
+        Assert.Throws<WireFormatException>(() => new WireReader(new byte[WireLimits.MaxMessageBytes + 1]));
+    }
+
+    [Fact]
+    public void Random_bytes_only_ever_fail_as_format_errors()
+    {
+        var rng = new Random(7);
+        var buffer = new byte[80];
+        for (var i = 0; i < 5000; i++)
+        {
+            var n = rng.Next(1, buffer.Length);
+            rng.NextBytes(buffer);
+            var e = Record.Exception(() =>
+            {
+                var r = new WireReader(buffer.AsSpan(0, n));
+                while (!r.AtEnd) r.ReadValue();
+                var p = new WireReader(buffer.AsSpan(0, n));
+                p.ReadProperties();
+            });
+            Assert.True(e is null or WireFormatException, e?.ToString());
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using Quorlin.Engine;
+using Quorlin.Network;
+using Quorlin.Network.Transport;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Relay.Tests;
+
+public class HostileInputTests
+{
+    /// <summary>Valid requests of every kind, the raw material that the fuzzer cuts and flips.</summary>
+    private static List<byte[]> Seeds()
+    {
+        var props = new Dictionary<string, object?> { ["fr0"] = 1, ["mapName"] = "m", ["ok"] = true, ["t"] = 2.0 };
+        return
+        [
+            RelayFixture.Message(w => Protocol.Hello(w, "v1", "x")),
+            RelayFixture.Message(w => Protocol.Simple(w, Op.JoinLobby)),
+            RelayFixture.Message(w => Protocol.CreateRoom(w, "evil", 6, true, true, props, ["fr0", "mapName"], props)),
+            RelayFixture.Message(w => Protocol.JoinRoom(w, "calm", props)),
+            RelayFixture.Message(w => Protocol.JoinRandom(w, props, 6, props)),
+            RelayFixture.Message(w => Protocol.SetRoomProps(w, props)),
+            RelayFixture.Message(w => Protocol.SetPlayerProps(w, 1, props)),
+            RelayFixture.Message(w => Protocol.Rpc(w, 1, "RPC_addFrag", RpcTarget.AllBuffered, [1, -1, "f_zombie", new object?[] { Vec3.one, 2f }, new[] { 1, 2 }])),
+            RelayFixture.Message(w => Protocol.Instantiate(w, "Thing", Vec3.one, Quat.identity, 100_001, false, [1.5])),
+            RelayFixture.Message(w => Protocol.Stream(w, [(100_001, new byte[] { 1, 2, 3 })])),
+            RelayFixture.Message(w => Protocol.LoadLevel(w, "map1", -1)),
+            RelayFixture.Message(w => Protocol.TimeRequest(w, 3.0)),
+        ];
+    }
+
+    private static byte[] Mutate(Random rng, List<byte[]> seeds)
+    {
+        var seed = seeds[rng.Next(seeds.Count)];
+        switch (rng.Next(4))
+        {
+            case 0: return seed[..rng.Next(seed.Length)];                       // truncated
+            case 1:
+            {
+                var b = (byte[])seed.Clone();                                   // flipped bytes
+                for (var i = 0; i < 1 + rng.Next(3); i++) b[rng.Next(b.Length)] = (byte)rng.Next(256);
+                return b;
+            }
+            case 2: return [.. seed, .. new byte[1 + rng.Next(4)]];             // trailing garbage
+            default:
+            {
+                var b = new byte[rng.Next(1, 64)];                              // noise
+                rng.NextBytes(b);
+                return b;
+            }
+        }
+    }
+
+    [Fact]
+    public void Random_and_truncated_messages_drop_the_offender_and_leave_other_rooms_alone()
+    {
+        using var f = new RelayFixture();
+        var host = f.Host("calm");
+        var guest = f.Joiner("calm");
+        var seeds = Seeds();
+        var rng = new Random(1234);
+        using var log = Log.Capture();
+        var dropped = 0;
+        for (var round = 0; round < 400; round++)
+        {
+            var (send, closed, _) = f.RawConnection();
+            // some rounds are well introduced first, so the fuzz reaches the room handlers too
+            if (round % 2 == 0) send(seeds[0]);
+            if (round % 4 == 0) send(seeds[2]);
+            for (var i = 0; i < 6 && !closed(); i++)
+            {
+                send(Mutate(rng, seeds));
+                f.relay.Poll();
+            }
+            if (closed()) dropped++;
+        }
+        Assert.True(dropped > 100, $"only {dropped} offenders were dropped");
+        Assert.True(log.ContainsStart("relay: dropped connection"));
+
+        // the calm room goes on as if nothing happened
+        host.SendRpc(1, "RPC_StillHere", RpcTarget.All, [1]);
+        f.Pump();
+        Assert.True(host.inRoom && guest.inRoom);
+        Assert.Equal(2, host.room!.playerCount);
+        Assert.Contains(f.Events<NetEvent.Rpc>(guest), r => r.method == "RPC_StillHere");
+        Assert.Empty(f.Events<NetEvent.ConnectionLost>(host));
+    }
+
+    [Theory]
+    [InlineData("request before hello")]
+    [InlineData("unknown request")]
+    [InlineData("oversized")]
+    [InlineData("bad bool")]
+    [InlineData("property of a forbidden type")]
+    public void A_malformed_request_closes_only_that_connection(string kind)
+    {
+        using var f = new RelayFixture();
+        var host = f.Host("calm");
+        var (send, closed, _) = f.RawConnection();
+        if (kind != "request before hello") send(RelayFixture.Message(w => Protocol.Hello(w, "v1", "x")));
+        send(kind switch
+        {
+            "request before hello" => RelayFixture.Message(w => Protocol.Simple(w, Op.JoinLobby)),
+            "unknown request" => [200],
+            "oversized" => new byte[WireLimits.MaxMessageBytes],
+            "bad bool" => [(byte)Op.SetRoomFlags, (byte)WireType.True, 7],
+            _ => RelayFixture.Message(w => { w.WriteByte((byte)Op.SetRoomProps); w.WriteVarUInt(1); w.WriteString("k"); w.WriteValue(new[] { 1 }); }),
+        });
+        using var log = Log.Capture();
+        f.Pump();
+        Assert.True(closed());
+        Assert.True(log.ContainsStart("relay: dropped connection"));
+        Assert.True(host.inRoom);
+    }
+
+    [Fact]
+    public void A_flood_over_the_rate_is_refused_then_the_sender_recovers()
+    {
+        using var f = new RelayFixture(new RelayOptions { messagesPerSecond = 100, messageBurst = 50 });
+        var a = f.Host("r");
+        var b = f.Joiner("r");
+        using var log = Log.Capture();
+        for (var i = 0; i < 200; i++) a.SendRpc(1, "RPC_Spam", RpcTarget.Others, [i]);
+        f.Pump(1);
+        f.Pump(2);
+        var got = f.Events<NetEvent.Rpc>(b).Count;
+        Assert.InRange(got, 40, 60);
+        Assert.True(log.ContainsStart("relay: refused messages from connection"));
+        f.Pump(60);
+        a.SendRpc(1, "RPC_Later", RpcTarget.Others, []);
+        f.Pump();
+        Assert.Contains(f.Events<NetEvent.Rpc>(b), r => r.method == "RPC_Later");
+    }
+
+    /// <summary>Feeds the client's own handler bytes as if they came from a broken relay.</summary>
+    private sealed class FakeLink : IClientTransport
+    {
+        public IClientTransportHandler? handler;
+        public int disconnectTimeoutMs { get; set; }
+        public void Connect(IClientTransportHandler h) { handler = h; h.OnTransportConnected(); }
+        public void Poll() { }
+        public void Send(ReadOnlySpan<byte> data, bool reliable) { }
+        public void Close() { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void The_client_codec_survives_random_and_truncated_relay_messages()
+    {
+        var seeds = new List<byte[]>
+        {
+            RelayFixture.Message(w => Protocol.Welcome(w, 5)),
+            RelayFixture.Message(w => Protocol.Joined(w, true, "r", 1, 1, 6, true, true, ["a"], new Dictionary<string, object?> { ["a"] = 1 },
+                [new Protocol.MemberState(1, "me", new Dictionary<string, object?>())], "map1", -1)),
+            RelayFixture.Message(w => Protocol.RpcEvent(w, 2, 1, "RPC_x", [1, "s", new[] { Vec3.one }])),
+            RelayFixture.Message(w => Protocol.InstantiateEvent(w, 2, 2, "T", Vec3.one, Quat.identity, 200_001, [])),
+            RelayFixture.Message(w => Protocol.StreamEvent(w, 2, [(200_001, new byte[] { 1 })])),
+            RelayFixture.Message(w => Protocol.RoomList(w, [new RoomListEntry("r", 1, 6, true, new Dictionary<string, object?>())])),
+            RelayFixture.Message(w => Protocol.TimeReply(w, 1, 2)),
+        };
+        var rng = new Random(99);
+        var lost = 0;
+        for (var round = 0; round < 300; round++)
+        {
+            var link = new FakeLink();
+            var client = new NetClient(() => 1.0);
+            client.Connect("v1", link);
+            link.handler!.OnTransportData(seeds[0]);
+            link.handler.OnTransportData(seeds[1]);
+            for (var i = 0; i < 4; i++) link.handler.OnTransportData(Mutate(rng, seeds));
+            client.Service();
+            if (client.TakeEvents().Any(e => e is NetEvent.ConnectionLost)) lost++;
+        }
+        Assert.True(lost > 50, $"only {lost} broken links were noticed");
+    }
+}

@@ -1,0 +1,213 @@
+using Quorlin.Engine;
+using Quorlin.Network;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Relay.Tests;
+
+public class RoomServiceTests
+{
+    private static Dictionary<string, object?> P(params (string k, object? v)[] kv) =>
+        kv.ToDictionary(x => x.k, x => x.v, StringComparer.Ordinal);
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Clients_of_one_version_meet_and_see_each_other(int count)
+    {
+        using var f = new RelayFixture();
+        var host = f.Host("r");
+        var others = Enumerable.Range(1, count - 1).Select(_ => f.Joiner("r")).ToList();
+        var all = others.Prepend(host).ToList();
+        foreach (var c in all)
+        {
+            Assert.True(c.inRoom);
+            Assert.Equal(count, c.room!.playerCount);
+            Assert.Equal(host.localPlayer.actorNumber, c.masterClientId);
+            Assert.Equal(all.Select(x => x.localPlayer.actorNumber).Order(), c.room.players.Keys);
+        }
+        Assert.Equal(count - 1, f.Events<NetEvent.PlayerEntered>(host).Count);
+        Assert.Single(f.Events<NetEvent.CreatedRoom>(host));
+        Assert.Empty(f.Events<NetEvent.CreatedRoom>(others[0]));
+    }
+
+    [Fact]
+    public void Other_versions_never_meet()
+    {
+        using var f = new RelayFixture();
+        f.Host("r", version: "quorlin.1.0_tier1");
+        var stranger = f.Joiner("r", version: "quorlin.1.0_tier2");
+        Assert.False(stranger.inRoom);
+        Assert.Equal(FailCode.RoomNotFound, Assert.Single(f.Events<NetEvent.JoinRoomFailed>(stranger)).code);
+
+        stranger.JoinLobby();
+        f.Pump();
+        Assert.Empty(stranger.roomList);
+        var peer = f.Client("quorlin.1.0_tier1");
+        peer.JoinLobby();
+        f.Pump();
+        Assert.Equal("r", Assert.Single(peer.roomList).name);
+    }
+
+    [Fact]
+    public void Lobby_lists_open_visible_rooms_with_only_exposed_properties()
+    {
+        using var f = new RelayFixture();
+        var watcher = f.Client();
+        watcher.autoJoinLobby = true;
+        watcher.JoinLobby();
+        var host = f.Client();
+        host.CreateRoom("r", new RoomOptions
+        {
+            maxPlayers = 6,
+            customRoomProperties = P(("mapName", "map1"), ("sectorID", 2), ("secret", "x")),
+            customRoomPropertiesForLobby = ["mapName", "sectorID"],
+        });
+        f.Pump(30);
+        var entry = Assert.Single(watcher.roomList);
+        Assert.Equal(P(("mapName", "map1"), ("sectorID", 2)), entry.customProperties);
+        Assert.Equal((1, 6), (entry.playerCount, entry.maxPlayers));
+
+        host.room!.isVisible = false;
+        f.Pump(30);
+        Assert.Empty(watcher.roomList);
+        Assert.NotEmpty(f.Events<NetEvent.RoomListUpdated>(watcher));
+    }
+
+    public static TheoryData<string, Dictionary<string, object?>, int, bool> RandomJoinCases => new()
+    {
+        { "matching exposed key", P(("fr0isOpen", true)), 6, true },
+        { "no filter", P(), 0, true },
+        { "exposed key of another value", P(("fr0isOpen", false)), 6, false },
+        { "key not exposed to the lobby", P(("hidden", 1)), 6, false },
+        { "other player limit", P(("fr0isOpen", true)), 4, false },
+        { "value of another type", P(("fr0isOpen", 1)), 6, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RandomJoinCases))]
+    public void Random_join_honours_expected_properties_and_limit(string name, Dictionary<string, object?> expected, int maxPlayers, bool joins)
+    {
+        using var f = new RelayFixture();
+        f.Host("r", options: new RoomOptions
+        {
+            maxPlayers = 6,
+            customRoomProperties = P(("fr0isOpen", true), ("hidden", 1)),
+            customRoomPropertiesForLobby = ["fr0isOpen"],
+        });
+        var c = f.Client();
+        c.JoinRandomRoom(expected, maxPlayers);
+        f.Pump();
+        Assert.True(joins == c.inRoom, name);
+        Assert.Equal(joins ? 0 : 1, f.Events<NetEvent.JoinRandomFailed>(c).Count);
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("hidden")]
+    [InlineData("full")]
+    public void Random_join_skips_rooms_the_lobby_does_not_offer(string why)
+    {
+        using var f = new RelayFixture();
+        var host = f.Host("r", options: new RoomOptions { maxPlayers = why == "full" ? 1 : 6 });
+        if (why == "closed") host.room!.isOpen = false;
+        if (why == "hidden") host.room!.isVisible = false;
+        f.Pump();
+        var c = f.Client();
+        c.JoinRandomRoom();
+        f.Pump();
+        Assert.False(c.inRoom);
+        if (why == "hidden")
+        {
+            // hidden but open: still joinable by name
+            c.JoinRoom("r");
+            f.Pump();
+            Assert.True(c.inRoom);
+        }
+    }
+
+    [Fact]
+    public void Property_merges_reach_everyone_and_the_setter_at_once()
+    {
+        using var f = new RelayFixture();
+        var a = f.Host("r", options: new RoomOptions { maxPlayers = 6, customRoomProperties = P(("mapName", "m1"), ("fr0", 0)) });
+        var b = f.Joiner("r");
+        var c = f.Joiner("r");
+
+        b.SetRoomProperties(P(("fr0", 1), ("roomTstampValid", true)));
+        Assert.Equal(1, b.room!.customProperties["fr0"]);
+        c.SetRoomProperties(P(("mapName", null), ("rate", 2.5)));
+        f.Pump();
+        foreach (var x in new[] { a, b, c })
+            Assert.Equal(P(("fr0", 1), ("roomTstampValid", true), ("rate", 2.5)), x.room!.customProperties);
+
+        // the master marks another member ready and counts it at once
+        var bOnA = a.room!.GetPlayer(b.localPlayer.actorNumber)!;
+        bOnA.SetCustomProperties(P(("Ready", true)));
+        Assert.Equal(true, bOnA.customProperties["Ready"]);
+        c.localPlayer.SetCustomProperties(P(("fraction", 1), ("name", "Cee")));
+        f.Pump();
+        Assert.Equal(true, b.localPlayer.customProperties["Ready"]);
+        Assert.Equal(true, c.room!.GetPlayer(b.localPlayer.actorNumber)!.customProperties["Ready"]);
+        Assert.Equal(1, a.room.GetPlayer(c.localPlayer.actorNumber)!.customProperties["fraction"]);
+    }
+
+    [Fact]
+    public void Only_the_master_writes_another_members_properties()
+    {
+        using var f = new RelayFixture();
+        var a = f.Host("r");
+        var b = f.Joiner("r");
+        var c = f.Joiner("r");
+        using var log = Log.Capture();
+        b.room!.GetPlayer(c.localPlayer.actorNumber)!.SetCustomProperties(P(("Ready", true)));
+        f.Pump();
+        Assert.False(c.localPlayer.customProperties.ContainsKey("Ready"));
+        Assert.False(a.room!.GetPlayer(c.localPlayer.actorNumber)!.customProperties.ContainsKey("Ready"));
+        Assert.Single(f.Events<NetEvent.Refused>(b));
+        Assert.True(log.ContainsStart("relay: refused SetPlayerProps"));
+    }
+
+    [Fact]
+    public void Properties_set_before_joining_travel_with_the_join()
+    {
+        using var f = new RelayFixture();
+        var a = f.Host("r");
+        var b = f.Client(nick: "Bee");
+        b.localPlayer.SetCustomProperties(P(("fraction", 1), ("f_dummy", 0)));
+        b.JoinRoom("r");
+        f.Pump();
+        var bOnA = a.room!.GetPlayer(b.localPlayer.actorNumber)!;
+        Assert.Equal("Bee", bOnA.nickName);
+        Assert.Equal(1, bOnA.customProperties["fraction"]);
+        Assert.Equal(1, Assert.Single(f.Events<NetEvent.PlayerEntered>(a)).player.customProperties["fraction"]);
+    }
+
+    [Fact]
+    public void Leaving_returns_to_the_master_server_and_frees_the_name_when_empty()
+    {
+        using var f = new RelayFixture();
+        var a = f.Host("r");
+        f.events[a].Clear();
+        a.LeaveRoom();
+        f.Pump();
+        Assert.False(a.inRoom);
+        Assert.Equal(ClientState.ConnectedToMaster, a.state);
+        Assert.Equal([typeof(NetEvent.LeftRoom), typeof(NetEvent.ConnectedToMaster)], f.events[a].Select(e => e.GetType()));
+        Assert.Equal(0, f.relay.roomCount);
+        a.CreateRoom("r", new RoomOptions());
+        f.Pump();
+        Assert.True(a.inRoom);
+    }
+
+    [Fact]
+    public void Creating_a_taken_name_fails()
+    {
+        using var f = new RelayFixture();
+        f.Host("r");
+        var b = f.Client();
+        b.CreateRoom("r", new RoomOptions());
+        f.Pump();
+        Assert.False(b.inRoom);
+        Assert.Equal(FailCode.RoomExists, Assert.Single(f.Events<NetEvent.CreateRoomFailed>(b)).code);
+    }
+}
