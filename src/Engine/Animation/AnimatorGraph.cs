@@ -159,6 +159,8 @@ public sealed class AnimatorGraph
 
             if (l.current is { } c) Raise(c, i, StateEvent.Update);
             if (l.next is { } n) Raise(n, i, StateEvent.Update);
+            // A behaviour that stopped playback freezes the states where they are.
+            if (!isPlaying) continue;
 
             if (l.next is not null && l.fadeElapsed >= l.fadeDuration) FinishFade(l, i);
             if (l.next is null && l.current is not null) EvaluateTransitions(l, i);

@@ -6,7 +6,18 @@ namespace Quorlin.Engine;
 /// </summary>
 public static class Input
 {
-    private static readonly InputState State = new();
+    private static readonly InputState Current = new();
+    private static Runtime? _sampledOn;
+
+    // The first read in a runtime puts sampling into its frame loop and takes this frame's sample.
+    private static InputState State
+    {
+        get
+        {
+            if (!ReferenceEquals(_sampledOn, Runtime.Current)) SampleFrame();
+            return Current;
+        }
+    }
 
     /// <summary>Where samples come from; a script by default.</summary>
     public static IInputSource source { get; set; } = new ScriptedInput();
@@ -35,12 +46,18 @@ public static class Input
     public static bool GetButtonUp(string name) => bindings.GetButtonUp(name, State);
 
     /// <summary>Takes this frame's sample; the frame loop calls it in the Input phase.</summary>
-    public static void Sample(float unscaledDeltaTime) => State.Update(source, unscaledDeltaTime);
+    internal static void SampleFrame()
+    {
+        _sampledOn = Runtime.Current;
+        PresentationSystems.Ensure();
+        Current.Update(source, GameTime.unscaledDeltaTime);
+    }
 
     /// <summary>Back to no input, the default script and bindings, a free and visible cursor.</summary>
     public static void Reset()
     {
-        State.Clear();
+        Current.Clear();
+        _sampledOn = null;
         source = new ScriptedInput();
         bindings = InputBindings.Defaults();
         Cursor.Reset();

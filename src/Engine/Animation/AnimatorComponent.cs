@@ -1,0 +1,194 @@
+namespace Quorlin.Engine;
+
+public enum AvatarIKGoal { LeftFoot, RightFoot, LeftHand, RightHand }
+
+/// <summary>Raised during the animator's IK pass, once for each layer whose IK pass is on.</summary>
+public interface IAnimatorIKHandler
+{
+    void OnAnimatorIK(int layerIndex);
+}
+
+/// <summary>
+/// Takes over root motion: when a component on the animator's object implements this, the animator
+/// does not move the body and this callback applies <see cref="Animator.deltaPosition"/> or
+/// <see cref="Animator.rootPosition"/> itself.
+/// </summary>
+public interface IAnimatorMoveHandler
+{
+    void OnAnimatorMove();
+}
+
+/// <summary>
+/// Plays an animator controller on its object: parameters, layers, states and cross-fades, state
+/// behaviours, the IK pass and root motion, evaluated in the frame's animation phase.
+/// </summary>
+public sealed partial class Animator : Component
+{
+    private struct IKGoal
+    {
+        public float positionWeight, rotationWeight;
+        public Vec3 position;
+        public Quat rotation;
+    }
+
+    private RuntimeAnimatorController? _controller;
+    private AnimatorGraph? _graph;
+    private Animator? _graphOwner;
+    private float _speed = 1f;
+    private bool _reportedMissing;
+    private readonly IKGoal[] _ik = new IKGoal[4];
+
+    /// <summary>Moves a body by a root-motion delta; returns false to fall back to moving the transform.</summary>
+    public static Func<SceneObject, Vec3, bool>? BodyMover { get; set; }
+
+    public bool applyRootMotion = true;
+    /// <summary>Offset of the body's centre above the object's origin, for <see cref="bodyPosition"/>.</summary>
+    public Vec3 bodyOffset = new(0f, 1f, 0f);
+
+    /// <summary>Assigning a controller (or an override) starts it afresh: default states, default parameters.</summary>
+    public RuntimeAnimatorController? runtimeAnimatorController
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _graph = null;
+            _reportedMissing = false;
+        }
+    }
+
+    public float speed
+    {
+        get => _speed;
+        set { _speed = value; if (Graph is { } g) g.speed = value; }
+    }
+
+    public Vec3 deltaPosition { get; private set; }
+    public Quat deltaRotation { get; private set; } = Quat.identity;
+    public Vec3 rootPosition { get; set; }
+    public Quat rootRotation { get; set; } = Quat.identity;
+    public Vec3 velocity { get; private set; }
+    public Vec3 bodyPosition => transform.position + transform.rotation * bodyOffset;
+    public bool isPlaying => Graph?.isPlaying ?? false;
+
+    public int layerCount => Graph?.layerCount ?? 0;
+    public int parameterCount => Graph?.parameters.count ?? 0;
+    public AnimatorParameters? parameters => Graph?.parameters;
+
+    // Clones copy fields; a graph belongs to the animator that made it.
+    private AnimatorGraph? Graph
+    {
+        get
+        {
+            if (_controller is null) return null;
+            if (_graph is null || !ReferenceEquals(_graphOwner, this))
+            {
+                _graph = new AnimatorGraph(_controller, this) { speed = _speed };
+                _graphOwner = this;
+            }
+            return _graph;
+        }
+    }
+
+    private AnimatorGraph? Use()
+    {
+        var g = Graph;
+        if (g is null && !_reportedMissing)
+        {
+            _reportedMissing = true;
+            Log.Warning($"Animator on \"{name}\" has no controller");
+        }
+        return g;
+    }
+
+    // ---- parameters ----
+
+    public void SetFloat(string name, float value) => Use()?.parameters.SetFloat(name, value);
+    public void SetFloat(string name, float value, float dampTime, float deltaTime) => Use()?.parameters.SetFloat(name, value, dampTime, deltaTime);
+    public float GetFloat(string name) => Use()?.parameters.GetFloat(name) ?? 0f;
+    public void SetInteger(string name, int value) => Use()?.parameters.SetInteger(name, value);
+    public int GetInteger(string name) => Use()?.parameters.GetInteger(name) ?? 0;
+    public void SetBool(string name, bool value) => Use()?.parameters.SetBool(name, value);
+    public bool GetBool(string name) => Use()?.parameters.GetBool(name) ?? false;
+    public void SetTrigger(string name) => Use()?.parameters.SetTrigger(name);
+    public void ResetTrigger(string name) => Use()?.parameters.ResetTrigger(name);
+
+    // ---- layers and states ----
+
+    public int GetLayerIndex(string layerName) => Use()?.GetLayerIndex(layerName) ?? -1;
+    public string GetLayerName(int layerIndex) => Use()?.GetLayerName(layerIndex) ?? "";
+    public float GetLayerWeight(int layerIndex) => Use()?.GetLayerWeight(layerIndex) ?? 0f;
+    public void SetLayerWeight(int layerIndex, float weight) => Use()?.SetLayerWeight(layerIndex, weight);
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) => Use()?.GetCurrentStateInfo(layerIndex) ?? default;
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex) => Use()?.GetNextStateInfo(layerIndex) ?? default;
+    public bool IsInTransition(int layerIndex) => Use()?.IsInTransition(layerIndex) ?? false;
+
+    public void CrossFadeInFixedTime(string stateName, float fixedDuration, int layer = -1, float fixedTimeOffset = 0f) =>
+        Use()?.CrossFadeInFixedTime(stateName, fixedDuration, layer, fixedTimeOffset);
+
+    public void CrossFade(string stateName, float normalizedDuration, int layer = -1, float normalizedTimeOffset = 0f) =>
+        Use()?.CrossFade(stateName, normalizedDuration, layer, normalizedTimeOffset);
+
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f) => Use()?.Play(stateName, layer, normalizedTime);
+
+    /// <summary>Freezes the states where they are until a state is played or cross-faded to again.</summary>
+    public void StopPlayback() => Use()?.StopPlayback();
+
+    /// <summary>The behaviours of type T on the states of this animator's controller.</summary>
+    public T[] GetBehaviours<T>() where T : StateBehaviour => Graph?.behaviours.OfType<T>().ToArray() ?? [];
+
+    // ---- inverse kinematics ----
+
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => _ik[(int)goal].positionWeight = Maths.Clamp01(weight);
+    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => _ik[(int)goal].rotationWeight = Maths.Clamp01(weight);
+    public void SetIKPosition(AvatarIKGoal goal, Vec3 position) => _ik[(int)goal].position = position;
+    public void SetIKRotation(AvatarIKGoal goal, Quat rotation) => _ik[(int)goal].rotation = rotation;
+    public float GetIKPositionWeight(AvatarIKGoal goal) => _ik[(int)goal].positionWeight;
+    public float GetIKRotationWeight(AvatarIKGoal goal) => _ik[(int)goal].rotationWeight;
+    public Vec3 GetIKPosition(AvatarIKGoal goal) => _ik[(int)goal].position;
+    public Quat GetIKRotation(AvatarIKGoal goal) => _ik[(int)goal].rotation;
+
+    // ---- evaluation ----
+
+    protected override void OnCreate() => PresentationSystems.Ensure();
+
+    /// <summary>One evaluation: states and behaviours, root motion, then the IK pass of each IK layer.</summary>
+    internal void Evaluate(float deltaTime)
+    {
+        if (Graph is not { } g) return;
+        var delta = g.Update(deltaTime);
+        var rot = transform.rotation;
+        deltaPosition = rot * delta.localPosition;
+        deltaRotation = Quat.Euler(0f, delta.yawDegrees, 0f);
+        velocity = deltaTime > 0f ? deltaPosition / deltaTime : Vec3.zero;
+        rootPosition = transform.position + deltaPosition;
+        rootRotation = rot * deltaRotation;
+
+        var movers = GetComponents<IAnimatorMoveHandler>();
+        if (movers.Length > 0)
+        {
+            foreach (var m in movers) Isolated(() => m.OnAnimatorMove(), "OnAnimatorMove");
+        }
+        else if (applyRootMotion && (delta.localPosition.sqrMagnitude > 0f || delta.yawDegrees != 0f))
+        {
+            transform.rotation = rootRotation;
+            if (BodyMover is null || !BodyMover(sceneObject, deltaPosition)) transform.position += deltaPosition;
+        }
+
+        for (var layer = 0; layer < g.layerCount; layer++)
+        {
+            if (!g.IsIKPassEnabled(layer)) continue;
+            foreach (var h in GetComponents<IAnimatorIKHandler>())
+            {
+                var l = layer;
+                Isolated(() => h.OnAnimatorIK(l), "OnAnimatorIK");
+            }
+        }
+    }
+
+    private void Isolated(Action call, string what)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Error($"{what} on \"{name}\" failed: {ex}"); }
+    }
+}

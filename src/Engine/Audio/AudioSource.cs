@@ -1,0 +1,196 @@
+namespace Quorlin.Engine;
+
+/// <summary>The listener's master volume and pause, applied by a view to everything it plays.</summary>
+public static class AudioListener
+{
+    private static float _volume = 1f;
+
+    public static float volume { get => _volume; set => _volume = Maths.Clamp01(value); }
+    public static bool pause { get; set; }
+
+    internal static void Reset()
+    {
+        _volume = 1f;
+        pause = false;
+    }
+}
+
+/// <summary>A sound played once at a world position, with no source object.</summary>
+public sealed class PositionedSound(AudioVoice voice, Vec3 position)
+{
+    public AudioVoice voice { get; } = voice;
+    public Vec3 position { get; } = position;
+    public AudioClip clip => voice.clip;
+}
+
+/// <summary>
+/// Plays clips from its object: one main clip (looping or not, with a delay) and any number of
+/// one-shots over it. Its play heads advance with real time; <see cref="GetOutputData"/> returns the
+/// newest samples of what it plays.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private static readonly List<AudioSource> Playing = [];
+    private static readonly List<PositionedSound> AtPoints = [];
+
+    private AudioVoice? _main;
+    private AudioSource? _mainOwner;
+    private List<AudioVoice>? _oneShots;
+    private AudioSource? _oneShotsOwner;
+    private float _volume = 1f;
+    private float _delay;
+
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnAwake = true;
+    public bool mute;
+    public float pitch = 1f;
+    /// <summary>0 plays flat (2D), 1 fully positioned (3D).</summary>
+    public float spatialBlend;
+    public float minDistance = 1f;
+    public float maxDistance = 500f;
+
+    /// <summary>0..1; higher values are capped.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Maths.Clamp01(value);
+            if (Main is { } m) m.volume = _volume;
+        }
+    }
+
+    public bool isPlaying => (Main?.isPlaying ?? false) || _delay > 0f || OneShots.Exists(v => v.isPlaying);
+    /// <summary>Seconds into the main clip.</summary>
+    public float time => Main?.time ?? 0f;
+
+    /// <summary>Every one-shot sound now playing at a world position.</summary>
+    public static IReadOnlyList<PositionedSound> soundsAtPoints => AtPoints;
+
+    // Clones copy fields; voices belong to the source that started them.
+    private AudioVoice? Main => ReferenceEquals(_mainOwner, this) ? _main : null;
+    private List<AudioVoice> OneShots
+    {
+        get
+        {
+            if (_oneShots is null || !ReferenceEquals(_oneShotsOwner, this)) { _oneShots = []; _oneShotsOwner = this; }
+            return _oneShots;
+        }
+    }
+
+    public void Play()
+    {
+        _delay = 0f;
+        if (clip is null)
+        {
+            Log.Warning($"AudioSource on \"{name}\" has no clip to play");
+            return;
+        }
+        _main = new AudioVoice(clip, _volume, pitch, loop);
+        _mainOwner = this;
+        Track();
+    }
+
+    /// <summary>Plays the clip after <paramref name="seconds"/> of real time.</summary>
+    public void PlayDelayed(float seconds)
+    {
+        if (seconds <= 0f) { Play(); return; }
+        _main = null;
+        _delay = seconds;
+        Track();
+    }
+
+    public void Stop()
+    {
+        _delay = 0f;
+        Main?.Stop();
+        foreach (var v in OneShots) v.Stop();
+        OneShots.Clear();
+    }
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null)
+        {
+            Log.Warning($"AudioSource on \"{name}\": PlayOneShot without a clip");
+            return;
+        }
+        OneShots.Add(new AudioVoice(oneShot, _volume * Maths.Clamp01(volumeScale), pitch));
+        Track();
+    }
+
+    /// <summary>Plays a clip once at a world position, fire and forget.</summary>
+    public static void PlayClipAtPoint(AudioClip? clip, Vec3 position, float volume = 1f)
+    {
+        if (clip is null)
+        {
+            Log.Warning("PlayClipAtPoint without a clip");
+            return;
+        }
+        AtPoints.Add(new PositionedSound(new AudioVoice(clip, Maths.Clamp01(volume)), position));
+        PresentationSystems.Ensure();
+    }
+
+    /// <summary>Fills <paramref name="samples"/> with the newest output samples, oldest first; silence when nothing plays.</summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        Array.Clear(samples);
+        if (channel != 0 || mute) return;
+        Main?.MixInto(samples);
+        foreach (var v in OneShots) v.MixInto(samples);
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        Stop();
+        Playing.Remove(this);
+    }
+
+    private void Track()
+    {
+        if (!Playing.Contains(this)) Playing.Add(this);
+        PresentationSystems.Ensure();
+    }
+
+    private void Advance(float dt)
+    {
+        if (_delay > 0f)
+        {
+            _delay -= dt;
+            if (_delay <= 0f)
+            {
+                var over = -_delay;
+                Play();
+                Main?.Advance(over);
+            }
+        }
+        else Main?.Advance(dt);
+        foreach (var v in OneShots) v.Advance(dt);
+        OneShots.RemoveAll(v => !v.isPlaying);
+    }
+
+    /// <summary>Advances every playing voice by the frame's real time.</summary>
+    internal static void AdvanceAll(float dt)
+    {
+        foreach (var s in Playing.ToArray())
+        {
+            if (!s) { Playing.Remove(s); continue; }
+            s.Advance(dt);
+            if (!s.isPlaying) Playing.Remove(s);
+        }
+        foreach (var p in AtPoints) p.voice.Advance(dt);
+        AtPoints.RemoveAll(p => !p.voice.isPlaying);
+    }
+
+    internal static void ResetAll()
+    {
+        Playing.Clear();
+        AtPoints.Clear();
+    }
+}

@@ -1,0 +1,148 @@
+namespace Quorlin.Engine;
+
+/// <summary>
+/// Raised when particles hit a collider: on the hit object's components with the particle system's
+/// object as <paramref name="other"/>, and on the system's own components with the hit object.
+/// </summary>
+public interface IParticleCollisionHandler
+{
+    void OnParticleCollision(SceneObject other);
+}
+
+/// <summary>
+/// Emits and simulates simple particles from its object's position along its forward axis. With
+/// collisions on, each particle's path is tested against the world and a hit raises
+/// <see cref="IParticleCollisionHandler"/> on both objects.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private ParticleSimulation _sim = new();
+    private ParticleSystem? _simOwner;
+    private bool _reportedNoQuery;
+
+    /// <summary>
+    /// The world query for particle paths: (from, to, radius, layer mask) → the object hit, or null.
+    /// Set by the physics layer.
+    /// </summary>
+    public static Func<Vec3, Vec3, float, int, SceneObject?>? CollisionQuery { get; set; }
+
+    public bool playOnAwake = true;
+    public int collidesWith = -1;
+
+    public MainModule main => new(this);
+    public EmissionModule emission => new(this);
+    public CollisionModule collision => new(this);
+
+    public bool isPlaying => Sim.isPlaying;
+    public bool isEmitting => Sim.isEmitting;
+    public bool isStopped => Sim.isStopped;
+    public int particleCount => Sim.particleCount;
+    public IReadOnlyList<Particle> particles => Sim.particles;
+    public float time => Sim.time;
+
+    // Clones copy fields; the first use in a clone takes its own simulation with the same settings.
+    internal ParticleSimulation Sim
+    {
+        get
+        {
+            if (!ReferenceEquals(_simOwner, this))
+            {
+                var o = _sim;
+                _sim = new ParticleSimulation
+                {
+                    duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
+                    startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
+                    maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
+                    collisionEnabled = o.collisionEnabled,
+                };
+                _simOwner = this;
+            }
+            return _sim;
+        }
+    }
+
+    public void Play(bool withChildren = true)
+    {
+        foreach (var ps in Family(withChildren)) ps.Sim.Play();
+    }
+
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var ps in Family(withChildren)) ps.Sim.Stop(clear);
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in Family(withChildren)) ps.Sim.Clear();
+    }
+
+    public void Emit(int count) => Sim.Emit(count, transform.position, transform.rotation);
+
+    private IEnumerable<ParticleSystem> Family(bool withChildren) =>
+        withChildren ? sceneObject.GetComponentsInChildren<ParticleSystem>(true) : [this];
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake) Sim.Play();
+    }
+
+    protected override void OnFrame()
+    {
+        var sim = Sim;
+        if (sim.isStopped) return;
+        Func<Vec3, Vec3, float, bool>? test = null;
+        if (sim.collisionEnabled)
+        {
+            if (CollisionQuery is { } query) test = (from, to, radius) => Collide(query(from, to, radius, collidesWith));
+            else if (!_reportedNoQuery)
+            {
+                _reportedNoQuery = true;
+                Log.Warning($"ParticleSystem \"{name}\": collisions are on but no world query is set");
+            }
+        }
+        sim.Step(GameTime.deltaTime, transform.position, transform.rotation, test);
+    }
+
+    private bool Collide(SceneObject? hit)
+    {
+        if (hit == null) return false;
+        var self = sceneObject;
+        Raise(hit, self);
+        if (this) Raise(self, hit);
+        return true;
+    }
+
+    private static void Raise(SceneObject target, SceneObject other)
+    {
+        foreach (var h in target.GetComponents<IParticleCollisionHandler>())
+        {
+            try { h.OnParticleCollision(other); }
+            catch (Exception ex) { Log.Error($"OnParticleCollision on \"{target.name}\" failed: {ex}"); }
+        }
+    }
+
+    public readonly struct MainModule(ParticleSystem ps)
+    {
+        public float duration { get => ps.Sim.duration; set => ps.Sim.duration = MathF.Max(0.05f, value); }
+        public bool loop { get => ps.Sim.looping; set => ps.Sim.looping = value; }
+        public float startLifetime { get => ps.Sim.startLifetime; set => ps.Sim.startLifetime = value; }
+        public float startSpeed { get => ps.Sim.startSpeed; set => ps.Sim.startSpeed = value; }
+        public float startSize { get => ps.Sim.startSize; set => ps.Sim.startSize = value; }
+        public float gravityModifier { get => ps.Sim.gravityModifier; set => ps.Sim.gravityModifier = value; }
+        public int maxParticles { get => ps.Sim.maxParticles; set => ps.Sim.maxParticles = value; }
+        /// <summary>Half-angle of the emission cone in degrees.</summary>
+        public float coneAngle { get => ps.Sim.coneAngle; set => ps.Sim.coneAngle = value; }
+    }
+
+    public readonly struct EmissionModule(ParticleSystem ps)
+    {
+        public bool enabled { get => ps.Sim.emissionEnabled; set => ps.Sim.emissionEnabled = value; }
+        public float rateOverTime { get => ps.Sim.rateOverTime; set => ps.Sim.rateOverTime = value; }
+    }
+
+    public readonly struct CollisionModule(ParticleSystem ps)
+    {
+        public bool enabled { get => ps.Sim.collisionEnabled; set => ps.Sim.collisionEnabled = value; }
+        public int collidesWith { get => ps.collidesWith; set => ps.collidesWith = value; }
+    }
+}

@@ -1,0 +1,139 @@
+namespace Quorlin.Engine;
+
+/// <summary>Raised on a renderer's object when the main camera starts or stops seeing it.</summary>
+public interface IVisibilityHandler
+{
+    void OnBecameVisible();
+    void OnBecameInvisible();
+}
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
+/// <summary>
+/// Something drawn: on or off, its materials, its world bounds, shadow settings, and whether the
+/// main camera sees it (worked out at the end of every frame, with the visibility callbacks).
+/// </summary>
+public class Renderer : Component
+{
+    private static readonly List<Renderer> Live = [];
+
+    private Material[] _shared = [];
+    private Material?[]? _instances;
+    private Renderer? _instancesOwner;
+
+    /// <summary>Bounds around the object's position, in its axes, before scale.</summary>
+    public Bounds localBounds = new(Vec3.zero, Vec3.one);
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
+
+    public bool isVisible { get; private set; }
+
+    public Material? sharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set { sharedMaterials = value is null ? [] : [value]; }
+    }
+
+    public Material[] sharedMaterials
+    {
+        get => (Material[])_shared.Clone();
+        set
+        {
+            _shared = (Material[])value.Clone();
+            _instances = null;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first use.</summary>
+    public Material? material
+    {
+        get => _shared.Length > 0 ? Instance(0) : null;
+        set => sharedMaterial = value;
+    }
+
+    public Material[] materials
+    {
+        get => Enumerable.Range(0, _shared.Length).Select(Instance).ToArray();
+        set => sharedMaterials = value;
+    }
+
+    /// <summary>World-space box: the local box scaled, rotated and placed with the transform.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var t = transform;
+            var c = t.TransformPoint(localBounds.center);
+            var b = new Bounds(c, Vec3.zero);
+            var e = Vec3.Scale(localBounds.extents, t.localScale);
+            for (var i = 0; i < 8; i++)
+                b.Encapsulate(c + t.rotation * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z));
+            return b;
+        }
+    }
+
+    public bool IsVisibleFrom(Camera camera) =>
+        isActiveAndEnabled && shadowCastingMode != ShadowCastingMode.ShadowsOnly && camera && camera.isActiveAndEnabled
+        && camera.Sees(bounds, sceneObject.layer);
+
+    private Material Instance(int i)
+    {
+        // Clones copy fields: the first use in a clone takes its own arrays.
+        if (!ReferenceEquals(_instancesOwner, this))
+        {
+            _shared = (Material[])_shared.Clone();
+            _instances = null;
+            _instancesOwner = this;
+        }
+        if (_instances is null || _instances.Length != _shared.Length) _instances = new Material?[_shared.Length];
+        if (_instances[i] is null)
+        {
+            _instances[i] = new Material(_shared[i]) { name = _shared[i].name + " (Instance)" };
+            _shared[i] = _instances[i]!;
+        }
+        return _instances[i]!;
+    }
+
+    protected override void OnCreate()
+    {
+        PresentationSystems.Ensure();
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    protected override void OnDestroy() => Live.Remove(this);
+
+    /// <summary>End of frame: who the main camera sees now; raises the callbacks on changes.</summary>
+    internal static void UpdateVisibility()
+    {
+        var cam = Camera.main;
+        foreach (var r in Live.ToArray())
+        {
+            if (!r) { Live.Remove(r); continue; }
+            var now = cam is not null && r.IsVisibleFrom(cam);
+            if (now == r.isVisible) continue;
+            r.isVisible = now;
+            foreach (var h in r.GetComponents<IVisibilityHandler>())
+            {
+                try
+                {
+                    if (now) h.OnBecameVisible();
+                    else h.OnBecameInvisible();
+                }
+                catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
+            }
+        }
+    }
+
+    internal static void ResetAll() => Live.Clear();
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    /// <summary>The mesh's name; meshes themselves are content a view loads.</summary>
+    public string mesh = "";
+}
+
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    public string mesh = "";
+}

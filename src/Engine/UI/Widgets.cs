@@ -1,0 +1,260 @@
+namespace Quorlin.Engine;
+
+public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
+
+/// <summary>The root of a set of widgets; drawn, and taking taps, only while enabled.</summary>
+public sealed class Canvas : Component
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    public Camera? worldCamera;
+    public float scaleFactor = 1f;
+    public int sortingOrder;
+}
+
+/// <summary>
+/// A widget's rectangle in canvas pixels (a screen-space canvas of scale 1): size, anchors and
+/// pivot; position, rotation and scale are the object's transform.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public enum Axis { Horizontal, Vertical }
+
+    public Vec2 anchorMin = new(0.5f, 0.5f);
+    public Vec2 anchorMax = new(0.5f, 0.5f);
+    public Vec2 pivot = new(0.5f, 0.5f);
+    /// <summary>Size beyond what the anchors span.</summary>
+    public Vec2 sizeDelta = new(100f, 100f);
+
+    /// <summary>Position relative to the parent, in pixels.</summary>
+    public Vec2 anchoredPosition
+    {
+        get => new(transform.localPosition.x, transform.localPosition.y);
+        set => transform.localPosition = new Vec3(value.x, value.y, transform.localPosition.z);
+    }
+
+    /// <summary>The rectangle in local pixels around the pivot.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var parentSize = transform.parent is { } p && p.sceneObject.GetComponent<RectTransform>() is { } pr
+                ? pr.rect.size
+                : new Vec2(Screen.width, Screen.height);
+            var w = (anchorMax.x - anchorMin.x) * parentSize.x + sizeDelta.x;
+            var h = (anchorMax.y - anchorMin.y) * parentSize.y + sizeDelta.y;
+            return new Rect(-pivot.x * w, -pivot.y * h, w, h);
+        }
+    }
+
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var current = rect.size;
+        if (axis == Axis.Horizontal) sizeDelta.x += size - current.x;
+        else sizeDelta.y += size - current.y;
+    }
+}
+
+/// <summary>A drawn widget: colour and an alpha cross-fade that may run on real time.</summary>
+public abstract class Graphic : Component
+{
+    private sealed class Fade(Graphic target, float from, float to, float duration, bool realTime)
+    {
+        public readonly Graphic target = target;
+        public readonly float from = from, to = to, duration = duration;
+        public readonly bool realTime = realTime;
+        public float elapsed;
+    }
+
+    private static readonly List<Fade> Fades = [];
+
+    public Color color = Color.white;
+    public bool raycastTarget = true;
+
+    /// <summary>Fades the colour's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        PresentationSystems.Ensure();
+        Fades.RemoveAll(f => ReferenceEquals(f.target, this));
+        if (duration <= 0f) { color = color.WithAlpha(alpha); return; }
+        Fades.Add(new Fade(this, color.a, alpha, duration, ignoreTimeScale));
+    }
+
+    public bool isFading => Fades.Exists(f => ReferenceEquals(f.target, this));
+
+    protected override void OnCreate() => PresentationSystems.Ensure();
+
+    internal static void AdvanceFades()
+    {
+        for (var i = Fades.Count - 1; i >= 0; i--)
+        {
+            var f = Fades[i];
+            if (!f.target) { Fades.RemoveAt(i); continue; }
+            f.elapsed += f.realTime ? GameTime.unscaledDeltaTime : GameTime.deltaTime;
+            var t = Maths.Clamp01(f.elapsed / f.duration);
+            f.target.color = f.target.color.WithAlpha(Maths.Lerp(f.from, f.to, t));
+            if (t >= 1f) Fades.RemoveAt(i);
+        }
+    }
+
+    internal static void ResetAll() => Fades.Clear();
+}
+
+public sealed class Image : Graphic
+{
+    public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+    public enum ImageType { Simple, Sliced, Tiled, Filled }
+
+    private float _fill = 1f;
+
+    public Sprite? sprite;
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Radial360;
+    public bool preserveAspect;
+
+    public float fillAmount { get => _fill; set => _fill = Maths.Clamp01(value); }
+}
+
+public class Text : Graphic
+{
+    public string text = "";
+    public int fontSize = 14;
+    public string font = "";
+}
+
+public struct ColorBlock
+{
+    public Color normalColor, highlightedColor, pressedColor, selectedColor, disabledColor;
+    public float colorMultiplier, fadeDuration;
+
+    public static ColorBlock defaultColorBlock => new()
+    {
+        normalColor = Color.white,
+        highlightedColor = new Color(0.96f, 0.96f, 0.96f),
+        pressedColor = new Color(0.78f, 0.78f, 0.78f),
+        selectedColor = new Color(0.96f, 0.96f, 0.96f),
+        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        colorMultiplier = 1f,
+        fadeDuration = 0.1f,
+    };
+}
+
+/// <summary>A widget the user can press: interactable flag, colour block, and press and release events.</summary>
+public abstract class Selectable : Component
+{
+    private UIEvent? _down, _up;
+    private Selectable? _eventsOwner;
+
+    public bool interactable = true;
+    public ColorBlock colors = ColorBlock.defaultColorBlock;
+    public Graphic? targetGraphic;
+
+    public UIEvent onPointerDown { get { OwnEvents(); return _down!; } }
+    public UIEvent onPointerUp { get { OwnEvents(); return _up!; } }
+
+    /// <summary>Whether a tap reaches it: live, enabled, interactable and under no disabled canvas.</summary>
+    public bool IsInteractable()
+    {
+        if (!isActiveAndEnabled || !interactable) return false;
+        var t = transform;
+        while (t != null)
+        {
+            if (t.sceneObject.GetComponent<Canvas>() is { } c && !c.enabled) return false;
+            t = t.parent;
+        }
+        return true;
+    }
+
+    // Clones copy fields; each widget keeps its own listener lists.
+    protected void OwnEvents()
+    {
+        if (ReferenceEquals(_eventsOwner, this)) return;
+        _eventsOwner = this;
+        _down = new UIEvent();
+        _up = new UIEvent();
+        OwnMoreEvents();
+    }
+
+    protected virtual void OwnMoreEvents() { }
+}
+
+public sealed class Button : Selectable
+{
+    private UIEvent? _click;
+
+    public UIEvent onClick { get { OwnEvents(); return _click!; } }
+
+    protected override void OwnMoreEvents() => _click = new UIEvent();
+}
+
+public sealed class Toggle : Selectable
+{
+    private UIEvent<bool>? _changed;
+    private bool _isOn;
+
+    /// <summary>Fires only when the value changes.</summary>
+    public UIEvent<bool> onValueChanged { get { OwnEvents(); return _changed!; } }
+
+    public Graphic? graphic;
+
+    public bool isOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            SetIsOnWithoutNotify(value);
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        _isOn = value;
+        if (graphic) graphic!.enabled = value;
+    }
+
+    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>();
+}
+
+public sealed class Slider : Selectable
+{
+    private UIEvent<float>? _changed;
+    private float _value;
+    private float _min;
+    private float _max = 1f;
+    private bool _whole;
+
+    /// <summary>Fires when the value changes.</summary>
+    public UIEvent<float> onValueChanged { get { OwnEvents(); return _changed!; } }
+
+    public float minValue { get => _min; set { _min = value; SetValueWithoutNotify(_value); } }
+    public float maxValue { get => _max; set { _max = value; SetValueWithoutNotify(_value); } }
+    public bool wholeNumbers { get => _whole; set { _whole = value; SetValueWithoutNotify(_value); } }
+
+    /// <summary>Kept within the range (and whole when asked); a change fires the listeners.</summary>
+    public float value
+    {
+        get => _value;
+        set
+        {
+            var old = _value;
+            SetValueWithoutNotify(value);
+            if (_value != old) onValueChanged.Invoke(_value);
+        }
+    }
+
+    public float normalizedValue
+    {
+        get => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+        set => this.value = Maths.LerpUnclamped(_min, _max, Maths.Clamp01(value));
+    }
+
+    public void SetValueWithoutNotify(float input)
+    {
+        var v = Maths.Clamp(float.IsNaN(input) ? _min : input, MathF.Min(_min, _max), MathF.Max(_min, _max));
+        if (_whole) v = MathF.Round(v);
+        _value = v;
+    }
+
+    protected override void OwnMoreEvents() => _changed = new UIEvent<float>();
+}

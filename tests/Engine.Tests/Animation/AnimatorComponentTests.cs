@@ -1,0 +1,183 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Engine.Tests.Animation;
+
+public class AnimatorComponentTests
+{
+    private sealed class IKRecorder : Component, IAnimatorIKHandler
+    {
+        public readonly List<(int frame, int layer)> calls = [];
+        public void OnAnimatorIK(int layerIndex)
+        {
+            calls.Add((GameTime.frameCount, layerIndex));
+            var a = GetComponent<Animator>()!;
+            a.SetIKPositionWeight(AvatarIKGoal.LeftHand, 0.9f);
+            a.SetIKPosition(AvatarIKGoal.LeftHand, new Vec3(1, 2, 3));
+        }
+    }
+
+    private sealed class MoveRecorder : Component, IAnimatorMoveHandler
+    {
+        public Vec3 total;
+        public void OnAnimatorMove() => total += GetComponent<Animator>()!.deltaPosition;
+    }
+
+    /// <summary>Stops the animator late in its state, as the burning end does.</summary>
+    private sealed class StopAtEnd : StateBehaviour
+    {
+        public int updates;
+        public override void OnStateUpdate(Animator animator, AnimatorStateInfo info, int layer)
+        {
+            updates++;
+            if (info.normalizedTime > 0.98f)
+            {
+                animator.StopPlayback();
+                animator.enabled = false;
+            }
+        }
+    }
+
+    private static (SceneObject body, Animator anim) Body(AnimatorController? controller = null)
+    {
+        var body = new SceneObject("body");
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = controller ?? AnimatorGraphTests.Soldier();
+        return (body, anim);
+    }
+
+    [Fact]
+    public void IK_pass_is_called_once_per_frame_for_each_layer_with_IK_on()
+    {
+        Runtime.CreateStepped();
+        var (body, anim) = Body();
+        var ik = body.AddComponent<IKRecorder>();
+        Runtime.Current.RunFrames(3);
+        // Layers 0 ("Base") and 1 ("Shoot") have the pass, layer 2 ("Reload") has not.
+        var perFrame = ik.calls.GroupBy(c => c.frame).Select(g => g.Select(c => c.layer).ToArray()).ToArray();
+        Assert.Equal(3, perFrame.Length);
+        Assert.All(perFrame, layers => Assert.Equal([0, 1], layers));
+        Assert.Equal(0.9f, anim.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+        Assert.Equal(new Vec3(1, 2, 3), anim.GetIKPosition(AvatarIKGoal.LeftHand));
+    }
+
+    [Fact]
+    public void A_disabled_animator_neither_plays_nor_runs_its_IK_pass()
+    {
+        Runtime.CreateStepped();
+        var (body, anim) = Body();
+        var ik = body.AddComponent<IKRecorder>();
+        anim.enabled = false;
+        Runtime.Current.RunFrames(5);
+        Assert.Empty(ik.calls);
+        Assert.Equal(0f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime);
+    }
+
+    [Fact]
+    public void Root_motion_moves_the_body_along_its_facing()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var (body, anim) = Body();
+        body.transform.rotation = Quat.Euler(0, 90, 0);
+        anim.SetFloat("Speed", 1f);
+        anim.SetFloat("Vertical", 1f);
+        Runtime.Current.RunFor(1f);
+        // Walk carries 1.5 units per second along +z of the body, which faces +x.
+        Assert.Equal(1.5f, body.transform.position.x, 0.05f);
+        Assert.Equal(0f, body.transform.position.z, 3);
+        anim.applyRootMotion = false;
+        var before = body.transform.position;
+        Runtime.Current.RunFor(0.5f);
+        Assert.Equal(before, body.transform.position);
+    }
+
+    [Fact]
+    public void Root_motion_goes_through_the_body_mover_when_one_is_set()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var moved = Vec3.zero;
+        var saved = Animator.BodyMover;
+        Animator.BodyMover = (obj, delta) => { moved += delta; return true; };
+        try
+        {
+            var (body, anim) = Body();
+            anim.SetFloat("Speed", 1f);
+            anim.SetFloat("Vertical", 1f);
+            Runtime.Current.RunFor(1f);
+            Assert.Equal(1.5f, moved.z, 0.05f);
+            Assert.Equal(Vec3.zero, body.transform.position);
+        }
+        finally { Animator.BodyMover = saved; }
+    }
+
+    [Fact]
+    public void A_move_handler_takes_the_delta_and_the_animator_leaves_the_body()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var (body, anim) = Body();
+        var mover = body.AddComponent<MoveRecorder>();
+        anim.SetFloat("Speed", 1f);
+        anim.SetFloat("Vertical", 1f);
+        Runtime.Current.RunFor(1f);
+        Assert.Equal(Vec3.zero, body.transform.position);
+        Assert.Equal(1.5f, mover.total.z, 0.05f);
+        Assert.Equal(anim.deltaPosition, anim.rootPosition - body.transform.position);
+    }
+
+    [Fact]
+    public void A_behaviour_that_stops_and_disables_its_animator_freezes_it()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var c = AnimatorGraphTests.Soldier();
+        c.layers[0].FindState("Melee")!.AddBehaviour<StopAtEnd>();
+        var (_, anim) = Body(c);
+        anim.CrossFadeInFixedTime("Melee", 0f);
+        Runtime.Current.RunFor(1f);
+        Assert.False(anim.enabled);
+        Assert.False(anim.isActiveAndEnabled);
+        var info = anim.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("Melee"));
+        Assert.InRange(info.normalizedTime, 0.98f, 1.05f);
+        Assert.Single(anim.GetBehaviours<StopAtEnd>());
+    }
+
+    [Fact]
+    public void Swapping_in_an_override_controller_at_run_time_swaps_the_clips()
+    {
+        Runtime.CreateStepped();
+        var soldier = AnimatorGraphTests.Soldier();
+        var (_, anim) = Body(soldier);
+        Runtime.Current.RunFrames(2);
+        Assert.Equal("idle", anim.GetCurrentAnimatorStateInfo(0).clipName);
+        anim.runtimeAnimatorController = new AnimatorOverrideController("woman", soldier) { ["idle"] = new AnimationClip("woman_idle", 3f) };
+        anim.CrossFade("Idle", 0f);
+        Runtime.Current.RunFrames(2);
+        var info = anim.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("Idle"));
+        Assert.Equal("woman_idle", info.clipName);
+        Assert.Equal(3f, info.length);
+    }
+
+    [Fact]
+    public void Playback_speed_scales_normalised_time()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var (_, anim) = Body();
+        anim.speed = 0.5f;
+        Runtime.Current.RunFor(2f);
+        // Idle lasts 2 s: at half speed, 2 s cover half of it.
+        Assert.Equal(0.5f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.03f);
+    }
+
+    [Fact]
+    public void An_animator_without_a_controller_logs_once_and_answers_defaults()
+    {
+        Runtime.CreateStepped();
+        using var log = Log.Capture();
+        var anim = new SceneObject("empty").AddComponent<Animator>();
+        anim.SetFloat("Speed", 1f);
+        anim.SetTrigger("IsMelee");
+        Runtime.Current.RunFrames(2);
+        Assert.Equal(0f, anim.GetFloat("Speed"));
+        Assert.Equal(["Animator on \"empty\" has no controller"], log.Lines);
+    }
+}

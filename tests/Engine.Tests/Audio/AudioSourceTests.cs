@@ -1,0 +1,114 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Engine.Tests.Audio;
+
+public class AudioSourceTests
+{
+    private static AudioSource Source(AudioClip clip, bool playOnAwake = false)
+    {
+        var go = new SceneObject("speaker");
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = playOnAwake;
+        s.clip = clip;
+        return s;
+    }
+
+    [Fact]
+    public void Output_samples_follow_the_playing_clip_and_volume_and_stop_with_it()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var tone = AudioClip.Tone("music", 10f, 220f, amplitude: 1f);
+        var s = Source(tone);
+        s.volume = 0.4f;
+        s.Play();
+        Runtime.Current.RunFrames(7);
+        var samples = new float[2];
+        s.GetOutputData(samples, 0);
+        var head = (int)(s.time * tone.frequency);
+        Assert.Equal(tone.GetSample(head - 1) * 0.4f, samples[0], 5);
+        Assert.Equal(tone.GetSample(head) * 0.4f, samples[1], 5);
+        Assert.True(s.isPlaying);
+        s.Stop();
+        s.GetOutputData(samples, 0);
+        Assert.Equal([0f, 0f], samples);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void Volume_is_capped_to_one_and_the_listener_volume_to_its_range()
+    {
+        Runtime.CreateStepped();
+        var s = Source(AudioClip.Silence("s", 1f));
+        s.volume = 1.05f;
+        Assert.Equal(1f, s.volume);
+        AudioListener.volume = 3f;
+        Assert.Equal(1f, AudioListener.volume);
+        AudioListener.volume = -1f;
+        Assert.Equal(0f, AudioListener.volume);
+    }
+
+    [Fact]
+    public void A_clip_ends_unless_it_loops_and_a_delayed_play_waits()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var once = Source(AudioClip.Tone("shot", 0.2f, 300f));
+        var looped = Source(AudioClip.Tone("flame", 0.2f, 300f));
+        looped.loop = true;
+        var reload = Source(AudioClip.Tone("reload", 0.2f, 300f));
+        once.Play();
+        looped.Play();
+        reload.PlayDelayed(0.3f);
+        Runtime.Current.RunFor(0.26f);
+        Assert.False(once.isPlaying);
+        Assert.True(looped.isPlaying);
+        Assert.Equal(0f, reload.time);
+        Runtime.Current.RunFor(0.1f);
+        Assert.True(reload.time > 0f);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_at_enable_and_disabling_stops()
+    {
+        Runtime.CreateStepped();
+        var s = Source(AudioClip.Tone("menu", 5f, 100f), playOnAwake: true);
+        s.sceneObject.SetActive(false);
+        s.sceneObject.SetActive(true);
+        Assert.True(s.isPlaying);
+        s.enabled = false;
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void One_shots_mix_over_the_main_clip_and_sounds_at_a_point_expire()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var s = Source(AudioClip.Silence("quiet", 5f));
+        s.PlayOneShot(AudioClip.Tone("click", 0.1f, 500f, 1f));
+        Assert.True(s.isPlaying);
+        AudioSource.PlayClipAtPoint(AudioClip.Tone("flesh", 0.5f, 80f), new Vec3(1, 2, 3), 0.7f);
+        Assert.Single(AudioSource.soundsAtPoints);
+        Assert.Equal(new Vec3(1, 2, 3), AudioSource.soundsAtPoints[0].position);
+        Runtime.Current.RunFrames(2);
+        var samples = new float[4];
+        s.GetOutputData(samples, 0);
+        Assert.Contains(samples, v => v != 0f);
+        Runtime.Current.RunFor(0.6f);
+        Assert.False(s.isPlaying);
+        Assert.Empty(AudioSource.soundsAtPoints);
+    }
+
+    [Fact]
+    public void Missing_clips_give_a_log_line()
+    {
+        Runtime.CreateStepped();
+        using var log = Log.Capture();
+        AudioClips.Register(AudioClip.Silence("known", 1f));
+        Assert.NotNull(AudioClips.Find("known"));
+        Assert.Null(AudioClips.Find("menuMusic"));
+        var s = new SceneObject("mute").AddComponent<AudioSource>();
+        s.Play();
+        Assert.False(s.isPlaying);
+        Assert.True(log.Contains("Audio clip \"menuMusic\" not found"));
+        Assert.True(log.Contains("AudioSource on \"mute\" has no clip to play"));
+    }
+}

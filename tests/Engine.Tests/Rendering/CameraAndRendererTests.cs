@@ -1,0 +1,160 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Engine.Tests.Rendering;
+
+public class CameraAndRendererTests
+{
+    private sealed class Watcher : Component, IVisibilityHandler
+    {
+        public readonly List<string> events = [];
+        public void OnBecameVisible() => events.Add("visible");
+        public void OnBecameInvisible() => events.Add("invisible");
+    }
+
+    private static Camera MainCamera()
+    {
+        var go = new SceneObject("Main Camera") { tag = "MainCamera" };
+        return go.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_enabled_one_tagged_main_and_takes_its_aspect_from_the_screen()
+    {
+        Runtime.CreateStepped();
+        new SceneObject("other").AddComponent<Camera>();
+        var cam = MainCamera();
+        Assert.Same(cam, Camera.main);
+        Assert.Equal(Screen.width / (float)Screen.height, cam.aspect, 4);
+        cam.rect = new Rect(0, 0, 0.5f, 1f);
+        Assert.Equal(Screen.width * 0.5f / Screen.height, cam.aspect, 4);
+        cam.enabled = false;
+        Assert.Null(Camera.main);
+    }
+
+    [Fact]
+    public void World_to_screen_and_screen_to_ray_agree_through_the_camera_transform()
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        cam.transform.position = new Vec3(0, 1.4f, -3);
+        cam.transform.rotation = Quat.Euler(15, -20, 0);
+        cam.fieldOfView = 45f;
+        var target = new Vec3(2, 0.5f, 12);
+        var screen = cam.WorldToScreenPoint(target);
+        var ray = cam.ScreenPointToRay(screen);
+        var closest = ray.origin + ray.direction * Vec3.Dot(target - ray.origin, ray.direction);
+        Assert.True(Vec3.Distance(closest, target) < 1e-3f);
+    }
+
+    [Fact]
+    public void Cull_distances_need_all_32_layers_and_are_copied()
+    {
+        Runtime.CreateStepped();
+        using var log = Log.Capture();
+        var cam = MainCamera();
+        var d = new float[32];
+        d[8] = 40f;
+        cam.layerCullDistances = d;
+        d[8] = 1f;
+        Assert.Equal(40f, cam.layerCullDistances[8]);
+        cam.layerCullDistances = new float[4];
+        Assert.Equal(40f, cam.layerCullDistances[8]);
+        Assert.True(log.Contains("Camera \"Main Camera\": layer cull distances need 32 values"));
+    }
+
+    [Fact]
+    public void Visibility_callbacks_follow_the_main_camera_frustum_and_the_renderer_switch()
+    {
+        Runtime.CreateStepped();
+        MainCamera();
+        var zombie = new SceneObject("zombie");
+        zombie.transform.position = new Vec3(0, 0, 10);
+        var r = zombie.AddComponent<SkinnedMeshRenderer>();
+        var w = zombie.AddComponent<Watcher>();
+        Runtime.Current.Step();
+        Assert.True(r.isVisible);
+        zombie.transform.position = new Vec3(0, 0, -10);
+        Runtime.Current.Step();
+        zombie.transform.position = new Vec3(0, 0, 10);
+        Runtime.Current.Step();
+        r.enabled = false;
+        Runtime.Current.Step();
+        Runtime.Current.Step();
+        Assert.Equal(["visible", "invisible", "visible", "invisible"], w.events);
+    }
+
+    [Fact]
+    public void A_layer_cull_distance_hides_far_renderers_on_that_layer()
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        var d = new float[32];
+        d[9] = 20f;
+        cam.layerCullDistances = d;
+        var near = new SceneObject("near") { layer = 9 };
+        near.transform.position = new Vec3(0, 0, 10);
+        var far = new SceneObject("far") { layer = 9 };
+        far.transform.position = new Vec3(0, 0, 30);
+        var other = new SceneObject("other") { layer = 0 };
+        other.transform.position = new Vec3(0, 0, 30);
+        var rs = new[] { near.AddComponent<MeshRenderer>(), far.AddComponent<MeshRenderer>(), other.AddComponent<MeshRenderer>() };
+        Runtime.Current.Step();
+        Assert.Equal([true, false, true], rs.Select(r => r.isVisible));
+    }
+
+    [Fact]
+    public void A_renderer_material_is_its_own_copy_and_the_shared_one_stays()
+    {
+        Runtime.CreateStepped();
+        var shared = new Material("zombie_skin");
+        var a = new SceneObject("a").AddComponent<SkinnedMeshRenderer>();
+        var b = new SceneObject("b").AddComponent<SkinnedMeshRenderer>();
+        a.sharedMaterial = shared;
+        b.sharedMaterial = shared;
+        a.material!.color = new Color(0.5f, 0.1f, 0.1f);
+        Assert.Equal(Color.white, shared.color);
+        Assert.Equal(Color.white, b.material!.color);
+        Assert.Equal(new Color(0.5f, 0.1f, 0.1f), a.sharedMaterial!.color);
+        shared.SetColor("_EmissionColor", Color.red);
+        Assert.Equal(Color.red, shared.GetColor("_EmissionColor"));
+    }
+
+    [Fact]
+    public void Image_hooks_run_in_order_when_a_view_renders()
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        var downsample = cam.sceneObject.AddComponent<Downsample>();
+        var src = new RenderImage(640, 360);
+        var dst = new RenderImage(1280, 720);
+        cam.Render(src, dst);
+        Assert.Equal(1, downsample.before);
+        Assert.Same(src, dst.copiedFrom);
+        Assert.Equal(FilterMode.Point, src.filterMode);
+    }
+
+    private sealed class Downsample : Component, ICameraBeforeRenderHandler, ICameraImageHandler
+    {
+        public int before;
+        public void OnBeforeRender() => before++;
+        public void OnRenderImage(RenderImage source, RenderImage destination)
+        {
+            source.filterMode = FilterMode.Point;
+            Graphics.Blit(source, destination);
+        }
+    }
+
+    [Fact]
+    public void Blood_overlay_lowers_itself_to_its_floor()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var overlay = MainCamera().sceneObject.AddComponent<BloodOverlay>();
+        overlay.fadeSpeed = 0.5f;
+        BloodOverlay.amount = 0.9f;
+        BloodOverlay.floor = 0.3f;
+        Runtime.Current.RunFor(0.4f);
+        Assert.Equal(0.7f, BloodOverlay.amount, 0.03f);
+        Runtime.Current.RunFor(5f);
+        Assert.Equal(0.3f, BloodOverlay.amount);
+    }
+}
