@@ -1,0 +1,110 @@
+using Quorlin.Engine;
+
+namespace PlayerDataCore;
+
+/// <summary>
+/// Base of the stored profile, with the save and load of the preferences store and the
+/// weapon-array network form. Loading never builds anything but the profile records.
+/// </summary>
+[Serializable]
+public class BasePlayerClass
+{
+    /// <summary>True when running inside the desktop development editor on Windows, where the profile has its own key.</summary>
+    public static Func<bool> IsWindowsEditor { get; set; } = () => false;
+
+    /// <summary>The preferences key of the profile.</summary>
+    public static string ProfileKey => IsWindowsEditor() ? "playerClassEditor" : "playerClass";
+
+    public virtual int ver() => 0;
+
+    /// <summary>Encodes <paramref name="obj"/>, stores its Base64 text under <paramref name="name"/> and writes the store to disk.</summary>
+    public static void SaveClass(string name, object obj)
+    {
+        Preferences.SetString(name, Convert.ToBase64String(ProfileStreamWriter.Encode(obj)));
+        Preferences.Save();
+    }
+
+    /// <summary>Loads the object stored under <paramref name="name"/>; see <see cref="LoadClassFromString"/>.</summary>
+    public static object LoadClass(string name, object defClassInstance, int flush) =>
+        LoadClassFromString(Preferences.GetString(name, ""), name, defClassInstance, flush);
+
+    /// <summary>
+    /// Decodes <paramref name="raw"/>. A flush command of 1 or more, a text under 10 characters,
+    /// another version or an unreadable text stores <paramref name="defClassInstance"/> in its
+    /// place, and the caller gets the decoded copy of what was stored.
+    /// </summary>
+    public static object LoadClassFromString(string raw, string name, object defClassInstance, int flush) =>
+        Load(raw, name, defClassInstance, flush, afterReset: false);
+
+    private static object Load(string raw, string name, object defClassInstance, int flush, bool afterReset)
+    {
+        var text = raw;
+        if (flush >= 1 || raw.Length < 10)
+        {
+            SaveClass(name, defClassInstance);
+            Log.Info($"Class FLUSHED, name: {name} flushCMD: {flush} strlen: {raw.Length}");
+            text = Preferences.GetString(name, "");
+            afterReset = true;
+        }
+
+        // Text that is not Base64 is as unreadable as a broken stream: left uncaught it would
+        // fail the same way at every start.
+        if (TryFromBase64(text, out var bytes) && ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
+        {
+            var wanted = (defClassInstance as BasePlayerClass)?.ver() ?? 0;
+            if (loaded!.ver() != wanted)
+            {
+                if (afterReset) return Unreadable(name, defClassInstance);
+                Log.Info($"Class different version, name: {name} reloading...");
+                return Load(Preferences.GetString(name, ""), name, defClassInstance, 1, afterReset: false);
+            }
+            if (loaded.IsWellFormed()) return loaded;
+        }
+
+        if (afterReset) return Unreadable(name, defClassInstance);
+        Log.Error($"Class load ERROR, name: {name}");
+        return Load(raw, name, defClassInstance, 1, afterReset: false);
+    }
+
+    /// <summary>
+    /// The default just stored did not read back (a store that drops the text, say): resetting
+    /// again would repeat for ever, so the caller keeps the default it passed.
+    /// </summary>
+    private static object Unreadable(string name, object defClassInstance)
+    {
+        Log.Error($"Class load ERROR, name: {name}");
+        return defClassInstance;
+    }
+
+    /// <summary>The weapon-array network form: Base64 of the stream of one weapon table.</summary>
+    public static string SaveWeaponsB64(object weapons) => SaveWeaponsToB64(weapons);
+
+    /// <summary>Decodes a weapon table sent by another player; null after a "Weapon load from B64 ERROR" line.</summary>
+    public static PlayerClass.WeaponStruct[]? LoadWeaponsB64(string str) => LoadWeaponsFromB64(str);
+
+    protected static string SaveWeaponsToB64(object obj) => Convert.ToBase64String(ProfileStreamWriter.Encode(obj));
+
+    protected static PlayerClass.WeaponStruct[]? LoadWeaponsFromB64(string raw)
+    {
+        // The text comes from other players: anything but a table of the known shape is refused,
+        // bad Base64 included, and nothing of it reaches a general deserializer.
+        if (raw is not null && raw.Length <= MaxWeaponText && TryFromBase64(raw, out var bytes)
+            && ProfileStreamReader.TryDecodeWeapons(bytes, out var weapons, out _))
+            return weapons;
+        Log.Error("Weapon load from B64 ERROR");
+        return null;
+    }
+
+    private const int MaxWeaponText = (ProfileStreamReader.MaxWeaponBytes + 2) / 3 * 4;
+    private const int MaxProfileText = (ProfileStreamReader.MaxProfileBytes + 2) / 3 * 4;
+
+    private static bool TryFromBase64(string text, out byte[] bytes)
+    {
+        bytes = [];
+        if (text.Length > MaxProfileText) return false;
+        var buffer = new byte[text.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64String(text, buffer, out var written)) return false;
+        bytes = buffer[..written];
+        return true;
+    }
+}

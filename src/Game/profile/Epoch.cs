@@ -1,0 +1,12 @@
+/// <summary>Whole seconds since 1970-01-01 00:00:00 UTC, the time base of cooldowns and block periods.</summary>
+public static class Epoch
+{
+    /// <summary>The clock read by <see cref="Current"/>; tests put a controllable one here.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public static long Current() => (long)(Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
+
+    public static long SecondsElapsed(long t1) => Current() - t1;
+
+    public static long SecondsElapsed(long t1, long t2) => t1 - t2;
+}

@@ -1,0 +1,93 @@
+namespace PlayerDataCore;
+
+/// <summary>
+/// The stored player profile: a format version, the active faction index and two faction
+/// records. The balance values live in static fields (see PlayerClass.Balance.cs) and are
+/// never stored.
+/// </summary>
+[Serializable]
+public partial class PlayerClass : BasePlayerClass
+{
+    /// <summary>The format version this build writes and accepts.</summary>
+    public const int CurrentVersion = 22;
+
+    private int version;
+    public int pIdx;
+    public PlayerInstance[] player;
+    private long lastJSONfetchTime;
+
+    public PlayerClass()
+    {
+        version = CurrentVersion;
+        pIdx = -1;
+        player = [new PlayerInstance(0, "prefab1"), new PlayerInstance(1, "prefab2")];
+        lastJSONfetchTime = 0;
+    }
+
+    private PlayerClass(int version, int pIdx, PlayerInstance[] player, long lastJSONfetchTime)
+    {
+        this.version = version;
+        this.pIdx = pIdx;
+        this.player = player;
+        this.lastJSONfetchTime = lastJSONfetchTime;
+    }
+
+    /// <summary>Rebuilds a profile from its stored members.</summary>
+    internal static PlayerClass FromStored(int version, int pIdx, PlayerInstance[] player, long lastJSONfetchTime) =>
+        new(version, pIdx, player, lastJSONfetchTime);
+
+    internal int StoredVersion => version;
+    internal long StoredFetchTime => lastJSONfetchTime;
+
+    public override int ver() => version;
+
+    /// <summary>Stores the whole profile under the profile key; <paramref name="traceInfo"/> is only a caller's tag.</summary>
+    public void Save(string traceInfo) => SaveClass(ProfileKey, this);
+
+    /// <summary>
+    /// Loads the stored profile, resetting it to <paramref name="defInstance"/> when it is missing,
+    /// short, of another version or unreadable. The object it is called on is not used.
+    /// </summary>
+    public PlayerClass Load(PlayerClass defInstance)
+    {
+        var loaded = (PlayerClass)LoadClass(ProfileKey, defInstance, 0);
+        loaded.player[0].findMinMaxRating();
+        loaded.player[1].findMinMaxRating();
+        return loaded;
+    }
+
+    /// <summary>
+    /// The shape every profile operation relies on: two faction records with full tables.
+    /// A decoded profile that lacks it is treated like an unreadable one.
+    /// </summary>
+    internal bool IsWellFormed()
+    {
+        if (pIdx is < -1 or > 1 || player is not { Length: 2 }) return false;
+        foreach (var p in player)
+        {
+            if (p is null) return false;
+            if (p.ratings is not { Length: 25 } || p.leagueRanges is not { Length: 9 }) return false;
+            if (p.pName is null || p.prefabName is null || p.vestSelected is null || p.camoSelected is null
+                || p.priWeapon is null || p.secWeapon is null) return false;
+            if (p.items is not { Length: 18 } || p.wConf is not { Length: 30 } || p.spBlockProgress is not { Length: 3 }) return false;
+            if (p.spProgress is null || p.itemsD is null || p.wConfD is null) return false;
+            foreach (var it in p.items)
+                if (it.name is null || it.captionText is null) return false;
+            foreach (var w in p.wConf)
+                if (!IsWellFormed(w)) return false;
+            foreach (var b in p.spBlockProgress)
+                if (b.giftPass is not { Length: 3 } || b.locations is not { Length: 4 } || b.progressChain is not { Length: 4 }
+                    || b.locations.Any(l => l is null)) return false;
+            foreach (var s in p.spProgress.Values)
+                if (s.locKeyID is null || s.locNameIdx is null || s.locDescriptionIdx is null) return false;
+            foreach (var i in p.itemsD.Values)
+                if (i < 0 || i >= p.items.Length) return false;
+            foreach (var i in p.wConfD.Values)
+                if (i < 0 || i >= p.wConf.Length) return false;
+        }
+        return true;
+    }
+
+    internal static bool IsWellFormed(in WeaponStruct w) =>
+        w.upgradePrice is { Length: 6 } && w.name is not null && w.captionText is not null && w.prefab is not null;
+}
