@@ -9,11 +9,9 @@ namespace PlayerDataCore;
 [Serializable]
 public class BasePlayerClass
 {
-    /// <summary>True when running inside the desktop development editor on Windows, where the profile has its own key.</summary>
-    public static Func<bool> IsWindowsEditor { get; set; } = () => false;
-
-    /// <summary>The preferences key of the profile.</summary>
-    public static string ProfileKey => IsWindowsEditor() ? "playerClassEditor" : "playerClass";
+    /// <summary>The preferences key of the profile; the desktop development editor on Windows keeps its own.</summary>
+    public static string ProfileKey =>
+        Platform.isEditor && Platform.kind == PlatformKind.Windows ? "playerClassEditor" : "playerClass";
 
     public virtual int ver() => 0;
 

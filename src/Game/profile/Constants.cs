@@ -4,7 +4,7 @@ using Quorlin.Engine;
 /// Built-in per-location tables, keyed by "locationName" + "_" + "locationNum": the perk
 /// buttons a level offers, its camera mode and its chance of fast zombies.
 /// </summary>
-public class Constants
+public class Constants : Component
 {
     public static readonly IReadOnlyDictionary<string, string> perksAvail = PerksTable();
     public static readonly IReadOnlyDictionary<string, bool> fpsCam = CameraTable();

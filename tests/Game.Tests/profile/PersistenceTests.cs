@@ -134,7 +134,8 @@ public sealed class PersistenceTests : ProfileTestBase
     [Fact]
     public void The_windows_editor_keeps_its_profile_under_its_own_key()
     {
-        BasePlayerClass.IsWindowsEditor = () => true;
+        Platform.isEditor = true;
+        Platform.kind = PlatformKind.Windows;
         try
         {
             Played().Save("test");
@@ -143,7 +144,8 @@ public sealed class PersistenceTests : ProfileTestBase
         }
         finally
         {
-            BasePlayerClass.IsWindowsEditor = () => false;
+            Platform.isEditor = false;
+            Platform.kind = PlatformKind.Linux;
         }
     }
 
