@@ -22,7 +22,14 @@ public static class Input
     /// <summary>Where samples come from; a script by default.</summary>
     public static IInputSource source { get; set; } = new ScriptedInput();
     /// <summary>The default script, for tests and scripted runs.</summary>
-    public static ScriptedInput script => source as ScriptedInput ?? throw new InvalidOperationException("input source is not a script");
+    public static ScriptedInput script
+    {
+        get
+        {
+            PresentationSystems.Ensure();
+            return source as ScriptedInput ?? throw new InvalidOperationException("input source is not a script");
+        }
+    }
     public static InputBindings bindings { get; set; } = InputBindings.Defaults();
 
     public static IReadOnlyList<Touch> touches => State.touches;

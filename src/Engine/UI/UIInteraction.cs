@@ -2,7 +2,7 @@ namespace Quorlin.Engine;
 
 /// <summary>
 /// Taps and drags without a screen, for tests and scripted runs: widgets found by object path
-/// ("Canvas/Panel/Buy", first name an active object, the rest children). Each call answers
+/// ("Canvas/Panel/Buy": a root object and the children below it). Each call answers
 /// whether the widget took it; a missing or unreachable widget gives a log line.
 /// </summary>
 public static class UIInteraction
@@ -52,20 +52,9 @@ public static class UIInteraction
         return true;
     }
 
-    /// <summary>The object at a path, or null.</summary>
-    public static SceneObject? Resolve(string path)
-    {
-        var parts = path.Split('/', 2);
-        var root = SceneObject.Find(parts[0]);
-        if (root == null) return null;
-        if (parts.Length == 1) return root;
-        var t = root.transform.Find(parts[1]);
-        return t == null ? null : t.sceneObject;
-    }
-
     private static T? Reach<T>(string path) where T : Selectable
     {
-        var o = Resolve(path);
+        var o = SceneObject.Find(path);
         if (o == null)
         {
             Log.Warning($"UI: no object at \"{path}\"");

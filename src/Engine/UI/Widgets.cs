@@ -99,7 +99,7 @@ public abstract class Graphic : Component
     internal static void ResetAll() => Fades.Clear();
 }
 
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
     public enum ImageType { Simple, Sliced, Tiled, Filled }
