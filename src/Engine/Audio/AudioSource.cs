@@ -40,11 +40,34 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _delay;
 
+    private float _pitch = 1f;
+    private bool _loop;
+
     public AudioClip? clip;
-    public bool loop;
     public bool playOnAwake = true;
     public bool mute;
-    public float pitch = 1f;
+
+    /// <summary>Changes reach the clip already playing.</summary>
+    public bool loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            if (Main is { } m) m.loop = value;
+        }
+    }
+
+    /// <summary>Play speed and tone; changes reach the clip already playing.</summary>
+    public float pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = value;
+            if (Main is { } m) m.pitch = value;
+        }
+    }
     /// <summary>0 plays flat (2D), 1 fully positioned (3D).</summary>
     public float spatialBlend;
     public float minDistance = 1f;
@@ -87,7 +110,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource on \"{name}\" has no clip to play");
             return;
         }
-        _main = new AudioVoice(clip, _volume, pitch, loop);
+        _main = new AudioVoice(clip, _volume, _pitch, _loop);
         _mainOwner = this;
         Track();
     }

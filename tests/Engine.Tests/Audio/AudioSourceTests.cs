@@ -64,6 +64,11 @@ public class AudioSourceTests
         Assert.Equal(0f, reload.time);
         Runtime.Current.RunFor(0.1f);
         Assert.True(reload.time > 0f);
+        // Loop and pitch changes reach the clip that plays: at double speed it runs out within 0.1 s.
+        looped.loop = false;
+        looped.pitch = 2f;
+        Runtime.Current.RunFor(0.12f);
+        Assert.False(looped.isPlaying);
     }
 
     [Fact]
