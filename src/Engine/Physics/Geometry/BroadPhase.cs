@@ -1,0 +1,120 @@
+namespace Quorlin.Engine.Collision;
+
+/// <summary>
+/// A uniform hash grid over the proxies' bounds. Proxies that would cover too many cells
+/// (long floors, tunnel walls) are kept in a short list that every query visits.
+/// </summary>
+internal sealed class BroadPhase
+{
+    private const int MaxCellsPerProxy = 64;
+
+    private readonly float _cell;
+    private readonly float _inv;
+    private readonly Dictionary<long, List<Proxy>> _cells = new();
+    private readonly List<Proxy> _large = new();
+    private readonly Stack<List<Proxy>> _spare = new();
+    private int _stamp;
+
+    public BroadPhase(float cellSize = 4f)
+    {
+        _cell = cellSize;
+        _inv = 1f / cellSize;
+    }
+
+    public float CellSize => _cell;
+
+    public void Insert(Proxy p)
+    {
+        var b = p.bounds;
+        CellRange(b, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        p.cx0 = x0; p.cy0 = y0; p.cz0 = z0; p.cx1 = x1; p.cy1 = y1; p.cz1 = z1;
+        long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (count > MaxCellsPerProxy)
+        {
+            p.large = true;
+            _large.Add(p);
+            return;
+        }
+        p.large = false;
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list))
+                    {
+                        list = _spare.Count > 0 ? _spare.Pop() : new List<Proxy>(4);
+                        _cells[key] = list;
+                    }
+                    list.Add(p);
+                }
+    }
+
+    public void Remove(Proxy p)
+    {
+        if (p.large)
+        {
+            _large.Remove(p);
+            return;
+        }
+        for (var x = p.cx0; x <= p.cx1; x++)
+            for (var y = p.cy0; y <= p.cy1; y++)
+                for (var z = p.cz0; z <= p.cz1; z++)
+                {
+                    var key = Key(x, y, z);
+                    if (!_cells.TryGetValue(key, out var list)) continue;
+                    list.Remove(p);
+                    if (list.Count == 0)
+                    {
+                        _cells.Remove(key);
+                        _spare.Push(list);
+                    }
+                }
+    }
+
+    /// <summary>Re-files a proxy whose bounds changed; cheap when it stays in the same cells.</summary>
+    public void Update(Proxy p)
+    {
+        CellRange(p.bounds, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        if (!p.large && x0 == p.cx0 && y0 == p.cy0 && z0 == p.cz0 && x1 == p.cx1 && y1 == p.cy1 && z1 == p.cz1) return;
+        Remove(p);
+        Insert(p);
+    }
+
+    public int NewStamp() => ++_stamp;
+
+    /// <summary>Adds to output each proxy whose bounds meet b, once per stamp.</summary>
+    public void Query(Bounds b, int stamp, List<Proxy> output)
+    {
+        foreach (var p in _large)
+        {
+            if (p.stamp == stamp || !p.bounds.Intersects(b)) continue;
+            p.stamp = stamp;
+            output.Add(p);
+        }
+        CellRange(b, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                {
+                    if (!_cells.TryGetValue(Key(x, y, z), out var list)) continue;
+                    foreach (var p in list)
+                    {
+                        // marked only once its bounds meet b: a cast asks chunk by chunk with one stamp
+                        if (p.stamp == stamp || !p.bounds.Intersects(b)) continue;
+                        p.stamp = stamp;
+                        output.Add(p);
+                    }
+                }
+    }
+
+    private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        var lo = b.min; var hi = b.max;
+        x0 = Maths.FloorToInt(lo.x * _inv); y0 = Maths.FloorToInt(lo.y * _inv); z0 = Maths.FloorToInt(lo.z * _inv);
+        x1 = Maths.FloorToInt(hi.x * _inv); y1 = Maths.FloorToInt(hi.y * _inv); z1 = Maths.FloorToInt(hi.z * _inv);
+    }
+
+    private static long Key(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+}

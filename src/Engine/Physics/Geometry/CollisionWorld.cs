@@ -1,0 +1,195 @@
+namespace Quorlin.Engine.Collision;
+
+/// <summary>One shape known to the collision world, with what queries filter on.</summary>
+internal sealed class Proxy
+{
+    public Shape shape;
+    public Bounds bounds;
+    public int layer;
+    public bool isTrigger;
+    /// <summary>Creation order; results that list several proxies are sorted by it.</summary>
+    public long sequence;
+    public object? owner;
+    public BodyState? body;
+    /// <summary>Moved by a character controller: counts as moving for trigger contacts.</summary>
+    public bool isController;
+    /// <summary>Pose of the shape in its body's frame, for proxies that ride a body.</summary>
+    public Shape bodyLocal;
+
+    internal int index = -1;
+    internal int stamp;
+    internal bool large;
+    internal int cx0, cy0, cz0, cx1, cy1, cz1;
+
+    public bool InWorld => index >= 0;
+    public bool IsMoving => isController || body != null;
+}
+
+internal struct RawHit
+{
+    public Proxy proxy;
+    public float distance;
+    public Vec3 point;
+    public Vec3 normal;
+}
+
+/// <summary>
+/// Shapes in a broad phase with the queries the game asks: first hit and all hits of rays,
+/// swept spheres and capsules, and sphere overlaps in creation order.
+/// </summary>
+internal sealed class CollisionWorld
+{
+    private readonly BroadPhase _grid;
+    private readonly List<Proxy> _all = new();
+    private readonly List<Proxy> _candidates = new();
+    private long _sequence;
+
+    /// <summary>Off: every query tests every proxy (the baseline the benchmark measures against).</summary>
+    public bool useBroadPhase = true;
+
+    public CollisionWorld(float cellSize = 4f) => _grid = new BroadPhase(cellSize);
+
+    public int Count => _all.Count;
+    public IReadOnlyList<Proxy> All => _all;
+
+    public void Add(Proxy p)
+    {
+        if (p.InWorld) return;
+        if (p.sequence == 0) p.sequence = ++_sequence;
+        p.bounds = p.shape.Bounds;
+        p.index = _all.Count;
+        _all.Add(p);
+        _grid.Insert(p);
+    }
+
+    public void Remove(Proxy p)
+    {
+        if (!p.InWorld) return;
+        _grid.Remove(p);
+        var last = _all[^1];
+        _all[p.index] = last;
+        last.index = p.index;
+        _all.RemoveAt(_all.Count - 1);
+        p.index = -1;
+    }
+
+    public void Update(Proxy p)
+    {
+        p.bounds = p.shape.Bounds;
+        if (p.InWorld) _grid.Update(p);
+    }
+
+    private bool Accept(Proxy p, int mask, bool hitTriggers, Proxy? ignore) =>
+        p != ignore && (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
+
+    /// <summary>Candidates whose bounds meet b, filtered by mask and triggers.</summary>
+    public void Gather(Bounds b, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
+    {
+        if (!useBroadPhase)
+        {
+            foreach (var p in _all)
+                if (Accept(p, mask, hitTriggers, ignore) && p.bounds.Intersects(b)) output.Add(p);
+            return;
+        }
+        var start = output.Count;
+        _grid.Query(b, _grid.NewStamp(), output);
+        for (var i = output.Count - 1; i >= start; i--)
+            if (!Accept(output[i], mask, hitTriggers, ignore)) output.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// A ray (radius 0), swept sphere or swept capsule (a ≠ b) from its start along unit d up to maxT.
+    /// Returns the first hit, or every hit into all (sorted by distance, then creation order).
+    /// </summary>
+    public bool Cast(Vec3 a, Vec3 b, float r, Vec3 d, float maxT, int mask, bool hitTriggers, Proxy? ignore, out RawHit first, List<RawHit>? all = null)
+    {
+        first = default;
+        var found = false;
+        var best = maxT;
+        var capsule = (b - a).sqrMagnitude > 1e-10f;
+        var chunk = useBroadPhase ? _grid.CellSize : float.PositiveInfinity;
+        var rr = new Vec3(r, r, r);
+        var segLo = Vec3.Min(a, b);
+        var segHi = Vec3.Max(a, b);
+        for (var s = 0f; s <= maxT; s += chunk)
+        {
+            var e = MathF.Min(s + chunk, maxT);
+            var lo = Vec3.Min(segLo + d * s, segLo + d * e) - rr;
+            var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
+            var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
+            _candidates.Clear();
+            if (useBroadPhase)
+            {
+                // One stamp per whole cast keeps a proxy from being tested in two chunks.
+                if (s == 0f) _castStamp = _grid.NewStamp();
+                _grid.Query(bounds, _castStamp, _candidates);
+            }
+            else
+            {
+                _candidates.AddRange(_all);
+            }
+            foreach (var p in _candidates)
+            {
+                if (!Accept(p, mask, hitTriggers, ignore)) continue;
+                var limit = all != null ? maxT : best;
+                bool hit;
+                float t; Vec3 n; Vec3 point;
+                if (capsule) hit = Intersect.CapsuleCast(p.shape, a, b, r, d, limit, out t, out n, out point);
+                else hit = Intersect.SphereCast(p.shape, a, r, d, limit, out t, out n, out point);
+                if (!hit) continue;
+                var h = new RawHit { proxy = p, distance = t, point = point, normal = n };
+                all?.Add(h);
+                if (!found || t < best || (t == best && p.sequence < first.proxy!.sequence))
+                {
+                    found = true;
+                    best = t;
+                    first = h;
+                }
+            }
+            if (all == null && found && best <= e) break;
+            if (e >= maxT) break;
+        }
+        if (all != null && all.Count > 1)
+            all.Sort((x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.proxy.sequence.CompareTo(y.proxy.sequence));
+        return found;
+    }
+
+    private int _castStamp;
+
+    /// <summary>Proxies that touch the sphere, in creation order.</summary>
+    public void OverlapSphere(Vec3 c, float r, int mask, bool hitTriggers, List<Proxy> output)
+    {
+        var start = output.Count;
+        var tmp = new List<Proxy>();
+        Gather(new Bounds(c, new Vec3(2 * r, 2 * r, 2 * r)), mask, hitTriggers, null, tmp);
+        foreach (var p in tmp)
+            if (Intersect.OverlapsSphere(p.shape, c, r)) output.Add(p);
+        output.Sort(start, output.Count - start, SequenceOrder.Instance);
+    }
+
+    public bool CheckSphere(Vec3 c, float r, int mask, bool hitTriggers)
+    {
+        _candidates.Clear();
+        Gather(new Bounds(c, new Vec3(2 * r, 2 * r, 2 * r)), mask, hitTriggers, null, _candidates);
+        foreach (var p in _candidates)
+            if (Intersect.OverlapsSphere(p.shape, c, r)) return true;
+        return false;
+    }
+
+    /// <summary>Proxies that overlap a shape, in creation order.</summary>
+    public void OverlapShape(in Shape s, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
+    {
+        var start = output.Count;
+        var tmp = new List<Proxy>();
+        Gather(s.Bounds, mask, hitTriggers, ignore, tmp);
+        foreach (var p in tmp)
+            if (Intersect.Overlaps(p.shape, s)) output.Add(p);
+        output.Sort(start, output.Count - start, SequenceOrder.Instance);
+    }
+
+    private sealed class SequenceOrder : IComparer<Proxy>
+    {
+        public static readonly SequenceOrder Instance = new();
+        public int Compare(Proxy? x, Proxy? y) => x!.sequence.CompareTo(y!.sequence);
+    }
+}

@@ -1,0 +1,411 @@
+namespace Quorlin.Engine.Collision;
+
+/// <summary>The simulated state of one rigid body. Position and rotation are the body object's pose.</summary>
+internal sealed class BodyState
+{
+    public Vec3 position;
+    public Quat rotation = Quat.identity;
+    /// <summary>Centre of mass in the body's frame.</summary>
+    public Vec3 localCom;
+    public Vec3 velocity, angularVelocity;
+    public float mass = 1f;
+    /// <summary>Principal moments of inertia in the body's frame.</summary>
+    public Vec3 inertia = new(1f / 6f, 1f / 6f, 1f / 6f);
+    public bool kinematic;
+    public bool useGravity = true;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public float maxAngularVelocity = 7f;
+    public bool sleeping;
+    public int quietSteps;
+    /// <summary>Kinetic energy per unit mass below which the body counts as quiet.</summary>
+    public float sleepThreshold = 0.005f;
+    public Vec3 force, torque, acceleration;
+    public readonly List<Proxy> proxies = new();
+    public object? owner;
+
+    internal Mat3 invInertiaWorld;
+    internal bool listed;
+    internal int activeIndex = -1;
+
+    public bool IsDynamic => !kinematic;
+    public float InvMass => kinematic || mass <= 0f ? 0f : 1f / mass;
+    public Vec3 WorldCom => position + rotation * localCom;
+
+    public void RefreshInertia()
+    {
+        if (kinematic) { invInertiaWorld = default; return; }
+        var inv = new Vec3(Inv(inertia.x), Inv(inertia.y), Inv(inertia.z));
+        invInertiaWorld = Mat3.Rotated(rotation, inv);
+    }
+
+    private static float Inv(float v) => v > 1e-9f ? 1f / v : 0f;
+
+    public Vec3 PointVelocity(Vec3 worldPoint) => velocity + Vec3.Cross(angularVelocity, worldPoint - WorldCom);
+
+    public void ApplyImpulse(Vec3 impulse, Vec3 worldPoint)
+    {
+        if (kinematic) return;
+        velocity += impulse * InvMass;
+        angularVelocity += invInertiaWorld * Vec3.Cross(worldPoint - WorldCom, impulse);
+    }
+
+    public void WakeUp()
+    {
+        sleeping = false;
+        quietSteps = 0;
+    }
+}
+
+internal enum JointAxisMotion : byte { Locked, Free }
+
+/// <summary>A joint between a body and a connected body (or the world), each axis locked or free.</summary>
+internal sealed class JointState
+{
+    public BodyState a = null!;
+    public BodyState? b;
+    /// <summary>Anchor in a's frame; connected anchor in b's frame, or in world space without b.</summary>
+    public Vec3 anchorA, anchorB;
+    public JointAxisMotion x, y, z, angularX = JointAxisMotion.Free, angularY = JointAxisMotion.Free, angularZ = JointAxisMotion.Free;
+    public float breakForce = float.PositiveInfinity;
+    public float breakTorque = float.PositiveInfinity;
+    /// <summary>Relative rotation b⁻¹·a when the joint was made, kept by locked angular axes.</summary>
+    public Quat restRelative = Quat.identity;
+    public bool broken;
+    public object? owner;
+    public float lastForce, lastTorque;
+
+    internal Vec3 accLinear, accAngular;
+}
+
+internal struct TouchPair
+{
+    public Proxy a, b;
+    public Vec3 point, normal;
+    public Vec3 relativeVelocity;
+}
+
+/// <summary>
+/// Sequential-impulse dynamics: gravity and forces, speculative contacts with friction,
+/// joints as per-axis constraints, sleep after a run of quiet steps.
+/// </summary>
+internal sealed class Dynamics
+{
+    public Vec3 gravity = new(0f, -9.81f, 0f);
+    public int iterations = 10;
+    public float friction = 0.6f;
+    public int stepsToSleep = 25;
+    /// <summary>Whether shapes on two layers collide; null means all do.</summary>
+    public Func<int, int, bool>? layersCollide;
+
+    public readonly List<BodyState> bodies = new();
+    public readonly List<JointState> joints = new();
+
+    private readonly List<Constraint> _contacts = new();
+    private readonly List<ContactPoint> _scratch = new();
+    private readonly List<Proxy> _near = new();
+    private readonly List<BodyState> _active = new();
+
+    private struct Constraint
+    {
+        public BodyState? a, b;
+        public Proxy pa, pb;
+        public Vec3 point, n, t1, t2;
+        public float separation, massN, massT1, massT2, accN, accT1, accT2;
+        public Vec3 relVel;
+    }
+
+    public void Add(BodyState b)
+    {
+        if (b.listed) return;
+        b.listed = true;
+        bodies.Add(b);
+    }
+
+    public void Remove(BodyState b)
+    {
+        if (!b.listed) return;
+        b.listed = false;
+        bodies.Remove(b);
+        joints.RemoveAll(j => j.a == b || j.b == b);
+    }
+
+    /// <summary>One step. Touching pairs (for collision callbacks) go to touching; broken joints to broken.</summary>
+    public void Step(CollisionWorld world, float dt, List<TouchPair> touching, List<JointState> broken)
+    {
+        if (dt <= 0f) return;
+        foreach (var b in _active) b.activeIndex = -1;
+        _active.Clear();
+        foreach (var b in bodies)
+        {
+            if (b.kinematic || b.sleeping) continue;
+            b.activeIndex = _active.Count;
+            _active.Add(b);
+        }
+        // joints wake what they hold together
+        foreach (var j in joints)
+        {
+            if (j.broken) continue;
+            if (!j.a.sleeping || (j.b != null && !j.b.sleeping))
+            {
+                Wake(j.a);
+                if (j.b != null) Wake(j.b);
+            }
+        }
+        foreach (var b in _active)
+        {
+            b.RefreshInertia();
+            var v = b.velocity;
+            if (b.useGravity) v += gravity * dt;
+            v += (b.force * b.InvMass + b.acceleration) * dt;
+            b.angularVelocity += b.invInertiaWorld * b.torque * dt;
+            b.force = b.torque = b.acceleration = Vec3.zero;
+            v *= 1f / (1f + b.drag * dt);
+            b.velocity = v;
+            b.angularVelocity *= 1f / (1f + b.angularDrag * dt);
+            if (b.angularVelocity.magnitude > b.maxAngularVelocity)
+                b.angularVelocity = b.angularVelocity.normalized * b.maxAngularVelocity;
+        }
+
+        BuildContacts(world, dt);
+        var jointCount = 0;
+        foreach (var j in joints)
+        {
+            if (j.broken) continue;
+            j.accLinear = j.accAngular = Vec3.zero;
+            j.a.RefreshInertia();
+            j.b?.RefreshInertia();
+            jointCount++;
+        }
+
+        for (var it = 0; it < iterations; it++)
+        {
+            if (jointCount > 0)
+                foreach (var j in joints)
+                    if (!j.broken) SolveJoint(j, dt);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+            for (var i = 0; i < span.Length; i++) SolveContact(ref span[i], dt);
+        }
+
+        foreach (var b in _active) Integrate(world, b, dt);
+
+        foreach (var j in joints)
+        {
+            if (j.broken) continue;
+            j.lastForce = j.accLinear.magnitude / dt;
+            j.lastTorque = j.accAngular.magnitude / dt;
+            if (j.lastForce > j.breakForce || j.lastTorque > j.breakTorque)
+            {
+                j.broken = true;
+                broken.Add(j);
+            }
+        }
+        joints.RemoveAll(j => j.broken);
+
+        foreach (var b in _active)
+        {
+            var energy = 0.5f * (b.velocity.sqrMagnitude + b.angularVelocity.sqrMagnitude);
+            if (energy < b.sleepThreshold)
+            {
+                if (++b.quietSteps >= stepsToSleep)
+                {
+                    b.sleeping = true;
+                    b.velocity = b.angularVelocity = Vec3.zero;
+                }
+            }
+            else b.quietSteps = 0;
+        }
+
+        foreach (var c in _contacts)
+        {
+            if (c.separation > 0.01f) continue;
+            touching.Add(new TouchPair { a = c.pa, b = c.pb, point = c.point, normal = c.n, relativeVelocity = c.relVel });
+        }
+    }
+
+    private void Wake(BodyState b)
+    {
+        if (b.kinematic || !b.sleeping) return;
+        b.WakeUp();
+        b.RefreshInertia();
+        if (b.activeIndex < 0)
+        {
+            b.activeIndex = _active.Count;
+            _active.Add(b);
+        }
+    }
+
+    private static bool Jointed(List<JointState> joints, BodyState a, BodyState? b)
+    {
+        if (b == null) return false;
+        foreach (var j in joints)
+            if (!j.broken && ((j.a == a && j.b == b) || (j.a == b && j.b == a))) return true;
+        return false;
+    }
+
+    private void BuildContacts(CollisionWorld world, float dt)
+    {
+        _contacts.Clear();
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var body = _active[i];
+            var speed = body.velocity.magnitude + body.angularVelocity.magnitude * 0.5f;
+            foreach (var pa in body.proxies)
+            {
+                if (pa.isTrigger || !pa.InWorld) continue;
+                var reach = 0.02f + speed * dt;
+                var bb = pa.bounds;
+                bb.size += new Vec3(2 * reach, 2 * reach, 2 * reach);
+                _near.Clear();
+                world.Gather(bb, -1, false, pa, _near);
+                foreach (var pb in _near)
+                {
+                    var other = pb.body;
+                    if (other == body) continue;
+                    if (layersCollide != null && !layersCollide(pa.layer, pb.layer)) continue;
+                    // both awake: handle the pair once, from the body listed first
+                    if (other != null && other.activeIndex >= 0 && other.activeIndex < i) continue;
+                    if (Jointed(joints, body, other)) continue;
+                    var margin = reach + (other != null ? other.velocity.magnitude * dt : 0f);
+                    _scratch.Clear();
+                    Intersect.Contacts(pa.shape, pb.shape, margin, _scratch);
+                    if (_scratch.Count == 0) continue;
+                    if (other != null && other.IsDynamic && other.sleeping) Wake(other);
+                    var ob = other != null && other.IsDynamic ? other : null;
+                    foreach (var cp in _scratch) _contacts.Add(MakeConstraint(body, ob, pa, pb, cp));
+                }
+            }
+        }
+    }
+
+    private static Constraint MakeConstraint(BodyState a, BodyState? b, Proxy pa, Proxy pb, ContactPoint cp)
+    {
+        var n = cp.normal;
+        var t1 = Vec3.Cross(n, MathF.Abs(n.y) < 0.9f ? Vec3.up : Vec3.right).normalized;
+        var t2 = Vec3.Cross(n, t1);
+        var c = new Constraint { a = a, b = b, pa = pa, pb = pb, point = cp.point, n = n, t1 = t1, t2 = t2, separation = cp.separation };
+        c.massN = EffectiveMass(a, b, cp.point, n);
+        c.massT1 = EffectiveMass(a, b, cp.point, t1);
+        c.massT2 = EffectiveMass(a, b, cp.point, t2);
+        c.relVel = a.PointVelocity(cp.point) - (b?.PointVelocity(cp.point) ?? (pb.body?.PointVelocity(cp.point) ?? Vec3.zero));
+        return c;
+    }
+
+    private static float EffectiveMass(BodyState? a, BodyState? b, Vec3 p, Vec3 n)
+    {
+        var k = 0f;
+        if (a != null && a.IsDynamic)
+        {
+            var ra = Vec3.Cross(p - a.WorldCom, n);
+            k += a.InvMass + Vec3.Dot(ra, a.invInertiaWorld * ra);
+        }
+        if (b != null && b.IsDynamic)
+        {
+            var rb = Vec3.Cross(p - b.WorldCom, n);
+            k += b.InvMass + Vec3.Dot(rb, b.invInertiaWorld * rb);
+        }
+        return k > 1e-9f ? 1f / k : 0f;
+    }
+
+    private static Vec3 RelVel(BodyState? a, BodyState? b, Vec3 p) =>
+        (a != null ? a.PointVelocity(p) : Vec3.zero) - (b != null ? b.PointVelocity(p) : Vec3.zero);
+
+    private static void Apply(BodyState? a, BodyState? b, Vec3 impulse, Vec3 p)
+    {
+        a?.ApplyImpulse(impulse, p);
+        b?.ApplyImpulse(-impulse, p);
+    }
+
+    private void SolveContact(ref Constraint c, float dt)
+    {
+        var vn = Vec3.Dot(RelVel(c.a, c.b, c.point), c.n);
+        float target;
+        if (c.separation > 0f) target = -c.separation / dt;      // may close the gap, not more
+        else target = 0.2f * MathF.Max(0f, -c.separation - 0.005f) / dt;
+        var d = (target - vn) * c.massN;
+        var old = c.accN;
+        c.accN = MathF.Max(0f, old + d);
+        d = c.accN - old;
+        if (d != 0f) Apply(c.a, c.b, c.n * d, c.point);
+
+        var limit = friction * c.accN;
+        var vr = RelVel(c.a, c.b, c.point);
+        var dt1 = -Vec3.Dot(vr, c.t1) * c.massT1;
+        var o1 = c.accT1;
+        c.accT1 = Maths.Clamp(o1 + dt1, -limit, limit);
+        var dt2 = -Vec3.Dot(vr, c.t2) * c.massT2;
+        var o2 = c.accT2;
+        c.accT2 = Maths.Clamp(o2 + dt2, -limit, limit);
+        var ft = c.t1 * (c.accT1 - o1) + c.t2 * (c.accT2 - o2);
+        if (ft.sqrMagnitude > 0f) Apply(c.a, c.b, ft, c.point);
+    }
+
+    private static void SolveJoint(JointState j, float dt)
+    {
+        var a = j.a;
+        var b = j.b;
+        var pa = a.position + a.rotation * j.anchorA;
+        var pb = b != null ? b.position + b.rotation * j.anchorB : j.anchorB;
+        var err = pa - pb;
+        var bd = b != null && b.IsDynamic ? b : null;
+        var ad = a.IsDynamic ? a : null;
+        if (ad == null && bd == null) return;
+        for (var i = 0; i < 3; i++)
+        {
+            var motion = i == 0 ? j.x : i == 1 ? j.y : j.z;
+            if (motion != JointAxisMotion.Locked) continue;
+            var axis = a.rotation * (i == 0 ? Vec3.right : i == 1 ? Vec3.up : Vec3.forward);
+            var m = EffectiveMass(ad, bd, pa, axis);
+            if (m == 0f) continue;
+            var cdot = Vec3.Dot(RelVelAt(ad, bd, pa, pb), axis);
+            var bias = 0.2f / dt * Vec3.Dot(err, axis);
+            var lambda = -(cdot + bias) * m;
+            ad?.ApplyImpulse(axis * lambda, pa);
+            bd?.ApplyImpulse(-axis * lambda, pb);
+            j.accLinear += axis * lambda;
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var motion = i == 0 ? j.angularX : i == 1 ? j.angularY : j.angularZ;
+            if (motion != JointAxisMotion.Locked) continue;
+            var axis = a.rotation * (i == 0 ? Vec3.right : i == 1 ? Vec3.up : Vec3.forward);
+            var k = 0f;
+            if (ad != null) k += Vec3.Dot(axis, ad.invInertiaWorld * axis);
+            if (bd != null) k += Vec3.Dot(axis, bd.invInertiaWorld * axis);
+            if (k <= 1e-9f) continue;
+            var wa = ad?.angularVelocity ?? Vec3.zero;
+            var wb = bd?.angularVelocity ?? Vec3.zero;
+            var cdot = Vec3.Dot(wa - wb, axis);
+            // small-angle error of the current relative rotation against the rest one
+            var bRot = b?.rotation ?? Quat.identity;
+            var q = Quat.Inverse(bRot) * a.rotation * Quat.Inverse(j.restRelative);
+            if (q.w < 0) q = new Quat(-q.x, -q.y, -q.z, -q.w);
+            var errVec = bRot * new Vec3(q.x, q.y, q.z) * 2f;
+            var bias = 0.2f / dt * Vec3.Dot(errVec, axis);
+            var lambda = -(cdot + bias) / k;
+            if (ad != null) ad.angularVelocity += ad.invInertiaWorld * (axis * lambda);
+            if (bd != null) bd.angularVelocity -= bd.invInertiaWorld * (axis * lambda);
+            j.accAngular += axis * lambda;
+        }
+    }
+
+    private static Vec3 RelVelAt(BodyState? a, BodyState? b, Vec3 pa, Vec3 pb) =>
+        (a != null ? a.PointVelocity(pa) : Vec3.zero) - (b != null ? b.PointVelocity(pb) : Vec3.zero);
+
+    private static void Integrate(CollisionWorld world, BodyState b, float dt)
+    {
+        var com = b.WorldCom + b.velocity * dt;
+        var w = b.angularVelocity;
+        if (w.sqrMagnitude > 0f)
+        {
+            var dq = new Quat(w.x * dt * 0.5f, w.y * dt * 0.5f, w.z * dt * 0.5f, 0f) * b.rotation;
+            b.rotation = Quat.Normalize(new Quat(b.rotation.x + dq.x, b.rotation.y + dq.y, b.rotation.z + dq.z, b.rotation.w + dq.w));
+        }
+        b.position = com - b.rotation * b.localCom;
+        foreach (var p in b.proxies)
+        {
+            p.shape = p.bodyLocal.Transformed(b.position, b.rotation);
+            world.Update(p);
+        }
+    }
+}

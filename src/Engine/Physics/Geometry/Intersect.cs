@@ -1,0 +1,449 @@
+namespace Quorlin.Engine.Collision;
+
+/// <summary>A contact between two shapes: the normal points from B toward A; separation is negative when they overlap.</summary>
+internal struct ContactPoint
+{
+    public Vec3 point;
+    public Vec3 normal;
+    public float separation;
+}
+
+/// <summary>
+/// Exact ray and swept-sphere tests, distances and overlaps between the three shapes.
+/// Casts never report a shape that already contains the start (the cast begins inside it).
+/// </summary>
+internal static class Intersect
+{
+    private const float Eps = 1e-7f;
+
+    // ---------- rays ----------
+
+    /// <summary>Ray against a sphere; d must be unit length. Only an entering hit in [0, maxT] counts.</summary>
+    public static bool RaySphere(Vec3 o, Vec3 d, float maxT, Vec3 c, float r, out float t, out Vec3 n)
+    {
+        t = 0; n = default;
+        var m = o - c;
+        var cc = Vec3.Dot(m, m) - r * r;
+        if (cc <= 0f) return false;
+        var b = Vec3.Dot(m, d);
+        if (b > 0f) return false;
+        var disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        if (t < 0f) t = 0f;
+        if (t > maxT) return false;
+        n = (o + d * t - c).normalized;
+        return true;
+    }
+
+    /// <summary>Ray against a capsule (segment a–b with radius r).</summary>
+    public static bool RayCapsule(Vec3 o, Vec3 d, float maxT, Vec3 a, Vec3 b, float r, out float t, out Vec3 n)
+    {
+        t = 0; n = default;
+        var ab = b - a;
+        var len2 = Vec3.Dot(ab, ab);
+        if (len2 < Eps) return RaySphere(o, d, maxT, a, r, out t, out n);
+        if (SqrDistancePointSegment(o, a, b) <= r * r) return false;
+
+        var best = float.MaxValue;
+        var ao = o - a;
+        var dd = Vec3.Dot(d, ab);
+        var od = Vec3.Dot(ao, ab);
+        var qa = len2 - dd * dd;
+        var qb = len2 * Vec3.Dot(ao, d) - od * dd;
+        var qc = len2 * Vec3.Dot(ao, ao) - od * od - r * r * len2;
+        if (qa > Eps)
+        {
+            var disc = qb * qb - qa * qc;
+            if (disc >= 0f)
+            {
+                var tc = (-qb - MathF.Sqrt(disc)) / qa;
+                var s = od + tc * dd;
+                if (tc >= 0f && tc <= maxT && s >= 0f && s <= len2)
+                {
+                    best = tc;
+                    var p = o + d * tc;
+                    var axisPoint = a + ab * (s / len2);
+                    n = (p - axisPoint).normalized;
+                }
+            }
+        }
+        if (RaySphere(o, d, maxT, a, r, out var t1, out var n1) && t1 < best) { best = t1; n = n1; }
+        if (RaySphere(o, d, maxT, b, r, out var t2, out var n2) && t2 < best) { best = t2; n = n2; }
+        if (best == float.MaxValue) return false;
+        t = best;
+        return true;
+    }
+
+    /// <summary>Ray against an oriented box with the given half extents.</summary>
+    public static bool RayBox(Vec3 o, Vec3 d, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n)
+    {
+        t = 0; n = default;
+        var lo = box.ToLocal(o);
+        var ld = new Vec3(Vec3.Dot(d, box.ax), Vec3.Dot(d, box.ay), Vec3.Dot(d, box.az));
+        var tmin = float.NegativeInfinity;
+        var tmax = float.PositiveInfinity;
+        var axis = -1;
+        for (var i = 0; i < 3; i++)
+        {
+            var h = half[i];
+            if (MathF.Abs(ld[i]) < Eps)
+            {
+                if (lo[i] < -h || lo[i] > h) return false;
+                continue;
+            }
+            var inv = 1f / ld[i];
+            var t1 = (-h - lo[i]) * inv;
+            var t2 = (h - lo[i]) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tmin) { tmin = t1; axis = i; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        // Starting inside (or on an axis-parallel ray that never enters) is no hit.
+        if (axis < 0 || tmin < 0f || tmin > maxT) return false;
+        t = tmin;
+        // The entered face faces against the ray on that axis.
+        n = box.Axis(axis) * (ld[axis] > 0 ? -1f : 1f);
+        return true;
+    }
+
+    /// <summary>First entering hit of a ray against a shape.</summary>
+    public static bool Ray(in Shape s, Vec3 o, Vec3 d, float maxT, out float t, out Vec3 n) => s.kind switch
+    {
+        ShapeKind.Box => RayBox(o, d, maxT, s, s.half, out t, out n),
+        ShapeKind.Capsule => RayCapsule(o, d, maxT, s.p0, s.p1, s.radius, out t, out n),
+        _ => RaySphere(o, d, maxT, s.center, s.radius, out t, out n),
+    };
+
+    // ---------- swept spheres ----------
+
+    /// <summary>
+    /// A sphere of radius r swept from o along unit d. Radius 0 is a ray. The hit point is on the
+    /// shape's surface; the normal is the shape's outward normal there.
+    /// </summary>
+    public static bool SphereCast(in Shape s, Vec3 o, float r, Vec3 d, float maxT, out float t, out Vec3 n, out Vec3 point)
+    {
+        point = default;
+        if (r <= 0f)
+        {
+            if (!Ray(s, o, d, maxT, out t, out n)) return false;
+            point = o + d * t;
+            return true;
+        }
+        t = 0; n = default;
+        switch (s.kind)
+        {
+            case ShapeKind.Sphere:
+                if (!RaySphere(o, d, maxT, s.center, s.radius + r, out t, out n)) return false;
+                break;
+            case ShapeKind.Capsule:
+                if (!RayCapsule(o, d, maxT, s.p0, s.p1, s.radius + r, out t, out n)) return false;
+                break;
+            default:
+                if (!SweptSphereBox(s, o, r, d, maxT, out t, out n)) return false;
+                break;
+        }
+        point = o + d * t - n * r;
+        return true;
+    }
+
+    // The box grown by r is the union of three boxes grown along one axis and twelve edge capsules.
+    private static bool SweptSphereBox(in Shape box, Vec3 o, float r, Vec3 d, float maxT, out float t, out Vec3 n)
+    {
+        t = 0; n = default;
+        if (SqrDistancePointBox(o, box) <= r * r) return false;
+        var best = float.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var h = box.half;
+            h[i] += r;
+            if (RayBox(o, d, maxT, box, h, out var ti, out var ni) && ti < best) { best = ti; n = ni; }
+        }
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var u = (axis + 1) % 3;
+            var v = (axis + 2) % 3;
+            for (var k = 0; k < 4; k++)
+            {
+                var a = new Vec3();
+                a[axis] = -box.half[axis];
+                a[u] = (k & 1) != 0 ? box.half[u] : -box.half[u];
+                a[v] = (k & 2) != 0 ? box.half[v] : -box.half[v];
+                var b = a;
+                b[axis] = box.half[axis];
+                if (RayCapsule(o, d, MathF.Min(maxT, best), box.ToWorld(a), box.ToWorld(b), r, out var ti, out var ni) && ti < best)
+                {
+                    best = ti; n = ni;
+                }
+            }
+        }
+        if (best == float.MaxValue) return false;
+        t = best;
+        return true;
+    }
+
+    /// <summary>
+    /// A capsule (segment a–b, radius r) swept along unit d, by conservative advancement on the
+    /// segment-to-shape distance. A start that already touches the shape is no hit.
+    /// </summary>
+    public static bool CapsuleCast(in Shape s, Vec3 a, Vec3 b, float r, Vec3 d, float maxT, out float t, out Vec3 n, out Vec3 point)
+    {
+        t = 0; n = default; point = default;
+        var dist = SegmentDistance(s, a, b, out var onSeg, out var onShape) - r;
+        if (dist <= 0f) return false;
+        for (var iter = 0; iter < 64; iter++)
+        {
+            if (dist < 1e-4f) break;
+            // Every point of the segment moves at unit speed, so advancing by the gap cannot pass through.
+            t += dist;
+            if (t > maxT) return false;
+            dist = SegmentDistance(s, a + d * t, b + d * t, out onSeg, out onShape) - r;
+        }
+        if (dist > 1e-2f) return false;
+        n = (onSeg - onShape).normalized;
+        if (n.sqrMagnitude == 0f) n = -d;
+        point = onShape;
+        return true;
+    }
+
+    // ---------- distances and closest points ----------
+
+    public static float SqrDistancePointSegment(Vec3 p, Vec3 a, Vec3 b) => (p - ClosestOnSegment(p, a, b)).sqrMagnitude;
+
+    public static Vec3 ClosestOnSegment(Vec3 p, Vec3 a, Vec3 b)
+    {
+        var ab = b - a;
+        var l2 = Vec3.Dot(ab, ab);
+        if (l2 < Eps) return a;
+        var s = Maths.Clamp01(Vec3.Dot(p - a, ab) / l2);
+        return a + ab * s;
+    }
+
+    public static Vec3 ClosestInBox(Vec3 p, in Shape box)
+    {
+        var l = box.ToLocal(p);
+        l = new Vec3(Maths.Clamp(l.x, -box.half.x, box.half.x), Maths.Clamp(l.y, -box.half.y, box.half.y), Maths.Clamp(l.z, -box.half.z, box.half.z));
+        return box.ToWorld(l);
+    }
+
+    public static float SqrDistancePointBox(Vec3 p, in Shape box) => (p - ClosestInBox(p, box)).sqrMagnitude;
+
+    /// <summary>The closest point of a shape (surface or inside) to p; p itself when p is inside.</summary>
+    public static Vec3 ClosestPoint(in Shape s, Vec3 p)
+    {
+        if (s.kind == ShapeKind.Box) return ClosestInBox(p, s);
+        var c = ClosestOnSegment(p, s.p0, s.p1);
+        var d = p - c;
+        var m = d.magnitude;
+        return m <= s.radius ? p : c + d * (s.radius / m);
+    }
+
+    /// <summary>Distance from p to the shape, 0 inside.</summary>
+    public static float Distance(in Shape s, Vec3 p)
+    {
+        if (s.kind == ShapeKind.Box) return MathF.Sqrt(SqrDistancePointBox(p, s));
+        return MathF.Max(0f, MathF.Sqrt(SqrDistancePointSegment(p, s.p0, s.p1)) - s.radius);
+    }
+
+    /// <summary>Closest points of two segments (Ericson, Real-Time Collision Detection 5.1.9).</summary>
+    public static void ClosestSegmentSegment(Vec3 p1, Vec3 q1, Vec3 p2, Vec3 q2, out Vec3 c1, out Vec3 c2)
+    {
+        var d1 = q1 - p1; var d2 = q2 - p2; var r = p1 - p2;
+        var a = Vec3.Dot(d1, d1); var e = Vec3.Dot(d2, d2); var f = Vec3.Dot(d2, r);
+        float s, t;
+        if (a <= Eps && e <= Eps) { c1 = p1; c2 = p2; return; }
+        if (a <= Eps) { s = 0; t = Maths.Clamp01(f / e); }
+        else
+        {
+            var c = Vec3.Dot(d1, r);
+            if (e <= Eps) { t = 0; s = Maths.Clamp01(-c / a); }
+            else
+            {
+                var b = Vec3.Dot(d1, d2);
+                var denom = a * e - b * b;
+                s = denom > Eps ? Maths.Clamp01((b * f - c * e) / denom) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0) { t = 0; s = Maths.Clamp01(-c / a); }
+                else if (t > 1) { t = 1; s = Maths.Clamp01((b - c) / a); }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
+    }
+
+    /// <summary>
+    /// Distance from segment a–b to a shape's surface (0 when they meet), with the closest points.
+    /// For boxes the distance along the segment is convex, so a golden-section search finds it.
+    /// </summary>
+    public static float SegmentDistance(in Shape s, Vec3 a, Vec3 b, out Vec3 onSeg, out Vec3 onShape)
+    {
+        if (s.kind != ShapeKind.Box)
+        {
+            ClosestSegmentSegment(a, b, s.p0, s.p1, out onSeg, out var axisPoint);
+            var d = onSeg - axisPoint;
+            var m = d.magnitude;
+            onShape = m > Eps ? axisPoint + d * (MathF.Min(s.radius, m) / m) : axisPoint;
+            return MathF.Max(0f, m - s.radius);
+        }
+        var lo = 0f; var hi = 1f;
+        const float g = 0.618034f;
+        var x1 = hi - g * (hi - lo); var x2 = lo + g * (hi - lo);
+        var f1 = SqrDistancePointBox(a + (b - a) * x1, s);
+        var f2 = SqrDistancePointBox(a + (b - a) * x2, s);
+        if ((b - a).sqrMagnitude > Eps)
+        {
+            for (var i = 0; i < 28; i++)
+            {
+                if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = SqrDistancePointBox(a + (b - a) * x1, s); }
+                else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = SqrDistancePointBox(a + (b - a) * x2, s); }
+            }
+        }
+        var tBest = (lo + hi) * 0.5f;
+        var best = SqrDistancePointBox(a + (b - a) * tBest, s);
+        var fa = SqrDistancePointBox(a, s);
+        var fb = SqrDistancePointBox(b, s);
+        if (fa < best) { best = fa; tBest = 0; }
+        if (fb < best) { best = fb; tBest = 1; }
+        onSeg = a + (b - a) * tBest;
+        onShape = ClosestInBox(onSeg, s);
+        return MathF.Sqrt(best);
+    }
+
+    // ---------- overlaps ----------
+
+    public static bool OverlapsSphere(in Shape s, Vec3 c, float r) => s.kind switch
+    {
+        ShapeKind.Box => SqrDistancePointBox(c, s) <= r * r,
+        _ => SqrDistancePointSegment(c, s.p0, s.p1) <= (r + s.radius) * (r + s.radius),
+    };
+
+    public static bool Overlaps(in Shape a, in Shape b)
+    {
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box) return BoxBox(a, b);
+        if (a.kind == ShapeKind.Box) return SegmentDistance(a, b.p0, b.p1, out _, out _) <= b.radius;
+        if (b.kind == ShapeKind.Box) return SegmentDistance(b, a.p0, a.p1, out _, out _) <= a.radius;
+        ClosestSegmentSegment(a.p0, a.p1, b.p0, b.p1, out var c1, out var c2);
+        var rr = a.radius + b.radius;
+        return (c1 - c2).sqrMagnitude <= rr * rr;
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes.</summary>
+    private static bool BoxBox(in Shape a, in Shape b)
+    {
+        Span<Vec3> axes = stackalloc Vec3[15];
+        var k = 0;
+        for (var i = 0; i < 3; i++) axes[k++] = a.Axis(i);
+        for (var i = 0; i < 3; i++) axes[k++] = b.Axis(i);
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                axes[k++] = Vec3.Cross(a.Axis(i), b.Axis(j));
+        var t = b.center - a.center;
+        foreach (var axis in axes)
+        {
+            if (axis.sqrMagnitude < 1e-8f) continue;
+            var ra = Project(a, axis);
+            var rb = Project(b, axis);
+            if (MathF.Abs(Vec3.Dot(t, axis)) > ra + rb + 1e-6f) return false;
+        }
+        return true;
+    }
+
+    private static float Project(in Shape box, Vec3 axis) =>
+        MathF.Abs(Vec3.Dot(box.ax, axis)) * box.half.x + MathF.Abs(Vec3.Dot(box.ay, axis)) * box.half.y + MathF.Abs(Vec3.Dot(box.az, axis)) * box.half.z;
+
+    // ---------- contacts ----------
+
+    /// <summary>
+    /// Contacts between two shapes that are closer than margin. Normals point from B to A.
+    /// Boxes against boxes use the corners of each inside the other, which is enough for
+    /// loose pieces settling on level geometry.
+    /// </summary>
+    public static void Contacts(in Shape a, in Shape b, float margin, List<ContactPoint> output)
+    {
+        if (a.IsSegment && b.IsSegment)
+        {
+            ClosestSegmentSegment(a.p0, a.p1, b.p0, b.p1, out var c1, out var c2);
+            var d = c1 - c2;
+            var m = d.magnitude;
+            var sep = m - a.radius - b.radius;
+            if (sep > margin) return;
+            var n = m > 1e-6f ? d / m : Vec3.up;
+            output.Add(new ContactPoint { normal = n, separation = sep, point = c2 + n * (b.radius + sep * 0.5f) });
+            return;
+        }
+        if (a.IsSegment)
+        {
+            SegmentBox(a, b, margin, output, flip: false);
+            return;
+        }
+        if (b.IsSegment)
+        {
+            SegmentBox(b, a, margin, output, flip: true);
+            return;
+        }
+        for (var i = 0; i < 8; i++) CornerInBox(a.Corner(i), b, margin, output, flip: false);
+        for (var i = 0; i < 8; i++) CornerInBox(b.Corner(i), a, margin, output, flip: true);
+    }
+
+    private static void SegmentBox(in Shape seg, in Shape box, float margin, List<ContactPoint> output, bool flip)
+    {
+        // Ends of a capsule resting flat on a box each need a contact, or it rocks.
+        var count = (seg.p1 - seg.p0).sqrMagnitude > 1e-6f ? 3 : 1;
+        for (var i = 0; i < count; i++)
+        {
+            Vec3 p;
+            if (count == 1) p = seg.p0;
+            else if (i == 0) p = seg.p0;
+            else if (i == 1) p = seg.p1;
+            else { SegmentDistance(box, seg.p0, seg.p1, out p, out _); }
+            if (!PointBoxContact(p, seg.radius, box, margin, out var c)) continue;
+            if (i == 2 && output.Count > 0 && (output[^1].point - c.point).sqrMagnitude < 1e-4f) continue;
+            if (flip) c.normal = -c.normal;
+            output.Add(c);
+        }
+    }
+
+    private static void CornerInBox(Vec3 p, in Shape box, float margin, List<ContactPoint> output, bool flip)
+    {
+        if (!PointBoxContact(p, 0f, box, margin, out var c)) return;
+        if (flip) c.normal = -c.normal;
+        c.point = p;
+        output.Add(c);
+    }
+
+    /// <summary>A ball of radius r at p against a box: normal from the box toward p.</summary>
+    private static bool PointBoxContact(Vec3 p, float r, in Shape box, float margin, out ContactPoint c)
+    {
+        c = default;
+        var l = box.ToLocal(p);
+        var q = new Vec3(Maths.Clamp(l.x, -box.half.x, box.half.x), Maths.Clamp(l.y, -box.half.y, box.half.y), Maths.Clamp(l.z, -box.half.z, box.half.z));
+        var d = l - q;
+        var m = d.magnitude;
+        if (m > 1e-6f)
+        {
+            var sep = m - r;
+            if (sep > margin) return false;
+            var nl = d / m;
+            c.normal = box.DirToWorld(nl);
+            c.point = box.ToWorld(q);
+            c.separation = sep;
+            return true;
+        }
+        // Inside: leave through the nearest face.
+        var axis = 0;
+        var pen = float.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var pi = box.half[i] - MathF.Abs(l[i]);
+            if (pi < pen) { pen = pi; axis = i; }
+        }
+        var sign = l[axis] >= 0 ? 1f : -1f;
+        c.normal = box.Axis(axis) * sign;
+        var face = l;
+        face[axis] = box.half[axis] * sign;
+        c.point = box.ToWorld(face);
+        c.separation = -pen - r;
+        return true;
+    }
+}
