@@ -39,6 +39,13 @@ internal sealed class BodyState
         invInertiaWorld = Mat3.Rotated(rotation, inv);
     }
 
+    /// <summary>The world inertia tensor times v, so an angular acceleration becomes a torque.</summary>
+    private Vec3 Inertia(Vec3 v)
+    {
+        var l = Quat.Inverse(rotation) * v;
+        return rotation * new Vec3(l.x * inertia.x, l.y * inertia.y, l.z * inertia.z);
+    }
+
     private static float Inv(float v) => v > 1e-9f ? 1f / v : 0f;
 
     public Vec3 PointVelocity(Vec3 worldPoint) => velocity + Vec3.Cross(angularVelocity, worldPoint - WorldCom);
@@ -48,6 +55,74 @@ internal sealed class BodyState
         if (kinematic) return;
         velocity += impulse * InvMass;
         angularVelocity += invInertiaWorld * Vec3.Cross(worldPoint - WorldCom, impulse);
+    }
+
+    public void AddForce(Vec3 f, ForceMode mode)
+    {
+        if (kinematic || !f.IsFinite) return;
+        WakeUp();
+        switch (mode)
+        {
+            case ForceMode.Force: force += f; break;
+            case ForceMode.Acceleration: acceleration += f; break;
+            case ForceMode.Impulse: velocity += f * InvMass; break;
+            default: velocity += f; break;
+        }
+    }
+
+    public void AddTorque(Vec3 t, ForceMode mode)
+    {
+        if (kinematic || !t.IsFinite) return;
+        WakeUp();
+        RefreshInertia();
+        switch (mode)
+        {
+            case ForceMode.Force: torque += t; break;
+            case ForceMode.Acceleration: torque += Inertia(t); break;
+            case ForceMode.Impulse: angularVelocity += invInertiaWorld * t; break;
+            default: angularVelocity += t; break;
+        }
+    }
+
+    /// <summary>A force at a world point: the linear part as AddForce, plus the turn it gives about the centre of mass.</summary>
+    public void AddForceAtPosition(Vec3 f, Vec3 point, ForceMode mode)
+    {
+        if (kinematic || !f.IsFinite || !point.IsFinite) return;
+        AddForce(f, mode);
+        var arm = Vec3.Cross(point - WorldCom, f);
+        RefreshInertia();
+        switch (mode)
+        {
+            case ForceMode.Force: torque += arm; break;
+            case ForceMode.Acceleration: torque += arm * mass; break;
+            case ForceMode.Impulse: angularVelocity += invInertiaWorld * arm; break;
+            default: angularVelocity += invInertiaWorld * arm * mass; break;
+        }
+    }
+
+    /// <summary>
+    /// An explosion: a push away from centre (lowered by upwardsModifier, which tilts it upward), at
+    /// the body's point nearest the centre, falling off linearly to nothing at radius (radius 0: no falloff).
+    /// </summary>
+    public void AddExplosionForce(float strength, Vec3 centre, float radius, float upwardsModifier, ForceMode mode)
+    {
+        if (kinematic || !float.IsFinite(strength) || !centre.IsFinite || !float.IsFinite(radius) || !float.IsFinite(upwardsModifier)) return;
+        var point = WorldCom;
+        var best = float.MaxValue;
+        foreach (var p in proxies)
+        {
+            if (p.isTrigger) continue;
+            var q = Intersect.ClosestPoint(p.shape, centre);
+            var d = (q - centre).sqrMagnitude;
+            if (d < best) { best = d; point = q; }
+        }
+        var dist = Vec3.Distance(point, centre);
+        if (radius > 0f && dist > radius) return;
+        var falloff = radius > 0f ? 1f - dist / radius : 1f;
+        var dir = point - (centre - Vec3.up * upwardsModifier);
+        if (dir.sqrMagnitude < 1e-8f) dir = WorldCom - (centre - Vec3.up * upwardsModifier);
+        dir = dir.sqrMagnitude < 1e-8f ? Vec3.up : dir.normalized;
+        AddForceAtPosition(dir * (strength * falloff), point, mode);
     }
 
     public void WakeUp()

@@ -1,0 +1,399 @@
+using Quorlin.Engine.Collision;
+
+namespace Quorlin.Engine.Pathing;
+
+/// <summary>What the walkable surface is built for: cell size and the agent's size and climb.</summary>
+internal struct NavBuildSettings
+{
+    public float cellSize;
+    public float agentRadius;
+    public float agentHeight;
+    public float climb;
+    public float maxSlopeDegrees;
+
+    public static NavBuildSettings Default => new() { cellSize = 0.25f, agentRadius = 0.3f, agentHeight = 1.8f, climb = 0.4f, maxSlopeDegrees = 45f };
+}
+
+/// <summary>An off-mesh connection between two surface nodes, crossed by a drop or jump.</summary>
+internal sealed class NavLink
+{
+    public Vec3 start, end;
+    public bool bidirectional = true;
+    public float costModifier = 1f;
+    public object? owner;
+    internal int fromNode = -1, toNode = -1;
+}
+
+/// <summary>A planned route: corners to walk, and for each leg whether it crosses a link.</summary>
+internal sealed class NavRoute
+{
+    public readonly List<Vec3> corners = new();
+    /// <summary>legLink[i] is the link crossed from corner i to corner i+1, or null for walking.</summary>
+    public readonly List<NavLink?> legLink = new();
+    public bool partial;
+}
+
+/// <summary>
+/// The walkable surface: a grid of standing points (several per column where floors stack),
+/// kept clear of obstacles by the agent's radius and height, joined where the step is climbable.
+/// </summary>
+internal sealed class NavGrid
+{
+    private struct Node
+    {
+        public int ix, iz;
+        public float y;
+        public int next;     // next node of the same column, or -1
+    }
+
+    private static readonly (int dx, int dz)[] Dirs = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
+
+    public readonly NavBuildSettings settings;
+    private readonly float _x0, _z0;
+    private readonly int _w, _d;
+    private readonly int[] _head;
+    private readonly List<Node> _nodes = new();
+    private readonly List<NavLink> _links = new();
+    private readonly Dictionary<int, List<NavLink>> _linksAt = new();
+
+    public int NodeCount => _nodes.Count;
+
+    private NavGrid(NavBuildSettings s, float x0, float z0, int w, int d)
+    {
+        settings = s; _x0 = x0; _z0 = z0; _w = w; _d = d;
+        _head = new int[Math.Max(1, w * d)];
+        Array.Fill(_head, -1);
+    }
+
+    /// <summary>
+    /// Builds the surface from the top faces of walkable boxes. Cells whose standing capsule meets a
+    /// non-trigger static shape of the world (other than by the floor it stands on) are left out.
+    /// </summary>
+    public static NavGrid Build(IReadOnlyList<Shape> walkable, CollisionWorld? world, NavBuildSettings s)
+    {
+        if (!(s.cellSize > 0.01f)) s.cellSize = 0.25f;
+        var cos = MathF.Cos(s.maxSlopeDegrees * Maths.Deg2Rad);
+        var faces = new List<(Vec3 c, Vec3 n, Vec3 u, Vec3 v, float hu, float hv)>();
+        var lo = new Vec3(float.MaxValue, 0, float.MaxValue);
+        var hi = new Vec3(float.MinValue, 0, float.MinValue);
+        foreach (var box in walkable)
+        {
+            if (box.kind != ShapeKind.Box || !box.IsValid) continue;
+            var best = 0; var bestDot = 0f;
+            for (var i = 0; i < 3; i++)
+            {
+                var dd = MathF.Abs(box.Axis(i).y);
+                if (dd > bestDot) { bestDot = dd; best = i; }
+            }
+            var n = box.Axis(best) * MathF.Sign(box.Axis(best).y);
+            if (n.y < cos) continue;
+            var ui = (best + 1) % 3; var vi = (best + 2) % 3;
+            var c = box.center + n * box.half[best];
+            var f = (c, n, box.Axis(ui), box.Axis(vi), box.half[ui], box.half[vi]);
+            faces.Add(f);
+            var b = box.Bounds;
+            lo = Vec3.Min(lo, b.min); hi = Vec3.Max(hi, b.max);
+        }
+        if (faces.Count == 0) return new NavGrid(s, 0, 0, 0, 0);
+        var w = Maths.CeilToInt((hi.x - lo.x) / s.cellSize) + 1;
+        var d = Maths.CeilToInt((hi.z - lo.z) / s.cellSize) + 1;
+        var grid = new NavGrid(s, lo.x, lo.z, w, d);
+        var blocked = new List<Proxy>();
+        foreach (var (c, n, u, v, hu, hv) in faces)
+        {
+            var ext = MathF.Abs(u.x) * hu + MathF.Abs(v.x) * hv;
+            var ezt = MathF.Abs(u.z) * hu + MathF.Abs(v.z) * hv;
+            var ix0 = grid.Col(c.x - ext, true); var ix1 = grid.Col(c.x + ext, true);
+            var iz0 = grid.Row(c.z - ezt, true); var iz1 = grid.Row(c.z + ezt, true);
+            for (var ix = ix0; ix <= ix1; ix++)
+                for (var iz = iz0; iz <= iz1; iz++)
+                {
+                    var x = grid.CellX(ix); var z = grid.CellZ(iz);
+                    var y = c.y - (n.x * (x - c.x) + n.z * (z - c.z)) / n.y;
+                    var p = new Vec3(x, y, z);
+                    var rel = p - c;
+                    if (MathF.Abs(Vec3.Dot(rel, u)) > hu + 1e-4f || MathF.Abs(Vec3.Dot(rel, v)) > hv + 1e-4f) continue;
+                    grid.AddPoint(ix, iz, y);
+                }
+        }
+        if (world != null) grid.RemoveBlocked(world, blocked);
+        return grid;
+    }
+
+    private void AddPoint(int ix, int iz, float y)
+    {
+        var col = ix + iz * _w;
+        for (var i = _head[col]; i >= 0; i = _nodes[i].next)
+        {
+            if (MathF.Abs(_nodes[i].y - y) < settings.climb * 0.5f)
+            {
+                if (y > _nodes[i].y) { var n = _nodes[i]; n.y = y; _nodes[i] = n; }
+                return;
+            }
+        }
+        _nodes.Add(new Node { ix = ix, iz = iz, y = y, next = _head[col] });
+        _head[col] = _nodes.Count - 1;
+    }
+
+    private void RemoveBlocked(CollisionWorld world, List<Proxy> scratch)
+    {
+        var r = settings.agentRadius;
+        var keep = new bool[_nodes.Count];
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var p = Position(i);
+            var bottom = p.y + settings.climb + r;
+            var top = MathF.Max(bottom, p.y + settings.agentHeight - r);
+            var capsule = Shape.Capsule(new Vec3(p.x, bottom, p.z), new Vec3(p.x, top, p.z), r);
+            scratch.Clear();
+            world.OverlapShape(capsule, -1, false, null, scratch);
+            keep[i] = !scratch.Any(q => !q.IsMoving);
+        }
+        // rebuild the column lists from the kept nodes
+        var old = _nodes.ToArray();
+        _nodes.Clear();
+        Array.Fill(_head, -1);
+        for (var i = 0; i < old.Length; i++)
+        {
+            if (!keep[i]) continue;
+            var n = old[i];
+            var col = n.ix + n.iz * _w;
+            n.next = _head[col];
+            _nodes.Add(n);
+            _head[col] = _nodes.Count - 1;
+        }
+    }
+
+    private int Col(float x, bool clamp) { var i = Maths.FloorToInt((x - _x0) / settings.cellSize); return clamp ? Maths.Clamp(i, 0, _w - 1) : i; }
+    private int Row(float z, bool clamp) { var i = Maths.FloorToInt((z - _z0) / settings.cellSize); return clamp ? Maths.Clamp(i, 0, _d - 1) : i; }
+    private float CellX(int ix) => _x0 + (ix + 0.5f) * settings.cellSize;
+    private float CellZ(int iz) => _z0 + (iz + 0.5f) * settings.cellSize;
+
+    public Vec3 Position(int node) { var n = _nodes[node]; return new Vec3(CellX(n.ix), n.y, CellZ(n.iz)); }
+
+    /// <summary>The node in a column whose height is within tolerance of y, nearest first.</summary>
+    private int InColumn(int ix, int iz, float y, float tolerance)
+    {
+        if (ix < 0 || iz < 0 || ix >= _w || iz >= _d) return -1;
+        var best = -1; var bestDy = tolerance;
+        for (var i = _head[ix + iz * _w]; i >= 0; i = _nodes[i].next)
+        {
+            var dy = MathF.Abs(_nodes[i].y - y);
+            if (dy <= bestDy) { bestDy = dy; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>The nearest standing point to p within maxDistance, or -1. Height counts double so floors stay apart.</summary>
+    public int Nearest(Vec3 p, float maxDistance)
+    {
+        if (_nodes.Count == 0) return -1;
+        var cx = Col(p.x, false); var cz = Row(p.z, false);
+        var rings = Maths.CeilToInt(maxDistance / settings.cellSize);
+        var best = -1; var bestD = float.MaxValue;
+        for (var ring = 0; ring <= rings; ring++)
+        {
+            for (var ix = cx - ring; ix <= cx + ring; ix++)
+                for (var iz = cz - ring; iz <= cz + ring; iz++)
+                {
+                    if (Math.Abs(ix - cx) != ring && Math.Abs(iz - cz) != ring) continue;
+                    if (ix < 0 || iz < 0 || ix >= _w || iz >= _d) continue;
+                    for (var i = _head[ix + iz * _w]; i >= 0; i = _nodes[i].next)
+                    {
+                        var q = Position(i);
+                        var dy = (q.y - p.y) * 2f;
+                        var dist = MathF.Sqrt((q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z) + dy * dy);
+                        if (dist < bestD && dist <= maxDistance + settings.cellSize) { bestD = dist; best = i; }
+                    }
+                }
+            // anything in a further ring is at least ring·cell away
+            if (best >= 0 && bestD <= ring * settings.cellSize) break;
+        }
+        return best;
+    }
+
+    /// <summary>Whether p stands on the surface: a standing point in its cell near its height.</summary>
+    public bool IsOnSurface(Vec3 p, out Vec3 snapped)
+    {
+        snapped = p;
+        var i = InColumn(Col(p.x, false), Row(p.z, false), p.y, settings.climb + 0.1f);
+        if (i < 0) return false;
+        snapped = new Vec3(p.x, _nodes[i].y, p.z);
+        return true;
+    }
+
+    public void AddLink(NavLink link)
+    {
+        link.fromNode = Nearest(link.start, 1f);
+        link.toNode = Nearest(link.end, 1f);
+        if (link.fromNode < 0 || link.toNode < 0 || link.fromNode == link.toNode) return;
+        _links.Add(link);
+        Attach(link.fromNode, link);
+        if (link.bidirectional) Attach(link.toNode, link);
+    }
+
+    public void RemoveLink(NavLink link)
+    {
+        if (!_links.Remove(link)) return;
+        foreach (var list in _linksAt.Values) list.Remove(link);
+    }
+
+    private void Attach(int node, NavLink link)
+    {
+        if (!_linksAt.TryGetValue(node, out var list)) _linksAt[node] = list = new List<NavLink>();
+        list.Add(link);
+    }
+
+    private int Neighbour(int node, int dir)
+    {
+        var n = _nodes[node];
+        var (dx, dz) = Dirs[dir];
+        var j = InColumn(n.ix + dx, n.iz + dz, n.y, settings.climb);
+        if (j < 0 || dir < 4) return j;
+        // no cutting corners past an obstacle
+        if (InColumn(n.ix + dx, n.iz, n.y, settings.climb) < 0 || InColumn(n.ix, n.iz + dz, n.y, settings.climb) < 0) return -1;
+        return j;
+    }
+
+    private float[] _g = [];
+    private int[] _from = [];
+    private NavLink?[] _via = [];
+    private int[] _seen = [];
+    private int _search;
+
+    /// <summary>
+    /// A* from the point nearest start to the point nearest goal. When the goal cannot be reached the
+    /// route ends at the reached point closest to it and is marked partial. False when either end is off the surface.
+    /// </summary>
+    public bool FindRoute(Vec3 start, Vec3 goal, NavRoute route, float snapDistance = 2f)
+    {
+        route.corners.Clear(); route.legLink.Clear(); route.partial = false;
+        var s = Nearest(start, snapDistance);
+        var t = Nearest(goal, snapDistance);
+        if (s < 0) return false;
+        var partialGoal = t < 0;
+        if (_g.Length < _nodes.Count)
+        {
+            _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count];
+        }
+        _search++;
+        var open = new PriorityQueue<int, float>();
+        var goalPos = t >= 0 ? Position(t) : goal;
+        Visit(s, 0f, -1, null);
+        open.Enqueue(s, Vec3.Distance(Position(s), goalPos));
+        var closest = s; var closestH = Vec3.Distance(Position(s), goalPos);
+        var reached = false;
+        while (open.TryDequeue(out var u, out var f))
+        {
+            var gu = _g[u];
+            var pu = Position(u);
+            if (f - Vec3.Distance(pu, goalPos) > gu + 1e-3f) continue;   // stale entry
+            var h = Vec3.Distance(pu, goalPos);
+            if (h < closestH) { closestH = h; closest = u; }
+            if (u == t) { reached = true; break; }
+            for (var dir = 0; dir < 8; dir++)
+            {
+                var v = Neighbour(u, dir);
+                if (v < 0) continue;
+                Relax(open, u, v, gu + Vec3.Distance(pu, Position(v)), null, goalPos);
+            }
+            if (_linksAt.TryGetValue(u, out var links))
+            {
+                foreach (var link in links)
+                {
+                    var v = link.fromNode == u ? link.toNode : link.fromNode;
+                    Relax(open, u, v, gu + Vec3.Distance(pu, Position(v)) * MathF.Max(link.costModifier, 0f), link, goalPos);
+                }
+            }
+        }
+        var end = reached ? t : closest;
+        route.partial = !reached || partialGoal;
+        var raw = new List<int>();
+        for (var n = end; n >= 0; n = _from[n]) raw.Add(n);
+        raw.Reverse();
+        Smooth(raw, start, reached ? new Vec3(goal.x, Position(t).y, goal.z) : Position(end), route);
+        return true;
+    }
+
+    private void Visit(int n, float g, int from, NavLink? via)
+    {
+        _seen[n] = _search; _g[n] = g; _from[n] = from; _via[n] = via;
+    }
+
+    private void Relax(PriorityQueue<int, float> open, int u, int v, float g, NavLink? via, Vec3 goalPos)
+    {
+        if (_seen[v] == _search && _g[v] <= g) return;
+        Visit(v, g, u, via);
+        open.Enqueue(v, g + Vec3.Distance(Position(v), goalPos));
+    }
+
+    /// <summary>String pulling over each walked stretch; links stay as their own legs.</summary>
+    private void Smooth(List<int> raw, Vec3 start, Vec3 goal, NavRoute route)
+    {
+        var first = Position(raw[0]);
+        route.corners.Add(new Vec3(start.x, first.y, start.z));
+        var i = 0;
+        while (i < raw.Count - 1)
+        {
+            // the walked stretch runs until the next link
+            var stretchEnd = i;
+            while (stretchEnd < raw.Count - 1 && _via[raw[stretchEnd + 1]] == null) stretchEnd++;
+            var anchor = route.corners[^1];
+            var anchorNode = raw[i];
+            var k = i;
+            while (k < stretchEnd)
+            {
+                var far = k + 1;
+                for (var j = stretchEnd; j > k + 1; j--)
+                {
+                    if (Visible(anchor, anchorNode, j == raw.Count - 1 && _via[raw[j]] == null ? goal : Position(raw[j]))) { far = j; break; }
+                }
+                var p = far == raw.Count - 1 ? goal : Position(raw[far]);
+                route.corners.Add(p);
+                route.legLink.Add(null);
+                anchor = p; anchorNode = raw[far]; k = far;
+            }
+            i = stretchEnd;
+            if (i < raw.Count - 1)
+            {
+                var link = _via[raw[i + 1]]!;
+                var to = raw[i + 1];
+                if ((route.corners[^1] - Position(raw[i])).sqrMagnitude > 1e-6f)
+                {
+                    route.corners.Add(Position(raw[i]));
+                    route.legLink.Add(null);
+                }
+                route.corners.Add(to == raw.Count - 1 ? goal : Position(to));
+                route.legLink.Add(link);
+                i++;
+            }
+        }
+        if (route.corners.Count == 1)
+        {
+            route.corners.Add(goal);
+            route.legLink.Add(null);
+        }
+    }
+
+    /// <summary>Whether a straight walk from a (standing at node an) to b stays on connected surface.</summary>
+    private bool Visible(Vec3 a, int an, Vec3 b)
+    {
+        var d = new Vec3(b.x - a.x, 0, b.z - a.z);
+        var len = d.magnitude;
+        var steps = Math.Max(1, Maths.CeilToInt(len / (settings.cellSize * 0.5f)));
+        var y = _nodes[an].y;
+        var r = settings.agentRadius * 0.5f;
+        var side = len > 1e-5f ? new Vec3(-d.z / len, 0, d.x / len) * r : Vec3.zero;
+        for (var s = 1; s <= steps; s++)
+        {
+            var p = a + d * ((float)s / steps);
+            var node = InColumn(Col(p.x, false), Row(p.z, false), y, settings.climb);
+            if (node < 0) return false;
+            // keep a little room to each side so corners are not shaved to the cell
+            if (InColumn(Col(p.x + side.x, false), Row(p.z + side.z, false), y, settings.climb) < 0) return false;
+            if (InColumn(Col(p.x - side.x, false), Row(p.z - side.z, false), y, settings.climb) < 0) return false;
+            y = _nodes[node].y;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,89 @@
+using Quorlin.Engine.Collision;
+using Quorlin.Engine.Pathing;
+
+namespace Quorlin.Engine.Tests.Navigation;
+
+public class NavGridTests
+{
+    private static readonly Shape Floor = Shape.Box(new Vec3(0, -0.5f, 0), Quat.identity, new Vec3(10, 0.5f, 10));
+
+    // A wall across the floor at z = 0 from x = −10 to x = 6 leaves a gap at the +x end.
+    private static (NavGrid grid, CollisionWorld world) FloorWithWall(bool closed = false)
+    {
+        var world = new CollisionWorld();
+        world.Add(new Proxy { shape = Floor });
+        var wall = closed
+            ? Shape.Box(new Vec3(0, 1, 0), Quat.identity, new Vec3(10, 1, 0.25f))
+            : Shape.Box(new Vec3(-2, 1, 0), Quat.identity, new Vec3(8, 1, 0.25f));
+        world.Add(new Proxy { shape = wall });
+        return (NavGrid.Build([Floor, wall], world, NavBuildSettings.Default), world);
+    }
+
+    [Fact]
+    public void Route_goes_round_the_wall_through_the_gap()
+    {
+        var (grid, _) = FloorWithWall();
+        var route = new NavRoute();
+        Assert.True(grid.FindRoute(new Vec3(-5, 0, -5), new Vec3(-5, 0, 5), route));
+        Assert.False(route.partial);
+        Assert.True(route.corners.Count >= 3, "a straight line would cross the wall");
+        Assert.Contains(route.corners, c => c.x > 6f && MathF.Abs(c.z) < 1.5f);
+        Assert.Equal(new Vec3(-5, 0, 5), route.corners[^1]);
+        // each leg stays clear of the wall: it crosses z = 0 only in the gap
+        for (var i = 0; i + 1 < route.corners.Count; i++)
+        {
+            var a = route.corners[i]; var b = route.corners[i + 1];
+            if (MathF.Sign(a.z) == MathF.Sign(b.z) || a.z == b.z) continue;
+            var x = a.x + (b.x - a.x) * (0 - a.z) / (b.z - a.z);
+            Assert.True(x > 6.2f, $"leg {a}→{b} crosses the wall at x = {x}");
+        }
+        // the wall's own top is not a floor: it is higher than the agent can climb from either side
+        Assert.True(grid.IsOnSurface(new Vec3(8, 0, 0), out _));
+        Assert.False(grid.IsOnSurface(new Vec3(-3, 0, 0), out _));
+    }
+
+    [Fact]
+    public void Open_floor_gives_a_straight_route()
+    {
+        var grid = NavGrid.Build([Floor], null, NavBuildSettings.Default);
+        var route = new NavRoute();
+        Assert.True(grid.FindRoute(new Vec3(-8, 0, -8), new Vec3(8, 0, 7), route));
+        Assert.Equal(2, route.corners.Count);
+    }
+
+    [Fact]
+    public void Unreachable_goal_gives_a_partial_route_to_the_nearest_point()
+    {
+        var (grid, _) = FloorWithWall(closed: true);
+        var route = new NavRoute();
+        Assert.True(grid.FindRoute(new Vec3(0, 0, -5), new Vec3(0, 0, 5), route));
+        Assert.True(route.partial);
+        Assert.True(route.corners[^1].z < 0f && route.corners[^1].z > -1f, $"ends at {route.corners[^1]}");
+        Assert.False(grid.FindRoute(new Vec3(50, 0, 50), Vec3.zero, route));
+    }
+
+    [Fact]
+    public void A_link_joins_a_platform_to_the_floor_below()
+    {
+        var platform = Shape.Box(new Vec3(0, 1.5f, 15), Quat.identity, new Vec3(3, 0.5f, 3));   // top at y = 2, too high to climb
+        var world = new CollisionWorld();
+        world.Add(new Proxy { shape = Floor });
+        world.Add(new Proxy { shape = platform });
+        var grid = NavGrid.Build([Floor, platform], world, NavBuildSettings.Default);
+        var route = new NavRoute();
+        Assert.True(grid.FindRoute(new Vec3(0, 2, 15), new Vec3(0, 0, 0), route));
+        Assert.True(route.partial);
+
+        var drop = new NavLink { start = new Vec3(0, 2, 12.5f), end = new Vec3(0, 0, 9.5f), bidirectional = false };
+        grid.AddLink(drop);
+        Assert.True(grid.FindRoute(new Vec3(0, 2, 15), new Vec3(0, 0, 0), route));
+        Assert.False(route.partial);
+        var leg = route.legLink.IndexOf(drop);
+        Assert.True(leg >= 0);
+        Assert.Equal(2f, route.corners[leg].y, 2);
+        Assert.Equal(0f, route.corners[leg + 1].y, 2);
+        // one way only: no route back up
+        Assert.True(grid.FindRoute(new Vec3(0, 0, 0), new Vec3(0, 2, 15), route));
+        Assert.True(route.partial);
+    }
+}

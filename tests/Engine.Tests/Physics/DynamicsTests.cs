@@ -1,0 +1,142 @@
+using Quorlin.Engine.Collision;
+
+namespace Quorlin.Engine.Tests.Physics;
+
+public class DynamicsTests
+{
+    private const float Dt = 0.02f;
+
+    private sealed class Sim
+    {
+        public readonly CollisionWorld world = new();
+        public readonly Dynamics dynamics = new();
+        public readonly List<TouchPair> touching = new();
+        public readonly List<JointState> broken = new();
+
+        public Sim(bool floor = true)
+        {
+            if (floor) world.Add(new Proxy { shape = Shape.Box(new Vec3(0, -0.5f, 0), Quat.identity, new Vec3(20, 0.5f, 20)) });
+        }
+
+        public BodyState Body(Shape local, Vec3 at, float mass = 1f)
+        {
+            var b = new BodyState { position = at, mass = mass };
+            var p = new Proxy { bodyLocal = local, body = b };
+            p.shape = local.Transformed(at, Quat.identity);
+            b.proxies.Add(p);
+            b.localCom = local.center;
+            world.Add(p);
+            dynamics.Add(b);
+            return b;
+        }
+
+        public void Run(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                touching.Clear();
+                dynamics.Step(world, Dt, touching, broken);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("box", 0.5f)]
+    [InlineData("capsule", 0.3f)]
+    public void Dropped_piece_comes_to_rest_on_the_floor_and_sleeps(string kind, float restHeight)
+    {
+        var sim = new Sim();
+        var local = kind switch
+        {
+            "sphere" => Shape.Sphere(Vec3.zero, 0.5f),
+            "box" => Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.5f, 0.5f)),
+            _ => Shape.Capsule(new Vec3(-0.5f, 0, 0), new Vec3(0.5f, 0, 0), 0.3f),   // lying down
+        };
+        var b = sim.Body(local, new Vec3(0, 3, 0));
+        sim.Run(300);
+        Assert.Equal(restHeight, b.position.y, 1);
+        Assert.True(b.sleeping, $"still moving at {b.velocity}");
+    }
+
+    [Fact]
+    public void Fast_grenade_does_not_pass_through_a_thin_wall()
+    {
+        var sim = new Sim();
+        sim.world.Add(new Proxy { shape = Shape.Box(new Vec3(0, 1, 5), Quat.identity, new Vec3(3, 1, 0.05f)) });
+        var g = sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0, 1, 0), 0.3f);
+        g.useGravity = false;
+        g.AddForce(new Vec3(0, 0, 40), ForceMode.VelocityChange);
+        sim.Run(20);
+        Assert.True(g.position.z < 5f, $"passed to {g.position}");
+    }
+
+    [Fact]
+    public void Explosion_push_falls_off_with_distance_and_stops_at_the_radius()
+    {
+        var sim = new Sim(floor: false);
+        var speeds = new List<float>();
+        foreach (var x in new[] { 1f, 2f, 3f, 5f })
+        {
+            var b = sim.Body(Shape.Sphere(Vec3.zero, 0.25f), new Vec3(x, 0, 0));
+            b.AddExplosionForce(20f, Vec3.zero, 4f, 0f, ForceMode.Impulse);
+            speeds.Add(b.velocity.magnitude);
+            Assert.True(b.velocity.x >= 0f);
+        }
+        Assert.True(speeds[0] > speeds[1] && speeds[1] > speeds[2] && speeds[2] > 0f, string.Join(", ", speeds));
+        Assert.Equal(0f, speeds[3]);
+        // linear falloff, measured from the nearest point of the body: 20 · (1 − 0.75/4)
+        Assert.Equal(20f * (1f - 0.75f / 4f), speeds[0], 3);
+
+        var up = sim.Body(Shape.Sphere(Vec3.zero, 0.25f), new Vec3(2, 0, 0));
+        up.AddExplosionForce(20f, Vec3.zero, 4f, 1f, ForceMode.Impulse);
+        Assert.True(up.velocity.y > 0.3f * up.velocity.magnitude, "an upward modifier lifts the push");
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 0.5f * Dt)]
+    [InlineData(ForceMode.Acceleration, 2f, 1f * Dt)]
+    [InlineData(ForceMode.Impulse, 2f, 0.5f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 1f)]
+    public void Force_modes_scale_by_mass_and_step(ForceMode mode, float mass, float expectedSpeed)
+    {
+        var sim = new Sim(floor: false);
+        var b = sim.Body(Shape.Sphere(Vec3.zero, 0.25f), Vec3.zero, mass);
+        b.useGravity = false;
+        b.AddForce(new Vec3(1, 0, 0), mode);
+        sim.Run(1);
+        Assert.Equal(expectedSpeed, b.velocity.x, 4);
+    }
+
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(50f, false)]
+    public void Joint_breaks_when_the_load_exceeds_its_break_force(float breakForce, bool breaks)
+    {
+        var sim = new Sim(floor: false);
+        var piece = sim.Body(Shape.Sphere(Vec3.zero, 0.2f), new Vec3(0, 5, 0));   // weight 9.81
+        var joint = new JointState { a = piece, anchorA = new Vec3(0, 0.2f, 0), anchorB = new Vec3(0, 5.2f, 0), breakForce = breakForce };
+        sim.dynamics.joints.Add(joint);
+        sim.Run(50);
+        Assert.Equal(breaks, joint.broken);
+        Assert.Equal(breaks, sim.broken.Contains(joint));
+        if (breaks) Assert.True(piece.position.y < 4.5f, "a broken joint lets the piece fall");
+        else Assert.Equal(5f, piece.position.y, 1);
+    }
+
+    [Fact]
+    public void Two_pieces_hang_from_each_other_with_free_angles()
+    {
+        var sim = new Sim(floor: false);
+        var upper = sim.Body(Shape.Sphere(Vec3.zero, 0.2f), new Vec3(0, 5, 0));
+        var lower = sim.Body(Shape.Sphere(Vec3.zero, 0.2f), new Vec3(0.5f, 5, 0));
+        sim.dynamics.joints.Add(new JointState { a = upper, anchorA = Vec3.zero, anchorB = new Vec3(0, 5, 0) });
+        sim.dynamics.joints.Add(new JointState { a = lower, b = upper, anchorA = new Vec3(-0.5f, 0, 0), anchorB = Vec3.zero });
+        sim.Run(400);
+        Assert.Equal(0f, (upper.position - new Vec3(0, 5, 0)).magnitude, 1);
+        // the lower piece swings down below its pivot, half a unit away
+        Assert.True(lower.position.y < 4.7f, $"lower at {lower.position}");
+        Assert.Equal(0.5f, Vec3.Distance(lower.position, upper.position), 1);
+        Assert.Equal(0f, Vec3.Distance(lower.position + lower.rotation * new Vec3(-0.5f, 0, 0), upper.position), 1);
+    }
+}
