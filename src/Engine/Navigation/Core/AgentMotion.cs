@@ -1,8 +1,5 @@
 namespace Quorlin.Engine.Pathing;
 
-/// <summary>Whether the last planned route reaches its destination.</summary>
-public enum NavigationPathStatus { Complete, Partial, Invalid }
-
 /// <summary>
 /// An agent's simulation on the walkable surface: the planned route, corner by corner, its own
 /// position and velocity, and the crossing of links at the agent's speed.

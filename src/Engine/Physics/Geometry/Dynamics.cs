@@ -27,6 +27,8 @@ internal sealed class BodyState
     internal Mat3 invInertiaWorld;
     internal bool listed;
     internal int activeIndex = -1;
+    /// <summary>Integrated since its pose was last written back.</summary>
+    internal bool moved;
 
     public bool IsDynamic => !kinematic;
     public float InvMass => kinematic || mass <= 0f ? 0f : 1f / mass;
@@ -477,6 +479,7 @@ internal sealed class Dynamics
             b.rotation = Quat.Normalize(new Quat(b.rotation.x + dq.x, b.rotation.y + dq.y, b.rotation.z + dq.z, b.rotation.w + dq.w));
         }
         b.position = com - b.rotation * b.localCom;
+        b.moved = true;
         foreach (var p in b.proxies)
         {
             p.shape = p.bodyLocal.Transformed(b.position, b.rotation);

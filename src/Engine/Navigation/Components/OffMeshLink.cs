@@ -1,0 +1,54 @@
+using Quorlin.Engine.Pathing;
+
+namespace Quorlin.Engine;
+
+/// <summary>
+/// A drop or jump placed in content: agents may cross from the start point to the end point (and back
+/// when bidirectional) where the walkable surface does not join them.
+/// </summary>
+public sealed class OffMeshLink : Component
+{
+    private readonly NavLink _link = new();
+    private Transform? _start, _end;
+    private bool _bidirectional = true;
+    private float _costOverride = -1f;
+
+    public OffMeshLink()
+    {
+        _link.owner = this;
+    }
+
+    public Transform? startTransform { get => _start; set { _start = value; Reattach(); } }
+    public Transform? endTransform { get => _end; set { _end = value; Reattach(); } }
+    public bool biDirectional { get => _bidirectional; set { _bidirectional = value; Reattach(); } }
+    /// <summary>Route cost per unit length relative to walking; negative means 1.</summary>
+    public float costOverride { get => _costOverride; set { _costOverride = value; Reattach(); } }
+
+    protected override void OnEnable() => NavigationSurface.AddLink(this);
+    protected override void OnDisable() => NavigationSurface.RemoveLink(this);
+
+    private void Reattach()
+    {
+        if (!isActiveAndEnabled) return;
+        NavigationSurface.RemoveLink(this);
+        NavigationSurface.AddLink(this);
+    }
+
+    internal void AddTo(NavGrid grid)
+    {
+        if (_start == null || _end == null)
+        {
+            Log.Warning($"Navigation: link on '{sceneObject.name}' needs a start and an end");
+            return;
+        }
+        _link.start = _start.position;
+        _link.end = _end.position;
+        _link.bidirectional = _bidirectional;
+        _link.costModifier = _costOverride < 0f ? 1f : _costOverride;
+        grid.AddLink(_link);
+        if (_link.fromNode < 0 || _link.toNode < 0)
+            Log.Warning($"Navigation: link on '{sceneObject.name}' does not reach the walkable surface at both ends");
+    }
+
+    internal void RemoveFrom(NavGrid? grid) => grid?.RemoveLink(_link);
+}

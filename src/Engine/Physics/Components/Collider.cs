@@ -1,0 +1,179 @@
+using Quorlin.Engine.Collision;
+
+namespace Quorlin.Engine;
+
+/// <summary>
+/// A solid or trigger shape on a scene object, on the object's layer. Static unless a rigid body sits
+/// on the object or one of its parents, in which case it moves with that body.
+/// </summary>
+public abstract class Collider : Component
+{
+    internal readonly Proxy proxy = new();
+    private bool _isTrigger;
+    private bool _rejected;
+    internal RigidBody? body;
+
+    protected Collider()
+    {
+        proxy.owner = this;
+    }
+
+    /// <summary>A trigger reports contacts and can be found by queries, but nothing collides with it.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; proxy.isTrigger = value; }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public RigidBody? attachedRigidBody => body != null ? body : null;
+
+    /// <summary>World-space bounds of the shape (zero size while it is not in the world).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            PhysicsSystem.Flush();
+            return proxy.InWorld ? proxy.bounds : new Bounds(transform.position, Vec3.zero);
+        }
+    }
+
+    /// <summary>The point of the shape nearest p (p itself when inside).</summary>
+    public Vec3 ClosestPoint(Vec3 p)
+    {
+        PhysicsSystem.Flush();
+        return proxy.InWorld ? Intersect.ClosestPoint(proxy.shape, p) : transform.position;
+    }
+
+    /// <summary>The shape in world space, from the transform and the collider's own settings.</summary>
+    internal abstract Shape WorldShape();
+
+    protected override void OnEnable()
+    {
+        body = sceneObject.GetComponentInParent<RigidBody>();
+        if (body != null && !body.isActiveAndEnabled) body = null;
+        transform.Changed += OnTransformChanged;
+        PhysicsSystem.Register(this);
+    }
+
+    protected override void OnDisable()
+    {
+        transform.Changed -= OnTransformChanged;
+        PhysicsSystem.Unregister(this);
+        body = null;
+        proxy.body = null;
+    }
+
+    private void OnTransformChanged() => PhysicsSystem.MarkDirty(this);
+
+    /// <summary>Settings changed: take the new shape at the next query or step.</summary>
+    protected void Invalidate()
+    {
+        if (proxy.InWorld || _rejected) PhysicsSystem.MarkDirty(this);
+    }
+
+    internal void AttachTo(RigidBody? b)
+    {
+        body = b;
+        if (isActiveAndEnabled) Refresh();
+    }
+
+    /// <summary>Recomputes the world shape; a degenerate shape leaves the world with a log line.</summary>
+    internal void Refresh()
+    {
+        if (!isActiveAndEnabled) return;
+        var s = WorldShape();
+        if (!s.IsValid)
+        {
+            if (!_rejected)
+            {
+                Log.Warning($"Physics: collider on '{sceneObject.name}' ignored: its size must be positive and its position finite");
+                _rejected = true;
+            }
+            PhysicsSystem.Unregister(this);
+            return;
+        }
+        _rejected = false;
+        proxy.shape = s;
+        proxy.layer = sceneObject.layer;
+        proxy.isTrigger = _isTrigger;
+        var state = body != null ? body.state : null;
+        if (!ReferenceEquals(proxy.body, state))
+        {
+            proxy.body?.proxies.Remove(proxy);
+            proxy.body = state;
+            if (state != null) state.proxies.Add(proxy);
+            body?.MassChanged();
+        }
+        if (state != null)
+        {
+            var inv = Quat.Inverse(state.rotation);
+            proxy.bodyLocal = s.Transformed(-(inv * state.position), inv);
+            body!.MassChanged();
+        }
+        if (proxy.InWorld) PhysicsSystem.world.Update(proxy);
+        else PhysicsSystem.world.Add(proxy);
+        PhysicsSystem.MovingChanged(this);
+    }
+
+    /// <summary>The product of the local scales up the hierarchy (rotations between them are ignored).</summary>
+    protected Vec3 LossyScale()
+    {
+        var s = Vec3.one;
+        for (var t = transform; t != null; t = t.parent) s = Vec3.Scale(s, t.localScale);
+        return new Vec3(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
+    }
+}
+
+/// <summary>An oriented box: centre and size in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vec3 _center;
+    private Vec3 _size = Vec3.one;
+
+    public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
+    public Vec3 size { get => _size; set { _size = value; Invalidate(); } }
+
+    internal override Shape WorldShape() =>
+        Shape.Box(transform.TransformPoint(_center), transform.rotation, Vec3.Scale(_size, LossyScale()) * 0.5f);
+}
+
+/// <summary>A sphere: centre in local space, radius scaled by the largest scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vec3 _center;
+    private float _radius = 0.5f;
+
+    public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
+    public float radius { get => _radius; set { _radius = value; Invalidate(); } }
+
+    internal override Shape WorldShape()
+    {
+        var s = LossyScale();
+        return Shape.Sphere(transform.TransformPoint(_center), _radius * MathF.Max(s.x, MathF.Max(s.y, s.z)));
+    }
+}
+
+/// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; height includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vec3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
+    public float radius { get => _radius; set { _radius = value; Invalidate(); } }
+    public float height { get => _height; set { _height = value; Invalidate(); } }
+    public int direction { get => _direction; set { _direction = Maths.Clamp(value, 0, 2); Invalidate(); } }
+
+    internal override Shape WorldShape()
+    {
+        var s = LossyScale();
+        var axis = _direction == 0 ? Vec3.right : _direction == 1 ? Vec3.up : Vec3.forward;
+        var along = s[_direction];
+        var across = MathF.Max(s[(_direction + 1) % 3], s[(_direction + 2) % 3]);
+        var r = _radius * across;
+        return Shape.CapsuleAlong(transform.TransformPoint(_center), transform.rotation * axis, MathF.Max(_height * along, 2f * r), r);
+    }
+}

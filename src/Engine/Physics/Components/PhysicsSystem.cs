@@ -1,0 +1,281 @@
+using Quorlin.Engine.Collision;
+
+namespace Quorlin.Engine;
+
+/// <summary>
+/// The physics state of the running runtime: the collision world, the bodies and joints, the pending
+/// transform changes and the contacts of the last step. Rebuilt for every new runtime.
+/// </summary>
+internal static class PhysicsSystem
+{
+    private static Runtime? _runtime;
+    internal static CollisionWorld world = new();
+    internal static Dynamics dynamics = new();
+    private static readonly HashSet<Collider> DirtyColliders = new();
+    private static readonly HashSet<RigidBody> DirtyBodies = new();
+    private static readonly List<Collider> Moving = new();
+    internal static readonly List<RigidBody> Bodies = new();
+    internal static readonly List<ConfigurableJoint> Joints = new();
+    private static Dictionary<long, (Collider a, Collider b)> _triggers = new();
+    private static Dictionary<long, (Collider a, Collider b)> _nextTriggers = new();
+    private static HashSet<long> _touching = new();
+    private static HashSet<long> _nextTouching = new();
+    private static readonly uint[] IgnoreMatrix = new uint[32];
+    private static readonly List<TouchPair> Touches = new();
+    private static readonly List<JointState> Broken = new();
+    private static readonly List<Proxy> Scratch = new();
+    internal static bool writingBack;
+
+    static PhysicsSystem()
+    {
+        Runtime.Resetting += Reset;
+    }
+
+    internal static void Reset()
+    {
+        world = new CollisionWorld();
+        dynamics = new Dynamics { layersCollide = LayersCollide };
+        DirtyColliders.Clear();
+        DirtyBodies.Clear();
+        Moving.Clear();
+        Bodies.Clear();
+        Joints.Clear();
+        _triggers.Clear();
+        _nextTriggers.Clear();
+        _touching.Clear();
+        _nextTouching.Clear();
+        Array.Clear(IgnoreMatrix);
+        Physics.queriesHitTriggers = true;
+        writingBack = false;
+        _runtime = null;
+    }
+
+    /// <summary>Hooks the physics step into the current runtime, once per runtime.</summary>
+    internal static void Ensure()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || ReferenceEquals(rt, _runtime)) return;
+        if (_runtime != null) Reset();
+        _runtime = rt;
+        dynamics.layersCollide = LayersCollide;
+        rt.AddPhaseHandler(FramePhase.Physics, Step);
+    }
+
+    // ---------- layers ----------
+
+    internal static bool LayersCollide(int a, int b) => (IgnoreMatrix[a & 31] & (1u << (b & 31))) == 0;
+
+    internal static void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if (a < 0 || a > 31 || b < 0 || b > 31)
+        {
+            Log.Warning($"Physics: layer pair ({a}, {b}) is out of range 0..31");
+            return;
+        }
+        if (ignore) { IgnoreMatrix[a] |= 1u << b; IgnoreMatrix[b] |= 1u << a; }
+        else { IgnoreMatrix[a] &= ~(1u << b); IgnoreMatrix[b] &= ~(1u << a); }
+    }
+
+    /// <summary>The layers that a shape on this layer collides with.</summary>
+    internal static int CollisionMask(int layer) => (int)~IgnoreMatrix[layer & 31];
+
+    // ---------- registration ----------
+
+    internal static void Register(Collider c)
+    {
+        Ensure();
+        c.Refresh();
+        if (c.proxy.IsMoving && !Moving.Contains(c)) Moving.Add(c);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        world.Remove(c.proxy);
+        DirtyColliders.Remove(c);
+        Moving.Remove(c);
+        c.proxy.body?.proxies.Remove(c.proxy);
+    }
+
+    internal static void MovingChanged(Collider c)
+    {
+        if (c.proxy.IsMoving && c.proxy.InWorld) { if (!Moving.Contains(c)) Moving.Add(c); }
+        else Moving.Remove(c);
+    }
+
+    internal static void MarkDirty(Collider c)
+    {
+        if (!writingBack) DirtyColliders.Add(c);
+    }
+
+    internal static void MarkDirty(RigidBody b)
+    {
+        if (!writingBack) DirtyBodies.Add(b);
+    }
+
+    internal static void Forget(RigidBody b) => DirtyBodies.Remove(b);
+
+    /// <summary>Brings every moved body and collider up to date; queries and steps call it first.</summary>
+    internal static void Flush()
+    {
+        if (DirtyBodies.Count > 0)
+        {
+            foreach (var b in DirtyBodies.ToArray())
+                if (b) b.PullPose();
+            DirtyBodies.Clear();
+        }
+        if (DirtyColliders.Count > 0)
+        {
+            foreach (var c in DirtyColliders.ToArray())
+                if (c) c.Refresh();
+            DirtyColliders.Clear();
+        }
+        foreach (var j in Joints.ToArray())
+            if (j) j.BuildIfNeeded();
+        foreach (var b in Bodies)
+            b.RefreshMassIfNeeded();
+    }
+
+    // ---------- the step ----------
+
+    internal static void Step()
+    {
+        var dt = GameTime.fixedDeltaTime;
+        Flush();
+        foreach (var c in Moving) c.proxy.layer = c.sceneObject.layer;
+        Touches.Clear();
+        Broken.Clear();
+        try
+        {
+            dynamics.Step(world, dt, Touches, Broken);
+        }
+        catch (Exception e)
+        {
+            // a fault in the solver must not stop the frame
+            Log.Error($"Physics step failed: {e.Message}");
+        }
+        WriteBack();
+        RaiseTriggers();
+        RaiseCollisions();
+        RaiseJointBreaks();
+    }
+
+    private static readonly List<(int depth, RigidBody body)> Order = new();
+
+    /// <summary>Moves the transforms of bodies that moved, parents before children.</summary>
+    private static void WriteBack()
+    {
+        Order.Clear();
+        foreach (var b in Bodies)
+        {
+            if (!b || !b.state.moved) continue;
+            b.state.moved = false;
+            var depth = 0;
+            for (var t = b.transform.parent; t != null; t = t.parent) depth++;
+            Order.Add((depth, b));
+        }
+        Order.Sort((x, y) => x.depth.CompareTo(y.depth));
+        writingBack = true;
+        try
+        {
+            foreach (var (_, b) in Order) b.PushPose();
+        }
+        finally
+        {
+            writingBack = false;
+        }
+    }
+
+    private static void Deliver<T>(Collider self, Action<T> call) where T : class
+    {
+        Invoke(self.sceneObject, call);
+        var body = self.attachedRigidBody;
+        if (body != null && body.sceneObject != self.sceneObject) Invoke(body.sceneObject, call);
+    }
+
+    private static void Invoke<T>(SceneObject target, Action<T> call) where T : class
+    {
+        if (target == null || !target.activeInHierarchy) return;
+        foreach (var h in target.GetComponents<T>())
+        {
+            if (h is Component comp && !comp.isActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception e) { Log.Error($"{typeof(T).Name} on '{target.name}' failed: {e.Message}"); }
+        }
+    }
+
+    private static long Key(Proxy a, Proxy b) =>
+        a.sequence < b.sequence ? (a.sequence << 32) | (uint)b.sequence : (b.sequence << 32) | (uint)a.sequence;
+
+    private static void RaiseTriggers()
+    {
+        _nextTriggers.Clear();
+        foreach (var c in Moving)
+        {
+            if (!c.proxy.InWorld) continue;
+            Scratch.Clear();
+            world.Gather(c.proxy.bounds, -1, true, c.proxy, Scratch);
+            foreach (var q in Scratch)
+            {
+                if (!c.proxy.isTrigger && !q.isTrigger) continue;
+                if (c.proxy.body != null && q.body == c.proxy.body) continue;
+                if (!LayersCollide(c.proxy.layer, q.layer)) continue;
+                if (!Intersect.Overlaps(c.proxy.shape, q.shape)) continue;
+                var other = (Collider)q.owner!;
+                var key = Key(c.proxy, q);
+                if (!_nextTriggers.ContainsKey(key))
+                    _nextTriggers[key] = c.proxy.sequence < q.sequence ? (c, other) : (other, c);
+            }
+        }
+        var exits = _triggers.Where(kv => !_nextTriggers.ContainsKey(kv.Key)).OrderBy(kv => kv.Key).Select(kv => kv.Value).ToList();
+        var current = _nextTriggers.OrderBy(kv => kv.Key).Select(kv => (kv.Value, entered: !_triggers.ContainsKey(kv.Key))).ToList();
+        (_triggers, _nextTriggers) = (_nextTriggers, _triggers);
+        foreach (var (a, b) in exits)
+        {
+            if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerExit(b));
+            if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerExit(a));
+        }
+        foreach (var ((a, b), entered) in current)
+        {
+            if (entered)
+            {
+                Deliver<ITriggerHandler>(a, h => h.OnTriggerEnter(b));
+                if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerEnter(a));
+            }
+            else
+            {
+                Deliver<ITriggerHandler>(a, h => h.OnTriggerStay(b));
+                if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerStay(a));
+            }
+        }
+    }
+
+    private static void RaiseCollisions()
+    {
+        _nextTouching.Clear();
+        var enters = new List<TouchPair>();
+        foreach (var t in Touches)
+        {
+            var key = Key(t.a, t.b);
+            if (!_nextTouching.Add(key)) continue;
+            if (!_touching.Contains(key)) enters.Add(t);
+        }
+        (_touching, _nextTouching) = (_nextTouching, _touching);
+        foreach (var t in enters)
+        {
+            if (t.a.owner is not Collider a || t.b.owner is not Collider b) continue;
+            var toA = new Collision(b, t.point, t.normal, t.relativeVelocity);
+            var toB = new Collision(a, t.point, -t.normal, -t.relativeVelocity);
+            if (a) Deliver<ICollisionHandler>(a, h => h.OnCollisionEnter(toA));
+            if (b) Deliver<ICollisionHandler>(b, h => h.OnCollisionEnter(toB));
+        }
+    }
+
+    private static void RaiseJointBreaks()
+    {
+        foreach (var j in Broken)
+        {
+            if (j.owner is not ConfigurableJoint joint || !joint) continue;
+            joint.OnBroken(j.lastForce);
+        }
+    }
+}

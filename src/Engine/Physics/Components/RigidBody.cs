@@ -1,0 +1,241 @@
+using Quorlin.Engine.Collision;
+
+namespace Quorlin.Engine;
+
+/// <summary>
+/// Simulates the object it sits on: gravity, drag, forces and contacts with its colliders (those on
+/// the object and its children that have no nearer body). Kinematic bodies follow their transform.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    internal readonly BodyState state = new();
+    private bool _comSet;
+    private bool _massDirty = true;
+
+    public RigidBody()
+    {
+        state.owner = this;
+    }
+
+    public float mass
+    {
+        get => state.mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Log.Warning($"Physics: mass {value} on '{name}' ignored: it must be positive");
+                return;
+            }
+            state.mass = value;
+            _massDirty = true;
+        }
+    }
+
+    public float drag { get => state.drag; set => state.drag = MathF.Max(0f, value); }
+    public float angularDrag { get => state.angularDrag; set => state.angularDrag = MathF.Max(0f, value); }
+    public float maxAngularVelocity { get => state.maxAngularVelocity; set => state.maxAngularVelocity = MathF.Max(0f, value); }
+    public bool useGravity { get => state.useGravity; set => state.useGravity = value; }
+    /// <summary>Kinetic energy per unit mass under which the body starts to count quiet steps toward sleep.</summary>
+    public float sleepThreshold { get => state.sleepThreshold; set => state.sleepThreshold = MathF.Max(0f, value); }
+
+    /// <summary>A kinematic body is moved only by its transform; it pushes others and is not pushed.</summary>
+    public bool isKinematic
+    {
+        get => state.kinematic;
+        set
+        {
+            if (state.kinematic == value) return;
+            state.kinematic = value;
+            if (value) state.velocity = state.angularVelocity = Vec3.zero;
+            else PullPose();
+            state.WakeUp();
+            _massDirty = true;
+        }
+    }
+
+    public Vec3 velocity
+    {
+        get => state.velocity;
+        set
+        {
+            if (!value.IsFinite) { Log.Warning($"Physics: velocity {value} on '{name}' ignored"); return; }
+            state.velocity = value;
+            state.WakeUp();
+        }
+    }
+
+    public Vec3 angularVelocity
+    {
+        get => state.angularVelocity;
+        set
+        {
+            if (!value.IsFinite) { Log.Warning($"Physics: angular velocity {value} on '{name}' ignored"); return; }
+            state.angularVelocity = value;
+            state.WakeUp();
+        }
+    }
+
+    /// <summary>Centre of mass in the object's local space; computed from the colliders until set.</summary>
+    public Vec3 centerOfMass
+    {
+        get { RefreshMassIfNeeded(); return state.localCom; }
+        set
+        {
+            if (!value.IsFinite) return;
+            state.localCom = value;
+            _comSet = true;
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        _comSet = false;
+        _massDirty = true;
+    }
+
+    public Vec3 worldCenterOfMass
+    {
+        get
+        {
+            PhysicsSystem.Flush();
+            RefreshMassIfNeeded();
+            return state.WorldCom;
+        }
+    }
+
+    public Vec3 position => state.position;
+    public Quat rotation => state.rotation;
+
+    public bool IsSleeping() => state.sleeping;
+    public void Sleep()
+    {
+        state.sleeping = true;
+        state.velocity = state.angularVelocity = Vec3.zero;
+    }
+    public void WakeUp() => state.WakeUp();
+
+    public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(force, "force")) return;
+        state.AddForce(force, mode);
+    }
+
+    public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(torque, "torque")) return;
+        state.AddTorque(torque, mode);
+    }
+
+    public void AddForceAtPosition(Vec3 force, Vec3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(force, "force") || !Check(position, "position")) return;
+        PhysicsSystem.Flush();
+        RefreshMassIfNeeded();
+        state.AddForceAtPosition(force, position, mode);
+    }
+
+    /// <summary>
+    /// Pushes the body away from an explosion at position: full strength at the centre, falling off
+    /// linearly to nothing at radius (0: no falloff), measured to the body's nearest collider point.
+    /// An upwards modifier lowers the centre for the direction only, so the push lifts the body.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (!Check(explosionPosition, "explosion position") || !float.IsFinite(explosionForce) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
+        {
+            if (float.IsFinite(explosionForce)) return;
+            Log.Warning($"Physics: explosion on '{name}' ignored: its values must be finite");
+            return;
+        }
+        PhysicsSystem.Flush();
+        RefreshMassIfNeeded();
+        state.AddExplosionForce(explosionForce, explosionPosition, explosionRadius, upwardsModifier, mode);
+    }
+
+    private bool Check(Vec3 v, string what)
+    {
+        if (v.IsFinite) return true;
+        Log.Warning($"Physics: {what} {v} on '{name}' ignored");
+        return false;
+    }
+
+    protected override void OnEnable()
+    {
+        PhysicsSystem.Ensure();
+        PullPose();
+        state.WakeUp();
+        PhysicsSystem.Bodies.Add(this);
+        PhysicsSystem.dynamics.Add(state);
+        transform.Changed += OnTransformChanged;
+        // colliders below with no nearer body now move with this one
+        foreach (var c in sceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.isActiveAndEnabled && c.sceneObject.GetComponentInParent<RigidBody>() == this) c.AttachTo(this);
+        }
+        _massDirty = true;
+    }
+
+    protected override void OnDisable()
+    {
+        transform.Changed -= OnTransformChanged;
+        PhysicsSystem.Bodies.Remove(this);
+        PhysicsSystem.dynamics.Remove(state);
+        PhysicsSystem.Forget(this);
+        foreach (var p in state.proxies.ToArray())
+        {
+            if (p.owner is not Collider c || !c) continue;
+            var parentBody = c.transform.parent != null ? c.transform.parent.sceneObject.GetComponentInParent<RigidBody>() : null;
+            c.AttachTo(parentBody != null && parentBody != this && parentBody.isActiveAndEnabled ? parentBody : null);
+        }
+        state.proxies.Clear();
+    }
+
+    private void OnTransformChanged() => PhysicsSystem.MarkDirty(this);
+
+    /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>
+    internal void PullPose()
+    {
+        state.position = transform.position;
+        state.rotation = transform.rotation;
+        if (!state.kinematic) state.WakeUp();
+    }
+
+    /// <summary>Writes the simulated pose to the transform.</summary>
+    internal void PushPose()
+    {
+        transform.position = state.position;
+        transform.rotation = state.rotation;
+    }
+
+    internal void MassChanged() => _massDirty = true;
+
+    /// <summary>Centre of mass and inertia from the attached colliders, weighed by volume.</summary>
+    internal void RefreshMassIfNeeded()
+    {
+        if (!_massDirty) return;
+        _massDirty = false;
+        var total = 0f;
+        var com = Vec3.zero;
+        var lo = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var hi = -lo;
+        foreach (var p in state.proxies)
+        {
+            if (p.isTrigger) continue;
+            var v = MathF.Max(p.bodyLocal.Volume, 1e-6f);
+            total += v;
+            com += p.bodyLocal.center * v;
+            var b = p.bodyLocal.Bounds;
+            lo = Vec3.Min(lo, b.min);
+            hi = Vec3.Max(hi, b.max);
+        }
+        if (!_comSet) state.localCom = total > 0f ? com / total : Vec3.zero;
+        var size = total > 0f ? hi - lo : new Vec3(0.5f, 0.5f, 0.5f);
+        var m = state.mass;
+        state.inertia = new Vec3(
+            m / 12f * (size.y * size.y + size.z * size.z),
+            m / 12f * (size.x * size.x + size.z * size.z),
+            m / 12f * (size.x * size.x + size.y * size.y));
+        state.RefreshInertia();
+    }
+}
