@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 using Quorlin.Engine.Pathing;
 
 namespace Quorlin.Engine.Tests.Navigation;

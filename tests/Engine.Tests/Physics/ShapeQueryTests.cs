@@ -1,6 +1,6 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 
-namespace Quorlin.Engine.Tests.Physics;
+namespace Quorlin.Engine.Tests.Simulation;
 
 public class ShapeQueryTests
 {

@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 using Quorlin.Engine.Pathing;
 
 namespace Quorlin.Engine;
@@ -35,7 +35,7 @@ public static class NavigationSurface
     static NavigationSurface()
     {
         Runtime.Resetting += Reset;
-        Scenes.Loaded += Invalidate;
+        Scenes.Loaded += _ => Invalidate();
     }
 
     private static void Reset()

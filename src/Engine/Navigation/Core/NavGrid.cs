@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine.Pathing;
 

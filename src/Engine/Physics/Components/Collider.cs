@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -12,6 +12,8 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private bool _rejected;
     internal RigidBody? body;
+    internal int registeredIndex = -1;
+    internal int seenVersion;
 
     protected Collider()
     {
@@ -52,24 +54,20 @@ public abstract class Collider : Component
     {
         body = sceneObject.GetComponentInParent<RigidBody>();
         if (body != null && !body.isActiveAndEnabled) body = null;
-        transform.Changed += OnTransformChanged;
         PhysicsSystem.Register(this);
     }
 
     protected override void OnDisable()
     {
-        transform.Changed -= OnTransformChanged;
         PhysicsSystem.Unregister(this);
         body = null;
         proxy.body = null;
     }
 
-    private void OnTransformChanged() => PhysicsSystem.MarkDirty(this);
-
-    /// <summary>Settings changed: take the new shape at the next query or step.</summary>
+    /// <summary>Settings changed: the new shape applies at once.</summary>
     protected void Invalidate()
     {
-        if (proxy.InWorld || _rejected) PhysicsSystem.MarkDirty(this);
+        if (registeredIndex >= 0) Refresh();
     }
 
     internal void AttachTo(RigidBody? b)
@@ -82,6 +80,7 @@ public abstract class Collider : Component
     internal void Refresh()
     {
         if (!isActiveAndEnabled) return;
+        seenVersion = transform.HierarchyVersion();
         var s = WorldShape();
         if (!s.IsValid)
         {
@@ -90,7 +89,7 @@ public abstract class Collider : Component
                 Log.Warning($"Physics: collider on '{sceneObject.name}' ignored: its size must be positive and its position finite");
                 _rejected = true;
             }
-            PhysicsSystem.Unregister(this);
+            PhysicsSystem.Leave(this);
             return;
         }
         _rejected = false;
@@ -116,11 +115,10 @@ public abstract class Collider : Component
         PhysicsSystem.MovingChanged(this);
     }
 
-    /// <summary>The product of the local scales up the hierarchy (rotations between them are ignored).</summary>
+    /// <summary>The scale down the hierarchy, without sign (rotations between the levels are ignored).</summary>
     protected Vec3 LossyScale()
     {
-        var s = Vec3.one;
-        for (var t = transform; t != null; t = t.parent) s = Vec3.Scale(s, t.localScale);
+        var s = transform.lossyScale;
         return new Vec3(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
     }
 }

@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -19,6 +19,19 @@ public static class Physics
     private const float MaxCast = 100_000f;
 
     public static bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Off (the default), queries see transforms as they were at the start of the frame or physics
+    /// step, plus every collider added or changed since; on, each query first takes up every move.
+    /// </summary>
+    public static bool autoSyncTransforms { get; set; }
+
+    /// <summary>Takes up every transform moved since the last poll, for queries that follow at once.</summary>
+    public static void SyncTransforms()
+    {
+        PhysicsSystem.Ensure();
+        PhysicsSystem.Flush(force: true);
+    }
 
     public static Vec3 gravity
     {
@@ -86,7 +99,7 @@ public static class Physics
         if (!Prepare("ray cast", origin, ref direction, ref maxDistance)) return [];
         var all = new List<RawHit>();
         PhysicsSystem.world.Cast(origin, origin, 0f, direction, maxDistance, layerMask, Triggers(queryTriggers), null, out _, all);
-        return all.Select(ToHit).ToArray();
+        return all.Select(h => ToHit(h)).ToArray();
     }
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,

@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -14,6 +14,11 @@ internal static class PhysicsSystem
     private static readonly HashSet<Collider> DirtyColliders = new();
     private static readonly HashSet<RigidBody> DirtyBodies = new();
     private static readonly List<Collider> Moving = new();
+    /// <summary>Every collider in the world, polled for moved transforms.</summary>
+    private static readonly List<Collider> Registered = new();
+    private static int _pollFrame = -1;
+    private static int _pollStep = -1;
+    private static int _stepCount;
     internal static readonly List<RigidBody> Bodies = new();
     internal static readonly List<ConfigurableJoint> Joints = new();
     private static Dictionary<long, (Collider a, Collider b)> _triggers = new();
@@ -24,7 +29,6 @@ internal static class PhysicsSystem
     private static readonly List<TouchPair> Touches = new();
     private static readonly List<JointState> Broken = new();
     private static readonly List<Proxy> Scratch = new();
-    internal static bool writingBack;
 
     static PhysicsSystem()
     {
@@ -38,6 +42,10 @@ internal static class PhysicsSystem
         DirtyColliders.Clear();
         DirtyBodies.Clear();
         Moving.Clear();
+        Registered.Clear();
+        _pollFrame = _pollStep = -1;
+        _stepCount = 0;
+        Physics.autoSyncTransforms = false;
         Bodies.Clear();
         Joints.Clear();
         _triggers.Clear();
@@ -46,7 +54,6 @@ internal static class PhysicsSystem
         _nextTouching.Clear();
         Array.Clear(IgnoreMatrix);
         Physics.queriesHitTriggers = true;
-        writingBack = false;
         _runtime = null;
     }
 
@@ -84,11 +91,29 @@ internal static class PhysicsSystem
     internal static void Register(Collider c)
     {
         Ensure();
+        if (c.registeredIndex < 0)
+        {
+            c.registeredIndex = Registered.Count;
+            Registered.Add(c);
+        }
         c.Refresh();
-        if (c.proxy.IsMoving && !Moving.Contains(c)) Moving.Add(c);
     }
 
     internal static void Unregister(Collider c)
+    {
+        if (c.registeredIndex >= 0)
+        {
+            var last = Registered[^1];
+            Registered[c.registeredIndex] = last;
+            last.registeredIndex = c.registeredIndex;
+            Registered.RemoveAt(Registered.Count - 1);
+            c.registeredIndex = -1;
+        }
+        Leave(c);
+    }
+
+    /// <summary>Takes a collider's shape out of the world (it stays registered, to come back when valid).</summary>
+    internal static void Leave(Collider c)
     {
         world.Remove(c.proxy);
         DirtyColliders.Remove(c);
@@ -102,21 +127,31 @@ internal static class PhysicsSystem
         else Moving.Remove(c);
     }
 
-    internal static void MarkDirty(Collider c)
-    {
-        if (!writingBack) DirtyColliders.Add(c);
-    }
+    internal static void MarkDirty(Collider c) => DirtyColliders.Add(c);
 
-    internal static void MarkDirty(RigidBody b)
-    {
-        if (!writingBack) DirtyBodies.Add(b);
-    }
+    internal static void MarkDirty(RigidBody b) => DirtyBodies.Add(b);
 
     internal static void Forget(RigidBody b) => DirtyBodies.Remove(b);
 
-    /// <summary>Brings every moved body and collider up to date; queries and steps call it first.</summary>
-    internal static void Flush()
+    /// <summary>
+    /// Brings moved bodies and colliders up to date. Transforms are polled once per frame and per
+    /// physics step (or on every query with autoSyncTransforms); changed settings apply at once.
+    /// </summary>
+    internal static void Flush(bool force = false)
     {
+        var rt = Runtime.Current;
+        if (force || Physics.autoSyncTransforms || rt.FrameCount != _pollFrame || _stepCount != _pollStep)
+        {
+            _pollFrame = rt.FrameCount;
+            _pollStep = _stepCount;
+            foreach (var b in Bodies)
+                if (b.transform.HierarchyVersion() != b.seenVersion) DirtyBodies.Add(b);
+            foreach (var c in Registered)
+            {
+                if (c.transform.HierarchyVersion() != c.seenVersion) DirtyColliders.Add(c);
+                else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
+            }
+        }
         if (DirtyBodies.Count > 0)
         {
             foreach (var b in DirtyBodies.ToArray())
@@ -140,8 +175,8 @@ internal static class PhysicsSystem
     internal static void Step()
     {
         var dt = GameTime.fixedDeltaTime;
+        _stepCount++;
         Flush();
-        foreach (var c in Moving) c.proxy.layer = c.sceneObject.layer;
         Touches.Clear();
         Broken.Clear();
         try
@@ -174,14 +209,13 @@ internal static class PhysicsSystem
             Order.Add((depth, b));
         }
         Order.Sort((x, y) => x.depth.CompareTo(y.depth));
-        writingBack = true;
-        try
+        foreach (var (_, b) in Order) b.PushPose();
+        // the shapes already follow the bodies: the moves just written are not changes to take up
+        foreach (var (_, b) in Order)
         {
-            foreach (var (_, b) in Order) b.PushPose();
-        }
-        finally
-        {
-            writingBack = false;
+            b.seenVersion = b.transform.HierarchyVersion();
+            foreach (var p in b.state.proxies)
+                if (p.owner is Collider c && c) c.seenVersion = c.transform.HierarchyVersion();
         }
     }
 
@@ -197,9 +231,8 @@ internal static class PhysicsSystem
         if (target == null || !target.activeInHierarchy) return;
         foreach (var h in target.GetComponents<T>())
         {
-            if (h is Component comp && !comp.isActiveAndEnabled) continue;
-            try { call(h); }
-            catch (Exception e) { Log.Error($"{typeof(T).Name} on '{target.name}' failed: {e.Message}"); }
+            if (h is not Component comp || !comp.isActiveAndEnabled) continue;
+            Runtime.Invoke(comp, () => call(h), typeof(T).Name);
         }
     }
 

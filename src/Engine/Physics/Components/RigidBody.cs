@@ -1,4 +1,4 @@
-using Quorlin.Engine.Collision;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -11,6 +11,7 @@ public sealed class RigidBody : Component
     internal readonly BodyState state = new();
     private bool _comSet;
     private bool _massDirty = true;
+    internal int seenVersion;
 
     public RigidBody()
     {
@@ -142,9 +143,8 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (!Check(explosionPosition, "explosion position") || !float.IsFinite(explosionForce) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
+        if (!explosionPosition.IsFinite || !float.IsFinite(explosionForce) || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
         {
-            if (float.IsFinite(explosionForce)) return;
             Log.Warning($"Physics: explosion on '{name}' ignored: its values must be finite");
             return;
         }
@@ -167,7 +167,6 @@ public sealed class RigidBody : Component
         state.WakeUp();
         PhysicsSystem.Bodies.Add(this);
         PhysicsSystem.dynamics.Add(state);
-        transform.Changed += OnTransformChanged;
         // colliders below with no nearer body now move with this one
         foreach (var c in sceneObject.GetComponentsInChildren<Collider>())
         {
@@ -178,7 +177,6 @@ public sealed class RigidBody : Component
 
     protected override void OnDisable()
     {
-        transform.Changed -= OnTransformChanged;
         PhysicsSystem.Bodies.Remove(this);
         PhysicsSystem.dynamics.Remove(state);
         PhysicsSystem.Forget(this);
@@ -191,11 +189,10 @@ public sealed class RigidBody : Component
         state.proxies.Clear();
     }
 
-    private void OnTransformChanged() => PhysicsSystem.MarkDirty(this);
-
     /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>
     internal void PullPose()
     {
+        seenVersion = transform.HierarchyVersion();
         state.position = transform.position;
         state.rotation = transform.rotation;
         if (!state.kinematic) state.WakeUp();

@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>
 /// A uniform hash grid over the proxies' bounds. Proxies that would cover too many cells

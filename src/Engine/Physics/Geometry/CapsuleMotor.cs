@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>
 /// Collide-and-slide for an upright capsule: lift by the step offset, slide sideways, settle down,

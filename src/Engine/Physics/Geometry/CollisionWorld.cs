@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>One shape known to the collision world, with what queries filter on.</summary>
 internal sealed class Proxy

@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>The simulated state of one rigid body. Position and rotation are the body object's pose.</summary>
 internal sealed class BodyState

@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>A contact between two shapes: the normal points from B toward A; separation is negative when they overlap.</summary>
 internal struct ContactPoint

@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>A 3×3 matrix, enough for world-space inverse inertia.</summary>
 internal struct Mat3

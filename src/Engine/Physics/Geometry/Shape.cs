@@ -1,4 +1,4 @@
-namespace Quorlin.Engine.Collision;
+namespace Quorlin.Engine.PhysicsCore;
 
 internal enum ShapeKind : byte { Sphere, Capsule, Box }
 

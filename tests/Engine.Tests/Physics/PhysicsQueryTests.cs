@@ -1,0 +1,152 @@
+namespace Quorlin.Engine.Tests.Simulation;
+
+/// <summary>
+/// Along +x from (0, 1, 0): a trigger box (faces at 2.5), an enemy sphere on "Water" under a
+/// "Zombie" root (surface at 5.5) and a wall (face at 9.5), all over a floor whose top is y = 0.
+/// </summary>
+public class PhysicsQueryTests
+{
+    private const int Water = 4;
+    private static readonly Vec3 Eye = new(0, 1, 0);
+
+    public PhysicsQueryTests()
+    {
+        Runtime.CreateStepped(0.02f);
+        Fixture.Floor();
+        Fixture.Box("zone", new Vec3(3, 1, 0), Vec3.one, trigger: true);
+        var zombie = new SceneObject("Zombie");
+        zombie.transform.position = new Vec3(6, 0, 0);
+        var head = Fixture.Ball("head", new Vec3(6, 1, 0), 0.5f, Water, parent: zombie.transform);
+        head.tag = "Enemy";
+        Fixture.Box("wall", new Vec3(10, 1, 0), new Vec3(1, 4, 4));
+    }
+
+    [Theory]
+    [InlineData(QueryTriggerInteraction.UseGlobal, Physics.DefaultRaycastLayers, "zone", 2.5f)]
+    [InlineData(QueryTriggerInteraction.Ignore, Physics.DefaultRaycastLayers, "head", 5.5f)]
+    [InlineData(QueryTriggerInteraction.Ignore, ~(1 << Water), "wall", 9.5f)]
+    [InlineData(QueryTriggerInteraction.Collide, 1 << Water, "head", 5.5f)]
+    public void Ray_reports_the_first_collider_its_mask_and_trigger_rule_let_through(QueryTriggerInteraction q, int mask, string expected, float distance)
+    {
+        Assert.True(Physics.Raycast(Eye, new Vec3(3, 0, 0), out var hit, 300f, mask, q));   // the direction need not be unit
+        Assert.Equal(expected, hit.collider.name);
+        Assert.Equal(distance, hit.distance, 3);
+        Assert.Equal(new Vec3(distance, 1, 0), hit.point);
+        Assert.Equal(Vec3.left, hit.normal);
+    }
+
+    [Fact]
+    public void Hit_names_the_colliders_object_layer_tag_and_root()
+    {
+        Assert.True(Physics.Raycast(Eye, Vec3.right, out var hit, 300f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("head", hit.sceneObject.name);
+        Assert.Equal(Water, hit.layer);
+        Assert.Equal("Enemy", hit.tag);
+        Assert.Equal("Zombie", hit.root.name);
+        Assert.Null(hit.rigidBody);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f, 0f, 300f)]    // nothing behind
+    [InlineData(1f, 0f, 0f, 2f)]       // too short
+    [InlineData(0f, 1f, 0f, 300f)]     // straight up
+    public void Ray_misses(float dx, float dy, float dz, float length) =>
+        Assert.False(Physics.Raycast(Eye, new Vec3(dx, dy, dz), out _, length));
+
+    [Fact]
+    public void Ray_starting_inside_a_collider_passes_out_of_it()
+    {
+        Assert.True(Physics.Raycast(new Vec3(3, 1, 0), Vec3.right, out var hit, 300f));
+        Assert.Equal("head", hit.collider.name);
+    }
+
+    [Fact]
+    public void All_hits_come_nearest_first_and_stop_at_the_length()
+    {
+        var all = Physics.RaycastAll(Eye, Vec3.right, 20f);
+        Assert.Equal(["zone", "head", "wall"], all.Select(h => h.collider.name));
+        Assert.Equal([2.5f, 5.5f, 9.5f], all.Select(h => MathF.Round(h.distance, 3)));
+        Assert.Equal(["zone", "head"], Physics.RaycastAll(Eye, Vec3.right, 9f).Select(h => h.collider.name));
+        Assert.Empty(Physics.RaycastAll(Eye, Vec3.left, 20f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true, 2.5f)]       // radius 0 is the ray
+    [InlineData(0.2f, 0f, true, 2.3f)]
+    [InlineData(0f, 0.65f, false, 0f)]     // a ray this far off the axis passes beside the sphere
+    [InlineData(0.2f, 0.65f, true, 2.74f)] // the swept sphere still catches it
+    public void Sphere_cast_toward_the_enemy(float radius, float offset, bool hits, float distance)
+    {
+        var from = new Vec3(6, 1 + offset, -3);
+        Assert.Equal(hits, Physics.SphereCast(from, radius, Vec3.forward, out var hit, 15f));
+        if (!hits) return;
+        Assert.Equal("head", hit.collider.name);
+        Assert.Equal(distance, hit.distance, 2);
+        Assert.Equal(0.5f, Vec3.Distance(hit.point, new Vec3(6, 1, 0)), 2);
+    }
+
+    [Fact]
+    public void Capsule_cast_meets_the_wall_with_its_side()
+    {
+        Assert.True(Physics.CapsuleCast(new Vec3(7.5f, 0.5f, 0), new Vec3(7.5f, 1.5f, 0), 0.4f, Vec3.right, out var hit, 10f));
+        Assert.Equal("wall", hit.collider.name);
+        Assert.Equal(1.6f, hit.distance, 2);
+        Assert.False(Physics.CapsuleCast(new Vec3(7.5f, 0.5f, 0), new Vec3(7.5f, 1.5f, 0), 0.4f, Vec3.right, out _, 1.5f));
+    }
+
+    [Fact]
+    public void Overlap_lists_what_touches_the_sphere_in_creation_order()
+    {
+        Assert.Equal(["floor", "zone", "head"], Physics.OverlapSphere(new Vec3(4, 1, 0), 2f).Select(c => c.name));
+        Assert.Equal(["floor", "head"], Physics.OverlapSphere(new Vec3(4, 1, 0), 2f, -1, QueryTriggerInteraction.Ignore).Select(c => c.name));
+        Assert.Equal(["head"], Physics.OverlapSphere(new Vec3(4, 1, 0), 2f, 1 << Water).Select(c => c.name));
+        Assert.Empty(Physics.OverlapSphere(new Vec3(4, 1, 0), 0.4f));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f, 0.5f, QueryTriggerInteraction.Ignore, true)]    // standing on the floor
+    [InlineData(0f, 0.6f, 0.5f, QueryTriggerInteraction.Ignore, false)]
+    [InlineData(3f, 1f, 0.3f, QueryTriggerInteraction.Ignore, false)]     // inside the trigger only
+    [InlineData(3f, 1f, 0.3f, QueryTriggerInteraction.Collide, true)]
+    public void Check_sphere(float x, float y, float radius, QueryTriggerInteraction q, bool expected) =>
+        Assert.Equal(expected, Physics.CheckSphere(new Vec3(x, y, 0), radius, Physics.DefaultRaycastLayers, q));
+
+    [Fact]
+    public void Moved_and_resized_colliders_are_found_where_they_now_are()
+    {
+        var rt = Runtime.Current;
+        var wall = SceneObject.Find("wall")!;
+        wall.transform.position = new Vec3(0, 1, 10);
+        rt.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 1, 0), Vec3.forward, out var hit, 20f));
+        Assert.Equal(8f, hit.distance, 3);
+        wall.GetComponent<BoxCollider>()!.size = new Vec3(1, 4, 6);   // settings apply at once
+        Assert.True(Physics.Raycast(new Vec3(0, 1, 0), Vec3.forward, out hit, 20f));
+        Assert.Equal(7f, hit.distance, 3);
+        wall.SetActive(false);
+        Assert.False(Physics.Raycast(new Vec3(0, 1, 0), Vec3.forward, out _, 20f));
+    }
+
+    [Fact]
+    public void Degenerate_shapes_and_bad_queries_are_refused_with_a_log_line()
+    {
+        var rt = Runtime.Current;
+        using var log = Log.Capture();
+        var flat = Fixture.Box("flat", new Vec3(0, 1, -3), new Vec3(2, 0, 2));
+        Assert.True(log.ContainsStart("Physics: collider on 'flat' ignored"));
+        var lost = Fixture.Ball("lost", new Vec3(float.NaN, 1, 0), 1f);
+        Assert.True(log.ContainsStart("Physics: collider on 'lost' ignored"));
+        lost.AddComponent<RigidBody>();
+        rt.RunFrames(3);
+        Assert.False(Physics.Raycast(new Vec3(0, 1, 0), Vec3.back, out _, 10f));
+        Assert.False(Physics.Raycast(new Vec3(float.NaN, 0, 0), Vec3.right, out _));
+        Assert.False(Physics.SphereCast(Eye, float.NaN, Vec3.right, out _, 10f));
+        Assert.Empty(Physics.OverlapSphere(new Vec3(0, float.PositiveInfinity, 0), 1f));
+        Assert.True(log.ContainsStart("Physics: ray cast from"));
+        Assert.True(log.ContainsStart("Physics: overlap at"));
+        // given a size, the box joins the world
+        flat.GetComponent<BoxCollider>()!.size = new Vec3(2, 1, 2);
+        Assert.True(Physics.Raycast(new Vec3(0, 1, 0), Vec3.back, out var hit, 10f));
+        Assert.Equal("flat", hit.collider.name);
+    }
+}
