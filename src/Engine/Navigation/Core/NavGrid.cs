@@ -356,19 +356,23 @@ internal sealed class NavGrid
             i = stretchEnd;
             if (i < raw.Count - 1)
             {
+                // cross from where the link was placed to its other end, not between cell centres
                 var link = _via[raw[i + 1]]!;
-                var to = raw[i + 1];
-                if ((route.corners[^1] - Position(raw[i])).sqrMagnitude > 1e-6f)
+                var forward = link.fromNode == raw[i];
+                var from = forward ? link.start : link.end;
+                var to = forward ? link.end : link.start;
+                if ((route.corners[^1] - from).sqrMagnitude > 1e-6f)
                 {
-                    route.corners.Add(Position(raw[i]));
+                    route.corners.Add(from);
                     route.legLink.Add(null);
                 }
-                route.corners.Add(to == raw.Count - 1 ? goal : Position(to));
+                route.corners.Add(to);
                 route.legLink.Add(link);
                 i++;
             }
         }
-        if (route.corners.Count == 1)
+        // a route that ends with a link still walks on to the goal
+        if (route.corners.Count == 1 || (route.legLink[^1] != null && (route.corners[^1] - goal).sqrMagnitude > 1e-6f))
         {
             route.corners.Add(goal);
             route.legLink.Add(null);

@@ -1,0 +1,125 @@
+namespace Quorlin.Engine.Tests.Simulation;
+
+public class ContactTests
+{
+    private readonly Runtime _rt = Runtime.CreateStepped(0.02f);   // one physics step per frame
+
+    // A kinematic ball on a body object (its collider on a child) slides through a trigger box at x = 0.
+    private (ContactLog zone, ContactLog body, SceneObject mover) TriggerScene()
+    {
+        var zoneObj = Fixture.Box("zone", Vec3.zero, Vec3.one, trigger: true);
+        var zone = zoneObj.AddComponent<ContactLog>();
+        var mover = new SceneObject("mover");
+        mover.transform.position = new Vec3(-2, 0, 0);
+        var rb = mover.AddComponent<RigidBody>();
+        rb.isKinematic = true;
+        Fixture.Ball("ball", new Vec3(-2, 0, 0), 0.25f, parent: mover.transform);
+        var body = mover.AddComponent<ContactLog>();
+        return (zone, body, mover);
+    }
+
+    [Fact]
+    public void Trigger_enter_stay_and_exit_follow_a_body_through_the_volume()
+    {
+        var (zone, body, mover) = TriggerScene();
+        var xs = new[] { -1.5f, -0.8f, 0f, 0.6f, 1.5f, 2f };
+        foreach (var x in xs)
+        {
+            mover.transform.position = new Vec3(x, 0, 0);
+            _rt.Step();
+        }
+        // the ball (radius 0.25) touches the box (half 0.5) for |x| ≤ 0.75
+        Assert.Equal(["enter ball", "stay ball", "exit ball"], zone.events);
+        Assert.Equal(["enter zone", "stay zone", "exit zone"], body.events);   // on the body's object, the collider being on a child
+    }
+
+    [Fact]
+    public void Switching_the_body_off_inside_the_volume_ends_the_contact()
+    {
+        var (zone, _, mover) = TriggerScene();
+        mover.transform.position = Vec3.zero;
+        _rt.Step();
+        mover.SetActive(false);
+        _rt.Step();
+        _rt.Step();
+        Assert.Equal(["enter ball", "exit ball"], zone.events);
+    }
+
+    [Fact]
+    public void Static_colliders_never_touch_triggers()
+    {
+        var zone = Fixture.Box("zone", Vec3.zero, Vec3.one, trigger: true).AddComponent<ContactLog>();
+        Fixture.Ball("rock", Vec3.zero, 0.5f);
+        _rt.RunFrames(3);
+        Assert.Empty(zone.events);
+    }
+
+    [Fact]
+    public void Dropped_ball_reports_one_collision_enter_on_both_sides_with_the_contact_point()
+    {
+        var floor = Fixture.Floor().AddComponent<ContactLog>();
+        var ballObj = Fixture.Ball("ball", new Vec3(1, 2, 1), 0.25f);
+        ballObj.AddComponent<RigidBody>();
+        var ball = ballObj.AddComponent<ContactLog>();
+        _rt.RunFor(3f);
+        Assert.Equal(["collide floor"], ball.events);
+        Assert.Equal(["collide ball"], floor.events);
+        var c = ball.collisions[0];
+        Assert.Equal(0f, c.point.y, 1);
+        Assert.Equal(1f, c.point.x, 1);
+        Assert.True(c.normal.y > 0.9f, $"normal {c.normal} points from the floor to the ball");
+        Assert.True(c.relativeVelocity.y < -1f, "the ball was falling onto the floor");
+        Assert.InRange(ballObj.transform.position.y, 0.22f, 0.27f);
+        Assert.True(ballObj.GetComponent<RigidBody>()!.IsSleeping());
+    }
+
+    [Fact]
+    public void Grenade_blast_pushes_nearer_loot_harder_and_leaves_loot_beyond_its_radius()
+    {
+        Fixture.Floor();
+        var pieces = new List<RigidBody>();
+        foreach (var x in new[] { 1f, 2f, 3f, 6f })
+        {
+            var o = Fixture.Box($"loot{x}", new Vec3(x, 0.25f, 0), new Vec3(0.5f, 0.5f, 0.5f));
+            pieces.Add(o.AddComponent<RigidBody>());
+        }
+        _rt.RunFrames(5);
+        var centre = new Vec3(0, 0.25f, 0);
+        var before = pieces.Select(p => p.velocity).ToArray();
+        foreach (var c in Physics.OverlapSphere(centre, 4f))
+            c.attachedRigidBody?.AddExplosionForce(40f, centre, 4f, 0f, ForceMode.Impulse);
+        var speeds = pieces.Select((p, i) => (p.velocity - before[i]).magnitude).ToArray();
+        Assert.True(speeds[0] > speeds[1] && speeds[1] > speeds[2] && speeds[2] > 0f, string.Join(", ", speeds));
+        Assert.Equal(0f, speeds[3]);
+        Assert.All(pieces.Take(3), p => Assert.True(p.velocity.x > 0f));
+    }
+
+    [Fact]
+    public void Forearm_joint_holds_until_pulled_past_its_break_force_then_the_hand_falls_off()
+    {
+        var elbow = Fixture.Ball("elbow", new Vec3(0, 3, 0), 0.1f);
+        var elbowBody = elbow.AddComponent<RigidBody>();
+        elbowBody.isKinematic = true;
+        var hand = Fixture.Ball("hand", new Vec3(0.3f, 3, 0), 0.1f);
+        var handBody = hand.AddComponent<RigidBody>();
+        var joint = hand.AddComponent<ConfigurableJoint>();
+        joint.connectedBody = elbowBody;
+        joint.anchor = new Vec3(-0.3f, 0, 0);
+        joint.angularXMotion = joint.angularYMotion = joint.angularZMotion = ConfigurableJointMotion.Free;
+        joint.breakForce = 200f;
+        joint.breakTorque = 200f;
+        var log = hand.AddComponent<ContactLog>();
+        _rt.RunFrames(50);
+        Assert.True(joint);
+        Assert.Equal(0.3f, Vec3.Distance(hand.transform.position, elbow.transform.position), 1);   // swings on its free angles, held at the anchor
+        Assert.Empty(log.events);
+
+        handBody.AddForce(new Vec3(0, -400, 0), ForceMode.Impulse);
+        _rt.RunFrames(2);
+        Assert.Equal(["joint broke"], log.events);
+        Assert.False(joint);   // removed
+        var y = hand.transform.position.y;
+        _rt.RunFrames(20);
+        Assert.True(hand.transform.position.y < y - 1f, "the hand falls away");
+    }
+}
