@@ -1,0 +1,393 @@
+using Quorlin.Engine;
+using Quorlin.Network.Transport;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Network;
+
+/// <summary>
+/// The game's networking service: one per process (as on a device), bound to the engine runtime.
+/// Incoming messages are handled and callbacks raised in the frame's network phase, on the main
+/// thread; calls to all run on the sender at once; a synchronised level load holds every later
+/// message until the new scene's objects exist.
+/// </summary>
+public static class NetworkService
+{
+    private static NetClient _client = NewClient();
+    private static Runtime? _attachedTo;
+    private static readonly Dictionary<int, NetworkView> Views = new();
+    private static double _nextStreamSend;
+    private static bool _awaitingLevel;
+
+    static NetworkService()
+    {
+        Runtime.Resetting += Reset;
+        Scenes.Loaded += OnSceneLoaded;
+    }
+
+    private static NetClient NewClient() => new(() => Runtime.Current.RealTime);
+
+    /// <summary>Clears everything with the runtime, as a fresh app start would.</summary>
+    private static void Reset()
+    {
+        _client.Disconnect();
+        _client = NewClient();
+        _attachedTo = null;
+        Views.Clear();
+        creating = null;
+        _awaitingLevel = false;
+        _nextStreamSend = 0;
+    }
+
+    private sealed class NetworkPhase : IRuntimeSystem
+    {
+        public void Attach(Runtime runtime) => runtime.AddPhaseHandler(FramePhase.Network, Tick);
+    }
+
+    private static NetClient Client
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (_attachedTo != rt)
+            {
+                _attachedTo = rt;
+                rt.GetSystem<NetworkPhase>();
+            }
+            return _client;
+        }
+    }
+
+    // ---- settings
+
+    public static string serverHost { get; set; } = "127.0.0.1";
+    public static int serverPort { get; set; } = 5055;
+    /// <summary>Replaces the UDP link, for example with an in-process one in tests.</summary>
+    public static Func<IClientTransport>? transportFactory { get; set; }
+    /// <summary>State stream updates per second.</summary>
+    public static float sendRate { get; set; } = 10;
+
+    // ---- state
+
+    public static ClientState state => Client.state;
+    public static bool isConnected => Client.isConnected;
+    public static bool inRoom => Client.inRoom;
+    public static bool inLobby => Client.inLobby;
+    public static NetRoom? room => Client.room;
+    public static NetPlayer localPlayer => Client.localPlayer;
+    public static NetPlayer? masterClient => Client.masterClient;
+    public static int masterClientId => Client.masterClientId;
+    public static bool isMasterClient => Client.offlineMode ? Client.room is not null : Client.isMasterClient;
+    public static IReadOnlyList<RoomListEntry> roomList => Client.roomList;
+    public static IEnumerable<NetPlayer> playerList => Client.room?.players.Values ?? Enumerable.Empty<NetPlayer>();
+    public static string gameVersion => Client.gameVersion;
+    public static double serverTime => Client.serverTime;
+
+    public static bool offlineMode { get => Client.offlineMode; set => Client.offlineMode = value; }
+    public static bool autoJoinLobby { get => Client.autoJoinLobby; set => Client.autoJoinLobby = value; }
+    public static bool automaticallySyncScene { get => Client.automaticallySyncScene; set => Client.automaticallySyncScene = value; }
+    public static bool isMessageQueueRunning { get => Client.isMessageQueueRunning; set => Client.isMessageQueueRunning = value; }
+    public static int maxResendsBeforeDisconnect { get => Client.maxResendsBeforeDisconnect; set => Client.maxResendsBeforeDisconnect = value; }
+    public static string nickName { get => Client.nickName; set => Client.nickName = value; }
+
+    // ---- operations
+
+    /// <summary>Connects to the relay with a game version; only clients of an equal version meet.</summary>
+    public static bool Connect(string gameVersion)
+    {
+        var transport = transportFactory?.Invoke() ?? new UdpClientTransport(serverHost, serverPort);
+        return Client.Connect(gameVersion, transport);
+    }
+
+    public static void Disconnect() => Client.Disconnect();
+    public static void JoinLobby() => Client.JoinLobby();
+    public static void LeaveLobby() => Client.LeaveLobby();
+    public static void CreateRoom(string? name, RoomOptions options) => Client.CreateRoom(name, options);
+    public static void JoinRoom(string name) => Client.JoinRoom(name);
+    public static void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, int maxPlayers = 0) => Client.JoinRandomRoom(expected, maxPlayers);
+    public static void LeaveRoom() => Client.LeaveRoom();
+    public static void SetPlayerCustomProperties(IReadOnlyDictionary<string, object?> changes) => Client.SetPlayerProperties(Client.localPlayer, changes);
+
+    public static NetPlayer? GetPlayer(int actorNumber) => Client.room?.GetPlayer(actorNumber);
+
+    // ---- creation and destruction
+
+    /// <summary>The creation being applied right now; views in the new object take their identity from it.</summary>
+    internal static InstantiateInfo? creating { get; private set; }
+
+    /// <summary>Creates an object from a template on every client of the room, owned by this client.</summary>
+    public static SceneObject? Instantiate(string template, Vec3 position, Quat rotation, object?[]? data = null) =>
+        Create(template, position, rotation, data ?? [], roomObject: false);
+
+    /// <summary>Creates an object of the room: the master controls it, and after a master change the new one does.</summary>
+    public static SceneObject? InstantiateRoomObject(string template, Vec3 position, Quat rotation, object?[]? data = null) =>
+        Create(template, position, rotation, data ?? [], roomObject: true);
+
+    private static SceneObject? Create(string template, Vec3 position, Quat rotation, object?[] data, bool roomObject)
+    {
+        var c = Client;
+        if (c.room is null) { Log.Error($"network: cannot create '{template}' outside a room"); return null; }
+        if (roomObject && !isMasterClient) { Log.Error($"network: only the master creates room objects ('{template}')"); return null; }
+        if (!data.All(d => WireValues.IsWireValue(d))) { Log.Error($"network: creation data of '{template}' cannot travel"); return null; }
+        var proto = Templates.Load(template);
+        if (proto is null) return null;
+        var info = new InstantiateInfo(c.localPlayer.actorNumber, roomObject ? 0 : c.localPlayer.actorNumber, template, position, rotation, c.AllocateViewId(), data);
+        // the creation goes out before anything the new object's own set-up may send
+        c.SendInstantiate(template, position, rotation, info.viewId, roomObject, data);
+        return Spawn(proto, info);
+    }
+
+    private static SceneObject Spawn(SceneObject proto, InstantiateInfo info)
+    {
+        var outer = creating;
+        creating = info;
+        try
+        {
+            var obj = SceneObject.Instantiate(proto, info.position, info.rotation);
+            // a view that was inactive at creation has not claimed it yet
+            if (!Views.ContainsKey(info.viewId) && obj.GetComponentInChildren<NetworkView>(includeInactive: true) is { } v) ClaimCreation(v, info);
+            return obj;
+        }
+        finally { creating = outer; }
+    }
+
+    internal static bool ClaimCreation(NetworkView view, InstantiateInfo info)
+    {
+        if (Views.ContainsKey(info.viewId)) return false;
+        view.Assign(info.viewId, info.owner, info.sender, info.data);
+        Views[info.viewId] = view;
+        return true;
+    }
+
+    internal static void Unregister(NetworkView view)
+    {
+        if (view.viewId != 0 && Views.TryGetValue(view.viewId, out var v) && ReferenceEquals(v, view)) Views.Remove(view.viewId);
+    }
+
+    public static NetworkView? Find(int viewId) => Views.TryGetValue(viewId, out var v) && v ? v : null;
+
+    /// <summary>Destroys a networked object on every client. Only its controller may; anyone else's request is refused here.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (!obj) return;
+        var view = obj!.GetComponent<NetworkView>();
+        if (!view || view!.viewId == 0)
+        {
+            Log.Error($"network: '{obj.name}' has no network view to destroy it by");
+            return;
+        }
+        Destroy(view);
+    }
+
+    public static void Destroy(NetworkView view)
+    {
+        if (!view) return;
+        if (!view.isMine)
+        {
+            Log.Warning($"network: refused to destroy view {view.viewId}: member {localPlayer.actorNumber} does not control it");
+            return;
+        }
+        Client.SendDestroy(view.viewId);
+        Views.Remove(view.viewId);
+        SceneObject.Destroy(view.sceneObject);
+    }
+
+    // ---- remote calls
+
+    internal static void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args)
+    {
+        var c = Client;
+        if (!args.All(a => WireValues.IsWireValue(a)))
+        {
+            Log.Error($"network: call {method} has an argument that cannot travel");
+            return;
+        }
+        var local = c.offlineMode || c.room is null || view.viewId == 0;
+        var runHere = target switch
+        {
+            RpcTarget.All or RpcTarget.AllBuffered => true,
+            RpcTarget.MasterClient => local || c.isMasterClient,
+            _ => false,
+        };
+        // sent first, so that anything the local run sends follows it
+        if (!local && !(target == RpcTarget.MasterClient && c.isMasterClient)) c.SendRpc(view.viewId, method, target, args);
+        if (runHere) RpcDispatcher.Invoke(view, method, args, new NetMessageInfo(c.localPlayer.actorNumber, c.localPlayer, serverTime, view));
+    }
+
+    // ---- level loading
+
+    /// <summary>Loads a level here and, on the master with scene synchronisation on, for the whole room.</summary>
+    public static void LoadLevel(string name) => Load(name, -1);
+
+    public static void LoadLevel(int buildIndex) => Load(null, buildIndex);
+
+    private static void Load(string? name, int index)
+    {
+        var c = Client;
+        if (c.automaticallySyncScene && c.isMasterClient && !c.offlineMode) c.SendLoadLevel(name, index);
+        Hold(name, index);
+    }
+
+    /// <summary>Holds message dispatch until the scene exists; an unknown scene releases it at once.</summary>
+    private static void Hold(string? name, int index)
+    {
+        var load = name is null ? Scenes.Load(index) : Scenes.Load(name);
+        if (load is null)
+        {
+            Client.isMessageQueueRunning = true;
+            _awaitingLevel = false;
+            return;
+        }
+        Client.isMessageQueueRunning = false;
+        _awaitingLevel = true;
+    }
+
+    private static void OnSceneLoaded(Scene scene)
+    {
+        // number the scene's views in creation order: the same scene gives the same ids on every client
+        var next = 1;
+        foreach (var v in SceneObject.FindComponents<NetworkView>(includeInactive: true)
+                     .Where(v => v.sceneObject.scene == scene && v.viewId == 0)
+                     .OrderBy(v => v.sceneObject.instanceId))
+        {
+            while (Views.ContainsKey(next)) next++;
+            v.AssignScene(next);
+            Views[next] = v;
+        }
+        foreach (var id in Views.Where(kv => !kv.Value).Select(kv => kv.Key).ToList()) Views.Remove(id);
+        if (_awaitingLevel)
+        {
+            _awaitingLevel = false;
+            Client.isMessageQueueRunning = true;
+        }
+    }
+
+    // ---- the frame's network phase
+
+    private static void Tick()
+    {
+        var c = _client;
+        c.Service();
+        foreach (var e in c.TakeEvents()) Raise(e);
+        SendStreams();
+    }
+
+    private static void Raise(NetEvent e)
+    {
+        var rt = Runtime.Current;
+        switch (e)
+        {
+            case NetEvent.ConnectedToMaster: rt.ForEachActive<IConnectionCallbacks>(x => x.OnConnectedToMaster()); break;
+            case NetEvent.FailedToConnect f: rt.ForEachActive<IConnectionCallbacks>(x => x.OnFailedToConnect(f.reason)); break;
+            case NetEvent.ConnectionLost l: rt.ForEachActive<IConnectionCallbacks>(x => x.OnConnectionFail(l.reason)); break;
+            case NetEvent.Disconnected: rt.ForEachActive<IConnectionCallbacks>(x => x.OnDisconnected()); break;
+            case NetEvent.JoinedLobby: rt.ForEachActive<ILobbyCallbacks>(x => x.OnJoinedLobby()); break;
+            case NetEvent.RoomListUpdated u: rt.ForEachActive<ILobbyCallbacks>(x => x.OnRoomListUpdate(u.rooms)); break;
+            case NetEvent.CreatedRoom: rt.ForEachActive<IMatchmakingCallbacks>(x => x.OnCreatedRoom()); break;
+            case NetEvent.JoinedRoom: rt.ForEachActive<IMatchmakingCallbacks>(x => x.OnJoinedRoom()); break;
+            case NetEvent.LeftRoom: rt.ForEachActive<IMatchmakingCallbacks>(x => x.OnLeftRoom()); break;
+            case NetEvent.CreateRoomFailed f: rt.ForEachActive<IMatchmakingCallbacks>(x => x.OnCreateRoomFailed(f.code, f.message)); break;
+            case NetEvent.JoinRoomFailed f: rt.ForEachActive<IMatchmakingCallbacks>(x => x.OnJoinRoomFailed(f.code, f.message)); break;
+            case NetEvent.JoinRandomFailed f: rt.ForEachActive<IMatchmakingCallbacks>(x => x.OnJoinRandomFailed(f.code, f.message)); break;
+            case NetEvent.PlayerEntered p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerEntered(p.player)); break;
+            case NetEvent.PlayerLeft p:
+                // the departed member's own objects go everywhere; the room's stay with the master
+                foreach (var v in Views.Values.Where(v => v && v.ownerId == p.player.actorNumber).ToList())
+                {
+                    Views.Remove(v.viewId);
+                    SceneObject.Destroy(v.sceneObject);
+                }
+                rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerLeft(p.player));
+                break;
+            case NetEvent.MasterSwitched m: rt.ForEachActive<IRoomCallbacks>(x => x.OnMasterClientSwitched(m.newMaster)); break;
+            case NetEvent.RoomPropertiesChanged r: rt.ForEachActive<IRoomCallbacks>(x => x.OnRoomPropertiesChanged(r.changes)); break;
+            case NetEvent.PlayerPropertiesChanged p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerPropertiesChanged(p.player, p.changes)); break;
+            case NetEvent.Rpc r:
+                if (Find(r.viewId) is { } target)
+                    RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), serverTime, target));
+                else Log.Warning($"network: call {r.method} from member {r.sender} for view {r.viewId}, which is not here");
+                break;
+            case NetEvent.Instantiate i:
+                if (Views.ContainsKey(i.info.viewId)) break;
+                if (Templates.Load(i.info.template) is { } proto) Spawn(proto, i.info);
+                break;
+            case NetEvent.Destroy d:
+                if (Find(d.viewId) is { } gone)
+                {
+                    Views.Remove(d.viewId);
+                    SceneObject.Destroy(gone.sceneObject);
+                }
+                break;
+            case NetEvent.Stream s: ReadStream(s); break;
+            case NetEvent.LoadLevel l:
+                if (l.name is null ? Scenes.active.buildIndex == l.buildIndex && l.buildIndex >= 0 : Scenes.active.name == l.name)
+                {
+                    // already there (a late joiner of the level it has open)
+                    Client.isMessageQueueRunning = true;
+                    break;
+                }
+                Hold(l.name, l.buildIndex);
+                break;
+        }
+    }
+
+    // ---- state streams
+
+    private static void SendStreams()
+    {
+        var c = _client;
+        if (c.room is null || c.offlineMode) return;
+        var now = Runtime.Current.RealTime;
+        if (now < _nextStreamSend) return;
+        _nextStreamSend = now + 1.0 / Math.Max(0.1f, sendRate);
+        var entries = new List<(int, byte[])>();
+        var w = new WireWriter();
+        foreach (var view in Views.Values.ToList())
+        {
+            if (!view || !view.isActiveAndEnabled || !view.isMine) continue;
+            var observed = view.ObservedComponents();
+            if (observed.Length == 0) continue;
+            w.Reset();
+            var any = false;
+            var info = new NetMessageInfo(c.localPlayer.actorNumber, c.localPlayer, serverTime, view);
+            foreach (var o in observed)
+            {
+                var stream = new NetworkStream(writing: true);
+                try { o.OnNetworkSerialize(stream, info); }
+                catch (Exception ex) { Log.Error($"{ex.GetType().Name} writing the state of view {view.viewId}: {ex.Message}"); }
+                w.WriteValues(stream.values);
+                any |= stream.Count > 0;
+            }
+            if (any) entries.Add((view.viewId, w.ToArray()));
+        }
+        c.SendStreams(entries);
+    }
+
+    private static void ReadStream(NetEvent.Stream s)
+    {
+        if (Find(s.viewId) is not { } view) return;
+        if (s.sender != view.controllerId)
+        {
+            Log.Warning($"network: dropped state of view {s.viewId} from member {s.sender}, who does not control it");
+            return;
+        }
+        var observed = view.ObservedComponents();
+        var blocks = new List<object?[]>(observed.Length);
+        try
+        {
+            var r = new WireReader(s.state);
+            while (!r.AtEnd) blocks.Add(r.ReadValues());
+        }
+        catch (WireFormatException ex)
+        {
+            Log.Warning($"network: dropped malformed state of view {s.viewId}: {ex.Message}");
+            return;
+        }
+        var info = new NetMessageInfo(s.sender, GetPlayer(s.sender), serverTime, view);
+        for (var i = 0; i < observed.Length && i < blocks.Count; i++)
+        {
+            if (blocks[i].Length == 0) continue;
+            try { observed[i].OnNetworkSerialize(new NetworkStream(writing: false, [.. blocks[i]]), info); }
+            catch (Exception ex) { Log.Error($"{ex.GetType().Name} reading the state of view {view.viewId}: {ex.Message}"); }
+        }
+    }
+}

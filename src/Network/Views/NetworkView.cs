@@ -1,0 +1,84 @@
+using Quorlin.Engine;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Network;
+
+/// <summary>
+/// A networked identity on an object: the target of remote calls by name and the carrier of
+/// the state streams of its observed components. Scene views get the same id on every client of
+/// the same scene; created views get theirs at creation, from the creator's block.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private int _viewId;
+    private int _ownerId;
+    private int _creatorId;
+    private bool _assigned;
+
+    /// <summary>The components whose state this view streams; empty means every observed component on the object.</summary>
+    public List<Component> observed = new();
+
+    public int viewId => Pending?.viewId ?? _viewId;
+    /// <summary>The owning member, or 0 for an object of the room (scene views and room objects).</summary>
+    public int ownerId => Pending is { } p ? p.owner : _ownerId;
+    public int creatorId => Pending?.sender ?? _creatorId;
+    public bool isSceneView => Protocol.IsSceneViewId(viewId);
+    public bool isRoomObject => ownerId == 0;
+    public object?[] instantiationData { get; private set; } = [];
+
+    public NetPlayer? owner => NetworkService.room?.GetPlayer(ownerId);
+    /// <summary>Who writes the view's state: its owner, or the master for the room's objects.</summary>
+    public int controllerId => ownerId == 0 ? NetworkService.masterClientId : ownerId;
+
+    /// <summary>
+    /// Whether this client controls the view: its own objects, the room's when it is the master,
+    /// everything offline or outside a room, and any view that was never networked.
+    /// </summary>
+    public bool isMine
+    {
+        get
+        {
+            if (NetworkService.offlineMode || NetworkService.room is null || viewId == 0) return true;
+            return controllerId == NetworkService.localPlayer.actorNumber;
+        }
+    }
+
+    // while the creation that makes this view runs, its components may already ask who owns it
+    private InstantiateInfo? Pending => _assigned ? null : NetworkService.creating;
+
+    internal void Assign(int id, int owner, int creator, object?[] data)
+    {
+        _viewId = id;
+        _ownerId = owner;
+        _creatorId = creator;
+        instantiationData = data;
+        _assigned = true;
+    }
+
+    internal void AssignScene(int id)
+    {
+        _viewId = id;
+        _ownerId = 0;
+        _creatorId = 0;
+        _assigned = true;
+    }
+
+    protected override void OnCreate()
+    {
+        if (NetworkService.creating is { } info && NetworkService.ClaimCreation(this, info)) return;
+        // scene views are numbered once the whole scene exists
+    }
+
+    protected override void OnDestroy() => NetworkService.Unregister(this);
+
+    /// <summary>Calls a remote-callable method by name on this view's object on the target clients.</summary>
+    public void RPC(string method, RpcTarget target, params object?[] args) => NetworkService.SendRpc(this, method, target, args);
+
+    internal INetworkObserved[] ObservedComponents()
+    {
+        if (observed.Count == 0) return GetComponents<INetworkObserved>();
+        return observed.Where(c => c).OfType<INetworkObserved>().ToArray();
+    }
+
+    public override string ToString() => $"NetworkView({viewId} on '{(sceneObject ? sceneObject.name : "?")}')";
+}

@@ -1,0 +1,121 @@
+using Quorlin.Engine;
+using Quorlin.Network.Wire;
+
+namespace Quorlin.Network.Tests;
+
+// Everything here runs inside one client's own load context: each client has its own Probe.
+
+/// <summary>What happened in this client, in order, as plain text the host can read back.</summary>
+public static class Probe
+{
+    public static readonly List<string> log = new();
+    public static string[] Take() { var a = log.ToArray(); log.Clear(); return a; }
+
+    private static LogCapture? _capture;
+    public static void CaptureLog() => _capture = Log.Capture();
+    public static string[] CapturedLog()
+    {
+        var lines = _capture?.Lines.ToArray() ?? [];
+        _capture?.Dispose();
+        _capture = null;
+        return lines;
+    }
+}
+
+/// <summary>A remote-call endpoint that records what reached it.</summary>
+public sealed class Caller : Component
+{
+    [RemoteCallable]
+    private void RPC_Count(int n, NetMessageInfo info) => Probe.log.Add($"{name} count {n} from {info.senderId}");
+
+    [RemoteCallable]
+    private void RPC_Hello() => Probe.log.Add($"{name} hello");
+
+    // reachable as a plain method only
+    public void RPC_CancelStart() => Probe.log.Add($"{name} cancelled");
+}
+
+/// <summary>Listens to every callback group and writes each down.</summary>
+public sealed class Listener : Component, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IRoomCallbacks
+{
+    public void OnConnectedToMaster() => Probe.log.Add($"{name}: connected");
+    public void OnJoinedLobby() => Probe.log.Add($"{name}: lobby");
+    public void OnCreatedRoom() => Probe.log.Add($"{name}: created");
+    public void OnJoinedRoom() => Probe.log.Add($"{name}: joined {NetworkService.room!.name} as {NetworkService.localPlayer.actorNumber}");
+    public void OnJoinRandomFailed(int code, string message) => Probe.log.Add($"{name}: random failed");
+    public void OnPlayerEntered(NetPlayer p) => Probe.log.Add($"{name}: entered {p.actorNumber}");
+    public void OnPlayerLeft(NetPlayer p) =>
+        Probe.log.Add($"{name}: left {p.actorNumber}, master {NetworkService.masterClientId}, spawner mine {SpawnerIsMine()}");
+    public void OnMasterClientSwitched(NetPlayer m) => Probe.log.Add($"{name}: switched {m.actorNumber}");
+
+    private static bool SpawnerIsMine() =>
+        SceneObject.FindComponents<NetworkView>().FirstOrDefault(v => v.sceneObject.name.StartsWith("ZSpawnerBot"))?.isMine ?? false;
+}
+
+/// <summary>Streams its object's position: the owner writes, copies read.</summary>
+public sealed class Pose : Component, INetworkObserved
+{
+    public bool ready = true;
+
+    public void OnNetworkSerialize(NetworkStream stream, NetMessageInfo info)
+    {
+        if (stream.isWriting)
+        {
+            if (!ready) return;
+            stream.SendNext(transform.position);
+            stream.SendNext(7);
+        }
+        else
+        {
+            transform.position = (Vec3)stream.ReceiveNext()!;
+            Probe.log.Add($"pose {stream.ReceiveNext()} from {info.senderId}");
+        }
+    }
+}
+
+public static class TestContent
+{
+    /// <summary>Two scenes with endpoints and the networked templates, then the menu scene.</summary>
+    public static void Register()
+    {
+        Scenes.Register("menu", 0, _ =>
+        {
+            var lobby = new SceneObject("Lobby");
+            lobby.AddComponent<NetworkView>();
+            lobby.AddComponent<Caller>();
+            lobby.AddComponent<Listener>();
+            var hidden = new SceneObject("Hidden");
+            hidden.AddComponent<Listener>();
+            hidden.SetActive(false);
+        });
+        Scenes.Register("map1", 1, _ =>
+        {
+            new SceneObject("Decor").AddComponent<NetworkView>();
+            var spawn = new SceneObject("PlayerSpawn");
+            spawn.AddComponent<NetworkView>();
+            spawn.AddComponent<Caller>();
+            spawn.AddComponent<Listener>();
+        });
+        Templates.Register("Player", o =>
+        {
+            o.AddComponent<NetworkView>();
+            o.AddComponent<Pose>();
+            o.AddComponent<Caller>();
+        });
+        Templates.Register("ZSpawnerBot", o =>
+        {
+            o.AddComponent<NetworkView>();
+            o.AddComponent<Caller>();
+        });
+        Scenes.LoadNow(0);
+    }
+
+    public static NetworkView View(string objectName) =>
+        SceneObject.FindComponents<NetworkView>().First(v => v.sceneObject.name.StartsWith(objectName, StringComparison.Ordinal));
+
+    public static string[] Objects(string prefix) =>
+        SceneObject.FindComponents<NetworkView>().Where(v => v.sceneObject.name.StartsWith(prefix, StringComparison.Ordinal))
+            .Select(v => $"{v.viewId}:{v.ownerId}").Order().ToArray();
+
+    public static void Call(string objectName, string method, RpcTarget target, params object?[] args) => View(objectName).RPC(method, target, args);
+}

@@ -1,0 +1,83 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+
+namespace Quorlin.TestHost;
+
+/// <summary>
+/// An assembly load context with its own copy of every Quorlin assembly (engine, network, game,
+/// content, this host library and the test assembly itself), so each client has its own statics.
+/// Everything else (framework, xunit, LiteNetLib) stays shared.
+/// </summary>
+public sealed class ClientContext : AssemblyLoadContext
+{
+    private readonly string _directory;
+
+    public ClientContext(string name, string? directory = null) : base(name, isCollectible: true) =>
+        _directory = directory ?? AppContext.BaseDirectory;
+
+    public static bool IsIsolated(AssemblyName name) =>
+        name.Name is { } n && n.StartsWith("Quorlin.", StringComparison.Ordinal);
+
+    protected override Assembly? Load(AssemblyName name)
+    {
+        if (!IsIsolated(name)) return null;
+        var path = Path.Combine(_directory, name.Name + ".dll");
+        return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+    }
+
+    /// <summary>This context's copy of an assembly loaded in the default context.</summary>
+    public Assembly Mirror(Assembly original) =>
+        IsIsolated(original.GetName()) ? LoadFromAssemblyName(original.GetName()) : original;
+
+    /// <summary>
+    /// Runs a delegate written in a test inside this context: the same method of this context's copy of the
+    /// test assembly, with the captured values copied across. Captures and the result must be framework
+    /// values (numbers, strings, arrays, delegates of framework types); engine, network and host objects
+    /// belong to one context and arrive as null.
+    /// </summary>
+    public object? Invoke(Delegate action)
+    {
+        var method = action.Method;
+        var asm = Mirror(method.Module.Assembly);
+        var mirrored = asm.ManifestModule.ResolveMethod(method.MetadataToken) as MethodInfo
+                       ?? throw new InvalidOperationException($"cannot find {method.Name} in {Name}");
+        var target = action.Target is null ? null : Marshal(action.Target, 0);
+        try { return mirrored.Invoke(target, []); }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+
+    private object? Marshal(object? value, int depth)
+    {
+        if (value is null) return null;
+        var type = value.GetType();
+        if (!IsIsolated(type.Assembly.GetName())) return value;
+        if (depth > 4) throw new InvalidOperationException($"captured {type.Name} nests too deep to copy into a client");
+        if (value is Delegate) throw new InvalidOperationException($"a delegate of {type.Name} cannot cross into a client");
+        // only closures and test classes are copied; engine, network and host objects belong to their own context
+        if (!type.Name.Contains('<') && type.Assembly.GetName().Name?.EndsWith(".Tests", StringComparison.Ordinal) != true)
+            throw new InvalidOperationException($"a captured {type.Name} belongs to another context; capture plain values instead");
+        var asm = Mirror(type.Assembly);
+        var mirrorType = asm.ManifestModule.ResolveType(type.MetadataToken);
+        var copy = RuntimeHelpers.GetUninitializedObject(mirrorType);
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var mt = asm.ManifestModule.ResolveType(t.MetadataToken);
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var mf = mt.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (mf is null) continue;
+                object? v;
+                try { v = Marshal(f.GetValue(value), depth + 1); }
+                // lambdas of one scope share a closure, so a neighbour's capture (a host object) is left out
+                catch (InvalidOperationException) { continue; }
+                mf.SetValue(copy, v);
+            }
+        }
+        return copy;
+    }
+}
