@@ -181,7 +181,11 @@ public partial class PlayerClass
             return null;
         }
 
-        public int[] LeagueRanges => c.leagueRanges is { Length: 9 } ? c.leagueRanges : Fallback("leagueRanges", BuiltIn.leagueRanges);
+        private int[]? _leagueRanges;
+
+        /// <summary>One array for both records, as the configuration's own.</summary>
+        public int[] LeagueRanges => _leagueRanges ??=
+            c.leagueRanges is { Length: 9 } ? c.leagueRanges : Fallback("leagueRanges", BuiltIn.leagueRanges);
 
         public string[] DailyBonus => c.dailyBonus is { Length: > 0 } ? c.dailyBonus : Fallback("dailyBonus", BuiltIn.dailyBonus);
 

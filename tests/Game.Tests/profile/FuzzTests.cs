@@ -1,0 +1,124 @@
+using System.Collections;
+using System.Reflection;
+using PlayerDataCore;
+
+namespace Quorlin.Game.Tests.Profile;
+
+/// <summary>Damaged stored profiles and hostile weapon texts: never an exception, never a foreign type.</summary>
+public sealed class FuzzTests : ProfileTestBase
+{
+    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=";
+
+    private static readonly HashSet<Type> Schema =
+    [
+        typeof(PlayerClass), typeof(PlayerClass.PlayerInstance), typeof(PlayerClass.PlayerInstance[]),
+        typeof(PlayerClass.WeaponStruct), typeof(PlayerClass.WeaponStruct[]), typeof(PlayerClass.WeaponConfig),
+        typeof(PlayerClass.ItemsStruct), typeof(PlayerClass.ItemsStruct[]), typeof(PlayerClass.SP_LocProgress),
+        typeof(PlayerClass.SP_BlockProgress), typeof(PlayerClass.SP_BlockProgress[]),
+        typeof(Dictionary<string, int>), typeof(Dictionary<string, PlayerClass.SP_LocProgress>),
+        typeof(string), typeof(string[]), typeof(int[]), typeof(bool[]),
+        typeof(int), typeof(long), typeof(float), typeof(bool), typeof(char),
+    ];
+
+    private static string Mutate(Random rng, string text)
+    {
+        switch (rng.Next(6))
+        {
+            case 0: // a character of the text replaced, possibly by one outside the alphabet
+            {
+                var chars = text.ToCharArray();
+                for (var n = rng.Next(1, 4); n > 0; n--)
+                    chars[rng.Next(chars.Length)] = rng.Next(10) == 0 ? (char)rng.Next(32, 127) : Alphabet[rng.Next(64)];
+                return new string(chars);
+            }
+            case 1: // cut short
+                return text[..rng.Next(text.Length)];
+            case 2: // a run dropped
+            {
+                var at = rng.Next(text.Length);
+                return text.Remove(at, Math.Min(text.Length - at, rng.Next(1, 64)));
+            }
+            default: // bytes of the stream changed, then encoded again, so the damage reaches the decoder
+            {
+                var bytes = Convert.FromBase64String(text).ToList();
+                for (var n = rng.Next(1, 5); n > 0; n--)
+                {
+                    var at = rng.Next(bytes.Count);
+                    switch (rng.Next(4))
+                    {
+                        case 0: bytes.RemoveAt(at); break;
+                        case 1: bytes.Insert(at, (byte)rng.Next(256)); break;
+                        case 2: bytes[at] = (byte)rng.Next(256); break;
+                        default: bytes[at] ^= (byte)(1 << rng.Next(8)); break;
+                    }
+                }
+                return Convert.ToBase64String(bytes.ToArray());
+            }
+        }
+    }
+
+    private static void AssertOnlySchemaTypes(object root)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var pending = new Stack<object>([root]);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            var type = o.GetType();
+            Assert.Contains(type, Schema);
+            if (type.IsPrimitive || o is string || (!type.IsValueType && !seen.Add(o))) continue;
+            if (o is IDictionary d)
+            {
+                foreach (DictionaryEntry e in d)
+                {
+                    pending.Push(e.Key);
+                    if (e.Value is not null) pending.Push(e.Value);
+                }
+                continue;
+            }
+            if (o is Array a)
+            {
+                foreach (var element in a)
+                    if (element is not null) pending.Push(element);
+                continue;
+            }
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (f.GetValue(o) is { } value) pending.Push(value);
+        }
+    }
+
+    [Fact]
+    public void Damaged_stored_profiles_always_end_in_a_valid_profile()
+    {
+        var rng = new Random(5);
+        var sources = new[] { Played(), new PlayerClass() }.Select(p => Convert.ToBase64String(ProfileStreamWriter.Encode(p))).ToArray();
+        var fallback = new PlayerClass();
+        for (var i = 0; i < 200; i++)
+        {
+            var text = Mutate(rng, sources[i % sources.Length]);
+            var loaded = Assert.IsType<PlayerClass>(BasePlayerClass.LoadClassFromString(text, "playerClass", fallback, 0));
+            Assert.Equal(22, loaded.ver());
+            Assert.True(loaded.IsWellFormed());
+            AssertOnlySchemaTypes(loaded);
+        }
+    }
+
+    [Fact]
+    public void Hostile_weapon_texts_give_a_known_table_or_null()
+    {
+        var rng = new Random(7);
+        var source = BasePlayerClass.SaveWeaponsB64(Played().player[1].wConf);
+        var accepted = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var weapons = BasePlayerClass.LoadWeaponsB64(Mutate(rng, source));
+            if (weapons is null) continue;
+            accepted++;
+            Assert.Equal(30, weapons.Length);
+            Assert.All(weapons, w => Assert.True(PlayerClass.IsWellFormed(w)));
+            AssertOnlySchemaTypes(weapons);
+        }
+        // Some damage lands in values only, so a few tables still read; most are refused.
+        Assert.InRange(accepted, 1, 599);
+    }
+}
