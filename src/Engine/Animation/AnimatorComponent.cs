@@ -20,7 +20,8 @@ public interface IAnimatorMoveHandler
 
 /// <summary>
 /// Plays an animator controller on its object: parameters, layers, states and cross-fades, state
-/// behaviours, the IK pass and root motion, evaluated in the frame's animation phase.
+/// behaviours, the IK pass and root motion, evaluated in the frame's animation phase. Root motion
+/// moves the body through its character controller when it has one.
 /// </summary>
 public sealed partial class Animator : Component
 {
@@ -37,9 +38,6 @@ public sealed partial class Animator : Component
     private float _speed = 1f;
     private bool _reportedMissing;
     private readonly IKGoal[] _ik = new IKGoal[4];
-
-    /// <summary>Moves a body by a root-motion delta; returns false to fall back to moving the transform.</summary>
-    public static Func<SceneObject, Vec3, bool>? BodyMover { get; set; }
 
     public bool applyRootMotion = true;
     /// <summary>Offset of the body's centre above the object's origin, for <see cref="bodyPosition"/>.</summary>
@@ -172,7 +170,9 @@ public sealed partial class Animator : Component
         else if (applyRootMotion && (delta.localPosition.sqrMagnitude > 0f || delta.yawDegrees != 0f))
         {
             transform.rotation = rootRotation;
-            if (BodyMover is null || !BodyMover(sceneObject, deltaPosition)) transform.position += deltaPosition;
+            // A character controller collides and slides; without one the transform moves as told.
+            if (TryGetComponent<CharacterController>(out var controller) && controller.isActiveAndEnabled) controller.Move(deltaPosition);
+            else transform.position += deltaPosition;
         }
 
         for (var layer = 0; layer < g.layerCount; layer++)

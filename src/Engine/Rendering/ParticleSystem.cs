@@ -11,20 +11,13 @@ public interface IParticleCollisionHandler
 
 /// <summary>
 /// Emits and simulates simple particles from its object's position along its forward axis. With
-/// collisions on, each particle's path is tested against the world and a hit raises
-/// <see cref="IParticleCollisionHandler"/> on both objects.
+/// collisions on, each particle's path is swept against the solid colliders of
+/// <see cref="collidesWith"/>; a hit raises <see cref="IParticleCollisionHandler"/> on both objects.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     private ParticleSimulation _sim = new();
     private ParticleSystem? _simOwner;
-    private bool _reportedNoQuery;
-
-    /// <summary>
-    /// The world query for particle paths: (from, to, radius, layer mask) → the object hit, or null.
-    /// Set by the physics layer.
-    /// </summary>
-    public static Func<Vec3, Vec3, float, int, SceneObject?>? CollisionQuery { get; set; }
 
     public bool playOnAwake = true;
     public int collidesWith = -1;
@@ -90,17 +83,19 @@ public sealed class ParticleSystem : Component
     {
         var sim = Sim;
         if (sim.isStopped) return;
-        Func<Vec3, Vec3, float, bool>? test = null;
-        if (sim.collisionEnabled)
-        {
-            if (CollisionQuery is { } query) test = (from, to, radius) => Collide(query(from, to, radius, collidesWith));
-            else if (!_reportedNoQuery)
-            {
-                _reportedNoQuery = true;
-                Log.Warning($"ParticleSystem \"{name}\": collisions are on but no world query is set");
-            }
-        }
+        Func<Vec3, Vec3, float, bool>? test = sim.collisionEnabled ? (from, to, radius) => Collide(CastPath(from, to, radius)) : null;
         sim.Step(GameTime.deltaTime, transform.position, transform.rotation, test);
+    }
+
+    /// <summary>The first solid collider on the particle's path this step.</summary>
+    private SceneObject? CastPath(Vec3 from, Vec3 to, float radius)
+    {
+        var path = to - from;
+        var length = path.magnitude;
+        if (length <= 0f) return null;
+        return Physics.SphereCast(from, radius, path, out var hit, length, collidesWith, QueryTriggerInteraction.Ignore)
+            ? hit.sceneObject
+            : null;
     }
 
     private bool Collide(SceneObject? hit)

@@ -91,22 +91,22 @@ public class AnimatorComponentTests
     }
 
     [Fact]
-    public void Root_motion_goes_through_the_body_mover_when_one_is_set()
+    public void Root_motion_moves_a_body_with_a_character_controller_through_the_controller()
     {
         Runtime.CreateStepped(1f / 50f);
-        var moved = Vec3.zero;
-        var saved = Animator.BodyMover;
-        Animator.BodyMover = (obj, delta) => { moved += delta; return true; };
-        try
-        {
-            var (body, anim) = Body();
-            anim.SetFloat("Speed", 1f);
-            anim.SetFloat("Vertical", 1f);
-            Runtime.Current.RunFor(1f);
-            Assert.Equal(1.5f, moved.z, 0.05f);
-            Assert.Equal(Vec3.zero, body.transform.position);
-        }
-        finally { Animator.BodyMover = saved; }
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vec3(0, 1, 3.5f);
+        wall.AddComponent<BoxCollider>().size = new Vec3(4, 2, 1);
+        var (body, anim) = Body();
+        var controller = body.AddComponent<CharacterController>();
+        controller.center = new Vec3(0, 1, 0);
+        anim.SetFloat("Speed", 1f);
+        anim.SetFloat("Vertical", 1f);
+        Runtime.Current.RunFor(1f);
+        Assert.Equal(1.5f, body.transform.position.z, 0.05f);
+        // The walk would carry it 3 units; the controller stops it at the wall's face (z 3) less its radius.
+        Runtime.Current.RunFor(1f);
+        Assert.InRange(body.transform.position.z, 2.4f, 2.5f);
     }
 
     [Fact]

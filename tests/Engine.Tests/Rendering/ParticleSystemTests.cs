@@ -15,7 +15,13 @@ public class ParticleSystemTests
     {
         Runtime.CreateStepped(1f / 50f);
         var zombie = new SceneObject("zombie");
+        zombie.transform.position = new Vec3(0, 0, 3.5f);
+        zombie.AddComponent<SphereCollider>().radius = 0.5f;
         var burn = zombie.AddComponent<Burnable>();
+        var behind = new SceneObject("behind");
+        behind.transform.position = new Vec3(0, 0, 6f);
+        behind.AddComponent<SphereCollider>().radius = 0.5f;
+        var shielded = behind.AddComponent<Burnable>();
         var flame = new SceneObject("flame");
         var ps = flame.AddComponent<ParticleSystem>();
         var emitter = flame.AddComponent<Burnable>();
@@ -24,26 +30,20 @@ public class ParticleSystemTests
         main.coneAngle = 0f;
         var collision = ps.collision;
         collision.enabled = true;
-        var saved = ParticleSystem.CollisionQuery;
-        // A wall 3 units ahead that belongs to the zombie.
-        ParticleSystem.CollisionQuery = (a, b, radius, mask) => b.z >= 3f ? zombie : null;
-        try
-        {
-            var emission = ps.emission;
-            emission.rateOverTime = 20f;
-            Runtime.Current.RunFor(0.5f);
-            Assert.NotEmpty(burn.from);
-            Assert.All(burn.from, n => Assert.Equal("flame", n));
-            Assert.Equal(burn.from.Count, emitter.from.Count);
-            Assert.All(emitter.from, n => Assert.Equal("zombie", n));
-            emission.enabled = false;
-            Runtime.Current.RunFor(0.5f);
-            var count = burn.from.Count;
-            Runtime.Current.RunFor(0.5f);
-            Assert.Equal(count, burn.from.Count);
-            Assert.Equal(0, ps.particleCount);
-        }
-        finally { ParticleSystem.CollisionQuery = saved; }
+        var emission = ps.emission;
+        emission.rateOverTime = 20f;
+        Runtime.Current.RunFor(0.5f);
+        Assert.NotEmpty(burn.from);
+        Assert.All(burn.from, n => Assert.Equal("flame", n));
+        Assert.Empty(shielded.from);
+        Assert.Equal(burn.from.Count, emitter.from.Count);
+        Assert.All(emitter.from, n => Assert.Equal("zombie", n));
+        emission.enabled = false;
+        Runtime.Current.RunFor(0.5f);
+        var count = burn.from.Count;
+        Runtime.Current.RunFor(0.5f);
+        Assert.Equal(count, burn.from.Count);
+        Assert.Equal(0, ps.particleCount);
     }
 
     [Fact]
