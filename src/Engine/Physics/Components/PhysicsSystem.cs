@@ -164,8 +164,8 @@ internal static class PhysicsSystem
                 if (c) c.Refresh();
             DirtyColliders.Clear();
         }
-        foreach (var j in Joints.ToArray())
-            if (j) j.BuildIfNeeded();
+        for (var i = Joints.Count - 1; i >= 0; i--)
+            if (Joints[i]) Joints[i].BuildIfNeeded();
         foreach (var b in Bodies)
             b.RefreshMassIfNeeded();
     }

@@ -132,6 +132,7 @@ internal sealed class CollisionWorld
             {
                 if (!Accept(p, mask, hitTriggers, ignore)) continue;
                 var limit = all != null ? maxT : best;
+                if (!SweptBoundsMeet(p.bounds, segLo - rr, segHi + rr, d, limit)) continue;
                 bool hit;
                 float t; Vec3 n; Vec3 point;
                 if (capsule) hit = Intersect.CapsuleCast(p.shape, a, b, r, d, limit, out t, out n, out point);
@@ -155,6 +156,34 @@ internal sealed class CollisionWorld
     }
 
     private int _castStamp;
+
+    /// <summary>Whether a box from lo to hi, moved along d up to maxT, meets the bounds b (a cheap reject).</summary>
+    private static bool SweptBoundsMeet(Bounds b, Vec3 lo, Vec3 hi, Vec3 d, float maxT)
+    {
+        // Minkowski difference: the bounds grown by the moving box's size, against a ray from its min corner.
+        var bmin = b.min - (hi - lo);
+        var bmax = b.max;
+        var tmin = 0f;
+        var tmax = maxT;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = lo[i];
+            var di = d[i];
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (o < bmin[i] || o > bmax[i]) return false;
+                continue;
+            }
+            var inv = 1f / di;
+            var t1 = (bmin[i] - o) * inv;
+            var t2 = (bmax[i] - o) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tmin) tmin = t1;
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        return true;
+    }
 
     /// <summary>Proxies that touch the sphere, in creation order.</summary>
     public void OverlapSphere(Vec3 c, float r, int mask, bool hitTriggers, List<Proxy> output)
