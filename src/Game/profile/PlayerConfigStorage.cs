@@ -1,0 +1,189 @@
+using System.Collections;
+using PlayerDataCore;
+using Quorlin.Engine;
+using Quorlin.Network;
+using Quorlin.Network.Wire;
+
+/// <summary>
+/// The profile of one player object, or of the main menu. Every other component reads and changes
+/// the profile through these operations; each instance holds its own copy. The menu's and the
+/// local human's copies are the stored profile; a bot's is the stored profile with the bot's own
+/// changes and a remote copy's is a fresh profile that the owner's announcements fill, so only
+/// the first two ever write the store.
+/// </summary>
+public partial class PlayerConfigStorage : Component
+{
+    public PlayerClass pClass = new();
+    public NetworkView? pView;
+    public int currentFractionAI = -1;
+    public int remoteCamo;
+    public int remoteVest;
+    public long fractionChangeTstamp;
+    public static int currentPlayerLevel;
+    public bool isAI;
+    public bool isReady;
+    public int currentGrenadeIndex = -1;
+    public int currentMedIndex = -1;
+    public int maxMedkitPerLife = 2;
+    public int maxGrenadePerLife = 2;
+
+    static PlayerConfigStorage() => Runtime.Resetting += () => currentPlayerLevel = 0;
+
+    protected override void OnCreate()
+    {
+        LoadPlayer();
+        // Without an active record (no faction yet, or a remote copy) the level stays as it was.
+        if (hasActiveRecord) currentPlayerLevel = active.currentLevel;
+    }
+
+    /// <summary>The record every operation works on: that of the chosen faction.</summary>
+    private PlayerClass.PlayerInstance active => pClass.player[pClass.pIdx];
+
+    private bool hasActiveRecord => pClass.pIdx >= 0 && pClass.pIdx < pClass.player.Length;
+
+    /// <summary>In a level the per-object set-up; in the main menu reload, balance and save the stored profile.</summary>
+    public void LoadPlayer()
+    {
+        if (Scenes.active.buildIndex != 0) Reinit(-1);
+        else ReloadStoredProfile();
+    }
+
+    private void ReloadStoredProfile()
+    {
+        pClass = pClass.Load(pClass);
+        pClass.ProcessJSONConfig(null);
+    }
+
+    /// <summary>Per-object set-up in a level; <paramref name="frac"/> is a bot's faction, -1 otherwise.</summary>
+    public void Reinit(int frac)
+    {
+        pView = GetComponent<NetworkView>();
+        var input = GetComponent<ZPlayerInput>();
+        isAI = input != null && input.isAI;
+        if (isAI && ownsView)
+        {
+            currentFractionAI = frac;
+            var camo = Rng.Range(0, 7);
+            var vest = Rng.Range(0, 7);
+            var look = GetComponentInChildren<PlayerVisualConfig>();
+            if (look != null) look.setCamoVest(camo, vest);
+            AnnouncePlayer(currentFractionAI, vest, camo);
+        }
+        else if (ownsView)
+        {
+            ReloadStoredProfile();
+            AnnouncePlayer(currentFraction, currentVest, currentCamo);
+        }
+        isReady = true;
+    }
+
+    /// <summary>
+    /// An owner's announcement of this copy's faction and look. Only the client that controls the
+    /// object's view may set it, and only to a faction and look that exist.
+    /// </summary>
+    [RemoteCallable]
+    public void RPC_SetPlayer(int fraction, int vest, int camo, NetMessageInfo info)
+    {
+        if (!IsFromController(info, nameof(RPC_SetPlayer))) return;
+        if (fraction is not (0 or 1) || vest is < 0 or > LastLook || camo is < 0 or > LastLook)
+        {
+            Log.Warning($"RPC_SetPlayer ignored: faction {fraction}, vest {vest}, camo {camo} out of range");
+            return;
+        }
+        StartRoutine(Execute_SetPlayer(fraction, vest, camo));
+    }
+
+    /// <summary>Vest and camouflage variants run 0 to 6.</summary>
+    private const int LastLook = 6;
+
+    /// <summary>
+    /// Whether a remote call on this object came from the client that controls its view: the
+    /// owner, or the master for an object of the room. The weapon slots check their weapon
+    /// message with it too.
+    /// </summary>
+    public bool IsFromController(NetMessageInfo info, string call)
+    {
+        var view = pView ?? GetComponent<NetworkView>();
+        if (view != null && info.senderId == view.controllerId) return true;
+        Log.Warning($"{call} ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : "this object")}");
+        return false;
+    }
+
+    private IEnumerator Execute_SetPlayer(int fraction, int vest, int camo)
+    {
+        while (!isReady) yield return Wait.EndOfFrame;
+        currentFractionAI = fraction;
+        remoteVest = vest;
+        remoteCamo = camo;
+        var look = GetComponentInChildren<PlayerVisualConfig>();
+        if (look != null) look.reloadFraction();
+    }
+
+    /// <summary>The object's faction: the announced or given one on a bot or a remote copy, else the profile's.</summary>
+    public int currentFraction => isAI || isRemoteCopy ? currentFractionAI : pClass.pIdx;
+
+    /// <summary>Chooses the faction record; the caller saves, and the stamp drives the change cool-down.</summary>
+    public int setFraction
+    {
+        set
+        {
+            pClass.pIdx = value;
+            fractionChangeTstamp = Epoch.Current();
+        }
+    }
+
+    public int currentCamo => isRemoteCopy ? remoteCamo : LocalVariant(hasActiveRecord ? active.camoSelected : null);
+    public int currentVest => isRemoteCopy ? remoteVest : LocalVariant(hasActiveRecord ? active.vestSelected : null);
+
+    private int LocalVariant(string? itemName) => itemName is null ? 0 : active.items[active.itemsD[itemName]].index;
+
+    public string getCurrentCamo() => active.camoSelected;
+    public string getCurrentVest() => active.vestSelected;
+    public string getCurrentCamoCaption() => active.items[active.itemsD[active.camoSelected]].captionText;
+    public string getCurrentVestCaption() => active.items[active.itemsD[active.vestSelected]].captionText;
+
+    public string playerName
+    {
+        get => pClass.pIdx < 0 ? "undefined by DBG flush!" : active.pName;
+        set
+        {
+            active.pName = value;
+            SavePlayerConfig("playerName");
+        }
+    }
+
+    /// <summary>
+    /// Writes the whole profile to the store, from the menu's or the local human's instance only:
+    /// a bot's or a remote copy's profile would replace the player's.
+    /// </summary>
+    public void SavePlayerConfig(string traceInfo)
+    {
+        if (mayWriteStore) pClass.Save(traceInfo);
+    }
+
+    /// <summary>The menu instance (no network view) or the local human (an owned view, not a bot).</summary>
+    public bool mayWriteStore
+    {
+        get
+        {
+            var view = pView ?? GetComponent<NetworkView>();
+            if (view == null) return true;
+            var input = GetComponent<ZPlayerInput>();
+            return view.isMine && !isAI && !(input != null && input.isAI);
+        }
+    }
+
+    /// <summary>The text table's column: 0 for a Russian system, else 1.</summary>
+    public static int getLanguage() => Platform.systemLanguage == "Russian" ? 0 : 1;
+
+    /// <summary>Does nothing; the remote balance form is never fetched.</summary>
+    public void GetJSONconfig() { }
+
+    private bool ownsView => pView != null && pView.isMine;
+
+    /// <summary>This client's copy of a player object that another client owns.</summary>
+    private bool isRemoteCopy => pView != null && !pView.isMine;
+
+    // Buffered with the object, so that players who join later see it too; the buffer goes with the object.
+    private void AnnouncePlayer(int fraction, int vest, int camo) => pView!.RPC(nameof(RPC_SetPlayer), RpcTarget.OthersBuffered, fraction, vest, camo);
+}
