@@ -43,7 +43,7 @@ internal static class ProfileKit
     }
 
     /// <summary>The whole profile in its stored form, to show that an operation changed nothing.</summary>
-    public static string Snapshot(PlayerConfigStorage pcs) => BasePlayerClass.SaveWeaponsB64(pcs.pClass);
+    public static string Snapshot(PlayerConfigStorage pcs) => Convert.ToBase64String(ProfileStreamWriter.Encode(pcs.pClass));
 
     public static PlayerClass.PlayerInstance Record(PlayerConfigStorage pcs) => pcs.pClass.player[pcs.pClass.pIdx];
 
