@@ -122,4 +122,18 @@ public class ContactTests
         _rt.RunFrames(20);
         Assert.True(hand.transform.position.y < y - 1f, "the hand falls away");
     }
+
+    [Fact]
+    public void Layers_set_apart_in_the_collision_matrix_pass_through_each_other()
+    {
+        const int pieces = 8, body = 9;
+        Physics.IgnoreLayerCollision(pieces, body);
+        Fixture.Box("torso", new Vec3(0, 0, 0), new Vec3(2, 1, 2), body);
+        Fixture.Box("ground", new Vec3(0, -3, 0), new Vec3(10, 1, 10));
+        var gut = Fixture.Ball("gut", new Vec3(0, 2, 0), 0.2f, pieces);
+        gut.AddComponent<RigidBody>();
+        _rt.RunFor(2f);
+        Assert.InRange(gut.transform.position.y, -2.35f, -2.25f);   // fell through the torso onto the ground
+        Assert.True(Physics.GetIgnoreLayerCollision(body, pieces));
+    }
 }

@@ -139,4 +139,19 @@ public class DynamicsTests
         Assert.Equal(0.5f, Vec3.Distance(lower.position, upper.position), 1);
         Assert.Equal(0f, Vec3.Distance(lower.position + lower.rotation * new Vec3(-0.5f, 0, 0), upper.position), 1);
     }
+
+    [Fact]
+    public void A_body_whose_state_is_not_a_number_is_stopped_with_a_log_line_and_the_step_goes_on()
+    {
+        var sim = new Sim();
+        var bad = sim.Body(Shape.Sphere(Vec3.zero, 0.5f), new Vec3(0, 2, 0));
+        var good = sim.Body(Shape.Sphere(Vec3.zero, 0.5f), new Vec3(3, 2, 0));
+        bad.velocity = new Vec3(float.NaN, 0, 0);
+        using var log = Log.Capture();
+        sim.Run(100);
+        Assert.True(log.ContainsStart("Physics: a rigid body's state was not finite"));
+        Assert.True(bad.position.IsFinite);
+        Assert.Equal(0.5f, bad.position.y, 1);   // stopped, then it fell like any other
+        Assert.Equal(0.5f, good.position.y, 1);
+    }
 }

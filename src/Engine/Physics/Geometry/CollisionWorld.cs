@@ -189,7 +189,8 @@ internal sealed class CollisionWorld
     public void OverlapSphere(Vec3 c, float r, int mask, bool hitTriggers, List<Proxy> output)
     {
         var start = output.Count;
-        var tmp = new List<Proxy>();
+        var tmp = _candidates;
+        tmp.Clear();
         Gather(new Bounds(c, new Vec3(2 * r, 2 * r, 2 * r)), mask, hitTriggers, null, tmp);
         foreach (var p in tmp)
             if (Intersect.OverlapsSphere(p.shape, c, r)) output.Add(p);
@@ -209,7 +210,8 @@ internal sealed class CollisionWorld
     public void OverlapShape(in Shape s, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
     {
         var start = output.Count;
-        var tmp = new List<Proxy>();
+        var tmp = _candidates;
+        tmp.Clear();
         Gather(s.Bounds, mask, hitTriggers, ignore, tmp);
         foreach (var p in tmp)
             if (Intersect.Overlaps(p.shape, s)) output.Add(p);

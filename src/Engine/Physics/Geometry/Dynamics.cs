@@ -29,6 +29,7 @@ internal sealed class BodyState
     internal int activeIndex = -1;
     /// <summary>Integrated since its pose was last written back.</summary>
     internal bool moved;
+    internal bool reportedBad;
 
     public bool IsDynamic => !kinematic;
     public float InvMass => kinematic || mass <= 0f ? 0f : 1f / mass;
@@ -132,6 +133,11 @@ internal sealed class BodyState
         sleeping = false;
         quietSteps = 0;
     }
+}
+
+internal static class QuatChecks
+{
+    public static bool IsFinite(this Quat q) => float.IsFinite(q.x) && float.IsFinite(q.y) && float.IsFinite(q.z) && float.IsFinite(q.w);
 }
 
 internal enum JointAxisMotion : byte { Locked, Free }
@@ -471,6 +477,14 @@ internal sealed class Dynamics
 
     private static void Integrate(CollisionWorld world, BodyState b, float dt)
     {
+        if (!b.velocity.IsFinite || !b.angularVelocity.IsFinite || !b.WorldCom.IsFinite || !b.rotation.IsFinite())
+        {
+            // a body that has lost its numbers stops where it was instead of spreading them
+            if (!b.reportedBad) Log.Warning("Physics: a rigid body's state was not finite; it was stopped");
+            b.reportedBad = true;
+            b.velocity = b.angularVelocity = Vec3.zero;
+            return;
+        }
         var com = b.WorldCom + b.velocity * dt;
         var w = b.angularVelocity;
         if (w.sqrMagnitude > 0f)
