@@ -34,7 +34,6 @@ public sealed partial class Animator : Component
 
     private RuntimeAnimatorController? _controller;
     private AnimatorGraph? _graph;
-    private Animator? _graphOwner;
     private float _speed = 1f;
     private bool _reportedMissing;
     private readonly IKGoal[] _ik = new IKGoal[4];
@@ -73,17 +72,13 @@ public sealed partial class Animator : Component
     public int parameterCount => Graph?.parameters.count ?? 0;
     public AnimatorParameters? parameters => Graph?.parameters;
 
-    // Clones copy fields; a graph belongs to the animator that made it.
+    // Instantiated copies copy fields; a graph belongs to the animator it was made for.
     private AnimatorGraph? Graph
     {
         get
         {
             if (_controller is null) return null;
-            if (_graph is null || !ReferenceEquals(_graphOwner, this))
-            {
-                _graph = new AnimatorGraph(_controller, this) { speed = _speed };
-                _graphOwner = this;
-            }
+            if (_graph is null || !ReferenceEquals(_graph.owner, this)) _graph = new AnimatorGraph(_controller, this) { speed = _speed };
             return _graph;
         }
     }

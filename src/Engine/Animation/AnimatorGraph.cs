@@ -58,6 +58,7 @@ public sealed class AnimatorGraph
     }
 
     public RuntimeAnimatorController controller { get; }
+    internal Animator? owner => _owner;
     public AnimatorParameters parameters { get; }
     public int layerCount => _layers.Length;
     /// <summary>Playback speed multiplier for all layers.</summary>

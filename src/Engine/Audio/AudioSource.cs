@@ -33,10 +33,8 @@ public sealed class AudioSource : Component
     private static readonly List<AudioSource> Playing = [];
     private static readonly List<PositionedSound> AtPoints = [];
 
-    private AudioVoice? _main;
-    private AudioSource? _mainOwner;
-    private List<AudioVoice>? _oneShots;
-    private AudioSource? _oneShotsOwner;
+    private PerInstance<AudioVoice?>? _main;
+    private PerInstance<List<AudioVoice>>? _oneShots;
     private float _volume = 1f;
     private float _delay;
 
@@ -91,16 +89,9 @@ public sealed class AudioSource : Component
     /// <summary>Every one-shot sound now playing at a world position.</summary>
     public static IReadOnlyList<PositionedSound> soundsAtPoints => AtPoints;
 
-    // Clones copy fields; voices belong to the source that started them.
-    private AudioVoice? Main => ReferenceEquals(_mainOwner, this) ? _main : null;
-    private List<AudioVoice> OneShots
-    {
-        get
-        {
-            if (_oneShots is null || !ReferenceEquals(_oneShotsOwner, this)) { _oneShots = []; _oneShotsOwner = this; }
-            return _oneShots;
-        }
-    }
+    // Instantiated copies start silent: voices belong to the source that started them.
+    private AudioVoice? Main => PerInstance<AudioVoice?>.Of(ref _main, this, _ => null);
+    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, _ => []);
 
     public void Play()
     {
@@ -110,8 +101,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource on \"{name}\" has no clip to play");
             return;
         }
-        _main = new AudioVoice(clip, _volume, _pitch, _loop);
-        _mainOwner = this;
+        PerInstance<AudioVoice?>.Set(ref _main, this, new AudioVoice(clip, _volume, _pitch, _loop));
         Track();
     }
 
@@ -119,7 +109,7 @@ public sealed class AudioSource : Component
     public void PlayDelayed(float seconds)
     {
         if (seconds <= 0f) { Play(); return; }
-        _main = null;
+        PerInstance<AudioVoice?>.Set(ref _main, this, null);
         _delay = seconds;
         Track();
     }

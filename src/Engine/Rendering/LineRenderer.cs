@@ -4,7 +4,6 @@ namespace Quorlin.Engine;
 public sealed class LineRenderer : Renderer
 {
     private Vec3[] _points = [];
-    private LineRenderer? _pointsOwner;
 
     public float startWidth = 1f;
     public float endWidth = 1f;
@@ -39,16 +38,7 @@ public sealed class LineRenderer : Renderer
     public void SetPositions(Vec3[] positions)
     {
         _points = (Vec3[])positions.Clone();
-        _pointsOwner = this;
     }
 
-    // Clones copy fields; the first use in a clone takes its own copy of the points.
-    private Vec3[] Points
-    {
-        get
-        {
-            if (!ReferenceEquals(_pointsOwner, this)) { _points = (Vec3[])_points.Clone(); _pointsOwner = this; }
-            return _points;
-        }
-    }
+    private Vec3[] Points => _points;
 }

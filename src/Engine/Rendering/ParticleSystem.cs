@@ -16,8 +16,7 @@ public interface IParticleCollisionHandler
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private ParticleSimulation _sim = new();
-    private ParticleSystem? _simOwner;
+    private PerInstance<ParticleSimulation>? _sim;
 
     public bool playOnAwake = true;
     public int collidesWith = -1;
@@ -33,26 +32,16 @@ public sealed class ParticleSystem : Component
     public IReadOnlyList<Particle> particles => Sim.particles;
     public float time => Sim.time;
 
-    // Clones copy fields; the first use in a clone takes its own simulation with the same settings.
-    internal ParticleSimulation Sim
-    {
-        get
+    // A copy's first use makes its own simulation with the same settings and no particles.
+    internal ParticleSimulation Sim => PerInstance<ParticleSimulation>.Of(ref _sim, this, found => found?.value is { } o
+        ? new ParticleSimulation
         {
-            if (!ReferenceEquals(_simOwner, this))
-            {
-                var o = _sim;
-                _sim = new ParticleSimulation
-                {
-                    duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
-                    startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
-                    maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
-                    collisionEnabled = o.collisionEnabled,
-                };
-                _simOwner = this;
-            }
-            return _sim;
+            duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
+            startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
+            maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
+            collisionEnabled = o.collisionEnabled,
         }
-    }
+        : new ParticleSimulation());
 
     public void Play(bool withChildren = true)
     {

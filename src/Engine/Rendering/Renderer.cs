@@ -18,8 +18,7 @@ public class Renderer : Component
     private static readonly List<Renderer> Live = [];
 
     private Material[] _shared = [];
-    private Material?[]? _instances;
-    private Renderer? _instancesOwner;
+    private PerInstance<Material?[]>? _instances;
 
     /// <summary>Bounds around the object's position, in its axes, before scale.</summary>
     public Bounds localBounds = new(Vec3.zero, Vec3.one);
@@ -40,7 +39,7 @@ public class Renderer : Component
         set
         {
             _shared = (Material[])value.Clone();
-            _instances = null;
+            PerInstance<Material?[]>.Set(ref _instances, this, new Material?[_shared.Length]);
         }
     }
 
@@ -76,22 +75,18 @@ public class Renderer : Component
         isActiveAndEnabled && shadowCastingMode != ShadowCastingMode.ShadowsOnly && camera && camera.isActiveAndEnabled
         && camera.Sees(bounds, sceneObject.layer);
 
+    // A copy's first use makes its own instances: the cloner copied the arrays, not the materials.
     private Material Instance(int i)
     {
-        // Clones copy fields: the first use in a clone takes its own arrays.
-        if (!ReferenceEquals(_instancesOwner, this))
+        var own = PerInstance<Material?[]>.Of(ref _instances, this, _ => new Material?[_shared.Length]);
+        if (own.Length != _shared.Length) PerInstance<Material?[]>.Set(ref _instances, this, own = new Material?[_shared.Length]);
+        if (own[i] is null)
         {
-            _shared = (Material[])_shared.Clone();
-            _instances = null;
-            _instancesOwner = this;
+            var source = _shared[i];
+            own[i] = new Material(source) { name = source.name.EndsWith(" (Instance)", StringComparison.Ordinal) ? source.name : source.name + " (Instance)" };
+            _shared[i] = own[i]!;
         }
-        if (_instances is null || _instances.Length != _shared.Length) _instances = new Material?[_shared.Length];
-        if (_instances[i] is null)
-        {
-            _instances[i] = new Material(_shared[i]) { name = _shared[i].name + " (Instance)" };
-            _shared[i] = _instances[i]!;
-        }
-        return _instances[i]!;
+        return own[i]!;
     }
 
     protected override void OnCreate()

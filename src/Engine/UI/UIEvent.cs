@@ -1,12 +1,15 @@
 namespace Quorlin.Engine;
 
 /// <summary>
-/// A widget's event: listeners added and removed at run time, called in the order added. A failing
-/// listener is logged and the others still run.
+/// A widget's event: the widget's scene wiring first, then the listeners added at run time, in the
+/// order added. A failing listener is logged and the others still run.
 /// </summary>
 public class UIEvent
 {
     private readonly List<Action> _listeners = [];
+    private readonly Action? _wired;
+
+    public UIEvent(Action? wired = null) { _wired = wired; }
 
     public int listenerCount => _listeners.Count;
 
@@ -16,6 +19,7 @@ public class UIEvent
 
     public void Invoke()
     {
+        _wired?.Invoke();
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
@@ -27,6 +31,9 @@ public class UIEvent
 public class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = [];
+    private readonly Action<T>? _wired;
+
+    public UIEvent(Action<T>? wired = null) { _wired = wired; }
 
     public int listenerCount => _listeners.Count;
 
@@ -36,6 +43,7 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
+        _wired?.Invoke(value);
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }

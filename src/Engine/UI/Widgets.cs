@@ -142,7 +142,13 @@ public struct ColorBlock
 public abstract class Selectable : Component
 {
     private UIEvent? _down, _up;
-    private Selectable? _eventsOwner;
+    private PerInstance<bool>? _eventsMade;
+
+    // Scene wiring kept in plain lists, so that an instantiated copy calls its own copy of each target.
+    private List<Component> _callTargets = [];
+    private List<string> _callEvents = [];
+    private List<string> _callMethods = [];
+    private List<object?> _callArgs = [];
 
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -150,6 +156,57 @@ public abstract class Selectable : Component
 
     public UIEvent onPointerDown { get { OwnEvents(); return _down!; } }
     public UIEvent onPointerUp { get { OwnEvents(); return _up!; } }
+
+    /// <summary>
+    /// Binds an event ("onClick", "onPointerDown", "onPointerUp", "onValueChanged") to a named
+    /// operation of a component, as scene data: with <paramref name="argument"/> the operation gets
+    /// that constant, without it the event's value if it has one. These calls run before the
+    /// listeners and stay when the listeners are removed.
+    /// </summary>
+    public void AddPersistentCall(string eventName, Component target, string methodName, object? argument = null)
+    {
+        if (!HasEvent(eventName))
+        {
+            Log.Warning($"UI: {GetType().Name} \"{name}\" has no event {eventName}");
+            return;
+        }
+        _callTargets.Add(target);
+        _callEvents.Add(eventName);
+        _callMethods.Add(methodName);
+        _callArgs.Add(argument);
+    }
+
+    public int persistentCallCount => _callTargets.Count;
+
+    protected virtual bool HasEvent(string eventName) => eventName is "onPointerDown" or "onPointerUp";
+
+    protected void RunPersistentCalls(string eventName, object? value)
+    {
+        for (var i = 0; i < _callTargets.Count; i++)
+        {
+            if (_callEvents[i] != eventName) continue;
+            var target = _callTargets[i];
+            if (!target) continue;
+            var arg = _callArgs[i] ?? value;
+            var method = FindOperation(target.GetType(), _callMethods[i], arg);
+            if (method is null)
+            {
+                Log.Warning($"UI: {target.GetType().Name} has no operation {_callMethods[i]} for {eventName} of \"{name}\"");
+                continue;
+            }
+            try { method.Invoke(target, method.GetParameters().Length == 0 ? null : [arg]); }
+            catch (System.Reflection.TargetInvocationException ex) { Log.Error($"UI call {_callMethods[i]} failed: {ex.InnerException ?? ex}"); }
+        }
+    }
+
+    private static System.Reflection.MethodInfo? FindOperation(Type type, string method, object? arg)
+    {
+        const System.Reflection.BindingFlags flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var candidates = type.GetMethods(flags).Where(m => m.Name == method).ToArray();
+        return candidates.FirstOrDefault(m => m.GetParameters() is [var p] && arg is not null && p.ParameterType.IsInstanceOfType(arg))
+            ?? candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+    }
 
     /// <summary>Whether a tap reaches it: live, enabled, interactable and under no disabled canvas.</summary>
     public bool IsInteractable()
@@ -164,13 +221,14 @@ public abstract class Selectable : Component
         return true;
     }
 
-    // Clones copy fields; each widget keeps its own listener lists.
+    // Instantiated copies copy fields: each widget makes its own events on first use, with no
+    // run-time listeners; the scene wiring above is what copies keep.
     protected void OwnEvents()
     {
-        if (ReferenceEquals(_eventsOwner, this)) return;
-        _eventsOwner = this;
-        _down = new UIEvent();
-        _up = new UIEvent();
+        if (PerInstance<bool>.Of(ref _eventsMade, this, _ => false)) return;
+        _eventsMade!.value = true;
+        _down = new UIEvent(() => RunPersistentCalls("onPointerDown", null));
+        _up = new UIEvent(() => RunPersistentCalls("onPointerUp", null));
         OwnMoreEvents();
     }
 
@@ -183,7 +241,8 @@ public sealed class Button : Selectable
 
     public UIEvent onClick { get { OwnEvents(); return _click!; } }
 
-    protected override void OwnMoreEvents() => _click = new UIEvent();
+    protected override void OwnMoreEvents() => _click = new UIEvent(() => RunPersistentCalls("onClick", null));
+    protected override bool HasEvent(string eventName) => eventName == "onClick" || base.HasEvent(eventName);
 }
 
 public sealed class Toggle : Selectable
@@ -213,7 +272,8 @@ public sealed class Toggle : Selectable
         if (graphic) graphic!.enabled = value;
     }
 
-    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>();
+    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>(v => RunPersistentCalls("onValueChanged", v));
+    protected override bool HasEvent(string eventName) => eventName == "onValueChanged" || base.HasEvent(eventName);
 }
 
 public sealed class Slider : Selectable
@@ -256,5 +316,6 @@ public sealed class Slider : Selectable
         _value = v;
     }
 
-    protected override void OwnMoreEvents() => _changed = new UIEvent<float>();
+    protected override void OwnMoreEvents() => _changed = new UIEvent<float>(v => RunPersistentCalls("onValueChanged", v));
+    protected override bool HasEvent(string eventName) => eventName == "onValueChanged" || base.HasEvent(eventName);
 }

@@ -203,6 +203,7 @@ public class AnimatorGraphTests
         g.Update(Frame);
         var walk = g.Update(0.1f);
         Assert.Equal(0.15f, walk.localPosition.z, 4);
+        Assert.True(g.GetCurrentStateInfo(0).IsTag("walk"));
         g.CrossFadeInFixedTime("SprintLoop", 0.3f);
         var total = 0f;
         for (var i = 0; i < 30; i++) total += g.Update(0.01f).localPosition.z;

@@ -179,3 +179,62 @@ public class WidgetTests
         Assert.Equal(["Sprite \"star_gold\" not found in atlas \"hud\"", "Sprite atlas \"menu\" not found"], log.Lines);
     }
 }
+
+public class PersistentCallTests
+{
+    internal sealed class Pad : Component
+    {
+        public readonly List<string> calls = [];
+        public void GrenadeThrow(bool pressed) => calls.Add("grenade " + pressed);
+        public void ZoomToggle() => calls.Add("zoom");
+        public void InvertYChanged(bool on) => calls.Add("invert " + on);
+    }
+
+    [Fact]
+    public void Scene_wiring_survives_instantiation_and_calls_the_copy_of_its_target()
+    {
+        Runtime.CreateStepped();
+        Templates.Register("Player", root =>
+        {
+            root.AddComponent<Pad>();
+            var hud = new SceneObject("HUD");
+            hud.transform.SetParent(root.transform);
+            hud.AddComponent<Canvas>();
+            var grenade = new SceneObject("Grenade");
+            grenade.transform.SetParent(hud.transform);
+            var b = grenade.AddComponent<Button>();
+            b.AddPersistentCall("onPointerDown", root.GetComponent<Pad>()!, "GrenadeThrow", true);
+            b.AddPersistentCall("onPointerUp", root.GetComponent<Pad>()!, "GrenadeThrow", false);
+            b.AddPersistentCall("onClick", root.GetComponent<Pad>()!, "ZoomToggle");
+            var invert = new SceneObject("Invert");
+            invert.transform.SetParent(hud.transform);
+            invert.AddComponent<Toggle>().AddPersistentCall("onValueChanged", root.GetComponent<Pad>()!, "InvertYChanged");
+        });
+        var prototype = Templates.Load("Player")!;
+        var a = SceneObject.Instantiate(prototype, Vec3.zero, Quat.identity);
+        var b = SceneObject.Instantiate(prototype, Vec3.zero, Quat.identity);
+        a.name = "PlayerA";
+        var button = a.transform.Find("HUD/Grenade")!.sceneObject.GetComponent<Button>()!;
+        button.onClick.RemoveAllListeners();
+        Assert.True(UIInteraction.Press("PlayerA/HUD/Grenade"));
+        Assert.True(UIInteraction.SetToggle("PlayerA/HUD/Invert", true));
+        Assert.Equal(["grenade True", "grenade False", "zoom", "invert True"], a.GetComponent<Pad>()!.calls);
+        Assert.Empty(b.GetComponent<Pad>()!.calls);
+        Assert.Empty(prototype.GetComponent<Pad>()!.calls);
+    }
+
+    [Fact]
+    public void Wiring_to_a_missing_operation_or_event_gives_a_log_line()
+    {
+        Runtime.CreateStepped();
+        using var log = Log.Capture();
+        var go = new SceneObject("Start");
+        var pad = go.AddComponent<Pad>();
+        var b = go.AddComponent<Button>();
+        b.AddPersistentCall("onValueChanged", pad, "ZoomToggle");
+        b.AddPersistentCall("onClick", pad, "Fly");
+        Assert.True(UIInteraction.Press("Start"));
+        Assert.Equal(1, b.persistentCallCount);
+        Assert.Equal(["UI: Button \"Start\" has no event onValueChanged", "UI: Pad has no operation Fly for onClick of \"Start\""], log.Lines);
+    }
+}

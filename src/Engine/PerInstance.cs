@@ -1,0 +1,31 @@
+namespace Quorlin.Engine;
+
+/// <summary>
+/// Component state that instantiated copies must not share. The cloner copies a component's fields
+/// and points references to components at the copy, so the holder (which it leaves alone) keeps
+/// the component that made it; a copy finds a holder that is not its own and makes its own.
+/// </summary>
+internal sealed class PerInstance<T>
+{
+    private readonly object _owner;
+    public T value;
+
+    private PerInstance(object owner, T value)
+    {
+        _owner = owner;
+        this.value = value;
+    }
+
+    /// <summary>The owner's value; a copy (or first use) gets <paramref name="make"/> of the value it found, if any.</summary>
+    public static T Of(ref PerInstance<T>? slot, object owner, Func<PerInstance<T>?, T> make)
+    {
+        if (slot is null || !ReferenceEquals(slot._owner, owner)) slot = new PerInstance<T>(owner, make(slot));
+        return slot.value;
+    }
+
+    public static void Set(ref PerInstance<T>? slot, object owner, T value)
+    {
+        if (slot is null || !ReferenceEquals(slot._owner, owner)) slot = new PerInstance<T>(owner, value);
+        else slot.value = value;
+    }
+}
