@@ -89,8 +89,15 @@ internal sealed class ProfileStreamReader
 
     private static SerializationRecord Decode(byte[] bytes)
     {
-        using var stream = new MemoryStream(bytes, writable: false);
-        return NrbfDecoder.Decode(stream, leaveOpen: true);
+        try
+        {
+            return NrbfDecoder.Decode(new MemoryStream(bytes, writable: false));
+        }
+        catch (NotSupportedException)
+        {
+            // Most likely class records without member types: give them their types and try once more.
+            return NrbfDecoder.Decode(new MemoryStream(TypelessClassRecords.AddMemberTypes(bytes), writable: false));
+        }
     }
 
     private static bool Named(SerializationRecord r, string name) => r.TypeName.FullName == name;

@@ -213,6 +213,28 @@ internal sealed class ProfileStreamWriter
         Member.Game("ratingMinPi", ConfigName), Member.Game("ratingMaxPi", ConfigName),
     ];
 
+    /// <summary>
+    /// The primitive code of each primitive member of each stored class, by class and member
+    /// name (0 for members that hold a record), for streams that leave member types out.
+    /// </summary>
+    internal static IReadOnlyDictionary<string, Dictionary<string, byte>> PrimitiveMembers { get; } = BuildPrimitiveMembers();
+
+    private static Dictionary<string, Dictionary<string, byte>> BuildPrimitiveMembers()
+    {
+        static Dictionary<string, byte> Of(Member[] members) =>
+            members.ToDictionary(m => m.Name, m => m.Kind == KPrimitive ? m.Primitive : (byte)0, StringComparer.Ordinal);
+        return new(StringComparer.Ordinal)
+        {
+            [Outer] = Of(ProfileMembers),
+            [InstanceName] = Of(new ProfileStreamWriter(GameLibrary).InstanceMembers),
+            [WeaponName] = Of(WeaponMembers),
+            [ConfigName] = Of(ConfigMembers),
+            [ItemName] = Of(ItemMembers),
+            [LocName] = Of(LocMembers),
+            [BlockName] = Of(BlockMembers),
+        };
+    }
+
     /// <summary>Writes a class record with id when the class's layout was written before.</summary>
     private bool Reuse(int id, string className)
     {

@@ -7,6 +7,15 @@ namespace Quorlin.Game.Tests.Profile;
 /// <summary>Damaged stored profiles and hostile weapon texts: never an exception, never a foreign type.</summary>
 public sealed class FuzzTests : ProfileTestBase
 {
+    // Thousands of expected error lines would only slow the run down on the console.
+    public FuzzTests() => Quorlin.Engine.Log.MinimumLevel = Quorlin.Engine.LogLevel.Error + 1;
+
+    public override void Dispose()
+    {
+        Quorlin.Engine.Log.MinimumLevel = Quorlin.Engine.LogLevel.Info;
+        base.Dispose();
+    }
+
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=";
 
     private static readonly HashSet<Type> Schema =
@@ -20,7 +29,7 @@ public sealed class FuzzTests : ProfileTestBase
         typeof(int), typeof(long), typeof(float), typeof(bool), typeof(char),
     ];
 
-    private static string Mutate(Random rng, string text)
+    internal static string Mutate(Random rng, string text)
     {
         switch (rng.Next(6))
         {
@@ -91,9 +100,14 @@ public sealed class FuzzTests : ProfileTestBase
     public void Damaged_stored_profiles_always_end_in_a_valid_profile()
     {
         var rng = new Random(5);
-        var sources = new[] { Played(), new PlayerClass() }.Select(p => Convert.ToBase64String(ProfileStreamWriter.Encode(p))).ToArray();
+        string[] sources =
+        [
+            Convert.ToBase64String(ProfileStreamWriter.Encode(Played())),
+            Convert.ToBase64String(ProfileStreamWriter.Encode(new PlayerClass())),
+            Convert.ToBase64String(ReferencePeer.Serialize(Played(), typesWhenNeeded: true)),
+        ];
         var fallback = new PlayerClass();
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 240; i++)
         {
             var text = Mutate(rng, sources[i % sources.Length]);
             var loaded = Assert.IsType<PlayerClass>(BasePlayerClass.LoadClassFromString(text, "playerClass", fallback, 0));
@@ -107,11 +121,12 @@ public sealed class FuzzTests : ProfileTestBase
     public void Hostile_weapon_texts_give_a_known_table_or_null()
     {
         var rng = new Random(7);
-        var source = BasePlayerClass.SaveWeaponsB64(Played().player[1].wConf);
+        var table = Played().player[1].wConf;
+        string[] sources = [BasePlayerClass.SaveWeaponsB64(table), Convert.ToBase64String(ReferencePeer.Serialize(table, typesWhenNeeded: true))];
         var accepted = 0;
         for (var i = 0; i < 600; i++)
         {
-            var weapons = BasePlayerClass.LoadWeaponsB64(Mutate(rng, source));
+            var weapons = BasePlayerClass.LoadWeaponsB64(Mutate(rng, sources[i % 2]));
             if (weapons is null) continue;
             accepted++;
             Assert.Equal(30, weapons.Length);

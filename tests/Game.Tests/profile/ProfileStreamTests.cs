@@ -66,6 +66,21 @@ public sealed class ProfileStreamTests : ProfileTestBase
 
     [Theory]
     [MemberData(nameof(ProfileNames))]
+    [MemberData(nameof(OddProfileNames))]
+    public void Class_records_without_member_types_decode_to_equal_records(string name)
+    {
+        var p = name is "new" or "played" ? Named(name) : Odd(name);
+        var bytes = ReferencePeer.Serialize(p, typesWhenNeeded: true);
+        Assert.Throws<NotSupportedException>(() => NrbfDecoder.Decode(new MemoryStream(bytes)));
+        Records.AssertEqual(p, Decode(bytes));
+
+        var weapons = p.player[0].wConf;
+        Assert.True(ProfileStreamReader.TryDecodeWeapons(ReferencePeer.Serialize(weapons, typesWhenNeeded: true), out var decoded, out var error), error);
+        Records.AssertEqual(weapons, decoded);
+    }
+
+    [Theory]
+    [MemberData(nameof(ProfileNames))]
     public void Our_streams_decode_with_the_reference_formatter_to_equal_records(string name)
     {
         var p = Named(name);

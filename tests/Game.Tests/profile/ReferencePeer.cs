@@ -14,10 +14,13 @@ internal static class ReferencePeer
     /// <summary>The library name the formatter writes for the record types.</summary>
     public static string Library => typeof(PlayerClass).Assembly.FullName!;
 
-    public static byte[] Serialize(object graph)
+    /// <param name="typesWhenNeeded">write class records without member types, as the format allows</param>
+    public static byte[] Serialize(object graph, bool typesWhenNeeded = false)
     {
         using var stream = new MemoryStream();
-        new BinaryFormatter().Serialize(stream, graph);
+        var formatter = new BinaryFormatter();
+        if (typesWhenNeeded) formatter.TypeFormat = System.Runtime.Serialization.Formatters.FormatterTypeStyle.TypesWhenNeeded;
+        formatter.Serialize(stream, graph);
         return stream.ToArray();
     }
 
