@@ -144,6 +144,17 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void The_resends_setting_reaches_a_live_link()
+    {
+        var link = new FakeLink();
+        var client = new NetClient(() => 0);
+        client.Connect("v1", link);
+        Assert.Equal(5000, link.disconnectTimeoutMs);
+        client.maxResendsBeforeDisconnect = 10;
+        Assert.Equal(10_000, link.disconnectTimeoutMs);
+    }
+
+    [Fact]
     public void The_client_codec_survives_random_and_truncated_relay_messages()
     {
         var seeds = new List<byte[]>

@@ -172,7 +172,8 @@ public class RoomServiceTests
     {
         using var f = new RelayFixture();
         var a = f.Host("r");
-        var b = f.Client(nick: "Bee");
+        var b = f.Client(nick: "Early");
+        b.nickName = "Bee";
         b.localPlayer.SetCustomProperties(P(("fraction", 1), ("f_dummy", 0)));
         b.JoinRoom("r");
         f.Pump();
@@ -180,6 +181,10 @@ public class RoomServiceTests
         Assert.Equal("Bee", bOnA.nickName);
         Assert.Equal(1, bOnA.customProperties["fraction"]);
         Assert.Equal(1, Assert.Single(f.Events<NetEvent.PlayerEntered>(a)).player.customProperties["fraction"]);
+
+        b.nickName = "Bea";
+        f.Pump();
+        Assert.Equal("Bea", a.room.GetPlayer(b.localPlayer.actorNumber)!.nickName);
     }
 
     [Fact]

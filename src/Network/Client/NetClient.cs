@@ -54,8 +54,20 @@ public sealed class NetClient : IClientTransportHandler
     public bool automaticallySyncScene { get; set; }
     /// <summary>While false, received messages wait in the queue in order.</summary>
     public bool isMessageQueueRunning { get; set; } = true;
-    /// <summary>How many resends of an unacknowledged message before the link counts as lost.</summary>
-    public int maxResendsBeforeDisconnect { get; set; } = 5;
+    /// <summary>How many resends of an unacknowledged message before the link counts as lost; applies to a live link too.</summary>
+    public int maxResendsBeforeDisconnect
+    {
+        get => _maxResends;
+        set
+        {
+            _maxResends = Math.Clamp(value, 1, 50);
+            if (_transport is not null) _transport.disconnectTimeoutMs = DisconnectTimeoutMs;
+        }
+    }
+
+    private int _maxResends = 5;
+    // about one resend a second before the link gives up
+    private int DisconnectTimeoutMs => _maxResends * 1000;
 
     public bool offlineMode
     {
@@ -113,7 +125,7 @@ public sealed class NetClient : IClientTransportHandler
         if (_transport is not null) { Log.Warning("network: already connected or connecting"); return false; }
         gameVersion = version;
         _transport = transport;
-        _transport.disconnectTimeoutMs = Math.Clamp(maxResendsBeforeDisconnect, 1, 50) * 1000;
+        _transport.disconnectTimeoutMs = DisconnectTimeoutMs;
         state = ClientState.Connecting;
         _timeSynced = false;
         _timeSamples.Clear();
@@ -336,7 +348,8 @@ public sealed class NetClient : IClientTransportHandler
         set
         {
             localPlayer.nickName = value ?? "";
-            if (room is null || _offline || _transport is null) return;
+            // the relay keeps the name for the next join as well, so it goes out whenever connected
+            if (_offline || _transport is null || state < ClientState.ConnectedToMaster) return;
             Protocol.SetNickname(_w, localPlayer.nickName);
             SendReliable();
         }

@@ -20,7 +20,17 @@ public sealed class UdpClientTransport(string host, int port) : IClientTransport
     private NetPeer? _peer;
     private IClientTransportHandler? _handler;
 
-    public int disconnectTimeoutMs { get; set; } = 5000;
+    private int _timeout = 5000;
+
+    public int disconnectTimeoutMs
+    {
+        get => _timeout;
+        set
+        {
+            _timeout = value;
+            if (_manager is not null) _manager.DisconnectTimeout = value;
+        }
+    }
 
     public void Connect(IClientTransportHandler handler)
     {
