@@ -32,7 +32,12 @@ public partial class PlayerClass
     public static string[] dailyBonus = [];
     public static List<BlockReward[]> blocksReward = [];
 
-    static PlayerClass() => ResetBalance();
+    static PlayerClass()
+    {
+        ResetBalance();
+        // A new runtime starts from the initial balance, as a new process would.
+        Runtime.Resetting += ResetBalance;
+    }
 
     /// <summary>Puts the balance statics back to their initial values, as at the type's first use.</summary>
     internal static void ResetBalance()

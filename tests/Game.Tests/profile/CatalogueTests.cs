@@ -165,6 +165,15 @@ public sealed class BalanceTests : ProfileTestBase
     }
 
     [Fact]
+    public void A_new_runtime_starts_from_the_initial_balance()
+    {
+        new PlayerClass().ProcessJSONConfig("""{"ZombieHP": 200, "dailyBonus": ["S:1:0"]}""");
+        Quorlin.Engine.Runtime.CreateStepped();
+        Assert.Equal(150f, PlayerClass.ZombieHP);
+        Assert.Equal(7, PlayerClass.dailyBonus.Length);
+    }
+
+    [Fact]
     public void Unreadable_json_fails_before_anything_changes()
     {
         var p = new PlayerClass();
