@@ -1,0 +1,237 @@
+using System.Collections;
+using Quorlin.Engine;
+using Quorlin.Network;
+using Quorlin.Network.Wire;
+using Quorlin.TestHost;
+
+namespace Quorlin.Game.Tests.profile;
+
+/// <summary>
+/// Stands in for the weapon slots' loadout message: the owner sends its weapon table once its
+/// set-up is done, and a copy takes it from the object's controller only.
+/// </summary>
+public sealed class WeaponMessageStandIn : Component
+{
+    protected override void OnStart()
+    {
+        var pI = GetComponent<PlayerConfigStorage>()!;
+        var view = GetComponent<NetworkView>()!;
+        if (view.isMine) view.RPC(nameof(RPC_SetWeapons), RpcTarget.OthersBuffered, pI.wConfToB64(), -1, pI.currentFraction);
+    }
+
+    [RemoteCallable]
+    public void RPC_SetWeapons(string str, int rnd, int fraction, NetMessageInfo info)
+    {
+        var pI = GetComponent<PlayerConfigStorage>()!;
+        if (pI.IsFromController(info, nameof(RPC_SetWeapons))) StartRoutine(Apply(pI, str, fraction));
+    }
+
+    private static IEnumerator Apply(PlayerConfigStorage pI, string str, int fraction)
+    {
+        while (!pI.isReady) yield return null;
+        pI.wConfFromB64(str, fraction);
+    }
+}
+
+/// <summary>What runs inside one client: its content, its player objects and what the test reads back.</summary>
+public static class ProfileNet
+{
+    public const string Template = "test.profile.Player";
+    private static LogCapture? _log;
+
+    public static void Register()
+    {
+        Preferences.Store = new PreferencesStore();
+        Scenes.Register(ProfileKit.MenuScene, 0, _ => { });
+        Scenes.Register(ProfileKit.LevelScene, 901, _ => { });
+        Templates.Register(Template, o =>
+        {
+            o.AddComponent<NetworkView>();
+            o.AddComponent<ZPlayerInput>();
+            o.AddComponent<PlayerConfigStorage>();
+            o.AddComponent<WeaponMessageStandIn>();
+            var body = new SceneObject("soldier");
+            body.transform.SetParent(o.transform);
+            body.AddComponent<PlayerVisualConfig>();
+        });
+        Scenes.LoadNow(0);
+        _log = Log.Capture();
+    }
+
+    /// <summary>The player's stored profile, made in the menu: faction 1, camouflage 3, vest 2, the AKSU bought and equipped.</summary>
+    public static void StoreProfile()
+    {
+        var menu = new SceneObject("menu").AddComponent<PlayerConfigStorage>();
+        menu.setFraction = 1;
+        foreach (var name in new[] { "camo3", "vest2" })
+        {
+            var item = menu.getItemByName(name);
+            item.en = true;
+            menu.setItemByName(name, item);
+        }
+        menu.disableAllInSlot(1);
+        menu.wConf_StateByIndex(menu.wConf_GETi("aksu"), true);
+        menu.SetCurrentWeaponName("aksu", 1);
+        SceneObject.Destroy(menu.sceneObject);
+    }
+
+    public static void EnterLevel() => Scenes.LoadNow(ProfileKit.LevelScene);
+
+    public static int SpawnHuman() => NetworkService.Instantiate(Template, Vec3.zero, Quat.identity)!.GetComponent<NetworkView>()!.viewId;
+
+    /// <summary>The spawner's steps on the master: create, mark as a bot, give the slot's faction.</summary>
+    public static int SpawnBot(int faction)
+    {
+        var o = NetworkService.Instantiate(Template, Vec3.zero, Quat.identity)!;
+        o.GetComponent<ZPlayerInput>()!.isAI = true;
+        o.GetComponent<PlayerConfigStorage>()!.Reinit(faction);
+        return o.GetComponent<NetworkView>()!.viewId;
+    }
+
+    private static PlayerConfigStorage Profile(int viewId) => NetworkService.Find(viewId)!.GetComponent<PlayerConfigStorage>()!;
+
+    public static bool Exists(int viewId) => NetworkService.Find(viewId) != null;
+
+    /// <summary>Faction, vest and camouflage as the profile component answers them.</summary>
+    public static (int, int, int) Announced(int viewId)
+    {
+        var p = Profile(viewId);
+        return (p.currentFraction, p.currentVest, p.currentCamo);
+    }
+
+    /// <summary>Faction, vest and camouflage the soldier shows.</summary>
+    public static (int, int, int) Shown(int viewId)
+    {
+        var look = NetworkService.Find(viewId)!.GetComponentInChildren<PlayerVisualConfig>()!;
+        return (look.currentFraction, look.currentVest, look.currentCamo);
+    }
+
+    /// <summary>The active record and the weapons owned in it, or -1 and nothing while the copy has none.</summary>
+    public static (int, string) Weapons(int viewId)
+    {
+        var p = Profile(viewId);
+        if (p.pClass.pIdx < 0) return (-1, "");
+        var owned = Enumerable.Range(0, p.wConf_Length()).Select(p.wConf_GET).Where(w => w.avail && w.en).Select(w => w.name);
+        return (p.pClass.pIdx, string.Join(",", owned));
+    }
+
+    public static void Forge(int viewId, RpcTarget target)
+    {
+        var view = NetworkService.Find(viewId)!;
+        view.RPC(nameof(PlayerConfigStorage.RPC_SetPlayer), target, 0, 6, 6);
+        var defaults = PlayerDataCore.BasePlayerClass.SaveWeaponsB64(new PlayerDataCore.PlayerClass().player[0].wConf);
+        view.RPC(nameof(WeaponMessageStandIn.RPC_SetWeapons), target, defaults, -1, 0);
+    }
+
+    /// <summary>Spends on the object's profile copy and tells whether the store changed.</summary>
+    public static (bool, bool) SpendChangesStore(int viewId)
+    {
+        var p = Profile(viewId);
+        var before = Preferences.GetString(PlayerDataCore.BasePlayerClass.ProfileKey);
+        p.addCurrency('H', 500);
+        p.SavePlayerConfig("test");
+        return (p.mayWriteStore, Preferences.GetString(PlayerDataCore.BasePlayerClass.ProfileKey) != before);
+    }
+
+    public static void Destroy(int viewId) => NetworkService.Destroy(NetworkService.Find(viewId)!);
+
+    public static string[] LogLines(string prefix) => _log?.Lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray() ?? [];
+}
+
+public class ProfileNetworkTests : IDisposable
+{
+    private readonly MultiClientHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>A client that (optionally) keeps a stored profile, waits in the level and enters the room.</summary>
+    private GameClient Client(bool host = false, bool storedProfile = false)
+    {
+        var c = _host.AddClient(ProfileNet.Register);
+        if (storedProfile) c.Run(ProfileNet.StoreProfile);
+        c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
+        Assert.True(_host.StepUntil(() => c.Run(() => NetworkService.state == ClientState.ConnectedToMaster)), $"{c.name} did not connect");
+        c.Run(ProfileNet.EnterLevel);
+        if (host) c.Run(() => NetworkService.CreateRoom("r", new RoomOptions { maxPlayers = 6 }));
+        else c.Run(() => NetworkService.JoinRoom("r"));
+        Assert.True(_host.StepUntil(() => c.Run(() => NetworkService.inRoom)), $"{c.name} did not enter the room");
+        _host.Step(5);
+        return c;
+    }
+
+    [Fact]
+    public void Copies_take_faction_look_and_weapons_from_the_owner_also_on_a_client_that_joins_later()
+    {
+        var a = Client(host: true, storedProfile: true);
+        var b = Client();
+        var human = a.Run(ProfileNet.SpawnHuman);
+        var bot = a.Run(() => ProfileNet.SpawnBot(0));
+        _host.Step(10);
+        var late = Client();
+        _host.Step(10);
+
+        Assert.Equal((1, 2, 3), a.Run(() => ProfileNet.Announced(human)));
+        Assert.Equal(0, a.Run(() => ProfileNet.Announced(bot)).Item1);
+        var botLook = b.Run(() => ProfileNet.Announced(bot));
+        Assert.Equal(0, botLook.Item1);
+        Assert.InRange(botLook.Item2, 0, 6);
+        Assert.InRange(botLook.Item3, 0, 6);
+        foreach (var copy in new[] { b, late })
+        {
+            Assert.Equal((1, 2, 3), copy.Run(() => ProfileNet.Announced(human)));
+            Assert.Equal((1, 2, 3), copy.Run(() => ProfileNet.Shown(human)));
+            Assert.Equal((1, "aksu,pm"), copy.Run(() => ProfileNet.Weapons(human)));
+            Assert.Equal(botLook, copy.Run(() => ProfileNet.Announced(bot)));
+            Assert.Equal(botLook, copy.Run(() => ProfileNet.Shown(bot)));
+            Assert.Equal((0, "aksu,pm"), copy.Run(() => ProfileNet.Weapons(bot)));
+        }
+    }
+
+    [Fact]
+    public void A_forged_announcement_or_weapon_table_from_another_client_is_logged_and_ignored()
+    {
+        var a = Client(host: true, storedProfile: true);
+        var b = Client();
+        var c = Client();
+        var human = a.Run(ProfileNet.SpawnHuman);
+        _host.Step(10);
+
+        b.Run(() => ProfileNet.Forge(human, RpcTarget.OthersBuffered));
+        _host.Step(10);
+        var late = Client();
+        _host.Step(10);
+
+        foreach (var copy in new[] { c, late })
+        {
+            Assert.Equal((1, 2, 3), copy.Run(() => ProfileNet.Announced(human)));
+            Assert.Equal((1, "aksu,pm"), copy.Run(() => ProfileNet.Weapons(human)));
+            Assert.Single(copy.Run(() => ProfileNet.LogLines("RPC_SetPlayer ignored: sender 2 does not control view")));
+            Assert.Single(copy.Run(() => ProfileNet.LogLines("RPC_SetWeapons ignored: sender 2 does not control view")));
+        }
+        Assert.Equal((1, 2, 3), a.Run(() => ProfileNet.Announced(human)));
+        Assert.Single(a.Run(() => ProfileNet.LogLines("RPC_SetPlayer ignored: sender 2")));
+    }
+
+    [Fact]
+    public void Only_the_local_human_writes_the_store_and_announcements_leave_with_their_object()
+    {
+        var a = Client(host: true, storedProfile: true);
+        var b = Client(storedProfile: true);
+        var human = a.Run(ProfileNet.SpawnHuman);
+        var bot = a.Run(() => ProfileNet.SpawnBot(1));
+        _host.Step(10);
+
+        Assert.Equal((true, true), a.Run(() => ProfileNet.SpendChangesStore(human)));
+        Assert.Equal((false, false), a.Run(() => ProfileNet.SpendChangesStore(bot)));
+        Assert.Equal((false, false), b.Run(() => ProfileNet.SpendChangesStore(human)));
+        Assert.Equal((false, false), b.Run(() => ProfileNet.SpendChangesStore(bot)));
+
+        a.Run(() => ProfileNet.Destroy(bot));
+        _host.Step(10);
+        var late = Client();
+        _host.Step(10);
+        Assert.False(late.Run(() => ProfileNet.Exists(bot)));
+        Assert.Equal((1, 2, 3), late.Run(() => ProfileNet.Announced(human)));
+        Assert.Empty(late.Run(() => ProfileNet.LogLines("network: call")));
+    }
+}
