@@ -12,6 +12,8 @@ public sealed record RelayOptions
     /// <summary>Least gap between two room-list pushes to a lobby.</summary>
     public double roomListInterval { get; init; } = 0.25;
     public int maxPlayersPerRoom { get; init; } = 64;
+    /// <summary>Buffered calls and created objects a room keeps for late joiners; past this, new buffered calls are refused.</summary>
+    public int maxCachedPerRoom { get; init; } = 4096;
     /// <summary>A room list names at most this many rooms, so it stays inside one message.</summary>
     public int maxListedRooms { get; init; } = 200;
 }

@@ -420,6 +420,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 break;
             case RpcTarget.AllBuffered:
             case RpcTarget.OthersBuffered:
+                if (room.Cache.Count >= _options.maxCachedPerRoom) { Refuse(c, Op.Rpc, viewId, "the room's buffer is full"); return; }
                 room.Cache.Add(new CacheEntry(CacheKind.Rpc, c.Actor, viewId, _w.ToArray()));
                 SendToRoom(room, c);
                 break;
@@ -444,6 +445,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         { Refuse(c, Op.Instantiate, viewId, "view id outside the sender's block"); return; }
         if (room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Instantiate, viewId, "view id in use"); return; }
         if (roomObject && c.Actor != room.Master) { Refuse(c, Op.Instantiate, viewId, "only the master creates room objects"); return; }
+        if (room.Cache.Count >= _options.maxCachedPerRoom) { Refuse(c, Op.Instantiate, viewId, "the room's buffer is full"); return; }
         var owner = roomObject ? 0 : c.Actor;
         room.Objects[viewId] = new RelayObject(viewId, owner, c.Actor);
         Protocol.InstantiateEvent(_w, c.Actor, owner, template, position, rotation, viewId, data);

@@ -131,6 +131,21 @@ public class HostileInputTests
         Assert.Contains(f.Events<NetEvent.Rpc>(b), r => r.method == "RPC_Later");
     }
 
+    [Fact]
+    public void A_full_room_buffer_refuses_more_buffered_calls_but_still_forwards_plain_ones()
+    {
+        using var f = new RelayFixture(new RelayOptions { maxCachedPerRoom = 3 });
+        var a = f.Host("r");
+        var b = f.Joiner("r");
+        for (var i = 0; i < 5; i++) a.SendRpc(1, "RPC_Kept", RpcTarget.AllBuffered, [i]);
+        a.SendRpc(1, "RPC_Plain", RpcTarget.Others, []);
+        f.Pump();
+        Assert.Equal(3, f.Events<NetEvent.Rpc>(b).Count(r => r.method == "RPC_Kept"));
+        Assert.Single(f.Events<NetEvent.Rpc>(b), r => r.method == "RPC_Plain");
+        Assert.Equal(2, f.Events<NetEvent.Refused>(a).Count);
+        Assert.Equal(3, f.Events<NetEvent.Rpc>(f.Joiner("r")).Count);
+    }
+
     /// <summary>Feeds the client's own handler bytes as if they came from a broken relay.</summary>
     private sealed class FakeLink : IClientTransport
     {
