@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorlin.Engine;
+using Quorlin.Engine.Pathing;
 
 namespace Quorlin.Bench;
 
@@ -65,12 +66,37 @@ public sealed class PhysicsBench : IBenchmark
             return found;
         });
 
+        Navigation(rng, options.Quick ? 100 : 500);
+
         var steps = options.Quick ? 100 : 500;
         var fast = TimeSteps(steps);
         PhysicsSystem.world.useBroadPhase = false;
         var slow = TimeSteps(Math.Max(10, steps / 10));
         PhysicsSystem.world.useBroadPhase = true;
         Console.WriteLine($"   physics step: {fast * 1e3:F3} ms (baseline without the broad phase {slow * 1e3:F3} ms); ratio baseline/grid {slow / fast:F1}x");
+    }
+
+    /// <summary>Builds the walkable surface over the level's floor tiles and plans routes, long and short.</summary>
+    private static void Navigation(RandomSource rng, int routes)
+    {
+        var floors = SceneObject.FindComponents<BoxCollider>().Where(b => b.size.x > 20f && b.transform.position.y < 0f).Select(b => b.WorldShape()).ToList();
+        var sw = Stopwatch.StartNew();
+        var grid = NavGrid.Build(floors, PhysicsSystem.world, NavBuildSettings.Default);
+        Console.WriteLine($"   walkable surface: {grid.NodeCount:N0} points built in {sw.Elapsed.TotalMilliseconds:F0} ms");
+        var route = new NavRoute();
+        foreach (var (label, reach) in new[] { ("routes of up to 20 units", 20f), ("routes along the whole line", 400f) })
+        {
+            var partial = 0;
+            sw.Restart();
+            for (var i = 0; i < routes; i++)
+            {
+                var a = new Vec3(rng.Range(-5f, 5f), 0, rng.Range(0f, 400f));
+                var b = new Vec3(rng.Range(-5f, 5f), 0, Maths.Clamp(a.z + rng.Range(-reach, reach), 0f, 400f));
+                grid.FindRoute(a, b, route);
+                if (route.partial) partial++;
+            }
+            Console.WriteLine($"   {label}: {routes / sw.Elapsed.TotalSeconds:N0}/s ({partial} of {routes} end short of a walled-off goal)");
+        }
     }
 
     /// <summary>Two platforms along 400 units of track with walls, pillars, benches and clutter.</summary>

@@ -117,6 +117,8 @@ internal sealed class NavGrid
                 }
         }
         if (world != null) grid.RemoveBlocked(world, blocked);
+        grid.Link();
+        grid.Label();
         return grid;
     }
 
@@ -141,7 +143,7 @@ internal sealed class NavGrid
         var keep = new bool[_nodes.Count];
         for (var i = 0; i < _nodes.Count; i++)
         {
-            var p = Position(i);
+            var p = new Vec3(CellX(_nodes[i].ix), _nodes[i].y, CellZ(_nodes[i].iz));
             var bottom = p.y + settings.climb + r;
             var top = MathF.Max(bottom, p.y + settings.agentHeight - r);
             var capsule = Shape.Capsule(new Vec3(p.x, bottom, p.z), new Vec3(p.x, top, p.z), r);
@@ -169,7 +171,7 @@ internal sealed class NavGrid
     private float CellX(int ix) => _x0 + (ix + 0.5f) * settings.cellSize;
     private float CellZ(int iz) => _z0 + (iz + 0.5f) * settings.cellSize;
 
-    public Vec3 Position(int node) { var n = _nodes[node]; return new Vec3(CellX(n.ix), n.y, CellZ(n.iz)); }
+    public Vec3 Position(int node) => _positions[node];
 
     /// <summary>The node in a column whose height is within tolerance of y, nearest first.</summary>
     private int InColumn(int ix, int iz, float y, float tolerance)
@@ -185,7 +187,7 @@ internal sealed class NavGrid
     }
 
     /// <summary>The nearest standing point to p within maxDistance, or -1. Height counts double so floors stay apart.</summary>
-    public int Nearest(Vec3 p, float maxDistance)
+    public int Nearest(Vec3 p, float maxDistance, bool[]? onlyIn = null)
     {
         if (_nodes.Count == 0) return -1;
         var cx = Col(p.x, false); var cz = Row(p.z, false);
@@ -200,6 +202,7 @@ internal sealed class NavGrid
                     if (ix < 0 || iz < 0 || ix >= _w || iz >= _d) continue;
                     for (var i = _head[ix + iz * _w]; i >= 0; i = _nodes[i].next)
                     {
+                        if (onlyIn != null && !onlyIn[_part[i]]) continue;
                         var q = Position(i);
                         var dy = (q.y - p.y) * 2f;
                         var dist = MathF.Sqrt((q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z) + dy * dy);
@@ -244,7 +247,74 @@ internal sealed class NavGrid
         list.Add(link);
     }
 
-    private int Neighbour(int node, int dir)
+    private int[] _neighbours = [];
+    private Vec3[] _positions = [];
+
+    /// <summary>Joins each standing point to its eight neighbours once, so searches only read arrays.</summary>
+    private void Link()
+    {
+        _positions = new Vec3[_nodes.Count];
+        _neighbours = new int[_nodes.Count * 8];
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var n = _nodes[i];
+            _positions[i] = new Vec3(CellX(n.ix), n.y, CellZ(n.iz));
+            for (var dir = 0; dir < 8; dir++) _neighbours[i * 8 + dir] = FindNeighbour(i, dir);
+        }
+    }
+
+    private int Neighbour(int node, int dir) => _neighbours[node * 8 + dir];
+
+    /// <summary>Connected part of the surface each point belongs to, by walking alone.</summary>
+    private int[] _part = [];
+    private int _partCount;
+
+    private void Label()
+    {
+        _part = new int[_nodes.Count];
+        Array.Fill(_part, -1);
+        var stack = new Stack<int>();
+        _partCount = 0;
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            if (_part[i] >= 0) continue;
+            var id = _partCount++;
+            _part[i] = id;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                var u = stack.Pop();
+                for (var dir = 0; dir < 8; dir++)
+                {
+                    var v = Neighbour(u, dir);
+                    if (v < 0 || _part[v] >= 0) continue;
+                    _part[v] = id;
+                    stack.Push(v);
+                }
+            }
+        }
+    }
+
+    /// <summary>The parts reachable from one part, walking and taking links.</summary>
+    private bool[] Reachable(int from)
+    {
+        var seen = new bool[_partCount];
+        seen[from] = true;
+        var queue = new Queue<int>();
+        queue.Enqueue(from);
+        while (queue.Count > 0)
+        {
+            var p = queue.Dequeue();
+            foreach (var link in _links)
+            {
+                if (_part[link.fromNode] == p && !seen[_part[link.toNode]]) { seen[_part[link.toNode]] = true; queue.Enqueue(_part[link.toNode]); }
+                if (link.bidirectional && _part[link.toNode] == p && !seen[_part[link.fromNode]]) { seen[_part[link.fromNode]] = true; queue.Enqueue(_part[link.fromNode]); }
+            }
+        }
+        return seen;
+    }
+
+    private int FindNeighbour(int node, int dir)
     {
         var n = _nodes[node];
         var (dx, dz) = Dirs[dir];
@@ -254,6 +324,13 @@ internal sealed class NavGrid
         if (InColumn(n.ix + dx, n.iz, n.y, settings.climb) < 0 || InColumn(n.ix, n.iz + dz, n.y, settings.climb) < 0) return -1;
         return j;
     }
+
+    /// <summary>
+    /// Weight of the distance-to-goal estimate: above 1 the search looks at far fewer cells in
+    /// cluttered corridors, for routes at most that much longer before smoothing straightens them.
+    /// </summary>
+    private const float Greed = 1.3f;
+    private const int MaxExpansions = 60_000;
 
     private float[] _g = [];
     private int[] _from = [];
@@ -271,7 +348,15 @@ internal sealed class NavGrid
         var s = Nearest(start, snapDistance);
         var t = Nearest(goal, snapDistance);
         if (s < 0) return false;
-        var partialGoal = t < 0;
+        var partialGoal = false;
+        var reach = Reachable(_part[s]);
+        if (t < 0 || !reach[_part[t]])
+        {
+            // off the surface or walled off: head for the nearest point that can be reached
+            // instead of searching everything
+            t = Nearest(goal, 10f, reach);
+            partialGoal = true;
+        }
         if (_g.Length < _nodes.Count)
         {
             _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count];
@@ -280,17 +365,20 @@ internal sealed class NavGrid
         var open = new PriorityQueue<int, float>();
         var goalPos = t >= 0 ? Position(t) : goal;
         Visit(s, 0f, -1, null);
-        open.Enqueue(s, Vec3.Distance(Position(s), goalPos));
+        open.Enqueue(s, Greed * Vec3.Distance(Position(s), goalPos));
         var closest = s; var closestH = Vec3.Distance(Position(s), goalPos);
         var reached = false;
+        var expanded = 0;
         while (open.TryDequeue(out var u, out var f))
         {
             var gu = _g[u];
             var pu = Position(u);
-            if (f - Vec3.Distance(pu, goalPos) > gu + 1e-3f) continue;   // stale entry
             var h = Vec3.Distance(pu, goalPos);
+            if (f > gu + Greed * h + 1e-3f) continue;   // stale entry
             if (h < closestH) { closestH = h; closest = u; }
             if (u == t) { reached = true; break; }
+            // a goal walled off from the start would otherwise have the whole surface searched
+            if (++expanded > MaxExpansions) break;
             for (var dir = 0; dir < 8; dir++)
             {
                 var v = Neighbour(u, dir);
@@ -311,7 +399,7 @@ internal sealed class NavGrid
         var raw = new List<int>();
         for (var n = end; n >= 0; n = _from[n]) raw.Add(n);
         raw.Reverse();
-        Smooth(raw, start, reached ? new Vec3(goal.x, Position(t).y, goal.z) : Position(end), route);
+        Smooth(raw, start, route.partial ? Position(end) : new Vec3(goal.x, Position(t).y, goal.z), route);
         return true;
     }
 
@@ -324,7 +412,7 @@ internal sealed class NavGrid
     {
         if (_seen[v] == _search && _g[v] <= g) return;
         Visit(v, g, u, via);
-        open.Enqueue(v, g + Vec3.Distance(Position(v), goalPos));
+        open.Enqueue(v, g + Greed * Vec3.Distance(Position(v), goalPos));
     }
 
     /// <summary>String pulling over each walked stretch; links stay as their own legs.</summary>
@@ -343,11 +431,9 @@ internal sealed class NavGrid
             var k = i;
             while (k < stretchEnd)
             {
+                // walk on while the next point is still in straight sight
                 var far = k + 1;
-                for (var j = stretchEnd; j > k + 1; j--)
-                {
-                    if (Visible(anchor, anchorNode, j == raw.Count - 1 && _via[raw[j]] == null ? goal : Position(raw[j]))) { far = j; break; }
-                }
+                while (far < stretchEnd && Visible(anchor, anchorNode, far + 1 == raw.Count - 1 ? goal : Position(raw[far + 1]))) far++;
                 var p = far == raw.Count - 1 ? goal : Position(raw[far]);
                 route.corners.Add(p);
                 route.legLink.Add(null);

@@ -73,7 +73,8 @@ public sealed class CharacterController : Collider
         isGrounded = (flags & CollisionFlags.Below) != 0;
         var dt = GameTime.deltaTime;
         velocity = dt > 0f ? (end - start) / dt : Vec3.zero;
-        PhysicsSystem.Flush();
+        // others moving or casting in the same frame meet it where it now is
+        Refresh();
         return flags;
     }
 }

@@ -14,6 +14,7 @@ public abstract class Collider : Component
     internal RigidBody? body;
     internal int registeredIndex = -1;
     internal int seenVersion;
+    internal bool inMoving;
 
     protected Collider()
     {

@@ -117,13 +117,16 @@ internal static class PhysicsSystem
     {
         world.Remove(c.proxy);
         DirtyColliders.Remove(c);
-        Moving.Remove(c);
+        if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
         c.proxy.body?.proxies.Remove(c.proxy);
     }
 
     internal static void MovingChanged(Collider c)
     {
-        if (c.proxy.IsMoving && c.proxy.InWorld) { if (!Moving.Contains(c)) Moving.Add(c); }
+        var moving = c.proxy.IsMoving && c.proxy.InWorld;
+        if (moving == c.inMoving) return;
+        c.inMoving = moving;
+        if (moving) Moving.Add(c);
         else Moving.Remove(c);
     }
 
@@ -259,28 +262,37 @@ internal static class PhysicsSystem
                     _nextTriggers[key] = c.proxy.sequence < q.sequence ? (c, other) : (other, c);
             }
         }
-        var exits = _triggers.Where(kv => !_nextTriggers.ContainsKey(kv.Key)).OrderBy(kv => kv.Key).Select(kv => kv.Value).ToList();
-        var current = _nextTriggers.OrderBy(kv => kv.Key).Select(kv => (kv.Value, entered: !_triggers.ContainsKey(kv.Key))).ToList();
+        Exits.Clear();
+        foreach (var kv in _triggers)
+            if (!_nextTriggers.ContainsKey(kv.Key)) Exits.Add((kv.Key, kv.Value.a, kv.Value.b, false));
+        Current.Clear();
+        foreach (var kv in _nextTriggers) Current.Add((kv.Key, kv.Value.a, kv.Value.b, !_triggers.ContainsKey(kv.Key)));
+        Exits.Sort(ByKey);
+        Current.Sort(ByKey);
         (_triggers, _nextTriggers) = (_nextTriggers, _triggers);
-        foreach (var (a, b) in exits)
+        foreach (var (_, a, b, _) in Exits)
         {
             if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerExit(b));
             if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerExit(a));
         }
-        foreach (var ((a, b), entered) in current)
+        foreach (var (_, a, b, entered) in Current)
         {
             if (entered)
             {
-                Deliver<ITriggerHandler>(a, h => h.OnTriggerEnter(b));
+                if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerEnter(b));
                 if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerEnter(a));
             }
             else
             {
-                Deliver<ITriggerHandler>(a, h => h.OnTriggerStay(b));
+                if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerStay(b));
                 if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerStay(a));
             }
         }
     }
+
+    private static readonly List<(long key, Collider a, Collider b, bool entered)> Exits = new();
+    private static readonly List<(long key, Collider a, Collider b, bool entered)> Current = new();
+    private static readonly Comparison<(long key, Collider a, Collider b, bool entered)> ByKey = (x, y) => x.key.CompareTo(y.key);
 
     private static void RaiseCollisions()
     {
