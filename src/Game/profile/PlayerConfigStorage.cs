@@ -105,7 +105,7 @@ public partial class PlayerConfigStorage : Component
     /// </summary>
     public bool IsFromController(NetMessageInfo info, string call)
     {
-        var view = pView ?? GetComponent<NetworkView>();
+        var view = objectView;
         if (view != null && info.senderId == view.controllerId) return true;
         Log.Warning($"{call} ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : "this object")}");
         return false;
@@ -168,7 +168,7 @@ public partial class PlayerConfigStorage : Component
     {
         get
         {
-            var view = pView ?? GetComponent<NetworkView>();
+            var view = objectView;
             if (view == null) return true;
             var input = GetComponent<ZPlayerInput>();
             return view.isMine && !isAI && !(input != null && input.isAI);
@@ -182,6 +182,9 @@ public partial class PlayerConfigStorage : Component
     public void GetJSONconfig() { }
 
     private bool ownsView => pView != null && pView.isMine;
+
+    /// <summary>The object's network view, also before the set-up has found it.</summary>
+    private NetworkView? objectView => pView != null ? pView : GetComponent<NetworkView>();
 
     /// <summary>This client's copy of a player object that another client owns.</summary>
     private bool isRemoteCopy => pView != null && !pView.isMine;
