@@ -32,16 +32,27 @@ public sealed class RelayBenchmark : IBenchmark
         var rooms = options.Quick ? 6 : 25;
         var seconds = options.Quick ? 3.0 : 8.0;
         Log.SetSinks();
-        var echo = RunEcho(rooms * RoomSize, seconds);
-        var relay = RunRelay(rooms, seconds);
+        // alternate the two, so a busy machine weighs on both alike
+        var echoRuns = new List<Result>();
+        var relayRuns = new List<Result>();
+        for (var round = 0; round < 2; round++)
+        {
+            echoRuns.Add(RunEcho(rooms * RoomSize, seconds / 2));
+            relayRuns.Add(RunRelay(rooms, seconds / 2));
+        }
         Log.SetSinks(new ConsoleLogSink());
+        var echo = Combine(echoRuns);
+        var relay = Combine(relayRuns);
 
-        Console.WriteLine($"   {rooms} rooms x {RoomSize} clients, {StreamRate} states/s each, {seconds:F0} s measured");
+        Console.WriteLine($"   {rooms} rooms x {RoomSize} clients, {StreamRate} states/s each, {seconds:F0} s measured over two alternating rounds");
         Print("echo (baseline)", echo);
         Print("relay", relay);
         Console.WriteLine($"   ratio relay/echo: in {relay.inPerSecond / echo.inPerSecond:F2}, out {relay.outPerSecond / echo.outPerSecond:F2}, " +
                           $"p50 latency {Pct(relay, 50) / Pct(echo, 50):F2}, p99 latency {Pct(relay, 99) / Pct(echo, 99):F2}");
     }
+
+    private static Result Combine(List<Result> runs) =>
+        new(runs.Average(r => r.inPerSecond), runs.Average(r => r.outPerSecond), runs.SelectMany(r => r.latenciesMs).ToArray());
 
     private static double Pct(Result r, double p)
     {

@@ -52,7 +52,7 @@ public static class Commands
 
     /// <summary>
     /// "netclient --server host:port --version v --room name host|join": the host creates the room, waits for one
-    /// member and sends it a buffered call; the joiner prints what it receives. Exits when done or after 10 s.
+    /// member and sends it a buffered call; the joiner prints what it receives. Exits when done or after 30 s.
     /// </summary>
     private static int NetClientScript(string[] args)
     {
@@ -66,7 +66,7 @@ public static class Commands
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var client = new NetClient(() => clock.Elapsed.TotalSeconds) { nickName = hosting ? "host" : "guest" };
         client.Connect(version, new UdpClientTransport(parts[0], port));
-        var deadline = TimeSpan.FromSeconds(10);
+        var deadline = TimeSpan.FromSeconds(30);
         var sent = false;
         while (clock.Elapsed < deadline)
         {

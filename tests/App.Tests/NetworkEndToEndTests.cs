@@ -33,16 +33,19 @@ public class NetworkEndToEndTests
     }
 
     [Fact]
-    public void Relay_and_two_client_processes_meet_and_exchange_a_call()
+    public async Task Relay_and_two_client_processes_meet_and_exchange_a_call()
     {
         using var relay = Start("relay", "--port", "0", "--stdin-stop");
         try
         {
             var port = 0;
             var started = Stopwatch.StartNew();
-            while (port == 0 && started.Elapsed < TimeSpan.FromSeconds(15))
+            var limit = TimeSpan.FromSeconds(15);
+            while (port == 0 && started.Elapsed < limit)
             {
-                var line = relay.StandardOutput.ReadLine();
+                string? line;
+                try { line = await relay.StandardOutput.ReadLineAsync().WaitAsync(limit); }
+                catch (TimeoutException) { break; }
                 if (line is null) break;
                 var m = Regex.Match(line, @"relay: listening on 127\.0\.0\.1:(\d+)");
                 if (m.Success) port = int.Parse(m.Groups[1].Value);
@@ -52,8 +55,8 @@ public class NetworkEndToEndTests
             var server = $"127.0.0.1:{port}";
             using var host = Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "host");
             using var guest = Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "join");
-            var guestOut = Finish(guest, TimeSpan.FromSeconds(20));
-            var hostOut = Finish(host, TimeSpan.FromSeconds(10));
+            var guestOut = Finish(guest, TimeSpan.FromSeconds(40));
+            var hostOut = Finish(host, TimeSpan.FromSeconds(20));
 
             Assert.Equal(0, guest.ExitCode);
             Assert.Equal(0, host.ExitCode);

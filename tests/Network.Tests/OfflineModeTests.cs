@@ -48,6 +48,10 @@ public class OfflineModeTests
         Assert.InRange(solo.Run(() => NetworkService.serverTime) - t0, 0.95, 1.05);
         Assert.True(t0 >= 1.0);
         Assert.Equal(0, f.host.relay.connectionCount);
+
+        solo.Run(() => NetworkService.LoadLevel(0));
+        f.host.Step(1);
+        Assert.Equal("menu", solo.Run(() => Scenes.active.name));
     }
 
     [Fact]
