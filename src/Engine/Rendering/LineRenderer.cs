@@ -13,32 +13,24 @@ public sealed class LineRenderer : Renderer
 
     public int positionCount
     {
-        get => Points.Length;
-        set
-        {
-            var p = Points;
-            Array.Resize(ref p, Math.Max(0, value));
-            _points = p;
-        }
+        get => _points.Length;
+        set => Array.Resize(ref _points, Math.Max(0, value));
     }
 
     public void SetPosition(int index, Vec3 position)
     {
-        var p = Points;
-        if (index < 0 || index >= p.Length)
+        if (index < 0 || index >= _points.Length)
         {
-            Log.Warning($"LineRenderer \"{name}\": point {index} is outside 0..{p.Length - 1}");
+            Log.Warning($"LineRenderer \"{name}\": point {index} is outside 0..{_points.Length - 1}");
             return;
         }
-        p[index] = position;
+        _points[index] = position;
     }
 
-    public Vec3 GetPosition(int index) => index >= 0 && index < Points.Length ? Points[index] : Vec3.zero;
+    public Vec3 GetPosition(int index) => index >= 0 && index < _points.Length ? _points[index] : Vec3.zero;
 
     public void SetPositions(Vec3[] positions)
     {
         _points = (Vec3[])positions.Clone();
     }
-
-    private Vec3[] Points => _points;
 }
