@@ -11,7 +11,10 @@ public sealed record RelayOptions
     public double messageBurst { get; init; } = 1200;
     /// <summary>Least gap between two room-list pushes to a lobby.</summary>
     public double roomListInterval { get; init; } = 0.25;
-    public int maxPlayersPerRoom { get; init; } = 64;
+    public int maxPlayersPerRoom { get; init; } = 32;
+    /// <summary>Encoded size caps of a room's and of one member's properties, so a join's room state always fits in one message.</summary>
+    public int maxRoomPropertyBytes { get; init; } = 8 * 1024;
+    public int maxPlayerPropertyBytes { get; init; } = 1024;
     /// <summary>Buffered calls and created objects a room keeps for late joiners; past this, new buffered calls are refused.</summary>
     public int maxCachedPerRoom { get; init; } = 4096;
     /// <summary>A room list names at most this many rooms, so it stays inside one message.</summary>

@@ -21,6 +21,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private readonly Dictionary<int, Connection> _connections = new();
     private readonly Dictionary<string, RelayApp> _apps = new(StringComparer.Ordinal);
     private readonly WireWriter _w = new(1024);
+    private readonly WireWriter _measure = new(1024);
     private double _now;
 
     public RelayServer(IServerTransport transport, RelayOptions? options = null, Func<double>? clock = null)
@@ -249,6 +250,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var playerProps = r.ReadProperties();
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, Op.CreateRoom, FailCode.BadState, "already in a room"); return; }
+        if (!Fits(props, _options.maxRoomPropertyBytes) || !Fits(playerProps, _options.maxPlayerPropertyBytes))
+        { Fail(c, Op.CreateRoom, FailCode.BadState, "properties too large"); return; }
         if (string.IsNullOrEmpty(name)) name = Guid.NewGuid().ToString("N");
         var app = c.App!;
         if (app.Rooms.ContainsKey(name)) { Fail(c, Op.CreateRoom, FailCode.RoomExists, "a room of that name exists"); return; }
@@ -273,6 +276,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var playerProps = r.ReadProperties();
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, Op.JoinRoom, FailCode.BadState, "already in a room"); return; }
+        if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRoom, FailCode.BadState, "properties too large"); return; }
         if (!c.App!.Rooms.TryGetValue(name, out var room)) { Fail(c, Op.JoinRoom, FailCode.RoomNotFound, "no such room"); return; }
         if (!room.Open) { Fail(c, Op.JoinRoom, FailCode.RoomClosed, "the room is closed"); return; }
         if (room.IsFull) { Fail(c, Op.JoinRoom, FailCode.RoomFull, "the room is full"); return; }
@@ -286,6 +290,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var playerProps = r.ReadProperties();
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, Op.JoinRandom, FailCode.BadState, "already in a room"); return; }
+        if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRandom, FailCode.BadState, "properties too large"); return; }
         var room = c.App!.RoomOrder.FirstOrDefault(x => Matches(x, expected, maxPlayers));
         if (room is null) { Fail(c, Op.JoinRandom, FailCode.NoMatch, "no open room matches"); return; }
         Enter(c, room, playerProps, created: false);
@@ -359,14 +364,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         r.ExpectEnd();
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetRoomProps, FailCode.BadState, "not in a room"); return; }
-        WireValues.Merge(room.Props, props);
+        var merged = Merged(room.Props, props);
+        // a refused write changes nothing
+        if (!Fits(merged, _options.maxRoomPropertyBytes)) { Refuse(c, Op.SetRoomProps, 0, "room properties too large"); return; }
+        room.Props.Clear();
+        foreach (var (k, v) in merged) room.Props[k] = v;
         if (props.Keys.Any(room.LobbyKeys.Contains)) room.App.ListDirty = true;
-        if (room.Props.Count > WireLimits.MaxProperties)
-        {
-            foreach (var k in props.Keys) room.Props.Remove(k);
-            Fail(c, Op.SetRoomProps, FailCode.BadState, "too many room properties");
-            return;
-        }
         Protocol.RoomPropsChanged(_w, c.Actor, props);
         SendToRoom(room, c);
     }
@@ -396,7 +399,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!room.Members.TryGetValue(target, out var member)) { Refuse(c, Op.SetPlayerProps, 0, $"no member {target}"); return; }
         // a member writes its own properties; only the master writes another's
         if (target != c.Actor && c.Actor != room.Master) { Refuse(c, Op.SetPlayerProps, 0, $"only the master may set member {target}'s properties"); return; }
-        WireValues.Merge(member.Props, props);
+        var merged = Merged(member.Props, props);
+        if (!Fits(merged, _options.maxPlayerPropertyBytes)) { Refuse(c, Op.SetPlayerProps, 0, "player properties too large"); return; }
+        member.Props = merged;
         Protocol.PlayerPropsChanged(_w, c.Actor, target, props);
         SendToRoom(room, c);
     }
@@ -504,12 +509,38 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         SendToRoom(room, c);
     }
 
+    /// <summary>Whether a property table stays within the cap once encoded.</summary>
+    private bool Fits(IReadOnlyDictionary<string, object?> props, int maxBytes)
+    {
+        if (props.Count > WireLimits.MaxProperties) return false;
+        _measure.Reset();
+        _measure.WriteProperties(props);
+        return _measure.Length <= maxBytes;
+    }
+
+    private static Dictionary<string, object?> Merged(Dictionary<string, object?> current, IReadOnlyDictionary<string, object?> changes)
+    {
+        var d = new Dictionary<string, object?>(current, StringComparer.Ordinal);
+        WireValues.Merge(d, changes);
+        return d;
+    }
+
     private void WriteRoomList(RelayApp app)
     {
-        var rooms = app.RoomOrder.Where(x => x.Visible && x.Open && !x.IsFull)
-            .Take(_options.maxListedRooms)
-            .Select(x => new RoomListEntry(x.Name, x.Members.Count, x.MaxPlayers, x.Open, x.ExposedProps()))
-            .ToList();
+        var rooms = new List<RoomListEntry>();
+        var bytes = 0;
+        foreach (var x in app.RoomOrder)
+        {
+            if (!x.Visible || !x.Open || x.IsFull) continue;
+            if (rooms.Count >= _options.maxListedRooms) break;
+            var exposed = x.ExposedProps();
+            _measure.Reset();
+            _measure.WriteProperties(exposed);
+            // the list stays one message: rooms past that wait for a later list
+            bytes += _measure.Length + WireLimits.MaxNameBytes + 16;
+            if (bytes > WireLimits.MaxMessageBytes - 1024) break;
+            rooms.Add(new RoomListEntry(x.Name, x.Members.Count, x.MaxPlayers, x.Open, exposed));
+        }
         Protocol.RoomList(_w, rooms);
     }
 }

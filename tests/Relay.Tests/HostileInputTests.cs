@@ -146,6 +146,27 @@ public class HostileInputTests
         Assert.Equal(3, f.Events<NetEvent.Rpc>(f.Joiner("r")).Count);
     }
 
+    [Fact]
+    public void Oversized_property_writes_are_refused_whole_so_late_joiners_still_fit()
+    {
+        using var f = new RelayFixture();
+        var a = f.Host("r", options: new RoomOptions { maxPlayers = 6, customRoomProperties = new() { ["mapName"] = "map1" } });
+        var b = f.Joiner("r");
+        var big = new string('x', 6000);
+        b.SetRoomProperties(new Dictionary<string, object?> { ["mapName"] = "map2", ["a"] = big });
+        b.SetRoomProperties(new Dictionary<string, object?> { ["b"] = big });
+        b.localPlayer.SetCustomProperties(new Dictionary<string, object?> { ["name"] = big });
+        f.Pump();
+        Assert.Equal(2, f.Events<NetEvent.Refused>(b).Count(r => r.reason.Contains("too large")));
+        // the first write fits and stands; the second would overflow and changes nothing
+        Assert.Equal("map2", a.room!.customProperties["mapName"]);
+        Assert.False(a.room.customProperties.ContainsKey("b"));
+        Assert.False(a.room.GetPlayer(b.localPlayer.actorNumber)!.customProperties.ContainsKey("name"));
+        var late = f.Joiner("r");
+        Assert.True(late.inRoom);
+        Assert.Equal("map2", late.room!.customProperties["mapName"]);
+    }
+
     /// <summary>Feeds the client's own handler bytes as if they came from a broken relay.</summary>
     private sealed class FakeLink : IClientTransport
     {
