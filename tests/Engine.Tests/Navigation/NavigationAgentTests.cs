@@ -111,4 +111,19 @@ public class NavigationAgentTests
         Assert.False(lost.SetDestination(Vec3.zero));
         Assert.True(log.ContainsStart("Navigation: agent 'zombie' is not on the walkable surface"));
     }
+
+    [Fact]
+    public void A_copied_agent_plans_on_its_own()
+    {
+        var first = Agent(new Vec3(5, 0, -5));
+        first.speed = 3f;
+        first.SetDestination(new Vec3(-5, 0, -5));
+        var second = SceneObject.Instantiate(first.sceneObject, new Vec3(5, 0, 5), Quat.identity).GetComponent<NavigationAgent>()!;
+        Assert.Equal(3f, second.speed);
+        Assert.False(second.hasPath);
+        second.SetDestination(new Vec3(5, 0, 8));
+        _rt.RunFrames(20);
+        Assert.True(first.transform.position.z < -4f && first.transform.position.x < 5f);
+        Assert.True(second.transform.position.z > 5f && MathF.Abs(second.transform.position.x - 5f) < 0.1f);
+    }
 }

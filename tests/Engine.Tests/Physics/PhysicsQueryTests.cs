@@ -149,4 +149,21 @@ public class PhysicsQueryTests
         Assert.True(Physics.Raycast(new Vec3(0, 1, 0), Vec3.back, out var hit, 10f));
         Assert.Equal("flat", hit.collider.name);
     }
+
+    [Fact]
+    public void Instantiated_copies_have_colliders_and_bodies_of_their_own()
+    {
+        var rt = Runtime.Current;
+        var crate = Fixture.Box("crate", new Vec3(0, 0.5f, -5), Vec3.one);
+        crate.AddComponent<RigidBody>().isKinematic = true;
+        var copy = SceneObject.Instantiate(crate, new Vec3(0, 0.5f, -10), Quat.identity);
+        Assert.True(Physics.Raycast(new Vec3(0, 0.5f, 0), Vec3.back, out var hit, 20f));
+        Assert.Same(crate.GetComponent<BoxCollider>(), hit.collider);
+        SceneObject.Destroy(crate);
+        rt.Step();
+        Assert.True(Physics.Raycast(new Vec3(0, 0.5f, 0), Vec3.back, out hit, 20f));
+        Assert.Same(copy.GetComponent<BoxCollider>(), hit.collider);
+        Assert.Equal(9.5f, hit.distance, 3);
+        Assert.Same(copy.GetComponent<RigidBody>(), hit.rigidBody);
+    }
 }

@@ -17,7 +17,23 @@ public sealed class NavigationAgent : Component
     private static readonly List<NavigationAgent> Agents = new();
     private static Runtime? _runtime;
 
-    private readonly AgentMotion _motion = new();
+    private PerInstance<AgentMotion>? _m;
+
+    /// <summary>The agent's simulation; an instantiated copy takes its own, with the original's settings.</summary>
+    private AgentMotion _motion => PerInstance<AgentMotion>.Of(ref _m, this, old => NewMotion(old?.value));
+
+    private AgentMotion NewMotion(AgentMotion? o)
+    {
+        _placedValid = false;
+        _onSurface = false;
+        if (o == null) return new AgentMotion();
+        return new AgentMotion
+        {
+            speed = o.speed, acceleration = o.acceleration, stoppingDistance = o.stoppingDistance,
+            autoBraking = o.autoBraking, autoTraverseLinks = o.autoTraverseLinks, isStopped = o.isStopped,
+        };
+    }
+
     private Vec3 _placed;
     private bool _placedValid;
     private bool _onSurface;

@@ -8,15 +8,11 @@ namespace Quorlin.Engine;
 /// </summary>
 public sealed class OffMeshLink : Component
 {
-    private readonly NavLink _link = new();
+    private NavLink _link = new();
+    private long _ownFor = -1;
     private Transform? _start, _end;
     private bool _bidirectional = true;
     private float _costOverride = -1f;
-
-    public OffMeshLink()
-    {
-        _link.owner = this;
-    }
 
     public Transform? startTransform { get => _start; set { _start = value; Reattach(); } }
     public Transform? endTransform { get => _end; set { _end = value; Reattach(); } }
@@ -24,7 +20,16 @@ public sealed class OffMeshLink : Component
     /// <summary>Route cost per unit length relative to walking; negative means 1.</summary>
     public float costOverride { get => _costOverride; set { _costOverride = value; Reattach(); } }
 
-    protected override void OnEnable() => NavigationSurface.AddLink(this);
+    protected override void OnEnable()
+    {
+        if (_ownFor != Sequence)
+        {
+            // an instantiated copy places a link of its own
+            _ownFor = Sequence;
+            _link = new NavLink { owner = this };
+        }
+        NavigationSurface.AddLink(this);
+    }
     protected override void OnDisable() => NavigationSurface.RemoveLink(this);
 
     private void Reattach()

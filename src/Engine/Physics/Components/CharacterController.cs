@@ -29,11 +29,6 @@ public sealed class CharacterController : Collider
     /// <summary>The distance actually moved by the last move, per second of that frame.</summary>
     public Vec3 velocity { get; private set; }
 
-    public CharacterController()
-    {
-        proxy.isController = true;
-    }
-
     internal override Shape WorldShape() =>
         Shape.CapsuleAlong(transform.position + _center, Vec3.up, MathF.Max(_height, 2f * _radius), _radius);
 

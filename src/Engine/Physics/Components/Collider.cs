@@ -8,7 +8,8 @@ namespace Quorlin.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    internal readonly Proxy proxy = new();
+    private Proxy _proxy = new();
+    private long _ownFor = -1;
     private bool _isTrigger;
     private bool _rejected;
     internal RigidBody? body;
@@ -16,9 +17,27 @@ public abstract class Collider : Component
     internal int seenVersion;
     internal bool inMoving;
 
-    protected Collider()
+    /// <summary>This collider's entry in the collision world (never the one of the object it was copied from).</summary>
+    internal Proxy proxy
     {
-        proxy.owner = this;
+        get
+        {
+            Own();
+            return _proxy;
+        }
+    }
+
+    // An instantiated copy starts with the original's fields; it takes fresh world state of its own.
+    private void Own()
+    {
+        if (_ownFor == Sequence) return;
+        _ownFor = Sequence;
+        _proxy = new Proxy { owner = this, isTrigger = _isTrigger, isController = this is CharacterController };
+        body = null;
+        registeredIndex = -1;
+        seenVersion = 0;
+        inMoving = false;
+        _rejected = false;
     }
 
     /// <summary>A trigger reports contacts and can be found by queries, but nothing collides with it.</summary>
@@ -53,6 +72,7 @@ public abstract class Collider : Component
 
     protected override void OnEnable()
     {
+        Own();
         body = sceneObject.GetComponentInParent<RigidBody>();
         if (body != null && !body.isActiveAndEnabled) body = null;
         PhysicsSystem.Register(this);
@@ -68,6 +88,7 @@ public abstract class Collider : Component
     /// <summary>Settings changed: the new shape applies at once.</summary>
     protected void Invalidate()
     {
+        Own();
         if (registeredIndex >= 0) Refresh();
     }
 

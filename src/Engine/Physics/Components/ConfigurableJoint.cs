@@ -42,8 +42,17 @@ public sealed class ConfigurableJoint : Component
     public float currentForce => _state?.lastForce ?? 0f;
     public float currentTorque => _state?.lastTorque ?? 0f;
 
+    private long _ownFor = -1;
+
     protected override void OnEnable()
     {
+        if (_ownFor != Sequence)
+        {
+            // an instantiated copy must not hold the original's joint
+            _ownFor = Sequence;
+            _state = null;
+            _broken = false;
+        }
         PhysicsSystem.Ensure();
         PhysicsSystem.Joints.Add(this);
         _dirty = true;

@@ -8,14 +8,24 @@ namespace Quorlin.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    internal readonly BodyState state = new();
+    private PerInstance<BodyState>? _state;
     private bool _comSet;
     private bool _massDirty = true;
     internal int seenVersion;
 
-    public RigidBody()
+    /// <summary>This body's simulation state; an instantiated copy takes its own, with the original's settings.</summary>
+    internal BodyState state => PerInstance<BodyState>.Of(ref _state, this, old => NewState(old?.value));
+
+    private BodyState NewState(BodyState? o)
     {
-        state.owner = this;
+        seenVersion = 0;
+        _massDirty = true;
+        if (o == null) return new BodyState { owner = this };
+        return new BodyState
+        {
+            owner = this, mass = o.mass, inertia = o.inertia, localCom = o.localCom, kinematic = o.kinematic, useGravity = o.useGravity,
+            drag = o.drag, angularDrag = o.angularDrag, maxAngularVelocity = o.maxAngularVelocity, sleepThreshold = o.sleepThreshold,
+        };
     }
 
     public float mass
