@@ -29,8 +29,8 @@ internal static class Cloner
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays: false);
             if (position is { } p) copy.transform.position = p;
             if (rotation is { } r) copy.transform.rotation = r;
-            foreach (var (from, to) in map)
-                if (from is Component) Remap((Component)to, map);
+            foreach (var copied in map.Where(p => p.Key is Component).Select(p => (Component)p.Value).ToArray())
+                Remap(copied, map);
         }
         finally { rt.DeferringCreation = wasDeferring; }
         if (!wasDeferring && copy.activeInHierarchy)
@@ -77,11 +77,31 @@ internal static class Cloner
     private static FieldInfo[] Fields(Type t) => FieldCache.GetOrAdd(t, type =>
     {
         var list = new List<FieldInfo>();
-        for (var k = type; k is not null && k != typeof(Component); k = k.BaseType)
+        for (var k = type; k is not null && k != typeof(Component) && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
             list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType)));
+                .Where(f => NeedsCopy(f.FieldType)));
         return list.ToArray();
     });
+
+    private static readonly ConcurrentDictionary<Type, bool> NeedsCopyCache = new();
+
+    /// <summary>Whether a value of this declared type can hold something the copy must not share.</summary>
+    private static bool NeedsCopy(Type type)
+    {
+        if (NeedsCopyCache.TryGetValue(type, out var known)) return known;
+        bool result;
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type.IsPointer || typeof(Delegate).IsAssignableFrom(type)) result = false;
+        else if (!type.IsValueType) result = true;
+        else if (Nullable.GetUnderlyingType(type) is { } inner) result = NeedsCopy(inner);
+        else
+        {
+            // A struct needs copying when one of its fields does; the provisional answer stops self-reference.
+            NeedsCopyCache[type] = false;
+            result = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => NeedsCopy(f.FieldType));
+        }
+        NeedsCopyCache[type] = result;
+        return result;
+    }
 
     private static void Remap(Component c, Dictionary<object, object> map)
     {
@@ -89,30 +109,71 @@ internal static class Cloner
         {
             var v = f.GetValue(c);
             if (v is null) continue;
-            var nv = RemapValue(v, map);
-            if (!ReferenceEquals(nv, v)) f.SetValue(c, nv);
+            var nv = Copy(v, map);
+            // A boxed struct was copied in its box: it must always be written back.
+            if (!ReferenceEquals(nv, v) || f.FieldType.IsValueType) f.SetValue(c, nv);
         }
     }
 
-    private static object RemapValue(object v, Dictionary<object, object> map)
+    /// <summary>
+    /// Copies a field value the way saved data is copied: objects of the hierarchy map to their
+    /// copies, arrays, lists, dictionaries and [Serializable] data classes are copied deeply
+    /// (keeping sharing within one copy), anything else (assets, services) stays shared.
+    /// </summary>
+    private static object? Copy(object? v, Dictionary<object, object> map)
     {
-        if (v is SceneObject or Transform or Component)
-            return map.TryGetValue(v, out var m) ? m : v;
+        if (v is null) return null;
+        var type = v.GetType();
+        if (!NeedsCopy(type)) return v;
+        if (v is SceneObject or Transform or Component) return map.TryGetValue(v, out var m) ? m : v;
+        if (type.IsValueType) return CopyFields(v, type, map);
+        if (map.TryGetValue(v, out var done)) return done;
         if (v is Array arr)
         {
             var copy = (Array)arr.Clone();
-            if (!arr.GetType().GetElementType()!.IsValueType)
-                for (var i = 0; i < copy.Length; i++)
-                    if (copy.GetValue(i) is { } e and (SceneObject or Transform or Component)) copy.SetValue(RemapValue(e, map), i);
+            map[v] = copy;
+            if (NeedsCopy(type.GetElementType()!))
+                for (var i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map), i);
             return copy;
         }
-        var type = v.GetType();
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType)
         {
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var e in (IList)v) list.Add(e is SceneObject or Transform or Component ? RemapValue(e, map) : e);
-            return list;
+            var def = type.GetGenericTypeDefinition();
+            if (def == typeof(List<>))
+            {
+                var list = (IList)Activator.CreateInstance(type, ((IList)v).Count)!;
+                map[v] = list;
+                foreach (var e in (IList)v) list.Add(Copy(e, map));
+                return list;
+            }
+            if (def == typeof(Dictionary<,>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                var dict = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                map[v] = dict;
+                foreach (DictionaryEntry e in (IDictionary)v) dict.Add(Copy(e.Key, map)!, Copy(e.Value, map));
+                return dict;
+            }
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        {
+            var copy = MemberwiseCloneMethod.Invoke(v, null)!;
+            map[v] = copy;
+            CopyFields(copy, type, map);
+            return copy;
         }
         return v;
+    }
+
+    private static object CopyFields(object target, Type type, Dictionary<object, object> map)
+    {
+        foreach (var f in Fields(type))
+        {
+            var fv = f.GetValue(target);
+            if (fv is null) continue;
+            var nv = Copy(fv, map);
+            if (!ReferenceEquals(nv, fv) || f.FieldType.IsValueType) f.SetValue(target, nv);
+        }
+        return target;
     }
 }

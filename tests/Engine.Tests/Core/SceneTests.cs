@@ -54,6 +54,42 @@ public class SceneTests
         Assert.True(a.activeInHierarchy);
     }
 
+    [Serializable]
+    public class Profile
+    {
+        public int level;
+        public int[] prices = [1, 2];
+        public Slot slot = new() { names = ["a"] };
+        public Dictionary<string, int> counts = new() { ["x"] = 1 };
+    }
+
+    public struct Slot { public string[] names; }
+
+    public class Service { public int calls; }
+
+    public class DataHolder : Component
+    {
+        public Profile profile = new();
+        public Profile? sameProfile;
+        public Service service = new();
+    }
+
+    [Fact]
+    public void Instantiate_copies_saved_data_deeply_but_shares_other_references()
+    {
+        var original = new SceneObject("p");
+        var h = original.AddComponent<DataHolder>();
+        h.sameProfile = h.profile;
+        var copy = SceneObject.Instantiate(original).GetComponent<DataHolder>()!;
+        copy.profile.level = 5;
+        copy.profile.prices[0] = 9;
+        copy.profile.slot.names[0] = "b";
+        copy.profile.counts["x"] = 2;
+        Assert.Equal((0, 1, "a", 1), (h.profile.level, h.profile.prices[0], h.profile.slot.names[0], h.profile.counts["x"]));
+        Assert.Same(copy.profile, copy.sameProfile);
+        Assert.Same(h.service, copy.service);
+    }
+
     [Fact]
     public void Unknown_template_is_null_with_a_log_line()
     {
