@@ -154,4 +154,32 @@ public class DynamicsTests
         Assert.Equal(0.5f, bad.position.y, 1);   // stopped, then it fell like any other
         Assert.Equal(0.5f, good.position.y, 1);
     }
+
+    [Fact]
+    public void Stacked_crates_settle_and_fall_asleep_together()
+    {
+        var sim = new Sim();
+        var crate = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.5f, 0.5f));
+        var bottom = sim.Body(crate, new Vec3(0, 0.6f, 0));
+        var top = sim.Body(crate, new Vec3(0.1f, 1.8f, 0));
+        sim.Run(500);
+        Assert.Equal(0.5f, bottom.position.y, 1);
+        Assert.Equal(1.5f, top.position.y, 1);
+        Assert.True(bottom.sleeping && top.sleeping, $"awake: {bottom.velocity}, {top.velocity}");
+    }
+
+    [Fact]
+    public void A_hanging_piece_comes_to_rest_and_sleeps()
+    {
+        var sim = new Sim(floor: false);
+        var anchor = sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0, 3, 0));
+        anchor.kinematic = true;
+        var piece = sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0.3f, 3, 0));
+        piece.angularDrag = 0.5f;
+        piece.drag = 0.1f;
+        sim.dynamics.joints.Add(new JointState { a = piece, b = anchor, anchorA = new Vec3(-0.3f, 0, 0), anchorB = Vec3.zero });
+        sim.Run(3000);
+        Assert.True(piece.sleeping, $"still swinging at {piece.velocity}");
+        Assert.Equal(2.7f, piece.position.y, 1);
+    }
 }

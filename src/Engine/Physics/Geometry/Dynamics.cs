@@ -27,6 +27,7 @@ internal sealed class BodyState
     internal Mat3 invInertiaWorld;
     internal bool listed;
     internal int activeIndex = -1;
+    internal int id;
     /// <summary>Integrated since its pose was last written back.</summary>
     internal bool moved;
     internal bool reportedBad;
@@ -225,11 +226,14 @@ internal sealed class Dynamics
             b.activeIndex = _active.Count;
             _active.Add(b);
         }
-        // joints wake what they hold together
+        // a moving piece wakes what it is jointed to; a merely quiet one does not, or a jointed
+        // pair could take turns waking each other and never sleep
+        _jointed.Clear();
         foreach (var j in joints)
         {
             if (j.broken) continue;
-            if (!j.a.sleeping || (j.b != null && !j.b.sleeping))
+            if (j.b != null) _jointed.Add(PairKey(j.a, j.b));
+            if (Moving(j.a) || (j.b != null && Moving(j.b)))
             {
                 Wake(j.a);
                 if (j.b != null) Wake(j.b);
@@ -318,13 +322,18 @@ internal sealed class Dynamics
         }
     }
 
-    private static bool Jointed(List<JointState> joints, BodyState a, BodyState? b)
+    private readonly HashSet<long> _jointed = new();
+    private int _nextId;
+
+    private long PairKey(BodyState a, BodyState b)
     {
-        if (b == null) return false;
-        foreach (var j in joints)
-            if (!j.broken && ((j.a == a && j.b == b) || (j.a == b && j.b == a))) return true;
-        return false;
+        if (a.id == 0) a.id = ++_nextId;
+        if (b.id == 0) b.id = ++_nextId;
+        return a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
     }
+
+    private static bool Moving(BodyState b) =>
+        b.IsDynamic && !b.sleeping && 0.5f * (b.velocity.sqrMagnitude + b.angularVelocity.sqrMagnitude) >= b.sleepThreshold;
 
     private void BuildContacts(CollisionWorld world, float dt)
     {
@@ -348,13 +357,14 @@ internal sealed class Dynamics
                     if (layersCollide != null && !layersCollide(pa.layer, pb.layer)) continue;
                     // both awake: handle the pair once, from the body listed first
                     if (other != null && other.activeIndex >= 0 && other.activeIndex < i) continue;
-                    if (Jointed(joints, body, other)) continue;
+                    if (other != null && _jointed.Count > 0 && _jointed.Contains(PairKey(body, other))) continue;
                     var margin = reach + (other != null ? other.velocity.magnitude * dt : 0f);
                     _scratch.Clear();
                     Intersect.Contacts(pa.shape, pb.shape, margin, _scratch);
                     if (_scratch.Count == 0) continue;
-                    if (other != null && other.IsDynamic && other.sleeping) Wake(other);
-                    var ob = other != null && other.IsDynamic ? other : null;
+                    // a sleeping body stays asleep (and counts as fixed) unless something moving meets it
+                    if (other != null && other.IsDynamic && other.sleeping && Moving(body)) Wake(other);
+                    var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
                     foreach (var cp in _scratch) _contacts.Add(MakeConstraint(body, ob, pa, pb, cp));
                 }
             }

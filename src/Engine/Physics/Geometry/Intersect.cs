@@ -382,8 +382,55 @@ internal static class Intersect
             SegmentBox(b, a, margin, output, flip: true);
             return;
         }
-        for (var i = 0; i < 8; i++) CornerInBox(a.Corner(i), b, margin, output, flip: false);
-        for (var i = 0; i < 8; i++) CornerInBox(b.Corner(i), a, margin, output, flip: true);
+        BoxBoxContacts(a, b, margin, output);
+    }
+
+    /// <summary>
+    /// Two boxes: the face axis of least overlap is the normal; the corners of either box that reach
+    /// past the other's face on that axis, and lie over that face, are the contact points.
+    /// </summary>
+    private static void BoxBoxContacts(in Shape a, in Shape b, float margin, List<ContactPoint> output)
+    {
+        var t = a.center - b.center;
+        var best = float.MaxValue;
+        var n = Vec3.up;
+        for (var i = 0; i < 6; i++)
+        {
+            var axis = i < 3 ? a.Axis(i) : b.Axis(i - 3);
+            var overlap = Project(a, axis) + Project(b, axis) - MathF.Abs(Vec3.Dot(t, axis));
+            if (overlap < -margin) return;   // a separating axis
+            // prefer an earlier axis on near ties, so resting faces keep one normal
+            if (overlap < best - 1e-5f)
+            {
+                best = overlap;
+                n = Vec3.Dot(t, axis) >= 0f ? axis : -axis;
+            }
+        }
+        // n points from b toward a; b's face plane on that side, and a's on the other
+        var planeB = Vec3.Dot(b.center, n) + Project(b, n);
+        var planeA = Vec3.Dot(a.center, n) - Project(a, n);
+        var start = output.Count;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = a.Corner(i);
+            var sep = Vec3.Dot(p, n) - planeB;
+            if (sep > margin) continue;
+            if (SqrDistancePointBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
+            output.Add(new ContactPoint { point = p, normal = n, separation = sep });
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            var p = b.Corner(i);
+            var sep = planeA - Vec3.Dot(p, n);
+            if (sep > margin) continue;
+            if (SqrDistancePointBox(p + n * sep, a) > 1e-4f) continue;
+            output.Add(new ContactPoint { point = p, normal = n, separation = sep });
+        }
+        if (output.Count == start && best < margin)
+        {
+            // edges crossing: one contact between the centres, at the overlap found
+            output.Add(new ContactPoint { point = ClosestInBox(a.center, b), normal = n, separation = -best });
+        }
     }
 
     private static void SegmentBox(in Shape seg, in Shape box, float margin, List<ContactPoint> output, bool flip)
@@ -402,14 +449,6 @@ internal static class Intersect
             if (flip) c.normal = -c.normal;
             output.Add(c);
         }
-    }
-
-    private static void CornerInBox(Vec3 p, in Shape box, float margin, List<ContactPoint> output, bool flip)
-    {
-        if (!PointBoxContact(p, 0f, box, margin, out var c)) return;
-        if (flip) c.normal = -c.normal;
-        c.point = p;
-        output.Add(c);
     }
 
     /// <summary>A ball of radius r at p against a box: normal from the box toward p.</summary>
