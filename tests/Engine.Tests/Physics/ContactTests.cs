@@ -136,4 +136,18 @@ public class ContactTests
         Assert.InRange(gut.transform.position.y, -2.35f, -2.25f);   // fell through the torso onto the ground
         Assert.True(Physics.GetIgnoreLayerCollision(body, pieces));
     }
+
+    [Fact]
+    public void A_collider_refused_for_a_while_moves_with_its_body_again()
+    {
+        Fixture.Floor();
+        var ball = Fixture.Ball("ball", new Vec3(0, 3, 0), 0.5f);
+        ball.AddComponent<RigidBody>();
+        ball.GetComponent<SphereCollider>()!.radius = 0f;
+        ball.GetComponent<SphereCollider>()!.radius = 0.5f;
+        _rt.RunFor(2f);
+        Assert.InRange(ball.transform.position.y, 0.45f, 0.55f);
+        Assert.True(Physics.Raycast(new Vec3(-3, 0.5f, 0), Vec3.right, out var hit, 10f));
+        Assert.Equal("ball", hit.collider.name);
+    }
 }

@@ -118,7 +118,12 @@ internal static class PhysicsSystem
         world.Remove(c.proxy);
         DirtyColliders.Remove(c);
         if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
-        c.proxy.body?.proxies.Remove(c.proxy);
+        if (c.proxy.body != null)
+        {
+            c.proxy.body.proxies.Remove(c.proxy);
+            c.proxy.body = null;
+            c.body?.MassChanged();
+        }
     }
 
     internal static void MovingChanged(Collider c)
