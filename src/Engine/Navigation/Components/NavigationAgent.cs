@@ -190,7 +190,8 @@ public sealed class NavigationAgent : Component
     private void Write()
     {
         var p = _motion.position + Vec3.up * baseOffset;
-        transform.position = p;
+        // an unchanged place is not written, so colliders on the body are not taken up again for nothing
+        if (!p.Equals(transform.position)) transform.position = p;
         _placed = p;
         _placedValid = true;
     }

@@ -52,11 +52,22 @@ internal sealed class CollisionWorld
     public int Count => _all.Count;
     public IReadOnlyList<Proxy> All => _all;
 
+    // Everything ever placed lies inside these bounds; casts start and stop at their edges.
+    private Vec3 _lo = new(float.MaxValue, float.MaxValue, float.MaxValue);
+    private Vec3 _hi = new(float.MinValue, float.MinValue, float.MinValue);
+
+    private void Grow(Bounds b)
+    {
+        _lo = Vec3.Min(_lo, b.min);
+        _hi = Vec3.Max(_hi, b.max);
+    }
+
     public void Add(Proxy p)
     {
         if (p.InWorld) return;
         if (p.sequence == 0) p.sequence = ++_sequence;
         p.bounds = p.shape.Bounds;
+        Grow(p.bounds);
         p.index = _all.Count;
         _all.Add(p);
         _grid.Insert(p);
@@ -76,6 +87,7 @@ internal sealed class CollisionWorld
     public void Update(Proxy p)
     {
         p.bounds = p.shape.Bounds;
+        Grow(p.bounds);
         if (p.InWorld) _grid.Update(p);
     }
 
@@ -111,9 +123,12 @@ internal sealed class CollisionWorld
         var rr = new Vec3(r, r, r);
         var segLo = Vec3.Min(a, b);
         var segHi = Vec3.Max(a, b);
-        for (var s = 0f; s <= maxT; s += chunk)
+        // only the stretch of the cast inside the world's bounds can meet anything
+        if (_all.Count == 0 || !SweptBoundsSpan(_lo, _hi, segLo - rr, segHi + rr, d, maxT, out var enter, out var leave)) return false;
+        var end = MathF.Min(maxT, leave);
+        for (var s = MathF.Max(0f, enter - chunk * 0.5f); s <= end; s += chunk)
         {
-            var e = MathF.Min(s + chunk, maxT);
+            var e = MathF.Min(s + chunk, end);
             var lo = Vec3.Min(segLo + d * s, segLo + d * e) - rr;
             var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
             var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
@@ -148,7 +163,7 @@ internal sealed class CollisionWorld
                 }
             }
             if (all == null && found && best <= e) break;
-            if (e >= maxT) break;
+            if (e >= end) break;
         }
         if (all != null && all.Count > 1)
             all.Sort((x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.proxy.sequence.CompareTo(y.proxy.sequence));
@@ -158,11 +173,16 @@ internal sealed class CollisionWorld
     private int _castStamp;
 
     /// <summary>Whether a box from lo to hi, moved along d up to maxT, meets the bounds b (a cheap reject).</summary>
-    private static bool SweptBoundsMeet(Bounds b, Vec3 lo, Vec3 hi, Vec3 d, float maxT)
+    private static bool SweptBoundsMeet(Bounds b, Vec3 lo, Vec3 hi, Vec3 d, float maxT) =>
+        SweptBoundsSpan(b.min, b.max, lo, hi, d, maxT, out _, out _);
+
+    /// <summary>The stretch [enter, leave] of the move during which the moving box overlaps the box bmin–bmax.</summary>
+    private static bool SweptBoundsSpan(Vec3 boxMin, Vec3 boxMax, Vec3 lo, Vec3 hi, Vec3 d, float maxT, out float enter, out float leave)
     {
-        // Minkowski difference: the bounds grown by the moving box's size, against a ray from its min corner.
-        var bmin = b.min - (hi - lo);
-        var bmax = b.max;
+        // Minkowski difference: the box grown by the moving box's size, against a ray from its min corner.
+        var bmin = boxMin - (hi - lo);
+        var bmax = boxMax;
+        enter = 0f; leave = maxT;
         var tmin = 0f;
         var tmax = maxT;
         for (var i = 0; i < 3; i++)
@@ -182,6 +202,8 @@ internal sealed class CollisionWorld
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return false;
         }
+        enter = tmin;
+        leave = tmax;
         return true;
     }
 
