@@ -71,21 +71,15 @@ public sealed class NavigationAgent : Component
     }
 
     public bool hasPath => _motion.hasPath;
-    /// <summary>Routes are planned at once, so no route is ever pending.</summary>
-    public bool pathPending => false;
     public NavigationPathStatus pathStatus => _motion.status;
     /// <summary>The next corner of the route (the link's end while crossing one).</summary>
     public Vec3 steeringTarget => _motion.SteeringTarget;
     public float remainingDistance => _motion.RemainingDistance;
-    public Vec3 velocity => _motion.velocity;
     public bool isOnNavMesh => isActiveAndEnabled && _onSurface;
     public bool isOnOffMeshLink => _motion.onLink;
 
     public OffMeshLinkData currentOffMeshLinkData =>
         _motion.onLink ? new OffMeshLinkData(true, _motion.linkStart, _motion.linkEnd, _motion.link?.owner as OffMeshLink) : default;
-
-    /// <summary>The route's corners, from the agent's place when it was planned to the destination.</summary>
-    public Vec3[] pathCorners => _motion.hasPath ? _motion.route.corners.ToArray() : [];
 
     /// <summary>The agent's simulated position; setting it moves the agent (not the object) there.</summary>
     public Vec3 nextPosition
@@ -129,14 +123,6 @@ public sealed class NavigationAgent : Component
         _placed = transform.position;
         _placedValid = true;
         return _onSurface;
-    }
-
-    /// <summary>Ends the crossing of the current link at once; the agent is placed at its end.</summary>
-    public void CompleteOffMeshLink()
-    {
-        if (!_motion.onLink) return;
-        _motion.CompleteLink();
-        if (updatePosition) Write();
     }
 
     protected override void OnEnable()

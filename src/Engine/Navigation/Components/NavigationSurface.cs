@@ -95,18 +95,6 @@ public static class NavigationSurface
         link.RemoveFrom(_grid);
     }
 
-    /// <summary>The nearest point of the surface within maxDistance of p.</summary>
-    public static bool SamplePosition(Vec3 p, out Vec3 hit, float maxDistance)
-    {
-        hit = p;
-        var grid = Current;
-        if (grid == null || !p.IsFinite) return false;
-        var n = grid.Nearest(p, maxDistance);
-        if (n < 0) return false;
-        hit = grid.Position(n);
-        return Vec3.Distance(hit, p) <= maxDistance + grid.settings.cellSize;
-    }
-
     /// <summary>Plans a route; the corners include both ends. Invalid when either end is off the surface.</summary>
     public static NavigationPathStatus CalculatePath(Vec3 from, Vec3 to, out Vec3[] corners)
     {

@@ -12,13 +12,10 @@ public sealed class OffMeshLink : Component
     private long _ownFor = -1;
     private Transform? _start, _end;
     private bool _bidirectional = true;
-    private float _costOverride = -1f;
 
     public Transform? startTransform { get => _start; set { _start = value; Reattach(); } }
     public Transform? endTransform { get => _end; set { _end = value; Reattach(); } }
     public bool biDirectional { get => _bidirectional; set { _bidirectional = value; Reattach(); } }
-    /// <summary>Route cost per unit length relative to walking; negative means 1.</summary>
-    public float costOverride { get => _costOverride; set { _costOverride = value; Reattach(); } }
 
     protected override void OnEnable()
     {
@@ -49,7 +46,6 @@ public sealed class OffMeshLink : Component
         _link.start = _start.position;
         _link.end = _end.position;
         _link.bidirectional = _bidirectional;
-        _link.costModifier = _costOverride < 0f ? 1f : _costOverride;
         grid.AddLink(_link);
         if (_link.fromNode < 0 || _link.toNode < 0)
             Log.Warning($"Navigation: link on '{sceneObject.name}' does not reach the walkable surface at both ends");

@@ -19,7 +19,6 @@ internal sealed class NavLink
 {
     public Vec3 start, end;
     public bool bidirectional = true;
-    public float costModifier = 1f;
     public object? owner;
     internal int fromNode = -1, toNode = -1;
 }
@@ -390,7 +389,7 @@ internal sealed class NavGrid
                 foreach (var link in links)
                 {
                     var v = link.fromNode == u ? link.toNode : link.fromNode;
-                    Relax(open, u, v, gu + Vec3.Distance(pu, Position(v)) * MathF.Max(link.costModifier, 0f), link, goalPos);
+                    Relax(open, u, v, gu + Vec3.Distance(pu, Position(v)), link, goalPos);
                 }
             }
         }

@@ -26,8 +26,6 @@ public sealed class CharacterController : Collider
     /// <summary>Whether the last move ended touching ground below.</summary>
     public bool isGrounded { get; private set; }
     public CollisionFlags collisionFlags { get; private set; }
-    /// <summary>The distance actually moved by the last move, per second of that frame.</summary>
-    public Vec3 velocity { get; private set; }
 
     internal override Shape WorldShape() =>
         Shape.CapsuleAlong(transform.position + _center, Vec3.up, MathF.Max(_height, 2f * _radius), _radius);
@@ -66,8 +64,6 @@ public sealed class CharacterController : Collider
         transform.position += end - start;
         collisionFlags = flags;
         isGrounded = (flags & CollisionFlags.Below) != 0;
-        var dt = GameTime.deltaTime;
-        velocity = dt > 0f ? (end - start) / dt : Vec3.zero;
         // others moving or casting in the same frame meet it where it now is
         Refresh();
         return flags;

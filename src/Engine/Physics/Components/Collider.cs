@@ -50,23 +50,6 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public RigidBody? attachedRigidBody => body != null ? body : null;
 
-    /// <summary>World-space bounds of the shape (zero size while it is not in the world).</summary>
-    public Bounds bounds
-    {
-        get
-        {
-            PhysicsSystem.Flush();
-            return proxy.InWorld ? proxy.bounds : new Bounds(transform.position, Vec3.zero);
-        }
-    }
-
-    /// <summary>The point of the shape nearest p (p itself when inside).</summary>
-    public Vec3 ClosestPoint(Vec3 p)
-    {
-        PhysicsSystem.Flush();
-        return proxy.InWorld ? Intersect.ClosestPoint(proxy.shape, p) : transform.position;
-    }
-
     /// <summary>The shape in world space, from the transform and the collider's own settings.</summary>
     internal abstract Shape WorldShape();
 

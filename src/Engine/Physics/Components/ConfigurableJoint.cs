@@ -38,9 +38,6 @@ public sealed class ConfigurableJoint : Component
     public ConfigurableJointMotion angularZMotion { get => _az; set { _az = value; _dirty = true; } }
     public float breakForce { get; set; } = float.PositiveInfinity;
     public float breakTorque { get; set; } = float.PositiveInfinity;
-    /// <summary>The force and torque the joint carried in the last step.</summary>
-    public float currentForce => _state?.lastForce ?? 0f;
-    public float currentTorque => _state?.lastTorque ?? 0f;
 
     private long _ownFor = -1;
 

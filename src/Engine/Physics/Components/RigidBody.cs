@@ -99,12 +99,6 @@ public sealed class RigidBody : Component
         }
     }
 
-    public void ResetCenterOfMass()
-    {
-        _comSet = false;
-        _massDirty = true;
-    }
-
     public Vec3 worldCenterOfMass
     {
         get
@@ -114,9 +108,6 @@ public sealed class RigidBody : Component
             return state.WorldCom;
         }
     }
-
-    public Vec3 position => state.position;
-    public Quat rotation => state.rotation;
 
     public bool IsSleeping() => state.sleeping;
     public void Sleep()
@@ -130,12 +121,6 @@ public sealed class RigidBody : Component
     {
         if (!Check(force, "force")) return;
         state.AddForce(force, mode);
-    }
-
-    public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
-    {
-        if (!Check(torque, "torque")) return;
-        state.AddTorque(torque, mode);
     }
 
     public void AddForceAtPosition(Vec3 force, Vec3 position, ForceMode mode = ForceMode.Force)

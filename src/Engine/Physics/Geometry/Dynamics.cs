@@ -74,20 +74,6 @@ internal sealed class BodyState
         }
     }
 
-    public void AddTorque(Vec3 t, ForceMode mode)
-    {
-        if (kinematic || !t.IsFinite) return;
-        WakeUp();
-        RefreshInertia();
-        switch (mode)
-        {
-            case ForceMode.Force: torque += t; break;
-            case ForceMode.Acceleration: torque += Inertia(t); break;
-            case ForceMode.Impulse: angularVelocity += invInertiaWorld * t; break;
-            default: angularVelocity += t; break;
-        }
-    }
-
     /// <summary>A force at a world point: the linear part as AddForce, plus the turn it gives about the centre of mass.</summary>
     public void AddForceAtPosition(Vec3 f, Vec3 point, ForceMode mode)
     {
