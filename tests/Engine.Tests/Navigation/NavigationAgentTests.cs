@@ -126,4 +126,25 @@ public class NavigationAgentTests
         Assert.True(first.transform.position.z < -4f && first.transform.position.x < 5f);
         Assert.True(second.transform.position.z > 5f && MathF.Abs(second.transform.position.x - 5f) < 0.1f);
     }
+
+    [Fact]
+    public void Agents_walking_under_their_own_speed_keep_out_of_an_obstacle()
+    {
+        var player = new SceneObject("player");
+        player.transform.position = new Vec3(0, 0, -5);
+        player.AddComponent<NavigationObstacle>().radius = 0.4f;
+        var agent = Agent(new Vec3(-5, 0, -5));
+        agent.radius = 0.3f;
+        agent.speed = 2f;
+        agent.SetDestination(new Vec3(5, 0, -5));
+        var closest = float.MaxValue;
+        for (var i = 0; i < 400 && agent.remainingDistance > 0.05f; i++)
+        {
+            _rt.Step();
+            var p = agent.transform.position;
+            closest = MathF.Min(closest, new Vec3(p.x, 0, p.z + 5).magnitude);
+        }
+        Assert.True(closest >= 0.69f, $"came within {closest} of the obstacle");
+        Assert.True(agent.transform.position.x > 4f);
+    }
 }

@@ -197,7 +197,7 @@ public sealed class NavigationAgent : Component
     {
         if (updatePosition) Follow();
         _motion.Tick(dt);
-        if (speed > 0f && !isStopped && !_motion.onLink) NavigationObstacle.PushOut(this, ref _motion.position);
+        if (speed > 0f && !isStopped && !_motion.onLink) NavigationObstacle.PushOut(this, ref _motion.position, _motion.SteeringTarget - _motion.position);
         if (updatePosition) Write();
         if (updateRotation && angularSpeed > 0f)
         {

@@ -20,7 +20,8 @@ public sealed class NavigationObstacle : Component
     protected override void OnEnable() => Active.Add(this);
     protected override void OnDisable() => Active.Remove(this);
 
-    internal static void PushOut(NavigationAgent agent, ref Vec3 position)
+    /// <summary>Moves an agent's place out of every obstacle it entered, sliding round toward where it is going.</summary>
+    internal static void PushOut(NavigationAgent agent, ref Vec3 position, Vec3 heading)
     {
         foreach (var o in Active)
         {
@@ -30,8 +31,13 @@ public sealed class NavigationObstacle : Component
             var d = new Vec3(position.x - c.x, 0f, position.z - c.z);
             var min = o.radius + agent.radius;
             var m = d.magnitude;
-            if (m >= min || m < 1e-5f) continue;
-            position += d * ((min - m) / m);
+            if (m >= min) continue;
+            var away = m > 1e-5f ? d / m : new Vec3(-heading.z, 0f, heading.x).normalized;
+            // head-on, a push straight back would hold the agent in place: it also steps round the side
+            var side = new Vec3(-away.z, 0f, away.x);
+            if (Vec3.Dot(side, heading) < 0f) side = -side;
+            var depth = min - m;
+            position += away * depth + side * depth;
         }
     }
 }

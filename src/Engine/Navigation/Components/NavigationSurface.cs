@@ -4,16 +4,6 @@ using Quorlin.Engine.Pathing;
 namespace Quorlin.Engine;
 
 /// <summary>
-/// Marks floor geometry as walkable: every box collider on this object and below it adds its top
-/// face to the walkable surface. Everything else solid and static is an obstacle.
-/// </summary>
-public sealed class NavigationWalkable : Component
-{
-    protected override void OnEnable() => NavigationSurface.Invalidate();
-    protected override void OnDisable() => NavigationSurface.Invalidate();
-}
-
-/// <summary>
 /// The walkable surface of the loaded scene, built from its walkable floors on first use after a
 /// scene load (or on <see cref="Build"/>), with the off-mesh links placed in the scene. Colliders
 /// added later do not change it until it is built again.
