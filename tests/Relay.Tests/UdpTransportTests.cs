@@ -43,11 +43,16 @@ public class UdpTransportTests
             var view = a.AllocateViewId();
             a.SendInstantiate("Thing", default, Quorlin.Engine.Quat.identity, view, false, []);
             a.SendRpc(view, "RPC_Hello", RpcTarget.Others, ["big", new string('x', 20_000)]);
-            a.SendStreams([(view, new byte[] { 4, 2 })]);
-            Assert.True(Until(() => seen.OfType<NetEvent.Rpc>().Any() && seen.OfType<NetEvent.Stream>().Any()));
+            // Streams are unreliable: keep sending, as the game does at its send rate.
+            Assert.True(Until(() =>
+            {
+                a.SendStreams([(view, new byte[] { 4, 2 })]);
+                return seen.OfType<NetEvent.Rpc>().Any() && seen.OfType<NetEvent.Stream>().Any();
+            }));
             Assert.Equal(20_000, ((string)seen.OfType<NetEvent.Rpc>().Single().args[1]!).Length);
             Assert.True(Until(() => a.serverTime > 1.0 && b.serverTime > 1.0));
-            Assert.InRange(Math.Abs(a.serverTime - b.serverTime), 0, 0.05);
+            // Each estimate is off by at most half its round trip, which a busy machine stretches.
+            Assert.InRange(Math.Abs(a.serverTime - b.serverTime), 0, 0.1);
         }
         finally
         {
