@@ -141,14 +141,13 @@ public struct ColorBlock
 /// <summary>A widget the user can press: interactable flag, colour block, and press and release events.</summary>
 public abstract class Selectable : Component
 {
+    private readonly record struct PersistentCall(string eventName, Component target, string methodName, object? argument);
+
     private UIEvent? _down, _up;
     private PerInstance<bool>? _eventsMade;
 
-    // Scene wiring kept in plain lists, so that an instantiated copy calls its own copy of each target.
-    private List<Component> _callTargets = [];
-    private List<string> _callEvents = [];
-    private List<string> _callMethods = [];
-    private List<object?> _callArgs = [];
+    // Scene wiring is stored data: an instantiated copy gets its own list, aimed at its own copy of each target.
+    private readonly List<PersistentCall> _calls = [];
 
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -170,32 +169,31 @@ public abstract class Selectable : Component
             Log.Warning($"UI: {GetType().Name} \"{name}\" has no event {eventName}");
             return;
         }
-        _callTargets.Add(target);
-        _callEvents.Add(eventName);
-        _callMethods.Add(methodName);
-        _callArgs.Add(argument);
+        _calls.Add(new PersistentCall(eventName, target, methodName, argument));
     }
 
-    public int persistentCallCount => _callTargets.Count;
+    public int persistentCallCount => _calls.Count;
 
     protected virtual bool HasEvent(string eventName) => eventName is "onPointerDown" or "onPointerUp";
 
     protected void RunPersistentCalls(string eventName, object? value)
     {
-        for (var i = 0; i < _callTargets.Count; i++)
+        // By index: a wired operation may add wiring while the calls run.
+        for (var i = 0; i < _calls.Count; i++)
         {
-            if (_callEvents[i] != eventName) continue;
-            var target = _callTargets[i];
+            var call = _calls[i];
+            if (call.eventName != eventName) continue;
+            var target = call.target;
             if (!target) continue;
-            var arg = _callArgs[i] ?? value;
-            var method = FindOperation(target.GetType(), _callMethods[i], arg);
+            var arg = call.argument ?? value;
+            var method = FindOperation(target.GetType(), call.methodName, arg);
             if (method is null)
             {
-                Log.Warning($"UI: {target.GetType().Name} has no operation {_callMethods[i]} for {eventName} of \"{name}\"");
+                Log.Warning($"UI: {target.GetType().Name} has no operation {call.methodName} for {eventName} of \"{name}\"");
                 continue;
             }
             try { method.Invoke(target, method.GetParameters().Length == 0 ? null : [arg]); }
-            catch (System.Reflection.TargetInvocationException ex) { Log.Error($"UI call {_callMethods[i]} failed: {ex.InnerException ?? ex}"); }
+            catch (System.Reflection.TargetInvocationException ex) { Log.Error($"UI call {call.methodName} failed: {ex.InnerException ?? ex}"); }
         }
     }
 
