@@ -39,7 +39,7 @@ public class Renderer : Component
         set
         {
             _shared = (Material[])value.Clone();
-            PerInstance<Material?[]>.Set(ref _instances, this, new Material?[_shared.Length]);
+            _instances = null;
         }
     }
 
@@ -79,7 +79,6 @@ public class Renderer : Component
     private Material Instance(int i)
     {
         var own = PerInstance<Material?[]>.Of(ref _instances, this, _ => new Material?[_shared.Length]);
-        if (own.Length != _shared.Length) PerInstance<Material?[]>.Set(ref _instances, this, own = new Material?[_shared.Length]);
         if (own[i] is null)
         {
             var source = _shared[i];
