@@ -1,9 +1,10 @@
 namespace Quorlin.Engine;
 
 /// <summary>
-/// Component state that instantiated copies must not share. The cloner copies a component's fields
-/// and points references to components at the copy, so the holder (which it leaves alone) keeps
-/// the component that made it; a copy finds a holder that is not its own and makes its own.
+/// Component state that instantiated copies must not share, nor copy as stored data. The cloner
+/// copies collections, structs and [Serializable] classes but shares any other object, so the
+/// holder (a plain class for that reason) keeps the component that made it; a copy finds a holder
+/// that is not its own and makes its own.
 /// </summary>
 internal sealed class PerInstance<T>
 {
