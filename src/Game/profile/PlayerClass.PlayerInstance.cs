@@ -102,6 +102,17 @@ public partial class PlayerClass
             wConfD = new Dictionary<string, int>();
         }
 
+        /// <summary>The matchmaking tier: the first k from 1 with the level below the k-th league bound; 0 above every bound.</summary>
+        public int mp_tier
+        {
+            get
+            {
+                for (var k = 1; k < leagueRanges.Length; k++)
+                    if (currentLevel < leagueRanges[k]) return k;
+                return 0;
+            }
+        }
+
         /// <summary>Widens the rating ranges by the current weapon values; never narrows them.</summary>
         public void findMinMaxRating()
         {
