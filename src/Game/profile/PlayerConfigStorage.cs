@@ -31,8 +31,6 @@ public partial class PlayerConfigStorage : Component
 
     protected override void OnCreate()
     {
-        // A copy made from a template would otherwise share the template's profile object.
-        pClass = new PlayerClass();
         LoadPlayer();
         // Without an active record (no faction yet, or a remote copy) the level stays as it was.
         if (hasActiveRecord) currentPlayerLevel = active.currentLevel;
