@@ -227,7 +227,7 @@ internal sealed class ProfileStreamReader
         return new PlayerClass.SP_BlockProgress
         {
             giftPass = Primitives<bool>(r, "giftPass")!,
-            locations = Strings(r, "locations")!,
+            locations = Primitives<string>(r, "locations")!,
             levelLock = Int(r, "levelLock"),
             progressChain = Primitives<int>(r, "progressChain")!,
         };
@@ -266,24 +266,14 @@ internal sealed class ProfileStreamReader
         _ => throw Bad(r, m),
     };
 
-    private T[]? Primitives<T>(ClassRecord r, string m) where T : unmanaged
+    /// <summary>An array of primitives or strings.</summary>
+    private T[]? Primitives<T>(ClassRecord r, string m)
     {
         if (!Has(r, m)) return null;
         return r.GetRawValue(m) switch
         {
             null => null,
             SZArrayRecord<T> a => (T[])Shared(a.Id, () => a.GetArray()!, a.Length),
-            _ => throw Bad(r, m),
-        };
-    }
-
-    private string[]? Strings(ClassRecord r, string m)
-    {
-        if (!Has(r, m)) return null;
-        return r.GetRawValue(m) switch
-        {
-            null => null,
-            SZArrayRecord<string> a => (string[])Shared(a.Id, () => a.GetArray()!, a.Length),
             _ => throw Bad(r, m),
         };
     }
