@@ -24,12 +24,6 @@ internal sealed class ProfileStreamReader
     private const int MaxArrayLength = 1024;
     private const string Outer = "PlayerDataCore.PlayerClass";
 
-    private static readonly string[] WeaponMembers =
-        ["slot", "avail", "en", "price", "repairCostPerPercent", "levelLock", "cuType", "upgradePrice", "name", "captionText", "prefab", "UI_forceValue", "UI_forceUpgradePerLevel", "config"];
-
-    private static readonly string[] ConfigMembers =
-        ["damage", "damageHead", "firerate", "accuracy", "ammoInClip", "reloadTime", "upgradeLevel", "gainFactor", "degradeAmountPersistent", "degradeAmountBySession"];
-
     private readonly bool _strict;
     private readonly Dictionary<SerializationRecordId, object> _shared = [];
 
@@ -146,7 +140,7 @@ internal sealed class ProfileStreamReader
 
     private PlayerClass.WeaponStruct Weapon(SerializationRecord? record)
     {
-        var r = Class(record, Outer + "+WeaponStruct", WeaponMembers);
+        var r = Class(record, Outer + "+WeaponStruct");
         return new PlayerClass.WeaponStruct
         {
             slot = Int(r, "slot"),
@@ -169,7 +163,7 @@ internal sealed class ProfileStreamReader
     private PlayerClass.WeaponConfig Config(ClassRecord owner, string member)
     {
         if (!Has(owner, member)) return default;
-        var r = Class(owner.GetClassRecord(member), Outer + "+WeaponConfig", ConfigMembers);
+        var r = Class(owner.GetClassRecord(member), Outer + "+WeaponConfig");
         return new PlayerClass.WeaponConfig
         {
             damage = Float(r, "damage"),
@@ -187,7 +181,7 @@ internal sealed class ProfileStreamReader
 
     private PlayerClass.ItemsStruct Item(SerializationRecord? record)
     {
-        var r = Class(record, Outer + "+ItemsStruct", null);
+        var r = Class(record, Outer + "+ItemsStruct");
         return new PlayerClass.ItemsStruct
         {
             type = Int(r, "type"),
@@ -206,7 +200,7 @@ internal sealed class ProfileStreamReader
 
     private PlayerClass.SP_LocProgress Loc(SerializationRecord? record)
     {
-        var r = Class(record, Outer + "+SP_LocProgress", null);
+        var r = Class(record, Outer + "+SP_LocProgress");
         return new PlayerClass.SP_LocProgress
         {
             locKeyID = Str(r, "locKeyID")!,
@@ -223,7 +217,7 @@ internal sealed class ProfileStreamReader
 
     private PlayerClass.SP_BlockProgress Block(SerializationRecord? record)
     {
-        var r = Class(record, Outer + "+SP_BlockProgress", null);
+        var r = Class(record, Outer + "+SP_BlockProgress");
         return new PlayerClass.SP_BlockProgress
         {
             giftPass = Primitives<bool>(r, "giftPass")!,
@@ -233,12 +227,12 @@ internal sealed class ProfileStreamReader
         };
     }
 
-    /// <summary>The class record of a value record; in strict mode it must carry exactly the known members.</summary>
-    private ClassRecord Class(SerializationRecord? record, string name, string[]? members)
+    /// <summary>The class record of a value record; in strict mode it must carry exactly the members the writer writes.</summary>
+    private ClassRecord Class(SerializationRecord? record, string name)
     {
         if (record is not ClassRecord r || !Named(r, name))
             throw new FormatException($"{record?.TypeName.FullName ?? "null"} where {name} belongs");
-        if (_strict && members is not null && !r.MemberNames.Order(StringComparer.Ordinal).SequenceEqual(members.Order(StringComparer.Ordinal)))
+        if (_strict && !r.MemberNames.Order(StringComparer.Ordinal).SequenceEqual(ProfileStreamWriter.PrimitiveMembers[name].Keys.Order(StringComparer.Ordinal)))
             throw new FormatException($"{name} with members other than the known ones");
         return r;
     }
