@@ -60,6 +60,19 @@ public class PhysicsQueryTests
         Assert.Equal("head", hit.collider.name);
     }
 
+    [Theory]
+    [InlineData(0f, 30f, 0f, 0f, -1f, 0f, "floor", 30f)]      // from high above
+    [InlineData(-30f, 1f, 0f, 1f, 0f, 0f, "zone", 32.5f)]     // from past the floor's end
+    public void Ray_from_beyond_the_worlds_bounds_finds_what_it_meets(float x, float y, float z, float dx, float dy, float dz, string expected, float distance)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(Physics.Raycast(new Vec3(x, y, z), new Vec3(dx, dy, dz), out var hit, 300f));
+            Assert.Equal(expected, hit.collider.name);
+            Assert.Equal(distance, hit.distance, 3);
+        }
+    }
+
     [Fact]
     public void All_hits_come_nearest_first_and_stop_at_the_length()
     {

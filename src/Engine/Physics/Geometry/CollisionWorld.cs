@@ -126,6 +126,8 @@ internal sealed class CollisionWorld
         // only the stretch of the cast inside the world's bounds can meet anything
         if (_all.Count == 0 || !SweptBoundsSpan(_lo, _hi, segLo - rr, segHi + rr, d, maxT, out var enter, out var leave)) return false;
         var end = MathF.Min(maxT, leave);
+        // One stamp per whole cast keeps a proxy from being tested in two chunks.
+        var stamp = useBroadPhase ? _grid.NewStamp() : 0;
         for (var s = MathF.Max(0f, enter - chunk * 0.5f); s <= end; s += chunk)
         {
             var e = MathF.Min(s + chunk, end);
@@ -133,16 +135,8 @@ internal sealed class CollisionWorld
             var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
             var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
             _candidates.Clear();
-            if (useBroadPhase)
-            {
-                // One stamp per whole cast keeps a proxy from being tested in two chunks.
-                if (s == 0f) _castStamp = _grid.NewStamp();
-                _grid.Query(bounds, _castStamp, _candidates);
-            }
-            else
-            {
-                _candidates.AddRange(_all);
-            }
+            if (useBroadPhase) _grid.Query(bounds, stamp, _candidates);
+            else _candidates.AddRange(_all);
             foreach (var p in _candidates)
             {
                 if (!Accept(p, mask, hitTriggers, ignore)) continue;
@@ -169,8 +163,6 @@ internal sealed class CollisionWorld
             all.Sort((x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.proxy.sequence.CompareTo(y.proxy.sequence));
         return found;
     }
-
-    private int _castStamp;
 
     /// <summary>Whether a box from lo to hi, moved along d up to maxT, meets the bounds b (a cheap reject).</summary>
     private static bool SweptBoundsMeet(Bounds b, Vec3 lo, Vec3 hi, Vec3 d, float maxT) =>
