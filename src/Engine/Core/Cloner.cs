@@ -36,7 +36,7 @@ internal static class Cloner
         if (!wasDeferring && copy.activeInHierarchy)
         {
             var live = new List<SceneObject>();
-            CollectActive(copy, live);
+            SceneObject.CollectActive(copy, live);
             rt.Activate(live);
         }
         return copy;
@@ -65,13 +65,6 @@ internal static class Cloner
             childCopy.transform.SetParent(dst.transform, worldPositionStays: false);
         }
         return dst;
-    }
-
-    private static void CollectActive(SceneObject o, List<SceneObject> into)
-    {
-        if (!o.activeInHierarchy) return;
-        into.Add(o);
-        foreach (var c in o.transform.Children) CollectActive(c.sceneObject, into);
     }
 
     private static FieldInfo[] Fields(Type t) => FieldCache.GetOrAdd(t, type =>

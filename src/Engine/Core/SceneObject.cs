@@ -260,7 +260,8 @@ public sealed class SceneObject
         Messages.Send(all, method, arg, requireReceiver);
     }
 
-    private static void CollectActive(SceneObject o, List<SceneObject> into)
+    /// <summary>The object and its descendants that are active in the hierarchy, parents first.</summary>
+    internal static void CollectActive(SceneObject o, List<SceneObject> into)
     {
         if (!o.activeInHierarchy) return;
         into.Add(o);

@@ -127,18 +127,11 @@ public static class Scenes
         }
         scene.isLoaded = true;
         var live = new List<SceneObject>();
-        foreach (var root in scene.GetRootObjects()) CollectActive(root, live);
+        foreach (var root in scene.GetRootObjects()) SceneObject.CollectActive(root, live);
         rt.Activate(live);
         load.isDone = true;
         try { Loaded?.Invoke(scene); }
         catch (Exception e) { Runtime.ReportException(e, null, "scene loaded handler"); }
-    }
-
-    private static void CollectActive(SceneObject o, List<SceneObject> into)
-    {
-        if (!o.activeInHierarchy) return;
-        into.Add(o);
-        foreach (var c in o.transform.Children) CollectActive(c.sceneObject, into);
     }
 
     internal static void ResetState() => _pending = null;
