@@ -15,7 +15,12 @@ public readonly record struct OffMeshLinkData(bool valid, Vec3 startPos, Vec3 en
 public sealed class NavigationAgent : Component
 {
     private static readonly List<NavigationAgent> Agents = new();
-    private static Runtime? _runtime;
+
+    // after root motion, so the agent sees where the animation put the body
+    private sealed class AgentPhase : IRuntimeSystem
+    {
+        public void Attach(Runtime runtime) => runtime.AddPhaseHandler(FramePhase.Animation, UpdateAll, 100);
+    }
 
     private PerInstance<AgentMotion>? _m;
 
@@ -40,7 +45,7 @@ public sealed class NavigationAgent : Component
 
     static NavigationAgent()
     {
-        Runtime.Resetting += () => { Agents.Clear(); _runtime = null; };
+        Runtime.Resetting += Agents.Clear;
     }
 
     public float speed { get => _motion.speed; set => _motion.speed = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
@@ -127,13 +132,7 @@ public sealed class NavigationAgent : Component
 
     protected override void OnEnable()
     {
-        var rt = Runtime.Current;
-        if (rt != null && !ReferenceEquals(rt, _runtime))
-        {
-            _runtime = rt;
-            // after root motion, so the agent sees where the animation put the body
-            rt.AddPhaseHandler(FramePhase.Animation, UpdateAll, 100);
-        }
+        Runtime.Current.GetSystem<AgentPhase>();
         Agents.Add(this);
         _motion.ResetPath();
         _placedValid = false;
