@@ -8,8 +8,7 @@ namespace Quorlin.Engine;
 /// </summary>
 public sealed class OffMeshLink : Component
 {
-    private NavLink _link = new();
-    private long _ownFor = -1;
+    private PerInstance<NavLink>? _placed;
     private Transform? _start, _end;
     private bool _bidirectional = true;
 
@@ -17,16 +16,10 @@ public sealed class OffMeshLink : Component
     public Transform? endTransform { get => _end; set { _end = value; Reattach(); } }
     public bool biDirectional { get => _bidirectional; set { _bidirectional = value; Reattach(); } }
 
-    protected override void OnEnable()
-    {
-        if (_ownFor != Sequence)
-        {
-            // an instantiated copy places a link of its own
-            _ownFor = Sequence;
-            _link = new NavLink { owner = this };
-        }
-        NavigationSurface.AddLink(this);
-    }
+    /// <summary>The link placed in the surface; an instantiated copy places one of its own.</summary>
+    private NavLink _link => PerInstance<NavLink>.Of(ref _placed, this, _ => new NavLink { owner = this });
+
+    protected override void OnEnable() => NavigationSurface.AddLink(this);
     protected override void OnDisable() => NavigationSurface.RemoveLink(this);
 
     private void Reattach()
