@@ -27,6 +27,7 @@ internal static class PhysicsSystem
     private static HashSet<long> _nextTouching = new();
     private static readonly uint[] IgnoreMatrix = new uint[32];
     private static readonly List<TouchPair> Touches = new();
+    private static readonly List<TouchPair> Enters = new();
     private static readonly List<JointState> Broken = new();
     private static readonly List<Proxy> Scratch = new();
 
@@ -302,15 +303,15 @@ internal static class PhysicsSystem
     private static void RaiseCollisions()
     {
         _nextTouching.Clear();
-        var enters = new List<TouchPair>();
+        Enters.Clear();
         foreach (var t in Touches)
         {
             var key = Key(t.a, t.b);
             if (!_nextTouching.Add(key)) continue;
-            if (!_touching.Contains(key)) enters.Add(t);
+            if (!_touching.Contains(key)) Enters.Add(t);
         }
         (_touching, _nextTouching) = (_nextTouching, _touching);
-        foreach (var t in enters)
+        foreach (var t in Enters)
         {
             if (t.a.owner is not Collider a || t.b.owner is not Collider b) continue;
             var toA = new Collision(b, t.point, t.normal, t.relativeVelocity);
