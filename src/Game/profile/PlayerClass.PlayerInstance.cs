@@ -81,9 +81,7 @@ public partial class PlayerClass
             priWeapon = "mp5";
             secWeapon = "pm";
 
-            itemsD.Clear();
             for (var i = 0; i < items.Length; i++) itemsD.Add(items[i].name, i);
-            wConfD.Clear();
             for (var i = 0; i < wConf.Length; i++) wConfD.Add(wConf[i].name, i);
 
             findMinMaxRating();
