@@ -13,6 +13,7 @@ internal sealed class ProfileStreamWriter
     public const string GameLibrary = "Quorlin.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     private const string CoreLibrary = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
+    private const string IntArg = "System.Int32, " + CoreLibrary;
     private const string Outer = "PlayerDataCore.PlayerClass";
     private const string InstanceName = Outer + "+PlayerInstance";
     private const string WeaponName = Outer + "+WeaponStruct";
@@ -33,7 +34,6 @@ internal sealed class ProfileStreamWriter
     private readonly MemoryStream _buffer = new();
     private readonly BinaryWriter _w;
     private readonly string _library;
-    private readonly string _intArg;
     private readonly string _locArg;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _layouts = new(StringComparer.Ordinal);
@@ -50,7 +50,6 @@ internal sealed class ProfileStreamWriter
     {
         _w = new BinaryWriter(_buffer, new UTF8Encoding(false, false));
         _library = library;
-        _intArg = "System.Int32, " + CoreLibrary;
         _locArg = LocName + ", " + library;
     }
 
@@ -126,9 +125,9 @@ internal sealed class ProfileStreamWriter
             case PlayerClass.WeaponStruct[] a: WriteClassArray(id, a.Length, WeaponName, true, i => WriteWeapon(a[i], ValueId())); break;
             case PlayerClass.ItemsStruct[] a: WriteClassArray(id, a.Length, ItemName, true, i => WriteItem(a[i], ValueId())); break;
             case PlayerClass.SP_BlockProgress[] a: WriteClassArray(id, a.Length, BlockName, true, i => WriteBlock(a[i], ValueId())); break;
-            case Dictionary<string, int> d: WriteDictionary(id, d.Count, _intArg, new PairArray<int>(d.ToArray())); break;
+            case Dictionary<string, int> d: WriteDictionary(id, d.Count, IntArg, new PairArray<int>(d.ToArray())); break;
             case Dictionary<string, PlayerClass.SP_LocProgress> d: WriteDictionary(id, d.Count, _locArg, new PairArray<PlayerClass.SP_LocProgress>(d.ToArray())); break;
-            case PairArray<int> pairs: WritePairs(id, pairs.Entries, _intArg, v => _w.Write(v)); break;
+            case PairArray<int> pairs: WritePairs(id, pairs.Entries, IntArg, v => _w.Write(v)); break;
             case PairArray<PlayerClass.SP_LocProgress> pairs: WritePairs(id, pairs.Entries, _locArg, v => WriteLoc(v, ValueId())); break;
             default:
                 if (ReferenceEquals(obj, _comparer))
@@ -197,7 +196,8 @@ internal sealed class ProfileStreamWriter
         Member.PrimArray("giftPass", PBoolean), new("locations", 6), Member.Int("levelLock"), Member.PrimArray("progressChain", PInt32),
     ];
 
-    private Member[] InstanceMembers =>
+    // The location dictionary names the library of its value type, so the layout depends on it.
+    private static Member[] InstanceMembers(string locArg) =>
     [
         Member.Int("fraction"), Member.Bool("isActive"), Member.PrimArray("ratings", PInt32), Member.Int("currentLevel"),
         Member.Bool("levelUpTrig"), Member.PrimArray("leagueRanges", PInt32), Member.Int("experienceScore"),
@@ -205,10 +205,10 @@ internal sealed class ProfileStreamWriter
         Member.Str("pName"), Member.Str("prefabName"), Member.Str("vestSelected"), Member.Str("camoSelected"),
         Member.Str("priWeapon"), Member.Str("secWeapon"), Member.Game("items", ItemName + "[]"),
         Member.Game("wConf", WeaponName + "[]"),
-        Member.System("spProgress", Generic("System.Collections.Generic.Dictionary`2", _locArg)),
+        Member.System("spProgress", Generic("System.Collections.Generic.Dictionary`2", locArg)),
         Member.Game("spBlockProgress", BlockName + "[]"),
-        Member.System("itemsD", Generic("System.Collections.Generic.Dictionary`2", _intArg)),
-        Member.System("wConfD", Generic("System.Collections.Generic.Dictionary`2", _intArg)),
+        Member.System("itemsD", Generic("System.Collections.Generic.Dictionary`2", IntArg)),
+        Member.System("wConfD", Generic("System.Collections.Generic.Dictionary`2", IntArg)),
         Member.Game("ratingMin", ConfigName), Member.Game("ratingMax", ConfigName),
         Member.Game("ratingMinPi", ConfigName), Member.Game("ratingMaxPi", ConfigName),
     ];
@@ -226,7 +226,7 @@ internal sealed class ProfileStreamWriter
         return new(StringComparer.Ordinal)
         {
             [Outer] = Of(ProfileMembers),
-            [InstanceName] = Of(new ProfileStreamWriter(GameLibrary).InstanceMembers),
+            [InstanceName] = Of(InstanceMembers(LocName + ", " + GameLibrary)),
             [WeaponName] = Of(WeaponMembers),
             [ConfigName] = Of(ConfigMembers),
             [ItemName] = Of(ItemMembers),
@@ -351,7 +351,7 @@ internal sealed class ProfileStreamWriter
 
     private void WriteInstance(PlayerClass.PlayerInstance p, int id)
     {
-        BeginClass(id, InstanceName, InstanceMembers);
+        BeginClass(id, InstanceName, InstanceMembers(_locArg));
         _w.Write(p.fraction);
         _w.Write(p.isActive);
         WriteReference(p.ratings);
