@@ -32,12 +32,7 @@ internal static class CapsuleMotor
         return center;
     }
 
-    private static void Segment(Vec3 c, in Settings s, out Vec3 a, out Vec3 b)
-    {
-        var h = MathF.Max(0f, s.height * 0.5f - s.radius);
-        a = c - Vec3.up * h;
-        b = c + Vec3.up * h;
-    }
+    private static Shape Body(Vec3 c, in Settings s) => Shape.CapsuleAlong(c, Vec3.up, s.height, s.radius);
 
     private static Vec3 Slide(CollisionWorld world, Proxy? self, Vec3 center, Vec3 delta, in Settings s, ref CollisionFlags flags, bool sideways)
     {
@@ -48,8 +43,8 @@ internal static class CapsuleMotor
             var dist = remaining.magnitude;
             if (dist < 1e-6f) break;
             var dir = remaining / dist;
-            Segment(center, s, out var a, out var b);
-            if (!world.Cast(a, b, s.radius, dir, dist + s.skin, s.mask, false, self, out var hit))
+            var me = Body(center, s);
+            if (!world.Cast(me.p0, me.p1, s.radius, dir, dist + s.skin, s.mask, false, self, out var hit))
             {
                 center += remaining;
                 break;
@@ -77,8 +72,7 @@ internal static class CapsuleMotor
     {
         for (var pass = 0; pass < 4; pass++)
         {
-            Segment(center, s, out var a, out var b);
-            var me = Shape.Capsule(a, b, s.radius);
+            var me = Body(center, s);
             Near.Clear();
             world.Gather(me.Bounds, s.mask, false, self, Near);
             var push = Vec3.zero;
