@@ -122,11 +122,6 @@ internal sealed class BodyState
     }
 }
 
-internal static class QuatChecks
-{
-    public static bool IsFinite(this Quat q) => float.IsFinite(q.x) && float.IsFinite(q.y) && float.IsFinite(q.z) && float.IsFinite(q.w);
-}
-
 internal enum JointAxisMotion : byte { Locked, Free }
 
 /// <summary>A joint between a body and a connected body (or the world), each axis locked or free.</summary>
@@ -473,7 +468,7 @@ internal sealed class Dynamics
 
     private static void Integrate(CollisionWorld world, BodyState b, float dt)
     {
-        if (!b.velocity.IsFinite || !b.angularVelocity.IsFinite || !b.WorldCom.IsFinite || !b.rotation.IsFinite())
+        if (!b.velocity.IsFinite || !b.angularVelocity.IsFinite || !b.WorldCom.IsFinite || !b.rotation.IsFinite)
         {
             // a body that has lost its numbers stops where it was instead of spreading them
             if (!b.reportedBad) Log.Warning("Physics: a rigid body's state was not finite; it was stopped");
