@@ -137,6 +137,23 @@ public class ContactTests
         Assert.True(Physics.GetIgnoreLayerCollision(body, pieces));
     }
 
+    // A body with a cube at its origin and one on a child 2 to the right: the child's cube leaves it.
+    [Theory]
+    [InlineData(true)]    // the child gets a body of its own
+    [InlineData(false)]   // the child's collider is switched off
+    public void A_body_that_loses_a_childs_collider_weighs_only_what_it_keeps(bool childBody)
+    {
+        var crate = Fixture.Box("crate", new Vec3(0, 5, 0), Vec3.one);
+        var lid = Fixture.Box("lid", new Vec3(2, 5, 0), Vec3.one, parent: crate.transform);
+        var body = crate.AddComponent<RigidBody>();
+        body.useGravity = false;
+        Assert.Equal(1f, body.centerOfMass.x, 3);
+        if (childBody) lid.AddComponent<RigidBody>().useGravity = false;
+        else lid.GetComponent<BoxCollider>()!.enabled = false;
+        _rt.Step();
+        Assert.Equal(0f, body.centerOfMass.x, 3);
+    }
+
     [Fact]
     public void A_collider_refused_for_a_while_moves_with_its_body_again()
     {

@@ -104,10 +104,9 @@ public abstract class Collider : Component
         var state = body != null ? body.state : null;
         if (!ReferenceEquals(proxy.body, state))
         {
-            proxy.body?.proxies.Remove(proxy);
+            LeaveBody();
             proxy.body = state;
             if (state != null) state.proxies.Add(proxy);
-            body?.MassChanged();
         }
         if (state != null)
         {
@@ -118,6 +117,16 @@ public abstract class Collider : Component
         if (proxy.InWorld) PhysicsSystem.world.Update(proxy);
         else PhysicsSystem.world.Add(proxy);
         PhysicsSystem.MovingChanged(this);
+    }
+
+    /// <summary>Takes the shape off the body it rode; that body weighs its shapes afresh.</summary>
+    internal void LeaveBody()
+    {
+        var old = proxy.body;
+        if (old == null) return;
+        old.proxies.Remove(proxy);
+        proxy.body = null;
+        (old.owner as RigidBody)?.MassChanged();
     }
 
     /// <summary>The scale down the hierarchy, without sign (rotations between the levels are ignored).</summary>

@@ -119,12 +119,7 @@ internal static class PhysicsSystem
         world.Remove(c.proxy);
         DirtyColliders.Remove(c);
         if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
-        if (c.proxy.body != null)
-        {
-            c.proxy.body.proxies.Remove(c.proxy);
-            c.proxy.body = null;
-            c.body?.MassChanged();
-        }
+        c.LeaveBody();
     }
 
     internal static void MovingChanged(Collider c)
