@@ -262,8 +262,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Visible = visible,
             LobbyKeys = keys.Distinct(StringComparer.Ordinal).ToArray(),
         };
-        foreach (var (k, v) in props)
-            if (v is not null) room.Props[k] = v;
+        WireValues.Merge(room.Props, props);
         app.Rooms[name] = room;
         app.RoomOrder.Add(room);
         Log.Info($"relay: room '{name}' created in {app.Version}");
@@ -315,8 +314,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         c.Room = room;
         c.Actor = room.NextActor++;
         c.Props = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var (k, v) in playerProps)
-            if (v is not null) c.Props[k] = v;
+        WireValues.Merge(c.Props, playerProps);
         if (room.Members.Count == 0) room.Master = c.Actor;
         room.Members[c.Actor] = c;
         room.App.ListDirty = true;
@@ -364,11 +362,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         r.ExpectEnd();
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetRoomProps, FailCode.BadState, "not in a room"); return; }
-        var merged = Merged(room.Props, props);
         // a refused write changes nothing
-        if (!Fits(merged, _options.maxRoomPropertyBytes)) { Refuse(c, Op.SetRoomProps, 0, "room properties too large"); return; }
-        room.Props.Clear();
-        foreach (var (k, v) in merged) room.Props[k] = v;
+        if (!Fits(Merged(room.Props, props), _options.maxRoomPropertyBytes)) { Refuse(c, Op.SetRoomProps, 0, "room properties too large"); return; }
+        WireValues.Merge(room.Props, props);
         if (props.Keys.Any(room.LobbyKeys.Contains)) room.App.ListDirty = true;
         Protocol.RoomPropsChanged(_w, c.Actor, props);
         SendToRoom(room, c);
