@@ -18,11 +18,10 @@ internal sealed class Connection(int id)
     public readonly int Id = id;
     public RelayApp? App;
     public string Nickname = "";
-    public bool InLobby;
     public RelayRoom? Room;
     public int Actor;
     public Dictionary<string, object?> Props = new(StringComparer.Ordinal);
-    public double Tokens = double.NaN;
+    public double Tokens;
     public double LastRefill;
     public double LastRateLog = double.NegativeInfinity;
     public readonly HashSet<int> RefusedStreams = new();

@@ -65,7 +65,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnConnected(int connection)
     {
-        _connections[connection] = new Connection(connection) { LastRefill = _now };
+        _connections[connection] = new Connection(connection) { Tokens = _options.messageBurst, LastRefill = _now };
     }
 
     void IServerTransportHandler.OnDisconnected(int connection)
@@ -98,7 +98,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private bool TakeToken(Connection c)
     {
-        if (double.IsNaN(c.Tokens)) c.Tokens = _options.messageBurst;
         c.Tokens = Math.Min(_options.messageBurst, c.Tokens + (_now - c.LastRefill) * _options.messagesPerSecond);
         c.LastRefill = _now;
         if (c.Tokens >= 1) { c.Tokens -= 1; return true; }
@@ -168,7 +167,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             case Op.JoinLobby:
                 r.ExpectEnd();
                 if (c.Room is not null) { Fail(c, op, FailCode.BadState, "in a room"); break; }
-                c.InLobby = true;
                 c.App!.Lobby.Add(c);
                 Protocol.Simple(_w, Op.JoinedLobby);
                 Send(c, true);
@@ -177,7 +175,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 break;
             case Op.LeaveLobby:
                 r.ExpectEnd();
-                c.InLobby = false;
                 c.App!.Lobby.Remove(c);
                 break;
             case Op.CreateRoom: OnCreateRoom(c, ref r); break;
@@ -310,7 +307,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     private void Enter(Connection c, RelayRoom room, Dictionary<string, object?> playerProps, bool created)
     {
-        if (c.InLobby) { c.InLobby = false; room.App.Lobby.Remove(c); }
+        room.App.Lobby.Remove(c);
         c.Room = room;
         c.Actor = room.NextActor++;
         c.Props = new Dictionary<string, object?>(StringComparer.Ordinal);
