@@ -467,9 +467,9 @@ public sealed class NetClient : IClientTransportHandler
                 break;
             case Op.RoomList:
             {
-                var n = r.ReadVarUInt();
-                if (n > WireLimits.MaxArrayLength) throw new WireFormatException("room list too long");
-                var list = new List<RoomListEntry>((int)Math.Min(n, 256));
+                // name, player count, limit, open flag and property count
+                var n = r.ReadCount(11);
+                var list = new List<RoomListEntry>(n);
                 for (var i = 0; i < n; i++)
                     list.Add(new RoomListEntry(r.ReadName(), r.ReadInt(), r.ReadInt(), r.ReadBool(), r.ReadProperties()));
                 r.ExpectEnd();
@@ -645,9 +645,9 @@ public sealed class NetClient : IClientTransportHandler
         var visible = r.ReadBool();
         var keys = r.ReadNames();
         var props = r.ReadProperties();
-        var n = r.ReadVarUInt();
-        if (n > WireLimits.MaxArrayLength) throw new WireFormatException("member list too long");
-        var members = new List<(int, string, Dictionary<string, object?>)>();
+        // actor, nickname and property count
+        var n = r.ReadCount(6);
+        var members = new List<(int, string, Dictionary<string, object?>)>(n);
         for (var i = 0; i < n; i++) members.Add(ReadMember(ref r));
         var levelName = r.ReadString(WireLimits.MaxNameBytes);
         var levelIndex = r.ReadInt();

@@ -327,9 +327,9 @@ public static class Protocol
     /// <summary>Reads a stream batch's entries (both directions share the layout after the header).</summary>
     public static List<(int viewId, byte[] state)> ReadStreamEntries(ref WireReader r)
     {
-        var n = r.ReadVarUInt();
-        if (n > WireLimits.MaxArrayLength || n * 5 > r.Remaining) throw new WireFormatException("stream batch is longer than the message");
-        var list = new List<(int, byte[])>((int)n);
+        // an entry is at least a view id and a length byte
+        var n = r.ReadCount(5);
+        var list = new List<(int, byte[])>(n);
         for (var i = 0; i < n; i++) list.Add((r.ReadInt(), r.ReadBytes()));
         return list;
     }

@@ -91,7 +91,7 @@ public ref struct WireReader
     }
 
     /// <summary>Element count, checked against both the cap and the bytes left (each element takes at least <paramref name="minElementBytes"/>).</summary>
-    private int ReadCount(int minElementBytes)
+    public int ReadCount(int minElementBytes)
     {
         var n = ReadVarUInt();
         if (n > WireLimits.MaxArrayLength) throw new WireFormatException($"array of {n} elements is over the limit");
