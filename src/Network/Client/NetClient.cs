@@ -150,11 +150,21 @@ public sealed class NetClient : IClientTransportHandler
         var t = _transport;
         _transport = null;
         t?.Close();
+        ForgetLink();
+        if (raise) Raise(new NetEvent.Disconnected());
+    }
+
+    private void ForgetLink()
+    {
+        _transport = null;
         _inbound.Clear();
         ClearRoom();
         state = ClientState.Disconnected;
-        if (raise) Raise(new NetEvent.Disconnected());
     }
+
+    /// <summary>A link that never reached the master server failed to connect; one that did was lost.</summary>
+    private NetEvent LossOf(string reason) =>
+        state is ClientState.Connecting or ClientState.Authenticated ? new NetEvent.FailedToConnect(reason) : new NetEvent.ConnectionLost(reason);
 
     private void ClearRoom()
     {
@@ -193,21 +203,18 @@ public sealed class NetClient : IClientTransportHandler
     void IClientTransportHandler.OnTransportClosed(string reason)
     {
         if (_transport is null) return;
-        var wasConnecting = state is ClientState.Connecting or ClientState.Authenticated;
-        _transport = null;
-        _inbound.Clear();
-        ClearRoom();
-        state = ClientState.Disconnected;
+        var loss = LossOf(reason);
+        ForgetLink();
         Log.Warning($"network: link to the relay closed ({reason})");
-        Raise(wasConnecting ? new NetEvent.FailedToConnect(reason) : new NetEvent.ConnectionLost(reason));
+        Raise(loss);
     }
 
     private void DropLink(string reason)
     {
         Log.Error($"network: {reason}; disconnecting");
-        var wasConnecting = state is ClientState.Connecting or ClientState.Authenticated;
+        var loss = LossOf(reason);
         CloseLink(raise: false);
-        Raise(wasConnecting ? new NetEvent.FailedToConnect(reason) : new NetEvent.ConnectionLost(reason));
+        Raise(loss);
     }
 
     /// <summary>Polls the link, keeps the clock in step and handles queued messages while the queue runs.</summary>
