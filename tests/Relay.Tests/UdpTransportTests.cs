@@ -10,8 +10,11 @@ public class UdpTransportTests
     [Fact]
     public void Room_operations_calls_and_streams_travel_over_loopback_udp()
     {
+        // The three share a clock stepped once a round, as the stepped runtime's is: a round trip is then
+        // counted in rounds, and a test thread that a busy machine puts aside does not stretch it.
         var sw = Stopwatch.StartNew();
-        double Clock() => sw.Elapsed.TotalSeconds;
+        var now = 0.0;
+        double Clock() => now;
         var server = new UdpServerTransport(0);
         using var relay = new RelayServer(server, clock: Clock);
         var a = new NetClient(Clock) { nickName = "a" };
@@ -28,6 +31,7 @@ public class UdpTransportTests
                 a.TakeEvents();
                 seen.AddRange(b.TakeEvents());
                 Thread.Sleep(1);
+                now += 0.001;
             }
             return done();
         }
@@ -51,7 +55,7 @@ public class UdpTransportTests
             }));
             Assert.Equal(20_000, ((string)seen.OfType<NetEvent.Rpc>().Single().args[1]!).Length);
             Assert.True(Until(() => a.serverTime > 1.0 && b.serverTime > 1.0));
-            // Each estimate is off by at most half its round trip, which a busy machine stretches.
+            // Each estimate is off by at most half its round trip.
             Assert.InRange(Math.Abs(a.serverTime - b.serverTime), 0, 0.1);
         }
         finally
