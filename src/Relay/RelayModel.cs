@@ -6,8 +6,8 @@ namespace Quorlin.Relay;
 internal sealed class RelayApp(string version)
 {
     public readonly string Version = version;
-    public readonly Dictionary<string, RelayRoom> Rooms = new(StringComparer.Ordinal);
-    public readonly List<RelayRoom> RoomOrder = new();
+    /// <summary>In creation order: the room list and random join go oldest first.</summary>
+    public readonly OrderedDictionary<string, RelayRoom> Rooms = new(StringComparer.Ordinal);
     public readonly HashSet<Connection> Lobby = new();
     public bool ListDirty;
     public double LastListSent = double.NegativeInfinity;

@@ -261,7 +261,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         };
         WireValues.Merge(room.Props, props);
         app.Rooms[name] = room;
-        app.RoomOrder.Add(room);
         Log.Info($"relay: room '{name}' created in {app.Version}");
         Enter(c, room, playerProps, created: true);
     }
@@ -287,7 +286,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, Op.JoinRandom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRandom, FailCode.BadState, "properties too large"); return; }
-        var room = c.App!.RoomOrder.FirstOrDefault(x => Matches(x, expected, maxPlayers));
+        var room = c.App!.Rooms.Values.FirstOrDefault(x => Matches(x, expected, maxPlayers));
         if (room is null) { Fail(c, Op.JoinRandom, FailCode.NoMatch, "no open room matches"); return; }
         Enter(c, room, playerProps, created: false);
     }
@@ -340,7 +339,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (room.Members.Count == 0)
         {
             room.App.Rooms.Remove(room.Name);
-            room.App.RoomOrder.Remove(room);
             Log.Info($"relay: room '{room.Name}' closed, no members left");
             return;
         }
@@ -522,7 +520,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     {
         var rooms = new List<RoomListEntry>();
         var bytes = 0;
-        foreach (var x in app.RoomOrder)
+        foreach (var x in app.Rooms.Values)
         {
             if (!x.Visible || !x.Open || x.IsFull) continue;
             if (rooms.Count >= _options.maxListedRooms) break;
