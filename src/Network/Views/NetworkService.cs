@@ -187,6 +187,12 @@ public static class NetworkService
             return;
         }
         Client.SendDestroy(view.viewId);
+        DestroyHere(view);
+    }
+
+    /// <summary>Drops the view at once, so nothing reaches it while its object waits for the end of the frame.</summary>
+    private static void DestroyHere(NetworkView view)
+    {
         Views.Remove(view.viewId);
         SceneObject.Destroy(view.sceneObject);
     }
@@ -291,11 +297,7 @@ public static class NetworkService
             case NetEvent.PlayerEntered p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerEntered(p.player)); break;
             case NetEvent.PlayerLeft p:
                 // the departed member's own objects go everywhere; the room's stay with the master
-                foreach (var v in Views.Values.Where(v => v && v.ownerId == p.player.actorNumber).ToList())
-                {
-                    Views.Remove(v.viewId);
-                    SceneObject.Destroy(v.sceneObject);
-                }
+                foreach (var v in Views.Values.Where(v => v && v.ownerId == p.player.actorNumber).ToList()) DestroyHere(v);
                 rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerLeft(p.player));
                 break;
             case NetEvent.MasterSwitched m: rt.ForEachActive<IRoomCallbacks>(x => x.OnMasterClientSwitched(m.newMaster)); break;
@@ -311,11 +313,7 @@ public static class NetworkService
                 if (Templates.Load(i.info.template) is { } proto) Spawn(proto, i.info);
                 break;
             case NetEvent.Destroy d:
-                if (Find(d.viewId) is { } gone)
-                {
-                    Views.Remove(d.viewId);
-                    SceneObject.Destroy(gone.sceneObject);
-                }
+                if (Find(d.viewId) is { } gone) DestroyHere(gone);
                 break;
             case NetEvent.Stream s: ReadStream(s); break;
             case NetEvent.LoadLevel l:
