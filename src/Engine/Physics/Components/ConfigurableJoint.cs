@@ -110,12 +110,7 @@ public sealed class ConfigurableJoint : Component
         if (_broken) return;
         _broken = true;
         _state = null;
-        foreach (var h in sceneObject.GetComponents<IJointBreakHandler>())
-        {
-            if (h is Component c && !c.isActiveAndEnabled) continue;
-            try { h.OnJointBreak(force); }
-            catch (Exception e) { Log.Error($"OnJointBreak on '{sceneObject.name}' failed: {e.Message}"); }
-        }
+        PhysicsSystem.Invoke<IJointBreakHandler>(sceneObject, h => h.OnJointBreak(force));
         SceneObject.Destroy(this);
     }
 }

@@ -230,7 +230,8 @@ internal static class PhysicsSystem
         if (body != null && body.sceneObject != self.sceneObject) Invoke(body.sceneObject, call);
     }
 
-    private static void Invoke<T>(SceneObject target, Action<T> call) where T : class
+    /// <summary>Raises a handler on the enabled components of an active object, each fault logged apart.</summary>
+    internal static void Invoke<T>(SceneObject target, Action<T> call) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
         foreach (var h in target.GetComponents<T>())
