@@ -63,7 +63,6 @@ internal static class PhysicsSystem
     {
         var rt = Runtime.Current;
         if (rt == null || ReferenceEquals(rt, _runtime)) return;
-        if (_runtime != null) Reset();
         _runtime = rt;
         dynamics.layersCollide = LayersCollide;
         rt.AddPhaseHandler(FramePhase.Physics, Step);
