@@ -440,10 +440,9 @@ internal static class Intersect
         for (var i = 0; i < count; i++)
         {
             Vec3 p;
-            if (count == 1) p = seg.p0;
-            else if (i == 0) p = seg.p0;
+            if (i == 0) p = seg.p0;
             else if (i == 1) p = seg.p1;
-            else { SegmentDistance(box, seg.p0, seg.p1, out p, out _); }
+            else SegmentDistance(box, seg.p0, seg.p1, out p, out _);
             if (!PointBoxContact(p, seg.radius, box, margin, out var c)) continue;
             if (i == 2 && output.Count > 0 && (output[^1].point - c.point).sqrMagnitude < 1e-4f) continue;
             if (flip) c.normal = -c.normal;
