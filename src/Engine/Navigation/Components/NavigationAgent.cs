@@ -201,7 +201,7 @@ public sealed class NavigationAgent : Component
         if (updateRotation && angularSpeed > 0f)
         {
             var v = _motion.velocity;
-            var flat = new Vec3(v.x, 0f, v.z);
+            var flat = v.Flat;
             if (flat.sqrMagnitude > 1e-4f)
                 transform.rotation = Quat.RotateTowards(transform.rotation, Quat.LookRotation(flat), angularSpeed * dt);
         }

@@ -28,7 +28,7 @@ public sealed class NavigationObstacle : Component
             if (!o || o.sceneObject == agent.sceneObject) continue;
             var c = o.transform.TransformPoint(o.center);
             if (position.y > c.y + o.height * 0.5f || position.y + agent.height < c.y - o.height * 0.5f) continue;
-            var d = new Vec3(position.x - c.x, 0f, position.z - c.z);
+            var d = (position - c).Flat;
             var min = o.radius + agent.radius;
             var m = d.magnitude;
             if (m >= min) continue;

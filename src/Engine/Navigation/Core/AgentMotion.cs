@@ -100,7 +100,7 @@ internal sealed class AgentMotion
             return;
         }
         var last = route.corners.Count - 1;
-        while (corner < last && Flat(route.corners[corner] - position) < CornerReach)
+        while (corner < last && (route.corners[corner] - position).Flat.magnitude < CornerReach)
         {
             if (route.legLink[corner] != null)
             {
@@ -148,6 +148,4 @@ internal sealed class AgentMotion
         position = linkEnd;
         corner = Math.Min(corner + 1, route.corners.Count - 1);
     }
-
-    private static float Flat(Vec3 v) => MathF.Sqrt(v.x * v.x + v.z * v.z);
 }

@@ -467,7 +467,7 @@ internal sealed class NavGrid
     /// <summary>Whether a straight walk from a (standing at node an) to b stays on connected surface.</summary>
     private bool Visible(Vec3 a, int an, Vec3 b)
     {
-        var d = new Vec3(b.x - a.x, 0, b.z - a.z);
+        var d = (b - a).Flat;
         var len = d.magnitude;
         var steps = Math.Max(1, Maths.CeilToInt(len / (settings.cellSize * 0.5f)));
         var y = _nodes[an].y;

@@ -17,7 +17,7 @@ internal static class CapsuleMotor
     {
         flags = CollisionFlags.None;
         center = Depenetrate(world, self, center, s);
-        var horizontal = new Vec3(delta.x, 0f, delta.z);
+        var horizontal = delta.Flat;
         var climb = 0f;
         if (s.stepOffset > 0f && horizontal.sqrMagnitude > 1e-10f)
         {
