@@ -27,12 +27,11 @@ internal sealed class Connection(int id)
     public readonly HashSet<int> RefusedStreams = new();
 }
 
-internal sealed class RelayObject(int viewId, int owner, int creator)
+internal sealed class RelayObject(int viewId, int owner)
 {
     public readonly int ViewId = viewId;
     /// <summary>Member id, or 0 for an object of the room (controlled by the master).</summary>
     public readonly int Owner = owner;
-    public readonly int Creator = creator;
 }
 
 internal enum CacheKind { Instantiate, Rpc, SceneDestroy }

@@ -443,7 +443,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (roomObject && c.Actor != room.Master) { Refuse(c, Op.Instantiate, viewId, "only the master creates room objects"); return; }
         if (room.Cache.Count >= _options.maxCachedPerRoom) { Refuse(c, Op.Instantiate, viewId, "the room's buffer is full"); return; }
         var owner = roomObject ? 0 : c.Actor;
-        room.Objects[viewId] = new RelayObject(viewId, owner, c.Actor);
+        room.Objects[viewId] = new RelayObject(viewId, owner);
         Protocol.InstantiateEvent(_w, c.Actor, owner, template, position, rotation, viewId, data);
         room.Cache.Add(new CacheEntry(CacheKind.Instantiate, c.Actor, viewId, _w.ToArray()));
         SendToRoom(room, c);
