@@ -24,7 +24,6 @@ public sealed class NetClient : IClientTransportHandler
     private bool _offline;
     private double _lastTimeRequest = double.NegativeInfinity;
     private double _timeOffset;
-    private bool _timeSynced;
     private double _lastServerTime;
     private double _offlineStart;
     private int _nextViewNumber = 1;
@@ -100,7 +99,7 @@ public sealed class NetClient : IClientTransportHandler
         get
         {
             if (_offline) return _clock() - _offlineStart + 1.0;
-            if (!_timeSynced) return 0;
+            if (_timeSamples.Count == 0) return 0;
             var t = _clock() + _timeOffset;
             if (t > _lastServerTime) _lastServerTime = t;
             return _lastServerTime;
@@ -127,7 +126,6 @@ public sealed class NetClient : IClientTransportHandler
         _transport = transport;
         _transport.disconnectTimeoutMs = DisconnectTimeoutMs;
         state = ClientState.Connecting;
-        _timeSynced = false;
         _timeSamples.Clear();
         _transport.Connect(this);
         return true;
@@ -250,7 +248,6 @@ public sealed class NetClient : IClientTransportHandler
         if (_timeSamples.Count > TimeSamplesKept) _timeSamples.RemoveAt(0);
         // the fastest round trip has the smallest error
         _timeOffset = _timeSamples.MinBy(s => s.rtt).offset;
-        _timeSynced = true;
     }
 
     // ---- sending
@@ -458,9 +455,9 @@ public sealed class NetClient : IClientTransportHandler
         {
             case Op.Welcome:
             {
-                var t = r.ReadDouble();
+                // the welcome's time goes unused: the reply to this time request sets the clock, corrected for the round trip
+                r.ReadDouble();
                 r.ExpectEnd();
-                _timeOffset = t - _clock();
                 RequestTime();
                 state = ClientState.ConnectedToMaster;
                 Raise(new NetEvent.ConnectedToMaster());
