@@ -21,6 +21,7 @@ public static class Program
     {
         if (error is not null) Console.Error.WriteLine(error);
         Console.Error.WriteLine("usage: quorlin [game] [--frames N] [--data DIR]");
+        Console.Error.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
         return 2;
     }
 }
