@@ -30,7 +30,7 @@ internal static class Cloner
             if (position is { } p) copy.transform.position = p;
             if (rotation is { } r) copy.transform.rotation = r;
             foreach (var copied in map.Where(p => p.Key is Component).Select(p => (Component)p.Value).ToArray())
-                Remap(copied, map);
+                CopyFields(copied, copied.GetType(), map);
         }
         finally { rt.DeferringCreation = wasDeferring; }
         if (!wasDeferring && copy.activeInHierarchy)
@@ -96,18 +96,6 @@ internal static class Cloner
         return result;
     }
 
-    private static void Remap(Component c, Dictionary<object, object> map)
-    {
-        foreach (var f in Fields(c.GetType()))
-        {
-            var v = f.GetValue(c);
-            if (v is null) continue;
-            var nv = Copy(v, map);
-            // A boxed struct was copied in its box: it must always be written back.
-            if (!ReferenceEquals(nv, v) || f.FieldType.IsValueType) f.SetValue(c, nv);
-        }
-    }
-
     /// <summary>
     /// Copies a field value the way saved data is copied: objects of the hierarchy map to their
     /// copies, arrays, lists, dictionaries and [Serializable] data classes are copied deeply
@@ -165,6 +153,7 @@ internal static class Cloner
             var fv = f.GetValue(target);
             if (fv is null) continue;
             var nv = Copy(fv, map);
+            // A boxed struct was copied in its box: it must always be written back.
             if (!ReferenceEquals(nv, fv) || f.FieldType.IsValueType) f.SetValue(target, nv);
         }
         return target;
