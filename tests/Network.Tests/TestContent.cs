@@ -107,6 +107,8 @@ public static class TestContent
             o.AddComponent<NetworkView>();
             o.AddComponent<Caller>();
         });
+        NetworkTemplates.Register("Player", NetworkTemplateKind.Owned);
+        NetworkTemplates.Register("ZSpawnerBot", NetworkTemplateKind.RoomObject);
         Scenes.LoadNow(0);
     }
 

@@ -127,6 +127,7 @@ public static class NetworkService
         var c = Client;
         if (c.room is null) { Log.Error($"network: cannot create '{template}' outside a room"); return null; }
         if (roomObject && !isMasterClient) { Log.Error($"network: only the master creates room objects ('{template}')"); return null; }
+        if (NetworkTemplates.Refusal(template, roomObject) is { } why) { Log.Error($"network: refused to create '{template}': {why}"); return null; }
         if (!data.All(d => WireValues.IsWireValue(d))) { Log.Error($"network: creation data of '{template}' cannot travel"); return null; }
         var proto = Templates.Load(template);
         if (proto is null) return null;
@@ -310,6 +311,11 @@ public static class NetworkService
                 break;
             case NetEvent.Instantiate i:
                 if (Views.ContainsKey(i.info.viewId)) break;
+                if (NetworkTemplates.Refusal(i.info.template, roomObject: i.info.owner == 0) is { } refused)
+                {
+                    Log.Warning($"network: refused the creation of '{i.info.template}' from member {i.info.sender}: {refused}");
+                    break;
+                }
                 if (Templates.Load(i.info.template) is { } proto) Spawn(proto, i.info);
                 break;
             case NetEvent.Destroy d:

@@ -54,6 +54,7 @@ public static class ProfileNet
             body.transform.SetParent(o.transform);
             body.AddComponent<PlayerVisualConfig>();
         });
+        NetworkTemplates.Register(Template, NetworkTemplateKind.Owned);
         Scenes.LoadNow(0);
         _log = Log.Capture();
     }
