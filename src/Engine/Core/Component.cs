@@ -9,6 +9,22 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
+/// <summary>Where a component is in its life; <see cref="Component.Advance"/> admits only the moves below.</summary>
+internal enum LifecycleStage
+{
+    /// <summary>On an object, its creation not yet raised (the object was never active).</summary>
+    Attached,
+    /// <summary>Created, not enabled: disabled, or its object inactive, before its start.</summary>
+    Created,
+    /// <summary>Enabled and queued for its start.</summary>
+    AwaitingStart,
+    /// <summary>Started and enabled.</summary>
+    Started,
+    /// <summary>Started, then disabled (or its object deactivated).</summary>
+    StartedDisabled,
+    Destroyed,
+}
+
 /// <summary>
 /// A behaviour attached to a scene object. The runtime calls its callbacks while it is enabled
 /// and its object is active; a destroyed component compares equal to null.
@@ -18,11 +34,7 @@ public abstract class Component
     private bool _enabled = true;
     private SceneObject? _owner;
 
-    internal bool IsDestroyed;
-    internal bool Created;
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool EnableRaised;
+    internal LifecycleStage Stage { get; private set; }
     internal long Sequence;
     internal List<TimedRoutine>? Routines;
 
@@ -42,7 +54,31 @@ public abstract class Component
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && _owner is not null && !IsDestroyed && _owner.activeInHierarchy && Created;
+    public bool isActiveAndEnabled => _enabled && _owner is not null && IsCreated && _owner.activeInHierarchy;
+
+    internal bool IsDestroyed => Stage == LifecycleStage.Destroyed;
+    /// <summary>Its creation was raised and it is not destroyed.</summary>
+    internal bool IsCreated => Stage is not (LifecycleStage.Attached or LifecycleStage.Destroyed);
+    internal bool IsStarted => Stage is LifecycleStage.Started or LifecycleStage.StartedDisabled;
+    /// <summary>Its enable was raised and not yet matched by a disable.</summary>
+    internal bool IsEnableRaised => Stage is LifecycleStage.AwaitingStart or LifecycleStage.Started;
+
+    /// <summary>Moves to the next stage; any move the runtime does not mean is a fault in the runtime.</summary>
+    internal void Advance(LifecycleStage to)
+    {
+        var ok = (Stage, to) switch
+        {
+            (_, LifecycleStage.Destroyed) => Stage != LifecycleStage.Destroyed,
+            (LifecycleStage.Attached, LifecycleStage.Created) => true,
+            (LifecycleStage.Created, LifecycleStage.AwaitingStart) => true,
+            (LifecycleStage.AwaitingStart, LifecycleStage.Created or LifecycleStage.Started) => true,
+            (LifecycleStage.Started, LifecycleStage.StartedDisabled) => true,
+            (LifecycleStage.StartedDisabled, LifecycleStage.Started) => true,
+            _ => false,
+        };
+        if (!ok) throw new InvalidOperationException($"{this}: no move from {Stage} to {to}");
+        Stage = to;
+    }
 
     internal void Attach(SceneObject owner)
     {
@@ -53,7 +89,7 @@ public abstract class Component
     internal void ResetForClone(SceneObject owner)
     {
         _owner = owner;
-        IsDestroyed = Created = Started = StartQueued = EnableRaised = false;
+        Stage = LifecycleStage.Attached;
         Routines = null;
         Sequence = Runtime.Current.NextSequence();
     }
@@ -70,8 +106,9 @@ public abstract class Component
 
     public static bool operator !=(Component? a, Component? b) => !(a == b);
     public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;
-    public override bool Equals(object? obj) => obj is Component c ? this == c : obj is null && IsDestroyed;
-    public override int GetHashCode() => (int)Sequence;
+    // identity stays plain so collections never mix up two destroyed components
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     public override string ToString() => $"{GetType().Name}({_owner?.name})";
 
     // ---- lookup, forwarded to the object ----

@@ -5,8 +5,12 @@ public static class Layers
 {
     private static readonly string[] Names = new string[32];
 
-    static Layers()
+    static Layers() => ResetState();
+
+    /// <summary>Back to the built-in layers, as a new runtime starts.</summary>
+    internal static void ResetState()
     {
+        Array.Clear(Names);
         Define(0, "Default");
         Define(1, "TransparentFX");
         Define(2, "Ignore Raycast");

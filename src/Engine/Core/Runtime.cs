@@ -104,8 +104,10 @@ public sealed class Runtime
             _current.Routines.Clear();
             _current.Calls.Clear();
         }
-        Templates.ClearPrototypes();
+        Templates.ResetState();
         Scenes.ResetState();
+        TextResources.ResetState();
+        Layers.ResetState();
         Platform.ResetState();
         Resetting?.Invoke();
     }
@@ -359,9 +361,9 @@ public sealed class Runtime
             _pendingStarts = [];
             foreach (var c in batch.OrderBy(OrderOf).ThenBy(c => c.Sequence))
             {
-                c.StartQueued = false;
-                if (c.Started || c.IsDestroyed || c.sceneObject.PendingDestroy || !c.isActiveAndEnabled) continue;
-                c.Started = true;
+                // a component disabled while queued went back to Created and is queued again when enabled
+                if (c.Stage != LifecycleStage.AwaitingStart || c.sceneObject.PendingDestroy || !c.isActiveAndEnabled) continue;
+                c.Advance(LifecycleStage.Started);
                 _started.Add(c);
                 ListsChanged();
                 Invoke(c, c.RaiseStart, "OnStart");
@@ -383,8 +385,8 @@ public sealed class Runtime
         var ordered = comps.Select((c, i) => (c, i)).OrderBy(p => OrderOf(p.c)).ThenBy(p => p.i).Select(p => p.c).ToArray();
         foreach (var c in ordered)
         {
-            if (c.Created || c.IsDestroyed || !c.sceneObject.activeInHierarchy) continue;
-            c.Created = true;
+            if (c.Stage != LifecycleStage.Attached || !c.sceneObject.activeInHierarchy) continue;
+            c.Advance(LifecycleStage.Created);
             Invoke(c, c.RaiseCreate, "OnCreate");
         }
         foreach (var c in ordered) RaiseEnable(c);
@@ -392,23 +394,20 @@ public sealed class Runtime
 
     private void RaiseEnable(Component c)
     {
-        if (!c.Created || c.IsDestroyed || !c.enabled || !c.sceneObject.activeInHierarchy) return;
-        if (!c.EnableRaised)
+        if (!c.IsCreated || !c.enabled || !c.sceneObject.activeInHierarchy || c.IsEnableRaised) return;
+        if (c.Stage == LifecycleStage.Created)
         {
-            c.EnableRaised = true;
-            Invoke(c, c.RaiseEnable, "OnEnable");
-        }
-        if (!c.Started && !c.StartQueued && c.isActiveAndEnabled)
-        {
-            c.StartQueued = true;
+            c.Advance(LifecycleStage.AwaitingStart);
             _pendingStarts.Add(c);
         }
+        else c.Advance(LifecycleStage.Started);
+        Invoke(c, c.RaiseEnable, "OnEnable");
     }
 
     private static void RaiseDisable(Component c)
     {
-        if (!c.EnableRaised) return;
-        c.EnableRaised = false;
+        if (!c.IsEnableRaised) return;
+        c.Advance(c.Stage == LifecycleStage.Started ? LifecycleStage.StartedDisabled : LifecycleStage.Created);
         Invoke(c, c.RaiseDisable, "OnDisable");
     }
 
@@ -481,8 +480,8 @@ public sealed class Runtime
         foreach (var o in all)
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Created && !c.IsDestroyed) Invoke(c, c.RaiseDestroy, "OnDestroy");
-                c.IsDestroyed = true;
+                if (c.IsCreated) Invoke(c, c.RaiseDestroy, "OnDestroy");
+                if (!c.IsDestroyed) c.Advance(LifecycleStage.Destroyed);
             }
         if (root.transform.parent is not null) root.transform.DetachFromParentForDestroy();
         else root.DetachRoot();
@@ -495,8 +494,8 @@ public sealed class Runtime
     {
         if (c.sceneObject.activeInHierarchy) RaiseDisable(c);
         c.StopAllRoutines();
-        if (c.Created) Invoke(c, c.RaiseDestroy, "OnDestroy");
-        c.IsDestroyed = true;
+        if (c.IsCreated) Invoke(c, c.RaiseDestroy, "OnDestroy");
+        if (!c.IsDestroyed) c.Advance(LifecycleStage.Destroyed);
         c.sceneObject.RemoveComponent(c);
         ListsChanged();
     }

@@ -62,7 +62,8 @@ public sealed class SceneObject
 
     public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
     public static implicit operator bool(SceneObject? o) => o is not null && !o.IsDestroyed;
-    public override bool Equals(object? obj) => obj is SceneObject o ? this == o : obj is null && IsDestroyed;
+    // identity stays plain so collections never mix up two destroyed objects
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => instanceId;
     public override string ToString() => $"SceneObject({_name})";
 

@@ -134,7 +134,13 @@ public static class Scenes
         catch (Exception e) { Runtime.ReportException(e, null, "scene loaded handler"); }
     }
 
-    internal static void ResetState() => _pending = null;
+    /// <summary>A new runtime starts with no scenes: content registers them again.</summary>
+    internal static void ResetState()
+    {
+        _pending = null;
+        ByName.Clear();
+        ByIndex.Clear();
+    }
 }
 
 /// <summary>
@@ -184,7 +190,11 @@ public static class Templates
         finally { rt.BuildingPrototype = was; }
     }
 
-    internal static void ClearPrototypes() => Prototypes.Clear();
+    internal static void ResetState()
+    {
+        Builders.Clear();
+        Prototypes.Clear();
+    }
 }
 
 /// <summary>Text resources by name, such as word lists.</summary>
@@ -193,6 +203,8 @@ public static class TextResources
     private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
 
     public static void Register(string name, string text) => Texts[name] = text;
+
+    internal static void ResetState() => Texts.Clear();
 
     public static string? Load(string name)
     {

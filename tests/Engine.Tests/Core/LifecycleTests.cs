@@ -144,6 +144,46 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroyed_objects_read_as_null_but_keep_their_own_identity()
+    {
+        var o = new SceneObject("a");
+        var first = o.AddComponent<Recorder>();
+        var second = o.AddComponent<Ticker>();
+        var other = new SceneObject("b");
+        SceneObject.DestroyImmediate(first);
+        SceneObject.DestroyImmediate(second);
+        SceneObject.DestroyImmediate(other);
+        Assert.False(first.Equals(second));
+        Assert.False(o.Equals(other));
+        var list = new List<Component> { first, second };
+        list.Remove(second);
+        Assert.Same(first, Assert.Single(list));
+        var set = new HashSet<object> { first, second, o, other };
+        Assert.Equal(4, set.Count);
+        Assert.Contains(second, set);
+        Assert.True(first == second);
+        Assert.True(first == null);
+        Assert.False(first);
+    }
+
+    [Fact]
+    public void Toggling_before_the_start_still_starts_once_and_pairs_enable_with_disable()
+    {
+        var rt = Runtime.Current;
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        r.enabled = false;
+        r.enabled = true;
+        r.enabled = false;
+        rt.Step();
+        r.enabled = true;
+        rt.Step();
+        r.enabled = false;
+        r.enabled = true;
+        Assert.Equal(["r.create", "r.enable", "r.disable", "r.enable", "r.disable", "r.enable", "r.start(0)", "r.frame", "r.late",
+            "r.disable", "r.enable"], Recorder.Journal);
+    }
+
+    [Fact]
     public void Instance_ids_are_stable_and_unique()
     {
         var a = new SceneObject();

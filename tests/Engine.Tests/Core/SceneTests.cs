@@ -154,6 +154,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_new_runtime_forgets_the_last_runtime_s_content()
+    {
+        Scenes.Register("leftover", 40, _ => { });
+        Templates.Register("Test/leftover", _ => { });
+        TextResources.Register("words", "a b");
+        Layers.Define(9, "Leftover");
+        Runtime.CreateStepped();
+        using var log = Log.Capture();
+        Assert.False(Scenes.Exists("leftover") || Scenes.Exists(40));
+        Assert.False(Templates.Exists("Test/leftover"));
+        Assert.Null(TextResources.Load("words"));
+        Assert.Equal(-1, Layers.NameToIndex("Leftover"));
+        Assert.Equal(2, Layers.NameToIndex("Ignore Raycast"));
+        Assert.Equal(["Text resource 'words' not found"], log.Lines);
+    }
+
+    [Fact]
     public void Unknown_scene_is_refused_with_a_log_line()
     {
         using var log = Log.Capture();
