@@ -10,5 +10,6 @@ public static class GameContent
     public static void RegisterAll()
     {
         Scenes.Register(MenuScene, 0, _ => { });
+        PlayerKeys.Bind(Input.bindings);
     }
 }
