@@ -35,7 +35,7 @@ public class NetworkTemplateTests
         var a = f.Host();
         var b = f.Join();
         foreach (var x in new[] { a, b }) x.Run(() => AddCrate(null));
-        a.Run(Probe.CaptureLog);
+        a.Run(Probe.CaptureLogExpectingErrors);
         var made = a.Run(() => (roomObject
             ? NetworkService.InstantiateRoomObject(template, Vec3.zero, Quat.identity)
             : NetworkService.Instantiate(template, Vec3.zero, Quat.identity)) is not null);

@@ -13,6 +13,7 @@ public static class Probe
 
     private static LogCapture? _capture;
     public static void CaptureLog() => _capture = Log.Capture();
+    public static void CaptureLogExpectingErrors() => _capture = Log.Capture().ExpectErrors();
     public static string[] CapturedLog()
     {
         var lines = _capture?.Lines.ToArray() ?? [];

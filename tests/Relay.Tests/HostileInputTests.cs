@@ -206,6 +206,7 @@ public class HostileInputTests
         };
         var rng = new Random(99);
         var lost = 0;
+        using var log = Log.Capture().ExpectErrors();
         for (var round = 0; round < 300; round++)
         {
             var link = new FakeLink();
@@ -218,5 +219,6 @@ public class HostileInputTests
             if (client.TakeEvents().Any(e => e is NetEvent.ConnectionLost)) lost++;
         }
         Assert.True(lost > 50, $"only {lost} broken links were noticed");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -10,8 +10,12 @@ namespace Quorlin.TestHost;
 /// </summary>
 public static class ClientBoot
 {
-    public static void Start(Func<Action<byte[]>, Action, (Action<byte[]> send, Action close)> connector, float frameDelta, int seed)
+    /// <param name="unexpectedError">the host's own report, so a client's unexpected error fails the test too</param>
+    public static void Start(Func<Action<byte[]>, Action, (Action<byte[]> send, Action close)> connector, float frameDelta, int seed,
+        Action<string> unexpectedError)
     {
+        Log.WholeExceptions = true;
+        Log.UnexpectedError += unexpectedError;
         Runtime.CreateStepped(frameDelta, seed);
         NetworkService.transportFactory = () => new InProcessClientTransport(connector);
     }

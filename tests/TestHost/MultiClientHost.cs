@@ -1,3 +1,4 @@
+using Quorlin.Engine;
 using Quorlin.Network.Transport;
 using Quorlin.Relay;
 
@@ -52,7 +53,9 @@ public sealed class MultiClientHost : IDisposable
         var connector = _server.Connector;
         var delta = _frameDelta;
         var s = seed == 0 ? _clients.Count + 1 : seed;
-        client.Run(() => ClientBoot.Start(connector, delta, s));
+        var name = client.name;
+        Action<string> report = line => Log.ReportUnexpected($"{name}: {line}");
+        client.Run(() => ClientBoot.Start(connector, delta, s, report));
         if (setup is not null) client.Run(setup);
         _clients.Add(client);
         return client;

@@ -299,7 +299,7 @@ public sealed class AnimatorGraph
             }
             catch (Exception ex)
             {
-                Log.Error($"State behaviour {b.GetType().Name} on \"{p.state.name}\" failed: {ex.Message}");
+                Log.Error($"State behaviour {b.GetType().Name} on \"{p.state.name}\" failed: {ex.Message}", ex);
             }
         }
     }

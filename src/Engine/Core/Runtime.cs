@@ -319,8 +319,7 @@ public sealed class Runtime
     internal static void ReportException(Exception e, Component? c, string what)
     {
         var where = c is null ? what : $"{c.GetType().Name}.{what} on '{c.sceneObject.name}'";
-        var frame = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim();
-        Log.Error($"{e.GetType().Name} in {where}: {e.Message}{(frame is null ? "" : " " + frame)}");
+        Log.Error($"{e.GetType().Name} in {where}: {e.Message}", e);
     }
 
     // ---- callback lists ----

@@ -25,10 +25,40 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// A fault caught in code: the text, then the exception's top frame, or with <see cref="WholeExceptions"/>
+    /// the whole exception on the following lines.
+    /// </summary>
+    public static void Error(string text, Exception e)
+    {
+        if (WholeExceptions)
+        {
+            Error(text + "\n" + e);
+            return;
+        }
+        var frame = e.StackTrace?.Split('\n', 2)[0].Trim();
+        Error(frame is null ? text : text + " " + frame);
+    }
+
+    /// <summary>Logs caught exceptions whole (stack, inner exceptions); tests turn it on.</summary>
+    public static bool WholeExceptions { get; set; }
+
+    /// <summary>
+    /// Raised with each error line written while no capture that expects errors is open in the writing
+    /// flow. Tests fail on these.
+    /// </summary>
+    public static event Action<string>? UnexpectedError;
+
+    /// <summary>Passes on an unexpected error line seen elsewhere, such as in a client of the test host.</summary>
+    public static void ReportUnexpected(string text) => UnexpectedError?.Invoke(text);
+
     public static void Write(LogLevel level, string text)
     {
-        if (level < MinimumLevel) return;
+        if (level == LogLevel.Error && !LogCapture.ErrorsExpected) UnexpectedError?.Invoke(text);
         var entry = new LogEntry(level, text);
+        // captures see every line, whatever the sinks are set to show
+        LogCapture.Record(entry);
+        if (level < MinimumLevel) return;
         ILogSink[] sinks;
         lock (Gate) sinks = _sinks;
         foreach (var sink in sinks)
@@ -99,21 +129,38 @@ public sealed class FileLogSink : ILogSink, IDisposable
 /// <summary>
 /// Records every line written while it is alive. Captures are per async flow so that
 /// tests running in parallel each see only their own lines.
+/// A test fails on any error line it did not say it expects: one that provokes errors
+/// captures with <c>using var log = Log.Capture().ExpectErrors();</c> and asserts the lines.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     private static readonly AsyncLocal<LogCapture?> CurrentFlow = new();
-    private static readonly CaptureSink Sink = new();
-    private static int _sinkInstalled;
 
     private readonly List<LogEntry> _entries = [];
     private readonly LogCapture? _outer;
+    private bool _expectsErrors;
 
     internal LogCapture()
     {
-        if (Interlocked.Exchange(ref _sinkInstalled, 1) == 0) Log.AddSink(Sink);
         _outer = CurrentFlow.Value;
         CurrentFlow.Value = this;
+    }
+
+    /// <summary>Error lines written while this capture is open are expected: they do not fail the test.</summary>
+    public LogCapture ExpectErrors()
+    {
+        _expectsErrors = true;
+        return this;
+    }
+
+    internal static bool ErrorsExpected
+    {
+        get
+        {
+            for (var c = CurrentFlow.Value; c is not null; c = c._outer)
+                if (c._expectsErrors) return true;
+            return false;
+        }
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -143,8 +190,5 @@ public sealed class LogCapture : IDisposable
         _outer?.Add(entry);
     }
 
-    private sealed class CaptureSink : ILogSink
-    {
-        public void Write(in LogEntry entry) => CurrentFlow.Value?.Add(entry);
-    }
+    internal static void Record(in LogEntry entry) => CurrentFlow.Value?.Add(entry);
 }

@@ -357,7 +357,7 @@ public static class NetworkService
             {
                 var stream = new NetworkStream(writing: true);
                 try { o.OnNetworkSerialize(stream, info); }
-                catch (Exception ex) { Log.Error($"{ex.GetType().Name} writing the state of view {view.viewId}: {ex.Message}"); }
+                catch (Exception ex) { Log.Error($"{ex.GetType().Name} writing the state of view {view.viewId}: {ex.Message}", ex); }
                 w.WriteValues(stream.values);
                 any |= stream.Count > 0;
             }
@@ -391,7 +391,7 @@ public static class NetworkService
         {
             if (blocks[i].Length == 0) continue;
             try { observed[i].OnNetworkSerialize(new NetworkStream(writing: false, [.. blocks[i]]), info); }
-            catch (Exception ex) { Log.Error($"{ex.GetType().Name} reading the state of view {view.viewId}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"{ex.GetType().Name} reading the state of view {view.viewId}: {ex.Message}", ex); }
         }
     }
 }

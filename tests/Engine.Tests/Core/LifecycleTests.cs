@@ -111,7 +111,7 @@ public class LifecycleTests
         var rt = Runtime.Current;
         new SceneObject("bad").AddComponent<Throws>();
         new SceneObject("good").AddComponent<Recorder>();
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         rt.Step();
         Assert.Contains("r.frame", Recorder.Journal);
         Assert.Contains(log.Lines, l => l.StartsWith("InvalidOperationException in Throws.OnFrame on 'bad': boom", StringComparison.Ordinal));

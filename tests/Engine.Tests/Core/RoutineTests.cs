@@ -113,7 +113,7 @@ public class RoutineTests
             yield return null;
             throw new InvalidOperationException("x");
         }
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         t.StartRoutine(Body());
         t.StartRoutine(t.Run(() => null, "ok", 2));
         Assert.Equal(["before"], ran);
@@ -154,7 +154,7 @@ public class DelayedCallAndMessageTests
     public void Unknown_operation_names_are_logged_not_thrown()
     {
         var t = new SceneObject("t").AddComponent<Target>();
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         t.CallAfter("NoSuch", 1f);
         t.SendMessage("NoSuchEither");
         Assert.Contains("Delayed call: Target has no operation 'NoSuch'", log.Lines);

@@ -93,7 +93,7 @@ public class SceneTests
     [Fact]
     public void Unknown_template_is_null_with_a_log_line()
     {
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         Assert.Null(Templates.Load("Slots/Rifles/nothing"));
         Assert.Contains("Template 'Slots/Rifles/nothing' not found", log.Lines);
     }
@@ -161,7 +161,7 @@ public class SceneTests
         TextResources.Register("words", "a b");
         Layers.Define(9, "Leftover");
         Runtime.CreateStepped();
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         Assert.False(Scenes.Exists("leftover") || Scenes.Exists(40));
         Assert.False(Templates.Exists("Test/leftover"));
         Assert.Null(TextResources.Load("words"));
@@ -173,7 +173,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scene_is_refused_with_a_log_line()
     {
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         Assert.Null(Scenes.Load("nowhere"));
         Assert.Contains("Scene 'nowhere' is not in the build", log.Lines);
     }

@@ -9,7 +9,7 @@ public class LogAndLayerTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"quorlin-log-{Guid.NewGuid():N}.log");
         using (var file = new FileLogSink(path))
-        using (var capture = Log.Capture())
+        using (var capture = Log.Capture().ExpectErrors())
         {
             Log.AddSink(file);
             try

@@ -50,7 +50,7 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(Path.Combine(_dir, FilePreferencesStore.FileName), "{ not json");
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         var s = new FilePreferencesStore(_dir);
         Assert.Empty(s.Keys);
         Assert.True(File.Exists(s.FilePath + ".damaged"));

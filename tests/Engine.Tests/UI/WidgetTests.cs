@@ -36,7 +36,7 @@ public class WidgetTests
     public void A_failing_listener_is_logged_and_the_next_still_runs()
     {
         Runtime.CreateStepped();
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         var (_, b) = Under<Button>("Go");
         var ran = false;
         b.onClick.AddListener(() => throw new InvalidOperationException("boom"));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using PlayerDataCore;
+using Quorlin.Engine;
 
 namespace Quorlin.Game.Tests.Profile;
 
@@ -107,6 +108,7 @@ public sealed class FuzzTests : ProfileTestBase
             Convert.ToBase64String(ReferencePeer.Serialize(Played(), typesWhenNeeded: true)),
         ];
         var fallback = new PlayerClass();
+        using var log = Log.Capture().ExpectErrors();
         for (var i = 0; i < 240; i++)
         {
             var text = Mutate(rng, sources[i % sources.Length]);
@@ -115,6 +117,7 @@ public sealed class FuzzTests : ProfileTestBase
             Assert.True(loaded.IsWellFormed());
             AssertOnlySchemaTypes(loaded);
         }
+        Assert.Contains(log.Lines, l => l == "Class load ERROR, name: playerClass");
     }
 
     [Fact]
@@ -124,6 +127,7 @@ public sealed class FuzzTests : ProfileTestBase
         var table = Played().player[1].wConf;
         string[] sources = [BasePlayerClass.SaveWeaponsB64(table), Convert.ToBase64String(ReferencePeer.Serialize(table, typesWhenNeeded: true))];
         var accepted = 0;
+        using var log = Log.Capture().ExpectErrors();
         for (var i = 0; i < 600; i++)
         {
             var weapons = BasePlayerClass.LoadWeaponsB64(Mutate(rng, sources[i % 2]));
@@ -135,5 +139,7 @@ public sealed class FuzzTests : ProfileTestBase
         }
         // Some damage lands in values only, so a few tables still read; most are refused.
         Assert.InRange(accepted, 1, 599);
+        // each refused table says so on one error line
+        Assert.Equal(600 - accepted, log.Entries.Count(e => e.Level == LogLevel.Error));
     }
 }

@@ -51,7 +51,7 @@ public sealed class PersistenceTests : ProfileTestBase
         var current = Played(); // its configuration pass saves, so store the case after it
         Preferences.DeleteKey(Key);
         if (stored is not null) Preferences.SetString(Key, stored);
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
 
         var loaded = current.Load(current);
 
@@ -125,7 +125,7 @@ public sealed class PersistenceTests : ProfileTestBase
     {
         var broken = new PlayerClass();
         broken.player[0].items = [];
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         var loaded = broken.Load(broken);
         Assert.Same(broken, loaded);
         Assert.Equal(["Class FLUSHED, name: playerClass flushCMD: 0 strlen: 0", "Class load ERROR, name: playerClass"], log.Lines);
@@ -178,7 +178,7 @@ public sealed class PersistenceTests : ProfileTestBase
     [MemberData(nameof(RefusedWeaponTexts))]
     public void A_weapon_text_of_another_shape_is_refused_with_one_line(string what, string text)
     {
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         Assert.Null(BasePlayerClass.LoadWeaponsB64(text));
         Assert.Equal(["Weapon load from B64 ERROR"], log.Lines);
         Assert.True(what.Length > 0);

@@ -45,7 +45,7 @@ public sealed class RemoteFormTests : ProfileTestBase
     {
         var p = new PlayerClass();
         var before = ProfileStreamWriter.Encode(p);
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
         Assert.False(RemoteBalanceForm.Apply(text, p));
         Assert.True(log.ContainsStart(line), what + ": " + string.Join(" | ", log.Lines));
         Assert.Equal(before, ProfileStreamWriter.Encode(p));

@@ -206,7 +206,7 @@ public class WeaponTableTests
         var copy = FreshCopy();
         copy.wConfFromB64(good, 0);
         var before = Snapshot(copy);
-        using var log = Log.Capture();
+        using var log = Log.Capture().ExpectErrors();
 
         copy.wConfFromB64(text.Length == 0 ? good : text, frac);
 

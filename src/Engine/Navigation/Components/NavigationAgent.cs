@@ -188,7 +188,7 @@ public sealed class NavigationAgent : Component
         {
             if (!a || !a.isActiveAndEnabled) continue;
             try { a.Tick(dt); }
-            catch (Exception e) { Log.Error($"Navigation agent on '{a.sceneObject.name}' failed: {e.Message}"); }
+            catch (Exception e) { Log.Error($"Navigation agent on '{a.sceneObject.name}' failed: {e.Message}", e); }
         }
     }
 

@@ -189,7 +189,7 @@ internal static class PhysicsSystem
         catch (Exception e)
         {
             // a fault in the solver must not stop the frame
-            Log.Error($"Physics step failed: {e.Message}");
+            Log.Error($"Physics step failed: {e.Message}", e);
         }
         WriteBack();
         RaiseTriggers();
