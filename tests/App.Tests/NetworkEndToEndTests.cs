@@ -6,36 +6,10 @@ namespace Quorlin.App.Tests;
 /// <summary>The relay and two clients as real processes, over UDP on loopback.</summary>
 public class NetworkEndToEndTests
 {
-    private static Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorlin.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
-
-    private static string Finish(Process p, TimeSpan limit)
-    {
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-        return output.Result + p.StandardError.ReadToEnd();
-    }
-
     [Fact]
     public async Task Relay_and_two_client_processes_meet_and_exchange_a_call()
     {
-        using var relay = Start("relay", "--port", "0", "--stdin-stop");
+        using var relay = AppProcess.Start("relay", "--port", "0", "--stdin-stop");
         try
         {
             var port = 0;
@@ -53,10 +27,10 @@ public class NetworkEndToEndTests
             Assert.True(port > 0, "the relay did not report its port");
 
             var server = $"127.0.0.1:{port}";
-            using var host = Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "host");
-            using var guest = Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "join");
-            var guestOut = Finish(guest, TimeSpan.FromSeconds(40));
-            var hostOut = Finish(host, TimeSpan.FromSeconds(20));
+            using var host = AppProcess.Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "host");
+            using var guest = AppProcess.Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "join");
+            var guestOut = AppProcess.Finish(guest, TimeSpan.FromSeconds(40));
+            var hostOut = AppProcess.Finish(host, TimeSpan.FromSeconds(20));
 
             Assert.Equal(0, guest.ExitCode);
             Assert.Equal(0, host.ExitCode);
