@@ -18,7 +18,7 @@ public class CapsuleMotorTests
     public void Falling_onto_the_floor_stands_on_it_and_reports_below()
     {
         var w = Room();
-        var c = CapsuleMotor.Move(w, null, new Vec3(0, 3, 0), new Vec3(0, -5, 0), Body, out var flags);
+        var c = CapsuleMotor.Move(w, null, new Vec3(0, 3, 0), new Vec3(0, -5, 0), Body, false, out var flags);
         Assert.Equal(1f, c.y, 1);
         Assert.True(flags.HasFlag(CollisionFlags.Below));
     }
@@ -30,7 +30,7 @@ public class CapsuleMotorTests
         var c = new Vec3(0, 1.02f, 2);
         for (var i = 0; i < 40; i++)
         {
-            c = CapsuleMotor.Move(w, null, c, new Vec3(0, -0.1f, 0.2f), Body, out var flags);
+            c = CapsuleMotor.Move(w, null, c, new Vec3(0, -0.1f, 0.2f), Body, false, out var flags);
             Assert.True(flags.HasFlag(CollisionFlags.Below));
         }
         // the wall plane through (0, 0, 5) with normal (−sin30, 0, −cos30); the capsule stays a radius in front
@@ -49,7 +49,7 @@ public class CapsuleMotorTests
         var w = Room();
         w.Add(new Proxy { shape = Shape.Box(new Vec3(-5, stepHeight * 0.5f, 0), Quat.identity, new Vec3(1, stepHeight * 0.5f, 2)) });
         var c = new Vec3(-2, 1.02f, 0);
-        for (var i = 0; i < 30; i++) c = CapsuleMotor.Move(w, null, c, new Vec3(-0.1f, -0.1f, 0), Body, out _);
+        for (var i = 0; i < 30; i++) c = CapsuleMotor.Move(w, null, c, new Vec3(-0.1f, -0.1f, 0), Body, false, out _);
         if (climbs)
         {
             Assert.True(c.x < -4.5f, $"stopped at {c}");
@@ -65,7 +65,7 @@ public class CapsuleMotorTests
     public void Starting_inside_a_box_pushes_out()
     {
         var w = Room();
-        var c = CapsuleMotor.Move(w, null, new Vec3(0, 0.7f, 0), Vec3.zero, Body, out _);
+        var c = CapsuleMotor.Move(w, null, new Vec3(0, 0.7f, 0), Vec3.zero, Body, false, out _);
         Assert.True(c.y > 0.99f, $"left at {c}");
     }
 }

@@ -4,7 +4,8 @@ namespace Quorlin.Engine;
 
 /// <summary>
 /// An upright capsule that moves only when told to: <see cref="Move"/> slides it along whatever
-/// solid colliders it meets, climbs steps up to the step offset and reports whether it stands on ground.
+/// solid colliders it meets, climbs steps up to the step offset, follows ground down by as much, and
+/// reports whether it stands on ground.
 /// It is a collider too: queries find it, and it sets off triggers.
 /// </summary>
 public sealed class CharacterController : Collider
@@ -16,15 +17,19 @@ public sealed class CharacterController : Collider
     public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
     public float radius { get => _radius; set { _radius = value; Invalidate(); } }
     public float height { get => _height; set { _height = value; Invalidate(); } }
-    /// <summary>Ledges up to this height are stepped onto.</summary>
+    /// <summary>
+    /// Ledges up to this height above the feet are stepped onto (taller ones are walls), and a grounded
+    /// controller walking off a drop this low stays on the ground.
+    /// </summary>
     public float stepOffset { get; set; } = 0.3f;
-    /// <summary>Surfaces steeper than this (degrees) are walls.</summary>
+    /// <summary>Surfaces steeper than this (degrees) are walls: not climbed, and slid down.</summary>
     public float slopeLimit { get; set; } = 45f;
     /// <summary>The gap kept between the capsule and what it touches.</summary>
     public float skinWidth { get; set; } = 0.02f;
 
-    /// <summary>Whether the last move ended touching ground below.</summary>
+    /// <summary>Whether the last move touched ground below.</summary>
     public bool isGrounded { get; private set; }
+    /// <summary>Where the last move touched something: walls at the sides, ground below, a ceiling above.</summary>
     public CollisionFlags collisionFlags { get; private set; }
 
     internal override Shape WorldShape() =>
@@ -48,6 +53,8 @@ public sealed class CharacterController : Collider
         {
             // not in the world (degenerate): move without collision rather than freeze
             transform.position += delta;
+            collisionFlags = CollisionFlags.None;
+            isGrounded = false;
             return CollisionFlags.None;
         }
         var settings = new CapsuleMotor.Settings
@@ -59,7 +66,7 @@ public sealed class CharacterController : Collider
             slopeLimitDegrees = slopeLimit,
             mask = PhysicsSystem.CollisionMask(sceneObject.layer),
         };
-        var end = CapsuleMotor.Move(PhysicsSystem.world, proxy, start, delta, settings, out var flags);
+        var end = CapsuleMotor.Move(PhysicsSystem.world, proxy, start, delta, settings, isGrounded, out var flags);
         if (!end.IsFinite) end = start;
         transform.position += end - start;
         collisionFlags = flags;
