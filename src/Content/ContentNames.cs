@@ -1,0 +1,159 @@
+namespace Quorlin.Content;
+
+/// <summary>Every scene, tag, layer and object name the game looks things up by, kept in one place.</summary>
+public static class SceneNames
+{
+    public const string MainMenu = "MainMenu";
+    public const int MainMenuIndex = 0;
+    public const string MapSurvive = "map_survive";
+    public const string MapTemplate = "map_template";
+}
+
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string MainCamera = "MainCamera";
+    public const string Player = "Player";
+    public const string Enemy = "Enemy";
+    public const string WeaponLut = "weaponLut";
+    public const string LimiterTrig = "limiterTrig";
+    public const string MainLight = "MainLight";
+    public const string LocationCenter = "LocationCenter";
+    public const string GpAuth = "gpauth";
+
+    /// <summary>The animator state tag of the monster's walking states.</summary>
+    public const string WalkState = "walk";
+}
+
+public static class LayerNames
+{
+    public const string Default = "Default";
+    public const string IgnoreRaycast = "Ignore Raycast";
+    public const string Water = "Water";
+    public const string Player = "Player";
+    public const string Enemy = "Enemy";
+    public const string FarLimiter = "farLimiter";
+    public const string NoCollision = "noCollision";
+
+    public const int DefaultIndex = 0;
+    public const int IgnoreRaycastIndex = 2;
+    public const int WaterIndex = 4;
+    public const int PlayerIndex = 8;
+    public const int EnemyIndex = 9;
+    public const int FarLimiterIndex = 10;
+    public const int NoCollisionIndex = 11;
+}
+
+/// <summary>Objects the game finds by name.</summary>
+public static class ObjectNames
+{
+    // scene 0
+    public const string MainCamera = "Main Camera";
+    public const string Menu = "MainMenu";
+    public const string SignIn = "GPAuth";
+
+    // levels
+    public const string LevelManager = "LevelManager";
+    public const string LoadingCover = "LoadingCover";
+    public const string ZonePrefix = "Zone_";
+    public const string ZSpawners = "ZSpawners";
+    public const string MSpawners = "MSpawners";
+    public const string Deadzone = "deadzone";
+    public const string Proximity = "proximity";
+    public const string Barrier = "barrier";
+    public const string PlayerSpawn = "PlayerSpawn";
+    public const string SpawnPointPrefix = "SpawnPoint_";
+    public const string MainLight = "MainLight";
+    public const string LocationCenter = "LocationCenter";
+    public const string Music = "Music";
+    public const string Geometry = "Geometry";
+
+    // templates
+    public const string LeftHandGrip = "LHandIK";
+}
+
+/// <summary>Templates and text resources by resource name.</summary>
+public static class ResourceNames
+{
+    public const string PlayerPrefix = "Mult_MainPlayerLocal_";
+    public const string Player = PlayerPrefix + "S2";
+    public const string Grenade = "Grenade";
+    public const string BotSpawner = "ZSpawnerBot";
+    public const string ZombieSuffix = "_mob";
+
+    public static readonly string[] ZombieNames = ["ZMan_mult", "ZFat_mult", "ZSoldier_mult", "ZWoman_mult"];
+    public static readonly string[] Zombies = ZombieNames.Select(n => n + ZombieSuffix).ToArray();
+    public static readonly string[] Monsters = ["Devourer_mob", "Troll_mob", "Creepy_mob"];
+
+    public const string RiflesFolder = "Slots/Rifles/";
+    public const string PistolsFolder = "Slots/Pistols/";
+    public const string SlotSuffix = "_slot";
+
+    public static readonly string[] RifleKeys =
+        ["mp5", "uzipro", "microSMG", "mp7", "magpul", "r90", "vector", "aksu", "m416", "x8m", "skar", "ark47", "skks", "a1", "asval"];
+    public static readonly string[] PistolKeys =
+        ["pm", "p250", "mark23", "glock", "m92", "walther", "cz85", "px4", "tt", "colt", "p57", "desert", "mag44", "hunter", "aps"];
+
+    /// <summary>The 30 weapon models in weapon-row order: rifles 0 to 14, pistols 15 to 29.</summary>
+    public static readonly string[] WeaponModels =
+        RifleKeys.Select(k => RiflesFolder + k + SlotSuffix).Concat(PistolKeys.Select(k => PistolsFolder + k + SlotSuffix)).ToArray();
+
+    public const string UserNames = "usernamesdatabase";
+}
+
+/// <summary>Parameters, layers and states of the soldier's animator controller.</summary>
+public static class SoldierAnim
+{
+    public const string Controller = "Soldier";
+
+    public const string HorAimAngle = "HorAimAngle", VerAimAngle = "VerAimAngle", Horizontal = "Horizontal", Vertical = "Vertical";
+    public const string HorAimAngleFake = "HorAimAngleFake";
+    public const string InputAngle = "InputAngle", WalkStartAngle = "WalkStartAngle", WalkStopAngle = "WalkStopAngle";
+    public const string InputMagnitude = "InputMagnitude";
+    public const string IsStopRU = "IsStopRU", IsFalling = "IsFalling";
+    public const string IsMelee = "IsMelee", SprintEnd = "SprintEnd";
+    public const string IsGrenade = "IsGrenade", IsHit1 = "IsHit1";
+    public const string IsShoot = "IsShoot", IsReload = "IsReload", IsDead = "IsDead";
+    public const string PistolNumber = "PistolNumber", WeaponNumber = "WeaponNumber", HitVariant = "HitVariant";
+    public const string SwitchWeapon = "SwitchWeapon";
+
+    public const string BaseLayer = "Base Layer", UpperBodyLayer = "UpperBody", ShootLayer = "Shoot", ReloadLayer = "Reload";
+
+    public const string Idle = "Idle", Locomotion = "Locomotion", SprintLoop = "SprintLoop", FallingLoop = "Rifle_FallingLoop";
+    public const string Melee = "Melee", GrenadeThrow = "GrenadeThrow", HitReaction = "HitReaction", Death = "Death";
+    public const string PistolPose = "PistolPose", RiflePose = "RiflePose", Rifle2Pose = "Rifle2Pose", WeaponSwitch = "WeaponSwitch";
+    public const string ShootNone = "ShootNone", ShootLoop = "Rifle_ShootLoop_Additive";
+    public const string ReloadNone = "ReloadNone", RifleReload = "Rifle_Reload_2", PistolReload = "Pistol_Reload";
+}
+
+/// <summary>Parameters and states of the zombies' animator controller.</summary>
+public static class ZombieAnim
+{
+    public const string Controller = "Zombie";
+    public const string VariantPrefix = "ZombieVariant";
+    public const int VariantCount = 4;
+
+    public const string Speed = "Speed", IsAware = "IsAware", Sprint = "Sprint", Attack = "Attack", AttackType = "AttackType";
+    public const string HitRandom = "hitRandom", FireVariation = "FireVariation", HitFlag = "hitFlag", FireAttack = "FireAttack";
+    public const string FrontTrigger = "FrontTrigger", Crowing = "crowing";
+
+    public const string BaseLayer = "Base Layer";
+    public const string Idle = "Idle", Walk = "Walk", Run = "Run", Hit = "Hit", HitFrontal = "HitFrontal";
+    public const string Burn0 = "Burn0", Burn1 = "Burn1", Jump = "Jump", CrawlIdle = "CrawlIdle", Crawl = "Crawl";
+    public static readonly string[] Attacks = ["Attack0", "Attack1", "Attack2"];
+}
+
+/// <summary>Parameters and states of the monsters' animator controller.</summary>
+public static class MonsterAnim
+{
+    public const string Controller = "Monster";
+    /// <summary>One override per monster template, in the template order.</summary>
+    public static readonly string[] Variants = ["Devourer", "Troll", "Creepy"];
+
+    public const string IsDead = "IsDead", IsAware = "IsAware", Sprint = "Sprint", Attack = "Attack";
+    public const string Speed = "Speed", AttackType = "AttackType", HitRandom = "hitRandom", HitFlag = "hitFlag", Crowing = "crowing";
+
+    public const string BaseLayer = "Base Layer";
+    public const string Idle = "Idle", Walk = "Walk", Run = "Run", Hit = "Hit", HitFrontal = "HitFrontal", Death = "Death";
+    public static readonly string[] Attacks = ["Attack0", "Attack1", "Attack2"];
+}

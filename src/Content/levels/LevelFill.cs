@@ -1,0 +1,44 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Content;
+
+/// <summary>
+/// The places where the game's components go onto a level's anchors: the builder makes each
+/// anchor (its object, transform, collider, view and marker) and hands it here with its entry.
+/// Every client fills the same anchors the same way.
+/// </summary>
+public static class LevelFill
+{
+    /// <summary>The level manager: its zones by sector, night flag and sun; the loading cover is its child canvas.</summary>
+    public static void FillLevelManager(SceneObject manager, LevelPlan level, Transform[] zones, Light sun) { }
+
+    /// <summary>An enemy spawner with its editor values and the barrier it reports to, if any.</summary>
+    public static void FillSpawner(SceneObject spawner, SpawnerEntry entry, SceneObject? barrier) { }
+
+    /// <summary>A side-view barrier trigger.</summary>
+    public static void FillBarrier(SceneObject barrier, BarrierEntry entry) { }
+
+    /// <summary>A dead-zone or proximity trigger at a sector end.</summary>
+    public static void FillLimiter(SceneObject limiter) { }
+
+    /// <summary>The trigger child of a loot item, tagged and on its layer.</summary>
+    public static void FillLoot(SceneObject trigger, LootEntry entry) { }
+
+    /// <summary>The match manager object, a scene view; its direct children are the spawn points.</summary>
+    public static void FillPlayerSpawn(SceneObject playerSpawn, Vec3 fwdVector) { }
+
+    /// <summary>A spawn point with its faction, 0 or 1, and its marker mesh.</summary>
+    public static void FillSpawnPoint(SceneObject point, int faction) { }
+
+    public static void FillMainLight(SceneObject light) { }
+
+    public static void FillLocationCenter(SceneObject center) { }
+
+    /// <summary>The level's main camera, with its post-processing vignette.</summary>
+    public static void FillMainCamera(SceneObject camera) { }
+
+    /// <summary>A lamp: a point light that follows the level's night flag.</summary>
+    public static void FillLamp(SceneObject lamp) { }
+
+    public static void FillMusic(SceneObject music) { }
+}

@@ -1,0 +1,38 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Content.Tests;
+
+/// <summary>A fresh stepped runtime with an in-memory store and the build's content registered.</summary>
+internal static class ContentWorld
+{
+    public static Runtime New()
+    {
+        var rt = Runtime.CreateStepped();
+        Preferences.Store = new PreferencesStore();
+        GameContent.RegisterAll();
+        return rt;
+    }
+
+    /// <summary>A fresh world with a level loaded and its walkable surface built.</summary>
+    public static Runtime Level(string map)
+    {
+        var rt = New();
+        Assert.True(Scenes.LoadNow(map), $"{map} did not load");
+        NavigationSurface.Build();
+        return rt;
+    }
+
+    public static IEnumerable<SceneObject> Descendants(SceneObject o)
+    {
+        foreach (var c in o.transform)
+        {
+            yield return c.sceneObject;
+            foreach (var d in Descendants(c.sceneObject)) yield return d;
+        }
+    }
+
+    public static SceneObject Root(string name) => Scenes.active.GetRootObjects().Single(r => r.name == name);
+
+    public static string Path(SceneObject o) =>
+        o.transform.parent is { } p ? Path(p.sceneObject) + "/" + o.name : o.name;
+}
