@@ -1,0 +1,138 @@
+using Quorlin.Engine;
+using Quorlin.Network;
+
+/// <summary>The player's state stream from the owner to the copies, and the reload relay.</summary>
+public partial class PlayerMovement
+{
+    /// <summary>Values in one state: pose, holder, look and movement, the two sprint edges.</summary>
+    public const int StateLength = 14;
+
+    public void OnNetworkSerialize(NetworkStream stream, NetMessageInfo info)
+    {
+        if (!isReady) return;
+        if (stream.isWriting) WriteState(stream);
+        else ReadState(stream, info);
+    }
+
+    /// <summary>The body's pose and the camera holder's, as the next state carries them.</summary>
+    private void TakePose()
+    {
+        if (animatorObj != null)
+        {
+            syncData.pos = animatorObj.position;
+            syncData.qu = animatorObj.rotation;
+        }
+        if (cameraHolder != null)
+        {
+            syncData.campos = cameraHolder.position;
+            syncData.camqu = cameraHolder.rotation;
+        }
+    }
+
+    private void WriteState(NetworkStream stream)
+    {
+        TakePose();
+        stream.SendNext(syncData.pos);
+        stream.SendNext(syncData.qu);
+        stream.SendNext(syncData.campos);
+        stream.SendNext(syncData.camqu);
+        stream.SendNext(inputMagnitude);
+        stream.SendNext(HorAimAngle);
+        stream.SendNext(VerAimAngle);
+        stream.SendNext(horizontal);
+        stream.SendNext(vertical);
+        stream.SendNext(inputPlane);
+        stream.SendNext(xyQuaternion);
+        stream.SendNext(moveStartAngle);
+        stream.SendNext(syncData.sprintDown);
+        stream.SendNext(syncData.sprintUp);
+        // each sprint edge travels in exactly one state
+        syncData.sprintDown = false;
+        syncData.sprintUp = false;
+    }
+
+    // Every value is read and checked before any applies: a damaged state changes nothing.
+    private void ReadState(NetworkStream stream, NetMessageInfo info)
+    {
+        var ok = TakeVec(stream, out var pos) & TakeQuat(stream, out var qu) & TakeVec(stream, out var campos) & TakeQuat(stream, out var camqu)
+                 & TakeFloat(stream, out var magnitude) & TakeFloat(stream, out var horAim) & TakeFloat(stream, out var verAim)
+                 & TakeFloat(stream, out var h) & TakeFloat(stream, out var v) & TakeVec(stream, out var plane)
+                 & TakeQuat(stream, out var look) & TakeFloat(stream, out var startAngle)
+                 & TakeBool(stream, out var down) & TakeBool(stream, out var up);
+        if (!ok)
+        {
+            Log.Warning($"PlayerMovement: state of view {info.view?.viewId} from member {info.senderId} dropped: " +
+                        $"{StateLength} finite values of the stream's types expected");
+            return;
+        }
+        syncData.pos = pos;
+        syncData.qu = qu;
+        syncData.campos = campos;
+        syncData.camqu = camqu;
+        inputMagnitude = magnitude;
+        HorAimAngle = horAim;
+        VerAimAngle = verAim;
+        horizontal = h;
+        vertical = v;
+        inputPlane = plane;
+        xyQuaternion = look;
+        moveStartAngle = startAngle;
+        syncData.sprintDown = down;
+        syncData.sprintUp = up;
+        cameraHolder?.SetPositionAndRotation(campos, camqu);
+    }
+
+    private static bool TakeFloat(NetworkStream s, out float value)
+    {
+        value = s.ReceiveNext() is float f ? f : float.NaN;
+        return float.IsFinite(value);
+    }
+
+    private static bool TakeVec(NetworkStream s, out Vec3 value)
+    {
+        value = s.ReceiveNext() is Vec3 v ? v : new Vec3(float.NaN, 0f, 0f);
+        return value.IsFinite;
+    }
+
+    private static bool TakeQuat(NetworkStream s, out Quat value)
+    {
+        value = s.ReceiveNext() is Quat q ? q : default;
+        var ok = float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z) && float.IsFinite(value.w)
+                 && Quat.Dot(value, value) > 1e-6f;
+        if (ok) value = value.normalized;
+        return ok;
+    }
+
+    private static bool TakeBool(NetworkStream s, out bool value)
+    {
+        var next = s.ReceiveNext();
+        value = next is true;
+        return next is bool;
+    }
+
+    /// <summary>
+    /// The weapons' reload notice from the object's controller, passed on to this copy's weapons.
+    /// Anyone else could force reloads of a player's real weapons, so it is refused.
+    /// </summary>
+    [RemoteCallable]
+    public void RPC_Reloading(bool state, NetMessageInfo info)
+    {
+        var pI = GetComponent<PlayerConfigStorage>();
+        if (pI == null || !pI.IsFromController(info, nameof(RPC_Reloading))) return;
+        RPC_Reloading(state);
+    }
+
+    /// <summary>Releases "Reload", so one press makes one relay, and tells every active weapon of this player.</summary>
+    public void RPC_Reloading(bool state)
+    {
+        Log.Info("RPC_Reloading");
+        zInput?.updateButton("Reload", false);
+        var picked = GetComponent<WeaponManager>()?.pickedWeapons;
+        if (picked == null) return;
+        foreach (var w in picked)
+        {
+            if (w == null || !w.activeInHierarchy) continue;
+            w.GetComponentInChildren<GunShootingBase>()?.MSG_Reloading(state);
+        }
+    }
+}
