@@ -15,7 +15,9 @@ public static class RelayHost
         started?.Invoke(transport.port);
         while (!cancel.IsCancellationRequested)
         {
-            relay.Poll();
+            // the relay catches per message; this is the last line, so nothing one peer does ends the process
+            try { relay.Poll(); }
+            catch (Exception e) { Log.Error($"relay: {e.GetType().Name} in the poll: {e.Message}"); }
             Thread.Sleep(1);
         }
         Log.Info("relay: stopped");

@@ -11,11 +11,15 @@ internal sealed class RelayApp(string version)
     public readonly HashSet<Connection> Lobby = new();
     public bool ListDirty;
     public double LastListSent = double.NegativeInfinity;
+    /// <summary>Introduced connections of this version; with none and no rooms the version is forgotten.</summary>
+    public int Connections;
 }
 
-internal sealed class Connection(int id)
+internal sealed class Connection(int id, double now)
 {
     public readonly int Id = id;
+    public readonly double ConnectedAt = now;
+    public double LastHeard = now;
     public RelayApp? App;
     public string Nickname = "";
     public RelayRoom? Room;
@@ -24,7 +28,19 @@ internal sealed class Connection(int id)
     public double Tokens;
     public double LastRefill;
     public double LastRateLog = double.NegativeInfinity;
+    /// <summary>When the current run of rate refusals began (NaN outside one), the last refusal, and refusals not yet told.</summary>
+    public double FloodSince = double.NaN;
+    public double LastRefused = double.NegativeInfinity;
+    public int RefusedUntold;
     public readonly HashSet<int> RefusedStreams = new();
+    /// <summary>Reliable messages waiting for the transport's queue to drain, oldest first.</summary>
+    public readonly Queue<(byte[] message, bool own)> Backlog = new();
+    public long BacklogBytes;
+    /// <summary>The part of the backlog copied for this connection alone; buffered calls are shared with the room.</summary>
+    public long BacklogOwnBytes;
+    public double LastProgress;
+    /// <summary>Set when the connection is to be dropped at the next safe point.</summary>
+    public string? DropReason;
 }
 
 internal sealed class RelayObject(int viewId, int owner)
@@ -51,12 +67,33 @@ internal sealed class RelayRoom(RelayApp app, string name)
     public readonly SortedDictionary<int, Connection> Members = new();
     public int Master;
     public int NextActor = 1;
-    public readonly List<CacheEntry> Cache = new();
+    private readonly List<CacheEntry> _cache = new();
+    public IReadOnlyList<CacheEntry> Cache => _cache;
+    public long CacheBytes { get; private set; }
     public readonly Dictionary<int, RelayObject> Objects = new();
     public string? LevelName;
     public int LevelIndex = -1;
 
     public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+
+    public void AddCached(CacheEntry e)
+    {
+        _cache.Add(e);
+        CacheBytes += e.Message.Length;
+    }
+
+    public void RemoveCached(Predicate<CacheEntry> match)
+    {
+        foreach (var e in _cache)
+            if (match(e)) CacheBytes -= e.Message.Length;
+        _cache.RemoveAll(match);
+    }
+
+    public void ClearCache()
+    {
+        _cache.Clear();
+        CacheBytes = 0;
+    }
 
     /// <summary>Who may stream or destroy a view: its owner, or the master for the room's objects and scene views.</summary>
     public int ControllerOf(int viewId)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Quorlin.Engine;
 using Quorlin.Network.Transport;
 using Quorlin.Network.Wire;
@@ -22,7 +23,10 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private readonly Dictionary<string, RelayApp> _apps = new(StringComparer.Ordinal);
     private readonly WireWriter _w = new(1024);
     private readonly WireWriter _measure = new(1024);
+    private readonly HashSet<Connection> _backlogged = new();
+    private readonly List<Connection> _toDrop = new();
     private double _now;
+    private double _lastSweep = double.NegativeInfinity;
 
     public RelayServer(IServerTransport transport, RelayOptions? options = null, Func<double>? clock = null)
     {
@@ -42,9 +46,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     public long messagesOut { get; private set; }
     public int connectionCount => _connections.Count;
     public int roomCount => _apps.Values.Sum(a => a.Rooms.Count);
+    /// <summary>Game versions with connections or rooms.</summary>
+    public int versionCount => _apps.Count;
+    /// <summary>Bytes of reliable messages waiting in the relay for connections whose transport queue is full.</summary>
+    public long backlogBytes { get; private set; }
     public double serverTime => _now + TimeBase;
 
-    /// <summary>Handles everything that arrived, then pushes due room lists.</summary>
+    /// <summary>Handles everything that arrived, pushes due room lists and waiting messages, drops the silent, then flushes.</summary>
     public void Poll()
     {
         _now = _clock();
@@ -57,6 +65,61 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             WriteRoomList(app);
             foreach (var c in app.Lobby) Send(c, true);
         }
+        DrainBacklogs();
+        if (_now - _lastSweep >= 0.25) SweepSilent();
+        DropPending();
+        _transport.Flush();
+    }
+
+    /// <summary>Connections that never said hello, or went quiet, hold a transport slot for nothing.</summary>
+    private void SweepSilent()
+    {
+        _lastSweep = _now;
+        foreach (var c in _connections.Values)
+        {
+            if (c.App is null && _now - c.ConnectedAt > _options.helloTimeout) DropLater(c, $"no hello within {_options.helloTimeout:0.#} s");
+            else if (_now - c.LastHeard > _options.idleTimeout) DropLater(c, $"silent for {_options.idleTimeout:0.#} s");
+        }
+    }
+
+    private void DrainBacklogs()
+    {
+        if (_backlogged.Count == 0) return;
+        foreach (var c in _backlogged.ToList())
+        {
+            var sent = false;
+            while (c.Backlog.Count > 0 && _transport.QueuedBytes(c.Id) < _options.sendWindowBytes)
+            {
+                var (m, own) = c.Backlog.Dequeue();
+                c.BacklogBytes -= m.Length;
+                if (own) c.BacklogOwnBytes -= m.Length;
+                backlogBytes -= m.Length;
+                _transport.Send(c.Id, m, true);
+                sent = true;
+            }
+            if (sent) c.LastProgress = _now;
+            if (c.Backlog.Count == 0) _backlogged.Remove(c);
+            else if (_now - c.LastProgress > _options.stalledReaderTimeout)
+                DropLater(c, $"does not read: took nothing for {_options.stalledReaderTimeout:0.#} s with {c.BacklogBytes} bytes waiting");
+        }
+    }
+
+    /// <summary>Drops wait for a safe point: a send can find its target over the cap while a room's members are being walked.</summary>
+    private void DropLater(Connection c, string reason)
+    {
+        if (c.DropReason is not null) return;
+        c.DropReason = reason;
+        _toDrop.Add(c);
+    }
+
+    private void DropPending()
+    {
+        for (var i = 0; i < _toDrop.Count; i++)
+        {
+            var c = _toDrop[i];
+            if (_connections.ContainsKey(c.Id)) Drop(c, c.DropReason!);
+        }
+        _toDrop.Clear();
     }
 
     public void Dispose() => _transport.Dispose();
@@ -65,21 +128,34 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     void IServerTransportHandler.OnConnected(int connection)
     {
-        _connections[connection] = new Connection(connection) { Tokens = _options.messageBurst, LastRefill = _now };
+        _connections[connection] = new Connection(connection, _now) { Tokens = _options.messageBurst, LastRefill = _now };
     }
 
     void IServerTransportHandler.OnDisconnected(int connection)
     {
         if (!_connections.Remove(connection, out var c)) return;
         if (c.Room is not null) LeaveRoom(c, "disconnected");
-        c.App?.Lobby.Remove(c);
+        backlogBytes -= c.BacklogBytes;
+        c.Backlog.Clear();
+        c.BacklogBytes = c.BacklogOwnBytes = 0;
+        _backlogged.Remove(c);
+        if (c.App is { } app)
+        {
+            app.Lobby.Remove(c);
+            if (--app.Connections == 0 && app.Rooms.Count == 0) _apps.Remove(app.Version);
+        }
     }
 
     void IServerTransportHandler.OnData(int connection, ReadOnlySpan<byte> data)
     {
-        if (!_connections.TryGetValue(connection, out var c)) return;
+        if (!_connections.TryGetValue(connection, out var c) || c.DropReason is not null) return;
         messagesIn++;
-        if (!TakeToken(c)) return;
+        c.LastHeard = _now;
+        if (!TakeToken(c, data))
+        {
+            DropPending();
+            return;
+        }
         if (data.Length > _options.maxMessageBytes)
         {
             Drop(c, $"message of {data.Length} bytes is over the limit");
@@ -94,23 +170,50 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             Drop(c, "malformed message: " + e.Message);
         }
+        catch (Exception e)
+        {
+            // one member's message must never end the relay; what it had done stays, the rest of it is dropped
+            Log.Error($"relay: {e.GetType().Name} handling {(data.Length > 0 ? ((Op)data[0]).ToString() : "an empty message")} from {Who(c)}: {e.Message}; message dropped");
+        }
+        DropPending();
     }
 
-    private bool TakeToken(Connection c)
+    /// <summary>
+    /// Takes a token of the sender's rate. Past the rate the message is dropped and the sender told
+    /// (at once, then once a second with the count); one that keeps on past the flood time is disconnected.
+    /// </summary>
+    private bool TakeToken(Connection c, ReadOnlySpan<byte> data)
     {
         c.Tokens = Math.Min(_options.messageBurst, c.Tokens + (_now - c.LastRefill) * _options.messagesPerSecond);
         c.LastRefill = _now;
-        if (c.Tokens >= 1) { c.Tokens -= 1; return true; }
+        if (c.Tokens >= 1)
+        {
+            c.Tokens -= 1;
+            if (!double.IsNaN(c.FloodSince) && _now - c.LastRefused >= 1.0) c.FloodSince = double.NaN;
+            return true;
+        }
+        if (double.IsNaN(c.FloodSince)) c.FloodSince = _now;
+        c.LastRefused = _now;
+        c.RefusedUntold++;
+        if (_now - c.FloodSince >= _options.floodSeconds)
+        {
+            DropLater(c, $"kept sending over the rate limit for {_options.floodSeconds:0.#} s");
+            return false;
+        }
         if (_now - c.LastRateLog >= 1.0)
         {
             c.LastRateLog = _now;
-            Log.Warning($"relay: refused messages from connection {c.Id} ({Who(c)}): over the rate limit");
+            Log.Warning($"relay: refused {c.RefusedUntold} message(s) from connection {c.Id} ({Who(c)}): over the rate limit");
+            Protocol.Refused(_w, data.Length > 0 ? (Op)data[0] : Op.Hello, 0, $"over the rate limit: {c.RefusedUntold} message(s) dropped");
+            c.RefusedUntold = 0;
+            Send(c, true);
         }
         return false;
     }
 
     private void Drop(Connection c, string reason)
     {
+        c.DropReason ??= reason;
         Log.Warning($"relay: dropped connection {c.Id} ({Who(c)}): {reason}");
         _transport.Disconnect(c.Id);
         // the transport reports the disconnect; make sure the member is gone even if it did not
@@ -123,16 +226,34 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
 
     // ---- sending
 
-    private void Send(Connection c, bool reliable)
-    {
-        messagesOut++;
-        _transport.Send(c.Id, _w.Span, reliable);
-    }
+    private void Send(Connection c, bool reliable) => Send(c, _w.Span, null, reliable);
 
-    private void Send(Connection c, byte[] message)
+    private void Send(Connection c, byte[] message) => Send(c, message, message, true);
+
+    /// <summary>Sends at once while the connection's transport queue is under the window; past it, reliable messages wait in order.</summary>
+    private void Send(Connection c, ReadOnlySpan<byte> data, byte[]? shared, bool reliable)
     {
+        if (c.DropReason is not null) return;
         messagesOut++;
-        _transport.Send(c.Id, message, true);
+        if (c.Backlog.Count == 0 && _transport.QueuedBytes(c.Id) < _options.sendWindowBytes)
+        {
+            _transport.Send(c.Id, data, reliable);
+            return;
+        }
+        // a state is stale by the time a backlog clears
+        if (!reliable) return;
+        var m = shared ?? data.ToArray();
+        if (c.Backlog.Count == 0)
+        {
+            c.LastProgress = _now;
+            _backlogged.Add(c);
+        }
+        c.Backlog.Enqueue((m, shared is null));
+        c.BacklogBytes += m.Length;
+        backlogBytes += m.Length;
+        // a buffered call waits as the room's own copy; only copies made for this connection count against it
+        if (shared is null) c.BacklogOwnBytes += m.Length;
+        if (c.BacklogOwnBytes > _options.maxBacklogBytes) DropLater(c, $"does not read: {c.BacklogOwnBytes} bytes wait for it");
     }
 
     private void SendToRoom(RelayRoom room, Connection? except, bool reliable = true)
@@ -194,6 +315,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             {
                 var name = r.ReadName();
                 r.ExpectEnd();
+                if (c.Room is { } room && !KeepsJoinable(JoinBytes(room, room.Props, MemberStates(room, c, nick: name))))
+                { Refuse(c, Op.SetNickname, 0, "the name does not fit the room's state"); break; }
                 c.Nickname = name;
                 if (c.Room is null) break;
                 Protocol.NicknameChanged(_w, c.Actor, name);
@@ -229,8 +352,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Drop(c, $"speaks protocol {protocol}, not {Protocol.Version}");
             return;
         }
-        if (!_apps.TryGetValue(version, out var app)) _apps[version] = app = new RelayApp(version);
+        if (!_apps.TryGetValue(version, out var app))
+        {
+            if (_apps.Count >= _options.maxVersions)
+            {
+                Drop(c, $"version '{version}' would be one more than the {_options.maxVersions} served at once");
+                return;
+            }
+            _apps[version] = app = new RelayApp(version);
+        }
         c.App = app;
+        app.Connections++;
         c.Nickname = nickname;
         Protocol.Welcome(_w, serverTime);
         Send(c, true);
@@ -249,6 +381,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (c.Room is not null) { Fail(c, Op.CreateRoom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(props, _options.maxRoomPropertyBytes) || !Fits(playerProps, _options.maxPlayerPropertyBytes))
         { Fail(c, Op.CreateRoom, FailCode.BadState, "properties too large"); return; }
+        var lobbyKeys = keys.Distinct(StringComparer.Ordinal).ToArray();
+        if (lobbyKeys.Length > _options.maxLobbyKeys || lobbyKeys.Sum(k => Encoding.UTF8.GetByteCount(k)) > _options.maxLobbyKeyBytes)
+        { Fail(c, Op.CreateRoom, FailCode.BadState, $"too many lobby keys (at most {_options.maxLobbyKeys}, {_options.maxLobbyKeyBytes} bytes together)"); return; }
         if (string.IsNullOrEmpty(name)) name = Guid.NewGuid().ToString("N");
         var app = c.App!;
         if (app.Rooms.ContainsKey(name)) { Fail(c, Op.CreateRoom, FailCode.RoomExists, "a room of that name exists"); return; }
@@ -257,9 +392,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             MaxPlayers = maxPlayers <= 0 ? _options.maxPlayersPerRoom : Math.Min(maxPlayers, _options.maxPlayersPerRoom),
             Open = open,
             Visible = visible,
-            LobbyKeys = keys.Distinct(StringComparer.Ordinal).ToArray(),
+            LobbyKeys = lobbyKeys,
         };
         WireValues.Merge(room.Props, props);
+        if (!KeepsJoinable(JoinBytes(room, room.Props, [new Protocol.MemberState(1, c.Nickname, playerProps)])))
+        { Fail(c, Op.CreateRoom, FailCode.BadState, "the room's state would leave no space for a joiner"); return; }
         app.Rooms[name] = room;
         Log.Info($"relay: room '{name}' created in {app.Version}");
         Enter(c, room, playerProps, created: true);
@@ -274,7 +411,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRoom, FailCode.BadState, "properties too large"); return; }
         if (!c.App!.Rooms.TryGetValue(name, out var room)) { Fail(c, Op.JoinRoom, FailCode.RoomNotFound, "no such room"); return; }
         if (!room.Open) { Fail(c, Op.JoinRoom, FailCode.RoomClosed, "the room is closed"); return; }
-        if (room.IsFull) { Fail(c, Op.JoinRoom, FailCode.RoomFull, "the room is full"); return; }
+        if (room.IsFull || !CanTake(room, c, playerProps)) { Fail(c, Op.JoinRoom, FailCode.RoomFull, "the room is full"); return; }
         Enter(c, room, playerProps, created: false);
     }
 
@@ -286,7 +423,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         r.ExpectEnd();
         if (c.Room is not null) { Fail(c, Op.JoinRandom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRandom, FailCode.BadState, "properties too large"); return; }
-        var room = c.App!.Rooms.Values.FirstOrDefault(x => Matches(x, expected, maxPlayers));
+        var room = c.App!.Rooms.Values.FirstOrDefault(x => Matches(x, expected, maxPlayers) && CanTake(x, c, playerProps));
         if (room is null) { Fail(c, Op.JoinRandom, FailCode.NoMatch, "no open room matches"); return; }
         Enter(c, room, playerProps, created: false);
     }
@@ -302,6 +439,33 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (!room.Props.TryGetValue(k, out var have) || !Equals(have, v)) return false;
         }
         return true;
+    }
+
+    // ---- the join message: a room's whole state goes to each joiner in one message, so every change keeps it fitting
+
+    /// <summary>The join message's size with these room properties and members.</summary>
+    private int JoinBytes(RelayRoom room, IReadOnlyDictionary<string, object?> props, List<Protocol.MemberState> members)
+    {
+        Protocol.Joined(_measure, false, room.Name, 0, room.Master, room.MaxPlayers, room.Open, room.Visible, room.LobbyKeys, props,
+            members, room.LevelName, room.LevelIndex);
+        return _measure.Length;
+    }
+
+    private static List<Protocol.MemberState> MemberStates(RelayRoom room, Connection? changed = null, string? nick = null,
+        IReadOnlyDictionary<string, object?>? props = null) =>
+        room.Members.Values.Select(m => m == changed
+            ? new Protocol.MemberState(m.Actor, nick ?? m.Nickname, props ?? m.Props)
+            : new Protocol.MemberState(m.Actor, m.Nickname, m.Props)).ToList();
+
+    /// <summary>Room for one more member with the longest name and the most properties allowed.</summary>
+    private bool KeepsJoinable(int joinBytes) =>
+        joinBytes + 16 + WireLimits.MaxNameBytes + _options.maxPlayerPropertyBytes <= WireLimits.MaxMessageBytes;
+
+    private bool CanTake(RelayRoom room, Connection c, Dictionary<string, object?> playerProps)
+    {
+        var members = MemberStates(room);
+        members.Add(new Protocol.MemberState(room.NextActor, c.Nickname, playerProps));
+        return JoinBytes(room, room.Props, members) <= WireLimits.MaxMessageBytes;
     }
 
     private void Enter(Connection c, RelayRoom room, Dictionary<string, object?> playerProps, bool created)
@@ -346,7 +510,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (room.Master == actor) room.Master = room.Members.Keys.First();
         var gone = room.Objects.Values.Where(o => o.Owner == actor).Select(o => o.ViewId).ToHashSet();
         foreach (var id in gone) room.Objects.Remove(id);
-        room.Cache.RemoveAll(e => gone.Contains(e.ViewId) || (e.Kind == CacheKind.Rpc && e.Sender == actor));
+        room.RemoveCached(e => gone.Contains(e.ViewId) || (e.Kind == CacheKind.Rpc && e.Sender == actor));
         Protocol.PlayerLeft(_w, actor, room.Master);
         SendToRoom(room, null);
     }
@@ -358,7 +522,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetRoomProps, FailCode.BadState, "not in a room"); return; }
         // a refused write changes nothing
-        if (!Fits(Merged(room.Props, props), _options.maxRoomPropertyBytes)) { Refuse(c, Op.SetRoomProps, 0, "room properties too large"); return; }
+        var merged = Merged(room.Props, props);
+        if (!Fits(merged, _options.maxRoomPropertyBytes) || !KeepsJoinable(JoinBytes(room, merged, MemberStates(room))))
+        { Refuse(c, Op.SetRoomProps, 0, "room properties too large"); return; }
         WireValues.Merge(room.Props, props);
         if (props.Keys.Any(room.LobbyKeys.Contains)) room.App.ListDirty = true;
         Protocol.RoomPropsChanged(_w, c.Actor, props);
@@ -391,7 +557,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         // a member writes its own properties; only the master writes another's
         if (target != c.Actor && c.Actor != room.Master) { Refuse(c, Op.SetPlayerProps, 0, $"only the master may set member {target}'s properties"); return; }
         var merged = Merged(member.Props, props);
-        if (!Fits(merged, _options.maxPlayerPropertyBytes)) { Refuse(c, Op.SetPlayerProps, 0, "player properties too large"); return; }
+        if (!Fits(merged, _options.maxPlayerPropertyBytes) || !KeepsJoinable(JoinBytes(room, room.Props, MemberStates(room, member, props: merged))))
+        { Refuse(c, Op.SetPlayerProps, 0, "player properties too large"); return; }
         member.Props = merged;
         Protocol.PlayerPropsChanged(_w, c.Actor, target, props);
         SendToRoom(room, c);
@@ -416,8 +583,8 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 break;
             case RpcTarget.AllBuffered:
             case RpcTarget.OthersBuffered:
-                if (room.Cache.Count >= _options.maxCachedPerRoom) { Refuse(c, Op.Rpc, viewId, "the room's buffer is full"); return; }
-                room.Cache.Add(new CacheEntry(CacheKind.Rpc, c.Actor, viewId, _w.ToArray()));
+                if (!CacheHasRoom(room, _w.Length)) { Refuse(c, Op.Rpc, viewId, "the room's buffer is full"); return; }
+                room.AddCached(new CacheEntry(CacheKind.Rpc, c.Actor, viewId, _w.ToArray()));
                 SendToRoom(room, c);
                 break;
             default:
@@ -441,11 +608,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         { Refuse(c, Op.Instantiate, viewId, "view id outside the sender's block"); return; }
         if (room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Instantiate, viewId, "view id in use"); return; }
         if (roomObject && c.Actor != room.Master) { Refuse(c, Op.Instantiate, viewId, "only the master creates room objects"); return; }
-        if (room.Cache.Count >= _options.maxCachedPerRoom) { Refuse(c, Op.Instantiate, viewId, "the room's buffer is full"); return; }
         var owner = roomObject ? 0 : c.Actor;
-        room.Objects[viewId] = new RelayObject(viewId, owner);
         Protocol.InstantiateEvent(_w, c.Actor, owner, template, position, rotation, viewId, data);
-        room.Cache.Add(new CacheEntry(CacheKind.Instantiate, c.Actor, viewId, _w.ToArray()));
+        if (!CacheHasRoom(room, _w.Length)) { Refuse(c, Op.Instantiate, viewId, "the room's buffer is full"); return; }
+        room.Objects[viewId] = new RelayObject(viewId, owner);
+        room.AddCached(new CacheEntry(CacheKind.Instantiate, c.Actor, viewId, _w.ToArray()));
         SendToRoom(room, c);
     }
 
@@ -459,9 +626,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (controller < 0) { Refuse(c, Op.Destroy, viewId, "no such view"); return; }
         if (controller != c.Actor) { Refuse(c, Op.Destroy, viewId, "not the owner"); return; }
         room.Objects.Remove(viewId);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        room.RemoveCached(e => e.ViewId == viewId);
         Protocol.DestroyEvent(_w, c.Actor, viewId);
-        if (Protocol.IsSceneViewId(viewId)) room.Cache.Add(new CacheEntry(CacheKind.SceneDestroy, c.Actor, viewId, _w.ToArray()));
+        if (Protocol.IsSceneViewId(viewId)) room.AddCached(new CacheEntry(CacheKind.SceneDestroy, c.Actor, viewId, _w.ToArray()));
         SendToRoom(room, c);
     }
 
@@ -493,12 +660,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         room.LevelName = name;
         room.LevelIndex = name is null ? index : -1;
         // buffered calls and created objects belong to the scene being left
-        room.Cache.Clear();
+        room.ClearCache();
         room.Objects.Clear();
         Log.Info($"relay: room '{room.Name}' loads level {name ?? "#" + index}");
         Protocol.LoadLevelEvent(_w, c.Actor, name, room.LevelIndex);
         SendToRoom(room, c);
     }
+
+    /// <summary>Every joiner is sent the whole buffer, so it is capped by count and by bytes.</summary>
+    private bool CacheHasRoom(RelayRoom room, int bytes) =>
+        room.Cache.Count < _options.maxCachedPerRoom && room.CacheBytes + bytes <= _options.maxCachedBytesPerRoom;
 
     /// <summary>Whether a property table stays within the cap once encoded.</summary>
     private bool Fits(IReadOnlyDictionary<string, object?> props, int maxBytes)

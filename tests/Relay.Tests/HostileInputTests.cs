@@ -113,7 +113,7 @@ public class HostileInputTests
     }
 
     [Fact]
-    public void A_flood_over_the_rate_is_refused_then_the_sender_recovers()
+    public void A_flood_over_the_rate_is_refused_to_the_sender_then_the_sender_recovers()
     {
         using var f = new RelayFixture(new RelayOptions { messagesPerSecond = 100, messageBurst = 50 });
         var a = f.Host("r");
@@ -124,26 +124,118 @@ public class HostileInputTests
         f.Pump(2);
         var got = f.Events<NetEvent.Rpc>(b).Count;
         Assert.InRange(got, 40, 60);
-        Assert.True(log.ContainsStart("relay: refused messages from connection"));
+        Assert.True(log.ContainsStart("relay: refused 1 message(s) from connection"));
+        // a reliable call that was dropped is not silently lost: its sender hears of it
+        var told = Assert.Single(f.Events<NetEvent.Refused>(a));
+        Assert.Equal(Op.Rpc, told.op);
+        Assert.StartsWith("over the rate limit", told.reason);
+        Assert.True(log.ContainsStart("network: the relay refused Rpc"));
         f.Pump(60);
         a.SendRpc(1, "RPC_Later", RpcTarget.Others, []);
         f.Pump();
         Assert.Contains(f.Events<NetEvent.Rpc>(b), r => r.method == "RPC_Later");
+        Assert.True(a.inRoom);
     }
 
     [Fact]
-    public void A_full_room_buffer_refuses_more_buffered_calls_but_still_forwards_plain_ones()
+    public void A_sender_that_keeps_flooding_is_told_then_disconnected()
     {
-        using var f = new RelayFixture(new RelayOptions { maxCachedPerRoom = 3 });
+        using var f = new RelayFixture(new RelayOptions { messagesPerSecond = 100, messageBurst = 50, floodSeconds = 2 });
         var a = f.Host("r");
         var b = f.Joiner("r");
-        for (var i = 0; i < 5; i++) a.SendRpc(1, "RPC_Kept", RpcTarget.AllBuffered, [i]);
+        using var log = Log.Capture();
+        for (var round = 0; round < 300 && a.isConnected; round++)
+        {
+            for (var i = 0; i < 10; i++) a.SendRpc(1, "RPC_Spam", RpcTarget.Others, [i]);
+            f.Pump(1);
+        }
+        f.Pump();
+        Assert.NotEmpty(f.Events<NetEvent.Refused>(a));
+        Assert.False(a.isConnected);
+        Assert.Single(f.Events<NetEvent.ConnectionLost>(a));
+        Assert.Contains(log.Lines, l => l.StartsWith("relay: dropped connection", StringComparison.Ordinal) && l.Contains("kept sending over the rate limit"));
+        // about floodSeconds of refusals, not the first one
+        Assert.InRange(f.now, 2.0, 3.5);
+        Assert.True(b.inRoom);
+        Assert.Single(f.Events<NetEvent.PlayerLeft>(b));
+    }
+
+    /// <summary>Capped by count, and by bytes with each call's 1,000-byte argument a third of the cap.</summary>
+    public static TheoryData<RelayOptions, int> BufferCaps => new()
+    {
+        { new RelayOptions { maxCachedPerRoom = 3 }, 0 },
+        { new RelayOptions { maxCachedBytesPerRoom = 3 * 1100 }, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BufferCaps))]
+    public void A_full_room_buffer_refuses_more_buffered_calls_to_their_sender_but_still_forwards_plain_ones(RelayOptions options, int argBytes)
+    {
+        using var f = new RelayFixture(options);
+        var a = f.Host("r");
+        var b = f.Joiner("r");
+        for (var i = 0; i < 5; i++) a.SendRpc(1, "RPC_Kept", RpcTarget.AllBuffered, [i, new string('x', argBytes)]);
         a.SendRpc(1, "RPC_Plain", RpcTarget.Others, []);
         f.Pump();
         Assert.Equal(3, f.Events<NetEvent.Rpc>(b).Count(r => r.method == "RPC_Kept"));
         Assert.Single(f.Events<NetEvent.Rpc>(b), r => r.method == "RPC_Plain");
-        Assert.Equal(2, f.Events<NetEvent.Refused>(a).Count);
+        var refused = f.Events<NetEvent.Refused>(a);
+        Assert.Equal(2, refused.Count);
+        Assert.All(refused, r => Assert.Equal("the room's buffer is full", r.reason));
+        Assert.Empty(f.Events<NetEvent.Refused>(b));
         Assert.Equal(3, f.Events<NetEvent.Rpc>(f.Joiner("r")).Count);
+    }
+
+    [Fact]
+    public void A_room_with_too_many_lobby_keys_is_not_created()
+    {
+        using var f = new RelayFixture();
+        var host = f.Client();
+        host.CreateRoom("r", new RoomOptions { customRoomPropertiesForLobby = Enumerable.Range(0, 1000).Select(i => $"lobbyKey{i:0000}").ToArray() });
+        f.Pump();
+        Assert.False(host.inRoom);
+        Assert.StartsWith("too many lobby keys", Assert.Single(f.Events<NetEvent.CreateRoomFailed>(host)).message);
+        Assert.Equal(0, f.relay.roomCount);
+    }
+
+    /// <summary>A room grows towards the join message's limit; the change that would pass it is refused and a random joiner still gets in.</summary>
+    public static TheoryData<string> GrowingRooms => new() { "room properties", "member properties", "many lobby keys and a large property" };
+
+    [Theory]
+    [MemberData(nameof(GrowingRooms))]
+    public void A_room_stays_joinable_as_its_state_grows(string how)
+    {
+        // caps raised well past what fits one join message, so only the measure of the join message holds them
+        using var f = new RelayFixture(new RelayOptions { maxRoomPropertyBytes = 60_000, maxPlayerPropertyBytes = 20_000, maxLobbyKeys = 64, maxLobbyKeyBytes = 4096 });
+        var keys = how == "many lobby keys and a large property" ? Enumerable.Range(0, 63).Select(i => $"k{i:00}".PadRight(60, 'k')).Append("mode").ToArray() : ["mode"];
+        var host = f.Host("r", options: new RoomOptions { maxPlayers = 8, customRoomPropertiesForLobby = keys, customRoomProperties = new() { ["mode"] = "coop" } });
+        var members = new List<NetClient> { host, f.Joiner("r"), f.Joiner("r") };
+        using var log = Log.Capture();
+        var refusedAt = -1;
+        for (var step = 0; step < 12 && refusedAt < 0; step++)
+        {
+            var big = new string((char)('a' + step), 9_000);
+            switch (how)
+            {
+                case "member properties":
+                    members[step % 3].localPlayer.SetCustomProperties(new Dictionary<string, object?> { [$"loadout{step}"] = big });
+                    break;
+                default:
+                    host.SetRoomProperties(new Dictionary<string, object?> { [$"blob{step}"] = big });
+                    break;
+            }
+            f.Pump();
+            if (members.Any(m => f.Events<NetEvent.Refused>(m).Count > 0)) refusedAt = step;
+        }
+        Assert.True(refusedAt > 0, "no change was refused");
+        Assert.True(log.ContainsStart("relay: refused SetRoomProps") || log.ContainsStart("relay: refused SetPlayerProps"));
+
+        var joiner = f.Client();
+        joiner.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = "coop" });
+        f.Pump();
+        Assert.True(joiner.inRoom, "the room could no longer be joined");
+        Assert.Empty(f.Events<NetEvent.ConnectionLost>(joiner));
+        Assert.Equal(4, joiner.room!.playerCount);
     }
 
     [Fact]
@@ -172,6 +264,7 @@ public class HostileInputTests
     {
         public IClientTransportHandler? handler;
         public int disconnectTimeoutMs { get; set; }
+        public int maxUnreliableBytes => 1020;
         public void Connect(IClientTransportHandler h) { handler = h; h.OnTransportConnected(); }
         public void Poll() { }
         public void Send(ReadOnlySpan<byte> data, bool reliable) { }

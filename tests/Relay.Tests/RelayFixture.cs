@@ -13,7 +13,9 @@ public sealed class RelayFixture : IDisposable
     public readonly List<NetClient> clients = new();
     public readonly Dictionary<NetClient, List<NetEvent>> events = new();
 
-    public RelayFixture(RelayOptions? options = null) => relay = new RelayServer(server, options, () => now);
+    /// <param name="wrap">puts a double between the relay and the in-process transport</param>
+    public RelayFixture(RelayOptions? options = null, Func<InProcessServerTransport, IServerTransport>? wrap = null) =>
+        relay = new RelayServer(wrap?.Invoke(server) ?? server, options, () => now);
 
     public NetClient Client(string version = "v1", string nick = "")
     {
@@ -59,13 +61,12 @@ public sealed class RelayFixture : IDisposable
         return c;
     }
 
-    /// <summary>A raw connection that speaks whatever bytes the test gives it.</summary>
-    public (Action<byte[]> send, Func<bool> closed, List<byte[]> received) RawConnection()
+    /// <summary>A raw connection that speaks whatever bytes the test gives it and reads only when the test does.</summary>
+    public (Action<byte[]> send, Func<bool> closed, Func<byte[]?> receive) RawConnection()
     {
-        var received = new List<byte[]>();
         var closed = false;
-        var link = server.Connector(received.Add, () => closed = true);
-        return (link.send, () => closed, received);
+        var link = server.Connector(() => closed = true);
+        return (link.send, () => closed, link.receive);
     }
 
     public static byte[] Message(Action<WireWriter> write)

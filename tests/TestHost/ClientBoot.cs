@@ -11,7 +11,7 @@ namespace Quorlin.TestHost;
 public static class ClientBoot
 {
     /// <param name="unexpectedError">the host's own report, so a client's unexpected error fails the test too</param>
-    public static void Start(Func<Action<byte[]>, Action, (Action<byte[]> send, Action close)> connector, float frameDelta, int seed,
+    public static void Start(Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)> connector, float frameDelta, int seed,
         Action<string> unexpectedError)
     {
         Log.WholeExceptions = true;

@@ -423,20 +423,51 @@ public sealed class NetClient : IClientTransportHandler
         SendReliable();
     }
 
+    /// <summary>
+    /// Sends one tick's states, split into batches that each fit one datagram once the relay has
+    /// stamped them. A state too large for a datagram goes alone and reliably; one too large for any
+    /// message is refused here with a log line.
+    /// </summary>
     public void SendStreams(IReadOnlyList<(int viewId, byte[] state)> entries)
     {
         if (!CanSendInRoom || entries.Count == 0) return;
-        Protocol.Stream(_w, entries);
-        if (_w.Length > WireLimits.MaxMessageBytes - 256)
+        var datagram = _transport!.maxUnreliableBytes - Protocol.StreamStampBytes;
+        _batch.Clear();
+        var batchBytes = 0;
+        foreach (var e in entries)
         {
-            // one batch past the limit is sent as halves
-            var half = entries.Count / 2;
-            if (half == 0) { Log.Error($"network: state of view {entries[0].viewId} is too large to send"); return; }
-            SendStreams(entries.Take(half).ToList());
-            SendStreams(entries.Skip(half).ToList());
+            var bytes = Protocol.StreamEntryBytes(e.state);
+            if (Protocol.StreamBatchBytes(1, bytes) > datagram)
+            {
+                SendStreamAlone(e, bytes);
+                continue;
+            }
+            if (_batch.Count > 0 && Protocol.StreamBatchBytes(_batch.Count + 1, batchBytes + bytes) > datagram) FlushBatch(ref batchBytes);
+            _batch.Add(e);
+            batchBytes += bytes;
+        }
+        if (_batch.Count > 0) FlushBatch(ref batchBytes);
+    }
+
+    private readonly List<(int viewId, byte[] state)> _batch = new();
+
+    private void FlushBatch(ref int batchBytes)
+    {
+        Protocol.Stream(_w, _batch);
+        _transport!.Send(_w.Span, false);
+        _batch.Clear();
+        batchBytes = 0;
+    }
+
+    private void SendStreamAlone((int viewId, byte[] state) e, int bytes)
+    {
+        if (Protocol.StreamBatchBytes(1, bytes) + Protocol.StreamStampBytes > WireLimits.MaxMessageBytes - 256)
+        {
+            Log.Error($"network: state of view {e.viewId} ({e.state.Length} bytes) is too large to send");
             return;
         }
-        _transport!.Send(_w.Span, false);
+        Protocol.Stream(_w, [e]);
+        _transport!.Send(_w.Span, true);
     }
 
     public void SendLoadLevel(string? name, int buildIndex)

@@ -5,7 +5,8 @@ namespace Quorlin.Network.Transport;
 /// <summary>
 /// The in-process relay side. Its connector is made only of framework delegate types, so a client
 /// loaded in another assembly load context (with its own copy of this library) can use it.
-/// Delivery is lossless and ordered; streams travel the same way, as the same bytes.
+/// Delivery is lossless and ordered; streams travel the same way, as the same bytes. What the relay
+/// sends waits on its side until the client takes it, so a client that does not read shows as queued bytes.
 /// </summary>
 public sealed class InProcessServerTransport : IServerTransport
 {
@@ -14,23 +15,35 @@ public sealed class InProcessServerTransport : IServerTransport
     private IServerTransportHandler? _handler;
     private int _nextId;
 
-    private sealed class Link(Action<byte[]> toClient, Action closeClient)
+    private sealed class Link(Action closeClient)
     {
-        public readonly Action<byte[]> ToClient = toClient;
+        public readonly ConcurrentQueue<byte[]> ToClient = new();
         public readonly Action CloseClient = closeClient;
+        public long Queued;
         public volatile bool Closed;
+
+        public byte[]? Take()
+        {
+            if (!ToClient.TryDequeue(out var data)) return null;
+            Interlocked.Add(ref Queued, -data.Length);
+            return data;
+        }
     }
 
-    /// <summary>Opens a link: give it how to reach the client, get back how to reach the server.</summary>
-    public Func<Action<byte[]>, Action, (Action<byte[]> send, Action close)> Connector => Accept;
+    /// <summary>Opens a link: give it how to tell the client the relay closed it; get back how to send, receive and close.</summary>
+    public Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)> Connector => Accept;
 
-    private (Action<byte[]> send, Action close) Accept(Action<byte[]> toClient, Action closeClient)
+    /// <summary>Bytes waiting for every client together.</summary>
+    public long queuedBytes => _links.Values.Sum(l => Interlocked.Read(ref l.Queued));
+
+    private (Action<byte[]> send, Func<byte[]?> receive, Action close) Accept(Action closeClient)
     {
         var id = Interlocked.Increment(ref _nextId);
-        var link = new Link(toClient, closeClient);
+        var link = new Link(closeClient);
         _links[id] = link;
         _inbound.Enqueue((id, null, false));
         return (data => { if (!link.Closed) _inbound.Enqueue((id, data, false)); },
+                link.Take,
                 () => { if (!link.Closed) { link.Closed = true; _inbound.Enqueue((id, null, true)); } });
     }
 
@@ -52,13 +65,21 @@ public sealed class InProcessServerTransport : IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> data, bool reliable)
     {
-        if (_links.TryGetValue(connection, out var link) && !link.Closed) link.ToClient(data.ToArray());
+        if (!_links.TryGetValue(connection, out var link) || link.Closed) return;
+        Interlocked.Add(ref link.Queued, data.Length);
+        link.ToClient.Enqueue(data.ToArray());
     }
 
+    public long QueuedBytes(int connection) => _links.TryGetValue(connection, out var link) ? Interlocked.Read(ref link.Queued) : 0;
+
+    public void Flush() { }
+
+    /// <summary>As over UDP, what the client had not taken yet is discarded with the link.</summary>
     public void Disconnect(int connection)
     {
         if (!_links.TryRemove(connection, out var link)) return;
         link.Closed = true;
+        while (link.Take() is not null) { }
         link.CloseClient();
         _handler?.OnDisconnected(connection);
     }
@@ -70,29 +91,34 @@ public sealed class InProcessServerTransport : IServerTransport
 }
 
 /// <summary>The client side of the in-process link, made from a server's connector.</summary>
-public sealed class InProcessClientTransport(Func<Action<byte[]>, Action, (Action<byte[]> send, Action close)> connector) : IClientTransport
+public sealed class InProcessClientTransport(Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)> connector) : IClientTransport
 {
-    private readonly ConcurrentQueue<byte[]> _inbound = new();
+    /// <summary>What one UDP datagram holds, so batches split here as they do over the network.</summary>
+    public const int DatagramBytes = 1020;
+
     private IClientTransportHandler? _handler;
-    private (Action<byte[]> send, Action close)? _link;
+    private (Action<byte[]> send, Func<byte[]?> receive, Action close)? _link;
     private volatile bool _closedByServer;
     private bool _announced;
     private bool _closed;
 
     public int disconnectTimeoutMs { get; set; } = 5000;
+    public int maxUnreliableBytes => DatagramBytes;
 
     public void Connect(IClientTransportHandler handler)
     {
         _handler = handler;
-        _link = connector(_inbound.Enqueue, () => _closedByServer = true);
+        _link = connector(() => _closedByServer = true);
     }
 
     public void Poll()
     {
-        if (_handler is null || _link is null || _closed) return;
+        if (_handler is null || _link is not { } link || _closed) return;
         if (!_announced) { _announced = true; _handler.OnTransportConnected(); }
-        while (!_closed && _inbound.TryDequeue(out var data)) _handler.OnTransportData(data);
-        if (_closedByServer && !_closed && _inbound.IsEmpty)
+        // the close flag is read first: anything sent before the close is already queued
+        var closedByServer = _closedByServer;
+        while (!_closed && link.receive() is { } data) _handler.OnTransportData(data);
+        if (closedByServer && !_closed)
         {
             _closed = true;
             _handler.OnTransportClosed("closed by the relay");

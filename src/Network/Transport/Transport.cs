@@ -10,12 +10,15 @@ public interface IClientTransportHandler
 
 /// <summary>
 /// A client's link to the relay. Reliable sends arrive once and in order; unreliable ones
-/// (state streams) may be lost but never arrive older than one already delivered.
+/// (state streams) may be lost but never arrive older than one already delivered. An unreliable
+/// send larger than <see cref="maxUnreliableBytes"/> travels reliably instead. Sends go out at once.
 /// </summary>
 public interface IClientTransport : IDisposable
 {
     /// <summary>How long an unanswered link lasts before it counts as lost.</summary>
     int disconnectTimeoutMs { get; set; }
+    /// <summary>The largest unreliable message that still fits one datagram.</summary>
+    int maxUnreliableBytes { get; }
     void Connect(IClientTransportHandler handler);
     void Poll();
     void Send(ReadOnlySpan<byte> data, bool reliable);
@@ -29,11 +32,18 @@ public interface IServerTransportHandler
     void OnDisconnected(int connection);
 }
 
-/// <summary>The relay's side: many connections, each named by an id that is never reused while the server runs.</summary>
+/// <summary>
+/// The relay's side: many connections, each named by an id that is never reused while the server runs.
+/// Like the client's, an unreliable send past one datagram travels reliably instead.
+/// </summary>
 public interface IServerTransport : IDisposable
 {
     void Start(IServerTransportHandler handler);
     void Poll();
     void Send(int connection, ReadOnlySpan<byte> data, bool reliable);
+    /// <summary>Bytes handed over for a connection that its peer has not taken yet.</summary>
+    long QueuedBytes(int connection);
+    /// <summary>Puts everything sent since the last flush on the network now.</summary>
+    void Flush();
     void Disconnect(int connection);
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using Quorlin.Engine;
 using Quorlin.Network.Wire;
 
 namespace Quorlin.Network.Transport;
@@ -9,8 +10,15 @@ internal static class UdpChannels
 {
     public const byte Reliable = 0;
     public const byte Stream = 1;
-    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, bool reliable) =>
+
+    public static int MaxUnreliableBytes(NetPeer peer) => peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+
+    /// <summary>A datagram holds one unreliable message; a larger one goes reliably, in order with the calls, which LiteNetLib fragments.</summary>
+    public static void Send(NetPeer peer, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (!reliable && data.Length > MaxUnreliableBytes(peer)) reliable = true;
         peer.Send(data, reliable ? Reliable : Stream, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    }
 }
 
 public sealed class UdpClientTransport(string host, int port) : IClientTransport
@@ -32,6 +40,9 @@ public sealed class UdpClientTransport(string host, int port) : IClientTransport
         }
     }
 
+    public int maxUnreliableBytes =>
+        _peer is { ConnectionState: ConnectionState.Connected } p ? UdpChannels.MaxUnreliableBytes(p) : NetConstants.InitialMtu - NetConstants.ChanneledHeaderSize;
+
     public void Connect(IClientTransportHandler handler)
     {
         _handler = handler;
@@ -48,7 +59,10 @@ public sealed class UdpClientTransport(string host, int port) : IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, bool reliable)
     {
-        if (_peer is { ConnectionState: ConnectionState.Connected }) UdpChannels.Send(_peer, data, reliable);
+        if (_peer is not { ConnectionState: ConnectionState.Connected }) return;
+        UdpChannels.Send(_peer, data, reliable);
+        // LiteNetLib would otherwise hold it for its next send period
+        _manager?.TriggerUpdate();
     }
 
     public void Close()
@@ -67,18 +81,25 @@ public sealed class UdpServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
+    /// <summary>Accepted peers by our own connection id: LiteNetLib's peer ids return to a pool and would be reused.</summary>
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
     private readonly int _port;
     private readonly int _maxConnections;
+    private readonly int _maxPerAddress;
     private readonly IPAddress _bind;
     private IServerTransportHandler? _handler;
+    private int _lastId;
+    private int _refusedSinceLog;
+    private long _lastRefusalLog = long.MinValue / 2;
 
     /// <summary>Binds loopback unless told otherwise.</summary>
-    public UdpServerTransport(int port, IPAddress? bind = null, int maxConnections = 4096)
+    public UdpServerTransport(int port, IPAddress? bind = null, int maxConnections = 4096, int maxConnectionsPerAddress = 64)
     {
         _port = port;
         _bind = bind ?? IPAddress.Loopback;
         _maxConnections = maxConnections;
+        _maxPerAddress = maxConnectionsPerAddress;
         _manager = new NetManager(_listener) { ChannelsCount = 2, AutoRecycle = true };
     }
 
@@ -88,23 +109,61 @@ public sealed class UdpServerTransport : IServerTransport
     public void Start(IServerTransportHandler handler)
     {
         _handler = handler;
-        _listener.ConnectionRequestEvent += request =>
+        _listener.ConnectionRequestEvent += OnRequest;
+        _listener.PeerConnectedEvent += peer =>
         {
-            if (_manager.ConnectedPeersCount < _maxConnections) request.AcceptIfKey(Protocol.ConnectTag);
-            else request.Reject();
+            if (IdOf(peer) is { } id) _handler.OnConnected(id);
         };
-        _listener.PeerConnectedEvent += peer => { _peers[peer.Id] = peer; _handler.OnConnected(peer.Id); };
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
-            if (_peers.Remove(peer.Id)) _handler.OnDisconnected(peer.Id);
+            if (IdOf(peer) is { } id && Forget(id)) _handler.OnDisconnected(id);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
-            if (_peers.ContainsKey(peer.Id)) _handler.OnData(peer.Id, reader.GetRemainingBytesSpan());
+            if (IdOf(peer) is { } id) _handler.OnData(id, reader.GetRemainingBytesSpan());
         };
         _manager.IPv6Enabled = false;
         if (!_manager.Start(_bind, IPAddress.IPv6None, _port))
             throw new InvalidOperationException($"relay: could not bind UDP port {_port}");
+    }
+
+    private void OnRequest(ConnectionRequest request)
+    {
+        var address = request.RemoteEndPoint.Address;
+        var fromThere = _perAddress.GetValueOrDefault(address);
+        if (_peers.Count >= _maxConnections || fromThere >= _maxPerAddress)
+        {
+            request.Reject();
+            LogRefusal(_peers.Count >= _maxConnections ? "the relay is full" : $"{address} holds {fromThere} connections");
+            return;
+        }
+        var peer = request.AcceptIfKey(Protocol.ConnectTag);
+        if (peer is null) return;
+        var id = ++_lastId;
+        peer.Tag = id;
+        _peers[id] = peer;
+        _perAddress[address] = fromThere + 1;
+    }
+
+    private void LogRefusal(string why)
+    {
+        _refusedSinceLog++;
+        var now = Environment.TickCount64;
+        if (now - _lastRefusalLog < 1000) return;
+        _lastRefusalLog = now;
+        Log.Warning($"relay: refused {_refusedSinceLog} connection request(s): {why}");
+        _refusedSinceLog = 0;
+    }
+
+    private int? IdOf(NetPeer peer) => peer.Tag is int id && _peers.ContainsKey(id) ? id : null;
+
+    private bool Forget(int id)
+    {
+        if (!_peers.Remove(id, out var peer)) return false;
+        var address = peer.Address;
+        if (_perAddress.TryGetValue(address, out var n) && n > 1) _perAddress[address] = n - 1;
+        else _perAddress.Remove(address);
+        return true;
     }
 
     public void Poll() => _manager.PollEvents();
@@ -114,9 +173,16 @@ public sealed class UdpServerTransport : IServerTransport
         if (_peers.TryGetValue(connection, out var peer)) UdpChannels.Send(peer, data, reliable);
     }
 
+    /// <summary>Reliable packets LiteNetLib has not put in flight yet, at a full datagram each.</summary>
+    public long QueuedBytes(int connection) =>
+        _peers.TryGetValue(connection, out var peer) ? (long)peer.GetPacketsCountInReliableQueue(UdpChannels.Reliable, ordered: true) * peer.Mtu : 0;
+
+    public void Flush() => _manager.TriggerUpdate();
+
     public void Disconnect(int connection)
     {
-        if (!_peers.Remove(connection, out var peer)) return;
+        if (!_peers.TryGetValue(connection, out var peer)) return;
+        Forget(connection);
         peer.Disconnect();
         _handler?.OnDisconnected(connection);
     }

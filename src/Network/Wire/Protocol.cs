@@ -296,6 +296,21 @@ public static class Protocol
         w.WriteInt(viewId);
     }
 
+    /// <summary>What the relay adds to a stream batch it forwards: the sender's member id.</summary>
+    public const int StreamStampBytes = 4;
+
+    /// <summary>A stream batch's encoded size: header, count and each entry's view id, length and state.</summary>
+    public static int StreamBatchBytes(int count, int entryBytes) => 1 + VarUIntBytes((uint)count) + entryBytes;
+
+    public static int StreamEntryBytes(byte[] state) => 4 + VarUIntBytes((uint)state.Length) + state.Length;
+
+    private static int VarUIntBytes(uint value)
+    {
+        var n = 1;
+        while (value >= 0x80) { value >>= 7; n++; }
+        return n;
+    }
+
     public static void StreamEvent(WireWriter w, int sender, IReadOnlyList<(int viewId, byte[] state)> entries)
     {
         Begin(w, Op.StreamEvent).WriteInt(sender);
