@@ -1,0 +1,55 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Content.Tests;
+
+public class SceneZeroTests
+{
+    [Fact]
+    public void Scene_zero_holds_camera_then_menu_then_sign_in_with_the_main_menu_before_the_profile()
+    {
+        ContentWorld.New();
+        Assert.True(Scenes.LoadNow(0));
+        Assert.Equal((SceneNames.MainMenu, 0), (Scenes.active.name, Scenes.active.buildIndex));
+
+        var roots = Scenes.active.GetRootObjects();
+        Assert.Equal([ObjectNames.MainCamera, ObjectNames.Menu, ObjectNames.SignIn], roots.Select(r => r.name));
+        Assert.Equal(Tags.MainCamera, roots[0].tag);
+        Assert.Same(roots[0].GetComponent<Camera>(), Camera.main);
+        Assert.Equal(Tags.GpAuth, roots[2].tag);
+        Assert.NotNull(roots[2].GetComponent<GPAuth>());
+        Assert.NotNull(roots[1].GetComponent<Canvas>());
+
+        // the settings-version wipe of the main menu must run before anything the sign-in object writes
+        var order = roots[1].GetComponents<Component>().Select(c => c.GetType()).ToList();
+        Assert.True(order.IndexOf(typeof(MainMenu)) < order.IndexOf(typeof(PlayerConfigStorage)), string.Join(", ", order.Select(t => t.Name)));
+    }
+
+    [Fact]
+    public void Layers_are_defined_and_loose_pieces_pass_through_bodies_players_and_each_other_only()
+    {
+        ContentWorld.New();
+        Assert.Equal(
+            [LayerNames.PlayerIndex, LayerNames.EnemyIndex, LayerNames.FarLimiterIndex, LayerNames.NoCollisionIndex, LayerNames.WaterIndex],
+            new[] { "Player", "Enemy", "farLimiter", "noCollision", "Water" }.Select(Layers.NameToIndex));
+        var n = LayerNames.NoCollisionIndex;
+        Assert.True(Physics.GetIgnoreLayerCollision(n, LayerNames.WaterIndex));
+        Assert.True(Physics.GetIgnoreLayerCollision(LayerNames.WaterIndex, n));
+        Assert.True(Physics.GetIgnoreLayerCollision(n, n));
+        Assert.False(Physics.GetIgnoreLayerCollision(n, LayerNames.DefaultIndex));
+        Assert.False(Physics.GetIgnoreLayerCollision(LayerNames.PlayerIndex, LayerNames.WaterIndex));
+    }
+
+    [Fact]
+    public void The_bot_name_list_is_about_two_hundred_distinct_lines_without_empty_lines_or_carriage_returns()
+    {
+        ContentWorld.New();
+        var text = TextResources.Load(ResourceNames.UserNames)!;
+        Assert.DoesNotContain('\r', text);
+        Assert.False(text.EndsWith('\n'));
+        var lines = text.Split('\n');
+        Assert.InRange(lines.Length, 180, 220);
+        Assert.DoesNotContain("", lines);
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.All(lines, l => Assert.Equal(l.Trim(), l));
+    }
+}

@@ -1,0 +1,113 @@
+using Quorlin.Engine;
+using Quorlin.Network;
+
+namespace Quorlin.Content.Tests;
+
+public class TemplateTests
+{
+    public static TheoryData<string> Names()
+    {
+        var data = new TheoryData<string>
+        {
+            "Mult_MainPlayerLocal_" + "S2", "Grenade", "ZSpawnerBot",
+            "ZMan_mult_mob", "ZFat_mult_mob", "ZSoldier_mult_mob", "ZWoman_mult_mob", "Devourer_mob", "Troll_mob", "Creepy_mob",
+        };
+        foreach (var key in (string[])["mp5", "uzipro", "microSMG", "mp7", "magpul", "r90", "vector", "aksu", "m416", "x8m", "skar", "ark47", "skks", "a1", "asval"])
+            data.Add("Slots/Rifles/" + key + "_slot");
+        foreach (var key in (string[])["pm", "p250", "mark23", "glock", "m92", "walther", "cz85", "px4", "tt", "colt", "p57", "desert", "mag44", "hunter", "aps"])
+            data.Add("Slots/Pistols/" + key + "_slot");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_template_of_the_table_builds_a_valid_placeholder(string name)
+    {
+        ContentWorld.Level("subway1");
+        var proto = Templates.Load(name);
+        Assert.NotNull(proto);
+        var o = SceneObject.Instantiate(proto!, LevelBuilder.LanePoint(LevelShape.Station, Lane.Track, 30f), Quat.identity);
+        Runtime.Current.RunFrames(2);
+        var parts = ContentWorld.Descendants(o).Prepend(o).ToArray();
+        if (name.StartsWith("Slots/", StringComparison.Ordinal))
+        {
+            Assert.Single(o.transform, t => t.sceneObject.name == ObjectNames.LeftHandGrip);
+            Assert.Null(o.GetComponentInChildren<NetworkView>());
+            return;
+        }
+        Assert.NotNull(o.GetComponent<NetworkView>());
+        switch (name)
+        {
+            case ResourceNames.Player:
+                Assert.Equal(Tags.Player, o.tag);
+                Assert.NotNull(o.GetComponent<ZPlayerInput>());
+                Assert.NotNull(o.GetComponent<PlayerConfigStorage>());
+                var body = o.GetComponentInChildren<CharacterController>()!;
+                Assert.Equal(LayerNames.PlayerIndex, body.sceneObject.layer);
+                Assert.Same(AnimatorControllers.Soldier, body.GetComponent<Animator>()!.runtimeAnimatorController);
+                Assert.NotNull(body.GetComponent<PlayerVisualConfig>());
+                // only the root is tagged: zombies measure to every tagged object
+                Assert.Single(parts, p => p.tag == Tags.Player);
+                break;
+            case ResourceNames.Grenade:
+                Assert.NotNull(o.GetComponent<RigidBody>());
+                Assert.NotNull(o.GetComponent<SphereCollider>());
+                break;
+            case ResourceNames.BotSpawner:
+                Assert.NotNull(o.GetComponent<MeshRenderer>());
+                break;
+            default:
+                var anim = o.GetComponentInChildren<Animator>()!;
+                Assert.NotNull(anim.GetComponent<NavigationAgent>());
+                Assert.True(anim.GetComponent<NavigationAgent>()!.isOnNavMesh);
+                Assert.Equal("Idle", anim.GetCurrentAnimatorStateInfo(0).name);
+                var hit = Assert.Single(parts, p => p.tag == Tags.Enemy);
+                Assert.Equal(LayerNames.WaterIndex, hit.layer);
+                Assert.Contains("HEAD", hit.name.ToUpperInvariant());
+                Assert.NotNull(hit.GetComponent<Collider>());
+                break;
+        }
+    }
+
+    public static TheoryData<string, bool, string?> Creations() => new()
+    {
+        { ResourceNames.Player, false, null },
+        { ResourceNames.Player, true, "it is an owned template, not a room object" },
+        { ResourceNames.Grenade, false, null },
+        { ResourceNames.Grenade, true, "it is an owned template, not a room object" },
+        { ResourceNames.BotSpawner, true, null },
+        { ResourceNames.BotSpawner, false, "it is a room object template, not an owned one" },
+        { "ZWoman_mult_mob", true, null },
+        { "ZWoman_mult_mob", false, "it is a room object template, not an owned one" },
+        { "Troll_mob", true, null },
+        { "Troll_mob", false, "it is a room object template, not an owned one" },
+        { "Slots/Rifles/mp5_slot", false, "it is not a networked template" },
+        { "Slots/Pistols/aps_slot", true, "it is not a networked template" },
+        { "ZMan_mult", true, "it is not a networked template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Creations))]
+    public void Networked_creation_takes_only_the_listed_templates_in_their_kind(string template, bool roomObject, string? refusal)
+    {
+        ContentWorld.Level("map_survive");
+        NetworkService.offlineMode = true;
+        NetworkService.CreateRoom("localRoom", new RoomOptions());
+        Runtime.Current.RunFrames(2);
+        Assert.True(NetworkService.inRoom);
+        var before = Runtime.Current.ObjectCount;
+        using var log = Log.Capture();
+        if (refusal is not null) log.ExpectErrors();
+        var at = LevelBuilder.LanePoint(LevelShape.Yard, Lane.Track, 30f);
+        var made = roomObject ? NetworkService.InstantiateRoomObject(template, at, Quat.identity) : NetworkService.Instantiate(template, at, Quat.identity);
+        if (refusal is null)
+        {
+            Assert.NotNull(made);
+            Assert.True(made!.GetComponent<NetworkView>()!.viewId > 0);
+            return;
+        }
+        Assert.Null(made);
+        Assert.Equal(before, Runtime.Current.ObjectCount);
+        Assert.Contains($"network: refused to create '{template}': {refusal}", log.Lines);
+    }
+}
