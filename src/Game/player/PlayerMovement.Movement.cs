@@ -168,9 +168,12 @@ public partial class PlayerMovement
         AnimatorStateInfo reload;
         try { reload = anim.GetCurrentAnimatorStateInfo(3); }
         catch (Exception) { return; }
-        if (reload.shortNameHash == ReloadStateHash || LHandIK_Weapon == null || isBusy)
+        if (reload.shortNameHash == ReloadStateHash || LHandIK_Weapon == null || !LHandIK_Weapon.sceneObject || isBusy)
         {
+            // the animator keeps goal weights between passes, so letting go is written out
             blendIK = 0f;
+            anim.SetIKPositionWeight(AvatarIKGoal.LeftHand, 0f);
+            anim.SetIKRotationWeight(AvatarIKGoal.LeftHand, 0f);
             return;
         }
         if (layerIndex != 0) return;

@@ -96,7 +96,7 @@ public static class PlayerKit
         fall.motion = new RootMotionModel(new Vec3(0, -6, 0));
         fall.AddTransition("Locomotion").When(AnimatorConditionMode.IfNot, "IsFalling");
         c.AddLayer("UpperBody", defaultWeight: 0f).AddState("Rifle");
-        c.AddLayer("Shoot").AddState("Idle");
+        c.AddLayer("Shoot", ikPass: true).AddState("Idle");
         var reload = c.AddLayer("Reload");
         reload.AddState("Empty");
         reload.AddState("Rifle_Reload_2", new AnimationClip("reload", 1f, isLooping: false)).AddTransition("Empty").hasExitTime = true;
@@ -120,7 +120,7 @@ public static class PlayerKit
         body.layer = Layers.NameToIndex("Ignore Raycast");
         body.AddComponent<Animator>().runtimeAnimatorController = Soldier();
         var cc = body.AddComponent<CharacterController>();
-        cc.center = new Vec3(0, 1, 0);
+        cc.center = new Vec3(0, 0.9f, 0);
         cc.radius = 0.3f;
         cc.height = 1.8f;
         body.AddComponent<IKRelayDouble>().pm = pm;
@@ -164,6 +164,10 @@ public static class PlayerKit
     }
 
     public static void Step(int frames = 1) => Runtime.Current.RunFrames(frames);
+
+    /// <summary>Whether the layer plays the state or is fading into it.</summary>
+    public static bool Plays(Animator anim, int layer, string state) =>
+        anim.GetCurrentAnimatorStateInfo(layer).IsName(state) || anim.GetNextAnimatorStateInfo(layer).IsName(state);
 
     public static ScriptedInput Script => Input.script;
 }
