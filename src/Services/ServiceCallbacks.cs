@@ -7,33 +7,30 @@ namespace Quorlin.Services;
 /// never inside the request that caused them, at the earliest in the next frame, and timed on the
 /// real clock so that a paused or slowed game still gets them. Each is delivered once.
 /// </summary>
-internal sealed class ServiceCallbacks : IRuntimeSystem
+internal sealed class ServiceCallbacks : RuntimeSystem
 {
+    static ServiceCallbacks() => Runtime.DeclareSystem<ServiceCallbacks>();
+
     private readonly record struct Pending(int postedFrame, double due, long seq, string what, Action callback);
 
     private readonly List<Pending> _pending = [];
     private readonly List<Pending> _due = [];
-    private Runtime? _runtime;
     private long _seq;
 
-    public void Attach(Runtime runtime)
-    {
-        _runtime = runtime;
-        runtime.AddPhaseHandler(FramePhase.Network, Deliver);
-    }
+    public override FramePhase Phase => FramePhase.Network;
 
     /// <summary>Runs the callback once, in a later frame, after at least the given real seconds.</summary>
     public static void Post(float realSeconds, string what, Action callback)
     {
         var rt = Runtime.Current;
-        var self = rt.GetSystem<ServiceCallbacks>();
+        var self = rt.GetSystem<ServiceCallbacks>()!;
         self._pending.Add(new Pending(rt.FrameCount, rt.RealTime + Math.Max(0f, realSeconds), ++self._seq, what, callback));
     }
 
-    private void Deliver()
+    public override void Run()
     {
         if (_pending.Count == 0) return;
-        var rt = _runtime!;
+        var rt = Runtime.Current;
         // a little slack so that a wait of n frames' worth of seconds ends on the n-th frame
         var now = rt.RealTime + 1e-6;
         for (var i = _pending.Count - 1; i >= 0; i--)

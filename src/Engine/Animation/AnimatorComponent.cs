@@ -143,8 +143,6 @@ public sealed partial class Animator : Component
 
     // ---- evaluation ----
 
-    protected override void OnCreate() => PresentationSystems.Ensure();
-
     /// <summary>One evaluation: states and behaviours, root motion, then the IK pass of each IK layer.</summary>
     internal void Evaluate(float deltaTime)
     {

@@ -142,7 +142,6 @@ public sealed class AudioSource : Component
             return;
         }
         AtPoints.Add(new PositionedSound(new AudioVoice(clip, Maths.Clamp01(volume)), position));
-        PresentationSystems.Ensure();
     }
 
     /// <summary>Fills <paramref name="samples"/> with the newest output samples, oldest first; silence when nothing plays.</summary>
@@ -168,7 +167,6 @@ public sealed class AudioSource : Component
     private void Track()
     {
         if (!Playing.Contains(this)) Playing.Add(this);
-        PresentationSystems.Ensure();
     }
 
     private void Advance(float dt)

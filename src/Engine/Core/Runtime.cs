@@ -4,42 +4,60 @@ using System.Reflection;
 
 namespace Quorlin.Engine;
 
-/// <summary>Points of a frame where engine systems (physics, network, animation, view) hook in.</summary>
+/// <summary>The points of a frame where engine systems run; <see cref="Runtime.Step"/> places them.</summary>
 public enum FramePhase
 {
     /// <summary>Input is sampled.</summary>
     Input,
-    /// <summary>Each fixed physics step, after the components' physics-step callbacks.</summary>
+    /// <summary>Each fixed physics step: the simulation.</summary>
     Physics,
-    /// <summary>After the per-frame callbacks: network dispatch.</summary>
+    /// <summary>Network dispatch.</summary>
     Network,
-    /// <summary>After timed routines: animation, root motion and the IK pass.</summary>
+    /// <summary>Animation, root motion, the IK pass, UI fades and navigation agents.</summary>
     Animation,
-    /// <summary>After end-of-frame waits and deferred destroys: a view may snapshot the state.</summary>
+    /// <summary>The state a view draws: audio and visibility.</summary>
     View,
 }
 
-/// <summary>An engine system kept per runtime, created on first use.</summary>
-public interface IRuntimeSystem
+/// <summary>
+/// An engine system: one instance per runtime, run in its phase. Inside a phase, systems run in the
+/// order they were added unless they name a system they must run after or before.
+/// </summary>
+public abstract class RuntimeSystem
 {
-    void Attach(Runtime runtime);
+    public abstract FramePhase Phase { get; }
+    /// <summary>A system of the same phase this one must follow, if that one is present.</summary>
+    public virtual Type? RunsAfter => null;
+    /// <summary>A system of the same phase this one must precede, if that one is present.</summary>
+    public virtual Type? RunsBefore => null;
+    /// <summary>Its work: once a frame, or once a fixed step in the physics phase.</summary>
+    public abstract void Run();
 }
 
 /// <summary>
-/// The engine runtime: one per process. It owns the objects, the clocks and the frame loop.
-/// A frame runs, in this order: input; fixed physics steps (physics-step callbacks, physics
-/// systems, physics-step waits); starts; per-frame callbacks; network; timed routines and
-/// delayed calls; animation; late per-frame callbacks; end-of-frame waits; deferred destroys;
-/// view; a pending scene load.
+/// The engine runtime: one per process. It owns the objects, the clocks, the engine systems and the
+/// frame loop. The order of a frame is stated once, in <see cref="Step"/>.
 /// </summary>
 public sealed class Runtime
 {
     private static Runtime? _current;
     private static readonly ConcurrentDictionary<Type, (bool frame, bool late, bool physics, int order)> TypeInfo = new();
 
+    /// <summary>The systems every runtime gets when it is made; other layers add theirs with <see cref="DeclareSystem{T}"/>.</summary>
+    private static readonly List<(Type type, Func<RuntimeSystem> make)> Declared =
+    [
+        (typeof(InputSampling), () => new InputSampling()),
+        (typeof(PhysicsStepSystem), () => new PhysicsStepSystem()),
+        (typeof(AnimatorPass), () => new AnimatorPass()),
+        (typeof(GraphicFades), () => new GraphicFades()),
+        (typeof(NavigationAgentPass), () => new NavigationAgentPass()),
+        (typeof(AudioPass), () => new AudioPass()),
+        (typeof(VisibilityPass), () => new VisibilityPass()),
+    ];
+
     private readonly List<SceneObject> _objects = [];
-    private readonly Dictionary<FramePhase, List<(int order, long seq, Action handler)>> _phases = [];
-    private readonly Dictionary<Type, object> _systems = [];
+    private readonly List<RuntimeSystem> _systems = [];
+    private RuntimeSystem[][] _phases = [];
     private readonly List<Component> _started = [];
     private Component[]? _frameList, _lateList, _physicsList;
     private List<Component> _pendingStarts = [];
@@ -50,7 +68,6 @@ public sealed class Runtime
     private readonly float _frameDelta;
     private int _nextInstanceId;
     private long _nextSequence;
-    private long _nextHandlerSeq;
     private double _physicsAccumulator;
     private double _lastWall;
     private bool _objectsDirty;
@@ -64,6 +81,7 @@ public sealed class Runtime
         Calls = new DelayedCalls(this);
         KeptScene = new Scene("KeptAcrossLoads", -1, this) { isLoaded = true };
         ActiveScene = new Scene("", -1, this) { isLoaded = true };
+        foreach (var (_, make) in Declared) AddSystem(make());
         _wall.Start();
     }
 
@@ -109,6 +127,7 @@ public sealed class Runtime
         TextResources.ResetState();
         Layers.ResetState();
         Platform.ResetState();
+        PresentationState.Reset();
         Resetting?.Invoke();
     }
 
@@ -164,43 +183,69 @@ public sealed class Runtime
 
     public int ObjectCount => _objects.Count(o => !o.IsDestroyed);
 
-    // ---- systems and phase hooks ----
+    // ---- engine systems ----
 
-    /// <summary>The runtime's instance of an engine system, created and attached on first use.</summary>
-    public T GetSystem<T>() where T : class, new()
+    /// <summary>
+    /// Declares a system of another layer: the current runtime gets one now, and every runtime made
+    /// later gets one when it is made.
+    /// </summary>
+    public static void DeclareSystem<T>() where T : RuntimeSystem, new()
     {
-        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
-        var sys = new T();
-        _systems[typeof(T)] = sys;
-        (sys as IRuntimeSystem)?.Attach(this);
-        return sys;
+        if (Declared.Exists(d => d.type == typeof(T))) return;
+        Declared.Add((typeof(T), () => new T()));
+        _current?.AddSystem(new T());
     }
 
-    public bool TryGetSystem<T>(out T? system) where T : class
+    /// <summary>Adds a system to this runtime only; the order of its phase is worked out again.</summary>
+    public void AddSystem(RuntimeSystem system)
     {
-        system = _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
-        return system is not null;
+        if (_systems.Exists(s => s.GetType() == system.GetType()))
+            throw new InvalidOperationException($"{system.GetType().Name} is already in this runtime");
+        _systems.Add(system);
+        _phases = OrderPhases(_systems);
     }
 
-    public void AddPhaseHandler(FramePhase phase, Action handler, int order = 0)
+    /// <summary>This runtime's instance of a system, or null when it has none.</summary>
+    public T? GetSystem<T>() where T : RuntimeSystem
     {
-        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = [];
-        list.Add((order, ++_nextHandlerSeq, handler));
-        list.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
     }
 
-    public void RemovePhaseHandler(FramePhase phase, Action handler)
+    /// <summary>Each phase's systems in running order: the order added, moved only as their named neighbours require.</summary>
+    private static RuntimeSystem[][] OrderPhases(List<RuntimeSystem> systems)
     {
-        if (_phases.TryGetValue(phase, out var list)) list.RemoveAll(h => h.handler == handler);
+        var phases = new RuntimeSystem[Enum.GetValues<FramePhase>().Length][];
+        for (var p = 0; p < phases.Length; p++)
+        {
+            var left = systems.Where(s => (int)s.Phase == p).ToList();
+            foreach (var s in left)
+                foreach (var named in new[] { s.RunsAfter, s.RunsBefore })
+                    if (named is not null && systems.Find(o => o.GetType() == named) is { } o && o.Phase != s.Phase)
+                        throw new InvalidOperationException($"{s.GetType().Name} names {named.Name}, which runs in another phase");
+            bool MustWait(RuntimeSystem s) => left.Exists(o => o != s &&
+                (s.RunsAfter == o.GetType() || o.RunsBefore == s.GetType()));
+            var ordered = new List<RuntimeSystem>();
+            while (left.Count > 0)
+            {
+                var next = left.Find(s => !MustWait(s))
+                    ?? throw new InvalidOperationException($"systems of the {(FramePhase)p} phase name each other in a circle");
+                left.Remove(next);
+                ordered.Add(next);
+            }
+            phases[p] = [.. ordered];
+        }
+        return phases;
     }
 
     private void RunPhase(FramePhase phase)
     {
-        if (!_phases.TryGetValue(phase, out var list)) return;
-        foreach (var (_, _, handler) in list.ToArray())
+        var systems = _phases[(int)phase];
+        foreach (var s in systems)
         {
-            try { handler(); }
-            catch (Exception e) { ReportException(e, null, phase.ToString()); }
+            try { s.Run(); }
+            catch (Exception e) { ReportException(e, null, s.GetType().Name); }
         }
     }
 
@@ -219,6 +264,13 @@ public sealed class Runtime
 
     // ---- the frame ----
 
+    /// <summary>
+    /// One frame. This is the frame's order, and the only statement of it (a test pins it):
+    /// input; starts; the fixed physics steps, each running physics-step callbacks, physics systems
+    /// and physics-step waits; starts of what the steps made; per-frame callbacks; network; timed
+    /// routines; delayed calls; animation; late per-frame callbacks; end-of-frame waits; destroys;
+    /// view; a requested scene load.
+    /// </summary>
     public void Step()
     {
         FrameCount++;

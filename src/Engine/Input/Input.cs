@@ -7,14 +7,14 @@ namespace Quorlin.Engine;
 public static class Input
 {
     private static readonly InputState Current = new();
-    private static Runtime? _sampledOn;
+    private static bool _sampled;
 
-    // The first read in a runtime puts sampling into its frame loop and takes this frame's sample.
+    // a read before the runtime's first frame takes a sample at once
     private static InputState State
     {
         get
         {
-            if (!ReferenceEquals(_sampledOn, Runtime.Current)) SampleFrame();
+            if (!_sampled) SampleFrame();
             return Current;
         }
     }
@@ -26,8 +26,7 @@ public static class Input
     {
         get
         {
-            PresentationSystems.Ensure();
-            return source as ScriptedInput ?? throw new InvalidOperationException("input source is not a script");
+                return source as ScriptedInput ?? throw new InvalidOperationException("input source is not a script");
         }
     }
     public static InputBindings bindings { get; set; } = InputBindings.Defaults();
@@ -55,8 +54,7 @@ public static class Input
     /// <summary>Takes this frame's sample; the frame loop calls it in the Input phase.</summary>
     internal static void SampleFrame()
     {
-        _sampledOn = Runtime.Current;
-        PresentationSystems.Ensure();
+        _sampled = true;
         Current.Update(source, GameTime.unscaledDeltaTime);
     }
 
@@ -64,7 +62,7 @@ public static class Input
     public static void Reset()
     {
         Current.Clear();
-        _sampledOn = null;
+        _sampled = false;
         source = new ScriptedInput();
         bindings = InputBindings.Defaults();
         Cursor.Reset();

@@ -129,8 +129,6 @@ public sealed class Camera : Component
         catch (Exception ex) { Log.Error($"Camera hook on \"{name}\" failed: {ex}"); }
     }
 
-    protected override void OnCreate() => PresentationSystems.Ensure();
-
     protected override void OnEnable()
     {
         if (!Enabled.Contains(this)) Enabled.Add(this);

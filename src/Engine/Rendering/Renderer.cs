@@ -90,7 +90,6 @@ public class Renderer : Component
 
     protected override void OnCreate()
     {
-        PresentationSystems.Ensure();
         if (!Live.Contains(this)) Live.Add(this);
     }
 

@@ -73,15 +73,12 @@ public abstract class Graphic : Component
     /// <summary>Fades the colour's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
-        PresentationSystems.Ensure();
         Fades.RemoveAll(f => ReferenceEquals(f.target, this));
         if (duration <= 0f) { color = color.WithAlpha(alpha); return; }
         Fades.Add(new Fade(this, color.a, alpha, duration, ignoreTimeScale));
     }
 
     public bool isFading => Fades.Exists(f => ReferenceEquals(f.target, this));
-
-    protected override void OnCreate() => PresentationSystems.Ensure();
 
     internal static void AdvanceFades()
     {

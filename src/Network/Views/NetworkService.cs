@@ -13,7 +13,6 @@ namespace Quorlin.Network;
 public static class NetworkService
 {
     private static NetClient _client = NewClient();
-    private static Runtime? _attachedTo;
     private static readonly Dictionary<int, NetworkView> Views = new();
     private static double _nextStreamSend;
     private static bool _awaitingLevel;
@@ -22,6 +21,7 @@ public static class NetworkService
     {
         Runtime.Resetting += Reset;
         Scenes.Loaded += OnSceneLoaded;
+        Runtime.DeclareSystem<NetworkPhase>();
     }
 
     private static NetClient NewClient() => new(() => Runtime.Current.RealTime);
@@ -31,31 +31,19 @@ public static class NetworkService
     {
         _client.Disconnect();
         _client = NewClient();
-        _attachedTo = null;
         Views.Clear();
         creating = null;
         _awaitingLevel = false;
         _nextStreamSend = 0;
     }
 
-    private sealed class NetworkPhase : IRuntimeSystem
+    private sealed class NetworkPhase : RuntimeSystem
     {
-        public void Attach(Runtime runtime) => runtime.AddPhaseHandler(FramePhase.Network, Tick);
+        public override FramePhase Phase => FramePhase.Network;
+        public override void Run() => Tick();
     }
 
-    private static NetClient Client
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (_attachedTo != rt)
-            {
-                _attachedTo = rt;
-                rt.GetSystem<NetworkPhase>();
-            }
-            return _client;
-        }
-    }
+    private static NetClient Client => _client;
 
     // ---- settings
 

@@ -16,12 +16,6 @@ public sealed class NavigationAgent : Component
 {
     private static readonly List<NavigationAgent> Agents = new();
 
-    // after root motion, so the agent sees where the animation put the body
-    private sealed class AgentPhase : IRuntimeSystem
-    {
-        public void Attach(Runtime runtime) => runtime.AddPhaseHandler(FramePhase.Animation, UpdateAll, 100);
-    }
-
     private PerInstance<AgentMotion>? _m;
 
     /// <summary>The agent's simulation; an instantiated copy takes its own, with the original's settings.</summary>
@@ -132,7 +126,6 @@ public sealed class NavigationAgent : Component
 
     protected override void OnEnable()
     {
-        Runtime.Current.GetSystem<AgentPhase>();
         Agents.Add(this);
         _motion.ResetPath();
         _placedValid = false;
@@ -181,7 +174,7 @@ public sealed class NavigationAgent : Component
         _placedValid = true;
     }
 
-    private static void UpdateAll()
+    internal static void UpdateAll()
     {
         var dt = GameTime.deltaTime;
         foreach (var a in Agents.ToArray())

@@ -45,7 +45,6 @@ public static class NavigationSurface
     /// <summary>Builds the surface now from the active walkable floors of the scene.</summary>
     public static void Build()
     {
-        PhysicsSystem.Ensure();
         PhysicsSystem.Flush();
         var floors = new List<Shape>();
         foreach (var box in SceneObject.FindComponents<BoxCollider>())

@@ -50,7 +50,6 @@ public sealed class ConfigurableJoint : Component
             _state = null;
             _broken = false;
         }
-        PhysicsSystem.Ensure();
         PhysicsSystem.Joints.Add(this);
         _dirty = true;
     }

@@ -29,7 +29,6 @@ public static class Physics
     /// <summary>Takes up every transform moved since the last poll, for queries that follow at once.</summary>
     public static void SyncTransforms()
     {
-        PhysicsSystem.Ensure();
         PhysicsSystem.Flush(force: true);
     }
 
@@ -63,7 +62,6 @@ public static class Physics
         direction = direction.normalized;
         if (direction.sqrMagnitude == 0f || maxDistance < 0f) return false;
         if (maxDistance > MaxCast) maxDistance = MaxCast;
-        PhysicsSystem.Ensure();
         PhysicsSystem.Flush();
         return true;
     }
@@ -167,7 +165,6 @@ public static class Physics
             Log.Warning($"Physics: overlap at {position}, radius {radius} ignored: its values must be finite");
             return false;
         }
-        PhysicsSystem.Ensure();
         PhysicsSystem.Flush();
         return true;
     }

@@ -4,11 +4,11 @@ namespace Quorlin.Engine;
 
 /// <summary>
 /// The physics state of the running runtime: the collision world, the bodies and joints, the pending
-/// transform changes and the contacts of the last step. Rebuilt for every new runtime.
+/// transform changes and the contacts of the last step. Rebuilt for every new runtime; its step runs
+/// as the runtime's <see cref="PhysicsStepSystem"/>.
 /// </summary>
 internal static class PhysicsSystem
 {
-    private static Runtime? _runtime;
     internal static CollisionWorld world = new();
     internal static Dynamics dynamics = new();
     private static readonly HashSet<Collider> DirtyColliders = new();
@@ -55,17 +55,6 @@ internal static class PhysicsSystem
         _nextTouching.Clear();
         Array.Clear(IgnoreMatrix);
         Physics.queriesHitTriggers = true;
-        _runtime = null;
-    }
-
-    /// <summary>Hooks the physics step into the current runtime, once per runtime.</summary>
-    internal static void Ensure()
-    {
-        var rt = Runtime.Current;
-        if (rt == null || ReferenceEquals(rt, _runtime)) return;
-        _runtime = rt;
-        dynamics.layersCollide = LayersCollide;
-        rt.AddPhaseHandler(FramePhase.Physics, Step);
     }
 
     // ---------- layers ----------
@@ -90,7 +79,6 @@ internal static class PhysicsSystem
 
     internal static void Register(Collider c)
     {
-        Ensure();
         if (c.registeredIndex < 0)
         {
             c.registeredIndex = Registered.Count;

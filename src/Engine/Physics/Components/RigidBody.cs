@@ -157,7 +157,6 @@ public sealed class RigidBody : Component
 
     protected override void OnEnable()
     {
-        PhysicsSystem.Ensure();
         PullPose();
         state.WakeUp();
         PhysicsSystem.Bodies.Add(this);

@@ -1,0 +1,68 @@
+namespace Quorlin.Engine;
+
+// The engine's own systems, in every runtime from its start (see Runtime.Declared).
+
+internal sealed class InputSampling : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.Input;
+    public override void Run() => Input.SampleFrame();
+}
+
+internal sealed class PhysicsStepSystem : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.Physics;
+    public override void Run() => PhysicsSystem.Step();
+}
+
+internal sealed class AnimatorPass : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.Animation;
+    public override void Run() => Runtime.Current.ForEachActive<Animator>(a => a.Evaluate(GameTime.deltaTime));
+}
+
+/// <summary>UI fades apply over what the animators set this frame.</summary>
+internal sealed class GraphicFades : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.Animation;
+    public override Type RunsAfter => typeof(AnimatorPass);
+    public override void Run() => Graphic.AdvanceFades();
+}
+
+/// <summary>Agents move after animation, so root motion has been taken up.</summary>
+internal sealed class NavigationAgentPass : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.Animation;
+    public override Type RunsAfter => typeof(GraphicFades);
+    public override void Run() => NavigationAgent.UpdateAll();
+}
+
+internal sealed class AudioPass : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.View;
+    public override void Run() => AudioSource.AdvanceAll(GameTime.unscaledDeltaTime);
+}
+
+/// <summary>Visibility is judged on the frame's final poses.</summary>
+internal sealed class VisibilityPass : RuntimeSystem
+{
+    public override FramePhase Phase => FramePhase.View;
+    public override Type RunsAfter => typeof(AudioPass);
+    public override void Run() => Renderer.UpdateVisibility();
+}
+
+/// <summary>The static state of input, audio, cameras, renderers and UI, cleared for each new runtime.</summary>
+internal static class PresentationState
+{
+    internal static void Reset()
+    {
+        Input.Reset();
+        AudioListener.Reset();
+        AudioSource.ResetAll();
+        AudioClips.Clear();
+        SpriteAtlases.Clear();
+        Camera.ResetAll();
+        Renderer.ResetAll();
+        Graphic.ResetAll();
+        BloodOverlay.Reset();
+    }
+}
