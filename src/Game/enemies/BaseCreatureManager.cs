@@ -1,7 +1,38 @@
 using Quorlin.Engine;
 
-/// <summary>The common base of zombies and monsters, on the enemy's root. Only the death flag the aim step reads stands yet.</summary>
+/// <summary>
+/// The common base of the zombie and monster bodies, and the one type through which weapons,
+/// kicks and blasts reach an enemy. On its own (a template without a body) it only reports hits.
+/// </summary>
 public class BaseCreatureManager : Component
 {
+    /// <summary>The redeemer strike is going off: every living enemy body that polls it dies.</summary>
+    public static bool redeemed;
+
+    /// <summary>True from the moment the enemy is dead on this client; never set back.</summary>
     public bool isDead;
+
+    /// <summary>This enemy's registry component, on its own object or among its children.</summary>
+    public NPCStack? npc;
+
+    static BaseCreatureManager() => Runtime.Resetting += () => redeemed = false;
+
+    protected override void OnStart() => npc = GetComponentInChildren<NPCStack>();
+
+    /// <summary>One hit on the enemy by attacker slot <paramref name="CallerID"/>; true when it is dead afterwards.</summary>
+    public virtual bool BulletImpact(int CallerID, Vec3 hitSource, Vec3 hitPoint, SceneObject hitTarget,
+        GunShootingBase.WeaponCalibre weaponCal, Vec3 hitNormal, float bulletEnergy, float bulletEnergy2)
+    {
+        Log.Info("Base bullet impact");
+        return false;
+    }
+
+    /// <summary>An explosion of thrower slot <paramref name="CallerID"/> at <paramref name="pos"/> reaches the enemy.</summary>
+    public virtual void GrenadeExplosion(int CallerID, Vec3 pos, float Energy) { }
+
+    /// <summary>Takes the enemy out of the registry, when it has a registry component.</summary>
+    public void RemoveFromMap()
+    {
+        if (npc != null) npc.RemoveNode();
+    }
 }

@@ -117,6 +117,19 @@ public partial class PlayerConfigStorage : Component
         remoteCamo = camo;
         var look = GetComponentInChildren<PlayerVisualConfig>();
         if (look != null) look.reloadFraction();
+        FollowAnnouncedFraction(fraction);
+    }
+
+    /// <summary>
+    /// The announcement may come after the copy started, with no faction known then: its faction
+    /// marker and registry node take the announced one, or the copy would count as a zombie.
+    /// </summary>
+    private void FollowAnnouncedFraction(int fraction)
+    {
+        var ai = GetComponent<AIProcessor>();
+        if (ai != null && ai.fraction != AIProcessor.NotStarted) ai.fraction = fraction;
+        var npc = GetComponentInChildren<NPCStack>();
+        if (npc != null) npc.UpdateFraction(fraction);
     }
 
     /// <summary>The object's faction: the announced or given one on a bot or a remote copy, else the profile's.</summary>

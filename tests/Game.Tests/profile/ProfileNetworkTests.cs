@@ -150,13 +150,9 @@ public class ProfileNetworkTests : IDisposable
     {
         var c = _host.AddClient(ProfileNet.Register);
         if (storedProfile) c.Run(ProfileNet.StoreProfile);
-        c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
-        Assert.True(_host.StepUntil(() => c.Run(() => NetworkService.state == ClientState.ConnectedToMaster)), $"{c.name} did not connect");
+        Assert.True(_host.Connect(c), $"{c.name} did not connect");
         c.Run(ProfileNet.EnterLevel);
-        if (host) c.Run(() => NetworkService.CreateRoom("r", new RoomOptions { maxPlayers = 6 }));
-        else c.Run(() => NetworkService.JoinRoom("r"));
-        Assert.True(_host.StepUntil(() => c.Run(() => NetworkService.inRoom)), $"{c.name} did not enter the room");
-        _host.Step(5);
+        Assert.True(_host.EnterRoom(c, "r", create: host), $"{c.name} did not enter the room");
         return c;
     }
 
