@@ -26,6 +26,9 @@ public partial class PlayerMovement
         pp.vignette.settings = vigSettings;
     }
 
+    /// <summary>Radius of the last aim sphere: wider for hits far from the muzzle.</summary>
+    internal float castRadius;
+
     /// <summary>The camera step of the over-the-shoulder mode, every frame, for every kind of player object.</summary>
     public void ThirdPersonCamera()
     {
@@ -35,7 +38,6 @@ public partial class PlayerMovement
         var holderFwd = cameraHolder.forward;
 
         Vec3 aimPos, aimFwd;
-        float castRadius;
         var raycaster = currentWeaponRaycaster;
         if (raycaster != null && raycaster.sceneObject)
         {

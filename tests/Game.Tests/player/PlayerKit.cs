@@ -129,6 +129,7 @@ public static class PlayerKit
         var capsule = hit.AddComponent<CapsuleCollider>();
         capsule.isTrigger = true;
         capsule.center = new Vec3(0, 0.9f, 0);
+        capsule.radius = 0.3f;
 
         var gimbal = Child(root, "gimbal");
         var holder = Child(gimbal, "holder");
@@ -164,6 +165,9 @@ public static class PlayerKit
     }
 
     public static void Step(int frames = 1) => Runtime.Current.RunFrames(frames);
+
+    public static void Near(Vec3 expected, Vec3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vec3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>Whether the layer plays the state or is fading into it.</summary>
     public static bool Plays(Animator anim, int layer, string state) =>
