@@ -11,6 +11,43 @@ public sealed class LocalizationTable : Component
     /// <summary>Key to [Russian, English]. Built once; a missing key or a column other than 0 or 1 fails the lookup.</summary>
     public static readonly IReadOnlyDictionary<string, ReadOnlyCollection<string>> s = Build();
 
+    /// <summary>The preference that selects the column.</summary>
+    public const string ColumnKey = "Loc";
+
+    /// <summary>The column in use: "Loc", 0 when missing; a stored value other than 0 or 1 (an edited file) reads as 0.</summary>
+    public static int column
+    {
+        get
+        {
+            var loc = Preferences.GetInt(ColumnKey, 0);
+            if (loc is 0 or 1) return loc;
+            Log.Warning($"Loc {loc} is not a text column: Russian texts are shown");
+            return 0;
+        }
+    }
+
+    /// <summary>The text of <paramref name="key"/> in column <paramref name="col"/>; false when the table has no such key.</summary>
+    public static bool TryGet(string key, int col, out string text)
+    {
+        if (key is not null && col is 0 or 1 && s.TryGetValue(key, out var pair))
+        {
+            text = pair[col];
+            return true;
+        }
+        text = "";
+        return false;
+    }
+
+    /// <summary>The text of a fixed key in the column in use; an empty text, with a log line, when the key is missing.</summary>
+    public static string Text(string key) => Text(key, column);
+
+    public static string Text(string key, int col)
+    {
+        if (TryGet(key, col, out var text)) return text;
+        Log.Warning($"Text key not found: {key}");
+        return "";
+    }
+
     private static Dictionary<string, ReadOnlyCollection<string>> Build()
     {
         (string key, string ru, string en)[] rows =

@@ -17,7 +17,7 @@ public partial class PlayerConfigStorage
     public string SP_GetLocNameIndex(string sid) => Location(sid).locNameIdx;
 
     /// <summary>The station's mission text from the text table; the profile is not read.</summary>
-    public string SP_GetLocDescription(string sid) => LocalizationTable.s[sid][Preferences.GetInt("Loc", 0)];
+    public string SP_GetLocDescription(string sid) => LocalizationTable.s[sid][LocalizationTable.column];
 
     public int SP_GetLocStars(string sid) => Location(sid).resultStars;
     public int SP_GetLocLives(string sid) => Location(sid).livesLeft;

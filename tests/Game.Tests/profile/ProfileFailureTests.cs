@@ -136,11 +136,13 @@ public class ProfileFailureTests
     }
 
     [Fact]
-    public void A_language_column_other_than_0_or_1_fails_the_description()
+    public void A_language_column_other_than_0_or_1_gives_the_Russian_description_with_a_log_line()
     {
         var pcs = Menu();
         Preferences.SetInt("Loc", 2);
-        Assert.Throws<ArgumentOutOfRangeException>(() => pcs.SP_GetLocDescription("subway1_0_0"));
+        using var log = Log.Capture();
+        Assert.Equal(LocalizationTable.s["subway1_0_0"][0], pcs.SP_GetLocDescription("subway1_0_0"));
+        Assert.Contains("Loc 2 is not a text column: Russian texts are shown", log.Lines);
     }
 
     [Fact]
