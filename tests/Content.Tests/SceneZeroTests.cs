@@ -11,12 +11,15 @@ public class SceneZeroTests
         Assert.True(Scenes.LoadNow(0));
         Assert.Equal((SceneNames.MainMenu, 0), (Scenes.active.name, Scenes.active.buildIndex));
 
+        // the sign-in object, made last, moves itself among the objects kept across loads
         var roots = Scenes.active.GetRootObjects();
-        Assert.Equal([ObjectNames.MainCamera, ObjectNames.Menu, ObjectNames.SignIn], roots.Select(r => r.name));
+        var signIn = SceneObject.FindWithTag(Tags.GpAuth);
+        Assert.Equal([ObjectNames.MainCamera, ObjectNames.Menu], roots.Select(r => r.name));
         Assert.Equal(Tags.MainCamera, roots[0].tag);
         Assert.Same(roots[0].GetComponent<Camera>(), Camera.main);
-        Assert.Equal(Tags.GpAuth, roots[2].tag);
-        Assert.NotNull(roots[2].GetComponent<GPAuth>());
+        Assert.Equal(ObjectNames.SignIn, signIn!.name);
+        Assert.True(signIn.instanceId > roots[1].instanceId);
+        Assert.NotNull(signIn.GetComponent<GPAuth>());
         Assert.NotNull(roots[1].GetComponent<Canvas>());
 
         // the settings-version wipe of the main menu must run before anything the sign-in object writes
