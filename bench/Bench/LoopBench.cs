@@ -34,13 +34,15 @@ public sealed class LoopBench : IBenchmark
         }
         rt.RunFrames(10);
 
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var loop = Measure(frames, rt.Step);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
         var bare = Measure(frames, () =>
         {
             foreach (var s in spinners) s.Work();
             foreach (var s in spinners) s.angle *= 0.999f;
         });
-        Console.WriteLine($"   loop:     {loop * 1e3:F4} ms/frame ({objects} objects, {frames} frames)");
+        Console.WriteLine($"   loop:     {loop * 1e3:F4} ms/frame, {perFrame:F0} bytes/frame ({objects} objects, {frames} frames)");
         Console.WriteLine($"   baseline: {bare * 1e3:F4} ms/frame (direct calls)");
         Console.WriteLine($"   overhead: {(loop - bare) * 1e3:F4} ms/frame; ratio loop/baseline {loop / bare:F1}x");
     }

@@ -14,10 +14,41 @@ internal sealed class PhysicsStepSystem : RuntimeSystem
     public override void Run() => PhysicsSystem.Step();
 }
 
+/// <summary>Evaluates the enabled animators, in the order they were made.</summary>
 internal sealed class AnimatorPass : RuntimeSystem
 {
+    private readonly List<Animator> _enabled = [];
+    private readonly List<Animator> _pass = [];
+    private static readonly Comparer<Animator> ByAge = Comparer<Animator>.Create((a, b) => a.Sequence.CompareTo(b.Sequence));
+
     public override FramePhase Phase => FramePhase.Animation;
-    public override void Run() => Runtime.Current.ForEachActive<Animator>(a => a.Evaluate(GameTime.deltaTime));
+
+    internal void Add(Animator a)
+    {
+        var at = _enabled.BinarySearch(a, ByAge);
+        if (at < 0) _enabled.Insert(~at, a);
+    }
+
+    internal void Remove(Animator a)
+    {
+        var at = _enabled.BinarySearch(a, ByAge);
+        if (at >= 0) _enabled.RemoveAt(at);
+    }
+
+    public override void Run()
+    {
+        if (_enabled.Count == 0) return;
+        // an animator's behaviours may enable or disable others while the pass runs
+        _pass.AddRange(_enabled);
+        var dt = GameTime.deltaTime;
+        foreach (var a in _pass)
+        {
+            if (!a.isActiveAndEnabled) continue;
+            try { a.Evaluate(dt); }
+            catch (Exception e) { Runtime.ReportException(e, a, nameof(Animator)); }
+        }
+        _pass.Clear();
+    }
 }
 
 /// <summary>UI fades apply over what the animators set this frame.</summary>

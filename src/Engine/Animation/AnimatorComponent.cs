@@ -143,6 +143,9 @@ public sealed partial class Animator : Component
 
     // ---- evaluation ----
 
+    protected override void OnEnable() => Runtime.Current.GetSystem<AnimatorPass>()?.Add(this);
+    protected override void OnDisable() => Runtime.Current.GetSystem<AnimatorPass>()?.Remove(this);
+
     /// <summary>One evaluation: states and behaviours, root motion, then the IK pass of each IK layer.</summary>
     internal void Evaluate(float deltaTime)
     {

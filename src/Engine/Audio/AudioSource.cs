@@ -31,6 +31,7 @@ public sealed class PositionedSound(AudioVoice voice, Vec3 position)
 public sealed class AudioSource : Component
 {
     private static readonly List<AudioSource> Playing = [];
+    private static readonly List<AudioSource> Pass = [];
     private static readonly List<PositionedSound> AtPoints = [];
 
     private PerInstance<AudioVoice?>? _main;
@@ -189,12 +190,15 @@ public sealed class AudioSource : Component
     /// <summary>Advances every playing voice by the frame's real time.</summary>
     internal static void AdvanceAll(float dt)
     {
-        foreach (var s in Playing.ToArray())
+        // a source that ends may start or stop others
+        Pass.AddRange(Playing);
+        foreach (var s in Pass)
         {
             if (!s) { Playing.Remove(s); continue; }
             s.Advance(dt);
             if (!s.isPlaying) Playing.Remove(s);
         }
+        Pass.Clear();
         foreach (var p in AtPoints) p.voice.Advance(dt);
         AtPoints.RemoveAll(p => !p.voice.isPlaying);
     }

@@ -9,6 +9,9 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
+/// <summary>The callbacks without arguments, by name.</summary>
+internal enum Callback { OnCreate, OnEnable, OnStart, OnFrame, OnPhysicsStep, OnLateFrame, OnDisable, OnDestroy }
+
 /// <summary>Where a component is in its life; <see cref="Component.Advance"/> admits only the moves below.</summary>
 internal enum LifecycleStage
 {
@@ -182,14 +185,22 @@ public abstract class Component
     protected virtual void OnPause(bool paused) { }
     protected virtual void OnFocus(bool focused) { }
 
-    internal void RaiseCreate() => OnCreate();
-    internal void RaiseEnable() => OnEnable();
-    internal void RaiseStart() => OnStart();
-    internal void RaiseFrame() => OnFrame();
-    internal void RaisePhysicsStep() => OnPhysicsStep();
-    internal void RaiseLateFrame() => OnLateFrame();
-    internal void RaiseDisable() => OnDisable();
-    internal void RaiseDestroy() => OnDestroy();
+    /// <summary>Runs one callback; a switch rather than a delegate, so the frame builds nothing per call.</summary>
+    internal void Raise(Callback callback)
+    {
+        switch (callback)
+        {
+            case Callback.OnCreate: OnCreate(); break;
+            case Callback.OnEnable: OnEnable(); break;
+            case Callback.OnStart: OnStart(); break;
+            case Callback.OnFrame: OnFrame(); break;
+            case Callback.OnPhysicsStep: OnPhysicsStep(); break;
+            case Callback.OnLateFrame: OnLateFrame(); break;
+            case Callback.OnDisable: OnDisable(); break;
+            case Callback.OnDestroy: OnDestroy(); break;
+        }
+    }
+
     internal void RaisePause(bool paused) => OnPause(paused);
     internal void RaiseFocus(bool focused) => OnFocus(focused);
 }

@@ -19,6 +19,7 @@ internal sealed class DelayedCalls(Runtime rt)
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
     private List<Pending> _pending = [];
+    private readonly SpareLists<Pending> _spare = new();
 
     public void Schedule(Component target, string method, float seconds, float interval)
     {
@@ -48,8 +49,8 @@ internal sealed class DelayedCalls(Runtime rt)
     {
         if (_pending.Count == 0) return;
         var current = _pending;
-        _pending = [];
-        var keep = new List<Pending>();
+        _pending = _spare.Take();
+        var keep = _spare.Take();
         foreach (var p in current)
         {
             if (p.Cancelled || p.Target.IsDestroyed) continue;
@@ -66,8 +67,11 @@ internal sealed class DelayedCalls(Runtime rt)
             }
         }
         keep.AddRange(_pending);
+        _spare.Give(_pending);
+        _spare.Give(current);
         _pending = keep;
     }
+
 
     public void Clear() => _pending.Clear();
 

@@ -181,6 +181,35 @@ public sealed class Runtime
             if (!o.IsDestroyed) yield return o;
     }
 
+    /// <summary>
+    /// Calls an action on each enabled component of an active object, in object order, with no copies:
+    /// objects made meanwhile are not visited, and a component list that changes is read again from a kept copy.
+    /// </summary>
+    private void ForEachActiveComponent<TState>(TState state, Action<Component, TState> visit)
+    {
+        var count = _objects.Count;
+        for (var i = 0; i < count && i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed || !o.activeInHierarchy) continue;
+            var comps = o.Components;
+            var n = comps.Count;
+            if (n == 0) continue;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            try
+            {
+                for (var k = 0; k < n; k++) copy[k] = comps[k];
+                for (var k = 0; k < n; k++)
+                    if (copy[k].isActiveAndEnabled) visit(copy[k], state);
+            }
+            finally
+            {
+                Array.Clear(copy, 0, n);
+                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            }
+        }
+    }
+
     public int ObjectCount => _objects.Count(o => !o.IsDestroyed);
 
     // ---- engine systems ----
@@ -250,17 +279,13 @@ public sealed class Runtime
     }
 
     /// <summary>Raises a callback on every enabled component of an active object that implements <typeparamref name="T"/>.</summary>
-    public void ForEachActive<T>(Action<T> callback) where T : class
-    {
-        foreach (var o in LiveObjects())
+    public void ForEachActive<T>(Action<T> callback) where T : class =>
+        ForEachActiveComponent(callback, static (c, call) =>
         {
-            if (!o.activeInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
-            {
-                if (c is T t && c.isActiveAndEnabled) Invoke(c, () => callback(t), typeof(T).Name);
-            }
-        }
-    }
+            if (c is not T t) return;
+            try { call(t); }
+            catch (Exception e) { ReportException(e, c, typeof(T).Name); }
+        });
 
     // ---- the frame ----
 
@@ -279,13 +304,13 @@ public sealed class Runtime
         RunPendingStarts();
         RunPhysicsSteps();
         RunPendingStarts();
-        foreach (var c in FrameList()) if (Live(c)) Invoke(c, c.RaiseFrame, "OnFrame");
+        foreach (var c in FrameList()) if (Live(c)) Invoke(c, Callback.OnFrame);
         RunPhase(FramePhase.Network);
         Routines.RunFrame();
         Calls.Run();
         QueueDueDestroys();
         RunPhase(FramePhase.Animation);
-        foreach (var c in LateList()) if (Live(c)) Invoke(c, c.RaiseLateFrame, "OnLateFrame");
+        foreach (var c in LateList()) if (Live(c)) Invoke(c, Callback.OnLateFrame);
         Routines.RunEndOfFrame();
         RunEndOfFrameDestroys();
         RunPhase(FramePhase.View);
@@ -352,7 +377,7 @@ public sealed class Runtime
             InPhysicsStep = true;
             try
             {
-                foreach (var c in PhysicsList()) if (Live(c)) Invoke(c, c.RaisePhysicsStep, "OnPhysicsStep");
+                foreach (var c in PhysicsList()) if (Live(c)) Invoke(c, Callback.OnPhysicsStep);
                 RunPhase(FramePhase.Physics);
                 Routines.RunPhysicsStep();
             }
@@ -362,10 +387,12 @@ public sealed class Runtime
 
     private static bool Live(Component c) => !c.IsDestroyed && c.enabled && c.sceneObject.activeInHierarchy;
 
-    internal static void Invoke(Component? c, Action action, string what)
+    private static readonly string[] CallbackNames = Enum.GetNames<Callback>();
+
+    internal static void Invoke(Component c, Callback callback)
     {
-        try { action(); }
-        catch (Exception e) { ReportException(e, c, what); }
+        try { c.Raise(callback); }
+        catch (Exception e) { ReportException(e, c, CallbackNames[(int)callback]); }
     }
 
     internal static void ReportException(Exception e, Component? c, string what)
@@ -417,7 +444,7 @@ public sealed class Runtime
                 c.Advance(LifecycleStage.Started);
                 _started.Add(c);
                 ListsChanged();
-                Invoke(c, c.RaiseStart, "OnStart");
+                Invoke(c, Callback.OnStart);
             }
         }
     }
@@ -438,7 +465,7 @@ public sealed class Runtime
         {
             if (c.Stage != LifecycleStage.Attached || !c.sceneObject.activeInHierarchy) continue;
             c.Advance(LifecycleStage.Created);
-            Invoke(c, c.RaiseCreate, "OnCreate");
+            Invoke(c, Callback.OnCreate);
         }
         foreach (var c in ordered) RaiseEnable(c);
     }
@@ -452,14 +479,14 @@ public sealed class Runtime
             _pendingStarts.Add(c);
         }
         else c.Advance(LifecycleStage.Started);
-        Invoke(c, c.RaiseEnable, "OnEnable");
+        Invoke(c, Callback.OnEnable);
     }
 
     private static void RaiseDisable(Component c)
     {
         if (!c.IsEnableRaised) return;
         c.Advance(c.Stage == LifecycleStage.Started ? LifecycleStage.StartedDisabled : LifecycleStage.Created);
-        Invoke(c, c.RaiseDisable, "OnDisable");
+        Invoke(c, Callback.OnDisable);
     }
 
     internal void Deactivate(IReadOnlyList<SceneObject> objects)
@@ -531,7 +558,7 @@ public sealed class Runtime
         foreach (var o in all)
             foreach (var c in o.Components.ToArray())
             {
-                if (c.IsCreated) Invoke(c, c.RaiseDestroy, "OnDestroy");
+                if (c.IsCreated) Invoke(c, Callback.OnDestroy);
                 if (!c.IsDestroyed) c.Advance(LifecycleStage.Destroyed);
             }
         if (root.transform.parent is not null) root.transform.DetachFromParentForDestroy();
@@ -545,7 +572,7 @@ public sealed class Runtime
     {
         if (c.sceneObject.activeInHierarchy) RaiseDisable(c);
         c.StopAllRoutines();
-        if (c.IsCreated) Invoke(c, c.RaiseDestroy, "OnDestroy");
+        if (c.IsCreated) Invoke(c, Callback.OnDestroy);
         if (!c.IsDestroyed) c.Advance(LifecycleStage.Destroyed);
         c.sceneObject.RemoveComponent(c);
         ListsChanged();
@@ -559,16 +586,15 @@ public sealed class Runtime
 
     // ---- application events ----
 
-    public void SetPaused(bool paused) => ForEachLive(c => c.RaisePause(paused), "OnPause");
-    public void SetFocus(bool focused) => ForEachLive(c => c.RaiseFocus(focused), "OnFocus");
-
-    private void ForEachLive(Action<Component> a, string what)
+    public void SetPaused(bool paused) => ForEachActiveComponent(paused, static (c, p) =>
     {
-        foreach (var o in LiveObjects())
-        {
-            if (!o.activeInHierarchy) continue;
-            foreach (var c in o.Components.ToArray())
-                if (c.isActiveAndEnabled) Invoke(c, () => a(c), what);
-        }
-    }
+        try { c.RaisePause(p); }
+        catch (Exception e) { ReportException(e, c, "OnPause"); }
+    });
+
+    public void SetFocus(bool focused) => ForEachActiveComponent(focused, static (c, f) =>
+    {
+        try { c.RaiseFocus(f); }
+        catch (Exception e) { ReportException(e, c, "OnFocus"); }
+    });
 }

@@ -292,8 +292,12 @@ public sealed class SceneObject
     public static SceneObject[] FindObjectsWithTag(string tag) =>
         Runtime.Current.LiveObjects().Where(o => o.activeInHierarchy && o.tag == tag).ToArray();
 
-    public static T? FindAnyComponent<T>() where T : class =>
-        FindComponents<T>().FirstOrDefault();
+    public static T? FindAnyComponent<T>() where T : class
+    {
+        foreach (var o in Runtime.Current.LiveObjects())
+            if (o.activeInHierarchy && o.GetComponent<T>() is { } found) return found;
+        return null;
+    }
 
     public static T[] FindComponents<T>(bool includeInactive = false) where T : class =>
         Runtime.Current.LiveObjects()

@@ -159,6 +159,7 @@ internal sealed class RoutineScheduler(Runtime rt)
     private List<TimedRoutine> _frame = [];
     private List<TimedRoutine> _endOfFrame = [];
     private List<TimedRoutine> _physics = [];
+    private readonly SpareLists<TimedRoutine> _spare = new();
 
     public int Count => _frame.Count + _endOfFrame.Count + _physics.Count;
 
@@ -188,8 +189,8 @@ internal sealed class RoutineScheduler(Runtime rt)
     {
         if (list.Count == 0) return;
         var current = list;
-        list = [];
-        var keep = new List<TimedRoutine>();
+        list = _spare.Take();
+        var keep = _spare.Take();
         foreach (var r in current)
         {
             if (r.IsDone) { Drop(r); continue; }
@@ -204,8 +205,11 @@ internal sealed class RoutineScheduler(Runtime rt)
         }
         // Routines that went on waiting keep their place ahead of ones queued during this pass.
         keep.AddRange(list);
+        _spare.Give(list);
+        _spare.Give(current);
         list = keep;
     }
+
 
     public void Clear()
     {

@@ -16,6 +16,7 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 public class Renderer : Component
 {
     private static readonly List<Renderer> Live = [];
+    private static readonly List<Renderer> Pass = [];
 
     private Material[] _shared = [];
     private PerInstance<Material?[]>? _instances;
@@ -99,7 +100,9 @@ public class Renderer : Component
     internal static void UpdateVisibility()
     {
         var cam = Camera.main;
-        foreach (var r in Live.ToArray())
+        // handlers may add or drop renderers while the pass runs
+        Pass.AddRange(Live);
+        foreach (var r in Pass)
         {
             if (!r) { Live.Remove(r); continue; }
             var now = cam is not null && r.IsVisibleFrom(cam);
@@ -115,6 +118,7 @@ public class Renderer : Component
                 catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
             }
         }
+        Pass.Clear();
     }
 
     internal static void ResetAll() => Live.Clear();

@@ -15,6 +15,7 @@ public readonly record struct OffMeshLinkData(bool valid, Vec3 startPos, Vec3 en
 public sealed class NavigationAgent : Component
 {
     private static readonly List<NavigationAgent> Agents = new();
+    private static readonly List<NavigationAgent> Pass = new();
 
     private PerInstance<AgentMotion>? _m;
 
@@ -177,12 +178,15 @@ public sealed class NavigationAgent : Component
     internal static void UpdateAll()
     {
         var dt = GameTime.deltaTime;
-        foreach (var a in Agents.ToArray())
+        // an agent's move may enable or disable others
+        Pass.AddRange(Agents);
+        foreach (var a in Pass)
         {
             if (!a || !a.isActiveAndEnabled) continue;
             try { a.Tick(dt); }
             catch (Exception e) { Log.Error($"Navigation agent on '{a.sceneObject.name}' failed: {e.Message}", e); }
         }
+        Pass.Clear();
     }
 
     private void Tick(float dt)

@@ -224,7 +224,8 @@ internal static class PhysicsSystem
         foreach (var h in target.GetComponents<T>())
         {
             if (h is not Component comp || !comp.isActiveAndEnabled) continue;
-            Runtime.Invoke(comp, () => call(h), typeof(T).Name);
+            try { call(h); }
+            catch (Exception e) { Runtime.ReportException(e, comp, typeof(T).Name); }
         }
     }
 
