@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quorlin.Engine;
 
 public enum PlatformKind { Linux, Windows, MacOS, Android, IPhone }
@@ -14,6 +16,15 @@ public static class Platform
     public static string systemLanguage { get; set; } = "English";
 
     public static string deviceId { get; set; } = "headless-device";
+
+    /// <summary>The device's clock: the current UTC time and the local time zone (tests set a clock of their own).</summary>
+    public static TimeProvider clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The current local date and time of the device.</summary>
+    public static DateTimeOffset localNow => clock.GetLocalNow();
+
+    /// <summary>The system's culture: the device's date and number forms.</summary>
+    public static CultureInfo culture { get; set; } = CultureInfo.CurrentCulture;
 
     /// <summary>Whether the game runs inside the engine's editor; never on this machine unless set.</summary>
     public static bool isEditor { get; set; }
