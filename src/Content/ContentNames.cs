@@ -67,6 +67,12 @@ public static class ObjectNames
     public const string LocationCenter = "LocationCenter";
     public const string Music = "Music";
     public const string Geometry = "Geometry";
+    public const string Effects = "Effects";
+    public const string FireLightPrefix = "FireLight_";
+    public const string Laser = "Laser";
+    public const string LaserFocalPoint = "focalPoint";
+    public const string MapBorder = "MapBorder";
+    public const string RadarTrigger = "RadarTrigger";
 
     // templates
     public const string LeftHandGrip = "LHandIK";

@@ -23,7 +23,10 @@ public class LevelLayoutTests
             ObjectNames.LevelManager, .. Enumerable.Range(0, sectors).Select(i => ObjectNames.ZonePrefix + i), ObjectNames.PlayerSpawn,
             ObjectNames.MainLight, ObjectNames.LocationCenter, ObjectNames.MainCamera, "Lamps", ObjectNames.Geometry, ObjectNames.Music,
         ];
-        Assert.Equal(expected, Scenes.active.GetRootObjects().Select(r => r.name));
+        var roots = Scenes.active.GetRootObjects().Select(r => r.name).ToList();
+        // the decoration, where a level has any, comes last
+        if (roots[^1] == ObjectNames.Effects) roots.RemoveAt(roots.Count - 1);
+        Assert.Equal(expected, roots);
         var cover = ContentWorld.Root(ObjectNames.LevelManager).GetComponentInChildren<Canvas>()!;
         Assert.Equal(ObjectNames.LoadingCover, cover.sceneObject.name);
 

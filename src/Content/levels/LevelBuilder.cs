@@ -9,8 +9,8 @@ namespace Quorlin.Content;
 /// (along Z) lie the track bed, the platform and the walls of its shape. Every client builds the
 /// same objects in the same order, so scene views get the same ids everywhere. The root order is
 /// fixed: the level manager with its loading cover, one zone per sector, the match manager with
-/// the spawn points, the main light, the centre, the main camera, the lamps, the geometry and the
-/// music. Each anchor gets its components from <see cref="LevelFill"/>.
+/// the spawn points, the main light, the centre, the main camera, the lamps, the geometry, the
+/// music and, in some levels, the decoration of <see cref="LevelEffects"/>. Each anchor gets its components from <see cref="LevelFill"/>.
 /// </summary>
 public static class LevelBuilder
 {
@@ -115,6 +115,8 @@ public static class LevelBuilder
 
         var music = new SceneObject(ObjectNames.Music);
         LevelFill.FillMusic(music);
+
+        LevelEffects.Build(level);
 
         LevelFill.FillLevelManager(manager, level, zones, sun);
     }
