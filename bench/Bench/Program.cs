@@ -20,6 +20,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the relay benchmark's load clients run in a process of their own
+        if (args.Length > 0 && args[0] == RelayLoad.Command) return RelayLoad.Run(args[1..]);
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -1,213 +1,205 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
 using LiteNetLib;
 using Quorlin.Engine;
-using Quorlin.Network;
-using Quorlin.Network.Transport;
 using Quorlin.Network.Wire;
 using Quorlin.Relay;
-using NetEvent = Quorlin.Network.NetEvent;
 
 namespace Quorlin.Bench;
 
 /// <summary>
-/// Rooms of six clients, each streaming one player state ten times a second through the relay over
-/// loopback UDP, against the same clients bouncing the same packets off a bare LiteNetLib echo server.
-/// Latency is sender to peer through the relay, and sender to sender through the echo: one trip each
-/// way past the server in both cases.
+/// The relay against the physical limit of its transport: a bare LiteNetLib server that forwards each
+/// datagram to the other five of its room, polled the same way. Both serve rooms of six load clients
+/// (in a process of their own) that send states and reliable calls at a rising rate; the figure is the
+/// highest delivered rate at which one-way p99 stays under the limit, with loss and order at each step.
 /// </summary>
 public sealed class RelayBenchmark : IBenchmark
 {
-    private const int RoomSize = 6;
-    private const double StreamRate = 10;
-    private const int StateBytes = 64;
+    private const double P99LimitMs = 5;
 
     public string Name => "relay";
-    public string Description => "relay throughput and latency for rooms of six streaming clients, vs raw LiteNetLib echo";
+    public string Description => "highest delivered message rate with p99 under 5 ms, relay vs a raw LiteNetLib fan-out server, load in its own process";
 
-    private sealed record Result(double inPerSecond, double outPerSecond, double[] latenciesMs);
+    private sealed record StepResult(double rate, double seconds, long streamsExpected, long streams, long callsExpected, long calls,
+        long disordered, double p50, double p90, double p99, double max)
+    {
+        public double delivered => (streams + calls) / seconds;
+        public double streamLoss => streamsExpected == 0 ? 0 : 1 - (double)streams / streamsExpected;
+        public double callLoss => callsExpected == 0 ? 0 : 1 - (double)calls / callsExpected;
+        public bool withinLimit => p99 < P99LimitMs && callLoss <= 0;
+        /// <summary>Delivers what is offered: under 1% of states lost, no call lost, the median under the limit.</summary>
+        public bool keepsUp => streamLoss < 0.01 && callLoss <= 0 && p50 < P99LimitMs;
+    }
 
     public void Run(BenchOptions options)
     {
-        var rooms = options.Quick ? 6 : 25;
-        var seconds = options.Quick ? 3.0 : 8.0;
+        var rooms = options.Quick ? 20 : 100;
+        var seconds = options.Quick ? 1.5 : 3.0;
+        double[] rates = options.Quick ? [20, 80, 320] : [20, 40, 80, 160, 320, 640, 1280];
+        Console.WriteLine($"   {rooms} rooms x {RelayLoad.RoomSize} clients; each sends a state per tick and a reliable call every {RelayLoad.CallEvery}th, " +
+                          $"at {string.Join("/", rates)} ticks/s; {seconds:F1} s measured per step" +
+                          (File.Exists("/proc/loadavg") ? $"; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}" : ""));
         Log.SetSinks();
-        // alternate the two, so a busy machine weighs on both alike
-        var echoRuns = new List<Result>();
-        var relayRuns = new List<Result>();
-        for (var round = 0; round < 2; round++)
+        var echo = new List<StepResult>();
+        var relay = new List<StepResult>();
+        using (var echoSide = new Side("echo", rooms, RunEcho))
+        using (var relaySide = new Side("relay", rooms, RunRelay))
         {
-            echoRuns.Add(RunEcho(rooms * RoomSize, seconds / 2));
-            relayRuns.Add(RunRelay(rooms, seconds / 2));
+            // the two take turns at each rate, so a busy machine weighs on both alike
+            foreach (var rate in rates)
+            {
+                if (echoSide.Step(rate, seconds) is { } e) echo.Add(e);
+                if (relaySide.Step(rate, seconds) is { } r) relay.Add(r);
+                if (!(echo.LastOrDefault()?.keepsUp ?? false) && !(relay.LastOrDefault()?.keepsUp ?? false)) break;
+            }
         }
         Log.SetSinks(new ConsoleLogSink());
-        var echo = Combine(echoRuns);
-        var relay = Combine(relayRuns);
 
-        Console.WriteLine($"   {rooms} rooms x {RoomSize} clients, {StreamRate} states/s each, {seconds:F0} s measured over two alternating rounds");
-        Print("echo (baseline)", echo);
+        Print("raw LiteNetLib fan-out (baseline)", echo);
         Print("relay", relay);
-        Console.WriteLine($"   ratio relay/echo: in {relay.inPerSecond / echo.inPerSecond:F2}, out {relay.outPerSecond / echo.outPerSecond:F2}, " +
-                          $"p50 latency {Pct(relay, 50) / Pct(echo, 50):F2}, p99 latency {Pct(relay, 99) / Pct(echo, 99):F2}");
+        Compare($"highest delivered rate with p99 < {P99LimitMs} ms", Best(echo, s => s.withinLimit), Best(relay, s => s.withinLimit));
+        Compare($"highest delivered rate kept up with (loss < 1%, p50 < {P99LimitMs} ms)", Best(echo, s => s.keepsUp), Best(relay, s => s.keepsUp));
+        var e20 = echo.FirstOrDefault(s => s.rate == rates[0]);
+        var r20 = relay.FirstOrDefault(s => s.rate == rates[0]);
+        if (e20 is not null && r20 is not null)
+            Console.WriteLine($"   at {rates[0]} ticks/s: one-way p99 raw {e20.p99:F2} ms, relay {r20.p99:F2} ms (ratio {r20.p99 / e20.p99:F2}); " +
+                              $"p50 raw {e20.p50:F2} ms, relay {r20.p50:F2} ms");
     }
 
-    private static Result Combine(List<Result> runs) =>
-        new(runs.Average(r => r.inPerSecond), runs.Average(r => r.outPerSecond), runs.SelectMany(r => r.latenciesMs).ToArray());
+    private static StepResult? Best(List<StepResult> steps, Func<StepResult, bool> good) => steps.Where(good).MaxBy(s => s.delivered);
 
-    private static double Pct(Result r, double p)
+    private static void Compare(string what, StepResult? raw, StepResult? relay) =>
+        Console.WriteLine($"   {what}: raw {Rate(raw)}, relay {Rate(relay)}; ratio relay/raw " +
+                          (raw is null || relay is null ? "n/a" : (relay.delivered / raw.delivered).ToString("F2", CultureInfo.InvariantCulture)));
+
+    private static string Rate(StepResult? s) => s is null ? "none" : $"{s.delivered:F0} msg/s (at {s.rate} ticks/s)";
+
+    private static void Print(string name, List<StepResult> steps)
     {
-        if (r.latenciesMs.Length == 0) return double.NaN;
-        var sorted = r.latenciesMs.Order().ToArray();
-        return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+        Console.WriteLine($"   {name}:");
+        foreach (var s in steps)
+            Console.WriteLine($"     {s.rate,5} ticks/s  delivered {s.delivered,9:F0} msg/s  one-way ms p50 {s.p50,6:F2} p90 {s.p90,6:F2} p99 {s.p99,6:F2} max {s.max,7:F2}  " +
+                              $"loss states {s.streamLoss:P2} calls {s.callLoss:P2}  out of order {s.disordered}");
+        if (steps.Count == 0) Console.WriteLine("     (no step completed)");
     }
 
-    private static void Print(string name, Result r) =>
-        Console.WriteLine($"   {name,-16} in {r.inPerSecond,9:F0} msg/s  out {r.outPerSecond,9:F0} msg/s  latency ms p50 {Pct(r, 50):F2} p90 {Pct(r, 90):F2} p99 {Pct(r, 99):F2} (n={r.latenciesMs.Length})");
-
-    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-
-    private static byte[] State(double now)
+    /// <summary>A server on a thread of its own and its load in a child process, which runs a step when told.</summary>
+    private sealed class Side : IDisposable
     {
-        var b = new byte[StateBytes];
-        BinaryPrimitives.WriteDoubleLittleEndian(b, now);
-        return b;
-    }
+        private readonly string _mode;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread _server;
+        private readonly Process? _load;
 
-    private static Result RunEcho(int clients, double seconds)
-    {
-        var serverListener = new EventBasedNetListener();
-        var server = new NetManager(serverListener) { ChannelsCount = 2, AutoRecycle = true };
-        long inCount = 0, outCount = 0;
-        var measuring = false;
-        serverListener.ConnectionRequestEvent += r => r.AcceptIfKey("echo");
-        serverListener.NetworkReceiveEvent += (peer, reader, _, _) =>
+        public Side(string mode, int rooms, Action<CancellationToken, Action<int>> serve)
         {
-            if (measuring) { inCount++; outCount++; }
-            peer.Send(reader.GetRemainingBytesSpan(), 1, DeliveryMethod.Sequenced);
-        };
-        server.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0);
-
-        var latencies = new List<double>();
-        var managers = new List<(NetManager m, NetPeer p)>();
-        for (var i = 0; i < clients; i++)
-        {
-            var l = new EventBasedNetListener();
-            var m = new NetManager(l) { ChannelsCount = 2, AutoRecycle = true };
-            l.NetworkReceiveEvent += (_, reader, _, _) =>
-            {
-                var sent = BinaryPrimitives.ReadDoubleLittleEndian(reader.GetRemainingBytesSpan());
-                if (measuring) latencies.Add((Now() - sent) * 1000);
-            };
-            m.Start();
-            managers.Add((m, m.Connect("127.0.0.1", server.LocalPort, "echo")!));
+            _mode = mode;
+            var port = 0;
+            using var ready = new ManualResetEventSlim();
+            _server = new Thread(() => serve(_stop.Token, p => { port = p; ready.Set(); })) { Name = mode + " server" };
+            _server.Start();
+            ready.Wait();
+            _load = Process.Start(LoadStart(mode, port, rooms))!;
+            if (Expect("ready") is null) _load = null;
         }
-        var (inPs, outPs) = Drive(seconds, () => server.PollEvents(), managers.Count,
-            i => managers[i].m.PollEvents(),
-            i => { if (managers[i].p.ConnectionState == ConnectionState.Connected) managers[i].p.Send(State(Now()), 1, DeliveryMethod.Sequenced); },
-            on => measuring = on, () => (inCount, outCount));
-        foreach (var (m, _) in managers) m.Stop();
-        server.Stop();
-        return new Result(inPs, outPs, latencies.ToArray());
-    }
 
-    private static Result RunRelay(int rooms, double seconds)
-    {
-        var transport = new UdpServerTransport(0);
-        var relay = new RelayServer(transport, new RelayOptions());
-        var clients = new List<(NetClient c, int view)>();
-        var latencies = new List<double>();
-        var measuring = false;
-        for (var r = 0; r < rooms; r++)
-            for (var k = 0; k < RoomSize; k++)
+        /// <summary>Reads the load's output up to a line that starts so; anything else it says is shown.</summary>
+        private string? Expect(string start)
+        {
+            string? line;
+            while ((line = _load!.StandardOutput.ReadLine()) is not null)
             {
-                var c = new NetClient(Now) { nickName = $"b{r}_{k}" };
-                c.Connect("bench", new UdpClientTransport("127.0.0.1", transport.port));
-                clients.Add((c, 0));
+                if (line.StartsWith(start, StringComparison.Ordinal)) return line;
+                Console.WriteLine($"   {_mode} load: {line}");
             }
-        // form the rooms before measuring
-        var limit = Now() + 20;
-        while (Now() < limit && clients.Any(x => !x.c.inRoom))
+            return null;
+        }
+
+        public StepResult? Step(double rate, double seconds)
         {
-            relay.Poll();
-            for (var i = 0; i < clients.Count; i++)
+            if (_load is null) return null;
+            _load.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step {rate} {seconds}"));
+            _load.StandardInput.Flush();
+            return Expect("step ") is { } line ? Parse(line) : null;
+        }
+
+        public void Dispose()
+        {
+            if (_load is not null)
             {
-                var c = clients[i].c;
-                c.Service();
-                foreach (var e in c.TakeEvents())
-                {
-                    if (e is NetEvent.ConnectedToMaster)
-                    {
-                        var room = $"room{i / RoomSize}";
-                        if (i % RoomSize == 0) c.CreateRoom(room, new RoomOptions { maxPlayers = RoomSize });
-                        else c.JoinRoom(room);
-                    }
-                    if (e is NetEvent.JoinRoomFailed) c.JoinRoom($"room{i / RoomSize}");
-                }
+                _load.StandardInput.WriteLine("quit");
+                _load.StandardInput.Flush();
+                if (!_load.WaitForExit(10_000)) _load.Kill(entireProcessTree: true);
+                _load.Dispose();
             }
-            Thread.Sleep(1);
+            _stop.Cancel();
+            _server.Join();
         }
-        for (var i = 0; i < clients.Count; i++)
-        {
-            var view = clients[i].c.AllocateViewId();
-            clients[i].c.SendInstantiate("Player", Vec3.zero, Quat.identity, view, false, []);
-            clients[i] = (clients[i].c, view);
-        }
-        long in0 = 0, out0 = 0;
-        var (inPs, outPs) = Drive(seconds, relay.Poll, clients.Count,
-            i =>
-            {
-                var c = clients[i].c;
-                c.Service();
-                foreach (var e in c.TakeEvents())
-                    if (e is NetEvent.Stream s && measuring && s.state.Length >= 8)
-                        latencies.Add((Now() - BinaryPrimitives.ReadDoubleLittleEndian(s.state)) * 1000);
-            },
-            i => clients[i].c.SendStreams([(clients[i].view, State(Now()))]),
-            on => { measuring = on; if (on) { in0 = relay.messagesIn; out0 = relay.messagesOut; } },
-            () => (relay.messagesIn - in0, relay.messagesOut - out0));
-        foreach (var (c, _) in clients) c.Disconnect();
-        relay.Dispose();
-        return new Result(inPs, outPs, latencies.ToArray());
+    }
+
+    private static ProcessStartInfo LoadStart(string mode, int port, int rooms)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        // run as "dotnet quorlin-bench.dll": the host needs the assembly named again
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+        foreach (var a in new[] { RelayLoad.Command, mode, port.ToString(CultureInfo.InvariantCulture), rooms.ToString(CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        return info;
+    }
+
+    private static StepResult Parse(string line)
+    {
+        var kv = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(p => p.Split('='))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+        return new StepResult(kv["rate"], kv["seconds"], (long)kv["streamsExpected"], (long)kv["streams"], (long)kv["callsExpected"], (long)kv["calls"],
+            (long)kv["disordered"], kv["p50"], kv["p90"], kv["p99"], kv["max"]);
     }
 
     /// <summary>
-    /// The server polls on its own thread; the clients are polled and send on this one, each at the stream
-    /// rate with staggered phases. One second of warm-up, then <paramref name="seconds"/> measured.
+    /// The relay as it ships (its host loop), with the per-sender rate limit and the per-address cap lifted
+    /// (every load client comes from loopback), so the load, not a limit, decides.
     /// </summary>
-    private static (double inPs, double outPs) Drive(double seconds, Action pollServer, int clients, Action<int> pollClient,
-        Action<int> send, Action<bool> measure, Func<(long inCount, long outCount)> counts)
+    private static void RunRelay(CancellationToken stop, Action<int> started) =>
+        RelayHost.Run(0, null, stop, started, new RelayOptions { messagesPerSecond = 1_000_000, messageBurst = 1_000_000 }, maxConnectionsPerAddress: 4096);
+
+    /// <summary>
+    /// The baseline: accepts the same handshake, puts each peer in the room its first message names and
+    /// forwards everything else to the room's other peers on the channel and delivery it came with. Its
+    /// loop is the relay host's: poll, flush, sleep a millisecond.
+    /// </summary>
+    private static void RunEcho(CancellationToken stop, Action<int> started)
     {
-        var stop = false;
-        var gate = new object();
-        // the server thread and this one both touch the counters and the latency lists, so they take turns
-        var guarded = () => { lock (gate) pollServer(); };
-        var serverThread = new Thread(() => { while (!Volatile.Read(ref stop)) { guarded(); Thread.Sleep(1); } });
-        serverThread.Start();
-        var next = new double[clients];
-        var start = Now();
-        for (var i = 0; i < clients; i++) next[i] = start + i * (1.0 / StreamRate) / clients;
-        var measureFrom = start + 1.0;
-        var end = measureFrom + seconds;
-        var measuring = false;
-        (long, long) begin = default;
-        while (Now() < end)
+        var listener = new EventBasedNetListener();
+        var server = new NetManager(listener) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false };
+        var rooms = new Dictionary<int, List<NetPeer>>();
+        listener.ConnectionRequestEvent += r => r.AcceptIfKey(Protocol.ConnectTag);
+        listener.NetworkReceiveEvent += (peer, reader, channel, delivery) =>
         {
-            lock (gate)
+            var data = reader.GetRemainingBytesSpan();
+            if (data.Length == 0) return;
+            if (peer.Tag is not int room)
             {
-                var now = Now();
-                if (!measuring && now >= measureFrom) { measuring = true; measure(true); begin = counts(); }
-                for (var i = 0; i < clients; i++)
-                {
-                    pollClient(i);
-                    if (now >= next[i]) { send(i); next[i] += 1.0 / StreamRate; }
-                }
+                if (data[0] != 0 || data.Length < 5) return;
+                room = BinaryPrimitives.ReadInt32LittleEndian(data[1..]);
+                peer.Tag = room;
+                if (!rooms.TryGetValue(room, out var list)) rooms[room] = list = new List<NetPeer>();
+                list.Add(peer);
+                return;
             }
+            foreach (var other in rooms[room])
+                if (other != peer) other.Send(data, channel, delivery);
+        };
+        server.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0);
+        started(server.LocalPort);
+        while (!stop.IsCancellationRequested)
+        {
+            server.PollEvents();
+            server.TriggerUpdate();
             Thread.Sleep(1);
         }
-        (long inCount, long outCount) final;
-        lock (gate) { final = counts(); measure(false); }
-        Volatile.Write(ref stop, true);
-        serverThread.Join();
-        return ((final.inCount - begin.Item1) / seconds, (final.outCount - begin.Item2) / seconds);
+        server.Stop();
     }
 }

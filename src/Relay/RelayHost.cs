@@ -7,10 +7,11 @@ namespace Quorlin.Relay;
 /// <summary>Runs a relay on UDP until cancelled, polling about once a millisecond.</summary>
 public static class RelayHost
 {
-    public static void Run(int port, IPAddress? bind, CancellationToken cancel, Action<int>? started = null)
+    public static void Run(int port, IPAddress? bind, CancellationToken cancel, Action<int>? started = null, RelayOptions? options = null,
+        int maxConnectionsPerAddress = 64)
     {
-        var transport = new UdpServerTransport(port, bind);
-        using var relay = new RelayServer(transport);
+        var transport = new UdpServerTransport(port, bind, maxConnectionsPerAddress: maxConnectionsPerAddress);
+        using var relay = new RelayServer(transport, options);
         Log.Info($"relay: listening on {bind ?? IPAddress.Loopback}:{transport.port}");
         started?.Invoke(transport.port);
         while (!cancel.IsCancellationRequested)
