@@ -204,6 +204,8 @@ public static class TextResources
 
     public static void Register(string name, string text) => Texts[name] = text;
 
+    public static void Remove(string name) => Texts.Remove(name);
+
     internal static void ResetState() => Texts.Clear();
 
     public static string? Load(string name)
