@@ -82,6 +82,8 @@ public sealed class TimedRoutine
                 Finish();
                 return false;
             }
+            // the step itself may have ended the routine: it deactivated or destroyed its object, or stopped itself
+            if (IsDone) return false;
             if (!moved)
             {
                 _stack.Pop();

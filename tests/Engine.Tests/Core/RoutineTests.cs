@@ -90,6 +90,35 @@ public class RoutineTests
         Assert.Equal(["b@1", "b@2", "b@3"], b.log);
     }
 
+    [Theory]
+    [InlineData("deactivate", true)]
+    [InlineData("deactivate", false)]
+    [InlineData("destroy", true)]
+    [InlineData("stop", true)]
+    public void A_routine_that_ends_itself_from_its_own_step_ends_there_and_the_frame_goes_on(string how, bool lastStep)
+    {
+        var t = NewTicker();
+        var other = NewTicker();
+        TimedRoutine? self = null;
+        IEnumerator Body()
+        {
+            yield return null;
+            t.log.Add("ending");
+            if (how == "deactivate") t.sceneObject.SetActive(false);
+            else if (how == "destroy") SceneObject.Destroy(t.sceneObject);
+            else t.StopRoutine(self);
+            if (lastStep) yield break;
+            t.log.Add("after");
+            yield return null;
+            t.log.Add("resumed");
+        }
+        self = t.StartRoutine(Body());
+        other.StartRoutine(other.Run(() => null, "o", 3));
+        _rt.RunFrames(3);
+        Assert.Equal(lastStep ? ["ending"] : ["ending", "after"], t.log);
+        Assert.Equal(["o@1", "o@2", "o@3"], other.log);
+    }
+
     [Fact]
     public void Several_routines_run_side_by_side_and_one_can_be_stopped()
     {
