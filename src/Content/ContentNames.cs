@@ -76,6 +76,15 @@ public static class ObjectNames
 
     // templates
     public const string LeftHandGrip = "LHandIK";
+    public const string Hud = "HUD";
+    public const string TutorPanel = "TutorPanel";
+}
+
+/// <summary>Keys of the text table that name the screens' text objects.</summary>
+public static class TextKeys
+{
+    public const string HelpDblClick = "HelpDblClickText";
+    public const string HelpSwipeDown = "HelpSwipeDownText";
 }
 
 /// <summary>Templates and text resources by resource name.</summary>

@@ -48,6 +48,11 @@ public class TemplateTests
                 Assert.NotNull(body.GetComponent<PlayerVisualConfig>());
                 // only the root is tagged: zombies measure to every tagged object
                 Assert.Single(parts, p => p.tag == Tags.Player);
+                var hud = o.transform.Find(ObjectNames.Hud)!.sceneObject.GetComponent<HUDProcessing>()!;
+                Assert.False(hud.mainCanvas!.enabled);
+                var tutor = hud.GetComponentInChildren<HUDTutor>()!;
+                Assert.Equal((TextKeys.HelpDblClick, TextKeys.HelpSwipeDown), (tutor.dblClickText!.name, tutor.swipeText!.name));
+                Assert.Same(o.GetComponent<ZPlayerInput>(), tutor.zInput);
                 break;
             case ResourceNames.Grenade:
                 Assert.NotNull(o.GetComponent<RigidBody>());

@@ -47,6 +47,30 @@ public static class TemplatePlaceholders
         controller.height = 1.8f;
         controller.center = new Vec3(0f, 0.9f, 0f);
         body.AddComponent<PlayerVisualConfig>();
+
+        BuildHud(root);
+    }
+
+    /// <summary>
+    /// The in-match HUD: a canvas, off until the controller switches it on for the local human, and
+    /// its panels. The HUD issue builds out the rest here.
+    /// </summary>
+    public static void BuildHud(SceneObject root)
+    {
+        var hud = Child(root, ObjectNames.Hud);
+        var canvas = hud.AddComponent<Canvas>();
+        canvas.enabled = false;
+        hud.AddComponent<HUDProcessing>().mainCanvas = canvas;
+        BuildTutorPanel(hud);
+    }
+
+    /// <summary>The first-level hints: a double tap reloads, a swipe down changes weapon.</summary>
+    public static void BuildTutorPanel(SceneObject hud)
+    {
+        var panel = Child(hud, ObjectNames.TutorPanel);
+        var tutor = panel.AddComponent<HUDTutor>();
+        tutor.dblClickText = Child(panel, TextKeys.HelpDblClick).AddComponent<TextL>();
+        tutor.swipeText = Child(panel, TextKeys.HelpSwipeDown).AddComponent<TextL>();
     }
 
     /// <summary>The thrown grenade: a small rigid ball with its view.</summary>
