@@ -2,7 +2,6 @@ using System.Net;
 using Quorlin.Engine;
 using Quorlin.Network;
 using Quorlin.Network.Transport;
-using Quorlin.Network.Wire;
 using Quorlin.Relay;
 
 namespace Quorlin.App;

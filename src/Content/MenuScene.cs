@@ -27,10 +27,7 @@ public static class MenuScene
     }
 
     /// <summary>Where the menu screens (shop, maps, panels, loading screens) go, under the menu object.</summary>
-    public static void FillMenu(SceneObject menu)
-    {
-        MusicTracks.Add(ObjectKit.Child(menu, ObjectNames.Music), MusicTracks.Menu);
-    }
+    public static void FillMenu(SceneObject menu) { }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>
     public static void FillSignIn(SceneObject signIn) { }

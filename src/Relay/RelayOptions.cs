@@ -1,3 +1,4 @@
+using Quorlin.Network;
 using Quorlin.Network.Wire;
 
 namespace Quorlin.Relay;

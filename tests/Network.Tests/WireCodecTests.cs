@@ -98,12 +98,12 @@ public class WireCodecTests
     [Fact]
     public void Random_bytes_only_ever_fail_as_format_errors()
     {
-        var rng = new Random(7);
+        var rng = new RandomSource(7);
         var buffer = new byte[80];
         for (var i = 0; i < 5000; i++)
         {
-            var n = rng.Next(1, buffer.Length);
-            rng.NextBytes(buffer);
+            var n = rng.Range(1, buffer.Length);
+            for (var k = 0; k < buffer.Length; k++) buffer[k] = (byte)rng.Range(0, 256);
             var e = Record.Exception(() =>
             {
                 var r = new WireReader(buffer.AsSpan(0, n));

@@ -19,7 +19,6 @@ public class HostileInputTests
             RelayFixture.Message(w => Protocol.JoinRoom(w, "calm", props)),
             RelayFixture.Message(w => Protocol.JoinRandom(w, props, 6, props)),
             RelayFixture.Message(w => Protocol.SetRoomProps(w, props)),
-            RelayFixture.Message(w => Protocol.SetRoomPropsIf(w, props, new Dictionary<string, object?> { ["fr0"] = 1, ["gone"] = null })),
             RelayFixture.Message(w => Protocol.SetPlayerProps(w, 1, props)),
             RelayFixture.Message(w => Protocol.Rpc(w, 1, "RPC_addFrag", RpcTarget.AllBuffered, [1, -1, "f_zombie", new object?[] { Vec3.one, 2f }, new[] { 1, 2 }])),
             RelayFixture.Message(w => Protocol.Instantiate(w, "Thing", Vec3.one, Quat.identity, 100_001, false, [1.5])),
@@ -29,23 +28,23 @@ public class HostileInputTests
         ];
     }
 
-    private static byte[] Mutate(Random rng, List<byte[]> seeds)
+    private static byte[] Mutate(RandomSource rng, List<byte[]> seeds)
     {
-        var seed = seeds[rng.Next(seeds.Count)];
-        switch (rng.Next(4))
+        var seed = seeds[rng.Range(0, seeds.Count)];
+        switch (rng.Range(0, 4))
         {
-            case 0: return seed[..rng.Next(seed.Length)];                       // truncated
+            case 0: return seed[..rng.Range(0, seed.Length)];                       // truncated
             case 1:
             {
                 var b = (byte[])seed.Clone();                                   // flipped bytes
-                for (var i = 0; i < 1 + rng.Next(3); i++) b[rng.Next(b.Length)] = (byte)rng.Next(256);
+                for (var i = 0; i < 1 + rng.Range(0, 3); i++) b[rng.Range(0, b.Length)] = (byte)rng.Range(0, 256);
                 return b;
             }
-            case 2: return [.. seed, .. new byte[1 + rng.Next(4)]];             // trailing garbage
+            case 2: return [.. seed, .. new byte[1 + rng.Range(0, 4)]];             // trailing garbage
             default:
             {
-                var b = new byte[rng.Next(1, 64)];                              // noise
-                rng.NextBytes(b);
+                var b = new byte[rng.Range(1, 64)];                              // noise
+                for (var k = 0; k < b.Length; k++) b[k] = (byte)rng.Range(0, 256);
                 return b;
             }
         }
@@ -58,7 +57,7 @@ public class HostileInputTests
         var host = f.Host("calm");
         var guest = f.Joiner("calm");
         var seeds = Seeds();
-        var rng = new Random(1234);
+        var rng = new RandomSource(1234);
         using var log = Log.Capture();
         var dropped = 0;
         for (var round = 0; round < 400; round++)
@@ -298,7 +297,7 @@ public class HostileInputTests
             RelayFixture.Message(w => Protocol.RoomList(w, [new RoomListEntry("r", 1, 6, true, new Dictionary<string, object?>())])),
             RelayFixture.Message(w => Protocol.TimeReply(w, 1, 2)),
         };
-        var rng = new Random(99);
+        var rng = new RandomSource(99);
         var lost = 0;
         using var log = Log.Capture().ExpectErrors();
         for (var round = 0; round < 300; round++)

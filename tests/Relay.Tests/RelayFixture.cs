@@ -69,7 +69,7 @@ public sealed class RelayFixture : IDisposable
         return (link.send, () => closed, link.receive);
     }
 
-    public static byte[] Message(Action<WireWriter> write)
+    internal static byte[] Message(Action<WireWriter> write)
     {
         var w = new WireWriter();
         write(w);

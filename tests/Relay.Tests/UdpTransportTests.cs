@@ -8,6 +8,9 @@ using NetEvent = Quorlin.Network.NetEvent;
 
 namespace Quorlin.Relay.Tests;
 
+// Real sockets on loopback: a round gives the packets a millisecond of wall clock to arrive.
+#pragma warning disable RS0030
+
 /// <summary>
 /// A relay on loopback UDP and two clients, on one clock stepped once a round as the stepped runtime's is:
 /// a round trip is then counted in rounds, and a test thread that a busy machine puts aside does not stretch it.

@@ -1,5 +1,7 @@
 namespace Quorlin.Engine;
 
+#pragma warning disable RS0030 // the one place System.Random is wrapped
+
 /// <summary>
 /// The engine's random source. Seeded, so stepped runs repeat exactly. Integer ranges
 /// exclude the upper bound; float ranges include both ends.

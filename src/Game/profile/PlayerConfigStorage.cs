@@ -2,7 +2,6 @@ using System.Collections;
 using PlayerDataCore;
 using Quorlin.Engine;
 using Quorlin.Network;
-using Quorlin.Network.Wire;
 
 /// <summary>
 /// The profile of one player object, or of the main menu. Every other component reads and changes

@@ -82,10 +82,6 @@ public sealed class NetRoom
 
     public void SetCustomProperties(IReadOnlyDictionary<string, object?> changes) => _client.SetRoomProperties(changes);
 
-    /// <summary>Sets the changes only if the expected keys hold the expected values (null: absent); see <see cref="NetClient.SetRoomProperties(IReadOnlyDictionary{string, object?}, IReadOnlyDictionary{string, object?})"/>.</summary>
-    public void SetCustomProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?> expected) =>
-        _client.SetRoomProperties(changes, expected);
-
     public NetPlayer? GetPlayer(int actorNumber) => members.GetValueOrDefault(actorNumber);
 
     internal void Merge(IReadOnlyDictionary<string, object?> changes) => WireValues.Merge(props, changes);
@@ -113,13 +109,11 @@ public abstract record NetEvent
     public sealed record PlayerLeft(NetPlayer player) : NetEvent;
     public sealed record MasterSwitched(NetPlayer newMaster) : NetEvent;
     public sealed record RoomPropertiesChanged(int sender, IReadOnlyDictionary<string, object?> changes) : NetEvent;
-    /// <summary>A checked set was not applied; the checked keys' current values (null: absent).</summary>
-    public sealed record RoomPropertiesConflict(IReadOnlyDictionary<string, object?> current) : NetEvent;
     public sealed record PlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changes) : NetEvent;
     public sealed record Rpc(int sender, int viewId, string method, object?[] args) : NetEvent;
     public sealed record Instantiate(InstantiateInfo info) : NetEvent;
     public sealed record Destroy(int sender, int viewId) : NetEvent;
     public sealed record Stream(int sender, int viewId, byte[] state) : NetEvent;
     public sealed record LoadLevel(int sender, string? name, int buildIndex) : NetEvent;
-    public sealed record Refused(Op op, int viewId, string reason) : NetEvent;
+    internal sealed record Refused(Op op, int viewId, string reason) : NetEvent;
 }

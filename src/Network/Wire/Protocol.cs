@@ -2,18 +2,8 @@ using Quorlin.Engine;
 
 namespace Quorlin.Network.Wire;
 
-/// <summary>Who a remote call goes to.</summary>
-public enum RpcTarget : byte
-{
-    All = 0,
-    Others = 1,
-    MasterClient = 2,
-    AllBuffered = 3,
-    OthersBuffered = 4,
-}
-
 /// <summary>First byte of every message. Requests go client to relay, the rest relay to client.</summary>
-public enum Op : byte
+internal enum Op : byte
 {
     // client -> relay
     Hello = 1,
@@ -33,8 +23,6 @@ public enum Op : byte
     Stream = 15,
     LoadLevel = 16,
     TimeRequest = 17,
-    /// <summary>Room properties set only if the given keys hold the given values.</summary>
-    SetRoomPropsIf = 18,
 
     // relay -> client
     Welcome = 64,
@@ -56,26 +44,10 @@ public enum Op : byte
     TimeReply = 80,
     Refused = 81,
     LeftRoom = 82,
-    /// <summary>A checked set was not applied: the checked keys' current values.</summary>
-    RoomPropsConflict = 83,
 }
-
-/// <summary>Codes carried by <see cref="Op.OpFailed"/>.</summary>
-public static class FailCode
-{
-    public const int RoomExists = 1;
-    public const int RoomNotFound = 2;
-    public const int RoomClosed = 3;
-    public const int RoomFull = 4;
-    public const int NoMatch = 5;
-    public const int BadState = 6;
-}
-
-/// <summary>One entry of the lobby's room list.</summary>
-public sealed record RoomListEntry(string name, int playerCount, int maxPlayers, bool open, IReadOnlyDictionary<string, object?> customProperties);
 
 /// <summary>Message layouts. Each writer produces one whole message; readers live with their consumers.</summary>
-public static class Protocol
+internal static class Protocol
 {
     public const int Version = 1;
     /// <summary>Handshake tag of the UDP transport; it only tells our peers from stray traffic, it is no secret.</summary>
@@ -127,13 +99,6 @@ public static class Protocol
 
     public static void SetRoomProps(WireWriter w, IReadOnlyDictionary<string, object?> props) =>
         Begin(w, Op.SetRoomProps).WriteProperties(props);
-
-    /// <summary>The changes, and the values the checked keys must hold for them to apply (null: the key is absent).</summary>
-    public static void SetRoomPropsIf(WireWriter w, IReadOnlyDictionary<string, object?> props, IReadOnlyDictionary<string, object?> expected)
-    {
-        Begin(w, Op.SetRoomPropsIf).WriteProperties(props);
-        w.WriteProperties(expected);
-    }
 
     /// <summary>Open and visible; null leaves a flag as it is.</summary>
     public static void SetRoomFlags(WireWriter w, bool? open, bool? visible)
@@ -349,10 +314,6 @@ public static class Protocol
     }
 
     public static void LeftRoom(WireWriter w) => Begin(w, Op.LeftRoom);
-
-    /// <summary>The checked keys' current values, null for an absent key.</summary>
-    public static void RoomPropsConflict(WireWriter w, IReadOnlyDictionary<string, object?> current) =>
-        Begin(w, Op.RoomPropsConflict).WriteProperties(current);
 
     /// <summary>Reads a stream batch's entries (both directions share the layout after the header).</summary>
     public static List<(int viewId, byte[] state)> ReadStreamEntries(ref WireReader r)

@@ -1,7 +1,7 @@
 namespace Quorlin.Network.Wire;
 
 /// <summary>Hard bounds on anything read off the wire; a message past any of them is malformed.</summary>
-public static class WireLimits
+internal static class WireLimits
 {
     /// <summary>Largest message a peer may send (the weapon table text of a loadout call fits well inside).</summary>
     public const int MaxMessageBytes = 64 * 1024;
@@ -14,4 +14,4 @@ public static class WireLimits
 }
 
 /// <summary>Raised by the reader for anything that is not a well-formed message.</summary>
-public sealed class WireFormatException(string message) : Exception(message);
+internal sealed class WireFormatException(string message) : Exception(message);

@@ -8,7 +8,7 @@ namespace Quorlin.Network.Wire;
 /// Reads what <see cref="WireWriter"/> writes. Every read is bounds-checked and every length is
 /// capped, so hostile bytes end in a <see cref="WireFormatException"/>, never in an allocation storm.
 /// </summary>
-public ref struct WireReader
+internal ref struct WireReader
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
     private readonly ReadOnlySpan<byte> _data;

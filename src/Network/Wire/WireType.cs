@@ -1,7 +1,7 @@
 namespace Quorlin.Network.Wire;
 
 /// <summary>The closed set of value kinds the wire carries; nothing else is ever decoded.</summary>
-public enum WireType : byte
+internal enum WireType : byte
 {
     Null = 0,
     False = 1,

@@ -3,7 +3,7 @@ using Quorlin.Engine;
 
 namespace Quorlin.Network.Wire;
 
-public static class WireValues
+internal static class WireValues
 {
     /// <summary>Custom properties hold only these kinds; null in a set removes the key.</summary>
     public static bool IsPropertyValue(object? value) => value is null or int or bool or string or double;

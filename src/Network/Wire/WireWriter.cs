@@ -5,7 +5,7 @@ using Quorlin.Engine;
 namespace Quorlin.Network.Wire;
 
 /// <summary>Writes the closed value set, little-endian, with varint lengths. Reusable after <see cref="Reset"/>.</summary>
-public sealed class WireWriter
+internal sealed class WireWriter
 {
     private byte[] _buffer;
     private int _length;

@@ -1,6 +1,5 @@
 using Quorlin.Engine;
 using Quorlin.Network;
-using Quorlin.Network.Wire;
 using Quorlin.TestHost;
 
 namespace Quorlin.Game.Tests.enemies;

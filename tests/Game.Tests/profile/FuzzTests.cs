@@ -30,36 +30,36 @@ public sealed class FuzzTests : ProfileTestBase
         typeof(int), typeof(long), typeof(float), typeof(bool), typeof(char),
     ];
 
-    internal static string Mutate(Random rng, string text)
+    internal static string Mutate(RandomSource rng, string text)
     {
-        switch (rng.Next(6))
+        switch (rng.Range(0, 6))
         {
             case 0: // a character of the text replaced, possibly by one outside the alphabet
             {
                 var chars = text.ToCharArray();
-                for (var n = rng.Next(1, 4); n > 0; n--)
-                    chars[rng.Next(chars.Length)] = rng.Next(10) == 0 ? (char)rng.Next(32, 127) : Alphabet[rng.Next(64)];
+                for (var n = rng.Range(1, 4); n > 0; n--)
+                    chars[rng.Range(0, chars.Length)] = rng.Range(0, 10) == 0 ? (char)rng.Range(32, 127) : Alphabet[rng.Range(0, 64)];
                 return new string(chars);
             }
             case 1: // cut short
-                return text[..rng.Next(text.Length)];
+                return text[..rng.Range(0, text.Length)];
             case 2: // a run dropped
             {
-                var at = rng.Next(text.Length);
-                return text.Remove(at, Math.Min(text.Length - at, rng.Next(1, 64)));
+                var at = rng.Range(0, text.Length);
+                return text.Remove(at, Math.Min(text.Length - at, rng.Range(1, 64)));
             }
             default: // bytes of the stream changed, then encoded again, so the damage reaches the decoder
             {
                 var bytes = Convert.FromBase64String(text).ToList();
-                for (var n = rng.Next(1, 5); n > 0; n--)
+                for (var n = rng.Range(1, 5); n > 0; n--)
                 {
-                    var at = rng.Next(bytes.Count);
-                    switch (rng.Next(4))
+                    var at = rng.Range(0, bytes.Count);
+                    switch (rng.Range(0, 4))
                     {
                         case 0: bytes.RemoveAt(at); break;
-                        case 1: bytes.Insert(at, (byte)rng.Next(256)); break;
-                        case 2: bytes[at] = (byte)rng.Next(256); break;
-                        default: bytes[at] ^= (byte)(1 << rng.Next(8)); break;
+                        case 1: bytes.Insert(at, (byte)rng.Range(0, 256)); break;
+                        case 2: bytes[at] = (byte)rng.Range(0, 256); break;
+                        default: bytes[at] ^= (byte)(1 << rng.Range(0, 8)); break;
                     }
                 }
                 return Convert.ToBase64String(bytes.ToArray());
@@ -100,7 +100,7 @@ public sealed class FuzzTests : ProfileTestBase
     [Fact]
     public void Damaged_stored_profiles_always_end_in_a_valid_profile()
     {
-        var rng = new Random(5);
+        var rng = new RandomSource(5);
         string[] sources =
         [
             Convert.ToBase64String(ProfileStreamWriter.Encode(Played())),
@@ -123,7 +123,7 @@ public sealed class FuzzTests : ProfileTestBase
     [Fact]
     public void Hostile_weapon_texts_give_a_known_table_or_null()
     {
-        var rng = new Random(7);
+        var rng = new RandomSource(7);
         var table = Played().player[1].wConf;
         string[] sources = [BasePlayerClass.SaveWeaponsB64(table), Convert.ToBase64String(ReferencePeer.Serialize(table, typesWhenNeeded: true))];
         var accepted = 0;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Quorlin.Engine;
 using Quorlin.Network;
-using Quorlin.Network.Wire;
 using Quorlin.TestHost;
 
 namespace Quorlin.Game.Tests.profile;
