@@ -46,6 +46,11 @@ public class CharacterControllerLimitsTests
         switch (parts[0])
         {
             case "ledge": Fixture.Box("ledge", new Vec3(0, size * 0.5f, Front + 1.5f), new Vec3(4, size, 3)); break;
+            case "covered":
+                // a ledge with too little room above it for the capsule
+                Fixture.Box("ledge", new Vec3(0, size * 0.5f, Front + 1.5f), new Vec3(4, size, 3));
+                Fixture.Box("roof", new Vec3(0, size + 1.65f + 0.5f, Front + 1.5f), new Vec3(4, 1, 3));
+                break;
             case "box": Fixture.Box("box", new Vec3(0, size * 0.5f, Front + 0.5f), new Vec3(4, size, 1)); break;
             case "ramp": Ramp(size, Front); break;
             case "ball": Fixture.Ball("ball", new Vec3(0, size * 0.5f, Front + size * 0.5f), size * 0.5f); break;
@@ -61,6 +66,7 @@ public class CharacterControllerLimitsTests
         ("ledge 0.3", Outcome.Stepped, 0.3f),
         ("ledge 0.31", Outcome.Blocked, 0f),
         ("ledge 0.6", Outcome.Blocked, 0f),
+        ("covered 0.2", Outcome.Blocked, 0f),
         ("ramp 30", Outcome.Climbed, 0f),
         ("ramp 44", Outcome.Climbed, 0f),
         ("ramp 46", Outcome.Blocked, 0f),
