@@ -22,6 +22,7 @@ internal sealed class UdpRelay : IDisposable
     public readonly UdpServerTransport server;
     public readonly RelayServer relay;
     public readonly List<NetClient> clients = new();
+    /// <summary>What every client but the first (the one that sends) has been told.</summary>
     public readonly List<NetEvent> seen = new();
 
     public UdpRelay(RelayOptions? options = null, int maxConnections = 4096, int maxConnectionsPerAddress = 64)
@@ -30,7 +31,6 @@ internal sealed class UdpRelay : IDisposable
         relay = new RelayServer(server, options, () => now);
     }
 
-    /// <summary>Every client's events but the first's, which sends.</summary>
     public NetClient Client(string nick)
     {
         var c = new NetClient(() => now) { nickName = nick };
@@ -204,21 +204,25 @@ public class UdpTransportTests
     [Fact]
     public void Connection_ids_are_never_reused()
     {
-        using var server = new UdpServerTransport(0);
+        // LiteNetLib hands a peer's id out again once it has let go of the peer, a short timeout after it left
+        const int timeoutMs = 150;
+        using var server = new UdpServerTransport(0, disconnectTimeoutMs: timeoutMs);
         var recorder = new Recorder();
         server.Start(recorder);
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 3; i++)
         {
-            var m = new NetManager(new EventBasedNetListener());
+            var m = new NetManager(new EventBasedNetListener()) { DisconnectTimeout = timeoutMs };
             m.Start();
             m.Connect("127.0.0.1", server.port, Protocol.ConnectTag);
             var limit = sw.Elapsed + TimeSpan.FromSeconds(5);
             while (recorder.connected.Count <= i && sw.Elapsed < limit) { server.Poll(); m.PollEvents(); Thread.Sleep(1); }
             m.Stop();
             while (recorder.disconnected.Count <= i && sw.Elapsed < limit) { server.Poll(); Thread.Sleep(1); }
+            var released = sw.Elapsed + TimeSpan.FromMilliseconds(3 * timeoutMs);
+            while (sw.Elapsed < released) { server.Poll(); Thread.Sleep(1); }
         }
-        Assert.Equal(4, recorder.connected.Count);
+        Assert.Equal(3, recorder.connected.Count);
         Assert.Equal(recorder.connected, recorder.connected.Distinct());
         Assert.Equal(recorder.connected, recorder.disconnected);
     }

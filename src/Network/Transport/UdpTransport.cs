@@ -94,13 +94,15 @@ public sealed class UdpServerTransport : IServerTransport
     private long _lastRefusalLog = long.MinValue / 2;
 
     /// <summary>Binds loopback unless told otherwise.</summary>
-    public UdpServerTransport(int port, IPAddress? bind = null, int maxConnections = 4096, int maxConnectionsPerAddress = 64)
+    /// <param name="disconnectTimeoutMs">how long a peer that sends nothing, not even LiteNetLib's pings, is kept</param>
+    public UdpServerTransport(int port, IPAddress? bind = null, int maxConnections = 4096, int maxConnectionsPerAddress = 64,
+        int disconnectTimeoutMs = 5000)
     {
         _port = port;
         _bind = bind ?? IPAddress.Loopback;
         _maxConnections = maxConnections;
         _maxPerAddress = maxConnectionsPerAddress;
-        _manager = new NetManager(_listener) { ChannelsCount = 2, AutoRecycle = true };
+        _manager = new NetManager(_listener) { ChannelsCount = 2, AutoRecycle = true, DisconnectTimeout = disconnectTimeoutMs };
     }
 
     /// <summary>The bound port (useful when started with port 0).</summary>
