@@ -127,11 +127,15 @@ public partial class PlayerMovement
         }
     }
 
-    /// <summary>A copy's sprint from the streamed flags, only while its received input moves it.</summary>
+    /// <summary>
+    /// A copy's sprint from the streamed flags: it starts only while the received input moves it.
+    /// The end counts whatever the input: letting go of the stick releases the sprint in the same
+    /// state, and a copy that waited for movement would sprint on the spot for good.
+    /// </summary>
     public void SprintHandlerMultiplayer(bool buttonDown, bool buttonUp)
     {
-        if (inputMagnitude <= 0.5f || anim == null) return;
-        if (buttonDown)
+        if (anim == null) return;
+        if (buttonDown && inputMagnitude > 0.5f)
         {
             anim.ResetTrigger("SprintEnd");
             anim.CrossFadeInFixedTime("SprintLoop", 0.3f);
