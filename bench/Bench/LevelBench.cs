@@ -23,7 +23,8 @@ public sealed class LevelBench : IBenchmark
         Fresh();
         Scenes.LoadNow(LevelPlans.All[0].map);
         NavigationSurface.Build();
-        Console.WriteLine($"   {"level",-14} {"load ms",8} {"surface ms",11}");
+        Console.WriteLine($"   {"level",-14} {"load ms",8} {"surface ms",11} {"floor m2",9}");
+        var areas = new Dictionary<LevelPlan, float>();
         foreach (var level in LevelPlans.All)
         {
             double load = 0, surface = 0;
@@ -37,16 +38,17 @@ public sealed class LevelBench : IBenchmark
                 NavigationSurface.Build();
                 surface += sw.Elapsed.TotalMilliseconds;
             }
-            Console.WriteLine($"   {level.map,-14} {load / rounds,8:F2} {surface / rounds,11:F2}");
+            areas[level] = FloorArea();
+            Console.WriteLine($"   {level.map,-14} {load / rounds,8:F2} {surface / rounds,11:F2} {areas[level],9:F0}");
         }
 
-        var largest = LevelPlans.All.OrderByDescending(l => l.length).First();
+        var largest = areas.MaxBy(kv => kv.Value).Key;
         var n = options.Quick ? 200 : 1000;
         Fresh();
         Scenes.LoadNow(largest.map);
         var inLevel = Routes(largest, n);
         Fresh();
-        Scenes.Register(FlatScene, 900, _ => Flat(largest));
+        Scenes.Register(FlatScene, 900, _ => Flat(largest, areas[largest]));
         Scenes.LoadNow(FlatScene);
         var flat = Routes(largest, n);
         Console.WriteLine($"   routes in {largest.map}: {inLevel:F0}/s; flat floor of the same area {flat:F0}/s; ratio level/flat {inLevel / flat:F2}x");
@@ -59,14 +61,21 @@ public sealed class LevelBench : IBenchmark
         GameContent.RegisterAll();
     }
 
-    /// <summary>One walkable box over the level's whole floor area, nothing else.</summary>
-    private static void Flat(LevelPlan level)
+    /// <summary>The ground the level stands on: the top faces of its lowest floors.</summary>
+    private static float FloorArea() =>
+        SceneObject.FindComponents<BoxCollider>()
+            .Where(b => b.GetComponentInParent<NavigationWalkable>() != null && b.sceneObject.name is "TrackBed" or "Ground")
+            .Sum(b => b.size.x * b.size.z);
+
+    /// <summary>One walkable box of the same length and floor area, from the track bed's south edge, nothing else.</summary>
+    private static void Flat(LevelPlan level, float area)
     {
         var floor = new SceneObject("Flat");
         floor.AddComponent<NavigationWalkable>();
-        var (south, north) = (-3f, 9f);
-        floor.transform.position = new Vec3(level.length * 0.5f, -0.25f, (south + north) * 0.5f);
-        floor.AddComponent<BoxCollider>().size = new Vec3(level.length, 0.5f, north - south);
+        var south = LevelBuilder.LanePoint(level.shape, Lane.Track, 0f).z - 3f;
+        var width = area / level.length;
+        floor.transform.position = new Vec3(level.length * 0.5f, -0.25f, south + width * 0.5f);
+        floor.AddComponent<BoxCollider>().size = new Vec3(level.length, 0.5f, width);
     }
 
     /// <summary>Routes per second between random points along the track bed and the platform.</summary>
