@@ -80,6 +80,21 @@ public static class ObjectNames
     public const string TutorPanel = "TutorPanel";
 }
 
+/// <summary>Objects of scene 0's screens, under the menu object.</summary>
+public static class MenuNames
+{
+    public const string Shop = "Shop";
+    public const string GiftWindow = "GiftWindow";
+    public const string GiftPrefix = "Gift_";
+    public const string GiftAmount = "Amount";
+    public const string GiftDay = "Day";
+    public const string GiftSelector = "Selector";
+    public const string AdsGoldButton = "AdsGoldButton";
+    public const string InfoWindow = "InfoWindow";
+    public const string InfoText = "Info";
+    public const string CloseButton = "CloseButton";
+}
+
 /// <summary>Keys of the text table that name the screens' text objects.</summary>
 public static class TextKeys
 {

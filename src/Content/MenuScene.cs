@@ -27,7 +27,10 @@ public static class MenuScene
     }
 
     /// <summary>Where the menu screens (shop, maps, panels, loading screens) go, under the menu object.</summary>
-    public static void FillMenu(SceneObject menu) { }
+    public static void FillMenu(SceneObject menu)
+    {
+        MenuScreens.Add(menu);
+    }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>
     public static void FillSignIn(SceneObject signIn) { }

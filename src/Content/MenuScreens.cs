@@ -1,0 +1,85 @@
+using Quorlin.Engine;
+using static Quorlin.Content.ObjectKit;
+
+namespace Quorlin.Content;
+
+/// <summary>
+/// Screens of scene 0 under the menu object: the shop's object with the daily gift window and
+/// the button that offers gold for a video, and the info window with the last session's message.
+/// The issues of the shop and the menu build out the rest of each screen in place.
+/// </summary>
+public static class MenuScreens
+{
+    /// <summary>The ads service's identifier of this game, a build setting.</summary>
+    public const string AdsGameId = "quorlin-mobile";
+
+    public static void Add(SceneObject menu)
+    {
+        var ads = menu.AddComponent<AdsManager>();
+        ads.gameID = AdsGameId;
+        var shop = AddShop(menu, ads);
+        ads.itemShop = shop;
+        AddInfoWindow(menu);
+    }
+
+    /// <summary>The shop's object, its daily bonus beside it; the gift window and the gold-for-video button below.</summary>
+    public static ItemShopNew AddShop(SceneObject menu, AdsManager ads)
+    {
+        var o = Child(menu, MenuNames.Shop);
+        o.AddComponent<RectTransform>();
+        var shop = o.AddComponent<ItemShopNew>();
+        var bonus = o.AddComponent<DailyBonusManager>();
+
+        var window = Child(o, MenuNames.GiftWindow);
+        window.AddComponent<RectTransform>();
+        bonus.giftWindow = window;
+        bonus.giftSprites =
+        [
+            .. Enumerable.Range(0, 4).Select(i => new Sprite("gift_gold_" + i, "gifts")),
+            .. Enumerable.Range(0, 4).Select(i => new Sprite("gift_silver_" + i, "gifts")),
+        ];
+        bonus.giftImages = new Image?[7];
+        for (var i = 0; i < bonus.giftImages.Length; i++)
+        {
+            var gift = Widget<Image>(window, MenuNames.GiftPrefix + i, new Vec3(-360f + 120f * i, 0f, 0f));
+            Widget<Text>(gift.sceneObject, MenuNames.GiftAmount, new Vec3(0f, -60f, 0f));
+            Widget<Text>(gift.sceneObject, MenuNames.GiftDay, new Vec3(0f, 60f, 0f));
+            bonus.giftImages[i] = gift;
+        }
+        bonus.selector = Widget<Image>(window, MenuNames.GiftSelector, Vec3.zero);
+        CloseButton(window);
+        window.SetActive(false);
+
+        var video = Widget<Button>(o, MenuNames.AdsGoldButton, new Vec3(400f, 300f, 0f));
+        video.AddPersistentCall("onClick", ads, nameof(AdsManager.ShowRewardedVideo));
+        return shop;
+    }
+
+    /// <summary>The info window, closed until the shop opens it for a waiting message.</summary>
+    public static void AddInfoWindow(SceneObject menu)
+    {
+        var window = Child(menu, MenuNames.InfoWindow);
+        window.AddComponent<RectTransform>();
+        var handler = window.AddComponent<InfoWindowHandler>();
+        handler.info = Widget<Text>(window, MenuNames.InfoText, Vec3.zero);
+        CloseButton(window);
+        window.SetActive(false);
+    }
+
+    /// <summary>A widget under a parent, at a position in the parent's pixels.</summary>
+    internal static T Widget<T>(SceneObject parent, string name, Vec3 localPosition) where T : Component, new()
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, false);
+        o.transform.localPosition = localPosition;
+        o.AddComponent<RectTransform>();
+        return o.AddComponent<T>();
+    }
+
+    /// <summary>A button that hides the window it sits in.</summary>
+    internal static void CloseButton(SceneObject window)
+    {
+        var close = Widget<Button>(window, MenuNames.CloseButton, new Vec3(300f, 200f, 0f));
+        close.onClick.AddListener(() => window.SetActive(false));
+    }
+}

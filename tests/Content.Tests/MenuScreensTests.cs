@@ -1,0 +1,54 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Content.Tests;
+
+public class MenuScreensTests
+{
+    private static PlayerConfigStorage MenuWithFaction()
+    {
+        ContentWorld.New();
+        Assert.True(Scenes.LoadNow(0));
+        var profile = ContentWorld.Root(ObjectNames.Menu).GetComponent<PlayerConfigStorage>()!;
+        profile.setFraction = 0;
+        profile.SavePlayerConfig("test");
+        return profile;
+    }
+
+    private static string ShopPath(string child) => $"{ObjectNames.Menu}/{MenuNames.Shop}/{child}";
+
+    [Fact]
+    public void The_menu_shows_the_daily_gift_and_its_button_buys_gold_with_a_video_while_the_menu_hides()
+    {
+        var profile = MenuWithFaction();
+        var silver = profile.softCurrency;
+        Runtime.Current.RunFor(3.1f);
+        Assert.Equal(silver + 1000, profile.softCurrency);
+        var window = SceneObject.Find(ShopPath(MenuNames.GiftWindow))!;
+        Assert.True(window.activeSelf);
+        Assert.Equal("1 000", SceneObject.Find(ShopPath($"{MenuNames.GiftWindow}/{MenuNames.GiftPrefix}0/{MenuNames.GiftAmount}"))!.GetComponent<Text>()!.text);
+        Assert.True(UIInteraction.Press(ShopPath($"{MenuNames.GiftWindow}/{MenuNames.CloseButton}")));
+        Assert.False(window.activeSelf);
+
+        var canvas = profile.GetComponent<Canvas>()!;
+        var gold = profile.hardCurrency;
+        Assert.True(UIInteraction.Press(ShopPath(MenuNames.AdsGoldButton)));
+        Assert.False(canvas.enabled);
+        // the simulated service finishes an advert after a second of real time
+        Runtime.Current.RunFor(1.1f);
+        Assert.True(canvas.enabled);
+        Assert.Equal(gold + 30, profile.hardCurrency);
+    }
+
+    [Fact]
+    public void The_info_window_shows_the_waiting_message_in_the_device_language()
+    {
+        ContentWorld.New();
+        Preferences.SetInt("LastMSGCode", 3);
+        Assert.True(Scenes.LoadNow(0));
+        var window = ContentWorld.Root(ObjectNames.Menu).transform.Find(MenuNames.InfoWindow)!.sceneObject;
+        Assert.False(window.activeSelf);
+        window.SetActive(true);
+        Assert.Equal("Connection was lost", window.transform.Find(MenuNames.InfoText)!.sceneObject.GetComponent<Text>()!.text);
+        Assert.Equal(0, Preferences.GetInt("LastMSGCode"));
+    }
+}

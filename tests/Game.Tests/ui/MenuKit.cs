@@ -1,0 +1,53 @@
+using System.Globalization;
+using Quorlin.Engine;
+using Quorlin.Game.Tests.profile;
+
+namespace Quorlin.Game.Tests.ui;
+
+/// <summary>The device clock at a UTC instant, in a time zone of the test's choosing.</summary>
+internal sealed class DeviceClock(DateTimeOffset utc, TimeSpan zoneOffset) : TimeProvider
+{
+    public DateTimeOffset utc = utc;
+    private readonly TimeZoneInfo _zone = TimeZoneInfo.CreateCustomTimeZone("test", zoneOffset, "test", "test");
+    public override DateTimeOffset GetUtcNow() => utc;
+    public override TimeZoneInfo LocalTimeZone => _zone;
+}
+
+/// <summary>A shop that counts how often its summary is refreshed.</summary>
+internal sealed class RecordingShop : ItemShopNew
+{
+    public int refreshes;
+    public override void refreshRatingsAndCurrency() => refreshes++;
+}
+
+/// <summary>
+/// Menu starts on one store: each start is a new runtime on the same preferences, with scene 0
+/// loaded and a menu root carrying the profile, as after an app restart or a return to the menu.
+/// </summary>
+internal static class MenuKit
+{
+    public static CultureInfo Culture(string longDatePattern)
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.DateTimeFormat.LongDatePattern = longDatePattern;
+        return c;
+    }
+
+    /// <summary>A new runtime on <paramref name="store"/> with scene 0 loaded; the menu root has the profile with a faction.</summary>
+    public static PlayerConfigStorage Start(CountingStore store, int faction = 0)
+    {
+        Runtime.CreateStepped(UiKit.Frame);
+        Preferences.Store = store;
+        Scenes.Register("test.ui.menu", 0, _ => { });
+        Scenes.LoadNow(0);
+        var profile = new SceneObject("menu").AddComponent<PlayerConfigStorage>();
+        if (faction >= 0 && profile.currentFraction != faction)
+        {
+            profile.setFraction = faction;
+            profile.SavePlayerConfig("test");
+        }
+        return profile;
+    }
+
+    public static void Run(float seconds) => Runtime.Current.RunFor(seconds);
+}
