@@ -78,6 +78,13 @@ public static class ObjectNames
     public const string LeftHandGrip = "LHandIK";
     public const string Hud = "HUD";
     public const string TutorPanel = "TutorPanel";
+    public const string PlayerBody = "Body";
+    public const string PlayerTorso = "Torso";
+    /// <summary>The player's head hit box: head hits are told by "HEAD" in the name.</summary>
+    public const string PlayerHead = "Head";
+    public const string Gimbal = "Gimbal";
+    public const string CameraHolder = "CameraHolder";
+    public const string AimTarget = "AimTarget";
 }
 
 /// <summary>Objects of scene 0's screens, under the menu object.</summary>

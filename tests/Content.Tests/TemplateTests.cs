@@ -43,13 +43,21 @@ public class TemplateTests
                 Assert.NotNull(o.GetComponent<ZPlayerInput>());
                 Assert.NotNull(o.GetComponent<PlayerConfigStorage>());
                 var body = o.GetComponentInChildren<CharacterController>()!;
-                Assert.Equal(LayerNames.PlayerIndex, body.sceneObject.layer);
+                // the controller off every cast of the player's mask, the hit boxes triggers on "Player"
+                Assert.Equal(LayerNames.IgnoreRaycastIndex, body.sceneObject.layer);
+                var hitBoxes = body.GetComponentsInChildren<Collider>().Where(c => c is not CharacterController).ToArray();
+                Assert.Equal(2, hitBoxes.Length);
+                Assert.All(hitBoxes, c => Assert.True(c.isTrigger && c.sceneObject.layer == LayerNames.PlayerIndex));
+                Assert.Single(hitBoxes, c => c.name.ToUpperInvariant().Contains("HEAD"));
+                var view = o.GetComponent<NetworkView>()!;
+                Assert.Equal<Component>([o.GetComponent<ZPlayerInput>()!, o.GetComponent<PlayerMovement>()!], view.observed);
                 Assert.Same(AnimatorControllers.Soldier, body.GetComponent<Animator>()!.runtimeAnimatorController);
                 Assert.NotNull(body.GetComponent<PlayerVisualConfig>());
                 // only the root is tagged: zombies measure to every tagged object
                 Assert.Single(parts, p => p.tag == Tags.Player);
                 var hud = o.transform.Find(ObjectNames.Hud)!.sceneObject.GetComponent<HUDProcessing>()!;
-                Assert.False(hud.mainCanvas!.enabled);
+                // the controller's set-up has switched the local human's HUD on
+                Assert.True(hud.mainCanvas!.enabled);
                 var tutor = hud.GetComponentInChildren<HUDTutor>()!;
                 Assert.Equal((TextKeys.HelpDblClick, TextKeys.HelpSwipeDown), (tutor.dblClickText!.name, tutor.swipeText!.name));
                 Assert.Same(o.GetComponent<ZPlayerInput>(), tutor.zInput);

@@ -28,40 +28,108 @@ public static class TemplatePlaceholders
         foreach (var model in ResourceNames.WeaponModels) Templates.Register(model, BuildWeaponModel);
     }
 
+    /// <summary>The camera holder's resting place under the gimbal: over the right shoulder, behind.</summary>
+    public static readonly Vec3 OverShoulder = new(0.6f, 0.3f, -2.2f);
+    public static readonly Vec3 AimingOffset = new(0.45f, 0.15f, -1.1f);
+
     /// <summary>
-    /// The networked player (humans and bots): a root tagged "Player" with its view, input and profile,
-    /// and a body with the soldier's animator, a character controller on the "Player" layer and the look.
+    /// The networked player (humans, copies and bots). The root carries the view (observing the input
+    /// and the controller), the input and the profile in that order, since the profile's creation
+    /// reads them, then the controller and the components it reads. The body holds the animator,
+    /// the character controller, the look and the hit colliders; the gimbal hangs under the root, not
+    /// the body, since its rotation is the whole look and the body only turns toward it.
     /// </summary>
     public static void BuildPlayer(SceneObject root)
     {
         root.tag = Tags.Player;
-        root.AddComponent<NetworkView>();
-        root.AddComponent<ZPlayerInput>();
+        var view = root.AddComponent<NetworkView>();
+        var input = root.AddComponent<ZPlayerInput>();
         root.AddComponent<PlayerConfigStorage>();
+        var pm = root.AddComponent<PlayerMovement>();
+        root.AddComponent<AIProcessor>();
+        root.AddComponent<AttackHandler>();
+        view.observed = [input, pm];
 
-        var body = Child(root, "Body");
-        body.layer = LayerNames.PlayerIndex;
+        // The controller lies on "Ignore Raycast" and the hit colliders are triggers on "Player":
+        // the ground test (solid colliders of the aim mask) would otherwise always find the body itself.
+        var body = Child(root, ObjectNames.PlayerBody);
+        body.layer = LayerNames.IgnoreRaycastIndex;
         body.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.Soldier;
         var controller = body.AddComponent<CharacterController>();
         controller.radius = 0.35f;
         controller.height = 1.8f;
         controller.center = new Vec3(0f, 0.9f, 0f);
         body.AddComponent<PlayerVisualConfig>();
+        var torsoBox = Child(body, ObjectNames.PlayerTorso);
+        var torso = torsoBox.AddComponent<CapsuleCollider>();
+        HitBox(torso, torsoBox);
+        torso.center = new Vec3(0f, 0.75f, 0f);
+        torso.radius = 0.3f;
+        torso.height = 1.5f;
+        var head = Child(body, ObjectNames.PlayerHead, body.transform.position + new Vec3(0f, 1.65f, 0f));
+        var skull = head.AddComponent<SphereCollider>();
+        skull.radius = 0.15f;
+        HitBox(skull, head);
 
-        BuildHud(root);
+        var gimbal = Child(root, ObjectNames.Gimbal, root.transform.position + new Vec3(0f, 1.4f, 0f));
+        var holder = Child(gimbal, ObjectNames.CameraHolder);
+        holder.transform.localPosition = OverShoulder;
+
+        var hud = BuildHud(root);
+        Pads(hud, input);
+
+        pm.animatorObj = body.transform;
+        pm.gimbalPivot = gimbal.transform;
+        pm.cameraHolder = holder.transform;
+        pm.camDefTPSLocalPos = OverShoulder;
+        pm.camAimingOffset = AimingOffset;
+        pm.vignetteAmount = 0.35f;
+        pm.aimTarget = Child(root, ObjectNames.AimTarget).transform;
+        pm.crosshair = Child(root, "crosshair").transform;
+        pm.lasercrosshair = Child(root, "lasercrosshair").transform;
+        pm.pl_crosshair = Child(hud, "pl_crosshair").transform;
+        pm.meleeCam = Child(root, "meleeCam", root.transform.position + new Vec3(0f, 1.6f, 1.5f)).transform;
+        pm.fpsCam = Child(gimbal, "fpsCam").transform;
+        pm.commonRaycaster = Child(gimbal, "commonRaycaster").transform;
+        pm.grenadeSpawnPoint = Child(body, "grenadeSpawnPoint", body.transform.position + new Vec3(0.3f, 1.5f, 0.4f)).transform;
+        pm.multiplayerTurnOffObj = [hud];
+        pm.lm = (1 << LayerNames.DefaultIndex) | (1 << LayerNames.PlayerIndex) | (1 << LayerNames.WaterIndex) | (1 << LayerNames.EnemyIndex);
+    }
+
+    private static void HitBox(Collider c, SceneObject on)
+    {
+        on.layer = LayerNames.PlayerIndex;
+        c.isTrigger = true;
+    }
+
+    /// <summary>The touch pads: the stick at the lower left, the look pad at the lower right.</summary>
+    private static void Pads(SceneObject hud, ZPlayerInput input)
+    {
+        input.leftTP_back = Pad(hud, "leftTP_back", new Vec3(160f, 160f, 0f));
+        input.leftTP_thumb = Pad(input.leftTP_back.sceneObject, "leftTP_thumb", new Vec3(160f, 160f, 0f));
+        input.rightTP_back = Pad(hud, "rightTP_back", new Vec3(1760f, 160f, 0f));
+        input.rightTP_thumb = Pad(input.rightTP_back.sceneObject, "rightTP_thumb", new Vec3(1760f, 160f, 0f));
+    }
+
+    private static RectTransform Pad(SceneObject parent, string name, Vec3 at)
+    {
+        var o = Child(parent, name, at);
+        o.AddComponent<Image>();
+        return o.AddComponent<RectTransform>();
     }
 
     /// <summary>
     /// The in-match HUD: a canvas, off until the controller switches it on for the local human, and
     /// its panels. The HUD issue builds out the rest here.
     /// </summary>
-    public static void BuildHud(SceneObject root)
+    public static SceneObject BuildHud(SceneObject root)
     {
         var hud = Child(root, ObjectNames.Hud);
         var canvas = hud.AddComponent<Canvas>();
         canvas.enabled = false;
         hud.AddComponent<HUDProcessing>().mainCanvas = canvas;
         BuildTutorPanel(hud);
+        return hud;
     }
 
     /// <summary>The first-level hints: a double tap reloads, a swipe down changes weapon.</summary>

@@ -1,0 +1,53 @@
+using Quorlin.Content;
+using Quorlin.Engine;
+
+namespace Quorlin.Game.Tests.player;
+
+/// <summary>The networked player template of the build's content, in a built level.</summary>
+public class PlayerTemplateTests
+{
+    private static PlayerMovement InLevel(string map, float lift = 0f)
+    {
+        Runtime.CreateStepped();
+        Preferences.Store = new PreferencesStore();
+        GameContent.RegisterAll();
+        Preferences.SetString("locationName", map);
+        Preferences.SetInt("locationNum", 0);
+        Assert.True(Scenes.LoadNow(map));
+        var spawn = SceneObject.Find(ObjectNames.PlayerSpawn)!.transform.GetChild(0);
+        var o = SceneObject.Instantiate(Templates.Load(ResourceNames.Player)!, spawn.position + new Vec3(0, lift, 0), spawn.rotation);
+        return o.GetComponent<PlayerMovement>()!;
+    }
+
+    [Fact]
+    public void At_a_spawn_point_the_player_stands_sees_past_its_own_body_and_walks_with_the_stick()
+    {
+        var pm = InLevel("subway1");
+        using var log = Log.Capture();
+        Runtime.Current.RunFrames(60);
+        Assert.True(pm.isReady);
+        Assert.Equal(PlayerMovement.CamType.tps, pm.camType);
+        Assert.DoesNotContain("falling", log.Lines);
+        // the aim casts and the camera pass the player's own hit boxes
+        Assert.False(pm.rHit.collider != null && pm.rHit.collider.transform.IsChildOf(pm.transform));
+        Assert.False(pm.anticlipHit.collider != null && pm.anticlipHit.collider.transform.IsChildOf(pm.transform));
+
+        var start = pm.animatorObj!.position;
+        Input.script.TouchDown(1, new Vec2(200, 200));
+        Runtime.Current.Step();
+        Input.script.TouchMove(1, new Vec2(200, 400));
+        Runtime.Current.RunFor(1f);
+        Assert.True(Vec3.Distance(start.Flat, pm.animatorObj.position.Flat) > 2f, "the body walks by root motion");
+        Assert.InRange(pm.animatorObj.position.y - start.y, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void Dropped_above_the_floor_it_falls_once_because_the_ground_test_never_finds_its_own_body()
+    {
+        var pm = InLevel("subway1", lift: 3f);
+        using var log = Log.Capture();
+        Runtime.Current.RunFrames(120);
+        Assert.Single(log.Lines, l => l == "falling");
+        Assert.False(pm.isFallingTrig);
+    }
+}
