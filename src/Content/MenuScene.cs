@@ -30,6 +30,7 @@ public static class MenuScene
     public static void FillMenu(SceneObject menu)
     {
         MenuScreens.Add(menu);
+        MusicTracks.Add(ObjectKit.Child(menu, ObjectNames.Music), MusicTracks.Menu);
     }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>

@@ -40,5 +40,5 @@ public static class LevelFill
     /// <summary>A lamp: a point light that follows the level's night flag.</summary>
     public static void FillLamp(SceneObject lamp) { }
 
-    public static void FillMusic(SceneObject music) { }
+    public static void FillMusic(SceneObject music) => MusicTracks.Add(music, MusicTracks.Level);
 }
