@@ -86,17 +86,57 @@ public sealed class PhysicsBench : IBenchmark
         var route = new NavRoute();
         foreach (var (label, reach) in new[] { ("routes of up to 20 units", 20f), ("routes along the whole line", 400f) })
         {
-            var partial = 0;
-            sw.Restart();
+            var pairs = new List<(Vec3, Vec3)>(routes);
             for (var i = 0; i < routes; i++)
             {
                 var a = new Vec3(rng.Range(-5f, 5f), 0, rng.Range(0f, 400f));
-                var b = new Vec3(rng.Range(-5f, 5f), 0, Maths.Clamp(a.z + rng.Range(-reach, reach), 0f, 400f));
-                grid.FindRoute(a, b, route);
-                if (route.partial) partial++;
+                pairs.Add((a, new Vec3(rng.Range(-5f, 5f), 0, Maths.Clamp(a.z + rng.Range(-reach, reach), 0f, 400f))));
             }
-            Console.WriteLine($"   {label}: {routes / sw.Elapsed.TotalSeconds:N0}/s ({partial} of {routes} end short of a walled-off goal)");
+            // pulled routes against the grid routes they come from, in turns, so a busy machine slows both alike
+            var pulled = new RouteTally();
+            var gridOnly = new RouteTally();
+            foreach (var pull in new[] { true, false })
+            {
+                // warm up until the optimising compiler has taken over
+                grid.pullRoutes = pull;
+                for (var i = 0; i < 50; i++) grid.FindRoute(pairs[i % routes].Item1, pairs[i % routes].Item2, route);
+            }
+            for (var from = 0; from < routes; from += 25)
+            {
+                foreach (var (tally, pull) in new[] { (pulled, true), (gridOnly, false) })
+                {
+                    grid.pullRoutes = pull;
+                    sw.Restart();
+                    for (var i = from; i < Math.Min(routes, from + 25); i++)
+                    {
+                        grid.FindRoute(pairs[i].Item1, pairs[i].Item2, route);
+                        tally.Add(route);
+                    }
+                    tally.seconds += sw.Elapsed.TotalSeconds;
+                }
+            }
+            grid.pullRoutes = true;
+            Console.WriteLine($"   {label}: {pulled.Rate:N0}/s, {pulled.Corners:F1} corners a route " +
+                $"(baseline grid routes {gridOnly.Rate:N0}/s, {gridOnly.Corners:F1} points a route); ratio pulled/baseline {pulled.Rate / gridOnly.Rate:F2}x; " +
+                $"{pulled.partial} of {routes} end short of a walled-off goal");
         }
+    }
+
+    private sealed class RouteTally
+    {
+        public long corners;
+        public int partial, count;
+        public double seconds;
+
+        public void Add(NavRoute route)
+        {
+            corners += route.corners.Count;
+            if (route.partial) partial++;
+            count++;
+        }
+
+        public double Rate => count / seconds;
+        public double Corners => (double)corners / count;
     }
 
     /// <summary>Two platforms along 400 units of track with walls, pillars, benches and clutter.</summary>

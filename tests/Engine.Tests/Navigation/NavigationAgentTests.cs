@@ -148,3 +148,49 @@ public class NavigationAgentTests
         Assert.True(agent.transform.position.x > 4f);
     }
 }
+
+public class NavigationAgentSteeringTests
+{
+    private readonly Runtime _rt = Runtime.CreateStepped(0.02f);
+
+    [Theory]
+    [InlineData(1.4f, 60f)]
+    [InlineData(1.4f, 120f)]
+    [InlineData(3f, 90f)]
+    [InlineData(1f, 30f)]
+    public void A_body_walked_by_animation_toward_the_steering_target_comes_round_the_wall_to_its_goal(float walkSpeed, float turnRate)
+    {
+        var level = new SceneObject("level");
+        level.AddComponent<NavigationWalkable>();
+        Fixture.Box("floor", new Vec3(0, -0.5f, 0), new Vec3(20, 1, 20), parent: level.transform);
+        Fixture.Box("wall", new Vec3(-2, 1, 0), new Vec3(16, 2, 1));   // 1 thick, open at the +x end
+        var body = new SceneObject("zombie");
+        body.transform.position = new Vec3(0, 0, -3);
+        var agent = body.AddComponent<NavigationAgent>();
+        agent.speed = 0f;
+        Assert.True(agent.SetDestination(new Vec3(0, 0, 3)));
+        var length = agent.remainingDistance;
+        var heading = Vec3.right;
+        var frames = 0;
+        var targets = new HashSet<Vec3>();
+        for (; frames < 3000 && agent.remainingDistance > 0.3f; frames++)
+        {
+            // root motion: forward at a walking pace, turning toward the steering target no faster than the clip can
+            var to = (agent.steeringTarget - body.transform.position).Flat;
+            if (to.sqrMagnitude > 1e-6f)
+            {
+                var turn = Maths.Clamp(Vec3.SignedAngle(heading, to, Vec3.up), -turnRate * 0.02f, turnRate * 0.02f);
+                heading = Quat.Euler(0, turn, 0) * heading;
+            }
+            body.transform.position += heading * (walkSpeed * 0.02f);
+            _rt.Step();
+            targets.Add(agent.steeringTarget);
+            var p = body.transform.position;
+            Assert.False(p.x < 6f && MathF.Abs(p.z) < 0.5f, $"walked through the wall at {p}");
+        }
+        Assert.True(agent.remainingDistance <= 0.3f, $"after {frames} frames at {body.transform.position}, steering for {agent.steeringTarget}, remaining {agent.remainingDistance}");
+        Assert.True(targets.Count <= 3, $"steered for {string.Join(" ", targets)}");
+        // no circling round a corner it cannot turn tightly enough to touch
+        Assert.True(frames * 0.02f < 1.3f * length / walkSpeed, $"took {frames * 0.02f} s for {length} m");
+    }
+}

@@ -100,7 +100,7 @@ internal sealed class AgentMotion
             return;
         }
         var last = route.corners.Count - 1;
-        while (corner < last && (route.corners[corner] - position).Flat.magnitude < CornerReach)
+        while (corner < last && Reached(corner))
         {
             if (route.legLink[corner] != null)
             {
@@ -137,6 +137,25 @@ internal sealed class AgentMotion
         if (step.sqrMagnitude > to.sqrMagnitude && corner == last) step = to;
         position += step;
         if (grid != null && grid.IsOnSurface(position, out var snapped)) position = snapped;
+    }
+
+    /// <summary>
+    /// Whether the agent is at a corner, or has gone past it: across the line that halves the turn
+    /// there. A body turned by animation may swing wide of a corner and never touch it. A link is
+    /// only entered at its start.
+    /// </summary>
+    private bool Reached(int c)
+    {
+        var at = route.corners[c];
+        var off = (position - at).Flat;
+        if (off.magnitude < CornerReach) return true;
+        if (c == 0 || route.legLink[c] != null) return false;
+        var into = (at - route.corners[c - 1]).Flat.normalized;
+        var onward = (route.corners[c + 1] - at).Flat.normalized;
+        var across = into + onward;
+        // a turn back on itself has no side to pass to
+        if (across.sqrMagnitude < 0.01f) return false;
+        return Vec3.Dot(off, across) >= 0f;
     }
 
     /// <summary>Ends the link being crossed; the route goes on from its far end.</summary>

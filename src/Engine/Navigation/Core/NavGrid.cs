@@ -30,6 +30,9 @@ internal sealed class NavRoute
     /// <summary>legLink[i] is the link crossed from corner i to corner i+1, or null for walking.</summary>
     public readonly List<NavLink?> legLink = new();
     public bool partial;
+    /// <summary>The grid route before it was pulled taut: its points and its length.</summary>
+    public int gridPoints;
+    public float gridLength;
 }
 
 /// <summary>
@@ -171,6 +174,8 @@ internal sealed class NavGrid
     private float CellZ(int iz) => _z0 + (iz + 0.5f) * settings.cellSize;
 
     public Vec3 Position(int node) => _positions[node];
+
+    private bool InCell(Vec3 p, int node) => Col(p.x, false) == _nodes[node].ix && Row(p.z, false) == _nodes[node].iz;
 
     /// <summary>The node in a column whose height is within tolerance of y, nearest first.</summary>
     private int InColumn(int ix, int iz, float y, float tolerance)
@@ -326,7 +331,7 @@ internal sealed class NavGrid
 
     /// <summary>
     /// Weight of the distance-to-goal estimate: above 1 the search looks at far fewer cells in
-    /// cluttered corridors, for routes at most that much longer before smoothing straightens them.
+    /// cluttered corridors, for routes at most that much longer before pulling straightens them.
     /// </summary>
     private const float Greed = 1.3f;
     private const int MaxExpansions = 60_000;
@@ -343,7 +348,7 @@ internal sealed class NavGrid
     /// </summary>
     public bool FindRoute(Vec3 start, Vec3 goal, NavRoute route, float snapDistance = 2f)
     {
-        route.corners.Clear(); route.legLink.Clear(); route.partial = false;
+        route.corners.Clear(); route.legLink.Clear(); route.partial = false; route.gridPoints = 0; route.gridLength = 0f;
         var s = Nearest(start, snapDistance);
         var t = Nearest(goal, snapDistance);
         if (s < 0) return false;
@@ -395,10 +400,13 @@ internal sealed class NavGrid
         }
         var end = reached ? t : closest;
         route.partial = !reached || partialGoal;
-        var raw = new List<int>();
+        var raw = _raw;
+        raw.Clear();
         for (var n = end; n >= 0; n = _from[n]) raw.Add(n);
         raw.Reverse();
-        Smooth(raw, start, route.partial ? Position(end) : new Vec3(goal.x, Position(t).y, goal.z), route);
+        // a goal beside the surface is reached at the nearest point of it
+        var goalPoint = route.partial ? Position(end) : InCell(goal, t) ? new Vec3(goal.x, Position(t).y, goal.z) : Position(t);
+        Pull(raw, start, goalPoint, route);
         return true;
     }
 
@@ -414,49 +422,43 @@ internal sealed class NavGrid
         open.Enqueue(v, g + Greed * Vec3.Distance(Position(v), goalPos));
     }
 
-    /// <summary>String pulling over each walked stretch; links stay as their own legs.</summary>
-    private void Smooth(List<int> raw, Vec3 start, Vec3 goal, NavRoute route)
+    /// <summary>Off: routes are the grid route's points themselves (the baseline the benchmark measures against).</summary>
+    public bool pullRoutes = true;
+
+    private readonly List<int> _raw = new();
+    private readonly List<Vec3> _pts = new();
+    private readonly List<int> _ptNodes = new();
+
+    /// <summary>
+    /// Pulls the grid route taut: each walked stretch becomes straight legs on connected surface between
+    /// points of the grid route that see each other as far apart as they can, so every corner is a
+    /// turn. Links stay legs of their own.
+    /// </summary>
+    private void Pull(List<int> raw, Vec3 start, Vec3 goal, NavRoute route)
     {
-        var first = Position(raw[0]);
-        route.corners.Add(new Vec3(start.x, first.y, start.z));
+        route.corners.Add(new Vec3(start.x, Position(raw[0]).y, start.z));
+        var last = raw.Count - 1;
+        route.gridPoints = raw.Count;
+        route.gridLength = last == 0 ? Vec3.Distance(route.corners[0], goal) : 0f;
+        for (var k = 1; k <= last; k++)
+            route.gridLength += Vec3.Distance(k == 1 ? route.corners[0] : Position(raw[k - 1]), k == last ? goal : Position(raw[k]));
         var i = 0;
-        while (i < raw.Count - 1)
+        while (true)
         {
             // the walked stretch runs until the next link
-            var stretchEnd = i;
-            while (stretchEnd < raw.Count - 1 && _via[raw[stretchEnd + 1]] == null) stretchEnd++;
-            var anchor = route.corners[^1];
-            var anchorNode = raw[i];
-            var k = i;
-            while (k < stretchEnd)
-            {
-                // walk on while the next point is still in straight sight
-                var far = k + 1;
-                while (far < stretchEnd && Visible(anchor, anchorNode, far + 1 == raw.Count - 1 ? goal : Position(raw[far + 1]))) far++;
-                var p = far == raw.Count - 1 ? goal : Position(raw[far]);
-                route.corners.Add(p);
-                route.legLink.Add(null);
-                anchor = p; anchorNode = raw[far]; k = far;
-            }
-            i = stretchEnd;
-            if (i < raw.Count - 1)
-            {
-                // cross from where the link was placed to its other end, not between cell centres
-                var link = _via[raw[i + 1]]!;
-                var forward = link.fromNode == raw[i];
-                var from = forward ? link.start : link.end;
-                var to = forward ? link.end : link.start;
-                if ((route.corners[^1] - from).sqrMagnitude > 1e-6f)
-                {
-                    route.corners.Add(from);
-                    route.legLink.Add(null);
-                }
-                route.corners.Add(to);
-                route.legLink.Add(link);
-                i++;
-            }
+            var e = i;
+            while (e < last && _via[raw[e + 1]] == null) e++;
+            var link = e < last ? _via[raw[e + 1]] : null;
+            // cross from where the link was placed to its other end, not between cell centres
+            var forward = link != null && link.fromNode == raw[e];
+            var end = link == null ? goal : forward ? link.start : link.end;
+            PullStretch(raw, i, e, end, route);
+            if (link == null) break;
+            route.corners.Add(forward ? link.end : link.start);
+            route.legLink.Add(link);
+            i = e + 1;
         }
-        // a route that ends with a link still walks on to the goal
+        // a route that ends with a link still walks on to the goal; one that starts at its goal still has two ends
         if (route.corners.Count == 1 || (route.legLink[^1] != null && (route.corners[^1] - goal).sqrMagnitude > 1e-6f))
         {
             route.corners.Add(goal);
@@ -464,25 +466,103 @@ internal sealed class NavGrid
         }
     }
 
-    /// <summary>Whether a straight walk from a (standing at node an) to b stays on connected surface.</summary>
-    private bool Visible(Vec3 a, int an, Vec3 b)
+    /// <summary>Adds the corners of the walk over raw[i..e] from the route's last corner to end.</summary>
+    private void PullStretch(List<int> raw, int i, int e, Vec3 end, NavRoute route)
     {
-        var d = (b - a).Flat;
-        var len = d.magnitude;
-        var steps = Math.Max(1, Maths.CeilToInt(len / (settings.cellSize * 0.5f)));
-        var y = _nodes[an].y;
-        var r = settings.agentRadius * 0.5f;
-        var side = len > 1e-5f ? new Vec3(-d.z / len, 0, d.x / len) * r : Vec3.zero;
-        for (var s = 1; s <= steps; s++)
+        _pts.Clear(); _ptNodes.Clear();
+        _pts.Add(route.corners[^1]); _ptNodes.Add(raw[i]);
+        var k = i;
+        while (k < e)
         {
-            var p = a + d * ((float)s / steps);
-            var node = InColumn(Col(p.x, false), Row(p.z, false), y, settings.climb);
-            if (node < 0) return false;
-            // keep a little room to each side so corners are not shaved to the cell
-            if (InColumn(Col(p.x + side.x, false), Row(p.z + side.z, false), y, settings.climb) < 0) return false;
-            if (InColumn(Col(p.x - side.x, false), Row(p.z - side.z, false), y, settings.climb) < 0) return false;
-            y = _nodes[node].y;
+            // the farthest point of the grid route still in straight sight: gallop out, then halve back
+            var from = _pts[^1]; var fromNode = _ptNodes[^1];
+            var good = k + 1;
+            var bad = -1;
+            for (var step = 1; pullRoutes && good < e; step *= 2)
+            {
+                var probe = Math.Min(e, good + step);
+                if (Visible(from, fromNode, Point(raw, probe, e, end), raw[probe])) good = probe;
+                else { bad = probe; break; }
+            }
+            while (bad - good > 1)
+            {
+                var mid = (good + bad) / 2;
+                if (Visible(from, fromNode, Point(raw, mid, e, end), raw[mid])) good = mid;
+                else bad = mid;
+            }
+            _pts.Add(Point(raw, good, e, end)); _ptNodes.Add(raw[good]);
+            k = good;
         }
-        return true;
+        // halving can stop short of the farthest point: drop any corner its neighbours see past
+        for (var j = 1; pullRoutes && j + 1 < _pts.Count;)
+        {
+            if (Visible(_pts[j - 1], _ptNodes[j - 1], _pts[j + 1], _ptNodes[j + 1])) { _pts.RemoveAt(j); _ptNodes.RemoveAt(j); if (j > 1) j--; }
+            else j++;
+        }
+        for (var j = 1; j < _pts.Count; j++)
+        {
+            route.corners.Add(_pts[j]);
+            route.legLink.Add(null);
+        }
+        if (_pts.Count == 1 && (route.corners[^1] - end).sqrMagnitude > 1e-6f)
+        {
+            route.corners.Add(end);
+            route.legLink.Add(null);
+        }
+    }
+
+    private Vec3 Point(List<int> raw, int k, int e, Vec3 end) => k == e ? end : Position(raw[k]);
+
+    /// <summary>
+    /// Whether a straight walk from a (standing on node an) to b (on node bn) crosses only cells of
+    /// connected surface, each a step from the last. The surface is already kept a radius clear of
+    /// obstacles, so such a leg keeps the agent clear too. A point outside its node's cell is taken
+    /// at the cell's centre.
+    /// </summary>
+    private bool Visible(Vec3 a, int an, Vec3 b, int bn)
+    {
+        var cs = settings.cellSize;
+        var na = _nodes[an]; var nb = _nodes[bn];
+        if (!InCell(a, an)) a = Position(an);
+        if (!InCell(b, bn)) b = Position(bn);
+        var ax = (a.x - _x0) / cs; var az = (a.z - _z0) / cs;
+        var dx = (b.x - _x0) / cs - ax; var dz = (b.z - _z0) / cs - az;
+        int cx = na.ix, cz = na.iz;
+        var stepX = dx > 0f ? 1 : -1; var stepZ = dz > 0f ? 1 : -1;
+        var dirX = dx > 0f ? 0 : 1; var dirZ = dz > 0f ? 2 : 3;
+        // distance along the leg (0 to 1) to the next cell border in x and in z
+        var nextX = dx != 0f ? ((stepX > 0 ? cx + 1 : cx) - ax) / dx : float.PositiveInfinity;
+        var nextZ = dz != 0f ? ((stepZ > 0 ? cz + 1 : cz) - az) / dz : float.PositiveInfinity;
+        var deltaX = dx != 0f ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        var deltaZ = dz != 0f ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        var node = an;
+        // borders crossed before b; b itself may lie on one, between its node's cell and the last one
+        for (var guard = 2 * (Math.Abs(nb.ix - na.ix) + Math.Abs(nb.iz - na.iz)) + 2; guard > 0 && MathF.Min(nextX, nextZ) < 1f - 1e-5f; guard--)
+        {
+            if (MathF.Abs(nextX - nextZ) < 1e-5f)
+            {
+                // through a cell corner: both cells beside it must be walkable
+                var viaX = Neighbour(node, dirX); var viaZ = Neighbour(node, dirZ);
+                if (viaX < 0 || viaZ < 0) return false;
+                node = Neighbour(viaX, dirZ);
+                if (node < 0 || Neighbour(viaZ, dirX) != node) return false;
+                nextX += deltaX; nextZ += deltaZ;
+            }
+            else if (nextX < nextZ)
+            {
+                node = Neighbour(node, dirX);
+                nextX += deltaX;
+            }
+            else
+            {
+                node = Neighbour(node, dirZ);
+                nextZ += deltaZ;
+            }
+            if (node < 0) return false;
+        }
+        if (node == bn) return true;
+        for (var dir = 0; dir < 8; dir++)
+            if (Neighbour(node, dir) == bn) return true;
+        return false;
     }
 }
