@@ -310,6 +310,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
                 Send(c, true);
                 break;
             case Op.SetRoomProps: OnSetRoomProps(c, ref r); break;
+            case Op.SetRoomPropsIf: OnSetRoomPropsIf(c, ref r); break;
             case Op.SetRoomFlags: OnSetRoomFlags(c, ref r); break;
             case Op.SetPlayerProps: OnSetPlayerProps(c, ref r); break;
             case Op.SetNickname:
@@ -522,14 +523,43 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         r.ExpectEnd();
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetRoomProps, FailCode.BadState, "not in a room"); return; }
-        // a refused write changes nothing
+        // the sender has merged its own change already
+        if (ApplyRoomProps(c, room, props, Op.SetRoomProps)) SendToRoom(room, c);
+    }
+
+    /// <summary>A check-and-set: applies only if every checked key holds the value given (null: absent), else tells the sender what they hold.</summary>
+    private void OnSetRoomPropsIf(Connection c, ref WireReader r)
+    {
+        var props = r.ReadProperties();
+        var expected = r.ReadProperties();
+        r.ExpectEnd();
+        var room = c.Room;
+        if (room is null) { Refuse(c, Op.SetRoomPropsIf, 0, "not in a room"); return; }
+        if (expected.Any(e => !Equals(room.Props.GetValueOrDefault(e.Key), e.Value)))
+        {
+            var current = expected.Keys.ToDictionary(k => k, k => room.Props.GetValueOrDefault(k), StringComparer.Ordinal);
+            Log.Info($"relay: checked room properties from {Who(c)} not set: {string.Join(", ", current.Select(kv => $"{kv.Key} is {kv.Value ?? "absent"}"))}");
+            Protocol.RoomPropsConflict(_w, current);
+            Send(c, true);
+            return;
+        }
+        // the sender waits for its change to come back, so it learns it was applied
+        if (ApplyRoomProps(c, room, props, Op.SetRoomPropsIf)) SendToRoom(room, null);
+    }
+
+    /// <summary>Merges a change that keeps the room within its caps and writes its announcement; a refused change changes nothing.</summary>
+    private bool ApplyRoomProps(Connection c, RelayRoom room, Dictionary<string, object?> props, Op op)
+    {
         var merged = Merged(room.Props, props);
         if (!Fits(merged, _options.maxRoomPropertyBytes) || !KeepsJoinable(JoinBytes(room, merged, MemberStates(room))))
-        { Refuse(c, Op.SetRoomProps, 0, "room properties too large"); return; }
+        {
+            Refuse(c, op, 0, "room properties too large");
+            return false;
+        }
         WireValues.Merge(room.Props, props);
         if (props.Keys.Any(room.LobbyKeys.Contains)) room.App.ListDirty = true;
         Protocol.RoomPropsChanged(_w, c.Actor, props);
-        SendToRoom(room, c);
+        return true;
     }
 
     private void OnSetRoomFlags(Connection c, ref WireReader r)

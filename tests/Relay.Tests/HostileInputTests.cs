@@ -19,6 +19,7 @@ public class HostileInputTests
             RelayFixture.Message(w => Protocol.JoinRoom(w, "calm", props)),
             RelayFixture.Message(w => Protocol.JoinRandom(w, props, 6, props)),
             RelayFixture.Message(w => Protocol.SetRoomProps(w, props)),
+            RelayFixture.Message(w => Protocol.SetRoomPropsIf(w, props, new Dictionary<string, object?> { ["fr0"] = 1, ["gone"] = null })),
             RelayFixture.Message(w => Protocol.SetPlayerProps(w, 1, props)),
             RelayFixture.Message(w => Protocol.Rpc(w, 1, "RPC_addFrag", RpcTarget.AllBuffered, [1, -1, "f_zombie", new object?[] { Vec3.one, 2f }, new[] { 1, 2 }])),
             RelayFixture.Message(w => Protocol.Instantiate(w, "Thing", Vec3.one, Quat.identity, 100_001, false, [1.5])),

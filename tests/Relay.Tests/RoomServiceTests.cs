@@ -215,4 +215,111 @@ public class RoomServiceTests
         Assert.False(b.inRoom);
         Assert.Equal(FailCode.RoomExists, Assert.Single(f.Events<NetEvent.CreateRoomFailed>(b)).code);
     }
+
+    public static TheoryData<bool, bool> CheckedSets => new() { { false, true }, { false, false }, { true, true }, { true, false } };
+
+    [Theory]
+    [MemberData(nameof(CheckedSets))]
+    public void A_checked_set_applies_only_while_the_checked_keys_hold(bool offline, bool holds)
+    {
+        using var f = new RelayFixture();
+        var options = new RoomOptions { maxPlayers = 4, customRoomProperties = new() { ["round"] = 1, ["map"] = "depot" } };
+        NetClient a;
+        NetClient? b = null;
+        if (offline)
+        {
+            a = new NetClient(() => f.now) { offlineMode = true };
+            a.CreateRoom("solo", options);
+        }
+        else
+        {
+            a = f.Host("r", options: options);
+            b = f.Joiner("r");
+        }
+        a.TakeEvents();
+        f.events[a] = [];
+        using var log = Log.Capture();
+        a.room!.SetCustomProperties(P(("round", 2)), P(("round", holds ? 1 : 5)));
+        // nothing is assumed before the relay answers
+        if (!offline) Assert.Equal(1, a.room.customProperties["round"]);
+        f.Pump();
+        var seen = offline ? a.TakeEvents() : f.events[a];
+        Assert.Equal(holds ? 2 : 1, a.room.customProperties["round"]);
+        Assert.Equal("depot", a.room.customProperties["map"]);
+        if (b is not null) Assert.Equal(holds ? 2 : 1, b.room!.customProperties["round"]);
+        if (holds)
+        {
+            Assert.Equal(2, Assert.Single(seen.OfType<NetEvent.RoomPropertiesChanged>()).changes["round"]);
+            Assert.Empty(seen.OfType<NetEvent.RoomPropertiesConflict>());
+        }
+        else
+        {
+            Assert.Equal(1, Assert.Single(seen.OfType<NetEvent.RoomPropertiesConflict>()).current["round"]);
+            Assert.Contains("network: room properties not set, they changed: round is 1", log.Lines);
+            if (b is not null) Assert.Empty(f.Events<NetEvent.RoomPropertiesChanged>(b));
+        }
+    }
+
+    [Fact]
+    public void Of_two_members_claiming_one_free_slot_the_first_gets_it_and_the_second_learns_who_has_it()
+    {
+        using var f = new RelayFixture();
+        var host = f.Host("r");
+        var b = f.Joiner("r");
+        var c = f.Joiner("r");
+        host.SetRoomProperties(P(("slot1", 9)));
+        f.Pump();
+        b.room!.SetCustomProperties(P(("slot2", b.localPlayer.actorNumber)), P(("slot2", null)));
+        c.room!.SetCustomProperties(P(("slot2", c.localPlayer.actorNumber)), P(("slot2", null)));
+        f.Pump();
+        foreach (var m in new[] { host, b, c })
+        {
+            Assert.Equal(b.localPlayer.actorNumber, m.room!.customProperties["slot2"]);
+            Assert.Equal(9, m.room.customProperties["slot1"]);
+        }
+        Assert.Equal(b.localPlayer.actorNumber, Assert.Single(f.Events<NetEvent.RoomPropertiesConflict>(c)).current["slot2"]);
+        Assert.Empty(f.Events<NetEvent.RoomPropertiesConflict>(b));
+
+        // the loser retries from what it learnt
+        c.room.SetCustomProperties(P(("slot3", c.localPlayer.actorNumber)), P(("slot2", b.localPlayer.actorNumber), ("slot3", null)));
+        f.Pump();
+        Assert.Equal(c.localPlayer.actorNumber, host.room!.customProperties["slot3"]);
+    }
+
+    /// <summary>What the client asks for while it is already joining or in a room.</summary>
+    public static TheoryData<bool, string> SecondJoins => new()
+    {
+        { true, "create" }, { true, "join" }, { true, "random" },
+        { false, "create" }, { false, "join" }, { false, "random" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondJoins))]
+    public void A_second_join_is_refused_here_and_leaves_the_state_alone(bool alreadyIn, string ask)
+    {
+        using var f = new RelayFixture();
+        f.Host("r");
+        f.Host("other");
+        var c = f.Client();
+        c.JoinRoom("r");
+        if (alreadyIn) f.Pump();
+        var before = c.state;
+        using var log = Log.Capture();
+        switch (ask)
+        {
+            case "create": c.CreateRoom("mine", new RoomOptions()); break;
+            case "join": c.JoinRoom("other"); break;
+            default: c.JoinRandomRoom(); break;
+        }
+        Assert.Equal(before, c.state);
+        Assert.Contains(log.Lines, l => l.StartsWith("network: ", StringComparison.Ordinal) &&
+                                        l.EndsWith(alreadyIn ? "refused: already in room 'r'" : "refused: already joining a room", StringComparison.Ordinal));
+        f.Pump();
+        Assert.True(c.inRoom);
+        Assert.Equal("r", c.room!.name);
+        Assert.Equal(ClientState.Joined, c.state);
+        Assert.Empty(f.Events<NetEvent.JoinRoomFailed>(c));
+        Assert.Empty(f.Events<NetEvent.CreateRoomFailed>(c));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("relay: refused", StringComparison.Ordinal));
+    }
 }

@@ -281,8 +281,17 @@ public sealed class NetClient : IClientTransportHandler
         if (state == ClientState.JoinedLobby) state = ClientState.ConnectedToMaster;
     }
 
+    /// <summary>One room at a time: a request while joining or in a room is refused here, and changes nothing.</summary>
+    private bool Busy(string what)
+    {
+        if (room is null && state != ClientState.Joining) return false;
+        Log.Warning($"network: {what} refused: " + (room is not null ? $"already in room '{room.name}'" : "already joining a room"));
+        return true;
+    }
+
     public void CreateRoom(string? name, RoomOptions options)
     {
+        if (Busy("creating a room")) return;
         if (_offline) { EnterOfflineRoom(name, options, created: true); return; }
         if (!Online("creating a room")) return;
         Protocol.CreateRoom(_w, name, options.maxPlayers, options.isOpen, options.isVisible, options.customRoomProperties,
@@ -293,6 +302,7 @@ public sealed class NetClient : IClientTransportHandler
 
     public void JoinRoom(string name)
     {
+        if (Busy("joining a room")) return;
         if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return; }
         if (!Online("joining a room")) return;
         Protocol.JoinRoom(_w, name, localPlayer.props);
@@ -302,6 +312,7 @@ public sealed class NetClient : IClientTransportHandler
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, int maxPlayers = 0)
     {
+        if (Busy("joining a random room")) return;
         if (_offline) { EnterOfflineRoom(null, new RoomOptions(), created: false); return; }
         if (!Online("joining a random room")) return;
         Protocol.JoinRandom(_w, expected ?? new Dictionary<string, object?>(), maxPlayers, localPlayer.props);
@@ -328,7 +339,6 @@ public sealed class NetClient : IClientTransportHandler
 
     private void EnterOfflineRoom(string? name, RoomOptions options, bool created)
     {
-        if (room is not null) { Log.Warning("network: already in the offline room"); return; }
         var r = new NetRoom(this, string.IsNullOrEmpty(name) ? "localRoom" : name)
         {
             maxPlayers = options.maxPlayers,
@@ -366,6 +376,37 @@ public sealed class NetClient : IClientTransportHandler
         if (_offline || _transport is null) return;
         Protocol.SetRoomProps(_w, changes);
         SendReliable();
+    }
+
+    /// <summary>
+    /// Sets the changes only if every key of <paramref name="expected"/> holds its value there (null: the
+    /// key is absent). Nothing changes here until the relay applies it: then "room properties changed"
+    /// is raised here as on every member; otherwise "room properties conflict" brings the checked keys'
+    /// current values, to retry from.
+    /// </summary>
+    public void SetRoomProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?> expected)
+    {
+        if (room is null) { Log.Warning("network: room properties set outside a room"); return; }
+        if (_offline)
+        {
+            // the offline room is its own relay
+            if (expected.All(e => Equals(room.props.GetValueOrDefault(e.Key), e.Value)))
+            {
+                room.Merge(changes);
+                Raise(new NetEvent.RoomPropertiesChanged(localPlayer.actorNumber, changes));
+            }
+            else OnConflict(expected.Keys.ToDictionary(k => k, k => room.props.GetValueOrDefault(k), StringComparer.Ordinal));
+            return;
+        }
+        if (_transport is null) return;
+        Protocol.SetRoomPropsIf(_w, changes, expected);
+        SendReliable();
+    }
+
+    private void OnConflict(Dictionary<string, object?> current)
+    {
+        Log.Info($"network: room properties not set, they changed: {string.Join(", ", current.Select(kv => $"{kv.Key} is {kv.Value ?? "absent"}"))}");
+        Raise(new NetEvent.RoomPropertiesConflict(current));
     }
 
     internal void SetRoomFlags(bool? open, bool? visible)
@@ -520,13 +561,23 @@ public sealed class NetClient : IClientTransportHandler
                 var message = r.ReadString() ?? "";
                 r.ExpectEnd();
                 Log.Warning($"network: {failed} failed ({code}): {message}");
-                if (state == ClientState.Joining) state = ClientState.ConnectedToMaster;
+                if (failed is Op.CreateRoom or Op.JoinRoom or Op.JoinRandom && room is null && state == ClientState.Joining) state = ClientState.ConnectedToMaster;
                 Raise(failed switch
                 {
                     Op.CreateRoom => new NetEvent.CreateRoomFailed(code, message),
                     Op.JoinRandom => new NetEvent.JoinRandomFailed(code, message),
                     _ => new NetEvent.JoinRoomFailed(code, message),
                 });
+                break;
+            }
+            case Op.RoomPropsConflict:
+            {
+                var current = r.ReadProperties();
+                r.ExpectEnd();
+                if (room is null) break;
+                // the announcements before this reply already brought these values; merging again is harmless
+                room.Merge(current);
+                OnConflict(current);
                 break;
             }
             case Op.LeftRoom:

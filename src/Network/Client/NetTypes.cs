@@ -82,6 +82,10 @@ public sealed class NetRoom
 
     public void SetCustomProperties(IReadOnlyDictionary<string, object?> changes) => _client.SetRoomProperties(changes);
 
+    /// <summary>Sets the changes only if the expected keys hold the expected values (null: absent); see <see cref="NetClient.SetRoomProperties(IReadOnlyDictionary{string, object?}, IReadOnlyDictionary{string, object?})"/>.</summary>
+    public void SetCustomProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?> expected) =>
+        _client.SetRoomProperties(changes, expected);
+
     public NetPlayer? GetPlayer(int actorNumber) => members.GetValueOrDefault(actorNumber);
 
     internal void Merge(IReadOnlyDictionary<string, object?> changes) => WireValues.Merge(props, changes);
@@ -109,6 +113,8 @@ public abstract record NetEvent
     public sealed record PlayerLeft(NetPlayer player) : NetEvent;
     public sealed record MasterSwitched(NetPlayer newMaster) : NetEvent;
     public sealed record RoomPropertiesChanged(int sender, IReadOnlyDictionary<string, object?> changes) : NetEvent;
+    /// <summary>A checked set was not applied; the checked keys' current values (null: absent).</summary>
+    public sealed record RoomPropertiesConflict(IReadOnlyDictionary<string, object?> current) : NetEvent;
     public sealed record PlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changes) : NetEvent;
     public sealed record Rpc(int sender, int viewId, string method, object?[] args) : NetEvent;
     public sealed record Instantiate(InstantiateInfo info) : NetEvent;

@@ -44,6 +44,8 @@ public interface IRoomCallbacks
     void OnPlayerLeft(NetPlayer player) { }
     void OnMasterClientSwitched(NetPlayer newMaster) { }
     void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object?> changes) { }
+    /// <summary>A checked property set of this client's was not applied; the checked keys' current values, to retry from.</summary>
+    void OnRoomPropertiesConflict(IReadOnlyDictionary<string, object?> current) { }
     void OnPlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changes) { }
 }
 

@@ -291,6 +291,7 @@ public static class NetworkService
                 break;
             case NetEvent.MasterSwitched m: rt.ForEachActive<IRoomCallbacks>(x => x.OnMasterClientSwitched(m.newMaster)); break;
             case NetEvent.RoomPropertiesChanged r: rt.ForEachActive<IRoomCallbacks>(x => x.OnRoomPropertiesChanged(r.changes)); break;
+            case NetEvent.RoomPropertiesConflict r: rt.ForEachActive<IRoomCallbacks>(x => x.OnRoomPropertiesConflict(r.current)); break;
             case NetEvent.PlayerPropertiesChanged p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerPropertiesChanged(p.player, p.changes)); break;
             case NetEvent.Rpc r:
                 if (Find(r.viewId) is { } target)

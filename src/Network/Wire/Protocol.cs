@@ -23,6 +23,8 @@ internal enum Op : byte
     Stream = 15,
     LoadLevel = 16,
     TimeRequest = 17,
+    /// <summary>Room properties set only if the given keys hold the given values.</summary>
+    SetRoomPropsIf = 18,
 
     // relay -> client
     Welcome = 64,
@@ -44,6 +46,8 @@ internal enum Op : byte
     TimeReply = 80,
     Refused = 81,
     LeftRoom = 82,
+    /// <summary>A checked set was not applied: the checked keys' current values.</summary>
+    RoomPropsConflict = 83,
 }
 
 /// <summary>Message layouts. Each writer produces one whole message; readers live with their consumers.</summary>
@@ -99,6 +103,13 @@ internal static class Protocol
 
     public static void SetRoomProps(WireWriter w, IReadOnlyDictionary<string, object?> props) =>
         Begin(w, Op.SetRoomProps).WriteProperties(props);
+
+    /// <summary>The changes, and the values the checked keys must hold for them to apply (null: the key is absent).</summary>
+    public static void SetRoomPropsIf(WireWriter w, IReadOnlyDictionary<string, object?> props, IReadOnlyDictionary<string, object?> expected)
+    {
+        Begin(w, Op.SetRoomPropsIf).WriteProperties(props);
+        w.WriteProperties(expected);
+    }
 
     /// <summary>Open and visible; null leaves a flag as it is.</summary>
     public static void SetRoomFlags(WireWriter w, bool? open, bool? visible)
@@ -314,6 +325,10 @@ internal static class Protocol
     }
 
     public static void LeftRoom(WireWriter w) => Begin(w, Op.LeftRoom);
+
+    /// <summary>The checked keys' current values, null for an absent key.</summary>
+    public static void RoomPropsConflict(WireWriter w, IReadOnlyDictionary<string, object?> current) =>
+        Begin(w, Op.RoomPropsConflict).WriteProperties(current);
 
     /// <summary>Reads a stream batch's entries (both directions share the layout after the header).</summary>
     public static List<(int viewId, byte[] state)> ReadStreamEntries(ref WireReader r)
