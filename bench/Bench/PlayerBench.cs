@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Quorlin.Content;
+using Quorlin.Engine;
+
+namespace Quorlin.Bench;
+
+/// <summary>
+/// Six player objects (the local human on the stick and five bots walking circles) in the largest
+/// level, filled up to a few thousand colliders: the frame's cost against the same level without
+/// players (the baseline, measured in the same run), bytes allocated per frame and simulated seconds per wall second.
+/// </summary>
+public sealed class PlayerBench : IBenchmark
+{
+    public string Name => "players";
+    public string Description => "six players in a level of a few thousand colliders: frame cost against the level alone";
+
+    private const int Colliders = 3000;
+    private const float FrameDelta = 1f / 60f;
+
+    /// <summary>Stands in for the bot driver: heading and axes every physics step.</summary>
+    private sealed class CircleDriver : Component
+    {
+        private PlayerMovement? _pm;
+        private ZPlayerInput? _input;
+
+        protected override void OnStart()
+        {
+            _pm = GetComponent<PlayerMovement>();
+            _input = GetComponent<ZPlayerInput>();
+        }
+
+        protected override void OnPhysicsStep()
+        {
+            if (_pm == null || _input == null) return;
+            _pm.rotationX = PlayerMovement.ClampAngle(_pm.rotationX + 1f, -360f, 360f);
+            _pm.rotationY = 0f;
+            _input.updateAxis("Vertical", 1f);
+            _input.updateAxis("Horizontal", 0.2f);
+        }
+    }
+
+    public void Run(BenchOptions options)
+    {
+        var frames = options.Quick ? 300 : 1800;
+        var map = LevelPlans.All.MaxBy(l => l.length)!.map;
+
+        Level(map, players: false);
+        var (alone, aloneBytes) = Measure(frames);
+        var colliders = SceneObject.FindComponents<Collider>().Length;
+        Level(map, players: true);
+        var (withPlayers, playersBytes) = Measure(frames);
+
+        var aloneMs = alone * 1000.0 / frames;
+        var playersMs = withPlayers * 1000.0 / frames;
+        Console.WriteLine($"   {map}, {colliders} colliders, {frames} frames of {FrameDelta * 1000:F1} ms");
+        Console.WriteLine($"   level alone {aloneMs:F3} ms/frame; with six players {playersMs:F3} ms/frame; ratio {playersMs / aloneMs:F2}x; " +
+                          $"{(playersMs - aloneMs) / 6:F3} ms per player");
+        Console.WriteLine($"   bytes allocated per frame: level alone {aloneBytes / frames}, with six players {playersBytes / frames}");
+        Console.WriteLine($"   simulated seconds per wall second: level alone {frames * FrameDelta / alone:F0}, with six players {frames * FrameDelta / withPlayers:F0}");
+    }
+
+    private static void Level(string map, bool players)
+    {
+        Runtime.CreateStepped(FrameDelta);
+        Preferences.Store = new PreferencesStore();
+        GameContent.RegisterAll();
+        Preferences.SetString("locationName", map);
+        Preferences.SetInt("locationNum", 0);
+        Scenes.LoadNow(map);
+        Clutter(Colliders - SceneObject.FindComponents<Collider>().Length);
+        if (!players) return;
+        var spawns = SceneObject.Find(ObjectNames.PlayerSpawn)!.transform;
+        var template = Templates.Load(ResourceNames.Player)!;
+        for (var i = 0; i < 6; i++)
+        {
+            var at = spawns.GetChild(i % spawns.childCount);
+            var o = SceneObject.Instantiate(template, at.position, at.rotation);
+            if (i == 0) continue;
+            o.GetComponent<ZPlayerInput>()!.isAI = true;
+            o.AddComponent<CircleDriver>();
+        }
+        Input.script.TouchDown(1, new Vec2(200, 200));
+        Input.script.Schedule(1, s => s.TouchMove(1, new Vec2(260, 400)));
+    }
+
+    /// <summary>Crates overhead across the level's extent, so every cast's neighbourhood is populated.</summary>
+    private static void Clutter(int count)
+    {
+        if (count <= 0) return;
+        var min = new Vec3(float.MaxValue, 0, float.MaxValue);
+        var max = new Vec3(float.MinValue, 0, float.MinValue);
+        foreach (var c in SceneObject.FindComponents<Collider>())
+        {
+            var p = c.transform.position;
+            min = Vec3.Min(min, p);
+            max = Vec3.Max(max, p);
+        }
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (var i = 0; i < count; i++)
+        {
+            var crate = new SceneObject("crate");
+            crate.transform.position = new Vec3(
+                min.x + (max.x - min.x) * (i % side + 0.5f) / side, 4.5f, min.z + (max.z - min.z) * (i / side + 0.5f) / side);
+            crate.AddComponent<BoxCollider>().size = new Vec3(0.4f, 0.4f, 0.4f);
+        }
+    }
+
+    /// <summary>Wall seconds for the frames, after a warm-up that pays for the code's first run.</summary>
+    private static (double seconds, long bytes) Measure(int frames)
+    {
+        Runtime.Current.RunFrames(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        Runtime.Current.RunFrames(frames);
+        return (sw.Elapsed.TotalSeconds, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
