@@ -106,11 +106,39 @@ public sealed class Camera : Component
         return projection.Sees(bounds, d > 0f ? d : float.PositiveInfinity);
     }
 
-    /// <summary>What a view calls around drawing this camera: the before-render hooks, then the image hooks in order.</summary>
+    /// <summary>
+    /// What a view calls around drawing this camera: the before-render hooks, then the image hooks in
+    /// order. Hooks of disabled components are skipped.
+    /// </summary>
     public void Render(RenderImage source, RenderImage destination)
     {
-        foreach (var h in GetComponents<ICameraBeforeRenderHandler>()) Isolated(h.OnBeforeRender);
-        var handlers = GetComponents<ICameraImageHandler>();
+        RunBeforeRender();
+        RunImageHooks(source, destination);
+    }
+
+    /// <summary>
+    /// As a view draws the camera: the before-render hooks, the picture at the viewport's pixel size
+    /// as they left it, then the image hooks into <paramref name="destination"/>. Answers that picture.
+    /// </summary>
+    public RenderImage Render(RenderImage destination)
+    {
+        RunBeforeRender();
+        var source = new RenderImage(pixelWidth, pixelHeight);
+        RunImageHooks(source, destination);
+        return source;
+    }
+
+    private void RunBeforeRender()
+    {
+        foreach (var h in GetComponents<ICameraBeforeRenderHandler>())
+            if (IsOn(h)) Isolated(h.OnBeforeRender);
+    }
+
+    private static bool IsOn(object hook) => hook is not Component c || c.enabled;
+
+    private void RunImageHooks(RenderImage source, RenderImage destination)
+    {
+        var handlers = Array.FindAll(GetComponents<ICameraImageHandler>(), IsOn);
         if (handlers.Length == 0) { Graphics.Blit(source, destination); return; }
         var current = source;
         for (var i = 0; i < handlers.Length; i++)

@@ -133,6 +133,37 @@ public class CameraAndRendererTests
         Assert.Equal(FilterMode.Point, src.filterMode);
     }
 
+    [Fact]
+    public void Hooks_of_a_disabled_component_are_skipped_and_the_picture_takes_the_viewport_the_hooks_left()
+    {
+        Runtime.CreateStepped();
+        Screen.width = 1000;
+        Screen.height = 500;
+        var cam = MainCamera();
+        var downsample = cam.sceneObject.AddComponent<Downsample>();
+        var half = cam.sceneObject.AddComponent<HalfViewport>();
+        var dst = new RenderImage(1000, 500);
+
+        downsample.enabled = false;
+        var src = cam.Render(dst);
+        Assert.Equal(0, downsample.before);
+        Assert.Equal(FilterMode.Bilinear, src.filterMode);
+        Assert.Equal((500, 250), (src.width, src.height));
+        Assert.Same(src, dst.copiedFrom);
+
+        half.enabled = false;
+        downsample.enabled = true;
+        src = cam.Render(dst);
+        Assert.Equal(1, downsample.before);
+        Assert.Equal((500, 250), (src.width, src.height));   // the viewport stays as the disabled hook left it
+        Assert.Same(src, dst.copiedFrom);
+    }
+
+    private sealed class HalfViewport : Component, ICameraBeforeRenderHandler
+    {
+        public void OnBeforeRender() => GetComponent<Camera>()!.rect = new Rect(0, 0, 0.5f, 0.5f);
+    }
+
     private sealed class Downsample : Component, ICameraBeforeRenderHandler, ICameraImageHandler
     {
         public int before;

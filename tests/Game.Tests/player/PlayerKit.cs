@@ -3,13 +3,6 @@ using Quorlin.Network;
 
 namespace Quorlin.Game.Tests.player;
 
-/// <summary>Relays the body's IK pass to the controller, as the soldier's relay does.</summary>
-public sealed class IKRelayDouble : Component, IAnimatorIKHandler
-{
-    public PlayerMovement? pm;
-    public void OnAnimatorIK(int layerIndex) => pm?.ApplyHandIK(layerIndex);
-}
-
 /// <summary>A weapon that only counts the reload notices it gets.</summary>
 public sealed class WeaponDouble : GunShootingBase
 {
@@ -123,7 +116,7 @@ public static class PlayerKit
         cc.center = new Vec3(0, 0.9f, 0);
         cc.radius = 0.3f;
         cc.height = 1.8f;
-        body.AddComponent<IKRelayDouble>().pm = pm;
+        body.AddComponent<PlayerAnimIK>();
         var hit = Child(body, "hitbox");
         hit.layer = PlayerLayer;
         var capsule = hit.AddComponent<CapsuleCollider>();

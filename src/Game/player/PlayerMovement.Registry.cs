@@ -1,0 +1,140 @@
+using Quorlin.Engine;
+
+/// <summary>
+/// The process-wide registry of living zombies: each one's distance to the most recently set-up
+/// player body and its rectangle on the screen. Zombies register, report and leave; monsters only
+/// report. It lives across level loads and is reset with the runtime.
+/// </summary>
+public partial class PlayerMovement
+{
+    /// <summary>One registered zombie.</summary>
+    public class ZNode : IComparable<ZNode>, IEquatable<ZNode>
+    {
+        /// <summary>A screen rectangle in pixels, origin bottom left.</summary>
+        public class ZBounds
+        {
+            public float L, R, T, B;
+
+            public ZBounds(Vec3 point)
+            {
+                L = R = point.x;
+                T = B = point.y;
+            }
+        }
+
+        /// <summary>The zombie's body-part rigid bodies, shared with it; index 11 is the hips.</summary>
+        public RigidBody[] bodies;
+        public float dist;
+        public int instance;
+        /// <summary>Nodes made so far in the process.</summary>
+        public static int indexIncrement;
+        public Camera mCam;
+        public ZBounds bound;
+
+        public ZNode(RigidBody[] bodies, float dist, int instance, Camera mCam, ZBounds bound)
+        {
+            this.bodies = bodies;
+            this.dist = dist;
+            this.instance = instance;
+            this.mCam = mCam;
+            this.bound = bound;
+            indexIncrement++;
+        }
+
+        public int CompareTo(ZNode? other) => other is null ? 1 : dist.CompareTo(other.dist);
+        public bool Equals(ZNode? other) => other is not null && dist == other.dist;
+        public override bool Equals(object? obj) => obj is ZNode n && Equals(n);
+        public override int GetHashCode() => (int)dist;
+    }
+
+    /// <summary>Hips, the body the first rectangle is made at.</summary>
+    private const int HipsIndex = 11;
+
+    public static readonly List<ZNode> zombies = [];
+    /// <summary>From a zombie's id to its node's index in <see cref="zombies"/>.</summary>
+    public static readonly SortedDictionary<int, int> zHashes = [];
+    private static readonly List<int> HashKeys = [];
+
+    private static void ResetRegistry()
+    {
+        zombies.Clear();
+        zHashes.Clear();
+        ZNode.indexIncrement = 0;
+    }
+
+    /// <summary>Registers a zombie by the id of its animated object; nothing without a player body, a camera or a hips body.</summary>
+    public static void AddZombie(int instanceID, Vec3 pos, RigidBody[] bodies)
+    {
+        if (zHashes.ContainsKey(instanceID) || bodies == null || bodies.Length <= HipsIndex) return;
+        var player = thisPlayer;
+        var cam = Camera.main;
+        var hips = bodies[HipsIndex];
+        if (player == null || !player.sceneObject || cam == null || hips == null) return;
+        var bound = new ZNode.ZBounds(cam.WorldToScreenPoint(hips.worldCenterOfMass));
+        zombies.Add(new ZNode(bodies, Vec3.Distance(player.position, pos), instanceID, cam, bound));
+        zHashes[instanceID] = IndexOf(instanceID);
+        RefreshHashes();
+    }
+
+    /// <summary>Unregisters a zombie; an id that is not registered changes nothing.</summary>
+    public static void DeleteZombie(int instanceID)
+    {
+        var i = IndexOf(instanceID);
+        if (i < 0) return;
+        zHashes.Remove(instanceID);
+        zombies.RemoveAt(i);
+        RefreshHashes();
+    }
+
+    /// <summary>
+    /// A zombie's or monster's position this frame: its node's distance and screen rectangle. An id
+    /// that never registered (every monster) costs one lookup; a node whose bodies or camera are gone
+    /// is left as it was.
+    /// </summary>
+    public static void ReportPos(int ID, Vec3 pos)
+    {
+        if (!zHashes.TryGetValue(ID, out var i) || i < 0 || i >= zombies.Count) return;
+        var node = zombies[i];
+        var player = thisPlayer;
+        if (player == null || !player.sceneObject) return;
+        node.dist = Vec3.Distance(player.position, pos);
+
+        var cam = node.mCam;
+        var bodies = node.bodies;
+        if (cam == null || bodies.Length <= HipsIndex) return;
+        var hips = bodies[HipsIndex];
+        if (hips == null) return;
+        var p = cam.WorldToScreenPoint(hips.worldCenterOfMass);
+        float l = p.x, r = p.x, t = p.y, b = p.y;
+        // the last body is left out
+        for (var k = 0; k < bodies.Length - 1; k++)
+        {
+            var body = bodies[k];
+            if (body == null) return;
+            var s = cam.WorldToScreenPoint(body.worldCenterOfMass);
+            l = MathF.Min(l, s.x - 5f);
+            r = MathF.Max(r, s.x + 5f);
+            b = MathF.Min(b, s.y - 5f);
+            t = MathF.Max(t, s.y + 5f);
+        }
+        var bound = node.bound;
+        bound.L = l;
+        bound.R = r;
+        bound.T = t;
+        bound.B = b;
+    }
+
+    private static int IndexOf(int instanceID)
+    {
+        for (var i = 0; i < zombies.Count; i++)
+            if (zombies[i].instance == instanceID) return i;
+        return -1;
+    }
+
+    private static void RefreshHashes()
+    {
+        HashKeys.Clear();
+        HashKeys.AddRange(zHashes.Keys);
+        foreach (var k in HashKeys) zHashes[k] = IndexOf(k);
+    }
+}
