@@ -103,7 +103,7 @@ public class CameraTests
     public static TheoryData<bool, float, float, string> Rays => new()
     {
         // s = 0.04 + (z - 0.5)^2 for the local human, whose ray runs along the camera's line of sight
-        { false, 1.7f, 0.01f, "camera" },      // s 1.48: too close, aim 4 ahead of the main camera
+        { false, 1.6832f, 0.01f, "camera" },   // s 1.44, the hit 1.2 from the muzzle: too close, aim 4 ahead of the main camera
         { false, 2.99f, 0.01f, "hit" },        // s 6.24
         { false, 5.6f, 26.05f / 650f, "hit" }, // s 26.05 grows the sphere
         { false, 20f, 0.15f, "hit" },          // s beyond 97.5

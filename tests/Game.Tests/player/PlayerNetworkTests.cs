@@ -142,6 +142,17 @@ public static class PlayerNet
         return [pm.HorAimAngle, pm.inputMagnitude, pm.xyQuaternion.w];
     }
 
+    public static float[] Aim(int viewId) => V(Pm(viewId).aimTarget!.position);
+
+    /// <summary>A wall on this client only, across the player's line of sight <paramref name="ahead"/> units in front of its holder.</summary>
+    public static float WallAhead(int viewId, float ahead)
+    {
+        var holder = Pm(viewId).cameraHolder!;
+        var at = holder.position + holder.forward * (ahead + 0.5f);
+        PlayerKit.Box("wall", at, new Vec3(6, 6, 1));
+        return at.z - 0.5f;
+    }
+
     public static int Lines(string prefix) => _log?.Lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) ?? 0;
 }
 
@@ -234,6 +245,12 @@ public class PlayerNetworkTests : IDisposable
         // at rest the copy sits where the owner stands, and its holder where the owner's last state put it
         Near(a.Run(() => PlayerNet.Body(human)), b.Run(() => PlayerNet.Body(human)), 0.02f);
         Near(a.Run(() => PlayerNet.Holder(human)), b.Run(() => PlayerNet.Holder(human)), 0.02f);
+
+        // the copy's aim point eases a tenth of the way toward what its aim meets
+        var aim = b.Run(() => PlayerNet.Aim(human));
+        var wallZ = b.Run(() => PlayerNet.WallAhead(human, 6f));
+        _host.Step();
+        Assert.Equal(aim[2] + (wallZ - aim[2]) * 0.1f, b.Run(() => PlayerNet.Aim(human))[2], 2);
     }
 
     [Fact]
