@@ -90,7 +90,9 @@ public static class ObjectNames
 /// <summary>Objects of scene 0's screens, under the menu object.</summary>
 public static class MenuNames
 {
+    public const string Logo = "Logo";
     public const string Shop = "Shop";
+    public const string PreviewSoldier = "PreviewSoldier";
     public const string GiftWindow = "GiftWindow";
     public const string GiftPrefix = "Gift_";
     public const string GiftAmount = "Amount";

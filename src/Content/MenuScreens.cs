@@ -4,8 +4,9 @@ using static Quorlin.Content.ObjectKit;
 namespace Quorlin.Content;
 
 /// <summary>
-/// Screens of scene 0 under the menu object: the shop's object with the daily gift window and
-/// the button that offers gold for a video, and the info window with the last session's message.
+/// Screens of scene 0 under the menu object: the logo, the shop's object with its preview
+/// soldier, the daily gift window and the button that offers gold for a video, and the info
+/// window with the last session's message.
 /// The issues of the shop and the menu build out the rest of each screen in place.
 /// </summary>
 public static class MenuScreens
@@ -13,8 +14,12 @@ public static class MenuScreens
     /// <summary>The ads service's identifier of this game, a build setting.</summary>
     public const string AdsGameId = "quorlin-mobile";
 
+    /// <summary>The logo's music: a synthesised stand-in.</summary>
+    public static readonly AudioClip LogoMusic = AudioClip.Tone("music_logo", 60f, 146.8f, 0.3f);
+
     public static void Add(SceneObject menu)
     {
+        AddLogo(menu);
         var ads = menu.AddComponent<AdsManager>();
         ads.gameID = AdsGameId;
         var shop = AddShop(menu, ads);
@@ -29,6 +34,10 @@ public static class MenuScreens
         o.AddComponent<RectTransform>();
         var shop = o.AddComponent<ItemShopNew>();
         var bonus = o.AddComponent<DailyBonusManager>();
+
+        var soldier = Child(o, MenuNames.PreviewSoldier, new Vec3(0f, 0f, 3f));
+        soldier.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.Soldier;
+        soldier.AddComponent<PlayerMainMenu>();
 
         var window = Child(o, MenuNames.GiftWindow);
         window.AddComponent<RectTransform>();
@@ -53,6 +62,18 @@ public static class MenuScreens
         var video = Widget<Button>(o, MenuNames.AdsGoldButton, new Vec3(400f, 300f, 0f));
         video.AddPersistentCall("onClick", ads, nameof(AdsManager.ShowRewardedVideo));
         return shop;
+    }
+
+    /// <summary>The logo at the top of the menu: hidden for its first second, then grown in with a small overshoot.</summary>
+    public static void AddLogo(SceneObject menu)
+    {
+        var image = Widget<Image>(menu, MenuNames.Logo, new Vec3(0f, 400f, 0f));
+        image.sprite = new Sprite("logo", "menu");
+        image.enabled = false;
+        var logo = image.sceneObject.AddComponent<logoAnim>();
+        logo.menuMusic = LogoMusic;
+        logo.curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.7f, 1.15f), new Keyframe(1f, 1f));
+        image.transform.localScale = Vec3.zero;
     }
 
     /// <summary>The info window, closed until the shop opens it for a waiting message.</summary>

@@ -51,4 +51,26 @@ public class MenuScreensTests
         Assert.Equal("Connection was lost", window.transform.Find(MenuNames.InfoText)!.sceneObject.GetComponent<Text>()!.text);
         Assert.Equal(0, Preferences.GetInt("LastMSGCode"));
     }
+
+    [Fact]
+    public void The_logo_grows_in_after_a_second_then_plays_its_music_and_the_preview_soldier_holds_its_upper_body_pose()
+    {
+        MenuWithFaction();
+        var logo = SceneObject.Find($"{ObjectNames.Menu}/{MenuNames.Logo}")!;
+        var image = logo.GetComponent<Image>()!;
+        Runtime.Current.RunFor(0.9f);
+        Assert.False(image.enabled);
+        Runtime.Current.RunFor(1.3f);
+        Assert.True(image.enabled);
+        // past the curve's overshoot, not yet at its end
+        Assert.InRange(logo.transform.localScale.x, 1.0f, 1.15f);
+        Runtime.Current.RunFor(1f);
+        var music = ContentWorld.Root(ObjectNames.Menu).GetComponents<AudioSource>().Single(a => a.clip == MenuScreens.LogoMusic);
+        Assert.True(music.isPlaying && music.loop);
+        Assert.InRange(logo.transform.localScale.x, 1f, 1.1f);
+
+        var soldier = SceneObject.Find($"{ObjectNames.Menu}/{MenuNames.Shop}/{MenuNames.PreviewSoldier}")!;
+        Assert.Equal(1f, soldier.GetComponent<Animator>()!.GetLayerWeight(1));
+        Assert.NotNull(soldier.GetComponent<PlayerMainMenu>());
+    }
 }
