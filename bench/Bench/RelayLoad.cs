@@ -114,6 +114,7 @@ public static class RelayLoad
         {
             _client.Service();
             if (Clock.Elapsed.TotalSeconds >= _retryAt) { _retryAt = double.MaxValue; _client.JoinRoom(_room); }
+            if (!_client.hasEvents) return;
             foreach (var e in _client.TakeEvents())
             {
                 switch (e)
@@ -253,7 +254,7 @@ public static class RelayLoad
 
     private static volatile int _phase;
 
-    /// <summary>Half a second of warm-up, the measured seconds, then half a second of polling without sending to drain.</summary>
+    /// <summary>Half a second of warm-up, the measured seconds, then a second of polling without sending to drain.</summary>
     private static void Step(LoadClient[] clients, Stats[] stats, int threads, double rate, double seconds)
     {
         foreach (var s in stats)
@@ -271,7 +272,7 @@ public static class RelayLoad
         _phase = 1;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         _phase = 2;
-        Thread.Sleep(500);
+        Thread.Sleep(1000);
         _phase = 3;
         foreach (var d in drivers) d.Join();
 

@@ -106,6 +106,9 @@ public sealed class NetClient : IClientTransportHandler
         }
     }
 
+    /// <summary>Whether anything was reported since the last <see cref="TakeEvents"/>, without taking it.</summary>
+    public bool hasEvents => _events.Count > 0;
+
     /// <summary>Everything reported since the last call, in order.</summary>
     public List<NetEvent> TakeEvents()
     {
