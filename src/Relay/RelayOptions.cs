@@ -27,7 +27,7 @@ public sealed record RelayOptions
     /// <summary>A room list names at most this many rooms, so it stays inside one message.</summary>
     public int maxListedRooms { get; init; } = 200;
     /// <summary>A connection must introduce itself this soon, and say something this often (clients ask the time every few seconds).</summary>
-    public double helloTimeout { get; init; } = 5;
+    public double helloTimeout { get; init; } = 10;
     public double idleTimeout { get; init; } = 60;
     /// <summary>Distinct game versions served at once; each keeps its own rooms.</summary>
     public int maxVersions { get; init; } = 64;
