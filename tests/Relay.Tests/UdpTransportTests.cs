@@ -115,7 +115,9 @@ public class UdpTransportTests
         var (a, _) = u.Room();
         var batch = Enumerable.Range(1, views).Select(v => (v, Enumerable.Repeat((byte)v, stateBytes).ToArray())).ToList();
         bool AllArrived() => u.seen.OfType<NetEvent.Stream>().Select(s => s.viewId).Distinct().Count() == views;
-        Assert.True(u.Until(AllArrived, () => a.SendStreams(batch)), "not every state arrived");
+        // at a game's send rate: the largest batch is many datagrams, and faster would be a flood
+        var round = 0;
+        Assert.True(u.Until(AllArrived, () => { if (round++ % 50 == 0) a.SendStreams(batch); }), "not every state arrived");
         Assert.All(u.seen.OfType<NetEvent.Stream>(), s => Assert.Equal(Enumerable.Repeat((byte)s.viewId, stateBytes), s.state));
         a.SendRpc(1, "RPC_After", RpcTarget.Others, []);
         Assert.True(u.Until(() => u.seen.OfType<NetEvent.Rpc>().Any()), "the relay stopped serving");
