@@ -55,6 +55,29 @@ public class PlayerSetupTests
         Assert.True(LevelManager.playerSpawnedFirstTime);
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Windows, true, false)]
+    [InlineData(PlatformKind.Windows, false, true)]
+    [InlineData(PlatformKind.MacOS, true, true)]
+    [InlineData(PlatformKind.Android, false, true)]
+    public void Touch_mode_is_off_only_in_the_editor_on_windows(PlatformKind kind, bool editor, bool touch)
+    {
+        World();
+        Platform.kind = kind;
+        Platform.isEditor = editor;
+        try
+        {
+            var pm = Spawn(Vec3.zero);
+            Step();
+            Assert.Equal(touch, pm.zInput!.isTouch);
+        }
+        finally
+        {
+            Platform.kind = PlatformKind.Linux;
+            Platform.isEditor = false;
+        }
+    }
+
     [Fact]
     public void Look_settings_load_with_defaults_and_the_handlers_store_what_the_next_level_reads()
     {
