@@ -102,6 +102,17 @@ public static class MenuNames
     public const string InfoWindow = "InfoWindow";
     public const string InfoText = "Info";
     public const string CloseButton = "CloseButton";
+    public const string MainScreen = "MainScreen";
+    public const string PlayScreen = "PlayScreen";
+    public const string FractionScreen = "FractionScreen";
+    public const string SoldierRU = "Soldier_RU";
+    public const string SoldierUS = "Soldier_US";
+    public const string ChooseRU = "ChooseRU";
+    public const string ChooseUS = "ChooseUS";
+    public const string FractionChangeNotice = "FractionChangeNotice";
+    public const string FractionCooldown = "FractionCooldown";
+    public const string CooldownWindow = "Window";
+    public const string CooldownTimer = "Timer";
 }
 
 /// <summary>Keys of the text table that name the screens' text objects.</summary>

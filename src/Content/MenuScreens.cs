@@ -5,8 +5,8 @@ namespace Quorlin.Content;
 
 /// <summary>
 /// Screens of scene 0 under the menu object: the logo, the shop's object with its preview
-/// soldier, the daily gift window and the button that offers gold for a video, and the info
-/// window with the last session's message.
+/// soldier, the daily gift window and the button that offers gold for a video, the info
+/// window with the last session's message, and the faction screen with its cooldown window.
 /// The issues of the shop and the menu build out the rest of each screen in place.
 /// </summary>
 public static class MenuScreens
@@ -25,6 +25,7 @@ public static class MenuScreens
         var shop = AddShop(menu, ads);
         ads.itemShop = shop;
         AddInfoWindow(menu);
+        AddFactionScreen(menu);
     }
 
     /// <summary>The shop's object, its daily bonus beside it; the gift window and the gold-for-video button below.</summary>
@@ -85,6 +86,64 @@ public static class MenuScreens
         handler.info = Widget<Text>(window, MenuNames.InfoText, Vec3.zero);
         CloseButton(window);
         window.SetActive(false);
+    }
+
+    /// <summary>
+    /// The main and play screens (built out by the menu's issue), the faction screen with its two
+    /// soldiers and buttons, the change notice and the cooldown window; all but the main screen
+    /// closed at start.
+    /// </summary>
+    public static FractionSelector AddFactionScreen(SceneObject menu)
+    {
+        var main = Child(menu, MenuNames.MainScreen);
+        main.AddComponent<RectTransform>();
+        var play = Child(menu, MenuNames.PlayScreen);
+        play.AddComponent<RectTransform>();
+        play.SetActive(false);
+
+        var notice = Child(menu, MenuNames.FractionChangeNotice);
+        notice.AddComponent<RectTransform>();
+        Widget<TextL>(notice, "FracChangeCaption", new Vec3(0f, 120f, 0f));
+        Widget<TextL>(notice, "FracChangeText", Vec3.zero);
+        CloseButton(notice);
+        notice.SetActive(false);
+
+        var cooldown = Child(menu, MenuNames.FractionCooldown);
+        cooldown.AddComponent<RectTransform>();
+        var timer = cooldown.AddComponent<FractionCooldownTimer>();
+        var visible = Widget<Image>(cooldown, MenuNames.CooldownWindow, Vec3.zero);
+        timer.cooldownWindow = visible.transform;
+        timer.cooldownTimer = Widget<Text>(visible.sceneObject, MenuNames.CooldownTimer, Vec3.zero);
+        visible.sceneObject.SetActive(false);
+        cooldown.SetActive(false);
+
+        var o = Child(menu, MenuNames.FractionScreen);
+        o.AddComponent<RectTransform>();
+        var screen = o.AddComponent<FractionSelector>();
+        screen.soldier_RU = Soldier(o, MenuNames.SoldierRU, -1.2f);
+        screen.soldier_US = Soldier(o, MenuNames.SoldierUS, 1.2f);
+        screen.mainScreen = main.transform;
+        screen.playScreen = play.transform;
+        screen.clickSound = [ClickSound];
+        screen.frTimer = timer;
+        screen.fractionChangeNotice = notice.transform;
+        Widget<TextL>(o, "t_FracInformation", new Vec3(0f, 400f, 0f));
+        Widget<TextL>(o, "t_FracNoticeText", new Vec3(0f, -400f, 0f));
+        Widget<Button>(o, MenuNames.ChooseRU, new Vec3(-300f, -300f, 0f)).AddPersistentCall("onClick", screen, nameof(FractionSelector.chooseRUbutton));
+        Widget<Button>(o, MenuNames.ChooseUS, new Vec3(300f, -300f, 0f)).AddPersistentCall("onClick", screen, nameof(FractionSelector.chooseUSbutton));
+        o.SetActive(false);
+        return screen;
+    }
+
+    public static readonly AudioClip ClickSound = AudioClip.Tone("ui_click", 0.08f, 880f, 0.4f);
+
+    /// <summary>A faction's soldier on the faction screen, hidden until the screen opens for a choice.</summary>
+    private static Transform Soldier(SceneObject screen, string name, float x)
+    {
+        var soldier = Child(screen, name, new Vec3(x, 0f, 4f));
+        soldier.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.Soldier;
+        soldier.SetActive(false);
+        return soldier.transform;
     }
 
     /// <summary>A widget under a parent, at a position in the parent's pixels.</summary>

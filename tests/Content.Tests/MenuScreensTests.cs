@@ -73,4 +73,27 @@ public class MenuScreensTests
         Assert.Equal(1f, soldier.GetComponent<Animator>()!.GetLayerWeight(1));
         Assert.NotNull(soldier.GetComponent<PlayerMainMenu>());
     }
+
+    [Fact]
+    public void The_faction_screen_takes_a_first_choice_by_its_button_and_refuses_a_change_soon_after()
+    {
+        ContentWorld.New();
+        Assert.True(Scenes.LoadNow(0));
+        var menu = ContentWorld.Root(ObjectNames.Menu);
+        var profile = menu.GetComponent<PlayerConfigStorage>()!;
+        var screen = menu.transform.Find(MenuNames.FractionScreen)!.sceneObject;
+        screen.SetActive(true);
+        Assert.True(menu.transform.Find($"{MenuNames.FractionScreen}/{MenuNames.SoldierUS}")!.sceneObject.activeSelf);
+        Assert.True(UIInteraction.Press($"{ObjectNames.Menu}/{MenuNames.FractionScreen}/{MenuNames.ChooseUS}"));
+        Assert.Equal(1, profile.currentFraction);
+        Assert.False(screen.activeSelf);
+        Assert.True(menu.transform.Find(MenuNames.FractionChangeNotice)!.sceneObject.activeSelf);
+        Assert.True(menu.transform.Find(MenuNames.PlayScreen)!.sceneObject.activeSelf);
+
+        screen.SetActive(true);
+        Assert.False(screen.activeSelf);
+        var timer = menu.transform.Find($"{MenuNames.FractionCooldown}/{MenuNames.CooldownWindow}/{MenuNames.CooldownTimer}")!;
+        Assert.True(timer.sceneObject.activeInHierarchy);
+        Assert.StartsWith("00:0", timer.sceneObject.GetComponent<Text>()!.text);
+    }
 }

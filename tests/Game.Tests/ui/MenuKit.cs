@@ -33,7 +33,10 @@ internal static class MenuKit
         return c;
     }
 
-    /// <summary>A new runtime on <paramref name="store"/> with scene 0 loaded; the menu root has the profile with a faction.</summary>
+    /// <summary>
+    /// A new runtime on <paramref name="store"/> with scene 0 loaded; the menu root has the profile,
+    /// with that faction chosen unless <paramref name="faction"/> is -1.
+    /// </summary>
     public static PlayerConfigStorage Start(CountingStore store, int faction = 0)
     {
         Runtime.CreateStepped(UiKit.Frame);
@@ -45,6 +48,8 @@ internal static class MenuKit
         {
             profile.setFraction = faction;
             profile.SavePlayerConfig("test");
+            // chosen in an earlier run: this menu has made no change yet
+            profile.fractionChangeTstamp = 0;
         }
         return profile;
     }
