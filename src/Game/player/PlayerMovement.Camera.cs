@@ -11,15 +11,20 @@ public partial class PlayerMovement
         gimbalPivot.localRotation = xyQuaternion;
     }
 
-    /// <summary>The local human's aim zoom: field of view, holder offset, vignette and the walk gain.</summary>
-    private void AimZoom()
+    /// <summary>
+    /// The local human's aim zoom: field of view, holder offset, vignette and the walk gain. The side
+    /// view zooms to half the weapon's field of view from 45, and leaves the HUD's zoom marker alone.
+    /// </summary>
+    private void AimZoom(bool sideView = false)
     {
         if (zInput == null || cameraHolder == null) return;
         var aiming = zInput.GetAxis("Aim") > 0.1f;
-        if (hud != null) hud.inZoom = aiming;
+        if (!sideView && hud != null) hud.inZoom = aiming;
         aimingWalkGain = aiming ? 0.2f : 1f;
-        if (mainCamera != null) mainCamera.fieldOfView = Maths.Lerp(mainCamera.fieldOfView, aiming ? currentAimingFOV : 60f, 0.1f);
-        cameraHolder.localPosition = Vec3.Lerp(cameraHolder.localPosition, aiming ? camAimingOffset - currentAimingOffset : camDefTPSLocalPos, 0.1f);
+        var fov = sideView ? (aiming ? currentAimingFOV * 0.5f : 45f) : (aiming ? currentAimingFOV : 60f);
+        if (mainCamera != null) mainCamera.fieldOfView = Maths.Lerp(mainCamera.fieldOfView, fov, 0.1f);
+        var rest = sideView ? camDefSideLocalPos : camDefTPSLocalPos;
+        cameraHolder.localPosition = Vec3.Lerp(cameraHolder.localPosition, aiming ? camAimingOffset - currentAimingOffset : rest, 0.1f);
         if (pp == null) return;
         if (aiming) pp.vignette.enabled = true;
         vigSettings.intensity = Maths.Lerp(vigSettings.intensity, aiming ? vignetteAmount : 0f, 0.1f);

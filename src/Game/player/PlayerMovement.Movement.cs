@@ -11,19 +11,8 @@ public partial class PlayerMovement
         if (animatorObj == null || anim == null || zInput == null) return;
         var dt = GameTime.deltaTime;
         var owner = isOwner;
-        if (owner)
-        {
-            GetAxes();
-            var fwd = animatorObj.forward;
-            HorAimAngle = Vec3.Angle(lookFwdXZ, fwd);
-            if (Vec3.Dot(lookFwdXZ, animatorObj.right) < 0f) HorAimAngle = -HorAimAngle;
-            VerAimAngle = MathF.Asin(Maths.Clamp(Vec3.Dot(lookFwd, Vec3.up), -1f, 1f)) * 57.29578f;
-        }
-        else
-        {
-            animatorObj.position = Vec3.Lerp(animatorObj.position, syncData.pos, 0.1f);
-            animatorObj.rotation = Quat.Lerp(animatorObj.rotation, syncData.qu, 0.1f);
-        }
+        if (owner) OwnerAxesAndAim(animatorObj);
+        else EaseToReceivedPose(animatorObj);
 
         anim.SetFloat("HorAimAngle", Maths.Clamp(HorAimAngle, -60f, 60f), 0.15f, dt);
         anim.SetFloat("HorAimAngleFake", HorAimAngle, 0.15f, dt);
@@ -62,6 +51,22 @@ public partial class PlayerMovement
         groundDetect();
 
         if (owner && !zInput.isAI) AimZoom();
+    }
+
+    /// <summary>The owner's axes, then the aim angles of the look against the body's heading.</summary>
+    private void OwnerAxesAndAim(Transform body)
+    {
+        GetAxes();
+        HorAimAngle = Vec3.Angle(lookFwdXZ, body.forward);
+        if (Vec3.Dot(lookFwdXZ, body.right) < 0f) HorAimAngle = -HorAimAngle;
+        VerAimAngle = MathF.Asin(Maths.Clamp(Vec3.Dot(lookFwd, Vec3.up), -1f, 1f)) * 57.29578f;
+    }
+
+    /// <summary>A copy's body eases toward the pose the stream brought.</summary>
+    private void EaseToReceivedPose(Transform body)
+    {
+        body.position = Vec3.Lerp(body.position, syncData.pos, 0.1f);
+        body.rotation = Quat.Lerp(body.rotation, syncData.qu, 0.1f);
     }
 
     /// <summary>The direction of the movement input in degrees: 0 ahead, 90 right, -90 left, 180 back.</summary>

@@ -44,8 +44,8 @@ public class PlayerSetupTests
         Assert.Equal(bot ? new Vec3(0, 0.15f, 0.4f) : HolderOffset, pm.camHolderOriginal);
         if (!bot)
         {
-            // placed on world axes at set-up; in side view nothing moves it afterwards
-            if (camType == PlayerMovement.CamType.side) Assert.Equal(new Vec3(1 + 1.3f, 1.4f + 0.3f, 2 - 4), camera.transform.position);
+            // in side view the side camera takes it on from the set-up's place: to the pivot, as this kit has no side offset
+            if (camType == PlayerMovement.CamType.side) Assert.Equal(pm.gimbalPivot!.position, camera.transform.position);
         }
         else Assert.Equal(Vec3.zero, camera.transform.position);
 
