@@ -50,19 +50,20 @@ public partial class PlayerConfigStorage
     /// <summary>
     /// Takes an owner's weapon table for this copy: faction <paramref name="frac"/>'s record becomes
     /// the active one and carries it. A text that does not decode to a whole table, or a faction
-    /// other than 0 or 1, changes nothing, so the copy keeps a usable table.
+    /// other than 0 or 1, changes nothing, so the copy keeps a usable table; the answer says whether it took the table.
     /// </summary>
-    public void wConfFromB64(string b64, int frac)
+    public bool wConfFromB64(string b64, int frac)
     {
         if (frac is not (0 or 1))
         {
             Log.Warning($"Weapon table ignored: faction {frac} out of range");
-            return;
+            return false;
         }
         var table = BasePlayerClass.LoadWeaponsB64(b64);
-        if (table is null) return;
+        if (table is null) return false;
         pClass.pIdx = frac;
         pClass.player[frac].wConf = table;
+        return true;
     }
 
     public float GetWeaponRating(string wname)

@@ -1,10 +1,54 @@
 using Quorlin.Engine;
 
-/// <summary>The in-match HUD under the player object. Only what the controller writes stands yet.</summary>
+/// <summary>
+/// The in-match HUD under the player object. Only what the controller, the weapons and the health
+/// component write stands yet.
+/// </summary>
 public class HUDProcessing : Component
 {
     /// <summary>The HUD's main canvas, enabled for the local human only.</summary>
     public Canvas? mainCanvas;
     /// <summary>The local human aims over the shoulder: the HUD shows its zoom marker.</summary>
     public bool inZoom;
+
+    /// <summary>Rounds or fuel in the magazine.</summary>
+    public int i_currentAmmo;
+    /// <summary>The ammunition pool; the HUD shows an empty-ammunition effect at 0 or less.</summary>
+    public int i_totalAmmo;
+    /// <summary>Spare magazines; not shown.</summary>
+    public int i_currentCartridges;
+    public float f_health;
+    public float f_armor;
+
+    /// <summary>The dead-zone text and its sound.</summary>
+    public Text? deadzoneText;
+    public AudioSource? hudAudio;
+    public AudioClip? deadzoneSound;
+    /// <summary>The proximity alarm's object.</summary>
+    public SceneObject? proximityAlarm;
+
+    public const string DeadzoneCaption = "RESTRICTED AREA!\n";
+
+    public bool deadzoneShown => deadzoneText != null && deadzoneText.sceneObject.activeSelf;
+
+    public void SetDeadzoneAlarm(bool state, int secondsToDie)
+    {
+        if (state)
+        {
+            if (!deadzoneShown)
+            {
+                if (hudAudio != null && deadzoneSound != null) hudAudio.PlayOneShot(deadzoneSound);
+                SetProximityAlarm(false);
+            }
+        }
+        else if (hudAudio != null) hudAudio.Stop();
+        if (deadzoneText == null) return;
+        deadzoneText.sceneObject.SetActive(state);
+        deadzoneText.text = DeadzoneCaption + secondsToDie;
+    }
+
+    public void SetProximityAlarm(bool state)
+    {
+        if (proximityAlarm != null) proximityAlarm.SetActive(state);
+    }
 }

@@ -208,7 +208,7 @@ public class WeaponTableTests
         var before = Snapshot(copy);
         using var log = Log.Capture().ExpectErrors();
 
-        copy.wConfFromB64(text.Length == 0 ? good : text, frac);
+        Assert.False(copy.wConfFromB64(text.Length == 0 ? good : text, frac));
 
         Assert.Equal(before, Snapshot(copy));
         Assert.Equal(0, copy.pClass.pIdx);

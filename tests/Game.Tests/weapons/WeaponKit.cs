@@ -1,0 +1,176 @@
+using Quorlin.Content;
+using Quorlin.Engine;
+using Quorlin.Game.Tests.player;
+using Quorlin.Network;
+
+namespace Quorlin.Game.Tests.weapons;
+
+/// <summary>An enemy body that records every hit it gets and answers whether it died.</summary>
+public sealed class EnemyDouble : BaseCreatureManager
+{
+    public readonly List<(int caller, GunShootingBase.WeaponCalibre cal, float e1, float e2)> hits = [];
+    public readonly List<(int caller, Vec3 pos, float energy)> blasts = [];
+    public bool dies;
+
+    public override bool BulletImpact(int CallerID, Vec3 hitSource, Vec3 hitPoint, SceneObject hitTarget,
+        GunShootingBase.WeaponCalibre weaponCal, Vec3 hitNormal, float bulletEnergy, float bulletEnergy2)
+    {
+        hits.Add((CallerID, weaponCal, bulletEnergy, bulletEnergy2));
+        return dies;
+    }
+
+    public override void GrenadeExplosion(int CallerID, Vec3 pos, float Energy) => blasts.Add((CallerID, pos, Energy));
+}
+
+/// <summary>Which weapon component a test weapon model carries.</summary>
+public enum Member { Automatic, PP90, Semi, Pistol, Sniper, Shotgun }
+
+/// <summary>
+/// A stepped level with the player object of the controller's tests, the weapon holders, a HUD,
+/// health bars, and weapon models for every row of the weapon table: rifles automatic, pistols
+/// single-shot, each with two audio sources, a muzzle point, a grip and an impact handler whose
+/// eight effect rows are small templates.
+/// </summary>
+public static class WeaponKit
+{
+    public const string Template = "test.weapons.Player";
+    public const string Effect = "test.weapons.fx";
+    public const string Flash = "test.weapons.flash";
+    public static readonly Vec3 Muzzle = new(0f, 1.4f, 0.5f);
+
+    public static int Farlimiter => Layers.NameToIndex("farLimiter");
+    public static int Mask => Layers.GetMask("Default", "Player", "Water", "farLimiter");
+
+    /// <summary>A fresh world whose stored profile has faction 0 and, unless <paramref name="armed"/>, nothing equipped.</summary>
+    public static void World(bool armed = true, float frameDelta = 1f / 60f, Action<PlayerConfigStorage>? profile = null)
+    {
+        Runtime.CreateStepped(frameDelta);
+        Register();
+        Scenes.LoadNow(PlayerKit.Menu);
+        var menu = new SceneObject("menu").AddComponent<PlayerConfigStorage>();
+        menu.setFraction = 0;
+        if (!armed) menu.wConf_DisableAll();
+        profile?.Invoke(menu);
+        menu.SavePlayerConfig("test");
+        Scenes.LoadNow(PlayerKit.Level);
+    }
+
+    public static void Register()
+    {
+        PlayerKit.Register();
+        Layers.Define(10, "farLimiter");
+        Templates.Register(Template, BuildPlayer);
+        NetworkTemplates.Register(Template, NetworkTemplateKind.Owned);
+        Templates.Register(Effect, o => o.AddComponent<AudioSource>());
+        Templates.Register(Flash, o => o.AddComponent<ParticleSystem>());
+        for (var i = 0; i < ResourceNames.WeaponModels.Length; i++)
+        {
+            var member = i < ResourceNames.RifleKeys.Length ? Member.Automatic : Member.Pistol;
+            Templates.Register(ResourceNames.WeaponModels[i], o => BuildWeapon(o, member));
+        }
+        foreach (var m in Enum.GetValues<Member>()) Templates.Register(Model(m), o => BuildWeapon(o, m));
+    }
+
+    public static string Model(Member m) => "test.weapons." + m;
+
+    private static void BuildPlayer(SceneObject root)
+    {
+        PlayerKit.BuildPlayer(root);
+        var wm = root.GetComponent<WeaponManager>()!;
+        wm.PistolHolder = Child(root, "PistolHolder").transform;
+        wm.RiflesHolder = Child(root, "RiflesHolder").transform;
+        var health = root.GetComponent<AttackHandler>()!;
+        health.ac = root.GetComponentInChildren<Animator>();
+        health.hurtSource = root.AddComponent<AudioSource>();
+        health.hurtSounds = [AudioClip.Silence("hurt", 0.2f)];
+        health.deathSounds = [AudioClip.Silence("death", 0.5f)];
+        var canvas = Child(root, "canvas2");
+        canvas.AddComponent<Canvas>();
+        health.canvas2 = canvas;
+        health.healthBar = Child(canvas, "healthBar").AddComponent<Slider>();
+        health.armorBar = Child(canvas, "armorBar").AddComponent<Slider>();
+        health.Bloods = Enumerable.Range(0, 6).Select(_ => Templates.Load(Effect)!).ToArray();
+        Child(root, "node").AddComponent<NPCStack>();
+    }
+
+    public static void BuildWeapon(SceneObject root, Member member)
+    {
+        root.AddComponent<AudioSource>().playOnAwake = false;
+        root.AddComponent<AudioSource>().playOnAwake = false;
+        var ih = root.AddComponent<ImpactHandler>();
+        ih.effects = Enumerable.Range(0, 8).Select(k => new ImpactHandler.ImpactInfo
+        {
+            MaterialType = (SurfaceKind)(k == 7 ? 7 : k % 7),
+            ImpactEffect = Templates.Load(Effect),
+        }).ToArray();
+        ih.mudImpact = [AudioClip.Silence("mud", 0.1f)];
+        ih.metalImpact = [AudioClip.Silence("metal", 0.1f)];
+        GunShootingBase gun = member switch
+        {
+            Member.Automatic => root.AddComponent<GunAutomatic>(),
+            Member.PP90 => root.AddComponent<PP90Shooting>(),
+            Member.Semi => root.AddComponent<GunSemi>(),
+            Member.Pistol => root.AddComponent<PistoleShooting>(),
+            Member.Sniper => root.AddComponent<SniperShooting>(),
+            _ => root.AddComponent<GunShotgun>(),
+        };
+        gun.shootSounds = [AudioClip.Silence("shot", 0.1f)];
+        gun.reloadLong = AudioClip.Silence("reload", 1f);
+        gun.lmask = Mask;
+        gun.muzzleFlash = Templates.Load(Flash);
+        var muzzle = Child(root, "muzzle");
+        muzzle.transform.localPosition = Muzzle;
+        gun.raycasterBullets = muzzle.transform;
+        Child(root, WeaponManager.GripName);
+    }
+
+    public static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, false);
+        return o;
+    }
+
+    /// <summary>The player object, not networked: the local human, or a bot.</summary>
+    public static SceneObject Spawn(Vec3 at = default, bool bot = false, int slot = 0)
+    {
+        var o = SceneObject.Instantiate(Templates.Load(Template)!, at, Quat.identity);
+        o.GetComponent<ZPlayerInput>()!.isAI = bot;
+        o.GetComponent<AttackHandler>()!.mpPlayerID = slot;
+        return o;
+    }
+
+    /// <summary>A weapon model of <paramref name="member"/> under the player's rifle holder, set up from row <paramref name="row"/>.</summary>
+    public static T Arm<T>(SceneObject player, Member member, int row = 0) where T : GunShootingBase
+    {
+        var model = SceneObject.Instantiate(Templates.Load(Model(member))!, player.GetComponent<WeaponManager>()!.RiflesHolder);
+        var gun = model.GetComponent<T>()!;
+        gun.SetupParameters(player.GetComponent<PlayerConfigStorage>()!.wConf_GET(row), row);
+        return gun;
+    }
+
+    /// <summary>A match manager with slots of the given factions.</summary>
+    public static PlayerSpawn Match(params int[] factions)
+    {
+        var o = new SceneObject("PlayerSpawn");
+        o.AddComponent<NetworkView>();
+        var ps = o.AddComponent<PlayerSpawn>();
+        foreach (var f in factions) ps.playerList.Add(new PlayerSpawn.PlayerNode(null, f));
+        return ps;
+    }
+
+    public static EnemyDouble Enemy(Vec3 at)
+    {
+        var root = new SceneObject("ZMan_mult_mob");
+        root.transform.position = at;
+        var enemy = root.AddComponent<EnemyDouble>();
+        var head = Child(root, "head");
+        head.tag = "Enemy";
+        head.layer = Layers.NameToIndex("Water");
+        head.AddComponent<BoxCollider>().size = Vec3.one;
+        return enemy;
+    }
+
+    public static void Step(int frames = 1) => Runtime.Current.RunFrames(frames);
+    public static void RunFor(float seconds) => Runtime.Current.RunFor(seconds);
+}
