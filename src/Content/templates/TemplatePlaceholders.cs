@@ -36,7 +36,7 @@ public static class TemplatePlaceholders
     /// The networked player (humans, copies and bots). The root carries the view (observing the input
     /// and the controller), the input and the profile in that order, since the profile's creation
     /// reads them, then the controller and the components it reads. The body holds the animator,
-    /// the character controller, the look and the hit colliders; the gimbal hangs under the root, not
+    /// the character controller, the look, the IK relay and the hit colliders; the gimbal hangs under the root, not
     /// the body, since its rotation is the whole look and the body only turns toward it.
     /// </summary>
     public static void BuildPlayer(SceneObject root)
@@ -60,6 +60,7 @@ public static class TemplatePlaceholders
         controller.height = 1.8f;
         controller.center = new Vec3(0f, 0.9f, 0f);
         body.AddComponent<PlayerVisualConfig>();
+        body.AddComponent<PlayerAnimIK>();
         var torsoBox = Child(body, ObjectNames.PlayerTorso);
         var torso = torsoBox.AddComponent<CapsuleCollider>();
         HitBox(torso, torsoBox);

@@ -32,6 +32,11 @@ public class PlayerTemplateTests
         Assert.False(pm.rHit.collider != null && pm.rHit.collider.transform.IsChildOf(pm.transform));
         Assert.False(pm.anticlipHit.collider != null && pm.anticlipHit.collider.transform.IsChildOf(pm.transform));
 
+        // the body's IK pass reaches the controller: the left hand eases onto a grip
+        pm.LHandIK_Weapon = new SceneObject("LHandIK").transform;
+        Runtime.Current.RunFrames(30);
+        Assert.True(pm.blendIK > 0.9f);
+
         var start = pm.animatorObj!.position;
         Input.script.TouchDown(1, new Vec2(200, 200));
         Runtime.Current.Step();
