@@ -25,6 +25,10 @@ public sealed class RelayBenchmark : IBenchmark
     private sealed record StepResult(double rate, double seconds, long streamsExpected, long streams, long callsExpected, long calls,
         long disordered, double p50, double p90, double p99, double max)
     {
+        /// <summary>CPU time of the server's process over the step (both servers live there, the other one idle).</summary>
+        public double serverCpuSeconds { get; init; }
+        /// <summary>Server CPU per delivered message: less at the mercy of a busy machine than latency is.</summary>
+        public double cpuMicrosPerMessage => streams + calls == 0 ? double.NaN : serverCpuSeconds * 1e6 / (streams + calls);
         public double delivered => (streams + calls) / seconds;
         public double streamLoss => streamsExpected == 0 ? 0 : 1 - (double)streams / streamsExpected;
         public double callLoss => callsExpected == 0 ? 0 : 1 - (double)calls / callsExpected;
@@ -61,6 +65,8 @@ public sealed class RelayBenchmark : IBenchmark
         Print("relay", relay);
         Compare($"highest delivered rate with p99 < {P99LimitMs} ms", Best(echo, s => s.withinLimit), Best(relay, s => s.withinLimit));
         Compare($"highest delivered rate kept up with (loss < 1%, p50 < {P99LimitMs} ms)", Best(echo, s => s.keepsUp), Best(relay, s => s.keepsUp));
+        for (var i = 0; i < Math.Min(echo.Count, relay.Count); i++)
+            Console.WriteLine($"   at {rates[i]} ticks/s: server CPU per delivered message relay/raw {relay[i].cpuMicrosPerMessage / echo[i].cpuMicrosPerMessage:F2}");
         var e20 = echo.FirstOrDefault(s => s.rate == rates[0]);
         var r20 = relay.FirstOrDefault(s => s.rate == rates[0]);
         if (e20 is not null && r20 is not null)
@@ -81,7 +87,7 @@ public sealed class RelayBenchmark : IBenchmark
         Console.WriteLine($"   {name}:");
         foreach (var s in steps)
             Console.WriteLine($"     {s.rate,5} ticks/s  delivered {s.delivered,9:F0} msg/s  one-way ms p50 {s.p50,6:F2} p90 {s.p90,6:F2} p99 {s.p99,6:F2} max {s.max,7:F2}  " +
-                              $"loss states {s.streamLoss:P2} calls {s.callLoss:P2}  out of order {s.disordered}");
+                              $"loss states {s.streamLoss:P2} calls {s.callLoss:P2}  out of order {s.disordered}  server CPU {s.cpuMicrosPerMessage:F2} us/msg");
         if (steps.Count == 0) Console.WriteLine("     (no step completed)");
     }
 
@@ -120,9 +126,12 @@ public sealed class RelayBenchmark : IBenchmark
         public StepResult? Step(double rate, double seconds)
         {
             if (_load is null) return null;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             _load.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step {rate} {seconds}"));
             _load.StandardInput.Flush();
-            return Expect("step ") is { } line ? Parse(line) : null;
+            var line = Expect("step ");
+            var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+            return line is null ? null : Parse(line) with { serverCpuSeconds = used };
         }
 
         public void Dispose()
