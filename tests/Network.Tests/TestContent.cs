@@ -26,11 +26,13 @@ public static class Probe
 /// <summary>A remote-call endpoint that records what reached it.</summary>
 public sealed class Caller : Component
 {
+#pragma warning disable IDE0051 // private on purpose: remote calls reach them by name
     [RemoteCallable]
     private void RPC_Count(int n, NetMessageInfo info) => Probe.log.Add($"{name} count {n} from {info.senderId}");
 
     [RemoteCallable]
     private void RPC_Hello() => Probe.log.Add($"{name} hello");
+#pragma warning restore IDE0051
 
     // reachable as a plain method only
     public void RPC_CancelStart() => Probe.log.Add($"{name} cancelled");

@@ -159,7 +159,9 @@ public class DelayedCallAndMessageTests
     public class Target : Component
     {
         public readonly List<string> got = [];
+#pragma warning disable IDE0051 // private on purpose: delayed calls reach it by name
         private void Ping() => got.Add($"ping@{GameTime.frameCount}");
+#pragma warning restore IDE0051
         public void MSG_Hit(float amount) => got.Add($"hit {amount}");
         public void MSG_AmmoPicked() => got.Add("ammo");
     }

@@ -6,7 +6,7 @@ namespace Quorlin.Engine.Tests.Simulation;
 /// </summary>
 public class CharacterControllerLimitsTests
 {
-    private readonly Runtime _rt = Runtime.CreateStepped(0.02f);
+    public CharacterControllerLimitsTests() => Runtime.CreateStepped(0.02f);
 
     public enum Outcome { Stepped, Blocked, Climbed, SteppedOver }
 

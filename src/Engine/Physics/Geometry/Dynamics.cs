@@ -43,13 +43,6 @@ internal sealed class BodyState
         invInertiaWorld = Mat3.Rotated(rotation, inv);
     }
 
-    /// <summary>The world inertia tensor times v, so an angular acceleration becomes a torque.</summary>
-    private Vec3 Inertia(Vec3 v)
-    {
-        var l = Quat.Inverse(rotation) * v;
-        return rotation * new Vec3(l.x * inertia.x, l.y * inertia.y, l.z * inertia.z);
-    }
-
     private static float Inv(float v) => v > 1e-9f ? 1f / v : 0f;
 
     public Vec3 PointVelocity(Vec3 worldPoint) => velocity + Vec3.Cross(angularVelocity, worldPoint - WorldCom);
