@@ -113,6 +113,26 @@ public static class MenuNames
     public const string FractionCooldown = "FractionCooldown";
     public const string CooldownWindow = "Window";
     public const string CooldownTimer = "Timer";
+    public const string PlayerName = "PlayerName";
+    public const string Version = "Version";
+    public const string SettingsButton = "SettingsButton";
+    public const string LeaveButton = "LeaveButton";
+    public const string FlushButton = "FlushButton";
+    public const string SinglePlayerButton = "SinglePlayer";
+    public const string MultiplayerButton = "Multiplayer";
+    public const string ConsentWindow = "ConsentWindow";
+    public const string SettingsWindow = "SettingsWindow";
+    public const string ResolutionPrefix = "Resolution_";
+    public const string RTShadowsToggle = "RTShadows";
+    public const string ShowFPSToggle = "ShowFPS";
+    public const string CustomFXToggle = "CustomFX";
+    public const string SoundToggle = "SoundVolume";
+    public const string MusicToggle = "MusicFX";
+    public const string RestartButton = "RestartButton";
+    public const string LeaveWindow = "LeaveWindow";
+    public const string QuitButton = "QuitButton";
+    public const string JoinList = "JoinList";
+    public const string LevelsContainer = "LevelsContainer";
 }
 
 /// <summary>Keys of the text table that name the screens' text objects.</summary>

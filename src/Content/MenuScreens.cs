@@ -6,8 +6,8 @@ namespace Quorlin.Content;
 /// <summary>
 /// Screens of scene 0 under the menu object: the logo, the shop's object with its preview
 /// soldier, the daily gift window and the button that offers gold for a video, the info
-/// window with the last session's message, and the faction screen with its cooldown window.
-/// The issues of the shop and the menu build out the rest of each screen in place.
+/// window with the last session's message, the main menu's screens and windows, and the
+/// faction screen with its cooldown window.
 /// </summary>
 public static class MenuScreens
 {
@@ -25,7 +25,8 @@ public static class MenuScreens
         var shop = AddShop(menu, ads);
         ads.itemShop = shop;
         AddInfoWindow(menu);
-        AddFactionScreen(menu);
+        var (main, play) = MainMenuScreens.Add(menu);
+        AddFactionScreen(menu, main, play);
     }
 
     /// <summary>The shop's object, its daily bonus beside it; the gift window and the gold-for-video button below.</summary>
@@ -89,18 +90,11 @@ public static class MenuScreens
     }
 
     /// <summary>
-    /// The main and play screens (built out by the menu's issue), the faction screen with its two
-    /// soldiers and buttons, the change notice and the cooldown window; all but the main screen
-    /// closed at start.
+    /// The faction screen with its two soldiers and buttons, the change notice and the cooldown
+    /// window, all closed at start; a choice hides and shows the menu's main and play screens.
     /// </summary>
-    public static FractionSelector AddFactionScreen(SceneObject menu)
+    public static FractionSelector AddFactionScreen(SceneObject menu, SceneObject main, SceneObject play)
     {
-        var main = Child(menu, MenuNames.MainScreen);
-        main.AddComponent<RectTransform>();
-        var play = Child(menu, MenuNames.PlayScreen);
-        play.AddComponent<RectTransform>();
-        play.SetActive(false);
-
         var notice = Child(menu, MenuNames.FractionChangeNotice);
         notice.AddComponent<RectTransform>();
         Widget<TextL>(notice, "FracChangeCaption", new Vec3(0f, 120f, 0f));

@@ -43,6 +43,8 @@ public class MenuScreensTests
     public void The_info_window_shows_the_waiting_message_in_the_device_language()
     {
         ContentWorld.New();
+        // a returning device: the menu's settings version is current, so nothing is wiped
+        Preferences.SetInt("Version", MainMenu.gameVersion);
         Preferences.SetInt("LastMSGCode", 3);
         Assert.True(Scenes.LoadNow(0));
         var window = ContentWorld.Root(ObjectNames.Menu).transform.Find(MenuNames.InfoWindow)!.sceneObject;

@@ -27,6 +27,30 @@ public class SceneZeroTests
         Assert.True(order.IndexOf(typeof(MainMenu)) < order.IndexOf(typeof(PlayerConfigStorage)), string.Join(", ", order.Select(t => t.Name)));
     }
 
+    [Theory]
+    [InlineData("English", 1)]
+    [InlineData("Russian", 0)]
+    public void A_first_start_wipes_before_the_sign_in_object_writes_the_text_column_and_shows_the_consent_window(string language, int column)
+    {
+        ContentWorld.New();
+        Platform.systemLanguage = language;
+        try
+        {
+            Preferences.SetInt("Loc", 1 - column);
+            Preferences.SetString("playerClass", "stale");
+            Assert.True(Scenes.LoadNow(0));
+            Assert.Equal((column, 1006), (Preferences.GetInt("Loc", -1), Preferences.GetInt("Version")));
+            Assert.NotEqual("stale", Preferences.GetString("playerClass"));
+            var menu = ContentWorld.Root(ObjectNames.Menu).GetComponent<MainMenu>()!;
+            Assert.True(menu.gpdrWindow!.sceneObject.activeSelf);
+            Assert.False(menu.playWindow!.sceneObject.activeSelf);
+            var texts = MainMenuScreens.ConsentTexts.Select(k => menu.gpdrWindow.Find(k)!.sceneObject.GetComponent<TextL>()!.text);
+            Assert.DoesNotContain("", texts);
+            Assert.All(new[] { menu.SettingsWindow, menu.leaveADS, menu.levelsContainer, menu.joinList }, t => Assert.False(t!.sceneObject.activeSelf));
+        }
+        finally { Platform.systemLanguage = "English"; }
+    }
+
     [Fact]
     public void Layers_are_defined_and_loose_pieces_pass_through_bodies_players_and_each_other_only()
     {
