@@ -31,6 +31,7 @@ public static class MenuScene
     {
         MenuScreens.Add(menu);
         MusicTracks.Add(ObjectKit.Child(menu, ObjectNames.Music), MusicTracks.Menu);
+        MetroMapPanel.Build(menu, MetroMapPanel.BuildPopup(menu));
     }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>
