@@ -76,6 +76,7 @@ public static class PlayerKit
                      "WalkStartAngle", "WalkStopAngle"])
             c.AddParameter(f, AnimatorParameterType.Float);
         c.AddParameter("IsStopRU", AnimatorParameterType.Bool).AddParameter("IsFalling", AnimatorParameterType.Bool);
+        c.AddParameter("IsGrenade", AnimatorParameterType.Bool).AddParameter("IsHit1", AnimatorParameterType.Bool);
         c.AddParameter("IsMelee", AnimatorParameterType.Trigger).AddParameter("SprintEnd", AnimatorParameterType.Trigger);
 
         var baseLayer = c.AddLayer("Base Layer", ikPass: true);
