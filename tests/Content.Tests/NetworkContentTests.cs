@@ -18,6 +18,18 @@ public static class ContentClient
         _capture = Log.Capture();
     }
 
+    /// <summary>A booted client connected and in the room "r", which the master creates.</summary>
+    public static GameClient Join(MultiClientHost host, bool master)
+    {
+        var c = host.AddClient(Boot);
+        c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
+        Assert.True(host.StepUntil(() => c.Run(() => NetworkService.state == ClientState.ConnectedToMaster)), $"{c.name} did not connect");
+        if (master) c.Run(() => NetworkService.CreateRoom("r", new RoomOptions { maxPlayers = 6 }));
+        else c.Run(() => NetworkService.JoinRoom("r"));
+        Assert.True(host.StepUntil(() => c.Run(() => NetworkService.inRoom)), $"{c.name} did not enter the room");
+        return c;
+    }
+
     public static string[] Logged() => _capture?.Lines.ToArray() ?? [];
 
     /// <summary>Every view of the scene as path and id, in id order.</summary>
@@ -36,16 +48,7 @@ public sealed class NetworkContentTests : IDisposable
 {
     private readonly MultiClientHost _host = new();
 
-    private GameClient Client(bool master = false)
-    {
-        var c = _host.AddClient(ContentClient.Boot);
-        c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
-        Assert.True(_host.StepUntil(() => c.Run(() => NetworkService.state == ClientState.ConnectedToMaster)), $"{c.name} did not connect");
-        if (master) c.Run(() => NetworkService.CreateRoom("r", new RoomOptions { maxPlayers = 6 }));
-        else c.Run(() => NetworkService.JoinRoom("r"));
-        Assert.True(_host.StepUntil(() => c.Run(() => NetworkService.inRoom)), $"{c.name} did not enter the room");
-        return c;
-    }
+    private GameClient Client(bool master = false) => ContentClient.Join(_host, master);
 
     // each closure that crosses into a client captures plain values only
     private static void Load(GameClient c, string map) => c.Run(() => NetworkService.LoadLevel(map));

@@ -48,6 +48,7 @@ public static class TemplatePlaceholders
         var pm = root.AddComponent<PlayerMovement>();
         root.AddComponent<AIProcessor>();
         root.AddComponent<AttackHandler>();
+        root.AddComponent<AINavRoot>();
         view.observed = [input, pm];
 
         // The controller lies on "Ignore Raycast" and the hit colliders are triggers on "Player":
@@ -61,6 +62,12 @@ public static class TemplatePlaceholders
         controller.center = new Vec3(0f, 0.9f, 0f);
         body.AddComponent<PlayerVisualConfig>();
         body.AddComponent<PlayerAnimIK>();
+        // the controller moves the body, not the root: the registry's point is the body
+        body.AddComponent<NPCStack>();
+        var obstacle = body.AddComponent<NavigationObstacle>();
+        obstacle.radius = 0.35f;
+        obstacle.height = 1.8f;
+        obstacle.center = new Vec3(0f, 0.9f, 0f);
         var torsoBox = Child(body, ObjectNames.PlayerTorso);
         var torso = torsoBox.AddComponent<CapsuleCollider>();
         HitBox(torso, torsoBox);

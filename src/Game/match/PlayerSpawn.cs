@@ -4,7 +4,7 @@ using Quorlin.Network.Wire;
 
 /// <summary>
 /// The match manager, one per level. Only the slot table, the faction look-up, the live-player
-/// count and the kill message the health component uses stand yet.
+/// count, the kill message the health component uses and the round-end flag stand yet.
 /// </summary>
 public class PlayerSpawn : Component
 {
@@ -34,6 +34,8 @@ public class PlayerSpawn : Component
     }
 
     public static PlayerSpawn? instance;
+    /// <summary>The round has ended: players stand and bots stop firing.</summary>
+    public static bool mpRoundFinished;
     /// <summary>Player objects alive on this client; nothing reads it.</summary>
     public static int playersLive;
 
@@ -47,6 +49,7 @@ public class PlayerSpawn : Component
     {
         instance = null;
         playersLive = 0;
+        mpRoundFinished = false;
     };
 
     protected override void OnCreate()

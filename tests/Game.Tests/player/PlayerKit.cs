@@ -56,7 +56,8 @@ public static class PlayerKit
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.AddComponent<PostProcessingStack>().profile = new PostProcessingProfile("level");
-        Box("floor", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
+        // walkable: a bot's body stands on its navigation agent, not on its character controller
+        Box("floor", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40)).AddComponent<NavigationWalkable>();
     }
 
     public static SceneObject Box(string name, Vec3 at, Vec3 size, int layer = 0, bool trigger = false)

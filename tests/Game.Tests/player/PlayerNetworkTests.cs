@@ -194,7 +194,8 @@ public class PlayerNetworkTests : IDisposable
         _host.Step(2);
 
         Assert.Equal((true, true, true, mode, true), a.Run(() => PlayerNet.Setup(human)));
-        Assert.Equal((true, true, false, 1, true), a.Run(() => PlayerNet.Setup(bot)));
+        // the driver takes a bot's character controller off where it drives it
+        Assert.Equal((false, true, false, 1, true), a.Run(() => PlayerNet.Setup(bot)));
         foreach (var copy in new[] { human, bot })
             Assert.Equal((false, false, false, mode, true), b.Run(() => PlayerNet.Setup(copy)));
         // the copy's set-up places the main camera, by the copy's gimbal on world axes

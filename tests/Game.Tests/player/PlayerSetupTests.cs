@@ -29,7 +29,8 @@ public class PlayerSetupTests
         Assert.True(pm.isReady);
         Assert.Equal(camType, pm.camType);
         Assert.Equal(missingRow, log.Contains($"Constants: no fpsCam row for location {map}_0, default True used"));
-        Assert.True(pm.cc!.enabled);
+        // a bot's driver takes the character controller off: its agent keeps it on the surface
+        Assert.Equal(!bot, pm.cc!.enabled);
         Assert.Equal(1f, pm.anim!.GetLayerWeight(1));
         Assert.False(camera.GetComponent<PostProcessingStack>()!.enabled);
         Assert.True(pm.zInput!.isTouch);
