@@ -5,14 +5,14 @@ using Quorlin.Engine.Pathing;
 namespace Quorlin.Bench;
 
 /// <summary>
-/// Queries and steps in a metro-sized level: a line of stations and tunnels built from a few
-/// thousand boxes, a dozen walking characters and some loose pieces. Each measurement runs
-/// with the broad phase and again with every query testing every collider (the baseline).
+/// Physics steps and route planning in a metro-sized level: a line of stations and tunnels built
+/// from a few thousand boxes, a dozen walking characters and some loose pieces. Steps run with the
+/// broad phase and again with every pair tested (the baseline); casts are the "casts" micro-benchmark.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
     public string Name => "physics";
-    public string Description => "ray casts, sphere casts, overlaps and physics steps in a metro-sized level";
+    public string Description => "physics steps and route planning in a metro-sized level";
 
     private sealed class Walker : Component
     {
@@ -32,7 +32,7 @@ public sealed class PhysicsBench : IBenchmark
     public void Run(BenchOptions options)
     {
         var rt = Runtime.CreateStepped(0.02f, seed: 3);
-        var colliders = BuildLevel(new RandomSource(11));
+        var colliders = MetroLevel.Build(new RandomSource(11));
         var rng = new RandomSource(5);
         for (var i = 0; i < 12; i++)
         {
@@ -53,18 +53,7 @@ public sealed class PhysicsBench : IBenchmark
         }
         rt.RunFrames(20);
 
-        var n = options.Quick ? 5_000 : 20_000;
-        var rays = Queries(rng, n);
         Console.WriteLine($"   level: {colliders} box colliders, 12 walking capsules, 24 loose boxes");
-
-        Report("ray casts", n, () => RunRays(rays, 0f, 300f));
-        Report("sphere casts", n, () => RunRays(rays, 0.2f, 15f));
-        Report("overlaps", n, () =>
-        {
-            var found = 0;
-            foreach (var (o, _) in rays) found += Physics.OverlapSphere(o, 2f).Length;
-            return found;
-        });
 
         Navigation(rng, options.Quick ? 100 : 500);
 
@@ -137,80 +126,6 @@ public sealed class PhysicsBench : IBenchmark
 
         public double Rate => count / seconds;
         public double Corners => (double)corners / count;
-    }
-
-    /// <summary>Two platforms along 400 units of track with walls, pillars, benches and clutter.</summary>
-    private static int BuildLevel(RandomSource rng)
-    {
-        var count = 0;
-        void Box(Vec3 at, Vec3 size, float yaw = 0f)
-        {
-            var o = new SceneObject("geo");
-            o.transform.position = at;
-            o.transform.rotation = Quat.Euler(0, yaw, 0);
-            o.AddComponent<BoxCollider>().size = size;
-            count++;
-        }
-        for (var z = 0f; z < 400f; z += 4f)
-        {
-            Box(new Vec3(0, -0.5f, z + 2), new Vec3(24, 1, 4));            // floor tiles
-            Box(new Vec3(-12.5f, 3, z + 2), new Vec3(1, 6, 4));            // walls
-            Box(new Vec3(12.5f, 3, z + 2), new Vec3(1, 6, 4));
-            Box(new Vec3(0, 6.5f, z + 2), new Vec3(24, 1, 4));             // ceiling
-            Box(new Vec3(-9, 0.5f, z + 2), new Vec3(6, 1, 4));             // platforms
-            Box(new Vec3(9, 0.5f, z + 2), new Vec3(6, 1, 4));
-            Box(new Vec3(-1.5f, 0.1f, z + 2), new Vec3(0.2f, 0.2f, 4));    // rails
-            Box(new Vec3(1.5f, 0.1f, z + 2), new Vec3(0.2f, 0.2f, 4));
-            Box(new Vec3(-7, 3.5f, z + 2), new Vec3(0.6f, 5, 0.6f));       // pillars
-            Box(new Vec3(7, 3.5f, z + 2), new Vec3(0.6f, 5, 0.6f));
-            for (var k = 0; k < 20; k++)
-            {
-                // benches, bins, crates and debris
-                var s = new Vec3(rng.Range(0.2f, 1.5f), rng.Range(0.2f, 1.2f), rng.Range(0.2f, 1.5f));
-                Box(new Vec3(rng.Range(-11f, 11f), s.y * 0.5f + (rng.Value < 0.5f ? 1f : 0f), z + rng.Range(0f, 4f)), s, rng.Range(0f, 90f));
-            }
-        }
-        return count;
-    }
-
-    private static List<(Vec3 origin, Vec3 dir)> Queries(RandomSource rng, int n)
-    {
-        var list = new List<(Vec3, Vec3)>(n);
-        for (var i = 0; i < n; i++)
-        {
-            var o = new Vec3(rng.Range(-10f, 10f), rng.Range(1f, 2f), rng.Range(0f, 400f));
-            var d = new Vec3(rng.Range(-1f, 1f), rng.Range(-0.2f, 0.2f), rng.Range(-1f, 1f));
-            list.Add((o, d));
-        }
-        return list;
-    }
-
-    private static int RunRays(List<(Vec3 origin, Vec3 dir)> rays, float radius, float length)
-    {
-        var hits = 0;
-        foreach (var (o, d) in rays)
-        {
-            var hit = radius > 0f ? Physics.SphereCast(o, radius, d, out _, length) : Physics.Raycast(o, d, out _, length);
-            if (hit) hits++;
-        }
-        return hits;
-    }
-
-    private static void Report(string what, int n, Func<int> run)
-    {
-        // warm up until the optimising compiler has taken over
-        var warm = Stopwatch.StartNew();
-        for (var i = 0; i < 3 || warm.Elapsed.TotalSeconds < 0.5; i++) run();
-        var sw = Stopwatch.StartNew();
-        var a = run();
-        var fast = sw.Elapsed.TotalSeconds;
-        PhysicsSystem.world.useBroadPhase = false;
-        sw.Restart();
-        var b = run();
-        var slow = sw.Elapsed.TotalSeconds;
-        PhysicsSystem.world.useBroadPhase = true;
-        if (a != b) Console.WriteLine($"   WARNING: {what} found {a} with the grid and {b} without");
-        Console.WriteLine($"   {what}: {n / fast:N0}/s (baseline without the broad phase {n / slow:N0}/s); ratio grid/baseline {slow / fast:F1}x");
     }
 
     private static double TimeSteps(int steps)
