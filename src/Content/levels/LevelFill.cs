@@ -34,8 +34,19 @@ public static class LevelFill
 
     public static void FillLocationCenter(SceneObject center) { }
 
-    /// <summary>The level's main camera, with its post-processing vignette.</summary>
-    public static void FillMainCamera(SceneObject camera) { }
+    /// <summary>
+    /// The level's main camera, with its post-processing vignette: the render scale (off until a
+    /// control turns it on) and a cull distance per layer, loose limb pieces going at 40.
+    /// </summary>
+    public static void FillMainCamera(SceneObject camera)
+    {
+        camera.AddComponent<CamResScale>().camera = camera.GetComponent<Camera>();
+        var distances = new float[32];
+        distances[LayerNames.NoCollisionIndex] = LimbCullDistance;
+        camera.AddComponent<CamClippingDistances>().layerDistances = distances;
+    }
+
+    public const float LimbCullDistance = 40f;
 
     /// <summary>A lamp: a point light that follows the level's night flag.</summary>
     public static void FillLamp(SceneObject lamp) { }

@@ -31,6 +31,10 @@ public static class TemplatePlaceholders
     /// <summary>The camera holder's resting place under the gimbal: over the right shoulder, behind.</summary>
     public static readonly Vec3 OverShoulder = new(0.6f, 0.3f, -2.2f);
     public static readonly Vec3 AimingOffset = new(0.45f, 0.15f, -1.1f);
+    /// <summary>The side camera: 8 back along the level's forward, 1 up, 0.5 to its right.</summary>
+    public static readonly Vec3 SideView = new(8f, 1f, 0.5f);
+    /// <summary>A strike's camera flies back, a little right and up from the camera anchor.</summary>
+    public static readonly Vec3 StrikeView = new(-0.8f, 0.3f, 0.6f);
 
     /// <summary>
     /// The networked player (humans, copies and bots). The root carries the view (observing the input
@@ -60,7 +64,7 @@ public static class TemplatePlaceholders
         controller.radius = 0.35f;
         controller.height = 1.8f;
         controller.center = new Vec3(0f, 0.9f, 0f);
-        body.AddComponent<PlayerVisualConfig>();
+        SoldierLook.Build(body);
         body.AddComponent<PlayerAnimIK>();
         // the controller moves the body, not the root: the registry's point is the body
         body.AddComponent<NPCStack>();
@@ -90,6 +94,7 @@ public static class TemplatePlaceholders
         pm.gimbalPivot = gimbal.transform;
         pm.cameraHolder = holder.transform;
         pm.camDefTPSLocalPos = OverShoulder;
+        pm.camDefSideLocalPos = SideView;
         pm.camAimingOffset = AimingOffset;
         pm.vignetteAmount = 0.35f;
         pm.aimTarget = Child(root, ObjectNames.AimTarget).transform;
@@ -101,6 +106,12 @@ public static class TemplatePlaceholders
         pm.commonRaycaster = Child(gimbal, "commonRaycaster").transform;
         pm.grenadeSpawnPoint = Child(body, "grenadeSpawnPoint", body.transform.position + new Vec3(0.3f, 1.5f, 0.4f)).transform;
         pm.multiplayerTurnOffObj = [hud];
+
+        // it acts only on the local human's object: the strike request is one per process
+        var fx = root.AddComponent<CameraSFXProcessor>();
+        fx.cameraAnchor = holder.transform;
+        fx.camDirection = StrikeView;
+        fx.camDistance = 12f;
         pm.lm = (1 << LayerNames.DefaultIndex) | (1 << LayerNames.PlayerIndex) | (1 << LayerNames.WaterIndex) | (1 << LayerNames.EnemyIndex);
     }
 
@@ -156,6 +167,7 @@ public static class TemplatePlaceholders
         var body = root.AddComponent<RigidBody>();
         body.mass = 0.4f;
         root.AddComponent<SphereCollider>().radius = 0.08f;
+        root.AddComponent<GrenadeExplosion>();
     }
 
     /// <summary>The bot spawner the match manager creates for each free slot: a view and a marker mesh.</summary>

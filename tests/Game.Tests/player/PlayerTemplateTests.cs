@@ -55,4 +55,40 @@ public class PlayerTemplateTests
         Assert.Single(log.Lines, l => l == "falling");
         Assert.False(pm.isFallingTrig);
     }
+
+    [Fact]
+    public void In_a_side_view_level_the_player_is_dressed_its_camera_stands_beside_it_and_its_strike_camera_acts()
+    {
+        var pm = InLevel("map1");
+        var look = pm.GetComponentInChildren<PlayerVisualConfig>()!;
+        Runtime.Current.RunFrames(3);
+        Assert.Equal(PlayerMovement.CamType.side, pm.camType);
+        // a fresh profile has no faction: the vest shows, no body and no material yet
+        Assert.Contains(look.vests, v => v!.enabled);
+        Assert.All(look.body, b => Assert.False(b!.enabled));
+
+        var cam = Camera.main!;
+        Assert.Equal(pm.gimbalPivot!.position - pm.lookForwardVector * 8f + pm.lookRightVector * 0.5f + new Vec3(0, 1, 0),
+            cam.transform.position);
+        Assert.Equal(LevelFill.LimbCullDistance, cam.layerCullDistances[LayerNames.NoCollisionIndex]);
+        Assert.Equal(cam.farClipPlane, cam.layerCullDistances[0]);
+        Assert.False(cam.GetComponent<CamResScale>()!.enabled);
+
+        var fx = pm.GetComponent<CameraSFXProcessor>()!;
+        Assert.True(fx.enabled);
+        CameraSFXProcessor.sfxTrig = true;
+        Runtime.Current.Step();
+        Assert.True(fx.sfxInProcess);
+        Assert.True(pm.sfxInProgress);
+    }
+
+    [Fact]
+    public void The_grenade_carries_the_explosive_the_throw_hands_its_values_to()
+    {
+        Runtime.CreateStepped();
+        GameContent.RegisterAll();
+        var grenade = SceneObject.Instantiate(Templates.Load(ResourceNames.Grenade)!, Vec3.zero, Quat.identity);
+        Assert.NotNull(grenade.GetComponent<GrenadeExplosion>());
+        Assert.NotNull(grenade.GetComponent<RigidBody>());
+    }
 }
