@@ -22,7 +22,7 @@ public class CameraEffectsTests
             Camera.main!.sceneObject.AddComponent<Animator>().runtimeAnimatorController = c;
         }
         var pm = Spawn(new Vec3(0, 0, -5), bot);
-        var fx = pm.sceneObject.AddComponent<CameraSFXProcessor>();
+        var fx = pm.GetComponent<CameraSFXProcessor>()!;
         var anchor = new SceneObject("anchor").transform;
         anchor.position = AnchorAt;
         fx.cameraAnchor = anchor;

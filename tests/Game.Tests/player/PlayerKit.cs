@@ -109,6 +109,7 @@ public static class PlayerKit
         root.AddComponent<AIProcessor>();
         root.AddComponent<AttackHandler>();
         root.AddComponent<WeaponManager>();
+        root.AddComponent<CameraSFXProcessor>();
         view.observed = [input, pm];
 
         var body = Child(root, "soldier");

@@ -45,6 +45,8 @@ public static class ThrowNet
 
     public static int Actor() => NetworkService.localPlayer.actorNumber;
 
+    public static bool StrikeCameraActs(int viewId) => Pm(viewId).GetComponent<CameraSFXProcessor>()!.enabled;
+
     /// <summary>The owner's body held at a lane offset, its animations moving it no further.</summary>
     public static void HoldAtLane(int viewId, float lane)
     {
@@ -78,7 +80,7 @@ public class ThrowAndLookNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_thrown_grenade_appears_on_the_other_client_owned_by_the_thrower_and_a_copys_press_throws_nothing()
+    public void A_thrown_grenade_appears_on_the_other_client_owned_by_the_thrower_and_a_copy_neither_throws_nor_flies_the_camera()
     {
         var a = Client(ThrowNet.Register, PlayerNet.EnterLevel, host: true);
         var b = Client(ThrowNet.Register, PlayerNet.EnterLevel, host: false);
@@ -86,6 +88,10 @@ public class ThrowAndLookNetworkTests : IDisposable
         Assert.True(_host.StepUntil(() => b.Run(() => PlayerNet.Has(human))));
         a.Run(() => ThrowNet.Arm(human));
         _host.Step(2);
+
+        // only the local human's strike camera acts: the request is one per process
+        Assert.True(a.Run(() => ThrowNet.StrikeCameraActs(human)));
+        Assert.False(b.Run(() => ThrowNet.StrikeCameraActs(human)));
 
         b.Run(() => ThrowNet.PressGrenade(human));
         _host.Step(90);
