@@ -208,7 +208,8 @@ public class AuthorityTests
         f.Pump(20);
         f.now += 3.7;
         var b = f.Client();
-        Assert.True(b.serverTime < 1.0 || b.serverTime > 1.0);
+        // synchronised on joining: the relay's clock, plus half of the one-frame round trip the sample took
+        Assert.Equal(f.relay.serverTime + 1.0 / 120, b.serverTime, 9);
         var fresh = new NetClient(() => f.now);
         Assert.True(fresh.serverTime < 1.0);
         double lastA = 0;

@@ -124,7 +124,8 @@ public class HostileInputTests
         f.Pump(1);
         f.Pump(2);
         var got = f.Events<NetEvent.Rpc>(b).Count;
-        Assert.InRange(got, 40, 60);
+        // the flood arrives in one poll: the burst of 50 passes and the rest is refused
+        Assert.Equal(50, got);
         Assert.True(log.ContainsStart("relay: refused 1 message(s) from connection"));
         // a reliable call that was dropped is not silently lost: its sender hears of it
         var told = Assert.Single(f.Events<NetEvent.Refused>(a));

@@ -1,9 +1,12 @@
 using PlayerDataCore;
+using static Quorlin.Game.Tests.profile.ProfileKit;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
-public sealed class CatalogueTests : ProfileTestBase
+public sealed class CatalogueTests
 {
+    public CatalogueTests() => FreshProfile();
+
     [Fact]
     public void A_new_record_carries_the_starting_kit()
     {
@@ -72,8 +75,10 @@ public sealed class CatalogueTests : ProfileTestBase
     }
 }
 
-public sealed class BalanceTests : ProfileTestBase
+public sealed class BalanceTests
 {
+    public BalanceTests() => FreshProfile();
+
     [Fact]
     public void A_pass_gives_every_record_its_table_values()
     {

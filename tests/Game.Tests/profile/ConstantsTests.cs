@@ -1,19 +1,18 @@
 using Quorlin.Engine;
+using static Quorlin.Game.Tests.profile.ProfileKit;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
-public sealed class ConstantsTests : ProfileTestBase
+public sealed class ConstantsTests : IDisposable
 {
+    public ConstantsTests() => FreshProfile();
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;
     }
 
-    public override void Dispose()
-    {
-        Epoch.Clock = TimeProvider.System;
-        base.Dispose();
-    }
+    public void Dispose() => Epoch.Clock = TimeProvider.System;
 
     [Fact]
     public void A_location_reads_its_row_in_each_table()

@@ -2,20 +2,21 @@ using System.Collections;
 using System.Reflection;
 using PlayerDataCore;
 using Quorlin.Engine;
+using static Quorlin.Game.Tests.profile.ProfileKit;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
 /// <summary>Damaged stored profiles and hostile weapon texts: never an exception, never a foreign type.</summary>
-public sealed class FuzzTests : ProfileTestBase
+public sealed class FuzzTests : IDisposable
 {
     // Thousands of expected error lines would only slow the run down on the console.
-    public FuzzTests() => Quorlin.Engine.Log.MinimumLevel = Quorlin.Engine.LogLevel.Error + 1;
-
-    public override void Dispose()
+    public FuzzTests()
     {
-        Quorlin.Engine.Log.MinimumLevel = Quorlin.Engine.LogLevel.Info;
-        base.Dispose();
+        FreshProfile();
+        Log.MinimumLevel = LogLevel.Error + 1;
     }
+
+    public void Dispose() => Log.MinimumLevel = LogLevel.Info;
 
     private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=";
 

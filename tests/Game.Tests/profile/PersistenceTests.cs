@@ -1,10 +1,13 @@
 using PlayerDataCore;
 using Quorlin.Engine;
+using static Quorlin.Game.Tests.profile.ProfileKit;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
-public sealed class PersistenceTests : ProfileTestBase
+public sealed class PersistenceTests
 {
+    public PersistenceTests() => FreshProfile();
+
     private const string Key = "playerClass";
 
     /// <summary>Counts saves to disk, to show which loads store nothing.</summary>

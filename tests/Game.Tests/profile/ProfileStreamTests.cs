@@ -1,11 +1,14 @@
 using System.Formats.Nrbf;
 using System.Security.Cryptography;
 using PlayerDataCore;
+using static Quorlin.Game.Tests.profile.ProfileKit;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
-public sealed class ProfileStreamTests : ProfileTestBase
+public sealed class ProfileStreamTests
 {
+    public ProfileStreamTests() => FreshProfile();
+
     /// <summary>Profiles whose stream uses the rarer record kinds: null records, null runs, shared faction records.</summary>
     public static TheoryData<string> OddProfileNames => ["null strings", "null runs", "one record twice"];
 
@@ -36,7 +39,7 @@ public sealed class ProfileStreamTests : ProfileTestBase
     }
 
     [Theory]
-    [MemberData(nameof(ProfileNames))]
+    [MemberData(nameof(ProfileNames), MemberType = typeof(ProfileKit))]
     [MemberData(nameof(OddProfileNames))]
     public void Profile_stream_is_the_one_the_reference_formatter_writes(string name)
     {
@@ -54,7 +57,7 @@ public sealed class ProfileStreamTests : ProfileTestBase
     }
 
     [Theory]
-    [MemberData(nameof(ProfileNames))]
+    [MemberData(nameof(ProfileNames), MemberType = typeof(ProfileKit))]
     [MemberData(nameof(OddProfileNames))]
     public void Reference_streams_decode_to_equal_records(string name)
     {
@@ -65,7 +68,7 @@ public sealed class ProfileStreamTests : ProfileTestBase
     }
 
     [Theory]
-    [MemberData(nameof(ProfileNames))]
+    [MemberData(nameof(ProfileNames), MemberType = typeof(ProfileKit))]
     [MemberData(nameof(OddProfileNames))]
     public void Class_records_without_member_types_decode_to_equal_records(string name)
     {
@@ -80,7 +83,7 @@ public sealed class ProfileStreamTests : ProfileTestBase
     }
 
     [Theory]
-    [MemberData(nameof(ProfileNames))]
+    [MemberData(nameof(ProfileNames), MemberType = typeof(ProfileKit))]
     public void Our_streams_decode_with_the_reference_formatter_to_equal_records(string name)
     {
         var p = Named(name);
@@ -98,7 +101,7 @@ public sealed class ProfileStreamTests : ProfileTestBase
     }
 
     [Theory]
-    [MemberData(nameof(ProfileNames))]
+    [MemberData(nameof(ProfileNames), MemberType = typeof(ProfileKit))]
     public void Round_trips_are_stable_to_the_byte(string name)
     {
         var first = ProfileStreamWriter.Encode(Named(name));

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.Serialization.Formatters.Binary;
 using PlayerDataCore;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
 /// <summary>
 /// The class library's formatter as a reference peer. The record types are marked serializable,

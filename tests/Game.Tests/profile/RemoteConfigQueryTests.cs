@@ -3,7 +3,6 @@ using System.Net;
 using System.Text;
 using PlayerDataCore;
 using Quorlin.Engine;
-using Quorlin.Game.Tests.Profile;
 using Quorlin.Services;
 using static Quorlin.Game.Tests.profile.ProfileKit;
 

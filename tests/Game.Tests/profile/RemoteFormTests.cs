@@ -3,11 +3,14 @@ using System.Text;
 using HalvexLib.ServerShared;
 using PlayerDataCore;
 using Quorlin.Engine;
+using static Quorlin.Game.Tests.profile.ProfileKit;
 
-namespace Quorlin.Game.Tests.Profile;
+namespace Quorlin.Game.Tests.profile;
 
-public sealed class RemoteFormTests : ProfileTestBase
+public sealed class RemoteFormTests
 {
+    public RemoteFormTests() => FreshProfile();
+
     private const string Json = """{"ZombieHP": 200, "goldByRewardedAds": 45}""";
 
     [Fact]
