@@ -1,14 +1,19 @@
+using System.Collections;
+using HalvexPluginShared.Sources;
 using Quorlin.Engine;
 using Quorlin.Network;
 using Quorlin.Network.Wire;
 
 /// <summary>
-/// The match manager, one per level. Only the slot table, the faction look-up, the live-player
-/// count, the kill message the health component uses and the round-end flag stand yet.
+/// The match manager, one per level. The room's master hands out the slots (one per spawn point);
+/// each client creates its own player object on its spawn command and brings it back after death;
+/// bots fill the free slots once everybody is ready and take over a departed member's slot.
+/// It also keeps the round clock, the score tables and the kill feed, which every client applies
+/// to its own copy from the same calls.
 /// </summary>
-public class PlayerSpawn : Component
+public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallbacks
 {
-    /// <summary>One slot of the match: its faction and its score table.</summary>
+    /// <summary>One slot of the match: its faction, its holder and its score table.</summary>
     public class PlayerNode
     {
         public Transform? t;
@@ -33,33 +38,293 @@ public class PlayerSpawn : Component
         }
     }
 
+    public const string PlayerTemplate = "Mult_MainPlayerLocal_" + "S2";
+    public const string BotSpawnerTemplate = "ZSpawnerBot";
+    public const double RoundSeconds = 180.0;
+
     public static PlayerSpawn? instance;
-    /// <summary>The round has ended: players stand and bots stop firing.</summary>
-    public static bool mpRoundFinished;
     /// <summary>Player objects alive on this client; nothing reads it.</summary>
     public static int playersLive;
 
+    public Vec3 fwdVector = Vec3.forward;
     /// <summary>The slot table; a slot's index is the player id used everywhere.</summary>
     public List<PlayerNode> playerList = [];
+    /// <summary>This client's mark in calls meant for one client: non-negative, so a negative one always means "no human".</summary>
+    public int signature;
+    public double lastPingTime;
+    public int totalPlayerAlive;
+    public ZPlayerInput? zInput;
+    public int thisID = -1;
+    public SceneObject? playerObj;
     public NetworkView? pView;
 
-    private static readonly string[] FragKinds = ["f_human", "f_zombie", "f_cre"];
+    private bool _requested;
+    private bool _botFillStarted;
+    /// <summary>The master of this level since it began: only then is the Ready check its own to rerun.</summary>
+    private bool _masterSinceStart;
 
     static PlayerSpawn() => Runtime.Resetting += () =>
     {
         instance = null;
         playersLive = 0;
-        mpRoundFinished = false;
+        ResetRound();
+        chatLog.Clear();
     };
 
     protected override void OnCreate()
     {
+        ZSpawner.zombiesGoal = 0;
         playersLive = 0;
+        signature = Rng.Range(0, int.MaxValue);
         instance = this;
-        pView = GetComponent<NetworkView>();
+        playerList.Clear();
+        mpRoundFinished = false;
+        spResult = false;
     }
 
-    protected override void OnEnable() => instance = this;
+    protected override void OnEnable()
+    {
+        playerList.Clear();
+        instance = this;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i);
+            var marker = child.sceneObject.GetComponent<PlayerSpawnFraction>();
+            playerList.Add(new PlayerNode(child, marker != null && marker.fraction == 0 ? 0 : 1));
+            var mesh = child.sceneObject.GetComponent<MeshRenderer>();
+            if (mesh != null) mesh.enabled = false;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        pView = GetComponent<NetworkView>();
+        playersLive = 0;
+        _masterSinceStart = NetworkService.isMasterClient;
+        if (!NetworkService.offlineMode || NetworkService.room is not null) SendRequest();
+        else NetworkService.CreateRoom("localRoom", new RoomOptions { maxPlayers = 1 });
+    }
+
+    public void OnJoinedRoom()
+    {
+        if (NetworkService.offlineMode) SendRequest();
+    }
+
+    public void OnMasterClientSwitched(NetPlayer newMaster) => _masterSinceStart = false;
+
+    private void SendRequest()
+    {
+        if (_requested || pView == null) return;
+        _requested = true;
+        pView.RPC(nameof(RPC_RequestSpawn), RpcTarget.AllBuffered, signature, GetMyFraction(), NetworkService.localPlayer.actorNumber);
+    }
+
+    private bool FromMaster(NetMessageInfo info, string call)
+    {
+        if (info.senderId == NetworkService.masterClientId) return true;
+        Log.Warning($"{call} ignored: sender {info.senderId} is not the master {NetworkService.masterClientId}");
+        return false;
+    }
+
+    [RemoteCallable]
+    public void RPC_RequestSpawn(int sig, int frac, int netPlayerID, NetMessageInfo info)
+    {
+        if (!NetworkService.isMasterClient) return;
+        var member = NetworkService.GetPlayer(info.senderId);
+        if (member is null)
+        {
+            Log.Warning($"RPC_RequestSpawn ignored: sender {info.senderId} is not in the room");
+            return;
+        }
+        if (netPlayerID != info.senderId)
+        {
+            Log.Warning($"RPC_RequestSpawn ignored: sender {info.senderId} asked for member {netPlayerID}");
+            return;
+        }
+        if (frac is not (0 or 1) || !(member.customProperties.GetValueOrDefault("fraction") is int own && own == frac))
+        {
+            Log.Warning($"RPC_RequestSpawn ignored: sender {info.senderId} asked for faction {frac}, not its own");
+            return;
+        }
+        pView!.RPC(nameof(RPC_SetRoundEndTime), RpcTarget.All, NetworkService.serverTime + RoundSeconds);
+
+        int index;
+        if (NetworkService.offlineMode)
+        {
+            index = 0;
+            var me = NetworkService.localPlayer;
+            var name = me.customProperties.GetValueOrDefault("name") as string ?? "";
+            Take(playerList[0], sig, name, me.actorNumber);
+            pView.RPC(nameof(RPC_AssignSpawner), RpcTarget.All, 0, frac, false, sig, name, me.actorNumber);
+        }
+        else
+        {
+            index = GetRandomSpawner_Recurr(frac);
+            if (index < 0)
+            {
+                Log.Info($"RPC_RequestSpawn: no free slot of faction {frac} for member {netPlayerID}");
+                return;
+            }
+            var name = member.nickName;
+            Take(playerList[index], sig, name, netPlayerID);
+            pView.RPC(nameof(RPC_AssignSpawner), RpcTarget.All, index, frac, false, sig, name, netPlayerID);
+        }
+
+        member.SetCustomProperties(new Dictionary<string, object?>(StringComparer.Ordinal) { ["Ready"] = true });
+        pView.RPC(nameof(RPC_SpawnCommand), RpcTarget.All, sig, index);
+        CheckReady();
+    }
+
+    private static void Take(PlayerNode node, int sig, string name, int netPlayerID)
+    {
+        node.isFree = false;
+        node.isAI = false;
+        node.realSignature = sig;
+        node.netPlayerID = netPlayerID;
+        node.pName = name;
+    }
+
+    /// <summary>The first free slot of the faction in list order; -1 when it has none.</summary>
+    public int GetRandomSpawner_Recurr(int frac)
+    {
+        for (var i = 0; i < playerList.Count; i++)
+            if (playerList[i].fraction == frac && playerList[i].isFree) return i;
+        return -1;
+    }
+
+    /// <summary>Once every member present is Ready, bots fill what is still free.</summary>
+    private void CheckReady()
+    {
+        var room = NetworkService.room;
+        if (room is null || NetworkService.offlineMode) return;
+        var ready = 0;
+        foreach (var p in room.players.Values)
+            if (p.customProperties.GetValueOrDefault("Ready") is true) ready++;
+        if (ready < room.playerCount) return;
+        _botFillStarted = true;
+        StartRoutine(CreateBotSpawners());
+    }
+
+    private IEnumerator CreateBotSpawners()
+    {
+        yield return Wait.Seconds(1f);
+        for (var i = 0; i < playerList.Count; i++)
+            if (playerList[i].isFree) InstantiateBotSpawner(i);
+    }
+
+    public void InstantiateBotSpawner(int i)
+    {
+        if (!NetworkService.isMasterClient) return;
+        var node = playerList[i];
+        var at = node.t != null ? node.t.position : transform.position;
+        var rot = node.t != null ? node.t.rotation : Quat.identity;
+        var obj = NetworkService.InstantiateRoomObject(BotSpawnerTemplate, at, rot);
+        if (obj == null) return;
+        var spawner = obj.GetComponent<ZSpawner>();
+        if (spawner != null)
+        {
+            spawner.humanFraction = node.fraction;
+            spawner.humanBotID = i;
+        }
+        pView!.RPC(nameof(RPC_AssignSpawner), RpcTarget.All, i, node.fraction, true, -1, NicknameGenerator.GenerateName(), -1);
+        obj.SetActive(true);
+    }
+
+    [RemoteCallable]
+    public void RPC_AssignSpawner(int id, int frac, bool isAI, int sig, string? pname, int netPlayerID, NetMessageInfo info)
+    {
+        if (!FromMaster(info, nameof(RPC_AssignSpawner))) return;
+        if (!isValidSlot(id) || frac is not (0 or 1) || sig < -1 || netPlayerID < -1)
+        {
+            Log.Warning($"RPC_AssignSpawner ignored: slot {id}, faction {frac}, signature {sig}, member {netPlayerID}");
+            return;
+        }
+        var node = playerList[id];
+        node.fraction = frac;
+        node.isAI = isAI;
+        node.isFree = false;
+        node.realSignature = sig;
+        node.netPlayerID = netPlayerID;
+        if (pname != null) node.pName = pname;
+    }
+
+    [RemoteCallable]
+    public void RPC_SpawnCommand(int sig, int id, NetMessageInfo info)
+    {
+        if (!FromMaster(info, nameof(RPC_SpawnCommand))) return;
+        if (!isValidSlot(id))
+        {
+            Log.Warning($"RPC_SpawnCommand ignored: slot {id}");
+            return;
+        }
+        if (sig != signature) return;
+        CreatePlayerObject(sig, id);
+        if (_chatRoutine == null) _chatRoutine = StartRoutine(chatLogProcessing());
+    }
+
+    public void CreatePlayerObject(int sig, int id)
+    {
+        thisID = id;
+        var point = playerList[id].t;
+        var at = point != null ? point.position : transform.position;
+        var rot = point != null ? point.rotation : Quat.identity;
+        var obj = NetworkService.Instantiate(PlayerTemplate, at, rot);
+        if (obj == null) return;
+        obj.transform.SetPositionAndRotation(at, rot);
+        obj.SetActive(true);
+        playerObj = obj;
+        var pm = obj.GetComponent<PlayerMovement>();
+        if (pm != null) pm.lookForwardVector = fwdVector;
+        var hud = obj.GetComponentInChildren<HUDProcessing>(includeInactive: true);
+        if (hud != null) hud.playerSpawner = this;
+        var attack = obj.GetComponent<AttackHandler>();
+        if (attack != null)
+        {
+            attack.mpSignature = signature;
+            attack.mpPlayerID = id;
+        }
+        zInput = obj.GetComponent<ZPlayerInput>();
+        if (zInput != null) zInput.isAI = false;
+        if (!NetworkService.offlineMode) StartRoutine(deathWatchdog());
+        roundBeginTime = NetworkService.serverTime;
+        totalDamageForSP = 0f;
+    }
+
+    private IEnumerator deathWatchdog()
+    {
+        // after the round the object is no longer the network's to destroy
+        while (!mpRoundFinished)
+        {
+            yield return Wait.Seconds(1f);
+            if (mpRoundFinished || zInput == null || !zInput.isDead) continue;
+            yield return Wait.Seconds(4f);
+            if (mpRoundFinished) yield break;
+            NetworkService.Destroy(playerObj);
+            yield return Wait.Seconds(1f);
+            if (mpRoundFinished) yield break;
+            CreatePlayerObject(signature, thisID);
+            yield break;
+        }
+    }
+
+    public void OnPlayerEntered(NetPlayer player) => Log.Info($"PlayerSpawn: member {player.actorNumber} joined");
+
+    public void OnPlayerLeft(NetPlayer player)
+    {
+        var index = getPlayerIndexByNetID(player.actorNumber);
+        Log.Info($"PlayerSpawn: member {player.actorNumber} left, slot {index}");
+        if (index >= 0)
+        {
+            playerList[index].isAI = true;
+            if (NetworkService.isMasterClient) InstantiateBotSpawner(index);
+        }
+        // a member that left before its request was handled would hold the fill back for good
+        if (NetworkService.isMasterClient && _masterSinceStart && !_botFillStarted) CheckReady();
+    }
+
+    public static int GetPlayerCount() => instance?.playerList.Count ?? 0;
+
+    public static string GetPlayerName(int index) => index < 0 || instance == null ? "Creature" : instance.playerList[index].pName;
 
     /// <summary>-1 for a negative index, else the faction of that slot.</summary>
     public static int getPlayerFraction(int index)
@@ -68,37 +333,26 @@ public class PlayerSpawn : Component
         return instance!.playerList[index].fraction;
     }
 
+    public static bool isPlayerFriendly(int index) => index >= 0 && getPlayerFraction(index) == GetMyFraction();
+
+    public static int GetMyFraction() => NetworkService.localPlayer.customProperties.GetValueOrDefault("fraction") is int f ? f : 0;
+
+    public static int getPlayerIndexByNetID(int id)
+    {
+        var found = -1;
+        if (instance != null)
+        {
+            for (var i = 0; i < instance.playerList.Count; i++)
+            {
+                if (instance.playerList[i].netPlayerID != id) continue;
+                found = i;
+                break;
+            }
+        }
+        Log.Info($"PlayerSpawn: member {id} holds slot {found}");
+        return found;
+    }
+
     /// <summary>Whether an id names a slot of this client's table.</summary>
     public static bool isValidSlot(int index) => instance != null && index >= 0 && index < instance.playerList.Count;
-
-    /// <summary>One kill of slot <paramref name="victimID"/> by slot <paramref name="botID"/>, to every client.</summary>
-    public static void addFrag(int botID, int victimID)
-    {
-        if (instance == null || instance.pView == null)
-        {
-            Log.Warning($"addFrag({botID}, {victimID}) dropped: no match manager");
-            return;
-        }
-        instance.pView.RPC(nameof(RPC_addFrag), RpcTarget.All, botID, victimID, "f_human");
-    }
-
-    /// <summary>
-    /// Applies a kill to this client's slot table. Any client may establish a kill, so the message is
-    /// not tied to its sender; ids must name slots (or -1) and the kind must be one of the counters.
-    /// </summary>
-    [RemoteCallable]
-    public void RPC_addFrag(int botID, int victimID, string fr_type, NetMessageInfo info)
-    {
-        if (!(botID == -1 || isValidSlot(botID)) || !(victimID == -1 || isValidSlot(victimID)) || Array.IndexOf(FragKinds, fr_type) < 0)
-        {
-            Log.Warning($"RPC_addFrag ignored from sender {info.senderId}: killer {botID}, victim {victimID}, kind '{fr_type}'");
-            return;
-        }
-        if (botID >= 0 && getPlayerFraction(botID) != getPlayerFraction(victimID))
-            playerList[botID].par[fr_type] = (int)playerList[botID].par[fr_type] + 1;
-        if (victimID >= 0) playerList[victimID].par["f_death"] = (int)playerList[victimID].par["f_death"] + 1;
-    }
-
-    /// <summary>0 for a negative id, else slot <paramref name="id"/>'s counter <paramref name="type"/>.</summary>
-    public static int GetPlayerFrags(int id, string type) => id < 0 || instance == null ? 0 : (int)instance.playerList[id].par[type];
 }

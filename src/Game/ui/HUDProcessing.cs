@@ -8,6 +8,19 @@ public class HUDProcessing : Component
 {
     /// <summary>The HUD's main canvas, enabled for the local human only.</summary>
     public Canvas? mainCanvas;
+    /// <summary>The level's match manager, set when the local player object is created.</summary>
+    public PlayerSpawn? playerSpawner;
+
+    /// <summary>The scores changed: the HUD re-reads them in its next frame.</summary>
+    public static bool updateTrigger;
+    /// <summary>The kill feed changed: the HUD redraws it in its next frame.</summary>
+    public static bool updateChatTrigger;
+
+    static HUDProcessing() => Runtime.Resetting += () => updateTrigger = updateChatTrigger = false;
+
+    public static void UpdateHUDStatAll() => updateTrigger = true;
+
+    public static void updateChatLogStatic() => updateChatTrigger = true;
     /// <summary>The local human aims over the shoulder: the HUD shows its zoom marker.</summary>
     public bool inZoom;
 

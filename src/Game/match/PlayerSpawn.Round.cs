@@ -1,0 +1,185 @@
+using System.Collections;
+using PlayerDataCore;
+using Quorlin.Engine;
+using Quorlin.Network;
+
+public partial class PlayerSpawn
+{
+    /// <summary>One kill-feed entry.</summary>
+    public readonly struct ChatNode(string killerName, string victimName, Color killerColor, Color victimColor, string killPhrase)
+    {
+        public readonly string killerName = killerName;
+        public readonly string victimName = victimName;
+        public readonly Color killerColor = killerColor;
+        public readonly Color victimColor = victimColor;
+        public readonly string killPhrase = killPhrase;
+    }
+
+    public const double FeedSeconds = 3.0;
+    public static readonly Color FriendColor = new(0f, 0.5f, 1f, 1f);
+    public static readonly Color FoeColor = new(1f, 0.3f, 0.3f, 1f);
+
+    public static double roundFinishTime = double.MaxValue;
+    public static bool mpRoundFinished;
+    public static bool spResult;
+    public static float totalDamageForSP;
+    public static double roundBeginTime;
+    /// <summary>The kill feed, oldest first; it lives across levels.</summary>
+    public static readonly List<ChatNode> chatLog = [];
+
+    public string[] phrases = ["killed", "melted", "cutted", "punished"];
+    public double lastChatTstamp;
+
+    private TimedRoutine? _chatRoutine;
+
+    private static void ResetRound()
+    {
+        roundFinishTime = double.MaxValue;
+        mpRoundFinished = false;
+        spResult = false;
+        totalDamageForSP = 0f;
+        roundBeginTime = 0;
+    }
+
+    [RemoteCallable]
+    public void RPC_SetRoundEndTime(double phFinishTime, NetMessageInfo info)
+    {
+        if (!FromMaster(info, nameof(RPC_SetRoundEndTime))) return;
+        // a round end is at most one round (and a second of clock drift) ahead
+        if (!double.IsFinite(phFinishTime) || phFinishTime <= 0 || phFinishTime > NetworkService.serverTime + RoundSeconds + 1.0)
+        {
+            Log.Warning($"RPC_SetRoundEndTime ignored: {phFinishTime} at server time {NetworkService.serverTime}");
+            return;
+        }
+        roundFinishTime = phFinishTime;
+        if (!NetworkService.offlineMode) StartRoutine(TimeToFinish());
+    }
+
+    private IEnumerator TimeToFinish()
+    {
+        while (NetworkService.serverTime < roundFinishTime) yield return Wait.Seconds(0.2f);
+        mpRoundFinished = true;
+        pView?.RPC(nameof(RPC_RoundFinished), RpcTarget.All);
+    }
+
+    [RemoteCallable]
+    public void RPC_RoundFinished(NetMessageInfo info)
+    {
+        if (roundFinishTime == double.MaxValue || NetworkService.serverTime < roundFinishTime - 1.0)
+        {
+            Log.Warning($"RPC_RoundFinished ignored from {info.senderId}: round end {roundFinishTime}, server time {NetworkService.serverTime}");
+            return;
+        }
+        mpRoundFinished = true;
+    }
+
+    /// <summary>One kill of slot <paramref name="victimID"/> by slot <paramref name="botID"/>, to every client.</summary>
+    public static void addFrag(int botID, int victimID) => SendFrag(botID, victimID, "f_human");
+
+    public static void addZomFrag(int botID) => SendFrag(botID, -1, "f_zombie");
+
+    public static void addCreFrag(int botID) => SendFrag(botID, -1, "f_cre");
+
+    private static void SendFrag(int botID, int victimID, string kind)
+    {
+        if (instance == null || instance.pView == null)
+        {
+            Log.Warning($"kill {kind} ({botID}, {victimID}) dropped: no match manager");
+            return;
+        }
+        instance.pView.RPC(nameof(RPC_addFrag), RpcTarget.All, botID, victimID, kind);
+    }
+
+    /// <summary>Why a kill message may not count, or null: a player's death comes from the client that owns the victim, a monster's from the master.</summary>
+    private string? FragRefusal(int botID, int victimID, string fr_type, NetMessageInfo info)
+    {
+        if (!(botID == -1 || isValidSlot(botID)) || !(victimID == -1 || isValidSlot(victimID))) return "no such slot";
+        switch (fr_type)
+        {
+            case "f_human":
+                if (victimID < 0) return "a player kill without a victim";
+                var victim = playerList[victimID];
+                var owner = victim.isAI || victim.netPlayerID < 0 ? NetworkService.masterClientId : victim.netPlayerID;
+                return info.senderId == owner ? null : $"the victim's slot is member {owner}'s";
+            case "f_cre":
+                if (victimID != -1) return "a monster kill with a victim";
+                return info.senderId == NetworkService.masterClientId ? null : "monster kills come from the master";
+            case "f_zombie":
+                if (victimID != -1) return "a zombie kill with a victim";
+                return NetworkService.GetPlayer(info.senderId) != null || NetworkService.offlineMode ? null : "the sender is not in the room";
+            default:
+                return "no such kind";
+        }
+    }
+
+    [RemoteCallable]
+    public void RPC_addFrag(int botID, int victimID, string fr_type, NetMessageInfo info)
+    {
+        if (FragRefusal(botID, victimID, fr_type, info) is { } why)
+        {
+            Log.Warning($"RPC_addFrag ignored from sender {info.senderId}: killer {botID}, victim {victimID}, kind '{fr_type}': {why}");
+            return;
+        }
+        if (botID >= 0 && getPlayerFraction(botID) != getPlayerFraction(victimID))
+            playerList[botID].par[fr_type] = (int)playerList[botID].par[fr_type] + 1;
+        if (victimID >= 0) playerList[victimID].par["f_death"] = (int)playerList[victimID].par["f_death"] + 1;
+        addChatLog(botID, victimID);
+        HUDProcessing.UpdateHUDStatAll();
+    }
+
+    public void addChatLog(int killerID, int victimID)
+    {
+        var entry = new ChatNode(GetPlayerName(killerID), GetPlayerName(victimID),
+            isPlayerFriendly(killerID) ? FriendColor : FoeColor, isPlayerFriendly(victimID) ? FriendColor : FoeColor,
+            phrases[Rng.Range(0, phrases.Length)]);
+        chatLog.Add(entry);
+        lastChatTstamp = NetworkService.serverTime;
+        HUDProcessing.updateChatLogStatic();
+    }
+
+    private IEnumerator chatLogProcessing()
+    {
+        lastChatTstamp = NetworkService.serverTime;
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if ((float)(lastChatTstamp + FeedSeconds - NetworkService.serverTime) >= 0f) continue;
+            if (chatLog.Count > 0)
+            {
+                chatLog.RemoveAt(0);
+                HUDProcessing.updateChatLogStatic();
+            }
+            lastChatTstamp = NetworkService.serverTime;
+        }
+    }
+
+    public static void AccumulateDamage(float damage) => totalDamageForSP += damage;
+
+    public static float getAccumulatedDamage() => totalDamageForSP;
+
+    public static float getElapsedTime() => (float)(NetworkService.serverTime - roundBeginTime);
+
+    /// <summary>0 for a negative id, else slot <paramref name="id"/>'s counter <paramref name="type"/>.</summary>
+    public static int GetPlayerFrags(int id, string type) => id < 0 || instance == null ? 0 : (int)instance.playerList[id].par[type];
+
+    public static int GetFractionFrags(int frac)
+    {
+        if (instance == null) return 0;
+        var sum = 0;
+        foreach (var node in instance.playerList)
+            if (node.fraction == frac) sum += (int)node.par["f_human"];
+        return sum;
+    }
+
+    /// <summary>Slot <paramref name="id"/>'s deaths; nobody's (0) for a negative id.</summary>
+    public static int GetPlayerDeaths(int id) => GetPlayerFrags(id, "f_death");
+
+    public static int GetLevelRevenueSP() => SPSum(PlayerClass.SP_silverPerZombieFrag, PlayerClass.SP_silverPerMonsterFrag);
+
+    public static int GetLevelExperienceSP() => SPSum(PlayerClass.SP_expPerZombieFrag, PlayerClass.SP_expPerMonsterFrag);
+
+    private static int SPSum(int perZombie, int perMonster) =>
+        !NetworkService.offlineMode || instance == null || instance.playerList.Count == 0
+            ? 0
+            : GetPlayerFrags(0, "f_zombie") * perZombie + GetPlayerFrags(0, "f_cre") * perMonster;
+}
