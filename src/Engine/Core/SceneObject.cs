@@ -33,7 +33,18 @@ public sealed class SceneObject
     }
 
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            transform.QueueChange();
+        }
+    }
+
+    private int _layer;
     public Transform transform { get; }
     public int instanceId { get; }
     public Scene? scene { get; private set; }

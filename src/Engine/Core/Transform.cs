@@ -21,6 +21,30 @@ public sealed class Transform : IEnumerable<Transform>
     /// <summary>Bumped on every local write; with the parents' versions it tells when the world pose changed.</summary>
     public int version { get; private set; }
 
+    /// <summary>Transforms written since physics last looked, each once: only their subtrees can hold moved colliders.</summary>
+    internal static readonly List<Transform> Changed = [];
+    private bool _queued;
+    /// <summary>The enabled colliders on this object, so a changed subtree finds them without scanning components.</summary>
+    internal List<Collider>? colliders;
+    internal int walkStamp;
+
+    private void Bump()
+    {
+        version++;
+        QueueChange();
+    }
+
+    /// <summary>Puts this transform on the changed list (also for a layer change, which moves no pose).</summary>
+    internal void QueueChange()
+    {
+        if (_queued) return;
+        _queued = true;
+        Changed.Add(this);
+    }
+
+    /// <summary>Off the changed list: the next write puts it back.</summary>
+    internal void Dequeue() => _queued = false;
+
     public int HierarchyVersion()
     {
         var v = 0;
@@ -102,7 +126,7 @@ public sealed class Transform : IEnumerable<Transform>
             rotation = rot;
             position = pos;
         }
-        version++;
+        Bump();
         sceneObject.ParentChanged(wasActive);
     }
 
@@ -116,19 +140,19 @@ public sealed class Transform : IEnumerable<Transform>
     public Vec3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; version++; }
+        set { _localPosition = value; Bump(); }
     }
 
     public Quat localRotation
     {
         get => _localRotation;
-        set { _localRotation = value.normalized; version++; }
+        set { _localRotation = value.normalized; Bump(); }
     }
 
     public Vec3 localScale
     {
         get => _localScale;
-        set { _localScale = value; version++; }
+        set { _localScale = value; Bump(); }
     }
 
     public Vec3 localEulerAngles

@@ -141,6 +141,29 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_collider_follows_its_moved_root_and_its_changed_layer_frame_after_frame()
+    {
+        var rt = Runtime.Current;
+        var zombie = SceneObject.Find("Zombie")!;
+        var head = SceneObject.Find("head")!;
+        bool HitsHeadAlongX() =>
+            Physics.Raycast(Eye, Vec3.right, out var hit, 300f, 1 << Water, QueryTriggerInteraction.Ignore) && hit.collider.name == "head";
+
+        zombie.transform.position = new Vec3(6, 0, 5);   // the head moves with its root
+        rt.Step();
+        Assert.False(HitsHeadAlongX());
+        zombie.transform.position = new Vec3(6, 0, 0);   // and back, a frame later
+        rt.Step();
+        Assert.True(HitsHeadAlongX());
+        head.layer = 0;   // relayered without moving
+        rt.Step();
+        Assert.False(HitsHeadAlongX());
+        head.layer = Water;
+        rt.Step();
+        Assert.True(HitsHeadAlongX());
+    }
+
+    [Fact]
     public void Degenerate_shapes_and_bad_queries_are_refused_with_a_log_line()
     {
         var rt = Runtime.Current;

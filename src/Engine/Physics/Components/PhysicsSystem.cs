@@ -43,7 +43,10 @@ internal static class PhysicsSystem
         DirtyColliders.Clear();
         DirtyBodies.Clear();
         Moving.Clear();
+        foreach (var c in Registered) c.transform.colliders?.Clear();
         Registered.Clear();
+        foreach (var t in Transform.Changed) t.Dequeue();
+        Transform.Changed.Clear();
         _pollFrame = _pollStep = -1;
         _stepCount = 0;
         Physics.autoSyncTransforms = false;
@@ -83,6 +86,7 @@ internal static class PhysicsSystem
         {
             c.registeredIndex = Registered.Count;
             Registered.Add(c);
+            (c.transform.colliders ??= new List<Collider>(1)).Add(c);
         }
         c.Refresh();
     }
@@ -96,6 +100,7 @@ internal static class PhysicsSystem
             last.registeredIndex = c.registeredIndex;
             Registered.RemoveAt(Registered.Count - 1);
             c.registeredIndex = -1;
+            c.transform.colliders?.Remove(c);
         }
         Leave(c);
     }
@@ -137,11 +142,15 @@ internal static class PhysicsSystem
             _pollStep = _stepCount;
             foreach (var b in Bodies)
                 if (b.transform.HierarchyVersion() != b.seenVersion) DirtyBodies.Add(b);
-            foreach (var c in Registered)
+            // only colliders under a written (or relayered) transform can have moved
+            var changed = Transform.Changed;
+            var stamp = ++_walkStamp;
+            for (var i = 0; i < changed.Count; i++)
             {
-                if (c.transform.HierarchyVersion() != c.seenVersion) DirtyColliders.Add(c);
-                else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
+                changed[i].Dequeue();
+                Poll(changed[i], stamp);
             }
+            changed.Clear();
         }
         if (DirtyBodies.Count > 0)
         {
@@ -159,6 +168,23 @@ internal static class PhysicsSystem
             if (Joints[i]) Joints[i].BuildIfNeeded();
         foreach (var b in Bodies)
             b.RefreshMassIfNeeded();
+    }
+
+    private static int _walkStamp;
+
+    /// <summary>Checks the colliders of a changed subtree once per poll; a subtree already walked is skipped.</summary>
+    private static void Poll(Transform t, int stamp)
+    {
+        if (t.walkStamp == stamp) return;
+        t.walkStamp = stamp;
+        if (t.colliders is { } list)
+            foreach (var c in list)
+            {
+                if (c.transform.HierarchyVersion() != c.seenVersion) DirtyColliders.Add(c);
+                else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
+            }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Poll(children[i], stamp);
     }
 
     // ---------- the step ----------
