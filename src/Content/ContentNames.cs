@@ -148,6 +148,7 @@ public static class ResourceNames
     public const string PlayerPrefix = "Mult_MainPlayerLocal_";
     public const string Player = PlayerPrefix + "S2";
     public const string Grenade = "Grenade";
+    public const string GrenadeBlast = "GrenadeBlast";
     public const string BotSpawner = "ZSpawnerBot";
     public const string ZombieSuffix = "_mob";
 

@@ -14,6 +14,7 @@ public static class TemplatePlaceholders
     {
         Templates.Register(ResourceNames.Player, BuildPlayer);
         Templates.Register(ResourceNames.Grenade, BuildGrenade);
+        Templates.Register(ResourceNames.GrenadeBlast, BuildBlast);
         Templates.Register(ResourceNames.BotSpawner, BuildBotSpawner);
         for (var i = 0; i < ResourceNames.Zombies.Length; i++)
         {
@@ -160,14 +161,35 @@ public static class TemplatePlaceholders
         tutor.swipeText = Child(panel, TextKeys.HelpSwipeDown).AddComponent<TextL>();
     }
 
-    /// <summary>The thrown grenade: a small rigid ball with its view.</summary>
+    public static readonly AudioClip BlastSound = AudioClip.Tone("grenade_blast", 1.5f, 55f, 0.8f);
+
+    /// <summary>
+    /// The thrown grenade: a small rigid ball, its mesh and blast sound, the timed explosive with the
+    /// component's radius and energy, and a view observing the explosive.
+    /// </summary>
     public static void BuildGrenade(SceneObject root)
     {
-        root.AddComponent<NetworkView>();
+        var view = root.AddComponent<NetworkView>();
         var body = root.AddComponent<RigidBody>();
         body.mass = 0.4f;
         root.AddComponent<SphereCollider>().radius = 0.08f;
-        root.AddComponent<GrenadeExplosion>();
+        Marker(root, "grenade");
+        var sound = root.AddComponent<AudioSource>();
+        sound.playOnAwake = false;
+        sound.clip = BlastSound;
+        var blast = root.AddComponent<GrenadeExplosion>();
+        blast.particleSfx = Templates.Load(ResourceNames.GrenadeBlast);
+        blast.lm = Layers.GetMask(LayerNames.Player, LayerNames.Water, LayerNames.Enemy);
+        view.observed = [blast];
+    }
+
+    /// <summary>The blast effect: one burst of particles.</summary>
+    public static void BuildBlast(SceneObject root)
+    {
+        var ps = root.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.loop = false;
+        main.duration = 0.5f;
     }
 
     /// <summary>The bot spawner the match manager creates for each free slot: a view and a marker mesh.</summary>

@@ -7,10 +7,13 @@ public class ZombieBrain : Component
     public static Vec3 lastShootPlace;
     /// <summary>Real time since start-up of that shot.</summary>
     public static float lastShootTime;
+    /// <summary>The fear perk runs: zombies flee.</summary>
+    public static bool isFear;
 
     static ZombieBrain() => Runtime.Resetting += () =>
     {
         lastShootPlace = Vec3.zero;
         lastShootTime = 0f;
+        isFear = false;
     };
 }

@@ -16,7 +16,14 @@ public class HUDProcessing : Component
     /// <summary>The kill feed changed: the HUD redraws it in its next frame.</summary>
     public static bool updateChatTrigger;
 
-    static HUDProcessing() => Runtime.Resetting += () => updateTrigger = updateChatTrigger = false;
+    /// <summary>Kill statistics by kind; the keys are fixed here.</summary>
+    public static readonly Dictionary<string, int> stats = new() { ["airstrikes"] = 0, ["redeemer"] = 0 };
+
+    static HUDProcessing() => Runtime.Resetting += () =>
+    {
+        updateTrigger = updateChatTrigger = false;
+        foreach (var k in stats.Keys.ToArray()) stats[k] = 0;
+    };
 
     public static void UpdateHUDStatAll() => updateTrigger = true;
 
@@ -41,6 +48,13 @@ public class HUDProcessing : Component
     public SceneObject? proximityAlarm;
 
     public const string DeadzoneCaption = "RESTRICTED AREA!\n";
+
+    /// <summary>Adds 1 to the statistic <paramref name="key"/>; an unknown key fails.</summary>
+    public static void UpdateStat(string key)
+    {
+        if (!stats.TryGetValue(key, out var n)) throw new KeyNotFoundException($"HUD statistic '{key}' does not exist");
+        stats[key] = n + 1;
+    }
 
     public bool deadzoneShown => deadzoneText != null && deadzoneText.sceneObject.activeSelf;
 
