@@ -62,6 +62,8 @@ public static class ObjectNames
     public const string Proximity = "proximity";
     public const string Barrier = "barrier";
     public const string PlayerSpawn = "PlayerSpawn";
+    /// <summary>The player's trigger enabled while sprinting.</summary>
+    public const string HullTrigger = "hullTrigger";
     public const string SpawnPointPrefix = "SpawnPoint_";
     public const string MainLight = "MainLight";
     public const string LocationCenter = "LocationCenter";

@@ -33,6 +33,15 @@ public class TemplateTests
         {
             Assert.Single(o.transform, t => t.sceneObject.name == ObjectNames.LeftHandGrip);
             Assert.Null(o.GetComponentInChildren<NetworkView>());
+            var gun = o.GetComponent<GunShootingBase>()!;
+            var pistol = name.StartsWith(ResourceNames.PistolsFolder, StringComparison.Ordinal);
+            Assert.Equal(pistol ? 0 : 1, gun.weaponSlot);
+            Assert.Equal(WeaponContent.MemberOf(o.name) == WeaponContent.Member.Pistol, gun is PistoleShooting);
+            Assert.Equal(2, o.GetComponents<AudioSource>().Length);
+            Assert.Equal(8, o.GetComponent<ImpactHandler>()!.effects.Count(e => e.ImpactEffect != null));
+            Assert.NotNull(gun.raycasterBullets);
+            // the first set-up took the far limiter out of the bullet mask
+            Assert.Equal(Layers.GetMask(LayerNames.Default, LayerNames.Player, LayerNames.Water), gun.lmask);
             return;
         }
         Assert.NotNull(o.GetComponent<NetworkView>());
@@ -45,7 +54,8 @@ public class TemplateTests
                 var body = o.GetComponentInChildren<CharacterController>()!;
                 // the controller off every cast of the player's mask, the hit boxes triggers on "Player"
                 Assert.Equal(LayerNames.IgnoreRaycastIndex, body.sceneObject.layer);
-                var hitBoxes = body.GetComponentsInChildren<Collider>().Where(c => c is not CharacterController).ToArray();
+                var hitBoxes = body.GetComponentsInChildren<Collider>(includeInactive: true)
+                    .Where(c => c is not CharacterController && c.name != ObjectNames.HullTrigger).ToArray();
                 Assert.Equal(2, hitBoxes.Length);
                 Assert.All(hitBoxes, c => Assert.True(c.isTrigger && c.sceneObject.layer == LayerNames.PlayerIndex));
                 Assert.Single(hitBoxes, c => c.name.ToUpperInvariant().Contains("HEAD"));
@@ -61,6 +71,14 @@ public class TemplateTests
                 var tutor = hud.GetComponentInChildren<HUDTutor>()!;
                 Assert.Equal((TextKeys.HelpDblClick, TextKeys.HelpSwipeDown), (tutor.dblClickText!.name, tutor.swipeText!.name));
                 Assert.Same(o.GetComponent<ZPlayerInput>(), tutor.zInput);
+                var slots = o.GetComponent<WeaponManager>()!;
+                Assert.True(slots.PistolHolder != null && slots.RiflesHolder != null);
+                var health = o.GetComponent<AttackHandler>()!;
+                Assert.True(health.hullTrigger!.isTrigger);
+                Assert.False(health.hullTrigger.enabled);
+                Assert.Equal(6, health.Bloods.Length);
+                Assert.True(health.healthBar != null && health.armorBar != null && health.attackDirector != null && health.hurtSource != null);
+                Assert.NotNull(o.GetComponentInChildren<NPCStack>());
                 break;
             case ResourceNames.Grenade:
                 Assert.NotNull(o.GetComponent<RigidBody>());

@@ -114,6 +114,7 @@ public static class TemplatePlaceholders
         fx.camDirection = StrikeView;
         fx.camDistance = 12f;
         pm.lm = (1 << LayerNames.DefaultIndex) | (1 << LayerNames.PlayerIndex) | (1 << LayerNames.WaterIndex) | (1 << LayerNames.EnemyIndex);
+        WeaponContent.BuildCombat(root, body, hud);
     }
 
     private static void HitBox(Collider c, SceneObject on)
@@ -221,10 +222,12 @@ public static class TemplatePlaceholders
         head.AddComponent<BoxCollider>().size = Vec3.one * headSize * 0.4f;
     }
 
-    /// <summary>A weapon model: its left-hand grip as a direct child.</summary>
+    /// <summary>A weapon model: the weapon of its row, and its left-hand grip as a direct child.</summary>
     public static void BuildWeaponModel(SceneObject root)
     {
         Marker(root, root.name);
+        var pistol = Array.IndexOf(ResourceNames.PistolKeys, root.name[..^ResourceNames.SlotSuffix.Length]) >= 0;
+        WeaponContent.BuildWeapon(root, WeaponContent.MemberOf(root.name), pistol);
         var grip = Child(root, ObjectNames.LeftHandGrip);
         grip.transform.localPosition = new Vec3(0f, -0.05f, 0.25f);
     }

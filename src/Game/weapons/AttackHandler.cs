@@ -370,7 +370,9 @@ public class AttackHandler : Component
     private void Spawn(int blood, Vec3 at, Quat rotation, float life)
     {
         if (blood >= Bloods.Length || Bloods[blood] == null) return;
-        SceneObject.Destroy(SceneObject.Instantiate(Bloods[blood], at, rotation), life);
+        var o = SceneObject.Instantiate(Bloods[blood], at, rotation);
+        o.SetActive(true);
+        SceneObject.Destroy(o, life);
     }
 
     public void GrenadeExplosion(int callerID, Vec3 pos, float energy)

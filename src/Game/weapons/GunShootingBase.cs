@@ -282,6 +282,7 @@ public class GunShootingBase : Component
     {
         if (muzzleFlash == null || raycasterBullets == null) return;
         var flash = SceneObject.Instantiate(muzzleFlash, raycasterBullets.position, Quat.LookRotation(-raycasterBullets.forward));
+        flash.SetActive(true);
         SceneObject.Destroy(flash, 2f);
     }
 

@@ -39,6 +39,14 @@ public class ImpactHandler : Component
     {
         ZombieBrain.lastShootPlace = Vec3.zero;
         ZombieBrain.lastShootTime = 0f;
+        TakeReferences();
+    }
+
+    // also at creation: a model hidden in the frame it was made has no first frame until it is shown
+    protected override void OnCreate() => TakeReferences();
+
+    private void TakeReferences()
+    {
         playerLayer = Layers.NameToIndex("Player");
         var root = transform.root.sceneObject;
         pView = root.GetComponent<NetworkView>();
@@ -126,6 +134,8 @@ public class ImpactHandler : Component
     private static void Effect(SceneObject template, Vec3 at, Vec3 normal, float life)
     {
         var o = SceneObject.Instantiate(template, at, Quat.LookRotation(normal));
+        // templates may be kept as inactive children of the weapon model
+        o.SetActive(true);
         SceneObject.Destroy(o, life);
     }
 }

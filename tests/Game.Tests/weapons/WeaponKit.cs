@@ -36,6 +36,9 @@ public static class WeaponKit
     public const string Template = "test.weapons.Player";
     public const string Effect = "test.weapons.fx";
     public const string Flash = "test.weapons.flash";
+    public const string Level = "test.weapons.level";
+    /// <summary>The level's slots: two of faction 0, two of faction 1.</summary>
+    public static readonly int[] SlotFactions = [0, 0, 1, 1];
     public static readonly Vec3 Muzzle = new(0f, 1.4f, 0.5f);
 
     public static int Farlimiter => Layers.NameToIndex("farLimiter");
@@ -52,14 +55,27 @@ public static class WeaponKit
         if (!armed) menu.wConf_DisableAll();
         profile?.Invoke(menu);
         menu.SavePlayerConfig("test");
-        Scenes.LoadNow(PlayerKit.Level);
+        Scenes.LoadNow(Level);
     }
+
+    private static void BuildLevel()
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.AddComponent<PostProcessingStack>().profile = new PostProcessingProfile("level");
+        PlayerKit.Box("floor", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40));
+        Match(SlotFactions);
+    }
+
+    public static string RifleModel(int row) => ResourceNames.RifleKeys[row] + ResourceNames.SlotSuffix;
+    public static string PistolModel(int row) => ResourceNames.PistolKeys[row - ResourceNames.RifleKeys.Length] + ResourceNames.SlotSuffix;
 
     public static void Register()
     {
         PlayerKit.Register();
         Layers.Define(10, "farLimiter");
         Templates.Register(Template, BuildPlayer);
+        Scenes.Register(Level, 902, _ => BuildLevel());
         NetworkTemplates.Register(Template, NetworkTemplateKind.Owned);
         Templates.Register(Effect, o => o.AddComponent<AudioSource>());
         Templates.Register(Flash, o => o.AddComponent<ParticleSystem>());
@@ -136,6 +152,8 @@ public static class WeaponKit
     {
         var o = SceneObject.Instantiate(Templates.Load(Template)!, at, Quat.identity);
         o.GetComponent<ZPlayerInput>()!.isAI = bot;
+        // as the bot spawner does: the slot's faction
+        if (bot) o.GetComponent<PlayerConfigStorage>()!.Reinit(0);
         o.GetComponent<AttackHandler>()!.mpPlayerID = slot;
         return o;
     }
@@ -149,13 +167,19 @@ public static class WeaponKit
         return gun;
     }
 
-    /// <summary>A match manager with slots of the given factions.</summary>
+    /// <summary>
+    /// A match manager with spawn points of the given factions. It stays disabled, so it never runs
+    /// its own spawn requests: the tests create the player objects and claim the slots.
+    /// </summary>
     public static PlayerSpawn Match(params int[] factions)
     {
         var o = new SceneObject("PlayerSpawn");
         o.AddComponent<NetworkView>();
+        foreach (var f in factions) Child(o, "SpawnPoint_" + f).AddComponent<PlayerSpawnFraction>().fraction = f;
         var ps = o.AddComponent<PlayerSpawn>();
-        foreach (var f in factions) ps.playerList.Add(new PlayerSpawn.PlayerNode(null, f));
+        ps.enabled = false;
+        ps.pView = o.GetComponent<NetworkView>();
+        PlayerSpawn.instance = ps;
         return ps;
     }
 
