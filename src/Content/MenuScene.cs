@@ -31,7 +31,9 @@ public static class MenuScene
     {
         MenuScreens.Add(menu);
         MusicTracks.Add(ObjectKit.Child(menu, ObjectNames.Music), MusicTracks.Menu);
-        MetroMapPanel.Build(menu, MetroMapPanel.BuildPopup(menu));
+        var popup = MetroMapPanel.BuildPopup(menu);
+        MetroMapPanel.Build(menu, popup);
+        menu.GetComponentInChildren<ItemShopNew>(includeInactive: true)!.statusWindow = popup;
     }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>

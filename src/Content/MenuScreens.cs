@@ -24,9 +24,16 @@ public static class MenuScreens
         ads.gameID = AdsGameId;
         var shop = AddShop(menu, ads);
         ads.itemShop = shop;
-        AddInfoWindow(menu);
+        ShopScreen.Build(shop.sceneObject);
+        shop.infoWindow = AddInfoWindow(menu);
         var (main, play) = MainMenuScreens.Add(menu);
-        AddFactionScreen(menu, main, play);
+        shop.fractionSelector = AddFactionScreen(menu, main, play).sceneObject;
+        // each press opens the shop afresh from the stored profile
+        Widget<Button>(main, ShopNames.ShopButton, new Vec3(800f, 0f, 0f)).onClick.AddListener(() =>
+        {
+            shop.sceneObject.SetActive(false);
+            shop.sceneObject.SetActive(true);
+        });
     }
 
     /// <summary>The shop's object, its daily bonus beside it; the gift window and the gold-for-video button below.</summary>
@@ -79,7 +86,7 @@ public static class MenuScreens
     }
 
     /// <summary>The info window, closed until the shop opens it for a waiting message.</summary>
-    public static void AddInfoWindow(SceneObject menu)
+    public static SceneObject AddInfoWindow(SceneObject menu)
     {
         var window = Child(menu, MenuNames.InfoWindow);
         window.AddComponent<RectTransform>();
@@ -87,6 +94,7 @@ public static class MenuScreens
         handler.info = Widget<Text>(window, MenuNames.InfoText, Vec3.zero);
         CloseButton(window);
         window.SetActive(false);
+        return window;
     }
 
     /// <summary>

@@ -4,14 +4,16 @@ namespace Quorlin.Content.Tests;
 
 public class MenuScreensTests
 {
+    /// <summary>A second menu start after a first one chose a faction: the shop then opens instead of handing over.</summary>
     private static PlayerConfigStorage MenuWithFaction()
     {
         ContentWorld.New();
         Assert.True(Scenes.LoadNow(0));
-        var profile = ContentWorld.Root(ObjectNames.Menu).GetComponent<PlayerConfigStorage>()!;
-        profile.setFraction = 0;
-        profile.SavePlayerConfig("test");
-        return profile;
+        var first = ContentWorld.Root(ObjectNames.Menu).GetComponent<PlayerConfigStorage>()!;
+        first.setFraction = 0;
+        first.SavePlayerConfig("test");
+        Assert.True(Scenes.LoadNow(0));
+        return ContentWorld.Root(ObjectNames.Menu).GetComponent<PlayerConfigStorage>()!;
     }
 
     private static string ShopPath(string child) => $"{ObjectNames.Menu}/{MenuNames.Shop}/{child}";

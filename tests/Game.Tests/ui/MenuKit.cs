@@ -13,11 +13,23 @@ internal sealed class DeviceClock(DateTimeOffset utc, TimeSpan zoneOffset) : Tim
     public override TimeZoneInfo LocalTimeZone => _zone;
 }
 
-/// <summary>A shop that counts how often its summary is refreshed.</summary>
+/// <summary>A shop that counts how often others ask it to refresh its summary (its own opening refresh is not counted).</summary>
 internal sealed class RecordingShop : ItemShopNew
 {
+    private bool _opening;
     public int refreshes;
-    public override void refreshRatingsAndCurrency() => refreshes++;
+
+    protected override void OnEnable()
+    {
+        _opening = true;
+        base.OnEnable();
+        _opening = false;
+    }
+
+    public override void refreshRatingsAndCurrency()
+    {
+        if (!_opening) refreshes++;
+    }
 }
 
 /// <summary>
