@@ -126,6 +126,9 @@ public static class CombatNet
         ih.BulletImpactCaller(Vec3.zero, box.transform.position, box, WeaponCalibre.c_universal, Vec3.back, true, energy, 1f);
     }
 
+    /// <summary>Effects standing on this client: blood and surface effects of the test templates.</summary>
+    public static int Effects() => SceneObject.FindComponents<AudioSource>().Count(a => a.sceneObject.name.Contains("weapons.fx", StringComparison.Ordinal));
+
     public static void Forge(int viewId)
     {
         var view = NetworkService.Find(viewId)!;
@@ -225,6 +228,13 @@ public class CombatNetworkTests : IDisposable
         var owner = b.Run(() => CombatNet.Health(victim));
         Assert.Equal(unhurt.hp + unhurt.armor - 10f, owner.hp + owner.armor, 3);
         foreach (var copy in new[] { a, c }) Assert.Equal(owner, copy.Run(() => CombatNet.Health(victim)));
+
+        // the same shot replayed on a client that does not own the shooter only shows blood
+        var effects = c.Run(CombatNet.Effects);
+        c.Run(() => CombatNet.Shoot(shooter, victim, 5000f));
+        _host.Step(10);
+        Assert.Equal(effects + 1, c.Run(CombatNet.Effects));
+        Assert.Equal(owner, b.Run(() => CombatNet.Health(victim)));
 
         a.Run(() => CombatNet.Shoot(shooter, victim, 5000f));
         _host.Step(10);
