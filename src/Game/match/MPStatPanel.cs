@@ -191,31 +191,37 @@ public class MPStatPanel : Component
     {
         // the advert may answer after the level is gone
         if (!this) return;
+        rewardGainByAds = AdvertFactor(result);
+        if (rewardGainByAds == 2) refreshMPStat();
+        Show(adsBtn, false);
+    }
+
+    /// <summary>Logs an advert's outcome; only a finished one doubles the reward.</summary>
+    public static int AdvertFactor(AdResult result)
+    {
         switch (result)
         {
             case AdResult.Finished:
                 Log.Info("Video completed - Offer a reward to the player");
-                rewardGainByAds = 2;
-                refreshMPStat();
-                break;
+                return 2;
             case AdResult.Skipped:
                 Log.Warning("Video was skipped - Do NOT reward the player");
-                rewardGainByAds = 1;
-                break;
+                return 1;
             default:
-                rewardGainByAds = 1;
                 Log.Error("Video failed to show");
-                break;
+                return 1;
         }
-        Show(adsBtn, false);
     }
 
-    public void ShowRewardedVideo()
+    public void ShowRewardedVideo() => RequestRewardedVideo(adsBtn, HandleShowResult);
+
+    /// <summary>Skips the menu's next interstitial, hides the button and asks for the rewarded video.</summary>
+    public static void RequestRewardedVideo(Transform? button, Action<AdResult> onResult)
     {
         Preferences.SetInt(AdsManager.CancelKey, 1);
         Preferences.Save();
-        Show(adsBtn, false);
-        AdsService.Show(AdsSettings.Rewarded, HandleShowResult);
+        Show(button, false);
+        AdsService.Show(AdsSettings.Rewarded, onResult);
     }
 
     public void SaveMPResults()

@@ -7,6 +7,9 @@ public partial class PlayerConfigStorage
 {
     private SP_LocProgress Location(string sid) => active.spProgress[sid];
 
+    /// <summary>Whether the active record knows the station.</summary>
+    public bool SP_HasLocation(string sid) => active.spProgress.ContainsKey(sid);
+
     public bool SP_isLocPassed(string sid, out int stars)
     {
         var loc = Location(sid);
