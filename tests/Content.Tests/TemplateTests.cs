@@ -87,6 +87,33 @@ public class TemplateTests
             case ResourceNames.BotSpawner:
                 Assert.NotNull(o.GetComponent<MeshRenderer>());
                 break;
+            case var _ when name.EndsWith(ResourceNames.ZombieSuffix, StringComparison.Ordinal) && !ResourceNames.Monsters.Contains(name):
+                // creation runs in component order: the view first, so the body's set-up knows its owner
+                Assert.IsType<NetworkView>(o.GetComponents<Component>()[0]);
+                var zm = o.GetComponent<ZombieManager>()!;
+                var brain = o.GetComponent<ZombieBrain>()!;
+                // the agent sleeps the zombie's first second; it plans only, the walk moves the body
+                Assert.Equal((false, 0f, 0.3f, true), (brain.navAgent!.enabled, brain.navAgent.speed, brain.navAgent.stoppingDistance, brain.anim!.applyRootMotion));
+                Assert.Equal(16, zm.bodies.Length);
+                Assert.Equal(16, zm.bodies.Select(b => b.sceneObject.name).Distinct().Count());
+                Assert.All(zm.bodies, b => Assert.True(b.CompareTag(Tags.Enemy) && b.sceneObject.layer == LayerNames.WaterIndex && b.GetComponent<Collider>() != null));
+                Assert.Equal(16, parts.Count(p => p.tag == Tags.Enemy));
+                Assert.Single(zm.bodies, b => b.sceneObject.name.ToUpperInvariant().Contains("HEAD"));
+                Assert.Contains("HEAD", zm.bodies[0].sceneObject.name.ToUpperInvariant());
+                Assert.Equal(22, zm.bodySkins.Distinct().Count());
+                Assert.True(zm.liver.Length >= 4);
+                Assert.All(new[] { zm.RightElbow_Phys, zm.LeftElbow_Phys, zm.RightPalm_Phys, zm.LeftPalm_Phys, zm.RightDownLeg_Phys, zm.LeftDownLeg_Phys },
+                    p => Assert.True(!p!.sceneObject.activeSelf && p.sceneObject.GetComponent<ConfigurableJoint>() != null && p.sceneObject.GetComponent<RigidBody>() != null));
+                Assert.True(zm.RightElbow_Phys!.childCount > 1 && zm.LeftElbow_Phys!.childCount > 1);
+                Assert.False(brain.navCompass!.IsChildOf(brain.ragdoll_root!));
+                Assert.Equal(4, zm.animVariants.Length);
+                Assert.True(zm.fleshImpact.Length >= 6);
+                Assert.All(new[] { 0, 1, 2, 4, 5, 6, 8 }, i => Assert.NotNull(zm.bloods[i]));
+                Assert.NotNull(zm.ragdollControl);
+                Assert.NotNull(zm.npc);
+                Assert.Equal(ZombieAnim.Idle, zm.animator!.GetCurrentAnimatorStateInfo(0).name);
+                Assert.True(LayerNames.NoCollisionIndex == Layers.NameToIndex(LayerNames.NoCollision));
+                break;
             default:
                 var anim = o.GetComponentInChildren<Animator>()!;
                 Assert.NotNull(anim.GetComponent<NavigationAgent>());

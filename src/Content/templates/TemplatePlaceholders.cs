@@ -16,6 +16,7 @@ public static class TemplatePlaceholders
         Templates.Register(ResourceNames.Grenade, BuildGrenade);
         Templates.Register(ResourceNames.GrenadeBlast, BuildBlast);
         Templates.Register(ResourceNames.BotSpawner, BuildBotSpawner);
+        ZombieTemplate.RegisterEffects();
         for (var i = 0; i < ResourceNames.Zombies.Length; i++)
         {
             var variant = i;
@@ -200,9 +201,8 @@ public static class TemplatePlaceholders
         Marker(root, "spawner_marker");
     }
 
-    /// <summary>A zombie: its view, and an animated body with the zombie controller (one variant), an agent and a head hit box.</summary>
-    public static void BuildZombie(SceneObject root, int variant) =>
-        BuildEnemy(root, AnimatorControllers.ZombieVariants[variant % ZombieAnim.VariantCount], 0.6f);
+    /// <summary>A zombie: see <see cref="ZombieTemplate"/>.</summary>
+    public static void BuildZombie(SceneObject root, int variant) => ZombieTemplate.Build(root, variant);
 
     /// <summary>A monster: as a zombie, with the monster controller and the override of its template.</summary>
     public static void BuildMonster(SceneObject root, int variant) =>

@@ -1,0 +1,185 @@
+using Quorlin.Engine;
+using Quorlin.Network;
+using static Quorlin.Content.ObjectKit;
+
+namespace Quorlin.Content;
+
+/// <summary>
+/// The four zombie templates: a root with the view, the body and the brain in that order (creation
+/// runs in component order, and the body's set-up asks the view who owns it), an animated
+/// "ragdoll_root" carrying the agent, the registry node and sixteen kinematic hit parts, the 22 skin
+/// pieces and the full skin, gut and loose pieces, sounds, and the compass beside the animated root.
+/// </summary>
+public static class ZombieTemplate
+{
+    /// <summary>The sixteen body parts in the body's order, with their place on a standing zombie.</summary>
+    public static readonly (string name, Vec3 at, Vec3 size)[] Parts =
+    [
+        ("head", new(0f, 1.68f, 0.02f), new(0.24f, 0.26f, 0.26f)),
+        ("leftArm", new(-0.27f, 1.12f, 0.04f), new(0.1f, 0.26f, 0.1f)),
+        ("leftShoulder", new(-0.26f, 1.4f, 0f), new(0.11f, 0.26f, 0.11f)),
+        ("rightArm", new(0.27f, 1.12f, 0.04f), new(0.1f, 0.26f, 0.1f)),
+        ("rightShoulder", new(0.26f, 1.4f, 0f), new(0.11f, 0.26f, 0.11f)),
+        ("leftLeg", new(-0.11f, 0.3f, 0f), new(0.13f, 0.5f, 0.13f)),
+        ("leftUpLeg", new(-0.11f, 0.75f, 0f), new(0.16f, 0.42f, 0.16f)),
+        ("rightLeg", new(0.11f, 0.3f, 0f), new(0.13f, 0.5f, 0.13f)),
+        ("rightUpLeg", new(0.11f, 0.75f, 0f), new(0.16f, 0.42f, 0.16f)),
+        ("upTorso", new(0f, 1.38f, 0f), new(0.38f, 0.3f, 0.22f)),
+        ("lowTorso", new(0f, 1.12f, 0f), new(0.34f, 0.22f, 0.2f)),
+        ("hips", new(0f, 0.95f, 0f), new(0.34f, 0.14f, 0.2f)),
+        ("leftPalm", new(-0.28f, 0.9f, 0.06f), new(0.08f, 0.14f, 0.06f)),
+        ("leftElbow", new(-0.27f, 1.26f, 0.02f), new(0.1f, 0.06f, 0.1f)),
+        ("rightPalm", new(0.28f, 0.9f, 0.06f), new(0.08f, 0.14f, 0.06f)),
+        ("rightElbow", new(0.27f, 1.26f, 0.02f), new(0.1f, 0.06f, 0.1f)),
+    ];
+
+    /// <summary>The skin pieces in the body's table order.</summary>
+    public static readonly string[] Skins =
+    [
+        "skin_upTorso", "skin_neck", "skin_head",
+        "skin_leftShoulder", "skin_leftElbow", "skin_leftArm", "skin_leftPalm",
+        "skin_rightShoulder", "skin_rightElbow", "skin_rightArm", "skin_rightPalm",
+        "skin_lowTorso", "skin_lowTorsoOpen",
+        "skin_leftFoot", "skin_leftKnee", "skin_leftDownLeg", "skin_leftUpLeg",
+        "skin_rightFoot", "skin_rightKnee", "skin_rightDownLeg", "skin_rightUpLeg",
+        "skin_burnt",
+    ];
+
+    /// <summary>The blood effects by the body's index; 3 and 7 are not used.</summary>
+    public static readonly string?[] Bloods =
+        ["blood_torsoEntry", "blood_headBurst", "blood_torsoExit", null, "blood_largeBurst", "blood_flow", "blood_smallSpurt", null, "blood_organ"];
+
+    private static readonly string[] Looks = ["man", "fat", "soldier", "woman"];
+
+    /// <summary>Registers the blood effects as local templates; the zombies link them.</summary>
+    public static void RegisterEffects()
+    {
+        for (var i = 0; i < Bloods.Length; i++)
+        {
+            if (Bloods[i] is not { } name) continue;
+            var lasting = i is 5 or 8;
+            Templates.Register(name, o =>
+            {
+                var main = o.AddComponent<ParticleSystem>().main;
+                main.loop = lasting;
+            });
+        }
+    }
+
+    public static void Build(SceneObject root, int variant)
+    {
+        var view = root.AddComponent<NetworkView>();
+        var zm = root.AddComponent<ZombieManager>();
+        var brain = root.AddComponent<ZombieBrain>();
+        view.observed = [zm];
+
+        var body = Child(root, "ragdoll_root");
+        var anim = body.AddComponent<Animator>();
+        anim.runtimeAnimatorController = AnimatorControllers.ZombieVariants[variant % ZombieAnim.VariantCount];
+        // the agent plans; the walk animation moves the body
+        body.AddComponent<NavigationAgent>().speed = 0f;
+        body.AddComponent<NPCStack>().aimDownShift = new Vec3(0f, -0.2f, 0f);
+        body.AddComponent<RagdollControl_Lite>();
+        zm.animator = anim;
+        zm.animVariants = [.. AnimatorControllers.ZombieVariants];
+        brain.ragdoll_root = body.transform;
+        // the compass holds its own heading: beside the animated root, never under it
+        brain.navCompass = Child(root, "navCompass").transform;
+
+        var parts = new RigidBody[Parts.Length];
+        for (var i = 0; i < Parts.Length; i++)
+        {
+            var (name, at, size) = Parts[i];
+            var part = Child(body, name, body.transform.position + at);
+            part.tag = Tags.Enemy;
+            part.layer = LayerNames.WaterIndex;
+            part.AddComponent<BoxCollider>().size = size;
+            var rb = part.AddComponent<RigidBody>();
+            rb.isKinematic = true;
+            rb.mass = 4f;
+            parts[i] = rb;
+        }
+        zm.bodies = parts;
+        var head = parts[0].sceneObject;
+
+        var eyes = Child(head, "eyes", head.transform.position + new Vec3(0f, 0.03f, 0.1f));
+        brain.forwardSource = eyes.transform;
+        zm.forwardSensor = Child(body, "forwardSensor", body.transform.position + new Vec3(0f, 1f, 0.3f)).transform;
+        var voice = Child(head, "voice");
+        voice.AddComponent<AudioSource>().playOnAwake = false;
+        zm.headForSound = voice.transform;
+        var shadow = Child(body, "blobShadow");
+        zm.fs_shadow = shadow.AddComponent<BlobShadow>();
+
+        var look = Looks[variant % Looks.Length];
+        var skinMaterial = new Material("zombie_" + look);
+        var skins = Child(body, "skins");
+        zm.bodySkins = Skins.Select(n => SkinPiece(skins, n, skinMaterial).transform).ToArray();
+        zm.fullSkin = SkinPiece(body, "skin_full", new Material("zombie_" + look + "_full")).transform;
+        zm.hair_Skin = SkinPiece(head, "hair", skinMaterial).transform;
+
+        var lowTorso = parts[10].sceneObject;
+        zm.liver = Enumerable.Range(0, 4).Select(i => Gut(lowTorso, i)).ToArray();
+
+        // the loose pieces: hidden, each with its joint; a loose forearm's second child is the hand it carries
+        zm.RightElbow_Phys = Loose("RightElbow_Phys", parts[3], parts[4], withHand: true);
+        zm.LeftElbow_Phys = Loose("LeftElbow_Phys", parts[1], parts[2], withHand: true);
+        zm.RightPalm_Phys = Loose("RightPalm_Phys", parts[14], parts[3], withHand: false);
+        zm.LeftPalm_Phys = Loose("LeftPalm_Phys", parts[12], parts[1], withHand: false);
+        zm.RightDownLeg_Phys = Loose("RightDownLeg_Phys", parts[7], parts[8], withHand: false);
+        zm.LeftDownLeg_Phys = Loose("LeftDownLeg_Phys", parts[5], parts[6], withHand: false);
+
+        var flame = Child(body, "flame", body.transform.position + new Vec3(0f, 1f, 0f));
+        var fire = flame.AddComponent<ParticleSystem>().main;
+        fire.loop = true;
+        flame.SetActive(false);
+        zm.flame = flame.transform;
+
+        zm.bloods = Bloods.Select(n => n is null ? null : Templates.Load(n)).ToArray();
+        zm.fleshImpact = Clips("zombie_flesh", 6, 400f);
+        zm.idleSFX = Clips($"zombie_{look}_idle", 2, 90f);
+        zm.attackSFX = Clips($"zombie_{look}_attack", 2, 150f);
+        zm.pursuitSFX = Clips($"zombie_{look}_pursuit", 2, 110f);
+        zm.rageSFX = Clips($"zombie_{look}_rage", 2, 130f);
+        zm.hurtSFX = Clips($"zombie_{look}_hurt", 2, 170f);
+        zm.onFireSFX = Clips($"zombie_{look}_fire", 2, 200f);
+    }
+
+    private static SceneObject SkinPiece(SceneObject parent, string name, Material material)
+    {
+        var o = Child(parent, name);
+        o.AddComponent<SkinnedMeshRenderer>().sharedMaterial = material;
+        return o;
+    }
+
+    private static Transform Gut(SceneObject lowTorso, int i)
+    {
+        var gut = Child(lowTorso, "gut_" + i, lowTorso.transform.position + new Vec3(0.04f * (i - 1.5f), 0f, 0.08f));
+        if (i >= 3)
+        {
+            gut.layer = LayerNames.NoCollisionIndex;
+            gut.AddComponent<SphereCollider>().radius = 0.06f;
+            gut.AddComponent<RigidBody>().isKinematic = true;
+        }
+        gut.SetActive(false);
+        return gut.transform;
+    }
+
+    /// <summary>A hidden loose piece where <paramref name="at"/> is, jointed to the part above it.</summary>
+    private static Transform Loose(string name, RigidBody at, RigidBody above, bool withHand)
+    {
+        var o = Child(at.sceneObject, name);
+        o.layer = LayerNames.NoCollisionIndex;
+        o.AddComponent<CapsuleCollider>().radius = 0.05f;
+        o.AddComponent<RigidBody>().mass = 1.5f;
+        var joint = o.AddComponent<ConfigurableJoint>();
+        joint.connectedBody = above;
+        SkinPiece(o, name + "_mesh", new Material("zombie_loose"));
+        if (withHand) SkinPiece(o, name + "_hand", new Material("zombie_loose"));
+        o.SetActive(false);
+        return o.transform;
+    }
+
+    private static AudioClip[] Clips(string prefix, int count, float hz) =>
+        Enumerable.Range(0, count).Select(i => AudioClip.Tone($"{prefix}_{i}", 0.6f, hz * (1f + 0.07f * i), 0.4f)).ToArray();
+}
