@@ -32,8 +32,10 @@ public static class MenuScene
         MenuScreens.Add(menu);
         MusicTracks.Add(ObjectKit.Child(menu, ObjectNames.Music), MusicTracks.Menu);
         var popup = MetroMapPanel.BuildPopup(menu);
-        MetroMapPanel.Build(menu, popup);
-        menu.GetComponentInChildren<ItemShopNew>(includeInactive: true)!.statusWindow = popup;
+        var map = MetroMapPanel.Build(menu, popup);
+        var shop = menu.GetComponentInChildren<ItemShopNew>(includeInactive: true)!;
+        shop.statusWindow = popup;
+        BlockCards.Build(map.sceneObject, map, shop);
     }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>
