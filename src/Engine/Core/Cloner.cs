@@ -15,7 +15,7 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject Clone(SceneObject original, Transform? parent, Vec3? position, Quat? rotation)
+    public static SceneObject Clone(SceneObject original, Transform? parent, Vec3? position, Quat? rotation, Action<SceneObject>? prepare = null)
     {
         if (original.IsDestroyed) throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
         var rt = Runtime.Current;
@@ -33,6 +33,8 @@ internal static class Cloner
                 CopyFields(copied, copied.GetType(), map);
         }
         finally { rt.DeferringCreation = wasDeferring; }
+        // the copy exists but none of its creation callbacks has run yet
+        prepare?.Invoke(copy);
         if (!wasDeferring && copy.activeInHierarchy)
         {
             var live = new List<SceneObject>();

@@ -319,6 +319,13 @@ public sealed class SceneObject
     public static SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, Transform? parent = null) =>
         Cloner.Clone(original, parent, position, rotation);
 
+    /// <summary>
+    /// A copy on which <paramref name="prepare"/> runs before any of its creation callbacks, so
+    /// the copy's own set-up already sees what it marks.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, Action<SceneObject> prepare) =>
+        Cloner.Clone(original, null, position, rotation, prepare);
+
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
         Cloner.Clone(original, parent, null, null);
 

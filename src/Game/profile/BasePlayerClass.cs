@@ -27,6 +27,18 @@ public class BasePlayerClass
         LoadClassFromString(Preferences.GetString(name, ""), name, defClassInstance, flush);
 
     /// <summary>
+    /// The object stored under <paramref name="name"/> without writing anything: a missing,
+    /// unreadable or other-version text gives null, and the store stays as it is.
+    /// </summary>
+    public static PlayerClass? PeekClass(string name, int version)
+    {
+        var text = Preferences.GetString(name, "");
+        if (text.Length < 10 || !TryFromBase64(text, out var bytes) || !ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
+            return null;
+        return loaded!.ver() == version && loaded.IsWellFormed() ? loaded : null;
+    }
+
+    /// <summary>
     /// Decodes <paramref name="raw"/>. A flush command of 1 or more, a text under 10 characters,
     /// another version or an unreadable text stores <paramref name="defClassInstance"/> in its
     /// place, and the caller gets the decoded copy of what was stored.

@@ -59,6 +59,13 @@ public partial class PlayerClass
     /// </summary>
     public void ProcessJSONConfig(string? str)
     {
+        ApplyJSONConfig(str);
+        Save("ProcessJSONConfig");
+    }
+
+    /// <summary>The configuration pass without the save, for a profile that must not write the store.</summary>
+    public void ApplyJSONConfig(string? str)
+    {
         var c = str is null
             ? new JSONconfig()
             : JsonSerializer.Deserialize<JSONconfig>(str, ConfigJson) ?? throw new JsonException("the configuration text is null");
@@ -118,8 +125,6 @@ public partial class PlayerClass
         }
 
         ApplyStatics(c, [plan.Rewards(c.block0_rewards, 0), plan.Rewards(c.block1_rewards, 1), plan.Rewards(c.block2_rewards, 2)], plan.DailyBonus);
-
-        Save("ProcessJSONConfig");
     }
 
     private static void ApplyStatics(JSONconfig c, List<BlockReward[]> rewards, string[] daily)

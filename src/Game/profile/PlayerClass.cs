@@ -57,6 +57,22 @@ public partial class PlayerClass : BasePlayerClass
     }
 
     /// <summary>
+    /// The stored profile for an object that must not write the store (a bot): what is stored,
+    /// or <paramref name="defInstance"/> when nothing readable is.
+    /// </summary>
+    public PlayerClass Peek(PlayerClass defInstance)
+    {
+        if (PeekClass(ProfileKey, defInstance.ver()) is not { } loaded)
+        {
+            Quorlin.Engine.Log.Warning("Bot profile: nothing readable stored, the default profile used");
+            return defInstance;
+        }
+        loaded.player[0].findMinMaxRating();
+        loaded.player[1].findMinMaxRating();
+        return loaded;
+    }
+
+    /// <summary>
     /// The shape every profile operation relies on: two faction records with full tables.
     /// A decoded profile that lacks it is treated like an unreadable one.
     /// </summary>

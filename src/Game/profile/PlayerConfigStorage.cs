@@ -59,7 +59,14 @@ public partial class PlayerConfigStorage : Component
         pView = GetComponent<NetworkView>();
         var input = GetComponent<ZPlayerInput>();
         isAI = input != null && input.isAI;
-        if (isAI && ownsView)
+        if (isAI && frac < 0)
+        {
+            // a bot marked before its creation: the stored weapons and the balance, never a store
+            // write; its faction and look come with the spawner's own call
+            pClass = pClass.Peek(pClass);
+            pClass.ApplyJSONConfig(null);
+        }
+        else if (isAI && ownsView)
         {
             currentFractionAI = frac;
             var camo = Rng.Range(0, 7);

@@ -102,15 +102,18 @@ public static class NetworkService
     /// <summary>The creation being applied right now; views in the new object take their identity from it.</summary>
     internal static InstantiateInfo? creating { get; private set; }
 
-    /// <summary>Creates an object from a template on every client of the room, owned by this client.</summary>
-    public static SceneObject? Instantiate(string template, Vec3 position, Quat rotation, object?[]? data = null) =>
-        Create(template, position, rotation, data ?? [], roomObject: false);
+    /// <summary>
+    /// Creates an object from a template on every client of the room, owned by this client.
+    /// <paramref name="prepare"/> runs on this client's copy only, before its creation callbacks.
+    /// </summary>
+    public static SceneObject? Instantiate(string template, Vec3 position, Quat rotation, object?[]? data = null, Action<SceneObject>? prepare = null) =>
+        Create(template, position, rotation, data ?? [], roomObject: false, prepare);
 
     /// <summary>Creates an object of the room: the master controls it, and after a master change the new one does.</summary>
     public static SceneObject? InstantiateRoomObject(string template, Vec3 position, Quat rotation, object?[]? data = null) =>
         Create(template, position, rotation, data ?? [], roomObject: true);
 
-    private static SceneObject? Create(string template, Vec3 position, Quat rotation, object?[] data, bool roomObject)
+    private static SceneObject? Create(string template, Vec3 position, Quat rotation, object?[] data, bool roomObject, Action<SceneObject>? prepare = null)
     {
         var c = Client;
         if (c.room is null) { Log.Error($"network: cannot create '{template}' outside a room"); return null; }
@@ -122,16 +125,18 @@ public static class NetworkService
         var info = new InstantiateInfo(c.localPlayer.actorNumber, roomObject ? 0 : c.localPlayer.actorNumber, template, position, rotation, c.AllocateViewId(), data);
         // the creation goes out before anything the new object's own set-up may send
         c.SendInstantiate(template, position, rotation, info.viewId, roomObject, data);
-        return Spawn(proto, info);
+        return Spawn(proto, info, prepare);
     }
 
-    private static SceneObject Spawn(SceneObject proto, InstantiateInfo info)
+    private static SceneObject Spawn(SceneObject proto, InstantiateInfo info, Action<SceneObject>? prepare = null)
     {
         var outer = creating;
         creating = info;
         try
         {
-            var obj = SceneObject.Instantiate(proto, info.position, info.rotation);
+            var obj = prepare is null
+                ? SceneObject.Instantiate(proto, info.position, info.rotation)
+                : SceneObject.Instantiate(proto, info.position, info.rotation, prepare);
             // a view that was inactive at creation has not claimed it yet
             if (!Views.ContainsKey(info.viewId) && obj.GetComponentInChildren<NetworkView>(includeInactive: true) is { } v) ClaimCreation(v, info);
             return obj;
