@@ -210,10 +210,14 @@ public class ZSpawner : Component, IRoomCallbacks
     {
         var obj = NetworkService.InstantiateRoomObject(zNames[DrawTemplate(zNames.Length)] + "_mob", thisPos, facing);
         if (obj == null) return null;
+        var zm = obj.GetComponentInChildren<ZombieManager>();
+        if (zm != null)
+        {
+            zm.sunDirection = mainLight != null ? mainLight.forward : Vec3.down;
+            zm.isFastZombie = Rng.Range(0f, FastDrawTop) < Constants.GetFastZombies(Constants.LocationKey());
+        }
         return obj.GetComponentInChildren<NavigationAgent>();
     }
-
-    public static string LocationKey() => Preferences.GetString("locationName", "null") + "_" + Preferences.GetInt("locationNum", 0);
 
     /// <summary>
     /// The bot for this spawner's slot, marked as a bot before its own set-up runs so that its

@@ -37,7 +37,7 @@ internal static class SpawnerKit
         {
             root.AddComponent<NetworkView>();
             if (monster) root.AddComponent<CreatureManager>();
-            else root.AddComponent<BaseCreatureManager>();
+            else root.AddComponent<ZombieManager>();
             var body = new SceneObject("ragdoll_root");
             body.transform.SetParent(root.transform, false);
             body.AddComponent<NavigationAgent>().speed = 0f;

@@ -232,6 +232,30 @@ public class ZSpawnerTests
         Assert.Equal(expected, (s.humanFraction, s.humanBotID, s.spawnedByThis));
     }
 
+    [Theory]
+    [InlineData("map3", 1, 39, 40)]
+    [InlineData("map1", 0, 0, 0)]
+    public void The_fast_share_follows_the_locations_probability(string map, int sector, int fastAtLeast, int fastAtMost)
+    {
+        Preferences.SetString("locationName", map);
+        Preferences.SetInt("locationNum", sector);
+        Combatants.Player(0, new Vec3(10, 0, 0));
+        var s = Spawner(At, limit: 40);
+        Wake(s);
+        var fast = 0;
+        Run(120f, eachFrame: () =>
+        {
+            foreach (var e in Enemies())
+            {
+                if (((ZombieManager)e).isFastZombie) fast++;
+                RemoveCorpse(e);
+            }
+        });
+        Assert.Equal(40, s.spawnedByThis);
+        // with probability 1 a draw above 1 (one in a thousand) may still give a slow one
+        Assert.InRange(fast, fastAtLeast, fastAtMost);
+    }
+
     [Fact]
     public void The_visibility_counter_follows_the_renderers()
     {
