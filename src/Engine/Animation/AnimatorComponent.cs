@@ -158,12 +158,16 @@ public sealed partial class Animator : Component
         rootPosition = transform.position + deltaPosition;
         rootRotation = rot * deltaRotation;
 
-        var movers = GetComponents<IAnimatorMoveHandler>();
-        if (movers.Length > 0)
+        var movers = MoverLists.Take();
+        sceneObject.GetComponents(movers);
+        var moved = movers.Count > 0;
+        foreach (var m in movers)
         {
-            foreach (var m in movers) Isolated(() => m.OnAnimatorMove(), "OnAnimatorMove");
+            try { m.OnAnimatorMove(); }
+            catch (Exception ex) { Log.Error($"OnAnimatorMove on \"{name}\" failed: {ex}"); }
         }
-        else if (applyRootMotion && (delta.localPosition.sqrMagnitude > 0f || delta.yawDegrees != 0f))
+        MoverLists.Give(movers);
+        if (!moved && applyRootMotion && (delta.localPosition.sqrMagnitude > 0f || delta.yawDegrees != 0f))
         {
             transform.rotation = rootRotation;
             // A character controller collides and slides; without one the transform moves as told.
@@ -174,17 +178,18 @@ public sealed partial class Animator : Component
         for (var layer = 0; layer < g.layerCount; layer++)
         {
             if (!g.IsIKPassEnabled(layer)) continue;
-            foreach (var h in GetComponents<IAnimatorIKHandler>())
+            var handlers = IKLists.Take();
+            sceneObject.GetComponents(handlers);
+            foreach (var h in handlers)
             {
-                var l = layer;
-                Isolated(() => h.OnAnimatorIK(l), "OnAnimatorIK");
+                try { h.OnAnimatorIK(layer); }
+                catch (Exception ex) { Log.Error($"OnAnimatorIK on \"{name}\" failed: {ex}"); }
             }
+            IKLists.Give(handlers);
         }
     }
 
-    private void Isolated(Action call, string what)
-    {
-        try { call(); }
-        catch (Exception ex) { Log.Error($"{what} on \"{name}\" failed: {ex}"); }
-    }
+    // handlers can evaluate another animator, so each evaluation takes a list of its own
+    private static readonly SpareLists<IAnimatorMoveHandler> MoverLists = new();
+    private static readonly SpareLists<IAnimatorIKHandler> IKLists = new();
 }

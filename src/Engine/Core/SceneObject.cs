@@ -197,8 +197,25 @@ public sealed class SceneObject
         return component is not null;
     }
 
-    public T[] GetComponents<T>() where T : class =>
-        _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+    public T[] GetComponents<T>() where T : class
+    {
+        var n = 0;
+        foreach (var c in _components)
+            if (c is T && !c.IsDestroyed) n++;
+        if (n == 0) return [];
+        var found = new T[n];
+        n = 0;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) found[n++] = t;
+        return found;
+    }
+
+    /// <summary>The live components of type T, in order, added to output: for per-frame callers that reuse a list.</summary>
+    internal void GetComponents<T>(List<T> output) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) output.Add(t);
+    }
 
     /// <summary>The first match on this object or below it, depth-first, self first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -41,4 +41,45 @@ public class FrameAllocationTests
         rt.RunFrames(50);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    /// <summary>Walks its controller back and forth inside a trigger and counts the stays it is told of.</summary>
+    private sealed class Pacer : Component, ITriggerHandler
+    {
+        public int stays;
+        private CharacterController? _cc;
+        protected override void OnStart() => _cc = GetComponent<CharacterController>();
+        protected override void OnPhysicsStep() => _cc!.Move(new Vec3(Runtime.Current.FrameCount % 2 == 0 ? 0.05f : -0.05f, 0f, 0f));
+        public void OnTriggerEnter(Collider other) { }
+        public void OnTriggerStay(Collider other) => stays++;
+        public void OnTriggerExit(Collider other) { }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_moving_colliders_and_trigger_contacts_allocates_nothing()
+    {
+        var rt = Runtime.CreateStepped(0.02f);
+        var zone = new SceneObject("zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vec3(10, 10, 10);
+        box.isTrigger = true;
+        var walker = new SceneObject("walker");
+        walker.AddComponent<CharacterController>();
+        var pacer = walker.AddComponent<Pacer>();
+        var carrier = new SceneObject("carrier");
+        new SceneObject("crate") { layer = 3 }.transform.SetParent(carrier.transform);
+        carrier.transform.GetChild(0).sceneObject.AddComponent<SphereCollider>();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                carrier.transform.position = new Vec3(0, 20 + i % 2, 0);   // a child collider follows its moved parent
+                rt.Step();
+            }
+        }
+        Frames(20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(pacer.stays > 0);
+    }
 }

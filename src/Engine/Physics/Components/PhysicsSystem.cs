@@ -154,15 +154,22 @@ internal static class PhysicsSystem
         }
         if (DirtyBodies.Count > 0)
         {
-            foreach (var b in DirtyBodies.ToArray())
+            // walked from a copy: a pull can mark more
+            var bodies = BodyLists.Take();
+            bodies.AddRange(DirtyBodies);
+            foreach (var b in bodies)
                 if (b) b.PullPose();
             DirtyBodies.Clear();
+            BodyLists.Give(bodies);
         }
         if (DirtyColliders.Count > 0)
         {
-            foreach (var c in DirtyColliders.ToArray())
+            var colliders = ColliderLists.Take();
+            colliders.AddRange(DirtyColliders);
+            foreach (var c in colliders)
                 if (c) c.Refresh();
             DirtyColliders.Clear();
+            ColliderLists.Give(colliders);
         }
         for (var i = Joints.Count - 1; i >= 0; i--)
             if (Joints[i]) Joints[i].BuildIfNeeded();
@@ -171,6 +178,8 @@ internal static class PhysicsSystem
     }
 
     private static int _walkStamp;
+    private static readonly SpareLists<RigidBody> BodyLists = new();
+    private static readonly SpareLists<Collider> ColliderLists = new();
 
     /// <summary>Checks the colliders of a changed subtree once per poll; a subtree already walked is skipped.</summary>
     private static void Poll(Transform t, int stamp)
@@ -236,23 +245,36 @@ internal static class PhysicsSystem
         }
     }
 
-    private static void Deliver<T>(Collider self, Action<T> call) where T : class
+    // the calls are static lambdas and the other party travels as an argument: a contact every step builds no closure
+    private static void Deliver<T, TArg>(Collider self, Action<T, TArg> call, TArg arg) where T : class
     {
-        Invoke(self.sceneObject, call);
+        Invoke(self.sceneObject, call, arg);
         var body = self.attachedRigidBody;
-        if (body != null && body.sceneObject != self.sceneObject) Invoke(body.sceneObject, call);
+        if (body != null && body.sceneObject != self.sceneObject) Invoke(body.sceneObject, call, arg);
     }
 
     /// <summary>Raises a handler on the enabled components of an active object, each fault logged apart.</summary>
-    internal static void Invoke<T>(SceneObject target, Action<T> call) where T : class
+    internal static void Invoke<T>(SceneObject target, Action<T> call) where T : class =>
+        Invoke<T, Action<T>>(target, static (h, c) => c(h), call);
+
+    private static void Invoke<T, TArg>(SceneObject target, Action<T, TArg> call, TArg arg) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
-        foreach (var h in target.GetComponents<T>())
+        var handlers = Handlers<T>.Lists.Take();
+        target.GetComponents(handlers);
+        foreach (var h in handlers)
         {
             if (h is not Component comp || !comp.isActiveAndEnabled) continue;
-            try { call(h); }
+            try { call(h, arg); }
             catch (Exception e) { Runtime.ReportException(e, comp, typeof(T).Name); }
         }
+        Handlers<T>.Lists.Give(handlers);
+    }
+
+    // a handler can raise contacts of its own, so each delivery takes a list of its own
+    private static class Handlers<T> where T : class
+    {
+        internal static readonly SpareLists<T> Lists = new();
     }
 
     private static long Key(Proxy a, Proxy b) =>
@@ -288,20 +310,20 @@ internal static class PhysicsSystem
         (_triggers, _nextTriggers) = (_nextTriggers, _triggers);
         foreach (var (_, a, b, _) in Exits)
         {
-            if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerExit(b));
-            if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerExit(a));
+            if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerExit(o), b);
+            if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerExit(o), a);
         }
         foreach (var (_, a, b, entered) in Current)
         {
             if (entered)
             {
-                if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerEnter(b));
-                if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerEnter(a));
+                if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerEnter(o), b);
+                if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerEnter(o), a);
             }
             else
             {
-                if (a) Deliver<ITriggerHandler>(a, h => h.OnTriggerStay(b));
-                if (b) Deliver<ITriggerHandler>(b, h => h.OnTriggerStay(a));
+                if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerStay(o), b);
+                if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerStay(o), a);
             }
         }
     }
@@ -326,8 +348,8 @@ internal static class PhysicsSystem
             if (t.a.owner is not Collider a || t.b.owner is not Collider b) continue;
             var toA = new Collision(b, t.point, t.normal, t.relativeVelocity);
             var toB = new Collision(a, t.point, -t.normal, -t.relativeVelocity);
-            if (a) Deliver<ICollisionHandler>(a, h => h.OnCollisionEnter(toA));
-            if (b) Deliver<ICollisionHandler>(b, h => h.OnCollisionEnter(toB));
+            if (a) Deliver<ICollisionHandler, Collision>(a, static (h, c) => h.OnCollisionEnter(c), toA);
+            if (b) Deliver<ICollisionHandler, Collision>(b, static (h, c) => h.OnCollisionEnter(c), toB);
         }
     }
 
