@@ -220,8 +220,9 @@ public class WeaponManager : Component
     /// <summary>The controller takes the fire mode of the first active weapon of the player.</summary>
     private void TakeFireMode()
     {
+        // a model without a firearm (the flamethrower) fires on press edges
         var gun = GetComponentInChildren<GunShootingBase>();
-        if (pm != null && gun != null) pm.weaponType = gun.weaponType;
+        if (pm != null) pm.weaponType = gun != null ? gun.weaponType : GunShootingBase.WeaponTypeEnum.semi;
     }
 
     public void SetWeaponIKTransform(SceneObject? t)
@@ -279,7 +280,7 @@ public class WeaponManager : Component
             yield return Wait.Seconds(0.3f);
             SetWeaponIKTransform(pickedWeapons[slot]);
             var gun = pickedWeapons[slot]?.GetComponentInChildren<GunShootingBase>(includeInactive: true);
-            if (pm != null && gun != null) pm.weaponType = gun.weaponType;
+            if (pm != null) pm.weaponType = gun != null ? gun.weaponType : GunShootingBase.WeaponTypeEnum.semi;
             yield break;
         }
         Replace(slot, newID);

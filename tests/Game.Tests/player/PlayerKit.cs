@@ -78,6 +78,7 @@ public static class PlayerKit
             c.AddParameter(f, AnimatorParameterType.Float);
         c.AddParameter("IsStopRU", AnimatorParameterType.Bool).AddParameter("IsFalling", AnimatorParameterType.Bool);
         c.AddParameter("IsGrenade", AnimatorParameterType.Bool).AddParameter("IsHit1", AnimatorParameterType.Bool);
+        c.AddParameter("IsShoot", AnimatorParameterType.Bool).AddParameter("IsReload", AnimatorParameterType.Bool);
         c.AddParameter("IsMelee", AnimatorParameterType.Trigger).AddParameter("SprintEnd", AnimatorParameterType.Trigger);
 
         var baseLayer = c.AddLayer("Base Layer", ikPass: true);
