@@ -22,7 +22,14 @@ public static class LevelFill
     public static void FillLimiter(SceneObject limiter) { }
 
     /// <summary>The trigger child of a loot item, tagged and on its layer.</summary>
-    public static void FillLoot(SceneObject trigger, LootEntry entry) { }
+    public static void FillLoot(SceneObject trigger, LootEntry entry)
+    {
+        var lut = trigger.AddComponent<LutWeapon>();
+        lut.lutType = entry.lutType;
+        lut.lutAmount = entry.lutAmount;
+        lut.weaponName = entry.weaponName;
+        lut.wpNumber = entry.wpNumber;
+    }
 
     /// <summary>The match manager object, a scene view; its direct children are the spawn points.</summary>
     public static void FillPlayerSpawn(SceneObject playerSpawn, Vec3 fwdVector) { }

@@ -1,0 +1,130 @@
+using Quorlin.Engine;
+using Xunit;
+using static Quorlin.Game.Tests.weapons.WeaponKit;
+
+namespace Quorlin.Game.Tests.weapons;
+
+/// <summary>Counts the ammunition notices that reach its object.</summary>
+public sealed class AmmoListener : Component
+{
+    public int picks;
+    public void MSG_AmmoPicked() => picks++;
+}
+
+public class LootTests
+{
+    private static readonly Vec3 Far = new(15f, 1f, 15f);
+
+    private static (SceneObject player, LutPickup pickup) Player()
+    {
+        World(armed: false);
+        var player = Spawn();
+        var body = player.GetComponent<PlayerMovement>()!.animatorObj!.sceneObject;
+        var warning = Child(body, "warning");
+        var pickup = body.AddComponent<LutPickup>();
+        pickup.mustClearWarning = warning;
+        body.AddComponent<AudioSource>();
+        Step(2);
+        return (player, pickup);
+    }
+
+    private static SceneObject Zone(string name, string tag, Vec3 at)
+    {
+        var o = new SceneObject(name) { tag = tag };
+        o.transform.position = at;
+        var c = o.AddComponent<BoxCollider>();
+        c.size = Vec3.one * 2f;
+        c.isTrigger = true;
+        return o;
+    }
+
+    private static (SceneObject item, LutWeapon lut) Item(int type, Vec3 at)
+    {
+        var item = new SceneObject("loot");
+        item.transform.position = Far;
+        var trigger = Zone("lut", "weaponLut", Far);
+        trigger.transform.SetParent(item.transform, true);
+        var lut = trigger.AddComponent<LutWeapon>();
+        lut.lutType = type;
+        return (item, lut);
+    }
+
+    private static void Touch(SceneObject zone, SceneObject player)
+    {
+        zone.transform.position = player.GetComponent<PlayerMovement>()!.animatorObj!.position + Vec3.up;
+        Step(2);
+    }
+
+    [Fact]
+    public void Ammunition_adds_a_pending_pick_up_to_every_slot_and_tells_the_weapons_below()
+    {
+        var (player, pickup) = Player();
+        var listener = Child(pickup.sceneObject, "weapon").AddComponent<AmmoListener>();
+        var (item, _) = Item(1, Far);
+        Touch(item, player);
+        Assert.Equal([1, 1, 1], GunShootingBase.ammoPicked);
+        Assert.Equal(1, listener.picks);
+        Assert.False(item);
+    }
+
+    [Fact]
+    public void An_item_of_an_unknown_kind_stays()
+    {
+        var (player, _) = Player();
+        var (item, _) = Item(7, Far);
+        Touch(item, player);
+        Assert.True(item);
+        Assert.Equal([0, 0, 0], GunShootingBase.ammoPicked);
+    }
+
+    [Fact]
+    public void A_dead_zone_is_reported_only_once_the_grace_is_over()
+    {
+        var (player, pickup) = Player();
+        var health = player.GetComponent<AttackHandler>()!;
+        var zone = Zone("deadzone_1", "limiterTrig", Far);
+        RunFor(3.5f);
+        Touch(zone, player);
+        Assert.False(health.inDeadzone);
+        zone.transform.position = Far;
+        Step(2);
+
+        RunFor(1.5f);
+        Assert.False(pickup.ignoreZoneLimiter);
+        Touch(zone, player);
+        Assert.True(health.inDeadzone);
+        zone.transform.position = Far;
+        Step(2);
+        Assert.False(health.inDeadzone);
+    }
+
+    [Fact]
+    public void A_barrier_blocks_the_positive_side_until_left_whatever_its_tag()
+    {
+        var (player, pickup) = Player();
+        var pm = player.GetComponent<PlayerMovement>()!;
+        var barrier = Zone("barrier_east", "Untagged", Far);
+        Touch(barrier, player);
+        Assert.Equal(0f, pm.horizontalClamp);
+        Assert.True(pickup.mustClearWarning!.activeSelf);
+
+        // staying holds the watchers off
+        RunFor(1f);
+        Assert.Equal(0f, pm.horizontalClamp);
+
+        barrier.transform.position = Far;
+        Step(2);
+        Assert.Equal(1f, pm.horizontalClamp);
+        Assert.False(pickup.mustClearWarning.activeSelf);
+    }
+
+    [Fact]
+    public void Loot_turns_a_quarter_revolution_in_half_a_second()
+    {
+        World(armed: false);
+        var (item, lut) = Item(1, Far);
+        var start = lut.transform.rotation;
+        RunFor(0.5f);
+        Assert.InRange(Quat.Angle(start, lut.transform.rotation), 88f, 92f);
+    }
+}
