@@ -77,7 +77,8 @@ public class WebFetchTests
     public void A_failed_transfer_ends_with_its_reason_and_no_text(string url, string reason)
     {
         WebFetch.maxBytes = 1000;
-        WebFetch.timeout = TimeSpan.FromSeconds(0.05);
+        // Only the silent answer waits for the deadline; a short one elsewhere races a busy machine.
+        WebFetch.timeout = TimeSpan.FromSeconds(url.EndsWith("/silent") ? 0.05 : 30);
         _served.byPath["/large"] = () => ServedAnswers.Text(new string('x', 1001));
         _served.byPath["/large-unsized"] = () => ServedAnswers.Unsized(new byte[5000]);
         using var r = Fetched(url);
