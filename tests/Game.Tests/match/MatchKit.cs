@@ -1,6 +1,7 @@
 using HalvexPluginShared.Sources;
 using Quorlin.Engine;
 using Quorlin.Network;
+using Quorlin.TestHost;
 
 namespace Quorlin.Game.Tests.match;
 
@@ -14,11 +15,11 @@ public static class MatchKit
     private static LogCapture? _log;
 
     /// <summary>Registers the scenes and templates and opens the menu with a profile of that faction and level (the level sets the tier).</summary>
-    public static void Register(int faction, int level)
+    public static void Register(int faction, int level, bool panel = true)
     {
         Preferences.Store = new PreferencesStore();
         _log = Log.Capture();
-        Scenes.Register(Menu, 0, _ => BuildMenu(faction, level));
+        Scenes.Register(Menu, 0, _ => BuildMenu(faction, level, panel));
         Scenes.Register(Level, 1, _ => BuildLevel());
         Templates.Register(PlayerSpawn.PlayerTemplate, BuildPlayer);
         NetworkTemplates.Register(PlayerSpawn.PlayerTemplate, NetworkTemplateKind.Owned);
@@ -28,17 +29,19 @@ public static class MatchKit
             root.AddComponent<ZSpawner>();
         });
         NetworkTemplates.Register(PlayerSpawn.BotSpawnerTemplate, NetworkTemplateKind.RoomObject);
+        TextResources.Register(NicknameGenerator.DatabaseResource, "Sam\nAlex\nRobin");
         NicknameGenerator.rnd = new RandomSource(7);
         MPAutoConnect.rnd = new RandomSource(3);
         Scenes.LoadNow(0);
     }
 
-    private static void BuildMenu(int faction, int level)
+    private static void BuildMenu(int faction, int level, bool withPanel)
     {
         var menu = new SceneObject("menu");
         var pcs = menu.AddComponent<PlayerConfigStorage>();
         pcs.setFraction = faction;
         pcs.pClass.player[pcs.pClass.pIdx].currentLevel = level;
+        if (!withPanel) return;
         var panel = new SceneObject("quickplay");
         panel.transform.SetParent(menu.transform);
         var qp = panel.AddComponent<MPAutoConnect>();
@@ -133,4 +136,52 @@ public static class MatchKit
     public static void Call(string method, object?[] args) => Manager().pView!.RPC(method, RpcTarget.All, args);
 
     public static int FeedCount() => PlayerSpawn.chatLog.Count;
+}
+
+/// <summary>Rooms of test clients in the level, stepped on the host.</summary>
+public static class MatchRoom
+{
+    /// <summary>Clients of the given factions in one room; the first creates it and loads the level for all that follow the scene.</summary>
+    public static GameClient[] Enter(MultiClientHost host, int[] factions, bool[]? follow = null)
+    {
+        var clients = new List<GameClient>();
+        for (var i = 0; i < factions.Length; i++)
+        {
+            var f = factions[i];
+            var sync = follow?[i] ?? true;
+            var c = host.AddClient(() => MatchKit.Register(f, 1, panel: false));
+            Assert.True(host.Connect(c), $"{c.name} did not connect");
+            c.Run(() =>
+            {
+                NetworkService.automaticallySyncScene = sync;
+                NetworkService.nickName = "P" + f + "_" + NetworkService.localPlayer.actorNumber;
+                NetworkService.SetPlayerCustomProperties(new Dictionary<string, object?> { ["fraction"] = f, ["name"] = "P" + f });
+            });
+            Assert.True(host.EnterRoom(c, "r", create: i == 0), $"{c.name} did not enter");
+            clients.Add(c);
+        }
+        clients[0].Run(() => NetworkService.LoadLevel(MatchKit.Level));
+        return clients.ToArray();
+    }
+
+    /// <summary>Steps until every client that follows the scene has its player object.</summary>
+    public static void Spawned(MultiClientHost host, IEnumerable<GameClient> clients) =>
+        Assert.True(host.StepUntil(() => clients.All(c => c.Run(MatchKit.InLevel) && c.Run(MatchKit.ThisID) >= 0), 600), "not every client spawned");
+}
+
+/// <summary>A client playing alone in the offline room.</summary>
+public static class SoloMatch
+{
+    public static GameClient Enter(MultiClientHost host, int faction)
+    {
+        var c = host.AddClient(() => MatchKit.Register(faction, 1, panel: false));
+        c.Run(() =>
+        {
+            NetworkService.offlineMode = true;
+            NetworkService.SetPlayerCustomProperties(new Dictionary<string, object?> { ["fraction"] = faction, ["name"] = "Solo" });
+            Scenes.LoadNow(MatchKit.Level);
+        });
+        Assert.True(host.StepUntil(() => c.Run(MatchKit.ThisID) >= 0, 120), "the solo player did not spawn");
+        return c;
+    }
 }
