@@ -48,7 +48,6 @@ public class TemplateTests
         switch (name)
         {
             case ResourceNames.Player:
-                Assert.Equal(Tags.Player, o.tag);
                 Assert.NotNull(o.GetComponent<ZPlayerInput>());
                 Assert.NotNull(o.GetComponent<PlayerConfigStorage>());
                 var body = o.GetComponentInChildren<CharacterController>()!;
@@ -63,8 +62,8 @@ public class TemplateTests
                 Assert.Equal<Component>([o.GetComponent<ZPlayerInput>()!, o.GetComponent<PlayerMovement>()!], view.observed);
                 Assert.Same(AnimatorControllers.Soldier, body.GetComponent<Animator>()!.runtimeAnimatorController);
                 Assert.NotNull(body.GetComponent<PlayerVisualConfig>());
-                // only the root is tagged: zombies measure to every tagged object
-                Assert.Single(parts, p => p.tag == Tags.Player);
+                // only the walking body is tagged: zombies measure to every tagged object
+                Assert.Same(body.sceneObject, Assert.Single(parts, p => p.tag == Tags.Player));
                 var hud = o.transform.Find(ObjectNames.Hud)!.sceneObject.GetComponent<HUDProcessing>()!;
                 // the controller's set-up has switched the local human's HUD on
                 Assert.True(hud.mainCanvas!.enabled);

@@ -175,4 +175,33 @@ public class ZombieBrainTests
         rt.RunFor(4.1f);
         Assert.False(brain.fallTriggered);
     }
+
+    [Fact]
+    public void A_zombie_chases_the_walking_body_of_a_real_player_not_its_spawn_point()
+    {
+        var y = new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        var brain = zm.GetComponent<ZombieBrain>()!;
+        var spawn = new Vec3(-6f, 0f, 12f);
+        var human = NetworkService.Instantiate(ResourceNames.Player, spawn, Quat.identity)!;
+        var body = human.GetComponent<PlayerMovement>()!.animatorObj!;
+        y.Run(0.5f);
+
+        // the human's stick runs it right past the zombie's front, then it stands well away from where it spawned
+        Input.script.TouchDown(1, new Vec2(200f, 200f));
+        y.Run(0.05f);
+        Input.script.TouchMove(1, new Vec2(400f, 200f));
+        y.Run(4f);
+        Input.script.TouchUp(1);
+        y.Run(0.5f);
+        Assert.True((body.position - spawn).Flat.magnitude > 10f, $"the body only reached {body.position}");
+        Assert.Equal(spawn, human.transform.position);
+        Assert.Same(body, brain.player);
+
+        var zombie = zm.animator!.transform;
+        Assert.True(Runtime.Current.RunUntil(() => zm.isAttacking, 60 * 30),
+            $"zombie at {zombie.position}, body at {body.position}, measured {brain.distanceToPlayer}");
+        Assert.True((zombie.position - body.position).Flat.magnitude < 2f);
+        Assert.True((zombie.position - spawn).Flat.magnitude > 8f);
+    }
 }

@@ -47,7 +47,6 @@ public static class TemplatePlaceholders
     /// </summary>
     public static void BuildPlayer(SceneObject root)
     {
-        root.tag = Tags.Player;
         var view = root.AddComponent<NetworkView>();
         var input = root.AddComponent<ZPlayerInput>();
         root.AddComponent<PlayerConfigStorage>();
@@ -60,6 +59,8 @@ public static class TemplatePlaceholders
         // The controller lies on "Ignore Raycast" and the hit colliders are triggers on "Player":
         // the ground test (solid colliders of the aim mask) would otherwise always find the body itself.
         var body = Child(root, ObjectNames.PlayerBody);
+        // zombies measure to each tagged object: only the body walks, so only the body is tagged
+        body.tag = Tags.Player;
         body.layer = LayerNames.IgnoreRaycastIndex;
         body.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.Soldier;
         var controller = body.AddComponent<CharacterController>();
