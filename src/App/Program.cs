@@ -1,4 +1,7 @@
 using Quorlin.Content;
+using Quorlin.Content.Scripting;
+using Quorlin.Engine.Scripting;
+using Quorlin.Network;
 using Quorlin.Engine;
 using Quorlin.Services;
 
@@ -14,6 +17,7 @@ public static class Program
         return command switch
         {
             "game" => GameCommand.Run(rest),
+            "script" => ScriptCommand.Run(rest),
             _ => Usage($"unknown command '{command}'"),
         };
     }
@@ -21,11 +25,77 @@ public static class Program
     internal static int Usage(string? error = null)
     {
         if (error is not null) Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: quorlin [game] [--frames N] [--data DIR] [--ads ADS] [--signin SIGNIN]");
+        Console.Error.WriteLine("usage: quorlin [game] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
+        Console.Error.WriteLine("       quorlin script FILE [--stepped] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
         Console.Error.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
         Console.Error.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         Console.Error.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
         return 2;
+    }
+}
+
+/// <summary>The options the game and a scripted run share.</summary>
+internal sealed class GameOptions
+{
+    public long frames;
+    public string? data;
+    public AdsSettings ads = AdsSettings.Default;
+    public SignInSettings signIn = SignInSettings.Default;
+    public string? server;
+    public bool stepped;
+    public string? script;
+
+    /// <summary>Reads the options; an answer is the fault to report.</summary>
+    public static string? TryParse(string[] args, bool scripted, out GameOptions o)
+    {
+        o = new GameOptions();
+        string error;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n) && n >= 0: o.frames = n; i++; break;
+                case "--data" when i + 1 < args.Length: o.data = args[++i]; break;
+                case "--ads" when i + 1 < args.Length:
+                    if (!AdsSettings.TryParse(args[++i], out o.ads, out error)) return "--ads: " + error;
+                    break;
+                case "--signin" when i + 1 < args.Length:
+                    if (!SignInSettings.TryParse(args[++i], out o.signIn, out error)) return "--signin: " + error;
+                    break;
+                case "--server" when i + 1 < args.Length:
+                    o.server = args[++i];
+                    var colon = o.server.LastIndexOf(':');
+                    if (colon <= 0 || !int.TryParse(o.server[(colon + 1)..], out var port) || port is < 1 or > 65535)
+                        return "--server takes host:port";
+                    break;
+                case "--stepped" when scripted: o.stepped = true; break;
+                default:
+                    if (scripted && o.script is null && !args[i].StartsWith("--", StringComparison.Ordinal)) { o.script = args[i]; break; }
+                    return $"bad argument '{args[i]}'";
+            }
+        }
+        if (scripted && o.script is null) return "script: name the script file";
+        return null;
+    }
+
+    /// <summary>A runtime with the services, store and relay address these options name, in scene 0.</summary>
+    public Runtime Boot()
+    {
+        var runtime = stepped ? Runtime.CreateStepped(1f / 60f, seed: Environment.TickCount) : Runtime.CreateRealTime(targetFrameRate: 60);
+        // after the runtime: a new one puts the services back to their defaults
+        AdsService.settings = ads;
+        SignInService.settings = signIn;
+        Log.Info($"quorlin: simulated ads {ads}; sign-in {signIn}");
+        if (server is not null)
+        {
+            var colon = server.LastIndexOf(':');
+            NetworkService.serverHost = server[..colon];
+            NetworkService.serverPort = int.Parse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Preferences.Store = new FilePreferencesStore(FilePreferencesStore.DefaultFolder(data));
+        GameContent.RegisterAll();
+        Scenes.LoadNow(0);
+        return runtime;
     }
 }
 
@@ -34,39 +104,64 @@ internal static class GameCommand
 {
     public static int Run(string[] args)
     {
-        var frames = 0L;
-        string? data = null;
-        var ads = AdsSettings.Default;
-        var signIn = SignInSettings.Default;
-        string error;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n) && n >= 0: frames = n; i++; break;
-                case "--data" when i + 1 < args.Length: data = args[++i]; break;
-                case "--ads" when i + 1 < args.Length:
-                    if (!AdsSettings.TryParse(args[++i], out ads, out error)) return Program.Usage("--ads: " + error);
-                    break;
-                case "--signin" when i + 1 < args.Length:
-                    if (!SignInSettings.TryParse(args[++i], out signIn, out error)) return Program.Usage("--signin: " + error);
-                    break;
-                default: return Program.Usage($"bad argument '{args[i]}'");
-            }
-        }
+        if (GameOptions.TryParse(args, scripted: false, out var o) is { } error) return Program.Usage(error);
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-        var runtime = Runtime.CreateRealTime(targetFrameRate: 60);
-        // after the runtime: a new one puts the services back to their defaults
-        AdsService.settings = ads;
-        SignInService.settings = signIn;
-        Log.Info($"quorlin: simulated ads {ads}; sign-in {signIn}");
-        Preferences.Store = new FilePreferencesStore(FilePreferencesStore.DefaultFolder(data));
-        GameContent.RegisterAll();
-        Scenes.LoadNow(0);
-        Log.Info($"quorlin: running headless from scene {Scenes.active.buildIndex} ({(frames > 0 ? frames + " frames" : "until Ctrl+C")})");
-        while (!stop && !Platform.quitRequested && (frames == 0 || runtime.FrameCount < frames)) runtime.Step();
+        var runtime = o.Boot();
+        Log.Info($"quorlin: running headless from scene {Scenes.active.buildIndex} ({(o.frames > 0 ? o.frames + " frames" : "until Ctrl+C")})");
+        while (!stop && !Platform.quitRequested && (o.frames == 0 || runtime.FrameCount < o.frames)) runtime.Step();
         Log.Info($"quorlin: stopped after {runtime.FrameCount} frames");
         return 0;
+    }
+}
+
+/// <summary>
+/// Runs the game client from scene 0 under a script: taps, keys, touches, waits and checks, one
+/// step after another after each frame. The first failed check prints one line and exits 1.
+/// </summary>
+internal static class ScriptCommand
+{
+    public static int Run(string[] args)
+    {
+        if (GameOptions.TryParse(args, scripted: true, out var o) is { } error) return Program.Usage(error);
+        string text;
+        try
+        {
+            var info = new FileInfo(o.script!);
+            if (info.Exists && info.Length > ScriptParser.MaxChars * 4L) return Fail($"script {o.script}: file too large");
+            text = File.ReadAllText(o.script!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail($"script {o.script}: {e.Message}");
+        }
+        var verbs = GameScriptVerbs.Add(ScriptVerbs.Standard());
+        if (!ScriptParser.TryParse(Path.GetFileName(o.script!), text, verbs, out var lines, out error)) return Fail("script " + error);
+
+        var stop = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        var runtime = o.Boot();
+        var runner = new ScriptRunner(lines, verbs);
+        while (runner.status == ScriptStatus.Running)
+        {
+            if (stop) runner.Abort("interrupted");
+            else if (Platform.quitRequested) runner.Abort("the game quit");
+            else if (o.frames > 0 && runtime.FrameCount >= o.frames) runner.Abort($"frame limit {o.frames} reached");
+            else
+            {
+                runtime.Step();
+                runner.Advance();
+            }
+        }
+        if (runner.status == ScriptStatus.Failed) return Fail("script failed: " + runner.failure);
+        Console.WriteLine($"script passed: {lines.Count} steps in {runtime.Time:0.0} game seconds, {runtime.FrameCount} frames");
+        return 0;
+    }
+
+    private static int Fail(string line)
+    {
+        Console.Out.Flush();
+        Console.Error.WriteLine(line);
+        return 1;
     }
 }

@@ -1,0 +1,168 @@
+using System.Globalization;
+using Quorlin.Engine;
+using Quorlin.Engine.Scripting;
+
+namespace Quorlin.Content.Scripting;
+
+/// <summary>
+/// The game's own script verbs: a fight that turns the local player toward the nearest live enemy
+/// through the look pad and holds fire (input only), and checks of the stored profile.
+/// </summary>
+public static class GameScriptVerbs
+{
+    public static readonly string[] ProfileFields = ["silver", "gold", "exp", "level"];
+    public static readonly string[] StationFields = ["passed", "stars", "lives"];
+
+    private const int LookFinger = 9;
+
+    public static ScriptVerbs Add(ScriptVerbs verbs)
+    {
+        verbs.Add("fight", "SECONDS [PATH]", 1, 2, Fight, l => ScriptVerbs.NumbersAt(l, 0));
+        verbs.Add("check-profile", "FIELD OP VALUE", 3, 3, s =>
+        {
+            if (Profile() is not { } p) return StepResult.Fail("no profile in the scene");
+            var actual = s.Arg(0) switch
+            {
+                "silver" => p.softCurrency,
+                "gold" => p.hardCurrency,
+                "exp" => p.expScore,
+                _ => p.getCurrentLevel(),
+            };
+            var text = actual.ToString(CultureInfo.InvariantCulture);
+            return ScriptVerbs.Check(ScriptVerbs.Compare(text, s.Arg(1), s.Arg(2)), $"{s.Arg(0)} is {text}, wanted {s.Arg(1)} {s.Arg(2)}");
+        }, l => Array.IndexOf(ProfileFields, l.args[0]) < 0 ? $"field is one of {string.Join(' ', ProfileFields)}" : ScriptVerbs.OperatorAt(l, 1));
+        verbs.Add("check-station", "ID FIELD OP VALUE", 4, 4, s =>
+        {
+            if (Profile() is not { } p) return StepResult.Fail("no profile in the scene");
+            var sid = s.Arg(0);
+            if (!p.SP_HasLocation(sid)) return StepResult.Fail($"no station \"{sid}\" in the profile");
+            var actual = s.Arg(1) switch
+            {
+                "passed" => p.SP_isLocPassed(sid, out _) ? 1 : 0,
+                "stars" => p.SP_GetLocStars(sid),
+                _ => p.SP_GetLocLives(sid),
+            };
+            var text = actual.ToString(CultureInfo.InvariantCulture);
+            return ScriptVerbs.Check(ScriptVerbs.Compare(text, s.Arg(2), s.Arg(3)), $"{sid} {s.Arg(1)} is {text}, wanted {s.Arg(2)} {s.Arg(3)}");
+        }, l => Array.IndexOf(StationFields, l.args[1]) < 0 ? $"field is one of {string.Join(' ', StationFields)}" : ScriptVerbs.OperatorAt(l, 2));
+        return verbs;
+    }
+
+    private static PlayerConfigStorage? Profile() => SceneObject.FindAnyComponent<PlayerConfigStorage>();
+
+    private sealed class FightState
+    {
+        public Vec2 finger;
+        public bool down;
+        public bool keyboard;
+    }
+
+    /// <summary>
+    /// Until the widget at PATH shows (or for SECONDS when no PATH is given): each frame the look pad
+    /// is dragged by the angle to the nearest live enemy, and fire is held. In touch mode the aim's own
+    /// auto-fire shoots; in keyboard mode the left mouse button is held.
+    /// </summary>
+    private static StepResult Fight(ScriptStep s)
+    {
+        var st = s.state as FightState ?? (FightState)(s.state = new FightState());
+        var done = s.count > 1 ? ScriptVerbs.IsShown(s.Arg(1)) : s.elapsed >= s.Number(0);
+        if (done || (s.count > 1 && s.elapsed >= s.Number(0)))
+        {
+            Release(st);
+            return done ? StepResult.Done : StepResult.Fail($"\"{s.Arg(1)}\" not shown after {s.Number(0):0.#} s of fighting");
+        }
+
+        var input = LocalInput();
+        var cam = Camera.main;
+        if (input == null || cam == null || input.isDead)
+        {
+            Release(st);
+            return StepResult.Wait;
+        }
+        st.keyboard = !input.isTouch;
+        if (st.keyboard) Input.script.Press(KeyCode.Mouse0);
+
+        var eye = cam.transform.position;
+        if (NearestEnemy(eye) is not { } target) return StepResult.Wait;
+        var to = target - eye;
+        var fwd = cam.transform.forward;
+        var yawError = SignedYaw(fwd, to);
+        var pitchError = Pitch(to) - Pitch(fwd);
+
+        var sens = input.GetComponent<PlayerMovement>() is { } pm && pm.sensitivityX > 0f ? pm.sensitivityX : 2f;
+        // the look pad turns 50 * sensitivity degrees per inch, the mouse a tenth of a degree per pixel
+        // times sensitivity; half the error each frame settles without overshoot
+        var pxPerDegree = st.keyboard ? 1f / (0.1f * sens) : input.screenDpi / (50f * sens);
+        var move = new Vec2(Maths.Clamp(yawError * pxPerDegree * 0.5f, -60f, 60f), Maths.Clamp(pitchError * pxPerDegree * 0.5f, -60f, 60f));
+        if (st.keyboard)
+        {
+            st.finger += move;
+            Input.script.MoveMouse(st.finger);
+            return StepResult.Wait;
+        }
+        var next = st.finger + move;
+        if (!st.down || next.x < 0.62f * Screen.width || next.x > 0.98f * Screen.width || next.y < 0.1f * Screen.height ||
+            next.y > Screen.height - 0.5f * input.screenDpi)
+        {
+            // start afresh in the middle of the look pad; the pad measures from where a finger lands
+            if (st.down) Input.script.TouchUp(LookFinger);
+            st.finger = new Vec2(0.8f * Screen.width, 0.5f * Screen.height);
+            Input.script.TouchDown(LookFinger, st.finger);
+            st.down = true;
+            return StepResult.Wait;
+        }
+        st.finger = next;
+        Input.script.TouchMove(LookFinger, st.finger);
+        return StepResult.Wait;
+    }
+
+    private static void Release(FightState st)
+    {
+        if (st.down) Input.script.TouchUp(LookFinger);
+        if (st.keyboard) Input.script.Release(KeyCode.Mouse0);
+        st.down = false;
+    }
+
+    private static ZPlayerInput? LocalInput()
+    {
+        foreach (var i in SceneObject.FindComponents<ZPlayerInput>())
+            if (i.isLocal && !i.isAI) return i;
+        return null;
+    }
+
+    /// <summary>The nearest live zombie or monster, else the nearest player of another faction; aimed at the chest.</summary>
+    private static Vec3? NearestEnemy(Vec3 eye)
+    {
+        Vec3? best = null;
+        var bestD = float.MaxValue;
+        foreach (var c in SceneObject.FindComponents<BaseCreatureManager>())
+        {
+            if (c.isDead) continue;
+            var p = c.transform.position + Vec3.up * 1.2f;
+            var d = (p - eye).sqrMagnitude;
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        if (best != null) return best;
+        var me = LocalInput()?.GetComponent<AIProcessor>();
+        foreach (var n in NPCStack.npcs.Values)
+        {
+            if (n.t == null || me == null || n.fraction == me.fraction) continue;
+            var p = n.t.position + Vec3.up * 1.2f;
+            var d = (p - eye).sqrMagnitude;
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
+    }
+
+    private static float SignedYaw(Vec3 from, Vec3 to)
+    {
+        var a = MathF.Atan2(from.x, from.z);
+        var b = MathF.Atan2(to.x, to.z);
+        var d = (b - a) * (180f / MathF.PI);
+        while (d > 180f) d -= 360f;
+        while (d < -180f) d += 360f;
+        return d;
+    }
+
+    private static float Pitch(Vec3 v) => MathF.Atan2(v.y, MathF.Sqrt(v.x * v.x + v.z * v.z)) * (180f / MathF.PI);
+}
