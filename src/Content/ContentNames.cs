@@ -58,6 +58,8 @@ public static class ObjectNames
     public const string ZonePrefix = "Zone_";
     public const string ZSpawners = "ZSpawners";
     public const string MSpawners = "MSpawners";
+    /// <summary>The trigger child of a loot item (the item is its parent).</summary>
+    public const string LutTrigger = "LutTrigger";
     public const string Deadzone = "deadzone";
     public const string Proximity = "proximity";
     public const string Barrier = "barrier";
@@ -151,6 +153,7 @@ public static class ResourceNames
     public const string Player = PlayerPrefix + "S2";
     public const string Grenade = "Grenade";
     public const string GrenadeBlast = "GrenadeBlast";
+    public const string LutAmmo = "LutAmmo";
     public const string BotSpawner = "ZSpawnerBot";
     public const string ZombieSuffix = "_mob";
 

@@ -16,7 +16,7 @@ public static class TemplatePlaceholders
         Templates.Register(ResourceNames.Grenade, BuildGrenade);
         Templates.Register(ResourceNames.GrenadeBlast, BuildBlast);
         Templates.Register(ResourceNames.BotSpawner, BuildBotSpawner);
-        ZombieTemplate.RegisterEffects();
+        ZombieTemplate.RegisterLocal();
         for (var i = 0; i < ResourceNames.Zombies.Length; i++)
         {
             var variant = i;

@@ -51,9 +51,10 @@ public static class ZombieTemplate
 
     private static readonly string[] Looks = ["man", "fat", "soldier", "woman"];
 
-    /// <summary>Registers the blood effects as local templates; the zombies link them.</summary>
-    public static void RegisterEffects()
+    /// <summary>Registers the blood effects and the ammunition drop as local templates; the zombies link them.</summary>
+    public static void RegisterLocal()
     {
+        Templates.Register(ResourceNames.LutAmmo, BuildLutAmmo);
         for (var i = 0; i < Bloods.Length; i++)
         {
             if (Bloods[i] is not { } name) continue;
@@ -94,6 +95,7 @@ public static class ZombieTemplate
             part.tag = Tags.Enemy;
             part.layer = LayerNames.WaterIndex;
             part.AddComponent<BoxCollider>().size = size;
+            part.AddComponent<FirethrowerAttackTrigger>();
             var rb = part.AddComponent<RigidBody>();
             rb.isKinematic = true;
             rb.mass = 4f;
@@ -135,6 +137,7 @@ public static class ZombieTemplate
         flame.SetActive(false);
         zm.flame = flame.transform;
 
+        zm.lutAmmo = Templates.Load(ResourceNames.LutAmmo);
         zm.bloods = Bloods.Select(n => n is null ? null : Templates.Load(n)).ToArray();
         zm.fleshImpact = Clips("zombie_flesh", 6, 400f);
         zm.idleSFX = Clips($"zombie_{look}_idle", 2, 90f);
@@ -143,6 +146,28 @@ public static class ZombieTemplate
         zm.rageSFX = Clips($"zombie_{look}_rage", 2, 130f);
         zm.hurtSFX = Clips($"zombie_{look}_hurt", 2, 170f);
         zm.onFireSFX = Clips($"zombie_{look}_fire", 2, 200f);
+    }
+
+    /// <summary>The drop's mass: the body's push of 30 lifts it about half a metre.</summary>
+    public const float LutAmmoMass = 8f;
+
+    /// <summary>
+    /// The ammunition a zombie may drop: a box that falls onto the floor (through bodies and players)
+    /// and the loot trigger child a player's pick-up takes, with the whole box.
+    /// </summary>
+    public static void BuildLutAmmo(SceneObject root)
+    {
+        root.layer = LayerNames.NoCollisionIndex;
+        Marker(root, "loot_ammo");
+        root.AddComponent<BoxCollider>().size = new Vec3(0.3f, 0.2f, 0.2f);
+        root.AddComponent<RigidBody>().mass = LutAmmoMass;
+        var trigger = Child(root, ObjectNames.LutTrigger);
+        trigger.tag = Tags.WeaponLut;
+        trigger.layer = LayerNames.IgnoreRaycastIndex;
+        var sphere = trigger.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0.6f;
+        trigger.AddComponent<LutWeapon>().lutType = 1;
     }
 
     private static SceneObject SkinPiece(SceneObject parent, string name, Material material)

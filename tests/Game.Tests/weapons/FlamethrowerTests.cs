@@ -167,15 +167,7 @@ public class FlamethrowerTests
         hit.transform.position = new Vec3(0f, 1f, 3f);
         Step();
 
-        var nozzle = new SceneObject("nozzle");
-        nozzle.transform.position = new Vec3(0f, 1f, 0f);
-        var ps = nozzle.AddComponent<ParticleSystem>();
-        var collision = ps.collision;
-        collision.enabled = true;
-        var main = ps.main;
-        main.startSpeed = 20f;
-        main.coneAngle = 0f;
-        ps.Play();
+        Quorlin.Tests.FlameJet.At(new Vec3(0f, 1f, 0f), Quat.identity).Play();
         RunFor(1f);
 
         Assert.True(trigger.runOnce);

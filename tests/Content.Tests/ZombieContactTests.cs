@@ -1,0 +1,58 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Content.Tests;
+
+/// <summary>What the zombie templates carry for the weapons: flame triggers on the hit parts and the ammunition drop.</summary>
+public class ZombieContactTests
+{
+    [Fact]
+    public void Flame_on_a_hit_part_reaches_the_zombie_body_once_and_leaves_the_other_parts_armed()
+    {
+        var y = new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        y.Run(0.1f);
+        var head = zm.bodies[0].sceneObject;
+        var ps = Quorlin.Tests.FlameJet.At(head.transform.position + new Vec3(0f, 0f, 3f), Quat.Euler(0f, 180f, 0f));
+
+        using var log = Log.Capture();
+        ps.Play();
+        y.Run(1f);
+
+        var triggers = zm.bodies.Select(b => b.sceneObject.GetComponent<FirethrowerAttackTrigger>()).ToArray();
+        Assert.All(triggers, Assert.NotNull);
+        // the message needs a receiver on the way up: the body is one
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(triggers[0]!.runOnce);
+        Assert.Contains(triggers, t => !t!.runOnce);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(1f, true)]
+    [InlineData(4f, true)]
+    public void A_zombie_drops_ammunition_that_lands_beside_it_only_at_a_loot_chance_of_one_or_more(float chance, bool drops)
+    {
+        var y = new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        y.Run(0.1f);
+        GunShootingBase.lutPossibility = chance;
+        zm.GiveLut();
+        y.Run(3f);
+
+        var loot = SceneObject.FindObjectsWithTag(Tags.WeaponLut);
+        if (!drops)
+        {
+            Assert.Empty(loot);
+            Assert.Equal(0f, GunShootingBase.lastLutTime);
+            return;
+        }
+        var trigger = Assert.Single(loot);
+        Assert.Equal(1, trigger.GetComponent<LutWeapon>()!.lutType);
+        Assert.True(trigger.GetComponent<Collider>()!.isTrigger);
+        Assert.True(GunShootingBase.lastLutTime > 0f);
+        var box = trigger.transform.parent!;
+        Assert.InRange(box.position.y, 0f, 0.3f);
+        Assert.InRange(box.position.Flat.magnitude, 0.1f, 3f);
+        Assert.True(box.sceneObject.GetComponent<RigidBody>()!.velocity.magnitude < 0.1f, "still moving");
+    }
+}
