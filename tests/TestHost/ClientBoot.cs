@@ -17,7 +17,7 @@ public static class ClientBoot
         Log.WholeExceptions = true;
         Log.UnexpectedError += unexpectedError;
         Runtime.CreateStepped(frameDelta, seed);
-        NetworkService.transportFactory = () => new InProcessClientTransport(connector);
+        NetworkService.transportFactory = () => CuttableLink.Wrap(new InProcessClientTransport(connector));
     }
 
     public static void Step() => Runtime.Current.Step();

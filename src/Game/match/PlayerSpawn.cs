@@ -103,14 +103,13 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         _masterSinceStart = NetworkService.isMasterClient;
         if (!NetworkService.offlineMode || NetworkService.room is not null) SendRequest();
         else NetworkService.CreateRoom("localRoom", new RoomOptions { maxPlayers = 1 });
+        StartRoutine(connectionAliveWatchdog());
     }
 
     public void OnJoinedRoom()
     {
         if (NetworkService.offlineMode) SendRequest();
     }
-
-    public void OnMasterClientSwitched(NetPlayer newMaster) => _masterSinceStart = false;
 
     private void SendRequest()
     {
