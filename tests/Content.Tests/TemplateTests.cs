@@ -113,6 +113,26 @@ public class TemplateTests
                 Assert.Equal(ZombieAnim.Idle, zm.animator!.GetCurrentAnimatorStateInfo(0).name);
                 Assert.True(LayerNames.NoCollisionIndex == Layers.NameToIndex(LayerNames.NoCollision));
                 break;
+            case var _ when ResourceNames.Monsters.Contains(name):
+                Assert.IsType<NetworkView>(o.GetComponents<Component>()[0]);
+                var cm = o.GetComponent<CreatureManager>()!;
+                var ai = o.GetComponent<CreatureAI>()!;
+                Assert.Equal<Component>([cm], o.GetComponent<NetworkView>()!.observed);
+                Assert.True(cm.animator != null && cm.navAgent != null && o.GetComponent<NPCStack>() != null);
+                Assert.Equal((false, 0f), (ai.navAgent!.enabled, ai.navAgent.speed));
+                Assert.Same(cm.animVariant, cm.animator!.runtimeAnimatorController);
+                var hits = parts.Where(p => p.tag == Tags.Enemy).ToArray();
+                Assert.All(hits, p => Assert.True(p.layer == LayerNames.WaterIndex && p.GetComponent<Collider>() != null && p.GetComponent<RigidBody>()!.isKinematic));
+                Assert.Single(hits, p => CreatureManager.IsHead(p.name));
+                Assert.Equal(3, hits.Count(p => cm.IsTorso(p.name)));
+                Assert.Same(hits[0], cm.mainBody!.sceneObject);
+                Assert.NotNull(cm.currentSound);
+                Assert.True(cm.body_blood.Length > 0 && cm.head_blood.Length > 0 && cm.scapula_blood.Length > 0);
+                Assert.All(new[] { cm.fleshImpact, cm.idleSFX, cm.attackSFX, cm.pursuitSFX, cm.rageSFX, cm.hurtSFX }, pool => Assert.NotEmpty(pool));
+                // the compass left the body it steers
+                Assert.False(ai.navCompass!.IsChildOf(o.transform));
+                Assert.Equal(MonsterAnim.Idle, cm.animator.GetCurrentAnimatorStateInfo(0).name);
+                break;
             default:
                 var anim = o.GetComponentInChildren<Animator>()!;
                 Assert.NotNull(anim.GetComponent<NavigationAgent>());

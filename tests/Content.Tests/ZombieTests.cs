@@ -171,7 +171,8 @@ public class ZombieBodyTests
         Assert.False(zm.currentSound.isPlaying);
     }
 
-    private static NetworkStream Incoming(params object?[] values) =>
+    /// <summary>A state stream as a reader receives it.</summary>
+    internal static NetworkStream Incoming(params object?[] values) =>
         (NetworkStream)Activator.CreateInstance(typeof(NetworkStream), BindingFlags.NonPublic | BindingFlags.Instance, null,
             [false, values.ToList()], null)!;
 

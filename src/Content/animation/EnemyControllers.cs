@@ -18,6 +18,9 @@ internal static class EnemyControllers
 
     private static RootMotionModel Grounded(float forward = 0f) => new(new Vec3(0f, -GroundPull, forward));
 
+    // A monster's agent sleeps through its first second, and nothing else holds its body up.
+    private static RootMotionModel Level(float forward = 0f) => new(new Vec3(0f, 0f, forward));
+
     public static AnimatorController Zombie()
     {
         var c = new AnimatorController(ZombieAnim.Controller);
@@ -90,17 +93,18 @@ internal static class EnemyControllers
         c.AddParameter(MonsterAnim.HitFlag, AnimatorParameterType.Trigger);
 
         var l = c.AddLayer(MonsterAnim.BaseLayer);
-        l.AddState(MonsterAnim.Idle, new AnimationClip("monster_idle", 2f)).motion = Grounded();
+        l.AddState(MonsterAnim.Idle, new AnimationClip("monster_idle", 2f)).motion = Level();
         var walk = l.AddState(MonsterAnim.Walk, new AnimationClip("monster_walk", 1.4f));
         walk.tag = Tags.WalkState;
-        walk.motion = Grounded(1.6f);
+        walk.motion = Level(1.6f);
         var run = l.AddState(MonsterAnim.Run, new AnimationClip("monster_run", 0.9f));
         run.tag = Tags.WalkState;
-        run.motion = Grounded(4f);
-        foreach (var a in MonsterAnim.Attacks) l.AddState(a, new AnimationClip("monster_" + a.ToLowerInvariant(), 1.3f)).motion = Grounded();
-        l.AddState(MonsterAnim.Hit, new AnimationClip("monster_hit", 0.7f, false)).AddBehaviour<resetState>().motion = Grounded();
-        l.AddState(MonsterAnim.HitFrontal, new AnimationClip("monster_hit_frontal", 1f, false)).motion = Grounded();
-        l.AddState(MonsterAnim.Death, new AnimationClip("monster_death", 2f, false)).motion = Grounded();
+        run.motion = Level(4f);
+        foreach (var a in MonsterAnim.Attacks) l.AddState(a, new AnimationClip("monster_" + a.ToLowerInvariant(), 1.3f)).motion = Level();
+        l.AddState(MonsterAnim.Hit, new AnimationClip("monster_hit", 0.7f, false)).AddBehaviour<resetState>().motion = Level();
+        l.AddState(MonsterAnim.HitFrontal, new AnimationClip("monster_hit_frontal", 1f, false)).motion = Level();
+        // the owner sinks the corpse itself, the agent is off: no motion of its own
+        l.AddState(MonsterAnim.Death, new AnimationClip("monster_death", 2f, false));
 
         l.AddAnyStateTransition(MonsterAnim.Death).When(AnimatorConditionMode.If, MonsterAnim.IsDead).canTransitionToSelf = false;
         Any(l, MonsterAnim.Hit, 0.1f).When(AnimatorConditionMode.If, MonsterAnim.HitFlag).When(AnimatorConditionMode.IfNot, MonsterAnim.IsDead);

@@ -205,23 +205,8 @@ public static class TemplatePlaceholders
     /// <summary>A zombie: see <see cref="ZombieTemplate"/>.</summary>
     public static void BuildZombie(SceneObject root, int variant) => ZombieTemplate.Build(root, variant);
 
-    /// <summary>A monster: as a zombie, with the monster controller and the override of its template.</summary>
-    public static void BuildMonster(SceneObject root, int variant) =>
-        BuildEnemy(root, AnimatorControllers.MonsterVariants[variant], 1f);
-
-    private static void BuildEnemy(SceneObject root, RuntimeAnimatorController controller, float headSize)
-    {
-        root.AddComponent<NetworkView>();
-        var body = Child(root, "ragdoll_root");
-        body.AddComponent<Animator>().runtimeAnimatorController = controller;
-        // the agent plans; the animation moves the body
-        body.AddComponent<NavigationAgent>().speed = 0f;
-        var head = Child(body, "head");
-        head.transform.localPosition = new Vec3(0f, 1.6f, 0f);
-        head.tag = Tags.Enemy;
-        head.layer = LayerNames.WaterIndex;
-        head.AddComponent<BoxCollider>().size = Vec3.one * headSize * 0.4f;
-    }
+    /// <summary>A monster: see <see cref="MonsterTemplate"/>.</summary>
+    public static void BuildMonster(SceneObject root, int variant) => MonsterTemplate.Build(root, variant);
 
     /// <summary>A weapon model: the weapon of its row, and its left-hand grip as a direct child.</summary>
     public static void BuildWeaponModel(SceneObject root)

@@ -205,6 +205,6 @@ public static class ZombieTemplate
         return o.transform;
     }
 
-    private static AudioClip[] Clips(string prefix, int count, float hz) =>
+    internal static AudioClip[] Clips(string prefix, int count, float hz) =>
         Enumerable.Range(0, count).Select(i => AudioClip.Tone($"{prefix}_{i}", 0.6f, hz * (1f + 0.07f * i), 0.4f)).ToArray();
 }
