@@ -66,6 +66,8 @@ public sealed class PlayerBench : IBenchmark
         GameContent.RegisterAll();
         Preferences.SetString("locationName", map);
         Preferences.SetInt("locationNum", 0);
+        // offline, as single player: online the level would wait for a room and return to the menu
+        Quorlin.Network.NetworkService.offlineMode = true;
         Scenes.LoadNow(map);
         Clutter(Colliders - SceneObject.FindComponents<Collider>().Length);
         if (!players) return;

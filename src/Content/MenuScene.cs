@@ -36,6 +36,7 @@ public static class MenuScene
         var shop = menu.GetComponentInChildren<ItemShopNew>(includeInactive: true)!;
         shop.statusWindow = popup;
         BlockCards.Build(map.sceneObject, map, shop);
+        QuickPlayPanel.Add(menu.transform.Find(MenuNames.LevelsContainer)!.sceneObject);
     }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>

@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Quorlin.Network;
 
 namespace Quorlin.Content.Tests;
 
@@ -17,9 +18,19 @@ internal static class ContentWorld
     public static Runtime Level(string map)
     {
         var rt = New();
-        Assert.True(Scenes.LoadNow(map), $"{map} did not load");
+        Open(map);
         NavigationSurface.Build();
         return rt;
+    }
+
+    /// <summary>Loads a level the way single player does: offline, its sector chosen in the store.</summary>
+    public static void Open(string map, int sector = 0)
+    {
+        NetworkService.offlineMode = true;
+        NetworkService.SetPlayerCustomProperties(new Dictionary<string, object?> { ["fraction"] = 0, ["name"] = "Player" });
+        Preferences.SetString(LevelManager.LocationNameKey, map);
+        Preferences.SetInt(LevelManager.LocationNumKey, sector);
+        Assert.True(Scenes.LoadNow(map), $"{map} did not load");
     }
 
     public static IEnumerable<SceneObject> Descendants(SceneObject o)

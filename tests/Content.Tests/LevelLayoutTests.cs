@@ -138,7 +138,7 @@ public class LevelLayoutTests
     {
         ContentWorld.New();
         using var log = Log.Capture();
-        Assert.True(Scenes.LoadNow(SceneNames.MapSurvive));
+        ContentWorld.Open(SceneNames.MapSurvive);
         Assert.Equal(Constants.DefaultFpsCam, Constants.GetFpsCam("map_survive_0"));
         Assert.Equal(Constants.DefaultFastZombies, Constants.GetFastZombies("map_survive_0"));
         Assert.Contains(log.Lines, l => l.StartsWith("Constants: no fastZombies row for location map_survive_0", StringComparison.Ordinal));

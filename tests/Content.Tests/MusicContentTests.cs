@@ -16,7 +16,8 @@ public class MusicContentTests
     public void Every_scene_plays_its_own_music_from_its_Music_object(string scene)
     {
         ContentWorld.New();
-        Assert.True(Scenes.LoadNow(scene));
+        if (scene == SceneNames.MainMenu) Assert.True(Scenes.LoadNow(scene));
+        else ContentWorld.Open(scene);
         Runtime.Current.RunFrames(2);
         var players = SceneObject.FindComponents<MusicPlayer>();
         var player = Assert.Single(players);

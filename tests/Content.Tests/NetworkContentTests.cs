@@ -24,7 +24,8 @@ public static class ContentClient
         var c = host.AddClient(Boot);
         c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
         Assert.True(host.StepUntil(() => c.Run(() => NetworkService.state == ClientState.ConnectedToMaster)), $"{c.name} did not connect");
-        if (master) c.Run(() => NetworkService.CreateRoom("r", new RoomOptions { maxPlayers = 6 }));
+        // a level's start-up reads its sector from the room
+        if (master) c.Run(() => NetworkService.CreateRoom("r", new RoomOptions { maxPlayers = 6, customRoomProperties = new() { ["sectorID"] = 0 } }));
         else c.Run(() => NetworkService.JoinRoom("r"));
         Assert.True(host.StepUntil(() => c.Run(() => NetworkService.inRoom)), $"{c.name} did not enter the room");
         return c;

@@ -10,7 +10,13 @@ namespace Quorlin.Content;
 public static class LevelFill
 {
     /// <summary>The level manager: its zones by sector, night flag and sun; the loading cover is its child canvas.</summary>
-    public static void FillLevelManager(SceneObject manager, LevelPlan level, Transform[] zones, Light sun) { }
+    public static void FillLevelManager(SceneObject manager, LevelPlan level, Transform[] zones, Light sun)
+    {
+        var lm = manager.AddComponent<LevelManager>();
+        lm.zones = zones;
+        lm.isNight = level.night;
+        lm.theSun = sun;
+    }
 
     /// <summary>An enemy spawner with its editor values and the barrier it reports to, if any.</summary>
     public static void FillSpawner(SceneObject spawner, SpawnerEntry entry, SceneObject? barrier) { }
@@ -32,10 +38,11 @@ public static class LevelFill
     }
 
     /// <summary>The match manager object, a scene view; its direct children are the spawn points.</summary>
-    public static void FillPlayerSpawn(SceneObject playerSpawn, Vec3 fwdVector) { }
+    public static void FillPlayerSpawn(SceneObject playerSpawn, Vec3 fwdVector) =>
+        playerSpawn.AddComponent<PlayerSpawn>().fwdVector = fwdVector;
 
     /// <summary>A spawn point with its faction, 0 or 1, and its marker mesh.</summary>
-    public static void FillSpawnPoint(SceneObject point, int faction) { }
+    public static void FillSpawnPoint(SceneObject point, int faction) => point.AddComponent<PlayerSpawnFraction>().fraction = faction;
 
     public static void FillMainLight(SceneObject light) { }
 
@@ -56,7 +63,7 @@ public static class LevelFill
     public const float LimbCullDistance = 40f;
 
     /// <summary>A lamp: a point light that follows the level's night flag.</summary>
-    public static void FillLamp(SceneObject lamp) { }
+    public static void FillLamp(SceneObject lamp) => lamp.AddComponent<LighterEnable>();
 
     public static void FillMusic(SceneObject music) => MusicTracks.Add(music, MusicTracks.Level);
 }

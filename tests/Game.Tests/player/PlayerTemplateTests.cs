@@ -1,5 +1,6 @@
 using Quorlin.Content;
 using Quorlin.Engine;
+using Quorlin.Network;
 
 namespace Quorlin.Game.Tests.player;
 
@@ -13,9 +14,13 @@ public class PlayerTemplateTests
         GameContent.RegisterAll();
         Preferences.SetString("locationName", map);
         Preferences.SetInt("locationNum", 0);
+        NetworkService.offlineMode = true;
+        NetworkService.SetPlayerCustomProperties(new Dictionary<string, object?> { ["fraction"] = 0, ["name"] = "Player" });
         Assert.True(Scenes.LoadNow(map));
-        var spawn = SceneObject.Find(ObjectNames.PlayerSpawn)!.transform.GetChild(0);
-        var o = SceneObject.Instantiate(Templates.Load(ResourceNames.Player)!, spawn.position + new Vec3(0, lift, 0), spawn.rotation);
+        // the level's match manager makes the player at its slot's spawn point
+        for (var i = 0; i < 10 && PlayerSpawn.instance?.playerObj == null; i++) Runtime.Current.Step();
+        var o = PlayerSpawn.instance!.playerObj!;
+        o.transform.position += new Vec3(0, lift, 0);
         return o.GetComponent<PlayerMovement>()!;
     }
 
