@@ -29,19 +29,7 @@ public static class HostKit
         var menu = new SceneObject("menu");
         menu.AddComponent<PlayerConfigStorage>().setFraction = 0;
         var plain = Child(menu, "LoadingScreen", active: false);
-        var mult = Child(menu, "LoadingScreenMult", active: false);
-        mult.AddComponent<NetworkView>();
-        var screen = mult.AddComponent<MultRefreshTimeout>();
-        screen.toutCaption = Child(mult, "Countdown").AddComponent<Text>();
-        Child(mult, "Connected_7BAFF34D").AddComponent<Text>();
-        Child(mult, "Caption_721E427B");
-        var ret = Child(mult, "ReturnBtn").AddComponent<Button>();
-        ret.onClick.AddListener(() =>
-        {
-            returns++;
-            mult.SetActive(false);
-        });
-        screen.cancelBtn = Child(mult, "Cancel").AddComponent<Button>();
+        var mult = AddLoadingScreen(menu, () => returns++);
         var o = Child(menu, "HostPanel", active: false);
         var host = o.AddComponent<LevelStart>();
         host.mapsAutostart = [Level + ";2"];
@@ -53,6 +41,24 @@ public static class HostKit
         host.createMatchCaption = Child(o, "Title").AddComponent<Text>();
         host.abortButton = Child(o, "Abort").AddComponent<Button>();
         host.abortButton.onClick.AddListener(host.AbortStart);
+    }
+
+    /// <summary>The multiplayer loading screen with its view, its named children and a return button that hides it.</summary>
+    public static SceneObject AddLoadingScreen(SceneObject menu, Action onReturn)
+    {
+        var mult = Child(menu, "LoadingScreenMult", active: false);
+        mult.AddComponent<NetworkView>();
+        var screen = mult.AddComponent<MultRefreshTimeout>();
+        screen.toutCaption = Child(mult, "Countdown").AddComponent<Text>();
+        Child(mult, "Connected_7BAFF34D").AddComponent<Text>();
+        Child(mult, "Caption_721E427B");
+        Child(mult, "ReturnBtn").AddComponent<Button>().onClick.AddListener(() =>
+        {
+            onReturn();
+            mult.SetActive(false);
+        });
+        screen.cancelBtn = Child(mult, "Cancel").AddComponent<Button>();
+        return mult;
     }
 
     private static SceneObject Child(SceneObject parent, string name, bool active = true)
