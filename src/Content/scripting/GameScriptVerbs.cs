@@ -82,18 +82,22 @@ public static class GameScriptVerbs
         st.keyboard = !input.isTouch;
         if (st.keyboard) Input.script.Press(KeyCode.Mouse0);
 
+        var pm = input.GetComponent<PlayerMovement>();
         var eye = cam.transform.position;
-        if (NearestEnemy(eye) is not { } target) return StepResult.Wait;
+        if (pm == null || NearestEnemy(eye) is not { } target) return StepResult.Wait;
         var to = target - eye;
-        var fwd = cam.transform.forward;
-        var yawError = SignedYaw(fwd, to);
-        var pitchError = Pitch(to) - Pitch(fwd);
+        // measured against the look angles the input turns, not the camera, which trails them
+        var yawError = Wrap(MathF.Atan2(to.x, to.z) * Maths.Rad2Deg - pm.rotationX);
+        // the look's pitch grows downward
+        var pitchError = -Pitch(to) - pm.rotationY;
 
-        var sens = input.GetComponent<PlayerMovement>() is { } pm && pm.sensitivityX > 0f ? pm.sensitivityX : 2f;
+        var sensX = pm.sensitivityX != 0f ? pm.sensitivityX : 2f;
+        var sensY = pm.sensitivityY * pm.invertY != 0f ? pm.sensitivityY * pm.invertY : 2f;
         // the look pad turns 50 * sensitivity degrees per inch, the mouse a tenth of a degree per pixel
         // times sensitivity; half the error each frame settles without overshoot
-        var pxPerDegree = st.keyboard ? 1f / (0.1f * sens) : input.screenDpi / (50f * sens);
-        var move = new Vec2(Maths.Clamp(yawError * pxPerDegree * 0.5f, -60f, 60f), Maths.Clamp(pitchError * pxPerDegree * 0.5f, -60f, 60f));
+        var unitX = st.keyboard ? 0.1f * sensX : 50f * sensX / input.screenDpi;
+        var unitY = st.keyboard ? 0.1f * sensY : 50f * sensY / input.screenDpi;
+        var move = new Vec2(Maths.Clamp(0.5f * yawError / unitX, -60f, 60f), Maths.Clamp(0.5f * pitchError / unitY, -60f, 60f));
         if (st.keyboard)
         {
             st.finger += move;
@@ -104,8 +108,13 @@ public static class GameScriptVerbs
         if (!st.down || next.x < 0.62f * Screen.width || next.x > 0.98f * Screen.width || next.y < 0.1f * Screen.height ||
             next.y > Screen.height - 0.5f * input.screenDpi)
         {
-            // start afresh in the middle of the look pad; the pad measures from where a finger lands
-            if (st.down) Input.script.TouchUp(LookFinger);
+            // lift for a frame, then land afresh in the middle of the look pad, which measures from where a finger lands
+            if (st.down)
+            {
+                Input.script.TouchUp(LookFinger);
+                st.down = false;
+                return StepResult.Wait;
+            }
             st.finger = new Vec2(0.8f * Screen.width, 0.5f * Screen.height);
             Input.script.TouchDown(LookFinger, st.finger);
             st.down = true;
@@ -138,7 +147,9 @@ public static class GameScriptVerbs
         foreach (var c in SceneObject.FindComponents<BaseCreatureManager>())
         {
             if (c.isDead) continue;
-            var p = c.transform.position + Vec3.up * 1.2f;
+            // the animated body walks; the root stays where the enemy was made
+            var body = c.GetComponentInChildren<Animator>() is { } a ? a.transform : c.transform;
+            var p = body.position + Vec3.up * 1.2f;
             var d = (p - eye).sqrMagnitude;
             if (d < bestD) { bestD = d; best = p; }
         }
@@ -154,11 +165,8 @@ public static class GameScriptVerbs
         return best;
     }
 
-    private static float SignedYaw(Vec3 from, Vec3 to)
+    private static float Wrap(float d)
     {
-        var a = MathF.Atan2(from.x, from.z);
-        var b = MathF.Atan2(to.x, to.z);
-        var d = (b - a) * (180f / MathF.PI);
         while (d > 180f) d -= 360f;
         while (d < -180f) d += 360f;
         return d;
