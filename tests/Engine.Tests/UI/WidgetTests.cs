@@ -178,6 +178,38 @@ public class WidgetTests
         Assert.Null(SpriteAtlases.Find("menu"));
         Assert.Equal(["Sprite \"star_gold\" not found in atlas \"hud\"", "Sprite atlas \"menu\" not found"], log.Lines);
     }
+
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(0, 0)]
+    [InlineData(42, 42)]
+    [InlineData(100, 100)]
+    [InlineData(101, 100)]
+    public void A_circular_fill_keeps_its_fill_between_0_and_100(int set, int kept)
+    {
+        Runtime.CreateStepped();
+        var (_, meter) = Under<CircularFill>("meter");
+        meter.fill = set;
+        Assert.Equal((kept, kept / 100f), (meter.fill, meter.fillAmount));
+    }
+
+    [Fact]
+    public void A_circular_fills_caption_is_its_own_child_text_also_in_a_copy()
+    {
+        Runtime.CreateStepped();
+        var (_, meter) = Under<CircularFill>("meter");
+        meter.text = "lost";
+        Assert.Equal("", meter.text);
+        var caption = new SceneObject("caption");
+        caption.transform.SetParent(meter.transform);
+        caption.AddComponent<Text>();
+
+        meter.text = "2%";
+        var copy = SceneObject.Instantiate(meter.sceneObject).GetComponent<CircularFill>()!;
+        copy.text = "READY";
+        Assert.Equal("2%", caption.GetComponent<Text>()!.text);
+        Assert.Equal("READY", copy.GetComponentInChildren<Text>()!.text);
+    }
 }
 
 public class PersistentCallTests

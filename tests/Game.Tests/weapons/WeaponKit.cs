@@ -89,7 +89,7 @@ public static class WeaponKit
 
     public static string Model(Member m) => "test.weapons." + m;
 
-    private static void BuildPlayer(SceneObject root)
+    public static void BuildPlayer(SceneObject root)
     {
         PlayerKit.BuildPlayer(root);
         var wm = root.GetComponent<WeaponManager>()!;
