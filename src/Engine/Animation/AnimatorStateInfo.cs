@@ -7,7 +7,8 @@ public readonly struct AnimatorStateInfo
     {
         this.name = name;
         shortNameHash = Animator.StringToHash(name);
-        fullPathHash = Animator.StringToHash(layerName + "." + name);
+        // every evaluation of a state with behaviours makes one: no joined path text
+        fullPathHash = Maths.StableHash(layerName, '.', name);
         tagHash = Animator.StringToHash(tag);
         this.tag = tag;
         this.normalizedTime = normalizedTime;

@@ -82,17 +82,24 @@ public static class Maths
     }
 
     /// <summary>A 32-bit hash of a text that is the same in every run (FNV-1a over UTF-16 units).</summary>
-    public static int StableHash(string text)
+    public static int StableHash(string text) => (int)Hash(2166136261, text);
+
+    /// <summary>The hash of <paramref name="first"/>, the separator and <paramref name="second"/> joined, without joining them.</summary>
+    public static int StableHash(string first, char separator, string second) =>
+        (int)Hash(Hash(Hash(2166136261, first), separator), second);
+
+    private static uint Hash(uint h, string text)
+    {
+        foreach (var c in text) h = Hash(h, c);
+        return h;
+    }
+
+    private static uint Hash(uint h, char c)
     {
         unchecked
         {
-            uint h = 2166136261;
-            foreach (var c in text)
-            {
-                h = (h ^ (byte)c) * 16777619;
-                h = (h ^ (byte)(c >> 8)) * 16777619;
-            }
-            return (int)h;
+            h = (h ^ (byte)c) * 16777619;
+            return (h ^ (byte)(c >> 8)) * 16777619;
         }
     }
 }

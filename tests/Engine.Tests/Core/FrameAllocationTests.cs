@@ -82,4 +82,28 @@ public class FrameAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(pacer.stays > 0);
     }
+
+    private sealed class LoopCounter : StateBehaviour
+    {
+        public static int loops;
+        public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        {
+            if (stateInfo.IsName("Base.Swing")) loops++;
+        }
+    }
+
+    [Fact]
+    public void A_steady_frame_of_animators_in_states_with_behaviours_allocates_nothing()
+    {
+        var rt = Runtime.CreateStepped();
+        var controller = new AnimatorController("swinging");
+        controller.AddLayer("Base").AddState("Swing", new AnimationClip("swing", 1f)).AddBehaviour<LoopCounter>();
+        for (var i = 0; i < 20; i++) new SceneObject("a" + i).AddComponent<Animator>().runtimeAnimatorController = controller;
+        rt.RunFrames(20);
+        LoopCounter.loops = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rt.RunFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20 * 50, LoopCounter.loops);
+    }
 }
