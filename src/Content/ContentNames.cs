@@ -60,6 +60,10 @@ public static class ObjectNames
     public const string MSpawners = "MSpawners";
     /// <summary>The trigger child of a loot item (the item is its parent).</summary>
     public const string LutTrigger = "LutTrigger";
+    /// <summary>The player's kicking foot, three levels under the body.</summary>
+    public const string KickFoot = "RightFoot";
+    /// <summary>The HUD's warning while the player stands in a barrier.</summary>
+    public const string BarrierWarning = "mustClearWarning";
     public const string Deadzone = "deadzone";
     public const string Proximity = "proximity";
     public const string Barrier = "barrier";
@@ -154,6 +158,10 @@ public static class ResourceNames
     public const string Grenade = "Grenade";
     public const string GrenadeBlast = "GrenadeBlast";
     public const string LutAmmo = "LutAmmo";
+    public const string ClusterBomb = "ClusterBomb";
+    public const string ClusterIgnition = "ClusterIgnition";
+    public const string RedeemerRocket = "RedeemerRocket";
+    public const string RedeemerExplosion = "RedeemerExplosion";
     public const string BotSpawner = "ZSpawnerBot";
     public const string ZombieSuffix = "_mob";
 

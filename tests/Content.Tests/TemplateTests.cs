@@ -54,7 +54,7 @@ public class TemplateTests
                 // the controller off every cast of the player's mask, the hit boxes triggers on "Player"
                 Assert.Equal(LayerNames.IgnoreRaycastIndex, body.sceneObject.layer);
                 var hitBoxes = body.GetComponentsInChildren<Collider>(includeInactive: true)
-                    .Where(c => c is not CharacterController && c.name != ObjectNames.HullTrigger).ToArray();
+                    .Where(c => c is not CharacterController && c.name != ObjectNames.HullTrigger && c.name != ObjectNames.KickFoot).ToArray();
                 Assert.Equal(2, hitBoxes.Length);
                 Assert.All(hitBoxes, c => Assert.True(c.isTrigger && c.sceneObject.layer == LayerNames.PlayerIndex));
                 Assert.Single(hitBoxes, c => c.name.ToUpperInvariant().Contains("HEAD"));

@@ -35,7 +35,7 @@ internal static class EnemyControllers
         l.AddState(ZombieAnim.Idle, new AnimationClip("zombie_idle", 2f)).motion = Grounded();
         l.AddState(ZombieAnim.Walk, new AnimationClip("zombie_walk", 1.2f)).motion = Grounded(1.2f);
         l.AddState(ZombieAnim.Run, new AnimationClip("zombie_run", 0.8f)).motion = Grounded(3.5f);
-        foreach (var a in ZombieAnim.Attacks) l.AddState(a, new AnimationClip("zombie_" + a.ToLowerInvariant(), 1.1f)).motion = Grounded();
+        foreach (var a in ZombieAnim.Attacks) l.AddState(a, new AnimationClip("zombie_" + a.ToLowerInvariant(), 1.1f)).AddBehaviour<HandSwing>().motion = Grounded();
         l.AddState(ZombieAnim.Hit, new AnimationClip("zombie_hit", 0.7f, false)).AddBehaviour<resetState>().motion = Grounded();
         l.AddState(ZombieAnim.HitFrontal, new AnimationClip("zombie_hit_frontal", 1f, false)).motion = Grounded();
         l.AddState(ZombieAnim.Burn0, new AnimationClip("zombie_burn0", BurnLength, false)).AddBehaviour<animatorFireEnd>().motion = Grounded(0.4f);

@@ -46,7 +46,7 @@ internal static class SoldierController
         l.AddState(SprintLoop, new AnimationClip("soldier_sprint", 0.8f)).motion = Grounded(SprintSpeed);
         l.AddState(FallingLoop, new AnimationClip("soldier_fall", 1f)).motion = new RootMotionModel(new Vec3(0f, -FallSpeed, 0f))
             .AddVelocity(Vertical, new Vec3(0f, 0f, WalkSpeed * 0.5f));
-        l.AddState(Melee, new AnimationClip("soldier_melee", 0.8f, false)).motion = Grounded();
+        l.AddState(Melee, new AnimationClip("soldier_melee", 0.8f, false)).AddBehaviour<KickSwing>().motion = Grounded();
         l.AddState(GrenadeThrow, new AnimationClip("soldier_grenade", 1.2f, false)).motion = Grounded();
         l.AddState(HitReaction, new AnimationClip("soldier_hit", 0.6f, false)).motion = Grounded();
         l.AddState(Death, new AnimationClip("soldier_death", 1.5f, false)).motion = Grounded();

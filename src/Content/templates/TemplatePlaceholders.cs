@@ -17,6 +17,7 @@ public static class TemplatePlaceholders
         Templates.Register(ResourceNames.GrenadeBlast, BuildBlast);
         Templates.Register(ResourceNames.BotSpawner, BuildBotSpawner);
         ZombieTemplate.RegisterLocal();
+        PerkTemplates.Register();
         for (var i = 0; i < ResourceNames.Zombies.Length; i++)
         {
             var variant = i;

@@ -119,5 +119,35 @@ public static class WeaponContent
         var bloods = Child(root, "Bloods");
         bloods.SetActive(false);
         health.Bloods = Enumerable.Range(0, 6).Select(i => Effect(bloods, "blood_" + i)).ToArray();
+        BuildPickupAndKick(body, hud);
+    }
+
+    public static readonly AudioClip Pickup = AudioClip.Tone("loot_pickup", 0.2f, 660f, 0.4f);
+
+    /// <summary>
+    /// The pick-up on the body, whose controller meets the loot and zone triggers and under which
+    /// the holders get the ammunition notice; the kicking foot, three levels under the body, on
+    /// only while the kick plays.
+    /// </summary>
+    public static void BuildPickupAndKick(SceneObject body, SceneObject hud)
+    {
+        var source = body.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        var pickup = body.AddComponent<LutPickup>();
+        pickup.pickupClip = Pickup;
+        var warning = Child(hud, ObjectNames.BarrierWarning);
+        warning.AddComponent<Image>();
+        pickup.mustClearWarning = warning;
+
+        var upLeg = Child(body, "RightUpLeg", body.transform.position + new Vec3(0.12f, 0.9f, 0f));
+        var leg = Child(upLeg, "RightLeg", body.transform.position + new Vec3(0.12f, 0.15f, 0.2f));
+        var foot = Child(leg, ObjectNames.KickFoot);
+        foot.layer = LayerNames.IgnoreRaycastIndex;
+        var sphere = foot.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 0.2f;
+        sphere.enabled = false;
+        foot.AddComponent<RigidBody>().isKinematic = true;
+        foot.AddComponent<ZKickHandler>();
     }
 }

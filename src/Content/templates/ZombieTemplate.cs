@@ -120,6 +120,17 @@ public static class ZombieTemplate
         zm.fullSkin = SkinPiece(body, "skin_full", new Material("zombie_" + look + "_full")).transform;
         zm.hair_Skin = SkinPiece(head, "hair", skinMaterial).transform;
 
+        // the hands' reach: at each palm, swung out by the attack states; the palm's body carries their contacts
+        foreach (var palm in (int[])[12, 14])
+        {
+            var reach = Child(parts[palm].sceneObject, parts[palm].name + "Reach");
+            reach.layer = LayerNames.IgnoreRaycastIndex;
+            var sphere = reach.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sphere.radius = 0.15f;
+            reach.AddComponent<ZAttackTrigger>();
+        }
+
         var lowTorso = parts[10].sceneObject;
         zm.liver = Enumerable.Range(0, 4).Select(i => Gut(lowTorso, i)).ToArray();
 

@@ -38,12 +38,14 @@ public class ContactTriggerTests
         wall.transform.position = new Vec3(-5f, 1f, 0f);
         wall.AddComponent<BoxCollider>().size = Vec3.one;
         var zombie = new SceneObject("zombie");
+        zombie.transform.position = Away;
         zombie.AddComponent<Animator>().runtimeAnimatorController = AnimatorControllers.Zombie;
+        // the hand rests at the zombie's place: the attack states swing it forward from there
         var hand = Mover(zombie, "hand", Away).AddComponent<ZAttackTrigger>();
         Step(3);
         hand.animObj!.SetBool(ZombieAnim.Attack, attacking);
 
-        hand.transform.position = target == "player" ? player.transform.position + new Vec3(0f, 1.2f, 0f) : wall.transform.position;
+        zombie.transform.position = target == "player" ? player.transform.position + new Vec3(0f, 1.2f, 0f) : wall.transform.position;
         Step(3);
 
         Assert.Same(zombie.GetComponent<Animator>(), hand.animObj);
