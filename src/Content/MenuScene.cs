@@ -37,6 +37,7 @@ public static class MenuScene
         shop.statusWindow = popup;
         BlockCards.Build(map.sceneObject, map, shop);
         QuickPlayPanel.Add(menu.transform.Find(MenuNames.LevelsContainer)!.sceneObject);
+        MatchPanels.Add(menu);
     }
 
     /// <summary>Where the sign-in object gets the rest of what it needs.</summary>

@@ -8,7 +8,7 @@ public class MetroMapContentTests : IDisposable
 {
     public void Dispose() => NetworkService.offlineMode = false;
 
-    private static string MapPath(string rest) => $"{ObjectNames.Menu}/{MetroMap}/{rest}";
+    private static string MapPath(string rest) => $"{ObjectNames.Menu}/{MenuNames.LevelsContainer}/{MetroMap}/{rest}";
 
     private static (PlayerConfigStorage profile, LevelStartSP map) ShownMap()
     {
@@ -17,8 +17,9 @@ public class MetroMapContentTests : IDisposable
         var profile = ContentWorld.Root(ObjectNames.Menu).GetComponent<PlayerConfigStorage>()!;
         profile.setFraction = 1;
         profile.SavePlayerConfig("test");
-        var panel = SceneObject.Find(ObjectNames.Menu)!.transform.Find(MetroMap)!.sceneObject;
+        var panel = SceneObject.Find(ObjectNames.Menu)!.transform.Find($"{MenuNames.LevelsContainer}/{MetroMap}")!.sceneObject;
         Assert.False(panel.activeSelf);
+        panel.transform.parent!.sceneObject.SetActive(true);
         panel.SetActive(true);
         return (profile, panel.GetComponent<LevelStartSP>()!);
     }

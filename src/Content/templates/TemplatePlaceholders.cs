@@ -153,6 +153,7 @@ public static class TemplatePlaceholders
         canvas.enabled = false;
         hud.AddComponent<HUDProcessing>().mainCanvas = canvas;
         BuildTutorPanel(hud);
+        ResultPanels.Build(hud);
         return hud;
     }
 
