@@ -19,10 +19,20 @@ public static class LevelFill
     }
 
     /// <summary>An enemy spawner with its editor values and the barrier it reports to, if any.</summary>
-    public static void FillSpawner(SceneObject spawner, SpawnerEntry entry, SceneObject? barrier) { }
+    public static void FillSpawner(SceneObject spawner, SpawnerEntry entry, SceneObject? barrier)
+    {
+        var z = spawner.AddComponent<ZSpawner>();
+        z.spawnLimit = entry.spawnLimit;
+        z.spawnCreature = entry.spawnCreature;
+        z.alwaysVisible = entry.alwaysVisible;
+        z.spawnOnce = entry.spawnOnce;
+        z.barrier = barrier != null ? barrier.GetComponent<ZSpawnerBarrier>() : null;
+        z.SideScroller = entry.sideScroller && z.barrier != null;
+    }
 
-    /// <summary>A side-view barrier trigger.</summary>
-    public static void FillBarrier(SceneObject barrier, BarrierEntry entry) { }
+    /// <summary>A side-view barrier trigger that opens once enough of its spawners are exhausted.</summary>
+    public static void FillBarrier(SceneObject barrier, BarrierEntry entry) =>
+        barrier.AddComponent<ZSpawnerBarrier>().spawnersTotalEmpty = entry.spawnersTotalEmpty;
 
     /// <summary>A dead-zone or proximity trigger at a sector end.</summary>
     public static void FillLimiter(SceneObject limiter) { }

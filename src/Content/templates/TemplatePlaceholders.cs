@@ -197,11 +197,12 @@ public static class TemplatePlaceholders
         main.duration = 0.5f;
     }
 
-    /// <summary>The bot spawner the match manager creates for each free slot: a view and a marker mesh.</summary>
+    /// <summary>The bot spawner the match manager creates for each free slot: a view, a marker mesh and a spawner in bot mode.</summary>
     public static void BuildBotSpawner(SceneObject root)
     {
         root.AddComponent<NetworkView>();
         Marker(root, "spawner_marker");
+        root.AddComponent<ZSpawner>().spawnHumanBot = true;
     }
 
     /// <summary>A zombie: see <see cref="ZombieTemplate"/>.</summary>

@@ -49,6 +49,8 @@ public static class ZombieTemplate
     public static readonly string?[] Bloods =
         ["blood_torsoEntry", "blood_headBurst", "blood_torsoExit", null, "blood_largeBurst", "blood_flow", "blood_smallSpurt", null, "blood_organ"];
 
+    public const float BoneSleepThreshold = 0.02f;
+
     private static readonly string[] Looks = ["man", "fat", "soldier", "woman"];
 
     /// <summary>Registers the blood effects and the ammunition drop as local templates; the zombies link them.</summary>
@@ -78,9 +80,11 @@ public static class ZombieTemplate
         var anim = body.AddComponent<Animator>();
         anim.runtimeAnimatorController = AnimatorControllers.ZombieVariants[variant % ZombieAnim.VariantCount];
         // the agent plans; the walk animation moves the body
-        body.AddComponent<NavigationAgent>().speed = 0f;
+        var agent = body.AddComponent<NavigationAgent>();
+        agent.speed = 0f;
+        zm.navAgent = agent;
         body.AddComponent<NPCStack>().aimDownShift = new Vec3(0f, -0.2f, 0f);
-        body.AddComponent<RagdollControl_Lite>();
+        var ragdoll = body.AddComponent<RagdollControl_Lite>();
         zm.animator = anim;
         zm.animVariants = [.. AnimatorControllers.ZombieVariants];
         brain.ragdoll_root = body.transform;
@@ -99,6 +103,8 @@ public static class ZombieTemplate
             var rb = part.AddComponent<RigidBody>();
             rb.isKinematic = true;
             rb.mass = 4f;
+            // bones resting in a pile rock too much for the default to call them asleep, and a corpse only sinks once they are
+            rb.sleepThreshold = BoneSleepThreshold;
             parts[i] = rb;
         }
         zm.bodies = parts;
@@ -115,9 +121,12 @@ public static class ZombieTemplate
 
         var look = Looks[variant % Looks.Length];
         var skinMaterial = new Material("zombie_" + look);
+        // the full skin first among the pieces: the corpse's view watch takes the group's first three
         var skins = Child(body, "skins");
+        var full = SkinPiece(skins, "skin_full", new Material("zombie_" + look + "_full"));
+        zm.fullSkin = full.transform;
+        ragdoll.ragdollRendererHips = full.GetComponent<SkinnedMeshRenderer>();
         zm.bodySkins = Skins.Select(n => SkinPiece(skins, n, skinMaterial).transform).ToArray();
-        zm.fullSkin = SkinPiece(body, "skin_full", new Material("zombie_" + look + "_full")).transform;
         zm.hair_Skin = SkinPiece(head, "hair", skinMaterial).transform;
 
         // the hands' reach: at each palm, swung out by the attack states; the palm's body carries their contacts

@@ -112,7 +112,8 @@ public class ZombieBrain : Component
     private IEnumerator CheckSight()
     {
         yield return Wait.Seconds(WakeTime);
-        if (navAgent != null) navAgent.enabled = true;
+        // a zombie killed before it woke keeps the ragdoll's agent off
+        if (navAgent != null && !dead) navAgent.enabled = true;
         while (!dead)
         {
             if (player != null && player.sceneObject && forwardSource != null) Decide(player);

@@ -377,15 +377,6 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
         }
     }
 
-    /// <summary>The redeemer strike reaches this zombie; its death comes with the zombie's death handling.</summary>
-    public virtual void RedeemerExplosion(Vec3 pos) { }
-
-    /// <summary>A cluster-bomb bomblet bursts at <paramref name="pos"/> within reach of this zombie.</summary>
-    public virtual void AirstrikeExplosion(Vec3 pos) { }
-
-    /// <summary>The flamethrower's flame touches this zombie.</summary>
-    public virtual void MSG_AttackedByFire() { }
-
     /// <summary>Drops the ammunition pick-up when the weapons' loot chance allows; an animation event may call it.</summary>
     public void GiveLut()
     {
@@ -398,16 +389,20 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
 
     // ---- network ----
 
+    /// <summary>Whether an owner's call comes from the view's controller; a refusal is logged.</summary>
+    private bool FromController(NetMessageInfo info, string call)
+    {
+        var view = pView ?? GetComponent<NetworkView>();
+        if (view != null && info.senderId == view.controllerId) return true;
+        Log.Warning($"{call} ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : name)}");
+        return false;
+    }
+
     /// <summary>The owner's look variant. Only from the view's controller, and only a variant that exists.</summary>
     [RemoteCallable]
     public void RPC_SetAnimVariant(int t, NetMessageInfo info)
     {
-        var view = pView ?? GetComponent<NetworkView>();
-        if (view == null || info.senderId != view.controllerId)
-        {
-            Log.Warning($"RPC_SetAnimVariant ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : name)}");
-            return;
-        }
+        if (!FromController(info, nameof(RPC_SetAnimVariant))) return;
         if (t < 0 || t >= animVariants.Length)
         {
             Log.Warning($"RPC_SetAnimVariant ignored: variant {t} outside 0..{animVariants.Length - 1}");
