@@ -42,21 +42,33 @@ public sealed class PlayerBench : IBenchmark
     public void Run(BenchOptions options)
     {
         var frames = options.Quick ? 300 : 1800;
+        // until the code is compiled at its full optimisation the first frames run several times slower
+        var settle = options.Quick ? 3000 : 12000;
         var map = LevelPlans.All.MaxBy(l => l.length)!.map;
 
         Level(map, players: false);
         var (alone, aloneBytes) = Measure(frames);
+        Runtime.Current.RunFrames(settle);
+        var (aloneWarm, _) = Measure(frames);
         var colliders = SceneObject.FindComponents<Collider>().Length;
         Level(map, players: true);
         var (withPlayers, playersBytes) = Measure(frames);
+        Runtime.Current.RunFrames(settle);
+        var (playersWarm, playersWarmBytes) = Measure(frames);
 
+        Console.WriteLine($"   {map}, {colliders} colliders, {frames} frames of {FrameDelta * 1000:F1} ms");
+        Report("first frames", alone, withPlayers, frames);
+        Report($"after {settle} frames", aloneWarm, playersWarm, frames);
+        Console.WriteLine($"   bytes allocated per frame: level alone {aloneBytes / frames}, with six players {playersBytes / frames} (after {settle} frames {playersWarmBytes / frames})");
+    }
+
+    private static void Report(string when, double alone, double withPlayers, int frames)
+    {
         var aloneMs = alone * 1000.0 / frames;
         var playersMs = withPlayers * 1000.0 / frames;
-        Console.WriteLine($"   {map}, {colliders} colliders, {frames} frames of {FrameDelta * 1000:F1} ms");
-        Console.WriteLine($"   level alone {aloneMs:F3} ms/frame; with six players {playersMs:F3} ms/frame; ratio {playersMs / aloneMs:F2}x; " +
+        Console.WriteLine($"   {when}: level alone {aloneMs:F3} ms/frame; with six players {playersMs:F3} ms/frame; ratio {playersMs / aloneMs:F2}x; " +
                           $"{(playersMs - aloneMs) / 6:F3} ms per player");
-        Console.WriteLine($"   bytes allocated per frame: level alone {aloneBytes / frames}, with six players {playersBytes / frames}");
-        Console.WriteLine($"   simulated seconds per wall second: level alone {frames * FrameDelta / alone:F0}, with six players {frames * FrameDelta / withPlayers:F0}");
+        Console.WriteLine($"   {when}: simulated seconds per wall second: level alone {frames * FrameDelta / alone:F0}, with six players {frames * FrameDelta / withPlayers:F0}");
     }
 
     private static void Level(string map, bool players)

@@ -17,10 +17,13 @@ internal sealed class PerInstance<T>
         this.value = value;
     }
 
-    /// <summary>The owner's value; a copy (or first use) gets <paramref name="make"/> of the value it found, if any.</summary>
-    public static T Of(ref PerInstance<T>? slot, object owner, Func<PerInstance<T>?, T> make)
+    /// <summary>
+    /// The owner's value; a copy (or first use) gets <paramref name="make"/> of the value it found, if any.
+    /// The owner is handed to <paramref name="make"/> so callers pass a static lambda, not a closure per read.
+    /// </summary>
+    public static T Of<TOwner>(ref PerInstance<T>? slot, TOwner owner, Func<TOwner, PerInstance<T>?, T> make) where TOwner : class
     {
-        if (slot is null || !ReferenceEquals(slot._owner, owner)) slot = new PerInstance<T>(owner, make(slot));
+        if (slot is null || !ReferenceEquals(slot._owner, owner)) slot = new PerInstance<T>(owner, make(owner, slot));
         return slot.value;
     }
 

@@ -91,8 +91,8 @@ public sealed class AudioSource : Component
     public static IReadOnlyList<PositionedSound> soundsAtPoints => AtPoints;
 
     // Instantiated copies start silent: voices belong to the source that started them.
-    private AudioVoice? Main => PerInstance<AudioVoice?>.Of(ref _main, this, _ => null);
-    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, _ => []);
+    private AudioVoice? Main => PerInstance<AudioVoice?>.Of(ref _main, this, static (_, _) => null);
+    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => []);
 
     public void Play()
     {

@@ -39,7 +39,7 @@ public sealed class InputState
         _touches.Clear();
         foreach (var (id, pos) in _sample.fingers)
         {
-            var prev = _prevFingers.FindIndex(f => f.id == id);
+            var prev = IndexOf(_prevFingers, id);
             if (prev < 0)
             {
                 _touches.Add(new Touch(id, pos, Vec2.zero, TouchPhase.Began, deltaTime));
@@ -53,13 +53,21 @@ public sealed class InputState
         // Fingers that left show once more, as ended (or cancelled), at their last position.
         foreach (var (id, pos) in _prevFingers)
         {
-            if (_sample.fingers.Exists(f => f.fingerId == id)) continue;
+            if (IndexOf(_sample.fingers, id) >= 0) continue;
             var phase = _sample.canceledFingers.Contains(id) ? TouchPhase.Canceled : TouchPhase.Ended;
             _touches.Add(new Touch(id, pos, Vec2.zero, phase, deltaTime));
         }
         _prevFingers.Clear();
         foreach (var t in _touches)
             if (t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _prevFingers.Add((t.fingerId, t.position));
+    }
+
+    // a held finger is looked up every frame: a loop, not a closure per lookup
+    private static int IndexOf(List<(int id, Vec2 pos)> fingers, int id)
+    {
+        for (var i = 0; i < fingers.Count; i++)
+            if (fingers[i].id == id) return i;
+        return -1;
     }
 
     public void Clear()

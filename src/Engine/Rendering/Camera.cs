@@ -99,11 +99,14 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vec3 position) => projection.ViewportPointToRay(position);
 
     /// <summary>Whether a box on a layer lies in the view, within the layer's cull distance.</summary>
-    public bool Sees(Bounds bounds, int layer)
+    public bool Sees(Bounds bounds, int layer) => Sees(bounds, layer, projection);
+
+    /// <summary>The same test through a projection the caller took once for many boxes.</summary>
+    internal bool Sees(Bounds bounds, int layer, in CameraProjection view)
     {
         if ((cullingMask & (1 << (layer & 31))) == 0) return false;
         var d = _cullDistances[layer & 31];
-        return projection.Sees(bounds, d > 0f ? d : float.PositiveInfinity);
+        return view.Sees(bounds, d > 0f ? d : float.PositiveInfinity);
     }
 
     /// <summary>

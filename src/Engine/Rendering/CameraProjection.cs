@@ -96,21 +96,23 @@ public readonly struct CameraProjection
     {
         var t = TanHalf;
         var tx = t * aspect;
-        Span<Vec3> c = stackalloc Vec3[8];
+        var far = MathF.Min(this.far, maxDistance);
+        var inverse = Quat.Inverse(rotation);
         var min = box.min;
         var max = box.max;
+        // A box is out when all its corners lie beyond one of the six planes: each bit marks a plane
+        // some corner is inside of.
+        var inside = 0;
         for (var i = 0; i < 8; i++)
-            c[i] = ToLocal(new Vec3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z));
-        // A box is out when all its corners lie beyond one of the six planes.
-        bool AllOut(Span<Vec3> pts, Func<Vec3, bool> outside)
         {
-            foreach (var p in pts) if (!outside(p)) return false;
-            return true;
+            var p = inverse * (new Vec3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z) - position);
+            if (!(p.z < near)) inside |= 1;
+            if (!(p.z > far)) inside |= 2;
+            if (!(p.x > p.z * tx)) inside |= 4;
+            if (!(p.x < -p.z * tx)) inside |= 8;
+            if (!(p.y > p.z * t)) inside |= 16;
+            if (!(p.y < -p.z * t)) inside |= 32;
         }
-        var far = MathF.Min(this.far, maxDistance);
-        var near = this.near;
-        return !(AllOut(c, p => p.z < near) || AllOut(c, p => p.z > far)
-            || AllOut(c, p => p.x > p.z * tx) || AllOut(c, p => p.x < -p.z * tx)
-            || AllOut(c, p => p.y > p.z * t) || AllOut(c, p => p.y < -p.z * t));
+        return inside == 63;
     }
 }

@@ -33,7 +33,7 @@ public sealed class ParticleSystem : Component
     public float time => Sim.time;
 
     // A copy's first use makes its own simulation with the same settings and no particles.
-    internal ParticleSimulation Sim => PerInstance<ParticleSimulation>.Of(ref _sim, this, found => found?.value is { } o
+    internal ParticleSimulation Sim => PerInstance<ParticleSimulation>.Of(ref _sim, this, static (_, found) => found?.value is { } o
         ? new ParticleSimulation
         {
             duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,

@@ -66,8 +66,10 @@ public class Renderer : Component
             var c = t.TransformPoint(localBounds.center);
             var b = new Bounds(c, Vec3.zero);
             var e = Vec3.Scale(localBounds.extents, t.localScale);
+            // the world rotation walks the parents: once, not per corner
+            var r = t.rotation;
             for (var i = 0; i < 8; i++)
-                b.Encapsulate(c + t.rotation * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z));
+                b.Encapsulate(c + r * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z));
             return b;
         }
     }
@@ -76,10 +78,14 @@ public class Renderer : Component
         isActiveAndEnabled && shadowCastingMode != ShadowCastingMode.ShadowsOnly && camera && camera.isActiveAndEnabled
         && camera.Sees(bounds, sceneObject.layer);
 
+    private bool IsVisibleFrom(Camera camera, in CameraProjection view) =>
+        isActiveAndEnabled && shadowCastingMode != ShadowCastingMode.ShadowsOnly && camera && camera.isActiveAndEnabled
+        && camera.Sees(bounds, sceneObject.layer, view);
+
     // A copy's first use makes its own instances: the cloner copied the arrays, not the materials.
     private Material Instance(int i)
     {
-        var own = PerInstance<Material?[]>.Of(ref _instances, this, _ => new Material?[_shared.Length]);
+        var own = PerInstance<Material?[]>.Of(ref _instances, this, static (self, _) => new Material?[self._shared.Length]);
         if (own[i] is null)
         {
             var source = _shared[i];
@@ -100,12 +106,14 @@ public class Renderer : Component
     internal static void UpdateVisibility()
     {
         var cam = Camera.main;
+        // the camera's pose is taken once; only a handler can move it during the pass
+        var view = cam ? cam!.projection : default;
         // handlers may add or drop renderers while the pass runs
         Pass.AddRange(Live);
         foreach (var r in Pass)
         {
             if (!r) { Live.Remove(r); continue; }
-            var now = cam is not null && r.IsVisibleFrom(cam);
+            var now = cam is not null && r.IsVisibleFrom(cam, view);
             if (now == r.isVisible) continue;
             r.isVisible = now;
             foreach (var h in r.GetComponents<IVisibilityHandler>())
@@ -117,6 +125,7 @@ public class Renderer : Component
                 }
                 catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
             }
+            if (cam) view = cam!.projection;
         }
         Pass.Clear();
     }

@@ -220,7 +220,7 @@ public abstract class Selectable : Component
     // run-time listeners; the scene wiring above is what copies keep.
     protected void OwnEvents()
     {
-        if (PerInstance<bool>.Of(ref _eventsMade, this, _ => false)) return;
+        if (PerInstance<bool>.Of(ref _eventsMade, this, static (_, _) => false)) return;
         _eventsMade!.value = true;
         _down = new UIEvent(() => RunPersistentCalls("onPointerDown", null));
         _up = new UIEvent(() => RunPersistentCalls("onPointerUp", null));

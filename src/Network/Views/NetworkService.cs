@@ -267,7 +267,9 @@ public static class NetworkService
     {
         var c = _client;
         c.Service();
-        foreach (var e in c.TakeEvents()) Raise(e);
+        // most frames report nothing: no list is taken for them
+        if (c.hasEvents)
+            foreach (var e in c.TakeEvents()) Raise(e);
         SendStreams();
     }
 

@@ -20,7 +20,7 @@ public sealed class NavigationAgent : Component
     private PerInstance<AgentMotion>? _m;
 
     /// <summary>The agent's simulation; an instantiated copy takes its own, with the original's settings.</summary>
-    private AgentMotion _motion => PerInstance<AgentMotion>.Of(ref _m, this, old => NewMotion(old?.value));
+    private AgentMotion _motion => PerInstance<AgentMotion>.Of(ref _m, this, static (self, old) => self.NewMotion(old?.value));
 
     private AgentMotion NewMotion(AgentMotion? o)
     {

@@ -17,7 +17,7 @@ public sealed class OffMeshLink : Component
     public bool biDirectional { get => _bidirectional; set { _bidirectional = value; Reattach(); } }
 
     /// <summary>The link placed in the surface; an instantiated copy places one of its own.</summary>
-    private NavLink _link => PerInstance<NavLink>.Of(ref _placed, this, _ => new NavLink { owner = this });
+    private NavLink _link => PerInstance<NavLink>.Of(ref _placed, this, static (self, _) => new NavLink { owner = self });
 
     protected override void OnEnable() => NavigationSurface.AddLink(this);
     protected override void OnDisable() => NavigationSurface.RemoveLink(this);

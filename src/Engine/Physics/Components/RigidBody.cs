@@ -14,7 +14,7 @@ public sealed class RigidBody : Component
     internal int seenVersion;
 
     /// <summary>This body's simulation state; an instantiated copy takes its own, with the original's settings.</summary>
-    internal BodyState state => PerInstance<BodyState>.Of(ref _state, this, old => NewState(old?.value));
+    internal BodyState state => PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
 
     private BodyState NewState(BodyState? o)
     {
