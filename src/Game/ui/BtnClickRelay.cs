@@ -6,28 +6,14 @@ using WeaponStruct = PlayerDataCore.PlayerClass.WeaponStruct;
 /// level lock and a strength bar; a tap highlights it and hands the weapon to the shop. Every
 /// started weapon button is listed by its highlight, so a purchase can refresh them all.
 /// </summary>
-public class BtnClickRelay : Component
+public class BtnClickRelay : ShopButton
 {
     public string weaponName = "mp5";
-    public Text? ui_Caption;
-    public Image? thisSelector;
-    public SceneObject? pricePanel;
-    public Text? priceText;
-    public Image? priceGlyph;
     public SceneObject? detailsPanel;
-    public Image? isActiveMarker;
     public Image? tuneMarker;
-    public ItemShopNew? shopPointer;
     public Slider? damageSlider;
     public Slider? accuSlider;
     public Slider? ammoSlider;
-    public SceneObject? locker;
-    public Text? lockText;
-    public Image? lockbadge;
-    public Sprite?[] badgeSprites = [];
-    public Sprite?[] priceGlyphs = [];
-    public PlayerConfigStorage? pI;
-    public System.Globalization.NumberFormatInfo nfi = NumberFormat.Info;
 
     /// <summary>The weapon button that woke or was tapped last; a destroyed one reads as absent.</summary>
     public static BtnClickRelay? lastActiveRelay;
@@ -49,28 +35,15 @@ public class BtnClickRelay : Component
     // set-up at first activation: a button in a tab never shown is in no list
     protected override void OnStart()
     {
-        nfi = NumberFormat.Info;
-        shopPointer = GetComponentInParent<ItemShopNew>();
-        ui_Caption = ShopWidgets.Child<Text>(sceneObject, "CaptionText");
-        thisSelector = ShopWidgets.Child<Image>(sceneObject, "selector");
-        pricePanel = ShopWidgets.ChildObject(sceneObject, "PricePanel");
-        priceText = ShopWidgets.Child<Text>(pricePanel, "PriceText");
-        priceGlyph = ShopWidgets.Child<Image>(pricePanel, "Image");
+        TakeWidgets();
         detailsPanel = ShopWidgets.ChildObject(sceneObject, "DetailsPanel");
-        isActiveMarker = ShopWidgets.Child<Image>(sceneObject, "isActiveMarker");
         tuneMarker = ShopWidgets.Child<Image>(sceneObject, "Tune");
         damageSlider = ShopWidgets.Child<Slider>(detailsPanel, "damageSlider");
         accuSlider = ShopWidgets.Child<Slider>(detailsPanel, "accuSlider");
         ammoSlider = ShopWidgets.Child<Slider>(detailsPanel, "ammoSlider");
-        locker = ShopWidgets.ChildObject(sceneObject, "locker");
-        lockText = ShopWidgets.Child<Text>(locker, "LText");
-        lockbadge = ShopWidgets.Child<Image>(locker, "LIcon");
-        ShopWidgets.LiftLockIcon(lockbadge);
-        badgeSprites = shopPointer!.badgeSprites;
-        priceGlyphs = shopPointer.priceGlyphs;
         if (thisSelector != null && !ui_selectors.Contains(thisSelector)) ui_selectors.Add(thisSelector);
         DisableHighlights();
-        RefreshVisual(shopPointer.GetWeaponConfig(weaponName));
+        RefreshVisual(shopPointer!.GetWeaponConfig(weaponName));
     }
 
     protected override void OnDestroy() => ui_selectors.Clear();

@@ -5,52 +5,25 @@ using ItemsStruct = PlayerDataCore.PlayerClass.ItemsStruct;
 /// A vest, camouflage, grenade or medkit entry of the shop: caption, price, equipped marker,
 /// level lock and for consumables the count; a tap re-reads its group and hands the item to the shop.
 /// </summary>
-public class StuffClickRelay : Component
+public class StuffClickRelay : ShopButton
 {
     /// <summary>0 vest, 1 camouflage, 2 grenade, 3 medkit; the catalogue item's own type.</summary>
     public int itemType;
     public string itemName = "setName";
     /// <summary>Every started item button, in start order.</summary>
     public static readonly List<StuffClickRelay> refreshList = [];
-    public ItemShopNew? shopPointer;
-    public Text? ui_Caption;
     public Text? ui_quantity;
-    public Image? thisSelector;
-    public Image? isActiveMarker;
-    public SceneObject? pricePanel;
-    public Text? priceText;
-    public Image? priceGlyph;
-    public SceneObject? locker;
-    public PlayerConfigStorage? pI;
-    public Image? lockbadge;
-    public Text? lockText;
-    public Sprite?[] badgeSprites = [];
-    public Sprite?[] priceGlyphs = [];
-    public System.Globalization.NumberFormatInfo nfi = NumberFormat.Info;
     public ItemsStruct item;
 
     static StuffClickRelay() => Runtime.Resetting += refreshList.Clear;
 
     protected override void OnStart()
     {
-        nfi = NumberFormat.Info;
         refreshList.Add(this);
         pI = transform.root.sceneObject.GetComponent<PlayerConfigStorage>();
-        shopPointer = GetComponentInParent<ItemShopNew>();
-        ui_Caption = ShopWidgets.Child<Text>(sceneObject, "CaptionText");
+        TakeWidgets();
         // only grenade and medkit buttons show a count
         ui_quantity = transform.Find("QuantityText")?.sceneObject.GetComponent<Text>();
-        thisSelector = ShopWidgets.Child<Image>(sceneObject, "selector");
-        isActiveMarker = ShopWidgets.Child<Image>(sceneObject, "isActiveMarker");
-        pricePanel = ShopWidgets.ChildObject(sceneObject, "PricePanel");
-        priceText = ShopWidgets.Child<Text>(pricePanel, "PriceText");
-        priceGlyph = ShopWidgets.Child<Image>(pricePanel, "Image");
-        locker = ShopWidgets.ChildObject(sceneObject, "locker");
-        lockbadge = ShopWidgets.Child<Image>(locker, "LIcon");
-        lockText = ShopWidgets.Child<Text>(locker, "LText");
-        ShopWidgets.LiftLockIcon(lockbadge);
-        badgeSprites = shopPointer!.badgeSprites;
-        priceGlyphs = shopPointer.priceGlyphs;
         initiateRefresh();
     }
 
