@@ -17,19 +17,7 @@ public class FlamethrowerTests
 
     private static void Register()
     {
-        Templates.Register(Flame, BuildFlame);
-    }
-
-    private static void BuildFlame(SceneObject o)
-    {
-        {
-            o.AddComponent<AudioSource>().playOnAwake = false;
-            var ps = Child(o, "flame").AddComponent<ParticleSystem>();
-            var f = o.AddComponent<FirethrowerShooting>();
-            f.ps = ps;
-            f.ejectionSound = AudioClip.Silence("flame", 1f);
-            Child(o, WeaponManager.GripName);
-        }
+        Templates.Register(Flame, Quorlin.Tests.FlameModel.Build);
     }
 
     // two physics steps in every frame
@@ -131,7 +119,7 @@ public class FlamethrowerTests
     public void The_slots_take_a_flamethrower_model_without_a_record_and_fire_it_on_press_edges()
     {
         World(frameDelta: 0.04f);
-        for (var i = 0; i < Quorlin.Content.ResourceNames.RifleKeys.Length; i++) Templates.Register(Quorlin.Content.ResourceNames.WeaponModels[i], BuildFlame);
+        for (var i = 0; i < Quorlin.Content.ResourceNames.RifleKeys.Length; i++) Templates.Register(Quorlin.Content.ResourceNames.WeaponModels[i], Quorlin.Tests.FlameModel.Build);
         var player = Spawn();
         Step(2);
         var wm = player.GetComponent<WeaponManager>()!;
