@@ -125,6 +125,14 @@ public static class EnemyField
 
     public static bool IsMaster() => NetworkService.isMasterClient;
 
+    /// <summary>The slots of the bots this client drives, and how many player objects it has in all.</summary>
+    public static (int[] driven, int players) Bots() =>
+        (SceneObject.FindComponents<ZPlayerInput>().Where(i => i.isAI).Select(i => i.GetComponent<AttackHandler>()!.mpPlayerID).Order().ToArray(),
+            SceneObject.FindComponents<ZPlayerInput>().Count());
+
+    public static int[] BotSlots() =>
+        PlayerSpawn.instance!.playerList.Select((n, i) => (n, i)).Where(p => p.n.isAI).Select(p => p.i).ToArray();
+
     /// <summary>Kills every zombie of this copy (as a kick would, on every client that sees it).</summary>
     public static void KillAll()
     {
@@ -256,5 +264,27 @@ public sealed class EnemyNetworkTests : IDisposable
         Assert.InRange(onScene, 1, 6);
         Assert.Equal(zombies, onScene);
         Assert.Equal(spawned, next.Run(EnemyField.SpawnedBy).Sum());
+    }
+
+    [Fact]
+    public void In_a_quick_play_match_the_bot_spawners_fill_every_free_slot_with_a_bot_the_master_drives()
+    {
+        var a = _host.AddClient(() => QuickPlayClient.Boot(0));
+        var b = _host.AddClient(() => QuickPlayClient.Boot(1));
+        a.Run(QuickPlayClient.Play);
+        Assert.True(_host.StepUntil(() => a.Run(() => NetworkService.inRoom), 10 * 60));
+        b.Run(QuickPlayClient.Play);
+        Assert.True(_host.StepUntil(() => a.Run(QuickPlayClient.Spawned) && b.Run(QuickPlayClient.Spawned), 40 * 60));
+        Assert.True(_host.StepUntil(() => a.Run(EnemyField.Bots).driven.Length == 4, 10 * 60));
+        _host.Step(2 * 60);
+        var free = Enumerable.Range(0, 6).Except([a.Run(QuickPlayClient.Slot), b.Run(QuickPlayClient.Slot)]).ToArray();
+        Assert.Equal(free, a.Run(EnemyField.Bots).driven);
+        Assert.Equal(6, a.Run(EnemyField.Bots).players);
+        // the other member has copies only
+        var (driven, players) = b.Run(EnemyField.Bots);
+        Assert.Empty(driven);
+        Assert.Equal(6, players);
+        Assert.Equal(free, a.Run(EnemyField.BotSlots));
+        Assert.Equal(free, b.Run(EnemyField.BotSlots));
     }
 }

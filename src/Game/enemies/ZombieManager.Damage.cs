@@ -127,28 +127,44 @@ public partial class ZombieManager
             LegAndShoulderSpurt(hitPoint, hitDir, null, false);
             LegAndShoulderSpurt(hitPoint, hitDir, null, false);
             if (LimbRule(ref health_LeftShoulder, fatal))
-                LimbLost(hitPoint, hitDir, 2, () => ShoulderDestruction(bodyPart, LeftArm_Skin!, LeftShoulder_Skin!, LeftElbow_Skin!, LeftPalm_Skin!,
-                    LeftElbow_Phys!, LeftPalm_Phys!, bodies[2], -1));
+            {
+                CancelOptimizationOnHit(true);
+                ShoulderDestruction(bodyPart, LeftArm_Skin!, LeftShoulder_Skin!, LeftElbow_Skin!, LeftPalm_Skin!, LeftElbow_Phys!, LeftPalm_Phys!, bodies[2], -1);
+                LimbLost(hitPoint, hitDir, 2);
+            }
         }
         else if (h == body.rightShoulder)
         {
             AnimatorProcessing(hitDir);
             LegAndShoulderSpurt(hitPoint, hitDir, null, false);
             if (LimbRule(ref health_RightShoulder, fatal))
-                LimbLost(hitPoint, hitDir, 4, () => ShoulderDestruction(bodyPart, RightArm_Skin!, RightShoulder_Skin!, RightElbow_Skin!, RightPalm_Skin!,
-                    RightElbow_Phys!, RightPalm_Phys!, bodies[4], 1));
+            {
+                CancelOptimizationOnHit(true);
+                ShoulderDestruction(bodyPart, RightArm_Skin!, RightShoulder_Skin!, RightElbow_Skin!, RightPalm_Skin!, RightElbow_Phys!, RightPalm_Phys!, bodies[4], 1);
+                LimbLost(hitPoint, hitDir, 4);
+            }
         }
         else if (h == body.leftUpLeg)
         {
             LegAndShoulderSpurt(hitPoint, hitDir, part, true);
             AnimatorProcessing(hitDir);
-            if (LimbRule(ref health_LeftUpLeg, fatal)) LimbLost(hitPoint, hitDir, 6, () => UpLegDestruction(bodyPart, LeftUpLeg_Skin!, -1));
+            if (LimbRule(ref health_LeftUpLeg, fatal))
+            {
+                CancelOptimizationOnHit(true);
+                UpLegDestruction(bodyPart, LeftUpLeg_Skin!, -1);
+                LimbLost(hitPoint, hitDir, 6);
+            }
         }
         else if (h == body.rightUpLeg)
         {
             LegAndShoulderSpurt(hitPoint, hitDir, null, true);
             AnimatorProcessing(hitDir);
-            if (LimbRule(ref health_RightUpLeg, fatal)) LimbLost(hitPoint, hitDir, 8, () => UpLegDestruction(bodyPart, RightUpLeg_Skin!, 1));
+            if (LimbRule(ref health_RightUpLeg, fatal))
+            {
+                CancelOptimizationOnHit(true);
+                UpLegDestruction(bodyPart, RightUpLeg_Skin!, 1);
+                LimbLost(hitPoint, hitDir, 8);
+            }
         }
         else if (h == body.leftLeg)
         {
@@ -166,13 +182,21 @@ public partial class ZombieManager
         {
             LiteHit(hitPoint, hitDir);
             if (LimbRule(ref health_LeftArm, fatal))
-                LimbLost(hitPoint, hitDir, 1, () => PalmHalfDestruction(bodyPart, LeftArm_Skin!, LeftPalm_Skin!, LeftPalm_Phys!, bodies[1], -1));
+            {
+                CancelOptimizationOnHit(true);
+                PalmHalfDestruction(bodyPart, LeftArm_Skin!, LeftPalm_Skin!, LeftPalm_Phys!, bodies[1], -1);
+                LimbLost(hitPoint, hitDir, 1);
+            }
         }
         else if (h == body.rightArm)
         {
             LiteHit(hitPoint, hitDir);
             if (LimbRule(ref health_RightArm, fatal))
-                LimbLost(hitPoint, hitDir, 3, () => PalmHalfDestruction(bodyPart, RightArm_Skin!, RightPalm_Skin!, RightPalm_Phys!, bodies[3], 1));
+            {
+                CancelOptimizationOnHit(true);
+                PalmHalfDestruction(bodyPart, RightArm_Skin!, RightPalm_Skin!, RightPalm_Phys!, bodies[3], 1);
+                LimbLost(hitPoint, hitDir, 3);
+            }
         }
         else LiteHit(hitPoint, hitDir);
     }
@@ -185,10 +209,9 @@ public partial class ZombieManager
         return health <= 0f;
     }
 
-    private void LimbLost(Vec3 hitPoint, Vec3 hitDir, int dragPart, Action loss)
+    /// <summary>After a limb's loss routine: the large burst and the drag of the part that hangs on.</summary>
+    private void LimbLost(Vec3 hitPoint, Vec3 hitDir, int dragPart)
     {
-        CancelOptimizationOnHit(true);
-        loss();
         OmniSpurtLimited(hitPoint, hitDir);
         bodies[dragPart].drag = LimbDrag;
     }
