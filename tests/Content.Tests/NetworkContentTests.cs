@@ -19,9 +19,9 @@ public static class ContentClient
     }
 
     /// <summary>A booted client connected and in the room "r", which the master creates.</summary>
-    public static GameClient Join(MultiClientHost host, bool master)
+    public static GameClient Join(MultiClientHost host, bool master, Action? boot = null)
     {
-        var c = host.AddClient(Boot);
+        var c = host.AddClient(boot ?? Boot);
         c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
         Assert.True(host.StepUntil(() => c.Run(() => NetworkService.state == ClientState.ConnectedToMaster)), $"{c.name} did not connect");
         // a level's start-up reads its sector from the room
