@@ -468,3 +468,43 @@ public class MonsterAITests
         Assert.True(turns == yaw is > 5f and < 90f, $"{state}: yaw {yaw}");
     }
 }
+
+public class BullHandlerTests
+{
+    public enum Visitor { ZombieBody, Player, LooseHitBox }
+
+    [Theory]
+    [InlineData(Visitor.ZombieBody, true)]
+    [InlineData(Visitor.Player, false)]
+    // a hit box with no ragdoll above it: the failure is swallowed
+    [InlineData(Visitor.LooseHitBox, false)]
+    public void Only_an_enemy_hit_box_entering_the_volume_plays_the_frontal_hit_at_once(Visitor visitor, bool reacts)
+    {
+        var y = new ZombieYard();
+        var volume = ZombieYard.Box(null, "bull", new Vec3(0f, 1f, 10f), new Vec3(4f, 2f, 1f), LayerNames.DefaultIndex, trigger: true);
+        volume.AddComponent<BullHandler>();
+        var zm = ZombieYard.Zombie(new Vec3(0f, 0f, -10f));
+        y.Run(0.5f);
+        var anim = zm.animator!;
+        anim.SetFloat(ZombieAnim.HitRandom, 7f);
+        switch (visitor)
+        {
+            case Visitor.ZombieBody:
+                anim.transform.position = new Vec3(0f, 0f, 10f);
+                break;
+            case Visitor.Player:
+                var p = ZombieYard.Player(new Vec3(0f, 0f, 20f));
+                p.AddComponent<RigidBody>().isKinematic = true;
+                p.transform.position = new Vec3(0f, 0f, 10f);
+                break;
+            case Visitor.LooseHitBox:
+                var box = ZombieYard.Box(null, "box", new Vec3(0f, 1f, 20f), Vec3.one * 0.3f, LayerNames.WaterIndex);
+                box.AddComponent<RigidBody>().isKinematic = true;
+                box.transform.position = new Vec3(0f, 1f, 10f);
+                break;
+        }
+        Runtime.Current.RunFrames(2);
+        Assert.Equal(reacts, anim.GetCurrentAnimatorStateInfo(0).name == ZombieAnim.HitFrontal);
+        Assert.Equal(reacts, anim.GetFloat(ZombieAnim.HitRandom) is -1f or 0f);
+    }
+}

@@ -1,0 +1,30 @@
+using Quorlin.Engine;
+
+/// <summary>
+/// A trigger volume that makes an enemy walking into it play its frontal hit at once, on this
+/// client only. Every hit box of the enemy that enters restarts the reaction.
+/// </summary>
+public class BullHandler : Component, ITriggerHandler
+{
+    private int _water = -1;
+
+    protected override void OnCreate() => _water = Layers.NameToIndex("Water");
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.sceneObject.layer != _water) return;
+        try
+        {
+            var anim = other.GetComponentInParent<RagdollControl_Lite>()!.animController!;
+            anim.SetFloat("hitRandom", Rng.Range(-1, 1));
+            anim.CrossFadeInFixedTime("HitFrontal", 0f);
+        }
+        catch (Exception)
+        {
+            // a hit box without a ragdoll above it plays nothing
+        }
+    }
+
+    public void OnTriggerStay(Collider other) { }
+    public void OnTriggerExit(Collider other) { }
+}
