@@ -85,6 +85,10 @@ public static class MonsterClient
 
     public static int OnScene() => ZSpawner.zombiesTotalOnScene;
 
+    public static bool IsMaster() => NetworkService.isMasterClient;
+
+    public static void Leave() => NetworkService.LeaveRoom();
+
     public static int Credits(int slot) => ContentClient.Logged().Count(l => l.StartsWith($"kill f_cre ({slot}, -1) dropped", StringComparison.Ordinal));
 
     public static int Refusals(string call) => ContentClient.Logged().Count(l => l.StartsWith(call + " ignored", StringComparison.Ordinal));
@@ -193,5 +197,27 @@ public sealed class MonsterNetworkTests : IDisposable
         Assert.Equal(1, Credits(all[0], 4));
         Assert.Equal(n - 1, all[0].Run(MonsterClient.OnScene));
         Assert.All(all, c => Assert.Equal((1, 1), (Refusals(c, "RPC_SetCreatureDead"), Refusals(c, "RPC_CreatureBulletImpact"))));
+    }
+
+    [Fact]
+    public void A_new_master_walks_its_copies_by_their_own_animation_and_sinks_a_corpse_the_old_master_left()
+    {
+        var all = Room(3);
+        var (master, next, third) = (all[0], all[1], all[2]);
+        var alive = Spawn(all, "Troll_mob");
+        var dead = Spawn(all, "Devourer_mob");
+        Shoot(third, dead, 3, (int)Cal.redeemer);
+        _host.Step(5);
+        Assert.All(all, c => Assert.True(State(c, dead).dead));
+        Assert.Equal(1, Credits(master, 3));
+
+        master.Run(MonsterClient.Leave);
+        Assert.True(_host.StepUntil(() => next.Run(MonsterClient.IsMaster)));
+        Assert.True(Anim(next, alive).Item3);
+        Assert.False(Anim(third, alive).Item3);
+        // the old master's sink went with it; the new one sinks and removes the corpse everywhere
+        Assert.True(_host.StepUntil(() => !Exists(next, dead) && !Exists(third, dead), 60 * 15));
+        Assert.True(Exists(next, alive) && Exists(third, alive));
+        Assert.Equal(0, Credits(next, 3));
     }
 }

@@ -8,7 +8,7 @@ using Quorlin.Network;
 /// detected and their health sent to all; the owner (the room's master) credits the kill and sinks
 /// the corpse, and streams its pose, which the other copies follow. Fire does nothing to a monster.
 /// </summary>
-public class CreatureManager : BaseCreatureManager, INetworkObserved
+public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallbacks
 {
     /// <summary>The stream's staging record.</summary>
     public sealed class SyncData
@@ -73,6 +73,8 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved
     /// local death sets before its message comes back: several clients may each send one.
     /// </summary>
     public bool deathHandled;
+
+    private TimedRoutine? _sinking;
 
     private bool isOwner => pView == null || pView.isMine;
 
@@ -316,7 +318,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved
         if (isOwner)
         {
             PlayerSpawn.addCreFrag(caller);
-            StartRoutine(SinkAndDestroy());
+            _sinking = StartRoutine(SinkAndDestroy());
         }
         npc?.RemoveNode();
     }
@@ -338,6 +340,17 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved
         {
             // already gone
         }
+    }
+
+    /// <summary>
+    /// A new master owns the monster: its copy walks by its own animation from now on, and a corpse
+    /// the old master left unsunk is sunk here.
+    /// </summary>
+    public void OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        if (!isOwner) return;
+        if (animator != null) animator.applyRootMotion = true;
+        if (deathHandled && _sinking == null) _sinking = StartRoutine(SinkAndDestroy());
     }
 
     // ---- per frame ----
