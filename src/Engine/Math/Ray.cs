@@ -26,11 +26,22 @@ public struct Bounds
     public readonly Vec3 min => center - extents;
     public readonly Vec3 max => center + extents;
 
-    public readonly bool Contains(Vec3 p) =>
-        p.x >= min.x && p.x <= max.x && p.y >= min.y && p.y <= max.y && p.z >= min.z && p.z <= max.z;
+    // the corners are worked out once per test, not once per comparison
+    public readonly bool Contains(Vec3 p)
+    {
+        var lo = min;
+        var hi = max;
+        return p.x >= lo.x && p.x <= hi.x && p.y >= lo.y && p.y <= hi.y && p.z >= lo.z && p.z <= hi.z;
+    }
 
-    public readonly bool Intersects(Bounds o) =>
-        min.x <= o.max.x && max.x >= o.min.x && min.y <= o.max.y && max.y >= o.min.y && min.z <= o.max.z && max.z >= o.min.z;
+    public readonly bool Intersects(Bounds o)
+    {
+        var lo = min;
+        var hi = max;
+        var olo = o.min;
+        var ohi = o.max;
+        return lo.x <= ohi.x && hi.x >= olo.x && lo.y <= ohi.y && hi.y >= olo.y && lo.z <= ohi.z && hi.z >= olo.z;
+    }
 
     public void Encapsulate(Vec3 p)
     {

@@ -58,42 +58,86 @@ public class ShapeQueryTests
         Assert.True(n.z < -0.9f);
     }
 
-    [Fact]
-    public void Grid_queries_agree_with_testing_every_shape()
+    /// <summary>Scattered shapes over a floor, or a tunnel: long walls, floor and roof (each too big for the grid's cells) and crates on the cell borders.</summary>
+    private static List<Shape> Layout(string layout, RandomSource rng)
+    {
+        var shapes = new List<Shape>();
+        if (layout == "scattered")
+        {
+            shapes.Add(Shape.Box(new Vec3(0, -0.5f, 0), Quat.identity, new Vec3(80, 0.5f, 80)));
+            for (var i = 1; i < 400; i++)
+            {
+                var c = new Vec3(rng.Range(-60f, 60f), rng.Range(0f, 6f), rng.Range(-60f, 60f));
+                shapes.Add((i % 3) switch
+                {
+                    0 => Shape.Box(c, Quat.Euler(0, rng.Range(0f, 90f), 0), new Vec3(rng.Range(0.2f, 3f), rng.Range(0.2f, 2f), rng.Range(0.2f, 3f))),
+                    1 => Shape.Sphere(c, rng.Range(0.2f, 1.5f)),
+                    _ => Shape.CapsuleAlong(c, Vec3.up, 2f, 0.4f),
+                });
+            }
+            return shapes;
+        }
+        for (var k = 0; k < 2; k++)
+        {
+            // wall, floor and roof pieces end to end along x; floor and roof span too many cells for the grid
+            var x = -60f + 60f * k + 30f;
+            shapes.Add(Shape.Box(new Vec3(x, 2f, -6f), Quat.identity, new Vec3(30f, 2f, 0.5f)));
+            shapes.Add(Shape.Box(new Vec3(x, 2f, 6f), Quat.identity, new Vec3(30f, 2f, 0.5f)));
+            shapes.Add(Shape.Box(new Vec3(x, -0.5f, 0f), Quat.identity, new Vec3(30f, 0.5f, 8f)));
+            shapes.Add(Shape.Box(new Vec3(x, 4.5f, 0f), Quat.identity, new Vec3(30f, 0.5f, 8f)));
+        }
+        for (var i = 0; i < 150; i++)
+        {
+            var c = new Vec3(4f * rng.Range(-15, 15), 4f * rng.Range(0, 2), 4f * rng.Range(-1, 2));
+            shapes.Add(i % 2 == 0 ? Shape.Box(c, Quat.identity, new Vec3(0.3f, 0.3f, 0.3f)) : Shape.Sphere(c, 0.3f));
+        }
+        return shapes;
+    }
+
+    [Theory]
+    [InlineData("scattered")]
+    [InlineData("tunnel")]
+    public void Grid_queries_agree_with_testing_every_shape(string layout)
     {
         var rng = new RandomSource(7);
         var grid = new CollisionWorld();
         var brute = new CollisionWorld { useBroadPhase = false };
-        for (var i = 0; i < 400; i++)
+        var shapes = Layout(layout, rng);
+        for (var i = 0; i < shapes.Count; i++)
         {
-            var c = new Vec3(rng.Range(-60f, 60f), rng.Range(0f, 6f), rng.Range(-60f, 60f));
-            var shape = (i % 3) switch
-            {
-                0 => Shape.Box(c, Quat.Euler(0, rng.Range(0f, 90f), 0), new Vec3(rng.Range(0.2f, 3f), rng.Range(0.2f, 2f), rng.Range(0.2f, 3f))),
-                1 => Shape.Sphere(c, rng.Range(0.2f, 1.5f)),
-                _ => Shape.CapsuleAlong(c, Vec3.up, 2f, 0.4f),
-            };
-            if (i == 0) shape = Shape.Box(new Vec3(0, -0.5f, 0), Quat.identity, new Vec3(80, 0.5f, 80)); // the floor is one large shape
-            grid.Add(new Proxy { shape = shape, layer = i % 4, sequence = i + 1 });
-            brute.Add(new Proxy { shape = shape, layer = i % 4, sequence = i + 1 });
+            grid.Add(new Proxy { shape = shapes[i], layer = i % 4, sequence = i + 1 });
+            brute.Add(new Proxy { shape = shapes[i], layer = i % 4, sequence = i + 1 });
         }
+        Vec3[] axes = [Vec3.right, Vec3.left, Vec3.forward, Vec3.back, Vec3.up, Vec3.down];
         for (var q = 0; q < 300; q++)
         {
-            var o = new Vec3(rng.Range(-60f, 60f), rng.Range(0.5f, 5f), rng.Range(-60f, 60f));
-            var d = rng.OnUnitSphere();
+            Vec3 o, d;
+            if (q % 4 == 3)
+            {
+                // along the cell borders, from inside the world or from outside it
+                o = new Vec3(4f * rng.Range(-20, 20), 4f * rng.Range(0, 2), 4f * rng.Range(-2, 3));
+                if (q % 8 == 7) o.x = 75f;
+                d = axes[q % 6];
+            }
+            else
+            {
+                o = new Vec3(rng.Range(-60f, 60f), rng.Range(0.5f, 4f), layout == "tunnel" ? rng.Range(-5f, 5f) : rng.Range(-60f, 60f));
+                d = rng.OnUnitSphere();
+            }
             var r = (q % 3) * 0.2f;
+            var b = q % 5 == 1 ? o + Vec3.up * 0.8f : o;   // some casts are capsules
             var mask = q % 5 == 0 ? 0b0101 : -1;
-            var hg = grid.Cast(o, o, r, d, 80f, mask, true, null, out var a);
-            var hb = brute.Cast(o, o, r, d, 80f, mask, true, null, out var b);
+            var hg = grid.Cast(o, b, r, d, 80f, mask, true, null, out var firstGrid);
+            var hb = brute.Cast(o, b, r, d, 80f, mask, true, null, out var firstBrute);
             Assert.Equal(hb, hg);
             if (hg)
             {
-                Assert.Equal(b.proxy.sequence, a.proxy.sequence);
-                Assert.Equal(b.distance, a.distance, 4);
+                Assert.Equal(firstBrute.proxy.sequence, firstGrid.proxy.sequence);
+                Assert.Equal(firstBrute.distance, firstGrid.distance, 4);
             }
             var ag = new List<RawHit>(); var ab = new List<RawHit>();
-            grid.Cast(o, o, 0f, d, 30f, mask, true, null, out _, ag);
-            brute.Cast(o, o, 0f, d, 30f, mask, true, null, out _, ab);
+            grid.Cast(o, b, r, d, 30f, mask, true, null, out _, ag);
+            brute.Cast(o, b, r, d, 30f, mask, true, null, out _, ab);
             Assert.Equal(ab.Select(h => h.proxy.sequence), ag.Select(h => h.proxy.sequence));
             var og = new List<Proxy>(); var ob = new List<Proxy>();
             grid.OverlapSphere(o, 3f, mask, true, og);

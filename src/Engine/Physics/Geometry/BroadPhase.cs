@@ -84,15 +84,23 @@ internal sealed class BroadPhase
     public int NewStamp() => ++_stamp;
 
     /// <summary>Adds to output each proxy whose bounds meet b, once per stamp.</summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output)
+    public void Query(Bounds b, int stamp, List<Proxy> output) => Query(b, stamp, output, _large);
+
+    /// <summary>
+    /// The same, visiting only the given large proxies: a cast that asks stretch by stretch takes
+    /// the large ones near its whole path once (<see cref="LargeNear"/>) instead of all of them each time.
+    /// </summary>
+    public void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large)
     {
-        foreach (var p in _large)
+        var lo = b.min;
+        var hi = b.max;
+        foreach (var p in large)
         {
-            if (p.stamp == stamp || !p.bounds.Intersects(b)) continue;
+            if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
             p.stamp = stamp;
             output.Add(p);
         }
-        CellRange(b, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
@@ -101,16 +109,25 @@ internal sealed class BroadPhase
                     foreach (var p in list)
                     {
                         // marked only once its bounds meet b: a cast asks chunk by chunk with one stamp
-                        if (p.stamp == stamp || !p.bounds.Intersects(b)) continue;
+                        if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
                         p.stamp = stamp;
                         output.Add(p);
                     }
                 }
     }
 
-    private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    /// <summary>The large proxies whose bounds meet the box lo–hi, in the order every query visits them.</summary>
+    public void LargeNear(Vec3 lo, Vec3 hi, List<Proxy> output)
     {
-        var lo = b.min; var hi = b.max;
+        foreach (var p in _large)
+            if (p.Meets(lo, hi)) output.Add(p);
+    }
+
+    private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1) =>
+        CellRange(b.min, b.max, out x0, out y0, out z0, out x1, out y1, out z1);
+
+    private void CellRange(Vec3 lo, Vec3 hi, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
         x0 = Maths.FloorToInt(lo.x * _inv); y0 = Maths.FloorToInt(lo.y * _inv); z0 = Maths.FloorToInt(lo.z * _inv);
         x1 = Maths.FloorToInt(hi.x * _inv); y1 = Maths.FloorToInt(hi.y * _inv); z1 = Maths.FloorToInt(hi.z * _inv);
     }

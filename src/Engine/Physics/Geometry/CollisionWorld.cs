@@ -5,6 +5,8 @@ internal sealed class Proxy
 {
     public Shape shape;
     public Bounds bounds;
+    /// <summary>The corners of <see cref="bounds"/>, kept with it: queries compare them many times.</summary>
+    public Vec3 lo, hi;
     public int layer;
     public bool isTrigger;
     /// <summary>Creation order; results that list several proxies are sorted by it.</summary>
@@ -22,6 +24,17 @@ internal sealed class Proxy
     internal int cx0, cy0, cz0, cx1, cy1, cz1;
 
     public bool InWorld => index >= 0;
+
+    public void SetBounds(Bounds b)
+    {
+        bounds = b;
+        lo = b.min;
+        hi = b.max;
+    }
+
+    /// <summary>Whether the bounds meet the box lo–hi; the same test as <see cref="Bounds.Intersects"/>.</summary>
+    public bool Meets(Vec3 boxLo, Vec3 boxHi) =>
+        lo.x <= boxHi.x && hi.x >= boxLo.x && lo.y <= boxHi.y && hi.y >= boxLo.y && lo.z <= boxHi.z && hi.z >= boxLo.z;
     public bool IsMoving => isController || body != null;
 }
 
@@ -42,6 +55,7 @@ internal sealed class CollisionWorld
     private readonly BroadPhase _grid;
     private readonly List<Proxy> _all = new();
     private readonly List<Proxy> _candidates = new();
+    private readonly List<Proxy> _largeNear = new();
     private long _sequence;
 
     /// <summary>Off: every query tests every proxy (the baseline the benchmark measures against).</summary>
@@ -66,7 +80,7 @@ internal sealed class CollisionWorld
     {
         if (p.InWorld) return;
         if (p.sequence == 0) p.sequence = ++_sequence;
-        p.bounds = p.shape.Bounds;
+        p.SetBounds(p.shape.Bounds);
         Grow(p.bounds);
         p.index = _all.Count;
         _all.Add(p);
@@ -86,7 +100,7 @@ internal sealed class CollisionWorld
 
     public void Update(Proxy p)
     {
-        p.bounds = p.shape.Bounds;
+        p.SetBounds(p.shape.Bounds);
         Grow(p.bounds);
         if (p.InWorld) _grid.Update(p);
     }
@@ -128,20 +142,30 @@ internal sealed class CollisionWorld
         var end = MathF.Min(maxT, leave);
         // One stamp per whole cast keeps a proxy from being tested in two chunks.
         var stamp = useBroadPhase ? _grid.NewStamp() : 0;
-        for (var s = MathF.Max(0f, enter - chunk * 0.5f); s <= end; s += chunk)
+        var start = MathF.Max(0f, enter - chunk * 0.5f);
+        if (useBroadPhase)
+        {
+            // every chunk's box lies inside the box of the whole stretch cast (a margin covers rounding)
+            var margin = rr + new Vec3(0.01f, 0.01f, 0.01f);
+            _largeNear.Clear();
+            _grid.LargeNear(Vec3.Min(segLo + d * start, segLo + d * end) - margin, Vec3.Max(segHi + d * start, segHi + d * end) + margin, _largeNear);
+        }
+        var sweptLo = segLo - rr;
+        var sweptHi = segHi + rr;
+        for (var s = start; s <= end; s += chunk)
         {
             var e = MathF.Min(s + chunk, end);
             var lo = Vec3.Min(segLo + d * s, segLo + d * e) - rr;
             var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
             var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
             _candidates.Clear();
-            if (useBroadPhase) _grid.Query(bounds, stamp, _candidates);
+            if (useBroadPhase) _grid.Query(bounds, stamp, _candidates, _largeNear);
             else _candidates.AddRange(_all);
             foreach (var p in _candidates)
             {
                 if (!Accept(p, mask, hitTriggers, ignore)) continue;
                 var limit = all != null ? maxT : best;
-                if (!SweptBoundsMeet(p.bounds, segLo - rr, segHi + rr, d, limit)) continue;
+                if (!SweptBoundsSpan(p.lo, p.hi, sweptLo, sweptHi, d, limit, out _, out _)) continue;
                 bool hit;
                 float t; Vec3 n; Vec3 point;
                 if (capsule) hit = Intersect.CapsuleCast(p.shape, a, b, r, d, limit, out t, out n, out point);
@@ -164,39 +188,33 @@ internal sealed class CollisionWorld
         return found;
     }
 
-    /// <summary>Whether a box from lo to hi, moved along d up to maxT, meets the bounds b (a cheap reject).</summary>
-    private static bool SweptBoundsMeet(Bounds b, Vec3 lo, Vec3 hi, Vec3 d, float maxT) =>
-        SweptBoundsSpan(b.min, b.max, lo, hi, d, maxT, out _, out _);
-
     /// <summary>The stretch [enter, leave] of the move during which the moving box overlaps the box bmin–bmax.</summary>
     private static bool SweptBoundsSpan(Vec3 boxMin, Vec3 boxMax, Vec3 lo, Vec3 hi, Vec3 d, float maxT, out float enter, out float leave)
     {
         // Minkowski difference: the box grown by the moving box's size, against a ray from its min corner.
         var bmin = boxMin - (hi - lo);
-        var bmax = boxMax;
         enter = 0f; leave = maxT;
         var tmin = 0f;
         var tmax = maxT;
-        for (var i = 0; i < 3; i++)
-        {
-            var o = lo[i];
-            var di = d[i];
-            if (MathF.Abs(di) < 1e-9f)
-            {
-                if (o < bmin[i] || o > bmax[i]) return false;
-                continue;
-            }
-            var inv = 1f / di;
-            var t1 = (bmin[i] - o) * inv;
-            var t2 = (bmax[i] - o) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tmin) tmin = t1;
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        // axis by axis without the vector's indexer: this runs for every candidate of every cast
+        if (!Slab(lo.x, d.x, bmin.x, boxMax.x, ref tmin, ref tmax)
+            || !Slab(lo.y, d.y, bmin.y, boxMax.y, ref tmin, ref tmax)
+            || !Slab(lo.z, d.z, bmin.z, boxMax.z, ref tmin, ref tmax)) return false;
         enter = tmin;
         leave = tmax;
         return true;
+    }
+
+    private static bool Slab(float o, float di, float bmin, float bmax, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(di) < 1e-9f) return !(o < bmin || o > bmax);
+        var inv = 1f / di;
+        var t1 = (bmin - o) * inv;
+        var t2 = (bmax - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        return !(tmin > tmax);
     }
 
     /// <summary>Proxies that touch the sphere, in creation order.</summary>
