@@ -60,8 +60,9 @@ public class StationRunTests
         var panel = player.GetComponentInChildren<HUDProcessing>(includeInactive: true)!.transform.Find(ResultPanels.Single)!;
         panel.sceneObject.SetActive(true);
         Assert.Equal(kills.ToString(), panel.sceneObject.GetComponent<MPStatPanelSingle>()!.zombieFrags!.text);
+        // pressed in the same frame, so no later kill or hit moves what the test expects
+        Assert.True(UIInteraction.Press($"{ContentWorld.Path(panel.sceneObject)}/{ResultPanels.Final}/{ResultPanels.Save}"));
         Run($"""
-            tap {ContentWorld.Path(panel.sceneObject)}/{ResultPanels.Final}/{ResultPanels.Save}
             wait-scene {SceneNames.MainMenu} 5
             wait 0.2
             check-station {Station} passed = 1

@@ -41,7 +41,7 @@ public static class ResultPanels
     public static MPStatPanel BuildMulti(SceneObject o)
     {
         var p = o.AddComponent<MPStatPanel>();
-        p.back = o.AddComponent<Image>();
+        p.back = o.GetComponent<Image>() ?? o.AddComponent<Image>();
         var rows = Box(o, Rows, new Vec3(-270f, 300f, 0f));
         var row = Box(rows, Row, Vec3.zero);
         for (var i = 0; i < RowCells.Length; i++) Widget<Text>(row, RowCells[i], new Vec3(-150f + 100f * i, 0f, 0f));
@@ -61,7 +61,7 @@ public static class ResultPanels
     public static MPStatPanelSingle BuildSingle(SceneObject o)
     {
         var p = o.AddComponent<MPStatPanelSingle>();
-        p.back = o.AddComponent<Image>();
+        p.back = o.GetComponent<Image>() ?? o.AddComponent<Image>();
         (p.continueButton, p.settingsButton) = RoundButtons(o);
         p.zombieFrags = Widget<Text>(o, "zombieFrags", new Vec3(-200f, 300f, 0f));
         p.monstrerFrags = Widget<Text>(o, "monstrerFrags", new Vec3(200f, 300f, 0f));
