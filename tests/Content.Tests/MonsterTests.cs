@@ -108,6 +108,19 @@ public class MonsterBodyTests
     }
 
     [Fact]
+    public void Flame_on_every_part_reaches_the_body_which_does_not_burn()
+    {
+        var y = new ZombieYard();
+        var cm = Monsters.Make(Vec3.zero);
+        y.Run(0.1f);
+        var triggers = cm.GetComponentsInChildren<FirethrowerAttackTrigger>();
+        Assert.Equal(MonsterTemplate.Parts.Length, triggers.Length);
+        // a receiver is required: a missing one would be an error line
+        foreach (var t in triggers) t.OnParticleCollision(cm.sceneObject);
+        Assert.Equal((600f, true, false), (cm.health, cm.notOnFire, cm.isDead));
+    }
+
+    [Fact]
     public void A_dead_monster_takes_no_hit_and_reports_not_killed()
     {
         new ZombieYard();

@@ -58,6 +58,8 @@ public static class MonsterTemplate
             var rb = part.AddComponent<RigidBody>();
             rb.isKinematic = true;
             rb.mass = 10f;
+            // flame reaches the body, which ignores it
+            part.AddComponent<FirethrowerAttackTrigger>();
             if (name == "Head") head = part;
         }
         cm.bodyPartsPattern = TorsoPattern;
