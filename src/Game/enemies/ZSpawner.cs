@@ -52,6 +52,9 @@ public class ZSpawner : Component, IRoomCallbacks
     public ZPlayerInput? zInput;
     public SceneObject? playerObj;
 
+    /// <summary>The wait between failed spawn tests, made once: a spawner out of reach tries for the whole level.</summary>
+    private static readonly Wait Retry = Wait.Seconds(0.2f);
+
     private bool _goalAdded;
     private TimedRoutine? _spawning;
     private TimedRoutine? _deathWatch;
@@ -150,7 +153,7 @@ public class ZSpawner : Component, IRoomCallbacks
             spawnerVisible |= alwaysVisible;
             if (!MaySpawn())
             {
-                yield return Wait.Seconds(0.2f);
+                yield return Retry;
                 continue;
             }
             lastSpawnedTime = GameTime.realtimeSinceStartup;
