@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Member = Quorlin.Content.WeaponContent.Member;
 
 namespace Quorlin.Game.Tests.weapons;
 

@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Member = Quorlin.Content.WeaponContent.Member;
 
 namespace Quorlin.Game.Tests.weapons;
 
@@ -42,7 +43,10 @@ public class ImpactTests
         return new Scene(gun.ih!, enemy, victim.GetComponent<AttackHandler>()!, hit);
     }
 
-    private static int Effects() => SceneObject.FindComponents<AudioSource>().Count(a => a.sceneObject.name.Contains("weapons.fx", StringComparison.Ordinal));
+    // bloods are the kit's effect; surface effects are the weapon model's own, copied out of its hidden effects
+    private static int Effects() =>
+        SceneObject.FindComponents<AudioSource>().Count(a => a.sceneObject.name.Contains("weapons.fx", StringComparison.Ordinal))
+        + SceneObject.FindComponents<MeshRenderer>().Count(r => r.sceneObject.name.StartsWith("impact_", StringComparison.Ordinal));
 
     public static TheoryData<Target, int, int, int> Routes => new()
     {
@@ -90,8 +94,8 @@ public class ImpactTests
     }
 
     [Theory]
-    [InlineData(Target.Wall, "mud")]
-    [InlineData(Target.TaggedMetalWall, "metal")]
+    [InlineData(Target.Wall, "impact_mud")]
+    [InlineData(Target.TaggedMetalWall, "impact_metal")]
     [InlineData(Target.UnlistedSurface, null)]
     public void The_surface_kind_picks_the_row_and_its_sound(Target target, string? sound)
     {

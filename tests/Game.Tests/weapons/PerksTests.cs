@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Member = Quorlin.Content.WeaponContent.Member;
 using Xunit;
 using static Quorlin.Game.Tests.weapons.PerksKit;
 using static Quorlin.Game.Tests.weapons.WeaponKit;

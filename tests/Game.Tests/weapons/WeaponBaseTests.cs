@@ -1,5 +1,6 @@
 using PlayerDataCore;
 using Quorlin.Engine;
+using Member = Quorlin.Content.WeaponContent.Member;
 using WeaponStruct = PlayerDataCore.PlayerClass.WeaponStruct;
 using WeaponConfig = PlayerDataCore.PlayerClass.WeaponConfig;
 

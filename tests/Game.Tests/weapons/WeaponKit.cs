@@ -2,6 +2,7 @@ using Quorlin.Content;
 using Quorlin.Engine;
 using Quorlin.Game.Tests.player;
 using Quorlin.Network;
+using Member = Quorlin.Content.WeaponContent.Member;
 
 namespace Quorlin.Game.Tests.weapons;
 
@@ -22,27 +23,20 @@ public sealed class EnemyDouble : BaseCreatureManager
     public override void GrenadeExplosion(int CallerID, Vec3 pos, float Energy) => blasts.Add((CallerID, pos, Energy));
 }
 
-/// <summary>Which weapon component a test weapon model carries.</summary>
-public enum Member { Automatic, PP90, Semi, Pistol, Sniper, Shotgun }
-
 /// <summary>
-/// A stepped level with the player object of the controller's tests, the weapon holders, a HUD,
-/// health bars, and weapon models for every row of the weapon table: rifles automatic, pistols
-/// single-shot, each with two audio sources, a muzzle point, a grip and an impact handler whose
-/// eight effect rows are small templates.
+/// A stepped level with the player object of the controller's tests, the weapon holders, a HUD and
+/// health bars, and the product's weapon models: every rifle row automatic, every pistol row a
+/// pistol, and one model of each member.
 /// </summary>
 public static class WeaponKit
 {
     public const string Template = "test.weapons.Player";
     public const string Effect = "test.weapons.fx";
-    public const string Flash = "test.weapons.flash";
     public const string Level = "test.weapons.level";
     /// <summary>The level's slots: two of faction 0, two of faction 1.</summary>
     public static readonly int[] SlotFactions = [0, 0, 1, 1];
-    public static readonly Vec3 Muzzle = new(0f, 1.4f, 0.5f);
 
     public static int Farlimiter => Layers.NameToIndex("farLimiter");
-    public static int Mask => Layers.GetMask("Default", "Player", "Water", "farLimiter");
 
     /// <summary>A fresh world whose stored profile has faction 0 and, unless <paramref name="armed"/>, nothing equipped.</summary>
     public static void World(bool armed = true, float frameDelta = 1f / 60f, Action<PlayerConfigStorage>? profile = null)
@@ -78,7 +72,6 @@ public static class WeaponKit
         Scenes.Register(Level, 902, _ => BuildLevel());
         NetworkTemplates.Register(Template, NetworkTemplateKind.Owned);
         Templates.Register(Effect, o => o.AddComponent<AudioSource>());
-        Templates.Register(Flash, o => o.AddComponent<ParticleSystem>());
         for (var i = 0; i < ResourceNames.WeaponModels.Length; i++)
         {
             var member = i < ResourceNames.RifleKeys.Length ? Member.Automatic : Member.Pistol;
@@ -109,34 +102,10 @@ public static class WeaponKit
         Child(root, "node").AddComponent<NPCStack>();
     }
 
+    /// <summary>The product's weapon model of <paramref name="member"/>, with its grip.</summary>
     public static void BuildWeapon(SceneObject root, Member member)
     {
-        root.AddComponent<AudioSource>().playOnAwake = false;
-        root.AddComponent<AudioSource>().playOnAwake = false;
-        var ih = root.AddComponent<ImpactHandler>();
-        ih.effects = Enumerable.Range(0, 8).Select(k => new ImpactHandler.ImpactInfo
-        {
-            MaterialType = (SurfaceKind)(k == 7 ? 7 : k % 7),
-            ImpactEffect = Templates.Load(Effect),
-        }).ToArray();
-        ih.mudImpact = [AudioClip.Silence("mud", 0.1f)];
-        ih.metalImpact = [AudioClip.Silence("metal", 0.1f)];
-        GunShootingBase gun = member switch
-        {
-            Member.Automatic => root.AddComponent<GunAutomatic>(),
-            Member.PP90 => root.AddComponent<PP90Shooting>(),
-            Member.Semi => root.AddComponent<GunSemi>(),
-            Member.Pistol => root.AddComponent<PistoleShooting>(),
-            Member.Sniper => root.AddComponent<SniperShooting>(),
-            _ => root.AddComponent<GunShotgun>(),
-        };
-        gun.shootSounds = [AudioClip.Silence("shot", 0.1f)];
-        gun.reloadLong = AudioClip.Silence("reload", 1f);
-        gun.lmask = Mask;
-        gun.muzzleFlash = Templates.Load(Flash);
-        var muzzle = Child(root, "muzzle");
-        muzzle.transform.localPosition = Muzzle;
-        gun.raycasterBullets = muzzle.transform;
+        WeaponContent.BuildWeapon(root, member, pistol: member == Member.Pistol);
         Child(root, WeaponManager.GripName);
     }
 
