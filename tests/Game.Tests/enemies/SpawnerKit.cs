@@ -27,7 +27,7 @@ internal static class SpawnerKit
     {
         foreach (var name in ZombieTemplates) Register(name, monster: false);
         foreach (var name in MonsterTemplates) Register(name, monster: true);
-        Templates.Register(ZSpawner.BotTemplate, PlayerKit.BuildPlayer);
+        Templates.Register(ZSpawner.BotTemplate, Quorlin.Content.TemplatePlaceholders.BuildPlayer);
         NetworkTemplates.Register(ZSpawner.BotTemplate, NetworkTemplateKind.Owned);
     }
 

@@ -125,7 +125,7 @@ public class LookTests
     {
         World();
         var body = new SceneObject("soldier");
-        body.AddComponent<Animator>().runtimeAnimatorController = PlayerKit.Soldier();
+        body.AddComponent<Animator>().runtimeAnimatorController = Quorlin.Content.AnimatorControllers.Soldier;
         var relay = body.AddComponent<PlayerAnimIK>();
         Step();
         relay.OnAnimatorIK(0);

@@ -54,7 +54,7 @@ public class MovementTests
         // walking forward now runs along +x
         var x = pm.animatorObj.position.x;
         Runtime.Current.RunFor(0.5f);
-        Assert.InRange(pm.animatorObj.position.x - x, 1.9f, 2.1f);
+        Assert.InRange(pm.animatorObj.position.x - x, 0.5f * WalkSpeed - 0.1f, 0.5f * WalkSpeed + 0.1f);
     }
 
     public static TheoryData<float, float, float, float> Directions => new()

@@ -239,7 +239,8 @@ public class PlayerNetworkTests : IDisposable
         a.Run(() => PlayerNet.Press(human, "Weapon", false));
         // letting go of the stick too: the state that ends the sprint carries no movement
         a.Run(() => PlayerNet.Stick(0, 0));
-        Assert.True(_host.StepUntil(() => b.Run(() => !PlayerNet.Plays(human, "SprintLoop")), 30));
+        // the stream's delay, then the soldier's fade out of the sprint
+        Assert.True(_host.StepUntil(() => b.Run(() => !PlayerNet.Plays(human, "SprintLoop")), 60));
         Assert.True(_host.StepUntil(() => b.Run(() => !PlayerNet.Held(human, "Weapon")), 10));
         _host.Step(120);
 

@@ -45,8 +45,9 @@ public class PlayerSetupTests
         Assert.Equal(bot ? new Vec3(0, 0.15f, 0.4f) : HolderOffset, pm.camHolderOriginal);
         if (!bot)
         {
-            // in side view the side camera takes it on from the set-up's place: to the pivot, as this kit has no side offset
-            if (camType == PlayerMovement.CamType.side) Assert.Equal(pm.gimbalPivot!.position, camera.transform.position);
+            // in side view the side camera takes it on from the set-up's place: back along the level's forward by the side offset
+            var side = Quorlin.Content.TemplatePlaceholders.SideView;
+            if (camType == PlayerMovement.CamType.side) Near(pm.gimbalPivot!.position + new Vec3(side.z, side.y, -side.x), camera.transform.position);
         }
         else Assert.Equal(Vec3.zero, camera.transform.position);
 

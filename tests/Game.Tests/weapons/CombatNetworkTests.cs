@@ -122,12 +122,12 @@ public static class CombatNet
     public static void Shoot(int shooter, int victim, float energy)
     {
         var ih = Obj(shooter)!.GetComponentInChildren<ImpactHandler>(includeInactive: true)!;
-        var box = Obj(victim)!.transform.Find("soldier/hitbox")!.sceneObject;
+        var box = Obj(victim)!.transform.Find(Quorlin.Content.ObjectNames.PlayerBody + "/" + Quorlin.Content.ObjectNames.PlayerTorso)!.sceneObject;
         ih.BulletImpactCaller(Vec3.zero, box.transform.position, box, WeaponCalibre.c_universal, Vec3.back, true, energy, 1f);
     }
 
     /// <summary>Effects standing on this client: blood and surface effects of the test templates.</summary>
-    public static int Effects() => SceneObject.FindComponents<AudioSource>().Count(a => a.sceneObject.name.Contains("weapons.fx", StringComparison.Ordinal));
+    public static int Effects() => WeaponKit.Effects();
 
     public static void Forge(int viewId)
     {

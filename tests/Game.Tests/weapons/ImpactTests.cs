@@ -31,7 +31,7 @@ public class ImpactTests
                 hit = new SceneObject("crate") { tag = "Enemy" };
                 break;
             case Target.Player:
-                hit = victim.transform.Find("soldier/hitbox")!.sceneObject;
+                hit = victim.transform.Find(Quorlin.Content.ObjectNames.PlayerBody + "/" + Quorlin.Content.ObjectNames.PlayerTorso)!.sceneObject;
                 break;
             default:
                 hit = player.PlayerKit.Box("wall", new Vec3(0, 0, 12), Vec3.one);
@@ -43,10 +43,7 @@ public class ImpactTests
         return new Scene(gun.ih!, enemy, victim.GetComponent<AttackHandler>()!, hit);
     }
 
-    // bloods are the kit's effect; surface effects are the weapon model's own, copied out of its hidden effects
-    private static int Effects() =>
-        SceneObject.FindComponents<AudioSource>().Count(a => a.sceneObject.name.Contains("weapons.fx", StringComparison.Ordinal))
-        + SceneObject.FindComponents<MeshRenderer>().Count(r => r.sceneObject.name.StartsWith("impact_", StringComparison.Ordinal));
+    private static int Effects() => WeaponKit.Effects();
 
     public static TheoryData<Target, int, int, int> Routes => new()
     {
@@ -83,7 +80,6 @@ public class ImpactTests
     public void Misses_are_ignored_and_the_fire_effect_comes_first_on_every_hit()
     {
         var s = Build(Target.Enemy);
-        s.ih.fireBulletEffect = Templates.Load(WeaponKit.Effect);
         var before = Effects();
         s.ih.BulletImpactCaller(Vec3.zero, Vec3.zero, null, GunShootingBase.WeaponCalibre.c_universal, Vec3.up, false, 1f, 1f);
         Assert.Equal(before, Effects());

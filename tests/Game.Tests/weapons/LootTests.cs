@@ -19,11 +19,7 @@ public class LootTests
     {
         World(armed: false);
         var player = Spawn();
-        var body = player.GetComponent<PlayerMovement>()!.animatorObj!.sceneObject;
-        var warning = Child(body, "warning");
-        var pickup = body.AddComponent<LutPickup>();
-        pickup.mustClearWarning = warning;
-        body.AddComponent<AudioSource>();
+        var pickup = player.GetComponent<PlayerMovement>()!.animatorObj!.sceneObject.GetComponent<LutPickup>()!;
         Step(2);
         return (player, pickup);
     }

@@ -31,7 +31,6 @@ public sealed class EnemyDouble : BaseCreatureManager
 public static class WeaponKit
 {
     public const string Template = "test.weapons.Player";
-    public const string Effect = "test.weapons.fx";
     public const string Level = "test.weapons.level";
     /// <summary>The level's slots: two of faction 0, two of faction 1.</summary>
     public static readonly int[] SlotFactions = [0, 0, 1, 1];
@@ -71,7 +70,6 @@ public static class WeaponKit
         Templates.Register(Template, BuildPlayer);
         Scenes.Register(Level, 902, _ => BuildLevel());
         NetworkTemplates.Register(Template, NetworkTemplateKind.Owned);
-        Templates.Register(Effect, o => o.AddComponent<AudioSource>());
         for (var i = 0; i < ResourceNames.WeaponModels.Length; i++)
         {
             var member = i < ResourceNames.RifleKeys.Length ? Member.Automatic : Member.Pistol;
@@ -82,25 +80,8 @@ public static class WeaponKit
 
     public static string Model(Member m) => "test.weapons." + m;
 
-    public static void BuildPlayer(SceneObject root)
-    {
-        PlayerKit.BuildPlayer(root);
-        var wm = root.GetComponent<WeaponManager>()!;
-        wm.PistolHolder = Child(root, "PistolHolder").transform;
-        wm.RiflesHolder = Child(root, "RiflesHolder").transform;
-        var health = root.GetComponent<AttackHandler>()!;
-        health.ac = root.GetComponentInChildren<Animator>();
-        health.hurtSource = root.AddComponent<AudioSource>();
-        health.hurtSounds = [AudioClip.Silence("hurt", 0.2f)];
-        health.deathSounds = [AudioClip.Silence("death", 0.5f)];
-        var canvas = Child(root, "canvas2");
-        canvas.AddComponent<Canvas>();
-        health.canvas2 = canvas;
-        health.healthBar = Child(canvas, "healthBar").AddComponent<Slider>();
-        health.armorBar = Child(canvas, "armorBar").AddComponent<Slider>();
-        health.Bloods = Enumerable.Range(0, 6).Select(_ => Templates.Load(Effect)!).ToArray();
-        Child(root, "node").AddComponent<NPCStack>();
-    }
+    /// <summary>The player object the kits build on: the product's template.</summary>
+    public static void BuildPlayer(SceneObject root) => TemplatePlaceholders.BuildPlayer(root);
 
     /// <summary>The product's weapon model of <paramref name="member"/>, with its grip.</summary>
     public static void BuildWeapon(SceneObject root, Member member)
@@ -163,6 +144,10 @@ public static class WeaponKit
         head.AddComponent<BoxCollider>().size = Vec3.one;
         return enemy;
     }
+
+    /// <summary>Shown copies of the template's and the weapon models' effects: bloods, surface and fire hits.</summary>
+    public static int Effects() => SceneObject.FindComponents<MeshRenderer>().Count(r =>
+        r.name.StartsWith("blood_", StringComparison.Ordinal) || r.name.StartsWith("impact_", StringComparison.Ordinal) || r.name.StartsWith("fire_bullet", StringComparison.Ordinal));
 
     public static void Step(int frames = 1) => Runtime.Current.RunFrames(frames);
     public static void RunFor(float seconds) => Runtime.Current.RunFor(seconds);
