@@ -32,6 +32,9 @@ public class CreatureAI : Component
     public Vec3 euler;
     public Quat q = Quat.identity;
 
+    /// <summary>Made once: every monster waits it every half second of its life.</summary>
+    private static readonly Wait Decision = Wait.Seconds(DecisionInterval);
+
     private int _playerLayer;
     private int _walkTag;
     private bool _ownCompass;
@@ -81,7 +84,7 @@ public class CreatureAI : Component
         while (!dead)
         {
             if (GetClosestTarget(MaxDistance, FeelDistance, ref directView)) Decide(directView);
-            yield return Wait.Seconds(DecisionInterval);
+            yield return Decision;
         }
     }
 

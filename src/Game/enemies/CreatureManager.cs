@@ -75,6 +75,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     public bool deathHandled;
 
     private TimedRoutine? _sinking;
+    private static readonly Wait SinkTick = Wait.Seconds(SinkWait);
 
     private bool isOwner => pView == null || pView.isMine;
 
@@ -329,7 +330,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
         for (var i = 0; i < SinkSteps; i++)
         {
             transform.position -= SinkStep * Vec3.up;
-            yield return Wait.Seconds(SinkWait);
+            yield return SinkTick;
         }
         try
         {
