@@ -191,6 +191,8 @@ public sealed class EnemyNetworkTests : IDisposable
         Assert.True(_host.StepUntil(() => clients.All(c => BothExist(c, z, m))));
         _host.Step(10);
         foreach (var c in clients) Weaken(c, z, m);
+        // as if the master's spawners had made both
+        master.Run(() => ZSpawner.zombiesTotalOnScene = 2);
 
         thrower.Run(EnemyField.Throw);
         Assert.True(_host.StepUntil(() => clients.All(c => Dead(c, z, m) == (true, true)), 60 * 5));
@@ -200,7 +202,12 @@ public sealed class EnemyNetworkTests : IDisposable
             Assert.Equal([1, 1], Kills(c, 1));
             Assert.Equal(2, c.Run(EnemyField.FeedLines));
             Assert.False(OnMap(c, z));
+            Assert.False(OnMap(c, m));
         }
+        // the monster stops counting at its death, the zombie once its corpse is gone; on the master only
+        Assert.Equal(1, master.Run(EnemyField.Counts).onScene);
+        Assert.True(_host.StepUntil(() => master.Run(EnemyField.Counts).zombies == 0, 60 * 25));
+        foreach (var c in clients) Assert.Equal(0, c.Run(EnemyField.Counts).onScene);
     }
 
     [Fact]
