@@ -20,6 +20,7 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
     public const float KeptInView = 5f, ViewCheckInterval = 2f;
     /// <summary>How many of the hips renderers the view test watches.</summary>
     public const int WatchedRenderers = 3;
+    private static readonly Wait ViewCheckWait = Wait.Seconds(ViewCheckInterval), OwnerPollWait = Wait.Seconds(1f);
 
     public Renderer? ragdollRendererHips;
     public Animator? animController;
@@ -130,7 +131,7 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
         {
             if (GameTime.realtimeSinceStartup - lastVisibilityReport > KeptInView) remoteVisible = false;
             for (var i = 0; i < rgs.Length; i++) yield return Wait.PhysicsStep;
-            yield return Wait.Seconds(ViewCheckInterval);
+            yield return ViewCheckWait;
         }
         yield return Remove();
     }
@@ -168,7 +169,7 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
             SceneObject.Destroy(transform.root.sceneObject);
             yield break;
         }
-        while (view && !view.isMine) yield return Wait.Seconds(1f);
+        while (view && !view.isMine) yield return OwnerPollWait;
         if (!view) yield break;
         ZSpawner.EnemyRemoved();
         NetworkService.Destroy(view);

@@ -22,6 +22,9 @@ public class ZSpawner : Component, IRoomCallbacks
     public const float FastDrawTop = 1.001f;
     public const string BotTemplate = "Mult_MainPlayerLocal_S2";
 
+    // the other polling waits, made once too: they repeat for the whole level
+    private static readonly Wait WalkAwayWait = Wait.Seconds(0.5f), DeathPollWait = Wait.Seconds(1f);
+
     public static int zombiesTotalOnScene;
     public static int zombiesTotalInViewport;
     public static int zombiesGoal;
@@ -164,7 +167,7 @@ public class ZSpawner : Component, IRoomCallbacks
             var facing = Facing(nearest);
             var agent = spawnCreature ? CreateCreature(facing) : CreateZombie(facing);
             if (pView != null && pView.isMine && pView.viewId > 0) pView.RPC(nameof(spawnCounterIncrement), RpcTarget.OthersBuffered);
-            while (WalkedSqr(agent) < WalkAwaySqr) yield return Wait.Seconds(0.5f);
+            while (WalkedSqr(agent) < WalkAwaySqr) yield return WalkAwayWait;
             if (spawnOnce)
             {
                 SceneObject.Destroy(sceneObject, 1f);
@@ -252,7 +255,7 @@ public class ZSpawner : Component, IRoomCallbacks
 
     private IEnumerator DeathWatch()
     {
-        while (zInput != null && !zInput.isDead) yield return Wait.Seconds(1f);
+        while (zInput != null && !zInput.isDead) yield return DeathPollWait;
         yield return Wait.Seconds(3f);
         if (playerObj) NetworkService.Destroy(playerObj);
         yield return Wait.Seconds(1f);

@@ -17,6 +17,8 @@ public class ZombieBrain : Component
     public static bool isFear;
 
     public const float SearchInterval = 3f, DecisionInterval = 0.5f, WakeTime = 1f;
+    // every zombie waits these all its life: made once
+    private static readonly Wait SearchWait = Wait.Seconds(SearchInterval), DecisionWait = Wait.Seconds(DecisionInterval);
     public const float ChaseDistance = 50f, SightDistance = 100f, SightAngle = -0.2f;
     public const float FleeDistance = 5f, ArrivalDistance = 4f, LinkSpeed = 2.1f, LinkReactionTime = 4f;
 
@@ -92,7 +94,7 @@ public class ZombieBrain : Component
     {
         while (!dead)
         {
-            yield return Wait.Seconds(SearchInterval);
+            yield return SearchWait;
             allPlayers = SceneObject.FindObjectsWithTag("Player");
             var best = 999f;
             var at = root.position;
@@ -117,7 +119,7 @@ public class ZombieBrain : Component
         while (!dead)
         {
             if (player != null && player.sceneObject && forwardSource != null) Decide(player);
-            yield return Wait.Seconds(DecisionInterval);
+            yield return DecisionWait;
         }
     }
 

@@ -73,6 +73,7 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
 
     public const float SprintDistance = 50f, SprintEndDistance = 3f, AttackStart = 1.7f, AttackEnd = 1.9f;
     public const float RadarInterval = 0.5f;
+    private static readonly Wait RadarWait = Wait.Seconds(RadarInterval);
 
     public Vec3 sunDirection;
     public BlobShadow? fs_shadow;
@@ -372,7 +373,7 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
                 radarProcessing.removeZombie(key);
                 yield break;
             }
-            yield return Wait.Seconds(RadarInterval);
+            yield return RadarWait;
             radarProcessing.UpdateZombiePos(key, position);
         }
     }
