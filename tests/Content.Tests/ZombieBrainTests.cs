@@ -203,5 +203,18 @@ public class ZombieBrainTests
             $"zombie at {zombie.position}, body at {body.position}, measured {brain.distanceToPlayer}");
         Assert.True((zombie.position - body.position).Flat.magnitude < 2f);
         Assert.True((zombie.position - spawn).Flat.magnitude > 8f);
+
+        // the human walks on, slower than a zombie: it gets away from the attack and is caught again on the move
+        var stood = body.position;
+        Input.script.TouchDown(1, new Vec2(200f, 200f));
+        y.Run(0.05f);
+        Input.script.TouchMove(1, new Vec2(280f, 200f));
+        Assert.True(Runtime.Current.RunUntil(() => !zm.isAttacking, 60 * 10), "never got away");
+        Assert.True(Runtime.Current.RunUntil(() => zm.isAttacking, 60 * 20), $"zombie at {zombie.position}, body at {body.position}");
+        var caught = body.position;
+        y.Run(0.5f);
+        Input.script.TouchUp(1);
+        Assert.True((caught - stood).Flat.magnitude > 1f && (body.position - caught).Flat.magnitude > 0.1f, $"stood {stood}, caught {caught}, then {body.position}");
+        Assert.True((zombie.position - body.position).Flat.magnitude < 2.5f);
     }
 }
