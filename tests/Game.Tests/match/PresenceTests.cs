@@ -179,6 +179,24 @@ public class PresenceTests : IDisposable
     }
 
     [Fact]
+    public void Inside_the_editor_on_windows_a_suspension_keeps_the_round()
+    {
+        var all = MatchRoom.Enter(_host, [0, 1]);
+        MatchRoom.Spawned(_host, all);
+        var b = all[1];
+        b.Run(() =>
+        {
+            Platform.isEditor = true;
+            Platform.kind = PlatformKind.Windows;
+        });
+        Suspend(b, "pause");
+        Suspend(b, "focus");
+        _host.Step(3 * Second);
+        Assert.True(b.Run(MatchKit.InLevel));
+        Assert.Equal(0, Code(b));
+    }
+
+    [Fact]
     public void Offline_a_suspension_does_nothing_and_the_watchdog_keeps_the_level()
     {
         var solo = SoloMatch.Enter(_host, 0);
