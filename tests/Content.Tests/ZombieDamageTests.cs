@@ -164,6 +164,38 @@ public class ZombieDamageTests
     }
 
     [Fact]
+    public void A_head_comes_off_about_one_hit_in_20_and_the_headless_zombie_mostly_dies_at_once_else_1_5_s_later()
+    {
+        Fresh(seed: 11);
+        int hits = 0, atOnce = 0, later = 0;
+        for (var k = 0; k < 25; k++)
+        {
+            var zm = ZombieYard.Zombie(new Vec3(-24f + 2f * k, 0f, -10f));
+            Runtime.Current.Step();
+            // only the head coming off opens the intact display
+            while (!zm.optCanceled)
+            {
+                Hit(zm, Head, WeaponCalibre.c_556);
+                hits++;
+            }
+            Assert.False(Shown(zm.head_Skin) || Shown(zm.hair_Skin));
+            Assert.True(Shown(zm.bodySkins[1]));
+            if (zm.isDead)
+            {
+                atOnce++;
+                continue;
+            }
+            Runtime.Current.RunFor(1.4f);
+            Assert.False(zm.isDead);
+            Runtime.Current.RunFor(0.2f);
+            Assert.True(zm.isDead);
+            later++;
+        }
+        Assert.InRange(hits / 25f, 10f, 40f);
+        Assert.True(atOnce > later && later > 0, $"{atOnce} at once, {later} later");
+    }
+
+    [Fact]
     public void A_50_calibre_on_an_arm_takes_the_arm_from_in_front_but_bursts_the_body_when_the_belly_lies_along_the_shot()
     {
         var zm = Fresh();
