@@ -521,3 +521,26 @@ public class BullHandlerTests
         Assert.Equal(reacts, anim.GetFloat(ZombieAnim.HitRandom) is -1f or 0f);
     }
 }
+
+public class MonsterChaseTests
+{
+    [Fact]
+    public void A_monster_turns_and_walks_by_its_animation_to_a_player_behind_it_and_attacks_there()
+    {
+        new ZombieYard();
+        var cm = Monsters.Make(new Vec3(0f, 0f, 10f));
+        var player = ZombieYard.Player(new Vec3(12f, 0f, -8f));
+        player.AddComponent<NPCStack>();
+        player.AddComponent<PlayerMovement>();
+        player.AddComponent<PlayerConfigStorage>().setFraction = 1;
+        player.AddComponent<AIProcessor>();
+        var start = cm.transform.position;
+        Assert.True(Runtime.Current.RunUntil(() => cm.isAttacking, 60 * 30), $"at {cm.transform.position}, {(cm.transform.position - player.transform.position).Flat.magnitude} from the player");
+        Assert.True((cm.transform.position - player.transform.position).Flat.magnitude < CreatureManager.AttackStart + 0.5f);
+        Assert.True((cm.transform.position - start).Flat.magnitude > 15f);
+        // it faces the player it reached
+        var toPlayer = (player.transform.position - cm.transform.position).Flat.normalized;
+        Assert.True(Vec3.Dot(cm.transform.forward.Flat.normalized, toPlayer) > 0.7f);
+        Assert.True(cm.animator!.GetBool("Attack"));
+    }
+}
