@@ -49,16 +49,17 @@ public sealed class PlayerBench : IBenchmark
         Level(map, players: false);
         var (alone, aloneBytes) = Measure(frames);
         Runtime.Current.RunFrames(settle);
-        var (aloneWarm, _) = Measure(frames);
+        var aloneWarm = Best(frames);
         var colliders = SceneObject.FindComponents<Collider>().Length;
         Level(map, players: true);
         var (withPlayers, playersBytes) = Measure(frames);
         Runtime.Current.RunFrames(settle);
-        var (playersWarm, playersWarmBytes) = Measure(frames);
+        var (_, playersWarmBytes) = Measure(frames);
+        var playersWarm = Best(frames);
 
         Console.WriteLine($"   {map}, {colliders} colliders, {frames} frames of {FrameDelta * 1000:F1} ms");
         Report("first frames", alone, withPlayers, frames);
-        Report($"after {settle} frames", aloneWarm, playersWarm, frames);
+        Report($"after {settle} frames (best of {Rounds})", aloneWarm, playersWarm, frames);
         Console.WriteLine($"   bytes allocated per frame: level alone {aloneBytes / frames}, with six players {playersBytes / frames} (after {settle} frames {playersWarmBytes / frames})");
     }
 
@@ -117,6 +118,16 @@ public sealed class PlayerBench : IBenchmark
                 min.x + (max.x - min.x) * (i % side + 0.5f) / side, 4.5f, min.z + (max.z - min.z) * (i / side + 0.5f) / side);
             crate.AddComponent<BoxCollider>().size = new Vec3(0.4f, 0.4f, 0.4f);
         }
+    }
+
+    private const int Rounds = 5;
+
+    /// <summary>The fastest of a few runs of the frames: on a shared machine the others only add other work's time.</summary>
+    private static double Best(int frames)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < Rounds; i++) best = Math.Min(best, Measure(frames).seconds);
+        return best;
     }
 
     /// <summary>Wall seconds for the frames, after a warm-up that pays for the code's first run.</summary>

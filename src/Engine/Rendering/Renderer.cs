@@ -62,16 +62,69 @@ public class Renderer : Component
     {
         get
         {
-            var t = transform;
-            var c = t.TransformPoint(localBounds.center);
-            var b = new Bounds(c, Vec3.zero);
-            var e = Vec3.Scale(localBounds.extents, t.localScale);
-            // the world rotation walks the parents: once, not per corner
-            var r = t.rotation;
-            for (var i = 0; i < 8; i++)
-                b.Encapsulate(c + r * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z));
+            // most renderers stand still: their box is worked out again only after a write on their chain
+            var cache = PerInstance<PlacedBounds>.Of(ref _placed, this, static (_, _) => new PlacedBounds());
+            if (cache.Holds(transform, localBounds)) return cache.world;
+            var b = WorldBounds();
+            cache.Keep(transform, localBounds, b);
             return b;
         }
+    }
+
+    private PerInstance<PlacedBounds>? _placed;
+
+    /// <summary>The world box last worked out, with the transforms and versions it was worked out from.</summary>
+    private sealed class PlacedBounds
+    {
+        private Transform[] _chain = new Transform[4];
+        private int[] _versions = new int[4];
+        private int _depth = -1;
+        private Bounds _local;
+        public Bounds world;
+
+        public bool Holds(Transform t, Bounds local)
+        {
+            if (_depth < 0 || !Same(local, _local)) return false;
+            var i = 0;
+            for (; t is not null; t = t.parent!, i++)
+                if (i >= _depth || !ReferenceEquals(_chain[i], t) || _versions[i] != t.version) return false;
+            return i == _depth;
+        }
+
+        public void Keep(Transform t, Bounds local, Bounds placed)
+        {
+            var i = 0;
+            for (; t is not null; t = t.parent!, i++)
+            {
+                if (i == _chain.Length)
+                {
+                    Array.Resize(ref _chain, i * 2);
+                    Array.Resize(ref _versions, i * 2);
+                }
+                _chain[i] = t;
+                _versions[i] = t.version;
+            }
+            _depth = i;
+            _local = local;
+            world = placed;
+        }
+
+        private static bool Same(Bounds a, Bounds b) =>
+            a.center.x.Equals(b.center.x) && a.center.y.Equals(b.center.y) && a.center.z.Equals(b.center.z)
+            && a.size.x.Equals(b.size.x) && a.size.y.Equals(b.size.y) && a.size.z.Equals(b.size.z);
+    }
+
+    private Bounds WorldBounds()
+    {
+        var t = transform;
+        var c = t.TransformPoint(localBounds.center);
+        var b = new Bounds(c, Vec3.zero);
+        var e = Vec3.Scale(localBounds.extents, t.localScale);
+        // the world rotation walks the parents: once, not per corner
+        var r = t.rotation;
+        for (var i = 0; i < 8; i++)
+            b.Encapsulate(c + r * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z));
+        return b;
     }
 
     public bool IsVisibleFrom(Camera camera) =>

@@ -102,6 +102,44 @@ public class CameraAndRendererTests
         Assert.Equal([true, false, true], rs.Select(r => r.isVisible));
     }
 
+    public static TheoryData<string> Writes() => ["grandparent moved", "parent turned", "own scale", "parent swapped", "local box", "copied elsewhere", "nothing"];
+
+    // A renderer's world box is kept between frames; any write up its chain must show in the next read.
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_renderer_box_follows_every_write_on_its_chain(string write)
+    {
+        Runtime.CreateStepped();
+        var top = new SceneObject("top");
+        var mid = new SceneObject("mid");
+        var other = new SceneObject("other");
+        mid.transform.SetParent(top.transform);
+        other.transform.position = new Vec3(0, 0, 0.5f);
+        var o = new SceneObject("drawn");
+        o.transform.SetParent(mid.transform);
+        o.transform.localPosition = new Vec3(1, 0, 0);
+        var r = o.AddComponent<MeshRenderer>();
+        r.localBounds = new Bounds(new Vec3(0, 0.5f, 0), new Vec3(1, 2, 3));
+        var before = r.bounds;
+        switch (write)
+        {
+            case "grandparent moved": top.transform.position = new Vec3(0, 5, 0); break;
+            case "parent turned": mid.transform.localRotation = Quat.Euler(0, 90, 0); break;
+            case "own scale": o.transform.localScale = new Vec3(2, 2, 2); break;
+            case "parent swapped": o.transform.SetParent(other.transform, worldPositionStays: false); break;
+            case "local box": r.localBounds = new Bounds(Vec3.zero, Vec3.one); break;
+            case "copied elsewhere":
+                o = SceneObject.Instantiate(o, new Vec3(-4, 0, 0), Quat.Euler(0, 45, 0));
+                r = o.GetComponent<MeshRenderer>()!;
+                break;
+        }
+        var fresh = o.AddComponent<MeshRenderer>();
+        fresh.localBounds = r.localBounds;
+        Assert.Equal(fresh.bounds.center, r.bounds.center);
+        Assert.Equal(fresh.bounds.size, r.bounds.size);
+        Assert.Equal(write == "nothing", before.center == r.bounds.center && before.size == r.bounds.size);
+    }
+
     [Fact]
     public void A_renderer_material_is_its_own_copy_and_the_shared_one_stays()
     {
