@@ -118,6 +118,7 @@ public static class TemplatePlaceholders
         fx.camDistance = 12f;
         pm.lm = (1 << LayerNames.DefaultIndex) | (1 << LayerNames.PlayerIndex) | (1 << LayerNames.WaterIndex) | (1 << LayerNames.EnemyIndex);
         WeaponContent.BuildCombat(root, body, hud);
+        PerksContent.Build(root, body, hud, pm);
     }
 
     private static void HitBox(Collider c, SceneObject on)

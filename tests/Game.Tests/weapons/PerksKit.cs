@@ -27,16 +27,11 @@ public sealed class RedeemProbe : Component
     }
 }
 
-/// <summary>
-/// The weapons' test player with the perks: a panel of six buttons, the meter with its caption, the
-/// ready marker, a crosshair, a glowing renderer with its own material, sounds and three marked
-/// strike templates.
-/// </summary>
+/// <summary>The weapons' test player, whose perks make three marked strike templates.</summary>
 public static class PerksKit
 {
     public const string Template = "test.perks.Player";
     public const string Bomb = "test.perks.bomb", Rocket = "test.perks.rocket", Blast = "test.perks.blast";
-    public static readonly AudioClip Sound = AudioClip.Silence("perk", 0.5f);
 
     /// <summary>The weapons' content and the perks' templates; a host client runs it inside itself.</summary>
     public static void Register()
@@ -63,32 +58,14 @@ public static class PerksKit
         RegisterPerks();
     }
 
+    // the product's player, with strikes the tests can find
     private static void Build(SceneObject root)
     {
         WeaponKit.BuildPlayer(root);
-        root.AddComponent<PerksRPC>();
-        var pp = root.AddComponent<PerksProcessor>();
-        var hud = root.GetComponentInChildren<HUDProcessing>(includeInactive: true)!.sceneObject;
-        var body = root.GetComponentInChildren<Animator>(includeInactive: true)!.sceneObject;
-        pp.player = body.transform;
-        pp.aimObject = root.GetComponent<PlayerMovement>()!.aimTarget;
+        var pp = root.GetComponent<PerksProcessor>()!;
         pp.airStrikeTemplate = Templates.Load(Bomb);
         pp.redeemerRocketTemplate = Templates.Load(Rocket);
         pp.redeemerExplosionTemplate = Templates.Load(Blast);
-        pp.redeemerSound = pp.redeemerPre = pp.undeadClip = pp.fearClip = pp.allAmmoClip = pp.fireAmmoClip = Sound;
-
-        var panel = Child(hud, "perksPanel");
-        panel.SetActive(false);
-        pp.perksPanel = panel;
-        pp.perkButtons = Enumerable.Range(0, PerksProcessor.PerkCount).Select(i => Child(panel, "perk" + i).AddComponent<Button>()).ToArray();
-        var meter = Child(hud, "perkCircle");
-        pp.perkCircle = meter.AddComponent<CircularFill>();
-        Child(meter, "caption").AddComponent<Text>();
-        pp.perkReady = Child(hud, "perkReady");
-        pp.crosshair = Child(root, "perkCrosshair").AddComponent<MeshRenderer>();
-        var glow = Child(body, "glow").AddComponent<MeshRenderer>();
-        glow.sharedMaterial = new Material("soldier");
-        pp.ggRenderer = glow;
     }
 
     public static PerksProcessor Player(Vec3 at = default, bool bot = false)

@@ -277,7 +277,7 @@ public class PerksTests
         var blast = Assert.Single(Marks(Blast));
         Assert.Equal(aim + Vec3.up, blast.transform.position);
         var sound = blast.GetComponent<AudioSource>()!;
-        Assert.Equal((0f, true, Sound), (sound.spatialBlend, sound.isPlaying, sound.clip));
+        Assert.Equal((0f, true, pp.redeemerSound), (sound.spatialBlend, sound.isPlaying, sound.clip));
         var first = GameTime.frameCount;
         Step(5);
         // end of frame, then a physics step, then the end of that frame
