@@ -8,6 +8,10 @@ public partial class PlayerSpawn
     public const int CodePaused = 2;
     public const int CodeLinkLost = 3;
 
+    /// <summary>The watchdog's and the ping round's waits, made once: the watchdog looks every second for the whole level.</summary>
+    private static readonly Wait WatchdogStep = Wait.Seconds(1f);
+    private static readonly Wait PingPoll = Wait.Seconds(0.5f);
+
     /// <summary>Per slot, the signature the current ping round asked for; -1 where none is awaited.</summary>
     private int[] _pinged = [];
     private TimedRoutine? _refresh;
@@ -50,7 +54,7 @@ public partial class PlayerSpawn
         while (NetworkService.serverTime - lastPingTime < PingTimeout && totalPlayerAlive != (NetworkService.room?.playerCount ?? 0))
         {
             Log.Info("Waiting for ping or timeout");
-            yield return Wait.Seconds(0.5f);
+            yield return PingPoll;
         }
         for (var i = 0; i < _pinged.Length; i++) _pinged[i] = -1;
         _refresh = null;
@@ -145,7 +149,7 @@ public partial class PlayerSpawn
     {
         while (true)
         {
-            yield return Wait.Seconds(1f);
+            yield return WatchdogStep;
             if (_leaving) yield break;
             if (mpRoundFinished)
             {
