@@ -123,6 +123,28 @@ public class ContactTests
         Assert.True(hand.transform.position.y < y - 1f, "the hand falls away");
     }
 
+    // the joint is built once; later changes must still reach the simulation between steps
+    [Fact]
+    public void A_joint_changed_after_it_was_built_holds_at_its_new_anchor()
+    {
+        var elbow = Fixture.Ball("elbow", new Vec3(0, 3, 0), 0.1f);
+        elbow.AddComponent<RigidBody>().isKinematic = true;
+        var hand = Fixture.Ball("hand", new Vec3(0.3f, 3, 0), 0.1f);
+        hand.AddComponent<RigidBody>();
+        var joint = hand.AddComponent<ConfigurableJoint>();
+        joint.connectedBody = elbow.GetComponent<RigidBody>();
+        joint.anchor = new Vec3(-0.3f, 0, 0);
+        joint.angularXMotion = joint.angularYMotion = joint.angularZMotion = ConfigurableJointMotion.Free;
+        _rt.RunFrames(50);
+        Assert.Equal(0.3f, Vec3.Distance(hand.transform.position, elbow.transform.position), 1);
+
+        joint.anchor = new Vec3(-1f, 0, 0);
+        joint.autoConfigureConnectedAnchor = false;
+        joint.connectedAnchor = Vec3.zero;
+        _rt.RunFrames(100);
+        Assert.Equal(1f, Vec3.Distance(hand.transform.position, elbow.transform.position), 1);
+    }
+
     [Fact]
     public void Layers_set_apart_in_the_collision_matrix_pass_through_each_other()
     {

@@ -23,19 +23,19 @@ public sealed class ConfigurableJoint : Component
     private bool _dirty = true;
     private bool _broken;
 
-    public RigidBody? connectedBody { get => _connected != null ? _connected : null; set { _connected = value; _dirty = true; } }
+    public RigidBody? connectedBody { get => _connected != null ? _connected : null; set { _connected = value; Changed(); } }
     /// <summary>The joint's point in this object's frame.</summary>
-    public Vec3 anchor { get => _anchor; set { _anchor = value; _dirty = true; } }
+    public Vec3 anchor { get => _anchor; set { _anchor = value; Changed(); } }
     /// <summary>The joint's point in the connected body's frame (world space without one).</summary>
-    public Vec3 connectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; _auto = false; _dirty = true; } }
+    public Vec3 connectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; _auto = false; Changed(); } }
     /// <summary>When on, the connected anchor is taken from where the anchor is when the joint forms.</summary>
-    public bool autoConfigureConnectedAnchor { get => _auto; set { _auto = value; _dirty = true; } }
-    public ConfigurableJointMotion xMotion { get => _x; set { _x = value; _dirty = true; } }
-    public ConfigurableJointMotion yMotion { get => _y; set { _y = value; _dirty = true; } }
-    public ConfigurableJointMotion zMotion { get => _z; set { _z = value; _dirty = true; } }
-    public ConfigurableJointMotion angularXMotion { get => _ax; set { _ax = value; _dirty = true; } }
-    public ConfigurableJointMotion angularYMotion { get => _ay; set { _ay = value; _dirty = true; } }
-    public ConfigurableJointMotion angularZMotion { get => _az; set { _az = value; _dirty = true; } }
+    public bool autoConfigureConnectedAnchor { get => _auto; set { _auto = value; Changed(); } }
+    public ConfigurableJointMotion xMotion { get => _x; set { _x = value; Changed(); } }
+    public ConfigurableJointMotion yMotion { get => _y; set { _y = value; Changed(); } }
+    public ConfigurableJointMotion zMotion { get => _z; set { _z = value; Changed(); } }
+    public ConfigurableJointMotion angularXMotion { get => _ax; set { _ax = value; Changed(); } }
+    public ConfigurableJointMotion angularYMotion { get => _ay; set { _ay = value; Changed(); } }
+    public ConfigurableJointMotion angularZMotion { get => _az; set { _az = value; Changed(); } }
     public float breakForce { get; set; } = float.PositiveInfinity;
     public float breakTorque { get; set; } = float.PositiveInfinity;
 
@@ -51,7 +51,7 @@ public sealed class ConfigurableJoint : Component
             _broken = false;
         }
         PhysicsSystem.Joints.Add(this);
-        _dirty = true;
+        Changed();
     }
 
     protected override void OnDisable()
@@ -64,6 +64,12 @@ public sealed class ConfigurableJoint : Component
     {
         if (_state != null) PhysicsSystem.dynamics.joints.Remove(_state);
         _state = null;
+    }
+
+    private void Changed()
+    {
+        _dirty = true;
+        PhysicsSystem.SettingsChanged();
     }
 
     internal void BuildIfNeeded()

@@ -49,6 +49,7 @@ internal static class PhysicsSystem
         Transform.Changed.Clear();
         _pollFrame = _pollStep = -1;
         _stepCount = 0;
+        _settingsChanged = true;
         Physics.autoSyncTransforms = false;
         Bodies.Clear();
         Joints.Clear();
@@ -171,11 +172,19 @@ internal static class PhysicsSystem
             DirtyColliders.Clear();
             ColliderLists.Give(colliders);
         }
+        // bodies and joints are walked only after a change: worldCenterOfMass flushes on every read
+        if (!_settingsChanged) return;
+        _settingsChanged = false;
         for (var i = Joints.Count - 1; i >= 0; i--)
             if (Joints[i]) Joints[i].BuildIfNeeded();
         foreach (var b in Bodies)
             b.RefreshMassIfNeeded();
     }
+
+    private static bool _settingsChanged = true;
+
+    /// <summary>A body's mass or a joint's set-up changed: the next flush brings them up to date.</summary>
+    internal static void SettingsChanged() => _settingsChanged = true;
 
     private static int _walkStamp;
     private static readonly SpareLists<RigidBody> BodyLists = new();

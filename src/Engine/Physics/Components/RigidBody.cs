@@ -19,7 +19,7 @@ public sealed class RigidBody : Component
     private BodyState NewState(BodyState? o)
     {
         seenVersion = 0;
-        _massDirty = true;
+        MassChanged();
         if (o == null) return new BodyState { owner = this };
         return new BodyState
         {
@@ -39,7 +39,7 @@ public sealed class RigidBody : Component
                 return;
             }
             state.mass = value;
-            _massDirty = true;
+            MassChanged();
         }
     }
 
@@ -61,7 +61,7 @@ public sealed class RigidBody : Component
             if (value) state.velocity = state.angularVelocity = Vec3.zero;
             else PullPose();
             state.WakeUp();
-            _massDirty = true;
+            MassChanged();
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class RigidBody : Component
         {
             if (c.isActiveAndEnabled && c.sceneObject.GetComponentInParent<RigidBody>() == this) c.AttachTo(this);
         }
-        _massDirty = true;
+        MassChanged();
     }
 
     protected override void OnDisable()
@@ -199,7 +199,11 @@ public sealed class RigidBody : Component
         transform.rotation = state.rotation;
     }
 
-    internal void MassChanged() => _massDirty = true;
+    internal void MassChanged()
+    {
+        _massDirty = true;
+        PhysicsSystem.SettingsChanged();
+    }
 
     /// <summary>Centre of mass and inertia from the attached colliders, weighed by volume.</summary>
     internal void RefreshMassIfNeeded()
