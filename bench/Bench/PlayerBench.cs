@@ -42,7 +42,7 @@ public sealed class PlayerBench : IBenchmark
     public void Run(BenchOptions options)
     {
         var frames = options.Quick ? 300 : 1800;
-        // until the code is compiled at its full optimisation the first frames run several times slower
+        // the first frames pay for compiling the code and growing the frame's lists
         var settle = options.Quick ? 3000 : 12000;
         var map = LevelPlans.All.MaxBy(l => l.length)!.map;
 
@@ -52,14 +52,18 @@ public sealed class PlayerBench : IBenchmark
         var aloneWarm = Best(frames);
         var colliders = SceneObject.FindComponents<Collider>().Length;
         Level(map, players: true);
+        var whole = Stopwatch.StartNew();
         var (withPlayers, playersBytes) = Measure(frames);
         Runtime.Current.RunFrames(settle);
         var (_, playersWarmBytes) = Measure(frames);
         var playersWarm = Best(frames);
+        var wholeFrames = Runtime.Current.FrameCount;
+        var wholeSeconds = whole.Elapsed.TotalSeconds;
 
         Console.WriteLine($"   {map}, {colliders} colliders, {frames} frames of {FrameDelta * 1000:F1} ms");
         Report("first frames", alone, withPlayers, frames);
         Report($"after {settle} frames (best of {Rounds})", aloneWarm, playersWarm, frames);
+        Console.WriteLine($"   the whole run with six players, {wholeFrames} frames from the level's load: {wholeFrames * FrameDelta / wholeSeconds:F0} simulated seconds per wall second");
         Console.WriteLine($"   bytes allocated per frame: level alone {aloneBytes / frames}, with six players {playersBytes / frames} (after {settle} frames {playersWarmBytes / frames})");
     }
 
