@@ -55,6 +55,7 @@ public static class GameScriptVerbs
         public Vec2 finger;
         public bool down;
         public bool keyboard;
+        public Component? target;
     }
 
     /// <summary>
@@ -84,7 +85,21 @@ public static class GameScriptVerbs
 
         var pm = input.GetComponent<PlayerMovement>();
         var eye = cam.transform.position;
-        if (pm == null || NearestEnemy(eye) is not { } target) return StepResult.Wait;
+        if (pm == null) return StepResult.Wait;
+        // keep the enemy in hand until it falls or another comes much nearer, so two foes do not pull the aim to and fro
+        var nearest = NearestEnemy(eye);
+        if (st.target == null || !Alive(st.target) || (nearest != null && (Body(nearest) - eye).sqrMagnitude < 0.36f * (Body(st.target) - eye).sqrMagnitude))
+            st.target = nearest;
+        if (st.target == null) return StepResult.Wait;
+        var target = Body(st.target);
+        if (pm.camType == PlayerMovement.CamType.side)
+        {
+            // the side view's look pad steers a cursor, ten cursor pixels per unit of the look axes
+            var onScreen = cam.WorldToScreenPoint(target);
+            var cursorUnit = st.keyboard ? 10f * 0.1f : 10f * 50f / input.screenDpi;
+            var err = new Vec2(onScreen.x - pm.mousePos.x, onScreen.y - pm.mousePos.y);
+            return Drag(st, input, new Vec2(Maths.Clamp(0.5f * err.x / cursorUnit, -60f, 60f), Maths.Clamp(0.5f * err.y / cursorUnit, -60f, 60f)));
+        }
         var to = target - eye;
         // measured against the look angles the input turns, not the camera, which trails them
         var yawError = Wrap(MathF.Atan2(to.x, to.z) * Maths.Rad2Deg - pm.rotationX);
@@ -98,6 +113,12 @@ public static class GameScriptVerbs
         var unitX = st.keyboard ? 0.1f * sensX : 50f * sensX / input.screenDpi;
         var unitY = st.keyboard ? 0.1f * sensY : 50f * sensY / input.screenDpi;
         var move = new Vec2(Maths.Clamp(0.5f * yawError / unitX, -60f, 60f), Maths.Clamp(0.5f * pitchError / unitY, -60f, 60f));
+        return Drag(st, input, move);
+    }
+
+    /// <summary>Moves the mouse, or the finger on the look pad, by <paramref name="move"/> pixels.</summary>
+    private static StepResult Drag(FightState st, ZPlayerInput input, Vec2 move)
+    {
         if (st.keyboard)
         {
             st.finger += move;
@@ -139,30 +160,42 @@ public static class GameScriptVerbs
         return null;
     }
 
-    /// <summary>The nearest live zombie or monster, else the nearest player of another faction; aimed at the chest.</summary>
-    private static Vec3? NearestEnemy(Vec3 eye)
+    /// <summary>The nearest live zombie or monster, else the nearest player of another faction.</summary>
+    private static Component? NearestEnemy(Vec3 eye)
     {
-        Vec3? best = null;
+        Component? best = null;
         var bestD = float.MaxValue;
         foreach (var c in SceneObject.FindComponents<BaseCreatureManager>())
         {
             if (c.isDead) continue;
-            // the animated body walks; the root stays where the enemy was made
-            var body = c.GetComponentInChildren<Animator>() is { } a ? a.transform : c.transform;
-            var p = body.position + Vec3.up * 1.2f;
-            var d = (p - eye).sqrMagnitude;
-            if (d < bestD) { bestD = d; best = p; }
+            var d = (Body(c) - eye).sqrMagnitude;
+            if (d < bestD) { bestD = d; best = c; }
         }
-        if (best != null) return best;
-        var me = LocalInput()?.GetComponent<AIProcessor>();
-        foreach (var n in NPCStack.npcs.Values)
+        if (best == null)
         {
-            if (n.t == null || me == null || n.fraction == me.fraction) continue;
-            var p = n.t.position + Vec3.up * 1.2f;
-            var d = (p - eye).sqrMagnitude;
-            if (d < bestD) { bestD = d; best = p; }
+            var me = LocalInput()?.GetComponent<AIProcessor>();
+            foreach (var n in NPCStack.npcs.Values)
+            {
+                if (n.t == null || me == null || n.fraction == me.fraction || n.t.sceneObject.GetComponentInParent<AIProcessor>() is not { } other) continue;
+                if (!Alive(other)) continue;
+                var d = (Body(other) - eye).sqrMagnitude;
+                if (d < bestD) { bestD = d; best = other; }
+            }
         }
         return best;
+    }
+
+    private static bool Alive(Component c) => c && c.sceneObject.activeInHierarchy && c switch
+    {
+        BaseCreatureManager e => !e.isDead,
+        _ => c.GetComponent<AttackHandler>() is not { isDead: true },
+    };
+
+    /// <summary>The chest of the walking body: the animated child walks while the root stays where the enemy was made.</summary>
+    private static Vec3 Body(Component c)
+    {
+        var body = c.GetComponentInChildren<Animator>() is { } a ? a.transform : c.transform;
+        return body.position + Vec3.up * 1.2f;
     }
 
     private static float Wrap(float d)
