@@ -43,7 +43,7 @@ public class MPAutoConnect : Component, IConnectionCallbacks, ILobbyCallbacks, I
         abortPressCount = 0;
         Show(cancelBtn, true);
         Show(caption, false);
-        locIndex = Preferences.GetInt(LocalizationTable.ColumnKey, 0);
+        locIndex = LocalizationTable.column;
         SetText(status, Loc("s_init_8F254468"));
         pI = transform.root.sceneObject.GetComponent<PlayerConfigStorage>();
         SetText(connected, "");

@@ -97,7 +97,7 @@ public class ItemShopNew : Component
     private void Opening()
     {
         GameTime.timeScale = 1f;
-        locIndex = Preferences.GetInt(LocalizationTable.ColumnKey, 0);
+        locIndex = LocalizationTable.column;
         pI = transform.root.sceneObject.GetComponent<PlayerConfigStorage>();
         if (pI == null)
         {

@@ -127,7 +127,7 @@ public class LevelStartBlocks : Component
     public void showGiftVisual(int giftNumber, string key, string captKey)
     {
         if (giftWindow == null) return;
-        var col = Preferences.GetInt(LocalizationTable.ColumnKey, 0);
+        var col = LocalizationTable.column;
         giftWindow.sceneObject.SetActive(true);
         if (giftWindow.Find("t_GiftWindowCaption")?.sceneObject.GetComponent<Text>() is { } caption)
             caption.text = LocalizationTable.Text(captKey, col);

@@ -171,9 +171,12 @@ public sealed class BlockCardTests : IDisposable
     [Theory]
     [InlineData(1, "Reward", "2 500x Silver", "Received")]
     [InlineData(0, "Награда", "2 500x Серебро", "Получено")]
+    // an edited store's column that the table lacks reads as Russian, not as blank texts
+    [InlineData(7, "Награда", "2 500x Серебро", "Получено")]
     public void The_gift_window_reads_the_amount_and_gift_in_the_stored_column(int loc, string info, string text, string taken)
     {
         var m = StartMenu(loc: loc);
+        using var log = Log.Capture();
         Show(m);
         Assert.True(UIInteraction.Press($"menu/Cards/{BlockCards.Cards}/{BlockCards.CardPrefix}1/{BlockCards.GiftPrefix}1"));
         Assert.Equal((info, text), (Text(m.window, "t_GiftWindowCaption"), Text(m.window, "t_GiftText")));
