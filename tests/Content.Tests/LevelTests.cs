@@ -51,6 +51,7 @@ public class LevelTests
             Assert.All(limiters, l => Assert.True(l.GetComponent<BoxCollider>()!.isTrigger));
             Assert.Single(limiters, l => l.transform.position.x < spawnX);
             Assert.Single(limiters, l => l.transform.position.x > spawnX);
+            Assert.All(limiters, l => Assert.Equal(kind == ObjectNames.Proximity, l.GetComponent<ProximityTrigger>() != null));
         }
 
         foreach (var s in spawners)

@@ -55,4 +55,21 @@ public class ZombieContactTests
         Assert.InRange(box.position.Flat.magnitude, 0.1f, 3f);
         Assert.True(box.sceneObject.GetComponent<RigidBody>()!.velocity.magnitude < 0.1f, "still moving");
     }
+
+    [Fact]
+    public void Each_palm_reach_carries_the_hand_trigger_and_a_marker_naming_its_own_zombie()
+    {
+        var y = new ZombieYard();
+        ZombieManager[] zombies = [ZombieYard.Zombie(Vec3.zero), ZombieYard.Zombie(new Vec3(5f, 0f, 0f))];
+        y.Run(0.1f);
+
+        foreach (var zm in zombies)
+        {
+            var markers = ContentWorld.Descendants(zm.transform.root.sceneObject)
+                .Select(o => o.GetComponent<AttackTrigger>()).Where(a => a != null).ToArray();
+            Assert.Equal(2, markers.Length);
+            Assert.All(markers, m => Assert.Same(zm, m!.zm));
+            Assert.All(markers, m => Assert.NotNull(m!.GetComponent<ZAttackTrigger>()));
+        }
+    }
 }

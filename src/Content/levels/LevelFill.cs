@@ -34,8 +34,11 @@ public static class LevelFill
     public static void FillBarrier(SceneObject barrier, BarrierEntry entry) =>
         barrier.AddComponent<ZSpawnerBarrier>().spawnersTotalEmpty = entry.spawnersTotalEmpty;
 
-    /// <summary>A dead-zone or proximity trigger at a sector end.</summary>
-    public static void FillLimiter(SceneObject limiter) { }
+    /// <summary>A dead-zone or proximity trigger at a sector end; a proximity zone carries its marker (no laser wall of its own).</summary>
+    public static void FillLimiter(SceneObject limiter)
+    {
+        if (limiter.name.Contains(ObjectNames.Proximity)) limiter.AddComponent<ProximityTrigger>();
+    }
 
     /// <summary>The trigger child of a loot item, tagged and on its layer.</summary>
     public static void FillLoot(SceneObject trigger, LootEntry entry)

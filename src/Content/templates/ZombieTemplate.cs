@@ -138,6 +138,7 @@ public static class ZombieTemplate
             sphere.isTrigger = true;
             sphere.radius = 0.15f;
             reach.AddComponent<ZAttackTrigger>();
+            reach.AddComponent<AttackTrigger>().zm = zm;
         }
 
         var lowTorso = parts[10].sceneObject;
