@@ -120,6 +120,20 @@ public sealed class MatchScenarioTests : IDisposable
         return all;
     }
 
+    /// <summary>The shooter's hits until the victim falls; the victim's fallen view.</summary>
+    private int ShootDown(GameClient shooter, GameClient victim)
+    {
+        var view = victim.Run(MatchClient.MyView);
+        // armour takes the first hit whole; the next one kills
+        for (var shot = 0; shot < 3 && !victim.Run(MatchClient.MyPlayerDead); shot++)
+        {
+            shooter.Run(() => MatchClient.Shoot(view));
+            _host.StepUntil(() => victim.Run(MatchClient.MyPlayerDead), 3);
+        }
+        Assert.True(victim.Run(MatchClient.MyPlayerDead), "the victim did not fall");
+        return view;
+    }
+
     [Fact]
     public void Quick_play_fills_the_level_by_faction_bots_follow_covers_drop_and_a_real_kill_agrees_everywhere()
     {
@@ -137,14 +151,7 @@ public sealed class MatchScenarioTests : IDisposable
 
         // the first faction-0 player shoots the faction-1 player
         var victim = all[2];
-        var victimView = victim.Run(MatchClient.MyView);
-        // armour takes the first hit whole; the next one kills
-        for (var shot = 0; shot < 3 && !victim.Run(MatchClient.MyPlayerDead); shot++)
-        {
-            all[0].Run(() => MatchClient.Shoot(victimView));
-            _host.StepUntil(() => victim.Run(MatchClient.MyPlayerDead), 3);
-        }
-        Assert.True(victim.Run(MatchClient.MyPlayerDead), "the victim did not fall");
+        var victimView = ShootDown(all[0], victim);
         var died = victim.Run(MatchClient.ServerTime);
         _host.Step(Hz / 2);
         var scores = all[0].Run(MatchClient.Scores);
@@ -179,6 +186,20 @@ public sealed class MatchScenarioTests : IDisposable
         var end = all[0].Run(MatchClient.RoundEnd);
         Assert.All(all, c => Assert.Equal(end, c.Run(MatchClient.RoundEnd)));
         Assert.InRange(end - all[0].Run(MatchClient.ServerTime), 150.0, 180.0);
+    }
+
+    [Fact]
+    public void A_player_whose_body_is_removed_just_before_the_round_end_gets_it_back_for_the_results()
+    {
+        var all = QuickPlayIntoLevel();
+        Assert.True(_host.StepUntil(() => all.All(c => !c.Run(MatchClient.CoverUp)), 8 * Hz), "a loading cover stayed up");
+        var victim = all[2];
+        var victimView = ShootDown(all[0], victim);
+        Assert.True(_host.StepUntil(() => victim.Run(MatchClient.MyView) == 0, 6 * Hz), "the fallen body was not removed");
+
+        // the round ends in the second before the body would return
+        victim.Run(() => PlayerSpawn.mpRoundFinished = true);
+        Assert.True(_host.StepUntil(() => victim.Run(MatchClient.MyView) is var v && v != victimView && v != 0, 2 * Hz), "no body for the results");
     }
 
     [Fact]

@@ -46,15 +46,22 @@ public static class QuickPlayClient
 
     private static int PriIndex(PlayerConfigStorage p) => p.wConf_GETi(p.pClass.player[p.pClass.pIdx].priWeapon);
 
-    /// <summary>Silver, experience and the primary weapon's lasting wear the match starts from; the primary weapon takes some wear (its own shots may add more).</summary>
+    /// <summary>
+    /// Silver, experience and the primary weapon's lasting wear the match starts from; the primary weapon takes some wear
+    /// (its own shots may add more), saved, so a body that falls and returns keeps it.
+    /// </summary>
     public static (int silver, int exp, float wear) Start()
     {
         var p = Own();
         var i = PriIndex(p);
         var start = (p.softCurrency, p.expScore, p.wConf_GET(i).config.degradeAmountPersistent);
         p.wConf_SetDegradeTemp(i, MatchWear);
+        p.SavePlayerConfig("test: match wear");
         return start;
     }
+
+    /// <summary>The player has a body now (a fallen one is removed and returns a second later).</summary>
+    public static bool HasBody() => PlayerSpawn.instance?.playerObj is { } o && o;
 
     /// <summary>The primary weapon's wear in this match so far.</summary>
     public static float Wear()
@@ -149,6 +156,8 @@ public sealed class QuickPlayMatchTests : IDisposable
         Assert.True(_host.StepUntil(() => a.Run(() => PlayerSpawn.mpRoundFinished) && b.Run(() => PlayerSpawn.mpRoundFinished), 200 * Second), "the round did not end");
         _host.Step(Second);
         Assert.Equal(a.Run(QuickPlayClient.Scores), b.Run(QuickPlayClient.Scores));
+        // a player that fell just before the end reads its results on the body that returns
+        Assert.True(_host.StepUntil(() => a.Run(QuickPlayClient.HasBody) && b.Run(QuickPlayClient.HasBody), 2 * Second), "a player has no body after the round");
 
         var results = new[] { (a, startA, true, 2), (b, startB, false, 1) };
         var paid = new List<(int exp, int silver, float wear)>();

@@ -66,6 +66,21 @@ public sealed class RagdollTests : IDisposable
     }
 
     [Fact]
+    public void A_zombie_killed_before_its_agent_wakes_stands_and_falls_on_the_floor()
+    {
+        Platform.kind = PlatformKind.Android;
+        new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        var rag = zm.ragdollControl!;
+        // the agent sleeps through the first second: nothing but the animation moves the body
+        Runtime.Current.RunFor(0.8f);
+        Assert.InRange(rag.transform.position.y, -0.05f, 0.05f);
+        zm.SetDead(1);
+        Runtime.Current.RunFor(2f);
+        Assert.All(rag.rgs, rb => Assert.True(rb.transform.position.y > -0.1f, $"{rb.name} at {rb.transform.position.y}"));
+    }
+
+    [Fact]
     public void A_ragdoll_that_keeps_moving_is_frozen_after_500_bone_visits()
     {
         var (zm, rag) = Zombie(PlatformKind.Android);

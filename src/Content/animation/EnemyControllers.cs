@@ -5,20 +5,15 @@ namespace Quorlin.Content;
 
 /// <summary>
 /// The zombies' and monsters' controllers, one layer each (root motion comes from layer 0), and
-/// their overrides, which swap clips and nothing else. The navigation agent beside the animator
-/// keeps the body on the walkable surface, so the small downward term of the grounded states
-/// only matters where the surface ends.
+/// their overrides, which swap clips and nothing else. No state moves the body down: the agent
+/// beside the animator keeps it on the walkable surface once it wakes.
 /// </summary>
 internal static class EnemyControllers
 {
-    private const float GroundPull = 1f;
-
     /// <summary>Burning plays once for about 8 s, longer than a burning zombie's 5 to 7 s.</summary>
     public const float BurnLength = 8.16f;
 
-    private static RootMotionModel Grounded(float forward = 0f) => new(new Vec3(0f, -GroundPull, forward));
-
-    // A monster's agent sleeps through its first second, and nothing else holds its body up.
+    // An enemy's agent sleeps through its first second, and nothing else holds its body up.
     private static RootMotionModel Level(float forward = 0f) => new(new Vec3(0f, 0f, forward));
 
     public static AnimatorController Zombie()
@@ -32,18 +27,18 @@ internal static class EnemyControllers
             c.AddParameter(p, AnimatorParameterType.Trigger);
 
         var l = c.AddLayer(ZombieAnim.BaseLayer);
-        l.AddState(ZombieAnim.Idle, new AnimationClip("zombie_idle", 2f)).motion = Grounded();
-        l.AddState(ZombieAnim.Walk, new AnimationClip("zombie_walk", 1.2f)).motion = Grounded(1.2f);
-        l.AddState(ZombieAnim.Run, new AnimationClip("zombie_run", 0.8f)).motion = Grounded(3.5f);
-        foreach (var a in ZombieAnim.Attacks) l.AddState(a, new AnimationClip("zombie_" + a.ToLowerInvariant(), 1.1f)).AddBehaviour<HandSwing>().motion = Grounded();
-        l.AddState(ZombieAnim.Hit, new AnimationClip("zombie_hit", 0.7f, false)).AddBehaviour<resetState>().motion = Grounded();
-        l.AddState(ZombieAnim.HitFrontal, new AnimationClip("zombie_hit_frontal", 1f, false)).motion = Grounded();
-        l.AddState(ZombieAnim.Burn0, new AnimationClip("zombie_burn0", BurnLength, false)).AddBehaviour<animatorFireEnd>().motion = Grounded(0.4f);
-        l.AddState(ZombieAnim.Burn1, new AnimationClip("zombie_burn1", BurnLength, false)).AddBehaviour<animatorFireEnd>().motion = Grounded();
+        l.AddState(ZombieAnim.Idle, new AnimationClip("zombie_idle", 2f)).motion = Level();
+        l.AddState(ZombieAnim.Walk, new AnimationClip("zombie_walk", 1.2f)).motion = Level(1.2f);
+        l.AddState(ZombieAnim.Run, new AnimationClip("zombie_run", 0.8f)).motion = Level(3.5f);
+        foreach (var a in ZombieAnim.Attacks) l.AddState(a, new AnimationClip("zombie_" + a.ToLowerInvariant(), 1.1f)).AddBehaviour<HandSwing>().motion = Level();
+        l.AddState(ZombieAnim.Hit, new AnimationClip("zombie_hit", 0.7f, false)).AddBehaviour<resetState>().motion = Level();
+        l.AddState(ZombieAnim.HitFrontal, new AnimationClip("zombie_hit_frontal", 1f, false)).motion = Level();
+        l.AddState(ZombieAnim.Burn0, new AnimationClip("zombie_burn0", BurnLength, false)).AddBehaviour<animatorFireEnd>().motion = Level(0.4f);
+        l.AddState(ZombieAnim.Burn1, new AnimationClip("zombie_burn1", BurnLength, false)).AddBehaviour<animatorFireEnd>().motion = Level();
         // the agent carries the body over a link: no motion of its own
         l.AddState(ZombieAnim.Jump, new AnimationClip("zombie_jump", 0.9f, false));
-        l.AddState(ZombieAnim.CrawlIdle, new AnimationClip("zombie_crawl_idle", 2f)).motion = Grounded();
-        l.AddState(ZombieAnim.Crawl, new AnimationClip("zombie_crawl", 1.5f)).motion = Grounded(0.5f);
+        l.AddState(ZombieAnim.CrawlIdle, new AnimationClip("zombie_crawl_idle", 2f)).motion = Level();
+        l.AddState(ZombieAnim.Crawl, new AnimationClip("zombie_crawl", 1.5f)).motion = Level(0.5f);
 
         Any(l, ZombieAnim.Burn0, 0.2f).When(AnimatorConditionMode.If, ZombieAnim.FireAttack).When(AnimatorConditionMode.Less, ZombieAnim.FireVariation, 0.5f);
         Any(l, ZombieAnim.Burn1, 0.2f).When(AnimatorConditionMode.If, ZombieAnim.FireAttack).When(AnimatorConditionMode.Greater, ZombieAnim.FireVariation, 0.49f);

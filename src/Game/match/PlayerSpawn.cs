@@ -300,7 +300,7 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
             if (mpRoundFinished) yield break;
             NetworkService.Destroy(playerObj);
             yield return Wait.Seconds(1f);
-            if (mpRoundFinished) yield break;
+            // the results live on the player's HUD: a body removed in the round's last second comes back for them
             CreatePlayerObject(signature, thisID);
             yield break;
         }
