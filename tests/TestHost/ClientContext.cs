@@ -26,9 +26,19 @@ public sealed class ClientContext : AssemblyLoadContext
         return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
     }
 
+    // a host steps every client through Invoke each frame: the lookups are made once
+    private readonly Dictionary<Assembly, Assembly> _mirrors = new();
+    private readonly Dictionary<MethodInfo, MethodInfo> _methods = new();
+
     /// <summary>This context's copy of an assembly loaded in the default context.</summary>
-    public Assembly Mirror(Assembly original) =>
-        IsIsolated(original.GetName()) ? LoadFromAssemblyName(original.GetName()) : original;
+    public Assembly Mirror(Assembly original)
+    {
+        if (_mirrors.TryGetValue(original, out var known)) return known;
+        var name = original.GetName();
+        var mirror = IsIsolated(name) ? LoadFromAssemblyName(name) : original;
+        _mirrors[original] = mirror;
+        return mirror;
+    }
 
     /// <summary>
     /// Runs a delegate written in a test inside this context: the same method of this context's copy of the
@@ -39,9 +49,13 @@ public sealed class ClientContext : AssemblyLoadContext
     public object? Invoke(Delegate action)
     {
         var method = action.Method;
-        var asm = Mirror(method.Module.Assembly);
-        var mirrored = asm.ManifestModule.ResolveMethod(method.MetadataToken) as MethodInfo
+        if (!_methods.TryGetValue(method, out var mirrored))
+        {
+            var asm = Mirror(method.Module.Assembly);
+            mirrored = asm.ManifestModule.ResolveMethod(method.MetadataToken) as MethodInfo
                        ?? throw new InvalidOperationException($"cannot find {method.Name} in {Name}");
+            _methods[method] = mirrored;
+        }
         var target = action.Target is null ? null : Marshal(action.Target, 0);
         try { return mirrored.Invoke(target, []); }
         catch (TargetInvocationException e) when (e.InnerException is not null)
