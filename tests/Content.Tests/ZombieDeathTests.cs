@@ -35,6 +35,23 @@ public class ZombieDeathTests
 
     private static NetMessageInfo From(ZombieManager zm, int sender) => new(sender, null, 0, zm.pView);
 
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(0.99f, 0)]
+    public void A_killed_zombie_drops_one_ammunition_box_when_the_loot_chance_reaches_one(float chance, int boxes)
+    {
+        var zm = Yard();
+        Runtime.Current.RunFor(0.5f);
+        lutPossibility = chance;
+        zm.lastAttackerID = 2;
+        zm.SetDead(2);
+        zm.RPC_SetZombieDead(2, From(zm, zm.pView!.controllerId));
+        Runtime.Current.RunFor(1f);
+        var drops = SceneObject.FindObjectsWithTag(Tags.WeaponLut);
+        Assert.Equal(boxes, drops.Length);
+        if (boxes > 0) Assert.InRange((drops[0].transform.position - zm.forwardSensor!.position).magnitude, 0f, 4f);
+    }
+
     [Fact]
     public void A_death_computed_and_announced_twice_is_handled_and_credited_once_and_takes_the_zombie_off_the_map()
     {

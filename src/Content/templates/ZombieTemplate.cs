@@ -74,6 +74,7 @@ public static class ZombieTemplate
         var view = root.AddComponent<NetworkView>();
         var zm = root.AddComponent<ZombieManager>();
         var brain = root.AddComponent<ZombieBrain>();
+        root.AddComponent<ZombieLootDrop>();
         view.observed = [zm];
 
         var body = Child(root, "ragdoll_root");
