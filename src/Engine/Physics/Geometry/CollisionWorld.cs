@@ -119,8 +119,11 @@ internal sealed class CollisionWorld
         }
         var start = output.Count;
         _grid.Query(b, _grid.NewStamp(), output);
-        for (var i = output.Count - 1; i >= start; i--)
-            if (!Accept(output[i], mask, hitTriggers, ignore)) output.RemoveAt(i);
+        // compacted in one pass: removing each refused one shifted the rest, quadratic in a crowd
+        var kept = start;
+        for (var i = start; i < output.Count; i++)
+            if (Accept(output[i], mask, hitTriggers, ignore)) output[kept++] = output[i];
+        output.RemoveRange(kept, output.Count - kept);
     }
 
     /// <summary>
