@@ -33,6 +33,34 @@ public class ContactTests
         Assert.Equal(["enter zone", "stay zone", "exit zone"], body.events);   // on the body's object, the collider being on a child
     }
 
+    // A kinematic ball slides through a box at the origin; a pair counts when one side is a trigger and one moves.
+    [Theory]
+    [InlineData(true, false, false, false, true)]    // a moving trigger passes a wall
+    [InlineData(true, true, false, false, true)]     // a moving trigger passes a standing one
+    [InlineData(false, true, true, false, true)]     // a body passes a trigger carried by another
+    [InlineData(true, false, true, false, true)]     // a moving trigger passes another body
+    [InlineData(true, true, true, false, true)]      // two moving triggers
+    [InlineData(false, false, true, false, false)]   // two bodies, no trigger
+    [InlineData(true, true, false, true, false)]     // layers set apart
+    public void A_trigger_pair_needs_a_trigger_a_moving_side_and_layers_that_meet(bool ballTrigger, bool boxTrigger, bool boxMoves, bool apart, bool touches)
+    {
+        const int ballLayer = 8, boxLayer = 9;
+        if (apart) Physics.IgnoreLayerCollision(ballLayer, boxLayer);
+        var box = Fixture.Box("box", Vec3.zero, Vec3.one, boxLayer, trigger: boxTrigger);
+        if (boxMoves) box.AddComponent<RigidBody>().isKinematic = true;
+        var boxLog = box.AddComponent<ContactLog>();
+        var mover = Fixture.Ball("ball", new Vec3(-2, 0, 0), 0.25f, ballLayer, trigger: ballTrigger);
+        mover.AddComponent<RigidBody>().isKinematic = true;
+        var ballLog = mover.AddComponent<ContactLog>();
+        foreach (var x in new[] { -1.5f, -0.8f, 0f, 0.6f, 1.5f, 2f })
+        {
+            mover.transform.position = new Vec3(x, 0, 0);
+            _rt.Step();
+        }
+        Assert.Equal(touches ? ["enter ball", "stay ball", "exit ball"] : [], boxLog.events);
+        Assert.Equal(touches ? ["enter box", "stay box", "exit box"] : [], ballLog.events);
+    }
+
     [Fact]
     public void Switching_the_body_off_inside_the_volume_ends_the_contact()
     {

@@ -292,21 +292,24 @@ internal static class PhysicsSystem
     private static void RaiseTriggers()
     {
         _nextTriggers.Clear();
-        foreach (var c in Moving)
+        // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
+        // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
+        foreach (var t in Registered)
         {
-            if (!c.proxy.InWorld) continue;
+            var tp = t.proxy;
+            if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
-            world.Gather(c.proxy.bounds, -1, true, c.proxy, Scratch);
+            world.Gather(tp.bounds, -1, true, tp, Scratch);
             foreach (var q in Scratch)
             {
-                if (!c.proxy.isTrigger && !q.isTrigger) continue;
-                if (c.proxy.body != null && q.body == c.proxy.body) continue;
-                if (!LayersCollide(c.proxy.layer, q.layer)) continue;
-                if (!Intersect.Overlaps(c.proxy.shape, q.shape)) continue;
                 var other = (Collider)q.owner!;
-                var key = Key(c.proxy, q);
+                if (!t.inMoving && !other.inMoving) continue;
+                if (tp.body != null && q.body == tp.body) continue;
+                if (!LayersCollide(tp.layer, q.layer)) continue;
+                if (!(t.inMoving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
+                var key = Key(tp, q);
                 if (!_nextTriggers.ContainsKey(key))
-                    _nextTriggers[key] = c.proxy.sequence < q.sequence ? (c, other) : (other, c);
+                    _nextTriggers[key] = tp.sequence < q.sequence ? (t, other) : (other, t);
             }
         }
         Exits.Clear();
