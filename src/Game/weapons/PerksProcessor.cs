@@ -153,7 +153,14 @@ public partial class PerksProcessor : Component
 
     protected override void OnFrame()
     {
-        if (zInput != null && zInput.GetButtonDown("Perks") && owned) ChangeState();
+        if (zInput == null) return;
+        // a death with the panel up would run the death wait and the result screen at a twentieth
+        if (zInput.isDead)
+        {
+            if (state || easing) CloseAtOnce();
+            return;
+        }
+        if (zInput.GetButtonDown("Perks") && owned) ChangeState();
     }
 
     public void PerkButtonPress()
@@ -217,17 +224,7 @@ public partial class PerksProcessor : Component
     // and the menu after it, would stay in slow motion. A strike or glow that goes with it ends too.
     protected override void OnDisable()
     {
-        if (state || easing)
-        {
-            StopRoutine(stopTime);
-            StopRoutine(startTime);
-            stopTime = startTime = null;
-            state = false;
-            perksPanel?.SetActive(false);
-            if (crosshair != null) crosshair.enabled = true;
-            if (zInput != null) zInput.forbidShoot = false;
-            GameTime.timeScale = 1f;
-        }
+        if (state || easing) CloseAtOnce();
         for (var i = 0; i < PerkCount; i++)
         {
             var r = effects[i];
@@ -237,6 +234,18 @@ public partial class PerksProcessor : Component
             StopRoutine(r);
             EndEffect((Perk)i);
         }
+    }
+
+    private void CloseAtOnce()
+    {
+        StopRoutine(stopTime);
+        StopRoutine(startTime);
+        stopTime = startTime = null;
+        state = false;
+        perksPanel?.SetActive(false);
+        if (crosshair != null) crosshair.enabled = true;
+        if (zInput != null) zInput.forbidShoot = false;
+        GameTime.timeScale = 1f;
     }
 
     // ---- using a perk ----

@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Quorlin.Network;
 using Member = Quorlin.Content.WeaponContent.Member;
 using Xunit;
 using static Quorlin.Game.Tests.weapons.PerksKit;
@@ -353,13 +354,18 @@ public class PerksTests
 
     public enum Moment { Open, Opening, Closing }
 
+    public enum Going { Destroyed, Disabled, Died }
+
     [Theory]
-    [InlineData(Moment.Open, true)]
-    [InlineData(Moment.Opening, true)]
-    [InlineData(Moment.Closing, true)]
-    [InlineData(Moment.Open, false)]
-    [InlineData(Moment.Closing, false)]
-    public void The_time_scale_is_back_at_1_when_the_perks_go_with_the_panel_open_or_easing(Moment moment, bool destroy)
+    [InlineData(Moment.Open, Going.Destroyed)]
+    [InlineData(Moment.Opening, Going.Destroyed)]
+    [InlineData(Moment.Closing, Going.Destroyed)]
+    [InlineData(Moment.Open, Going.Disabled)]
+    [InlineData(Moment.Closing, Going.Disabled)]
+    [InlineData(Moment.Open, Going.Died)]
+    [InlineData(Moment.Opening, Going.Died)]
+    [InlineData(Moment.Closing, Going.Died)]
+    public void The_time_scale_is_back_at_1_when_the_player_goes_or_dies_with_the_panel_open_or_easing(Moment moment, Going going)
     {
         Stage();
         var pp = Player();
@@ -373,12 +379,21 @@ public class PerksTests
         }
         Assert.True(GameTime.timeScale < 1f);
 
-        if (destroy) SceneObject.Destroy(pp.sceneObject);
-        else pp.enabled = false;
-        Step(60);
+        switch (going)
+        {
+            case Going.Destroyed: SceneObject.Destroy(pp.sceneObject); break;
+            case Going.Disabled: pp.enabled = false; break;
+            case Going.Died: pp.GetComponent<NetworkView>()!.RPC(nameof(AttackHandler.RPC_SetPlayerDead), RpcTarget.All); break;
+        }
+        Step(2);
         Assert.Equal(1f, GameTime.timeScale);
-        if (destroy) return;
+        if (going == Going.Destroyed) return;
         Assert.Equal((false, false, false), (pp.state, pp.zInput!.forbidShoot, pp.perksPanel!.activeSelf));
+
+        // the panel key stays dead with its player
+        Press(pp);
+        Step(60);
+        Assert.Equal((1f, false), (GameTime.timeScale, pp.state));
     }
 
     [Theory]
