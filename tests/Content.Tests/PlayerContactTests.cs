@@ -91,4 +91,23 @@ public class PlayerContactTests
         Assert.Equal(before.Select(n => n + 1), GunShootingBase.ammoPicked);
         Assert.Empty(SceneObject.FindObjectsWithTag(Tags.WeaponLut));
     }
+
+    [Fact]
+    public void The_weapons_in_the_holders_take_a_magazine_each_from_an_ammunition_pick_up_and_a_slot_with_no_weapon_keeps_its_pick_up()
+    {
+        var y = new ZombieYard();
+        var human = Human(Vec3.zero);
+        human.GetComponent<PlayerConfigStorage>()!.setFraction = 0;
+        y.Run(0.5f);
+        var guns = human.GetComponentsInChildren<GunShootingBase>().Where(g => g.sceneObject.activeInHierarchy).ToArray();
+        Assert.NotEmpty(guns);
+        var totals = guns.Select(g => g.totalAmmo).ToArray();
+
+        var body = human.GetComponent<PlayerMovement>()!.animatorObj!;
+        var box = SceneObject.Instantiate(Templates.Load(ResourceNames.LutAmmo)!, body.position + Vec3.up, Quat.identity);
+        Assert.True(Runtime.Current.RunUntil(() => !box, 60), "the box was not taken");
+
+        Assert.Equal(totals.Select((t, i) => t + guns[i].ammoInCartidge * guns[i].pickCartridges), guns.Select(g => g.totalAmmo));
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => guns.Any(g => g.weaponSlot == i) ? 0 : 1), GunShootingBase.ammoPicked);
+    }
 }

@@ -421,7 +421,7 @@ public class AttackHandler : Component
 
     // ---- pick-ups ----
 
-    public void LutMedical(float amount)
+    public virtual void LutMedical(float amount)
     {
         if (!isOwner || isBot || playerInstance == null) return;
         if (playerInstance.medkitsAvailable() < 1 || hp <= 0f || !(hp < maxHp + maxHp * -0.2f)) return;
@@ -436,7 +436,7 @@ public class AttackHandler : Component
     /// <summary>The small medkit "med0" in the item table.</summary>
     public const int SmallMedkitRow = 16;
 
-    public void LutArmor(float amount)
+    public virtual void LutArmor(float amount)
     {
         Log.Info("Armor picked");
         armor += amount;

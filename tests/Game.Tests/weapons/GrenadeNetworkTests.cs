@@ -52,14 +52,18 @@ public static class GrenadeNet
 
     public static float Health(int viewId) => NetworkService.Find(viewId)!.GetComponent<AttackHandler>()!.hp;
 
-    public static int Throw(int owner)
+    /// <summary>A grenade created here; a radius given is set on this copy only, as the throw does.</summary>
+    public static int Throw(int owner, float x = 3f, float radius = 0f)
     {
-        var o = NetworkService.Instantiate(Grenade, new Vec3(3f, 1f, 0f), Quat.identity)!;
-        o.GetComponent<GrenadeExplosion>()!.setOwner(owner);
+        var o = NetworkService.Instantiate(Grenade, new Vec3(x, 1f, 0f), Quat.identity)!;
+        var g = o.GetComponent<GrenadeExplosion>()!;
+        g.setOwner(owner);
+        if (radius > 0f) g.radius = radius;
         return o.GetComponent<NetworkView>()!.viewId;
     }
 
     public static bool Has(int viewId) => NetworkService.Find(viewId) != null;
+    public static float RadiusOf(int viewId) => NetworkService.Find(viewId)!.GetComponent<GrenadeExplosion>()!.radius;
     public static int OwnerOf(int viewId) => NetworkService.Find(viewId)!.GetComponent<GrenadeExplosion>()!.OwnerID;
     public static bool Logged(string prefix) => _log!.ContainsStart(prefix);
 }
@@ -105,6 +109,27 @@ public class GrenadeNetworkTests : IDisposable
 
         Assert.True(_host.StepUntil(() => !thrower.Run(() => GrenadeNet.Has(grenade)), 60 * 4));
         Assert.True(_host.StepUntil(() => !victimOwner.Run(() => GrenadeNet.Has(grenade)) && !third.Run(() => GrenadeNet.Has(grenade)), 60));
+    }
+
+    [Fact]
+    public void A_small_radius_set_by_the_thrower_stays_on_its_copy_and_the_others_burst_with_the_resources()
+    {
+        var thrower = Client(host: true);
+        var victimOwner = Client();
+        var third = Client();
+        var victim = victimOwner.Run(GrenadeNet.Victim);
+        Assert.True(_host.StepUntil(() => thrower.Run(() => GrenadeNet.Has(victim)) && third.Run(() => GrenadeNet.Has(victim))));
+        _host.Step(5);
+        victimOwner.Run(() => GrenadeNet.Toughen(victim));
+
+        // 5.5 away: out of the thrower's 3.5, inside the resource's 7
+        var grenade = thrower.Run(() => GrenadeNet.Throw(0, x: 5.5f, radius: 3.5f));
+        Assert.True(_host.StepUntil(() => victimOwner.Run(() => GrenadeNet.Has(grenade)) && third.Run(() => GrenadeNet.Has(grenade))));
+        _host.Step(30);
+        Assert.Equal([3.5f, 7f, 7f], new[] { thrower, victimOwner, third }.Select(c => c.Run(() => GrenadeNet.RadiusOf(grenade))));
+
+        _host.Step(60 * 4);
+        Assert.Equal(1000f - 2 * 60f, victimOwner.Run(() => GrenadeNet.Health(victim)), 1);
     }
 
     [Theory]

@@ -11,6 +11,14 @@ public sealed class AmmoListener : Component
     public void MSG_AmmoPicked() => picks++;
 }
 
+/// <summary>A health component that records what the pick-ups hand it.</summary>
+public sealed class HealthProbe : AttackHandler
+{
+    public readonly List<(string op, float amount)> calls = [];
+    public override void LutMedical(float amount) => calls.Add(("medical", amount));
+    public override void LutArmor(float amount) => calls.Add(("armour", amount));
+}
+
 public class LootTests
 {
     private static readonly Vec3 Far = new(15f, 1f, 15f);
@@ -122,5 +130,60 @@ public class LootTests
         var start = lut.transform.rotation;
         RunFor(0.5f);
         Assert.InRange(Quat.Angle(start, lut.transform.rotation), 88f, 92f);
+    }
+
+    [Theory]
+    [InlineData(2, 25f, "medical")]
+    [InlineData(3, 40f, "armour")]
+    public void A_medkit_or_armour_item_hands_its_amount_to_the_roots_health_and_goes(int type, float amount, string op)
+    {
+        World(armed: false);
+        var root = new SceneObject("probe");
+        var health = root.AddComponent<HealthProbe>();
+        var body = Child(root, "Body");
+        body.AddComponent<RigidBody>().isKinematic = true;
+        body.AddComponent<SphereCollider>().radius = 0.5f;
+        body.AddComponent<LutPickup>();
+        Step(2);
+
+        var (item, lut) = Item(type, Far);
+        lut.lutAmount = amount;
+        item.transform.position = body.transform.position;
+        Step(2);
+        Assert.Equal([(op, amount)], health.calls);
+        Assert.False(item);
+    }
+
+    // the first test that matches wins: a zone tag during the grace falls through to the barrier test
+    [Theory]
+    [InlineData("limiterTrig", true, 0f, false)]
+    [InlineData("limiterTrig", false, 1f, true)]
+    [InlineData("weaponLut", false, 1f, false)]
+    [InlineData("Untagged", false, 0f, false)]
+    public void The_enter_tests_run_in_order_tag_then_zone_then_barrier_name(string tag, bool inGrace, float clamp, bool deadzone)
+    {
+        var (player, _) = Player();
+        if (!inGrace) RunFor(LutPickup.ZoneGrace);
+        var zone = Zone("barrier_deadzone", tag, Far);
+        Touch(zone, player);
+        Assert.Equal((clamp, deadzone), (player.GetComponent<PlayerMovement>()!.horizontalClamp, player.GetComponent<AttackHandler>()!.inDeadzone));
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 1f)]
+    public void Running_watchers_share_one_counter_so_two_free_the_clamp_sooner(int watchers, float clampAt035)
+    {
+        var (player, pickup) = Player();
+        var pm = player.GetComponent<PlayerMovement>()!;
+        // the contacts of the spawn started watchers of their own
+        RunFor(1f);
+        Assert.Equal(0, pickup.inTriggerCounter);
+        pm.horizontalClamp = 0f;
+        for (var i = 0; i < watchers; i++) pickup.StartRoutine(pickup.inTriggerWatcher());
+        RunFor(0.35f);
+        Assert.Equal(clampAt035, pm.horizontalClamp);
+        RunFor(0.2f);
+        Assert.Equal(1f, pm.horizontalClamp);
     }
 }
