@@ -87,8 +87,8 @@ public class GrenadeNetworkTests : IDisposable
         return c;
     }
 
-    [Fact]
-    public void Every_clients_copy_bursts_and_hits_and_the_throwers_removal_takes_every_copy()
+    /// <summary>Three clients; the second owns a tough victim that all of them know.</summary>
+    private (GameClient thrower, GameClient victimOwner, GameClient third, int victim) Room()
     {
         var thrower = Client(host: true);
         var victimOwner = Client();
@@ -97,6 +97,13 @@ public class GrenadeNetworkTests : IDisposable
         Assert.True(_host.StepUntil(() => thrower.Run(() => GrenadeNet.Has(victim)) && third.Run(() => GrenadeNet.Has(victim))));
         _host.Step(5);
         victimOwner.Run(() => GrenadeNet.Toughen(victim));
+        return (thrower, victimOwner, third, victim);
+    }
+
+    [Fact]
+    public void Every_clients_copy_bursts_and_hits_and_the_throwers_removal_takes_every_copy()
+    {
+        var (thrower, victimOwner, third, victim) = Room();
 
         var grenade = thrower.Run(() => GrenadeNet.Throw(0));
         Assert.True(_host.StepUntil(() => victimOwner.Run(() => GrenadeNet.Has(grenade)) && third.Run(() => GrenadeNet.Has(grenade))));
@@ -114,13 +121,7 @@ public class GrenadeNetworkTests : IDisposable
     [Fact]
     public void A_small_radius_set_by_the_thrower_stays_on_its_copy_and_the_others_burst_with_the_resources()
     {
-        var thrower = Client(host: true);
-        var victimOwner = Client();
-        var third = Client();
-        var victim = victimOwner.Run(GrenadeNet.Victim);
-        Assert.True(_host.StepUntil(() => thrower.Run(() => GrenadeNet.Has(victim)) && third.Run(() => GrenadeNet.Has(victim))));
-        _host.Step(5);
-        victimOwner.Run(() => GrenadeNet.Toughen(victim));
+        var (thrower, victimOwner, third, victim) = Room();
 
         // 5.5 away: out of the thrower's 3.5, inside the resource's 7
         var grenade = thrower.Run(() => GrenadeNet.Throw(0, x: 5.5f, radius: 3.5f));
