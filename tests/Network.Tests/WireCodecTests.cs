@@ -44,6 +44,7 @@ public class WireCodecTests
         { "array over the limit", new int[WireLimits.MaxArrayLength + 1] },
         { "nesting too deep", new object?[] { new object?[] { new object?[] { new object?[] { new object?[] { 1 } } } } } },
         { "element outside the set", new object?[] { 1, new List<int>() } },
+        { "string in an array over the limit", new string?[] { "ok", null, new string('x', WireLimits.MaxStringBytes + 1) } },
     };
 
     [Theory]

@@ -24,9 +24,24 @@ internal static class WireValues
         null or bool or int or long or float or double or Vec2 or Vec3 or Quat => true,
         string s => Encoding.UTF8.GetByteCount(s) <= WireLimits.MaxStringBytes,
         byte[] b => b.Length <= WireLimits.MaxStringBytes,
-        string?[] a => a.Length <= WireLimits.MaxArrayLength && a.All(s => s is null || Encoding.UTF8.GetByteCount(s) <= WireLimits.MaxStringBytes),
+        string?[] a => a.Length <= WireLimits.MaxArrayLength && AllStrings(a),
         bool[] or int[] or long[] or float[] or double[] or Vec2[] or Vec3[] or Quat[] => ((Array)value).Length <= WireLimits.MaxArrayLength,
-        object?[] a => depth < WireLimits.MaxDepth && a.Length <= WireLimits.MaxArrayLength && a.All(v => IsWireValue(v, depth + 1)),
+        object?[] a => depth < WireLimits.MaxDepth && a.Length <= WireLimits.MaxArrayLength && AllValues(a, depth + 1),
         _ => false,
     };
+
+    // every streamed value passes here: loops, since a lambda over depth made a closure on every call
+    private static bool AllStrings(string?[] a)
+    {
+        foreach (var s in a)
+            if (s is not null && Encoding.UTF8.GetByteCount(s) > WireLimits.MaxStringBytes) return false;
+        return true;
+    }
+
+    private static bool AllValues(object?[] a, int depth)
+    {
+        foreach (var v in a)
+            if (!IsWireValue(v, depth)) return false;
+        return true;
+    }
 }
