@@ -522,6 +522,28 @@ public class BullHandlerTests
     }
 }
 
+public class MonsterFrontHitTests
+{
+    [Theory]
+    [InlineData("Devourer_mob")]
+    [InlineData("Troll_mob")]
+    public void A_zombie_that_a_monster_walks_into_plays_its_frontal_hit_and_the_monster_does_not(string template)
+    {
+        var y = new ZombieYard();
+        var cm = Monsters.Make(new Vec3(0f, 0f, 0f), template);
+        var zm = ZombieYard.Zombie(new Vec3(0f, 0f, 12f), rotation: Quat.Euler(0f, 180f, 0f));
+        y.Run(0.5f);
+        var monsterState = cm.animator!.GetCurrentAnimatorStateInfo(0).name;
+        Assert.NotEqual(ZombieAnim.HitFrontal, zm.animator!.GetCurrentAnimatorStateInfo(0).name);
+
+
+        zm.animator.transform.position = cm.transform.position + cm.transform.forward * 1.2f;
+        Runtime.Current.RunFrames(2);
+        Assert.Equal(ZombieAnim.HitFrontal, zm.animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal(monsterState, cm.animator.GetCurrentAnimatorStateInfo(0).name);
+    }
+}
+
 public class MonsterChaseTests
 {
     [Fact]

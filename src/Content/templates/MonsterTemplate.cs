@@ -27,6 +27,9 @@ public static class MonsterTemplate
 
     public const string TorsoPattern = "Hips;Spine;Chest";
 
+    /// <summary>The trigger in front of the monster that makes a zombie it walks into play its frontal hit.</summary>
+    public const string FrontHit = "frontHit";
+
     /// <summary>Height against the table's two units, by template: the devourer, the troll, the creepy one.</summary>
     private static readonly float[] Scales = [1f, 1.3f, 0.95f];
 
@@ -68,6 +71,13 @@ public static class MonsterTemplate
         voice.AddComponent<AudioSource>().playOnAwake = false;
         cm.headForSound = voice.transform;
         ai.navCompass = Child(root, "navCompass").transform;
+        // a zombie the monster walks into reels back; out of reach of the monster's own hit parts and of casts
+        var front = Child(root, FrontHit, root.transform.position + new Vec3(0f, 1f, 0.8f) * scale);
+        front.layer = LayerNames.IgnoreRaycastIndex;
+        var volume = front.AddComponent<BoxCollider>();
+        volume.size = new Vec3(1f, 1.6f, 0.8f) * scale;
+        volume.isTrigger = true;
+        front.AddComponent<BullHandler>();
         Marker(Child(root, "skin"), "monster_" + MonsterAnim.Variants[variant % MonsterAnim.Variants.Length].ToLowerInvariant());
 
         cm.body_blood = Bloods("blood_torsoEntry", "blood_torsoExit");
