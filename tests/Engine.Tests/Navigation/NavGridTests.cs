@@ -85,5 +85,26 @@ public class NavGridTests
         // one way only: no route back up
         Assert.True(grid.FindRoute(new Vec3(0, 0, 0), new Vec3(0, 2, 15), route));
         Assert.True(route.partial);
+        // without the link the floor is out of reach again
+        grid.RemoveLink(drop);
+        Assert.True(grid.FindRoute(new Vec3(0, 2, 15), new Vec3(0, 0, 0), route));
+        Assert.True(route.partial);
+    }
+
+    // searches share their working buffers: an earlier search must not bend a later one
+    [Fact]
+    public void A_route_asked_again_after_others_comes_out_the_same()
+    {
+        var (grid, _) = FloorWithWall();
+        var first = new NavRoute();
+        Assert.True(grid.FindRoute(new Vec3(-5, 0, -5), new Vec3(-5, 0, 5), first));
+        var other = new NavRoute();
+        grid.FindRoute(new Vec3(8, 0, 8), new Vec3(-8, 0, -8), other);
+        grid.FindRoute(new Vec3(-9, 0, 9), new Vec3(20, 0, 20), other);
+        var again = new NavRoute();
+        Assert.True(grid.FindRoute(new Vec3(-5, 0, -5), new Vec3(-5, 0, 5), again));
+        Assert.Equal(first.corners, again.corners);
+        Assert.Equal(first.legLink, again.legLink);
+        Assert.Equal(first.partial, again.partial);
     }
 }

@@ -231,6 +231,7 @@ internal sealed class NavGrid
 
     public void AddLink(NavLink link)
     {
+        Array.Clear(_reach);
         link.fromNode = Nearest(link.start, 1f);
         link.toNode = Nearest(link.end, 1f);
         if (link.fromNode < 0 || link.toNode < 0 || link.fromNode == link.toNode) return;
@@ -242,6 +243,7 @@ internal sealed class NavGrid
     public void RemoveLink(NavLink link)
     {
         if (!_links.Remove(link)) return;
+        Array.Clear(_reach);
         foreach (var list in _linksAt.Values) list.Remove(link);
     }
 
@@ -299,8 +301,17 @@ internal sealed class NavGrid
         }
     }
 
-    /// <summary>The parts reachable from one part, walking and taking links.</summary>
+    /// <summary>Per part, the parts reachable from it; kept until the links change (the parts never do).</summary>
+    private bool[]?[] _reach = [];
+
+    /// <summary>The parts reachable from one part, walking and taking links; callers only read it.</summary>
     private bool[] Reachable(int from)
+    {
+        if (_reach.Length != _partCount) _reach = new bool[]?[_partCount];
+        return _reach[from] ??= FindReachable(from);
+    }
+
+    private bool[] FindReachable(int from)
     {
         var seen = new bool[_partCount];
         seen[from] = true;
@@ -336,6 +347,7 @@ internal sealed class NavGrid
     private const float Greed = 1.3f;
     private const int MaxExpansions = 60_000;
 
+    private readonly PriorityQueue<int, float> _open = new();
     private float[] _g = [];
     private int[] _from = [];
     private NavLink?[] _via = [];
@@ -366,7 +378,8 @@ internal sealed class NavGrid
             _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count];
         }
         _search++;
-        var open = new PriorityQueue<int, float>();
+        var open = _open;
+        open.Clear();
         var goalPos = t >= 0 ? Position(t) : goal;
         Visit(s, 0f, -1, null);
         open.Enqueue(s, Greed * Vec3.Distance(Position(s), goalPos));
