@@ -207,9 +207,11 @@ public sealed class MatchScenarioTests : IDisposable
     {
         var all = QuickPlayIntoLevel();
         Assert.True(_host.StepUntil(() => all.All(c => c.Run(MatchClient.BotSpawners) == 3), 3 * Hz), "the bots did not come");
-        _host.Step(Hz);
+        // three humans and the three bots the master's spawners made, everywhere
+        Assert.True(_host.StepUntil(() => all.All(c => c.Run(MatchClient.PlayerViews).Length == 6), 10 * Hz), "the bots' players did not come");
         var end = all[1].Run(MatchClient.RoundEnd);
         var masterView = all[0].Run(MatchClient.MyView);
+        var masterBots = all[0].Run(MatchClient.PlayerViews).Where(v => v / 100000 == 1 && v != masterView).ToArray();
 
         all[0].Run(MatchClient.Leave);
         var rest = all[1..];
@@ -228,7 +230,9 @@ public sealed class MatchScenarioTests : IDisposable
             all[1].Run(MatchClient.Slots).Split('|').Where(x => x.StartsWith("human", StringComparison.Ordinal)));
         // the room keeps the three bot spawners and gains the new one
         Assert.All(rest, c => Assert.Equal(4, c.Run(MatchClient.BotSpawners)));
-        Assert.All(rest, c => Assert.DoesNotContain(masterView, c.Run(MatchClient.PlayerViews)));
+        // the old master's player and bots went with it; the spawners, now the new master's, bring bots back for all four slots
+        Assert.All(rest, c => Assert.Empty(c.Run(MatchClient.PlayerViews).Intersect(masterBots.Append(masterView))));
+        Assert.True(_host.StepUntil(() => rest.All(c => c.Run(MatchClient.PlayerViews).Length == 6), 20 * Hz), "the bots did not return");
         Assert.All(rest, c => Assert.Equal(end, c.Run(MatchClient.RoundEnd)));
         Assert.All(rest, c => Assert.NotNull(MapCatalogue.Find(c.Run(MatchClient.Scene))));
     }

@@ -145,4 +145,30 @@ public class ShapeQueryTests
             Assert.Equal(ob.Select(p => p.sequence), og.Select(p => p.sequence));
         }
     }
+
+    [Theory]
+    [InlineData(1e12f)]
+    [InlineData(-1e12f)]
+    [InlineData(float.MaxValue)]
+    public void A_shape_out_beyond_the_grid_is_stored_and_found_without_stalling_the_world(float far)
+    {
+        var world = new CollisionWorld();
+        var gone = new Proxy { shape = Shape.Sphere(new Vec3(0f, far, 0f), 1f), sequence = 1 };
+        world.Add(gone);
+        var near = new Proxy { shape = Shape.Box(new Vec3(0, 0, 5), Quat.identity, new Vec3(1, 1, 1)), sequence = 2 };
+        world.Add(near);
+        Assert.True(world.Cast(Vec3.zero, Vec3.zero, 0f, Vec3.forward, 20f, ~0, false, null, out var hit));
+        Assert.Equal(4f, hit.distance, 2);
+
+        gone.shape = Shape.Sphere(new Vec3(far * 0.5f, far * 0.5f, 0f), 1f);
+        world.Update(gone);
+        var found = new List<Proxy>();
+        // a box out to it spans more cells than the grid holds
+        world.Gather(new Bounds(Vec3.zero, new Vec3(MathF.Abs(far), MathF.Abs(far), 20f)), ~0, false, null, found);
+        Assert.Equal([gone, near], found.OrderBy(p => p.sequence));
+        world.Remove(gone);
+        found.Clear();
+        world.Gather(new Bounds(new Vec3(0, 0, 5), new Vec3(4, 4, 4)), ~0, false, null, found);
+        Assert.Equal([near], found);
+    }
 }

@@ -101,19 +101,27 @@ internal sealed class BroadPhase
             output.Add(p);
         }
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        // a box wider than the filled cells (one reaching a body far out) visits those cells instead
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        {
+            foreach (var list in _cells.Values) Visit(list, lo, hi, stamp, output);
+            return;
+        }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                {
-                    if (!_cells.TryGetValue(Key(x, y, z), out var list)) continue;
-                    foreach (var p in list)
-                    {
-                        // marked only once its bounds meet b: a cast asks chunk by chunk with one stamp
-                        if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
-                        p.stamp = stamp;
-                        output.Add(p);
-                    }
-                }
+                    if (_cells.TryGetValue(Key(x, y, z), out var list)) Visit(list, lo, hi, stamp, output);
+    }
+
+    private static void Visit(List<Proxy> list, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    {
+        foreach (var p in list)
+        {
+            // marked only once its bounds meet b: a cast asks chunk by chunk with one stamp
+            if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
+            p.stamp = stamp;
+            output.Add(p);
+        }
     }
 
     /// <summary>The large proxies whose bounds meet the box lo–hi, in the order every query visits them.</summary>
@@ -128,9 +136,14 @@ internal sealed class BroadPhase
 
     private void CellRange(Vec3 lo, Vec3 hi, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
-        x0 = Maths.FloorToInt(lo.x * _inv); y0 = Maths.FloorToInt(lo.y * _inv); z0 = Maths.FloorToInt(lo.z * _inv);
-        x1 = Maths.FloorToInt(hi.x * _inv); y1 = Maths.FloorToInt(hi.y * _inv); z1 = Maths.FloorToInt(hi.z * _inv);
+        x0 = Cell(lo.x); y0 = Cell(lo.y); z0 = Cell(lo.z);
+        x1 = Cell(hi.x); y1 = Cell(hi.y); z1 = Cell(hi.z);
     }
+
+    /// <summary>Keys hold 21 bits a side: farther cells (a body falling for ever) share the edge cell, and loops over them end.</summary>
+    private const int CellLimit = (1 << 20) - 1;
+
+    private int Cell(float v) => Math.Clamp(Maths.FloorToInt(v * _inv), -CellLimit, CellLimit);
 
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
