@@ -133,6 +133,31 @@ public static class EnemyField
     public static int[] BotSlots() =>
         PlayerSpawn.instance!.playerList.Select((n, i) => (n, i)).Where(p => p.n.isAI).Select(p => p.i).ToArray();
 
+    /// <summary>The master's bot spawner for a slot, as the match manager makes it.</summary>
+    public static void BotSpawner(int faction, int slot)
+    {
+        var obj = NetworkService.InstantiateRoomObject(ResourceNames.BotSpawner, new Vec3(20f, 0f, -20f), Quat.identity)!;
+        var s = obj.GetComponent<ZSpawner>()!;
+        s.humanFraction = faction;
+        s.humanBotID = slot;
+        obj.SetActive(true);
+    }
+
+    public static (int faction, int slot) BotParameters() =>
+        SceneObject.FindComponents<ZSpawner>().Single(s => s.spawnHumanBot) is var b ? (b.humanFraction, b.humanBotID) : default;
+
+    /// <summary>Kills the first zombie standing here; its view.</summary>
+    public static int KillOne()
+    {
+        var zm = SceneObject.FindComponents<ZombieManager>().First(z => !z.isDead);
+        zm.SetDead(-1);
+        return zm.pView!.viewId;
+    }
+
+    public static bool ZombieDead(int viewId) => Zm(viewId).isDead;
+
+    public static int Drops() => SceneObject.FindObjectsWithTag(Tags.WeaponLut).Length;
+
     /// <summary>Kills every zombie of this copy (as a kick would, on every client that sees it).</summary>
     public static void KillAll()
     {
@@ -239,6 +264,39 @@ public sealed class EnemyNetworkTests : IDisposable
             Assert.Equal([1, 0], Kills(c, 2));
             Assert.Equal(1, c.Run(EnemyField.FeedLines));
         }
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_the_spawn_counts_and_bot_parameters_sees_an_earlier_corpse_dead_and_recounts_as_master()
+    {
+        var (master, next) = (Join(true), Join(false));
+        Load(master, EnemyField.WithSpawners);
+        Assert.True(_host.StepUntil(() => Arrived(master, EnemyField.WithSpawners) && Arrived(next, EnemyField.WithSpawners)));
+        master.Run(() => EnemyField.BotSpawner(1, 4));
+        Assert.True(_host.StepUntil(() => master.Run(EnemyField.Counts).zombies == ZSpawner.MaxOnScene, 60 * 60));
+        var corpse = master.Run(EnemyField.KillOne);
+        _host.Step(30);
+
+        var late = Join(false);
+        late.Run(() => GunShootingBase.lutPossibility = 1f);
+        Assert.True(_host.StepUntil(() => Arrived(late, EnemyField.WithSpawners)));
+        _host.Step(10);
+        Assert.Equal(master.Run(EnemyField.SpawnedBy), late.Run(EnemyField.SpawnedBy));
+        Assert.Equal((1, 4), late.Run(EnemyField.BotParameters));
+        // the corpse does not walk on the joiner's copy, nor leave it loot
+        Assert.True(late.Run(() => EnemyField.ZombieDead(corpse)));
+        Assert.False(OnMap(late, corpse));
+        Assert.Equal(0, late.Run(EnemyField.Drops));
+
+        master.Run(() => NetworkService.LeaveRoom());
+        next.Run(() => NetworkService.LeaveRoom());
+        Assert.True(_host.StepUntil(() => late.Run(EnemyField.IsMaster)));
+        _host.Step(5);
+        // the living and the corpse count; the level total is every spawner's own count
+        var (onScene, spawned, goal, zombies) = late.Run(EnemyField.Counts);
+        Assert.Equal((ZSpawner.MaxOnScene, ZSpawner.MaxOnScene, 12), (onScene, spawned, goal));
+        Assert.Equal(zombies, onScene);
+        Assert.Equal(spawned, late.Run(EnemyField.SpawnedBy).Sum());
     }
 
     [Fact]

@@ -11,13 +11,20 @@ namespace Quorlin.Content;
 internal sealed class ZombieLootDrop : Component
 {
     private ZombieManager? _zombie;
+    private bool _sawAlive;
 
     protected override void OnStart() => _zombie = GetComponent<ZombieManager>();
 
     protected override void OnFrame()
     {
-        if (_zombie == null || !_zombie.isDead) return;
+        if (_zombie == null) return;
+        if (!_zombie.isDead)
+        {
+            _sawAlive = true;
+            return;
+        }
         enabled = false;
-        _zombie.GiveLut();
+        // a late joiner's copy of an old corpse drops nothing
+        if (_sawAlive) _zombie.GiveLut();
     }
 }

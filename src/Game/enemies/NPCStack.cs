@@ -46,6 +46,8 @@ public class NPCStack : Component
 
     protected override void OnStart()
     {
+        // a late joiner's copy may learn of its death before it starts
+        if (GetComponentInParent<BaseCreatureManager>() is { isDead: true }) return;
         fraction = GetComponentInParent<PlayerMovement>() != null ? PlayerFraction() : -1;
         var id = sceneObject.instanceId;
         if (!npcs.TryAdd(id, new NNode { t = transform, fraction = fraction, aimShift = aimDownShift }))

@@ -8,7 +8,7 @@ using static GunShootingBase;
 /// the body burst, burning, grenades, air strikes and the redeemer. Several clients may compute
 /// the same death; only the master credits it, once, from its own call or the first message.
 /// </summary>
-public partial class ZombieManager
+public partial class ZombieManager : IRoomCallbacks
 {
     /// <summary>The highest slot a kill can name; -1 is nobody.</summary>
     public const int MaxSlot = 5;
@@ -64,6 +64,16 @@ public partial class ZombieManager
             ragdollControl.shotByBullet = true;
         }
         PlayerMovement.DeleteZombie(zombieKey);
+    }
+
+    /// <summary>
+    /// The death message is not kept for late joiners, whose copy of a corpse would walk on:
+    /// the master tells the room again; copies that know already ignore it.
+    /// </summary>
+    public void OnPlayerEntered(NetPlayer player)
+    {
+        if (!_deathHandled || !NetworkService.isMasterClient || pView == null || pView.viewId == 0) return;
+        pView.RPC(nameof(RPC_SetZombieDead), RpcTarget.Others, lastAttackerID);
     }
 
     /// <summary>Only the master credits, and each zombie once.</summary>
