@@ -339,23 +339,30 @@ internal sealed class Dynamics
                     // a sleeping body stays asleep (and counts as fixed) unless something moving meets it
                     if (other != null && other.IsDynamic && other.sleeping && Moving(body)) Wake(other);
                     var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
-                    foreach (var cp in _scratch) _contacts.Add(MakeConstraint(body, ob, pa, pb, cp));
+                    foreach (var cp in _scratch)
+                    {
+                        // filled in place: copying the whole constraint into the list cost more than making it
+                        var n = _contacts.Count;
+                        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
+                        MakeConstraint(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n], body, ob, pa, pb, cp);
+                    }
                 }
             }
         }
     }
 
-    private static Constraint MakeConstraint(BodyState a, BodyState? b, Proxy pa, Proxy pb, ContactPoint cp)
+    private static void MakeConstraint(ref Constraint c, BodyState a, BodyState? b, Proxy pa, Proxy pb, ContactPoint cp)
     {
         var n = cp.normal;
         var t1 = Vec3.Cross(n, MathF.Abs(n.y) < 0.9f ? Vec3.up : Vec3.right).normalized;
         var t2 = Vec3.Cross(n, t1);
-        var c = new Constraint { a = a, b = b, pa = pa, pb = pb, point = cp.point, n = n, t1 = t1, t2 = t2, separation = cp.separation };
+        c = default;
+        c.a = a; c.b = b; c.pa = pa; c.pb = pb;
+        c.point = cp.point; c.n = n; c.t1 = t1; c.t2 = t2; c.separation = cp.separation;
         c.massN = EffectiveMass(a, b, cp.point, n);
         c.massT1 = EffectiveMass(a, b, cp.point, t1);
         c.massT2 = EffectiveMass(a, b, cp.point, t2);
         c.relVel = a.PointVelocity(cp.point) - (b?.PointVelocity(cp.point) ?? (pb.body?.PointVelocity(cp.point) ?? Vec3.zero));
-        return c;
     }
 
     private static float EffectiveMass(BodyState? a, BodyState? b, Vec3 p, Vec3 n)
