@@ -198,6 +198,8 @@ public class BotDriverTests
         // a human of the bot's own faction: never a target
         var human = NetworkService.Instantiate(ResourceNames.Player, new Vec3(5f, 0f, 0f), Quat.identity)!;
         human.GetComponent<PlayerConfigStorage>()!.setFraction = 0;
+        // offline the human's HUD would end the station at its first check: a kill goal of 0 is reached
+        ZSpawner.zombiesGoal = 1000;
         y.Run(0.5f);
         Assert.Equal(1f, y.Axis("Vertical"));
         Assert.Equal(0f, y.Axis("Horizontal"));

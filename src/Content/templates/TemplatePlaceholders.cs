@@ -91,7 +91,7 @@ public static class TemplatePlaceholders
         var holder = Child(gimbal, ObjectNames.CameraHolder);
         holder.transform.localPosition = OverShoulder;
 
-        var hud = BuildHud(root);
+        var hud = BuildHud(root, input);
         Pads(hud, input);
 
         pm.animatorObj = body.transform;
@@ -144,15 +144,17 @@ public static class TemplatePlaceholders
     }
 
     /// <summary>
-    /// The in-match HUD: a canvas, off until the controller switches it on for the local human, and
-    /// its panels. The HUD issue builds out the rest here.
+    /// The in-match HUD: a canvas, off until the controller switches it on for the local human, its
+    /// widgets (<see cref="HudContent"/>) and the hints panel.
     /// </summary>
-    public static SceneObject BuildHud(SceneObject root)
+    public static SceneObject BuildHud(SceneObject root, ZPlayerInput input)
     {
         var hud = Child(root, ObjectNames.Hud);
         var canvas = hud.AddComponent<Canvas>();
         canvas.enabled = false;
-        hud.AddComponent<HUDProcessing>().mainCanvas = canvas;
+        var processing = hud.AddComponent<HUDProcessing>();
+        processing.mainCanvas = canvas;
+        HudContent.Build(hud, processing, input);
         BuildTutorPanel(hud);
         ResultPanels.Build(hud);
         return hud;

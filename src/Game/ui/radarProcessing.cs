@@ -1,22 +1,49 @@
+using System.Collections;
 using Quorlin.Engine;
 
 /// <summary>
-/// The zombie sweep of the radar. The zombies report their positions here from the main thread;
-/// the sweep's worker thread reads the same table, so every access holds the radar lock.
-/// Only the table and its three operations stand yet; the sweep comes with the HUD.
+/// The zombie sweep of the radar: a beam turns round the player and an echo mark moves out with the
+/// zombies lying along it. The zombies report their positions here from the main thread; a worker
+/// thread sums their weights along the beam, so the table, the beam, the camera position and the
+/// weight are touched only under the radar lock.
 /// </summary>
 public class radarProcessing : Component
 {
-    /// <summary>Guards the zombie table (and, with the sweep, the beam, camera position and weight).</summary>
+    public const float MaxWeight = 1.7f;
+    public const float RestOffset = 85f;
+
+    /// <summary>Guards the zombie table, the beam, the camera position and the weight.</summary>
     internal static readonly Lock radarLock = new();
 
     /// <summary>Zombie positions by zombie key. Read and written only under <see cref="radarLock"/>.</summary>
     internal static readonly Dictionary<int, Vec3> posesDict = [];
 
+    /// <summary>The main camera's transform, set at start.</summary>
+    public static Transform? player;
+
+    // a runtime reset ends the workers of the runtime before it, whose components are never destroyed
+    private static int _generation;
+
     static radarProcessing() => Runtime.Resetting += () =>
     {
+        Interlocked.Increment(ref _generation);
+        player = null;
         lock (radarLock) posesDict.Clear();
     };
+
+    public RectTransform? marker;
+    public Transform? radar;
+    public Thread? apThread;
+    public Vec3 fwd;
+    public Vec3 playerPos;
+    public float weight;
+
+    private int _running = 1;
+    private readonly ManualResetEventSlim _stopped = new(false);
+    private static readonly Wait Step = Wait.Seconds(0.01f);
+
+    /// <summary>The sweep and the worker may run; once false it stays false.</summary>
+    public bool isRunning => Volatile.Read(ref _running) == 1;
 
     /// <summary>Enters a zombie; a key already present takes the new position.</summary>
     public static void addZombie(int hash, Vec3 pos)
@@ -31,5 +58,92 @@ public class radarProcessing : Component
     public static void removeZombie(int hash)
     {
         lock (radarLock) posesDict.Remove(hash);
+    }
+
+    /// <summary>
+    /// The echo weight of the zombies along a horizontal unit beam <paramref name="fwd"/> from
+    /// <paramref name="from"/>: each adds k⁴ × 10 / distance, k rising from 0 about 11.5 degrees off
+    /// the beam to 1 on it; a zombie at the player's own place adds nothing.
+    /// </summary>
+    public static float BeamWeight(Dictionary<int, Vec3> zombies, Vec3 from, Vec3 fwd)
+    {
+        var s = 0f;
+        foreach (var p in zombies.Values)
+        {
+            var d = Vec3.Distance(from, p);
+            if (d <= 0f) continue;
+            var u = p - from;
+            u.y = 0f;
+            u = u.normalized;
+            var k = Maths.Clamp((Vec3.Dot(fwd, u) - 0.98f) * 50f, 0f, 1f);
+            var k2 = k * k;
+            s += k2 * k2 * 10f / d;
+        }
+        return s;
+    }
+
+    protected override void OnStart()
+    {
+        player = Camera.main?.transform;
+        lock (radarLock) posesDict.Clear();
+        var generation = Volatile.Read(ref _generation);
+        apThread = new Thread(() => Worker(generation)) { IsBackground = true, Name = "radar" };
+        StartRoutine(Sweep());
+    }
+
+    private IEnumerator Sweep()
+    {
+        var b = 0f;
+        var first = true;
+        apThread?.Start();
+        while (true)
+        {
+            if (!first && player != null)
+                lock (radarLock) playerPos = player.position;
+            first = false;
+            if (!isRunning) yield break;
+            var beam = Vec3.zero;
+            if (player != null)
+            {
+                var f = player.forward;
+                f.y = 0f;
+                beam = Quat.Euler(0f, b, 0f) * f.normalized;
+            }
+            float w;
+            lock (radarLock)
+            {
+                fwd = beam;
+                w = weight = Maths.Clamp(weight, 0f, MaxWeight);
+            }
+            if (radar != null) radar.localRotation = Quat.Euler(0f, 0f, -b);
+            b += 4f;
+            if (marker != null) marker.transform.localPosition = new Vec3(0f, w * Rng.Range(0.9f, 1.1f) * 20f + RestOffset, 0f);
+            yield return Step;
+        }
+    }
+
+    private void Worker(int generation)
+    {
+        while (isRunning && generation == Volatile.Read(ref _generation))
+        {
+            // waits 1 ms between passes, or less when the radar stops
+            if (_stopped.Wait(1)) return;
+            lock (radarLock) weight = BeamWeight(posesDict, playerPos, fwd);
+        }
+    }
+
+    private void Stop()
+    {
+        Volatile.Write(ref _running, 0);
+        _stopped.Set();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        if (apThread is { IsAlive: true } t && t != Thread.CurrentThread) t.Join();
+        if (apThread is not { IsAlive: true }) _stopped.Dispose();
     }
 }

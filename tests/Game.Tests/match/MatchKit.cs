@@ -1,6 +1,7 @@
 using HalvexPluginShared.Sources;
 using Quorlin.Engine;
 using Quorlin.Network;
+using Quorlin.Game.Tests.ui;
 using Quorlin.TestHost;
 
 namespace Quorlin.Game.Tests.match;
@@ -142,14 +143,18 @@ public static class MatchKit
 public static class MatchRoom
 {
     /// <summary>Clients of the given factions in one room; the first creates it and loads the level for all that follow the scene.</summary>
-    public static GameClient[] Enter(MultiClientHost host, int[] factions, bool[]? follow = null)
+    public static GameClient[] Enter(MultiClientHost host, int[] factions, bool[]? follow = null, bool hud = false)
     {
         var clients = new List<GameClient>();
         for (var i = 0; i < factions.Length; i++)
         {
             var f = factions[i];
             var sync = follow?[i] ?? true;
-            var c = host.AddClient(() => MatchKit.Register(f, 1, panel: false));
+            var c = host.AddClient(() =>
+            {
+                MatchKit.Register(f, 1, panel: false);
+                if (hud) HudKit.Use();
+            });
             Assert.True(host.Connect(c), $"{c.name} did not connect");
             c.Run(() =>
             {
@@ -172,9 +177,13 @@ public static class MatchRoom
 /// <summary>A client playing alone in the offline room.</summary>
 public static class SoloMatch
 {
-    public static GameClient Enter(MultiClientHost host, int faction)
+    public static GameClient Enter(MultiClientHost host, int faction, bool hud = false)
     {
-        var c = host.AddClient(() => MatchKit.Register(faction, 1, panel: false));
+        var c = host.AddClient(() =>
+        {
+            MatchKit.Register(faction, 1, panel: false);
+            if (hud) HudKit.Use();
+        });
         c.Run(() =>
         {
             NetworkService.offlineMode = true;

@@ -26,6 +26,8 @@ public class FlamethrowerTests
         World(armed: false, frameDelta: 0.04f);
         Register();
         var player = Spawn(bot: bot);
+        // as in a match, a human's HUD starts (clearing the counts) before the weapons are made; a bot has none
+        if (!bot) Step();
         var flame = SceneObject.Instantiate(Templates.Load(Flame)!, player.GetComponent<WeaponManager>()!.RiflesHolder).GetComponent<FirethrowerShooting>()!;
         Step(2);
         return (player, flame);

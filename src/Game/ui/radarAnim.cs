@@ -1,0 +1,33 @@
+using System.Collections;
+using Quorlin.Engine;
+
+/// <summary>Animates a radar mark: a frame-by-frame sprite loop and a steady spin.</summary>
+public class radarAnim : Component
+{
+    public Image? img;
+    public Sprite[] sprites = [];
+    public int maxFrameNumber = 3;
+    public int minframeNumber;
+    public int frameNum;
+
+    private static readonly Wait FrameStep = Wait.Seconds(0.05f);
+
+    protected override void OnStart()
+    {
+        img = GetComponent<Image>();
+        StartRoutine(Frames());
+    }
+
+    private IEnumerator Frames()
+    {
+        while (true)
+        {
+            if (img != null && frameNum >= 0 && frameNum < sprites.Length) img.sprite = sprites[frameNum];
+            if (frameNum < maxFrameNumber) frameNum++;
+            else frameNum = minframeNumber;
+            yield return FrameStep;
+        }
+    }
+
+    protected override void OnFrame() => transform.Rotate(new Vec3(0f, 0f, 2f));
+}
