@@ -185,6 +185,8 @@ public class ZombieBrainTests
         var spawn = new Vec3(-6f, 0f, 12f);
         var human = NetworkService.Instantiate(ResourceNames.Player, spawn, Quat.identity)!;
         var body = human.GetComponent<PlayerMovement>()!.animatorObj!;
+        // offline the human's HUD would end the station at its first check: a kill goal of 0 is reached
+        ZSpawner.zombiesGoal = 1000;
         y.Run(0.5f);
 
         // the human's stick runs it right past the zombie's front, then it stands well away from where it spawned
