@@ -270,11 +270,17 @@ public partial class HUDProcessing : Component
         if (fpsLabel != null && fpsLabel.sceneObject.activeInHierarchy) fpsLabel.text = fps.ToString("F1", CultureInfo.InvariantCulture);
     }
 
+    // a round's clock texts are made once, so the running timer builds no text
+    private static readonly string[] ClockTexts = [.. Enumerable.Range(0, 600).Select(ClockText)];
+
+    internal static string ClockText(int t) =>
+        (t / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("D2", CultureInfo.InvariantCulture);
+
     private void ShowTime(int t)
     {
         if (t == _shownTime || timeRemaining == null) return;
         _shownTime = t;
-        timeRemaining.text = (t / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("D2", CultureInfo.InvariantCulture);
+        timeRemaining.text = t >= 0 && t < ClockTexts.Length ? ClockTexts[t] : ClockText(t);
     }
 
     private static void ShowInt(Text? text, ref int shown, int value, string? format)
