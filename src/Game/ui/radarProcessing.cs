@@ -39,7 +39,8 @@ public class radarProcessing : Component
     public float weight;
 
     private int _running = 1;
-    private readonly ManualResetEventSlim _stopped = new(false);
+    // made at start: an instantiated copy must not share its template's signal
+    private ManualResetEventSlim? _stopped;
     private static readonly Wait Step = Wait.Seconds(0.01f);
 
     /// <summary>The sweep and the worker may run; once false it stays false.</summary>
@@ -87,7 +88,8 @@ public class radarProcessing : Component
         player = Camera.main?.transform;
         lock (radarLock) posesDict.Clear();
         var generation = Volatile.Read(ref _generation);
-        apThread = new Thread(() => Worker(generation)) { IsBackground = true, Name = "radar" };
+        var stopped = _stopped = new ManualResetEventSlim(false);
+        apThread = new Thread(() => Worker(generation, stopped)) { IsBackground = true, Name = "radar" };
         StartRoutine(Sweep());
     }
 
@@ -122,12 +124,12 @@ public class radarProcessing : Component
         }
     }
 
-    private void Worker(int generation)
+    private void Worker(int generation, ManualResetEventSlim stopped)
     {
         while (isRunning && generation == Volatile.Read(ref _generation))
         {
             // waits 1 ms between passes, or less when the radar stops
-            if (_stopped.Wait(1)) return;
+            if (stopped.Wait(1)) return;
             lock (radarLock) weight = BeamWeight(posesDict, playerPos, fwd);
         }
     }
@@ -135,7 +137,7 @@ public class radarProcessing : Component
     private void Stop()
     {
         Volatile.Write(ref _running, 0);
-        _stopped.Set();
+        _stopped?.Set();
     }
 
     protected override void OnDisable() => Stop();
@@ -144,6 +146,6 @@ public class radarProcessing : Component
     {
         Stop();
         if (apThread is { IsAlive: true } t && t != Thread.CurrentThread) t.Join();
-        if (apThread is not { IsAlive: true }) _stopped.Dispose();
+        if (apThread is not { IsAlive: true }) _stopped?.Dispose();
     }
 }
