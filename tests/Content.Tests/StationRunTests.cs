@@ -44,15 +44,18 @@ public class StationRunTests
             tap {metro}/{MenuPanelNames.Stations}/{MenuPanelNames.StationPrefix}0
             tap {metro}/{MenuPanelNames.StationWindow}/{MenuPanelNames.Start}
             wait-scene subway1 5
-            fight 40
             """);
+        // the test sets the finish itself, so the HUD's own finish rule is kept from ending the station first
+        Assert.True(Runtime.Current.RunUntil(() => PlayerSpawn.instance?.playerObj != null, 120), "no player object");
+        PlayerSpawn.instance!.playerObj!.GetComponentInChildren<HUDProcessing>(includeInactive: true)!.finishOnce = false;
+        Run("fight 40");
         var kills = PlayerSpawn.GetPlayerFrags(0, "f_zombie");
         Assert.True(kills > 0, "no zombie fell");
         var exp = PlayerSpawn.GetLevelExperienceSP();
         var silver = PlayerSpawn.GetLevelRevenueSP();
         Assert.Equal(kills * PlayerDataCore.PlayerClass.SP_expPerZombieFrag + PlayerSpawn.GetPlayerFrags(0, "f_cre") * PlayerDataCore.PlayerClass.SP_expPerMonsterFrag, exp);
 
-        // the finish rule belongs to the HUD: the test declares the station won
+        // the test declares the station won
         PlayerSpawn.spResult = true;
         PlayerSpawn.mpRoundFinished = true;
         var player = PlayerSpawn.instance!.playerObj!;
