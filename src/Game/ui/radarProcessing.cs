@@ -11,6 +11,8 @@ public class radarProcessing : Component
 {
     public const float MaxWeight = 1.7f;
     public const float RestOffset = 85f;
+    /// <summary>Passes without a sweep step after which the worker waits for one.</summary>
+    public const int IdlePasses = 500;
 
     /// <summary>Guards the zombie table, the beam, the camera position and the weight.</summary>
     internal static readonly Lock radarLock = new();
@@ -39,8 +41,8 @@ public class radarProcessing : Component
     public float weight;
 
     private int _running = 1;
-    // made at start: an instantiated copy must not share its template's signal
-    private ManualResetEventSlim? _stopped;
+    // made at start: an instantiated copy must not share its template's signals
+    private ManualResetEventSlim? _stopped, _stepped;
     private static readonly Wait Step = Wait.Seconds(0.01f);
 
     /// <summary>The sweep and the worker may run; once false it stays false.</summary>
@@ -89,7 +91,8 @@ public class radarProcessing : Component
         lock (radarLock) posesDict.Clear();
         var generation = Volatile.Read(ref _generation);
         var stopped = _stopped = new ManualResetEventSlim(false);
-        apThread = new Thread(() => Worker(generation, stopped)) { IsBackground = true, Name = "radar" };
+        var stepped = _stepped = new ManualResetEventSlim(true);
+        apThread = new Thread(() => Worker(generation, stopped, stepped)) { IsBackground = true, Name = "radar" };
         StartRoutine(Sweep());
     }
 
@@ -117,6 +120,7 @@ public class radarProcessing : Component
                 fwd = beam;
                 w = weight = Maths.Clamp(weight, 0f, MaxWeight);
             }
+            _stepped?.Set();
             if (radar != null) radar.localRotation = Quat.Euler(0f, 0f, -b);
             b += 4f;
             if (marker != null) marker.transform.localPosition = new Vec3(0f, w * Rng.Range(0.9f, 1.1f) * 20f + RestOffset, 0f);
@@ -124,12 +128,27 @@ public class radarProcessing : Component
         }
     }
 
-    private void Worker(int generation, ManualResetEventSlim stopped)
+    /// <summary>
+    /// A pass every millisecond; when the sweep has not stepped for a good many passes (the game
+    /// stopped stepping, or a test's world was dropped) it waits for the next step instead of spinning.
+    /// </summary>
+    private void Worker(int generation, ManualResetEventSlim stopped, ManualResetEventSlim stepped)
     {
+        var idle = 0;
         while (isRunning && generation == Volatile.Read(ref _generation))
         {
-            // waits 1 ms between passes, or less when the radar stops
             if (stopped.Wait(1)) return;
+            if (stepped.IsSet)
+            {
+                stepped.Reset();
+                idle = 0;
+            }
+            else if (++idle >= IdlePasses)
+            {
+                stepped.Wait();
+                idle = 0;
+                continue;
+            }
             lock (radarLock) weight = BeamWeight(posesDict, playerPos, fwd);
         }
     }
@@ -138,6 +157,7 @@ public class radarProcessing : Component
     {
         Volatile.Write(ref _running, 0);
         _stopped?.Set();
+        _stepped?.Set();
     }
 
     protected override void OnDisable() => Stop();
@@ -146,6 +166,10 @@ public class radarProcessing : Component
     {
         Stop();
         if (apThread is { IsAlive: true } t && t != Thread.CurrentThread) t.Join();
-        if (apThread is not { IsAlive: true }) _stopped?.Dispose();
+        if (apThread is not { IsAlive: true })
+        {
+            _stopped?.Dispose();
+            _stepped?.Dispose();
+        }
     }
 }
