@@ -44,6 +44,9 @@ public class radarProcessing : Component
     // made at start: an instantiated copy must not share its template's signals
     private ManualResetEventSlim? _stopped, _stepped;
     private static readonly Wait Step = Wait.Seconds(0.01f);
+    // the echo's jitter draws from its own source, seeded once from the game's, so a HUD's radar
+    // does not shift every later draw of the match
+    private RandomSource? _jitter;
 
     /// <summary>The sweep and the worker may run; once false it stays false.</summary>
     public bool isRunning => Volatile.Read(ref _running) == 1;
@@ -88,6 +91,7 @@ public class radarProcessing : Component
     protected override void OnStart()
     {
         player = Camera.main?.transform;
+        _jitter = new RandomSource(Rng.Range(int.MinValue, int.MaxValue));
         lock (radarLock) posesDict.Clear();
         var generation = Volatile.Read(ref _generation);
         var stopped = _stopped = new ManualResetEventSlim(false);
@@ -123,7 +127,7 @@ public class radarProcessing : Component
             _stepped?.Set();
             if (radar != null) radar.localRotation = Quat.Euler(0f, 0f, -b);
             b += 4f;
-            if (marker != null) marker.transform.localPosition = new Vec3(0f, w * Rng.Range(0.9f, 1.1f) * 20f + RestOffset, 0f);
+            if (marker != null) marker.transform.localPosition = new Vec3(0f, w * _jitter!.Range(0.9f, 1.1f) * 20f + RestOffset, 0f);
             yield return Step;
         }
     }

@@ -54,6 +54,15 @@ public class HUDNetworkTests : IDisposable
         Assert.Equal(5, a.Run(MatchKit.FeedCount));
         Assert.Equal(string.Join("|", Enumerable.Repeat($"{aName}>{bName}", 3)), a.Run(Feed));
 
+        // online the pause opens the scoreboard and blocks shooting but never slows the game
+        string Pause() => a.Run(() => $"{Hud().finishMult!.sceneObject.activeSelf} {MatchKit.Manager().zInput!.forbidShoot} {GameTime.timeScale}");
+        a.Run(() => Input.script.Tap(KeyCode.Escape));
+        _host.Step(2);
+        Assert.Equal("True True 1", Pause());
+        a.Run(() => Input.script.Tap(KeyCode.Escape));
+        _host.Step(2);
+        Assert.Equal("False False 1", Pause());
+
         a.Run(() => MatchKit.Call(nameof(PlayerSpawn.RPC_SetRoundEndTime), [MatchKit.ServerTime() + 2.0]));
         Assert.True(_host.StepUntil(() => all.All(c => c.Run(MatchKit.RoundFinished)), 10 * Second), "the round did not end");
         _host.Step(3);
