@@ -44,8 +44,8 @@ public class radarProcessing : Component
     // made at start: an instantiated copy must not share its template's signals
     private ManualResetEventSlim? _stopped, _stepped;
     private static readonly Wait Step = Wait.Seconds(0.01f);
-    // the echo's jitter draws from its own source, seeded once from the game's, so a HUD's radar
-    // does not shift every later draw of the match
+    // the echo's jitter draws from its own source, seeded by the object, so a HUD's radar shifts
+    // no draw of the match
     private RandomSource? _jitter;
 
     /// <summary>The sweep and the worker may run; once false it stays false.</summary>
@@ -91,7 +91,7 @@ public class radarProcessing : Component
     protected override void OnStart()
     {
         player = Camera.main?.transform;
-        _jitter = new RandomSource(Rng.Range(int.MinValue, int.MaxValue));
+        _jitter = new RandomSource(sceneObject.instanceId);
         lock (radarLock) posesDict.Clear();
         var generation = Volatile.Read(ref _generation);
         var stopped = _stopped = new ManualResetEventSlim(false);
@@ -107,6 +107,8 @@ public class radarProcessing : Component
         apThread?.Start();
         while (true)
         {
+            // the camera may be gone (a death or a new level): the beam then follows whichever is main now
+            if (player != null && !player.sceneObject) player = Camera.main?.transform;
             if (!first && player != null)
                 lock (radarLock) playerPos = player.position;
             first = false;

@@ -26,11 +26,16 @@ public class RadarTests
         Assert.Equal(weight, radarProcessing.BeamWeight(table, Vec3.zero, Vec3.forward), 3);
     }
 
-    private static radarProcessing Sweep(int seed = 1)
+    private static radarProcessing Sweep()
     {
-        NewWorld(seed: seed);
+        NewWorld();
         var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
+        return NewSweep();
+    }
+
+    private static radarProcessing NewSweep()
+    {
         var o = new SceneObject("RadarSweep");
         var sweep = o.AddComponent<radarProcessing>();
         sweep.radar = Child(o, "radar").transform;
@@ -53,9 +58,10 @@ public class RadarTests
     public void The_echo_mark_rests_at_85_and_moves_out_by_the_clamped_weight_with_a_tenth_of_jitter(int zombies, float low, float high)
     {
         var marks = new List<float>();
-        for (var seed = 1; seed <= 10; seed++)
+        for (var n = 0; n < 10; n++)
         {
-            var sweep = Sweep(seed);
+            // each sweep object draws its own jitter
+            var sweep = n == 0 ? Sweep() : NewSweep();
             // the start empties the table; its first step aims the beam along the camera's forward (+Z) and starts the worker
             Runtime.Current.Step();
             for (var i = 0; i < zombies; i++) radarProcessing.addZombie(i, new Vec3(0f, 0f, zombies == 1 ? 10f : 2f));
