@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
-
 namespace Quorlin.App.Tests;
 
 /// <summary>The relay and two clients as real processes, over UDP on loopback.</summary>
@@ -9,21 +6,11 @@ public class NetworkEndToEndTests
     [Fact]
     public async Task Relay_and_two_client_processes_meet_and_exchange_a_call()
     {
-        using var relay = AppProcess.Start("relay", "--port", "0", "--stdin-stop");
+        var (relay, port) = await AppProcess.StartRelay();
+        using var _ = relay;
+        string relayOut;
         try
         {
-            var port = 0;
-            var started = Stopwatch.StartNew();
-            var limit = TimeSpan.FromSeconds(15);
-            while (port == 0 && started.Elapsed < limit)
-            {
-                string? line;
-                try { line = await relay.StandardOutput.ReadLineAsync().WaitAsync(limit); }
-                catch (TimeoutException) { break; }
-                if (line is null) break;
-                var m = Regex.Match(line, @"relay: listening on 127\.0\.0\.1:(\d+)");
-                if (m.Success) port = int.Parse(m.Groups[1].Value);
-            }
             Assert.True(port > 0, "the relay did not report its port");
 
             var server = $"127.0.0.1:{port}";
@@ -41,10 +28,8 @@ public class NetworkEndToEndTests
         }
         finally
         {
-            relay.StandardInput.Close();
-            if (!relay.WaitForExit(5000)) relay.Kill(entireProcessTree: true);
+            relayOut = AppProcess.StopRelay(relay);
         }
-        var relayOut = relay.StandardOutput.ReadToEnd();
         Assert.Contains("relay: member 2 'guest' joined room 'e2e'", relayOut);
         Assert.Contains("relay: member 2 'guest' left room 'e2e'", relayOut);
     }

@@ -14,6 +14,12 @@ public static class GameScriptVerbs
     public static readonly string[] StationFields = ["passed", "stars", "lives"];
 
     private const int LookFinger = 9;
+    private const int StickFinger = 8;
+    /// <summary>
+    /// The fight walks up to an enemy beyond the aim's 15 m reach and backs away from one so near that the
+    /// over-the-shoulder aim passes it; between the two it stands and shoots.
+    /// </summary>
+    private const float ApproachFrom = 11f, StandWithin = 7f, BackFrom = 3f, BackTo = 5f;
 
     public static ScriptVerbs Add(ScriptVerbs verbs)
     {
@@ -56,6 +62,10 @@ public static class GameScriptVerbs
         public bool down;
         public bool keyboard;
         public Component? target;
+        public bool walking;
+        /// <summary>1 walking up, -1 backing away, 0 standing.</summary>
+        public int way;
+        public float backUntil, backAgainAt;
     }
 
     /// <summary>
@@ -92,6 +102,7 @@ public static class GameScriptVerbs
             st.target = nearest;
         if (st.target == null) return StepResult.Wait;
         var target = Body(st.target);
+        Walk(st, input, pm, cam, target);
         if (pm.camType == PlayerMovement.CamType.side)
         {
             // the side view's look pad steers a cursor, ten cursor pixels per unit of the look axes
@@ -146,8 +157,71 @@ public static class GameScriptVerbs
         return StepResult.Wait;
     }
 
+    /// <summary>
+    /// Walks up to an enemy out of the aim's reach with the movement stick (the view's forward, or
+    /// along the side view's lane toward it), and stands once it is near.
+    /// </summary>
+    private static void Walk(FightState st, ZPlayerInput input, PlayerMovement pm, Camera cam, Vec3 target)
+    {
+        var body = pm.animatorObj != null ? pm.animatorObj.position : pm.transform.position;
+        var d = (target - body).Flat.magnitude;
+        var now = GameTime.time;
+        // a chaser keeps pace with a retreat, so each one is short and the next waits a while
+        var mayBack = now >= st.backAgainAt;
+        var way = st.way switch
+        {
+            1 => d > StandWithin ? 1 : 0,
+            -1 => d < BackTo && now < st.backUntil ? -1 : 0,
+            _ => d > ApproachFrom ? 1 : d < BackFrom && mayBack ? -1 : 0,
+        };
+        if (way == -1 && st.way != -1)
+        {
+            st.backUntil = now + 1f;
+            st.backAgainAt = now + 4f;
+        }
+        if (way == 0)
+        {
+            if (st.walking) Stand(st);
+            st.way = 0;
+            return;
+        }
+        if (st.walking && way != st.way) Stand(st);
+        st.way = way;
+        var reach = 0.6f * input.screenDpi;
+        var origin = new Vec2(0.2f * Screen.width, 0.3f * Screen.height);
+        Vec2 push;
+        if (pm.camType == PlayerMovement.CamType.side)
+            push = new Vec2(way * (cam.WorldToScreenPoint(target).x >= cam.WorldToScreenPoint(body).x ? reach : -reach), 0f);
+        else push = new Vec2(0f, way * reach);
+        if (st.keyboard)
+        {
+            Input.script.Release(KeyCode.W);
+            Input.script.Release(KeyCode.A);
+            Input.script.Release(KeyCode.D);
+            Input.script.Release(KeyCode.S);
+            Input.script.Press(push.y > 0f ? KeyCode.W : push.y < 0f ? KeyCode.S : push.x > 0f ? KeyCode.D : KeyCode.A);
+        }
+        else if (!st.walking) Input.script.TouchDown(StickFinger, origin);
+        else Input.script.TouchMove(StickFinger, origin + push);
+        st.walking = true;
+    }
+
+    private static void Stand(FightState st)
+    {
+        if (st.keyboard)
+        {
+            Input.script.Release(KeyCode.W);
+            Input.script.Release(KeyCode.A);
+            Input.script.Release(KeyCode.D);
+            Input.script.Release(KeyCode.S);
+        }
+        else Input.script.TouchUp(StickFinger);
+        st.walking = false;
+    }
+
     private static void Release(FightState st)
     {
+        if (st.walking) Stand(st);
         if (st.down) Input.script.TouchUp(LookFinger);
         if (st.keyboard) Input.script.Release(KeyCode.Mouse0);
         st.down = false;
@@ -168,7 +242,8 @@ public static class GameScriptVerbs
         foreach (var c in SceneObject.FindComponents<BaseCreatureManager>())
         {
             if (c.isDead) continue;
-            var d = (Body(c) - eye).sqrMagnitude;
+            // monsters take many hits and zombies count toward a station's goal, so a monster must be much nearer to be chosen
+            var d = (Body(c) - eye).sqrMagnitude * (c is CreatureManager ? 4f : 1f);
             if (d < bestD) { bestD = d; best = c; }
         }
         if (best == null)
