@@ -1,3 +1,4 @@
+using Quorlin.Engine;
 using Quorlin.Network;
 using Quorlin.TestHost;
 
@@ -20,6 +21,10 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Equal("passed", ScriptSession.RunAlone("single-player-first.txt", _data, gameSeconds: 900f));
         // a new runtime on the same folder: what the first run stored is all the second one knows
         Assert.Equal("passed", ScriptSession.RunAlone("single-player-again.txt", _data, gameSeconds: 120f, seed: 2));
+        // on this seed the scripted fight wins the station, so the second start also has it passed and the next one open
+        var profile = SceneObject.FindAnyComponent<PlayerConfigStorage>()!;
+        Assert.True(profile.SP_isLocPassed("subway1_0_0", out var stars) && stars >= 1, $"station not passed ({stars} stars)");
+        Assert.True(profile.SP_GetBlockStationAvailability(0, 1));
     }
 
     [Fact]
