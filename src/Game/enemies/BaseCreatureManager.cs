@@ -30,6 +30,32 @@ public class BaseCreatureManager : Component
     /// <summary>An explosion of thrower slot <paramref name="CallerID"/> at <paramref name="pos"/> reaches the enemy.</summary>
     public virtual void GrenadeExplosion(int CallerID, Vec3 pos, float Energy) { }
 
+    /// <summary>
+    /// The attack gate of both bodies: none while burning; an attack of a random kind starts nearer
+    /// than <paramref name="start"/> and ends farther than <paramref name="end"/>.
+    /// </summary>
+    protected static void GateAttack(Animator animator, float dist, bool notOnFire, float start, float end,
+        ref bool isAttacking, AudioSource? currentSound)
+    {
+        if (!notOnFire)
+        {
+            animator.SetBool("Attack", false);
+            return;
+        }
+        if (dist < start && !isAttacking)
+        {
+            isAttacking = true;
+            animator.SetFloat("AttackType", Rng.Range(0, 3));
+            currentSound?.Stop();
+            animator.SetBool("Attack", true);
+        }
+        if (dist > end)
+        {
+            isAttacking = false;
+            animator.SetBool("Attack", false);
+        }
+    }
+
     /// <summary>Takes the enemy out of the registry, when it has a registry component.</summary>
     public void RemoveFromMap()
     {

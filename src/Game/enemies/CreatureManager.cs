@@ -384,23 +384,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
             animator.SetBool("Sprint", false);
             isSprint = false;
         }
-        if (!notOnFire)
-        {
-            animator.SetBool("Attack", false);
-            return;
-        }
-        if (dist < AttackStart && !isAttacking)
-        {
-            isAttacking = true;
-            animator.SetFloat("AttackType", Rng.Range(0, 3));
-            currentSound?.Stop();
-            animator.SetBool("Attack", true);
-        }
-        if (dist > AttackEnd)
-        {
-            isAttacking = false;
-            animator.SetBool("Attack", false);
-        }
+        GateAttack(animator, dist, notOnFire, AttackStart, AttackEnd, ref isAttacking, currentSound);
     }
 
     // ---- sounds ----

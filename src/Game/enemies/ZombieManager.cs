@@ -285,23 +285,7 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
             animator.SetBool("Sprint", false);
             isSprint = false;
         }
-        if (!notOnFire)
-        {
-            animator.SetBool("Attack", false);
-            return;
-        }
-        if (dist < AttackStart && !isAttacking)
-        {
-            isAttacking = true;
-            animator.SetFloat("AttackType", Rng.Range(0, 3));
-            currentSound?.Stop();
-            animator.SetBool("Attack", true);
-        }
-        if (dist > AttackEnd)
-        {
-            isAttacking = false;
-            animator.SetBool("Attack", false);
-        }
+        GateAttack(animator, dist, notOnFire, AttackStart, AttackEnd, ref isAttacking, currentSound);
     }
 
     // ---- per frame ----
