@@ -81,7 +81,7 @@ internal sealed class GameOptions
     /// <summary>A runtime with the services, store and relay address these options name, in scene 0.</summary>
     public Runtime Boot()
     {
-        var runtime = stepped ? Runtime.CreateStepped(1f / 60f, seed: Environment.TickCount) : Runtime.CreateRealTime(targetFrameRate: 60);
+        var runtime = stepped ? Runtime.CreateStepped(1f / 60f, seed: 1) : Runtime.CreateRealTime(targetFrameRate: 60);
         // after the runtime: a new one puts the services back to their defaults
         AdsService.settings = ads;
         SignInService.settings = signIn;
