@@ -45,7 +45,16 @@ public static class Commands
         // a parent that closes our input (a test, a service manager) stops the relay too
         if (args.Contains("--stdin-stop"))
             new Thread(() => { Console.In.ReadToEnd(); stop.Cancel(); }) { IsBackground = true }.Start();
-        RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush());
+        try
+        {
+            RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush());
+        }
+        catch (InvalidOperationException e)
+        {
+            // the port is taken, most likely
+            Console.Error.WriteLine($"{e.Message} on {bind}");
+            return 2;
+        }
         return 0;
     }
 

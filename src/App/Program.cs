@@ -11,6 +11,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--help" or "-h" or "help"])
+        {
+            PrintUsage(Console.Out);
+            return 0;
+        }
         if (Commands.TryRun(args, out var exitCode)) return exitCode;
         var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "game";
         var rest = command == "game" && (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) ? args : args[1..];
@@ -22,15 +27,20 @@ public static class Program
         };
     }
 
-    internal static int Usage(string? error = null)
+    /// <summary>A bad command line: one line that says why, and exit code 2.</summary>
+    internal static int Usage(string error)
     {
-        if (error is not null) Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: quorlin [game] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
-        Console.Error.WriteLine("       quorlin script FILE [--stepped] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
-        Console.Error.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
-        Console.Error.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
-        Console.Error.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
+        Console.Error.WriteLine($"quorlin: {error} ('quorlin --help' shows the usage)");
         return 2;
+    }
+
+    private static void PrintUsage(TextWriter to)
+    {
+        to.WriteLine("usage: quorlin [game] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin script FILE [--stepped] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
+        to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
+        to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
     }
 }
 
@@ -56,6 +66,7 @@ internal sealed class GameOptions
             {
                 case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n) && n >= 0: o.frames = n; i++; break;
                 case "--data" when i + 1 < args.Length: o.data = args[++i]; break;
+                case "--data": return "--data takes a folder";
                 case "--ads" when i + 1 < args.Length:
                     if (!AdsSettings.TryParse(args[++i], out o.ads, out error)) return "--ads: " + error;
                     break;
@@ -78,6 +89,24 @@ internal sealed class GameOptions
         return null;
     }
 
+    private FilePreferencesStore? _store;
+
+    /// <summary>Opens the store in the data folder, made if missing; an answer is the fault to report.</summary>
+    public string? OpenStore()
+    {
+        var folder = FilePreferencesStore.DefaultFolder(data);
+        if (File.Exists(folder)) return $"--data: {folder} is a file, not a folder";
+        try
+        {
+            _store = new FilePreferencesStore(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--data: cannot keep the game's data in {folder}: {e.Message}";
+        }
+    }
+
     /// <summary>A runtime with the services, store and relay address these options name, in scene 0.</summary>
     public Runtime Boot()
     {
@@ -92,7 +121,7 @@ internal sealed class GameOptions
             NetworkService.serverHost = server[..colon];
             NetworkService.serverPort = int.Parse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         }
-        Preferences.Store = new FilePreferencesStore(FilePreferencesStore.DefaultFolder(data));
+        Preferences.Store = _store ?? throw new InvalidOperationException("the store is opened before the boot");
         GameContent.RegisterAll();
         Scenes.LoadNow(0);
         return runtime;
@@ -104,7 +133,7 @@ internal static class GameCommand
 {
     public static int Run(string[] args)
     {
-        if (GameOptions.TryParse(args, scripted: false, out var o) is { } error) return Program.Usage(error);
+        if ((GameOptions.TryParse(args, scripted: false, out var o) ?? o.OpenStore()) is { } error) return Program.Usage(error);
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var runtime = o.Boot();
@@ -137,6 +166,7 @@ internal static class ScriptCommand
         }
         var verbs = GameScriptVerbs.Add(ScriptVerbs.Standard());
         if (!ScriptParser.TryParse(Path.GetFileName(o.script!), text, verbs, out var lines, out error)) return Fail("script " + error);
+        if (o.OpenStore() is { } storeError) return Program.Usage(storeError);
 
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
