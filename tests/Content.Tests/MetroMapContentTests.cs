@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Quorlin.Engine.Scripting;
 using Quorlin.Network;
 using static Quorlin.Content.MenuPanelNames;
 
@@ -30,6 +31,7 @@ public class MetroMapContentTests : IDisposable
         var (profile, map) = ShownMap();
         // every station open, so that every button shows
         foreach (var block in profile.pClass.player[1].spBlockProgress) Array.Fill(block.progressChain, 1);
+        profile.pClass.player[1].currentLevel = 15;
         for (var b = 0; b < 3; b++)
         {
             Assert.True(UIInteraction.Press(MapPath($"{BlockButtons}/{BlockPrefix}{b}")));
@@ -40,6 +42,19 @@ public class MetroMapContentTests : IDisposable
                 Assert.Equal(map.blockIndexes[b, p], Preferences.GetString("locationSP_sid"));
             }
         }
+    }
+
+    [Fact]
+    public void From_its_first_showing_the_map_offers_only_the_open_stations_of_its_block()
+    {
+        var (_, map) = ShownMap();
+        for (var i = 0; i < map.stationBtn.Length; i++)
+        {
+            var path = MapPath($"{Stations}/{StationPrefix}{i}");
+            Assert.Equal(i == 0, ScriptVerbs.IsShown(path));
+            Assert.Equal(i == 0, UIInteraction.Press(path));
+        }
+        Assert.Equal("subway1_0_0", map.locSid);
     }
 
     [Fact]

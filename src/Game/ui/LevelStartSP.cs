@@ -60,6 +60,8 @@ public sealed class LevelStartSP : Component, IConnectionCallbacks
     public Dictionary<string, object?> playerProps = new(StringComparer.Ordinal);
 
     private TimedRoutine? _notice;
+    // the block on show: the map opens on it again, so a station button is never offered before a block is shown
+    private int _shownBlock;
 
     private static Color Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 
@@ -68,6 +70,8 @@ public sealed class LevelStartSP : Component, IConnectionCallbacks
         fracBalance = Preferences.HasKey("fractionBalance") ? Preferences.GetInt("fractionBalance") : DrawBalance();
         pI = transform.root.sceneObject.GetComponent<PlayerConfigStorage>();
         if (pI == null) Log.Warning($"Metro map \"{name}\" finds no profile on its root object");
+        if (pI != null && pI.currentFraction >= 0) ActivateBlock(_shownBlock);
+        else HideStations();
         _notice = StartRoutine(FractionBalanceNotice());
     }
 
@@ -95,20 +99,23 @@ public sealed class LevelStartSP : Component, IConnectionCallbacks
             return;
         }
         if (!HasProfile(nameof(ActivateBlock))) return;
+        _shownBlock = blockIdx;
+        HideStations();
         for (var i = 0; i < stationBtn.Length; i++)
         {
-            if (At(stationBtn, i) is { } btn) btn.sceneObject.SetActive(false);
             Paint(i, disColor);
             if (Tween(i) is { } tween) tween.tweenStop();
         }
         var count = 0;
         var current = 0;
+        // a block above the player's level is painted as it stands but offers no station to play
+        var open = pI!.SP_GetBlockAvailability(blockIdx, out _);
         for (var p = 0; p < 4; p++)
         {
             var b = blockStations[blockIdx, p];
             if (pI!.SP_GetBlockStationAvailability(blockIdx, p))
             {
-                if (At(stationBtn, b) is { } btn) btn.sceneObject.SetActive(true);
+                if (open && At(stationBtn, b) is { } btn) btn.sceneObject.SetActive(true);
                 Paint(b, availColor);
                 count++;
                 current = b;
@@ -138,6 +145,7 @@ public sealed class LevelStartSP : Component, IConnectionCallbacks
             Log.Warning($"Station parameter \"{par}\" is not a station of the map");
             return;
         }
+        if (!HasProfile(nameof(StartLocationMetro)) || Locked(nameof(StartLocationMetro), block, place)) return;
         Preferences.SetInt("locationMonsters", 1);
         mapName = f[0];
         locNum = num;
@@ -170,7 +178,7 @@ public sealed class LevelStartSP : Component, IConnectionCallbacks
     /// <summary>Starts the selected station, unless it has no attempts left; attempts are spent by the result screen.</summary>
     public void Launch()
     {
-        if (!HasStation(nameof(Launch))) return;
+        if (!HasStation(nameof(Launch)) || Locked(nameof(Launch), locBlock, locIdxInBlock)) return;
         if (pI!.SP_GetLocLives(locSid) <= 0)
         {
             if (infoWnd != null) infoWnd.spAttemptsExpired();
@@ -258,6 +266,23 @@ public sealed class LevelStartSP : Component, IConnectionCallbacks
         if (locSid != NoStation) return true;
         Log.Warning($"{what}: no station chosen");
         return false;
+    }
+
+    /// <summary>True, with a log line, when the station may not be played: its block is above the player's level or it is not open yet.</summary>
+    private bool Locked(string what, int block, int place)
+    {
+        var why = !pI!.SP_GetBlockAvailability(block, out var level) ? $"its block needs level {level.ToString(CultureInfo.InvariantCulture)}"
+            : !pI.SP_GetBlockStationAvailability(block, place) ? "it is not open yet"
+            : null;
+        if (why is null) return false;
+        Log.Warning($"{what}: station {blockIndexes[block, place]} refused: {why}");
+        return true;
+    }
+
+    private void HideStations()
+    {
+        for (var i = 0; i < stationBtn.Length; i++)
+            if (At(stationBtn, i) is { } btn) btn.sceneObject.SetActive(false);
     }
 
     /// <summary>Colours a station's image and the image on its first child, when it has one.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorlin.Engine;
 using Quorlin.Game.Tests.profile;
 using Quorlin.Network;
@@ -70,6 +71,13 @@ public class MetroMapTests : IDisposable
     private bool ButtonShown(int b) => _map.stationBtn[b]!.sceneObject.activeSelf;
     private PlayerDataCore.PlayerClass.PlayerInstance Record => ProfileKit.Record(_pcs);
 
+    /// <summary>Opens a station and raises the player to its block's level.</summary>
+    private void OpenStation(int block, int place)
+    {
+        Record.spBlockProgress[block].progressChain[place] = 1;
+        Record.currentLevel = Math.Max(Record.currentLevel, Record.spBlockProgress[block].levelLock);
+    }
+
     private void AssertStation(int button, Color colour, bool shown, bool blinking)
     {
         Assert.Equal(colour, Img(button).color);
@@ -120,6 +128,7 @@ public class MetroMapTests : IDisposable
     {
         _pcs.SP_SetLocPassed("subway_sp2_1_2");
         _pcs.SP_SetLocStars("subway_sp2_1_2", 2);
+        OpenStation(2, 2);
         Preferences.SetInt("Loc", 1);
         _map.StartLocationMetro("subway_sp2;1;2;2");
 
@@ -170,6 +179,48 @@ public class MetroMapTests : IDisposable
         Assert.Contains($"Station parameter \"{par}\" is not a station of the map", log.Lines);
     }
 
+    public static TheoryData<string, string> LockedStations => new()
+    {
+        { "subway_sp2;0;0;1", "station subway_sp2_0_0 refused: it is not open yet" },
+        { "subway_sp2;2;1;0", "station subway_sp2_2_1 refused: its block needs level 8" },
+        { "subway_sp1;1;2;0", "station subway_sp1_1_2 refused: its block needs level 15" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LockedStations))]
+    public void A_locked_station_is_neither_chosen_nor_launched(string par, string refusal)
+    {
+        NetworkService.offlineMode = true;
+        using var log = Log.Capture();
+        _map.StartLocationMetro(par);
+        Assert.Equal("noll", _map.locSid);
+        Assert.False(Preferences.HasKey("locationSP_sid"));
+        Assert.False(_map.locWindow!.sceneObject.activeSelf);
+        Assert.Contains("StartLocationMetro: " + refusal, log.Lines);
+
+        // chosen while open, locked again before the start (a block's period ran out)
+        var f = par.Split(';');
+        var (block, place) = (int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture));
+        var (chain, level) = (Record.spBlockProgress[block].progressChain[place], Record.currentLevel);
+        OpenStation(block, place);
+        _map.StartLocationMetro(par);
+        (Record.spBlockProgress[block].progressChain[place], Record.currentLevel) = (chain, level);
+        _map.Launch();
+        Assert.Contains("Launch: " + refusal, log.Lines);
+        Assert.False(Preferences.HasKey("SPModeIsActive"));
+        Assert.False(_map.loadingScreen!.sceneObject.activeSelf);
+        Runtime.Current.RunFor(1.1f);
+        Assert.Equal("test.ui.menu", Scenes.active.name);
+    }
+
+    [Fact]
+    public void A_block_above_the_players_level_is_painted_but_offers_no_station()
+    {
+        _map.ActivateBlock(2);
+        AssertStation(10, Current, shown: false, blinking: true);
+        Assert.All(_map.stationBtn, b => Assert.False(b!.sceneObject.activeSelf));
+    }
+
     [Fact]
     public void A_launch_records_the_start_time_once_and_spends_no_attempt()
     {
@@ -209,6 +260,7 @@ public class MetroMapTests : IDisposable
     public void Offline_the_launch_loads_the_station_a_second_later_with_the_player_properties_set()
     {
         NetworkService.offlineMode = true;
+        OpenStation(0, 1);
         _map.StartLocationMetro("subway_sp2;0;0;1");
         _map.Launch();
         Runtime.Current.RunFor(0.9f);
