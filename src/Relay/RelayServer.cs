@@ -205,7 +205,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         {
             c.LastRateLog = _now;
             Log.Warning($"relay: refused {c.RefusedUntold} message(s) from connection {c.Id} ({Who(c)}): over the rate limit");
-            Protocol.Refused(_w, data.Length > 0 ? (Op)data[0] : Op.Hello, 0, $"over the rate limit: {c.RefusedUntold} message(s) dropped");
+            _w.Write(new Msg.Refused(data.Length > 0 ? (Op)data[0] : Op.Hello, 0, $"over the rate limit: {c.RefusedUntold} message(s) dropped"));
             c.RefusedUntold = 0;
             Send(c, true);
         }
@@ -266,14 +266,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     private void Fail(Connection c, Op op, int code, string message)
     {
         Log.Info($"relay: refused {op} from {Who(c)}: {message}");
-        Protocol.OpFailed(_w, op, code, message);
+        _w.Write(new Msg.OpFailed(op, code, message));
         Send(c, true);
     }
 
     private void Refuse(Connection c, Op op, int viewId, string reason)
     {
         Log.Warning($"relay: refused {op} of view {viewId} from {Who(c)}: {reason}");
-        Protocol.Refused(_w, op, viewId, reason);
+        _w.Write(new Msg.Refused(op, viewId, reason));
         Send(c, true);
     }
 
@@ -285,75 +285,37 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (c.App is null && op != Op.Hello) throw new WireFormatException($"{op} before the hello");
         switch (op)
         {
-            case Op.Hello: OnHello(c, ref r); break;
-            case Op.JoinLobby:
-                r.ExpectEnd();
-                if (c.Room is not null) { Fail(c, op, FailCode.BadState, "in a room"); break; }
-                c.App!.Lobby.Add(c);
-                Protocol.Simple(_w, Op.JoinedLobby);
-                Send(c, true);
-                WriteRoomList(c.App);
-                Send(c, true);
-                break;
-            case Op.LeaveLobby:
-                r.ExpectEnd();
-                c.App!.Lobby.Remove(c);
-                break;
-            case Op.CreateRoom: OnCreateRoom(c, ref r); break;
-            case Op.JoinRoom: OnJoinRoom(c, ref r); break;
-            case Op.JoinRandom: OnJoinRandom(c, ref r); break;
-            case Op.LeaveRoom:
-                r.ExpectEnd();
-                if (c.Room is null) break;
-                LeaveRoom(c, "left");
-                Protocol.LeftRoom(_w);
-                Send(c, true);
-                break;
-            case Op.SetRoomProps: OnSetRoomProps(c, ref r); break;
-            case Op.SetRoomPropsIf: OnSetRoomPropsIf(c, ref r); break;
-            case Op.SetRoomFlags: OnSetRoomFlags(c, ref r); break;
-            case Op.SetPlayerProps: OnSetPlayerProps(c, ref r); break;
-            case Op.SetNickname:
-            {
-                var name = r.ReadName();
-                r.ExpectEnd();
-                if (c.Room is { } room && !KeepsJoinable(JoinBytes(room, room.Props, MemberStates(room, c, nick: name))))
-                { Refuse(c, Op.SetNickname, 0, "the name does not fit the room's state"); break; }
-                c.Nickname = name;
-                if (c.Room is null) break;
-                Protocol.NicknameChanged(_w, c.Actor, name);
-                SendToRoom(c.Room, c);
-                break;
-            }
-            case Op.Rpc: OnRpc(c, ref r); break;
-            case Op.Instantiate: OnInstantiate(c, ref r); break;
-            case Op.Destroy: OnDestroy(c, ref r); break;
-            case Op.Stream: OnStream(c, ref r); break;
-            case Op.LoadLevel: OnLoadLevel(c, ref r); break;
-            case Op.TimeRequest:
-            {
-                var t = r.ReadDouble();
-                r.ExpectEnd();
-                Protocol.TimeReply(_w, t, serverTime);
-                Send(c, true);
-                break;
-            }
+            case Op.Hello: OnHello(c, Protocol.Read<Msg.Hello>(ref r)); break;
+            case Op.JoinLobby: OnJoinLobby(c, Protocol.Read<Msg.JoinLobby>(ref r)); break;
+            case Op.LeaveLobby: OnLeaveLobby(c, Protocol.Read<Msg.LeaveLobby>(ref r)); break;
+            case Op.CreateRoom: OnCreateRoom(c, Protocol.Read<Msg.CreateRoom>(ref r)); break;
+            case Op.JoinRoom: OnJoinRoom(c, Protocol.Read<Msg.JoinRoom>(ref r)); break;
+            case Op.JoinRandom: OnJoinRandom(c, Protocol.Read<Msg.JoinRandom>(ref r)); break;
+            case Op.LeaveRoom: OnLeaveRoom(c, Protocol.Read<Msg.LeaveRoom>(ref r)); break;
+            case Op.SetRoomProps: OnSetRoomProps(c, Protocol.Read<Msg.SetRoomProps>(ref r)); break;
+            case Op.SetRoomPropsIf: OnSetRoomPropsIf(c, Protocol.Read<Msg.SetRoomPropsIf>(ref r)); break;
+            case Op.SetRoomFlags: OnSetRoomFlags(c, Protocol.Read<Msg.SetRoomFlags>(ref r)); break;
+            case Op.SetPlayerProps: OnSetPlayerProps(c, Protocol.Read<Msg.SetPlayerProps>(ref r)); break;
+            case Op.SetNickname: OnSetNickname(c, Protocol.Read<Msg.SetNickname>(ref r)); break;
+            case Op.Rpc: OnRpc(c, Protocol.Read<Msg.Rpc>(ref r)); break;
+            case Op.Instantiate: OnInstantiate(c, Protocol.Read<Msg.Instantiate>(ref r)); break;
+            case Op.Destroy: OnDestroy(c, Protocol.Read<Msg.Destroy>(ref r)); break;
+            case Op.Stream: OnStream(c, Protocol.Read<Msg.Stream>(ref r)); break;
+            case Op.LoadLevel: OnLoadLevel(c, Protocol.Read<Msg.LoadLevel>(ref r)); break;
+            case Op.TimeRequest: OnTimeRequest(c, Protocol.Read<Msg.TimeRequest>(ref r)); break;
             default: throw new WireFormatException($"unknown request {(byte)op}");
         }
     }
 
-    private void OnHello(Connection c, ref WireReader r)
+    private void OnHello(Connection c, Msg.Hello m)
     {
-        var protocol = r.ReadInt();
-        var version = r.ReadName();
-        var nickname = r.ReadString(WireLimits.MaxNameBytes) ?? "";
-        r.ExpectEnd();
         if (c.App is not null) throw new WireFormatException("second hello");
-        if (protocol != Protocol.Version)
+        if (m.protocol != Protocol.Version)
         {
-            Drop(c, $"speaks protocol {protocol}, not {Protocol.Version}");
+            Drop(c, $"speaks protocol {m.protocol}, not {Protocol.Version}");
             return;
         }
+        var version = m.gameVersion;
         if (!_apps.TryGetValue(version, out var app))
         {
             if (_apps.Count >= _options.maxVersions)
@@ -365,21 +327,51 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         c.App = app;
         app.Connections++;
-        c.Nickname = nickname;
-        Protocol.Welcome(_w, serverTime);
+        c.Nickname = m.nickname;
+        _w.Write(new Msg.Welcome(serverTime));
         Send(c, true);
     }
 
-    private void OnCreateRoom(Connection c, ref WireReader r)
+    private void OnJoinLobby(Connection c, Msg.JoinLobby _)
     {
-        var name = r.ReadString(WireLimits.MaxNameBytes);
-        var maxPlayers = r.ReadInt();
-        var open = r.ReadBool();
-        var visible = r.ReadBool();
-        var props = r.ReadProperties();
-        var keys = r.ReadNames();
-        var playerProps = r.ReadProperties();
-        r.ExpectEnd();
+        if (c.Room is not null) { Fail(c, Op.JoinLobby, FailCode.BadState, "in a room"); return; }
+        c.App!.Lobby.Add(c);
+        _w.Write(new Msg.JoinedLobby());
+        Send(c, true);
+        WriteRoomList(c.App);
+        Send(c, true);
+    }
+
+    private static void OnLeaveLobby(Connection c, Msg.LeaveLobby _) => c.App!.Lobby.Remove(c);
+
+    private void OnLeaveRoom(Connection c, Msg.LeaveRoom _)
+    {
+        if (c.Room is null) return;
+        LeaveRoom(c, "left");
+        _w.Write(new Msg.LeftRoom());
+        Send(c, true);
+    }
+
+    private void OnSetNickname(Connection c, Msg.SetNickname m)
+    {
+        var name = m.name;
+        if (c.Room is { } room && !KeepsJoinable(JoinBytes(room, room.Props, MemberStates(room, c, nick: name))))
+        { Refuse(c, Op.SetNickname, 0, "the name does not fit the room's state"); return; }
+        c.Nickname = name;
+        if (c.Room is null) return;
+        _w.Write(new Msg.NicknameChanged(c.Actor, name));
+        SendToRoom(c.Room, c);
+    }
+
+    private void OnTimeRequest(Connection c, Msg.TimeRequest m)
+    {
+        _w.Write(new Msg.TimeReply(m.clientTime, serverTime));
+        Send(c, true);
+    }
+
+    private void OnCreateRoom(Connection c, Msg.CreateRoom m)
+    {
+        var (name, maxPlayers, open, visible, props, keys, playerProps) = m;
         if (c.Room is not null) { Fail(c, Op.CreateRoom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(props, _options.maxRoomPropertyBytes) || !Fits(playerProps, _options.maxPlayerPropertyBytes))
         { Fail(c, Op.CreateRoom, FailCode.BadState, "properties too large"); return; }
@@ -397,18 +389,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             LobbyKeys = lobbyKeys,
         };
         WireValues.Merge(room.Props, props);
-        if (!KeepsJoinable(JoinBytes(room, room.Props, [new Protocol.MemberState(1, c.Nickname, playerProps)])))
+        if (!KeepsJoinable(JoinBytes(room, room.Props, [new Msg.MemberState(1, c.Nickname, playerProps)])))
         { Fail(c, Op.CreateRoom, FailCode.BadState, "the room's state would leave no space for a joiner"); return; }
         app.Rooms[name] = room;
         Log.Info($"relay: room '{name}' created in {app.Version}");
         Enter(c, room, playerProps, created: true);
     }
 
-    private void OnJoinRoom(Connection c, ref WireReader r)
+    private void OnJoinRoom(Connection c, Msg.JoinRoom m)
     {
-        var name = r.ReadName();
-        var playerProps = r.ReadProperties();
-        r.ExpectEnd();
+        var (name, playerProps) = m;
         if (c.Room is not null) { Fail(c, Op.JoinRoom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRoom, FailCode.BadState, "properties too large"); return; }
         if (!c.App!.Rooms.TryGetValue(name, out var room)) { Fail(c, Op.JoinRoom, FailCode.RoomNotFound, "no such room"); return; }
@@ -417,12 +407,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         Enter(c, room, playerProps, created: false);
     }
 
-    private void OnJoinRandom(Connection c, ref WireReader r)
+    private void OnJoinRandom(Connection c, Msg.JoinRandom m)
     {
-        var expected = r.ReadProperties();
-        var maxPlayers = r.ReadInt();
-        var playerProps = r.ReadProperties();
-        r.ExpectEnd();
+        var (expected, maxPlayers, playerProps) = m;
         if (c.Room is not null) { Fail(c, Op.JoinRandom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRandom, FailCode.BadState, "properties too large"); return; }
         var room = c.App!.Rooms.Values.FirstOrDefault(x => Matches(x, expected, maxPlayers) && CanTake(x, c, playerProps));
@@ -431,7 +418,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     }
 
     /// <summary>Random join sees only what the lobby sees: open, visible, not full, and the exposed keys.</summary>
-    private static bool Matches(RelayRoom room, Dictionary<string, object?> expected, int maxPlayers)
+    private static bool Matches(RelayRoom room, IReadOnlyDictionary<string, object?> expected, int maxPlayers)
     {
         if (!room.Open || !room.Visible || room.IsFull) return false;
         if (maxPlayers > 0 && room.MaxPlayers != maxPlayers) return false;
@@ -446,31 +433,31 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     // ---- the join message: a room's whole state goes to each joiner in one message, so every change keeps it fitting
 
     /// <summary>The join message's size with these room properties and members.</summary>
-    private int JoinBytes(RelayRoom room, IReadOnlyDictionary<string, object?> props, List<Protocol.MemberState> members)
+    private int JoinBytes(RelayRoom room, IReadOnlyDictionary<string, object?> props, List<Msg.MemberState> members)
     {
-        Protocol.Joined(_measure, false, room.Name, 0, room.Master, room.MaxPlayers, room.Open, room.Visible, room.LobbyKeys, props,
-            members, room.LevelName, room.LevelIndex);
+        _measure.Write(new Msg.Joined(false, room.Name, 0, room.Master, room.MaxPlayers, room.Open, room.Visible, room.LobbyKeys, props,
+            members, room.LevelName, room.LevelIndex));
         return _measure.Length;
     }
 
-    private static List<Protocol.MemberState> MemberStates(RelayRoom room, Connection? changed = null, string? nick = null,
+    private static List<Msg.MemberState> MemberStates(RelayRoom room, Connection? changed = null, string? nick = null,
         IReadOnlyDictionary<string, object?>? props = null) =>
         room.Members.Values.Select(m => m == changed
-            ? new Protocol.MemberState(m.Actor, nick ?? m.Nickname, props ?? m.Props)
-            : new Protocol.MemberState(m.Actor, m.Nickname, m.Props)).ToList();
+            ? new Msg.MemberState(m.Actor, nick ?? m.Nickname, props ?? m.Props)
+            : new Msg.MemberState(m.Actor, m.Nickname, m.Props)).ToList();
 
     /// <summary>Room for one more member with the longest name and the most properties allowed.</summary>
     private bool KeepsJoinable(int joinBytes) =>
         joinBytes + 16 + WireLimits.MaxNameBytes + _options.maxPlayerPropertyBytes <= WireLimits.MaxMessageBytes;
 
-    private bool CanTake(RelayRoom room, Connection c, Dictionary<string, object?> playerProps)
+    private bool CanTake(RelayRoom room, Connection c, IReadOnlyDictionary<string, object?> playerProps)
     {
         var members = MemberStates(room);
-        members.Add(new Protocol.MemberState(room.NextActor, c.Nickname, playerProps));
+        members.Add(new Msg.MemberState(room.NextActor, c.Nickname, playerProps));
         return JoinBytes(room, room.Props, members) <= WireLimits.MaxMessageBytes;
     }
 
-    private void Enter(Connection c, RelayRoom room, Dictionary<string, object?> playerProps, bool created)
+    private void Enter(Connection c, RelayRoom room, IReadOnlyDictionary<string, object?> playerProps, bool created)
     {
         room.App.Lobby.Remove(c);
         c.Room = room;
@@ -482,13 +469,12 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         room.App.ListDirty = true;
         Log.Info($"relay: member {c.Actor} '{c.Nickname}' joined room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
 
-        Protocol.Joined(_w, created, room.Name, c.Actor, room.Master, room.MaxPlayers, room.Open, room.Visible, room.LobbyKeys, room.Props,
-            room.Members.Values.Select(m => new Protocol.MemberState(m.Actor, m.Nickname, m.Props)).ToList(),
-            room.LevelName, room.LevelIndex);
+        _w.Write(new Msg.Joined(created, room.Name, c.Actor, room.Master, room.MaxPlayers, room.Open, room.Visible, room.LobbyKeys, room.Props,
+            MemberStates(room), room.LevelName, room.LevelIndex));
         Send(c, true);
         foreach (var e in room.Cache) Send(c, e.Message);
 
-        Protocol.PlayerEntered(_w, new Protocol.MemberState(c.Actor, c.Nickname, c.Props));
+        _w.Write(new Msg.PlayerEntered(new Msg.MemberState(c.Actor, c.Nickname, c.Props)));
         SendToRoom(room, c);
     }
 
@@ -513,14 +499,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var gone = room.Objects.Values.Where(o => o.Owner == actor).Select(o => o.ViewId).ToHashSet();
         foreach (var id in gone) room.Objects.Remove(id);
         room.RemoveCached(e => gone.Contains(e.ViewId) || (e.Kind == CacheKind.Rpc && e.Sender == actor));
-        Protocol.PlayerLeft(_w, actor, room.Master);
+        _w.Write(new Msg.PlayerLeft(actor, room.Master));
         SendToRoom(room, null);
     }
 
-    private void OnSetRoomProps(Connection c, ref WireReader r)
+    private void OnSetRoomProps(Connection c, Msg.SetRoomProps m)
     {
-        var props = r.ReadProperties();
-        r.ExpectEnd();
+        var props = m.props;
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetRoomProps, FailCode.BadState, "not in a room"); return; }
         // the sender has merged its own change already
@@ -528,18 +513,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     }
 
     /// <summary>A check-and-set: applies only if every checked key holds the value given (null: absent), else tells the sender what they hold.</summary>
-    private void OnSetRoomPropsIf(Connection c, ref WireReader r)
+    private void OnSetRoomPropsIf(Connection c, Msg.SetRoomPropsIf m)
     {
-        var props = r.ReadProperties();
-        var expected = r.ReadProperties();
-        r.ExpectEnd();
+        var (props, expected) = m;
         var room = c.Room;
         if (room is null) { Refuse(c, Op.SetRoomPropsIf, 0, "not in a room"); return; }
         if (expected.Any(e => !Equals(room.Props.GetValueOrDefault(e.Key), e.Value)))
         {
             var current = expected.Keys.ToDictionary(k => k, k => room.Props.GetValueOrDefault(k), StringComparer.Ordinal);
             Log.Info($"relay: checked room properties from {Who(c)} not set: {string.Join(", ", current.Select(kv => $"{kv.Key} is {kv.Value ?? "absent"}"))}");
-            Protocol.RoomPropsConflict(_w, current);
+            _w.Write(new Msg.RoomPropsConflict(current));
             Send(c, true);
             return;
         }
@@ -548,7 +531,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     }
 
     /// <summary>Merges a change that keeps the room within its caps and writes its announcement; a refused change changes nothing.</summary>
-    private bool ApplyRoomProps(Connection c, RelayRoom room, Dictionary<string, object?> props, Op op)
+    private bool ApplyRoomProps(Connection c, RelayRoom room, IReadOnlyDictionary<string, object?> props, Op op)
     {
         var merged = Merged(room.Props, props);
         if (!Fits(merged, _options.maxRoomPropertyBytes) || !KeepsJoinable(JoinBytes(room, merged, MemberStates(room))))
@@ -558,30 +541,33 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
         WireValues.Merge(room.Props, props);
         if (props.Keys.Any(room.LobbyKeys.Contains)) room.App.ListDirty = true;
-        Protocol.RoomPropsChanged(_w, c.Actor, props);
+        _w.Write(new Msg.RoomPropsChanged(c.Actor, props));
         return true;
     }
 
-    private void OnSetRoomFlags(Connection c, ref WireReader r)
+    private void OnSetRoomFlags(Connection c, Msg.SetRoomFlags m)
     {
-        var open = r.ReadValue();
-        var visible = r.ReadValue();
-        r.ExpectEnd();
-        if (open is not (null or bool) || visible is not (null or bool)) throw new WireFormatException("room flags must be bools");
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetRoomFlags, FailCode.BadState, "not in a room"); return; }
-        if (open is bool o) room.Open = o;
-        if (visible is bool v) room.Visible = v;
+        // closing or hiding the room is the master's call, so no member reopens a round the master closed to joiners
+        if (c.Actor != room.Master)
+        {
+            Refuse(c, Op.SetRoomFlags, 0, "only the master opens, closes, shows or hides the room");
+            // the sender changed its own copy already; it learns the flags as they stand
+            _w.Write(new Msg.RoomFlagsChanged(room.Open, room.Visible));
+            Send(c, true);
+            return;
+        }
+        if (m.open is bool o) room.Open = o;
+        if (m.visible is bool v) room.Visible = v;
         room.App.ListDirty = true;
-        Protocol.RoomFlagsChanged(_w, room.Open, room.Visible);
+        _w.Write(new Msg.RoomFlagsChanged(room.Open, room.Visible));
         SendToRoom(room, c);
     }
 
-    private void OnSetPlayerProps(Connection c, ref WireReader r)
+    private void OnSetPlayerProps(Connection c, Msg.SetPlayerProps m)
     {
-        var target = r.ReadInt();
-        var props = r.ReadProperties();
-        r.ExpectEnd();
+        var (target, props) = m;
         var room = c.Room;
         if (room is null) { Fail(c, Op.SetPlayerProps, FailCode.BadState, "not in a room"); return; }
         if (!room.Members.TryGetValue(target, out var member)) { Refuse(c, Op.SetPlayerProps, 0, $"no member {target}"); return; }
@@ -591,22 +577,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (!Fits(merged, _options.maxPlayerPropertyBytes) || !KeepsJoinable(JoinBytes(room, room.Props, MemberStates(room, member, props: merged))))
         { Refuse(c, Op.SetPlayerProps, 0, "player properties too large"); return; }
         member.Props = merged;
-        Protocol.PlayerPropsChanged(_w, c.Actor, target, props);
+        _w.Write(new Msg.PlayerPropsChanged(c.Actor, target, props));
         SendToRoom(room, c);
     }
 
-    private void OnRpc(Connection c, ref WireReader r)
+    private void OnRpc(Connection c, Msg.Rpc m)
     {
-        var viewId = r.ReadInt();
-        var method = r.ReadName();
-        var target = (RpcTarget)r.ReadByte();
-        var args = r.ReadValues();
-        r.ExpectEnd();
-        if (target > RpcTarget.OthersBuffered) throw new WireFormatException($"unknown call target {(byte)target}");
+        var (viewId, method, target, args) = m;
         var room = c.Room;
         if (room is null) { Refuse(c, Op.Rpc, viewId, "not in a room"); return; }
         if (!Protocol.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Rpc, viewId, "no such view"); return; }
-        Protocol.RpcEvent(_w, c.Actor, viewId, method, args);
+        _w.Write(new Msg.RpcEvent(c.Actor, viewId, method, args));
         switch (target)
         {
             case RpcTarget.MasterClient:
@@ -624,15 +605,9 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         }
     }
 
-    private void OnInstantiate(Connection c, ref WireReader r)
+    private void OnInstantiate(Connection c, Msg.Instantiate m)
     {
-        var template = r.ReadName();
-        var position = r.ReadVec3();
-        var rotation = r.ReadQuat();
-        var viewId = r.ReadInt();
-        var roomObject = r.ReadBool();
-        var data = r.ReadValues();
-        r.ExpectEnd();
+        var (template, position, rotation, viewId, roomObject, data) = m;
         var room = c.Room;
         if (room is null) { Refuse(c, Op.Instantiate, viewId, "not in a room"); return; }
         if (Protocol.MemberOfViewId(viewId) != c.Actor || viewId % Protocol.ViewIdsPerMember == 0)
@@ -640,17 +615,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Instantiate, viewId, "view id in use"); return; }
         if (roomObject && c.Actor != room.Master) { Refuse(c, Op.Instantiate, viewId, "only the master creates room objects"); return; }
         var owner = roomObject ? 0 : c.Actor;
-        Protocol.InstantiateEvent(_w, c.Actor, owner, template, position, rotation, viewId, data);
+        _w.Write(new Msg.InstantiateEvent(c.Actor, owner, template, position, rotation, viewId, data));
         if (!CacheHasRoom(room, _w.Length)) { Refuse(c, Op.Instantiate, viewId, "the room's buffer is full"); return; }
         room.Objects[viewId] = new RelayObject(viewId, owner);
         room.AddCached(new CacheEntry(CacheKind.Instantiate, c.Actor, viewId, _w.ToArray()));
         SendToRoom(room, c);
     }
 
-    private void OnDestroy(Connection c, ref WireReader r)
+    private void OnDestroy(Connection c, Msg.Destroy m)
     {
-        var viewId = r.ReadInt();
-        r.ExpectEnd();
+        var viewId = m.viewId;
         var room = c.Room;
         if (room is null) { Refuse(c, Op.Destroy, viewId, "not in a room"); return; }
         var controller = room.ControllerOf(viewId);
@@ -658,15 +632,14 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (controller != c.Actor) { Refuse(c, Op.Destroy, viewId, "not the owner"); return; }
         room.Objects.Remove(viewId);
         room.RemoveCached(e => e.ViewId == viewId);
-        Protocol.DestroyEvent(_w, c.Actor, viewId);
+        _w.Write(new Msg.DestroyEvent(c.Actor, viewId));
         if (Protocol.IsSceneViewId(viewId)) room.AddCached(new CacheEntry(CacheKind.SceneDestroy, c.Actor, viewId, _w.ToArray()));
         SendToRoom(room, c);
     }
 
-    private void OnStream(Connection c, ref WireReader r)
+    private void OnStream(Connection c, Msg.Stream m)
     {
-        var entries = Protocol.ReadStreamEntries(ref r);
-        r.ExpectEnd();
+        var entries = m.entries;
         var room = c.Room;
         if (room is null) return;
         var allowed = new List<(int, byte[])>(entries.Count);
@@ -676,15 +649,13 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             else if (c.RefusedStreams.Add(e.viewId)) Refuse(c, Op.Stream, e.viewId, "not the owner");
         }
         if (allowed.Count == 0) return;
-        Protocol.StreamEvent(_w, c.Actor, allowed);
+        _w.Write(new Msg.StreamEvent(c.Actor, allowed));
         SendToRoom(room, c, reliable: false);
     }
 
-    private void OnLoadLevel(Connection c, ref WireReader r)
+    private void OnLoadLevel(Connection c, Msg.LoadLevel m)
     {
-        var name = r.ReadString(WireLimits.MaxNameBytes);
-        var index = r.ReadInt();
-        r.ExpectEnd();
+        var (name, index) = m;
         var room = c.Room;
         if (room is null) { Refuse(c, Op.LoadLevel, 0, "not in a room"); return; }
         if (c.Actor != room.Master) { Refuse(c, Op.LoadLevel, 0, "only the master loads the room's level"); return; }
@@ -694,7 +665,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         room.ClearCache();
         room.Objects.Clear();
         Log.Info($"relay: room '{room.Name}' loads level {name ?? "#" + index}");
-        Protocol.LoadLevelEvent(_w, c.Actor, name, room.LevelIndex);
+        _w.Write(new Msg.LoadLevelEvent(c.Actor, name, room.LevelIndex));
         SendToRoom(room, c);
     }
 
@@ -734,6 +705,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (bytes > WireLimits.MaxMessageBytes - 1024) break;
             rooms.Add(new RoomListEntry(x.Name, x.Members.Count, x.MaxPlayers, x.Open, exposed));
         }
-        Protocol.RoomList(_w, rooms);
+        _w.Write(new Msg.RoomList(rooms));
     }
 }

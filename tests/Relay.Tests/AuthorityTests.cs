@@ -165,6 +165,47 @@ public class AuthorityTests
     }
 
     [Fact]
+    public void Only_the_master_opens_closes_shows_or_hides_the_room()
+    {
+        using var f = new RelayFixture();
+        var a = f.Host("r");
+        var b = f.Joiner("r");
+        // a member with a client of its own, which sends what it likes
+        var (send, _, receive) = f.RawConnection();
+        send(RelayFixture.Message(new Msg.Hello(Protocol.Version, "v1", "hostile")));
+        send(RelayFixture.Message(new Msg.JoinRoom("r", new Dictionary<string, object?>())));
+        f.Pump();
+        a.room!.isOpen = false;
+        a.room.isVisible = false;
+        f.Pump();
+        while (receive() is not null) { }
+        using var log = Log.Capture();
+
+        send(RelayFixture.Message(new Msg.SetRoomFlags(true, true)));
+        b.room!.isOpen = true;
+        f.Pump();
+        Assert.Equal((false, false), (a.room.isOpen, a.room.isVisible));
+        Assert.Equal((false, false), (b.room.isOpen, b.room.isVisible));
+        Assert.True(log.ContainsStart("relay: refused SetRoomFlags of view 0 from member 3"));
+        Assert.True(log.ContainsStart("network: room flags not changed"));
+        var told = new List<Op>();
+        while (receive() is { } m) told.Add((Op)m[0]);
+        Assert.Equal([Op.Refused, Op.RoomFlagsChanged], told);
+        var late = f.Client();
+        late.JoinRoom("r");
+        f.Pump();
+        Assert.False(late.inRoom);
+        Assert.Equal(FailCode.RoomClosed, Assert.Single(f.Events<NetEvent.JoinRoomFailed>(late)).code);
+
+        a.room.isOpen = true;
+        f.Pump();
+        Assert.True(b.room.isOpen);
+        late.JoinRoom("r");
+        f.Pump();
+        Assert.True(late.inRoom);
+    }
+
+    [Fact]
     public void Only_the_master_loads_the_level_and_it_scopes_the_buffer()
     {
         using var f = new RelayFixture();

@@ -8,7 +8,7 @@ namespace Quorlin.Relay.Tests;
 /// <summary>What one connection may cost the relay: its slot, its version's table, its share of the relay's memory and its faults.</summary>
 public class ConnectionLimitsTests
 {
-    private static byte[] Hello(string version = "v1") => RelayFixture.Message(w => Protocol.Hello(w, version, "raw"));
+    private static byte[] Hello(string version = "v1") => RelayFixture.Message(new Msg.Hello(Protocol.Version, version, "raw"));
 
     [Fact]
     public void Silent_connections_are_dropped_after_their_deadline_and_new_players_still_join()
@@ -95,7 +95,7 @@ public class ConnectionLimitsTests
         {
             var (send, closed, _) = f.RawConnection();
             send(Hello());
-            send(RelayFixture.Message(w => Protocol.JoinRoom(w, "r", new Dictionary<string, object?>())));
+            send(RelayFixture.Message(new Msg.JoinRoom("r", new Dictionary<string, object?>())));
             f.Pump(2);
             Assert.InRange(f.server.queuedBytes, 0, options.sendWindowBytes + 4096);
             // live calls go on in the room, and pile up for the one that does not read

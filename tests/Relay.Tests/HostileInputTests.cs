@@ -13,19 +13,19 @@ public class HostileInputTests
         var props = new Dictionary<string, object?> { ["fr0"] = 1, ["mapName"] = "m", ["ok"] = true, ["t"] = 2.0 };
         return
         [
-            RelayFixture.Message(w => Protocol.Hello(w, "v1", "x")),
-            RelayFixture.Message(w => Protocol.Simple(w, Op.JoinLobby)),
-            RelayFixture.Message(w => Protocol.CreateRoom(w, "evil", 6, true, true, props, ["fr0", "mapName"], props)),
-            RelayFixture.Message(w => Protocol.JoinRoom(w, "calm", props)),
-            RelayFixture.Message(w => Protocol.JoinRandom(w, props, 6, props)),
-            RelayFixture.Message(w => Protocol.SetRoomProps(w, props)),
-            RelayFixture.Message(w => Protocol.SetRoomPropsIf(w, props, new Dictionary<string, object?> { ["fr0"] = 1, ["gone"] = null })),
-            RelayFixture.Message(w => Protocol.SetPlayerProps(w, 1, props)),
-            RelayFixture.Message(w => Protocol.Rpc(w, 1, "RPC_addFrag", RpcTarget.AllBuffered, [1, -1, "f_zombie", new object?[] { Vec3.one, 2f }, new[] { 1, 2 }])),
-            RelayFixture.Message(w => Protocol.Instantiate(w, "Thing", Vec3.one, Quat.identity, 100_001, false, [1.5])),
-            RelayFixture.Message(w => Protocol.Stream(w, [(100_001, new byte[] { 1, 2, 3 })])),
-            RelayFixture.Message(w => Protocol.LoadLevel(w, "map1", -1)),
-            RelayFixture.Message(w => Protocol.TimeRequest(w, 3.0)),
+            RelayFixture.Message(new Msg.Hello(Protocol.Version, "v1", "x")),
+            RelayFixture.Message(new Msg.JoinLobby()),
+            RelayFixture.Message(new Msg.CreateRoom("evil", 6, true, true, props, ["fr0", "mapName"], props)),
+            RelayFixture.Message(new Msg.JoinRoom("calm", props)),
+            RelayFixture.Message(new Msg.JoinRandom(props, 6, props)),
+            RelayFixture.Message(new Msg.SetRoomProps(props)),
+            RelayFixture.Message(new Msg.SetRoomPropsIf(props, new Dictionary<string, object?> { ["fr0"] = 1, ["gone"] = null })),
+            RelayFixture.Message(new Msg.SetPlayerProps(1, props)),
+            RelayFixture.Message(new Msg.Rpc(1, "RPC_addFrag", RpcTarget.AllBuffered, [1, -1, "f_zombie", new object?[] { Vec3.one, 2f }, new[] { 1, 2 }])),
+            RelayFixture.Message(new Msg.Instantiate("Thing", Vec3.one, Quat.identity, 100_001, false, [1.5])),
+            RelayFixture.Message(new Msg.Stream([(100_001, new byte[] { 1, 2, 3 })])),
+            RelayFixture.Message(new Msg.LoadLevel("map1", -1)),
+            RelayFixture.Message(new Msg.TimeRequest(3.0)),
         ];
     }
 
@@ -97,10 +97,10 @@ public class HostileInputTests
         using var f = new RelayFixture();
         var host = f.Host("calm");
         var (send, closed, _) = f.RawConnection();
-        if (kind != "request before hello") send(RelayFixture.Message(w => Protocol.Hello(w, "v1", "x")));
+        if (kind != "request before hello") send(RelayFixture.Message(new Msg.Hello(Protocol.Version, "v1", "x")));
         send(kind switch
         {
-            "request before hello" => RelayFixture.Message(w => Protocol.Simple(w, Op.JoinLobby)),
+            "request before hello" => RelayFixture.Message(new Msg.JoinLobby()),
             "unknown request" => [200],
             "oversized" => new byte[WireLimits.MaxMessageBytes],
             "bad bool" => [(byte)Op.SetRoomFlags, (byte)WireType.True, 7],
@@ -290,14 +290,14 @@ public class HostileInputTests
     {
         var seeds = new List<byte[]>
         {
-            RelayFixture.Message(w => Protocol.Welcome(w, 5)),
-            RelayFixture.Message(w => Protocol.Joined(w, true, "r", 1, 1, 6, true, true, ["a"], new Dictionary<string, object?> { ["a"] = 1 },
-                [new Protocol.MemberState(1, "me", new Dictionary<string, object?>())], "map1", -1)),
-            RelayFixture.Message(w => Protocol.RpcEvent(w, 2, 1, "RPC_x", [1, "s", new[] { Vec3.one }])),
-            RelayFixture.Message(w => Protocol.InstantiateEvent(w, 2, 2, "T", Vec3.one, Quat.identity, 200_001, [])),
-            RelayFixture.Message(w => Protocol.StreamEvent(w, 2, [(200_001, new byte[] { 1 })])),
-            RelayFixture.Message(w => Protocol.RoomList(w, [new RoomListEntry("r", 1, 6, true, new Dictionary<string, object?>())])),
-            RelayFixture.Message(w => Protocol.TimeReply(w, 1, 2)),
+            RelayFixture.Message(new Msg.Welcome(5)),
+            RelayFixture.Message(new Msg.Joined(true, "r", 1, 1, 6, true, true, ["a"], new Dictionary<string, object?> { ["a"] = 1 },
+                [new Msg.MemberState(1, "me", new Dictionary<string, object?>())], "map1", -1)),
+            RelayFixture.Message(new Msg.RpcEvent(2, 1, "RPC_x", [1, "s", new[] { Vec3.one }])),
+            RelayFixture.Message(new Msg.InstantiateEvent(2, 2, "T", Vec3.one, Quat.identity, 200_001, [])),
+            RelayFixture.Message(new Msg.StreamEvent(2, [(200_001, new byte[] { 1 })])),
+            RelayFixture.Message(new Msg.RoomList([new RoomListEntry("r", 1, 6, true, new Dictionary<string, object?>())])),
+            RelayFixture.Message(new Msg.TimeReply(1, 2)),
         };
         var rng = new RandomSource(99);
         var lost = 0;

@@ -76,5 +76,12 @@ public sealed class RelayFixture : IDisposable
         return w.ToArray();
     }
 
+    internal static byte[] Message<T>(in T message) where T : struct, IWireMessage<T>
+    {
+        var w = new WireWriter();
+        w.Write(message);
+        return w.ToArray();
+    }
+
     public void Dispose() => relay.Dispose();
 }

@@ -208,7 +208,7 @@ public class LevelStart : Component, IConnectionCallbacks, IMatchmakingCallbacks
         Show(loadingScreenMult, false);
         yield return Wait.Seconds(0.1f);
         var room = NetworkService.room;
-        if (room != null)
+        if (room != null && NetworkService.isMasterClient)
         {
             room.isOpen = false;
             room.isVisible = false;

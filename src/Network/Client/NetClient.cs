@@ -27,7 +27,7 @@ public sealed class NetClient : IClientTransportHandler
     private double _lastServerTime;
     private double _offlineStart;
     private int _nextViewNumber = 1;
-    private List<RoomListEntry> _roomList = new();
+    private IReadOnlyList<RoomListEntry> _roomList = [];
 
     public NetClient(Func<double> clock)
     {
@@ -177,7 +177,7 @@ public sealed class NetClient : IClientTransportHandler
     void IClientTransportHandler.OnTransportConnected()
     {
         state = ClientState.Authenticated;
-        Protocol.Hello(_w, gameVersion, localPlayer.nickName);
+        _w.Write(new Msg.Hello(Protocol.Version, gameVersion, localPlayer.nickName));
         SendReliable();
     }
 
@@ -186,15 +186,7 @@ public sealed class NetClient : IClientTransportHandler
         if (data.Length > 0 && data[0] == (byte)Op.TimeReply)
         {
             // clock samples are taken on arrival, not when the queue gets round to them
-            try
-            {
-                var r = new WireReader(data);
-                r.ReadByte();
-                var sent = r.ReadDouble();
-                var server = r.ReadDouble();
-                r.ExpectEnd();
-                OnTimeReply(sent, server);
-            }
+            try { OnTimeReply(Protocol.ReadWhole<Msg.TimeReply>(data)); }
             catch (WireFormatException e) { DropLink("malformed time reply: " + e.Message); }
             return;
         }
@@ -238,14 +230,15 @@ public sealed class NetClient : IClientTransportHandler
     private void RequestTime()
     {
         _lastTimeRequest = _clock();
-        Protocol.TimeRequest(_w, _lastTimeRequest);
+        _w.Write(new Msg.TimeRequest(_lastTimeRequest));
         SendReliable();
     }
 
-    private void OnTimeReply(double sent, double server)
+    private void OnTimeReply(Msg.TimeReply m)
     {
         var now = _clock();
-        var rtt = now - sent;
+        var rtt = now - m.clientTime;
+        var server = m.serverTime;
         if (rtt < 0 || double.IsNaN(server)) return;
         _timeSamples.Add((rtt, server + rtt / 2 - now));
         if (_timeSamples.Count > TimeSamplesKept) _timeSamples.RemoveAt(0);
@@ -272,14 +265,14 @@ public sealed class NetClient : IClientTransportHandler
     public void JoinLobby()
     {
         if (!Online("joining the lobby")) return;
-        Protocol.Simple(_w, Op.JoinLobby);
+        _w.Write(new Msg.JoinLobby());
         SendReliable();
     }
 
     public void LeaveLobby()
     {
         if (!Online("leaving the lobby")) return;
-        Protocol.Simple(_w, Op.LeaveLobby);
+        _w.Write(new Msg.LeaveLobby());
         SendReliable();
         if (state == ClientState.JoinedLobby) state = ClientState.ConnectedToMaster;
     }
@@ -297,8 +290,8 @@ public sealed class NetClient : IClientTransportHandler
         if (Busy("creating a room")) return;
         if (_offline) { EnterOfflineRoom(name, options, created: true); return; }
         if (!Online("creating a room")) return;
-        Protocol.CreateRoom(_w, name, options.maxPlayers, options.isOpen, options.isVisible, options.customRoomProperties,
-            options.customRoomPropertiesForLobby, localPlayer.props);
+        _w.Write(new Msg.CreateRoom(name, options.maxPlayers, options.isOpen, options.isVisible, options.customRoomProperties,
+            options.customRoomPropertiesForLobby, localPlayer.props));
         SendReliable();
         state = ClientState.Joining;
     }
@@ -308,7 +301,7 @@ public sealed class NetClient : IClientTransportHandler
         if (Busy("joining a room")) return;
         if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return; }
         if (!Online("joining a room")) return;
-        Protocol.JoinRoom(_w, name, localPlayer.props);
+        _w.Write(new Msg.JoinRoom(name, localPlayer.props));
         SendReliable();
         state = ClientState.Joining;
     }
@@ -318,7 +311,7 @@ public sealed class NetClient : IClientTransportHandler
         if (Busy("joining a random room")) return;
         if (_offline) { EnterOfflineRoom(null, new RoomOptions(), created: false); return; }
         if (!Online("joining a random room")) return;
-        Protocol.JoinRandom(_w, expected ?? new Dictionary<string, object?>(), maxPlayers, localPlayer.props);
+        _w.Write(new Msg.JoinRandom(expected ?? new Dictionary<string, object?>(), maxPlayers, localPlayer.props));
         SendReliable();
         state = ClientState.Joining;
     }
@@ -335,7 +328,7 @@ public sealed class NetClient : IClientTransportHandler
             return;
         }
         if (!Online("leaving a room")) return;
-        Protocol.Simple(_w, Op.LeaveRoom);
+        _w.Write(new Msg.LeaveRoom());
         SendReliable();
         state = ClientState.Leaving;
     }
@@ -367,7 +360,7 @@ public sealed class NetClient : IClientTransportHandler
             localPlayer.nickName = value ?? "";
             // the relay keeps the name for the next join as well, so it goes out whenever connected
             if (_offline || _transport is null || state < ClientState.ConnectedToMaster) return;
-            Protocol.SetNickname(_w, localPlayer.nickName);
+            _w.Write(new Msg.SetNickname(localPlayer.nickName));
             SendReliable();
         }
     }
@@ -377,7 +370,7 @@ public sealed class NetClient : IClientTransportHandler
         if (room is null) { Log.Warning("network: room properties set outside a room"); return; }
         room.Merge(changes);
         if (_offline || _transport is null) return;
-        Protocol.SetRoomProps(_w, changes);
+        _w.Write(new Msg.SetRoomProps(changes));
         SendReliable();
     }
 
@@ -402,23 +395,25 @@ public sealed class NetClient : IClientTransportHandler
             return;
         }
         if (_transport is null) return;
-        Protocol.SetRoomPropsIf(_w, changes, expected);
+        _w.Write(new Msg.SetRoomPropsIf(changes, expected));
         SendReliable();
     }
 
-    private void OnConflict(Dictionary<string, object?> current)
+    private void OnConflict(IReadOnlyDictionary<string, object?> current)
     {
         Log.Info($"network: room properties not set, they changed: {string.Join(", ", current.Select(kv => $"{kv.Key} is {kv.Value ?? "absent"}"))}");
         Raise(new NetEvent.RoomPropertiesConflict(current));
     }
 
+    /// <summary>Only the master opens, closes, shows or hides the room; the relay refuses it from anyone else.</summary>
     internal void SetRoomFlags(bool? open, bool? visible)
     {
         if (room is null) return;
+        if (!isMasterClient) { Log.Warning("network: room flags not changed: only the master opens, closes, shows or hides the room"); return; }
         if (open is bool o) room.open = o;
         if (visible is bool v) room.visible = v;
         if (_offline || _transport is null) return;
-        Protocol.SetRoomFlags(_w, open, visible);
+        _w.Write(new Msg.SetRoomFlags(open, visible));
         SendReliable();
     }
 
@@ -432,7 +427,7 @@ public sealed class NetClient : IClientTransportHandler
         }
         player.Merge(changes);
         if (room is null || _offline || _transport is null) return;
-        Protocol.SetPlayerProps(_w, player.actorNumber, changes);
+        _w.Write(new Msg.SetPlayerProps(player.actorNumber, changes));
         SendReliable();
     }
 
@@ -446,24 +441,24 @@ public sealed class NetClient : IClientTransportHandler
 
     private bool CanSendInRoom => !_offline && _transport is not null && room is not null;
 
-    public void SendRpc(int viewId, string method, RpcTarget target, IReadOnlyList<object?> args)
+    public void SendRpc(int viewId, string method, RpcTarget target, object?[] args)
     {
         if (!CanSendInRoom) return;
-        Protocol.Rpc(_w, viewId, method, target, args);
+        _w.Write(new Msg.Rpc(viewId, method, target, args));
         SendReliable();
     }
 
-    public void SendInstantiate(string template, Vec3 position, Quat rotation, int viewId, bool roomObject, IReadOnlyList<object?> data)
+    public void SendInstantiate(string template, Vec3 position, Quat rotation, int viewId, bool roomObject, object?[] data)
     {
         if (!CanSendInRoom) return;
-        Protocol.Instantiate(_w, template, position, rotation, viewId, roomObject, data);
+        _w.Write(new Msg.Instantiate(template, position, rotation, viewId, roomObject, data));
         SendReliable();
     }
 
     public void SendDestroy(int viewId)
     {
         if (!CanSendInRoom) return;
-        Protocol.Destroy(_w, viewId);
+        _w.Write(new Msg.Destroy(viewId));
         SendReliable();
     }
 
@@ -497,7 +492,7 @@ public sealed class NetClient : IClientTransportHandler
 
     private void FlushBatch(ref int batchBytes)
     {
-        Protocol.Stream(_w, _batch);
+        _w.Write(new Msg.Stream(_batch));
         _transport!.Send(_w.Span, false);
         _batch.Clear();
         batchBytes = 0;
@@ -510,14 +505,14 @@ public sealed class NetClient : IClientTransportHandler
             Log.Error($"network: state of view {e.viewId} ({e.state.Length} bytes) is too large to send");
             return;
         }
-        Protocol.Stream(_w, [e]);
+        _w.Write(new Msg.Stream([e]));
         _transport!.Send(_w.Span, true);
     }
 
     public void SendLoadLevel(string? name, int buildIndex)
     {
         if (!CanSendInRoom) return;
-        Protocol.LoadLevel(_w, name, buildIndex);
+        _w.Write(new Msg.LoadLevel(name, buildIndex));
         SendReliable();
     }
 
@@ -528,189 +523,162 @@ public sealed class NetClient : IClientTransportHandler
         var op = (Op)r.ReadByte();
         switch (op)
         {
-            case Op.Welcome:
-            {
-                // the welcome's time goes unused: the reply to this time request sets the clock, corrected for the round trip
-                r.ReadDouble();
-                r.ExpectEnd();
-                RequestTime();
-                state = ClientState.ConnectedToMaster;
-                Raise(new NetEvent.ConnectedToMaster());
-                if (autoJoinLobby) JoinLobby();
-                break;
-            }
-            case Op.JoinedLobby:
-                r.ExpectEnd();
-                if (room is null) state = ClientState.JoinedLobby;
-                Raise(new NetEvent.JoinedLobby());
-                break;
-            case Op.RoomList:
-            {
-                // name, player count, limit, open flag and property count
-                var n = r.ReadCount(11);
-                var list = new List<RoomListEntry>(n);
-                for (var i = 0; i < n; i++)
-                    list.Add(new RoomListEntry(r.ReadName(), r.ReadInt(), r.ReadInt(), r.ReadBool(), r.ReadProperties()));
-                r.ExpectEnd();
-                _roomList = list;
-                Raise(new NetEvent.RoomListUpdated(list));
-                break;
-            }
-            case Op.Joined: OnJoined(ref r); break;
-            case Op.OpFailed:
-            {
-                var failed = (Op)r.ReadByte();
-                var code = r.ReadInt();
-                var message = r.ReadString() ?? "";
-                r.ExpectEnd();
-                Log.Warning($"network: {failed} failed ({code}): {message}");
-                if (failed is Op.CreateRoom or Op.JoinRoom or Op.JoinRandom && room is null && state == ClientState.Joining) state = ClientState.ConnectedToMaster;
-                Raise(failed switch
-                {
-                    Op.CreateRoom => new NetEvent.CreateRoomFailed(code, message),
-                    Op.JoinRandom => new NetEvent.JoinRandomFailed(code, message),
-                    _ => new NetEvent.JoinRoomFailed(code, message),
-                });
-                break;
-            }
-            case Op.RoomPropsConflict:
-            {
-                var current = r.ReadProperties();
-                r.ExpectEnd();
-                if (room is null) break;
-                // the announcements before this reply already brought these values; merging again is harmless
-                room.Merge(current);
-                OnConflict(current);
-                break;
-            }
-            case Op.LeftRoom:
-                r.ExpectEnd();
-                ClearRoom();
-                state = ClientState.ConnectedToMaster;
-                Raise(new NetEvent.LeftRoom());
-                // back on the master server, as after a fresh connect
-                Raise(new NetEvent.ConnectedToMaster());
-                if (autoJoinLobby) JoinLobby();
-                break;
-            case Op.PlayerEntered:
-            {
-                var (actor, nick, props) = ReadMember(ref r);
-                r.ExpectEnd();
-                if (room is null) break;
-                var p = new NetPlayer(this, actor, nick, isLocal: false);
-                p.Merge(props);
-                room.members[actor] = p;
-                Raise(new NetEvent.PlayerEntered(p));
-                break;
-            }
-            case Op.PlayerLeft:
-            {
-                var actor = r.ReadInt();
-                var newMaster = r.ReadInt();
-                r.ExpectEnd();
-                if (room is null || !room.members.Remove(actor, out var p)) break;
-                var switched = newMaster != masterClientId;
-                // the new master is in place before anyone hears of the departure
-                masterClientId = newMaster;
-                Raise(new NetEvent.PlayerLeft(p));
-                if (switched && room.GetPlayer(newMaster) is { } m) Raise(new NetEvent.MasterSwitched(m));
-                break;
-            }
-            case Op.RoomPropsChanged:
-            {
-                var sender = r.ReadInt();
-                var props = r.ReadProperties();
-                r.ExpectEnd();
-                if (room is null) break;
-                room.Merge(props);
-                Raise(new NetEvent.RoomPropertiesChanged(sender, props));
-                break;
-            }
-            case Op.RoomFlagsChanged:
-            {
-                var open = r.ReadBool();
-                var visible = r.ReadBool();
-                r.ExpectEnd();
-                if (room is null) break;
-                room.open = open;
-                room.visible = visible;
-                break;
-            }
-            case Op.PlayerPropsChanged:
-            {
-                r.ReadInt();
-                var target = r.ReadInt();
-                var props = r.ReadProperties();
-                r.ExpectEnd();
-                if (room?.GetPlayer(target) is not { } p) break;
-                p.Merge(props);
-                Raise(new NetEvent.PlayerPropertiesChanged(p, props));
-                break;
-            }
-            case Op.NicknameChanged:
-            {
-                var actor = r.ReadInt();
-                var name = r.ReadName();
-                r.ExpectEnd();
-                if (room?.GetPlayer(actor) is { } p) p.nickName = name;
-                break;
-            }
-            case Op.RpcEvent:
-            {
-                var sender = r.ReadInt();
-                var viewId = r.ReadInt();
-                var method = r.ReadName();
-                var args = r.ReadValues();
-                r.ExpectEnd();
-                if (room is not null) Raise(new NetEvent.Rpc(sender, viewId, method, args));
-                break;
-            }
-            case Op.InstantiateEvent:
-            {
-                var info = new InstantiateInfo(r.ReadInt(), r.ReadInt(), r.ReadName(), r.ReadVec3(), r.ReadQuat(), r.ReadInt(), r.ReadValues());
-                r.ExpectEnd();
-                if (room is not null) Raise(new NetEvent.Instantiate(info));
-                break;
-            }
-            case Op.DestroyEvent:
-            {
-                var sender = r.ReadInt();
-                var viewId = r.ReadInt();
-                r.ExpectEnd();
-                if (room is not null) Raise(new NetEvent.Destroy(sender, viewId));
-                break;
-            }
-            case Op.StreamEvent:
-            {
-                var sender = r.ReadInt();
-                var entries = Protocol.ReadStreamEntries(ref r);
-                r.ExpectEnd();
-                if (room is null) break;
-                foreach (var (viewId, bytes) in entries) Raise(new NetEvent.Stream(sender, viewId, bytes));
-                break;
-            }
-            case Op.LoadLevelEvent:
-            {
-                var sender = r.ReadInt();
-                var name = r.ReadString(WireLimits.MaxNameBytes);
-                var index = r.ReadInt();
-                r.ExpectEnd();
-                if (room is null || !automaticallySyncScene) break;
-                HoldForLevel(sender, name, index);
-                break;
-            }
-            case Op.Refused:
-            {
-                var refused = (Op)r.ReadByte();
-                var viewId = r.ReadInt();
-                var reason = r.ReadString() ?? "";
-                r.ExpectEnd();
-                Log.Warning($"network: the relay refused {refused} of view {viewId}: {reason}");
-                Raise(new NetEvent.Refused(refused, viewId, reason));
-                break;
-            }
+            case Op.Welcome: OnWelcome(Protocol.Read<Msg.Welcome>(ref r)); break;
+            case Op.JoinedLobby: OnJoinedLobby(Protocol.Read<Msg.JoinedLobby>(ref r)); break;
+            case Op.RoomList: OnRoomList(Protocol.Read<Msg.RoomList>(ref r)); break;
+            case Op.Joined: OnJoined(Protocol.Read<Msg.Joined>(ref r)); break;
+            case Op.OpFailed: OnOpFailed(Protocol.Read<Msg.OpFailed>(ref r)); break;
+            case Op.RoomPropsConflict: OnRoomPropsConflict(Protocol.Read<Msg.RoomPropsConflict>(ref r)); break;
+            case Op.LeftRoom: OnLeftRoom(Protocol.Read<Msg.LeftRoom>(ref r)); break;
+            case Op.PlayerEntered: OnPlayerEntered(Protocol.Read<Msg.PlayerEntered>(ref r)); break;
+            case Op.PlayerLeft: OnPlayerLeft(Protocol.Read<Msg.PlayerLeft>(ref r)); break;
+            case Op.RoomPropsChanged: OnRoomPropsChanged(Protocol.Read<Msg.RoomPropsChanged>(ref r)); break;
+            case Op.RoomFlagsChanged: OnRoomFlagsChanged(Protocol.Read<Msg.RoomFlagsChanged>(ref r)); break;
+            case Op.PlayerPropsChanged: OnPlayerPropsChanged(Protocol.Read<Msg.PlayerPropsChanged>(ref r)); break;
+            case Op.NicknameChanged: OnNicknameChanged(Protocol.Read<Msg.NicknameChanged>(ref r)); break;
+            case Op.RpcEvent: OnRpcEvent(Protocol.Read<Msg.RpcEvent>(ref r)); break;
+            case Op.InstantiateEvent: OnInstantiateEvent(Protocol.Read<Msg.InstantiateEvent>(ref r)); break;
+            case Op.DestroyEvent: OnDestroyEvent(Protocol.Read<Msg.DestroyEvent>(ref r)); break;
+            case Op.StreamEvent: OnStreamEvent(Protocol.Read<Msg.StreamEvent>(ref r)); break;
+            case Op.LoadLevelEvent: OnLoadLevelEvent(Protocol.Read<Msg.LoadLevelEvent>(ref r)); break;
+            case Op.Refused: OnRefused(Protocol.Read<Msg.Refused>(ref r)); break;
             default: throw new WireFormatException($"unknown message {(byte)op}");
         }
+    }
+
+    private void OnWelcome(Msg.Welcome _)
+    {
+        // the welcome's time goes unused: the reply to this time request sets the clock, corrected for the round trip
+        RequestTime();
+        state = ClientState.ConnectedToMaster;
+        Raise(new NetEvent.ConnectedToMaster());
+        if (autoJoinLobby) JoinLobby();
+    }
+
+    private void OnJoinedLobby(Msg.JoinedLobby _)
+    {
+        if (room is null) state = ClientState.JoinedLobby;
+        Raise(new NetEvent.JoinedLobby());
+    }
+
+    private void OnRoomList(Msg.RoomList m)
+    {
+        _roomList = m.rooms;
+        Raise(new NetEvent.RoomListUpdated(m.rooms));
+    }
+
+    private void OnOpFailed(Msg.OpFailed m)
+    {
+        Log.Warning($"network: {m.failed} failed ({m.code}): {m.message}");
+        if (m.failed is Op.CreateRoom or Op.JoinRoom or Op.JoinRandom && room is null && state == ClientState.Joining) state = ClientState.ConnectedToMaster;
+        Raise(m.failed switch
+        {
+            Op.CreateRoom => new NetEvent.CreateRoomFailed(m.code, m.message),
+            Op.JoinRandom => new NetEvent.JoinRandomFailed(m.code, m.message),
+            _ => new NetEvent.JoinRoomFailed(m.code, m.message),
+        });
+    }
+
+    private void OnRoomPropsConflict(Msg.RoomPropsConflict m)
+    {
+        if (room is null) return;
+        // the announcements before this reply already brought these values; merging again is harmless
+        room.Merge(m.current);
+        OnConflict(m.current);
+    }
+
+    private void OnLeftRoom(Msg.LeftRoom _)
+    {
+        ClearRoom();
+        state = ClientState.ConnectedToMaster;
+        Raise(new NetEvent.LeftRoom());
+        // back on the master server, as after a fresh connect
+        Raise(new NetEvent.ConnectedToMaster());
+        if (autoJoinLobby) JoinLobby();
+    }
+
+    private void OnPlayerEntered(Msg.PlayerEntered m)
+    {
+        if (room is null) return;
+        var p = NewMember(m.member);
+        room.members[p.actorNumber] = p;
+        Raise(new NetEvent.PlayerEntered(p));
+    }
+
+    private NetPlayer NewMember(Msg.MemberState m)
+    {
+        var p = new NetPlayer(this, m.actor, m.nickname, isLocal: false);
+        p.Merge(m.props);
+        return p;
+    }
+
+    private void OnPlayerLeft(Msg.PlayerLeft m)
+    {
+        if (room is null || !room.members.Remove(m.actor, out var p)) return;
+        var switched = m.newMaster != masterClientId;
+        // the new master is in place before anyone hears of the departure
+        masterClientId = m.newMaster;
+        Raise(new NetEvent.PlayerLeft(p));
+        if (switched && room.GetPlayer(m.newMaster) is { } newMaster) Raise(new NetEvent.MasterSwitched(newMaster));
+    }
+
+    private void OnRoomPropsChanged(Msg.RoomPropsChanged m)
+    {
+        if (room is null) return;
+        room.Merge(m.props);
+        Raise(new NetEvent.RoomPropertiesChanged(m.sender, m.props));
+    }
+
+    private void OnRoomFlagsChanged(Msg.RoomFlagsChanged m)
+    {
+        if (room is null) return;
+        room.open = m.open;
+        room.visible = m.visible;
+    }
+
+    private void OnPlayerPropsChanged(Msg.PlayerPropsChanged m)
+    {
+        if (room?.GetPlayer(m.target) is not { } p) return;
+        p.Merge(m.props);
+        Raise(new NetEvent.PlayerPropertiesChanged(p, m.props));
+    }
+
+    private void OnNicknameChanged(Msg.NicknameChanged m)
+    {
+        if (room?.GetPlayer(m.actor) is { } p) p.nickName = m.name;
+    }
+
+    private void OnRpcEvent(Msg.RpcEvent m)
+    {
+        if (room is not null) Raise(new NetEvent.Rpc(m.sender, m.viewId, m.method, m.args));
+    }
+
+    private void OnInstantiateEvent(Msg.InstantiateEvent m)
+    {
+        if (room is not null) Raise(new NetEvent.Instantiate(new InstantiateInfo(m.sender, m.owner, m.template, m.position, m.rotation, m.viewId, m.data)));
+    }
+
+    private void OnDestroyEvent(Msg.DestroyEvent m)
+    {
+        if (room is not null) Raise(new NetEvent.Destroy(m.sender, m.viewId));
+    }
+
+    private void OnStreamEvent(Msg.StreamEvent m)
+    {
+        if (room is null) return;
+        foreach (var (viewId, bytes) in m.entries) Raise(new NetEvent.Stream(m.sender, viewId, bytes));
+    }
+
+    private void OnLoadLevelEvent(Msg.LoadLevelEvent m)
+    {
+        if (room is null || !automaticallySyncScene) return;
+        HoldForLevel(m.sender, m.name, m.buildIndex);
+    }
+
+    private void OnRefused(Msg.Refused m)
+    {
+        Log.Warning($"network: the relay refused {m.refused} of view {m.viewId}: {m.reason}");
+        Raise(new NetEvent.Refused(m.refused, m.viewId, m.reason));
     }
 
     /// <summary>Stops handling messages until the level is loaded; whoever loads it sets the queue running again.</summary>
@@ -720,45 +688,20 @@ public sealed class NetClient : IClientTransportHandler
         Raise(new NetEvent.LoadLevel(sender, name, index));
     }
 
-    private static (int actor, string nick, Dictionary<string, object?> props) ReadMember(ref WireReader r) =>
-        (r.ReadInt(), r.ReadString(WireLimits.MaxNameBytes) ?? "", r.ReadProperties());
-
-    private void OnJoined(ref WireReader r)
+    private void OnJoined(Msg.Joined m)
     {
-        var created = r.ReadBool();
-        var name = r.ReadName();
-        var local = r.ReadInt();
-        var master = r.ReadInt();
-        var maxPlayers = r.ReadInt();
-        var open = r.ReadBool();
-        var visible = r.ReadBool();
-        var keys = r.ReadNames();
-        var props = r.ReadProperties();
-        // actor, nickname and property count
-        var n = r.ReadCount(6);
-        var members = new List<(int, string, Dictionary<string, object?>)>(n);
-        for (var i = 0; i < n; i++) members.Add(ReadMember(ref r));
-        var levelName = r.ReadString(WireLimits.MaxNameBytes);
-        var levelIndex = r.ReadInt();
-        r.ExpectEnd();
-
-        var joined = new NetRoom(this, name) { maxPlayers = maxPlayers, open = open, visible = visible, lobbyKeys = keys };
-        joined.Merge(props);
-        localPlayer.actorNumber = local;
-        foreach (var (actor, nick, mprops) in members)
-        {
-            if (actor == local) { joined.members[actor] = localPlayer; continue; }
-            var p = new NetPlayer(this, actor, nick, isLocal: false);
-            p.Merge(mprops);
-            joined.members[actor] = p;
-        }
-        joined.members[local] = localPlayer;
+        var joined = new NetRoom(this, m.roomName) { maxPlayers = m.maxPlayers, open = m.open, visible = m.visible, lobbyKeys = [.. m.lobbyKeys] };
+        joined.Merge(m.roomProps);
+        localPlayer.actorNumber = m.localActor;
+        foreach (var member in m.members)
+            joined.members[member.actor] = member.actor == m.localActor ? localPlayer : NewMember(member);
+        joined.members[m.localActor] = localPlayer;
         room = joined;
-        masterClientId = master;
+        masterClientId = m.master;
         _nextViewNumber = 1;
         state = ClientState.Joined;
-        if (created) Raise(new NetEvent.CreatedRoom());
+        if (m.created) Raise(new NetEvent.CreatedRoom());
         Raise(new NetEvent.JoinedRoom());
-        if (automaticallySyncScene && (levelName is not null || levelIndex >= 0)) HoldForLevel(master, levelName, levelIndex);
+        if (automaticallySyncScene && (m.levelName is not null || m.levelIndex >= 0)) HoldForLevel(m.master, m.levelName, m.levelIndex);
     }
 }

@@ -47,6 +47,14 @@ internal ref struct WireReader
         var b => throw new WireFormatException($"bad bool byte {b}"),
     };
 
+    public bool? ReadOptionalBool() => (WireType)ReadByte() switch
+    {
+        WireType.Null => null,
+        WireType.False => false,
+        WireType.True => true,
+        var t => throw new WireFormatException($"expected a bool or nothing, got value tag {(byte)t}"),
+    };
+
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
     public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));

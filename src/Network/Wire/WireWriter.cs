@@ -28,6 +28,8 @@ internal sealed class WireWriter
 
     public void WriteByte(byte value) => Grow(1)[0] = value;
     public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
+    /// <summary>As a tagged value: null, false or true.</summary>
+    public void WriteOptionalBool(bool? value) => WriteByte((byte)(value switch { null => WireType.Null, true => WireType.True, false => WireType.False }));
     public void WriteInt(int value) => BinaryPrimitives.WriteInt32LittleEndian(Grow(4), value);
     public void WriteLong(long value) => BinaryPrimitives.WriteInt64LittleEndian(Grow(8), value);
     public void WriteFloat(float value) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), value);

@@ -1,0 +1,243 @@
+using Quorlin.Engine;
+
+namespace Quorlin.Network.Wire;
+
+/// <summary>Every message on the wire, one type each; this half goes from a client to the relay.</summary>
+internal static partial class Msg
+{
+    public readonly record struct Hello(int protocol, string gameVersion, string nickname) : IWireMessage<Hello>
+    {
+        public static Op Op => Op.Hello;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteInt(protocol);
+            w.WriteString(gameVersion);
+            w.WriteString(nickname);
+        }
+
+        public static Hello ReadBody(ref WireReader r) => new(r.ReadInt(), r.ReadName(), r.ReadString(WireLimits.MaxNameBytes) ?? "");
+    }
+
+    public readonly record struct JoinLobby : IWireMessage<JoinLobby>
+    {
+        public static Op Op => Op.JoinLobby;
+        public void WriteBody(WireWriter w) { }
+        public static JoinLobby ReadBody(ref WireReader r) => default;
+    }
+
+    public readonly record struct LeaveLobby : IWireMessage<LeaveLobby>
+    {
+        public static Op Op => Op.LeaveLobby;
+        public void WriteBody(WireWriter w) { }
+        public static LeaveLobby ReadBody(ref WireReader r) => default;
+    }
+
+    public readonly record struct CreateRoom(string? name, int maxPlayers, bool open, bool visible, IReadOnlyDictionary<string, object?> props,
+        IReadOnlyList<string> lobbyKeys, IReadOnlyDictionary<string, object?> playerProps) : IWireMessage<CreateRoom>
+    {
+        public static Op Op => Op.CreateRoom;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteString(name);
+            w.WriteInt(maxPlayers);
+            w.WriteBool(open);
+            w.WriteBool(visible);
+            w.WriteProperties(props);
+            w.WriteStrings(lobbyKeys);
+            w.WriteProperties(playerProps);
+        }
+
+        public static CreateRoom ReadBody(ref WireReader r) =>
+            new(r.ReadString(WireLimits.MaxNameBytes), r.ReadInt(), r.ReadBool(), r.ReadBool(), r.ReadProperties(), r.ReadNames(), r.ReadProperties());
+    }
+
+    public readonly record struct JoinRoom(string name, IReadOnlyDictionary<string, object?> playerProps) : IWireMessage<JoinRoom>
+    {
+        public static Op Op => Op.JoinRoom;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteString(name);
+            w.WriteProperties(playerProps);
+        }
+
+        public static JoinRoom ReadBody(ref WireReader r) => new(r.ReadName(), r.ReadProperties());
+    }
+
+    public readonly record struct JoinRandom(IReadOnlyDictionary<string, object?> expected, int maxPlayers, IReadOnlyDictionary<string, object?> playerProps)
+        : IWireMessage<JoinRandom>
+    {
+        public static Op Op => Op.JoinRandom;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteProperties(expected);
+            w.WriteInt(maxPlayers);
+            w.WriteProperties(playerProps);
+        }
+
+        public static JoinRandom ReadBody(ref WireReader r) => new(r.ReadProperties(), r.ReadInt(), r.ReadProperties());
+    }
+
+    public readonly record struct LeaveRoom : IWireMessage<LeaveRoom>
+    {
+        public static Op Op => Op.LeaveRoom;
+        public void WriteBody(WireWriter w) { }
+        public static LeaveRoom ReadBody(ref WireReader r) => default;
+    }
+
+    public readonly record struct SetRoomProps(IReadOnlyDictionary<string, object?> props) : IWireMessage<SetRoomProps>
+    {
+        public static Op Op => Op.SetRoomProps;
+        public void WriteBody(WireWriter w) => w.WriteProperties(props);
+        public static SetRoomProps ReadBody(ref WireReader r) => new(r.ReadProperties());
+    }
+
+    /// <summary>The changes, and the values the checked keys must hold for them to apply (null: the key is absent).</summary>
+    public readonly record struct SetRoomPropsIf(IReadOnlyDictionary<string, object?> props, IReadOnlyDictionary<string, object?> expected)
+        : IWireMessage<SetRoomPropsIf>
+    {
+        public static Op Op => Op.SetRoomPropsIf;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteProperties(props);
+            w.WriteProperties(expected);
+        }
+
+        public static SetRoomPropsIf ReadBody(ref WireReader r) => new(r.ReadProperties(), r.ReadProperties());
+    }
+
+    /// <summary>Open and visible; null leaves a flag as it is.</summary>
+    public readonly record struct SetRoomFlags(bool? open, bool? visible) : IWireMessage<SetRoomFlags>
+    {
+        public static Op Op => Op.SetRoomFlags;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteOptionalBool(open);
+            w.WriteOptionalBool(visible);
+        }
+
+        public static SetRoomFlags ReadBody(ref WireReader r) => new(r.ReadOptionalBool(), r.ReadOptionalBool());
+    }
+
+    public readonly record struct SetPlayerProps(int target, IReadOnlyDictionary<string, object?> props) : IWireMessage<SetPlayerProps>
+    {
+        public static Op Op => Op.SetPlayerProps;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteInt(target);
+            w.WriteProperties(props);
+        }
+
+        public static SetPlayerProps ReadBody(ref WireReader r) => new(r.ReadInt(), r.ReadProperties());
+    }
+
+    public readonly record struct SetNickname(string name) : IWireMessage<SetNickname>
+    {
+        public static Op Op => Op.SetNickname;
+        public void WriteBody(WireWriter w) => w.WriteString(name);
+        public static SetNickname ReadBody(ref WireReader r) => new(r.ReadName());
+    }
+
+    public readonly record struct Rpc(int viewId, string method, RpcTarget target, object?[] args) : IWireMessage<Rpc>
+    {
+        public static Op Op => Op.Rpc;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteInt(viewId);
+            w.WriteString(method);
+            w.WriteByte((byte)target);
+            w.WriteValues(args);
+        }
+
+        public static Rpc ReadBody(ref WireReader r)
+        {
+            var viewId = r.ReadInt();
+            var method = r.ReadName();
+            var target = (RpcTarget)r.ReadByte();
+            if (target > RpcTarget.OthersBuffered) throw new WireFormatException($"unknown call target {(byte)target}");
+            return new(viewId, method, target, r.ReadValues());
+        }
+    }
+
+    public readonly record struct Instantiate(string template, Vec3 position, Quat rotation, int viewId, bool roomObject, object?[] data)
+        : IWireMessage<Instantiate>
+    {
+        public static Op Op => Op.Instantiate;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteString(template);
+            w.WriteVec3(position);
+            w.WriteQuat(rotation);
+            w.WriteInt(viewId);
+            w.WriteBool(roomObject);
+            w.WriteValues(data);
+        }
+
+        public static Instantiate ReadBody(ref WireReader r) =>
+            new(r.ReadName(), r.ReadVec3(), r.ReadQuat(), r.ReadInt(), r.ReadBool(), r.ReadValues());
+    }
+
+    public readonly record struct Destroy(int viewId) : IWireMessage<Destroy>
+    {
+        public static Op Op => Op.Destroy;
+        public void WriteBody(WireWriter w) => w.WriteInt(viewId);
+        public static Destroy ReadBody(ref WireReader r) => new(r.ReadInt());
+    }
+
+    /// <summary>All of one sender's stream updates of one send tick, as (view id, state) pairs.</summary>
+    public readonly record struct Stream(IReadOnlyList<(int viewId, byte[] state)> entries) : IWireMessage<Stream>
+    {
+        public static Op Op => Op.Stream;
+        public void WriteBody(WireWriter w) => WriteStreamEntries(w, entries);
+        public static Stream ReadBody(ref WireReader r) => new(ReadStreamEntries(ref r));
+    }
+
+    /// <summary>A level by name, or by build index when the name is null.</summary>
+    public readonly record struct LoadLevel(string? name, int buildIndex) : IWireMessage<LoadLevel>
+    {
+        public static Op Op => Op.LoadLevel;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteString(name);
+            w.WriteInt(buildIndex);
+        }
+
+        public static LoadLevel ReadBody(ref WireReader r) => new(r.ReadString(WireLimits.MaxNameBytes), r.ReadInt());
+    }
+
+    public readonly record struct TimeRequest(double clientTime) : IWireMessage<TimeRequest>
+    {
+        public static Op Op => Op.TimeRequest;
+        public void WriteBody(WireWriter w) => w.WriteDouble(clientTime);
+        public static TimeRequest ReadBody(ref WireReader r) => new(r.ReadDouble());
+    }
+
+    // both directions share a stream batch's layout after the header
+    private static void WriteStreamEntries(WireWriter w, IReadOnlyList<(int viewId, byte[] state)> entries)
+    {
+        w.WriteVarUInt((uint)entries.Count);
+        foreach (var (viewId, state) in entries)
+        {
+            w.WriteInt(viewId);
+            w.WriteBytes(state);
+        }
+    }
+
+    private static List<(int viewId, byte[] state)> ReadStreamEntries(ref WireReader r)
+    {
+        // an entry is at least a view id and a length byte
+        var n = r.ReadCount(5);
+        var list = new List<(int, byte[])>(n);
+        for (var i = 0; i < n; i++) list.Add((r.ReadInt(), r.ReadBytes()));
+        return list;
+    }
+}
