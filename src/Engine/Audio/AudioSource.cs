@@ -145,6 +145,24 @@ public sealed class AudioSource : Component
         AtPoints.Add(new PositionedSound(new AudioVoice(clip, Maths.Clamp01(volume)), position));
     }
 
+    /// <summary>
+    /// Adds every voice now playing, with where it plays and how spatial it is, for a view to play:
+    /// the sources' main clips and one-shots, then the sounds at points.
+    /// </summary>
+    public static void CollectVoices(List<(AudioVoice voice, Vec3 position, float spatialBlend)> into)
+    {
+        foreach (var s in Playing)
+        {
+            if (!s || s.mute) continue;
+            var at = s.transform.position;
+            if (s.Main is { isPlaying: true } m) into.Add((m, at, s.spatialBlend));
+            foreach (var v in s.OneShots)
+                if (v.isPlaying) into.Add((v, at, s.spatialBlend));
+        }
+        foreach (var p in AtPoints)
+            if (p.voice.isPlaying) into.Add((p.voice, p.position, 1f));
+    }
+
     /// <summary>Fills <paramref name="samples"/> with the newest output samples, oldest first; silence when nothing plays.</summary>
     public void GetOutputData(float[] samples, int channel)
     {

@@ -30,6 +30,7 @@ public sealed class ParticleSimulation
     public int maxParticles = 1000;
     /// <summary>Half-angle of the emission cone in degrees.</summary>
     public float coneAngle = 25f;
+    public Color startColor = Color.white;
     public bool emissionEnabled = true;
     public bool collisionEnabled;
 

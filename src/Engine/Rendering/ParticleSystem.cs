@@ -39,7 +39,7 @@ public sealed class ParticleSystem : Component
             duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
             startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
             maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
-            collisionEnabled = o.collisionEnabled,
+            collisionEnabled = o.collisionEnabled, startColor = o.startColor,
         }
         : new ParticleSimulation());
 
@@ -116,6 +116,8 @@ public sealed class ParticleSystem : Component
         public int maxParticles { get => ps.Sim.maxParticles; set => ps.Sim.maxParticles = value; }
         /// <summary>Half-angle of the emission cone in degrees.</summary>
         public float coneAngle { get => ps.Sim.coneAngle; set => ps.Sim.coneAngle = value; }
+        /// <summary>The colour a view draws the particles in.</summary>
+        public Color startColor { get => ps.Sim.startColor; set => ps.Sim.startColor = value; }
     }
 
     public readonly struct EmissionModule(ParticleSystem ps)

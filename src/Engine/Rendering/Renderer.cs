@@ -28,6 +28,9 @@ public class Renderer : Component
 
     public bool isVisible { get; private set; }
 
+    /// <summary>Every renderer made and not destroyed, on or off: what a view draws from.</summary>
+    public static IReadOnlyList<Renderer> all => Live;
+
     public Material? sharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;

@@ -1,0 +1,311 @@
+using Quorlin.Engine;
+
+namespace Quorlin.View;
+
+/// <summary>
+/// Copies the engine's drawable state into a snapshot, on the main thread at the end of its frame:
+/// the main camera, renderers, skinned bodies drawn from their bones, line renderers, lights,
+/// particle emitters, the UI canvases in screen pixels, and the audio playing with its clips.
+/// </summary>
+internal sealed class SceneCapture
+{
+    /// <summary>Renderer shapes; a mesh by another name is drawn as a box of its bounds.</summary>
+    public enum Shape : byte { Box, Sphere, Capsule, Named }
+
+    private static readonly Color Unlit = new(0.6f, 0.6f, 0.6f);
+
+    private readonly HashSet<int> _bodiesSeen = [];
+    private readonly List<Component> _found = [];
+    private readonly List<(AudioVoice voice, Vec3 position, float spatialBlend)> _voices = [];
+    private readonly Dictionary<AudioVoice, (uint id, float startedAt)> _voiceIds = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<AudioVoice> _voicesNow = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioVoice> _voicesGone = [];
+    private readonly Dictionary<string, uint> _clipIds = [];
+    private readonly Dictionary<uint, AudioClip> _clips = [];
+    private readonly UiLayout _ui = new();
+    private uint _nextVoice = 1;
+    private int _ignoreRaycastLayer = -2;
+
+    public UiLayout ui => _ui;
+
+    public void Capture(SceneSnapshot into)
+    {
+        into.Clear();
+        CaptureCamera(into);
+        _found.Clear();
+        if (Runtime.Current is { } rt) rt.ForEachActive<Component>(FindOne);
+        foreach (var c in _found)
+        {
+            if (c is Light l) CaptureLight(into, l);
+            else if (c is ParticleSystem p) CaptureParticles(into, p);
+        }
+        CaptureRenderers(into);
+        _ui.Lay(_found);
+        _ui.Write(into);
+        CaptureAudio(into);
+    }
+
+    private void FindOne(Component c)
+    {
+        if (c is Light or ParticleSystem or Canvas) _found.Add(c);
+    }
+
+    private static void CaptureCamera(SceneSnapshot into)
+    {
+        var w = into.Begin(RecordKind.Camera, 0);
+        var cam = Camera.main;
+        w.Bool(cam is not null);
+        if (cam is not null)
+        {
+            w.Vec(cam.transform.position);
+            var r = cam.transform.rotation;
+            w.F32(r.x);
+            w.F32(r.y);
+            w.F32(r.z);
+            w.F32(r.w);
+            w.F32(cam.fieldOfView);
+            w.F32(cam.nearClipPlane);
+            w.F32(cam.farClipPlane);
+            w.F32(cam.rect.x);
+            w.F32(cam.rect.y);
+            w.F32(cam.rect.width);
+            w.F32(cam.rect.height);
+        }
+        w.U16(Screen.width);
+        w.U16(Screen.height);
+        w.F32(RenderScale);
+        w.F32(AudioListener.pause ? 0f : AudioListener.volume);
+        into.End();
+    }
+
+    /// <summary>How many drawn pixels one pixel of the page's window holds.</summary>
+    public static float RenderScale => Screen.nativeWidth > 0 ? Screen.width / (float)Screen.nativeWidth : 1f;
+
+    private void CaptureRenderers(SceneSnapshot into)
+    {
+        _bodiesSeen.Clear();
+        var all = Renderer.all;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r || !r.sceneObject.activeInHierarchy) continue;
+            switch (r)
+            {
+                case LineRenderer line: CaptureLine(into, line); break;
+                case SkinnedMeshRenderer skin when Body(skin) is { } body:
+                    if (_bodiesSeen.Add(body.instanceId)) CaptureBody(into, body, skin);
+                    break;
+                default: CaptureRenderer(into, r); break;
+            }
+        }
+    }
+
+    private static SceneObject? Body(SkinnedMeshRenderer skin) => skin.GetComponentInParent<Animator>()?.sceneObject;
+
+    private static void CaptureRenderer(SceneSnapshot into, Renderer r)
+    {
+        var mesh = r switch
+        {
+            MeshRenderer m => m.mesh,
+            SkinnedMeshRenderer s => s.mesh,
+            _ => "",
+        };
+        var shape = r is SkinnedMeshRenderer ? Shape.Capsule : ShapeOf(mesh);
+        var t = r.transform;
+        var w = into.Begin(RecordKind.Renderer, (uint)r.sceneObject.instanceId);
+        w.U8((byte)shape);
+        w.Str(mesh);
+        var m0 = r.sharedMaterial;
+        w.Str(m0?.name ?? "");
+        w.Vec(t.TransformPoint(r.localBounds.center));
+        w.Rot(t.rotation);
+        w.Vec(Vec3.Scale(r.localBounds.size, t.lossyScale));
+        w.Rgba(m0?.color ?? Unlit);
+        w.Rgba(m0 is not null && m0.HasProperty("_EmissionColor") ? m0.GetColor("_EmissionColor") : Color.black);
+        w.Bool(r.enabled);
+        w.Bool(r.isVisible);
+        into.End();
+    }
+
+    public static Shape ShapeOf(string mesh) => mesh switch
+    {
+        "box" or "cube" or "" => Shape.Box,
+        "sphere" => Shape.Sphere,
+        "capsule" => Shape.Capsule,
+        _ => Shape.Named,
+    };
+
+    private static void CaptureLine(SceneSnapshot into, LineRenderer line)
+    {
+        var w = into.Begin(RecordKind.Line, (uint)line.sceneObject.instanceId);
+        w.Bool(line.enabled);
+        var n = Math.Min(line.positionCount, 1024);
+        w.U16(n);
+        var t = line.transform;
+        for (var i = 0; i < n; i++) w.Vec(line.useWorldSpace ? line.GetPosition(i) : t.TransformPoint(line.GetPosition(i)));
+        w.Rgba(line.startColor);
+        w.Rgba(line.endColor);
+        w.F32(line.startWidth);
+        w.F32(line.endWidth);
+        into.End();
+    }
+
+    /// <summary>
+    /// A character as jointed parts: every collider under its animated root, drawn as its shape,
+    /// placed in millimetres from the root. Helper volumes on the ignore-raycast layer and the
+    /// character controller are left out.
+    /// </summary>
+    private void CaptureBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin)
+    {
+        if (_ignoreRaycastLayer == -2) _ignoreRaycastLayer = Layers.NameToIndex("Ignore Raycast");
+        var bones = body.GetComponentsInChildren<Collider>();
+        var root = body.transform.position;
+        var w = into.Begin(RecordKind.Body, (uint)body.instanceId);
+        var m = skin.sharedMaterial;
+        w.Str(m?.name ?? skin.mesh);
+        w.Rgba(m?.color ?? Color.white);
+        w.Vec(root);
+        var countAt = w.length;
+        w.U8(0);
+        var n = 0;
+        foreach (var c in bones)
+        {
+            if (n == 255) break;
+            if (c is CharacterController || !c.enabled || c.sceneObject.layer == _ignoreRaycastLayer) continue;
+            var t = c.transform;
+            var s = t.lossyScale;
+            Vec3 size, centre;
+            Shape shape;
+            switch (c)
+            {
+                case BoxCollider b: shape = Shape.Box; size = Vec3.Scale(b.size, s); centre = b.center; break;
+                case SphereCollider sp: shape = Shape.Sphere; size = Vec3.one * (2f * sp.radius * s.x); centre = sp.center; break;
+                case CapsuleCollider cap: shape = Shape.Capsule; size = new Vec3(2f * cap.radius * s.x, cap.height * s.y, 2f * cap.radius * s.x); centre = cap.center; break;
+                default: continue;
+            }
+            w.U8((byte)shape);
+            Mm(w, size);
+            Mm(w, t.TransformPoint(centre) - root);
+            w.Rot(t.rotation);
+            n++;
+        }
+        if (n == 0)
+        {
+            // no parts: the skin's bounds stand for the body
+            into.End();
+            CaptureRenderer(into, skin);
+            return;
+        }
+        w.PatchU8(countAt, n);
+        into.End();
+    }
+
+    private static void Mm(ViewWriter w, Vec3 v)
+    {
+        w.I16((int)MathF.Round(v.x * 1000f));
+        w.I16((int)MathF.Round(v.y * 1000f));
+        w.I16((int)MathF.Round(v.z * 1000f));
+    }
+
+    private static void CaptureLight(SceneSnapshot into, Light l)
+    {
+        var w = into.Begin(RecordKind.Light, (uint)l.sceneObject.instanceId);
+        w.U8((byte)l.type);
+        w.Vec(l.transform.position);
+        w.Rot(l.transform.rotation);
+        w.Rgba(l.color);
+        w.F32(l.intensity);
+        w.F32(l.range);
+        w.F32(l.spotAngle);
+        into.End();
+    }
+
+    private static void CaptureParticles(SceneSnapshot into, ParticleSystem p)
+    {
+        var w = into.Begin(RecordKind.Particles, (uint)p.sceneObject.instanceId);
+        var main = p.main;
+        w.Vec(p.transform.position);
+        w.F32(p.emission.enabled ? p.emission.rateOverTime : 0f);
+        w.Rgba(main.startColor);
+        w.F32(main.startSize);
+        // the live particles, up to 64, in centimetres from the emitter
+        var ps = p.particles;
+        var n = Math.Min(ps.Count, 64);
+        w.U8(n);
+        var at = p.transform.position;
+        for (var i = 0; i < n; i++)
+        {
+            var d = (ps[i].position - at) * 100f;
+            w.I16((int)MathF.Round(d.x));
+            w.I16((int)MathF.Round(d.y));
+            w.I16((int)MathF.Round(d.z));
+        }
+        into.End();
+    }
+
+    /// <summary>
+    /// Each clip once, the first frame it plays (the page keeps it), then one record per playing
+    /// voice: the page starts it when the record appears, follows its volume and stops it when it goes.
+    /// </summary>
+    private void CaptureAudio(SceneSnapshot into)
+    {
+        _voices.Clear();
+        AudioSource.CollectVoices(_voices);
+        _voicesNow.Clear();
+        foreach (var (voice, position, blend) in _voices)
+        {
+            if (!_voicesNow.Add(voice)) continue;
+            var clip = ClipId(voice.clip);
+            if (!_voiceIds.TryGetValue(voice, out var v))
+            {
+                v = (_nextVoice++, voice.time);
+                if (_nextVoice == 0) _nextVoice = 1;
+                _voiceIds[voice] = v;
+            }
+            var w = into.Begin(RecordKind.Voice, v.id);
+            w.U32(clip);
+            w.F32(voice.volume);
+            w.F32(voice.pitch);
+            w.Bool(voice.loop);
+            w.F32(v.startedAt);
+            w.Vec(position);
+            w.F32(blend);
+            into.End();
+        }
+        _voicesGone.Clear();
+        foreach (var voice in _voiceIds.Keys)
+            if (!_voicesNow.Contains(voice)) _voicesGone.Add(voice);
+        foreach (var voice in _voicesGone) _voiceIds.Remove(voice);
+        // the page takes a message whole before it plays anything: clips after their voices are fine
+        foreach (var (id, clip) in _clips) WriteClip(into, id, clip);
+    }
+
+    private uint ClipId(AudioClip clip)
+    {
+        if (_clipIds.TryGetValue(clip.name, out var id)) return id;
+        id = (uint)_clipIds.Count + 1;
+        _clipIds[clip.name] = id;
+        _clips[id] = clip;
+        return id;
+    }
+
+    /// <summary>The longest clip sent whole; longer ones are cut (music loops are short here).</summary>
+    public const int MaxClipSamples = 30 * 48000;
+
+    private readonly Dictionary<uint, byte[]> _clipBytes = [];
+
+    private void WriteClip(SceneSnapshot into, uint id, AudioClip clip)
+    {
+        if (!_clipBytes.TryGetValue(id, out var bytes))
+        {
+            var w = new ViewWriter(clip.samples * 2 + 64);
+            w.Str(clip.name);
+            w.U32((uint)clip.frequency);
+            var n = Math.Min(clip.samples, MaxClipSamples);
+            w.U32((uint)n);
+            for (var i = 0; i < n; i++) w.I16((int)MathF.Round(Math.Clamp(clip.GetSample(i), -1f, 1f) * 32767f));
+            bytes = _clipBytes[id] = w.ToArray();
+        }
+        into.AddKept(RecordKind.Clip, id, bytes);
+    }
+}

@@ -1,0 +1,88 @@
+namespace Quorlin.View;
+
+/// <summary>What a record in the snapshot describes; the page keeps one table per kind.</summary>
+public enum RecordKind : byte
+{
+    Camera = 1,
+    Renderer = 2,
+    Line = 3,
+    Body = 4,
+    Light = 5,
+    Particles = 6,
+    Widget = 7,
+    Clip = 8,
+    Voice = 9,
+}
+
+/// <summary>
+/// One frame's drawable state as records: a kind, an id and the record's bytes, in the order they
+/// were written. The main thread fills it at the end of its frame; pages are sent what differs.
+/// </summary>
+internal sealed class SceneSnapshot
+{
+    private readonly ViewWriter _arena = new(64 * 1024);
+    private readonly List<(ulong key, int at, int length, byte[]? kept)> _records = [];
+    private readonly Dictionary<ulong, int> _index = [];
+    private int _open = -1;
+    private ulong _openKey;
+
+    public int count => _records.Count;
+
+    public static ulong Key(RecordKind kind, uint id) => ((ulong)kind << 32) | id;
+    public static RecordKind KindOf(ulong key) => (RecordKind)(key >> 32);
+    public static uint IdOf(ulong key) => (uint)key;
+
+    public void Clear()
+    {
+        _arena.Clear();
+        _records.Clear();
+        _index.Clear();
+        _open = -1;
+    }
+
+    /// <summary>Starts a record; its bytes go into the writer answered, until <see cref="End"/>.</summary>
+    public ViewWriter Begin(RecordKind kind, uint id)
+    {
+        if (_open >= 0) throw new InvalidOperationException("a snapshot record is still open");
+        _openKey = Key(kind, id);
+        _open = _arena.length;
+        return _arena;
+    }
+
+    /// <summary>Closes the open record; a second record with the same key replaces nothing and is dropped.</summary>
+    public void End()
+    {
+        if (_open < 0) throw new InvalidOperationException("no snapshot record is open");
+        if (_index.ContainsKey(_openKey)) _arena.Truncate(_open);
+        else
+        {
+            _index[_openKey] = _records.Count;
+            _records.Add((_openKey, _open, _arena.length - _open, null));
+        }
+        _open = -1;
+    }
+
+    /// <summary>A record whose bytes never change and live elsewhere (a clip's samples): not copied each frame.</summary>
+    public void AddKept(RecordKind kind, uint id, byte[] bytes)
+    {
+        var key = Key(kind, id);
+        if (_open >= 0) throw new InvalidOperationException("a snapshot record is still open");
+        if (!_index.TryAdd(key, _records.Count)) return;
+        _records.Add((key, 0, bytes.Length, bytes));
+    }
+
+    /// <summary>Whether the record at <paramref name="i"/> never changes once sent.</summary>
+    public bool IsKept(int i) => _records[i].kept is not null;
+
+    public bool Contains(ulong key) => _index.ContainsKey(key);
+
+    public ulong KeyAt(int i) => _records[i].key;
+
+    public ReadOnlySpan<byte> BytesAt(int i)
+    {
+        var (_, at, length, kept) = _records[i];
+        return kept ?? _arena.written.Slice(at, length);
+    }
+
+    public ReadOnlySpan<byte> Bytes(ulong key) => _index.TryGetValue(key, out var i) ? BytesAt(i) : default;
+}

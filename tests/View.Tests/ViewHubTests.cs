@@ -1,0 +1,202 @@
+using System.Buffers.Binary;
+using Quorlin.Engine;
+
+namespace Quorlin.View.Tests;
+
+/// <summary>Pages on a hub over a stepped runtime: what they are sent and what their input does.</summary>
+public sealed class ViewHubTests : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly ViewHub _hub = new();
+
+    public ViewHubTests()
+    {
+        _runtime = Runtime.CreateStepped();
+        Screen.width = Screen.nativeWidth = 1920;
+        Screen.height = Screen.nativeHeight = 1080;
+        _hub.Attach();
+    }
+
+    public void Dispose() => ViewHub.Detach();
+
+    private static List<FrameMessage> Drain(ViewPage page)
+    {
+        var all = new List<FrameMessage>();
+        while (page.messages.TryRead(out var m)) all.Add(FrameMessage.Parse(m));
+        return all;
+    }
+
+    /// <summary>A 200 × 100 button in the middle of a canvas; answers its click count.</summary>
+    private static int[] MakeButton()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("Play");
+        o.transform.SetParent(canvas.transform, false);
+        o.AddComponent<RectTransform>().sizeDelta = new Vec2(200f, 100f);
+        var label = o.AddComponent<Text>();
+        label.text = "Играть";
+        var b = o.AddComponent<Button>();
+        var clicks = new int[1];
+        b.onClick.AddListener(() => clicks[0]++);
+        return clicks;
+    }
+
+    [Fact]
+    public void A_page_gets_the_camera_renderers_bodies_and_widgets_in_its_first_frame()
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().fieldOfView = 50f;
+        var box = new SceneObject("crate");
+        box.transform.position = new Vec3(1f, 2f, 3f);
+        box.transform.localScale = new Vec3(2f, 1f, 1f);
+        var mesh = box.AddComponent<MeshRenderer>();
+        mesh.mesh = "box";
+        mesh.localBounds = new Bounds(Vec3.zero, new Vec3(1f, 3f, 1f));
+        var body = new SceneObject("walker");
+        body.AddComponent<Animator>();
+        body.AddComponent<CharacterController>();
+        body.AddComponent<SkinnedMeshRenderer>().sharedMaterial = new Material("skin") { color = Color.red };
+        var head = new SceneObject("head");
+        head.transform.SetParent(body.transform, false);
+        head.transform.localPosition = new Vec3(0f, 1.7f, 0f);
+        head.AddComponent<SphereCollider>().radius = 0.15f;
+        var reach = new SceneObject("reach") { layer = 2 };
+        reach.transform.SetParent(body.transform, false);
+        reach.AddComponent<SphereCollider>().isTrigger = true;
+        MakeButton();
+
+        var page = _hub.Open();
+        _runtime.Step();
+        var first = Assert.Single(Drain(page));
+        Assert.True(first.full);
+        Assert.True(first.driver);
+
+        var camera = Assert.Single(first.Sets(RecordKind.Camera)).bytes;
+        Assert.Equal(1, camera[0]);
+        Assert.Equal(50f, BinaryPrimitives.ReadSingleLittleEndian(camera.AsSpan(1 + 12 + 16)));
+
+        var crate = first.Sets(RecordKind.Renderer).Single(r => r.id == (uint)box.instanceId).bytes;
+        Assert.Equal((byte)SceneCapture.Shape.Box, crate[0]);
+        // shape, mesh "box", no material: then the centre and, after the rotation, the size with the scale
+        var at = 1 + 2 + 3 + 2;
+        Assert.Equal(new Vec3(1f, 2f, 3f), ReadVec(crate, at));
+        Assert.Equal(new Vec3(2f, 3f, 1f), ReadVec(crate, at + 12 + 8));
+
+        var walker = Assert.Single(first.Sets(RecordKind.Body)).bytes;
+        // material "skin", red, the root at 0: one bone, the head (the controller and the helper on ignore-raycast left out)
+        Assert.Equal([255, 0, 0, 255], walker[(2 + 4)..(2 + 4 + 4)]);
+        var bones = 2 + 4 + 4 + 12;
+        Assert.Equal(1, walker[bones]);
+        Assert.Equal((byte)SceneCapture.Shape.Sphere, walker[bones + 1]);
+        Assert.Equal(1700, BinaryPrimitives.ReadInt16LittleEndian(walker.AsSpan(bones + 2 + 6 + 2)));
+
+        var widget = Assert.Single(first.Sets(RecordKind.Widget)).bytes;
+        // 200 × 100 at the centre of a 1920 × 1080 screen
+        Assert.Equal((860f, 490f, 200f, 100f), (F(widget, 4), F(widget, 8), F(widget, 12), F(widget, 16)));
+        var flags = (UiLayout.WidgetFlags)BinaryPrimitives.ReadUInt16LittleEndian(widget.AsSpan(20));
+        Assert.Equal(UiLayout.WidgetFlags.Text | UiLayout.WidgetFlags.Button | UiLayout.WidgetFlags.Interactable, flags);
+        Assert.Equal("Играть", System.Text.Encoding.UTF8.GetString(widget.AsSpan(28, BinaryPrimitives.ReadUInt16LittleEndian(widget.AsSpan(26)))));
+
+        // nothing moved: the next frame carries no change
+        _runtime.Step();
+        Assert.Empty(Assert.Single(Drain(page)).changes);
+        box.transform.position = new Vec3(0f, 0f, 0f);
+        _runtime.Step();
+        Assert.Equal([(RecordKind.Renderer, (uint)box.instanceId)], Assert.Single(Drain(page)).changes.Select(c => (c.kind, c.id)));
+    }
+
+    private static float F(byte[] b, int at) => BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(at));
+    private static Vec3 ReadVec(byte[] b, int at) => new(F(b, at), F(b, at + 4), F(b, at + 8));
+
+    [Fact]
+    public void A_tap_on_a_widget_clicks_it_and_the_finger_shows_for_a_frame()
+    {
+        var clicks = MakeButton();
+        var page = _hub.Open();
+        _hub.Receive(page, PageInputDecoderTests.Size(960, 540));
+        _runtime.Step();
+        Assert.Equal((960, 540), (Screen.width, Screen.height));
+        // the button is laid out at half size in the middle: 430..530 by 245..295 from the top
+        _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Down, 0, 520f, 250f));
+        _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Up, 0, 520f, 250f));
+        _runtime.Step();
+        Assert.Equal(0, clicks[0]);
+        _runtime.Step();
+        var touch = Assert.Single(Input.touches);
+        Assert.Equal((TouchPhase.Began, new Vec2(520f, 290f)), (touch.phase, touch.position));
+        Assert.Equal(1, clicks[0]);
+        _runtime.Step();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Input.touches).phase);
+        // outside the button: a finger, no click
+        _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Down, 1, 10f, 10f));
+        _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Up, 1, 10f, 10f));
+        _runtime.RunFrames(3);
+        Assert.Equal(1, clicks[0]);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_between_frames_is_held_for_one_frame()
+    {
+        var page = _hub.Open();
+        _hub.Receive(page, PageInputDecoderTests.Key("W", true));
+        _hub.Receive(page, PageInputDecoderTests.Key("W", false));
+        _runtime.Step();
+        _runtime.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.W));
+        _runtime.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.W));
+    }
+
+    [Fact]
+    public void The_oldest_page_drives_and_a_watcher_takes_over_when_it_closes()
+    {
+        var first = _hub.Open();
+        var second = _hub.Open();
+        _hub.Receive(first, PageInputDecoderTests.Key("A", true));
+        _hub.Receive(second, PageInputDecoderTests.Key("D", true));
+        _runtime.RunFrames(2);
+        Assert.True(Input.GetKey(KeyCode.A));
+        Assert.False(Input.GetKey(KeyCode.D));
+        Assert.True(Drain(first).All(m => m.driver));
+        Assert.True(Drain(second).All(m => !m.driver));
+
+        _hub.Close(first);
+        _hub.Receive(second, PageInputDecoderTests.Key("D", true));
+        _runtime.RunFrames(2);
+        // what the page that left held is let go
+        Assert.False(Input.GetKey(KeyCode.A));
+        Assert.True(Input.GetKey(KeyCode.D));
+        Assert.True(Drain(second).Last().driver);
+    }
+
+    [Fact]
+    public void A_malformed_message_is_refused_with_a_log_line_and_the_page_goes_on()
+    {
+        using var log = Log.Capture();
+        var page = _hub.Open();
+        _hub.Receive(page, [99, 1]);
+        _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Down, 0, 5f, 5f));
+        _hub.Receive(page, PageInputDecoderTests.Key("Space", true));
+        _runtime.RunFrames(2);
+        Assert.Contains($"view: refused a message from page {page.id}: unknown message type 99", log.Lines);
+        Assert.Contains($"view: refused a message from page {page.id}: a position before the window's size", log.Lines);
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.NotEmpty(Drain(page));
+    }
+
+    [Fact]
+    public void A_page_that_does_not_read_is_skipped_and_later_gets_everything_it_missed()
+    {
+        var box = new SceneObject("crate");
+        box.AddComponent<MeshRenderer>().mesh = "box";
+        var page = _hub.Open();
+        _runtime.RunFrames(10);
+        Assert.Equal(ViewHub.OutboxFrames - 1, page.messages.Count);
+        box.transform.position = Vec3.one;
+        _runtime.Step();
+        Drain(page);
+        _runtime.Step();
+        Assert.Equal([(RecordKind.Renderer, (uint)box.instanceId)], Assert.Single(Drain(page)).changes.Select(c => (c.kind, c.id)));
+    }
+}
