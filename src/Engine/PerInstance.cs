@@ -6,6 +6,7 @@ namespace Quorlin.Engine;
 /// holder (a plain class for that reason) keeps the component that made it; a copy finds a holder
 /// that is not its own and makes its own.
 /// </summary>
+[SharedByCopies]
 internal sealed class PerInstance<T>
 {
     private readonly object _owner;

@@ -19,6 +19,7 @@ public sealed class AnimationClip
     public override string ToString() => $"AnimationClip({name}, {length}s)";
 }
 
+[SharedByCopies]
 public sealed class AnimatorParameterDefinition
 {
     public AnimatorParameterDefinition(string name, AnimatorParameterType type, float defaultValue = 0f)
@@ -94,6 +95,7 @@ public sealed class AnimatorTransition
     }
 }
 
+[SharedByCopies]
 public sealed class AnimatorStateDefinition
 {
     public AnimatorStateDefinition(string name) { this.name = name; }
@@ -157,6 +159,7 @@ public sealed class AnimatorLayerDefinition
 }
 
 /// <summary>What an animator runs: a controller, or an override of one.</summary>
+[SharedByCopies]
 public abstract class RuntimeAnimatorController
 {
     public abstract string name { get; }

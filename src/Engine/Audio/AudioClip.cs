@@ -1,6 +1,7 @@
 namespace Quorlin.Engine;
 
 /// <summary>A mono sound: a length and samples, synthesised or given. Content registers clips by name.</summary>
+[SharedByCopies]
 public sealed class AudioClip
 {
     private readonly Func<int, float> _sample;

@@ -6,7 +6,7 @@ namespace Quorlin.Engine;
 
 /// <summary>
 /// Deep copies of object hierarchies. Component fields that point into the copied hierarchy
-/// are pointed at the copy; arrays and lists are copied so copies never share them.
+/// are pointed at the copy; arrays and collections are copied so copies never share them.
 /// </summary>
 internal static class Cloner
 {
@@ -100,8 +100,9 @@ internal static class Cloner
 
     /// <summary>
     /// Copies a field value the way saved data is copied: objects of the hierarchy map to their
-    /// copies, arrays, lists, dictionaries and [Serializable] data classes are copied deeply
-    /// (keeping sharing within one copy), anything else (assets, services) stays shared.
+    /// copies, arrays, lists, dictionaries, sets, queues, stacks and [Serializable] data classes are
+    /// copied deeply (keeping sharing within one copy), anything else (assets, services) stays shared;
+    /// <see cref="SharedState"/> refuses a template whose components hold any other plain class.
     /// </summary>
     private static object? Copy(object? v, Dictionary<object, object> map)
     {
@@ -119,26 +120,14 @@ internal static class Cloner
                 for (var i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map), i);
             return copy;
         }
-        if (type.IsGenericType)
+        if (CollectionKind(type) is { } kind)
         {
-            var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>))
-            {
-                var list = (IList)Activator.CreateInstance(type, ((IList)v).Count)!;
-                map[v] = list;
-                foreach (var e in (IList)v) list.Add(Copy(e, map));
-                return list;
-            }
-            if (def == typeof(Dictionary<,>))
-            {
-                var comparer = type.GetProperty("Comparer")!.GetValue(v);
-                var dict = (IDictionary)Activator.CreateInstance(type, comparer)!;
-                map[v] = dict;
-                foreach (DictionaryEntry e in (IDictionary)v) dict.Add(Copy(e.Key, map)!, Copy(e.Value, map));
-                return dict;
-            }
+            var made = kind.make(v);
+            map[v] = made;
+            kind.fill(v, made, e => Copy(e, map));
+            return made;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        if (IsCopiedData(type))
         {
             var copy = MemberwiseCloneMethod.Invoke(v, null)!;
             map[v] = copy;
@@ -147,6 +136,101 @@ internal static class Cloner
         }
         return v;
     }
+
+    private static bool IsCopiedData(Type type) =>
+        type.IsDefined(typeof(SerializableAttribute), false) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+
+    /// <summary>How a collection the cloner copies is made empty like the original and filled with copies of its elements.</summary>
+    private sealed record Collection(Func<object, object> make, Action<object, object, Func<object?, object?>> fill);
+
+    private static readonly ConcurrentDictionary<Type, Collection?> Collections = new();
+
+    private static Collection? CollectionKind(Type type) => !type.IsGenericType ? null : Collections.GetOrAdd(type, static t =>
+    {
+        var def = t.GetGenericTypeDefinition();
+        if (def == typeof(List<>))
+            return new Collection(v => Activator.CreateInstance(t, ((IList)v).Count)!,
+                (v, into, copy) => { foreach (var e in (IList)v) ((IList)into).Add(copy(e)); });
+        if (def == typeof(Dictionary<,>))
+            return new Collection(v => Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!,
+                (v, into, copy) => { foreach (DictionaryEntry e in (IDictionary)v) ((IDictionary)into).Add(copy(e.Key)!, copy(e.Value)); });
+        if (def == typeof(HashSet<>)) return Sequence(t, "Add", t.GetProperty("Comparer")!, reverse: false);
+        if (def == typeof(Queue<>)) return Sequence(t, "Enqueue", null, reverse: false);
+        // a stack lists its top first: pushed back in reverse it keeps its order
+        if (def == typeof(Stack<>)) return Sequence(t, "Push", null, reverse: true);
+        return null;
+    });
+
+    private static Collection Sequence(Type t, string add, PropertyInfo? comparer, bool reverse)
+    {
+        var adder = t.GetMethod(add, [t.GetGenericArguments()[0]])!;
+        return new Collection(
+            v => comparer is null ? Activator.CreateInstance(t)! : Activator.CreateInstance(t, comparer.GetValue(v))!,
+            (v, into, copy) =>
+            {
+                var items = ((IEnumerable)v).Cast<object?>().ToArray();
+                if (reverse) Array.Reverse(items);
+                foreach (var e in items) adder.Invoke(into, [copy(e)]);
+            });
+    }
+
+    /// <summary>
+    /// Why copies of a prototype would share state, or null: the first component field (or element
+    /// or member of a copied value) holding a plain class the cloner shares and that is not marked
+    /// <see cref="SharedByCopiesAttribute"/>.
+    /// </summary>
+    internal static string? SharedState(SceneObject prototype)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var o in Tree(prototype))
+            foreach (var c in o.Components)
+                foreach (var f in Fields(c.GetType()))
+                    if (!f.IsDefined(typeof(SharedByCopiesAttribute), false) && SharedIn(f.GetValue(c), seen) is { } what)
+                        return $"{c.GetType().Name}.{f.Name} on '{o.name}' holds {what}";
+        return null;
+    }
+
+    private static IEnumerable<SceneObject> Tree(SceneObject o)
+    {
+        yield return o;
+        foreach (var child in o.transform.Children)
+            foreach (var d in Tree(child.sceneObject)) yield return d;
+    }
+
+    /// <summary>Whether a value would stay one object for all copies: the name of what is shared, or null.</summary>
+    private static string? SharedIn(object? v, HashSet<object> seen)
+    {
+        if (v is null) return null;
+        var type = v.GetType();
+        if (!NeedsCopy(type) || v is SceneObject or Transform or Component || IsShareable(type)) return null;
+        if (!type.IsValueType && !seen.Add(v)) return null;
+        if (v is Array arr)
+        {
+            if (!NeedsCopy(type.GetElementType()!)) return null;
+            foreach (var e in arr) if (SharedIn(e, seen) is { } what) return what;
+            return null;
+        }
+        if (CollectionKind(type) is not null)
+        {
+            // a dictionary's entries come as key-value pairs, which are checked as structs
+            foreach (var e in (IEnumerable)v) if (SharedIn(e, seen) is { } what) return what;
+            return null;
+        }
+        if (type.IsValueType || IsCopiedData(type))
+        {
+            foreach (var f in Fields(type))
+                if (!f.IsDefined(typeof(SharedByCopiesAttribute), false) && SharedIn(f.GetValue(v), seen) is { } what)
+                    return what;
+            return null;
+        }
+        return $"a {Describe(type)}, one object for every copy";
+    }
+
+    private static bool IsShareable(Type type) => type.IsDefined(typeof(SharedByCopiesAttribute), true) || typeof(Delegate).IsAssignableFrom(type);
+
+    private static string Describe(Type t) => t.IsGenericType
+        ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Describe)) + ">"
+        : t.Name;
 
     private static object CopyFields(object target, Type type, Dictionary<object, object> map)
     {

@@ -38,6 +38,7 @@ public abstract class RuntimeSystem
 /// The engine runtime: one per process. It owns the objects, the clocks, the engine systems and the
 /// frame loop. The order of a frame is stated once, in <see cref="Step"/>.
 /// </summary>
+[SharedByCopies]
 public sealed class Runtime
 {
     private static Runtime? _current;

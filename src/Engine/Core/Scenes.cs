@@ -145,7 +145,8 @@ public static class Scenes
 
 /// <summary>
 /// Named object templates ("Slots/Rifles/mp5_slot"). Each is built once into an inactive
-/// prototype; instantiating a prototype clones it.
+/// prototype; instantiating a prototype clones it. A prototype whose components hold state that its
+/// copies would share is refused when it is built.
 /// </summary>
 public static class Templates
 {
@@ -179,6 +180,12 @@ public static class Templates
             var name = resourceName[(resourceName.LastIndexOf('/') + 1)..];
             var proto = new SceneObject(name);
             build(proto);
+            if (Cloner.SharedState(proto) is { } shared)
+            {
+                Log.Error($"Template '{resourceName}' refused: {shared}; make it per copy, or mark its type or field [SharedByCopies]");
+                rt.DestroyNow(proto);
+                return null;
+            }
             Prototypes[resourceName] = proto;
             return proto;
         }

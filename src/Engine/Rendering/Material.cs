@@ -1,6 +1,7 @@
 namespace Quorlin.Engine;
 
 /// <summary>How a renderer is drawn: a shader name, a main colour and texture, and named colour properties.</summary>
+[SharedByCopies]
 public sealed class Material
 {
     private readonly Dictionary<string, Color> _colors = [];

@@ -1,6 +1,7 @@
 namespace Quorlin.Engine;
 
 /// <summary>A named picture: a region of a texture. Only names and sizes exist without a view.</summary>
+[SharedByCopies]
 public sealed class Sprite
 {
     public Sprite(string name, string textureName = "", Rect rect = default)

@@ -140,6 +140,8 @@ public abstract class Selectable : Component
 {
     private readonly record struct PersistentCall(string eventName, Component target, string methodName, object? argument);
 
+    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    [SharedByCopies]
     private UIEvent? _down, _up;
     private PerInstance<bool>? _eventsMade;
 
@@ -232,6 +234,8 @@ public abstract class Selectable : Component
 
 public sealed class Button : Selectable
 {
+    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    [SharedByCopies]
     private UIEvent? _click;
 
     public UIEvent onClick { get { OwnEvents(); return _click!; } }
@@ -242,6 +246,8 @@ public sealed class Button : Selectable
 
 public sealed class Toggle : Selectable
 {
+    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    [SharedByCopies]
     private UIEvent<bool>? _changed;
     private bool _isOn;
 
@@ -273,6 +279,8 @@ public sealed class Toggle : Selectable
 
 public sealed class Slider : Selectable
 {
+    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    [SharedByCopies]
     private UIEvent<float>? _changed;
     private float _value;
     private float _min;

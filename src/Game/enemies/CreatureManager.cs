@@ -11,6 +11,7 @@ using Quorlin.Network;
 public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallbacks
 {
     /// <summary>The stream's staging record.</summary>
+    [Serializable]
     public sealed class SyncData
     {
         public Vec3 pos;

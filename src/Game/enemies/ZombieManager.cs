@@ -54,6 +54,7 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
     }
 
     /// <summary>The stream's staging record.</summary>
+    [Serializable]
     public sealed class SyncData
     {
         public Vec3 pos;

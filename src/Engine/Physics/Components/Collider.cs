@@ -8,6 +8,8 @@ namespace Quorlin.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    // a copy finds its original's entry and takes its own at first use (see Own)
+    [SharedByCopies]
     private Proxy _proxy = new();
     private long _ownFor = -1;
     private bool _isTrigger;

@@ -1,0 +1,71 @@
+namespace Quorlin.Engine.Tests.Core;
+
+public class TemplateCopyTests
+{
+    public TemplateCopyTests() => Runtime.CreateStepped();
+
+    public class Collections : Component
+    {
+        public HashSet<string> names = new(StringComparer.OrdinalIgnoreCase) { "a" };
+        public Queue<int> queue = new([1, 2]);
+        public Stack<int> stack = new([1, 2]);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_their_own_sets_queues_and_stacks_in_the_same_order()
+    {
+        Templates.Register("Test/collections", root => root.AddComponent<Collections>());
+        var proto = Templates.Load("Test/collections")!;
+        var a = SceneObject.Instantiate(proto).GetComponent<Collections>()!;
+        var b = SceneObject.Instantiate(proto).GetComponent<Collections>()!;
+        a.names.Add("B");
+        a.queue.Enqueue(3);
+        a.stack.Push(3);
+        Assert.Equal(["a"], b.names);
+        Assert.Contains("A", b.names);
+        Assert.Equal([1, 2], b.queue);
+        Assert.Equal([2, 1], b.stack);
+        Assert.Equal(["a", "B"], a.names);
+        Assert.Equal([3, 2, 1], a.stack);
+    }
+
+    public class Counter { public int count; }
+
+    [SharedByCopies]
+    public class Palette { public int colours; }
+
+    public class PlainField : Component { public Counter counter = new(); }
+    public class PlainInList : Component { public List<Counter> counters = [new()]; }
+    public class PlainInData : Component { public Data data = new(); }
+    public class MarkedField : Component { [SharedByCopies] public Counter counter = new(); }
+    public class MarkedType : Component { public Palette palette = new(); }
+
+    [Serializable]
+    public class Data { public Counter? counter = new(); }
+
+    public static TheoryData<Action<SceneObject>, string?> Fields() => new()
+    {
+        { r => r.AddComponent<PlainField>(), "PlainField.counter on 'held' holds a Counter, one object for every copy" },
+        { r => r.AddComponent<PlainInList>(), "PlainInList.counters on 'held' holds a Counter, one object for every copy" },
+        { r => r.AddComponent<PlainInData>(), "PlainInData.data on 'held' holds a Counter, one object for every copy" },
+        { r => new SceneObject("child").transform.SetParent(r.AddComponent<MarkedType>().transform), null },
+        { r => r.AddComponent<MarkedField>(), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fields))]
+    public void A_template_holding_a_plain_class_that_is_not_marked_is_refused_when_it_is_built(Action<SceneObject> build, string? refusal)
+    {
+        using var log = Log.Capture().ExpectErrors();
+        Templates.Register("Test/held", build);
+        var proto = Templates.Load("Test/held");
+        if (refusal is null)
+        {
+            Assert.NotNull(proto);
+            Assert.Empty(log.Lines);
+            return;
+        }
+        Assert.Null(proto);
+        Assert.Equal([$"Template 'Test/held' refused: {refusal}; make it per copy, or mark its type or field [SharedByCopies]"], log.Lines);
+    }
+}
