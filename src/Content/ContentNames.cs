@@ -148,6 +148,8 @@ public static class TextKeys
 {
     public const string HelpDblClick = "HelpDblClickText";
     public const string HelpSwipeDown = "HelpSwipeDownText";
+    public const string SingleSuccess = "SuccessCaption_F1848710";
+    public const string SingleFail = "FailCaption_8B06B363";
 }
 
 /// <summary>Templates and text resources by resource name.</summary>

@@ -178,3 +178,35 @@ public class ResultPanelsContentTests
         Assert.Equal([MenuPanelNames.StarFull, MenuPanelNames.StarEmpty], sp.star_types.Select(s => s!.name));
     }
 }
+
+public sealed class SingleResultCaptionTests : IDisposable
+{
+    public void Dispose() => (PlayerSpawn.mpRoundFinished, PlayerSpawn.spResult, Platform.systemLanguage) = (false, false, "English");
+
+    public static TheoryData<bool, string, string> Outcomes => new()
+    {
+        { true, "English", "MISSION COMPLETE" },
+        { false, "English", "MISSION FAILED" },
+        { true, "Russian", "МИССИЯ ВЫПОЛНЕНА" },
+        { false, "Russian", "МИССИЯ ПРОВАЛЕНА" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void A_finished_station_shows_exactly_one_caption_with_its_text_in_the_system_language(bool won, string language, string caption)
+    {
+        ContentWorld.New();
+        Platform.systemLanguage = language;
+        var player = SceneObject.Instantiate(Templates.Load(ResourceNames.Player)!, Vec3.zero, Quat.identity);
+        player.GetComponent<PlayerConfigStorage>()!.setFraction = 0;
+        (PlayerSpawn.mpRoundFinished, PlayerSpawn.spResult) = (true, won);
+        var panel = player.GetComponentInChildren<MPStatPanelSingle>(includeInactive: true)!;
+        // the other caption left on, as an earlier showing could: the panel itself must hide it
+        (won ? panel.singleFailCaption : panel.singleSuccessCaption)!.sceneObject.SetActive(true);
+        panel.sceneObject.SetActive(true);
+
+        var shown = ContentWorld.Descendants(panel.sceneObject).Select(o => o.GetComponent<Text>())
+            .Where(t => t != null && t.sceneObject.activeInHierarchy && (t == panel.singleSuccessCaption || t == panel.singleFailCaption)).ToList();
+        Assert.Equal([caption], shown.Select(t => t!.text));
+    }
+}

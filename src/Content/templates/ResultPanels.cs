@@ -69,8 +69,11 @@ public static class ResultPanels
         p.totalDamage = Widget<Text>(o, "totalDamage", new Vec3(200f, 240f, 0f));
         var final = Box(o, Final, new Vec3(0f, -150f, 0f));
         p.finalStatContainer = final.transform;
-        p.singleSuccessCaption = Widget<Text>(final, "singleSuccessCaption", new Vec3(0f, 300f, 0f));
-        p.singleFailCaption = Widget<Text>(final, "singleFailCaption", new Vec3(0f, 300f, 0f));
+        // one place, one caption at a time: the panel shows the one the outcome names
+        p.singleSuccessCaption = Widget<TextL>(final, TextKeys.SingleSuccess, new Vec3(0f, 300f, 0f));
+        p.singleFailCaption = Widget<TextL>(final, TextKeys.SingleFail, new Vec3(0f, 300f, 0f));
+        p.singleSuccessCaption.sceneObject.SetActive(false);
+        p.singleFailCaption.sceneObject.SetActive(false);
         p.stars = new Image?[3];
         for (var i = 0; i < p.stars.Length; i++) p.stars[i] = Widget<Image>(final, "Star_" + i, new Vec3(-120f + 120f * i, 200f, 0f));
         p.star_types = [new Sprite(MenuPanelNames.StarFull), new Sprite(MenuPanelNames.StarEmpty)];

@@ -89,18 +89,15 @@ public class MPStatPanelSingle : Component
                 SetText(weaponPriDegrade, MPStatPanel.WearLine("s_priDegrade_645927F6", profile.GetPriWeaponDegrade(), locIndex));
                 SetText(weaponSecDegrade, MPStatPanel.WearLine("s_secDegrade_6079C20A", profile.GetSecWeaponDegrade(), locIndex));
             }
+            Show(singleSuccessCaption, success);
+            Show(singleFailCaption, !success);
             if (success)
             {
-                Show(singleSuccessCaption, true);
                 var health = transform.root.sceneObject.GetComponentInChildren<AttackHandler>(includeInactive: true);
                 starsResult = StarsFor(health != null ? health.getArmorHealthPercent() : 0f);
                 SetStars(starsResult);
             }
-            else
-            {
-                Show(singleFailCaption, true);
-                SetStars(0);
-            }
+            else SetStars(0);
         }
         else
         {
