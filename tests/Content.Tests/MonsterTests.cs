@@ -281,7 +281,7 @@ public class MonsterDeathTests
         using var log = Log.Capture();
         cm.RPC_CreatureBulletImpact(data, Monsters.From(cm, 7));
         Assert.Equal((600f, -1, Cal.c_noll, false), (cm.health, cm.lastCallerID, cm.lastWeaponCal, cm.isDead));
-        Assert.Single(log.Lines, l => l.StartsWith("RPC_CreatureBulletImpact ignored from 7", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("RPC_CreatureBulletImpact ignored from sender 7", StringComparison.Ordinal));
         Assert.NotNull(why);
     }
 
@@ -296,7 +296,7 @@ public class MonsterDeathTests
         using var log = Log.Capture();
         cm.RPC_SetCreatureDead(slot, Monsters.From(cm, 5));
         Assert.False(cm.isDead || cm.deathHandled);
-        Assert.Single(log.Lines, l => l.StartsWith("RPC_SetCreatureDead ignored from 5", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("RPC_SetCreatureDead ignored from sender 5", StringComparison.Ordinal));
     }
 
     [Fact]

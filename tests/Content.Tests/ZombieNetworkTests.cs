@@ -92,6 +92,6 @@ public sealed class ZombieNetworkTests : IDisposable
         Assert.Equal(shown, master.Run(() => ZombieClient.Variant(z)));
         Assert.Equal(shown, other.Run(() => ZombieClient.Variant(z)));
         Assert.Single(master.Run(ContentClient.Logged), l => l.StartsWith("RPC_SetAnimVariant ignored: sender", StringComparison.Ordinal));
-        Assert.Contains(other.Run(ContentClient.Logged), l => l.StartsWith("RPC_SetAnimVariant ignored: variant 9", StringComparison.Ordinal));
+        Assert.Contains(other.Run(ContentClient.Logged), l => l.StartsWith("RPC_SetAnimVariant ignored from sender", StringComparison.Ordinal) && l.Contains(": variant 9 outside", StringComparison.Ordinal));
     }
 }

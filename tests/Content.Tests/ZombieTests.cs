@@ -212,19 +212,19 @@ public class ZombieBodyTests
     }
 
     [Fact]
-    public void A_variant_outside_the_list_or_from_another_sender_changes_nothing_and_is_logged()
+    public void A_variant_outside_the_list_changes_nothing_and_is_logged_once_per_sender()
     {
         new ZombieYard();
         var zm = ZombieYard.Zombie(Vec3.zero);
         var controller = zm.animator!.runtimeAnimatorController;
         var me = zm.pView!.controllerId;
         using var log = Log.Capture();
-        foreach (var (t, sender) in new[] { (-1, me), (4, me), (int.MaxValue, me), (1, me + 1) })
+        foreach (var t in new[] { -1, 4, int.MaxValue })
         {
-            zm.RPC_SetAnimVariant(t, new NetMessageInfo(sender, null, 0, zm.pView));
+            zm.RPC_SetAnimVariant(t, new NetMessageInfo(me, null, 0, zm.pView));
             Assert.Same(controller, zm.animator.runtimeAnimatorController);
         }
-        Assert.Equal(4, log.Lines.Count(l => l.StartsWith("RPC_SetAnimVariant ignored", StringComparison.Ordinal)));
+        Assert.Equal(1, log.Lines.Count(l => l.StartsWith("RPC_SetAnimVariant ignored", StringComparison.Ordinal)));
         var other = zm.animVariants.First(v => v != controller);
         zm.RPC_SetAnimVariant(Array.IndexOf(zm.animVariants, other), new NetMessageInfo(me, null, 0, zm.pView));
         Assert.Same(other, zm.animator.runtimeAnimatorController);

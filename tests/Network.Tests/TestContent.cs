@@ -27,10 +27,10 @@ public static class Probe
 public sealed class Caller : Component
 {
 #pragma warning disable IDE0051 // private on purpose: remote calls reach them by name
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     private void RPC_Count(int n, NetMessageInfo info) => Probe.log.Add($"{name} count {n} from {info.senderId}");
 
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     private void RPC_Hello() => Probe.log.Add($"{name} hello");
 #pragma warning restore IDE0051
 

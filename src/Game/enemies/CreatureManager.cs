@@ -36,7 +36,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     /// <summary>How far a copy's pose closes on the streamed one each frame.</summary>
     public const float PoseBlend = 0.2f;
     public const float SprintDistance = 50f, SprintEndDistance = 5f, AttackStart = 2f, AttackEnd = 2.2f;
-    public const int LastSlot = 5;
+    public const int LastSlot = GameRanges.LastSlot;
 
     // ---- set in the template ----
     public RuntimeAnimatorController? animVariant;
@@ -256,17 +256,19 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     }
 
     /// <summary>A hit computed on some client: its health reaches every copy, then the same death check.</summary>
-    [RemoteCallable]
-    public void RPC_CreatureBulletImpact(object?[] data, NetMessageInfo info)
+    [RemoteCallable(From.AnyMember)]
+    public void RPC_CreatureBulletImpact(object?[]? data, NetMessageInfo info)
     {
-        if (data.Length != 4 || data[0] is not Vec3 dir || data[1] is not float h || data[2] is not int caller || data[3] is not int cal
-            || !float.IsFinite(h) || h is < 0f or > MaxHealth || caller is < -1 or > LastSlot
-            || cal is < 0 or > (int)GunShootingBase.WeaponCalibre.c_universal)
+        if (data is not [Vec3 dir, float h, int caller, int cal]
+            || (GameRanges.Finite(dir, "direction") ?? GameRanges.Amount(h, "health", MaxHealth) ?? GameRanges.Slot(caller) ?? GameRanges.Calibre(cal)) is not null)
         {
-            Log.Warning($"RPC_CreatureBulletImpact ignored from {info.senderId} on '{name}': expected [direction, health 0..{MaxHealth}, slot -1..{LastSlot}, calibre 0..12], got {Describe(data)}");
+            RemoteRefusals.Refused(info, nameof(RPC_CreatureBulletImpact),
+                $"on '{name}': expected [direction, health 0..{MaxHealth}, slot -1..{LastSlot}, calibre 0..{GameRanges.LastCalibre}], got {Describe(data)}");
             return;
         }
         if (isDead) return;
+        // a hit only takes health away; a higher value is not a hit
+        if (RemoteRefusals.Refused(info, nameof(RPC_CreatureBulletImpact), h > health ? $"on '{name}': health {h} is above its {health}" : null)) return;
         HitReaction(dir);
         health = h;
         lastCallerID = caller;
@@ -274,25 +276,22 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
         checkDeath();
     }
 
-    private static string Describe(object?[] data)
+    private static string Describe(object?[]? data)
     {
-        var parts = new string[data.Length];
-        for (var i = 0; i < data.Length; i++) parts[i] = data[i] is { } v ? $"{v.GetType().Name} {v}" : "null";
-        return "[" + string.Join(", ", parts) + "]";
+        if (data is null) return "null";
+        // a hostile array may be long: its first few entries say enough
+        var parts = data.Take(8).Select(v => v is { } x ? $"{x.GetType().Name} {RemoteRefusals.Cut(x.ToString())}" : "null");
+        return RemoteRefusals.Cut("[" + string.Join(", ", parts) + (data.Length > 8 ? $", … {data.Length} in all" : "") + "]");
     }
 
     /// <summary>
     /// A death message, from whichever client saw the monster die. Each copy handles the first only:
     /// the count drops once, the owner credits once and sinks once.
     /// </summary>
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void RPC_SetCreatureDead(int caller, NetMessageInfo info)
     {
-        if (caller is < -1 or > LastSlot)
-        {
-            Log.Warning($"RPC_SetCreatureDead ignored from {info.senderId} on '{name}': slot {caller} outside -1..{LastSlot}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetCreatureDead), GameRanges.Slot(caller) is { } why ? $"on '{name}': {why}" : null)) return;
         HandleDeath(caller);
     }
 
@@ -431,15 +430,9 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     // ---- network ----
 
     /// <summary>The owner's animation set. Only from the view's controller.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetAnimVariant(int t, NetMessageInfo info)
     {
-        var view = pView ?? GetComponent<NetworkView>();
-        if (view == null || info.senderId != view.controllerId)
-        {
-            Log.Warning($"RPC_SetAnimVariant ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : name)}");
-            return;
-        }
         if (animator == null || animVariant == null) return;
         animator.runtimeAnimatorController = animVariant;
         animator.CrossFadeInFixedTime("Idle", 0f);

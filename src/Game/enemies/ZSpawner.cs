@@ -263,30 +263,14 @@ public class ZSpawner : Component, IRoomCallbacks
     }
 
     /// <summary>The master's bot spawner tells the others which bot it keeps, for a later master.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetParameters(int frac, int ID, NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_SetParameters))) return;
-        if (frac is not (0 or 1) || ID is < 0 or > 5)
-        {
-            Log.Warning($"RPC_SetParameters ignored: faction {frac}, slot {ID} out of range");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetParameters), GameRanges.Faction(frac) ?? GameRanges.Slot(ID, noneAllowed: false))) return;
         humanFraction = frac;
         humanBotID = ID;
     }
 
-    [RemoteCallable]
-    public void spawnCounterIncrement(NetMessageInfo info)
-    {
-        if (!FromController(info, nameof(spawnCounterIncrement))) return;
-        spawnedByThis++;
-    }
-
-    private bool FromController(NetMessageInfo info, string call)
-    {
-        if (pView != null && info.senderId == pView.controllerId) return true;
-        Log.Warning($"{call} ignored: sender {info.senderId} does not control spawner '{name}'");
-        return false;
-    }
+    [RemoteCallable(From.Controller)]
+    public void spawnCounterIncrement(NetMessageInfo info) => spawnedByThis++;
 }

@@ -11,7 +11,7 @@ using static GunShootingBase;
 public partial class ZombieManager : IRoomCallbacks
 {
     /// <summary>The highest slot a kill can name; -1 is nobody.</summary>
-    public const int MaxSlot = 5;
+    public const int MaxSlot = GameRanges.LastSlot;
     public const float MaxForce = 30f, ForceGain = 50f;
     /// <summary>A body part takes at most three death or blast forces in its life.</summary>
     public const int MaxForcesPerPart = 3;
@@ -37,14 +37,10 @@ public partial class ZombieManager : IRoomCallbacks
     public void SetDeadInvoked() => SetDead(lastAttackerID);
 
     /// <summary>A death from any member; handled once per client.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void RPC_SetZombieDead(int caller, NetMessageInfo info)
     {
-        if (caller is < -1 or > MaxSlot)
-        {
-            Log.Warning($"RPC_SetZombieDead ignored from sender {info.senderId}: slot {caller} outside -1..{MaxSlot}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetZombieDead), GameRanges.Slot(caller))) return;
         HandleDeath(caller);
     }
 
@@ -138,15 +134,10 @@ public partial class ZombieManager : IRoomCallbacks
     }
 
     /// <summary>The owner's copy caught fire with burning variant 0 or 1.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_AttackedByFire(float deathType, NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_AttackedByFire))) return;
-        if (deathType is not (0f or 1f))
-        {
-            Log.Warning($"RPC_AttackedByFire ignored: variant {deathType} is not 0 or 1");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_AttackedByFire), deathType is 0f or 1f ? null : $"variant {deathType} is not 0 or 1")) return;
         Ignite(deathType);
     }
 

@@ -375,25 +375,12 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
 
     // ---- network ----
 
-    /// <summary>Whether an owner's call comes from the view's controller; a refusal is logged.</summary>
-    private bool FromController(NetMessageInfo info, string call)
-    {
-        var view = pView ?? GetComponent<NetworkView>();
-        if (view != null && info.senderId == view.controllerId) return true;
-        Log.Warning($"{call} ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : name)}");
-        return false;
-    }
-
     /// <summary>The owner's look variant. Only from the view's controller, and only a variant that exists.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetAnimVariant(int t, NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_SetAnimVariant))) return;
-        if (t < 0 || t >= animVariants.Length)
-        {
-            Log.Warning($"RPC_SetAnimVariant ignored: variant {t} outside 0..{animVariants.Length - 1}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetAnimVariant),
+                t < 0 || t >= animVariants.Length ? $"variant {t} outside 0..{animVariants.Length - 1}" : null)) return;
         if (animator == null) return;
         animator.runtimeAnimatorController = animVariants[t];
         animator.CrossFadeInFixedTime("Idle", 0f);

@@ -39,23 +39,12 @@ public class MultRefreshTimeout : Component
         if (!online && line != null) line.text = LocalizationTable.Text("t_Loading_8F2553D2", locIndex);
     }
 
-    /// <summary>Only the room's master counts, and only from 15 down to 0.</summary>
-    private static bool FromMaster(string call, NetMessageInfo info)
-    {
-        if (info.senderId == NetworkService.masterClientId) return true;
-        Log.Warning($"{call} refused from member {info.senderId}: not the room's master {NetworkService.masterClientId}");
-        return false;
-    }
-
-    [RemoteCallable]
+    /// <summary>Only the room's master counts (the dispatcher's rule), and only from 15 down to 0.</summary>
+    [RemoteCallable(From.Master)]
     public void RPC_RefreshTimeout(int seconds, NetMessageInfo info)
     {
-        if (!FromMaster(nameof(RPC_RefreshTimeout), info)) return;
-        if (seconds is < 0 or > LevelStart.CountFrom)
-        {
-            Log.Warning($"RPC_RefreshTimeout refused: {seconds} s is outside 0 to {LevelStart.CountFrom}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_RefreshTimeout),
+                seconds is < 0 or > LevelStart.CountFrom ? $"{seconds} s is outside 0 to {LevelStart.CountFrom}" : null)) return;
         timeout_prev = seconds;
         if (seconds <= 0)
         {
@@ -65,10 +54,9 @@ public class MultRefreshTimeout : Component
         else SetText(toutCaption, seconds.ToString(CultureInfo.InvariantCulture) + LocalizationTable.Text("s_seconds_8F254467", locIndex));
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Master)]
     public void RPC_StartCountdown(NetMessageInfo info)
     {
-        if (!FromMaster(nameof(RPC_StartCountdown), info)) return;
         // a hidden screen has no start to guard
         if (!isActiveAndEnabled) return;
         StopRoutine(_watchdog);

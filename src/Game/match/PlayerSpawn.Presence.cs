@@ -68,10 +68,9 @@ public partial class PlayerSpawn
         }
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Master)]
     public void PingPlayerForAlive(int sig, int index, NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(PingPlayerForAlive))) return;
         if (sig != signature) return;
         Log.Info("Ping request received");
         pView?.RPC(nameof(PingPlayerForAlive_Answer), RpcTarget.MasterClient, signature, index);
@@ -84,18 +83,13 @@ public partial class PlayerSpawn
         if (!isValidSlot(index) || index >= _pinged.Length) return "no such slot";
         if (_pinged[index] < 0) return "the slot was not pinged or has answered";
         if (sig != _pinged[index]) return "not the signature pinged for the slot";
-        if (info.senderId != playerList[index].netPlayerID) return $"the slot is member {playerList[index].netPlayerID}'s";
-        return null;
+        return SenderRules.Refusal(From.Owner, info.senderId, playerList[index].netPlayerID, "slot " + index);
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void PingPlayerForAlive_Answer(int sig, int index, NetMessageInfo info)
     {
-        if (AnswerRefusal(sig, index, info) is { } why)
-        {
-            Log.Warning($"PingPlayerForAlive_Answer ignored from sender {info.senderId}: signature {sig}, slot {index}: {why}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(PingPlayerForAlive_Answer), AnswerRefusal(sig, index, info) is { } why ? $"signature {sig}, slot {index}: {why}" : null)) return;
         _pinged[index] = -1;
         totalPlayerAlive++;
         Log.Info("Ping answer received from: " + sig + " ID: " + index);

@@ -41,16 +41,13 @@ public partial class PlayerSpawn
         roundBeginTime = 0;
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Master)]
     public void RPC_SetRoundEndTime(double phFinishTime, NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPC_SetRoundEndTime))) return;
         // a round end is at most one round (and a second of clock drift) ahead
-        if (!double.IsFinite(phFinishTime) || phFinishTime <= 0 || phFinishTime > NetworkService.serverTime + RoundSeconds + 1.0)
-        {
-            Log.Warning($"RPC_SetRoundEndTime ignored: {phFinishTime} at server time {NetworkService.serverTime}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetRoundEndTime),
+                !double.IsFinite(phFinishTime) || phFinishTime <= 0 || phFinishTime > NetworkService.serverTime + RoundSeconds + 1.0
+                    ? $"{phFinishTime} at server time {NetworkService.serverTime}" : null)) return;
         roundFinishTime = phFinishTime;
         if (!NetworkService.offlineMode) StartRoutine(TimeToFinish());
     }
@@ -62,14 +59,12 @@ public partial class PlayerSpawn
         pView?.RPC(nameof(RPC_RoundFinished), RpcTarget.All);
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void RPC_RoundFinished(NetMessageInfo info)
     {
-        if (roundFinishTime == double.MaxValue || NetworkService.serverTime < roundFinishTime - 1.0)
-        {
-            Log.Warning($"RPC_RoundFinished ignored from {info.senderId}: round end {roundFinishTime}, server time {NetworkService.serverTime}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_RoundFinished),
+                roundFinishTime == double.MaxValue || NetworkService.serverTime < roundFinishTime - 1.0
+                    ? $"round end {roundFinishTime}, server time {NetworkService.serverTime}" : null)) return;
         mpRoundFinished = true;
     }
 
@@ -90,36 +85,33 @@ public partial class PlayerSpawn
         instance.pView.RPC(nameof(RPC_addFrag), RpcTarget.All, botID, victimID, kind);
     }
 
-    /// <summary>Why a kill message may not count, or null: a player's death comes from the client that owns the victim, a monster's from the master.</summary>
-    private string? FragRefusal(int botID, int victimID, string fr_type, NetMessageInfo info)
+    /// <summary>
+    /// Why a kill message may not count, or null: a player's death comes from the client that controls
+    /// the victim (its member, or the master for a bot); zombie and monster kills from the master, which
+    /// alone credits them.
+    /// </summary>
+    private string? FragRefusal(int botID, int victimID, string? fr_type, NetMessageInfo info)
     {
-        if (!(botID == -1 || isValidSlot(botID)) || !(victimID == -1 || isValidSlot(victimID))) return "no such slot";
+        if ((SlotRefusal(botID) ?? SlotRefusal(victimID)) is { } range) return range;
         switch (fr_type)
         {
             case "f_human":
                 if (victimID < 0) return "a player kill without a victim";
                 var victim = playerList[victimID];
-                var owner = victim.isAI || victim.netPlayerID < 0 ? NetworkService.masterClientId : victim.netPlayerID;
-                return info.senderId == owner ? null : $"the victim's slot is member {owner}'s";
-            case "f_cre":
-                if (victimID != -1) return "a monster kill with a victim";
-                return info.senderId == NetworkService.masterClientId ? null : "monster kills come from the master";
-            case "f_zombie":
-                if (victimID != -1) return "a zombie kill with a victim";
-                return NetworkService.GetPlayer(info.senderId) != null || NetworkService.offlineMode ? null : "the sender is not in the room";
+                return SenderRules.Refusal(From.Controller, info.senderId, victim.isAI || victim.netPlayerID < 0 ? 0 : victim.netPlayerID, "slot " + victimID);
+            case "f_cre" or "f_zombie":
+                if (victimID != -1) return "an enemy kill with a victim";
+                return SenderRules.Refusal(From.Master, info.senderId, 0, "the enemies");
             default:
                 return "no such kind";
         }
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void RPC_addFrag(int botID, int victimID, string fr_type, NetMessageInfo info)
     {
-        if (FragRefusal(botID, victimID, fr_type, info) is { } why)
-        {
-            Log.Warning($"RPC_addFrag ignored from sender {info.senderId}: killer {botID}, victim {victimID}, kind '{fr_type}': {why}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_addFrag), FragRefusal(botID, victimID, fr_type, info) is { } why
+                ? $"killer {botID}, victim {victimID}, kind '{RemoteRefusals.Cut(fr_type)}': {why}" : null)) return;
         if (botID >= 0 && getPlayerFraction(botID) != getPlayerFraction(victimID))
             playerList[botID].par[fr_type] = (int)playerList[botID].par[fr_type] + 1;
         if (victimID >= 0) playerList[victimID].par["f_death"] = (int)playerList[victimID].par["f_death"] + 1;

@@ -118,33 +118,12 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         pView.RPC(nameof(RPC_RequestSpawn), RpcTarget.AllBuffered, signature, GetMyFraction(), NetworkService.localPlayer.actorNumber);
     }
 
-    private bool FromMaster(NetMessageInfo info, string call)
-    {
-        if (info.senderId == NetworkService.masterClientId) return true;
-        Log.Warning($"{call} ignored: sender {info.senderId} is not the master {NetworkService.masterClientId}");
-        return false;
-    }
-
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void RPC_RequestSpawn(int sig, int frac, int netPlayerID, NetMessageInfo info)
     {
         if (!NetworkService.isMasterClient) return;
-        var member = NetworkService.GetPlayer(info.senderId);
-        if (member is null)
-        {
-            Log.Warning($"RPC_RequestSpawn ignored: sender {info.senderId} is not in the room");
-            return;
-        }
-        if (netPlayerID != info.senderId)
-        {
-            Log.Warning($"RPC_RequestSpawn ignored: sender {info.senderId} asked for member {netPlayerID}");
-            return;
-        }
-        if (frac is not (0 or 1) || !(member.customProperties.GetValueOrDefault("fraction") is int own && own == frac))
-        {
-            Log.Warning($"RPC_RequestSpawn ignored: sender {info.senderId} asked for faction {frac}, not its own");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_RequestSpawn), RequestRefusal(frac, netPlayerID, info))) return;
+        var member = NetworkService.GetPlayer(info.senderId)!;
         pView!.RPC(nameof(RPC_SetRoundEndTime), RpcTarget.All, NetworkService.serverTime + RoundSeconds);
 
         int index;
@@ -172,6 +151,15 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         member.SetCustomProperties(new Dictionary<string, object?>(StringComparer.Ordinal) { ["Ready"] = true });
         pView.RPC(nameof(RPC_SpawnCommand), RpcTarget.All, sig, index);
         CheckReady();
+    }
+
+    /// <summary>Why a spawn request may not be handled, or null: a member asks for itself, with its own faction.</summary>
+    private static string? RequestRefusal(int frac, int netPlayerID, NetMessageInfo info)
+    {
+        if (NetworkService.GetPlayer(info.senderId) is not { } member) return "the sender is not in the room";
+        if (netPlayerID != info.senderId) return $"it asked for member {netPlayerID}";
+        if (GameRanges.Faction(frac) is { } range) return range;
+        return member.customProperties.GetValueOrDefault("fraction") is int own && own == frac ? null : $"faction {frac} is not its own";
     }
 
     private static void Take(PlayerNode node, int sig, string name, int netPlayerID)
@@ -229,15 +217,11 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         obj.SetActive(true);
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Master)]
     public void RPC_AssignSpawner(int id, int frac, bool isAI, int sig, string? pname, int netPlayerID, NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPC_AssignSpawner))) return;
-        if (!isValidSlot(id) || frac is not (0 or 1) || sig < -1 || netPlayerID < -1)
-        {
-            Log.Warning($"RPC_AssignSpawner ignored: slot {id}, faction {frac}, signature {sig}, member {netPlayerID}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_AssignSpawner), SlotRefusal(id, noneAllowed: false) ?? GameRanges.Faction(frac)
+                ?? (sig < -1 || netPlayerID < -1 ? $"signature {sig}, member {netPlayerID}" : null))) return;
         var node = playerList[id];
         node.fraction = frac;
         node.isAI = isAI;
@@ -247,15 +231,10 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         if (pname != null) node.pName = pname;
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Master)]
     public void RPC_SpawnCommand(int sig, int id, NetMessageInfo info)
     {
-        if (!FromMaster(info, nameof(RPC_SpawnCommand))) return;
-        if (!isValidSlot(id))
-        {
-            Log.Warning($"RPC_SpawnCommand ignored: slot {id}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SpawnCommand), SlotRefusal(id, noneAllowed: false))) return;
         if (sig != signature) return;
         CreatePlayerObject(sig, id);
         if (_chatRoutine == null) _chatRoutine = StartRoutine(chatLogProcessing());
@@ -351,6 +330,10 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         Log.Info($"PlayerSpawn: member {id} holds slot {found}");
         return found;
     }
+
+    /// <summary>Why an id names neither nobody (-1) nor a slot of this client's table, or null.</summary>
+    public static string? SlotRefusal(int index, bool noneAllowed = true) =>
+        GameRanges.Slot(index, noneAllowed) ?? (index >= 0 && !isValidSlot(index) ? $"slot {index} is not in this match" : null);
 
     /// <summary>Whether an id names a slot of this client's table.</summary>
     public static bool isValidSlot(int index) => instance != null && index >= 0 && index < instance.playerList.Count;

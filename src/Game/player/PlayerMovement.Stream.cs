@@ -114,13 +114,8 @@ public partial class PlayerMovement
     /// The weapons' reload notice from the object's controller, passed on to this copy's weapons.
     /// Anyone else could force reloads of a player's real weapons, so it is refused.
     /// </summary>
-    [RemoteCallable]
-    public void RPC_Reloading(bool state, NetMessageInfo info)
-    {
-        var pI = GetComponent<PlayerConfigStorage>();
-        if (pI == null || !pI.IsFromController(info, nameof(RPC_Reloading))) return;
-        RPC_Reloading(state);
-    }
+    [RemoteCallable(From.Controller)]
+    public void RPC_Reloading(bool state, NetMessageInfo info) => RPC_Reloading(state);
 
     /// <summary>Releases "Reload", so one press makes one relay, and tells every active weapon of this player.</summary>
     public void RPC_Reloading(bool state)

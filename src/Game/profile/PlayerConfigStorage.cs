@@ -87,32 +87,12 @@ public partial class PlayerConfigStorage : Component
     /// An owner's announcement of this copy's faction and look. Only the client that controls the
     /// object's view may set it, and only to a faction and look that exist.
     /// </summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetPlayer(int fraction, int vest, int camo, NetMessageInfo info)
     {
-        if (!IsFromController(info, nameof(RPC_SetPlayer))) return;
-        if (fraction is not (0 or 1) || vest is < 0 or > LastLook || camo is < 0 or > LastLook)
-        {
-            Log.Warning($"RPC_SetPlayer ignored: faction {fraction}, vest {vest}, camo {camo} out of range");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetPlayer),
+                GameRanges.Faction(fraction) ?? GameRanges.Look(vest, "vest") ?? GameRanges.Look(camo, "camo"))) return;
         StartRoutine(Execute_SetPlayer(fraction, vest, camo));
-    }
-
-    /// <summary>Vest and camouflage variants run 0 to 6.</summary>
-    private const int LastLook = 6;
-
-    /// <summary>
-    /// Whether a remote call on this object came from the client that controls its view: the
-    /// owner, or the master for an object of the room. The weapon slots check their weapon
-    /// message with it too.
-    /// </summary>
-    public bool IsFromController(NetMessageInfo info, string call)
-    {
-        var view = objectView;
-        if (view != null && info.senderId == view.controllerId) return true;
-        Log.Warning($"{call} ignored: sender {info.senderId} does not control {(view != null ? "view " + view.viewId : "this object")}");
-        return false;
     }
 
     private IEnumerator Execute_SetPlayer(int fraction, int vest, int camo)

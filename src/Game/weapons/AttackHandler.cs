@@ -183,26 +183,26 @@ public class AttackHandler : Component
     /// the owner drops damage that is not finite or negative and callers that name no slot, and checks
     /// the factions again.
     /// </summary>
-    [RemoteCallable]
+    [RemoteCallable(From.AnyMember)]
     public void RPC_GetHitByBullet(float damage, int callerID, NetMessageInfo info)
     {
         if (!isOwner || isDead) return;
-        if (!float.IsFinite(damage) || damage < 0f || !(callerID == -1 || PlayerSpawn.isValidSlot(callerID)))
-        {
-            Log.Warning($"RPC_GetHitByBullet ignored from sender {info.senderId}: damage {damage}, caller {callerID}");
-            return;
-        }
-        if (callerID >= 0 && PlayerSpawn.isValidSlot(mpPlayerID) && PlayerSpawn.getPlayerFraction(callerID) == PlayerSpawn.getPlayerFraction(mpPlayerID))
-        {
-            Log.Warning($"RPC_GetHitByBullet ignored from sender {info.senderId}: caller {callerID} is on the faction of slot {mpPlayerID}");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_GetHitByBullet), HitRefusal(damage, callerID))) return;
         PlayHurt();
         attackDirectorProcessing();
         damageByBullet(damage);
         refreshArmorHealth();
         pView?.RPC(nameof(RPC_PuppetUpdateHealthByHit), RpcTarget.Others, hp, armor);
         if (hp <= 0f) PlayerSpawn.addFrag(callerID, mpPlayerID);
+    }
+
+    /// <summary>Why a hit may not count, or null: a damage in range from nobody or a slot of the match on the other faction.</summary>
+    private string? HitRefusal(float damage, int callerID)
+    {
+        if ((GameRanges.Amount(damage, "damage") ?? PlayerSpawn.SlotRefusal(callerID)) is { } why) return why;
+        if (callerID >= 0 && PlayerSpawn.isValidSlot(mpPlayerID) && PlayerSpawn.getPlayerFraction(callerID) == PlayerSpawn.getPlayerFraction(mpPlayerID))
+            return $"caller {callerID} is on the faction of slot {mpPlayerID}";
+        return null;
     }
 
     public void damageByBullet(float damage)
@@ -265,10 +265,10 @@ public class AttackHandler : Component
     }
 
     /// <summary>The owner's health and armour after a hit, shown on this copy.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_PuppetUpdateHealthByHit(float h, float a, NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_PuppetUpdateHealthByHit)) || !ValidAmounts(h, a, nameof(RPC_PuppetUpdateHealthByHit))) return;
+        if (RemoteRefusals.Refused(info, nameof(RPC_PuppetUpdateHealthByHit), Amounts(h, a))) return;
         if (isDead) return;
         PlayHurt();
         hp = h;
@@ -276,10 +276,9 @@ public class AttackHandler : Component
         refreshArmorHealth();
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetPlayerDead(NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_SetPlayerDead))) return;
         // a second announcement would count the death again and take the registry node out twice
         if (isDead) return;
         PlayerSpawn.playersLive--;
@@ -296,42 +295,24 @@ public class AttackHandler : Component
         GetComponent<WeaponManager>()?.InstantiateActiveWeapon();
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_PropagateSignature(int sig, int id, NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_PropagateSignature))) return;
-        if (!(id == -1 || PlayerSpawn.isValidSlot(id)))
-        {
-            Log.Warning($"RPC_PropagateSignature ignored: slot {id} out of range");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_PropagateSignature), PlayerSpawn.SlotRefusal(id))) return;
         mpPlayerID = id;
         mpSignature = sig;
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetPlayerArmor(float maxArm, float arm, NetMessageInfo info)
     {
-        if (!FromController(info, nameof(RPC_SetPlayerArmor)) || !ValidAmounts(maxArm, arm, nameof(RPC_SetPlayerArmor))) return;
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetPlayerArmor), Amounts(maxArm, arm))) return;
         maxArmor = maxArm;
         armor = arm;
         maxHPbar = hp + maxArm;
     }
 
-    private bool FromController(NetMessageInfo info, string call)
-    {
-        var profile = playerInstance != null ? playerInstance : GetComponent<PlayerConfigStorage>();
-        if (profile != null) return profile.IsFromController(info, call);
-        Log.Warning($"{call} ignored: no profile to check sender {info.senderId} against");
-        return false;
-    }
-
-    private static bool ValidAmounts(float first, float second, string call)
-    {
-        if (float.IsFinite(first) && float.IsFinite(second) && first >= 0f && second >= 0f) return true;
-        Log.Warning($"{call} ignored: values {first}, {second} must be finite and not negative");
-        return false;
-    }
+    private static string? Amounts(float first, float second) => GameRanges.Amount(first, "value") ?? GameRanges.Amount(second, "value");
 
     // ---- arrow and blood ----
 

@@ -10,7 +10,7 @@ public partial class PerksProcessor
 {
     private readonly bool[] replayed = new bool[PerkCount];
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_InitiateRedeemer(Vec3 pos, NetMessageInfo info)
     {
         if (!AcceptReplay(Perk.Redeemer, nameof(RPC_InitiateRedeemer), info, pos)) return;
@@ -18,27 +18,27 @@ public partial class PerksProcessor
         LaunchRocket(pos);
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_InitiateAllAmmo(NetMessageInfo info)
     {
         if (!AcceptReplay(Perk.AllAmmo, nameof(RPC_InitiateAllAmmo), info)) return;
         RefillAll();
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_InitiateFear(NetMessageInfo info) => ReplayEffect(Perk.Fear, nameof(RPC_InitiateFear), info);
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_InitiateAirstrike(Vec3 pos, NetMessageInfo info)
     {
         if (!AcceptReplay(Perk.Airstrike, nameof(RPC_InitiateAirstrike), info, pos)) return;
         StartRoutine(airstrike(pos));
     }
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_InitiateFireBullets(NetMessageInfo info) => ReplayEffect(Perk.FireBullets, nameof(RPC_InitiateFireBullets), info);
 
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_InitiateUndead(NetMessageInfo info) => ReplayEffect(Perk.Undead, nameof(RPC_InitiateUndead), info);
 
     private void ReplayEffect(Perk perk, string call, NetMessageInfo info)
@@ -48,25 +48,17 @@ public partial class PerksProcessor
         StartEffect(perk);
     }
 
+    /// <summary>The sender is the player object's controller (the dispatcher's rule); here: a finite position, and each perk once per life.</summary>
     private bool AcceptReplay(Perk perk, string call, NetMessageInfo info, Vec3? pos = null)
     {
-        if (profile == null)
-        {
-            Log.Warning($"{call} ignored: the player object has no profile to check the sender against");
-            return false;
-        }
-        if (!profile.IsFromController(info, call)) return false;
-        if (pos is { } p && !p.IsFinite)
-        {
-            Log.Warning($"{call} ignored: position {p} is not finite");
-            return false;
-        }
-        if (replayed[(int)perk])
-        {
-            Log.Warning($"{call} ignored: perk {(int)perk} was already used in this life");
-            return false;
-        }
+        if (RemoteRefusals.Refused(info, call, ReplayRefusal(perk, pos))) return false;
         replayed[(int)perk] = true;
         return true;
+    }
+
+    private string? ReplayRefusal(Perk perk, Vec3? pos)
+    {
+        if (pos is { } p && GameRanges.Finite(p, "position") is { } why) return why;
+        return replayed[(int)perk] ? $"perk {(int)perk} was already used in this life" : null;
     }
 }

@@ -43,7 +43,6 @@ public partial class PerksProcessor : Component
     public bool perkArmed;
     public bool state;
 
-    private PlayerConfigStorage? profile;
     private TimedRoutine? stopTime, startTime;
     // the effect routines of this object, so that their flags end when it goes
     private readonly TimedRoutine?[] effects = new TimedRoutine?[PerkCount];
@@ -70,7 +69,6 @@ public partial class PerksProcessor : Component
         var root = transform.root.sceneObject;
         zInput = root.GetComponentInChildren<ZPlayerInput>(includeInactive: true);
         m_NetView = GetComponent<NetworkView>();
-        profile = GetComponent<PlayerConfigStorage>();
 
         ClearAllFlags();
 

@@ -73,20 +73,14 @@ public class WeaponManager : Component
 
     private static bool HasTable(PlayerConfigStorage profile) => profile.pClass.pIdx is 0 or 1;
 
-    public const int BotRifleRows = 8;
+    public const int BotRifleRows = GameRanges.BotRifleRows;
     public const int BotPistolRow = 15;
 
     /// <summary>The owner's loadout: its weapon table, a bot's rifle row (or -1) and its faction.</summary>
-    [RemoteCallable]
+    [RemoteCallable(From.Controller)]
     public void RPC_SetWeapons(string str, int rnd, int fraction, NetMessageInfo info)
     {
-        var profile = pI != null ? pI : GetComponent<PlayerConfigStorage>();
-        if (profile == null || !profile.IsFromController(info, nameof(RPC_SetWeapons))) return;
-        if (rnd is < -1 or >= BotRifleRows || fraction is not (0 or 1))
-        {
-            Log.Warning($"RPC_SetWeapons ignored: rifle row {rnd}, faction {fraction} out of range");
-            return;
-        }
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetWeapons), GameRanges.BotRifleRow(rnd) ?? GameRanges.Faction(fraction))) return;
         StartRoutine(Execute_SetWeapons(str, rnd, fraction));
     }
 

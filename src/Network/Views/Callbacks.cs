@@ -2,9 +2,15 @@ using Quorlin.Network.Wire;
 
 namespace Quorlin.Network;
 
-/// <summary>Marks a component method that remote calls may reach by name; every other method is out of reach.</summary>
+/// <summary>
+/// Marks a component method that remote calls may reach by name; every other method is out of reach.
+/// Who may send it is part of the mark, and the dispatcher refuses anyone else before the method runs.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true)]
-public sealed class RemoteCallableAttribute : Attribute;
+public sealed class RemoteCallableAttribute(From from) : Attribute
+{
+    public From from { get; } = from;
+}
 
 /// <summary>Who sent a delivered call or state, as stamped by the relay, and when it was handled (server time).</summary>
 public readonly record struct NetMessageInfo(int senderId, NetPlayer? sender, double timestamp, NetworkView? view);

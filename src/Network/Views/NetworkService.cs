@@ -303,7 +303,7 @@ public static class NetworkService
             case NetEvent.Rpc r:
                 if (Find(r.viewId) is { } target)
                     RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), serverTime, target));
-                else Log.Warning($"network: call {r.method} from member {r.sender} for view {r.viewId}, which is not here");
+                else RemoteRefusals.Report(r.sender, r.method, $"network: call {RemoteRefusals.Cut(r.method)} from member {r.sender} for view {r.viewId}, which is not here");
                 break;
             case NetEvent.Instantiate i:
                 if (Views.ContainsKey(i.info.viewId)) break;

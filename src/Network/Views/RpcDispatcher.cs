@@ -4,7 +4,10 @@ using Quorlin.Engine;
 
 namespace Quorlin.Network;
 
-/// <summary>Finds and runs the remote-callable method a call names; nothing unmarked is ever reached.</summary>
+/// <summary>
+/// Finds and runs the remote-callable method a call names; nothing unmarked is ever reached, and a
+/// marked method only for a sender its rule lets through.
+/// </summary>
 internal static class RpcDispatcher
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -56,6 +59,12 @@ internal static class RpcDispatcher
                 var bound = Bind(m, args, info);
                 if (bound is null) continue;
                 ran = true;
+                var rule = m.GetCustomAttribute<RemoteCallableAttribute>(true)!.from;
+                if (SenderRules.Refusal(rule, info, view) is { } why)
+                {
+                    RemoteRefusals.Report(info.senderId, method, $"{method} ignored: {why}");
+                    break;
+                }
                 try { m.Invoke(c, bound); }
                 catch (TargetInvocationException e)
                 {
@@ -67,7 +76,7 @@ internal static class RpcDispatcher
             if (!ran && HasUnmarked(type, method)) unmarked = true;
         }
         if (!ran)
-            Log.Warning($"network: refused remote call '{method}' on view {view.viewId} from member {info.senderId}: " +
+            RemoteRefusals.Report(info.senderId, method, $"network: refused remote call '{RemoteRefusals.Cut(method)}' on view {view.viewId} from member {info.senderId}: " +
                         (unmarked ? "the method is not remote-callable" : "no remote-callable method takes these arguments"));
         return ran;
     }

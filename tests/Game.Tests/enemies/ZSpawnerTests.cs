@@ -208,7 +208,7 @@ public class ZSpawnerTests
     };
 
     [Theory, MemberData(nameof(OwnerCalls))]
-    public void Owner_calls_take_effect_only_from_the_controller_and_in_range(string call, int frac, int id, bool valid)
+    public void Owner_calls_take_effect_only_in_range(string call, int frac, int id, bool valid)
     {
         var s = Spawner(At);
         s.sceneObject.AddComponent<NetworkView>();
@@ -222,12 +222,10 @@ public class ZSpawnerTests
             else s.RPC_SetParameters(frac, id, info);
         }
 
+        // the sender rule is the dispatcher's (the remote-call table test); here the values
         using var log = Log.Capture();
-        Send(master + 7);
-        Assert.Equal((-1, -1, 0), (s.humanFraction, s.humanBotID, s.spawnedByThis));
-        Assert.True(log.ContainsStart(call + " ignored"));
-
         Send(master);
+        Assert.Equal(!valid, log.ContainsStart(call + " ignored"));
         var expected = !valid ? (-1, -1, 0) : call == nameof(ZSpawner.spawnCounterIncrement) ? (-1, -1, 1) : (frac, id, 0);
         Assert.Equal(expected, (s.humanFraction, s.humanBotID, s.spawnedByThis));
     }

@@ -107,9 +107,9 @@ public class HostingTests : IDisposable
         _host.Step(10);
         foreach (var c in new[] { a, b }) Assert.NotEqual("1 sec", c.Run(HostKit.Caption));
         Assert.NotEqual("99 sec", b.Run(HostKit.Caption));
-        Assert.True(a.Run(() => HostKit.Logged("RPC_RefreshTimeout refused from member")));
-        Assert.True(a.Run(() => HostKit.Logged("RPC_StartCountdown refused from member")));
-        Assert.True(b.Run(() => HostKit.Logged("RPC_RefreshTimeout refused: 99 s is outside 0 to 15")));
+        Assert.True(a.Run(() => HostKit.Logged("RPC_RefreshTimeout ignored: sender")));
+        Assert.True(a.Run(() => HostKit.Logged("RPC_StartCountdown ignored: sender")));
+        Assert.True(b.Run(() => HostKit.Logged("RPC_RefreshTimeout ignored from sender 1: 99 s is outside 0 to 15")));
         // the real count goes on to the load
         Assert.True(_host.StepUntil(() => b.Run(HostKit.InLevel), 60 * 16));
     }

@@ -114,7 +114,8 @@ public class PresenceTests : IDisposable
         });
         Assert.True(counted == "0,1", why + ": " + counted);
         Assert.Equal("False:777", kinds);
-        Assert.Equal(2, Lines(solo, "PingPlayerForAlive_Answer ignored"));
+        // the forged answer and the repeated one; one line per sender
+        Assert.Equal(sender == 42 ? 1 : 2, Lines(solo, "PingPlayerForAlive_Answer ignored"));
     }
 
     public static TheoryData<string> Suspensions => new() { "pause", "focus" };

@@ -129,6 +129,6 @@ public class ProfileComponentLevelTests
         pcs.RPC_SetPlayer(fraction, vest, camo, new NetMessageInfo(pcs.pView!.controllerId, null, 0, pcs.pView));
         Runtime.Current.Step();
         Assert.Equal((-1, 0, 0), (pcs.currentFractionAI, pcs.remoteVest, pcs.remoteCamo));
-        Assert.True(log.ContainsStart("RPC_SetPlayer ignored: faction"));
+        Assert.True(log.ContainsStart("RPC_SetPlayer ignored from sender"));
     }
 }

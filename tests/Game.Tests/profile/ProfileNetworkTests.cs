@@ -18,12 +18,8 @@ public sealed class WeaponMessageStandIn : Component
         if (view.isMine) view.RPC(nameof(RPC_SetWeapons), RpcTarget.OthersBuffered, pI.wConfToB64(), -1, pI.currentFraction);
     }
 
-    [RemoteCallable]
-    public void RPC_SetWeapons(string str, int rnd, int fraction, NetMessageInfo info)
-    {
-        var pI = GetComponent<PlayerConfigStorage>()!;
-        if (pI.IsFromController(info, nameof(RPC_SetWeapons))) StartRoutine(Apply(pI, str, fraction));
-    }
+    [RemoteCallable(From.Controller)]
+    public void RPC_SetWeapons(string str, int rnd, int fraction, NetMessageInfo info) => StartRoutine(Apply(GetComponent<PlayerConfigStorage>()!, str, fraction));
 
     private static IEnumerator Apply(PlayerConfigStorage pI, string str, int fraction)
     {

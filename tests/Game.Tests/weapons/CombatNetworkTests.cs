@@ -305,8 +305,9 @@ public class CombatNetworkTests : IDisposable
         foreach (var call in new[] { "RPC_SetPlayerDead", "RPC_SetPlayerArmor", "RPC_PropagateSignature", "RPC_PuppetUpdateHealthByHit", "RPC_SetWeapons" })
             Assert.Equal(1, b.Run(() => CombatNet.Lines(call + " ignored: sender 3 does not control view")));
         Assert.Equal(1, a.Run(() => CombatNet.Lines("RPC_SetPlayerDead ignored: sender 3")));
-        Assert.Equal(4, a.Run(() => CombatNet.Lines("RPC_GetHitByBullet ignored from sender 3")));
-        Assert.Equal(1, b.Run(() => CombatNet.Lines("RPC_SetPlayerArmor ignored: values NaN, -1")));
+        // four bad hits, one line: refusals are logged once per sender and call
+        Assert.Equal(1, a.Run(() => CombatNet.Lines("RPC_GetHitByBullet ignored from sender 3")));
+        Assert.Equal(1, b.Run(() => CombatNet.Lines("RPC_SetPlayerArmor ignored from sender 1: value NaN outside")));
     }
 
     [Fact]

@@ -154,9 +154,10 @@ public class PerksNetworkTests : IDisposable
             Assert.Equal(1, copy.Run(() => PerksNet.Lines($"RPC_InitiateFear ignored: sender {forger} does not control view")));
         }
         Assert.True(c.Run(PerksNet.Flags).undead);
-        Assert.Equal(1, c.Run(() => PerksNet.Lines("RPC_InitiateRedeemer ignored: position")));
+        var sender = owner.Run(PerksNet.Me);
+        Assert.Equal(1, c.Run(() => PerksNet.Lines($"RPC_InitiateRedeemer ignored from sender {sender}: position")));
         Assert.Empty(c.Run(() => PerksNet.Marks(PerksKit.Rocket)));
-        Assert.Equal(1, c.Run(() => PerksNet.Lines("RPC_InitiateUndead ignored: perk 5 was already used in this life")));
+        Assert.Equal(1, c.Run(() => PerksNet.Lines($"RPC_InitiateUndead ignored from sender {sender}: perk 5 was already used in this life")));
     }
 
     [Fact]
