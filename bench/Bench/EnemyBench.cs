@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorlin.Bench.Match;
 using Quorlin.Content;
 using Quorlin.Engine;
 using Quorlin.Network;
@@ -117,11 +118,8 @@ public sealed class EnemyBench : IBenchmark
         Preferences.Store = new PreferencesStore();
         GameContent.RegisterAll();
         Platform.kind = PlatformKind.Android;
-        Preferences.SetString("locationName", map);
-        Preferences.SetInt("locationNum", 0);
-        Scenes.LoadNow(map);
+        GameSetup.OfflineLevel(map);
         NavigationSurface.Build();
-        NetworkService.offlineMode = true;
         NetworkService.CreateRoom("localRoom", new RoomOptions());
         Runtime.Current.RunFrames(2);
         // the level's own spawners would add enemies to the baseline

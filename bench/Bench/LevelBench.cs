@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorlin.Bench.Match;
 using Quorlin.Content;
 using Quorlin.Engine;
 
@@ -20,7 +21,7 @@ public sealed class LevelBench : IBenchmark
     {
         var rounds = options.Quick ? 1 : 3;
         // the first load pays for the code's first run; it is not a level's cost
-        Fresh();
+        Fresh(LevelPlans.All[0].map);
         Scenes.LoadNow(LevelPlans.All[0].map);
         NavigationSurface.Build();
         Console.WriteLine($"   {"level",-14} {"load ms",8} {"surface ms",11} {"floor m2",9}");
@@ -30,7 +31,7 @@ public sealed class LevelBench : IBenchmark
             double load = 0, surface = 0;
             for (var r = 0; r < rounds; r++)
             {
-                Fresh();
+                Fresh(level.map);
                 var sw = Stopwatch.StartNew();
                 Scenes.LoadNow(level.map);
                 load += sw.Elapsed.TotalMilliseconds;
@@ -44,21 +45,23 @@ public sealed class LevelBench : IBenchmark
 
         var largest = areas.MaxBy(kv => kv.Value).Key;
         var n = options.Quick ? 200 : 1000;
-        Fresh();
+        Fresh(largest.map);
         Scenes.LoadNow(largest.map);
         var inLevel = Routes(largest, n);
-        Fresh();
+        Fresh(largest.map);
         Scenes.Register(FlatScene, 900, _ => Flat(largest, areas[largest]));
         Scenes.LoadNow(FlatScene);
         var flat = Routes(largest, n);
         Console.WriteLine($"   routes in {largest.map}: {inLevel:F0}/s; flat floor of the same area {flat:F0}/s; ratio level/flat {inLevel / flat:F2}x");
     }
 
-    private static void Fresh()
+    /// <summary>A new world in the menu, set up for <paramref name="map"/> as single player is; the caller loads the level.</summary>
+    private static void Fresh(string map)
     {
         Runtime.CreateStepped();
         Preferences.Store = new PreferencesStore();
         GameContent.RegisterAll();
+        GameSetup.OfflineMenu(map);
     }
 
     /// <summary>The ground the level stands on: the top faces of its lowest floors.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorlin.Bench.Match;
 using Quorlin.Content;
 using Quorlin.Engine;
 
@@ -81,11 +82,8 @@ public sealed class PlayerBench : IBenchmark
         Runtime.CreateStepped(FrameDelta);
         Preferences.Store = new PreferencesStore();
         GameContent.RegisterAll();
-        Preferences.SetString("locationName", map);
-        Preferences.SetInt("locationNum", 0);
         // offline, as single player: online the level would wait for a room and return to the menu
-        Quorlin.Network.NetworkService.offlineMode = true;
-        Scenes.LoadNow(map);
+        GameSetup.OfflineLevel(map);
         Clutter(Colliders - SceneObject.FindComponents<Collider>().Length);
         if (!players) return;
         var spawns = SceneObject.Find(ObjectNames.PlayerSpawn)!.transform;
@@ -93,10 +91,15 @@ public sealed class PlayerBench : IBenchmark
         for (var i = 0; i < 6; i++)
         {
             var at = spawns.GetChild(i % spawns.childCount);
-            var o = SceneObject.Instantiate(template, at.position, at.rotation);
-            if (i == 0) continue;
-            o.GetComponent<ZPlayerInput>()!.isAI = true;
-            o.AddComponent<CircleDriver>();
+            if (i == 0)
+            {
+                SceneObject.Instantiate(template, at.position, at.rotation);
+                continue;
+            }
+            // as the bot spawner makes a bot: marked before its set-up, then given its slot's faction
+            var bot = SceneObject.Instantiate(template, at.position, at.rotation, o => o.GetComponent<ZPlayerInput>()!.isAI = true);
+            bot.GetComponent<PlayerConfigStorage>()!.Reinit(i % 2);
+            bot.AddComponent<CircleDriver>();
         }
         Input.script.TouchDown(1, new Vec2(200, 200));
         Input.script.Schedule(1, s => s.TouchMove(1, new Vec2(260, 400)));

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Quorlin.Engine;
 
 namespace Quorlin.Bench;
 
@@ -50,15 +51,39 @@ public static class Program
             Console.Error.WriteLine($"unknown benchmark(s): {string.Join(", ", unknown)}; try 'list'");
             return 2;
         }
+        // a bench that logs an error or fails measured something broken: its figures say nothing
+        var errors = new List<string>();
+        Log.UnexpectedError += line => { lock (errors) errors.Add(line); };
+        var failed = new List<string>();
         foreach (var (name, description) in all.Where(b => names.Count == 0 || names.Contains(b.name)))
         {
             Console.WriteLine($"== {name}: {description}");
             var sw = Stopwatch.StartNew();
-            if (Micro.FirstOrDefault(m => m.name == name).type is { } type) BenchmarkRunner.Run(type, Config(quick));
-            else programs.First(p => p.Name == name).Run(new BenchOptions(quick));
+            int before;
+            lock (errors) before = errors.Count;
+            try
+            {
+                if (Micro.FirstOrDefault(m => m.name == name).type is { } type) BenchmarkRunner.Run(type, Config(quick));
+                else programs.First(p => p.Name == name).Run(new BenchOptions(quick));
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"{name}: failed: {e}");
+                failed.Add(name);
+            }
             Console.WriteLine($"   ({sw.Elapsed.TotalSeconds:F1} s)");
+            lock (errors)
+            {
+                if (errors.Count > before && !failed.Contains(name))
+                {
+                    Console.Error.WriteLine($"{name}: {errors.Count - before} error line(s), the first: {errors[before]}");
+                    failed.Add(name);
+                }
+            }
         }
-        return 0;
+        if (failed.Count == 0) return 0;
+        Console.Error.WriteLine($"bench: failed: {string.Join(", ", failed)}");
+        return 1;
     }
 
     // In process: the benchmarks share this build instead of generating and building a project of their own.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorlin.Bench.Match;
 using Quorlin.Content;
 using Quorlin.Engine;
 
@@ -53,7 +54,7 @@ public sealed class ShotBench : IBenchmark
         Runtime.CreateStepped(1f / 60f, seed: 7);
         Preferences.Store = new PreferencesStore();
         GameContent.RegisterAll();
-        Scenes.LoadNow(LevelPlans.All[0].map);
+        GameSetup.OfflineLevel(LevelPlans.All[0].map);
         var rng = new RandomSource(13);
         var casters = new List<Caster>();
         var template = Templates.Load(ResourceNames.WeaponModels[0])!;

@@ -13,15 +13,25 @@ public static class MatchBenchClient
     /// <summary>A level with nothing in it but a camera: the same clients' cost without the game.</summary>
     public const string EmptyLevel = "bench.empty";
 
-    public static void Boot(int faction)
+    /// <summary>As quick play sets a member up: the faction chosen in the menu, the room's level stored, the member's properties.</summary>
+    public static void Boot(int faction, string map, int sector)
     {
         Preferences.Store = new PreferencesStore();
         GameContent.RegisterAll();
         Scenes.Register(EmptyLevel, 90, _ => new SceneObject(ObjectNames.MainCamera) { tag = Tags.MainCamera }.AddComponent<Camera>());
-        Scenes.LoadNow(0);
+        var profile = GameSetup.ChooseFaction(faction);
+        Preferences.SetString(LevelManager.LocationNameKey, map);
+        Preferences.SetInt(LevelManager.LocationNumKey, sector);
+        Preferences.Save();
         NetworkService.automaticallySyncScene = true;
         NetworkService.nickName = "Bench" + faction;
-        NetworkService.SetPlayerCustomProperties(new Dictionary<string, object?> { ["fraction"] = faction, ["name"] = "Bench" + faction, ["Ready"] = false });
+        NetworkService.SetPlayerCustomProperties(new Dictionary<string, object?>
+        {
+            ["fraction"] = profile.currentFraction,
+            ["name"] = "Bench" + faction,
+            ["Ready"] = false,
+            ["f_dummy"] = 0,
+        });
     }
 
     public static bool Connected() => NetworkService.state == ClientState.ConnectedToMaster;
@@ -77,7 +87,7 @@ public static class MatchRound
         foreach (var f in Factions)
         {
             var faction = f;
-            var c = host.AddClient(() => MatchBenchClient.Boot(faction));
+            var c = host.AddClient(() => MatchBenchClient.Boot(faction, map, sector));
             c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
             if (!host.StepUntil(() => c.Run(MatchBenchClient.Connected))) throw new InvalidOperationException($"{c.name} did not connect");
             if (clients.Count == 0) c.Run(() => MatchBenchClient.Create(map, sector));

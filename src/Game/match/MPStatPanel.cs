@@ -90,6 +90,7 @@ public class MPStatPanel : Component
         statString?.sceneObject.SetActive(false);
         locIndex = LocalizationTable.column;
         var over = PlayerSpawn.mpRoundFinished;
+        if (over && RefusesResult(RootProfile(), finalStatContainer, nameof(MPStatPanel))) return;
         Show(finalStatContainer, over);
         Show(pageCaption, over);
         Show(friendlyScore, over);
@@ -131,6 +132,18 @@ public class MPStatPanel : Component
         SetText(roundExp, (totalExp * rewardGainByAds).ToString(CultureInfo.InvariantCulture) + LocalizationTable.Text("s_exp_5FA2F5A7", locIndex));
         SetText(roundRev, (totalRevenue * rewardGainByAds).ToString(CultureInfo.InvariantCulture));
         if (totalRevenue == 0) Show(adsBtn, false);
+    }
+
+    /// <summary>
+    /// A result needs the faction's record (the wear lines, the pay). A profile without a faction,
+    /// which the menu never lets into a level, gets one line and an empty result instead of a fault.
+    /// </summary>
+    public static bool RefusesResult(PlayerConfigStorage? profile, Transform? result, string panel)
+    {
+        if (profile == null || profile.hasActiveRecord) return false;
+        Log.Warning($"{panel}: the player's profile has no faction, no result shown");
+        Show(result, false);
+        return true;
     }
 
     /// <summary>The verdict's caption key and the round's experience and silver before the advert factor.</summary>

@@ -77,6 +77,7 @@ public class MPStatPanelSingle : Component
         Cursor.visible = true;
         var finished = PlayerSpawn.mpRoundFinished;
         var success = finished && PlayerSpawn.spResult;
+        if (finished && MPStatPanel.RefusesResult(RootProfile(), finalStatContainer, nameof(MPStatPanelSingle))) return;
         if (finished)
         {
             Show(finalStatContainer, true);

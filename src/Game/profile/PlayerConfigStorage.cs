@@ -38,7 +38,8 @@ public partial class PlayerConfigStorage : Component
     /// <summary>The record every operation works on: that of the chosen faction.</summary>
     private PlayerClass.PlayerInstance active => pClass.player[pClass.pIdx];
 
-    private bool hasActiveRecord => pClass.pIdx >= 0 && pClass.pIdx < pClass.player.Length;
+    /// <summary>Whether a faction is chosen: without one, nothing that reads the record may run.</summary>
+    public bool hasActiveRecord => pClass.pIdx >= 0 && pClass.pIdx < pClass.player.Length;
 
     /// <summary>In a level the per-object set-up; in the main menu reload, balance and save the stored profile.</summary>
     public void LoadPlayer()
