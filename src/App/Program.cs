@@ -4,6 +4,7 @@ using Quorlin.Engine.Scripting;
 using Quorlin.Network;
 using Quorlin.Engine;
 using Quorlin.Services;
+using Quorlin.View;
 
 namespace Quorlin.App;
 
@@ -36,11 +37,13 @@ public static class Program
 
     private static void PrintUsage(TextWriter to)
     {
-        to.WriteLine("usage: quorlin [game] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin script FILE [--stepped] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
         to.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
         to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
+        to.WriteLine("  the game serves its view on http://127.0.0.1:8080/ unless --headless (--port 0 picks a free port); a script only with --view");
+        to.WriteLine("  --keyboard: the desktop platform, where the player takes keys and the mouse instead of touches");
     }
 }
 
@@ -54,11 +57,15 @@ internal sealed class GameOptions
     public string? server;
     public bool stepped;
     public string? script;
+    public bool view;
+    public int port = 8080;
+    public System.Net.IPAddress bind = System.Net.IPAddress.Loopback;
+    public bool keyboard;
 
     /// <summary>Reads the options; an answer is the fault to report.</summary>
     public static string? TryParse(string[] args, bool scripted, out GameOptions o)
     {
-        o = new GameOptions();
+        o = new GameOptions { view = !scripted };
         string error;
         for (var i = 0; i < args.Length; i++)
         {
@@ -80,6 +87,13 @@ internal sealed class GameOptions
                         return "--server takes host:port";
                     break;
                 case "--stepped" when scripted: o.stepped = true; break;
+                case "--headless": o.view = false; break;
+                case "--view": o.view = true; break;
+                case "--keyboard": o.keyboard = true; break;
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535: o.port = p; i++; break;
+                case "--port": return "--port takes a number from 0 to 65535";
+                case "--bind" when i + 1 < args.Length && System.Net.IPAddress.TryParse(args[i + 1], out var ip): o.bind = ip; i++; break;
+                case "--bind": return "--bind takes an IP address";
                 default:
                     if (scripted && o.script is null && !args[i].StartsWith("--", StringComparison.Ordinal)) { o.script = args[i]; break; }
                     return $"bad argument '{args[i]}'";
@@ -122,9 +136,41 @@ internal sealed class GameOptions
             NetworkService.serverPort = int.Parse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         }
         Preferences.Store = _store ?? throw new InvalidOperationException("the store is opened before the boot");
+        if (keyboard)
+        {
+            // the desktop editor platform: the player reads keys and the mouse
+            Platform.kind = PlatformKind.Windows;
+            Platform.isEditor = true;
+        }
         GameContent.RegisterAll();
         Scenes.LoadNow(0);
         return runtime;
+    }
+
+    private ViewServer? _viewServer;
+
+    /// <summary>Serves the view when asked; an answer is the fault to report.</summary>
+    public string? StartView()
+    {
+        if (!view) return null;
+        var hub = new ViewHub();
+        try
+        {
+            _viewServer = ViewServer.StartAsync(hub, bind, port).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            return $"--port: cannot serve the view on {bind}:{port}: {e.Message}";
+        }
+        hub.Attach();
+        Console.WriteLine($"quorlin: view on {_viewServer.address}");
+        return null;
+    }
+
+    public void StopView()
+    {
+        ViewHub.Detach();
+        _viewServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
 
@@ -137,8 +183,10 @@ internal static class GameCommand
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var runtime = o.Boot();
-        Log.Info($"quorlin: running headless from scene {Scenes.active.buildIndex} ({(o.frames > 0 ? o.frames + " frames" : "until Ctrl+C")})");
+        if (o.StartView() is { } viewError) return Program.Usage(viewError);
+        Log.Info($"quorlin: running {(o.view ? "with its view" : "headless")} from scene {Scenes.active.buildIndex} ({(o.frames > 0 ? o.frames + " frames" : "until Ctrl+C")})");
         while (!stop && !Platform.quitRequested && (o.frames == 0 || runtime.FrameCount < o.frames)) runtime.Step();
+        o.StopView();
         Log.Info($"quorlin: stopped after {runtime.FrameCount} frames");
         return 0;
     }
@@ -171,6 +219,7 @@ internal static class ScriptCommand
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var runtime = o.Boot();
+        if (o.StartView() is { } viewError) return Program.Usage(viewError);
         var runner = new ScriptRunner(lines, verbs);
         while (runner.status == ScriptStatus.Running)
         {
@@ -183,6 +232,7 @@ internal static class ScriptCommand
                 runner.Advance();
             }
         }
+        o.StopView();
         if (runner.status == ScriptStatus.Failed) return Fail("script failed: " + runner.failure);
         Console.WriteLine($"script passed: {lines.Count} steps in {runtime.Time:0.0} game seconds, {runtime.FrameCount} frames");
         return 0;

@@ -90,6 +90,9 @@ public sealed class ViewHub
         _inbox.Enqueue((page, input, null));
     }
 
+    /// <summary>Queues the refusal of a message the server could not even hand on.</summary>
+    public void Refuse(ViewPage page, string error) => _inbox.Enqueue((page, default, error));
+
     // ---- the main thread ----
 
     /// <summary>The end of the main thread's frame: input in, the frame's state out.</summary>
@@ -107,7 +110,7 @@ public sealed class ViewHub
         _applier.BeginBatch(_capture.ui);
         while (_inbox.TryDequeue(out var m))
         {
-            if (m.error is not null) Refuse(m.page, m.error);
+            if (m.error is not null) LogRefusal(m.page, m.error);
             else if (ReferenceEquals(m.page, _driver)) _applier.Apply(m.input, _capture.ui);
         }
         if (_pages.Count == 0) return;
@@ -124,7 +127,7 @@ public sealed class ViewHub
         }
     }
 
-    private static void Refuse(ViewPage page, string error)
+    private static void LogRefusal(ViewPage page, string error)
     {
         page.refusals++;
         if (page.refusals <= RefusalsLogged) Log.Warning($"view: refused a message from page {page.id}: {error}");

@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData(new[] { "script", "no-such-script.txt" }, "no-such-script.txt")]
     [InlineData(new[] { "dance" }, "dance")]
     [InlineData(new[] { "relay", "--port", "port" }, "--port")]
+    [InlineData(new[] { "--port", "70000" }, "--port")]
+    [InlineData(new[] { "--bind", "nowhere" }, "--bind")]
     public void A_bad_command_line_is_refused_in_one_line(string[] args, string named)
     {
         var file = Path.GetTempFileName();

@@ -15,7 +15,7 @@ public class ServiceOptionsTests
         var data = Path.Combine(Path.GetTempPath(), "quorlin-options-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = AppProcess.Start(["--frames", "2", "--data", data, .. options]);
+            using var game = AppProcess.Start(["--headless", "--frames", "2", "--data", data, .. options]);
             var output = AppProcess.Finish(game, TimeSpan.FromSeconds(30));
             Assert.Equal(exitCode, game.ExitCode);
             Assert.Contains(expected, output);
