@@ -36,6 +36,37 @@ public class OwnershipAndLevelTests
         Assert.Equal(["ZSpawnerBot count 9 from 2"], RoomFixture.Log(b));
     }
 
+    [Theory]
+    [InlineData("left", "Info: network: 'Player' not created: the room was left")]
+    [InlineData("link cut", "Info: network: 'Player' not created: the link to the relay is gone")]
+    [InlineData("never in one", "Error: network: cannot create 'Player' outside a room")]
+    public void Without_a_room_nothing_is_created_or_sent_and_only_a_client_never_in_one_logs_an_error(string how, string line)
+    {
+        using var f = new RoomFixture();
+        var a = f.Host();
+        var b = how == "never in one" ? f.Client() : f.Join();
+        if (how == "never in one") f.Connect(b);
+        f.host.Step(3);
+        RoomFixture.Log(a);
+        using var relay = Log.Capture();
+        b.Run(Probe.CaptureLogExpectingErrors);
+        if (how == "left") b.Run(NetworkService.LeaveRoom);
+        if (how == "link cut")
+        {
+            b.Run(TestHost.CuttableLink.CutCurrent);
+            f.host.Step(1);
+        }
+        var made = b.Run(() => NetworkService.Instantiate("Player", Vec3.zero, Quat.identity) is not null);
+        b.Run(() => TestContent.Call("Lobby", "RPC_Count", RpcTarget.Others, 1));
+        f.host.Step(5);
+
+        Assert.False(made);
+        Assert.Empty(a.Run(() => TestContent.Objects("Player")));
+        Assert.DoesNotContain(RoomFixture.Log(a), l => l.Contains("count"));
+        Assert.DoesNotContain(relay.Lines, l => l.StartsWith("relay: refused", StringComparison.Ordinal));
+        Assert.Equal([line], b.Run(Probe.CapturedEntries).Where(l => l.Contains("'Player'")));
+    }
+
     [Fact]
     public void A_leaving_members_objects_disappear_everywhere_and_never_reach_late_joiners()
     {

@@ -14,9 +14,14 @@ public static class Probe
     private static LogCapture? _capture;
     public static void CaptureLog() => _capture = Log.Capture();
     public static void CaptureLogExpectingErrors() => _capture = Log.Capture().ExpectErrors();
-    public static string[] CapturedLog()
+    public static string[] CapturedLog() => EndCapture(e => e.Text);
+
+    /// <summary>The captured lines with their level, as "Warning: text".</summary>
+    public static string[] CapturedEntries() => EndCapture(e => $"{e.Level}: {e.Text}");
+
+    private static string[] EndCapture(Func<LogEntry, string> line)
     {
-        var lines = _capture?.Lines.ToArray() ?? [];
+        var lines = _capture?.Entries.Select(line).ToArray() ?? [];
         _capture?.Dispose();
         _capture = null;
         return lines;

@@ -276,9 +276,11 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
             yield return Wait.Seconds(1f);
             if (mpRoundFinished || zInput == null || !zInput.isDead) continue;
             yield return Wait.Seconds(4f);
-            if (mpRoundFinished) yield break;
+            // without a room there is nobody to come back to: the connection watchdog takes the player to the menu
+            if (mpRoundFinished || !NetworkService.inRoom) yield break;
             NetworkService.Destroy(playerObj);
             yield return Wait.Seconds(1f);
+            if (!NetworkService.inRoom) yield break;
             // the results live on the player's HUD: a body removed in the round's last second comes back for them
             CreatePlayerObject(signature, thisID);
             yield break;

@@ -44,6 +44,11 @@ public sealed class NetClient : IClientTransportHandler
     public bool isMasterClient => room is not null && masterClientId == localPlayer.actorNumber;
     public IReadOnlyList<RoomListEntry> roomList => _roomList;
     public bool inRoom => room is not null && state == ClientState.Joined;
+    /// <summary>
+    /// Why the last room is gone (left, or the link lost), until the next room is asked for; null while in
+    /// a room or never in one. What a level still sends for a room that is gone is dropped here.
+    /// </summary>
+    public string? roomGone { get; private set; }
     public bool inLobby => state == ClientState.JoinedLobby;
     /// <summary>Connected to the relay, or offline (which counts as connected).</summary>
     public bool isConnected => _offline || state is not (ClientState.PeerCreated or ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
@@ -86,8 +91,7 @@ public sealed class NetClient : IClientTransportHandler
             else
             {
                 _offline = false;
-                room = null;
-                localPlayer.actorNumber = -1;
+                ClearRoom("offline mode ended");
                 state = ClientState.Disconnected;
             }
         }
@@ -159,7 +163,7 @@ public sealed class NetClient : IClientTransportHandler
     {
         _transport = null;
         _inbound.Clear();
-        ClearRoom();
+        ClearRoom("the link to the relay is gone");
         state = ClientState.Disconnected;
     }
 
@@ -167,8 +171,9 @@ public sealed class NetClient : IClientTransportHandler
     private NetEvent LossOf(string reason) =>
         state is ClientState.Connecting or ClientState.Authenticated ? new NetEvent.FailedToConnect(reason) : new NetEvent.ConnectionLost(reason);
 
-    private void ClearRoom()
+    private void ClearRoom(string why)
     {
+        if (room is not null) roomGone = why;
         room = null;
         masterClientId = -1;
         localPlayer.actorNumber = -1;
@@ -277,12 +282,19 @@ public sealed class NetClient : IClientTransportHandler
         if (state == ClientState.JoinedLobby) state = ClientState.ConnectedToMaster;
     }
 
-    /// <summary>One room at a time: a request while joining or in a room is refused here, and changes nothing.</summary>
+    /// <summary>One room at a time: a request while joining, in or leaving a room is refused here, and changes nothing.</summary>
     private bool Busy(string what)
     {
-        if (room is null && state != ClientState.Joining) return false;
-        Log.Warning($"network: {what} refused: " + (room is not null ? $"already in room '{room.name}'" : "already joining a room"));
+        if (room is null && state is not (ClientState.Joining or ClientState.Leaving)) return false;
+        var why = room is not null ? $"already in room '{room.name}'" : state == ClientState.Joining ? "already joining a room" : "still leaving a room";
+        Log.Warning($"network: {what} refused: {why}");
         return true;
+    }
+
+    private void StartJoining()
+    {
+        state = ClientState.Joining;
+        roomGone = null;
     }
 
     public void CreateRoom(string? name, RoomOptions options)
@@ -293,7 +305,7 @@ public sealed class NetClient : IClientTransportHandler
         _w.Write(new Msg.CreateRoom(name, options.maxPlayers, options.isOpen, options.isVisible, options.customRoomProperties,
             options.customRoomPropertiesForLobby, localPlayer.props));
         SendReliable();
-        state = ClientState.Joining;
+        StartJoining();
     }
 
     public void JoinRoom(string name)
@@ -303,7 +315,7 @@ public sealed class NetClient : IClientTransportHandler
         if (!Online("joining a room")) return;
         _w.Write(new Msg.JoinRoom(name, localPlayer.props));
         SendReliable();
-        state = ClientState.Joining;
+        StartJoining();
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, object?>? expected = null, int maxPlayers = 0)
@@ -313,7 +325,7 @@ public sealed class NetClient : IClientTransportHandler
         if (!Online("joining a random room")) return;
         _w.Write(new Msg.JoinRandom(expected ?? new Dictionary<string, object?>(), maxPlayers, localPlayer.props));
         SendReliable();
-        state = ClientState.Joining;
+        StartJoining();
     }
 
     public void LeaveRoom()
@@ -321,7 +333,7 @@ public sealed class NetClient : IClientTransportHandler
         if (room is null) return;
         if (_offline)
         {
-            ClearRoom();
+            ClearRoom("the room was left");
             state = ClientState.ConnectedToMaster;
             Raise(new NetEvent.LeftRoom());
             Raise(new NetEvent.ConnectedToMaster());
@@ -330,6 +342,8 @@ public sealed class NetClient : IClientTransportHandler
         if (!Online("leaving a room")) return;
         _w.Write(new Msg.LeaveRoom());
         SendReliable();
+        // the room ends here: what it still sends before the relay confirms is not this client's any more
+        ClearRoom("the room was left");
         state = ClientState.Leaving;
     }
 
@@ -346,6 +360,7 @@ public sealed class NetClient : IClientTransportHandler
         localPlayer.actorNumber = 1;
         r.members[1] = localPlayer;
         room = r;
+        roomGone = null;
         masterClientId = 1;
         state = ClientState.Joined;
         if (created) Raise(new NetEvent.CreatedRoom());
@@ -589,7 +604,7 @@ public sealed class NetClient : IClientTransportHandler
 
     private void OnLeftRoom(Msg.LeftRoom _)
     {
-        ClearRoom();
+        ClearRoom("the room was left");
         state = ClientState.ConnectedToMaster;
         Raise(new NetEvent.LeftRoom());
         // back on the master server, as after a fresh connect
@@ -697,6 +712,7 @@ public sealed class NetClient : IClientTransportHandler
             joined.members[member.actor] = member.actor == m.localActor ? localPlayer : NewMember(member);
         joined.members[m.localActor] = localPlayer;
         room = joined;
+        roomGone = null;
         masterClientId = m.master;
         _nextViewNumber = 1;
         state = ClientState.Joined;

@@ -116,7 +116,13 @@ public static class NetworkService
     private static SceneObject? Create(string template, Vec3 position, Quat rotation, object?[] data, bool roomObject, Action<SceneObject>? prepare = null)
     {
         var c = Client;
-        if (c.room is null) { Log.Error($"network: cannot create '{template}' outside a room"); return null; }
+        if (c.room is null)
+        {
+            // a level's routines may still run for a room that was just left or whose link just went
+            if (c.roomGone is { } gone) Log.Info($"network: '{template}' not created: {gone}");
+            else Log.Error($"network: cannot create '{template}' outside a room");
+            return null;
+        }
         if (roomObject && !isMasterClient) { Log.Error($"network: only the master creates room objects ('{template}')"); return null; }
         if (NetworkTemplates.Refusal(template, roomObject) is { } why) { Log.Error($"network: refused to create '{template}': {why}"); return null; }
         if (!data.All(d => WireValues.IsWireValue(d))) { Log.Error($"network: creation data of '{template}' cannot travel"); return null; }
@@ -269,8 +275,23 @@ public static class NetworkService
         c.Service();
         // most frames report nothing: no list is taken for them
         if (c.hasEvents)
-            foreach (var e in c.TakeEvents()) Raise(e);
+            foreach (var e in c.TakeEvents())
+            {
+                // a handler earlier in the list may have left the room: the rest of its news is dropped
+                if (c.room is null && OfRoom(e)) Dropped(e);
+                else Raise(e);
+            }
         SendStreams();
+    }
+
+    private static bool OfRoom(NetEvent e) => e is NetEvent.PlayerEntered or NetEvent.PlayerLeft or NetEvent.MasterSwitched
+        or NetEvent.RoomPropertiesChanged or NetEvent.RoomPropertiesConflict or NetEvent.PlayerPropertiesChanged
+        or NetEvent.Rpc or NetEvent.Instantiate or NetEvent.Destroy or NetEvent.Stream or NetEvent.LoadLevel;
+
+    private static void Dropped(NetEvent e)
+    {
+        // the join that asked for this level held the queue for it; nothing will load it now
+        if (e is NetEvent.LoadLevel && !_awaitingLevel) Client.isMessageQueueRunning = true;
     }
 
     private static void Raise(NetEvent e)

@@ -208,4 +208,60 @@ public class PresenceTests : IDisposable
         Assert.Equal(0, Code(solo));
         Assert.Equal(0, Lines(solo, "ExitToMainMenu"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(58)]
+    public void A_dead_player_whose_link_goes_before_it_returns_is_not_made_again(int framesAfterRemoval)
+    {
+        var all = MatchRoom.Enter(_host, [0, 1]);
+        MatchRoom.Spawned(_host, all);
+        var b = all[1];
+        b.Run(() => { Log.Capture().ExpectErrors(); });
+        b.Run(MatchKit.KillLocal);
+        // the body goes 4 s after the death is seen, the new player a second later
+        Assert.True(_host.StepUntil(() => b.Run(MatchKit.Players) == 1, 7 * Second), "the dead body was not removed");
+        _host.Step(framesAfterRemoval);
+        b.Run(CuttableLink.CutCurrent);
+        Assert.True(_host.StepUntil(() => InMenu(b), 3 * Second));
+        Assert.Equal(1, Lines(b, "PlayerSpawn: the connection was lost during the game"));
+        Assert.Equal(0, Lines(b, "cannot create"));
+        Assert.Equal(0, Lines(b, PlayerSpawn.PlayerTemplate));
+    }
+
+    [Fact]
+    public void Members_leaving_together_handle_nothing_of_the_room_after_their_leave_and_send_nothing_to_it()
+    {
+        var all = MatchRoom.Enter(_host, [0, 1, 1]);
+        MatchRoom.Spawned(_host, all);
+        _host.Step(Second + 10);
+        var (a, b, c) = (all[0], all[1], all[2]);
+        using var relay = Log.Capture();
+        // the master leaves, and a member leaves as saving its results does, in the frame the departure reaches it: the departure waits in its queue
+        a.Run(() => MatchKit.Manager().ExitToMainMenu(0));
+        b.Run(() => { MatchKit.Manager().sceneObject.AddComponent<ExitAtNextFrame>(); });
+        Assert.True(_host.StepUntil(() => InMenu(a) && InMenu(b), Second));
+        _host.Step(30);
+
+        Assert.DoesNotContain(relay.Lines, l => l.StartsWith("relay: refused", StringComparison.Ordinal));
+        Assert.Equal(0, Lines(b, "PingAllPlayers initiated"));
+        Assert.Equal(0, Lines(b, "left, slot"));
+        Assert.Equal(0, Lines(b, "the relay refused"));
+        Assert.Equal(0, Lines(b, PlayerSpawn.BotSpawnerTemplate));
+        // the one who stays takes the match on
+        Assert.True(c.Run(MatchKit.IsMaster));
+        Assert.Equal(1, Lines(c, "PingAllPlayers initiated"));
+    }
+
+    /// <summary>Leaves in the frame's own callbacks, before that frame's messages are handled.</summary>
+    private sealed class ExitAtNextFrame : Component
+    {
+        protected override void OnFrame()
+        {
+            if (!enabled) return;
+            enabled = false;
+            PlayerSpawn.instance!.ExitToMainMenu(0);
+        }
+    }
 }
