@@ -1,3 +1,5 @@
+using Quorlin.Engine;
+
 namespace Quorlin.Content;
 
 /// <summary>Every scene, tag, layer and object name the game looks things up by, kept in one place.</summary>
@@ -150,6 +152,45 @@ public static class TextKeys
     public const string HelpSwipeDown = "HelpSwipeDownText";
     public const string SingleSuccess = "SuccessCaption_F1848710";
     public const string SingleFail = "FailCaption_8B06B363";
+    public const string Close = "Text (1)_E09E72D5";
+}
+
+/// <summary>
+/// The pictures of the buttons that show a picture instead of a caption: stations, shop goods and
+/// tabs, gifts, room rows and the HUD's pads and hand controls.
+/// </summary>
+public static class ButtonSprites
+{
+    public const string MapAtlas = "map", ShopAtlas = "shop", HudAtlas = "hud", MenuAtlas = "menu";
+    public static readonly Sprite Station = new("map_station", MapAtlas);
+    public static readonly Sprite Shop = new("menu_shop", MenuAtlas);
+    public static readonly Sprite RoomRow = new("room_row", MenuAtlas);
+    public static readonly Sprite[] Tabs =
+        [new("tab_rifles", ShopAtlas), new("tab_pistols", ShopAtlas), new("tab_vests", ShopAtlas), new("tab_camo", ShopAtlas), new("tab_grenades", ShopAtlas)];
+    public static readonly Sprite Grenade = new("hud_grenade", HudAtlas), Kick = new("hud_kick", HudAtlas);
+    public static readonly Sprite BypassLeft = new("hud_bypass_left", HudAtlas), BypassRight = new("hud_bypass_right", HudAtlas);
+    public static readonly Sprite Stick = new("hud_stick", HudAtlas), StickThumb = new("hud_stick_thumb", HudAtlas);
+    public static readonly Sprite LookPad = new("hud_look", HudAtlas), LookThumb = new("hud_look_thumb", HudAtlas);
+    public const string WeaponPrefix = "weapon_";
+
+    /// <summary>A vest, camouflage, grenade or medkit entry's picture: "vest_0", "camo_3", "grenade_1", "medkit_0".</summary>
+    public static string ItemPicture(string item) => item[..^1] switch
+    {
+        "gr" => "grenade_",
+        "med" => "medkit_",
+        var kind => kind + "_",
+    } + item[^1];
+
+    public static string BlockGift(int block, int gift) => $"gift_block{block}_{gift}";
+
+    /// <summary>Every picture name a picture button may show.</summary>
+    public static IReadOnlySet<string> Names { get; } = new HashSet<string>(
+        new[] { Station, Shop, RoomRow, Grenade, Kick, BypassLeft, BypassRight, Stick, StickThumb, LookPad, LookThumb }.Concat(Tabs).Select(s => s.name)
+            .Concat(ResourceNames.RifleKeys.Concat(ResourceNames.PistolKeys).Select(k => WeaponPrefix + k))
+            .Concat(new[] { "vest", "camo" }.SelectMany(k => Enumerable.Range(0, 7).Select(i => $"{k}_{i}")))
+            .Concat(["grenade_0", "grenade_1", "medkit_0", "medkit_1"])
+            .Concat(Enumerable.Range(0, 9).Select(i => BlockGift(i / 3, i % 3)))
+            .Concat(PerksContent.ButtonNames), StringComparer.Ordinal);
 }
 
 /// <summary>Templates and text resources by resource name.</summary>

@@ -32,14 +32,14 @@ public static class MainMenuScreens
         var version = Widget<Text>(main, MenuNames.Version, new Vec3(-700f, -480f, 0f));
         version.text = "1.0";
         menu.Version = version;
-        Wire(version.sceneObject.AddComponent<Button>(), menu, nameof(MainMenu.godModeEnabler));
-        Wire(Widget<Button>(main, MenuNames.SettingsButton, new Vec3(800f, 450f, 0f)), menu, nameof(MainMenu.OpenSettings), true);
-        Wire(Widget<Button>(main, MenuNames.LeaveButton, new Vec3(800f, -450f, 0f)), menu, nameof(MainMenu.LeaveGame));
-        Wire(Widget<Button>(main, MenuNames.FlushButton, new Vec3(-800f, -450f, 0f)), menu, nameof(MainMenu.DBG_FlushAll));
+        Wire(version.sceneObject.AddComponent<Button>().Captioned("version_E2A893E5"), menu, nameof(MainMenu.godModeEnabler));
+        Wire(Widget<Button>(main, MenuNames.SettingsButton, new Vec3(800f, 450f, 0f)).Captioned("t_Settings_9454C1E5"), menu, nameof(MainMenu.OpenSettings), true);
+        Wire(Widget<Button>(main, MenuNames.LeaveButton, new Vec3(800f, -450f, 0f)).Captioned("Text_77F6BD33"), menu, nameof(MainMenu.LeaveGame));
+        Wire(Widget<Button>(main, MenuNames.FlushButton, new Vec3(-800f, -450f, 0f)).Captioned("Text_9D0F3870"), menu, nameof(MainMenu.DBG_FlushAll));
 
         var play = Window(menuObject, MenuNames.PlayScreen, active: false);
-        Wire(Widget<Button>(play, MenuNames.SinglePlayerButton, new Vec3(-200f, -350f, 0f)), menu, nameof(MainMenu.OpenLevelsContainer), false);
-        Wire(Widget<Button>(play, MenuNames.MultiplayerButton, new Vec3(200f, -350f, 0f)), menu, nameof(MainMenu.OpenLevelsContainer), true);
+        Wire(Widget<Button>(play, MenuNames.SinglePlayerButton, new Vec3(-200f, -350f, 0f)).Captioned("t_Single_E3658A38"), menu, nameof(MainMenu.OpenLevelsContainer), false);
+        Wire(Widget<Button>(play, MenuNames.MultiplayerButton, new Vec3(200f, -350f, 0f)).Captioned("t_Multiplayer_53D09176"), menu, nameof(MainMenu.OpenLevelsContainer), true);
         menu.playWindow = play.transform;
 
         var consent = Window(menuObject, MenuNames.ConsentWindow, active: false);
@@ -52,7 +52,7 @@ public static class MainMenuScreens
         AddSettings(menuObject, menu);
 
         var leave = Window(menuObject, MenuNames.LeaveWindow, active: false);
-        Wire(Widget<Button>(leave, MenuNames.QuitButton, new Vec3(0f, -100f, 0f)), menu, nameof(MainMenu.QuitGame));
+        Wire(Widget<Button>(leave, MenuNames.QuitButton, new Vec3(0f, -100f, 0f)).Captioned("Text_77F6BD33"), menu, nameof(MainMenu.QuitGame));
         CloseButton(leave);
         menu.leaveADS = leave.transform;
 
@@ -75,12 +75,12 @@ public static class MainMenuScreens
         menu.customFX = Widget<Toggle>(settings, MenuNames.CustomFXToggle, new Vec3(200f, 100f, 0f));
         menu.SoundVolume = Widget<Toggle>(settings, MenuNames.SoundToggle, new Vec3(-100f, 0f, 0f));
         menu.MusicFX = Widget<Toggle>(settings, MenuNames.MusicToggle, new Vec3(100f, 0f, 0f));
-        var restart = Widget<Button>(settings, MenuNames.RestartButton, new Vec3(0f, -200f, 0f));
+        var restart = Widget<Button>(settings, MenuNames.RestartButton, new Vec3(0f, -200f, 0f)).Captioned("t_Restart_663278F7");
         // a new render scale takes effect at the next app start
         Wire(restart, menu, nameof(MainMenu.QuitGame));
         restart.sceneObject.SetActive(false);
         menu.restartButton = restart.transform;
-        Wire(Widget<Button>(settings, MenuNames.CloseButton, new Vec3(300f, 300f, 0f)), menu, nameof(MainMenu.OpenSettings), false);
+        Wire(Widget<Button>(settings, MenuNames.CloseButton, new Vec3(300f, 300f, 0f)).Captioned(TextKeys.Close), menu, nameof(MainMenu.OpenSettings), false);
     }
 
     private static SceneObject Window(SceneObject parent, string name, bool active)

@@ -29,11 +29,13 @@ public static class MenuScreens
         var (main, play) = MainMenuScreens.Add(menu);
         shop.fractionSelector = AddFactionScreen(menu, main, play).sceneObject;
         // each press opens the shop afresh from the stored profile
-        Widget<Button>(main, ShopNames.ShopButton, new Vec3(800f, 0f, 0f)).onClick.AddListener(() =>
+        Widget<Button>(main, ShopNames.ShopButton, new Vec3(800f, 0f, 0f)).Pictured(ButtonSprites.Shop).onClick.AddListener(() =>
         {
             shop.sceneObject.SetActive(false);
             shop.sceneObject.SetActive(true);
         });
+        menu.AddComponent<DeveloperControls>().controls =
+            [main.transform.Find(MenuNames.FlushButton)!.sceneObject, shop.transform.Find(ShopNames.LevelUpButton)!.sceneObject];
     }
 
     /// <summary>The shop's object, its daily bonus beside it; the gift window and the gold-for-video button below.</summary>
@@ -68,7 +70,7 @@ public static class MenuScreens
         CloseButton(window);
         window.SetActive(false);
 
-        var video = Widget<Button>(o, MenuNames.AdsGoldButton, new Vec3(400f, 300f, 0f));
+        var video = Widget<Button>(o, MenuNames.AdsGoldButton, new Vec3(400f, 300f, 0f)).Captioned("t_ADS_reward");
         video.AddPersistentCall("onClick", ads, nameof(AdsManager.ShowRewardedVideo));
         return shop;
     }
@@ -131,8 +133,8 @@ public static class MenuScreens
         screen.fractionChangeNotice = notice.transform;
         Widget<TextL>(o, "t_FracInformation", new Vec3(0f, 400f, 0f));
         Widget<TextL>(o, "t_FracNoticeText", new Vec3(0f, -400f, 0f));
-        Widget<Button>(o, MenuNames.ChooseRU, new Vec3(-300f, -300f, 0f)).AddPersistentCall("onClick", screen, nameof(FractionSelector.chooseRUbutton));
-        Widget<Button>(o, MenuNames.ChooseUS, new Vec3(300f, -300f, 0f)).AddPersistentCall("onClick", screen, nameof(FractionSelector.chooseUSbutton));
+        Widget<Button>(o, MenuNames.ChooseRU, new Vec3(-300f, -300f, 0f)).Captioned("t_FracRU_00013E70").AddPersistentCall("onClick", screen, nameof(FractionSelector.chooseRUbutton));
+        Widget<Button>(o, MenuNames.ChooseUS, new Vec3(300f, -300f, 0f)).Captioned("t_FracNATO_0024736E").AddPersistentCall("onClick", screen, nameof(FractionSelector.chooseUSbutton));
         o.SetActive(false);
         return screen;
     }
@@ -161,7 +163,21 @@ public static class MenuScreens
     /// <summary>A button that hides the window it sits in.</summary>
     internal static void CloseButton(SceneObject window)
     {
-        var close = Widget<Button>(window, MenuNames.CloseButton, new Vec3(300f, 200f, 0f));
+        var close = Widget<Button>(window, MenuNames.CloseButton, new Vec3(300f, 200f, 0f)).Captioned(TextKeys.Close);
         close.onClick.AddListener(() => window.SetActive(false));
+    }
+
+    /// <summary>Gives a button its caption: a label named by its text key, as every label is.</summary>
+    internal static Button Captioned(this Button button, string key)
+    {
+        Widget<TextL>(button.sceneObject, key, Vec3.zero);
+        return button;
+    }
+
+    /// <summary>Gives a picture button its picture, one of <see cref="ButtonSprites"/>, on its own image.</summary>
+    internal static Button Pictured(this Button button, Sprite? sprite)
+    {
+        (button.GetComponent<Image>() ?? button.sceneObject.AddComponent<Image>()).sprite = sprite;
+        return button;
     }
 }

@@ -42,7 +42,7 @@ public static class BlockCards
             progress.maxValue = 12f;
             progress.wholeNumbers = true;
             card.blockProgress = progress;
-            var start = Widget<Button>(o, Start, new Vec3(0f, -150f, 0f));
+            var start = Widget<Button>(o, Start, new Vec3(0f, -150f, 0f)).Captioned(MetroMapPanel.BlockCaptions[b]);
             start.AddPersistentCall("onClick", map, nameof(LevelStartSP.ActivateBlock), b);
             card.startBtn = start;
             var lockOverlay = Widget<RectTransform>(o, Lock, Vec3.zero).sceneObject;
@@ -51,10 +51,10 @@ public static class BlockCards
             for (var k = 0; k < 3; k++)
             {
                 var icon = Widget<Image>(o, GiftPrefix + k, new Vec3(-60f + 60f * k, -60f, 0f));
-                icon.sceneObject.AddComponent<Button>().AddPersistentCall("onClick", card, nameof(LevelStartBlocks.giftButtonPressed), k);
+                card.giftSprites[k] = new Sprite(ButtonSprites.BlockGift(b, k), "map");
+                icon.sceneObject.AddComponent<Button>().Pictured(card.giftSprites[k]).AddPersistentCall("onClick", card, nameof(LevelStartBlocks.giftButtonPressed), k);
                 card.giftIcons[k] = icon;
                 card.giftCheckmarks[k] = Widget<Image>(icon.sceneObject, Check, Vec3.zero);
-                card.giftSprites[k] = new Sprite($"gift_block{b}_{k}", "map");
                 card.giftInfoKey[k] = $"giftBlock{b}_{k + 1}";
             }
             result[b] = card;

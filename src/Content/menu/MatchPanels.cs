@@ -56,14 +56,14 @@ public static class MatchPanels
         var host = AddHostPanel(container, plain.transform, mult.transform);
         joinList.transform.SetParent(container.transform, false);
         AddRoomList(joinList, mult.transform);
-        Widget<Button>(container, MatchPanelNames.JoinListOpener, new Vec3(600f, -300f, 0f)).onClick.AddListener(() => joinList.SetActive(true));
+        Widget<Button>(container, MatchPanelNames.JoinListOpener, new Vec3(600f, -300f, 0f)).Captioned("RoomListCaption_E00EFCE6").onClick.AddListener(() => joinList.SetActive(true));
 
         var metro = menuObject.transform.Find(MenuPanelNames.MetroMap)!;
         metro.SetParent(container.transform, false);
         var chooser = container.AddComponent<LevelChoose>();
         chooser.maps = [host.transform, metro];
-        Widget<Button>(container, MatchPanelNames.MetroOpener, new Vec3(600f, -100f, 0f)).AddPersistentCall("onClick", chooser, nameof(LevelChoose.SelectMap), 1);
-        var back = Widget<Button>(container, MatchPanelNames.Back, new Vec3(-800f, 450f, 0f));
+        Widget<Button>(container, MatchPanelNames.MetroOpener, new Vec3(600f, -100f, 0f)).Captioned("t_MetroMap_84284595").AddPersistentCall("onClick", chooser, nameof(LevelChoose.SelectMap), 1);
+        var back = Widget<Button>(container, MatchPanelNames.Back, new Vec3(-800f, 450f, 0f)).Captioned("Text_20FE50C1");
         back.onClick.AddListener(() =>
         {
             back.sceneObject.SetActive(false);
@@ -87,7 +87,7 @@ public static class MatchPanels
         Widget<TextL>(mult, MatchPanelNames.Connected, new Vec3(0f, 200f, 0f));
         Widget<TextL>(mult, MatchPanelNames.Awaiting, new Vec3(0f, 100f, 0f));
         screen.toutCaption = Widget<Text>(mult, MatchPanelNames.Countdown, Vec3.zero);
-        var ret = Widget<Button>(mult, MatchPanelNames.ReturnButton, new Vec3(0f, -300f, 0f));
+        var ret = Widget<Button>(mult, MatchPanelNames.ReturnButton, new Vec3(0f, -300f, 0f)).Captioned("Text_20FE50C1");
         ret.onClick.AddListener(() =>
         {
             NetworkService.Disconnect();
@@ -114,9 +114,9 @@ public static class MatchPanels
         host.connected = Widget<Text>(o, MatchPanelNames.ConnectedLine, new Vec3(0f, 200f, 0f));
         host.status = Widget<Text>(o, MatchPanelNames.Status, new Vec3(0f, 100f, 0f));
         host.monstersToggle = Widget<Toggle>(o, MatchPanelNames.Monsters, new Vec3(0f, -100f, 0f));
-        host.abortButton = Widget<Button>(o, MatchPanelNames.Abort, new Vec3(0f, -300f, 0f));
+        host.abortButton = Widget<Button>(o, MatchPanelNames.Abort, new Vec3(0f, -300f, 0f)).Captioned("t_Cancel_42BF0E90");
         host.abortButton.AddPersistentCall("onClick", host, nameof(LevelStart.AbortStart));
-        Widget<Button>(container, MatchPanelNames.HostOpener, new Vec3(600f, -200f, 0f)).onClick.AddListener(() => o.SetActive(true));
+        Widget<Button>(container, MatchPanelNames.HostOpener, new Vec3(600f, -200f, 0f)).Captioned("t_CreateMatch_4DF5E879").onClick.AddListener(() => o.SetActive(true));
         return host;
     }
 
@@ -129,7 +129,8 @@ public static class MatchPanels
         content.transform.localPosition = new Vec3(0f, 200f, 0f);
         content.AddComponent<RectTransform>();
         list.Content = content.transform;
-        var row = Widget<Button>(joinList, MatchPanelNames.RowTemplate, Vec3.zero);
+        // a room row reads the room's own name, so it is a picture button with that line beside the picture
+        var row = Widget<Button>(joinList, MatchPanelNames.RowTemplate, Vec3.zero).Pictured(ButtonSprites.RoomRow);
         Widget<Text>(row.sceneObject, MatchPanelNames.RowText, Vec3.zero);
         row.sceneObject.SetActive(false);
         list.itemTemplate = row.sceneObject.GetComponent<RectTransform>();
@@ -138,8 +139,8 @@ public static class MatchPanels
         list.connected = Widget<Text>(joinList, MatchPanelNames.ConnectedLine, new Vec3(0f, 350f, 0f));
         list.status = Widget<Text>(joinList, MatchPanelNames.Status, new Vec3(0f, 300f, 0f));
         list.roomListRefresh = Widget<Text>(joinList, MatchPanelNames.Refresh, new Vec3(0f, 250f, 0f));
-        Widget<Button>(joinList, MatchPanelNames.JoinButton, new Vec3(-200f, -400f, 0f)).AddPersistentCall("onClick", list, nameof(RoomListing.JoinPressed));
-        Widget<Button>(joinList, MatchPanelNames.JoinRandomButton, new Vec3(200f, -400f, 0f)).AddPersistentCall("onClick", list, nameof(RoomListing.JoinRandom));
+        Widget<Button>(joinList, MatchPanelNames.JoinButton, new Vec3(-200f, -400f, 0f)).Captioned("t_Join_0022D52A").AddPersistentCall("onClick", list, nameof(RoomListing.JoinPressed));
+        Widget<Button>(joinList, MatchPanelNames.JoinRandomButton, new Vec3(200f, -400f, 0f)).Captioned("t_Game_01EC342B").AddPersistentCall("onClick", list, nameof(RoomListing.JoinRandom));
         return list;
     }
 

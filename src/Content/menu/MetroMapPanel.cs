@@ -35,6 +35,8 @@ public static class MenuPanelNames
 /// </summary>
 public static class MetroMapPanel
 {
+    public static readonly string[] BlockCaptions = ["sp_Block1Txt_02348756", "sp_Block2Txt_02348756", "sp_Block3Txt_02348756"];
+
     public static InfoWindow2Handler BuildPopup(SceneObject menu)
     {
         var o = ObjectKit.Child(menu, MenuPanelNames.Popup);
@@ -42,7 +44,7 @@ public static class MetroMapPanel
         var popup = o.AddComponent<InfoWindow2Handler>();
         popup.resultCaption = MenuScreens.Widget<Text>(o, MenuPanelNames.PopupCaption, Vec3.zero);
         popup.resultText = MenuScreens.Widget<Text>(o, MenuPanelNames.PopupText, Vec3.zero);
-        o.AddComponent<Button>().AddPersistentCall("onClick", popup, nameof(InfoWindow2Handler.eventClick));
+        o.AddComponent<Button>().Captioned("t_TapToCloseText").AddPersistentCall("onClick", popup, nameof(InfoWindow2Handler.eventClick));
         return popup;
     }
 
@@ -55,7 +57,7 @@ public static class MetroMapPanel
 
         var blocks = ObjectKit.Child(panel, MenuPanelNames.BlockButtons);
         for (var b = 0; b < 3; b++)
-            MenuScreens.Widget<Button>(blocks, MenuPanelNames.BlockPrefix + b, Vec3.zero).AddPersistentCall("onClick", map, nameof(LevelStartSP.ActivateBlock), b);
+            MenuScreens.Widget<Button>(blocks, MenuPanelNames.BlockPrefix + b, Vec3.zero).Captioned(BlockCaptions[b]).AddPersistentCall("onClick", map, nameof(LevelStartSP.ActivateBlock), b);
 
         var images = ObjectKit.Child(panel, MenuPanelNames.StationImages);
         var buttons = ObjectKit.Child(panel, MenuPanelNames.Stations);
@@ -65,7 +67,7 @@ public static class MetroMapPanel
             MenuScreens.Widget<Image>(image.sceneObject, MenuPanelNames.StationImageInner, Vec3.zero);
             image.sceneObject.AddComponent<TweenAlpha>();
             map.stationImg[i] = image;
-            map.stationBtn[i] = MenuScreens.Widget<Button>(buttons, MenuPanelNames.StationPrefix + i, Vec3.zero);
+            map.stationBtn[i] = MenuScreens.Widget<Button>(buttons, MenuPanelNames.StationPrefix + i, Vec3.zero).Pictured(ButtonSprites.Station);
         }
         // the stations are listed by block and place; the map's own table gives each one's button
         for (var k = 0; k < MapCatalogue.Stations.Count; k++)
@@ -84,7 +86,7 @@ public static class MetroMapPanel
         map.locDescription = MenuScreens.Widget<Text>(window, MenuPanelNames.Mission, Vec3.zero);
         for (var k = 0; k < map.Stars.Length; k++) map.Stars[k] = MenuScreens.Widget<Image>(window, MenuPanelNames.StarPrefix + k, Vec3.zero);
         map.starSprite = [new Sprite(MenuPanelNames.StarEmpty), new Sprite(MenuPanelNames.StarFull)];
-        MenuScreens.Widget<Button>(window, MenuPanelNames.Start, Vec3.zero).AddPersistentCall("onClick", map, nameof(LevelStartSP.Launch));
+        MenuScreens.Widget<Button>(window, MenuPanelNames.Start, Vec3.zero).Captioned("t_Battle_F5C5D163").AddPersistentCall("onClick", map, nameof(LevelStartSP.Launch));
 
         var loading = ObjectKit.Child(panel, MenuPanelNames.Loading);
         loading.SetActive(false);

@@ -35,13 +35,13 @@ public static class QuickPlayPanel
         qp.status = Widget<Text>(panel, Status, new Vec3(0f, 100f, 0f));
         qp.countDown = Widget<Text>(panel, CountDown, new Vec3(0f, 0f, 0f));
         qp.selectedMapText = Widget<Text>(panel, SelectedMap, new Vec3(0f, -100f, 0f));
-        Widget<Button>(panel, PlayButton, new Vec3(-200f, -300f, 0f)).AddPersistentCall("onClick", qp, nameof(MPAutoConnect.MPButtonPressed));
-        var cancel = Widget<Button>(panel, CancelButton, new Vec3(200f, -300f, 0f));
+        Widget<Button>(panel, PlayButton, new Vec3(-200f, -300f, 0f)).Captioned("t_Game_01EC342B").AddPersistentCall("onClick", qp, nameof(MPAutoConnect.MPButtonPressed));
+        var cancel = Widget<Button>(panel, CancelButton, new Vec3(200f, -300f, 0f)).Captioned("t_Cancel_42BF0E90");
         cancel.AddPersistentCall("onClick", qp, nameof(MPAutoConnect.AbortStart));
         qp.cancelBtn = cancel.transform;
         panel.SetActive(false);
 
-        Widget<Button>(container, Opener, new Vec3(600f, -400f, 0f)).onClick.AddListener(() => panel.SetActive(true));
+        Widget<Button>(container, Opener, new Vec3(600f, -400f, 0f)).Captioned("t_Battle_F5C5D163").onClick.AddListener(() => panel.SetActive(true));
         return qp;
     }
 }

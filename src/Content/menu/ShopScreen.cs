@@ -67,7 +67,7 @@ public static class ShopScreen
         var timeout = Panel(shopObject, ShopNames.FractionTimeout);
         CloseButton(timeout);
         shop.fractionToutWindow = timeout;
-        Widget<Button>(shopObject, ShopNames.LevelUpButton, new Vec3(-800f, 450f, 0f)).AddPersistentCall("onClick", shop, nameof(ItemShopNew.DBG_LevelUP));
+        Widget<Button>(shopObject, ShopNames.LevelUpButton, new Vec3(-800f, 450f, 0f)).Captioned("s_OpsResultLevelup").AddPersistentCall("onClick", shop, nameof(ItemShopNew.DBG_LevelUP));
         return shop;
     }
 
@@ -112,10 +112,11 @@ public static class ShopScreen
             (ShopNames.TabCamo, nameof(ItemShopNew.OpenCamoContainer), null),
             (ShopNames.TabGrenades, nameof(ItemShopNew.OpenGrenadeContainer), null),
         ];
+        // the text table names no shop tab, so each tab shows its kind of goods as a picture
         var highlights = new Image?[4];
         for (var i = 0; i < buttons.Length; i++)
         {
-            var b = Widget<Button>(tabs, buttons[i].name, new Vec3(-400f + 200f * i, -450f, 0f));
+            var b = Widget<Button>(tabs, buttons[i].name, new Vec3(-400f + 200f * i, -450f, 0f)).Pictured(ButtonSprites.Tabs[i]);
             b.AddPersistentCall("onClick", shop, buttons[i].op, buttons[i].arg);
             if (i == 4) continue;
             var h = Widget<Image>(b.sceneObject, ShopNames.Highlight, Vec3.zero);
@@ -138,7 +139,7 @@ public static class ShopScreen
         var tab = Panel(shopObject, name);
         for (var i = 0; i < weapons.Length; i++)
         {
-            var b = EntryButton(tab, weapons[i], i);
+            var b = EntryButton(tab, weapons[i], i).Pictured(new Sprite(ButtonSprites.WeaponPrefix + weapons[i], ButtonSprites.ShopAtlas));
             var relay = b.sceneObject.AddComponent<BtnClickRelay>();
             relay.weaponName = weapons[i];
             b.AddPersistentCall("onClick", relay, nameof(BtnClickRelay.ButtonPressed));
@@ -160,7 +161,7 @@ public static class ShopScreen
         var tab = Panel(shopObject, name);
         for (var i = 0; i < items.Length; i++)
         {
-            var b = EntryButton(tab, items[i], i);
+            var b = EntryButton(tab, items[i], i).Pictured(new Sprite(ButtonSprites.ItemPicture(items[i]), ButtonSprites.ShopAtlas));
             var relay = b.sceneObject.AddComponent<StuffClickRelay>();
             relay.itemName = items[i];
             relay.itemType = type(items[i]);
@@ -190,24 +191,24 @@ public static class ShopScreen
     private static void AddPanels(SceneObject shopObject, ItemShopNew shop)
     {
         var upgrade = Panel(shopObject, ShopNames.UpgradePanel);
-        var repair = Widget<Button>(upgrade, ShopNames.RepairButton, new Vec3(-100f, -300f, 0f));
+        var repair = Widget<Button>(upgrade, ShopNames.RepairButton, new Vec3(-100f, -300f, 0f)).Captioned("t_Repair_4571B01C");
         Widget<Text>(repair.sceneObject, "StateText_3A96E96F", new Vec3(0f, 20f, 0f));
         Widget<Text>(repair.sceneObject, "StateText_3A96E96E", new Vec3(0f, -20f, 0f));
-        var up = Widget<Button>(upgrade, ShopNames.UpgradeButton, new Vec3(100f, -300f, 0f));
+        var up = Widget<Button>(upgrade, ShopNames.UpgradeButton, new Vec3(100f, -300f, 0f)).Captioned("t_weaponUpgradeName_42A61152");
         Widget<Text>(up.sceneObject, "t_Upgrade_Text", new Vec3(0f, 20f, 0f));
         Widget<Text>(up.sceneObject, "StateText_05400287", new Vec3(0f, -20f, 0f));
         shop.upgradeContainer = upgrade;
         shop.repairBtn = repair;
         shop.upgradeBtn = up;
 
-        shop.buyContainer = PricePanel(shopObject, ShopNames.BuyPanel, ShopNames.BuyButton, aux: false);
-        shop.confirmContainer = PricePanel(shopObject, ShopNames.ConfirmPanel, ShopNames.ConfirmButton, aux: true);
+        shop.buyContainer = PricePanel(shopObject, ShopNames.BuyPanel, ShopNames.BuyButton, "t_buy_3DCD24CC", aux: false);
+        shop.confirmContainer = PricePanel(shopObject, ShopNames.ConfirmPanel, ShopNames.ConfirmButton, "t_Confirm_3BFB2CAC", aux: true);
     }
 
-    private static SceneObject PricePanel(SceneObject shopObject, string name, string button, bool aux)
+    private static SceneObject PricePanel(SceneObject shopObject, string name, string button, string caption, bool aux)
     {
         var panel = Panel(shopObject, name);
-        Widget<Button>(panel, button, new Vec3(0f, -60f, 0f));
+        Widget<Button>(panel, button, new Vec3(0f, -60f, 0f)).Captioned(caption);
         Widget<Text>(panel, "Caption_68B0A6B3", new Vec3(0f, 60f, 0f));
         Widget<Text>(panel, "PriceText", new Vec3(0f, 0f, 0f));
         if (aux) Widget<Text>(panel, "AuxText_BEA9AEB9", new Vec3(0f, 30f, 0f));

@@ -118,13 +118,13 @@ public static class HudContent
         var start = Panel(hudObject, nameof(HUDProcessing.startMenu), Vec3.zero);
         hud.startMenu = start.transform;
         hud.missionObjectives = Label(start, nameof(HUDProcessing.missionObjectives), new Vec3(0f, 60f, 0f));
-        Widget<Button>(start, CloseObjectivesButton, new Vec3(0f, -200f, 0f)).AddPersistentCall("onClick", hud, nameof(HUDProcessing.CloseObjectives));
+        Widget<Button>(start, CloseObjectivesButton, new Vec3(0f, -200f, 0f)).Captioned(TextKeys.Close).AddPersistentCall("onClick", hud, nameof(HUDProcessing.CloseObjectives));
 
         var help = Panel(hudObject, nameof(HUDProcessing.helpMenu), Vec3.zero);
         hud.helpMenu = help.transform;
         Label(help, "helpText", new Vec3(0f, 60f, 0f),
             "F1 help   F2 settings   Esc pause   Tab scores   Backspace leave\nEnd god mode   Home hide the HUD");
-        Widget<Button>(help, CloseHelpButton, new Vec3(0f, -200f, 0f)).AddPersistentCall("onClick", hud, nameof(HUDProcessing.CloseHelp));
+        Widget<Button>(help, CloseHelpButton, new Vec3(0f, -200f, 0f)).Captioned(TextKeys.Close).AddPersistentCall("onClick", hud, nameof(HUDProcessing.CloseHelp));
 
         // the result screens fill these panels
         hud.finishMult = Panel(hudObject, nameof(HUDProcessing.finishMult), Vec3.zero).transform;
@@ -142,7 +142,7 @@ public static class HudContent
         hud.invertY = Widget<Toggle>(window, nameof(HUDProcessing.invertY), new Vec3(-150f, -60f, 0f));
         hud.MusicToggle = Widget<Toggle>(window, nameof(HUDProcessing.MusicToggle), new Vec3(150f, -60f, 0f));
         hud.MusicToggle.SetIsOnWithoutNotify(true);
-        Widget<Button>(window, SettingsDefaults, new Vec3(0f, -140f, 0f)).AddPersistentCall("onClick", hud, nameof(HUDProcessing.setDefaultSettings));
+        Widget<Button>(window, SettingsDefaults, new Vec3(0f, -140f, 0f)).Captioned("Text_9D0F3870").AddPersistentCall("onClick", hud, nameof(HUDProcessing.setDefaultSettings));
     }
 
     /// <summary>The range holds the default 2 and every value the slider itself can store.</summary>
@@ -180,11 +180,11 @@ public static class HudContent
     private static void OnScreenControls(SceneObject hudObject, ZPlayerInput input)
     {
         var controls = Widget<RectTransform>(hudObject, Controls, Vec3.zero).sceneObject;
-        Hold(Widget<Button>(controls, GrenadeButton, new Vec3(820f, -120f, 0f)), input, nameof(ZPlayerInput.GrenadeThrow));
-        Hold(Widget<Button>(controls, KickButton, new Vec3(820f, -20f, 0f)), input, nameof(ZPlayerInput.MeleeKick));
-        Widget<Button>(controls, ZoomButton, new Vec3(820f, 80f, 0f)).AddPersistentCall("onClick", input, nameof(ZPlayerInput.ZoomToggle));
-        Hold(Widget<Button>(controls, "BypassLeftTP", new Vec3(-800f, -120f, 0f)), input, nameof(ZPlayerInput.BypassLeftTP));
-        Hold(Widget<Button>(controls, "BypassRightTP", new Vec3(800f, 180f, 0f)), input, nameof(ZPlayerInput.BypassRightTP));
+        Hold(Widget<Button>(controls, GrenadeButton, new Vec3(820f, -120f, 0f)).Pictured(ButtonSprites.Grenade), input, nameof(ZPlayerInput.GrenadeThrow));
+        Hold(Widget<Button>(controls, KickButton, new Vec3(820f, -20f, 0f)).Pictured(ButtonSprites.Kick), input, nameof(ZPlayerInput.MeleeKick));
+        Widget<Button>(controls, ZoomButton, new Vec3(820f, 80f, 0f)).Captioned("ZoomText_06F78A6D").AddPersistentCall("onClick", input, nameof(ZPlayerInput.ZoomToggle));
+        Hold(Widget<Button>(controls, "BypassLeftTP", new Vec3(-800f, -120f, 0f)).Pictured(ButtonSprites.BypassLeft), input, nameof(ZPlayerInput.BypassLeftTP));
+        Hold(Widget<Button>(controls, "BypassRightTP", new Vec3(800f, 180f, 0f)).Pictured(ButtonSprites.BypassRight), input, nameof(ZPlayerInput.BypassRightTP));
     }
 
     private static void Hold(Button b, ZPlayerInput input, string op)

@@ -48,12 +48,12 @@ public static class PerksContent
         {
             var b = Child(panel, ButtonNames[i]);
             b.AddComponent<Image>();
-            pp.perkButtons[i] = b.AddComponent<Button>();
+            pp.perkButtons[i] = b.AddComponent<Button>().Pictured(new Sprite(ButtonNames[i], ButtonSprites.HudAtlas));
             pp.perkButtons[i].AddPersistentCall("onClick", pp, Uses[i]);
         }
         var open = Child(hud, PanelButton);
         open.AddComponent<Image>();
-        open.AddComponent<Button>().AddPersistentCall("onClick", pp, nameof(PerksProcessor.PerkButtonPress));
+        open.AddComponent<Button>().Captioned("Text (2)_002A1BD3").AddPersistentCall("onClick", pp, nameof(PerksProcessor.PerkButtonPress));
 
         var meter = Child(hud, Meter);
         meter.AddComponent<Image>().type = Image.ImageType.Filled;

@@ -89,9 +89,9 @@ public static class ResultPanels
         var rev = Widget<Text>(final, "roundRev", new Vec3(200f, 60f, 0f));
         var pri = Widget<Text>(final, "weaponPriDegrade", new Vec3(-200f, 0f, 0f));
         var sec = Widget<Text>(final, "weaponSecDegrade", new Vec3(200f, 0f, 0f));
-        var ads = Widget<Button>(final, Ads, new Vec3(-200f, -100f, 0f));
+        var ads = Widget<Button>(final, Ads, new Vec3(-200f, -100f, 0f)).Captioned("t_RewardedButton_D9ED94CE");
         ads.AddPersistentCall("onClick", panel, advert);
-        Widget<Button>(final, Save, new Vec3(200f, -100f, 0f)).AddPersistentCall("onClick", panel, save);
+        Widget<Button>(final, Save, new Vec3(200f, -100f, 0f)).Captioned("Text_7E6D3E82").AddPersistentCall("onClick", panel, save);
         return (exp, rev, pri, sec, ads.transform);
     }
 
@@ -108,9 +108,9 @@ public static class ResultPanels
     {
         var hudObject = panel.transform.parent!.sceneObject;
         var hud = hudObject.GetComponent<HUDProcessing>()!;
-        var cont = Widget<Button>(panel, Continue, new Vec3(-200f, -450f, 0f));
+        var cont = Widget<Button>(panel, Continue, new Vec3(-200f, -450f, 0f)).Captioned("Text_04A3E183");
         cont.AddPersistentCall("onClick", hud, HudPause, false);
-        var settings = Widget<Button>(panel, SettingsButton, new Vec3(200f, -450f, 0f));
+        var settings = Widget<Button>(panel, SettingsButton, new Vec3(200f, -450f, 0f)).Captioned("Text_9454C1E5");
         settings.AddPersistentCall("onClick", hud, HudRefreshSettings);
         settings.onClick.AddListener(() => hudObject.transform.Find(HudSettings)?.sceneObject.SetActive(true));
         return (cont.transform, settings.transform);

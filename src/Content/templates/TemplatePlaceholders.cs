@@ -130,16 +130,16 @@ public static class TemplatePlaceholders
     /// <summary>The touch pads: the stick at the lower left, the look pad at the lower right.</summary>
     private static void Pads(SceneObject hud, ZPlayerInput input)
     {
-        input.leftTP_back = Pad(hud, "leftTP_back", new Vec3(160f, 160f, 0f));
-        input.leftTP_thumb = Pad(input.leftTP_back.sceneObject, "leftTP_thumb", new Vec3(160f, 160f, 0f));
-        input.rightTP_back = Pad(hud, "rightTP_back", new Vec3(1760f, 160f, 0f));
-        input.rightTP_thumb = Pad(input.rightTP_back.sceneObject, "rightTP_thumb", new Vec3(1760f, 160f, 0f));
+        input.leftTP_back = Pad(hud, "leftTP_back", new Vec3(160f, 160f, 0f), ButtonSprites.Stick);
+        input.leftTP_thumb = Pad(input.leftTP_back.sceneObject, "leftTP_thumb", new Vec3(160f, 160f, 0f), ButtonSprites.StickThumb);
+        input.rightTP_back = Pad(hud, "rightTP_back", new Vec3(1760f, 160f, 0f), ButtonSprites.LookPad);
+        input.rightTP_thumb = Pad(input.rightTP_back.sceneObject, "rightTP_thumb", new Vec3(1760f, 160f, 0f), ButtonSprites.LookThumb);
     }
 
-    private static RectTransform Pad(SceneObject parent, string name, Vec3 at)
+    private static RectTransform Pad(SceneObject parent, string name, Vec3 at, Sprite picture)
     {
         var o = Child(parent, name, at);
-        o.AddComponent<Image>();
+        o.AddComponent<Image>().sprite = picture;
         return o.AddComponent<RectTransform>();
     }
 
