@@ -176,6 +176,10 @@ public class ZombieBodyTests
         (NetworkStream)Activator.CreateInstance(typeof(NetworkStream), BindingFlags.NonPublic | BindingFlags.Instance, null,
             [false, values.ToList()], null)!;
 
+    /// <summary>A state stream as a writer fills it.</summary>
+    internal static NetworkStream Outgoing() =>
+        (NetworkStream)Activator.CreateInstance(typeof(NetworkStream), BindingFlags.NonPublic | BindingFlags.Instance, null, [true, null], null)!;
+
     public static TheoryData<string, object?[]> BadStates() => new()
     {
         { "short", [new Vec3(1, 0, 1), Quat.identity, 1.2f, 1f, true, true] },

@@ -14,7 +14,7 @@ public struct Quat : IEquatable<Quat>
 
     public static Quat identity => new(0, 0, 0, 1);
 
-    internal readonly bool IsFinite => float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(w);
+    public readonly bool IsFinite => float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(w);
 
     public static Quat operator *(Quat a, Quat b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,

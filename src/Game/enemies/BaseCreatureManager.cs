@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Quorlin.Network;
 
 /// <summary>
 /// The common base of the zombie and monster bodies, and the one type through which weapons,
@@ -16,6 +17,67 @@ public class BaseCreatureManager : Component
     public NPCStack? npc;
 
     static BaseCreatureManager() => Runtime.Resetting += () => redeemed = false;
+
+    /// <summary>The stream's staging record, copied with the body.</summary>
+    [Serializable]
+    public sealed class SyncData
+    {
+        public Vec3 pos;
+        public Quat qu = Quat.identity;
+        public float animatorSpeed;
+        public bool isAware;
+        public bool sprint;
+        public bool attack;
+        public float speed;
+    }
+
+    public SyncData syncData = new();
+
+    /// <summary>
+    /// The body's state stream: its pose (taken from <paramref name="pose"/>) and the animator's speeds and
+    /// flags. A copy takes the animator values; the pose stays its own, walked or blended by its own code.
+    /// </summary>
+    protected void StreamBody(NetworkStream stream, NetMessageInfo info, Animator animator, Transform pose)
+    {
+        if (stream.isWriting)
+        {
+            syncData.pos = pose.position;
+            syncData.qu = pose.rotation;
+            syncData.animatorSpeed = animator.speed;
+            syncData.speed = animator.GetFloat("Speed");
+            syncData.isAware = animator.GetBool("IsAware");
+            syncData.sprint = animator.GetBool("Sprint");
+            syncData.attack = animator.GetBool("Attack");
+            stream.SendNext(syncData.pos);
+            stream.SendNext(syncData.qu);
+            stream.SendNext(syncData.animatorSpeed);
+            stream.SendNext(syncData.speed);
+            stream.SendNext(syncData.isAware);
+            stream.SendNext(syncData.sprint);
+            stream.SendNext(syncData.attack);
+            return;
+        }
+        // every value is read and checked before any is taken: a short, mistyped or impossible state keeps the old ones
+        if (!(stream.TryReceivePosition(out var pos) & stream.TryReceiveRotation(out var qu) & stream.TryReceiveSpeed(out var animSpeed)
+              & stream.TryReceiveSpeed(out var speed) & stream.TryReceive(out bool aware) & stream.TryReceive(out bool sprint)
+              & stream.TryReceive(out bool attack)))
+        {
+            Log.Warning($"{GetType().Name}: state of {name} from {info.senderId} malformed, ignored");
+            return;
+        }
+        syncData.pos = pos;
+        syncData.qu = qu;
+        syncData.animatorSpeed = animSpeed;
+        syncData.speed = speed;
+        syncData.isAware = aware;
+        syncData.sprint = sprint;
+        syncData.attack = attack;
+        animator.speed = animSpeed;
+        animator.SetFloat("Speed", speed);
+        animator.SetBool("Sprint", sprint);
+        animator.SetBool("IsAware", aware);
+        animator.SetBool("Attack", attack);
+    }
 
     protected override void OnStart() => npc = GetComponentInChildren<NPCStack>();
 

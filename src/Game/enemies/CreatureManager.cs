@@ -10,19 +10,6 @@ using Quorlin.Network;
 /// </summary>
 public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallbacks
 {
-    /// <summary>The stream's staging record.</summary>
-    [Serializable]
-    public sealed class SyncData
-    {
-        public Vec3 pos;
-        public Quat qu = Quat.identity;
-        public float animatorSpeed;
-        public bool isAware;
-        public bool sprint;
-        public bool attack;
-        public float speed;
-    }
-
     /// <summary>Picks the growl pool only.</summary>
     public enum ZombieState { idle = 0, walking = 1, sprint = 2 }
 
@@ -66,7 +53,6 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     public int lastCallerID = -1;
     public float omniSpurtLastTime;
     public bool grenadeOnce;
-    public SyncData syncData = new();
     public NetworkView? pView;
 
     /// <summary>
@@ -440,45 +426,6 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
 
     public void OnNetworkSerialize(NetworkStream stream, NetMessageInfo info)
     {
-        if (animator == null) return;
-        if (stream.isWriting)
-        {
-            syncData.pos = transform.position;
-            syncData.qu = transform.rotation;
-            syncData.animatorSpeed = animator.speed;
-            syncData.speed = animator.GetFloat("Speed");
-            syncData.isAware = animator.GetBool("IsAware");
-            syncData.sprint = animator.GetBool("Sprint");
-            syncData.attack = animator.GetBool("Attack");
-            stream.SendNext(syncData.pos);
-            stream.SendNext(syncData.qu);
-            stream.SendNext(syncData.animatorSpeed);
-            stream.SendNext(syncData.speed);
-            stream.SendNext(syncData.isAware);
-            stream.SendNext(syncData.sprint);
-            stream.SendNext(syncData.attack);
-            return;
-        }
-        // each value is checked before any is taken: a short or mistyped state keeps the old ones
-        if (stream.ReceiveNext() is not Vec3 pos || stream.ReceiveNext() is not Quat qu || stream.ReceiveNext() is not float animSpeed
-            || stream.ReceiveNext() is not float speed || stream.ReceiveNext() is not bool aware || stream.ReceiveNext() is not bool sprint
-            || stream.ReceiveNext() is not bool attack || !float.IsFinite(animSpeed) || !float.IsFinite(speed)
-            || !pos.IsFinite || !float.IsFinite(qu.x + qu.y + qu.z + qu.w))
-        {
-            Log.Warning($"CreatureManager: state of {name} from {info.senderId} malformed, ignored");
-            return;
-        }
-        syncData.pos = pos;
-        syncData.qu = qu;
-        syncData.animatorSpeed = animSpeed;
-        syncData.speed = speed;
-        syncData.isAware = aware;
-        syncData.sprint = sprint;
-        syncData.attack = attack;
-        animator.speed = animSpeed;
-        animator.SetFloat("Speed", speed);
-        animator.SetBool("Sprint", sprint);
-        animator.SetBool("IsAware", aware);
-        animator.SetBool("Attack", attack);
+        if (animator != null) StreamBody(stream, info, animator, transform);
     }
 }

@@ -53,19 +53,6 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
         }
     }
 
-    /// <summary>The stream's staging record.</summary>
-    [Serializable]
-    public sealed class SyncData
-    {
-        public Vec3 pos;
-        public Quat qu = Quat.identity;
-        public float animatorSpeed;
-        public bool isAware;
-        public bool sprint;
-        public bool attack;
-        public float speed;
-    }
-
     /// <summary>Picks the voice pool only.</summary>
     public enum ZombieState { idle = 0, walking = 1, sprint = 2 }
 
@@ -126,7 +113,6 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
     public float omniSpurtLastTime;
     public bool grenadeOnce;
     public bool optCanceled;
-    public SyncData syncData = new();
     public NetworkView? pView;
     /// <summary>The ammunition pick-up this zombie may drop (<see cref="GiveLut"/>).</summary>
     public SceneObject? lutAmmo;
@@ -388,45 +374,6 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
 
     public void OnNetworkSerialize(NetworkStream stream, NetMessageInfo info)
     {
-        if (animator == null) return;
-        if (stream.isWriting)
-        {
-            syncData.pos = animator.transform.position;
-            syncData.qu = animator.transform.rotation;
-            syncData.animatorSpeed = animator.speed;
-            syncData.speed = animator.GetFloat("Speed");
-            syncData.isAware = animator.GetBool("IsAware");
-            syncData.sprint = animator.GetBool("Sprint");
-            syncData.attack = animator.GetBool("Attack");
-            stream.SendNext(syncData.pos);
-            stream.SendNext(syncData.qu);
-            stream.SendNext(syncData.animatorSpeed);
-            stream.SendNext(syncData.speed);
-            stream.SendNext(syncData.isAware);
-            stream.SendNext(syncData.sprint);
-            stream.SendNext(syncData.attack);
-            return;
-        }
-        // each value is checked before any is taken: a short or mistyped state keeps the old ones
-        if (stream.ReceiveNext() is not Vec3 pos || stream.ReceiveNext() is not Quat qu || stream.ReceiveNext() is not float animSpeed
-            || stream.ReceiveNext() is not float speed || stream.ReceiveNext() is not bool aware || stream.ReceiveNext() is not bool sprint
-            || stream.ReceiveNext() is not bool attack || !float.IsFinite(animSpeed) || !float.IsFinite(speed))
-        {
-            Log.Warning($"ZombieManager: state of {name} from {info.senderId} malformed, ignored");
-            return;
-        }
-        syncData.pos = pos;
-        syncData.qu = qu;
-        syncData.animatorSpeed = animSpeed;
-        syncData.speed = speed;
-        syncData.isAware = aware;
-        syncData.sprint = sprint;
-        syncData.attack = attack;
-        // the pose stays this copy's own: its brain walks it
-        animator.speed = animSpeed;
-        animator.SetFloat("Speed", speed);
-        animator.SetBool("Sprint", sprint);
-        animator.SetBool("IsAware", aware);
-        animator.SetBool("Attack", attack);
+        if (animator != null) StreamBody(stream, info, animator, animator.transform);
     }
 }

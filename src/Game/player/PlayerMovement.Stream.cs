@@ -54,15 +54,16 @@ public partial class PlayerMovement
     // Every value is read and checked before any applies: a damaged state changes nothing.
     private void ReadState(NetworkStream stream, NetMessageInfo info)
     {
-        var ok = TakeVec(stream, out var pos) & TakeQuat(stream, out var qu) & TakeVec(stream, out var campos) & TakeQuat(stream, out var camqu)
-                 & TakeFloat(stream, out var magnitude) & TakeFloat(stream, out var horAim) & TakeFloat(stream, out var verAim)
-                 & TakeFloat(stream, out var h) & TakeFloat(stream, out var v) & TakeVec(stream, out var plane)
-                 & TakeQuat(stream, out var look) & TakeFloat(stream, out var startAngle)
-                 & TakeBool(stream, out var down) & TakeBool(stream, out var up);
+        var ok = stream.TryReceivePosition(out var pos) & stream.TryReceiveRotation(out var qu)
+                 & stream.TryReceivePosition(out var campos) & stream.TryReceiveRotation(out var camqu)
+                 & stream.TryReceive(out float magnitude) & stream.TryReceive(out float horAim) & stream.TryReceive(out float verAim)
+                 & stream.TryReceive(out float h) & stream.TryReceive(out float v) & stream.TryReceiveVector(out var plane)
+                 & stream.TryReceiveRotation(out var look) & stream.TryReceive(out float startAngle)
+                 & stream.TryReceive(out bool down) & stream.TryReceive(out bool up);
         if (!ok)
         {
             Log.Warning($"PlayerMovement: state of view {info.view?.viewId} from member {info.senderId} dropped: " +
-                        $"{StateLength} finite values of the stream's types expected");
+                        $"{StateLength} finite values of the stream's types expected, positions inside the level");
             return;
         }
         syncData.pos = pos;
@@ -80,34 +81,6 @@ public partial class PlayerMovement
         syncData.sprintDown = down;
         syncData.sprintUp = up;
         cameraHolder?.SetPositionAndRotation(campos, camqu);
-    }
-
-    private static bool TakeFloat(NetworkStream s, out float value)
-    {
-        value = s.ReceiveNext() is float f ? f : float.NaN;
-        return float.IsFinite(value);
-    }
-
-    private static bool TakeVec(NetworkStream s, out Vec3 value)
-    {
-        value = s.ReceiveNext() is Vec3 v ? v : new Vec3(float.NaN, 0f, 0f);
-        return value.IsFinite;
-    }
-
-    private static bool TakeQuat(NetworkStream s, out Quat value)
-    {
-        value = s.ReceiveNext() is Quat q ? q : default;
-        var ok = float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z) && float.IsFinite(value.w)
-                 && Quat.Dot(value, value) > 1e-6f;
-        if (ok) value = value.normalized;
-        return ok;
-    }
-
-    private static bool TakeBool(NetworkStream s, out bool value)
-    {
-        var next = s.ReceiveNext();
-        value = next is true;
-        return next is bool;
     }
 
     /// <summary>

@@ -306,8 +306,8 @@ public class ZPlayerInput : Component, INetworkObserved
             return;
         }
         // All four are read before any applies, so a damaged state changes nothing.
-        if (stream.ReceiveNext() is not bool weapon || stream.ReceiveNext() is not bool sprint
-            || stream.ReceiveNext() is not bool fire || stream.ReceiveNext() is not bool reload)
+        if (!(stream.TryReceive(out bool weapon) & stream.TryReceive(out bool sprint)
+              & stream.TryReceive(out bool fire) & stream.TryReceive(out bool reload)))
         {
             Log.Warning($"ZPlayerInput: button state of view {info.view?.viewId} from member {info.senderId} dropped: four bools expected");
             return;

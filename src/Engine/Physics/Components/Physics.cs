@@ -26,6 +26,12 @@ public static class Physics
     /// </summary>
     public static bool autoSyncTransforms { get; set; }
 
+    /// <summary>
+    /// The box around every solid static collider (the level's own geometry, without bodies, controllers
+    /// or triggers); false while there is none.
+    /// </summary>
+    public static bool TryGetStaticBounds(out Bounds bounds) => PhysicsSystem.StaticBounds(out bounds);
+
     /// <summary>Takes up every transform moved since the last poll, for queries that follow at once.</summary>
     public static void SyncTransforms()
     {

@@ -59,6 +59,7 @@ internal static class PhysicsSystem
         _nextTouching.Clear();
         Array.Clear(IgnoreMatrix);
         Physics.queriesHitTriggers = true;
+        _staticBoundsDirty = true;
     }
 
     // ---------- layers ----------
@@ -90,10 +91,12 @@ internal static class PhysicsSystem
             (c.transform.colliders ??= new List<Collider>(1)).Add(c);
         }
         c.Refresh();
+        StaticChanged(c);
     }
 
     internal static void Unregister(Collider c)
     {
+        StaticChanged(c);
         if (c.registeredIndex >= 0)
         {
             var last = Registered[^1];
@@ -113,6 +116,37 @@ internal static class PhysicsSystem
         DirtyColliders.Remove(c);
         if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
         c.LeaveBody();
+    }
+
+    // ---------- the level's extent ----------
+
+    private static bool _staticBoundsDirty = true;
+    private static bool _hasStaticBounds;
+    private static Bounds _staticBounds;
+
+    // bodies and controllers come and go all the time; only the level's own solids move its box
+    private static void StaticChanged(Collider c)
+    {
+        if (c.body == null && c is not CharacterController && !c.isTrigger) _staticBoundsDirty = true;
+    }
+
+    internal static bool StaticBounds(out Bounds bounds)
+    {
+        if (_staticBoundsDirty)
+        {
+            _staticBoundsDirty = false;
+            _hasStaticBounds = false;
+            foreach (var c in Registered)
+            {
+                var p = c.proxy;
+                if (!p.InWorld || p.IsMoving || p.isTrigger) continue;
+                if (_hasStaticBounds) _staticBounds.Encapsulate(p.bounds);
+                else _staticBounds = p.bounds;
+                _hasStaticBounds = true;
+            }
+        }
+        bounds = _staticBounds;
+        return _hasStaticBounds;
     }
 
     internal static void MovingChanged(Collider c)
