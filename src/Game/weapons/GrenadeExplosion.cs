@@ -101,7 +101,7 @@ public class GrenadeExplosion : Component, INetworkObserved, ICollisionHandler
             return;
         }
         // a damaged or hostile state keeps the last values: the owner id goes on as a slot index
-        if (!(stream.TryReceivePosition(out var pos) & stream.TryReceive(out int owner)) || (owner != -1 && !PlayerSpawn.isValidSlot(owner)))
+        if (!(stream.TryReceivePosition(out var pos) & stream.TryReceive(out int owner)) || PlayerSpawn.SlotRefusal(owner) is not null)
         {
             Log.Warning($"Grenade: state of view {info.view?.viewId} from member {info.senderId} dropped: a position inside the level and a slot or -1 expected");
             return;
