@@ -65,7 +65,7 @@ public static class MatchClient
     public static bool MyPlayerDead() => Manager().zInput?.isDead ?? false;
 
     /// <summary>This client's player hits the copy of another client's player with a heavy round, as its weapons would.</summary>
-    public static void Shoot(int viewId) => NetworkService.Find(viewId)!.GetComponent<AttackHandler>()!.toGetHitByBullet(1000f, Manager().thisID);
+    public static void Shoot(int viewId) => NetworkService.Find(viewId)!.GetComponent<AttackHandler>()!.toGetHitByBullet(AttackHandler.MostDamageOfOneHit(), Manager().thisID);
 
     /// <summary>The view of the first live enemy of that kind this client sees; 0 when none.</summary>
     public static int EnemyView(bool monster)

@@ -17,6 +17,8 @@ public static class GameRanges
     /// <summary>Rows of the weapon table; a bot carries one of the first eight rifles.</summary>
     public const int WeaponRows = 30, BotRifleRows = 8;
     public const int LastCalibre = (int)WeaponCalibre.c_universal;
+    /// <summary>The longest player name a slot keeps from the network.</summary>
+    public const int NameLimit = 64;
     /// <summary>No health, armour or damage of the game comes near this; anything above is forged.</summary>
     public const float AmountLimit = 100_000f;
 
@@ -44,6 +46,9 @@ public static class GameRanges
     /// <summary>Health, armour or damage: finite, not negative, below <see cref="AmountLimit"/> (or a smaller <paramref name="max"/>).</summary>
     public static string? Amount(float value, string what, float max = AmountLimit) =>
         IsAmount(value) && value <= max ? null : $"{what} {value.ToString(CultureInfo.InvariantCulture)} outside 0..{max.ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>A received player name as a slot keeps it: at most <see cref="NameLimit"/> characters.</summary>
+    public static string Name(string name) => name.Length <= NameLimit ? name : name[..NameLimit];
 
     public static string? Finite(Vec3 v, string what) => v.IsFinite ? null : $"{what} {v} is not finite";
 

@@ -31,6 +31,14 @@ public partial class PlayerSpawn
     public double lastChatTstamp;
 
     private TimedRoutine? _chatRoutine;
+    /// <summary>Per slot: this life's death is counted. A new player object for the slot starts the next life.</summary>
+    private readonly bool[] _deathCounted = new bool[GameRanges.LastSlot + 1];
+
+    /// <summary>The player object of <paramref name="slot"/> is new: its next death counts again.</summary>
+    public static void NewLife(int slot)
+    {
+        if (instance != null && GameRanges.IsSlot(slot)) instance._deathCounted[slot] = false;
+    }
 
     private static void ResetRound()
     {
@@ -98,7 +106,8 @@ public partial class PlayerSpawn
             case "f_human":
                 if (victimID < 0) return "a player kill without a victim";
                 var victim = playerList[victimID];
-                return SenderRules.Refusal(From.Controller, info.senderId, victim.isAI || victim.netPlayerID < 0 ? 0 : victim.netPlayerID, "slot " + victimID);
+                if (SenderRules.Refusal(From.Controller, info.senderId, victim.isAI || victim.netPlayerID < 0 ? 0 : victim.netPlayerID, "slot " + victimID) is { } who) return who;
+                return _deathCounted[victimID] ? $"slot {victimID}'s death in this life is counted already" : null;
             case "f_cre" or "f_zombie":
                 if (victimID != -1) return "an enemy kill with a victim";
                 return SenderRules.Refusal(From.Master, info.senderId, 0, "the enemies");
@@ -114,7 +123,11 @@ public partial class PlayerSpawn
                 ? $"killer {botID}, victim {victimID}, kind '{RemoteRefusals.Cut(fr_type)}': {why}" : null)) return;
         if (botID >= 0 && getPlayerFraction(botID) != getPlayerFraction(victimID))
             playerList[botID].par[fr_type] = (int)playerList[botID].par[fr_type] + 1;
-        if (victimID >= 0) playerList[victimID].par["f_death"] = (int)playerList[victimID].par["f_death"] + 1;
+        if (victimID >= 0)
+        {
+            playerList[victimID].par["f_death"] = (int)playerList[victimID].par["f_death"] + 1;
+            _deathCounted[victimID] = true;
+        }
         addChatLog(botID, victimID);
         HUDProcessing.UpdateHUDStatAll();
     }

@@ -59,6 +59,8 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
     public NetworkView? pView;
 
     private bool _requested;
+    /// <summary>The members that asked for a slot in this level.</summary>
+    private readonly HashSet<int> _spawnRequests = [];
     private bool _botFillStarted;
     /// <summary>The master of this level since it began: only then is the Ready check its own to rerun.</summary>
     private bool _masterSinceStart;
@@ -121,8 +123,10 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
     [RemoteCallable(From.AnyMember)]
     public void RPC_RequestSpawn(int sig, int frac, int netPlayerID, NetMessageInfo info)
     {
+        // every client keeps who asked, so a later master knows too; a request moves the round end and takes a slot
+        var first = _spawnRequests.Add(info.senderId);
         if (!NetworkService.isMasterClient) return;
-        if (RemoteRefusals.Refused(info, nameof(RPC_RequestSpawn), RequestRefusal(frac, netPlayerID, info))) return;
+        if (RemoteRefusals.Refused(info, nameof(RPC_RequestSpawn), first ? RequestRefusal(frac, netPlayerID, info) : "one request per member and level")) return;
         var member = NetworkService.GetPlayer(info.senderId)!;
         pView!.RPC(nameof(RPC_SetRoundEndTime), RpcTarget.All, NetworkService.serverTime + RoundSeconds);
 
@@ -228,7 +232,7 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         node.isFree = false;
         node.realSignature = sig;
         node.netPlayerID = netPlayerID;
-        if (pname != null) node.pName = pname;
+        if (pname != null) node.pName = GameRanges.Name(pname);
     }
 
     [RemoteCallable(From.Master)]

@@ -11,7 +11,7 @@ using WeaponCalibre = GunShootingBase.WeaponCalibre;
 /// and the owner applies it, tells the copies, and at zero health announces the death and the kill.
 /// Copies only show bars, blood and sounds.
 /// </summary>
-public class AttackHandler : Component
+public partial class AttackHandler : Component
 {
     public const float MaxArmorValue = 300f;
     public const string AlreadyDead = "refreshArmorHealth: Player already dead!";
@@ -54,8 +54,14 @@ public class AttackHandler : Component
     public int seconds = DeadzoneSeconds;
 
     private TimedRoutine? _countdown;
+    private bool _slotAnnounced;
 
-    static AttackHandler() => Runtime.Resetting += () => undead = false;
+    static AttackHandler() => Runtime.Resetting += () =>
+    {
+        undead = false;
+        // the balance values may differ in the next runtime
+        _mostDamage = null;
+    };
 
     private bool isOwner => pView == null || pView.isMine;
     private bool isBot => zInput != null && zInput.isAI;
@@ -101,6 +107,7 @@ public class AttackHandler : Component
         maxHPbar = armor + hp;
         PlayerSpawn.playersLive++;
 
+        if (isOwner) PlayerSpawn.NewLife(mpPlayerID);
         if (isOwner && pView != null)
         {
             // buffered with the object: a client that joins later learns the slot and the armour too
@@ -187,7 +194,7 @@ public class AttackHandler : Component
     public void RPC_GetHitByBullet(float damage, int callerID, NetMessageInfo info)
     {
         if (!isOwner || isDead) return;
-        if (RemoteRefusals.Refused(info, nameof(RPC_GetHitByBullet), HitRefusal(damage, callerID))) return;
+        if (RemoteRefusals.Refused(info, nameof(RPC_GetHitByBullet), HitRefusal(damage, callerID, info))) return;
         PlayHurt();
         attackDirectorProcessing();
         damageByBullet(damage);
@@ -196,14 +203,20 @@ public class AttackHandler : Component
         if (hp <= 0f) PlayerSpawn.addFrag(callerID, mpPlayerID);
     }
 
-    /// <summary>Why a hit may not count, or null: a damage in range from nobody or a slot of the match on the other faction.</summary>
-    private string? HitRefusal(float damage, int callerID)
+    /// <summary>
+    /// Why a hit may not count, or null: no more than one hit of any weapon or blast can do, from nobody or a
+    /// slot of the match on the other faction, and no faster than that slot fires.
+    /// </summary>
+    private string? HitRefusal(float damage, int callerID, NetMessageInfo info)
     {
-        if ((GameRanges.Amount(damage, "damage") ?? PlayerSpawn.SlotRefusal(callerID)) is { } why) return why;
+        _mostDamage ??= MostDamageOfOneHit();
+        if ((GameRanges.Amount(damage, "damage", _mostDamage.Value) ?? PlayerSpawn.SlotRefusal(callerID)) is { } why) return why;
         if (callerID >= 0 && PlayerSpawn.isValidSlot(mpPlayerID) && PlayerSpawn.getPlayerFraction(callerID) == PlayerSpawn.getPlayerFraction(mpPlayerID))
             return $"caller {callerID} is on the faction of slot {mpPlayerID}";
-        return null;
+        return TakeHit(info.senderId, callerID) ? null : $"slot {callerID} cannot hit this fast";
     }
+
+    private static float? _mostDamage;
 
     public void damageByBullet(float damage)
     {
@@ -295,12 +308,16 @@ public class AttackHandler : Component
         GetComponent<WeaponManager>()?.InstantiateActiveWeapon();
     }
 
+    /// <summary>The slot of a new player object, once: it starts that slot's next life on this client.</summary>
     [RemoteCallable(From.Controller)]
     public void RPC_PropagateSignature(int sig, int id, NetMessageInfo info)
     {
-        if (RemoteRefusals.Refused(info, nameof(RPC_PropagateSignature), PlayerSpawn.SlotRefusal(id))) return;
+        if (RemoteRefusals.Refused(info, nameof(RPC_PropagateSignature),
+                PlayerSpawn.SlotRefusal(id) ?? (_slotAnnounced ? "this object's slot was announced already" : null))) return;
+        _slotAnnounced = true;
         mpPlayerID = id;
         mpSignature = sig;
+        PlayerSpawn.NewLife(id);
     }
 
     [RemoteCallable(From.Controller)]

@@ -40,6 +40,7 @@ public class GunShootingBase : Component
 
     public int weaponSlot;
     public float fireRate = 0.1f;
+    public virtual int hitsPerShot => 1;
     public float reloadTime = 1.5f;
     public SceneObject? muzzleFlash;
     public int cartridges = 3;

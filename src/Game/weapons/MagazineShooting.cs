@@ -11,6 +11,8 @@ public abstract class MagazineShooting : GunShootingBase
     public bool isBusy;
 
     protected virtual int bulletsPerShot => 1;
+    /// <summary>Hits one trigger pull can make: the pellets of a shot.</summary>
+    public override int hitsPerShot => bulletsPerShot;
     protected virtual bool raisesShootFlag => true;
     protected virtual float waitAfterShot => fireRate;
     protected virtual bool releasesShootingAfterReload => false;

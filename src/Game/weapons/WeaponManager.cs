@@ -74,13 +74,17 @@ public class WeaponManager : Component
     private static bool HasTable(PlayerConfigStorage profile) => profile.pClass.pIdx is 0 or 1;
 
     public const int BotRifleRows = GameRanges.BotRifleRows;
+    private bool _loadoutTaken;
     public const int BotPistolRow = 15;
 
     /// <summary>The owner's loadout: its weapon table, a bot's rifle row (or -1) and its faction.</summary>
     [RemoteCallable(From.Controller)]
     public void RPC_SetWeapons(string str, int rnd, int fraction, NetMessageInfo info)
     {
-        if (RemoteRefusals.Refused(info, nameof(RPC_SetWeapons), GameRanges.BotRifleRow(rnd) ?? GameRanges.Faction(fraction))) return;
+        // each loadout builds weapon models with their clocks: one per life (this object)
+        if (RemoteRefusals.Refused(info, nameof(RPC_SetWeapons), GameRanges.BotRifleRow(rnd) ?? GameRanges.Faction(fraction)
+                ?? (_loadoutTaken ? "this life's loadout was taken already" : null))) return;
+        _loadoutTaken = true;
         StartRoutine(Execute_SetWeapons(str, rnd, fraction));
     }
 
@@ -138,6 +142,8 @@ public class WeaponManager : Component
         if (template == null) return null;
         var holder = (slot == 0 ? PistolHolder : RiflesHolder) ?? transform;
         var model = SceneObject.Instantiate(template, holder);
+        // a new loadout replaces the old model, and its clock stops with it
+        if (pickedWeapons[slot] is { } old && old) SceneObject.Destroy(old);
         pickedWeapons[slot] = model;
         model.GetComponentInChildren<GunShootingBase>(includeInactive: true)?.SetupParameters(pI!.wConf_GET(num), num);
         return model;

@@ -48,7 +48,13 @@ public class HUDNetworkTests : IDisposable
         Assert.All(all, c => Assert.Equal($"{aName}>{bName}|>|>", c.Run(Feed)));
 
         // five entries: the rows show the last three, oldest first
-        for (var i = 0; i < 4; i++) b.Run(() => MatchKit.Frag(aSlot, bSlot, "f_human"));
+        // a death counts once per life: each kill comes after the victim is back
+        for (var i = 0; i < 4; i++)
+        {
+            foreach (var c in all) c.Run(() => PlayerSpawn.NewLife(bSlot));
+            b.Run(() => MatchKit.Frag(aSlot, bSlot, "f_human"));
+            _host.Step(5);
+        }
         _host.Step(5);
         Assert.Equal("5:0", a.Run(Scores));
         Assert.Equal(5, a.Run(MatchKit.FeedCount));
