@@ -33,6 +33,13 @@ public class PreferencesStore
     /// <summary>Writes the store to its backing medium. The in-memory store has none.</summary>
     public virtual void Save() { }
 
+    /// <summary>
+    /// Called before a reset or a wipe: keeps what it is about to replace, the value under <paramref name="key"/> or,
+    /// without a key, the whole store, where a later one cannot overwrite it, and logs where. The path, or null when
+    /// nothing was kept; the in-memory store has nowhere to keep it.
+    /// </summary>
+    public virtual string? KeepCopy(string reason, string? key = null) => null;
+
     protected IEnumerable<KeyValuePair<string, object>> Entries => _values;
 
     protected void Put(string key, object value) => _values[key] = value;
@@ -76,26 +83,73 @@ public sealed class FilePreferencesStore : PreferencesStore
     {
         using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                foreach (var (key, value) in Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
-                {
-                    json.WriteStartObject(key);
-                    switch (value)
-                    {
-                        case int i: json.WriteNumber("int", i); break;
-                        case float f: json.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture)); break;
-                        case string s: json.WriteString("string", s); break;
-                    }
-                    json.WriteEndObject();
-                }
-                json.WriteEndObject();
-            }
+            Write(stream, Entries);
             stream.Flush(flushToDisk: true);
         }
         BeforeReplace?.Invoke();
         File.Move(TempPath, FilePath, overwrite: true);
+    }
+
+    /// <summary>The entries in the store's own form, so a kept copy reads back as a store.</summary>
+    private static void Write(Stream stream, IEnumerable<KeyValuePair<string, object>> entries)
+    {
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            json.WriteStartObject(key);
+            switch (value)
+            {
+                case int i: json.WriteNumber("int", i); break;
+                case float f: json.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture)); break;
+                case string s: json.WriteString("string", s); break;
+            }
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
+    }
+
+    public override string? KeepCopy(string reason, string? key = null)
+    {
+        var entries = Entries.Where(e => key is null || e.Key == key).ToList();
+        if (entries.Count == 0) return null;
+        var what = key is null ? $"the whole store ({entries.Count} keys)" : $"'{key}'";
+        try
+        {
+            var path = Keep("kept", s => Write(s, entries));
+            Log.Warning($"Preferences: {reason}; {what} kept in {path}");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: {reason}; {what} could not be kept: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A new file beside the store, named by the device's time and a number, never one that exists, so no
+    /// copy replaces an earlier one; the names sort in the order the copies were made.
+    /// </summary>
+    private string Keep(string kind, Action<Stream> write)
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var stamp = Platform.clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        for (var n = 1; ; n++)
+        {
+            var path = Path.Combine(folder, $"preferences.{kind}-{stamp}-{n.ToString("D2", CultureInfo.InvariantCulture)}.json");
+            try
+            {
+                using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                write(stream);
+                stream.Flush(flushToDisk: true);
+                return path;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // taken by an earlier copy of the same moment: the next number
+            }
+        }
     }
 
     private void Load()
@@ -122,8 +176,8 @@ public sealed class FilePreferencesStore : PreferencesStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             // Keep the damaged file for inspection rather than overwrite it on the next save.
-            var aside = FilePath + ".damaged";
-            File.Copy(FilePath, aside, overwrite: true);
+            var damaged = File.ReadAllBytes(FilePath);
+            var aside = Keep("damaged", s => s.Write(damaged));
             Log.Error($"Preferences file damaged, kept as {aside}: {e.Message}");
             DeleteAll();
         }
@@ -145,4 +199,5 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    public static string? KeepCopy(string reason, string? key = null) => Store.KeepCopy(reason, key);
 }

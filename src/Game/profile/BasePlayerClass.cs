@@ -51,6 +51,8 @@ public class BasePlayerClass
         var text = raw;
         if (flush >= 1 || raw.Length < 10)
         {
+            // the reset replaces the stored text: it is kept first, so a damaged profile can still be looked at
+            if (Preferences.GetString(name, "").Length > 0) Preferences.KeepCopy($"profile reset (flush {flush}, {raw.Length} characters)", name);
             SaveClass(name, defClassInstance);
             Log.Info($"Class FLUSHED, name: {name} flushCMD: {flush} strlen: {raw.Length}");
             text = Preferences.GetString(name, "");

@@ -64,6 +64,7 @@ public class MainMenu : Component
 
         if (Preferences.GetInt("Version", 0) != gameVersion)
         {
+            Preferences.KeepCopy($"settings version {Preferences.GetInt("Version", 0)} wiped");
             Preferences.DeleteAll();
             Preferences.SetInt("Version", gameVersion);
             Preferences.SetInt("SPModeIsActive", 0);
@@ -142,6 +143,7 @@ public class MainMenu : Component
             if (cre && Input.GetKey(KeyCode.F11))
             {
                 Log.Error("Flush local stat");
+                Preferences.KeepCopy("developer wipe");
                 Preferences.DeleteAll();
                 Preferences.Save();
             }
@@ -320,6 +322,7 @@ public class MainMenu : Component
 
     public void DBG_FlushAll()
     {
+        Preferences.KeepCopy("developer wipe");
         Preferences.DeleteAll();
         Preferences.SetInt("Version", 0);
         Preferences.SetFloat("resolGain", 1f);

@@ -45,16 +45,52 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(File.Exists(after.FilePath + ".tmp"));
     }
 
+    private string[] Files(string pattern) => Directory.GetFiles(_dir, pattern).Order(StringComparer.Ordinal).ToArray();
+
     [Fact]
-    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty()
+    public void Damaged_files_are_each_kept_beside_the_store_and_the_store_starts_empty()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, FilePreferencesStore.FileName), "{ not json");
+        string[] damaged = ["{ not json", """{ "Version": { "int": "x" } }"""];
         using var log = Log.Capture().ExpectErrors();
+        foreach (var text in damaged)
+        {
+            File.WriteAllText(Path.Combine(_dir, FilePreferencesStore.FileName), text);
+            Assert.Empty(new FilePreferencesStore(_dir).Keys);
+        }
+        var kept = Files("preferences.damaged-*.json");
+        Assert.Equal(damaged, kept.Select(File.ReadAllText));
+        Assert.Equal(kept.Select(f => "Preferences file damaged, kept as " + f), log.Lines.Select(l => l[..l.IndexOf(": ", StringComparison.Ordinal)]));
+    }
+
+    [Fact]
+    public void A_kept_copy_holds_one_key_or_the_whole_store_in_the_store_s_form_and_never_replaces_an_earlier_one()
+    {
         var s = new FilePreferencesStore(_dir);
-        Assert.Empty(s.Keys);
-        Assert.True(File.Exists(s.FilePath + ".damaged"));
-        Assert.Contains(log.Lines, l => l.StartsWith("Preferences file damaged", StringComparison.Ordinal));
+        s.SetInt("Version", 1005);
+        s.SetFloat("SoundVolume", 0.5f);
+        s.SetString("playerClass", "old profile");
+        using var log = Log.Capture();
+        string?[] paths = [s.KeepCopy("profile reset", "playerClass"), s.KeepCopy("profile reset", "playerClass"), s.KeepCopy("wiped")];
+        Assert.Null(s.KeepCopy("profile reset", "missing"));
+        Assert.Equal(Files("preferences.kept-*.json"), paths);
+        Assert.Equal(
+        [
+            $"Preferences: profile reset; 'playerClass' kept in {paths[0]}",
+            $"Preferences: profile reset; 'playerClass' kept in {paths[1]}",
+            $"Preferences: wiped; the whole store (3 keys) kept in {paths[2]}",
+        ], log.Lines);
+        var copies = paths.Select(p =>
+        {
+            var folder = Path.Combine(_dir, "read-" + Path.GetFileNameWithoutExtension(p));
+            Directory.CreateDirectory(folder);
+            File.Copy(p!, Path.Combine(folder, FilePreferencesStore.FileName));
+            return new FilePreferencesStore(folder);
+        }).ToArray();
+        Assert.Equal(["playerClass"], copies[0].Keys);
+        Assert.Equal("old profile", copies[1].GetString("playerClass"));
+        Assert.Equal((1005, 0.5f, "old profile"), (copies[2].GetInt("Version"), copies[2].GetFloat("SoundVolume"), copies[2].GetString("playerClass")));
+        Assert.Empty(new PreferencesStore().KeepCopy("wiped") ?? "");
     }
 
     [Fact]

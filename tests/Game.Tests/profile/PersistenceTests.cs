@@ -17,22 +17,6 @@ public sealed class PersistenceTests
         public override void Save() => Saves++;
     }
 
-    private static string Stored(object obj) => Convert.ToBase64String(ProfileStreamWriter.Encode(obj));
-
-    private static string StoredVersion21()
-    {
-        var old = new PlayerClass();
-        var p = PlayerClass.FromStored(21, 0, old.player, 0);
-        p.player[0].softCurrency = 999;
-        return Stored(p);
-    }
-
-    private static string Damaged()
-    {
-        var text = Stored(Played());
-        return text[..(text.Length / 2 / 4 * 4)];
-    }
-
     /// <summary>What was stored, and the lines a load must write before it stores the default.</summary>
     public static TheoryData<string, string?, string[]> FailedLoads => new()
     {

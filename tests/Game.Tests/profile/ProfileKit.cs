@@ -109,5 +109,24 @@ internal static class ProfileKit
 
     public static TheoryData<string> ProfileNames => ["new", "played"];
 
+    /// <summary>The stored text of a profile or another object.</summary>
+    public static string Stored(object obj) => Convert.ToBase64String(ProfileStreamWriter.Encode(obj));
+
+    /// <summary>A stored profile of version 21 with silver in faction 0.</summary>
+    public static string StoredVersion21()
+    {
+        var old = new PlayerClass();
+        var p = PlayerClass.FromStored(21, 0, old.player, 0);
+        p.player[0].softCurrency = 999;
+        return Stored(p);
+    }
+
+    /// <summary>A played profile's text cut in half: valid Base64, a broken stream.</summary>
+    public static string Damaged()
+    {
+        var text = Stored(Played());
+        return text[..(text.Length / 2 / 4 * 4)];
+    }
+
     public static PlayerClass Named(string name) => name == "new" ? new PlayerClass() : Played();
 }

@@ -28,17 +28,7 @@ public sealed class MainMenuTests : IDisposable
         Runtime.CreateStepped(UiKit.Frame);
         Platform.kind = platform;
         Preferences.Store = _store;
-        Scenes.Register("test.ui.mainmenu", 0, _ =>
-        {
-            var o = new SceneObject("MainMenu");
-            o.AddComponent<MainMenu>();
-            o.AddComponent<Canvas>();
-            o.AddComponent<PlayerConfigStorage>();
-            MainMenuScreens.Add(o);
-        });
-        Scenes.LoadNow(0);
-        Runtime.Current.Step();
-        return SceneObject.Find("MainMenu")!.GetComponent<MainMenu>()!;
+        return MenuKit.MainMenuScene();
     }
 
     private static bool Open(Transform? t) => t!.sceneObject.activeSelf;

@@ -67,4 +67,20 @@ internal static class MenuKit
     }
 
     public static void Run(float seconds) => Runtime.Current.RunFor(seconds);
+
+    /// <summary>Scene 0 on the current store: the menu object with the main menu before its profile, and the menu's screens; one frame run.</summary>
+    public static MainMenu MainMenuScene()
+    {
+        Scenes.Register("test.ui.mainmenu", 0, _ =>
+        {
+            var o = new SceneObject("MainMenu");
+            o.AddComponent<MainMenu>();
+            o.AddComponent<Canvas>();
+            o.AddComponent<PlayerConfigStorage>();
+            Quorlin.Content.MainMenuScreens.Add(o);
+        });
+        Scenes.LoadNow(0);
+        Runtime.Current.Step();
+        return SceneObject.Find("MainMenu")!.GetComponent<MainMenu>()!;
+    }
 }
