@@ -587,7 +587,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var room = c.Room;
         if (room is null) { Refuse(c, Op.Rpc, viewId, "not in a room"); return; }
         if (!Protocol.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Rpc, viewId, "no such view"); return; }
-        _w.Write(new Msg.RpcEvent(c.Actor, viewId, method, args));
+        _w.Write(new Msg.RpcEvent(c.Actor, serverTime, viewId, method, args));
         switch (target)
         {
             case RpcTarget.MasterClient:

@@ -52,7 +52,7 @@ public class WireMessageTests
         new Msg.RoomFlagsChanged(false, true),
         new Msg.PlayerPropsChanged(1, 3, Other),
         new Msg.NicknameChanged(3, "Ann"),
-        new Msg.RpcEvent(2, 1, "RPC_x", [1, "s", new[] { Vec3.one }]),
+        new Msg.RpcEvent(2, 12.5, 1, "RPC_x", [1, "s", new[] { Vec3.one }]),
         new Msg.InstantiateEvent(2, 0, "Zombie", new Vec3(-1, 0, 4), Quat.identity, 200_001, [3]),
         new Msg.DestroyEvent(3, 300_001),
         new Msg.StreamEvent(2, [(200_001, [9]), (200_002, [8, 7])]),

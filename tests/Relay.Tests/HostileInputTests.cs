@@ -293,7 +293,7 @@ public class HostileInputTests
             RelayFixture.Message(new Msg.Welcome(5)),
             RelayFixture.Message(new Msg.Joined(true, "r", 1, 1, 6, true, true, ["a"], new Dictionary<string, object?> { ["a"] = 1 },
                 [new Msg.MemberState(1, "me", new Dictionary<string, object?>())], "map1", -1)),
-            RelayFixture.Message(new Msg.RpcEvent(2, 1, "RPC_x", [1, "s", new[] { Vec3.one }])),
+            RelayFixture.Message(new Msg.RpcEvent(2, 12.5, 1, "RPC_x", [1, "s", new[] { Vec3.one }])),
             RelayFixture.Message(new Msg.InstantiateEvent(2, 2, "T", Vec3.one, Quat.identity, 200_001, [])),
             RelayFixture.Message(new Msg.StreamEvent(2, [(200_001, new byte[] { 1 })])),
             RelayFixture.Message(new Msg.RoomList([new RoomListEntry("r", 1, 6, true, new Dictionary<string, object?>())])),

@@ -52,10 +52,11 @@ public partial class PlayerSpawn
     [RemoteCallable(From.Master)]
     public void RPC_SetRoundEndTime(double phFinishTime, NetMessageInfo info)
     {
-        // a round end is at most one round (and a second of clock drift) ahead
+        // a round end is at most one round (and a second of the master's clock drift) after the call left the master;
+        // judged by the relay's stamp, so a clock running late here does not refuse it
         if (RemoteRefusals.Refused(info, nameof(RPC_SetRoundEndTime),
-                !double.IsFinite(phFinishTime) || phFinishTime <= 0 || phFinishTime > NetworkService.serverTime + RoundSeconds + 1.0
-                    ? $"{phFinishTime} at server time {NetworkService.serverTime}" : null)) return;
+                !double.IsFinite(phFinishTime) || phFinishTime <= 0 || phFinishTime > info.timestamp + RoundSeconds + 1.0
+                    ? $"{phFinishTime} sent at server time {info.timestamp}" : null)) return;
         roundFinishTime = phFinishTime;
         if (!NetworkService.offlineMode) StartRoutine(TimeToFinish());
     }
@@ -70,9 +71,10 @@ public partial class PlayerSpawn
     [RemoteCallable(From.AnyMember)]
     public void RPC_RoundFinished(NetMessageInfo info)
     {
+        // the sender's clock ran out no more than a second early, by the relay's stamp: a late clock here finishes with it
         if (RemoteRefusals.Refused(info, nameof(RPC_RoundFinished),
-                roundFinishTime == double.MaxValue || NetworkService.serverTime < roundFinishTime - 1.0
-                    ? $"round end {roundFinishTime}, server time {NetworkService.serverTime}" : null)) return;
+                roundFinishTime == double.MaxValue || info.timestamp < roundFinishTime - 1.0
+                    ? $"round end {roundFinishTime}, sent at server time {info.timestamp}" : null)) return;
         mpRoundFinished = true;
     }
 

@@ -665,7 +665,7 @@ public sealed class NetClient : IClientTransportHandler
 
     private void OnRpcEvent(Msg.RpcEvent m)
     {
-        if (room is not null) Raise(new NetEvent.Rpc(m.sender, m.viewId, m.method, m.args));
+        if (room is not null) Raise(new NetEvent.Rpc(m.sender, m.sentAt, m.viewId, m.method, m.args));
     }
 
     private void OnInstantiateEvent(Msg.InstantiateEvent m)

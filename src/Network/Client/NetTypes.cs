@@ -116,7 +116,7 @@ public abstract record NetEvent
     /// <summary>A checked set was not applied; the checked keys' current values (null: absent).</summary>
     public sealed record RoomPropertiesConflict(IReadOnlyDictionary<string, object?> current) : NetEvent;
     public sealed record PlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changes) : NetEvent;
-    public sealed record Rpc(int sender, int viewId, string method, object?[] args) : NetEvent;
+    public sealed record Rpc(int sender, double sentAt, int viewId, string method, object?[] args) : NetEvent;
     public sealed record Instantiate(InstantiateInfo info) : NetEvent;
     public sealed record Destroy(int sender, int viewId) : NetEvent;
     public sealed record Stream(int sender, int viewId, byte[] state) : NetEvent;

@@ -12,7 +12,11 @@ public sealed class RemoteCallableAttribute(From from) : Attribute
     public From from { get; } = from;
 }
 
-/// <summary>Who sent a delivered call or state, as stamped by the relay, and when it was handled (server time).</summary>
+/// <summary>
+/// Who sent a delivered call or state, as stamped by the relay, and when: for a call from another member the
+/// server time at which the relay passed it on, which no member's clock skews; for a call run here or a state,
+/// this client's server time when it was handled.
+/// </summary>
 public readonly record struct NetMessageInfo(int senderId, NetPlayer? sender, double timestamp, NetworkView? view);
 
 // The network raises these in the frame's network phase on enabled components of active objects.

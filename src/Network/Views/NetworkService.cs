@@ -323,7 +323,7 @@ public static class NetworkService
             case NetEvent.PlayerPropertiesChanged p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerPropertiesChanged(p.player, p.changes)); break;
             case NetEvent.Rpc r:
                 if (Find(r.viewId) is { } target)
-                    RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), serverTime, target));
+                    RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), r.sentAt, target));
                 else RemoteRefusals.Report(r.sender, r.method, $"network: call {RemoteRefusals.Cut(r.method)} from member {r.sender} for view {r.viewId}, which is not here");
                 break;
             case NetEvent.Instantiate i:

@@ -189,19 +189,27 @@ internal static partial class Msg
         public static NicknameChanged ReadBody(ref WireReader r) => new(r.ReadInt(), r.ReadName());
     }
 
-    public readonly record struct RpcEvent(int sender, int viewId, string method, object?[] args) : IWireMessage<RpcEvent>
+    /// <summary>A call with its sender and the server time at which the relay passed it on, both stamped by the relay.</summary>
+    public readonly record struct RpcEvent(int sender, double sentAt, int viewId, string method, object?[] args) : IWireMessage<RpcEvent>
     {
         public static Op Op => Op.RpcEvent;
 
         public void WriteBody(WireWriter w)
         {
             w.WriteInt(sender);
+            w.WriteDouble(sentAt);
             w.WriteInt(viewId);
             w.WriteString(method);
             w.WriteValues(args);
         }
 
-        public static RpcEvent ReadBody(ref WireReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadName(), r.ReadValues());
+        public static RpcEvent ReadBody(ref WireReader r)
+        {
+            var sender = r.ReadInt();
+            var sentAt = r.ReadDouble();
+            if (!double.IsFinite(sentAt)) throw new WireFormatException($"call sent at {sentAt}");
+            return new(sender, sentAt, r.ReadInt(), r.ReadName(), r.ReadValues());
+        }
     }
 
     public readonly record struct InstantiateEvent(int sender, int owner, string template, Vec3 position, Quat rotation, int viewId, object?[] data)

@@ -64,7 +64,7 @@ internal interface IWireMessage<TSelf> where TSelf : struct, IWireMessage<TSelf>
 /// <summary>Shared constants of the protocol, and the one way to write or read a whole message.</summary>
 internal static class Protocol
 {
-    public const int Version = 1;
+    public const int Version = 2;
     /// <summary>Handshake tag of the UDP transport; it only tells our peers from stray traffic, it is no secret.</summary>
     public const string ConnectTag = "quorlin-relay";
 

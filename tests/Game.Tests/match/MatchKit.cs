@@ -142,20 +142,26 @@ public static class MatchKit
 /// <summary>Rooms of test clients in the level, stepped on the host.</summary>
 public static class MatchRoom
 {
-    /// <summary>Clients of the given factions in one room; the first creates it and loads the level for all that follow the scene.</summary>
-    public static GameClient[] Enter(MultiClientHost host, int[] factions, bool[]? follow = null, bool hud = false)
+    /// <summary>
+    /// Clients of the given factions in one room; the first creates it and loads the level for all that follow the scene.
+    /// A client given a clock hold gets the relay's clock replies that many seconds late, and enters once its clock is set.
+    /// </summary>
+    public static GameClient[] Enter(MultiClientHost host, int[] factions, bool[]? follow = null, bool hud = false, double[]? clockHold = null)
     {
         var clients = new List<GameClient>();
         for (var i = 0; i < factions.Length; i++)
         {
             var f = factions[i];
             var sync = follow?[i] ?? true;
+            var hold = clockHold?[i] ?? 0;
             var c = host.AddClient(() =>
             {
                 MatchKit.Register(f, 1, panel: false);
                 if (hud) HudKit.Use();
+                if (hold > 0) SlowClockReplies.Use(hold);
             });
             Assert.True(host.Connect(c), $"{c.name} did not connect");
+            if (hold > 0) Assert.True(host.StepUntil(() => c.Run(MatchKit.ServerTime) >= 1.0, (int)(hold + 2) * 60), $"{c.name}'s clock was not set");
             c.Run(() =>
             {
                 NetworkService.automaticallySyncScene = sync;

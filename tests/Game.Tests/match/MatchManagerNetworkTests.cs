@@ -145,6 +145,33 @@ public class MatchManagerNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_client_whose_clock_runs_late_takes_the_round_end_and_finishes_with_the_others_yet_refuses_one_past_a_round()
+    {
+        // the third client's clock replies come back 3 s late: its server time runs 1.5 s behind
+        var all = MatchRoom.Enter(_host, [0, 1, 1], clockHold: [0, 0, 3.0]);
+        MatchRoom.Spawned(_host, all);
+        var (a, late) = (all[0], all[2]);
+        Assert.InRange(late.Run(MatchKit.ServerTime) - a.Run(MatchKit.ServerTime), -1.6, -1.4);
+        var end = a.Run(MatchKit.RoundEnd);
+        foreach (var c in all) Assert.Equal(end, c.Run(MatchKit.RoundEnd));
+
+        a.Run(() => MatchKit.Call(nameof(PlayerSpawn.RPC_SetRoundEndTime), [MatchKit.ServerTime() + PlayerSpawn.RoundSeconds + 5]));
+        _host.Step(10);
+        foreach (var c in all) Assert.Equal(end, c.Run(MatchKit.RoundEnd));
+        Assert.Equal(1, late.Run(() => MatchKit.Lines("RPC_SetRoundEndTime ignored")));
+
+        var finishedAt = new double?[all.Length];
+        Assert.True(_host.StepUntil(() =>
+        {
+            for (var i = 0; i < all.Length; i++)
+                if (finishedAt[i] is null && all[i].Run(MatchKit.RoundFinished)) finishedAt[i] = _host.time;
+            return finishedAt.All(t => t is not null);
+        }, 200 * Second));
+        // the first round-finished ends it here, before its own clock would
+        Assert.InRange(finishedAt[2]!.Value - finishedAt.Min()!.Value, 0.0, 0.2);
+    }
+
+    [Fact]
     public void A_member_leaving_hands_its_slot_to_a_bot_with_its_scores_and_a_master_leaving_hands_the_match_on()
     {
         var all = MatchRoom.Enter(_host, [0, 1, 1]);
