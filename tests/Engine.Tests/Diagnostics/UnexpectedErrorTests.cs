@@ -1,6 +1,5 @@
 using System.Reflection;
 using Quorlin.Engine;
-using Quorlin.Tests;
 using Xunit.Sdk;
 
 namespace Quorlin.Engine.Tests.Diagnostics;

@@ -1,0 +1,127 @@
+using Quorlin.Content;
+using Quorlin.Engine;
+using Quorlin.Network;
+
+namespace Quorlin.Game.Tests.enemies;
+
+/// <summary>A template zombie's death, ragdoll and corpse removal in an offline yard, on the platform each case sets.</summary>
+public sealed class RagdollTests : IDisposable
+{
+    public void Dispose()
+    {
+        Platform.kind = PlatformKind.Linux;
+        Platform.isEditor = false;
+    }
+
+    private static (ZombieManager zm, RagdollControl_Lite rag) Zombie(PlatformKind kind, bool editor = false)
+    {
+        Platform.kind = kind;
+        Platform.isEditor = editor;
+        new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        // awake: its agent holds it on the ground
+        Runtime.Current.RunFor(2f);
+        ZSpawner.zombiesTotalOnScene = 3;
+        return (zm, zm.ragdollControl!);
+    }
+
+    private static bool Gone(ZombieManager zm) => !zm;
+
+    /// <summary>Seconds of game time until the condition holds, stepping frame by frame.</summary>
+    private static float Until(Func<bool> condition, float limit)
+    {
+        var start = GameTime.time;
+        while (!condition() && GameTime.time - start < limit) Runtime.Current.Step();
+        return GameTime.time - start;
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Android, false)]
+    [InlineData(PlatformKind.IPhone, false)]
+    [InlineData(PlatformKind.Windows, true)]
+    public void A_corpse_turns_ragdoll_at_the_next_physics_step_sinks_a_unit_from_about_13_s_and_is_destroyed_freeing_a_place(PlatformKind kind, bool editor)
+    {
+        var (zm, rag) = Zombie(kind, editor);
+        var root = zm.transform;
+        zm.SetDead(1);
+        Assert.False(rag.dead);
+        Assert.True(rag.animController!.enabled);
+        Runtime.Current.Step();
+        Assert.True(rag.dead);
+        Assert.False(rag.animController.enabled);
+        Assert.False(rag.nm!.enabled);
+        Assert.All(rag.rgs, rb => Assert.False(rb.isKinematic, rb.name));
+        Assert.Equal(16, rag.rgs.Length);
+        // a second trigger on the dead body starts nothing more
+        rag.shotInHead = true;
+
+        var y = root.position.y;
+        var settled = Until(() => root.position.y < y - 0.001f, 30f);
+        Assert.InRange(settled, 13f, 13f + 2f * 16 * GameTime.fixedDeltaTime + 0.1f);
+        Assert.All(rag.rgs, rb => Assert.True(rb.isKinematic));
+        var sinking = Until(() => Gone(zm), 10f);
+        Assert.InRange(sinking, 200 * GameTime.fixedDeltaTime, 203 * GameTime.fixedDeltaTime);
+        Assert.Equal(2, ZSpawner.zombiesTotalOnScene);
+        Runtime.Current.RunFor(2f);
+        Assert.Equal(2, ZSpawner.zombiesTotalOnScene);
+    }
+
+    [Fact]
+    public void A_zombie_killed_before_its_agent_wakes_stands_and_falls_on_the_floor()
+    {
+        Platform.kind = PlatformKind.Android;
+        new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        var rag = zm.ragdollControl!;
+        // the agent sleeps through the first second: nothing but the animation moves the body
+        Runtime.Current.RunFor(0.8f);
+        Assert.InRange(rag.transform.position.y, -0.05f, 0.05f);
+        zm.SetDead(1);
+        Runtime.Current.RunFor(2f);
+        Assert.All(rag.rgs, rb => Assert.True(rb.transform.position.y > -0.1f, $"{rb.name} at {rb.transform.position.y}"));
+    }
+
+    [Fact]
+    public void A_ragdoll_that_keeps_moving_is_frozen_after_500_bone_visits()
+    {
+        var (zm, rag) = Zombie(PlatformKind.Android);
+        var restless = rag.rgs[0];
+        var root = zm.transform;
+        zm.SetDead(1);
+        Runtime.Current.RunFor(12f);
+        var y = root.position.y;
+        var t = 0f;
+        while (root.position.y > y - 0.001f && t < 30f)
+        {
+            if (!restless.isKinematic) restless.velocity = new Vec3(0f, 0.5f, 0f);
+            Runtime.Current.Step();
+            t += GameTime.deltaTime;
+        }
+        // 500 visits of one physics step each
+        Assert.InRange(t, 1f + 500 * GameTime.fixedDeltaTime - 0.5f, 1f + 504 * GameTime.fixedDeltaTime + 0.5f);
+    }
+
+    [Fact]
+    public void Offline_on_a_desktop_a_corpse_nobody_sees_goes_after_its_first_5_s_and_one_in_view_stays_until_it_leaves_the_view()
+    {
+        var (zm, rag) = Zombie(PlatformKind.Linux);
+        zm.SetDead(1);
+        var unseen = Until(() => Gone(zm), 30f);
+        Assert.InRange(unseen, 6f, 11f);
+        Assert.Equal(2, ZSpawner.zombiesTotalOnScene);
+
+        var watched = ZombieYard.Zombie(new Vec3(3f, 0f, 0f));
+        var eye = new SceneObject("Main Camera") { tag = Tags.MainCamera };
+        eye.transform.SetPositionAndRotation(new Vec3(3f, 1.5f, 6f), Quat.LookRotation(Vec3.back));
+        eye.AddComponent<Camera>();
+        Runtime.Current.RunFor(1f);
+        watched.SetDead(1);
+        Runtime.Current.RunFor(30f);
+        Assert.True(watched);
+        Assert.False(watched.ragdollControl!.remoteVisible);
+        eye.transform.rotation = Quat.LookRotation(Vec3.forward);
+        var away = Until(() => Gone(watched), 10f);
+        Assert.InRange(away, 0f, 2f + 16 * GameTime.fixedDeltaTime + 0.2f);
+        Assert.Equal(1, ZSpawner.zombiesTotalOnScene);
+    }
+}

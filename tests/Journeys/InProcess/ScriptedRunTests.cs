@@ -1,0 +1,43 @@
+using Quorlin.Engine;
+using Quorlin.Network;
+using Quorlin.TestHost;
+
+namespace Quorlin.Journeys.Tests;
+
+/// <summary>The repository's scripts run in process: single player alone on game time, quick play against the test host's relay.</summary>
+public sealed class ScriptedRunTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorlin-scripted-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        NetworkService.offlineMode = false;
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void Single_player_from_a_fresh_install_then_a_second_start_on_the_same_data()
+    {
+        Assert.Equal("passed", ScriptSession.RunAlone("single-player-first.txt", _data, gameSeconds: 900f));
+        // a new runtime on the same folder: what the first run stored is all the second one knows
+        Assert.Equal("passed", ScriptSession.RunAlone("single-player-again.txt", _data, gameSeconds: 120f, seed: 2));
+        // on this seed the scripted fight wins the station, so the second start also has it passed and the next one open
+        var profile = SceneObject.FindAnyComponent<PlayerConfigStorage>()!;
+        Assert.True(profile.SP_isLocPassed("subway1_0_0", out var stars) && stars >= 1, $"station not passed ({stars} stars)");
+        Assert.True(profile.SP_GetBlockStationAvailability(0, 1));
+    }
+
+    [Fact]
+    public void Quick_play_runs_a_whole_round_with_bots_and_saves_what_it_earned()
+    {
+        using var host = new MultiClientHost(1f / 30f);
+        var data = _data;
+        var client = host.AddClient(() => Assert.Equal("", ScriptSession.Start("quick-play.txt", data)));
+        for (var frame = 0; frame < 30 * 400 && client.Run(() => ScriptSession.running); frame++)
+        {
+            host.Step();
+            client.Run(ScriptSession.Advance);
+        }
+        Assert.Equal("passed", client.Run(() => ScriptSession.outcome));
+    }
+}

@@ -1,0 +1,48 @@
+namespace Quorlin.Journeys.Tests;
+
+/// <summary>The repository's scripts run by the executable: single player on game time, quick play against the relay process over UDP.</summary>
+public sealed class ScriptedGameTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorlin-game-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    private static string Script(string file) => Path.Combine(AppContext.BaseDirectory, "scripts", file);
+
+    private (int code, string output) Run(TimeSpan limit, params string[] args)
+    {
+        using var p = AppProcess.Start(["script", .. args, "--data", _data]);
+        var output = AppProcess.Finish(p, limit);
+        return (p.ExitCode, output);
+    }
+
+    [Fact]
+    public void Single_player_from_a_fresh_install_then_a_second_start_on_the_same_data()
+    {
+        var (code, output) = Run(TimeSpan.FromMinutes(5), Script("single-player-first.txt"), "--stepped");
+        Assert.True(code == 0, output);
+        Assert.Contains("script passed", output);
+        (code, output) = Run(TimeSpan.FromMinutes(2), Script("single-player-again.txt"), "--stepped");
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public async Task Quick_play_against_the_relay_process_runs_a_whole_round()
+    {
+        var (relay, port) = await AppProcess.StartRelay();
+        using var _ = relay;
+        try
+        {
+            Assert.True(port > 0, "the relay did not report its port");
+            var (code, output) = Run(TimeSpan.FromMinutes(6), Script("quick-play.txt"), "--server", $"127.0.0.1:{port}");
+            Assert.True(code == 0, output);
+        }
+        finally
+        {
+            AppProcess.StopRelay(relay);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Quorlin.Tests;
+
+/// <summary>The quorlin executable as a child process.</summary>
+public static class AppProcess
+{
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorlin.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    public static string Finish(Process p, TimeSpan limit)
+    {
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        return output.Result + p.StandardError.ReadToEnd();
+    }
+
+    /// <summary>A relay process on a free loopback port, and that port; stopped by closing its input.</summary>
+    public static async Task<(Process relay, int port)> StartRelay()
+    {
+        var relay = Start("relay", "--port", "0", "--stdin-stop");
+        var port = 0;
+        var started = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(15);
+        while (port == 0 && started.Elapsed < limit)
+        {
+            string? line;
+            try { line = await relay.StandardOutput.ReadLineAsync().WaitAsync(limit); }
+            catch (TimeoutException) { break; }
+            if (line is null) break;
+            var m = Regex.Match(line, @"relay: listening on 127\.0\.0\.1:(\d+)");
+            if (m.Success) port = int.Parse(m.Groups[1].Value);
+        }
+        return (relay, port);
+    }
+
+    public static string StopRelay(Process relay)
+    {
+        relay.StandardInput.Close();
+        if (!relay.WaitForExit(5000)) relay.Kill(entireProcessTree: true);
+        return relay.StandardOutput.ReadToEnd();
+    }
+}
