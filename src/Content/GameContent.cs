@@ -31,8 +31,8 @@ public static class GameContent
 
         TemplatePlaceholders.RegisterAll();
         // only these are built when a peer names them in a creation, and only as their kind
-        NetworkTemplates.Register(ResourceNames.Player, NetworkTemplateKind.Owned);
-        NetworkTemplates.Register(ResourceNames.Grenade, NetworkTemplateKind.Owned);
+        NetworkTemplates.Register(ResourceNames.Player, NetworkTemplateKind.Owned, CreationGates.Player);
+        NetworkTemplates.Register(ResourceNames.Grenade, NetworkTemplateKind.Owned, CreationGates.Grenade);
         foreach (var name in ResourceNames.Zombies.Concat(ResourceNames.Monsters).Append(ResourceNames.BotSpawner))
             NetworkTemplates.Register(name, NetworkTemplateKind.RoomObject);
         PlayerKeys.Bind(Input.bindings);

@@ -9,6 +9,9 @@ public partial class PlayerMovement
     /// <summary>The grenade item whose blast is the wider one.</summary>
     private const int F1GrenadeItem = 15;
 
+    /// <summary>The throw's own waits (the layer's fade, the swing, the follow-through): no player throws more often.</summary>
+    public const float ShortestThrowSeconds = 9 * 0.01f + 0.4f + 0.5f;
+
     /// <summary>The grenade button: a throw, when this client owns the player, it is not busy and a grenade is left.</summary>
     partial void toGrenadeThrow()
     {

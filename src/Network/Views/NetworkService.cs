@@ -126,6 +126,8 @@ public static class NetworkService
         if (roomObject && !isMasterClient) { Log.Error($"network: only the master creates room objects ('{template}')"); return null; }
         if (NetworkTemplates.Refusal(template, roomObject) is { } why) { Log.Error($"network: refused to create '{template}': {why}"); return null; }
         if (!data.All(d => WireValues.IsWireValue(d))) { Log.Error($"network: creation data of '{template}' cannot travel"); return null; }
+        // every receiver refuses these, so the sender does not make them alone
+        if (NetworkTemplates.PlacementRefusal(position, rotation) is { } misplaced) { Log.Error($"network: refused to create '{template}': {misplaced}"); return null; }
         var proto = Templates.Load(template);
         if (proto is null) return null;
         var info = new InstantiateInfo(c.localPlayer.actorNumber, roomObject ? 0 : c.localPlayer.actorNumber, template, position, rotation, c.AllocateViewId(), data);
@@ -153,7 +155,7 @@ public static class NetworkService
     internal static bool ClaimCreation(NetworkView view, InstantiateInfo info)
     {
         if (Views.ContainsKey(info.viewId)) return false;
-        view.Assign(info.viewId, info.owner, info.sender, info.data);
+        view.Assign(info.viewId, info.owner, info.sender, info.data, info.template);
         Views[info.viewId] = view;
         return true;
     }
@@ -164,6 +166,15 @@ public static class NetworkService
     }
 
     public static NetworkView? Find(int viewId) => Views.TryGetValue(viewId, out var v) && v ? v : null;
+
+    /// <summary>How many objects made from <paramref name="template"/> that member owns here now.</summary>
+    public static int CountCreated(string template, int owner)
+    {
+        var n = 0;
+        foreach (var v in Views.Values)
+            if (v && v.ownerId == owner && string.Equals(v.template, template, StringComparison.Ordinal)) n++;
+        return n;
+    }
 
     /// <summary>Destroys a networked object on every client. Only its controller may; anyone else's request is refused here.</summary>
     public static void Destroy(SceneObject? obj)
@@ -328,9 +339,10 @@ public static class NetworkService
                 break;
             case NetEvent.Instantiate i:
                 if (Views.ContainsKey(i.info.viewId)) break;
-                if (NetworkTemplates.Refusal(i.info.template, roomObject: i.info.owner == 0) is { } refused)
+                if (NetworkTemplates.ReceivedRefusal(i.info) is { } refused)
                 {
-                    Log.Warning($"network: refused the creation of '{i.info.template}' from member {i.info.sender}: {refused}");
+                    var what = RemoteRefusals.Cut(i.info.template);
+                    RemoteRefusals.Report(i.info.sender, "creation of " + what, $"network: refused the creation of '{what}' from member {i.info.sender}: {refused}");
                     break;
                 }
                 if (Templates.Load(i.info.template) is { } proto) Spawn(proto, i.info);

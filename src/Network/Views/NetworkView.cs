@@ -25,6 +25,8 @@ public sealed class NetworkView : Component
     public bool isSceneView => Protocol.IsSceneViewId(viewId);
     public bool isRoomObject => ownerId == 0;
     public object?[] instantiationData { get; private set; } = [];
+    /// <summary>The template the object was created from over the network; null for scene views and local objects.</summary>
+    public string? template { get; private set; }
 
     public NetPlayer? owner => NetworkService.room?.GetPlayer(ownerId);
     /// <summary>Who writes the view's state: its owner, or the master for the room's objects.</summary>
@@ -46,8 +48,9 @@ public sealed class NetworkView : Component
     // while the creation that makes this view runs, its components may already ask who owns it
     private InstantiateInfo? Pending => _assigned ? null : NetworkService.creating;
 
-    internal void Assign(int id, int owner, int creator, object?[] data)
+    internal void Assign(int id, int owner, int creator, object?[] data, string template)
     {
+        this.template = template;
         _viewId = id;
         _ownerId = owner;
         _creatorId = creator;
