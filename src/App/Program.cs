@@ -38,7 +38,7 @@ public static class Program
     private static void PrintUsage(TextWriter to)
     {
         to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
         to.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
         to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
@@ -61,6 +61,9 @@ internal sealed class GameOptions
     public int port = 8080;
     public System.Net.IPAddress bind = System.Net.IPAddress.Loopback;
     public bool keyboard;
+    /// <summary>The device's system language and clock for a scripted run; unset, the machine's own.</summary>
+    public string? language;
+    public DateTimeOffset? clock;
 
     /// <summary>Reads the options; an answer is the fault to report.</summary>
     public static string? TryParse(string[] args, bool scripted, out GameOptions o)
@@ -87,6 +90,16 @@ internal sealed class GameOptions
                         return "--server takes host:port";
                     break;
                 case "--stepped" when scripted: o.stepped = true; break;
+                case "--language" when scripted:
+                    if (i + 1 >= args.Length || args[i + 1] is not ("Russian" or "English")) return "--language takes Russian or English";
+                    o.language = args[++i];
+                    break;
+                case "--clock" when scripted:
+                    if (i + 1 >= args.Length || !ScriptClock.TryParse(args[i + 1], out var moment))
+                        return "--clock takes an ISO-8601 date and time, such as 2026-03-01T23:58:00+03:00";
+                    o.clock = moment;
+                    i++;
+                    break;
                 case "--headless": o.view = false; break;
                 case "--view": o.view = true; break;
                 case "--keyboard": o.keyboard = true; break;
@@ -129,6 +142,12 @@ internal sealed class GameOptions
         AdsService.settings = ads;
         SignInService.settings = signIn;
         Log.Info($"quorlin: simulated ads {ads}; sign-in {signIn}");
+        if (language is not null) Platform.systemLanguage = language;
+        if (clock is { } start)
+        {
+            Platform.clock = new ScriptClock(start);
+            Log.Info($"quorlin: the device's clock starts at {start:O}");
+        }
         if (server is not null)
         {
             var colon = server.LastIndexOf(':');

@@ -18,6 +18,9 @@ public class CommandLineTests
     [InlineData(new[] { "relay", "--port", "port" }, "--port")]
     [InlineData(new[] { "--port", "70000" }, "--port")]
     [InlineData(new[] { "--bind", "nowhere" }, "--bind")]
+    [InlineData(new[] { "script", "scripts/daily-gift.txt", "--language", "French" }, "--language")]
+    [InlineData(new[] { "script", "scripts/daily-gift.txt", "--clock", "tomorrow" }, "--clock")]
+    [InlineData(new[] { "script", "scripts/daily-gift.txt", "--clock" }, "--clock")]
     public void A_bad_command_line_is_refused_in_one_line(string[] args, string named)
     {
         var file = Path.GetTempFileName();

@@ -60,4 +60,34 @@ public class ScriptFightTests
         }
         Assert.Equal("fight.txt:1: fight 1 Results/Save: \"Results/Save\" not shown after 1 s of fighting", runner.failure);
     }
+
+    [Fact]
+    public void Fight_walks_up_to_a_far_zombie_but_never_into_a_dead_zone_on_the_way()
+    {
+        // a slab of dead zone across the yard between the player and a zombie that stands still beyond it
+        var y = new ZombieYard(() =>
+        {
+            new SceneObject(ObjectNames.MainCamera) { tag = Tags.MainCamera }.AddComponent<Camera>();
+            ZombieYard.Box(null, ObjectNames.Deadzone + "_N", new Vec3(0f, 1.75f, 6f), new Vec3(60f, 4.5f, 4f), LayerNames.IgnoreRaycastIndex, trigger: true)
+                .tag = Tags.LimiterTrig;
+        });
+        var human = NetworkService.Instantiate(ResourceNames.Player, Vec3.zero, Quat.identity)!;
+        y.Run(0.5f);
+        var zm = ZombieYard.Zombie(new Vec3(0f, 0f, 16f));
+        zm.enabled = false;
+        var body = human.GetComponent<PlayerMovement>()!.animatorObj!;
+
+        var runner = Runner("fight 8");
+        var nearest = 0f;
+        while (runner.status == ScriptStatus.Running)
+        {
+            y.rt.Step();
+            runner.Advance();
+            nearest = MathF.Max(nearest, body.position.z);
+        }
+        Assert.Equal(ScriptStatus.Passed, runner.status);
+        // it walked toward the zombie, and stopped short of the zone that starts at z = 4
+        Assert.InRange(nearest, 0.3f, 3.5f);
+        Assert.False(human.GetComponent<AttackHandler>()!.isDead);
+    }
 }

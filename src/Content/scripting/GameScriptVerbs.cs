@@ -6,7 +6,8 @@ namespace Quorlin.Content.Scripting;
 
 /// <summary>
 /// The game's own script verbs: a fight that turns the local player toward the nearest live enemy
-/// through the look pad and holds fire (input only), and checks of the stored profile.
+/// through the look pad and holds fire (input only), never walking into a dead zone, and checks of
+/// the stored profile.
 /// </summary>
 public static class GameScriptVerbs
 {
@@ -20,6 +21,10 @@ public static class GameScriptVerbs
     /// over-the-shoulder aim passes it; between the two it stands and shoots.
     /// </summary>
     private const float ApproachFrom = 11f, StandWithin = 7f, BackFrom = 3f, BackTo = 5f;
+    /// <summary>Within this many metres of a dead zone the fight only walks away from it.</summary>
+    private const float DeadZoneMargin = 3f;
+    /// <summary>Frames of a retreat without moving before it steps aside.</summary>
+    private const int StuckFrames = 6;
 
     public static ScriptVerbs Add(ScriptVerbs verbs)
     {
@@ -66,6 +71,10 @@ public static class GameScriptVerbs
         /// <summary>1 walking up, -1 backing away, 0 standing.</summary>
         public int way;
         public float backUntil, backAgainAt;
+        public List<BoxCollider>? deadZones;
+        public Vec3 lastBody;
+        public int stuckFrames;
+        public float sideSign = 1f;
     }
 
     /// <summary>
@@ -100,7 +109,13 @@ public static class GameScriptVerbs
         var nearest = NearestEnemy(eye);
         if (st.target == null || !Alive(st.target) || (nearest != null && (Body(nearest) - eye).sqrMagnitude < 0.36f * (Body(st.target) - eye).sqrMagnitude))
             st.target = nearest;
-        if (st.target == null) return StepResult.Wait;
+        if (st.target == null)
+        {
+            // nothing to walk to: a stick left pushed would walk on, into a dead zone at the end of the line
+            if (st.walking) Stand(st);
+            st.way = 0;
+            return StepResult.Wait;
+        }
         var target = Body(st.target);
         Walk(st, input, pm, cam, target);
         if (pm.camType == PlayerMovement.CamType.side)
@@ -178,6 +193,21 @@ public static class GameScriptVerbs
         {
             st.backUntil = now + 1f;
             st.backAgainAt = now + 4f;
+            st.stuckFrames = 0;
+        }
+        // a retreat that goes nowhere (a wall behind) counts its frames, and one that stays stuck aside tries the other side
+        if (way == -1 && st.way == -1 && (body - st.lastBody).Flat.sqrMagnitude < 1e-4f && ++st.stuckFrames % (3 * StuckFrames) == 0)
+            st.sideSign = -st.sideSign;
+        st.lastBody = body;
+        // the stick's direction: the view's forward or back, or along the side view's lane toward the enemy
+        var side = pm.camType == PlayerMovement.CamType.side;
+        var toRight = cam.WorldToScreenPoint(target).x >= cam.WorldToScreenPoint(body).x ? 1f : -1f;
+        var stick = side ? new Vec2(way * toRight, 0f) : new Vec2(0f, way);
+        if (way != 0 && (IntoDeadZone(st, body, Heading(cam, stick)) || st.stuckFrames > StuckFrames))
+        {
+            // a retreat toward a dead zone or into a wall steps aside instead, so that a near enemy can still be left behind
+            if (way == -1 && !side && SideStep(st, cam, body) is { } aside) stick = aside;
+            else way = 0;
         }
         if (way == 0)
         {
@@ -189,10 +219,7 @@ public static class GameScriptVerbs
         st.way = way;
         var reach = 0.6f * input.screenDpi;
         var origin = new Vec2(0.2f * Screen.width, 0.3f * Screen.height);
-        Vec2 push;
-        if (pm.camType == PlayerMovement.CamType.side)
-            push = new Vec2(way * (cam.WorldToScreenPoint(target).x >= cam.WorldToScreenPoint(body).x ? reach : -reach), 0f);
-        else push = new Vec2(0f, way * reach);
+        var push = stick * reach;
         if (st.keyboard)
         {
             Input.script.Release(KeyCode.W);
@@ -204,6 +231,58 @@ public static class GameScriptVerbs
         else if (!st.walking) Input.script.TouchDown(StickFinger, origin);
         else Input.script.TouchMove(StickFinger, origin + push);
         st.walking = true;
+    }
+
+    private static Vec3 Heading(Camera cam, Vec2 stick) => cam.transform.right * stick.x + cam.transform.forward * stick.y;
+
+    /// <summary>The stick to one side, the fight's current side unless the other leads farther from the dead zones; none when both lead nearer.</summary>
+    private static Vec2? SideStep(FightState st, Camera cam, Vec3 body)
+    {
+        Vec2? best = null;
+        var bestDistance = -1f;
+        foreach (var stick in new[] { new Vec2(st.sideSign, 0f), new Vec2(-st.sideSign, 0f) })
+        {
+            var heading = Heading(cam, stick);
+            if (IntoDeadZone(st, body, heading)) continue;
+            var distance = DeadZoneDistance(st, body + heading.Flat.normalized);
+            if (distance > bestDistance) (best, bestDistance) = (stick, distance);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Whether walking along <paramref name="heading"/> would bring the body nearer a limiter's dead zone, which
+    /// kills whoever stays there, once it is within <see cref="DeadZoneMargin"/> of one. Measured as a distance,
+    /// not along the heading, since a walk into a wall slides along it.
+    /// </summary>
+    private static bool IntoDeadZone(FightState st, Vec3 body, Vec3 heading)
+    {
+        var flat = heading.Flat;
+        if (flat.sqrMagnitude < 1e-6f) return false;
+        var here = DeadZoneDistance(st, body);
+        return here < DeadZoneMargin && DeadZoneDistance(st, body + flat.normalized) < here;
+    }
+
+    /// <summary>
+    /// The distance from chest height above <paramref name="at"/> to the nearest dead zone (the levels' zones are
+    /// boxes), capped at the margin. Worked out from the boxes, not by physics queries, which would take up moved
+    /// transforms early and so change the run the script watches.
+    /// </summary>
+    private static float DeadZoneDistance(FightState st, Vec3 at)
+    {
+        var p = at + Vec3.up;
+        var nearest = DeadZoneMargin;
+        st.deadZones ??= [.. SceneObject.FindComponents<BoxCollider>().Where(b => b.sceneObject.name.Contains(ObjectNames.Deadzone, StringComparison.Ordinal))];
+        foreach (var box in st.deadZones)
+        {
+            if (!box || !box.enabled || !box.sceneObject.activeInHierarchy) continue;
+            var t = box.transform;
+            var local = t.InverseTransformPoint(p) - box.center;
+            var half = box.size * 0.5f;
+            var inBox = new Vec3(Maths.Clamp(local.x, -half.x, half.x), Maths.Clamp(local.y, -half.y, half.y), Maths.Clamp(local.z, -half.z, half.z));
+            nearest = MathF.Min(nearest, (t.TransformPoint(box.center + inBox) - p).magnitude);
+        }
+        return nearest;
     }
 
     private static void Stand(FightState st)

@@ -175,6 +175,21 @@ public sealed class ScriptVerbs
             var yes = w != null && w.IsInteractable();
             return Check(yes == (s.Arg(1) == "yes"), $"\"{s.Arg(0)}\" is {(yes ? "" : "not ")}interactable");
         }, l => l.args[1] is "yes" or "no" ? null : "say yes or no");
+        v.Add("check-no-text", "PATH TEXT", 2, 2, s => TextAt(s.Arg(0)) is not { } text ? StepResult.Fail($"no text at \"{s.Arg(0)}\"")
+            : Check(!text.Contains(s.Arg(1), StringComparison.Ordinal), $"\"{s.Arg(0)}\" reads \"{text}\", which holds \"{s.Arg(1)}\""));
+        v.Add("check-image", "PATH sprite NAME|none, PATH colour RRGGBB[AA] or PATH enabled yes|no", 3, 3, CheckImage, ImageWords);
+        v.Add("check-slider", "PATH OP VALUE", 3, 3, s =>
+        {
+            if (SceneObject.Find(s.Arg(0))?.GetComponent<Slider>() is not { } slider) return StepResult.Fail($"no slider at \"{s.Arg(0)}\"");
+            var actual = slider.value.ToString("R", CultureInfo.InvariantCulture);
+            return Check(Compare(actual, s.Arg(1), s.Arg(2)), $"\"{s.Arg(0)}\" is at {actual}, wanted {s.Arg(1)} {s.Arg(2)}");
+        }, l => OperatorAt(l, 1) ?? NumbersAt(l, 2));
+
+        // the app sent to the background and back, and the window losing and taking focus
+        v.Add("pause", "", 0, 0, _ => { Runtime.Current.SetPaused(true); return StepResult.Done; });
+        v.Add("resume", "", 0, 0, _ => { Runtime.Current.SetPaused(false); return StepResult.Done; });
+        v.Add("focus", "on|off", 1, 1, s => { Runtime.Current.SetFocus(s.Arg(0) == "on"); return StepResult.Done; }, l => OnOff(l, 0));
+
         v.Add("check-scene", "NAME", 1, 1,
             s => Check(Scenes.active.name == s.Arg(0), $"scene is \"{Scenes.active.name}\", not \"{s.Arg(0)}\""));
         v.Add("check-pref", "KEY OP VALUE|absent", 2, 3, s =>
@@ -187,6 +202,49 @@ public sealed class ScriptVerbs
         }, l => l.args.Count == 2 ? (l.args[1] == "absent" ? null : "two words take: KEY absent") : OperatorAt(l, 1));
         return v;
     }
+
+    private static StepResult CheckImage(ScriptStep s)
+    {
+        if (SceneObject.Find(s.Arg(0))?.GetComponent<Image>() is not { } image) return StepResult.Fail($"no image at \"{s.Arg(0)}\"");
+        var wanted = s.Arg(2);
+        switch (s.Arg(1))
+        {
+            case "sprite":
+                var name = image.sprite?.name ?? "none";
+                return Check(name == wanted, $"\"{s.Arg(0)}\" shows sprite {name}, not {wanted}");
+            case "enabled":
+                return Check(image.enabled == (wanted == "yes"), $"\"{s.Arg(0)}\" is {(image.enabled ? "" : "not ")}enabled");
+            default:
+                TryColour(wanted, out var c);
+                var actual = Hex(image.color);
+                // a colour is stored as four floats: equal within half a step of the 8-bit form
+                var near = MathF.Abs(image.color.r - c.r) < 0.5f / 255f && MathF.Abs(image.color.g - c.g) < 0.5f / 255f
+                    && MathF.Abs(image.color.b - c.b) < 0.5f / 255f && MathF.Abs(image.color.a - c.a) < 0.5f / 255f;
+                return Check(near, $"\"{s.Arg(0)}\" is coloured {actual}, not {wanted}");
+        }
+    }
+
+    private static string? ImageWords(ScriptLine l) => l.args[1] switch
+    {
+        "sprite" => null,
+        "enabled" => l.args[2] is "yes" or "no" ? null : "say yes or no",
+        "colour" or "color" => TryColour(l.args[2], out _) ? null : $"\"{l.args[2]}\" is not RRGGBB or RRGGBBAA in hexadecimal",
+        _ => "check sprite, colour or enabled",
+    };
+
+    /// <summary>Hexadecimal RRGGBB or RRGGBBAA (a "#" in front only inside quotes, since it starts a comment).</summary>
+    private static bool TryColour(string s, out Color colour)
+    {
+        colour = default;
+        if (s.StartsWith('#')) s = s[1..];
+        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        colour = new Color((v >> 24) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+
+    private static string Hex(Color c) =>
+        string.Concat(new[] { c.r, c.g, c.b, c.a }.Select(f => ((int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f)).ToString("X2", CultureInfo.InvariantCulture)));
 
     /// <summary>Done once the condition holds; a failure once the step's timeout passes.</summary>
     public static StepResult Until(ScriptStep s, bool condition, int timeoutIndex, string failure) =>

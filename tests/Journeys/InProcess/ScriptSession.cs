@@ -15,11 +15,17 @@ public static class ScriptSession
 
     public static string ScriptPath(string file) => Path.Combine(AppContext.BaseDirectory, "scripts", file);
 
-    /// <summary>Reads the script and boots scene 0 on the store in <paramref name="data"/>; the answer is a read fault or "".</summary>
-    public static string Start(string file, string data)
+    /// <summary>
+    /// Reads the script and boots scene 0 on the store in <paramref name="data"/>, on a device with that
+    /// system language and a clock from that moment, as the script command's options set them; the answer is
+    /// a read fault or "".
+    /// </summary>
+    public static string Start(string file, string data, string? language = null, DateTimeOffset? clock = null)
     {
         var verbs = GameScriptVerbs.Add(ScriptVerbs.Standard());
         if (!ScriptParser.TryParse(file, File.ReadAllText(ScriptPath(file)), verbs, out var lines, out var error)) return error;
+        if (language is not null) Platform.systemLanguage = language;
+        if (clock is { } start) Platform.clock = new ScriptClock(start);
         Preferences.Store = new FilePreferencesStore(data);
         GameContent.RegisterAll();
         Scenes.LoadNow(0);
@@ -40,10 +46,10 @@ public static class ScriptSession
     };
 
     /// <summary>Runs the script alone on a fresh stepped runtime for at most <paramref name="gameSeconds"/>.</summary>
-    public static string RunAlone(string file, string data, float gameSeconds, int seed = 1)
+    public static string RunAlone(string file, string data, float gameSeconds, int seed = 1, string? language = null, DateTimeOffset? clock = null)
     {
         var rt = Runtime.CreateStepped(1f / 30f, seed);
-        var error = Start(file, data);
+        var error = Start(file, data, language, clock);
         if (error != "") return error;
         while (running && rt.Time < gameSeconds)
         {

@@ -9,9 +9,13 @@ public sealed class ScriptedRunTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "quorlin-scripted-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>Two minutes before local midnight in a zone three hours east of UTC.</summary>
+    public static readonly DateTimeOffset BeforeMidnight = new(2026, 3, 1, 23, 58, 0, TimeSpan.FromHours(3));
+
     public void Dispose()
     {
         NetworkService.offlineMode = false;
+        (Platform.systemLanguage, Platform.clock) = ("English", TimeProvider.System);
         if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
@@ -26,6 +30,14 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.True(profile.SP_isLocPassed("subway1_0_0", out var stars) && stars >= 1, $"station not passed ({stars} stars)");
         Assert.True(profile.SP_GetBlockStationAvailability(0, 1));
     }
+
+    [Fact]
+    public void On_a_Russian_device_the_menu_the_shop_the_metro_map_and_a_result_screen_read_Russian() =>
+        Assert.Equal("passed", ScriptSession.RunAlone("russian-journey.txt", _data, gameSeconds: 900f, language: "Russian"));
+
+    [Fact]
+    public void The_daily_gift_is_paid_on_two_days_in_a_row_of_the_devices_clock() =>
+        Assert.Equal("passed", ScriptSession.RunAlone("daily-gift.txt", _data, gameSeconds: 400f, clock: BeforeMidnight));
 
     [Fact]
     public void Quick_play_runs_a_whole_round_with_bots_and_saves_what_it_earned()

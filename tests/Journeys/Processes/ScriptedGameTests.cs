@@ -30,6 +30,22 @@ public sealed class ScriptedGameTests : IDisposable
     }
 
     [Fact]
+    public void A_Russian_device_reads_Russian_through_the_menu_the_shop_and_a_result_screen()
+    {
+        var (code, output) = Run(TimeSpan.FromMinutes(5), Script("russian-journey.txt"), "--stepped", "--language", "Russian");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("[error]", output);
+    }
+
+    [Fact]
+    public void The_daily_gift_comes_on_two_days_in_a_row_of_the_devices_clock()
+    {
+        var (code, output) = Run(TimeSpan.FromMinutes(3), Script("daily-gift.txt"), "--stepped", "--clock", "2026-03-01T23:58:00+03:00");
+        Assert.True(code == 0, output);
+        Assert.Contains("the device's clock starts at 2026-03-01T23:58:00.0000000+03:00", output);
+    }
+
+    [Fact]
     public async Task Quick_play_against_the_relay_process_runs_a_whole_round()
     {
         var (relay, port) = await AppProcess.StartRelay();
