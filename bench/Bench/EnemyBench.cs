@@ -89,7 +89,9 @@ public sealed class EnemyBench : IBenchmark
 
     public void Run(BenchOptions options)
     {
-        var frames = options.Quick ? 600 : 3600;
+        var frames = options.Smoke ? 30 : options.Quick ? 600 : 3600;
+        var warmUp = options.Smoke ? 30 : 600;
+        var counts = options.Smoke ? Counts[..1] : Counts;
         var map = SceneNames.MapSurvive;
         Console.WriteLine($"   {map}, three players, {frames} frames of {FrameDelta * 1000:F1} ms after a warm-up");
         // the level's start-up and the players' set-up have their say once per run; the frames are measured quietly
@@ -97,12 +99,12 @@ public sealed class EnemyBench : IBenchmark
         Log.MinimumLevel = LogLevel.Error;
         try
         {
-            var (baseMean, baseP99, baseTotal, _, baseBytes) = Measure(map, 0, frames);
+            var (baseMean, baseP99, baseTotal, _, baseBytes) = Measure(map, 0, warmUp, frames);
             Console.WriteLine($"   {"enemies",8} {"mean ms",8} {"p99 ms",8} {"mean x",7} {"p99 x",7} {"sim s/s",8} {"bytes/f",8} {"refilled",9}");
             Console.WriteLine($"   {0,8} {baseMean,8:F3} {baseP99,8:F3} {1,7:F2} {1,7:F2} {frames * FrameDelta / baseTotal,8:F0} {baseBytes / frames,8} {0,9}");
-            foreach (var n in Counts)
+            foreach (var n in counts)
             {
-                var (mean, p99, total, refilled, bytes) = Measure(map, n, frames);
+                var (mean, p99, total, refilled, bytes) = Measure(map, n, warmUp, frames);
                 Console.WriteLine($"   {n,8} {mean,8:F3} {p99,8:F3} {mean / baseMean,7:F2} {p99 / baseP99,7:F2} {frames * FrameDelta / total,8:F0} {bytes / frames,8} {refilled,9}");
             }
         }
@@ -112,7 +114,7 @@ public sealed class EnemyBench : IBenchmark
         }
     }
 
-    private static (double mean, double p99, double total, int refilled, long bytes) Measure(string map, int enemies, int frames)
+    private static (double mean, double p99, double total, int refilled, long bytes) Measure(string map, int enemies, int warmUp, int frames)
     {
         Runtime.CreateStepped(FrameDelta);
         Preferences.Store = new PreferencesStore();
@@ -141,7 +143,7 @@ public sealed class EnemyBench : IBenchmark
 
         var rt = Runtime.Current;
         // the enemies come in and start to die before the measure
-        rt.RunFrames(600);
+        rt.RunFrames(warmUp);
         var madeBefore = driver.made;
         var cost = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();

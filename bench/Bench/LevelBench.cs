@@ -19,7 +19,7 @@ public sealed class LevelBench : IBenchmark
 
     public void Run(BenchOptions options)
     {
-        var rounds = options.Quick ? 1 : 3;
+        var rounds = options.Quick || options.Smoke ? 1 : 3;
         // the first load pays for the code's first run; it is not a level's cost
         Fresh(LevelPlans.All[0].map);
         Scenes.LoadNow(LevelPlans.All[0].map);
@@ -44,7 +44,7 @@ public sealed class LevelBench : IBenchmark
         }
 
         var largest = areas.MaxBy(kv => kv.Value).Key;
-        var n = options.Quick ? 200 : 1000;
+        var n = options.Smoke ? 10 : options.Quick ? 200 : 1000;
         Fresh(largest.map);
         Scenes.LoadNow(largest.map);
         var inLevel = Routes(largest, n);

@@ -18,9 +18,10 @@ public sealed class MatchBench : IBenchmark
     public void Run(BenchOptions options)
     {
         // the first run pays for the code's first use
-        MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: 10 * MatchRound.Hz);
-        // quick: the first 30 s of the round only
-        var round = MatchRound.Run(Map, Sector, Map, fixedFrames: options.Quick ? 30 * MatchRound.Hz : 0);
+        if (!options.Smoke) MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: 10 * MatchRound.Hz);
+        // quick: the first 30 s of the round only; smoke: a round the master ends after 5 s, to its result screens
+        var round = options.Smoke ? MatchRound.Run(Map, Sector, Map, roundSeconds: 5)
+            : MatchRound.Run(Map, Sector, Map, fixedFrames: options.Quick ? 30 * MatchRound.Hz : 0);
         var empty = MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: round.frames);
 
         Console.WriteLine($"   {Map} sector {Sector}, {MatchRound.Factions.Length} clients, {round.frames} frames at {MatchRound.Hz} Hz " +

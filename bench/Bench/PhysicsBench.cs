@@ -55,9 +55,9 @@ public sealed class PhysicsBench : IBenchmark
 
         Console.WriteLine($"   level: {colliders} box colliders, 12 walking capsules, 24 loose boxes");
 
-        Navigation(rng, options.Quick ? 100 : 500);
+        Navigation(rng, options.Smoke ? 25 : options.Quick ? 100 : 500);
 
-        var steps = options.Quick ? 100 : 500;
+        var steps = options.Smoke ? 10 : options.Quick ? 100 : 500;
         var fast = TimeSteps(steps);
         PhysicsSystem.world.useBroadPhase = false;
         var slow = TimeSteps(Math.Max(10, steps / 10));

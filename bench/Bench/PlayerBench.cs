@@ -42,28 +42,29 @@ public sealed class PlayerBench : IBenchmark
 
     public void Run(BenchOptions options)
     {
-        var frames = options.Quick ? 300 : 1800;
+        var frames = options.Smoke ? 20 : options.Quick ? 300 : 1800;
         // the first frames pay for compiling the code and growing the frame's lists
-        var settle = options.Quick ? 3000 : 12000;
+        var settle = options.Smoke ? 20 : options.Quick ? 3000 : 12000;
+        var rounds = options.Smoke ? 1 : Rounds;
         var map = LevelPlans.All.MaxBy(l => l.length)!.map;
 
         Level(map, players: false);
         var (alone, aloneBytes) = Measure(frames);
         Runtime.Current.RunFrames(settle);
-        var aloneWarm = Best(frames);
+        var aloneWarm = Best(frames, rounds);
         var colliders = SceneObject.FindComponents<Collider>().Length;
         Level(map, players: true);
         var whole = Stopwatch.StartNew();
         var (withPlayers, playersBytes) = Measure(frames);
         Runtime.Current.RunFrames(settle);
         var (_, playersWarmBytes) = Measure(frames);
-        var playersWarm = Best(frames);
+        var playersWarm = Best(frames, rounds);
         var wholeFrames = Runtime.Current.FrameCount;
         var wholeSeconds = whole.Elapsed.TotalSeconds;
 
         Console.WriteLine($"   {map}, {colliders} colliders, {frames} frames of {FrameDelta * 1000:F1} ms");
         Report("first frames", alone, withPlayers, frames);
-        Report($"after {settle} frames (best of {Rounds})", aloneWarm, playersWarm, frames);
+        Report($"after {settle} frames (best of {rounds})", aloneWarm, playersWarm, frames);
         Console.WriteLine($"   the whole run with six players, {wholeFrames} frames from the level's load: {wholeFrames * FrameDelta / wholeSeconds:F0} simulated seconds per wall second");
         Console.WriteLine($"   bytes allocated per frame: level alone {aloneBytes / frames}, with six players {playersBytes / frames} (after {settle} frames {playersWarmBytes / frames})");
     }
@@ -130,10 +131,10 @@ public sealed class PlayerBench : IBenchmark
     private const int Rounds = 5;
 
     /// <summary>The fastest of a few runs of the frames: on a shared machine the others only add other work's time.</summary>
-    private static double Best(int frames)
+    private static double Best(int frames, int rounds)
     {
         var best = double.MaxValue;
-        for (var i = 0; i < Rounds; i++) best = Math.Min(best, Measure(frames).seconds);
+        for (var i = 0; i < rounds; i++) best = Math.Min(best, Measure(frames).seconds);
         return best;
     }
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
@@ -18,7 +20,9 @@ public interface IBenchmark
     void Run(BenchOptions options);
 }
 
-public sealed record BenchOptions(bool Quick);
+/// <param name="Quick">fewer and shorter runs</param>
+/// <param name="Smoke">a few frames of each part and no measuring run: shows that the bench still runs, its figures mean nothing</param>
+public sealed record BenchOptions(bool Quick, bool Smoke = false);
 
 public static class Program
 {
@@ -32,6 +36,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the relay bench starts this program again as its load
+        if (args is [RelayLoad.Command, .. var load]) return RelayLoad.Run(load);
         var programs = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -39,6 +45,7 @@ public static class Program
         var all = Micro.Select(m => (m.name, m.description)).Concat(programs.Select(p => (name: p.Name, description: p.Description)))
             .OrderBy(b => b.name, StringComparer.Ordinal).ToList();
         var quick = args.Contains("--quick");
+        var smoke = args.Contains("--smoke");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (names.Contains("list"))
         {
@@ -63,8 +70,12 @@ public static class Program
             lock (errors) before = errors.Count;
             try
             {
-                if (Micro.FirstOrDefault(m => m.name == name).type is { } type) BenchmarkRunner.Run(type, Config(quick));
-                else programs.First(p => p.Name == name).Run(new BenchOptions(quick));
+                if (Micro.FirstOrDefault(m => m.name == name).type is { } type)
+                {
+                    if (smoke) RunOnce(type);
+                    else BenchmarkRunner.Run(type, Config(quick));
+                }
+                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke));
             }
             catch (Exception e)
             {
@@ -84,6 +95,20 @@ public static class Program
         if (failed.Count == 0) return 0;
         Console.Error.WriteLine($"bench: failed: {string.Join(", ", failed)}");
         return 1;
+    }
+
+    /// <summary>A micro-benchmark's set-up, each of its methods once and its clean-up, without the measuring runs.</summary>
+    private static void RunOnce(Type type)
+    {
+        var instance = Activator.CreateInstance(type)!;
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance);
+        foreach (var m in methods.Where(m => m.IsDefined(typeof(GlobalSetupAttribute)))) m.Invoke(instance, null);
+        foreach (var m in methods.Where(m => m.IsDefined(typeof(BenchmarkAttribute))))
+        {
+            m.Invoke(instance, null);
+            Console.WriteLine($"   {m.Name}: ran once");
+        }
+        foreach (var m in methods.Where(m => m.IsDefined(typeof(GlobalCleanupAttribute)))) m.Invoke(instance, null);
     }
 
     // In process: the benchmarks share this build instead of generating and building a project of their own.

@@ -17,10 +17,13 @@ namespace Quorlin.Bench;
 /// </summary>
 public sealed class RelayBenchmark : IBenchmark
 {
-    private const double P99LimitMs = 5;
+    /// <summary>The goal: one-way p99 under this at <see cref="GoalRooms"/> rooms of six clients, each at <see cref="GoalRate"/> ticks a second.</summary>
+    private const double P99LimitMs = 2;
+    private const int GoalRooms = 100;
+    private const double GoalRate = 20;
 
     public string Name => "relay";
-    public string Description => "highest delivered message rate with p99 under 5 ms, relay vs a raw LiteNetLib fan-out server, load in its own process";
+    public string Description => "highest delivered message rate with one-way p99 under 2 ms, relay vs a raw LiteNetLib fan-out server, load in its own process";
 
     private sealed record StepResult(double rate, double seconds, long streamsExpected, long streams, long callsExpected, long calls,
         long disordered, double p50, double p90, double p99, double max)
@@ -39,9 +42,9 @@ public sealed class RelayBenchmark : IBenchmark
 
     public void Run(BenchOptions options)
     {
-        var rooms = options.Quick ? 20 : 100;
-        var seconds = options.Quick ? 1.5 : 3.0;
-        double[] rates = options.Quick ? [20, 80, 320] : [20, 40, 80, 160, 320, 640, 1280];
+        var rooms = options.Smoke ? 2 : options.Quick ? 20 : GoalRooms;
+        var seconds = options.Smoke ? 0.2 : options.Quick ? 1.5 : 3.0;
+        double[] rates = options.Smoke ? [GoalRate] : options.Quick ? [GoalRate, 80, 320] : [GoalRate, 40, 80, 160, 320, 640, 1280];
         Console.WriteLine($"   {rooms} rooms x {RelayLoad.RoomSize} clients; each sends a state per tick and a reliable call every {RelayLoad.CallEvery}th, " +
                           $"at {string.Join("/", rates)} ticks/s; {seconds:F1} s measured per step" +
                           (File.Exists("/proc/loadavg") ? $"; machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}" : ""));
@@ -63,15 +66,21 @@ public sealed class RelayBenchmark : IBenchmark
 
         Print("raw LiteNetLib fan-out (baseline)", echo);
         Print("relay", relay);
+        // a side that measured nothing has a broken load: no figure of it may pass for a result
+        if (echo.Count == 0 || relay.Count == 0)
+            throw new InvalidOperationException($"no step completed: raw {echo.Count}, relay {relay.Count}");
         Compare($"highest delivered rate with p99 < {P99LimitMs} ms", Best(echo, s => s.withinLimit), Best(relay, s => s.withinLimit));
         Compare($"highest delivered rate kept up with (loss < 1%, p50 < {P99LimitMs} ms)", Best(echo, s => s.keepsUp), Best(relay, s => s.keepsUp));
         for (var i = 0; i < Math.Min(echo.Count, relay.Count); i++)
             Console.WriteLine($"   at {rates[i]} ticks/s: server CPU per delivered message relay/raw {relay[i].cpuMicrosPerMessage / echo[i].cpuMicrosPerMessage:F2}");
-        var e20 = echo.FirstOrDefault(s => s.rate == rates[0]);
-        var r20 = relay.FirstOrDefault(s => s.rate == rates[0]);
+        var e20 = echo.FirstOrDefault(s => s.rate == GoalRate);
+        var r20 = relay.FirstOrDefault(s => s.rate == GoalRate);
         if (e20 is not null && r20 is not null)
-            Console.WriteLine($"   at {rates[0]} ticks/s: one-way p99 raw {e20.p99:F2} ms, relay {r20.p99:F2} ms (ratio {r20.p99 / e20.p99:F2}); " +
+            Console.WriteLine($"   at {GoalRate} ticks/s: one-way p99 raw {e20.p99:F2} ms, relay {r20.p99:F2} ms (ratio {r20.p99 / e20.p99:F2}); " +
                               $"p50 raw {e20.p50:F2} ms, relay {r20.p50:F2} ms");
+        if (r20 is not null)
+            Console.WriteLine($"   goal, one-way p99 under {P99LimitMs} ms at {GoalRooms} rooms x {RelayLoad.RoomSize} clients x {GoalRate} Hz: relay p99 {r20.p99:F2} ms " +
+                              $"with {rooms} rooms, " + (rooms < GoalRooms ? "not the goal's load" : r20.withinLimit ? "met" : "not met"));
     }
 
     private static StepResult? Best(List<StepResult> steps, Func<StepResult, bool> good) => steps.Where(good).MaxBy(s => s.delivered);

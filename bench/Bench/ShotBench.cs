@@ -38,8 +38,8 @@ public sealed class ShotBench : IBenchmark
 
     public void Run(BenchOptions options)
     {
-        var shooters = options.Quick ? 24 : 48;
-        var frames = options.Quick ? 120 : 600;
+        var shooters = options.Smoke ? 4 : options.Quick ? 24 : 48;
+        var frames = options.Smoke ? 10 : options.Quick ? 120 : 600;
         Measure(shooters, 30, raw: false);
         var weapon = Measure(shooters, frames, raw: false);
         var baseline = Measure(shooters, frames, raw: true);

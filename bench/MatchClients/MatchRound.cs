@@ -53,6 +53,10 @@ public static class MatchBenchClient
 
     public static bool RoundFinished() => PlayerSpawn.mpRoundFinished;
 
+    /// <summary>On the master: the round ends <paramref name="seconds"/> from now for everyone, as its round clock tells the room.</summary>
+    public static void EndRoundIn(double seconds) =>
+        PlayerSpawn.instance!.pView!.RPC(nameof(PlayerSpawn.RPC_SetRoundEndTime), RpcTarget.All, NetworkService.serverTime + seconds);
+
     public static int Players() => SceneObject.FindComponents<AttackHandler>().Length;
 
     public static int BotSpawners() => Scenes.active.GetRootObjects().Count(o => o.name.StartsWith(ResourceNames.BotSpawner, StringComparison.Ordinal));
@@ -77,10 +81,11 @@ public static class MatchRound
 
     /// <summary>
     /// The three clients meet in a room on <paramref name="map"/>'s sector and the master loads
-    /// <paramref name="scene"/>; stepped until every client's round has finished, or for
-    /// <paramref name="fixedFrames"/> when given (a scene without a round).
+    /// <paramref name="scene"/>; stepped until every client's round has finished and a second more
+    /// (the result screens open), or for <paramref name="fixedFrames"/> when given (a scene without a
+    /// round). With <paramref name="roundSeconds"/> the master ends the round after that many seconds.
     /// </summary>
-    public static Result Run(string map, int sector, string scene, int fixedFrames = 0)
+    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0)
     {
         using var host = new MultiClientHost(1f / Hz);
         var clients = new List<GameClient>();
@@ -101,7 +106,7 @@ public static class MatchRound
         var sw = Stopwatch.StartNew();
         master.Run(() => MatchBenchClient.Load(scene));
         var limit = fixedFrames > 0 ? fixedFrames : 200 * Hz;
-        int frames, peakPlayers = 0, peakEnemies = 0;
+        int frames, peakPlayers = 0, peakEnemies = 0, finishedAt = 0;
         for (frames = 0; frames < limit; frames++)
         {
             host.Step();
@@ -109,9 +114,13 @@ public static class MatchRound
             if (frames % Hz != 0) continue;
             peakPlayers = Math.Max(peakPlayers, master.Run(MatchBenchClient.Players));
             peakEnemies = Math.Max(peakEnemies, master.Run(MatchBenchClient.Enemies));
-            if (fixedFrames == 0 && clients.All(c => c.Run(MatchBenchClient.RoundFinished))) break;
+            if (roundSeconds > 0 && frames == roundSeconds * Hz) master.Run(() => MatchBenchClient.EndRoundIn(1.0));
+            if (fixedFrames > 0) continue;
+            if (finishedAt == 0 && clients.All(c => c.Run(MatchBenchClient.RoundFinished))) finishedAt = frames;
+            if (finishedAt > 0 && frames >= finishedAt + Hz) break;
         }
         var wall = sw.Elapsed.TotalSeconds;
+        if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         return new Result(frames, wall, bytes, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners));

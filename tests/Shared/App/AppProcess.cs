@@ -6,20 +6,7 @@ namespace Quorlin.Tests;
 /// <summary>The quorlin executable as a child process.</summary>
 public static class AppProcess
 {
-    public static Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorlin.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
-    }
+    public static Process Start(params string[] args) => Quorlin.Tests.ChildProcess.Start("quorlin.dll", args);
 
     public static string Finish(Process p, TimeSpan limit)
     {
