@@ -1,9 +1,10 @@
+using Quorlin.Content;
 using System.Reflection;
 using Quorlin.Engine;
 using Quorlin.Network;
 using Quorlin.TestHost;
 
-namespace Quorlin.Content.Tests;
+namespace Quorlin.Game.Tests.match;
 
 /// <summary>Runs inside one client: a modified client that sends creations straight to the relay, past its own checks.</summary>
 public static class HostileCreator
