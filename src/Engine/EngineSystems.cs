@@ -80,20 +80,3 @@ internal sealed class VisibilityPass : RuntimeSystem
     public override Type RunsAfter => typeof(AudioPass);
     public override void Run() => Renderer.UpdateVisibility();
 }
-
-/// <summary>The static state of input, audio, cameras, renderers and UI, cleared for each new runtime.</summary>
-internal static class PresentationState
-{
-    internal static void Reset()
-    {
-        Input.Reset();
-        AudioListener.Reset();
-        AudioSource.ResetAll();
-        AudioClips.Clear();
-        SpriteAtlases.Clear();
-        Camera.ResetAll();
-        Renderer.ResetAll();
-        Graphic.ResetAll();
-        BloodOverlay.Reset();
-    }
-}

@@ -80,15 +80,6 @@ public static class AdsService
 {
     private static string? _showing;
 
-    static AdsService() => Runtime.Resetting += Reset;
-
-    private static void Reset()
-    {
-        settings = AdsSettings.Default;
-        gameId = null;
-        _showing = null;
-    }
-
     public static AdsSettings settings { get; set; } = AdsSettings.Default;
 
     public static string? gameId { get; private set; }

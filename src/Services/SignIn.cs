@@ -73,16 +73,6 @@ public static class SignInService
     private static bool _signedIn;
     private static string _userName = "";
 
-    static SignInService() => Runtime.Resetting += Reset;
-
-    private static void Reset()
-    {
-        settings = SignInSettings.Default;
-        isInitialized = false;
-        isActive = false;
-        debugLog = true;
-    }
-
     /// <summary>Setting them also sets whether a user is signed in now.</summary>
     public static SignInSettings settings
     {

@@ -12,15 +12,6 @@ public static class WebFetch
     private static HttpClient? _client;
     private static HttpMessageHandler? _handler;
 
-    static WebFetch() => Runtime.Resetting += Reset;
-
-    private static void Reset()
-    {
-        timeout = DefaultTimeout;
-        maxBytes = DefaultMaxBytes;
-        handler = null;
-    }
-
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
     public const int DefaultMaxBytes = 1 << 20;
 

@@ -51,9 +51,9 @@ public sealed class SpawnerContentTests : IDisposable
     [Fact]
     public void A_single_player_sectors_zombies_set_the_kill_goal_keep_six_standing_and_come_again_as_corpses_go()
     {
-        Platform.kind = PlatformKind.Android;
         var level = LevelPlans.All[0];
         var rt = ContentWorld.New();
+        Platform.kind = PlatformKind.Android;
         // a player who chose a faction in the menu: the spawners wait for a human side
         Assert.True(Scenes.LoadNow(0));
         var menu = ContentWorld.Root(ObjectNames.Menu).GetComponent<PlayerConfigStorage>()!;

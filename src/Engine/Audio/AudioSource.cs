@@ -7,12 +7,6 @@ public static class AudioListener
 
     public static float volume { get => _volume; set => _volume = Maths.Clamp01(value); }
     public static bool pause { get; set; }
-
-    internal static void Reset()
-    {
-        _volume = 1f;
-        pause = false;
-    }
 }
 
 /// <summary>A sound played once at a world position, with no source object.</summary>
@@ -219,11 +213,5 @@ public sealed class AudioSource : Component
         Pass.Clear();
         foreach (var p in AtPoints) p.voice.Advance(dt);
         AtPoints.RemoveAll(p => !p.voice.isPlaying);
-    }
-
-    internal static void ResetAll()
-    {
-        Playing.Clear();
-        AtPoints.Clear();
     }
 }

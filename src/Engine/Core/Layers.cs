@@ -5,12 +5,9 @@ public static class Layers
 {
     private static readonly string[] Names = new string[32];
 
-    static Layers() => ResetState();
-
-    /// <summary>Back to the built-in layers, as a new runtime starts.</summary>
-    internal static void ResetState()
+    // the built-in layers: a new runtime puts the names back to these (RuntimeStatics)
+    static Layers()
     {
-        Array.Clear(Names);
         Define(0, "Default");
         Define(1, "TransparentFX");
         Define(2, "Ignore Raycast");

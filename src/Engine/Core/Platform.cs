@@ -63,12 +63,6 @@ public static class Platform
         OpenedUrls.Add(url);
         if (isHeadless) Log.Info($"Open URL (headless, not opened): {url}");
     }
-
-    internal static void ResetState()
-    {
-        quitRequested = false;
-        OpenedUrls.Clear();
-    }
 }
 
 /// <summary>The display: resolution, density and refresh rate.</summary>

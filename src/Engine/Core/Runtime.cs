@@ -41,10 +41,12 @@ public abstract class RuntimeSystem
 [SharedByCopies]
 public sealed class Runtime
 {
+    [ProcessWide("the runtime replaces itself")]
     private static Runtime? _current;
     private static readonly ConcurrentDictionary<Type, (bool frame, bool late, bool physics, int order)> TypeInfo = new();
 
     /// <summary>The systems every runtime gets when it is made; other layers add theirs with <see cref="DeclareSystem{T}"/>.</summary>
+    [ProcessWide("layers declare their systems once, when their types start")]
     private static readonly List<(Type type, Func<RuntimeSystem> make)> Declared =
     [
         (typeof(InputSampling), () => new InputSampling()),
@@ -93,7 +95,11 @@ public sealed class Runtime
         private set => _current = value;
     }
 
-    /// <summary>Raised when a new runtime replaces the old one, so that static state can be cleared.</summary>
+    /// <summary>
+    /// Raised when a new runtime replaces the old one, before the statics return to their start
+    /// (<see cref="RuntimeStatics"/>): work of the old runtime that outlives its objects ends here, such as links and worker threads.
+    /// </summary>
+    [field: ProcessWide("layers subscribe once, when their types start")]
     public static event Action? Resetting;
 
     /// <summary>A deterministic runtime on virtual clocks: each frame advances both clocks by <paramref name="frameDelta"/>.</summary>
@@ -123,13 +129,8 @@ public sealed class Runtime
             _current.Routines.Clear();
             _current.Calls.Clear();
         }
-        Templates.ResetState();
-        Scenes.ResetState();
-        TextResources.ResetState();
-        Layers.ResetState();
-        Platform.ResetState();
-        PresentationState.Reset();
         Resetting?.Invoke();
+        RuntimeStatics.Restore();
     }
 
     // ---- clocks ----

@@ -55,6 +55,7 @@ public static class Scenes
     private static SceneLoad? _pending;
 
     /// <summary>Raised after a new scene's objects exist and their creation callbacks ran.</summary>
+    [field: ProcessWide("layers subscribe once, when their types start")]
     public static event Action<Scene>? Loaded;
 
     public static Scene active => Runtime.Current.ActiveScene;
@@ -134,13 +135,6 @@ public static class Scenes
         catch (Exception e) { Runtime.ReportException(e, null, "scene loaded handler"); }
     }
 
-    /// <summary>A new runtime starts with no scenes: content registers them again.</summary>
-    internal static void ResetState()
-    {
-        _pending = null;
-        ByName.Clear();
-        ByIndex.Clear();
-    }
 }
 
 /// <summary>
@@ -197,11 +191,6 @@ public static class Templates
         finally { rt.BuildingPrototype = was; }
     }
 
-    internal static void ResetState()
-    {
-        Builders.Clear();
-        Prototypes.Clear();
-    }
 }
 
 /// <summary>Text resources by name, such as word lists.</summary>
@@ -212,8 +201,6 @@ public static class TextResources
     public static void Register(string name, string text) => Texts[name] = text;
 
     public static void Remove(string name) => Texts.Remove(name);
-
-    internal static void ResetState() => Texts.Clear();
 
     public static string? Load(string name)
     {

@@ -17,8 +17,11 @@ public interface ILogSink
 public static class Log
 {
     private static readonly object Gate = new();
+    // the log belongs to the process: its sinks, level and watchers outlast every runtime
+    [ProcessWide("the process's log")]
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
 
+    [field: ProcessWide("the process's log")]
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -41,12 +44,14 @@ public static class Log
     }
 
     /// <summary>Logs caught exceptions whole (stack, inner exceptions); tests turn it on.</summary>
+    [field: ProcessWide("the process's log")]
     public static bool WholeExceptions { get; set; }
 
     /// <summary>
     /// Raised with each error line written while no capture that expects errors is open in the writing
     /// flow. Tests fail on these.
     /// </summary>
+    [field: ProcessWide("the process's log")]
     public static event Action<string>? UnexpectedError;
 
     /// <summary>Passes on an unexpected error line seen elsewhere, such as in a client of the test host.</summary>

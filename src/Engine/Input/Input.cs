@@ -6,8 +6,12 @@ namespace Quorlin.Engine;
 /// </summary>
 public static class Input
 {
-    private static readonly InputState Current = new();
+    // fresh objects for each runtime: null at the start, made on first use
+    private static InputState? _current;
+    private static IInputSource? _source;
+    private static InputBindings? _bindings;
     private static bool _sampled;
+    private static InputState Current => _current ??= new InputState();
 
     // a read before the runtime's first frame takes a sample at once
     private static InputState State
@@ -20,7 +24,7 @@ public static class Input
     }
 
     /// <summary>Where samples come from; a script by default.</summary>
-    public static IInputSource source { get; set; } = new ScriptedInput();
+    public static IInputSource source { get => _source ??= new ScriptedInput(); set => _source = value; }
     /// <summary>The default script, for tests and scripted runs.</summary>
     public static ScriptedInput script
     {
@@ -29,7 +33,7 @@ public static class Input
                 return source as ScriptedInput ?? throw new InvalidOperationException("input source is not a script");
         }
     }
-    public static InputBindings bindings { get; set; } = InputBindings.Defaults();
+    public static InputBindings bindings { get => _bindings ??= InputBindings.Defaults(); set => _bindings = value; }
 
     public static IReadOnlyList<Touch> touches => State.touches;
     public static int touchCount => State.touches.Count;
@@ -56,16 +60,6 @@ public static class Input
     {
         _sampled = true;
         Current.Update(source, GameTime.unscaledDeltaTime);
-    }
-
-    /// <summary>Back to no input, the default script and bindings, a free and visible cursor.</summary>
-    public static void Reset()
-    {
-        Current.Clear();
-        _sampled = false;
-        source = new ScriptedInput();
-        bindings = InputBindings.Defaults();
-        Cursor.Reset();
     }
 
     private static KeyCode MouseKey(int button) => button is >= 0 and <= 4 ? KeyCode.Mouse0 + button : KeyCode.None;

@@ -29,12 +29,6 @@ public static class Cursor
 {
     public static CursorLockMode lockState { get; set; } = CursorLockMode.None;
     public static bool visible { get; set; } = true;
-
-    internal static void Reset()
-    {
-        lockState = CursorLockMode.None;
-        visible = true;
-    }
 }
 
 /// <summary>What a source reports as held this frame; the input state turns it into edges and phases.</summary>

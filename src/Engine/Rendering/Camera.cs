@@ -168,5 +168,4 @@ public sealed class Camera : Component
     protected override void OnDisable() => Enabled.Remove(this);
     protected override void OnDestroy() => Enabled.Remove(this);
 
-    internal static void ResetAll() => Enabled.Clear();
 }

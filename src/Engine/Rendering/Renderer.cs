@@ -186,7 +186,6 @@ public class Renderer : Component
         Pass.Clear();
     }
 
-    internal static void ResetAll() => Live.Clear();
 }
 
 public sealed class MeshRenderer : Renderer

@@ -27,5 +27,4 @@ public sealed class BloodOverlay : Component
         if (_amount > _floor) _amount = MathF.Max(_floor, _amount - fadeSpeed * GameTime.deltaTime);
     }
 
-    internal static void Reset() => _amount = _floor = 0f;
 }

@@ -187,7 +187,9 @@ public sealed class FilePreferencesStore : PreferencesStore
 /// <summary>The process's preferences store, as game code reaches it.</summary>
 public static class Preferences
 {
-    public static PreferencesStore Store { get; set; } = new();
+    // an empty store in memory for each runtime unless one is set: null at the start, made on first use
+    private static PreferencesStore? _store;
+    public static PreferencesStore Store { get => _store ??= new PreferencesStore(); set => _store = value; }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

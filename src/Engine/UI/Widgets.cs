@@ -93,7 +93,6 @@ public abstract class Graphic : Component
         }
     }
 
-    internal static void ResetAll() => Fades.Clear();
 }
 
 public class Image : Graphic

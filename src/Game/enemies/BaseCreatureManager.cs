@@ -16,8 +16,6 @@ public class BaseCreatureManager : Component
     /// <summary>This enemy's registry component, on its own object or among its children.</summary>
     public NPCStack? npc;
 
-    static BaseCreatureManager() => Runtime.Resetting += () => redeemed = false;
-
     /// <summary>The stream's staging record, copied with the body.</summary>
     [Serializable]
     public sealed class SyncData

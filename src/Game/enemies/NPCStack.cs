@@ -39,8 +39,6 @@ public class NPCStack : Component
     public int fraction = -1;
     public readonly List<Vec2> friendlyRad = [];
 
-    static NPCStack() => Runtime.Resetting += Clear;
-
     /// <summary>Forgets every combatant; level start-up calls it before the level's combatants start.</summary>
     public static void Clear() => npcs.Clear();
 

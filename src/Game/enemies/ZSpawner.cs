@@ -62,15 +62,6 @@ public class ZSpawner : Component, IRoomCallbacks
     private TimedRoutine? _spawning;
     private TimedRoutine? _deathWatch;
 
-    static ZSpawner() => Runtime.Resetting += () =>
-    {
-        zombiesTotalOnScene = 0;
-        zombiesTotalInViewport = 0;
-        zombiesGoal = 0;
-        zSpawned = 0;
-        _countedScene = null;
-    };
-
     protected override void OnCreate()
     {
         thisPos = transform.position;

@@ -43,13 +43,6 @@ public class ZombieBrain : Component
     public Vec3 lookVector;
     public int playerLayer;
 
-    static ZombieBrain() => Runtime.Resetting += () =>
-    {
-        lastShootPlace = Vec3.zero;
-        lastShootTime = 0f;
-        isFear = false;
-    };
-
     private bool dead => zm != null && zm.isDead;
 
     private Transform root => ragdoll_root ?? transform;

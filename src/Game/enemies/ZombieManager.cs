@@ -117,8 +117,6 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
     /// <summary>The ammunition pick-up this zombie may drop (<see cref="GiveLut"/>).</summary>
     public SceneObject? lutAmmo;
 
-    static ZombieManager() => Runtime.Resetting += () => fireBullets = false;
-
     /// <summary>A body part's key in <see cref="bodyAccels"/>: its object's instance id, unique in the process.</summary>
     public static int BodyKey(RigidBody rb) => rb.sceneObject.GetHashCode();
 

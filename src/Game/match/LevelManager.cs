@@ -24,8 +24,6 @@ public class LevelManager : Component
 
     private Canvas? _cover;
 
-    static LevelManager() => Runtime.Resetting += () => playerSpawnedFirstTime = false;
-
     public static void playerSpawnedReport() => playerSpawnedFirstTime = true;
 
     private static bool Online => !NetworkService.offlineMode;

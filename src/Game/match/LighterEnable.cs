@@ -8,8 +8,6 @@ public class LighterEnable : Component
 
     public Light? lightSource;
 
-    static LighterEnable() => Runtime.Resetting += () => isEnabled = false;
-
     protected override void OnStart() => Apply();
 
     protected override void OnEnable()

@@ -45,8 +45,6 @@ public class MPStatPanel : Component
         public int Compare((int slot, int frags) a, (int slot, int frags) b) => a.frags > b.frags ? -1 : a.frags < b.frags ? 1 : 0;
     }
 
-    static MPStatPanel() => Runtime.Resetting += () => instance = null;
-
     protected override void OnCreate()
     {
         instance = this;

@@ -36,8 +36,6 @@ public class MPStatPanelSingle : Component
     public int starsResult;
     public int rewardGainByAds = 1;
 
-    static MPStatPanelSingle() => Runtime.Resetting += () => instance = null;
-
     protected override void OnCreate()
     {
         instance = this;

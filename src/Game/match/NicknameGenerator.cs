@@ -16,8 +16,6 @@ public partial class NicknameGenerator
     /// <summary>Every draw of the generator; seeded from the clock, tests seed it.</summary>
     public static RandomSource rnd = new();
 
-    static NicknameGenerator() => Runtime.Resetting += () => _usernamesDatabase = null;
-
     public static string GenerateName()
     {
         _usernamesDatabase ??= LoadDatabase();

@@ -40,15 +40,6 @@ public partial class PlayerSpawn
         if (instance != null && GameRanges.IsSlot(slot)) instance._deathCounted[slot] = false;
     }
 
-    private static void ResetRound()
-    {
-        roundFinishTime = double.MaxValue;
-        mpRoundFinished = false;
-        spResult = false;
-        totalDamageForSP = 0f;
-        roundBeginTime = 0;
-    }
-
     [RemoteCallable(From.Master)]
     public void RPC_SetRoundEndTime(double phFinishTime, NetMessageInfo info)
     {

@@ -65,14 +65,6 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
     /// <summary>The master of this level since it began: only then is the Ready check its own to rerun.</summary>
     private bool _masterSinceStart;
 
-    static PlayerSpawn() => Runtime.Resetting += () =>
-    {
-        instance = null;
-        playersLive = 0;
-        ResetRound();
-        chatLog.Clear();
-    };
-
     protected override void OnCreate()
     {
         ZSpawner.zombiesGoal = 0;

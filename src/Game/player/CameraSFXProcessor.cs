@@ -27,8 +27,6 @@ public class CameraSFXProcessor : Component
     public int location = -1;
     public Vec3 camPosGod;
 
-    static CameraSFXProcessor() => Runtime.Resetting += () => sfxTrig = false;
-
     protected override void OnStart()
     {
         var view = GetComponent<NetworkView>();

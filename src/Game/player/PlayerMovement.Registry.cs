@@ -55,13 +55,6 @@ public partial class PlayerMovement
     public static readonly SortedDictionary<int, int> zHashes = [];
     private static readonly List<int> HashKeys = [];
 
-    private static void ResetRegistry()
-    {
-        zombies.Clear();
-        zHashes.Clear();
-        ZNode.indexIncrement = 0;
-    }
-
     /// <summary>Registers a zombie by the id of its animated object; nothing without a player body, a camera or a hips body.</summary>
     public static void AddZombie(int instanceID, Vec3 pos, RigidBody[] bodies)
     {

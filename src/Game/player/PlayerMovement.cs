@@ -124,12 +124,6 @@ public partial class PlayerMovement : Component, INetworkObserved
     private int _playerLayer = -1;
     private int _defaultMask = 1;
 
-    static PlayerMovement() => Runtime.Resetting += () =>
-    {
-        thisPlayer = null;
-        ResetRegistry();
-    };
-
     /// <summary>This client owns the object: the local human, or a bot on the master.</summary>
     private bool isOwner => m_NetView == null || m_NetView.isMine;
 

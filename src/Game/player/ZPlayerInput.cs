@@ -39,8 +39,6 @@ public class ZPlayerInput : Component, INetworkObserved
     /// <summary>The density used when the screen reports none (the construction value).</summary>
     public const float FallbackDpi = 72f;
 
-    static ZPlayerInput() => Runtime.Resetting += () => isHUDEnabled = true;
-
     protected override void OnCreate()
     {
         screenDpi = Preferences.GetFloat("resolGain", 1f) * Screen.dpi;

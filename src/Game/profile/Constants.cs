@@ -19,11 +19,6 @@ public class Constants : Component
     private static readonly HashSet<string> Reported = [];
 
     // A new runtime reports missing rows afresh.
-    static Constants() => Runtime.Resetting += () =>
-    {
-        lock (Reported) Reported.Clear();
-    };
-
     /// <summary>The key of the current location, from the preferences the match set-up writes.</summary>
     public static string LocationKey() =>
         Preferences.GetString("locationName", "null") + "_" + Preferences.GetInt("locationNum", 0);

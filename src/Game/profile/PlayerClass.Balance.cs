@@ -32,12 +32,8 @@ public partial class PlayerClass
     public static string[] dailyBonus = [];
     public static List<BlockReward[]> blocksReward = [];
 
-    static PlayerClass()
-    {
-        ResetBalance();
-        // A new runtime starts from the initial balance, as a new process would.
-        Runtime.Resetting += ResetBalance;
-    }
+    // a new runtime puts the balance back to these start values, as a new process would
+    static PlayerClass() => ResetBalance();
 
     /// <summary>Puts the balance statics back to their initial values, as at the type's first use.</summary>
     internal static void ResetBalance()

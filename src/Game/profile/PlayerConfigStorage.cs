@@ -26,8 +26,6 @@ public partial class PlayerConfigStorage : Component
     public int maxMedkitPerLife = 2;
     public int maxGrenadePerLife = 2;
 
-    static PlayerConfigStorage() => Runtime.Resetting += () => currentPlayerLevel = 0;
-
     protected override void OnCreate()
     {
         LoadPlayer();

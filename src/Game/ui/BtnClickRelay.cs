@@ -20,12 +20,6 @@ public class BtnClickRelay : ShopButton
     /// <summary>The highlights of every started weapon button, each once.</summary>
     public static readonly List<Image> ui_selectors = [];
 
-    static BtnClickRelay() => Runtime.Resetting += () =>
-    {
-        lastActiveRelay = null;
-        ui_selectors.Clear();
-    };
-
     protected override void OnCreate()
     {
         pI = transform.root.sceneObject.GetComponent<PlayerConfigStorage>();

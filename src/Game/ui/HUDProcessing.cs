@@ -25,13 +25,6 @@ public partial class HUDProcessing : Component
     /// <summary>Kill statistics by kind; the keys are fixed here.</summary>
     public static readonly Dictionary<string, int> stats = new() { ["airstrikes"] = 0, ["redeemer"] = 0 };
 
-    static HUDProcessing() => Runtime.Resetting += () =>
-    {
-        updateTrigger = true;
-        updateChatTrigger = false;
-        foreach (var k in stats.Keys.ToArray()) stats[k] = 0;
-    };
-
     /// <summary>The HUD's main canvas, enabled for the local human only.</summary>
     public Canvas? mainCanvas;
     /// <summary>The level's match manager, set when the local player object is created.</summary>

@@ -50,12 +50,6 @@ public class MainMenu : Component
     public bool isMultiplayer;
     public int godCounter;
 
-    static MainMenu() => Runtime.Resetting += () =>
-    {
-        godMode = false;
-        runOnce = true;
-    };
-
     protected override void OnCreate()
     {
         pI = sceneObject.GetComponent<PlayerConfigStorage>();

@@ -25,12 +25,6 @@ public sealed class MusicPlayer : Component
     public AudioSource? musicSource;
     public int lastRnd;
 
-    static MusicPlayer() => Runtime.Resetting += () =>
-    {
-        Instance = null;
-        stopTrigger = false;
-    };
-
     protected override void OnStart()
     {
         Instance = this;

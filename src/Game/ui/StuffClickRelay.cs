@@ -15,8 +15,6 @@ public class StuffClickRelay : ShopButton
     public Text? ui_quantity;
     public ItemsStruct item;
 
-    static StuffClickRelay() => Runtime.Resetting += refreshList.Clear;
-
     protected override void OnStart()
     {
         refreshList.Add(this);

@@ -18,18 +18,19 @@ public class radarProcessing : Component
     internal static readonly Lock radarLock = new();
 
     /// <summary>Zombie positions by zombie key. Read and written only under <see cref="radarLock"/>.</summary>
+    [ProcessWide("a worker thread reads it under radarLock: the ending runtime clears it under that lock")]
     internal static readonly Dictionary<int, Vec3> posesDict = [];
 
     /// <summary>The main camera's transform, set at start.</summary>
     public static Transform? player;
 
     // a runtime reset ends the workers of the runtime before it, whose components are never destroyed
+    [ProcessWide("counts runtimes, so that the workers of an ended one stop")]
     private static int _generation;
 
     static radarProcessing() => Runtime.Resetting += () =>
     {
         Interlocked.Increment(ref _generation);
-        player = null;
         lock (radarLock) posesDict.Clear();
     };
 

@@ -56,13 +56,6 @@ public partial class AttackHandler : Component
     private TimedRoutine? _countdown;
     private bool _slotAnnounced;
 
-    static AttackHandler() => Runtime.Resetting += () =>
-    {
-        undead = false;
-        // the balance values may differ in the next runtime
-        _mostDamage = null;
-    };
-
     private bool isOwner => pView == null || pView.isMine;
     private bool isBot => zInput != null && zInput.isAI;
     private bool isLocalHuman => zInput != null && zInput.isLocal && !zInput.isAI;

@@ -93,13 +93,6 @@ public class GunShootingBase : Component
     // the wear this model has already reported, so each report adds only what its shots added
     private float _reportedWear;
 
-    static GunShootingBase() => Runtime.Resetting += () =>
-    {
-        lutPossibility = 0f;
-        ammoPicked = new int[3];
-        lastLutTime = 0f;
-    };
-
     /// <summary>Weapon clock: milliseconds counted by this weapon's clock.</summary>
     public long tickCounter => apThread?.milliseconds ?? 0;
     /// <summary>Weapon clock in seconds.</summary>

@@ -33,8 +33,6 @@ public class ImpactHandler : Component
     public AttackHandler? attackHandler;
     public int playerLayer;
 
-    static ImpactHandler() => Runtime.Resetting += () => fireBullets = false;
-
     protected override void OnStart()
     {
         ZombieBrain.lastShootPlace = Vec3.zero;

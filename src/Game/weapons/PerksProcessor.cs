@@ -58,8 +58,6 @@ public partial class PerksProcessor : Component
         return p;
     }
 
-    static PerksProcessor() => Runtime.Resetting += () => redeemerPos = Vec3.zero;
-
     private bool owned => m_NetView == null || m_NetView.isMine;
 
     // ---- set-up ----

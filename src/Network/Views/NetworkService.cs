@@ -12,30 +12,23 @@ namespace Quorlin.Network;
 /// </summary>
 public static class NetworkService
 {
-    private static NetClient _client = NewClient();
+    // a fresh client for each runtime: null at the start, made on first use
+    private static NetClient? _client;
     private static readonly Dictionary<int, NetworkView> Views = new();
     private static double _nextStreamSend;
     private static bool _awaitingLevel;
 
     static NetworkService()
     {
-        Runtime.Resetting += Reset;
+        Runtime.Resetting += EndLink;
         Scenes.Loaded += OnSceneLoaded;
         Runtime.DeclareSystem<NetworkPhase>();
     }
 
     private static NetClient NewClient() => new(() => Runtime.Current.RealTime);
 
-    /// <summary>Clears everything with the runtime, as a fresh app start would.</summary>
-    private static void Reset()
-    {
-        _client.Disconnect();
-        _client = NewClient();
-        Views.Clear();
-        creating = null;
-        _awaitingLevel = false;
-        _nextStreamSend = 0;
-    }
+    /// <summary>The old runtime's link closes; the new runtime makes its own client, as a fresh app start would.</summary>
+    private static void EndLink() => _client?.Disconnect();
 
     private sealed class NetworkPhase : RuntimeSystem
     {
@@ -43,7 +36,7 @@ public static class NetworkService
         public override void Run() => Tick();
     }
 
-    private static NetClient Client => _client;
+    private static NetClient Client => _client ??= NewClient();
 
     // ---- settings
 
@@ -282,7 +275,7 @@ public static class NetworkService
 
     private static void Tick()
     {
-        var c = _client;
+        var c = Client;
         c.Service();
         // most frames report nothing: no list is taken for them
         if (c.hasEvents)
@@ -367,7 +360,7 @@ public static class NetworkService
 
     private static void SendStreams()
     {
-        var c = _client;
+        var c = Client;
         if (c.room is null || c.offlineMode) return;
         var now = Runtime.Current.RealTime;
         if (now < _nextStreamSend) return;

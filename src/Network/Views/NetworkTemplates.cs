@@ -22,12 +22,6 @@ public static class NetworkTemplates
     private static readonly Dictionary<string, NetworkTemplateKind> Kinds = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<InstantiateInfo, string?>> Gates = new(StringComparer.Ordinal);
 
-    static NetworkTemplates() => Runtime.Resetting += () =>
-    {
-        Kinds.Clear();
-        Gates.Clear();
-    };
-
     /// <summary>
     /// Allows the template to be created over the network. <paramref name="gate"/>, when given, answers why
     /// a creation a member sent is not taken here (how many such objects it may have, how often), or null.

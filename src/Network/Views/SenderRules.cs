@@ -69,8 +69,6 @@ public static class RemoteRefusals
 
     private static readonly Dictionary<(int, string), (double at, int held)> Recent = new();
 
-    static RemoteRefusals() => Runtime.Resetting += Recent.Clear;
-
     /// <summary>
     /// Logs why a call from <paramref name="info"/>'s sender is not applied and answers true; answers
     /// false (and logs nothing) when <paramref name="why"/> is null. Written as one line at the call:

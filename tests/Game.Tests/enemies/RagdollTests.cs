@@ -15,9 +15,9 @@ public sealed class RagdollTests : IDisposable
 
     private static (ZombieManager zm, RagdollControl_Lite rag) Zombie(PlatformKind kind, bool editor = false)
     {
+        new ZombieYard();
         Platform.kind = kind;
         Platform.isEditor = editor;
-        new ZombieYard();
         var zm = ZombieYard.Zombie(Vec3.zero);
         // awake: its agent holds it on the ground
         Runtime.Current.RunFor(2f);

@@ -5,22 +5,17 @@ using Quorlin.Game.Tests.profile;
 
 namespace Quorlin.Game.Tests.ui;
 
-public sealed class BlockCardTests : IDisposable
+public sealed class BlockCardTests
 {
-    private readonly TimeProvider _oldClock = Epoch.Clock;
     private readonly ManualClock _clock = new(1_800_000_000);
     private readonly CountingStore _store = new();
-
-    public BlockCardTests() => Epoch.Clock = _clock;
-
-    public void Dispose() => Epoch.Clock = _oldClock;
 
     private sealed record Map(PlayerConfigStorage profile, LevelStartBlocks[] cards, SceneObject panel, SceneObject window, RecordingShop shop);
 
     /// <summary>A menu with the three cards on a closed panel, the profile changed by <paramref name="prepare"/> and saved.</summary>
     private Map StartMenu(Action<PlayerConfigStorage>? prepare = null, int loc = 1)
     {
-        var profile = MenuKit.Start(_store);
+        var profile = MenuKit.Start(_store, device: () => Epoch.Clock = _clock);
         prepare?.Invoke(profile);
         profile.SavePlayerConfig("test");
         Preferences.SetInt("Loc", loc);

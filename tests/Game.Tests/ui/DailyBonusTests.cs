@@ -4,26 +4,22 @@ using Quorlin.Game.Tests.profile;
 
 namespace Quorlin.Game.Tests.ui;
 
-public sealed class DailyBonusTests : IDisposable
+public sealed class DailyBonusTests
 {
-    private readonly (TimeProvider, System.Globalization.CultureInfo) _old = (Platform.clock, Platform.culture);
     private readonly CountingStore _store = new();
     private readonly DeviceClock _clock = new(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero), TimeSpan.FromHours(3));
 
-    public DailyBonusTests()
-    {
-        Platform.clock = _clock;
-        Platform.culture = MenuKit.Culture("dddd, d MMMM yyyy");
-    }
+    private System.Globalization.CultureInfo _culture = MenuKit.Culture("dddd, d MMMM yyyy");
 
-    public void Dispose() => (Platform.clock, Platform.culture) = _old;
+    /// <summary>The device each menu start runs on.</summary>
+    private void Device() => (Platform.clock, Platform.culture) = (_clock, _culture);
 
     private sealed record Menu(PlayerConfigStorage profile, DailyBonusManager bonus, RecordingShop shop, SceneObject window);
 
     /// <summary>A menu start: the shop's object under the menu root with the shop, the daily bonus and its gift window.</summary>
     private Menu StartMenu(int loc = 1)
     {
-        var profile = MenuKit.Start(_store);
+        var profile = MenuKit.Start(_store, device: Device);
         Preferences.SetInt("Loc", loc);
         var shopObject = UiKit.Child(profile.sceneObject, "Shop");
         var shop = shopObject.AddComponent<RecordingShop>();
@@ -64,7 +60,7 @@ public sealed class DailyBonusTests : IDisposable
         Assert.Equal(1, m.shop.refreshes);
         Assert.Equal(m.bonus.giftImages[0]!.transform.position, m.bonus.selector!.transform.position);
         // the stored form holds what was paid
-        Assert.Equal(before.silver + 1000, MenuKit.Start(_store).softCurrency);
+        Assert.Equal(before.silver + 1000, MenuKit.Start(_store, device: Device).softCurrency);
     }
 
     [Theory]
@@ -144,7 +140,7 @@ public sealed class DailyBonusTests : IDisposable
         Assert.Equal(2, Preferences.GetInt(DailyBonusManager.ChainKey));
 
         // a new date form on the same day is a new day
-        Platform.culture = MenuKit.Culture("yyyy-MM-dd");
+        _culture = MenuKit.Culture("yyyy-MM-dd");
         m = StartMenu();
         MenuKit.Run(3.1f);
         Assert.Equal(3, Preferences.GetInt(DailyBonusManager.ChainKey));

@@ -3,15 +3,10 @@ using Quorlin.Game.Tests.profile;
 
 namespace Quorlin.Game.Tests.ui;
 
-public sealed class FactionChoiceTests : IDisposable
+public sealed class FactionChoiceTests
 {
-    private readonly TimeProvider _oldClock = Epoch.Clock;
     private readonly ManualClock _clock = new(1_800_000_000);
     private readonly CountingStore _store = new();
-
-    public FactionChoiceTests() => Epoch.Clock = _clock;
-
-    public void Dispose() => Epoch.Clock = _oldClock;
 
     private sealed record Menu(PlayerConfigStorage profile, FractionSelector screen, FractionCooldownTimer timer,
         SceneObject main, SceneObject play, SceneObject notice, SceneObject ru, SceneObject us);
@@ -19,7 +14,7 @@ public sealed class FactionChoiceTests : IDisposable
     /// <summary>A menu start with the faction screen, its soldiers and the cooldown window closed.</summary>
     private Menu StartMenu(int faction = -1)
     {
-        var profile = MenuKit.Start(_store, faction);
+        var profile = MenuKit.Start(_store, faction, () => Epoch.Clock = _clock);
         var root = profile.sceneObject;
         var camera = new SceneObject("Main Camera") { tag = "MainCamera" };
         camera.transform.position = new Vec3(0f, 1f, -10f);

@@ -47,11 +47,13 @@ internal static class MenuKit
 
     /// <summary>
     /// A new runtime on <paramref name="store"/> with scene 0 loaded; the menu root has the profile,
-    /// with that faction chosen unless <paramref name="faction"/> is -1.
+    /// with that faction chosen unless <paramref name="faction"/> is -1; <paramref name="device"/> sets the
+    /// device (clock, culture) of the new runtime before anything reads it.
     /// </summary>
-    public static PlayerConfigStorage Start(CountingStore store, int faction = 0)
+    public static PlayerConfigStorage Start(CountingStore store, int faction = 0, Action? device = null)
     {
         Runtime.CreateStepped(UiKit.Frame);
+        device?.Invoke();
         Preferences.Store = store;
         Scenes.Register("test.ui.menu", 0, _ => { });
         Scenes.LoadNow(0);

@@ -12,7 +12,6 @@ public class MetroMapTests : IDisposable
     private static readonly Color Pass = Rgb(249, 204, 8), Current = Rgb(255, 132, 0), Avail = Color.white,
         Locked = Rgb(190, 190, 190), Other = Rgb(140, 140, 140);
 
-    private readonly TimeProvider _oldClock = Epoch.Clock;
     private readonly ManualClock _clock = new(1_800_000_000);
     private readonly CountingStore _store;
     private LevelStartSP _map = null!;
@@ -20,19 +19,14 @@ public class MetroMapTests : IDisposable
 
     public MetroMapTests()
     {
-        Epoch.Clock = _clock;
-        _store = NewWorld(Menu);
+        _store = NewWorld(Menu, device: () => Epoch.Clock = _clock);
         Scenes.Register("subway1", 1, _ => new SceneObject("station level"));
         Scenes.Register("subway_sp2", 8, _ => new SceneObject("tunnel level"));
         _pcs.setFraction = 0;
         _pcs.playerName = "Ada";
     }
 
-    public void Dispose()
-    {
-        Epoch.Clock = _oldClock;
-        NetworkService.offlineMode = false;
-    }
+    public void Dispose() => NetworkService.offlineMode = false;
 
     private static Color Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 

@@ -5,12 +5,8 @@ using static Quorlin.Game.Tests.ui.UiKit;
 namespace Quorlin.Game.Tests.ui;
 
 /// <summary>The text column written at each menu start, the one sign-in object, and texts named by their keys.</summary>
-public class SignInAndTextTests : IDisposable
+public class SignInAndTextTests
 {
-    private readonly string _language = Platform.systemLanguage;
-
-    public void Dispose() => Platform.systemLanguage = _language;
-
     private static void Menu(Scene _)
     {
         new SceneObject("MainMenu");
@@ -23,8 +19,7 @@ public class SignInAndTextTests : IDisposable
     [InlineData("German", 1)]
     public void Every_menu_start_stores_the_column_of_the_system_language(string language, int column)
     {
-        Platform.systemLanguage = language;
-        var store = NewWorld(Menu);
+        var store = NewWorld(Menu, device: () => Platform.systemLanguage = language);
         Assert.Equal(column, Preferences.GetInt("Loc", -1));
         Assert.True(store.saves > 0);
 
@@ -104,8 +99,7 @@ public class SignInAndTextTests : IDisposable
     [InlineData("English", "no such key", "scene text")]
     public void A_label_shows_its_own_key_in_the_system_language_or_keeps_its_scene_text(string language, string objectName, string expected)
     {
-        Platform.systemLanguage = language;
-        NewWorld();
+        NewWorld(device: () => Platform.systemLanguage = language);
         var o = new SceneObject(objectName);
         o.SetActive(false);
         var label = o.AddComponent<TextL>();

@@ -8,10 +8,14 @@ internal static class UiKit
 {
     public const float Frame = 1f / 60f;
 
-    /// <summary>A fresh runtime and store; <paramref name="menu"/> builds scene 0, which is then loaded.</summary>
-    public static CountingStore NewWorld(Action<Scene>? menu = null, int seed = 1)
+    /// <summary>
+    /// A fresh runtime and store; <paramref name="device"/> sets the device (clock, culture) of the new
+    /// runtime, then <paramref name="menu"/> builds scene 0, which is loaded.
+    /// </summary>
+    public static CountingStore NewWorld(Action<Scene>? menu = null, int seed = 1, Action? device = null)
     {
         Runtime.CreateStepped(Frame, seed);
+        device?.Invoke();
         var store = new CountingStore();
         Preferences.Store = store;
         Scenes.Register("test.ui.menu", 0, menu ?? (_ => { }));

@@ -38,11 +38,6 @@ public sealed class NavigationAgent : Component
     private bool _placedValid;
     private bool _onSurface;
 
-    static NavigationAgent()
-    {
-        Runtime.Resetting += Agents.Clear;
-    }
-
     public float speed { get => _motion.speed; set => _motion.speed = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
     public float acceleration { get => _motion.acceleration; set => _motion.acceleration = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
     /// <summary>Degrees per second the agent turns its object toward where it goes, when it rotates it.</summary>

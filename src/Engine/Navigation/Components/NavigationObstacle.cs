@@ -8,11 +8,6 @@ public sealed class NavigationObstacle : Component
 {
     private static readonly List<NavigationObstacle> Active = new();
 
-    static NavigationObstacle()
-    {
-        Runtime.Resetting += Active.Clear;
-    }
-
     public Vec3 center { get; set; }
     public float radius { get; set; } = 0.5f;
     public float height { get; set; } = 2f;

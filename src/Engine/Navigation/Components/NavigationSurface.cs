@@ -22,19 +22,7 @@ public static class NavigationSurface
     public static float maxSlope { get; set; } = 45f;
     public static float cellSize { get; set; } = 0.25f;
 
-    static NavigationSurface()
-    {
-        Runtime.Resetting += Reset;
-        Scenes.Loaded += _ => Invalidate();
-    }
-
-    private static void Reset()
-    {
-        _grid = null;
-        _dirty = true;
-        Links.Clear();
-        agentRadius = 0.3f; agentHeight = 1.8f; stepHeight = 0.4f; maxSlope = 45f; cellSize = 0.25f;
-    }
+    static NavigationSurface() => Scenes.Loaded += _ => Invalidate();
 
     /// <summary>Drops the surface; it is built again when next needed.</summary>
     public static void Invalidate()

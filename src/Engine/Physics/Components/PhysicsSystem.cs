@@ -9,8 +9,11 @@ namespace Quorlin.Engine;
 /// </summary>
 internal static class PhysicsSystem
 {
-    internal static CollisionWorld world = new();
-    internal static Dynamics dynamics = new();
+    // fresh objects for each runtime: null at the start, made on first use
+    private static CollisionWorld? _world;
+    private static Dynamics? _dynamics;
+    internal static CollisionWorld world => _world ??= new CollisionWorld();
+    internal static Dynamics dynamics => _dynamics ??= new Dynamics { layersCollide = LayersCollide };
     private static readonly HashSet<Collider> DirtyColliders = new();
     private static readonly HashSet<RigidBody> DirtyBodies = new();
     private static readonly List<Collider> Moving = new();
@@ -30,37 +33,6 @@ internal static class PhysicsSystem
     private static readonly List<TouchPair> Enters = new();
     private static readonly List<JointState> Broken = new();
     private static readonly List<Proxy> Scratch = new();
-
-    static PhysicsSystem()
-    {
-        Runtime.Resetting += Reset;
-    }
-
-    internal static void Reset()
-    {
-        world = new CollisionWorld();
-        dynamics = new Dynamics { layersCollide = LayersCollide };
-        DirtyColliders.Clear();
-        DirtyBodies.Clear();
-        Moving.Clear();
-        foreach (var c in Registered) c.transform.colliders?.Clear();
-        Registered.Clear();
-        foreach (var t in Transform.Changed) t.Dequeue();
-        Transform.Changed.Clear();
-        _pollFrame = _pollStep = -1;
-        _stepCount = 0;
-        _settingsChanged = true;
-        Physics.autoSyncTransforms = false;
-        Bodies.Clear();
-        Joints.Clear();
-        _triggers.Clear();
-        _nextTriggers.Clear();
-        _touching.Clear();
-        _nextTouching.Clear();
-        Array.Clear(IgnoreMatrix);
-        Physics.queriesHitTriggers = true;
-        _staticBoundsDirty = true;
-    }
 
     // ---------- layers ----------
 
