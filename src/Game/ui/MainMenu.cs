@@ -195,6 +195,8 @@ public class MainMenu : Component
             name = "Player" + n.ToText("D");
         }
         pI.playerName = name;
+        // a room joined while this waited knows the player by the name it had then
+        NetworkService.nickName = pI.playerName;
         if (playerName != null) playerName.text = pI.playerName;
     }
 

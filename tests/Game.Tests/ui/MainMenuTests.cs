@@ -207,7 +207,7 @@ public sealed class MainMenuTests : IDisposable
         var number = _store.GetInt("nameNumSignature");
         Assert.InRange(number, 1000, 9998);
         var name = expected ?? "Player" + number;
-        Assert.Equal((name, name), (menu.playerName.text, menu.pI!.playerName));
+        Assert.Equal((name, name, name), (menu.playerName.text, menu.pI!.playerName, NetworkService.nickName));
         Assert.Equal(name, MenuKit.Start(_store).playerName);
     }
 
@@ -221,7 +221,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("", menu.playerName!.text);
         menu.pI!.setFraction = 1;
         MenuKit.Run(1.05f);
-        Assert.Equal(("Ada", "Ada"), (menu.playerName.text, menu.pI.playerName));
+        Assert.Equal(("Ada", "Ada", "Ada"), (menu.playerName.text, menu.pI.playerName, NetworkService.nickName));
     }
 
     [Fact]

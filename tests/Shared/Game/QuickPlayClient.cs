@@ -125,4 +125,18 @@ public static class QuickPlayClient
     }
 
     public static string Text(string key) => LocalizationTable.Text(key, LocalizationTable.column);
+
+    /// <summary>The name the stored profile gives the local player.</summary>
+    public static string Name() => Own().playerName;
+
+    /// <summary>The names the score table shows, opened now, in row order.</summary>
+    public static string[] TableNames()
+    {
+        var p = Panel();
+        p.sceneObject.SetActive(true);
+        return p.strings.Select(r => r.Find("Name")!.sceneObject.GetComponent<Text>()!.text).ToArray();
+    }
+
+    /// <summary>The kill feed's entries as "killer > victim".</summary>
+    public static string[] Feed() => PlayerSpawn.chatLog.Select(e => e.killerName + " > " + e.victimName).ToArray();
 }
