@@ -93,6 +93,11 @@ public class WeaponManager : Component
         // the owner's own call arrives during its set-up, a buffered one even before it
         while (!isReady) yield return Wait.EndOfFrame;
         if (pI == null) yield break;
+        if (!HasTable(pI))
+        {
+            Log.Warning($"RPC_SetWeapons: '{name}' has no faction record to build weapons from");
+            yield break;
+        }
         if (!isLocalPlayer && !(zInput != null && zInput.isAI) && !pI.wConfFromB64(str, fraction))
         {
             Log.Warning($"RPC_SetWeapons: the weapon table of '{name}' did not decode; no weapons built");
@@ -108,7 +113,8 @@ public class WeaponManager : Component
         }
         for (var num = 0; num < n; num++) ParseWeapon(num);
         if (rnd < 0) StartRoutine(fromPistolToRifle1());
-        else InstantiateRandomWeapon(rnd);
+        else if (rnd < n) InstantiateRandomWeapon(rnd);
+        else Log.Warning($"RPC_SetWeapons: '{name}' has no row {rnd} for its rifle; none taken");
     }
 
     public static string ResourceOf(PlayerDataCore.PlayerClass.WeaponStruct w) => (w.slot == 0 ? PistolsFolder : RiflesFolder) + w.prefab;

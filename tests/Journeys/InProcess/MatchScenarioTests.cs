@@ -87,6 +87,30 @@ public static class MatchClient
 
     /// <summary>The HUD's exit: leave the room and go back to the menu.</summary>
     public static void Leave() => Manager().ExitToMainMenu(0);
+
+    /// <summary>Clients of the given factions, added in turn, that meet by quick play and each have a player object in one level of the build.</summary>
+    public static GameClient[] QuickPlayIntoLevel(MultiClientHost host, int hz, params int[] factions)
+    {
+        var all = new GameClient[factions.Length];
+        for (var i = 0; i < factions.Length; i++)
+        {
+            var f = factions[i];
+            var seed = 11 + i;
+            all[i] = host.AddClient(() => Boot(f, seed));
+            all[i].Run(QuickPlay);
+            var c = all[i];
+            Assert.True(host.StepUntil(() => c.Run(RoomName) != "", 10 * hz), $"{c.name} found no room");
+        }
+        var room = all[0].Run(RoomName);
+        Assert.All(all, c => Assert.Equal(room, c.Run(RoomName)));
+
+        // the count, the master's load and everybody's player object
+        Assert.True(host.StepUntil(() => all.All(c => c.Run(ThisID) >= 0), 40 * hz), "not everyone spawned");
+        var level = all[0].Run(Scene);
+        Assert.NotNull(MapCatalogue.Find(level));
+        Assert.All(all, c => Assert.Equal(level, c.Run(Scene)));
+        return all;
+    }
 }
 
 /// <summary>Three clients of one tier, two of faction 0, who meet by quick play in a level of the build.</summary>
@@ -97,29 +121,7 @@ public sealed class MatchScenarioTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GameClient[] QuickPlayIntoLevel()
-    {
-        var factions = new[] { 0, 0, 1 };
-        var all = new GameClient[factions.Length];
-        for (var i = 0; i < factions.Length; i++)
-        {
-            var f = factions[i];
-            var seed = 11 + i;
-            all[i] = _host.AddClient(() => MatchClient.Boot(f, seed));
-            all[i].Run(MatchClient.QuickPlay);
-            var c = all[i];
-            Assert.True(_host.StepUntil(() => c.Run(MatchClient.RoomName) != "", 10 * Hz), $"{c.name} found no room");
-        }
-        var room = all[0].Run(MatchClient.RoomName);
-        Assert.All(all, c => Assert.Equal(room, c.Run(MatchClient.RoomName)));
-
-        // the count, the master's load and everybody's player object
-        Assert.True(_host.StepUntil(() => all.All(c => c.Run(MatchClient.ThisID) >= 0), 40 * Hz), "not everyone spawned");
-        var level = all[0].Run(MatchClient.Scene);
-        Assert.NotNull(MapCatalogue.Find(level));
-        Assert.All(all, c => Assert.Equal(level, c.Run(MatchClient.Scene)));
-        return all;
-    }
+    private GameClient[] QuickPlayIntoLevel() => MatchClient.QuickPlayIntoLevel(_host, Hz, 0, 0, 1);
 
     /// <summary>The shooter's hits until the victim falls; the victim's fallen view.</summary>
     private int ShootDown(GameClient shooter, GameClient victim)
