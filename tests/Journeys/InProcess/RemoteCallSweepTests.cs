@@ -6,7 +6,7 @@ using Quorlin.Network;
 using Quorlin.Tests;
 using Quorlin.TestHost;
 
-namespace Quorlin.Content.Tests;
+namespace Quorlin.Journeys.Tests;
 
 /// <summary>
 /// Runs inside one client: every remote call of the game, found by reflection, delivered through the

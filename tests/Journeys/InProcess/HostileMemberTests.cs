@@ -1,8 +1,9 @@
+using Quorlin.Content;
 using Quorlin.Engine;
 using Quorlin.Network;
 using Quorlin.TestHost;
 
-namespace Quorlin.Content.Tests;
+namespace Quorlin.Journeys.Tests;
 
 /// <summary>Runs inside one client: what a hostile member sends with a modified client, and what the others keep.</summary>
 public static class HostileClient
