@@ -93,14 +93,14 @@ public class WeaponManager : Component
         // the owner's own call arrives during its set-up, a buffered one even before it
         while (!isReady) yield return Wait.EndOfFrame;
         if (pI == null) yield break;
-        if (!HasTable(pI))
-        {
-            Log.Warning($"RPC_SetWeapons: '{name}' has no faction record to build weapons from");
-            yield break;
-        }
         if (!isLocalPlayer && !(zInput != null && zInput.isAI) && !pI.wConfFromB64(str, fraction))
         {
             Log.Warning($"RPC_SetWeapons: the weapon table of '{name}' did not decode; no weapons built");
+            yield break;
+        }
+        if (!HasTable(pI))
+        {
+            Log.Warning($"RPC_SetWeapons: '{name}' has no faction record to build weapons from");
             yield break;
         }
         var n = pI.wConf_Length();
