@@ -3,6 +3,7 @@ using Quorlin.Engine;
 using Quorlin.Network;
 using Quorlin.Network.Transport;
 using Quorlin.Relay;
+using Quorlin.Relay.Cluster;
 
 namespace Quorlin.App;
 
@@ -40,22 +41,65 @@ public static class Commands
             Console.Error.WriteLine("relay: --bind takes an IP address");
             return 2;
         }
+        if (ClusterOptions(args, bind) is not { } cluster) return 2;
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         // a parent that closes our input (a test, a service manager) stops the relay too
         if (args.Contains("--stdin-stop"))
             new Thread(() => { Console.In.ReadToEnd(); stop.Cancel(); }) { IsBackground = true }.Start();
+        RelayNode? node = null;
         try
         {
-            RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush());
+            RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush(), directory: udpPort =>
+            {
+                node = RelayNode.Start(cluster, udpPort, stop.Token).GetAwaiter().GetResult();
+                return node.directory;
+            });
         }
-        catch (InvalidOperationException e)
+        catch (OperationCanceledException)
+        {
+            // stopped while the node was starting
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException or Orleans.Runtime.OrleansException)
         {
             // the port is taken, most likely
-            Console.Error.WriteLine($"{e.Message} on {bind}");
+            Console.Error.WriteLine($"relay: {e.Message} on {bind}");
             return 2;
         }
+        finally
+        {
+            node?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         return 0;
+    }
+
+    /// <summary>The node's cluster settings from the command line and the secret's variable; null after saying what is wrong.</summary>
+    private static ClusterSettings? ClusterOptions(string[] args, IPAddress bind)
+    {
+        var settings = new ClusterSettings { advertise = bind, secret = Environment.GetEnvironmentVariable(ClusterSettings.SecretVariable) };
+        string? error = null;
+        if (Option(args, "--cluster") is { } text)
+        {
+            var (mode, address, why) = ClusterSettings.ParseCluster(text);
+            error = why;
+            settings = settings with { mode = mode, address = address };
+        }
+        if (Option(args, "--advertise") is { } a)
+        {
+            if (IPAddress.TryParse(a, out var advertise)) settings = settings with { advertise = advertise };
+            else error ??= "--advertise takes an IP address";
+        }
+        foreach (var (name, set) in new (string, Func<ClusterSettings, int, ClusterSettings>)[]
+                 { ("--silo-port", (s, p) => s with { siloPort = p }), ("--gateway-port", (s, p) => s with { gatewayPort = p }) })
+        {
+            if (Option(args, name) is not { } v) continue;
+            if (int.TryParse(v, out var p) && p is > 0 and <= 65535) settings = set(settings, p);
+            else error ??= $"{name} takes a port from 1 to 65535";
+        }
+        error ??= settings.Refusal();
+        if (error is null) return settings;
+        Console.Error.WriteLine("relay: " + error);
+        return null;
     }
 
     /// <summary>

@@ -37,9 +37,9 @@ public static class Program
 
     private static void PrintUsage(TextWriter to)
     {
-        to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop]");
+        to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop] [--cluster localhost:PORT|redis:HOST:PORT] [--advertise IP] [--silo-port N] [--gateway-port N]");
         to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
         to.WriteLine("  the game serves its view on http://127.0.0.1:8080/ unless --headless (--port 0 picks a free port); a script only with --view");
@@ -85,9 +85,7 @@ internal sealed class GameOptions
                     break;
                 case "--server" when i + 1 < args.Length:
                     o.server = args[++i];
-                    var colon = o.server.LastIndexOf(':');
-                    if (colon <= 0 || !int.TryParse(o.server[(colon + 1)..], out var port) || port is < 1 or > 65535)
-                        return "--server takes host:port";
+                    if (Relays(o.server) is null) return "--server takes host:port, or several as host:port,host:port";
                     break;
                 case "--stepped" when scripted: o.stepped = true; break;
                 case "--language" when scripted:
@@ -114,6 +112,19 @@ internal sealed class GameOptions
         }
         if (scripted && o.script is null) return "script: name the script file";
         return null;
+    }
+
+    /// <summary>"host:port" or several, comma-separated (nodes of one cluster, tried in turn); null when malformed.</summary>
+    private static List<(string host, int port)>? Relays(string text)
+    {
+        var list = new List<(string, int)>();
+        foreach (var one in text.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var colon = one.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(one[(colon + 1)..], out var port) || port is < 1 or > 65535) return null;
+            list.Add((one[..colon], port));
+        }
+        return list;
     }
 
     private FilePreferencesStore? _store;
@@ -148,11 +159,10 @@ internal sealed class GameOptions
             Platform.clock = new ScriptClock(start);
             Log.Info($"quorlin: the device's clock starts at {start:O}");
         }
-        if (server is not null)
+        if (server is not null && Relays(server) is { } relays)
         {
-            var colon = server.LastIndexOf(':');
-            NetworkService.serverHost = server[..colon];
-            NetworkService.serverPort = int.Parse(server[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            (NetworkService.serverHost, NetworkService.serverPort) = relays[0];
+            NetworkService.servers = relays;
         }
         Preferences.Store = _store ?? throw new InvalidOperationException("the store is opened before the boot");
         if (keyboard)

@@ -7,11 +7,13 @@ namespace Quorlin.Relay;
 /// <summary>Runs a relay on UDP until cancelled, polling about once a millisecond.</summary>
 public static class RelayHost
 {
+    /// <param name="directory">Makes the cluster's directory once the UDP port is known; null for a relay on its own.</param>
     public static void Run(int port, IPAddress? bind, CancellationToken cancel, Action<int>? started = null, RelayOptions? options = null,
-        int maxConnectionsPerAddress = 64)
+        int maxConnectionsPerAddress = 64, Func<int, IRoomDirectory>? directory = null)
     {
         var transport = new UdpServerTransport(port, bind, maxConnectionsPerAddress: maxConnectionsPerAddress);
         using var relay = new RelayServer(transport, options);
+        if (directory is not null) relay.JoinCluster(directory(transport.port));
         Log.Info($"relay: listening on {bind ?? IPAddress.Loopback}:{transport.port}");
         started?.Invoke(transport.port);
         while (!cancel.IsCancellationRequested)

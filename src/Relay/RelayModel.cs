@@ -10,7 +10,20 @@ internal sealed class RelayApp(string version)
     /// <summary>In creation order: the room list and random join go oldest first.</summary>
     public readonly OrderedDictionary<string, RelayRoom> Rooms = new(StringComparer.Ordinal);
     public readonly HashSet<Connection> Lobby = new();
-    public bool ListDirty;
+    private bool _listDirty;
+    /// <summary>A room of this version came, went or changed what the lobby shows: push lists, and tell the cluster.</summary>
+    public bool ListDirty
+    {
+        get => _listDirty;
+        set
+        {
+            _listDirty = value;
+            if (value) PublishDirty = true;
+        }
+    }
+    public bool PublishDirty;
+    /// <summary>The cluster's list stamp the lobby was last sent.</summary>
+    public long SeenListStamp;
     public double LastListSent = double.NegativeInfinity;
     /// <summary>Introduced connections of this version; with none and no rooms the version is forgotten.</summary>
     public int Connections;
@@ -42,6 +55,12 @@ internal sealed class Connection(int id, double now)
     public double LastProgress;
     /// <summary>Set when the connection is to be dropped at the next safe point.</summary>
     public string? DropReason;
+    /// <summary>A room request waits for the cluster's answer; what the connection sends meanwhile is held, in order.</summary>
+    public bool Waiting;
+    public readonly Queue<byte[]> Held = new();
+    /// <summary>The ticket this link came with, for its next room request; or why it was refused.</summary>
+    public RouteTicket? Ticket;
+    public string? TicketRefused;
 }
 
 internal sealed class RelayObject(int viewId, int owner)

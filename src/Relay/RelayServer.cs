@@ -12,7 +12,7 @@ namespace Quorlin.Relay;
 /// It stamps the sender on everything it forwards, enforces who may stream or destroy what,
 /// and drops a connection that sends anything malformed without touching anyone else.
 /// </summary>
-public sealed class RelayServer : IServerTransportHandler, IDisposable
+public sealed partial class RelayServer : IServerTransportHandler, IDisposable
 {
     /// <summary>Server time starts here, so a synchronised clock never reads below 1.0.</summary>
     public const double TimeBase = 1.0;
@@ -57,11 +57,16 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
     public void Poll()
     {
         _now = _clock();
+        RunPosted();
         _transport.Poll();
+        var stamp = _directory?.listStamp ?? 0;
         foreach (var app in _apps.Values)
         {
-            if (!app.ListDirty || _now - app.LastListSent < _options.roomListInterval) continue;
+            PublishIfChanged(app);
+            if (!app.ListDirty && app.SeenListStamp == stamp) continue;
+            if (_now - app.LastListSent < _options.roomListInterval) continue;
             app.ListDirty = false;
+            app.SeenListStamp = stamp;
             app.LastListSent = _now;
             WriteRoomList(app);
             foreach (var c in app.Lobby) Send(c, true);
@@ -162,6 +167,18 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             Drop(c, $"message of {data.Length} bytes is over the limit");
             return;
         }
+        if (c.Waiting)
+        {
+            Hold(c, data);
+            DropPending();
+            return;
+        }
+        HandleOne(c, data);
+        DropPending();
+    }
+
+    private void HandleOne(Connection c, ReadOnlySpan<byte> data)
+    {
         try
         {
             var r = new WireReader(data);
@@ -176,7 +193,6 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             // one member's message must never end the relay; what it had done stays, the rest of it is dropped
             Log.Error($"relay: {e.GetType().Name} handling {(data.Length > 0 ? ((Op)data[0]).ToString() : "an empty message")} from {Who(c)}: {e.Message}; message dropped");
         }
-        DropPending();
     }
 
     /// <summary>
@@ -303,6 +319,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             case Op.Stream: OnStream(c, Protocol.Read<Msg.Stream>(ref r)); break;
             case Op.LoadLevel: OnLoadLevel(c, Protocol.Read<Msg.LoadLevel>(ref r)); break;
             case Op.TimeRequest: OnTimeRequest(c, Protocol.Read<Msg.TimeRequest>(ref r)); break;
+            case Op.Ticket: OnTicket(c, Protocol.Read<Msg.Ticket>(ref r)); break;
             default: throw new WireFormatException($"unknown request {(byte)op}");
         }
     }
@@ -378,8 +395,17 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var lobbyKeys = keys.Distinct(StringComparer.Ordinal).ToArray();
         if (lobbyKeys.Length > _options.maxLobbyKeys || lobbyKeys.Sum(k => Encoding.UTF8.GetByteCount(k)) > _options.maxLobbyKeyBytes)
         { Fail(c, Op.CreateRoom, FailCode.BadState, $"too many lobby keys (at most {_options.maxLobbyKeys}, {_options.maxLobbyKeyBytes} bytes together)"); return; }
+        if (_directory is not null && !RouteCreate(c, name)) return;
         if (string.IsNullOrEmpty(name)) name = Guid.NewGuid().ToString("N");
+        if (_directory is not null) ClaimThenCreate(c, m, name, lobbyKeys);
+        else CreateHere(c, m, name, lobbyKeys);
+    }
+
+    private void CreateHere(Connection c, Msg.CreateRoom m, string name, string[] lobbyKeys)
+    {
+        var (_, maxPlayers, open, visible, props, _, playerProps) = m;
         var app = c.App!;
+        if (c.Room is not null) { Fail(c, Op.CreateRoom, FailCode.BadState, "already in a room"); return; }
         if (app.Rooms.ContainsKey(name)) { Fail(c, Op.CreateRoom, FailCode.RoomExists, "a room of that name exists"); return; }
         var room = new RelayRoom(app, name)
         {
@@ -401,7 +427,15 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var (name, playerProps) = m;
         if (c.Room is not null) { Fail(c, Op.JoinRoom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRoom, FailCode.BadState, "properties too large"); return; }
-        if (!c.App!.Rooms.TryGetValue(name, out var room)) { Fail(c, Op.JoinRoom, FailCode.RoomNotFound, "no such room"); return; }
+        RouteTicket? ticket = null;
+        if (_directory is not null && TakeTicket(c, Op.JoinRoom, TicketKind.Join, out ticket)) return;
+        if (!c.App!.Rooms.TryGetValue(name, out var room))
+        {
+            // a ticketed join was sent here for a room that went meanwhile: no second hop
+            if (_directory is not null && ticket is null) LocateThenRedirect(c, name);
+            else Fail(c, Op.JoinRoom, FailCode.RoomNotFound, "no such room");
+            return;
+        }
         if (!room.Open) { Fail(c, Op.JoinRoom, FailCode.RoomClosed, "the room is closed"); return; }
         if (room.IsFull || !CanTake(room, c, playerProps)) { Fail(c, Op.JoinRoom, FailCode.RoomFull, "the room is full"); return; }
         Enter(c, room, playerProps, created: false);
@@ -412,7 +446,11 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var (expected, maxPlayers, playerProps) = m;
         if (c.Room is not null) { Fail(c, Op.JoinRandom, FailCode.BadState, "already in a room"); return; }
         if (!Fits(playerProps, _options.maxPlayerPropertyBytes)) { Fail(c, Op.JoinRandom, FailCode.BadState, "properties too large"); return; }
+        RouteTicket? ticket = null;
+        if (_directory is not null && TakeTicket(c, Op.JoinRandom, TicketKind.JoinRandom, out ticket)) return;
         var room = c.App!.Rooms.Values.FirstOrDefault(x => Matches(x, expected, maxPlayers) && CanTake(x, c, playerProps));
+        // a ticketed join was sent here already: no second hop, it fails and the client may create
+        if (room is null && _directory is not null && ticket is null && RedirectRandom(c, expected, maxPlayers)) return;
         if (room is null) { Fail(c, Op.JoinRandom, FailCode.NoMatch, "no open room matches"); return; }
         Enter(c, room, playerProps, created: false);
     }
@@ -466,6 +504,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         WireValues.Merge(c.Props, playerProps);
         if (room.Members.Count == 0) room.Master = c.Actor;
         room.Members[c.Actor] = c;
+        _members++;
         room.App.ListDirty = true;
         Log.Info($"relay: member {c.Actor} '{c.Nickname}' joined room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
 
@@ -483,6 +522,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         var room = c.Room!;
         var actor = c.Actor;
         room.Members.Remove(actor);
+        _members--;
         c.Room = null;
         c.Actor = 0;
         c.RefusedStreams.Clear();
@@ -491,6 +531,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
         if (room.Members.Count == 0)
         {
             room.App.Rooms.Remove(room.Name);
+            _directory?.Release(room.App.Version, room.Name);
             Log.Info($"relay: room '{room.Name}' closed, no members left");
             return;
         }
@@ -705,6 +746,7 @@ public sealed class RelayServer : IServerTransportHandler, IDisposable
             if (bytes > WireLimits.MaxMessageBytes - 1024) break;
             rooms.Add(new RoomListEntry(x.Name, x.Members.Count, x.MaxPlayers, x.Open, exposed));
         }
+        if (_directory is not null) AddOtherNodesRooms(app, rooms, bytes);
         _w.Write(new Msg.RoomList(rooms));
     }
 }

@@ -39,6 +39,7 @@ public class WireMessageTests
         new Msg.LoadLevel("map1", -1),
         new Msg.LoadLevel(null, 3),
         new Msg.TimeRequest(17.125),
+        new Msg.Ticket([5, 4, 3, 2, 1]),
         new Msg.Welcome(5.5),
         new Msg.JoinedLobby(),
         new Msg.RoomList([new RoomListEntry("a", 1, 6, true, Props), new RoomListEntry("b", 5, 8, false, P())]),
@@ -61,6 +62,7 @@ public class WireMessageTests
         new Msg.Refused(Op.Stream, 200_001, "not the owner"),
         new Msg.LeftRoom(),
         new Msg.RoomPropsConflict(P(("sectorID", 2), ("absent", null))),
+        new Msg.Redirect("127.0.0.2", 5056, [9, 8, 7]),
     ];
 
     public static TheoryData<string, int> Cases()

@@ -28,6 +28,12 @@ public sealed class NetClient : IClientTransportHandler
     private double _offlineStart;
     private int _nextViewNumber = 1;
     private IReadOnlyList<RoomListEntry> _roomList = [];
+    /// <summary>Relays still to try while no link has reached one.</summary>
+    private readonly Queue<(string host, int port)> _untried = new();
+    /// <summary>The last room request, sent again to the node a redirect names.</summary>
+    private byte[]? _roomRequest;
+    /// <summary>A redirect under way: the ticket and request to send once the new link says welcome.</summary>
+    private (byte[] ticket, byte[] request)? _redirect;
 
     public NetClient(Func<double> clock)
     {
@@ -123,7 +129,20 @@ public sealed class NetClient : IClientTransportHandler
 
     private void Raise(NetEvent e) => _events.Add(e);
 
+    /// <summary>Opens a link to a relay by address: for a list of relays and for a redirect to another node of a cluster.</summary>
+    public Func<string, int, IClientTransport>? linkTo { get; set; }
+
     // ---- connection
+
+    /// <summary>Connects to the first of these relays that answers, trying them in turn.</summary>
+    public bool Connect(string version, IReadOnlyList<(string host, int port)> relays)
+    {
+        if (linkTo is null || relays.Count == 0) { Log.Warning("network: no relay to connect to"); return false; }
+        if (_transport is not null || _offline) return Connect(version, linkTo(relays[0].host, relays[0].port));
+        _untried.Clear();
+        for (var i = 1; i < relays.Count; i++) _untried.Enqueue(relays[i]);
+        return Connect(version, linkTo(relays[0].host, relays[0].port));
+    }
 
     public bool Connect(string version, IClientTransport transport)
     {
@@ -162,6 +181,9 @@ public sealed class NetClient : IClientTransportHandler
     private void ForgetLink()
     {
         _transport = null;
+        _redirect = null;
+        _roomRequest = null;
+        _untried.Clear();
         _inbound.Clear();
         ClearRoom("the link to the relay is gone");
         state = ClientState.Disconnected;
@@ -181,7 +203,8 @@ public sealed class NetClient : IClientTransportHandler
 
     void IClientTransportHandler.OnTransportConnected()
     {
-        state = ClientState.Authenticated;
+        // a redirected request stays a join under way
+        if (_redirect is null) state = ClientState.Authenticated;
         _w.Write(new Msg.Hello(Protocol.Version, gameVersion, localPlayer.nickName));
         SendReliable();
     }
@@ -201,6 +224,12 @@ public sealed class NetClient : IClientTransportHandler
     void IClientTransportHandler.OnTransportClosed(string reason)
     {
         if (_transport is null) return;
+        if (state is ClientState.Connecting or ClientState.Authenticated && _untried.TryDequeue(out var next))
+        {
+            Log.Warning($"network: no link to the relay ({reason}); trying {next.host}:{next.port}");
+            Relink(next.host, next.port);
+            return;
+        }
         var loss = LossOf(reason);
         ForgetLink();
         Log.Warning($"network: link to the relay closed ({reason})");
@@ -259,6 +288,24 @@ public sealed class NetClient : IClientTransportHandler
         _transport.Send(_w.Span, true);
     }
 
+    private void SendRoomRequest()
+    {
+        _roomRequest = _w.ToArray();
+        SendReliable();
+    }
+
+    /// <summary>A new link in place of the current one, raising nothing for the old.</summary>
+    private void Relink(string host, int port)
+    {
+        var old = _transport;
+        _transport = null;
+        old?.Close();
+        _inbound.Clear();
+        _transport = linkTo!(host, port);
+        _transport.disconnectTimeoutMs = DisconnectTimeoutMs;
+        _transport.Connect(this);
+    }
+
     private bool Online(string what)
     {
         if (_offline) return false;
@@ -304,7 +351,7 @@ public sealed class NetClient : IClientTransportHandler
         if (!Online("creating a room")) return;
         _w.Write(new Msg.CreateRoom(name, options.maxPlayers, options.isOpen, options.isVisible, options.customRoomProperties,
             options.customRoomPropertiesForLobby, localPlayer.props));
-        SendReliable();
+        SendRoomRequest();
         StartJoining();
     }
 
@@ -314,7 +361,7 @@ public sealed class NetClient : IClientTransportHandler
         if (_offline) { EnterOfflineRoom(name, new RoomOptions(), created: false); return; }
         if (!Online("joining a room")) return;
         _w.Write(new Msg.JoinRoom(name, localPlayer.props));
-        SendReliable();
+        SendRoomRequest();
         StartJoining();
     }
 
@@ -324,7 +371,7 @@ public sealed class NetClient : IClientTransportHandler
         if (_offline) { EnterOfflineRoom(null, new RoomOptions(), created: false); return; }
         if (!Online("joining a random room")) return;
         _w.Write(new Msg.JoinRandom(expected ?? new Dictionary<string, object?>(), maxPlayers, localPlayer.props));
-        SendReliable();
+        SendRoomRequest();
         StartJoining();
     }
 
@@ -557,6 +604,7 @@ public sealed class NetClient : IClientTransportHandler
             case Op.StreamEvent: OnStreamEvent(Protocol.Read<Msg.StreamEvent>(ref r)); break;
             case Op.LoadLevelEvent: OnLoadLevelEvent(Protocol.Read<Msg.LoadLevelEvent>(ref r)); break;
             case Op.Refused: OnRefused(Protocol.Read<Msg.Refused>(ref r)); break;
+            case Op.Redirect: OnRedirect(Protocol.Read<Msg.Redirect>(ref r)); break;
             default: throw new WireFormatException($"unknown message {(byte)op}");
         }
     }
@@ -565,6 +613,15 @@ public sealed class NetClient : IClientTransportHandler
     {
         // the welcome's time goes unused: the reply to this time request sets the clock, corrected for the round trip
         RequestTime();
+        if (_redirect is var (ticket, request))
+        {
+            // the request goes on here as if it had never left: nothing is raised until it is answered
+            _redirect = null;
+            _w.Write(new Msg.Ticket(ticket));
+            SendReliable();
+            _transport!.Send(request, true);
+            return;
+        }
         state = ClientState.ConnectedToMaster;
         Raise(new NetEvent.ConnectedToMaster());
         if (autoJoinLobby) JoinLobby();
@@ -580,6 +637,22 @@ public sealed class NetClient : IClientTransportHandler
     {
         _roomList = m.rooms;
         Raise(new NetEvent.RoomListUpdated(m.rooms));
+    }
+
+    /// <summary>The room request is handled by another node of the relay's cluster: the link moves there.</summary>
+    private void OnRedirect(Msg.Redirect m)
+    {
+        if (state != ClientState.Joining || _roomRequest is null || linkTo is null)
+        {
+            DropLink($"a redirect to {m.host}:{m.port} while no room request waits for one");
+            return;
+        }
+        Log.Info($"network: the room request goes on at {m.host}:{m.port}");
+        _redirect = (m.ticket, _roomRequest);
+        // another node keeps another clock: its samples start afresh
+        _timeSamples.Clear();
+        _lastServerTime = 0;
+        Relink(m.host, m.port);
     }
 
     private void OnOpFailed(Msg.OpFailed m)

@@ -42,8 +42,12 @@ public static class NetworkService
 
     public static string serverHost { get; set; } = "127.0.0.1";
     public static int serverPort { get; set; } = 5055;
+    /// <summary>Relays tried in turn when there are several (nodes of one cluster); empty: the host and port above.</summary>
+    public static IReadOnlyList<(string host, int port)> servers { get; set; } = [];
     /// <summary>Replaces the UDP link, for example with an in-process one in tests.</summary>
     public static Func<IClientTransport>? transportFactory { get; set; }
+    /// <summary>Replaces the UDP link to a relay named by address (another relay of a list, a redirect's node).</summary>
+    public static Func<string, int, IClientTransport>? linkFactory { get; set; }
     /// <summary>State stream updates per second.</summary>
     public static float sendRate { get; set; } = 10;
 
@@ -75,8 +79,9 @@ public static class NetworkService
     /// <summary>Connects to the relay with a game version; only clients of an equal version meet.</summary>
     public static bool Connect(string gameVersion)
     {
-        var transport = transportFactory?.Invoke() ?? new UdpClientTransport(serverHost, serverPort);
-        return Client.Connect(gameVersion, transport);
+        Client.linkTo = linkFactory ?? ((host, port) => new UdpClientTransport(host, port));
+        if (transportFactory is { } made) return Client.Connect(gameVersion, made());
+        return Client.Connect(gameVersion, servers.Count > 0 ? servers : [(serverHost, serverPort)]);
     }
 
     public static void Disconnect() => Client.Disconnect();

@@ -314,4 +314,25 @@ internal static partial class Msg
         public void WriteBody(WireWriter w) => w.WriteProperties(current);
         public static RoomPropsConflict ReadBody(ref WireReader r) => new(r.ReadProperties());
     }
+
+    /// <summary>Where the room request just sent is handled: another relay node, with a short-lived ticket for it.</summary>
+    public readonly record struct Redirect(string host, int port, byte[] ticket) : IWireMessage<Redirect>
+    {
+        public static Op Op => Op.Redirect;
+
+        public void WriteBody(WireWriter w)
+        {
+            w.WriteString(host);
+            w.WriteInt(port);
+            w.WriteBytes(ticket);
+        }
+
+        public static Redirect ReadBody(ref WireReader r)
+        {
+            var host = r.ReadName();
+            var port = r.ReadInt();
+            if (port is <= 0 or > 65535) throw new WireFormatException($"redirect to port {port}");
+            return new(host, port, r.ReadBytes(WireLimits.MaxTicketBytes));
+        }
+    }
 }

@@ -25,6 +25,8 @@ internal enum Op : byte
     TimeRequest = 17,
     /// <summary>Room properties set only if the given keys hold the given values.</summary>
     SetRoomPropsIf = 18,
+    /// <summary>A ticket another relay node handed out with a redirect: the next room request is handled here.</summary>
+    Ticket = 19,
 
     // relay -> client
     Welcome = 64,
@@ -48,6 +50,8 @@ internal enum Op : byte
     LeftRoom = 82,
     /// <summary>A checked set was not applied: the checked keys' current values.</summary>
     RoomPropsConflict = 83,
+    /// <summary>The room request lives on another relay node: connect there and send it again with the ticket.</summary>
+    Redirect = 84,
 }
 
 /// <summary>

@@ -221,6 +221,14 @@ internal static partial class Msg
         public static TimeRequest ReadBody(ref WireReader r) => new(r.ReadDouble());
     }
 
+    /// <summary>Sent right after the hello on a redirected link; the relay checks it before the room request that follows.</summary>
+    public readonly record struct Ticket(byte[] ticket) : IWireMessage<Ticket>
+    {
+        public static Op Op => Op.Ticket;
+        public void WriteBody(WireWriter w) => w.WriteBytes(ticket);
+        public static Ticket ReadBody(ref WireReader r) => new(r.ReadBytes(WireLimits.MaxTicketBytes));
+    }
+
     // both directions share a stream batch's layout after the header
     private static void WriteStreamEntries(WireWriter w, IReadOnlyList<(int viewId, byte[] state)> entries)
     {

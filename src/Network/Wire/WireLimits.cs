@@ -11,6 +11,8 @@ internal static class WireLimits
     public const int MaxProperties = 128;
     public const int MaxKeyBytes = 64;
     public const int MaxNameBytes = 128;
+    /// <summary>A redirect ticket: its fields, a room name and a signature.</summary>
+    public const int MaxTicketBytes = 512;
 }
 
 /// <summary>Raised by the reader for anything that is not a well-formed message.</summary>
