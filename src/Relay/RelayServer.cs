@@ -341,6 +341,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
                 return;
             }
             _apps[version] = app = new RelayApp(version);
+            _directory?.Watch(version);
         }
         c.App = app;
         app.Connections++;

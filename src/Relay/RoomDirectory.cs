@@ -25,6 +25,9 @@ public interface IRoomDirectory
     /// <summary>This node's own name in the cluster.</summary>
     string node { get; }
 
+    /// <summary>Starts following a version's lobby: this node has clients of it.</summary>
+    void Watch(string version);
+
     /// <summary>The listed rooms of every live node of a version, oldest first, as last heard.</summary>
     IReadOnlyList<DirectoryRoom> Rooms(string version);
 

@@ -51,12 +51,12 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         get { lock (_nodesGate) return [.. _nodes.Values]; }
     }
 
-    public IReadOnlyList<DirectoryRoom> Rooms(string version)
+    public void Watch(string version)
     {
-        if (_lists.TryGetValue(version, out var list)) return list;
-        _lists.TryAdd(version, []);
-        return [];
+        if (_lists.TryAdd(version, [])) _wake.Release();
     }
+
+    public IReadOnlyList<DirectoryRoom> Rooms(string version) => _lists.TryGetValue(version, out var list) ? list : [];
 
     public void Publish(string version, IReadOnlyList<DirectoryRoom> rooms)
     {
