@@ -46,14 +46,6 @@ public static class SenderRules
     /// <summary>The rule against a delivered call's view.</summary>
     public static string? Refusal(From rule, NetMessageInfo info, NetworkView view) =>
         view.viewId == 0 ? null : Refusal(rule, info.senderId, view.ownerId, "view " + view.viewId);
-
-    /// <summary>Whether the sender fits the rule for a thing of <paramref name="ownerId"/>; a misfit is logged once per sender and call.</summary>
-    public static bool Allows(From rule, NetMessageInfo info, int ownerId, string what, string call)
-    {
-        if (Refusal(rule, info.senderId, ownerId, what) is not { } why) return true;
-        RemoteRefusals.Report(info.senderId, call, $"{call} ignored: {why}");
-        return false;
-    }
 }
 
 /// <summary>
