@@ -62,7 +62,7 @@ public sealed class TestNode
 }
 
 /// <summary>Three relay nodes of one cluster on localhost, and UDP clients on a wall clock.</summary>
-public sealed class ThreeNodes : IAsyncLifetime
+public class ThreeNodes : IAsyncLifetime
 {
     public const string Secret = "test cluster secret, not a real one";
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -73,15 +73,23 @@ public sealed class ThreeNodes : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var primary = RelayNode.FreeTcpPort();
-        var settings = new ClusterSettings { mode = ClusterMode.Localhost, address = primary.ToString(System.Globalization.CultureInfo.InvariantCulture), secret = Secret };
-        // the primary first: the others join through it
+        var settings = await Settings(primary);
+        // the first node first: on localhost the others join through it
         nodes.Add(await TestNode.Start(settings with { siloPort = primary }));
         nodes.AddRange(await Task.WhenAll(TestNode.Start(settings), TestNode.Start(settings)));
         // every node knows every other before a test routes anything
         Assert.True(Until(() => nodes.All(n => n.directory.nodes.Count == 3), seconds: 20), "the three nodes did not meet");
     }
 
-    public async Task DisposeAsync()
+    /// <summary>How the nodes meet: on localhost, through the first node's silo port.</summary>
+    protected virtual Task<ClusterSettings> Settings(int primarySiloPort) => Task.FromResult(new ClusterSettings
+    {
+        mode = ClusterMode.Localhost,
+        address = primarySiloPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        secret = Secret,
+    });
+
+    public virtual async Task DisposeAsync()
     {
         foreach (var c in clients) c.Disconnect();
         await Task.WhenAll(nodes.Where(n => !n.stopped).Select(n => n.Stop()));
