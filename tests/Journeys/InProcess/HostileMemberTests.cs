@@ -172,6 +172,8 @@ public sealed class HostileMemberTests : IDisposable
         var all = MatchClient.QuickPlayIntoLevel(_host, Hz, 0, 1, 1);
         var (a, hostile) = (all[0], all[2]);
         var (aSlot, hSlot) = (a.Run(MatchClient.ThisID), hostile.Run(MatchClient.ThisID));
+        // once the hostile member's weapons stand on the victim's client, its rifle's rate is the bound
+        _host.Step(Hz);
         var full = Taken(a, aSlot);
         var budget = Budget(a, hSlot);
 
@@ -179,7 +181,7 @@ public sealed class HostileMemberTests : IDisposable
         _host.Step(2);
         var hits = (full - Taken(a, aSlot)) / HostileClient.FloodDamage;
         Assert.InRange(hits, 1f, budget + 1f);
-        Assert.True(budget < HostileClient.FloodHits, $"a budget of {budget} hits bounds nothing");
+        Assert.True(budget < HostileClient.FloodHits / 4, $"a budget of {budget} hits is not the rifle's");
     }
 
     private static float Budget(GameClient c, int shooter) => c.Run(() => HostileClient.HitBudget(shooter));
