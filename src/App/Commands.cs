@@ -42,6 +42,14 @@ public static class Commands
             return 2;
         }
         if (ClusterOptions(args, bind) is not { } cluster) return 2;
+        var scale = 1.0;
+        if (Option(args, "--time-scale") is { } ts
+            && (!double.TryParse(ts, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out scale)
+                || !double.IsFinite(scale) || scale is < 0.01 or > 1000))
+        {
+            Console.Error.WriteLine("relay: --time-scale takes a number from 0.01 to 1000");
+            return 2;
+        }
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         // a parent that closes our input (a test, a service manager) stops the relay too
@@ -50,11 +58,14 @@ public static class Commands
         RelayNode? node = null;
         try
         {
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            // clients on game time (script --stepped) follow the server's time, so a faster server runs their rounds faster
+            if (scale != 1.0) Log.Info($"relay: server time runs at {scale:0.##} times the wall clock");
             RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush(), directory: udpPort =>
             {
                 node = RelayNode.Start(cluster, udpPort, stop.Token).GetAwaiter().GetResult();
                 return node.directory;
-            });
+            }, clock: scale == 1.0 ? null : () => wall.Elapsed.TotalSeconds * scale);
         }
         catch (OperationCanceledException)
         {

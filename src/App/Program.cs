@@ -39,7 +39,7 @@ public static class Program
     {
         to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
         to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--stdin-stop] [--cluster localhost:PORT|redis:HOST:PORT] [--advertise IP] [--silo-port N] [--gateway-port N]");
+        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--time-scale N] [--stdin-stop] [--cluster localhost:PORT|redis:HOST:PORT] [--advertise IP] [--silo-port N] [--gateway-port N]");
         to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
         to.WriteLine("  the game serves its view on http://127.0.0.1:8080/ unless --headless (--port 0 picks a free port); a script only with --view");
@@ -64,6 +64,8 @@ internal sealed class GameOptions
     /// <summary>The device's system language and clock for a scripted run; unset, the machine's own.</summary>
     public string? language;
     public DateTimeOffset? clock;
+    /// <summary>A frame of a run on game time.</summary>
+    public const float SteppedFrame = 1f / 60f;
 
     /// <summary>Reads the options; an answer is the fault to report.</summary>
     public static string? TryParse(string[] args, bool scripted, out GameOptions o)
@@ -148,7 +150,7 @@ internal sealed class GameOptions
     /// <summary>A runtime with the services, store and relay address these options name, in scene 0.</summary>
     public Runtime Boot()
     {
-        var runtime = stepped ? Runtime.CreateStepped(1f / 60f, seed: 1) : Runtime.CreateRealTime(targetFrameRate: 60);
+        var runtime = stepped ? Runtime.CreateStepped(SteppedFrame, seed: 1) : Runtime.CreateRealTime(targetFrameRate: 60);
         // after the runtime: a new one puts the services back to their defaults
         AdsService.settings = ads;
         SignInService.settings = signIn;
@@ -250,11 +252,21 @@ internal static class ScriptCommand
         var runtime = o.Boot();
         if (o.StartView() is { } viewError) return Program.Usage(viewError);
         var runner = new ScriptRunner(lines, verbs);
+        var asked = System.Diagnostics.Stopwatch.StartNew();
         while (runner.status == ScriptStatus.Running)
         {
             if (stop) runner.Abort("interrupted");
             else if (Platform.quitRequested) runner.Abort("the game quit");
             else if (o.frames > 0 && runtime.FrameCount >= o.frames) runner.Abort($"frame limit {o.frames} reached");
+            else if (o.stepped && !NetworkService.MayAdvance(GameOptions.SteppedFrame))
+            {
+                // on game time the client never runs ahead of the server's time; the asks are spaced so a
+                // server on the wall clock does not see a flood
+                var ask = asked.Elapsed >= AskGap;
+                if (ask) asked.Restart();
+                NetworkService.AwaitServerTime(ask);
+                Thread.Sleep(1);
+            }
             else
             {
                 runtime.Step();
@@ -266,6 +278,8 @@ internal static class ScriptCommand
         Console.WriteLine($"script passed: {lines.Count} steps in {runtime.Time:0.0} game seconds, {runtime.FrameCount} frames");
         return 0;
     }
+
+    private static readonly TimeSpan AskGap = TimeSpan.FromMilliseconds(4);
 
     private static int Fail(string line)
     {

@@ -8,11 +8,12 @@ namespace Quorlin.Relay;
 public static class RelayHost
 {
     /// <param name="directory">Makes the cluster's directory once the UDP port is known; null for a relay on its own.</param>
+    /// <param name="clock">The server's time in seconds (the wall clock when null); its rate limits and timeouts count on it too.</param>
     public static void Run(int port, IPAddress? bind, CancellationToken cancel, Action<int>? started = null, RelayOptions? options = null,
-        int maxConnectionsPerAddress = 64, Func<int, IRoomDirectory>? directory = null)
+        int maxConnectionsPerAddress = 64, Func<int, IRoomDirectory>? directory = null, Func<double>? clock = null)
     {
         var transport = new UdpServerTransport(port, bind, maxConnectionsPerAddress: maxConnectionsPerAddress);
-        using var relay = new RelayServer(transport, options);
+        using var relay = new RelayServer(transport, options, clock);
         if (directory is not null) relay.JoinCluster(directory(transport.port));
         Log.Info($"relay: listening on {bind ?? IPAddress.Loopback}:{transport.port}");
         started?.Invoke(transport.port);

@@ -23,6 +23,10 @@ public sealed class NetClient : IClientTransportHandler
     private IClientTransport? _transport;
     private bool _offline;
     private double _lastTimeRequest = double.NegativeInfinity;
+    private bool _timeAsked;
+    // a client on game time: the server time last heard (plus that answer's delay), and server time minus this clock at the link's first answer
+    private double _heardServerTime;
+    private double _paceOffset = double.NaN;
     private double _timeOffset;
     private double _lastServerTime;
     private double _offlineStart;
@@ -153,6 +157,9 @@ public sealed class NetClient : IClientTransportHandler
         _transport.disconnectTimeoutMs = DisconnectTimeoutMs;
         state = ClientState.Connecting;
         _timeSamples.Clear();
+        _timeAsked = false;
+        _heardServerTime = 0;
+        _paceOffset = double.NaN;
         _transport.Connect(this);
         return true;
     }
@@ -261,8 +268,34 @@ public sealed class NetClient : IClientTransportHandler
         }
     }
 
+    /// <summary>
+    /// For a client on game time: whether its clock may move on by <paramref name="seconds"/> without passing
+    /// the server time it last heard plus that answer's delay, counted from the link's first answer. With a
+    /// link it waits for that first answer; offline or without a link it may.
+    /// </summary>
+    public bool MayAdvance(double seconds) =>
+        _offline || _transport is null || (!double.IsNaN(_paceOffset) && _clock() + seconds + _paceOffset <= _heardServerTime);
+
+    /// <summary>
+    /// While a client on game time waits for the server: polls the link for the answer, and with
+    /// <paramref name="ask"/> first asks the time unless an answer is already on its way. Before the
+    /// relay has welcomed it, it services the link so the handshake goes on without frames.
+    /// </summary>
+    public void AwaitServerTime(bool ask)
+    {
+        if (_transport is null) return;
+        if (state < ClientState.ConnectedToMaster)
+        {
+            Service();
+            return;
+        }
+        if (ask && !_timeAsked) RequestTime();
+        _transport.Poll();
+    }
+
     private void RequestTime()
     {
+        _timeAsked = true;
         _lastTimeRequest = _clock();
         _w.Write(new Msg.TimeRequest(_lastTimeRequest));
         SendReliable();
@@ -274,6 +307,10 @@ public sealed class NetClient : IClientTransportHandler
         var rtt = now - m.clientTime;
         var server = m.serverTime;
         if (rtt < 0 || double.IsNaN(server)) return;
+        _timeAsked = false;
+        var heard = server + rtt / 2;
+        if (double.IsNaN(_paceOffset)) _paceOffset = heard - now;
+        _heardServerTime = Math.Max(_heardServerTime, heard);
         _timeSamples.Add((rtt, server + rtt / 2 - now));
         if (_timeSamples.Count > TimeSamplesKept) _timeSamples.RemoveAt(0);
         // the fastest round trip has the smallest error

@@ -66,6 +66,10 @@ public static class NetworkService
     public static IEnumerable<NetPlayer> playerList => Client.room?.players.Values ?? Enumerable.Empty<NetPlayer>();
     public static string gameVersion => Client.gameVersion;
     public static double serverTime => Client.serverTime;
+    /// <inheritdoc cref="NetClient.MayAdvance"/>
+    public static bool MayAdvance(double seconds) => Client.MayAdvance(seconds);
+    /// <inheritdoc cref="NetClient.AwaitServerTime"/>
+    public static void AwaitServerTime(bool ask) => Client.AwaitServerTime(ask);
 
     public static bool offlineMode { get => Client.offlineMode; set => Client.offlineMode = value; }
     public static bool autoJoinLobby { get => Client.autoJoinLobby; set => Client.autoJoinLobby = value; }

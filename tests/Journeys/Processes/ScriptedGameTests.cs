@@ -29,6 +29,10 @@ public sealed class ScriptedGameTests : IDisposable
         Assert.True(code == 0, output);
     }
 
+    /// <summary>
+    /// The relay's server time runs twenty times the wall clock and the client steps on game time behind it,
+    /// so the round's 180 s of server time pass in seconds; the script checks the round clock, the result and the save.
+    /// </summary>
     [Fact]
     public void A_Russian_device_reads_Russian_through_the_menu_the_shop_and_a_result_screen()
     {
@@ -48,13 +52,14 @@ public sealed class ScriptedGameTests : IDisposable
     [Fact]
     public async Task Quick_play_against_the_relay_process_runs_a_whole_round()
     {
-        var (relay, port) = await AppProcess.StartRelay();
+        var (relay, port) = await AppProcess.StartRelay("--time-scale", "20");
         using var _ = relay;
         try
         {
             Assert.True(port > 0, "the relay did not report its port");
-            var (code, output) = Run(TimeSpan.FromMinutes(6), Script("quick-play.txt"), "--server", $"127.0.0.1:{port}");
+            var (code, output) = Run(TimeSpan.FromMinutes(3), Script("quick-play.txt"), "--stepped", "--server", $"127.0.0.1:{port}");
             Assert.True(code == 0, output);
+            Assert.Contains("script passed", output);
         }
         finally
         {

@@ -20,9 +20,9 @@ public static class AppProcess
     }
 
     /// <summary>A relay process on a free loopback port, and that port; stopped by closing its input.</summary>
-    public static async Task<(Process relay, int port)> StartRelay()
+    public static async Task<(Process relay, int port)> StartRelay(params string[] options)
     {
-        var relay = Start("relay", "--port", "0", "--stdin-stop");
+        var relay = Start(["relay", "--port", "0", "--stdin-stop", .. options]);
         var port = 0;
         var started = Stopwatch.StartNew();
         var limit = TimeSpan.FromSeconds(15);
