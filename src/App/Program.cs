@@ -40,6 +40,7 @@ public static class Program
         to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
         to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
         to.WriteLine("       quorlin relay [--port N] [--bind IP] [--time-scale N] [--stdin-stop] [--cluster localhost:PORT|redis:HOST:PORT] [--advertise IP] [--silo-port N] [--gateway-port N]");
+        to.WriteLine("       quorlin netclient [--server HOST:PORT] [--version V] [--room NAME] host|join");
         to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
         to.WriteLine("  the game serves its view on http://127.0.0.1:8080/ unless --headless (--port 0 picks a free port); a script only with --view");

@@ -16,6 +16,8 @@ public class CommandLineTests
     [InlineData(new[] { "script", "no-such-script.txt" }, "no-such-script.txt")]
     [InlineData(new[] { "dance" }, "dance")]
     [InlineData(new[] { "relay", "--port", "port" }, "--port")]
+    [InlineData(new[] { "relay", "--time-scale", "0" }, "--time-scale")]
+    [InlineData(new[] { "relay", "--time-scale", "fast" }, "--time-scale")]
     [InlineData(new[] { "--port", "70000" }, "--port")]
     [InlineData(new[] { "--bind", "nowhere" }, "--bind")]
     [InlineData(new[] { "script", "scripts/daily-gift.txt", "--language", "French" }, "--language")]

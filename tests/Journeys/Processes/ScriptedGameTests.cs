@@ -31,7 +31,8 @@ public sealed class ScriptedGameTests : IDisposable
 
     /// <summary>
     /// The relay's server time runs twenty times the wall clock and the client steps on game time behind it,
-    /// so the round's 180 s of server time pass in seconds; the script checks the round clock, the result and the save.
+    /// so the round's 180 s of server time pass in seconds; the script checks the round clock and the result, a
+    /// second start the save.
     /// </summary>
     [Fact]
     public void A_Russian_device_reads_Russian_through_the_menu_the_shop_and_a_result_screen()
@@ -60,6 +61,19 @@ public sealed class ScriptedGameTests : IDisposable
             var (code, output) = Run(TimeSpan.FromMinutes(3), Script("quick-play.txt"), "--stepped", "--server", $"127.0.0.1:{port}");
             Assert.True(code == 0, output);
             Assert.Contains("script passed", output);
+
+            // a second start on the same data knows only what the result screen stored
+            var again = Path.Combine(Path.GetTempPath(), "quorlin-again-" + Guid.NewGuid().ToString("N") + ".txt");
+            File.WriteAllText(again, "wait 5\ncheck-hidden MainMenu/ConsentWindow\ncheck-profile exp > 0\n");
+            try
+            {
+                (code, output) = Run(TimeSpan.FromMinutes(1), again, "--stepped");
+                Assert.True(code == 0, output);
+            }
+            finally
+            {
+                File.Delete(again);
+            }
         }
         finally
         {
