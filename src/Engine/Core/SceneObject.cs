@@ -171,11 +171,30 @@ public sealed class SceneObject
     {
         c.Attach(this);
         _components.Add(c);
+        _handlerKinds = -1;
         if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate([this], c);
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        _handlerKinds = -1;
+    }
+
+    private int _handlerKinds = -1;
+
+    /// <summary>
+    /// Which of the contact handler kinds (bits of <paramref name="kindOf"/>) some component here
+    /// implements, kept until a component comes or goes: most objects a contact reaches have none.
+    /// </summary>
+    internal int HandlerKinds(Func<Component, int> kindOf)
+    {
+        if (_handlerKinds >= 0) return _handlerKinds;
+        var kinds = 0;
+        foreach (var c in _components) kinds |= kindOf(c);
+        return _handlerKinds = kinds;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -26,6 +26,8 @@ public sealed class Transform : IEnumerable<Transform>
     private bool _queued;
     /// <summary>The enabled colliders on this object, so a changed subtree finds them without scanning components.</summary>
     internal List<Collider>? colliders;
+    /// <summary>The enabled rigid bodies on this object, found the same way.</summary>
+    internal List<RigidBody>? bodies;
     internal int walkStamp;
 
     private void Bump()

@@ -104,7 +104,8 @@ public abstract class Collider : Component
         proxy.layer = sceneObject.layer;
         proxy.isTrigger = _isTrigger;
         var state = body != null ? body.state : null;
-        if (!ReferenceEquals(proxy.body, state))
+        var joined = !ReferenceEquals(proxy.body, state);
+        if (joined)
         {
             LeaveBody();
             proxy.body = state;
@@ -114,7 +115,8 @@ public abstract class Collider : Component
         {
             var inv = Quat.Inverse(state.rotation);
             proxy.bodyLocal = s.Transformed(-(inv * state.position), inv);
-            body!.MassChanged();
+            if (joined) body!.MassChanged();
+            else body!.ShapesMoved();
         }
         if (proxy.InWorld) PhysicsSystem.world.Update(proxy);
         else PhysicsSystem.world.Add(proxy);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
@@ -147,9 +148,7 @@ internal static class PhysicsSystem
         {
             _pollFrame = rt.FrameCount;
             _pollStep = _stepCount;
-            foreach (var b in Bodies)
-                if (b.transform.HierarchyVersion() != b.seenVersion) DirtyBodies.Add(b);
-            // only colliders under a written (or relayered) transform can have moved
+            // only bodies and colliders under a written (or relayered) transform can have moved
             var changed = Transform.Changed;
             var stamp = ++_walkStamp;
             for (var i = 0; i < changed.Count; i++)
@@ -201,6 +200,9 @@ internal static class PhysicsSystem
     {
         if (t.walkStamp == stamp) return;
         t.walkStamp = stamp;
+        if (t.bodies is { } bodies)
+            foreach (var b in bodies)
+                if (b.transform.HierarchyVersion() != b.seenVersion) DirtyBodies.Add(b);
         if (t.colliders is { } list)
             foreach (var c in list)
             {
@@ -275,6 +277,7 @@ internal static class PhysicsSystem
     private static void Invoke<T, TArg>(SceneObject target, Action<T, TArg> call, TArg arg) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
+        if (Kind<T>.Bit != 0 && (target.HandlerKinds(KindOf) & Kind<T>.Bit) == 0) return;
         var handlers = Handlers<T>.Lists.Take();
         target.GetComponents(handlers);
         foreach (var h in handlers)
@@ -284,6 +287,15 @@ internal static class PhysicsSystem
             catch (Exception e) { Runtime.ReportException(e, comp, typeof(T).Name); }
         }
         Handlers<T>.Lists.Give(handlers);
+    }
+
+    private static readonly Func<Component, int> KindOf = static c =>
+        (c is ITriggerHandler ? Kind<ITriggerHandler>.Bit : 0) | (c is ICollisionHandler ? Kind<ICollisionHandler>.Bit : 0);
+
+    // the contact kinds an object is asked for often; any other kind is always looked up
+    private static class Kind<T> where T : class
+    {
+        internal static readonly int Bit = typeof(T) == typeof(ITriggerHandler) ? 1 : typeof(T) == typeof(ICollisionHandler) ? 2 : 0;
     }
 
     // a handler can raise contacts of its own, so each delivery takes a list of its own
@@ -305,13 +317,12 @@ internal static class PhysicsSystem
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
-            world.Gather(tp.bounds, -1, true, tp, Scratch);
+            world.Gather(tp.bounds, CollisionMask(tp.layer), true, tp, Scratch);
             foreach (var q in Scratch)
             {
                 var other = (Collider)q.owner!;
                 if (!t.inMoving && !other.inMoving) continue;
                 if (tp.body != null && q.body == tp.body) continue;
-                if (!LayersCollide(tp.layer, q.layer)) continue;
                 if (!(t.inMoving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
                 var key = Key(tp, q);
                 if (!_nextTriggers.ContainsKey(key))
@@ -319,12 +330,23 @@ internal static class PhysicsSystem
             }
         }
         Exits.Clear();
+        ExitKeys.Clear();
         foreach (var kv in _triggers)
-            if (!_nextTriggers.ContainsKey(kv.Key)) Exits.Add((kv.Key, kv.Value.a, kv.Value.b, false));
+            if (!_nextTriggers.ContainsKey(kv.Key))
+            {
+                ExitKeys.Add(kv.Key);
+                Exits.Add((kv.Key, kv.Value.a, kv.Value.b, false));
+            }
         Current.Clear();
-        foreach (var kv in _nextTriggers) Current.Add((kv.Key, kv.Value.a, kv.Value.b, !_triggers.ContainsKey(kv.Key)));
-        Exits.Sort(ByKey);
-        Current.Sort(ByKey);
+        CurrentKeys.Clear();
+        foreach (var kv in _nextTriggers)
+        {
+            CurrentKeys.Add(kv.Key);
+            Current.Add((kv.Key, kv.Value.a, kv.Value.b, !_triggers.ContainsKey(kv.Key)));
+        }
+        // sorted by plain keys beside the pairs: thousands of pairs a step compare without a delegate
+        CollectionsMarshal.AsSpan(ExitKeys).Sort(CollectionsMarshal.AsSpan(Exits));
+        CollectionsMarshal.AsSpan(CurrentKeys).Sort(CollectionsMarshal.AsSpan(Current));
         (_triggers, _nextTriggers) = (_nextTriggers, _triggers);
         foreach (var (_, a, b, _) in Exits)
         {
@@ -348,7 +370,8 @@ internal static class PhysicsSystem
 
     private static readonly List<(long key, Collider a, Collider b, bool entered)> Exits = new();
     private static readonly List<(long key, Collider a, Collider b, bool entered)> Current = new();
-    private static readonly Comparison<(long key, Collider a, Collider b, bool entered)> ByKey = (x, y) => x.key.CompareTo(y.key);
+    private static readonly List<long> ExitKeys = new();
+    private static readonly List<long> CurrentKeys = new();
 
     private static void RaiseCollisions()
     {

@@ -160,6 +160,7 @@ public sealed class RigidBody : Component
         PullPose();
         state.WakeUp();
         PhysicsSystem.Bodies.Add(this);
+        (transform.bodies ??= new List<RigidBody>(1)).Add(this);
         PhysicsSystem.dynamics.Add(state);
         // colliders below with no nearer body now move with this one
         foreach (var c in sceneObject.GetComponentsInChildren<Collider>())
@@ -172,6 +173,7 @@ public sealed class RigidBody : Component
     protected override void OnDisable()
     {
         PhysicsSystem.Bodies.Remove(this);
+        transform.bodies?.Remove(this);
         PhysicsSystem.dynamics.Remove(state);
         PhysicsSystem.Forget(this);
         foreach (var p in state.proxies.ToArray())
@@ -203,6 +205,17 @@ public sealed class RigidBody : Component
     {
         _massDirty = true;
         PhysicsSystem.SettingsChanged();
+    }
+
+    /// <summary>
+    /// A shape moved on the body: weighed again when next read. A kinematic body's mass moves
+    /// nothing, and turning dynamic weighs it (see <see cref="isKinematic"/>), so bones carried by
+    /// an animation ask no flush of every body each frame.
+    /// </summary>
+    internal void ShapesMoved()
+    {
+        if (state.kinematic) _massDirty = true;
+        else MassChanged();
     }
 
     /// <summary>Centre of mass and inertia from the attached colliders, weighed by volume.</summary>

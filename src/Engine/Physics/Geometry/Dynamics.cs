@@ -171,6 +171,9 @@ internal sealed class Dynamics
         public Vec3 point, n, t1, t2;
         public float separation, massN, massT1, massT2, accN, accT1, accT2;
         public Vec3 relVel;
+        /// <summary>The point from each body's centre of mass, and the inverse masses: fixed for the step, so worked out once.</summary>
+        public Vec3 ra, rb;
+        public float invMassA, invMassB;
     }
 
     public void Add(BodyState b)
@@ -363,6 +366,13 @@ internal sealed class Dynamics
         c.massT1 = EffectiveMass(a, b, cp.point, t1);
         c.massT2 = EffectiveMass(a, b, cp.point, t2);
         c.relVel = a.PointVelocity(cp.point) - (b?.PointVelocity(cp.point) ?? (pb.body?.PointVelocity(cp.point) ?? Vec3.zero));
+        c.ra = cp.point - a.WorldCom;
+        c.invMassA = a.InvMass;
+        if (b != null)
+        {
+            c.rb = cp.point - b.WorldCom;
+            c.invMassB = b.InvMass;
+        }
     }
 
     private static float EffectiveMass(BodyState? a, BodyState? b, Vec3 p, Vec3 n)
@@ -381,18 +391,28 @@ internal sealed class Dynamics
         return k > 1e-9f ? 1f / k : 0f;
     }
 
-    private static Vec3 RelVel(BodyState? a, BodyState? b, Vec3 p) =>
-        (a != null ? a.PointVelocity(p) : Vec3.zero) - (b != null ? b.PointVelocity(p) : Vec3.zero);
-
-    private static void Apply(BodyState? a, BodyState? b, Vec3 impulse, Vec3 p)
+    // the same sums as PointVelocity and ApplyImpulse, from the arms worked out when the contact was made
+    private static Vec3 RelVel(in Constraint c)
     {
-        a?.ApplyImpulse(impulse, p);
-        b?.ApplyImpulse(-impulse, p);
+        var v = c.a!.velocity + Vec3.Cross(c.a.angularVelocity, c.ra);
+        if (c.b is { } b) v -= b.velocity + Vec3.Cross(b.angularVelocity, c.rb);
+        return v;
+    }
+
+    private static void Apply(in Constraint c, Vec3 impulse)
+    {
+        var a = c.a!;
+        a.velocity += impulse * c.invMassA;
+        a.angularVelocity += a.invInertiaWorld * Vec3.Cross(c.ra, impulse);
+        if (c.b is not { } b) return;
+        var back = -impulse;
+        b.velocity += back * c.invMassB;
+        b.angularVelocity += b.invInertiaWorld * Vec3.Cross(c.rb, back);
     }
 
     private void SolveContact(ref Constraint c, float dt)
     {
-        var vn = Vec3.Dot(RelVel(c.a, c.b, c.point), c.n);
+        var vn = Vec3.Dot(RelVel(c), c.n);
         float target;
         if (c.separation > 0f) target = -c.separation / dt;      // may close the gap, not more
         else target = 0.2f * MathF.Max(0f, -c.separation - 0.005f) / dt;
@@ -400,10 +420,10 @@ internal sealed class Dynamics
         var old = c.accN;
         c.accN = MathF.Max(0f, old + d);
         d = c.accN - old;
-        if (d != 0f) Apply(c.a, c.b, c.n * d, c.point);
+        if (d != 0f) Apply(c, c.n * d);
 
         var limit = friction * c.accN;
-        var vr = RelVel(c.a, c.b, c.point);
+        var vr = RelVel(c);
         var dt1 = -Vec3.Dot(vr, c.t1) * c.massT1;
         var o1 = c.accT1;
         c.accT1 = Maths.Clamp(o1 + dt1, -limit, limit);
@@ -411,7 +431,7 @@ internal sealed class Dynamics
         var o2 = c.accT2;
         c.accT2 = Maths.Clamp(o2 + dt2, -limit, limit);
         var ft = c.t1 * (c.accT1 - o1) + c.t2 * (c.accT2 - o2);
-        if (ft.sqrMagnitude > 0f) Apply(c.a, c.b, ft, c.point);
+        if (ft.sqrMagnitude > 0f) Apply(c, ft);
     }
 
     private static void SolveJoint(JointState j, float dt)

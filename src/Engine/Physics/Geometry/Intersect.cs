@@ -321,12 +321,18 @@ internal static class Intersect
     public static bool Overlaps(in Shape a, in Shape b)
     {
         if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box) return BoxBox(a, b);
-        if (a.kind == ShapeKind.Box) return SegmentDistance(a, b.p0, b.p1, out _, out _) <= b.radius;
-        if (b.kind == ShapeKind.Box) return SegmentDistance(b, a.p0, a.p1, out _, out _) <= a.radius;
+        if (a.kind == ShapeKind.Box) return SegmentMeetsBox(a, b);
+        if (b.kind == ShapeKind.Box) return SegmentMeetsBox(b, a);
         ClosestSegmentSegment(a.p0, a.p1, b.p0, b.p1, out var c1, out var c2);
         var rr = a.radius + b.radius;
         return (c1 - c2).sqrMagnitude <= rr * rr;
     }
+
+    // a sphere is a point: its distance to the box is exact at once, without the search along a segment
+    private static bool SegmentMeetsBox(in Shape box, in Shape seg) =>
+        seg.kind == ShapeKind.Sphere
+            ? SqrDistancePointBox(seg.center, box) <= seg.radius * seg.radius
+            : SegmentDistance(box, seg.p0, seg.p1, out _, out _) <= seg.radius;
 
     /// <summary>Separating-axis test of two oriented boxes.</summary>
     private static bool BoxBox(in Shape a, in Shape b)
