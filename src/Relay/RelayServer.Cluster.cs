@@ -22,6 +22,9 @@ public sealed partial class RelayServer
     /// <summary>Members in rooms of this node: its load.</summary>
     public int memberCount => _members;
 
+    /// <summary>Whether a room request waits for the cluster's answer. For hosts that step relays by hand, on the poll thread.</summary>
+    public bool waitingOnCluster => _connections.Values.Any(c => c.Waiting) || !_posted.IsEmpty;
+
     /// <summary>Whether this node holds the room. For tests and tools: it reads state of the poll thread.</summary>
     public bool HasRoom(string version, string room) => _apps.TryGetValue(version, out var app) && app.Rooms.ContainsKey(room);
 

@@ -20,5 +20,9 @@ public static class ClientBoot
         NetworkService.transportFactory = () => CuttableLink.Wrap(new InProcessClientTransport(connector));
     }
 
+    /// <summary>On a relay cluster: a redirect's node, named by its port, is reached through that node's link.</summary>
+    public static void Redirects(Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)>[] connectors, int firstPort) =>
+        NetworkService.linkFactory = (_, port) => CuttableLink.Wrap(new InProcessClientTransport(connectors[port - firstPort]));
+
     public static void Step() => Runtime.Current.Step();
 }

@@ -1,6 +1,7 @@
 using Quorlin.Engine;
 using Quorlin.Network.Transport;
 using Quorlin.Relay;
+using Quorlin.Relay.Cluster;
 
 namespace Quorlin.TestHost;
 
@@ -23,53 +24,116 @@ public sealed class GameClient : IDisposable
 }
 
 /// <summary>
-/// Several game clients in one test process against an in-process relay. A frame steps the relay,
-/// then every client in turn, on one virtual clock.
+/// Several game clients in one test process against an in-process relay, or against the nodes of
+/// a relay cluster (each client on one node, in turn). A frame steps the relays, then every client
+/// in turn, on one virtual clock.
 /// </summary>
 public sealed class MultiClientHost : IDisposable
 {
-    private readonly InProcessServerTransport _server = new();
+    /// <summary>The port a node's address gives in a redirect: which node's in-process link to open.</summary>
+    private const int FirstNodePort = 40_000;
+
+    private readonly List<InProcessServerTransport> _servers = new();
+    private readonly List<RelayServer> _relays = new();
+    private readonly List<RelayNode> _nodes = new();
     private readonly List<GameClient> _clients = new();
     private readonly float _frameDelta;
     private double _now;
 
-    public MultiClientHost(float frameDelta = 1f / 60f, RelayOptions? options = null)
+    public MultiClientHost(float frameDelta = 1f / 60f, RelayOptions? options = null) : this(frameDelta, options, 1) { }
+
+    private MultiClientHost(float frameDelta, RelayOptions? options, int relays)
     {
         _frameDelta = frameDelta;
-        relay = new RelayServer(_server, options, () => _now);
+        for (var i = 0; i < relays; i++)
+        {
+            var server = new InProcessServerTransport();
+            _servers.Add(server);
+            _relays.Add(new RelayServer(server, options, () => _now));
+        }
     }
 
-    public RelayServer relay { get; }
+    /// <summary>A host whose clients meet on the nodes of one relay cluster, each node with its silo, on localhost.</summary>
+    public static MultiClientHost OnCluster(int nodes, float frameDelta = 1f / 60f)
+    {
+        var host = new MultiClientHost(frameDelta, null, nodes);
+        var primary = RelayNode.FreeTcpPort();
+        var settings = new ClusterSettings
+        {
+            mode = ClusterMode.Localhost,
+            address = primary.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            secret = "the test host's cluster secret",
+        };
+        for (var i = 0; i < nodes; i++)
+        {
+            var node = RelayNode.Start(i == 0 ? settings with { siloPort = primary } : settings, FirstNodePort + i).GetAwaiter().GetResult();
+            host._nodes.Add(node);
+            host._relays[i].JoinCluster(node.directory);
+        }
+        var directories = host._nodes.Select(n => n.directory).ToList();
+        if (!host.Settle(() => directories.All(d => d.nodes.Count == nodes), TimeSpan.FromSeconds(20)))
+            throw new InvalidOperationException($"the {nodes} relay nodes did not meet");
+        return host;
+    }
+
+    /// <summary>The first relay (the only one unless on a cluster).</summary>
+    public RelayServer relay => _relays[0];
+    public IReadOnlyList<RelayServer> relays => _relays;
     public IReadOnlyList<GameClient> clients => _clients;
     public double time => _now;
 
     /// <summary>
-    /// A new client with a fresh stepped runtime whose network service reaches this host's relay.
-    /// <paramref name="setup"/> runs inside the client afterwards (register scenes and templates, load a scene).
+    /// A new client with a fresh stepped runtime whose network service reaches this host's relay (on a
+    /// cluster, the next node in turn). <paramref name="setup"/> runs inside the client afterwards
+    /// (register scenes and templates, load a scene).
     /// </summary>
     public GameClient AddClient(Action? setup = null, int seed = 0)
     {
         var client = new GameClient($"client{_clients.Count + 1}");
-        var connector = _server.Connector;
+        var connectors = _servers.Select(s => s.Connector).ToArray();
+        var home = _clients.Count % connectors.Length;
         var delta = _frameDelta;
         var s = seed == 0 ? _clients.Count + 1 : seed;
         var name = client.name;
         Action<string> report = line => Log.ReportUnexpected($"{name}: {line}");
-        client.Run(() => ClientBoot.Start(connector, delta, s, report));
+        client.Run(() => ClientBoot.Start(connectors[home], delta, s, report));
+        if (connectors.Length > 1) client.Run(() => ClientBoot.Redirects(connectors, FirstNodePort));
         if (setup is not null) client.Run(setup);
         _clients.Add(client);
         return client;
     }
 
-    /// <summary>Steps the relay and every client, in turn, for the given number of frames.</summary>
+    /// <summary>Steps the relays and every client, in turn, for the given number of frames.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            relay.Poll();
+            foreach (var r in _relays) r.Poll();
+            // on a cluster, game time waits while the nodes answer each other, so a run repeats
+            if (_nodes.Count > 0 && !Settle(ClusterAgrees, TimeSpan.FromSeconds(5)))
+                throw new InvalidOperationException("the relay cluster did not settle within 5 s");
             foreach (var c in _clients) c.Run(ClientBoot.Step);
             _now += _frameDelta;
         }
+    }
+
+    private bool ClusterAgrees() =>
+        _relays.All(r => !r.waitingOnCluster) && ClusterDirectory.Agree(_nodes.Select(n => n.directory).ToList());
+
+    /// <summary>Polls the relays on the wall clock, without stepping game time, until the condition holds.</summary>
+    private bool Settle(Func<bool> settled, TimeSpan limit)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!settled())
+        {
+            if (sw.Elapsed > limit) return false;
+            // the cluster's grains answer on other threads: give them a moment
+#pragma warning disable RS0030
+            Thread.Sleep(1);
+#pragma warning restore RS0030
+            foreach (var r in _relays) r.Poll();
+        }
+        return true;
     }
 
     /// <summary>Steps until the condition (read on the host) holds; false if it did not within the limit.</summary>
@@ -86,6 +150,7 @@ public sealed class MultiClientHost : IDisposable
     public void Dispose()
     {
         foreach (var c in _clients) c.Dispose();
-        relay.Dispose();
+        foreach (var r in _relays) r.Dispose();
+        foreach (var n in _nodes) n.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -26,6 +26,8 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     private readonly ConcurrentDictionary<string, DirectoryRoom[]> _lists = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (Guid activation, long stamp)> _stamps = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ListedRoom[]> _published = new(StringComparer.Ordinal);
+    /// <summary>What the relay last handed over, as it handed it, to compare with what the lobbies show.</summary>
+    private readonly ConcurrentDictionary<string, IReadOnlyList<DirectoryRoom>> _given = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _unpublished = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<(string version, string room), byte> _claimed = new();
     private readonly Lock _nodesGate = new();
@@ -60,6 +62,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
 
     public void Publish(string version, IReadOnlyList<DirectoryRoom> rooms)
     {
+        _given[version] = rooms;
         var w = new WireWriter(64);
         _published[version] = rooms.Select(r =>
         {
@@ -70,6 +73,24 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
         _unpublished[version] = 0;
         _wake.Release();
     }
+
+    /// <summary>
+    /// Whether every node's lobbies show every node's rooms as that node last handed them over: for
+    /// hosts that step relays by hand and wait for the cluster between frames.
+    /// </summary>
+    public static bool Agree(IReadOnlyList<ClusterDirectory> nodes)
+    {
+        var versions = nodes.SelectMany(n => n._given.Keys.Concat(n._lists.Keys)).Distinct();
+        foreach (var v in versions)
+        {
+            var all = nodes.SelectMany(n => n._given.GetValueOrDefault(v) ?? []).Select(Seen).ToHashSet();
+            foreach (var n in nodes)
+                if (n._lists.TryGetValue(v, out var list) && !all.SetEquals(list.Select(Seen))) return false;
+        }
+        return true;
+    }
+
+    private static (string, string, int, int, bool, bool) Seen(DirectoryRoom r) => (r.node, r.name, r.playerCount, r.maxPlayers, r.open, r.visible);
 
     public void ReportLoad(int members) => Volatile.Write(ref _load, members);
 
