@@ -200,8 +200,10 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                         await _grains.GetGrain<IRoomNameGrain>(RoomNameGrain.Key(version, room)).Claim(_self.node);
                 }
             }
-            catch (Exception e) when (!_stop.IsCancellationRequested)
+            catch (Exception e)
             {
+                // stopping: the silo goes with the loop
+                if (_stop.IsCancellationRequested) break;
                 // a grain on a silo that just died: the next round finds it again elsewhere
                 Log.Warning($"cluster: directory round failed: {e.GetType().Name}: {e.Message}");
             }

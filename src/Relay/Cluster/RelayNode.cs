@@ -134,7 +134,15 @@ public sealed class RelayNode : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await directory.DisposeAsync();
-        await _silo.StopAsync();
+        try
+        {
+            await _silo.StopAsync();
+        }
+        catch (Orleans.Runtime.OrleansException e)
+        {
+            // the peers it would say goodbye to are stopping too
+            QLog.Warning($"cluster: node {node} stopped without a goodbye: {e.Message}");
+        }
         _silo.Dispose();
     }
 
