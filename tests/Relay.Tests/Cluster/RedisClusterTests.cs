@@ -43,9 +43,16 @@ public sealed class RedisNodes : ThreeNodes
 
     public override async Task DisposeAsync()
     {
-        await base.DisposeAsync();
-        if (_redis is { HasExited: false }) _redis.Kill();
-        _redis?.Dispose();
+        try
+        {
+            await base.DisposeAsync();
+        }
+        finally
+        {
+            // never left running: it would outlive the test run
+            if (_redis is { HasExited: false }) _redis.Kill();
+            _redis?.Dispose();
+        }
     }
 }
 
