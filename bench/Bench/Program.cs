@@ -22,7 +22,8 @@ public interface IBenchmark
 
 /// <param name="Quick">fewer and shorter runs</param>
 /// <param name="Smoke">a few frames of each part and no measuring run: shows that the bench still runs, its figures mean nothing</param>
-public sealed record BenchOptions(bool Quick, bool Smoke = false);
+/// <param name="Nodes">relay nodes of one cluster (`--nodes N`), measured beside a single node; 0 for none</param>
+public sealed record BenchOptions(bool Quick, bool Smoke = false, int Nodes = 0);
 
 public static class Program
 {
@@ -46,7 +47,14 @@ public static class Program
             .OrderBy(b => b.name, StringComparer.Ordinal).ToList();
         var quick = args.Contains("--quick");
         var smoke = args.Contains("--smoke");
-        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        var nodesAt = Array.IndexOf(args, "--nodes");
+        var nodes = 0;
+        if (nodesAt >= 0 && (nodesAt + 1 >= args.Length || !int.TryParse(args[nodesAt + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nodes) || nodes is < 2 or > 8))
+        {
+            Console.Error.WriteLine("--nodes takes a number of relay nodes from 2 to 8");
+            return 2;
+        }
+        var names = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (nodesAt < 0 || i != nodesAt + 1)).ToList();
         if (names.Contains("list"))
         {
             foreach (var (name, description) in all) Console.WriteLine($"{name,-12} {description}");
@@ -75,7 +83,7 @@ public static class Program
                     if (smoke) RunOnce(type);
                     else BenchmarkRunner.Run(type, Config(quick));
                 }
-                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke));
+                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke, nodes));
             }
             catch (Exception e)
             {

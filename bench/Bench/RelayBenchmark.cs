@@ -15,7 +15,7 @@ namespace Quorlin.Bench;
 /// (in a process of their own) that send states and reliable calls at a rising rate; the figure is the
 /// highest delivered rate at which one-way p99 stays under the limit, with loss and order at each step.
 /// </summary>
-public sealed class RelayBenchmark : IBenchmark
+public sealed partial class RelayBenchmark : IBenchmark
 {
     /// <summary>The goal: one-way p99 under this at <see cref="GoalRooms"/> rooms of six clients, each at <see cref="GoalRate"/> ticks a second.</summary>
     private const double P99LimitMs = 2;
@@ -23,13 +23,18 @@ public sealed class RelayBenchmark : IBenchmark
     private const double GoalRate = 20;
 
     public string Name => "relay";
-    public string Description => "highest delivered message rate with one-way p99 under 2 ms, relay vs a raw LiteNetLib fan-out server, load in its own process";
+    public string Description => "highest delivered message rate with one-way p99 under 2 ms, relay vs a raw LiteNetLib fan-out server, load in its own process; " +
+                                  "--nodes N: a cluster of N relay nodes vs one node";
 
     private sealed record StepResult(double rate, double seconds, long streamsExpected, long streams, long callsExpected, long calls,
         long disordered, double p50, double p90, double p99, double max)
     {
         /// <summary>CPU time of the server's process over the step (both servers live there, the other one idle).</summary>
         public double serverCpuSeconds { get; init; }
+        /// <summary>CPU time of each server's poll thread over the step.</summary>
+        public double[] pollCpuSeconds { get; init; } = [];
+        /// <summary>Members in each server's rooms at the step's end.</summary>
+        public int[] nodeMembers { get; init; } = [];
         /// <summary>Server CPU per delivered message: less at the mercy of a busy machine than latency is.</summary>
         public double cpuMicrosPerMessage => streams + calls == 0 ? double.NaN : serverCpuSeconds * 1e6 / (streams + calls);
         public double delivered => (streams + calls) / seconds;
@@ -42,6 +47,11 @@ public sealed class RelayBenchmark : IBenchmark
 
     public void Run(BenchOptions options)
     {
+        if (options.Nodes > 0)
+        {
+            RunNodes(options);
+            return;
+        }
         var rooms = options.Smoke ? 2 : options.Quick ? 20 : GoalRooms;
         var seconds = options.Smoke ? 0.2 : options.Quick ? 1.5 : 3.0;
         double[] rates = options.Smoke ? [GoalRate] : options.Quick ? [GoalRate, 80, 320] : [GoalRate, 40, 80, 160, 320, 640, 1280];
@@ -100,23 +110,56 @@ public sealed class RelayBenchmark : IBenchmark
         if (steps.Count == 0) Console.WriteLine("     (no step completed)");
     }
 
-    /// <summary>A server on a thread of its own and its load in a child process, which runs a step when told.</summary>
+    /// <summary>
+    /// Servers on threads of their own, started one after another (a cluster's primary node first), and
+    /// their load in a child process, which runs a step when told.
+    /// </summary>
     private sealed class Side : IDisposable
     {
-        private readonly string _mode;
+        private readonly string _name;
         private readonly CancellationTokenSource _stop = new();
-        private readonly Thread _server;
+        private readonly List<Thread> _servers = new();
+        private readonly int[] _threadIds;
         private readonly Process? _load;
 
-        public Side(string mode, int rooms, Action<CancellationToken, Action<int>> serve)
+        public Side(string mode, int rooms, Action<CancellationToken, Action<int>> serve) : this(mode, mode, rooms, 0, null, serve) { }
+
+        /// <param name="mode">the load's: echo or relay</param>
+        /// <param name="wave">rooms the load forms at a time; 0: all at once</param>
+        /// <param name="started">runs once every server listens, before the load connects</param>
+        public Side(string name, string mode, int rooms, int wave, Action? started, params Action<CancellationToken, Action<int>>[] serve)
         {
-            _mode = mode;
-            var port = 0;
-            using var ready = new ManualResetEventSlim();
-            _server = new Thread(() => serve(_stop.Token, p => { port = p; ready.Set(); })) { Name = mode + " server" };
-            _server.Start();
-            ready.Wait();
-            _load = Process.Start(LoadStart(mode, port, rooms))!;
+            _name = name;
+            var ports = new int[serve.Length];
+            _threadIds = new int[serve.Length];
+            for (var i = 0; i < serve.Length; i++)
+            {
+                var at = i;
+                Exception? failed = null;
+                using var ready = new ManualResetEventSlim();
+                var server = new Thread(() =>
+                {
+                    try
+                    {
+                        serve[at](_stop.Token, p => { ports[at] = p; _threadIds[at] = ThreadCpu.CurrentThreadId(); ready.Set(); });
+                    }
+                    catch (Exception e) when (!ready.IsSet)
+                    {
+                        failed = e;
+                        ready.Set();
+                    }
+                }) { Name = $"{name} server {at}", IsBackground = true };
+                server.Start();
+                _servers.Add(server);
+                ready.Wait();
+                if (failed is not null)
+                {
+                    Dispose();
+                    throw new InvalidOperationException($"{name} server {at} did not start: {failed.Message}", failed);
+                }
+            }
+            started?.Invoke();
+            _load = Process.Start(LoadStart(mode, string.Join(',', ports), rooms, wave))!;
             if (Expect("ready") is null) _load = null;
         }
 
@@ -127,7 +170,7 @@ public sealed class RelayBenchmark : IBenchmark
             while ((line = _load!.StandardOutput.ReadLine()) is not null)
             {
                 if (line.StartsWith(start, StringComparison.Ordinal)) return line;
-                Console.WriteLine($"   {_mode} load: {line}");
+                Console.WriteLine($"   {_name} load: {line}");
             }
             return null;
         }
@@ -136,11 +179,13 @@ public sealed class RelayBenchmark : IBenchmark
         {
             if (_load is null) return null;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var polls = _threadIds.Select(ThreadCpu.Seconds).ToArray();
             _load.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step {rate} {seconds}"));
             _load.StandardInput.Flush();
             var line = Expect("step ");
             var used = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-            return line is null ? null : Parse(line) with { serverCpuSeconds = used };
+            var pollsUsed = _threadIds.Select((t, i) => ThreadCpu.Seconds(t) - polls[i]).ToArray();
+            return line is null ? null : Parse(line) with { serverCpuSeconds = used, pollCpuSeconds = pollsUsed };
         }
 
         public void Dispose()
@@ -153,18 +198,19 @@ public sealed class RelayBenchmark : IBenchmark
                 _load.Dispose();
             }
             _stop.Cancel();
-            _server.Join();
+            foreach (var s in _servers) s.Join();
         }
     }
 
-    private static ProcessStartInfo LoadStart(string mode, int port, int rooms)
+    private static ProcessStartInfo LoadStart(string mode, string ports, int rooms, int wave)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         // run as "dotnet quorlin-bench.dll": the host needs the assembly named again
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
-        foreach (var a in new[] { RelayLoad.Command, mode, port.ToString(CultureInfo.InvariantCulture), rooms.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { RelayLoad.Command, mode, ports, rooms.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
+        if (wave > 0) info.ArgumentList.Add(wave.ToString(CultureInfo.InvariantCulture));
         return info;
     }
 
@@ -181,7 +227,7 @@ public sealed class RelayBenchmark : IBenchmark
     /// (every load client comes from loopback), so the load, not a limit, decides.
     /// </summary>
     private static void RunRelay(CancellationToken stop, Action<int> started) =>
-        RelayHost.Run(0, null, stop, started, new RelayOptions { messagesPerSecond = 1_000_000, messageBurst = 1_000_000 }, maxConnectionsPerAddress: 4096);
+        RelayHost.Run(0, null, stop, started, Unlimited, maxConnectionsPerAddress: 4096);
 
     /// <summary>
     /// The baseline: accepts the same handshake, puts each peer in the room its first message names and

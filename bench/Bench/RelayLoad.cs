@@ -18,7 +18,11 @@ public static class RelayLoad
 {
     public const string Command = "--relay-load";
     public const int RoomSize = 6;
+    /// <summary>The load's game version: one lobby for all its rooms.</summary>
+    public const string Version = "bench";
     public const int CallEvery = 4;
+    /// <summary>The rooms one relay node is meant to hold.</summary>
+    public const int SingleNodeRooms = 100;
     private const int StateBytes = 64;
     private const int CallPadBytes = 24;
     /// <summary>Sender, sequence, send time and whether it is measured.</summary>
@@ -87,19 +91,25 @@ public static class RelayLoad
         }
     }
 
-    /// <summary>A client of the relay through the client library, in room "room{index / 6}" with one view of its own.</summary>
+    /// <summary>
+    /// A client of the relay through the client library, in room "room{index / 6}" with one view of its own.
+    /// Given several nodes of a cluster, a room's creator connects to node room % n and each member to the
+    /// next node after the one before, so creates are placed by the cluster and most joins are redirected.
+    /// </summary>
     private sealed class RelayClient : LoadClient
     {
         private static readonly Stopwatch Clock = Stopwatch.StartNew();
-        private readonly NetClient _client = new(() => Clock.Elapsed.TotalSeconds);
+        private readonly NetClient _client;
         private readonly string _room;
         private double _retryAt = double.MaxValue;
         private int _view;
 
-        public RelayClient(int index, Stats stats, int clients, int port) : base(index, stats, clients)
+        public RelayClient(int index, Stats stats, int clients, int[] ports, bool manual) : base(index, stats, clients)
         {
             _room = $"room{index / RoomSize}";
-            _client.Connect("bench", new UdpClientTransport("127.0.0.1", port));
+            Func<string, int, IClientTransport> link = manual ? (host, port) => new ManualUdpLink(host, port) : (host, port) => new UdpClientTransport(host, port);
+            _client = new NetClient(() => Clock.Elapsed.TotalSeconds) { linkTo = link };
+            _client.Connect(Version, link("127.0.0.1", ports[(index / RoomSize + index % RoomSize) % ports.Length]));
         }
 
         public override bool Ready => _client.inRoom && _client.room!.playerCount == RoomSize;
@@ -128,6 +138,9 @@ public static class RelayLoad
                     case NetEvent.JoinRoomFailed:
                         // its creator is not there yet
                         _retryAt = Clock.Elapsed.TotalSeconds + 0.05;
+                        break;
+                    case NetEvent.CreateRoomFailed f:
+                        Console.WriteLine($"error creating {_room}: {f.code} {f.message}");
                         break;
                     case NetEvent.Stream s:
                         ReceivedStamp(false, s.state);
@@ -194,31 +207,49 @@ public static class RelayLoad
     }
 
     /// <summary>
-    /// Arguments: mode (relay or echo), port, rooms. Forms the rooms and prints "ready"; then runs a step for
+    /// Arguments: mode (relay or echo), port (for the relay: the ports of a cluster's nodes, comma-separated), rooms,
+    /// and optionally the rooms formed at a time (which also puts the clients on links without threads of their own). Forms the rooms and prints "ready"; then runs a step for
     /// each "step RATE SECONDS" line on standard input, printing its result, until "quit" or the input ends.
     /// Between steps it keeps polling, so links stay alive.
     /// </summary>
     public static int Run(string[] args)
     {
         var mode = args[0];
-        var port = int.Parse(args[1], CultureInfo.InvariantCulture);
+        var ports = args[1].Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
         var rooms = int.Parse(args[2], CultureInfo.InvariantCulture);
         Log.SetSinks();
 
         var count = rooms * RoomSize;
+        // rooms formed a wave at a time, the next once the last is in: a storm of connects is not what this measures;
+        // so many clients need links without threads of their own
+        var wave = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) * RoomSize : count;
+        var manual = args.Length > 3;
+        // as many clients to a driver thread as a single node's load has, so a cluster's clients answer as soon
         var threads = Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
+        if (manual) threads = Math.Min(threads * (int)Math.Ceiling(count / (double)(SingleNodeRooms * RoomSize)), Environment.ProcessorCount);
         var stats = Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
         var clients = new LoadClient[count];
-        for (var i = 0; i < count; i++)
-            clients[i] = mode == "echo" ? new EchoClient(i, stats[i % threads], count, port) : new RelayClient(i, stats[i % threads], count, port);
+        var formed = 0;
+        void Admit(int upTo)
+        {
+            for (; formed < upTo; formed++)
+                clients[formed] = mode == "echo" ? new EchoClient(formed, stats[formed % threads], count, ports[0]) : new RelayClient(formed, stats[formed % threads], count, ports, manual);
+        }
+        Admit(Math.Min(wave, count));
 
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 60 && clients.Any(c => !c.Ready)) PollAll(clients);
-        if (clients.Any(c => !c.Ready))
+        var limit = 60 + 5 * (Math.Ceiling((double)count / wave) - 1);
+        while (clock.Elapsed.TotalSeconds < limit && (formed < count || clients.Any(c => !c.Ready)))
         {
-            Console.WriteLine($"error only {clients.Count(c => c.Ready)} of {count} clients got into their rooms");
+            PollAll(clients.AsSpan(0, formed));
+            if (formed < count && clients.Take(formed).All(c => c.Ready)) Admit(Math.Min(formed + wave, count));
+        }
+        if (formed < count || clients.Any(c => !c.Ready))
+        {
+            Console.WriteLine($"error only {clients.Take(formed).Count(c => c.Ready)} of {count} clients got into their rooms");
             return 1;
         }
+        if (wave < count) Console.WriteLine($"formed {rooms} rooms, {wave / RoomSize} at a time, in {clock.Elapsed.TotalSeconds:F1} s");
         foreach (var c in clients) (c as RelayClient)?.CreateView();
         var settle = clock.Elapsed.TotalSeconds + 0.5;
         while (clock.Elapsed.TotalSeconds < settle) PollAll(clients);
@@ -246,7 +277,7 @@ public static class RelayLoad
         return 0;
     }
 
-    private static void PollAll(LoadClient[] clients)
+    private static void PollAll(ReadOnlySpan<LoadClient> clients)
     {
         foreach (var c in clients) c.Poll();
         Thread.Sleep(1);

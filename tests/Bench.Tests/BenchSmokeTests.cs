@@ -36,4 +36,18 @@ public class BenchSmokeTests
         Assert.Matches(@"raw LiteNetLib fan-out \(baseline\):\n\s+20 ticks/s\s+delivered", output);
         Assert.Matches(@"relay:\n\s+20 ticks/s\s+delivered", output);
     }
+
+    [Fact]
+    public void The_relay_bench_over_a_cluster_measures_both_sides_and_the_lobby_in_its_smoke_mode()
+    {
+        var (exitCode, output) = Bench("relay", "--nodes", "3", "--smoke");
+
+        Assert.True(exitCode == 0, output);
+        Assert.DoesNotContain("[error]", output);
+        Assert.Matches(@"single node \(baseline\):\n\s+20 ticks/s\s+delivered", output);
+        Assert.Matches(@"cluster of 3 nodes:\n\s+20 ticks/s\s+delivered", output);
+        // every node's lobby saw the probe's changes, and the comparison was printed
+        Assert.Matches(@"cluster of 3 nodes: +[1-9]\d* changes, ms p50", output);
+        Assert.Contains("per-node cost cluster/single", output);
+    }
 }
