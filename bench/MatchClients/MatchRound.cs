@@ -12,14 +12,19 @@ public static class MatchBenchClient
     public const string RoomName = "bench";
     /// <summary>A level with nothing in it but a camera: the same clients' cost without the game.</summary>
     public const string EmptyLevel = "bench.empty";
+    private const string GrenadeItem = "gr0";
 
-    /// <summary>As quick play sets a member up: the faction chosen in the menu, the room's level stored, the member's properties.</summary>
+    /// <summary>As quick play sets a member up: the faction chosen in the menu, the room's level stored, the member's properties; grenades to throw.</summary>
     public static void Boot(int faction, string map, int sector)
     {
         Preferences.Store = new PreferencesStore();
         GameContent.RegisterAll();
         Scenes.Register(EmptyLevel, 90, _ => new SceneObject(ObjectNames.MainCamera) { tag = Tags.MainCamera }.AddComponent<Camera>());
         var profile = GameSetup.ChooseFaction(faction);
+        var grenades = profile.getItemByName(GrenadeItem);
+        grenades.pcs = BenchCrowd.Grenades;
+        grenades.avail = grenades.en = true;
+        profile.setItemByName(GrenadeItem, grenades);
         Preferences.SetString(LevelManager.LocationNameKey, map);
         Preferences.SetInt(LevelManager.LocationNumKey, sector);
         Preferences.Save();
@@ -62,6 +67,11 @@ public static class MatchBenchClient
     public static int BotSpawners() => Scenes.active.GetRootObjects().Count(o => o.name.StartsWith(ResourceNames.BotSpawner, StringComparison.Ordinal));
 
     public static int Enemies() => SceneObject.FindComponents<BaseCreatureManager>().Length;
+
+    /// <summary>The crowd of a full round starts on this client (enemies on the master, grenades everywhere).</summary>
+    public static void StartCrowd() => new SceneObject("bench crowd").AddComponent<BenchCrowd>();
+
+    public static int CrowdSpawners() => BenchCrowd.spawners;
 }
 
 /// <summary>One room of three clients through the in-process relay, stepped on one thread.</summary>
@@ -69,24 +79,37 @@ public static class MatchRound
 {
     public const int Hz = 40;
     public static readonly int[] Factions = [0, 0, 1];
+    /// <summary>Frames from this far into the level count as steady: the crowd stands and the code it runs is compiled.</summary>
+    public const int SteadyFromSeconds = 30;
 
     /// <param name="frames">frames stepped, from the level load to the round end</param>
+    /// <param name="wallSeconds">wall time of those frames</param>
+    /// <param name="wholeSeconds">wall time of the whole run: the host, the connections and the room as well</param>
+    /// <param name="steadyFrames">frames from <see cref="SteadyFromSeconds"/> on, with their wall time and allocation</param>
+    /// <param name="jitSeconds">time the process spent compiling during the whole run</param>
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
-    public sealed record Result(int frames, double wallSeconds, long bytes, int peakPlayers, int peakEnemies, int botSpawners)
+    /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
+    public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
+        double jitSeconds, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners)
     {
         public double simulatedSeconds => (double)frames / Hz;
         public double speed => simulatedSeconds / wallSeconds;
+        public double wholeSpeed => simulatedSeconds / wholeSeconds;
+        public double steadySpeed => steadyWallSeconds > 0 ? steadyFrames / (double)Hz / steadyWallSeconds : 0;
     }
 
     /// <summary>
     /// The three clients meet in a room on <paramref name="map"/>'s sector and the master loads
     /// <paramref name="scene"/>; stepped until every client's round has finished and a second more
     /// (the result screens open), or for <paramref name="fixedFrames"/> when given (a scene without a
-    /// round). With <paramref name="roundSeconds"/> the master ends the round after that many seconds.
+    /// round). With <paramref name="roundSeconds"/> the master ends the round after that many seconds;
+    /// with <paramref name="crowd"/> every client runs <see cref="BenchCrowd"/> once it has arrived.
     /// </summary>
-    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0)
+    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false)
     {
+        var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
+        var whole = Stopwatch.StartNew();
         using var host = new MultiClientHost(1f / Hz);
         var clients = new List<GameClient>();
         foreach (var f in Factions)
@@ -106,12 +129,28 @@ public static class MatchRound
         var sw = Stopwatch.StartNew();
         master.Run(() => MatchBenchClient.Load(scene));
         var limit = fixedFrames > 0 ? fixedFrames : 200 * Hz;
+        var steadyFrom = SteadyFromSeconds * Hz;
+        var crowded = new HashSet<GameClient>();
         int frames, peakPlayers = 0, peakEnemies = 0, finishedAt = 0;
+        var steadyStart = TimeSpan.Zero;
+        long steadyBytesBefore = 0;
         for (frames = 0; frames < limit; frames++)
         {
+            if (frames == steadyFrom)
+            {
+                steadyStart = sw.Elapsed;
+                steadyBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            }
             host.Step();
             // sampled once a second: the reads cross into the clients
             if (frames % Hz != 0) continue;
+            if (crowd)
+                foreach (var c in clients)
+                    if (!crowded.Contains(c) && c.Run(() => MatchBenchClient.Arrived(scene)))
+                    {
+                        c.Run(MatchBenchClient.StartCrowd);
+                        crowded.Add(c);
+                    }
             peakPlayers = Math.Max(peakPlayers, master.Run(MatchBenchClient.Players));
             peakEnemies = Math.Max(peakEnemies, master.Run(MatchBenchClient.Enemies));
             if (roundSeconds > 0 && frames == roundSeconds * Hz) master.Run(() => MatchBenchClient.EndRoundIn(1.0));
@@ -119,10 +158,14 @@ public static class MatchRound
             if (finishedAt == 0 && clients.All(c => c.Run(MatchBenchClient.RoundFinished))) finishedAt = frames;
             if (finishedAt > 0 && frames >= finishedAt + Hz) break;
         }
-        var wall = sw.Elapsed.TotalSeconds;
-        if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
+        var wall = sw.Elapsed;
+        var steadyFrames = Math.Max(0, frames - steadyFrom);
+        var steadyBytes = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - steadyBytesBefore : 0;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
-        return new Result(frames, wall, bytes, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners));
+        var jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
+        return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
+            jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0);
     }
 }

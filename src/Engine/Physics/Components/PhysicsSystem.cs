@@ -25,8 +25,6 @@ internal static class PhysicsSystem
     private static int _stepCount;
     internal static readonly List<RigidBody> Bodies = new();
     internal static readonly List<ConfigurableJoint> Joints = new();
-    private static Dictionary<long, (Collider a, Collider b)> _triggers = new();
-    private static Dictionary<long, (Collider a, Collider b)> _nextTriggers = new();
     private static HashSet<long> _touching = new();
     private static HashSet<long> _nextTouching = new();
     private static readonly uint[] IgnoreMatrix = new uint[32];
@@ -309,7 +307,8 @@ internal static class PhysicsSystem
 
     private static void RaiseTriggers()
     {
-        _nextTriggers.Clear();
+        _nextPairKeys.Clear();
+        _nextPairs.Clear();
         // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
         // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
         foreach (var t in Registered)
@@ -320,40 +319,39 @@ internal static class PhysicsSystem
             world.Gather(tp.bounds, CollisionMask(tp.layer), true, tp, Scratch);
             foreach (var q in Scratch)
             {
+                // two triggers find each other: the pair is taken from the one made first, so it is listed once
+                if (q.isTrigger && q.sequence < tp.sequence) continue;
                 var other = (Collider)q.owner!;
                 if (!t.inMoving && !other.inMoving) continue;
                 if (tp.body != null && q.body == tp.body) continue;
                 if (!(t.inMoving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
-                var key = Key(tp, q);
-                if (!_nextTriggers.ContainsKey(key))
-                    _nextTriggers[key] = tp.sequence < q.sequence ? (t, other) : (other, t);
+                _nextPairKeys.Add(Key(tp, q));
+                _nextPairs.Add(tp.sequence < q.sequence ? (t, other) : (other, t));
             }
         }
+        // both steps' pairs sorted by key and walked side by side: what is new entered, what is gone exited
+        CollectionsMarshal.AsSpan(_nextPairKeys).Sort(CollectionsMarshal.AsSpan(_nextPairs));
         Exits.Clear();
-        ExitKeys.Clear();
-        foreach (var kv in _triggers)
-            if (!_nextTriggers.ContainsKey(kv.Key))
-            {
-                ExitKeys.Add(kv.Key);
-                Exits.Add((kv.Key, kv.Value.a, kv.Value.b, false));
-            }
         Current.Clear();
-        CurrentKeys.Clear();
-        foreach (var kv in _nextTriggers)
+        int i = 0, j = 0;
+        while (i < _pairKeys.Count || j < _nextPairKeys.Count)
         {
-            CurrentKeys.Add(kv.Key);
-            Current.Add((kv.Key, kv.Value.a, kv.Value.b, !_triggers.ContainsKey(kv.Key)));
+            if (j == _nextPairKeys.Count || (i < _pairKeys.Count && _pairKeys[i] < _nextPairKeys[j])) Exits.Add(_pairs[i++]);
+            else if (i == _pairKeys.Count || _nextPairKeys[j] < _pairKeys[i]) Current.Add((_nextPairs[j].a, _nextPairs[j++].b, true));
+            else
+            {
+                Current.Add((_nextPairs[j].a, _nextPairs[j++].b, false));
+                i++;
+            }
         }
-        // sorted by plain keys beside the pairs: thousands of pairs a step compare without a delegate
-        CollectionsMarshal.AsSpan(ExitKeys).Sort(CollectionsMarshal.AsSpan(Exits));
-        CollectionsMarshal.AsSpan(CurrentKeys).Sort(CollectionsMarshal.AsSpan(Current));
-        (_triggers, _nextTriggers) = (_nextTriggers, _triggers);
-        foreach (var (_, a, b, _) in Exits)
+        (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        foreach (var (a, b) in Exits)
         {
             if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerExit(o), b);
             if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerExit(o), a);
         }
-        foreach (var (_, a, b, entered) in Current)
+        foreach (var (a, b, entered) in Current)
         {
             if (entered)
             {
@@ -368,10 +366,11 @@ internal static class PhysicsSystem
         }
     }
 
-    private static readonly List<(long key, Collider a, Collider b, bool entered)> Exits = new();
-    private static readonly List<(long key, Collider a, Collider b, bool entered)> Current = new();
-    private static readonly List<long> ExitKeys = new();
-    private static readonly List<long> CurrentKeys = new();
+    /// <summary>The trigger pairs of the last step by key, sorted, and the pair of each (lower creation first).</summary>
+    private static List<long> _pairKeys = new(), _nextPairKeys = new();
+    private static List<(Collider a, Collider b)> _pairs = new(), _nextPairs = new();
+    private static readonly List<(Collider a, Collider b)> Exits = new();
+    private static readonly List<(Collider a, Collider b, bool entered)> Current = new();
 
     private static void RaiseCollisions()
     {
