@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Quorlin.Engine;
 
@@ -424,11 +425,33 @@ public sealed class Runtime
     private Component[] LateList() => _lateList ??= Build(i => i.late);
     private Component[] PhysicsList() => _physicsList ??= Build(i => i.physics);
 
+    // Rebuilt after every start and destroy, which a crowd with its effects makes most frames:
+    // sorted by plain keys beside the components, without the sort a query would build.
     private Component[] Build(Func<(bool frame, bool late, bool physics, int order), bool> pick)
     {
         _started.RemoveAll(c => c.IsDestroyed);
-        return _started.Where(c => pick(Info(c.GetType())))
-            .OrderBy(c => Info(c.GetType()).order).ThenBy(c => c.Sequence).ToArray();
+        _buildKeys.Clear();
+        _buildItems.Clear();
+        foreach (var c in _started)
+        {
+            var info = Info(c.GetType());
+            if (!pick(info)) continue;
+            _buildKeys.Add(new CallOrder(info.order, c.Sequence));
+            _buildItems.Add(c);
+        }
+        CollectionsMarshal.AsSpan(_buildKeys).Sort(CollectionsMarshal.AsSpan(_buildItems));
+        var list = _buildItems.ToArray();
+        _buildItems.Clear();
+        return list;
+    }
+
+    private readonly List<CallOrder> _buildKeys = [];
+    private readonly List<Component> _buildItems = [];
+
+    /// <summary>A callback list's order: the type's execution order, then creation.</summary>
+    private readonly record struct CallOrder(int order, long sequence) : IComparable<CallOrder>
+    {
+        public int CompareTo(CallOrder other) => order != other.order ? order.CompareTo(other.order) : sequence.CompareTo(other.sequence);
     }
 
     private void ListsChanged() => _frameList = _lateList = _physicsList = null;

@@ -392,6 +392,7 @@ internal sealed class Dynamics
     }
 
     // the same sums as PointVelocity and ApplyImpulse, from the arms worked out when the contact was made
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static Vec3 RelVel(in Constraint c)
     {
         var v = c.a!.velocity + Vec3.Cross(c.a.angularVelocity, c.ra);
@@ -399,6 +400,7 @@ internal sealed class Dynamics
         return v;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Apply(in Constraint c, Vec3 impulse)
     {
         var a = c.a!;

@@ -22,6 +22,8 @@ internal struct Mat3
         return m;
     }
 
+    // the solver's innermost product: a call for each would cost more than the sums
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(in Mat3 m, Vec3 v) => new(
         m.m00 * v.x + m.m01 * v.y + m.m02 * v.z,
         m.m10 * v.x + m.m11 * v.y + m.m12 * v.z,
