@@ -154,10 +154,25 @@ internal sealed class UiLayout
             w.Str(sprite);
             w.F32(fill);
             w.U8(method);
-            w.Str(o.name);
+            w.Str(PathOf(o.transform));
             into.End();
         }
     }
+
+    /// <summary>The object's path from its root, as scripts name widgets: "MainMenu/Shop/Buy".</summary>
+    private string PathOf(Transform t)
+    {
+        var above = t.parent is { } p ? PathOf(p) : null;
+        var name = t.sceneObject.name;
+        // made again only when the object's name or any name above it changed
+        if (_paths.TryGetValue(t, out var kept) && ReferenceEquals(kept.above, above) && kept.name == name) return kept.path;
+        if (_paths.Count > 20_000) _paths.Clear();
+        var path = above is null ? name : above + "/" + name;
+        _paths[t] = (above, name, path);
+        return path;
+    }
+
+    private readonly Dictionary<Transform, (string? above, string name, string path)> _paths = [];
 
     private static WidgetFlags Live(Selectable s) => s.IsInteractable() ? WidgetFlags.Interactable : 0;
 }

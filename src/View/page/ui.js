@@ -28,7 +28,7 @@ export function drawUi(ctx, widgets, camera) {
       ctx.strokeStyle = live ? 'rgba(255,220,120,0.9)' : 'rgba(160,160,160,0.5)';
       ctx.lineWidth = 1.5;
       ctx.strokeRect(r.x + 0.5, r.y + 0.5, r.w - 1, r.h - 1);
-      if (!(w.flags & F.Text)) label(ctx, w.name, r, 11, live ? '#ffe8a0' : '#999');
+      if (!(w.flags & F.Text)) label(ctx, w.name.slice(w.name.lastIndexOf('/') + 1), r, 11, live ? '#ffe8a0' : '#999');
     }
     if ((w.flags & F.Text) && w.text) label(ctx, w.text, r, Math.max(10, w.fontSize / s), css(w.color[3] > 0 ? w.color : [1, 1, 1, 1]));
   }

@@ -347,7 +347,8 @@ state.project = (x, y, z) => {
   return { x: (rx + (v.x + 1) / 2 * rw) * w, y: h - (ry + (v.y + 1) / 2 * rh) * h };
 };
 // The widgets shown now, with their window rectangles.
-state.widgets = () => [...tables[Kind.Widget].values()].map(w => ({ ...w, rect: windowRect(w, state.camera) }));
+state.widgets = () => [...tables[Kind.Widget].values()].sort((a, b) => a.sort - b.sort || a.order - b.order)
+  .map(w => ({ ...w, rect: windowRect(w, state.camera) }));
 
 let fpsFrames = 0, fpsSince = performance.now();
 function frame(now) {

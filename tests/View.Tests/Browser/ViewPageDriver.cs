@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Microsoft.Playwright;
+
+namespace Quorlin.View.Tests.Browser;
+
+/// <summary>A widget as the page shows it: its object name, text, flags and window rectangle.</summary>
+public sealed record ShownWidget(string name, string text, int flags, double x, double y, double w, double h)
+{
+    /// <summary>Whether it is the object at that path, or ends in it ("Shop/CloseButton").</summary>
+    public bool Is(string path) => name == path || name.EndsWith("/" + path, StringComparison.Ordinal);
+
+    public bool interactable => (flags & 64) != 0;
+    public (float x, float y) centre => ((float)(x + w / 2), (float)(y + h / 2));
+}
+
+/// <summary>
+/// Drives the game's page as a person would: waits on what the page shows (never on the clock
+/// alone), and taps or clicks widgets where the page draws them.
+/// </summary>
+public sealed class ViewPageDriver(IPage page, bool touch)
+{
+    public const float Wait = 30_000;
+
+    public IPage page { get; } = page;
+
+    /// <summary>What the page wrote to its console, and its uncaught errors.</summary>
+    public readonly List<string> console = [];
+
+    public static async Task<ViewPageDriver> OpenAsync(IBrowser browser, string address, int width, int height, bool touch)
+    {
+        var context = await browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = width, Height = height },
+            HasTouch = touch,
+            IsMobile = touch,
+        });
+        var page = await context.NewPageAsync();
+        var driver0 = new ViewPageDriver(page, touch);
+        page.Console += (_, m) => { lock (driver0.console) driver0.console.Add(m.Text); };
+        page.PageError += (_, e) => { lock (driver0.console) driver0.console.Add("page error: " + e); };
+        await page.GotoAsync(address);
+        await driver0.WaitLiveAsync();
+        return driver0;
+    }
+
+    public Task WaitLiveAsync(float timeout = Wait) =>
+        page.WaitForFunctionAsync("() => window.quorlin && window.quorlin.status === 'live' && window.quorlin.frames > 1", null,
+            new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 100 });
+
+    public async Task<ShownWidget[]> WidgetsAsync()
+    {
+        var json = await page.EvaluateAsync<string>(
+            "() => JSON.stringify(window.quorlin.widgets().map(w => ({ name: w.name, text: w.text, flags: w.flags, x: w.rect.x, y: w.rect.y, w: w.rect.w, h: w.rect.h })))");
+        return JsonSerializer.Deserialize<ShownWidget[]>(json)!;
+    }
+
+    /// <summary>Waits until the page shows an interactable widget of that object name, and answers the topmost.</summary>
+    public async Task<ShownWidget> WaitWidgetAsync(string name, float timeout = Wait)
+    {
+        await page.WaitForFunctionAsync(
+            "name => window.quorlin.widgets().some(w => (w.name === name || w.name.endsWith('/' + name)) && (w.flags & 64) !== 0 && w.rect.w > 0)", name,
+            new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 100 });
+        var all = await WidgetsAsync();
+        return all.Last(w => w.Is(name) && w.interactable);
+    }
+
+    public Task WaitTextAsync(string text, float timeout = Wait) =>
+        page.WaitForFunctionAsync("text => window.quorlin.widgets().some(w => w.text.includes(text))", text,
+            new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 100 });
+
+    /// <summary>
+    /// Taps (or clicks) the widget where the page draws it, once the page shows it: on a part of it
+    /// that no widget drawn over it covers, as a person would.
+    /// </summary>
+    public async Task TapAsync(string name, float timeout = Wait)
+    {
+        await WaitWidgetAsync(name, timeout);
+        var all = await WidgetsAsync();
+        var at = Array.FindLastIndex(all, w => w.Is(name) && w.interactable);
+        var target = all[at];
+        var over = all[(at + 1)..].Where(w => w.interactable).ToArray();
+        (float x, float y)? free = null;
+        for (var i = 0; i < 7 && free is null; i++)
+            for (var j = 0; j < 7 && free is null; j++)
+            {
+                var (px, py) = ((float)(target.x + target.w * (0.5 + (i % 2 == 0 ? i : -i - 1) / 16.0)), (float)(target.y + target.h * (0.5 + (j % 2 == 0 ? j : -j - 1) / 16.0)));
+                if (!over.Any(o => px >= o.x && px < o.x + o.w && py >= o.y && py < o.y + o.h)) free = (px, py);
+            }
+        if (free is not { } spot) throw new InvalidOperationException($"\"{name}\" is covered by {string.Join(", ", over.Select(o => o.name))}");
+        var (x, y) = spot;
+        if (touch) await page.Touchscreen.TapAsync(x, y);
+        else await page.Mouse.ClickAsync(x, y);
+    }
+
+    /// <summary>Waits until the game's frame number passes what it is now by <paramref name="frames"/>.</summary>
+    public async Task FramesAsync(int frames)
+    {
+        var now = await page.EvaluateAsync<double>("() => window.quorlin.lastFrame");
+        await page.WaitForFunctionAsync("f => window.quorlin.lastFrame >= f", now + frames,
+            new PageWaitForFunctionOptions { Timeout = Wait, PollingInterval = 50 });
+    }
+}
+
+/// <summary>What the page draws, read back from its canvases.</summary>
+public static class PagePixels
+{
+    /// <summary>The scene canvas's colour at a window point, as 0..255 parts.</summary>
+    public static Task<int[]> SceneAtAsync(IPage page, double x, double y) => page.EvaluateAsync<int[]>(@"([x, y]) => {
+        const src = document.getElementById('scene');
+        const c = document.createElement('canvas');
+        c.width = src.width; c.height = src.height;
+        const g = c.getContext('2d');
+        g.drawImage(src, 0, 0);
+        const sx = Math.round(x * src.width / window.innerWidth), sy = Math.round(y * src.height / window.innerHeight);
+        return Array.from(g.getImageData(sx, sy, 1, 1).data.slice(0, 3));
+    }", new[] { x, y });
+
+    /// <summary>How many different colours a 32 × 18 grid over the scene canvas holds.</summary>
+    public static Task<int> SceneColoursAsync(IPage page) => page.EvaluateAsync<int>(@"() => {
+        const src = document.getElementById('scene');
+        const c = document.createElement('canvas');
+        c.width = src.width; c.height = src.height;
+        const g = c.getContext('2d');
+        g.drawImage(src, 0, 0);
+        const seen = new Set();
+        for (let i = 0; i < 32; i++) for (let j = 0; j < 18; j++) {
+            const d = g.getImageData(Math.floor((i + 0.5) * c.width / 32), Math.floor((j + 0.5) * c.height / 18), 1, 1).data;
+            seen.add(d[0] + ',' + d[1] + ',' + d[2]);
+        }
+        return seen.size;
+    }");
+}
