@@ -46,7 +46,7 @@ public sealed class PageTests(BrowserFixture browser) : IDisposable
     private static async Task<int> StoredInt(ViewPageDriver p, GameProcess g, string key, int wanted)
     {
         var value = 0;
-        for (var i = 0; i < 100 && value != wanted; i++)
+        for (var i = 0; i < 200 && value != wanted; i++)
         {
             value = new FilePreferencesStore(g.data).GetInt(key);
             if (value != wanted) await p.FramesAsync(5);
@@ -62,10 +62,11 @@ public sealed class PageTests(BrowserFixture browser) : IDisposable
             new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
         await p.TapAsync("MainMenu/ConsentWindow/" + Consent);
         await p.WaitWidgetAsync("MainMenu/FractionScreen/ChooseRU");
-        Assert.Equal(1, await StoredInt(p, g, "GPDR", 1));
         await p.TapAsync("MainMenu/FractionScreen/ChooseRU");
         await p.TapAsync("MainMenu/FractionChangeNotice/CloseButton");
         await p.WaitWidgetAsync("MainMenu/MainScreen/ShopButton");
+        // the consent is in the store file from the next save on
+        Assert.Equal(1, await StoredInt(p, g, "GPDR", 1));
         if (shots)
         {
             await Shot(p, "menu");

@@ -75,7 +75,15 @@ public sealed class ViewPageDriver(IPage page, bool touch)
     public async Task TapAsync(string name, float timeout = Wait)
     {
         await WaitWidgetAsync(name, timeout);
+        // a screen still changing (a window closing, a panel opening) is tapped once it stands still
         var all = await WidgetsAsync();
+        for (var i = 0; i < 30; i++)
+        {
+            await FramesAsync(3);
+            var now = await WidgetsAsync();
+            if (now.SequenceEqual(all)) break;
+            all = now;
+        }
         var at = Array.FindLastIndex(all, w => w.Is(name) && w.interactable);
         var target = all[at];
         var over = all[(at + 1)..].Where(w => w.interactable).ToArray();
