@@ -24,7 +24,7 @@ public sealed class EnemyBench : IBenchmark
     /// Keeps a number of enemies standing along the yard, one monster in four, and every 0.1 s
     /// shoots the nearest living one in the torso from the first player, as a weapon's hit does.
     /// </summary>
-    private sealed class Driver : Component
+    internal sealed class Driver : Component
     {
         public int count;
         public Transform? muzzle;
@@ -114,7 +114,11 @@ public sealed class EnemyBench : IBenchmark
         }
     }
 
-    private static (double mean, double p99, double total, int refilled, long bytes) Measure(string map, int enemies, int warmUp, int frames)
+    /// <summary>
+    /// A fresh single-player level with its own spawners gone, <paramref name="players"/> god-mode
+    /// players at the spawn points and a driver that keeps <paramref name="enemies"/> enemies standing.
+    /// </summary>
+    internal static Driver Populate(string map, int players, int enemies)
     {
         Runtime.CreateStepped(FrameDelta);
         Preferences.Store = new PreferencesStore();
@@ -130,7 +134,7 @@ public sealed class EnemyBench : IBenchmark
         var spawns = SceneObject.Find(ObjectNames.PlayerSpawn)!.transform;
         var template = Templates.Load(ResourceNames.Player)!;
         Transform? first = null;
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < players; i++)
         {
             var at = spawns.GetChild(i % spawns.childCount);
             var o = SceneObject.Instantiate(template, at.position, at.rotation);
@@ -140,6 +144,12 @@ public sealed class EnemyBench : IBenchmark
         var driver = new SceneObject("bench").AddComponent<Driver>();
         driver.muzzle = first;
         driver.count = enemies;
+        return driver;
+    }
+
+    private static (double mean, double p99, double total, int refilled, long bytes) Measure(string map, int enemies, int warmUp, int frames)
+    {
+        var driver = Populate(map, 3, enemies);
 
         var rt = Runtime.Current;
         // the enemies come in and start to die before the measure

@@ -13,6 +13,8 @@ internal enum PageInputKind : byte
     MouseButton = 4,
     ScreenSize = 5,
     Scroll = 6,
+    /// <summary>Mouse motion under a locked cursor: only how far it went.</summary>
+    MouseDelta = 7,
 }
 
 internal enum PointerPhase : byte { Down = 0, Move = 1, Up = 2, Cancel = 3 }
@@ -24,12 +26,13 @@ internal readonly record struct PageInput(PageInputKind kind, PointerPhase phase
 /// <summary>
 /// Reads the page's messages: a type byte, then for a touch the phase, a 16-bit finger id and two
 /// floats; a key, up or down and its name; mouse movement, a mouse button, the window's size with
-/// its pixel ratio, a scroll. Every field is checked before anything is answered; positions must
+/// its pixel ratio, a scroll, mouse motion under a locked cursor. Every field is checked before anything is answered; positions must
 /// lie in the window the page last reported.
 /// </summary>
 internal static class PageInputDecoder
 {
     public const int MaxFingers = 10, MaxKeyName = 16, MaxSide = 8192;
+    public const float MaxMotion = 2000f;
 
     public static bool TryDecode(ReadOnlySpan<byte> m, int width, int height, out PageInput input, out string error)
     {
@@ -88,6 +91,17 @@ internal static class PageInputDecoder
                 var dy = BinaryPrimitives.ReadSingleLittleEndian(m[1..]);
                 if (!float.IsFinite(dy) || MathF.Abs(dy) > 100f) { error = "scroll amount"; return false; }
                 input = new PageInput(PageInputKind.Scroll, 0, 0, default, KeyCode.None, false, scroll: dy);
+                return true;
+            case PageInputKind.MouseDelta:
+                if (!Length(m, 9, out error)) return false;
+                var mx = BinaryPrimitives.ReadSingleLittleEndian(m[1..]);
+                var my = BinaryPrimitives.ReadSingleLittleEndian(m[5..]);
+                if (!float.IsFinite(mx) || !float.IsFinite(my) || MathF.Abs(mx) > MaxMotion || MathF.Abs(my) > MaxMotion)
+                {
+                    error = $"mouse motion {mx},{my}";
+                    return false;
+                }
+                input = new PageInput(PageInputKind.MouseDelta, PointerPhase.Move, 0, new Vec2(mx, my), KeyCode.None, false);
                 return true;
             default:
                 error = $"unknown message type {m[0]}";

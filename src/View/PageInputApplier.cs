@@ -19,6 +19,7 @@ internal sealed class PageInputApplier
     private readonly List<PageInput> _later = [];
     private readonly List<PageInput> _carried = [];
     private bool _warnedSource;
+    private Vec2 _mouse;
 
     /// <summary>Starts a batch: the releases held back last time go first.</summary>
     public void BeginBatch(UiLayout ui)
@@ -50,7 +51,8 @@ internal sealed class PageInputApplier
                 else if (!HoldBack(e, (int)e.key)) Release(input, e.key);
                 break;
             case PageInputKind.MouseMove:
-                input.MoveMouse(ToScreen(e.position));
+                _mouse = ToScreen(e.position);
+                input.MoveMouse(_mouse);
                 break;
             case PageInputKind.MouseButton:
                 input.MoveMouse(ToScreen(e.position));
@@ -64,6 +66,11 @@ internal sealed class PageInputApplier
                     Release(input, e.key);
                     PointerUp(MouseFinger + e.id, ToScreen(e.position), ui, click: true);
                 }
+                break;
+            case PageInputKind.MouseDelta:
+                // the cursor stays put on the screen; the device's position runs on as it moves
+                _mouse += new Vec2(e.position.x, -e.position.y) * SceneCapture.RenderScale;
+                input.MoveMouse(_mouse);
                 break;
             case PageInputKind.Scroll:
                 input.Scroll(e.scroll);

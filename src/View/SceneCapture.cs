@@ -21,9 +21,25 @@ internal sealed class SceneCapture
     private readonly HashSet<AudioVoice> _voicesNow = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioVoice> _voicesGone = [];
     private readonly Dictionary<string, uint> _clipIds = [];
-    private readonly Dictionary<uint, AudioClip> _clips = [];
     private readonly UiLayout _ui = new();
     private uint _nextVoice = 1;
+    private int _frame;
+    private readonly Dictionary<SceneObject, Collider[]> _bones = [];
+    private readonly Dictionary<Renderer, Placed> _placed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Frames between two looks for lights, emitters, canvases and a body's parts.</summary>
+    public const int RefindEvery = 15;
+
+    /// <summary>A renderer's record as last written, and what it was written from.</summary>
+    private sealed class Placed
+    {
+        public int version;
+        public bool enabled, visible;
+        public Material? material;
+        public Color colour, emission;
+        public Bounds bounds;
+        public byte[] bytes = [];
+    }
     private int _ignoreRaycastLayer = -2;
 
     public UiLayout ui => _ui;
@@ -32,10 +48,17 @@ internal sealed class SceneCapture
     {
         into.Clear();
         CaptureCamera(into);
-        _found.Clear();
-        if (Runtime.Current is { } rt) rt.ForEachActive<Component>(FindOne);
+        // who has lights, emitters and canvases is looked for a few times a second; a frame
+        // between reads what they hold now, and drops what went off
+        if (_frame++ % RefindEvery == 0 || _found.Exists(c => !c))
+        {
+            _found.Clear();
+            if (Runtime.Current is { } rt) rt.ForEachActive<Component>(FindOne);
+            _bones.Clear();
+        }
         foreach (var c in _found)
         {
+            if (!c.isActiveAndEnabled) continue;
             if (c is Light l) CaptureLight(into, l);
             else if (c is ParticleSystem p) CaptureParticles(into, p);
         }
@@ -75,6 +98,7 @@ internal sealed class SceneCapture
         w.U16(Screen.height);
         w.F32(RenderScale);
         w.F32(AudioListener.pause ? 0f : AudioListener.volume);
+        w.U8((byte)Cursor.lockState);
         into.End();
     }
 
@@ -95,14 +119,37 @@ internal sealed class SceneCapture
                 case SkinnedMeshRenderer skin when Body(skin) is { } body:
                     if (_bodiesSeen.Add(body.instanceId)) CaptureBody(into, body, skin);
                     break;
-                default: CaptureRenderer(into, r); break;
+                default: CaptureStill(into, r); break;
             }
         }
     }
 
     private static SceneObject? Body(SkinnedMeshRenderer skin) => skin.GetComponentInParent<Animator>()?.sceneObject;
 
-    private static void CaptureRenderer(SceneSnapshot into, Renderer r)
+    /// <summary>A renderer whose chain, material and flags stand as they were is copied from its last record.</summary>
+    private void CaptureStill(SceneSnapshot into, Renderer r)
+    {
+        var m = r.sharedMaterial;
+        var colour = m?.color ?? Unlit;
+        var emission = m is not null && m.HasProperty("_EmissionColor") ? m.GetColor("_EmissionColor") : Color.black;
+        var version = r.transform.HierarchyVersion();
+        if (_placed.TryGetValue(r, out var kept) && kept.version == version && kept.enabled == r.enabled && kept.visible == r.isVisible
+            && ReferenceEquals(kept.material, m) && kept.colour.Equals(colour) && kept.emission.Equals(emission) && Same(kept.bounds, r.localBounds))
+        {
+            into.Begin(RecordKind.Renderer, (uint)r.sceneObject.instanceId).Bytes(kept.bytes);
+            into.End();
+            return;
+        }
+        if (_placed.Count > 50_000) _placed.Clear();
+        kept ??= _placed[r] = new Placed();
+        (kept.version, kept.enabled, kept.visible, kept.material, kept.colour, kept.emission, kept.bounds) =
+            (version, r.enabled, r.isVisible, m, colour, emission, r.localBounds);
+        kept.bytes = CaptureRenderer(into, r).ToArray();
+    }
+
+    private static bool Same(Bounds a, Bounds b) => a.center == b.center && a.size == b.size;
+
+    private static ReadOnlySpan<byte> CaptureRenderer(SceneSnapshot into, Renderer r)
     {
         var mesh = r switch
         {
@@ -125,6 +172,7 @@ internal sealed class SceneCapture
         w.Bool(r.enabled);
         w.Bool(r.isVisible);
         into.End();
+        return into.Bytes(SceneSnapshot.Key(RecordKind.Renderer, (uint)r.sceneObject.instanceId));
     }
 
     public static Shape ShapeOf(string mesh) => mesh switch
@@ -158,7 +206,7 @@ internal sealed class SceneCapture
     private void CaptureBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin)
     {
         if (_ignoreRaycastLayer == -2) _ignoreRaycastLayer = Layers.NameToIndex("Ignore Raycast");
-        var bones = body.GetComponentsInChildren<Collider>();
+        if (!_bones.TryGetValue(body, out var bones) || Array.Exists(bones, b => !b)) _bones[body] = bones = body.GetComponentsInChildren<Collider>();
         var root = body.transform.position;
         var w = into.Begin(RecordKind.Body, (uint)body.instanceId);
         var m = skin.sharedMaterial;
@@ -171,7 +219,7 @@ internal sealed class SceneCapture
         foreach (var c in bones)
         {
             if (n == 255) break;
-            if (c is CharacterController || !c.enabled || c.sceneObject.layer == _ignoreRaycastLayer) continue;
+            if (c is CharacterController || !c.isActiveAndEnabled || c.sceneObject.layer == _ignoreRaycastLayer) continue;
             var t = c.transform;
             var s = t.lossyScale;
             Vec3 size, centre;
@@ -255,7 +303,7 @@ internal sealed class SceneCapture
         foreach (var (voice, position, blend) in _voices)
         {
             if (!_voicesNow.Add(voice)) continue;
-            var clip = ClipId(voice.clip);
+            var clip = ClipId(into, voice.clip);
             if (!_voiceIds.TryGetValue(voice, out var v))
             {
                 v = (_nextVoice++, voice.time);
@@ -276,36 +324,29 @@ internal sealed class SceneCapture
         foreach (var voice in _voiceIds.Keys)
             if (!_voicesNow.Contains(voice)) _voicesGone.Add(voice);
         foreach (var voice in _voicesGone) _voiceIds.Remove(voice);
-        // the page takes a message whole before it plays anything: clips after their voices are fine
-        foreach (var (id, clip) in _clips) WriteClip(into, id, clip);
     }
 
-    private uint ClipId(AudioClip clip)
+    /// <summary>A clip's id; a clip seen for the first time goes into the snapshot's kept records.</summary>
+    private uint ClipId(SceneSnapshot into, AudioClip clip)
     {
         if (_clipIds.TryGetValue(clip.name, out var id)) return id;
         id = (uint)_clipIds.Count + 1;
         _clipIds[clip.name] = id;
-        _clips[id] = clip;
+        WriteClip(into, id, clip);
         return id;
     }
 
     /// <summary>The longest clip sent whole; longer ones are cut (music loops are short here).</summary>
     public const int MaxClipSamples = 30 * 48000;
 
-    private readonly Dictionary<uint, byte[]> _clipBytes = [];
-
     private void WriteClip(SceneSnapshot into, uint id, AudioClip clip)
     {
-        if (!_clipBytes.TryGetValue(id, out var bytes))
-        {
-            var w = new ViewWriter(clip.samples * 2 + 64);
-            w.Str(clip.name);
-            w.U32((uint)clip.frequency);
-            var n = Math.Min(clip.samples, MaxClipSamples);
-            w.U32((uint)n);
-            for (var i = 0; i < n; i++) w.I16((int)MathF.Round(Math.Clamp(clip.GetSample(i), -1f, 1f) * 32767f));
-            bytes = _clipBytes[id] = w.ToArray();
-        }
-        into.AddKept(RecordKind.Clip, id, bytes);
+        var w = new ViewWriter(clip.samples * 2 + 64);
+        w.Str(clip.name);
+        w.U32((uint)clip.frequency);
+        var n = Math.Min(clip.samples, MaxClipSamples);
+        w.U32((uint)n);
+        for (var i = 0; i < n; i++) w.I16((int)MathF.Round(Math.Clamp(clip.GetSample(i), -1f, 1f) * 32767f));
+        into.AddKept(RecordKind.Clip, id, w.ToArray());
     }
 }

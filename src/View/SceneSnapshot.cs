@@ -21,7 +21,9 @@ public enum RecordKind : byte
 internal sealed class SceneSnapshot
 {
     private readonly ViewWriter _arena = new(64 * 1024);
-    private readonly List<(ulong key, int at, int length, byte[]? kept)> _records = [];
+    private readonly List<(ulong key, int at, int length)> _records = [];
+    private readonly List<(ulong key, byte[] bytes)> _kept = [];
+    private readonly HashSet<ulong> _keptKeys = [];
     private readonly Dictionary<ulong, int> _index = [];
     private int _open = -1;
     private ulong _openKey;
@@ -32,6 +34,7 @@ internal sealed class SceneSnapshot
     public static RecordKind KindOf(ulong key) => (RecordKind)(key >> 32);
     public static uint IdOf(ulong key) => (uint)key;
 
+    /// <summary>Empties the frame's records; kept records stay.</summary>
     public void Clear()
     {
         _arena.Clear();
@@ -57,22 +60,24 @@ internal sealed class SceneSnapshot
         else
         {
             _index[_openKey] = _records.Count;
-            _records.Add((_openKey, _open, _arena.length - _open, null));
+            _records.Add((_openKey, _open, _arena.length - _open));
         }
         _open = -1;
     }
 
-    /// <summary>A record whose bytes never change and live elsewhere (a clip's samples): not copied each frame.</summary>
+    /// <summary>
+    /// A record whose bytes never change once made (a clip's samples): kept across frames, not
+    /// cleared, and sent once to each page.
+    /// </summary>
     public void AddKept(RecordKind kind, uint id, byte[] bytes)
     {
         var key = Key(kind, id);
-        if (_open >= 0) throw new InvalidOperationException("a snapshot record is still open");
-        if (!_index.TryAdd(key, _records.Count)) return;
-        _records.Add((key, 0, bytes.Length, bytes));
+        if (_keptKeys.Add(key)) _kept.Add((key, bytes));
     }
 
-    /// <summary>Whether the record at <paramref name="i"/> never changes once sent.</summary>
-    public bool IsKept(int i) => _records[i].kept is not null;
+    public int keptCount => _kept.Count;
+
+    public (ulong key, byte[] bytes) KeptAt(int i) => _kept[i];
 
     public bool Contains(ulong key) => _index.ContainsKey(key);
 
@@ -80,8 +85,8 @@ internal sealed class SceneSnapshot
 
     public ReadOnlySpan<byte> BytesAt(int i)
     {
-        var (_, at, length, kept) = _records[i];
-        return kept ?? _arena.written.Slice(at, length);
+        var (_, at, length) = _records[i];
+        return _arena.written.Slice(at, length);
     }
 
     public ReadOnlySpan<byte> Bytes(ulong key) => _index.TryGetValue(key, out var i) ? BytesAt(i) : default;

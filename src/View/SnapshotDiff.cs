@@ -16,7 +16,7 @@ internal static class SnapshotDiff
     /// Writes the diff into <paramref name="into"/> and updates <paramref name="sent"/> to match the
     /// snapshot. Answers the number of changes.
     /// </summary>
-    public static int Write(SceneSnapshot snapshot, Dictionary<ulong, byte[]> sent, bool full, bool driver, uint frame,
+    public static int Write(SceneSnapshot snapshot, Dictionary<ulong, byte[]> sent, ref int keptSent, bool full, bool driver, uint frame,
         ViewWriter into, List<ulong> scratch)
     {
         into.Clear();
@@ -25,23 +25,24 @@ internal static class SnapshotDiff
         into.U32(frame);
         var countAt = into.length;
         into.U32(0);
-        if (full) sent.Clear();
+        if (full)
+        {
+            sent.Clear();
+            keptSent = 0;
+        }
         var changes = 0;
+        // the kept records the page has not had yet, sent once and kept by the page for good
+        for (; keptSent < snapshot.keptCount; keptSent++)
+        {
+            var (key, kept) = snapshot.KeptAt(keptSent);
+            Head(into, key, OpSet);
+            into.U32((uint)kept.Length);
+            into.Bytes(kept);
+            changes++;
+        }
         for (var i = 0; i < snapshot.count; i++)
         {
             var key = snapshot.KeyAt(i);
-            if (snapshot.IsKept(i))
-            {
-                // sent once and kept by the page for good
-                if (sent.ContainsKey(key)) continue;
-                Head(into, key, OpSet);
-                var kept = snapshot.BytesAt(i);
-                into.U32((uint)kept.Length);
-                into.Bytes(kept);
-                sent[key] = [];
-                changes++;
-                continue;
-            }
             var bytes = snapshot.BytesAt(i);
             if (sent.TryGetValue(key, out var before) && bytes.SequenceEqual(before)) continue;
             Head(into, key, OpSet);
@@ -52,7 +53,7 @@ internal static class SnapshotDiff
         }
         scratch.Clear();
         foreach (var key in sent.Keys)
-            if (!snapshot.Contains(key) && SceneSnapshot.KindOf(key) != RecordKind.Clip) scratch.Add(key);
+            if (!snapshot.Contains(key)) scratch.Add(key);
         foreach (var key in scratch)
         {
             sent.Remove(key);

@@ -17,9 +17,25 @@ internal sealed class UiLayout
         Image = 1, Text = 2, Button = 4, Toggle = 8, Slider = 16, RoundFill = 32, Interactable = 64, On = 128, Filled = 256,
     }
 
-    public readonly record struct Placed(SceneObject obj, Rect rect, int sort);
+    public readonly record struct Placed(SceneObject obj, Rect rect, int sort, Parts parts);
 
     private readonly List<Canvas> _roots = [];
+    private readonly Dictionary<SceneObject, Parts?> _parts = [];
+    private int _frame;
+
+    /// <summary>What makes an object a widget, looked up a few times a second rather than every frame.</summary>
+    public sealed record Parts(Graphic? graphic, Selectable? selectable, CircularFill? round, RectTransform? rect);
+
+    private Parts? PartsOf(SceneObject o)
+    {
+        if (_parts.TryGetValue(o, out var p)) return p;
+        var g = o.GetComponent<Graphic>();
+        var s = o.GetComponent<Selectable>();
+        var r = o.GetComponent<CircularFill>();
+        p = g is null && s is null && r is null ? null : new Parts(g, s, r, o.GetComponent<RectTransform>());
+        _parts[o] = p;
+        return p;
+    }
     private readonly List<Placed> _widgets = [];
     private readonly List<(Selectable widget, Rect rect)> _targets = [];
 
@@ -30,6 +46,7 @@ internal sealed class UiLayout
 
     public void Lay(List<Component> found)
     {
+        if (_frame++ % SceneCapture.RefindEvery == 0) _parts.Clear();
         _roots.Clear();
         _widgets.Clear();
         _targets.Clear();
@@ -56,23 +73,23 @@ internal sealed class UiLayout
         var o = t.sceneObject;
         if (!o.activeInHierarchy) return;
         if (!ReferenceEquals(o, root.sceneObject) && o.GetComponent<Canvas>() is { enabled: false }) return;
-        if (o.GetComponent<Graphic>() is not null || o.GetComponent<Selectable>() is not null || o.GetComponent<CircularFill>() is not null)
+        if (PartsOf(o) is { } parts && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any)
         {
-            var rect = ScreenRect(t, root.transform, k);
-            _widgets.Add(new Placed(o, rect, root.sortingOrder));
-            if (o.GetComponent<Selectable>() is { } s && s.enabled) _targets.Add((s, rect));
+            var rect = ScreenRect(t, root.transform, k, parts.rect);
+            _widgets.Add(new Placed(o, rect, root.sortingOrder, parts));
+            if (parts.selectable is { } s && s && s.enabled) _targets.Add((s, rect));
         }
         for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), root, k);
     }
 
-    private static Rect ScreenRect(Transform t, Transform root, float k)
+    private static Rect ScreenRect(Transform t, Transform root, float k, RectTransform? rt)
     {
         var p = root.InverseTransformPoint(t.position);
         var rl = root.lossyScale;
         var wl = t.lossyScale;
         var sx = rl.x != 0f ? wl.x / rl.x : 1f;
         var sy = rl.y != 0f ? wl.y / rl.y : 1f;
-        var local = t.sceneObject.GetComponent<RectTransform>() is { } rt ? rt.rect : new Rect(-50f, -50f, 100f, 100f);
+        var local = rt is not null && rt ? rt.rect : new Rect(-50f, -50f, 100f, 100f);
         var cx = Screen.width * 0.5f + p.x * k;
         var cy = Screen.height * 0.5f + p.y * k;
         return new Rect(cx + local.x * sx * k, cy + local.y * sy * k, local.width * MathF.Abs(sx) * k, local.height * MathF.Abs(sy) * k);
@@ -103,7 +120,7 @@ internal sealed class UiLayout
         var k = Fit;
         for (var i = 0; i < _widgets.Count; i++)
         {
-            var (o, r, sort) = _widgets[i];
+            var (o, r, sort, parts) = _widgets[i];
             var w = into.Begin(RecordKind.Widget, (uint)o.instanceId);
             w.U16(Math.Min(i, ushort.MaxValue));
             w.I16(sort);
@@ -112,7 +129,7 @@ internal sealed class UiLayout
             w.F32(r.width);
             w.F32(r.height);
             WidgetFlags flags = 0;
-            var graphic = o.GetComponent<Graphic>();
+            var graphic = parts.graphic is not null && parts.graphic ? parts.graphic : null;
             var colour = graphic is { enabled: true } ? graphic.color : Color.clear;
             var text = "";
             var sprite = "";
@@ -136,13 +153,13 @@ internal sealed class UiLayout
                 text = label.text;
                 size = label.fontSize * k;
             }
-            switch (o.GetComponent<Selectable>())
+            switch (parts.selectable is not null && parts.selectable ? parts.selectable : null)
             {
                 case Button b: flags |= WidgetFlags.Button | Live(b); break;
                 case Toggle tg: flags |= WidgetFlags.Toggle | Live(tg) | (tg.isOn ? WidgetFlags.On : 0); break;
                 case Slider sl: flags |= WidgetFlags.Slider | Live(sl); fill = sl.normalizedValue; break;
             }
-            if (o.GetComponent<CircularFill>() is { } round)
+            if (parts.round is { } round && round)
             {
                 flags |= WidgetFlags.RoundFill;
                 fill = round.fillAmount;
@@ -174,5 +191,6 @@ internal sealed class UiLayout
 
     private readonly Dictionary<Transform, (string? above, string name, string path)> _paths = [];
 
-    private static WidgetFlags Live(Selectable s) => s.IsInteractable() ? WidgetFlags.Interactable : 0;
+    // laid out under enabled canvases only: what is left of the interactable test is the widget's own
+    private static WidgetFlags Live(Selectable s) => s.interactable && s.isActiveAndEnabled ? WidgetFlags.Interactable : 0;
 }

@@ -20,6 +20,7 @@ public sealed class ViewPage
 
     internal readonly Dictionary<ulong, byte[]> sent = [];
     internal bool sentFull;
+    internal int keptSent;
     internal int refusals;
     internal volatile bool closed;
     internal int width, height;
@@ -120,7 +121,7 @@ public sealed class ViewHub
         {
             // a page that has not taken its last frames gets the difference once it has
             if (p.outbox.Reader.Count >= OutboxFrames - 1) continue;
-            SnapshotDiff.Write(_snapshot, p.sent, !p.sentFull, ReferenceEquals(p, _driver), frame, _message, _scratch);
+            SnapshotDiff.Write(_snapshot, p.sent, ref p.keptSent, !p.sentFull, ReferenceEquals(p, _driver), frame, _message, _scratch);
             p.sentFull = true;
             lastMessageBytes = _message.length;
             p.outbox.Writer.TryWrite(_message.ToArray());

@@ -40,6 +40,15 @@ public class PageInputDecoderTests
         return m;
     }
 
+    internal static byte[] Motion(float dx, float dy)
+    {
+        var m = new byte[9];
+        m[0] = (byte)PageInputKind.MouseDelta;
+        BinaryPrimitives.WriteSingleLittleEndian(m.AsSpan(1), dx);
+        BinaryPrimitives.WriteSingleLittleEndian(m.AsSpan(5), dy);
+        return m;
+    }
+
     public static TheoryData<string, byte[], string> Refused => new()
     {
         { "empty", [], "empty message" },
@@ -61,6 +70,8 @@ public class PageInputDecoderTests
         { "window of zero", Size(0, 600), "window size 0x600" },
         { "huge window", Size(9000, 600), "window size 9000x600" },
         { "pixel ratio", Size(800, 600, float.PositiveInfinity), "pixel ratio" },
+        { "motion too far", Motion(2500f, 0f), "mouse motion 2500,0" },
+        { "motion not a number", Motion(1f, float.NaN), "mouse motion 1,NaN" },
     };
 
     [Theory]
@@ -87,6 +98,9 @@ public class PageInputDecoderTests
         Assert.Equal((KeyCode.LeftShift, true), (k.key, k.down));
         Assert.True(PageInputDecoder.TryDecode(Mouse(1, false, 10, 20), 800, 600, out var m, out _));
         Assert.Equal((KeyCode.Mouse1, PointerPhase.Up, new Vec2(10, 20)), (m.key, m.phase, m.position));
+        // motion under a locked cursor needs no window: it is no position
+        Assert.True(PageInputDecoder.TryDecode(Motion(-12f, 3f), 0, 0, out var d, out _));
+        Assert.Equal((PageInputKind.MouseDelta, new Vec2(-12f, 3f)), (d.kind, d.position));
         Assert.True(PageInputDecoder.TryDecode(Size(390, 844, 3f), 0, 0, out var s, out _));
         Assert.Equal((390, 844, 3f), (s.width, s.height, s.pixelRatio));
     }

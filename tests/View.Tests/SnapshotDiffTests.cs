@@ -7,19 +7,30 @@ public class SnapshotDiffTests
     private static SceneSnapshot Snapshot(params (RecordKind kind, uint id, byte[] bytes)[] records)
     {
         var s = new SceneSnapshot();
+        Fill(s, records);
+        return s;
+    }
+
+    private static void Fill(SceneSnapshot s, params (RecordKind kind, uint id, byte[] bytes)[] records)
+    {
+        s.Clear();
         foreach (var (kind, id, bytes) in records)
         {
-            if (kind == RecordKind.Clip) { s.AddKept(kind, id, bytes); continue; }
             s.Begin(kind, id).Bytes(bytes);
             s.End();
         }
-        return s;
     }
 
     private static FrameMessage Diff(SceneSnapshot s, Dictionary<ulong, byte[]> sent, bool full = false)
     {
+        var kept = 0;
+        return Diff(s, sent, ref kept, full);
+    }
+
+    private static FrameMessage Diff(SceneSnapshot s, Dictionary<ulong, byte[]> sent, ref int kept, bool full = false)
+    {
         var w = new ViewWriter();
-        SnapshotDiff.Write(s, sent, full, driver: true, 7, w, []);
+        SnapshotDiff.Write(s, sent, ref kept, full, driver: true, 7, w, []);
         return FrameMessage.Parse(w.ToArray());
     }
 
@@ -49,15 +60,21 @@ public class SnapshotDiffTests
     [Fact]
     public void A_clip_goes_once_and_stays_when_nothing_plays_it()
     {
+        var s = new SceneSnapshot();
         var sent = new Dictionary<ulong, byte[]>();
+        var kept = 0;
         var samples = new byte[1000];
         samples[3] = 7;
-        Assert.Single(Diff(Snapshot((RecordKind.Clip, 1, samples), (RecordKind.Voice, 2, [1])), sent, full: true).Sets(RecordKind.Clip));
-        var later = Diff(Snapshot((RecordKind.Clip, 1, samples)), sent);
-        Assert.Equal(["Voice 2 gone"], Said(later));
-        Assert.Empty(Diff(Snapshot(), sent).changes);
+        Fill(s, (RecordKind.Voice, 2, [1]));
+        s.AddKept(RecordKind.Clip, 1, samples);
+        Assert.Single(Diff(s, sent, ref kept, full: true).Sets(RecordKind.Clip));
+        Fill(s);
+        s.AddKept(RecordKind.Clip, 1, samples);
+        Assert.Equal(["Voice 2 gone"], Said(Diff(s, sent, ref kept)));
+        Assert.Empty(Diff(s, sent, ref kept).changes);
         // a page that connects afresh gets it again
-        Assert.Single(Diff(Snapshot((RecordKind.Clip, 1, samples)), [], full: true).changes);
+        var fresh = 0;
+        Assert.Equal(["Clip 1 " + Convert.ToHexString(samples)], Said(Diff(s, [], ref fresh, full: true)));
     }
 
     [Fact]

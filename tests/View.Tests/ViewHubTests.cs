@@ -149,6 +149,18 @@ public sealed class ViewHubTests : IDisposable
     }
 
     [Fact]
+    public void Motion_under_a_locked_cursor_runs_the_mouse_on_past_the_window()
+    {
+        var page = _hub.Open();
+        _hub.Receive(page, PageInputDecoderTests.Size(960, 540));
+        _runtime.Step();
+        for (var i = 0; i < 3; i++) _hub.Receive(page, PageInputDecoderTests.Motion(400f, -10f));
+        _runtime.RunFrames(2);
+        // 1200 window pixels to the right of where it was, 30 up: the game reads it as the mouse moving on
+        Assert.Equal(new Vec3(1200f, 30f, 0f), Input.mousePosition);
+    }
+
+    [Fact]
     public void The_oldest_page_drives_and_a_watcher_takes_over_when_it_closes()
     {
         var first = _hub.Open();

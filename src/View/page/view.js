@@ -1,7 +1,7 @@
 // The game's view: draws what the game sends over the socket with three.js, the UI over it, plays
 // its sounds, and sends the window's size, touches, keys and the mouse back.
 import * as THREE from 'three';
-import { Kind, Phase, parseFrame, touchMessage, keyMessage, mouseMoveMessage, mouseButtonMessage, screenMessage, scrollMessage, keyName } from './wire.js';
+import { Kind, Phase, parseFrame, touchMessage, keyMessage, mouseMoveMessage, mouseButtonMessage, mouseDeltaMessage, screenMessage, scrollMessage, keyName } from './wire.js';
 import { drawUi, windowRect } from './ui.js';
 
 const sceneCanvas = document.getElementById('scene');
@@ -28,7 +28,7 @@ const geometries = {
 const tables = Object.fromEntries(Object.values(Kind).map(k => [k, new Map()]));
 const objects = new Map();
 const state = {
-  status: 'connecting', frames: 0, lastFrame: 0, driver: false, fps: 0, connects: 0,
+  status: 'connecting', frames: 0, lastFrame: 0, driver: false, fps: 0, drawn: 0, connects: 0,
   camera: null, tables, background: BACKGROUND,
 };
 window.quorlin = state;
@@ -228,6 +228,7 @@ function applyFrame(f) {
   }
   state.driver = f.driver;
   state.lastFrame = f.frame;
+  dirty = true;
   state.frames++;
 }
 
@@ -268,18 +269,28 @@ function finger(pointerId) {
   return -1;
 }
 let mouseAt = null;
+let look = [0, 0];
+const lookBy = (dx, dy) => { look[0] += dx || 0; look[1] += dy || 0; };
 uiCanvas.addEventListener('pointerdown', e => {
   audioContext();
   uiCanvas.setPointerCapture(e.pointerId);
   const x = clampX(e.clientX), y = clampY(e.clientY);
-  if (e.pointerType === 'mouse') { if (e.button <= 2) send(mouseButtonMessage(e.button, true, x, y)); return; }
+  if (e.pointerType === 'mouse') {
+    if (e.button <= 2) send(mouseButtonMessage(e.button, true, x, y));
+    return;
+  }
   const f = finger(e.pointerId);
   if (f >= 0) send(touchMessage(Phase.Down, f, x, y));
   e.preventDefault();
 });
 uiCanvas.addEventListener('pointermove', e => {
   const x = clampX(e.clientX), y = clampY(e.clientY);
-  if (e.pointerType === 'mouse') { mouseAt = [x, y]; return; }
+  if (e.pointerType === 'mouse') {
+    // under the game's locked cursor only the motion counts
+    if (state.camera?.cursorLocked) lookBy(e.movementX, e.movementY);
+    else mouseAt = [x, y];
+    return;
+  }
   if (fingers.has(e.pointerId)) send(touchMessage(Phase.Move, fingers.get(e.pointerId), x, y));
 });
 function pointerEnd(e, phase) {
@@ -309,7 +320,7 @@ window.addEventListener('keyup', e => {
   send(keyMessage(name, false));
 });
 window.addEventListener('blur', () => { for (const k of held) send(keyMessage(k, false)); held.clear(); });
-window.addEventListener('resize', () => { resize(); sendSize(); });
+window.addEventListener('resize', () => { resize(); sendSize(); dirty = true; });
 
 function resize() {
   const [w, h] = size();
@@ -351,6 +362,7 @@ state.widgets = () => [...tables[Kind.Widget].values()].sort((a, b) => a.sort - 
   .map(w => ({ ...w, rect: windowRect(w, state.camera) }));
 
 let fpsFrames = 0, fpsSince = performance.now();
+let dirty = true;
 function frame(now) {
   requestAnimationFrame(frame);
   while (pending.length > 0) {
@@ -358,14 +370,22 @@ function frame(now) {
     catch (err) { console.error('view: a frame message could not be read', err); }
   }
   if (mouseAt) { send(mouseMoveMessage(mouseAt[0], mouseAt[1])); mouseAt = null; }
+  if (look[0] !== 0 || look[1] !== 0) {
+    send(mouseDeltaMessage(Math.max(-2000, Math.min(2000, look[0])), Math.max(-2000, Math.min(2000, look[1]))));
+    look = [0, 0];
+  }
   if (state.frames > 0 && state.status !== 'live' && socket) {
     state.status = 'live';
     status.style.display = 'none';
   }
+  // a picture is drawn when there is something new to show: the game's frames or a new window size
+  if (!dirty) return;
+  dirty = false;
   renderer.setScissorTest(false);
   renderer.clear();
   if (placeCamera()) renderer.render(scene, camera);
   drawUi(ui, tables[Kind.Widget], state.camera);
+  state.drawn++;
   fpsFrames++;
   if (now - fpsSince >= 1000) { state.fps = fpsFrames * 1000 / (now - fpsSince); fpsFrames = 0; fpsSince = now; }
 }

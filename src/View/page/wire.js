@@ -33,7 +33,7 @@ const decoders = {
       c.fov = r.f32(); c.near = r.f32(); c.far = r.f32();
       c.rect = [r.f32(), r.f32(), r.f32(), r.f32()];
     }
-    c.screenWidth = r.u16(); c.screenHeight = r.u16(); c.renderScale = r.f32(); c.volume = r.f32();
+    c.screenWidth = r.u16(); c.screenHeight = r.u16(); c.renderScale = r.f32(); c.volume = r.f32(); c.cursorLocked = r.u8() === 1;
     return c;
   },
   [Kind.Renderer](r) {
@@ -118,6 +118,7 @@ export const mouseButtonMessage = (button, down, x, y) => message(11, v => {
 export const screenMessage = (w, h, ratio) => message(9, v => {
   v.setUint8(0, 5); v.setUint16(1, w, true); v.setUint16(3, h, true); v.setFloat32(5, ratio, true);
 });
+export const mouseDeltaMessage = (dx, dy) => message(9, v => { v.setUint8(0, 7); v.setFloat32(1, dx, true); v.setFloat32(5, dy, true); });
 export const scrollMessage = dy => message(5, v => { v.setUint8(0, 6); v.setFloat32(1, dy, true); });
 
 // DOM key codes to the engine's key names; keys not listed are not sent.

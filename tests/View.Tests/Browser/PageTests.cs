@@ -140,9 +140,16 @@ public sealed class PageTests(BrowserFixture browser) : IDisposable
             if (now == rounds) break;
             rounds = now;
         }
-        await p.page.Mouse.ClickAsync(640, 200);
+        // a weapon between two shots takes no press: clicks until one goes
+        for (var i = 0; i < 20 && await Rounds(p) >= rounds; i++)
+        {
+            await p.page.Mouse.DownAsync();
+            await p.FramesAsync(6);
+            await p.page.Mouse.UpAsync();
+            await p.FramesAsync(6);
+        }
         await Showing(p, $"() => window.quorlin.widgets().some(w => w.name.endsWith('HUD/cartridges') && parseInt(w.text) < {rounds})",
-            $"fewer than {rounds} rounds", ViewPageDriver.Wait, g);
+            $"fewer than {rounds} rounds", 5_000, g);
 
         // keys move the player: the camera that follows it moves
         var before = await CameraAt(p);
