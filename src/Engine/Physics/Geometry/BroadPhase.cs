@@ -6,7 +6,7 @@ namespace Quorlin.Engine.PhysicsCore;
 /// </summary>
 internal sealed class BroadPhase
 {
-    private const int MaxCellsPerProxy = 64;
+    private const int MaxCellsPerProxy = 128;
 
     private readonly float _cell;
     private readonly float _inv;
@@ -15,7 +15,7 @@ internal sealed class BroadPhase
     private readonly Stack<List<Proxy>> _spare = new();
     private int _stamp;
 
-    public BroadPhase(float cellSize = 4f)
+    public BroadPhase(float cellSize = 2f)
     {
         _cell = cellSize;
         _inv = 1f / cellSize;

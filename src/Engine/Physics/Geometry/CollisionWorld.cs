@@ -61,7 +61,8 @@ internal sealed class CollisionWorld
     /// <summary>Off: every query tests every proxy (the baseline the benchmark measures against).</summary>
     public bool useBroadPhase = true;
 
-    public CollisionWorld(float cellSize = 4f) => _grid = new BroadPhase(cellSize);
+    // 2 m: a heap of corpses puts its bones in a few cells, and each bone's query visits every proxy of its cells
+    public CollisionWorld(float cellSize = 2f) => _grid = new BroadPhase(cellSize);
 
     public int Count => _all.Count;
     public IReadOnlyList<Proxy> All => _all;
