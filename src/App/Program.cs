@@ -199,6 +199,9 @@ internal sealed class GameOptions
         return null;
     }
 
+    /// <summary>Whether a stop signal reached the view's host, which keeps it from ending the process itself.</summary>
+    public bool viewStopRequested => _viewServer?.stopRequested ?? false;
+
     public void StopView()
     {
         ViewHub.Detach();
@@ -217,7 +220,7 @@ internal static class GameCommand
         var runtime = o.Boot();
         if (o.StartView() is { } viewError) return Program.Usage(viewError);
         Log.Info($"quorlin: running {(o.view ? "with its view" : "headless")} from scene {Scenes.active.buildIndex} ({(o.frames > 0 ? o.frames + " frames" : "until Ctrl+C")})");
-        while (!stop && !Platform.quitRequested && (o.frames == 0 || runtime.FrameCount < o.frames)) runtime.Step();
+        while (!stop && !o.viewStopRequested && !Platform.quitRequested && (o.frames == 0 || runtime.FrameCount < o.frames)) runtime.Step();
         o.StopView();
         Log.Info($"quorlin: stopped after {runtime.FrameCount} frames");
         return 0;
@@ -256,7 +259,7 @@ internal static class ScriptCommand
         var asked = System.Diagnostics.Stopwatch.StartNew();
         while (runner.status == ScriptStatus.Running)
         {
-            if (stop) runner.Abort("interrupted");
+            if (stop || o.viewStopRequested) runner.Abort("interrupted");
             else if (Platform.quitRequested) runner.Abort("the game quit");
             else if (o.frames > 0 && runtime.FrameCount >= o.frames) runner.Abort($"frame limit {o.frames} reached");
             else if (o.stepped && !NetworkService.MayAdvance(GameOptions.SteppedFrame))

@@ -29,6 +29,12 @@ public sealed class ViewServer : IAsyncDisposable
         this.address = address;
     }
 
+    /// <summary>
+    /// Whether the process was asked to stop (SIGTERM, Ctrl+C): the host takes these signals over,
+    /// so the program's loop reads them here.
+    /// </summary>
+    public bool stopRequested => _app.Lifetime.ApplicationStopping.IsCancellationRequested;
+
     /// <summary>The page's address, with the port really bound.</summary>
     public string address { get; }
 
