@@ -60,6 +60,8 @@ internal sealed class Connection(int id, double now)
     public readonly Queue<byte[]> Held = new();
     /// <summary>The ticket this link came with, for its next room request; or why it was refused.</summary>
     public RouteTicket? Ticket;
+    /// <summary>The cluster's lobby of this link's version has been heard since it came, so a random join can trust it.</summary>
+    public bool ListHeard;
     public string? TicketRefused;
 }
 

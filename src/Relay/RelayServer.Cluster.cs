@@ -171,10 +171,24 @@ public sealed partial class RelayServer
         })));
     }
 
-    /// <summary>No room here matches: the first listed room of another node that does, if any, takes the join.</summary>
-    private bool RedirectRandom(Connection c, IReadOnlyDictionary<string, object?> expected, int maxPlayers)
+    /// <summary>
+    /// No room here matches: the first listed room of another node that does, if any, takes the join.
+    /// A node that has not heard the version's lobby yet waits for it first, then takes the request again.
+    /// </summary>
+    private bool RedirectRandom(Connection c, Msg.JoinRandom m)
     {
+        var (expected, maxPlayers, _) = m;
         var d = _directory!;
+        if (!c.ListHeard)
+        {
+            c.Waiting = true;
+            d.WhenListed(c.App!.Version, () => _posted.Enqueue(Resume(c, () =>
+            {
+                c.ListHeard = true;
+                OnJoinRandom(c, m);
+            })));
+            return true;
+        }
         foreach (var x in d.Rooms(c.App!.Version))
         {
             if (x.node == d.node || !x.open || !x.visible || x.IsFull) continue;

@@ -451,7 +451,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (_directory is not null && TakeTicket(c, Op.JoinRandom, TicketKind.JoinRandom, out ticket)) return;
         var room = c.App!.Rooms.Values.FirstOrDefault(x => Matches(x, expected, maxPlayers) && CanTake(x, c, playerProps));
         // a ticketed join was sent here already: no second hop, it fails and the client may create
-        if (room is null && _directory is not null && ticket is null && RedirectRandom(c, expected, maxPlayers)) return;
+        if (room is null && _directory is not null && ticket is null && RedirectRandom(c, m)) return;
         if (room is null) { Fail(c, Op.JoinRandom, FailCode.NoMatch, "no open room matches"); return; }
         Enter(c, room, playerProps, created: false);
     }

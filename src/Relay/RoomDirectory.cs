@@ -28,6 +28,9 @@ public interface IRoomDirectory
     /// <summary>Starts following a version's lobby: this node has clients of it.</summary>
     void Watch(string version);
 
+    /// <summary>Calls back once the version's lobby has been heard at least once (or after a short wait when it cannot be).</summary>
+    void WhenListed(string version, Action done);
+
     /// <summary>The listed rooms of every live node of a version, oldest first, as last heard.</summary>
     IReadOnlyList<DirectoryRoom> Rooms(string version);
 

@@ -25,6 +25,7 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     private readonly Task _loop;
     private readonly ConcurrentDictionary<string, DirectoryRoom[]> _lists = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (Guid activation, long stamp)> _stamps = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _heard = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ListedRoom[]> _published = new(StringComparer.Ordinal);
     /// <summary>What the relay last handed over, as it handed it, to compare with what the lobbies show.</summary>
     private readonly ConcurrentDictionary<string, IReadOnlyList<DirectoryRoom>> _given = new(StringComparer.Ordinal);
@@ -56,6 +57,15 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     public void Watch(string version)
     {
         if (_lists.TryAdd(version, [])) _wake.Release();
+    }
+
+    public void WhenListed(string version, Action done)
+    {
+        Watch(version);
+        var heard = _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        if (heard.IsCompleted) { done(); return; }
+        // a lobby that cannot be reached does not hold the request for ever
+        _ = Task.WhenAny(heard, Task.Delay(TimeSpan.FromSeconds(2))).ContinueWith(_ => done(), TaskScheduler.Default);
     }
 
     public IReadOnlyList<DirectoryRoom> Rooms(string version) => _lists.TryGetValue(version, out var list) ? list : [];
@@ -232,10 +242,15 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 _unpublished[version] = 0;
                 _wake.Release();
             }
-            if (list.nodes is null) continue;
+            if (list.nodes is null)
+            {
+                _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+                continue;
+            }
             _lists[version] = list.nodes.SelectMany(n => n.rooms.Select(r => Decode(n.node, r))).OfType<DirectoryRoom>().ToArray();
             _stamps[version] = (list.activation, list.stamp);
             Interlocked.Increment(ref _listStamp);
+            _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
         }
     }
 

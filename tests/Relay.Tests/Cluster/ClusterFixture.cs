@@ -127,8 +127,11 @@ public class ThreeNodes : IAsyncLifetime
 
     public List<T> Events<T>(NetClient c) where T : NetEvent => events[c].OfType<T>().ToList();
 
-    /// <summary>Polls every node and services every client each millisecond until the condition holds or the time is up.</summary>
-    public bool Until(Func<bool> done, double seconds = 5)
+    /// <summary>
+    /// Polls every node and services every client each millisecond until the condition holds or the time
+    /// is up; the default is generous, since a loaded machine (a browser test beside) slows the silos.
+    /// </summary>
+    public bool Until(Func<bool> done, double seconds = 15)
     {
         var limit = _clock.Elapsed + TimeSpan.FromSeconds(seconds);
         while (!done() && _clock.Elapsed < limit)

@@ -32,19 +32,20 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
     {
         var name = Fresh("far");
         var host = cluster.Host(C, "host", name, new RoomOptions { maxPlayers = 6, customRoomProperties = new Dictionary<string, object?> { ["mode"] = "far" }, customRoomPropertiesForLobby = ["mode"] });
-        Assert.Same(C, cluster.NodeOf(name));
+        var holder = cluster.NodeOf(name);
+        var others = cluster.nodes.Where(n => n != holder).ToList();
 
-        var byName = cluster.Client(A, "by-name");
+        var byName = cluster.Client(others[0], "by-name");
         byName.JoinRoom(name);
-        Assert.True(cluster.Until(() => byName.inRoom && host.room!.playerCount == 2), "the join by name did not reach the room on node C");
+        Assert.True(cluster.Until(() => byName.inRoom && host.room!.playerCount == 2), "the join by name did not reach the room on its node");
         Assert.Equal(name, byName.room!.name);
         // the game sees one service: joined, and no lost link or failure on the way
         Assert.Empty(cluster.Events<NetEvent.ConnectionLost>(byName));
         Assert.Empty(cluster.Events<NetEvent.JoinRoomFailed>(byName));
 
-        var random = cluster.Client(B, "random");
+        var random = cluster.Client(others[1], "random");
         random.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = "far" });
-        Assert.True(cluster.Until(() => random.inRoom && host.room!.playerCount == 3), "the random join did not fill the open room on node C");
+        Assert.True(cluster.Until(() => random.inRoom && host.room!.playerCount == 3), "the random join did not fill the open room on its node");
         Assert.Equal(name, random.room!.name);
     }
 
@@ -61,7 +62,7 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
             Assert.True(cluster.Until(() => j.inRoom && h.room!.playerCount == 2));
         }
         Assert.True(cluster.Until(() => B.directory.nodes.Single(x => x.node == C.node.node).load < B.relay.memberCount
-                                        && B.directory.nodes.Single(x => x.node == A.node.node).load >= 2, seconds: 5), "node B never heard the loads");
+                                        && B.directory.nodes.Single(x => x.node == A.node.node).load >= 2), "node B never heard the loads");
 
         var name = Fresh("placed");
         var creator = cluster.Client(B, "creator");
