@@ -62,12 +62,7 @@ public sealed partial class RelayServer
         foreach (var x in _directory!.Rooms(app.Version))
         {
             if (x.node == _directory.node || !x.visible || !x.open || x.IsFull) continue;
-            if (rooms.Count >= _options.maxListedRooms) break;
-            _measure.Reset();
-            _measure.WriteProperties(x.lobbyProps);
-            bytes += _measure.Length + WireLimits.MaxNameBytes + 16;
-            if (bytes > WireLimits.MaxMessageBytes - 1024) break;
-            rooms.Add(new RoomListEntry(x.name, x.playerCount, x.maxPlayers, x.open, x.lobbyProps));
+            if (!TryList(rooms, ref bytes, new RoomListEntry(x.name, x.playerCount, x.maxPlayers, x.open, x.lobbyProps))) break;
         }
     }
 

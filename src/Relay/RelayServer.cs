@@ -738,16 +738,22 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         foreach (var x in app.Rooms.Values)
         {
             if (!x.Visible || !x.Open || x.IsFull) continue;
-            if (rooms.Count >= _options.maxListedRooms) break;
-            var exposed = x.ExposedProps();
-            _measure.Reset();
-            _measure.WriteProperties(exposed);
-            // the list stays one message: rooms past that wait for a later list
-            bytes += _measure.Length + WireLimits.MaxNameBytes + 16;
-            if (bytes > WireLimits.MaxMessageBytes - 1024) break;
-            rooms.Add(new RoomListEntry(x.Name, x.Members.Count, x.MaxPlayers, x.Open, exposed));
+            if (!TryList(rooms, ref bytes, new RoomListEntry(x.Name, x.Members.Count, x.MaxPlayers, x.Open, x.ExposedProps()))) break;
         }
         if (_directory is not null) AddOtherNodesRooms(app, rooms, bytes);
         _w.Write(new Msg.RoomList(rooms));
+    }
+
+    /// <summary>Adds a room to a list while the list stays within its count and one message; false once full.</summary>
+    private bool TryList(List<RoomListEntry> rooms, ref int bytes, RoomListEntry entry)
+    {
+        if (rooms.Count >= _options.maxListedRooms) return false;
+        _measure.Reset();
+        _measure.WriteProperties(entry.customProperties);
+        // rooms past one message wait for a later list
+        bytes += _measure.Length + WireLimits.MaxNameBytes + 16;
+        if (bytes > WireLimits.MaxMessageBytes - 1024) return false;
+        rooms.Add(entry);
+        return true;
     }
 }

@@ -62,11 +62,14 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
     public void WhenListed(string version, Action done)
     {
         Watch(version);
-        var heard = _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        var heard = Heard(version).Task;
         if (heard.IsCompleted) { done(); return; }
         // a lobby that cannot be reached does not hold the request for ever
         _ = Task.WhenAny(heard, Task.Delay(TimeSpan.FromSeconds(2))).ContinueWith(_ => done(), TaskScheduler.Default);
     }
+
+    private TaskCompletionSource Heard(string version) =>
+        _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     public IReadOnlyList<DirectoryRoom> Rooms(string version) => _lists.TryGetValue(version, out var list) ? list : [];
 
@@ -242,15 +245,14 @@ public sealed class ClusterDirectory : IRoomDirectory, IAsyncDisposable
                 _unpublished[version] = 0;
                 _wake.Release();
             }
-            if (list.nodes is null)
+            if (list.nodes is not null)
             {
-                _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
-                continue;
+                _lists[version] = list.nodes.SelectMany(n => n.rooms.Select(r => Decode(n.node, r))).OfType<DirectoryRoom>().ToArray();
+                _stamps[version] = (list.activation, list.stamp);
+                Interlocked.Increment(ref _listStamp);
             }
-            _lists[version] = list.nodes.SelectMany(n => n.rooms.Select(r => Decode(n.node, r))).OfType<DirectoryRoom>().ToArray();
-            _stamps[version] = (list.activation, list.stamp);
-            Interlocked.Increment(ref _listStamp);
-            _heard.GetOrAdd(version, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+            // heard only once the list stands, so a request held for it finds it
+            Heard(version).TrySetResult();
         }
     }
 
