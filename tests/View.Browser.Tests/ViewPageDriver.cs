@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Playwright;
 
-namespace Quorlin.View.Tests.Browser;
+namespace Quorlin.View.Browser.Tests;
 
 /// <summary>A widget as the page shows it: its object name, text, flags and window rectangle.</summary>
 public sealed record ShownWidget(string name, string text, int flags, double x, double y, double w, double h)

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
-namespace Quorlin.View.Tests.Browser;
+namespace Quorlin.View.Browser.Tests;
 
 /// <summary>
-/// Debian's Chromium under Playwright, once for all browser tests. Playwright's own browser download
+/// Debian's Chromium under Playwright, one per test class. Playwright's own browser download
 /// cannot work here: the tests launch the system's binary by its path.
 /// </summary>
 public sealed class BrowserFixture : IAsyncLifetime
@@ -33,12 +33,6 @@ public sealed class BrowserFixture : IAsyncLifetime
         if (browser is not null) await browser.CloseAsync();
         _playwright?.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class BrowserCollection : ICollectionFixture<BrowserFixture>
-{
-    public const string Name = "browser";
 }
 
 /// <summary>The quorlin executable serving its view on a free port, with its own data folder.</summary>

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Playwright;
+using Quorlin.Engine;
+
+namespace Quorlin.View.Browser.Tests;
+
+/// <summary>
+/// The game played through its page in Chromium: each test class starts its own browser and games,
+/// so the classes run side by side.
+/// </summary>
+public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>, IDisposable
+{
+    protected BrowserFixture browser { get; } = fixture;
+
+    protected const string Consent = "t_gpdr_confirm_86E623C8";
+    private readonly List<GameProcess> _games = [];
+
+    public void Dispose()
+    {
+        foreach (var g in _games)
+        {
+            g.Dispose();
+            if (Directory.Exists(g.data)) Directory.Delete(g.data, recursive: true);
+        }
+    }
+
+    protected async Task<GameProcess> Game(string? data = null, int port = 0, params string[] options)
+    {
+        var g = await GameProcess.StartAsync(data, port, options);
+        _games.Add(g);
+        return g;
+    }
+
+    protected static string Shots
+    {
+        get
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    protected static Task Shot(ViewPageDriver p, string name) =>
+        p.page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Shots, name + ".png") });
+
+    /// <summary>Waits, frame by frame of the game, until its stored preferences hold a value.</summary>
+    protected static async Task<int> StoredInt(ViewPageDriver p, GameProcess g, string key, int wanted)
+    {
+        var value = 0;
+        for (var i = 0; i < 200 && value != wanted; i++)
+        {
+            value = new FilePreferencesStore(g.data).GetInt(key);
+            if (value != wanted) await p.FramesAsync(5);
+        }
+        return value;
+    }
+
+    /// <summary>Consent, a side, single player, the metro map's first station and its start, through the page's widgets.</summary>
+    protected static async Task ToTheFirstStation(ViewPageDriver p, GameProcess g, bool shots)
+    {
+        await p.page.WaitForFunctionAsync(
+            "() => window.quorlin.widgets().some(w => w.text.includes('accept the terms') || w.text.includes('примите условия'))", null,
+            new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
+        await p.TapAsync("MainMenu/ConsentWindow/" + Consent);
+        await p.WaitWidgetAsync("MainMenu/FractionScreen/ChooseRU");
+        await p.TapAsync("MainMenu/FractionScreen/ChooseRU");
+        await p.TapAsync("MainMenu/FractionChangeNotice/CloseButton");
+        await p.WaitWidgetAsync("MainMenu/MainScreen/ShopButton");
+        // the consent is in the store file from the next save on
+        Assert.Equal(1, await StoredInt(p, g, "GPDR", 1));
+        if (shots)
+        {
+            await Shot(p, "menu");
+            await p.TapAsync("MainMenu/MainScreen/ShopButton");
+            await p.WaitWidgetAsync("MainMenu/Shop/GiftWindow/CloseButton");
+            await Shot(p, "shop");
+            await p.TapAsync("MainMenu/Shop/GiftWindow/CloseButton");
+        }
+        await p.TapAsync("MainMenu/PlayScreen/SinglePlayer");
+        await p.TapAsync("MainMenu/LevelsContainer/MetroMapButton");
+        await p.TapAsync("MainMenu/LevelsContainer/MetroMap/Stations/Station_0");
+        await p.TapAsync("MainMenu/LevelsContainer/MetroMap/StationWindow/Start");
+        // the level's HUD: the ammunition counter shows a number
+        await Showing(p, "() => window.quorlin.widgets().some(w => w.name.endsWith('/ammo') && /\\d/.test(w.text))", "the level's HUD", 60_000, g);
+    }
+
+    /// <summary>Waits for a page condition; on a timeout keeps a screenshot and names the widgets shown.</summary>
+    protected static async Task<IJSHandle> Showing(ViewPageDriver p, string condition, string what, float timeout = ViewPageDriver.Wait, GameProcess? g = null)
+    {
+        try
+        {
+            return await p.page.WaitForFunctionAsync(condition, null, new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 200 });
+        }
+        catch (TimeoutException)
+        {
+            var name = "failure-" + new string([.. what.Where(char.IsLetterOrDigit)]);
+            string shown;
+            try
+            {
+                await Shot(p, name);
+                shown = string.Join(", ", (await p.WidgetsAsync()).Select(w => w.text.Length > 0 ? $"{w.name} \"{w.text}\"" : w.name));
+            }
+            catch (TimeoutException) { shown = "(the page does not answer)"; }
+            lock (p.console) shown += "\nthe page's console:\n" + string.Join("\n", p.console.TakeLast(20));
+            var log = g is null ? "" : "\nthe game's last lines:\n" + string.Join("\n", g.lines.TakeLast(40));
+            throw new TimeoutException($"{what} not shown in {timeout / 1000:0} s (screenshot {name}.png); the page shows: {shown}{log}");
+        }
+    }
+
+    protected static async Task<double[]> CameraAt(ViewPageDriver p) =>
+        await p.page.EvaluateAsync<double[]>("() => window.quorlin.camera.position");
+
+    /// <summary>The rounds in the magazine, as the HUD shows them.</summary>
+    protected static async Task<int> Rounds(ViewPageDriver p)
+    {
+        var text = (await p.WidgetsAsync()).Last(w => w.Is("HUD/cartridges")).text;
+        return int.Parse(new string([.. text.TakeWhile(char.IsDigit)]), CultureInfo.InvariantCulture);
+    }
+
+    protected static Task Finger(ICDPSession s, string type, double x, double y) =>
+        s.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["id"] = 1 } },
+        });
+
+    protected static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
