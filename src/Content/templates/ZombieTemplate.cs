@@ -138,6 +138,9 @@ public static class ZombieTemplate
             var sphere = reach.AddComponent<SphereCollider>();
             sphere.isTrigger = true;
             sphere.radius = 0.15f;
+            // it only ever acts on players: the hit boxes it always overlaps (its own among them) and the
+            // other reaches and front volumes of a crowd are left out
+            sphere.excludeLayers = (1 << LayerNames.WaterIndex) | (1 << LayerNames.IgnoreRaycastIndex);
             reach.AddComponent<ZAttackTrigger>();
             reach.AddComponent<AttackTrigger>().zm = zm;
         }

@@ -34,24 +34,31 @@ public class ContactTests
     }
 
     // A kinematic ball slides through a box at the origin; a pair counts when one side is a trigger and one moves.
+    // apart: 1 the layers' rule, 2 the ball leaves the box's layer out, 3 the box leaves the ball's out
     [Theory]
-    [InlineData(true, false, false, false, true)]    // a moving trigger passes a wall
-    [InlineData(true, true, false, false, true)]     // a moving trigger passes a standing one
-    [InlineData(false, true, true, false, true)]     // a body passes a trigger carried by another
-    [InlineData(true, false, true, false, true)]     // a moving trigger passes another body
-    [InlineData(true, true, true, false, true)]      // two moving triggers
-    [InlineData(false, false, true, false, false)]   // two bodies, no trigger
-    [InlineData(true, true, false, true, false)]     // layers set apart
-    public void A_trigger_pair_needs_a_trigger_a_moving_side_and_layers_that_meet(bool ballTrigger, bool boxTrigger, bool boxMoves, bool apart, bool touches)
+    [InlineData(true, false, false, 0, true)]    // a moving trigger passes a wall
+    [InlineData(true, true, false, 0, true)]     // a moving trigger passes a standing one
+    [InlineData(false, true, true, 0, true)]     // a body passes a trigger carried by another
+    [InlineData(true, false, true, 0, true)]     // a moving trigger passes another body
+    [InlineData(true, true, true, 0, true)]      // two moving triggers
+    [InlineData(false, false, true, 0, false)]   // two bodies, no trigger
+    [InlineData(true, true, false, 1, false)]    // layers set apart
+    [InlineData(true, false, true, 2, false)]    // the moving trigger leaves the body's layer out
+    [InlineData(false, true, true, 3, false)]    // the carried trigger leaves the passing body's layer out
+    [InlineData(true, false, true, 4, true)]     // it leaves out a layer neither is on
+    public void A_trigger_pair_needs_a_trigger_a_moving_side_and_layers_that_meet(bool ballTrigger, bool boxTrigger, bool boxMoves, int apart, bool touches)
     {
         const int ballLayer = 8, boxLayer = 9;
-        if (apart) Physics.IgnoreLayerCollision(ballLayer, boxLayer);
+        if (apart == 1) Physics.IgnoreLayerCollision(ballLayer, boxLayer);
         var box = Fixture.Box("box", Vec3.zero, Vec3.one, boxLayer, trigger: boxTrigger);
         if (boxMoves) box.AddComponent<RigidBody>().isKinematic = true;
         var boxLog = box.AddComponent<ContactLog>();
         var mover = Fixture.Ball("ball", new Vec3(-2, 0, 0), 0.25f, ballLayer, trigger: ballTrigger);
         mover.AddComponent<RigidBody>().isKinematic = true;
         var ballLog = mover.AddComponent<ContactLog>();
+        if (apart == 2) mover.GetComponent<Collider>()!.excludeLayers = 1 << boxLayer;
+        if (apart == 3) box.GetComponent<Collider>()!.excludeLayers = 1 << ballLayer;
+        if (apart == 4) mover.GetComponent<Collider>()!.excludeLayers = 1 << 10;
         foreach (var x in new[] { -1.5f, -0.8f, 0f, 0.6f, 1.5f, 2f })
         {
             mover.transform.position = new Vec3(x, 0, 0);
@@ -173,18 +180,24 @@ public class ContactTests
         Assert.Equal(1f, Vec3.Distance(hand.transform.position, elbow.transform.position), 1);
     }
 
-    [Fact]
-    public void Layers_set_apart_in_the_collision_matrix_pass_through_each_other()
+    // by the layers' rule, or by either collider leaving the other's layer out
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Layers_set_apart_pass_through_each_other(int how)
     {
         const int pieces = 8, body = 9;
-        Physics.IgnoreLayerCollision(pieces, body);
-        Fixture.Box("torso", new Vec3(0, 0, 0), new Vec3(2, 1, 2), body);
+        if (how == 0) Physics.IgnoreLayerCollision(pieces, body);
+        var torso = Fixture.Box("torso", new Vec3(0, 0, 0), new Vec3(2, 1, 2), body);
         Fixture.Box("ground", new Vec3(0, -3, 0), new Vec3(10, 1, 10));
         var gut = Fixture.Ball("gut", new Vec3(0, 2, 0), 0.2f, pieces);
         gut.AddComponent<RigidBody>();
+        if (how == 1) torso.GetComponent<Collider>()!.excludeLayers = 1 << pieces;
+        if (how == 2) gut.GetComponent<Collider>()!.excludeLayers = 1 << body;
         _rt.RunFor(2f);
         Assert.InRange(gut.transform.position.y, -2.35f, -2.25f);   // fell through the torso onto the ground
-        Assert.True(Physics.GetIgnoreLayerCollision(body, pieces));
+        Assert.Equal(how == 0, Physics.GetIgnoreLayerCollision(body, pieces));
     }
 
     // A body with a cube at its origin and one on a child 2 to the right: the child's cube leaves it.

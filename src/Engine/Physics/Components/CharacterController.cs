@@ -64,7 +64,7 @@ public sealed class CharacterController : Collider
             stepOffset = MathF.Max(0f, stepOffset),
             skin = MathF.Max(1e-3f, skinWidth),
             slopeLimitDegrees = slopeLimit,
-            mask = PhysicsSystem.CollisionMask(sceneObject.layer),
+            mask = PhysicsSystem.CollisionMask(sceneObject.layer) & ~excludeLayers,
         };
         var end = CapsuleMotor.Move(PhysicsSystem.world, proxy, start, delta, settings, isGrounded, out var flags);
         if (!end.IsFinite) end = start;

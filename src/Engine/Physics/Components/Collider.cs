@@ -13,6 +13,7 @@ public abstract class Collider : Component
     private Proxy _proxy = new();
     private long _ownFor = -1;
     private bool _isTrigger;
+    private int _excludeLayers;
     private bool _rejected;
     internal RigidBody? body;
     internal int registeredIndex = -1;
@@ -34,7 +35,7 @@ public abstract class Collider : Component
     {
         if (_ownFor == Sequence) return;
         _ownFor = Sequence;
-        _proxy = new Proxy { owner = this, isTrigger = _isTrigger, isController = this is CharacterController };
+        _proxy = new Proxy { owner = this, isTrigger = _isTrigger, excludeLayers = _excludeLayers, isController = this is CharacterController };
         body = null;
         registeredIndex = -1;
         seenVersion = 0;
@@ -47,6 +48,17 @@ public abstract class Collider : Component
     {
         get => _isTrigger;
         set { _isTrigger = value; proxy.isTrigger = value; }
+    }
+
+    /// <summary>
+    /// Layers this collider makes no contacts with, whatever the layers' own rule: no trigger overlaps
+    /// and no body contacts with them (either side's list drops the pair), and a controller moves
+    /// through them. Queries still find it.
+    /// </summary>
+    public int excludeLayers
+    {
+        get => _excludeLayers;
+        set { _excludeLayers = value; proxy.excludeLayers = value; }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -103,6 +115,7 @@ public abstract class Collider : Component
         proxy.shape = s;
         proxy.layer = sceneObject.layer;
         proxy.isTrigger = _isTrigger;
+        proxy.excludeLayers = _excludeLayers;
         var state = body != null ? body.state : null;
         var joined = !ReferenceEquals(proxy.body, state);
         if (joined)

@@ -316,9 +316,10 @@ internal static class PhysicsSystem
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
-            world.Gather(tp.bounds, CollisionMask(tp.layer), true, tp, Scratch);
+            world.Gather(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, true, tp, Scratch);
             foreach (var q in Scratch)
             {
+                if (((q.excludeLayers >> (tp.layer & 31)) & 1) != 0) continue;
                 // two triggers find each other: the pair is taken from the one made first, so it is listed once
                 if (q.isTrigger && q.sequence < tp.sequence) continue;
                 var other = (Collider)q.owner!;

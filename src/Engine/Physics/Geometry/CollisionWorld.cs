@@ -8,6 +8,8 @@ internal sealed class Proxy
     /// <summary>The corners of <see cref="bounds"/>, kept with it: queries compare them many times.</summary>
     public Vec3 lo, hi;
     public int layer;
+    /// <summary>Layers this proxy makes no contacts with (see <see cref="Collider.excludeLayers"/>).</summary>
+    public int excludeLayers;
     public bool isTrigger;
     /// <summary>Creation order; results that list several proxies are sorted by it.</summary>
     public long sequence;
@@ -36,6 +38,10 @@ internal sealed class Proxy
     public bool Meets(Vec3 boxLo, Vec3 boxHi) =>
         lo.x <= boxHi.x && hi.x >= boxLo.x && lo.y <= boxHi.y && hi.y >= boxLo.y && lo.z <= boxHi.z && hi.z >= boxLo.z;
     public bool IsMoving => isController || body != null;
+
+    /// <summary>Whether either side leaves the other's layer out of its contacts.</summary>
+    public bool Excludes(Proxy other) =>
+        ((excludeLayers >> (other.layer & 31)) & 1) != 0 || ((other.excludeLayers >> (layer & 31)) & 1) != 0;
 }
 
 internal struct RawHit

@@ -332,6 +332,7 @@ internal sealed class Dynamics
                     var other = pb.body;
                     if (other == body) continue;
                     if (layersCollide != null && !layersCollide(pa.layer, pb.layer)) continue;
+                    if ((pa.excludeLayers | pb.excludeLayers) != 0 && pa.Excludes(pb)) continue;
                     // both awake: handle the pair once, from the body listed first
                     if (other != null && other.activeIndex >= 0 && other.activeIndex < i) continue;
                     if (other != null && _jointed.Count > 0 && _jointed.Contains(PairKey(body, other))) continue;
