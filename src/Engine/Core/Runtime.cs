@@ -62,8 +62,7 @@ public sealed class Runtime
     private readonly List<SceneObject> _objects = [];
     private readonly List<RuntimeSystem> _systems = [];
     private RuntimeSystem[][] _phases = [];
-    private readonly List<Component> _started = [];
-    private Component[]? _frameList, _lateList, _physicsList;
+    private readonly CallbackList _frameList = new(), _lateList = new(), _physicsList = new();
     private List<Component> _pendingStarts = [];
     private readonly List<(SceneObject obj, Component? comp)> _endOfFrameDestroys = [];
     private readonly List<(SceneObject obj, Component? comp, double at)> _timedDestroys = [];
@@ -421,32 +420,27 @@ public sealed class Runtime
 
     internal static int OrderOf(Component c) => Info(c.GetType()).order;
 
-    private Component[] FrameList() => _frameList ??= Build(i => i.frame);
-    private Component[] LateList() => _lateList ??= Build(i => i.late);
-    private Component[] PhysicsList() => _physicsList ??= Build(i => i.physics);
+    private Component[] FrameList() => _frameList.Items();
+    private Component[] LateList() => _lateList.Items();
+    private Component[] PhysicsList() => _physicsList.Items();
 
-    // Rebuilt after every start and destroy, which a crowd with its effects makes most frames:
-    // sorted by plain keys beside the components, without the sort a query would build.
-    private Component[] Build(Func<(bool frame, bool late, bool physics, int order), bool> pick)
+    /// <summary>A started component joins the lists of the callbacks its type has.</summary>
+    private void Started(Component c)
     {
-        _started.RemoveAll(c => c.IsDestroyed);
-        _buildKeys.Clear();
-        _buildItems.Clear();
-        foreach (var c in _started)
-        {
-            var info = Info(c.GetType());
-            if (!pick(info)) continue;
-            _buildKeys.Add(new CallOrder(info.order, c.Sequence));
-            _buildItems.Add(c);
-        }
-        CollectionsMarshal.AsSpan(_buildKeys).Sort(CollectionsMarshal.AsSpan(_buildItems));
-        var list = _buildItems.ToArray();
-        _buildItems.Clear();
-        return list;
+        var info = Info(c.GetType());
+        var key = new CallOrder(info.order, c.Sequence);
+        if (info.frame) _frameList.Add(c, key);
+        if (info.late) _lateList.Add(c, key);
+        if (info.physics) _physicsList.Add(c, key);
     }
 
-    private readonly List<CallOrder> _buildKeys = [];
-    private readonly List<Component> _buildItems = [];
+    /// <summary>A destroyed component stays listed, skipped as not live, until enough have gathered to sweep.</summary>
+    private void ListsChanged()
+    {
+        _frameList.Dropped();
+        _lateList.Dropped();
+        _physicsList.Dropped();
+    }
 
     /// <summary>A callback list's order: the type's execution order, then creation.</summary>
     private readonly record struct CallOrder(int order, long sequence) : IComparable<CallOrder>
@@ -454,7 +448,64 @@ public sealed class Runtime
         public int CompareTo(CallOrder other) => order != other.order ? order.CompareTo(other.order) : sequence.CompareTo(other.sequence);
     }
 
-    private void ListsChanged() => _frameList = _lateList = _physicsList = null;
+    /// <summary>
+    /// The started components of one callback in call order. A crowd starts and destroys something
+    /// most frames: the starts since the last call are sorted among themselves and merged into the
+    /// list, and destroyed ones are swept out during a merge or once they are a quarter of the list.
+    /// A list handed out is never changed afterwards, so a loop over it may start and destroy freely.
+    /// </summary>
+    private sealed class CallbackList
+    {
+        private Component[] _items = [];
+        private CallOrder[] _keys = [];
+        private readonly List<Component> _added = [];
+        private readonly List<CallOrder> _addedKeys = [];
+        private int _dropped;
+
+        public void Add(Component c, CallOrder key)
+        {
+            _added.Add(c);
+            _addedKeys.Add(key);
+        }
+
+        public void Dropped() => _dropped++;
+
+        public Component[] Items()
+        {
+            if (_added.Count > 0 || _dropped * 4 > _items.Length) Merge();
+            return _items;
+        }
+
+        private void Merge()
+        {
+            var added = CollectionsMarshal.AsSpan(_added);
+            var addedKeys = CollectionsMarshal.AsSpan(_addedKeys);
+            addedKeys.Sort(added);
+            var items = new Component[_items.Length + added.Length];
+            var keys = new CallOrder[items.Length];
+            int i = 0, j = 0, n = 0;
+            while (i < _items.Length || j < added.Length)
+            {
+                Component c;
+                CallOrder k;
+                if (j >= added.Length || (i < _items.Length && _keys[i].CompareTo(addedKeys[j]) < 0)) { c = _items[i]; k = _keys[i++]; }
+                else { c = added[j]; k = addedKeys[j++]; }
+                if (c.IsDestroyed) continue;
+                items[n] = c;
+                keys[n++] = k;
+            }
+            if (n < items.Length)
+            {
+                Array.Resize(ref items, n);
+                Array.Resize(ref keys, n);
+            }
+            _items = items;
+            _keys = keys;
+            _added.Clear();
+            _addedKeys.Clear();
+            _dropped = 0;
+        }
+    }
 
     private void RunPendingStarts()
     {
@@ -467,8 +518,7 @@ public sealed class Runtime
                 // a component disabled while queued went back to Created and is queued again when enabled
                 if (c.Stage != LifecycleStage.AwaitingStart || c.sceneObject.PendingDestroy || !c.isActiveAndEnabled) continue;
                 c.Advance(LifecycleStage.Started);
-                _started.Add(c);
-                ListsChanged();
+                Started(c);
                 Invoke(c, Callback.OnStart);
             }
         }

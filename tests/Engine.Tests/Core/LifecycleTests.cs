@@ -56,6 +56,58 @@ public class LifecycleTests
     public class Late : Recorder;
 
     [Fact]
+    public void Per_frame_callbacks_follow_execution_order_then_creation_while_a_crowd_starts_and_dies()
+    {
+        // the stepped runtime's frame (1/60 s) holds at most one 0.02 s step: every frame has one or none
+        var rt = Runtime.Current;
+        var rng = new RandomSource(3);
+        var live = new List<(Component c, int order, int made)>();
+        var made = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            // whole waves die at times, so that the dead outnumber the living in the lists
+            var deaths = frame % 13 == 12 ? live.Count : rng.Range(0, 4);
+            for (var i = 0; i < deaths && live.Count > 0; i++)
+            {
+                var victim = live[rng.Range(0, live.Count)];
+                SceneObject.DestroyImmediate(victim.c.sceneObject);
+                live.Remove(victim);
+            }
+            for (var i = rng.Range(0, 4); i > 0; i--)
+            {
+                var o = new SceneObject("n" + made);
+                (Component c, int order) = rng.Range(0, 3) switch
+                {
+                    0 => ((Component)o.AddComponent<FirstCaller>(), -5),
+                    1 => (o.AddComponent<MiddleCaller>(), 0),
+                    _ => (o.AddComponent<LastCaller>(), 5),
+                };
+                live.Add((c, order, made++));
+            }
+            Caller.Journal.Clear();
+            rt.Step();
+            // started this frame, so all of them are called from this frame on
+            var expected = live.OrderBy(l => l.order).ThenBy(l => l.made).Select(l => l.c.sceneObject.name).ToList();
+            var stepped = Caller.Journal.Where(j => j.what == "step").Select(j => j.name).ToList();
+            Assert.Equal(expected, Caller.Journal.Where(j => j.what == "frame").Select(j => j.name));
+            Assert.Equal(expected, Caller.Journal.Where(j => j.what == "late").Select(j => j.name));
+            Assert.True(stepped.Count == 0 || stepped.SequenceEqual(expected), $"frame {frame}: physics steps in {string.Join(",", stepped)}");
+        }
+    }
+
+    public abstract class Caller : Component
+    {
+        public static readonly List<(string what, string name)> Journal = [];
+        protected override void OnFrame() => Journal.Add(("frame", name));
+        protected override void OnLateFrame() => Journal.Add(("late", name));
+        protected override void OnPhysicsStep() => Journal.Add(("step", name));
+    }
+
+    [ExecutionOrder(-5)] public class FirstCaller : Caller;
+    public class MiddleCaller : Caller;
+    [ExecutionOrder(5)] public class LastCaller : Caller;
+
+    [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_the_object_then_tests_as_absent()
     {
         var rt = Runtime.Current;
