@@ -95,8 +95,9 @@ public class radarProcessing : Component
         _jitter = new RandomSource(sceneObject.instanceId);
         lock (radarLock) posesDict.Clear();
         var generation = Volatile.Read(ref _generation);
-        var stopped = _stopped = new ManualResetEventSlim(false);
-        var stepped = _stepped = new ManualResetEventSlim(true);
+        // no spinning before a wait: a pass a millisecond would otherwise keep a core yielding
+        var stopped = _stopped = new ManualResetEventSlim(false, spinCount: 0);
+        var stepped = _stepped = new ManualResetEventSlim(true, spinCount: 0);
         apThread = new Thread(() => Worker(generation, stopped, stepped)) { IsBackground = true, Name = "radar" };
         StartRoutine(Sweep());
     }
