@@ -11,7 +11,8 @@ public class BenchSmokeTests
         using var p = Quorlin.Tests.ChildProcess.Start("quorlin-bench.dll", args);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        // a guard against a hung bench, not a measure: every bench's smoke run together takes under a minute on a quiet machine
+        if (!p.WaitForExit(TimeSpan.FromMinutes(8)))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();

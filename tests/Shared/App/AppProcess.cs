@@ -25,7 +25,8 @@ public static class AppProcess
         var relay = Start(["relay", "--port", "0", "--stdin-stop", .. options]);
         var port = 0;
         var started = Stopwatch.StartNew();
-        var limit = TimeSpan.FromSeconds(15);
+        // a relay node starts its silo first: on a loaded machine that alone can take most of a minute
+        var limit = TimeSpan.FromSeconds(90);
         while (port == 0 && started.Elapsed < limit)
         {
             string? line;
