@@ -57,13 +57,20 @@ public sealed class RootMotionModel
     public RootMotionModel AddVelocity(string parameter, Vec3 perUnit) { velocityTerms.Add((parameter, perUnit)); return this; }
     public RootMotionModel AddTurn(string parameter, float perUnit) { turnTerms.Add((parameter, perUnit)); return this; }
 
-    internal (Vec3 velocity, float turn) Evaluate(AnimatorParameters p)
+    /// <summary>The model's terms bound to one animator's parameter slots, for its every evaluation.</summary>
+    internal Bound Bind(AnimatorParameters p) =>
+        new(this, velocityTerms.Select(t => (p.SlotOf(t.parameter), t.perUnit)).ToArray(), turnTerms.Select(t => (p.SlotOf(t.parameter), t.perUnit)).ToArray());
+
+    internal sealed class Bound(RootMotionModel model, (AnimatorParameters.Slot? slot, Vec3 perUnit)[] velocityTerms, (AnimatorParameters.Slot? slot, float perUnit)[] turnTerms)
     {
-        var v = velocity;
-        foreach (var (name, perUnit) in velocityTerms) v += perUnit * p.ValueOf(name);
-        var t = turnRate;
-        foreach (var (name, perUnit) in turnTerms) t += perUnit * p.ValueOf(name);
-        return (v, t);
+        public (Vec3 velocity, float turn) Evaluate()
+        {
+            var v = model.velocity;
+            foreach (var (slot, perUnit) in velocityTerms) v += perUnit * (slot?.value ?? 0f);
+            var t = model.turnRate;
+            foreach (var (slot, perUnit) in turnTerms) t += perUnit * (slot?.value ?? 0f);
+            return (v, t);
+        }
     }
 }
 

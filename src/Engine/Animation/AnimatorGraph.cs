@@ -13,12 +13,34 @@ public readonly record struct RootMotionDelta(Vec3 localPosition, float yawDegre
 /// </summary>
 public sealed class AnimatorGraph
 {
-    private sealed class Playing(AnimatorStateDefinition state, AnimationClip? clip, float normalizedTime)
+    private sealed class Playing(StatePlan plan, AnimationClip? clip, float normalizedTime)
     {
-        public readonly AnimatorStateDefinition state = state;
+        public readonly StatePlan plan = plan;
+        public readonly AnimatorStateDefinition state = plan.state;
         public readonly AnimationClip? clip = clip;
         public float normalizedTime = normalizedTime;
         public float length => clip?.length ?? 1f;
+    }
+
+    /// <summary>A transition with the parameter slots its conditions read, in their order.</summary>
+    private sealed class Transition(AnimatorTransition definition, AnimatorParameters parameters)
+    {
+        public readonly AnimatorTransition definition = definition;
+        public readonly AnimatorParameters.Slot?[] slots = definition.conditions.Select(c => parameters.SlotOf(c.parameter)).ToArray();
+    }
+
+    /// <summary>
+    /// What a graph works out once per state of a layer, on its first entry, so that an evaluation reads
+    /// slots and arrays instead of looking names up: hashes, behaviours, transitions and the bound motion.
+    /// </summary>
+    private sealed class StatePlan(AnimatorStateDefinition state, string layerName, StateBehaviour[]? behaviours, AnimatorParameters parameters)
+    {
+        public readonly AnimatorStateDefinition state = state;
+        public readonly (int shortName, int fullPath, int tag) hashes =
+            (Animator.StringToHash(state.name), Maths.StableHash(layerName, '.', state.name), Animator.StringToHash(state.tag));
+        public readonly StateBehaviour[]? behaviours = behaviours;
+        public readonly Transition[] transitions = state.transitions.Select(t => new Transition(t, parameters)).ToArray();
+        public readonly RootMotionModel.Bound? motion = state.motion?.Bind(parameters);
     }
 
     private sealed class PendingFade(AnimatorStateDefinition target, float seconds, float normalizedOffset)
@@ -28,9 +50,11 @@ public sealed class AnimatorGraph
         public readonly float normalizedOffset = normalizedOffset;
     }
 
-    private sealed class Layer(AnimatorLayerDefinition definition)
+    private sealed class Layer(AnimatorLayerDefinition definition, AnimatorParameters parameters)
     {
         public readonly AnimatorLayerDefinition definition = definition;
+        public readonly Transition[] anyState = definition.anyStateTransitions.Select(t => new Transition(t, parameters)).ToArray();
+        public readonly Dictionary<AnimatorStateDefinition, StatePlan> plans = [];
         public float weight = definition.defaultWeight;
         public Playing? current;
         public Playing? next;
@@ -50,7 +74,7 @@ public sealed class AnimatorGraph
         _owner = owner;
         var def = controller.Definition;
         parameters = new AnimatorParameters(def);
-        _layers = def.layers.Select(l => new Layer(l)).ToArray();
+        _layers = def.layers.Select(l => new Layer(l, parameters)).ToArray();
         if (_layers.Length > 0) _layers[0].weight = 1f;
         foreach (var l in def.layers)
             foreach (var s in l.states)
@@ -186,46 +210,48 @@ public sealed class AnimatorGraph
         return new RootMotionDelta(v * dt, turn * dt);
     }
 
-    private (Vec3 velocity, float turn) MotionRate(Playing p)
+    private static (Vec3 velocity, float turn) MotionRate(Playing p)
     {
-        if (p.state.motion is not { } m) return (Vec3.zero, 0f);
-        var (v, t) = m.Evaluate(parameters);
+        if (p.plan.motion is not { } m) return (Vec3.zero, 0f);
+        var (v, t) = m.Evaluate();
         return (v * p.state.speed, t * p.state.speed);
     }
 
     private void EvaluateTransitions(Layer l, int index)
     {
         var current = l.current!;
-        foreach (var t in l.definition.anyStateTransitions)
+        foreach (var t in l.anyState)
         {
-            if (!t.canTransitionToSelf && t.destination == current.state.name) continue;
+            if (!t.definition.canTransitionToSelf && t.definition.destination == current.state.name) continue;
             if (TryFire(l, index, t, current)) return;
         }
-        foreach (var t in current.state.transitions)
+        foreach (var t in current.plan.transitions)
             if (TryFire(l, index, t, current)) return;
     }
 
-    private bool TryFire(Layer l, int index, AnimatorTransition t, Playing source)
+    private bool TryFire(Layer l, int index, Transition transition, Playing source)
     {
+        var t = transition.definition;
         if (t.hasExitTime && source.normalizedTime < t.exitTime) return false;
-        foreach (var c in t.conditions)
-            if (!Holds(c)) return false;
+        var slots = transition.slots;
+        for (var i = 0; i < slots.Length; i++)
+            if (!Holds(t.conditions[i], slots[i])) return false;
         var dest = l.definition.FindState(t.destination);
         if (dest is null)
         {
             Log.Warning($"Animator \"{controller.name}\": transition to unknown state \"{t.destination}\" on layer \"{l.definition.name}\"");
             return false;
         }
-        foreach (var c in t.conditions)
-            if (parameters.IsTrigger(c.parameter)) parameters.Consume(c.parameter);
+        foreach (var s in slots)
+            if (s is { definition.type: AnimatorParameterType.Trigger }) s.value = 0f;
         var seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
         StartFade(l, index, dest, seconds, t.offset);
         return true;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private static bool Holds(in AnimatorCondition c, AnimatorParameters.Slot? slot)
     {
-        var v = parameters.ValueOf(c.parameter);
+        var v = slot?.value ?? 0f;
         return c.mode switch
         {
             AnimatorConditionMode.If => v != 0f,
@@ -242,7 +268,7 @@ public sealed class AnimatorGraph
     {
         // A new fade interrupts the running one: its destination becomes the source.
         if (l.next is not null) FinishFade(l, index);
-        var playing = new Playing(target, controller.ClipFor(target), offset);
+        var playing = new Playing(PlanOf(l, target), controller.ClipFor(target), offset);
         if (l.current is null || seconds <= 0f)
         {
             var old = l.current;
@@ -280,11 +306,18 @@ public sealed class AnimatorGraph
         }
     }
 
+    private StatePlan PlanOf(Layer l, AnimatorStateDefinition state)
+    {
+        if (!l.plans.TryGetValue(state, out var plan))
+            l.plans[state] = plan = new StatePlan(state, l.definition.name, _behaviours.GetValueOrDefault(state), parameters);
+        return plan;
+    }
+
     private enum StateEvent { Enter, Update, Exit }
 
     private void Raise(Playing p, int layer, StateEvent e)
     {
-        if (!_behaviours.TryGetValue(p.state, out var list)) return;
+        if (p.plan.behaviours is not { } list) return;
         var info = Info(_layers[layer], p);
         foreach (var b in list)
         {
@@ -306,7 +339,7 @@ public sealed class AnimatorGraph
 
     private AnimatorStateInfo Info(Layer l, Playing? p) =>
         p is null ? default
-            : new AnimatorStateInfo(p.state.name, l.definition.name, p.state.tag, p.normalizedTime, p.length,
+            : new AnimatorStateInfo(p.state.name, p.state.tag, p.plan.hashes, p.normalizedTime, p.length,
                 p.state.speed, p.clip?.isLooping ?? true, p.clip?.name ?? "");
 
     private (Layer, AnimatorStateDefinition)? Resolve(string stateName, int layer, string operation)

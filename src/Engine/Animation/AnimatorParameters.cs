@@ -3,7 +3,8 @@ namespace Quorlin.Engine;
 /// <summary>The live parameter values of one animator, with damped floats and triggers.</summary>
 public sealed class AnimatorParameters
 {
-    private sealed class Slot(AnimatorParameterDefinition definition)
+    /// <summary>One parameter's live value; a graph holds on to the slots its conditions and motions read.</summary>
+    internal sealed class Slot(AnimatorParameterDefinition definition)
     {
         public readonly AnimatorParameterDefinition definition = definition;
         public float value = definition.defaultValue;
@@ -67,15 +68,8 @@ public sealed class AnimatorParameters
         if (Find(name, AnimatorParameterType.Trigger) is { } s) s.value = 0f;
     }
 
-    /// <summary>The raw value for conditions and motion models; unknown names read 0 without a log line.</summary>
-    internal float ValueOf(string name) => _slots.TryGetValue(name, out var s) ? s.value : 0f;
-
-    internal bool IsTrigger(string name) => _slots.TryGetValue(name, out var s) && s.definition.type == AnimatorParameterType.Trigger;
-
-    internal void Consume(string name)
-    {
-        if (_slots.TryGetValue(name, out var s) && s.definition.type == AnimatorParameterType.Trigger) s.value = 0f;
-    }
+    /// <summary>The slot that conditions and motion models read, or null for an unknown name (which reads 0 without a log line).</summary>
+    internal Slot? SlotOf(string name) => _slots.GetValueOrDefault(name);
 
     private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {

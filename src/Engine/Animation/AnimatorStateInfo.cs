@@ -3,13 +3,13 @@ namespace Quorlin.Engine;
 /// <summary>A snapshot of one state playing on a layer.</summary>
 public readonly struct AnimatorStateInfo
 {
-    internal AnimatorStateInfo(string name, string layerName, string tag, float normalizedTime, float length, float speed, bool loop, string clipName)
+    /// <param name="hashes">the state's short name, "Layer.State" path and tag hashes, worked out once per state</param>
+    internal AnimatorStateInfo(string name, string tag, (int shortName, int fullPath, int tag) hashes, float normalizedTime, float length, float speed, bool loop, string clipName)
     {
         this.name = name;
-        shortNameHash = Animator.StringToHash(name);
-        // every evaluation of a state with behaviours makes one: no joined path text
-        fullPathHash = Maths.StableHash(layerName, '.', name);
-        tagHash = Animator.StringToHash(tag);
+        shortNameHash = hashes.shortName;
+        fullPathHash = hashes.fullPath;
+        tagHash = hashes.tag;
         this.tag = tag;
         this.normalizedTime = normalizedTime;
         this.length = length;

@@ -212,6 +212,30 @@ public class AnimatorGraphTests
     }
 
     [Fact]
+    public void Animators_of_one_controller_move_and_switch_on_their_own_parameters_only()
+    {
+        var soldier = Soldier();
+        var (a, b) = (new AnimatorGraph(soldier), new AnimatorGraph(soldier));
+        foreach (var g in (AnimatorGraph[])[a, b])
+        {
+            g.parameters.SetFloat("Speed", 1f);
+            g.Update(Frame);
+        }
+        a.parameters.SetFloat("Vertical", 1f);
+        b.parameters.SetFloat("Vertical", -2f);
+        Assert.Equal(0.15f, a.Update(0.1f).localPosition.z, 4);
+        Assert.Equal(-0.3f, b.Update(0.1f).localPosition.z, 4);
+
+        a.parameters.SetTrigger("IsMelee");
+        b.parameters.SetFloat("Speed", 0f);
+        Run(a, 0.1f);
+        Run(b, 0.1f);
+        Assert.True(a.GetCurrentStateInfo(0).IsName("Base.Melee"));
+        Assert.True(b.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.False(b.GetCurrentStateInfo(0).IsTag("walk"));
+    }
+
+    [Fact]
     public void Layer_weights_are_clamped_and_the_base_layer_stays_at_one()
     {
         var g = new AnimatorGraph(Soldier());
