@@ -38,6 +38,7 @@ public sealed class ViewBench : IBenchmark
             var full = 0L;
             // the first message is the full state: it is counted apart
             Runtime.Current.Step();
+            hub.Flush();
             while (page.messages.TryRead(out var first)) full = first.Length;
             hub.Close(page);
             Runtime.Current.RunFrames(2);
@@ -49,8 +50,9 @@ public sealed class ViewBench : IBenchmark
                 {
                     page = hub.Open();
                     Runtime.Current.Step();
+                    hub.Flush();
                     while (page.messages.TryRead(out _)) { }
-                    var (ms, sent, peak) = FramesWithPage(n, page);
+                    var (ms, sent, peak) = FramesWithPage(n, hub, page);
                     with += ms;
                     bytes += sent;
                     largest = Math.Max(largest, peak);
@@ -95,22 +97,31 @@ public sealed class ViewBench : IBenchmark
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Frames with a page that takes every message, as the server's thread does.</summary>
-    private static (double ms, long bytes, long largest) FramesWithPage(int n, ViewPage page)
+    /// <summary>
+    /// Frames with a page that takes every message, as the server's thread does; the main thread's
+    /// time is what is measured, the hub's sender works beside it.
+    /// </summary>
+    private static (double ms, long bytes, long largest) FramesWithPage(int n, ViewHub hub, ViewPage page)
     {
         long bytes = 0, largest = 0;
         var sw = new Stopwatch();
-        for (var f = 0; f < n; f++)
+        void Take()
         {
-            sw.Start();
-            Runtime.Current.Step();
-            sw.Stop();
             while (page.messages.TryRead(out var m))
             {
                 bytes += m.Length;
                 largest = Math.Max(largest, m.Length);
             }
         }
+        for (var f = 0; f < n; f++)
+        {
+            sw.Start();
+            Runtime.Current.Step();
+            sw.Stop();
+            Take();
+        }
+        hub.Flush();
+        Take();
         return (sw.Elapsed.TotalMilliseconds, bytes, largest);
     }
 

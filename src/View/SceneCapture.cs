@@ -55,6 +55,7 @@ internal sealed class SceneCapture
             _found.Clear();
             if (Runtime.Current is { } rt) rt.ForEachActive<Component>(FindOne);
             _bones.Clear();
+            _bodyOf.Clear();
         }
         foreach (var c in _found)
         {
@@ -124,7 +125,14 @@ internal sealed class SceneCapture
         }
     }
 
-    private static SceneObject? Body(SkinnedMeshRenderer skin) => skin.GetComponentInParent<Animator>()?.sceneObject;
+    /// <summary>The animated root a skin belongs to, looked up again with a body's parts.</summary>
+    private SceneObject? Body(SkinnedMeshRenderer skin)
+    {
+        if (_bodyOf.TryGetValue(skin, out var body) && (body is null || body)) return body;
+        return _bodyOf[skin] = skin.GetComponentInParent<Animator>()?.sceneObject;
+    }
+
+    private readonly Dictionary<SkinnedMeshRenderer, SceneObject?> _bodyOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A renderer whose chain, material and flags stand as they were is copied from its last record.</summary>
     private void CaptureStill(SceneSnapshot into, Renderer r)

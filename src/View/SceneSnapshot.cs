@@ -18,12 +18,11 @@ public enum RecordKind : byte
 /// One frame's drawable state as records: a kind, an id and the record's bytes, in the order they
 /// were written. The main thread fills it at the end of its frame; pages are sent what differs.
 /// </summary>
-internal sealed class SceneSnapshot
+internal sealed class SceneSnapshot(KeptRecords? kept = null)
 {
     private readonly ViewWriter _arena = new(64 * 1024);
     private readonly List<(ulong key, int at, int length)> _records = [];
-    private readonly List<(ulong key, byte[] bytes)> _kept = [];
-    private readonly HashSet<ulong> _keptKeys = [];
+    private readonly KeptRecords _kept = kept ?? new KeptRecords();
     private readonly Dictionary<ulong, int> _index = [];
     private int _open = -1;
     private ulong _openKey;
@@ -69,15 +68,11 @@ internal sealed class SceneSnapshot
     /// A record whose bytes never change once made (a clip's samples): kept across frames, not
     /// cleared, and sent once to each page.
     /// </summary>
-    public void AddKept(RecordKind kind, uint id, byte[] bytes)
-    {
-        var key = Key(kind, id);
-        if (_keptKeys.Add(key)) _kept.Add((key, bytes));
-    }
+    public void AddKept(RecordKind kind, uint id, byte[] bytes) => _kept.Add(Key(kind, id), bytes);
 
-    public int keptCount => _kept.Count;
+    public int keptCount => _kept.count;
 
-    public (ulong key, byte[] bytes) KeptAt(int i) => _kept[i];
+    public (ulong key, byte[] bytes) KeptAt(int i) => _kept.At(i);
 
     public bool Contains(ulong key) => _index.ContainsKey(key);
 
@@ -90,4 +85,30 @@ internal sealed class SceneSnapshot
     }
 
     public ReadOnlySpan<byte> Bytes(ulong key) => _index.TryGetValue(key, out var i) ? BytesAt(i) : default;
+}
+
+/// <summary>
+/// The kept records, shared by the snapshots that take turns: the main thread adds to them while
+/// the sender reads them, so each look is under the lock.
+/// </summary>
+internal sealed class KeptRecords
+{
+    private readonly List<(ulong key, byte[] bytes)> _records = [];
+    private readonly HashSet<ulong> _keys = [];
+
+    public void Add(ulong key, byte[] bytes)
+    {
+        lock (_records)
+            if (_keys.Add(key)) _records.Add((key, bytes));
+    }
+
+    public int count
+    {
+        get { lock (_records) return _records.Count; }
+    }
+
+    public (ulong key, byte[] bytes) At(int i)
+    {
+        lock (_records) return _records[i];
+    }
 }

@@ -6,7 +6,8 @@ namespace Quorlin.View;
 
 /// <summary>
 /// One open page: what it is sent waits in its outbox for the server's thread; what it was sent
-/// and its refusals count belong to the main thread; its window size to the server's thread.
+/// belongs to the hub's sender thread, its refusals count to the main thread, its window size to
+/// the server's thread.
 /// </summary>
 public sealed class ViewPage
 {
@@ -14,7 +15,7 @@ public sealed class ViewPage
 
     public int id { get; }
 
-    /// <summary>Messages for the page, oldest first; the main thread skips a page whose outbox is full.</summary>
+    /// <summary>Messages for the page, oldest first; the sender skips a page whose outbox is full.</summary>
     internal readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(ViewHub.OutboxFrames) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.DropWrite });
 
@@ -30,24 +31,53 @@ public sealed class ViewPage
 
 /// <summary>
 /// Where pages meet the engine. Server threads open and close pages and hand in their messages;
-/// the main thread, at the end of each frame, applies the driving page's input, copies the frame's
-/// drawable state and queues each page what changed for it. The oldest open page drives; the others watch.
+/// the main thread, at the end of each frame, applies the driving page's input and copies the
+/// frame's drawable state into a snapshot; a sender thread of the hub works out what changed for
+/// each page and queues it. The oldest open page drives; the others watch.
 /// </summary>
 public sealed class ViewHub
 {
     public const int OutboxFrames = 4;
     private const int RefusalsLogged = 20;
+    /// <summary>Snapshots in turn: one being filled, one waiting, one being sent.</summary>
+    private const int Snapshots = 3;
 
     private readonly ConcurrentQueue<(ViewPage page, PageInput input, string? error)> _inbox = new();
     private readonly ConcurrentQueue<ViewPage> _opened = new();
     private readonly List<ViewPage> _pages = [];
     private readonly SceneCapture _capture = new();
-    private readonly SceneSnapshot _snapshot = new();
     private readonly PageInputApplier _applier = new();
-    private readonly ViewWriter _message = new(64 * 1024);
-    private readonly List<ulong> _scratch = [];
     private ViewPage? _driver;
     private int _nextId;
+
+    // handed between the main thread and the sender: a snapshot is the main thread's while free,
+    // the sender's from when it is queued until it is free again
+    private readonly ConcurrentQueue<Frame> _free = new();
+    private readonly ConcurrentQueue<Frame> _queued = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly object _idle = new();
+    private int _inFlight;
+    private Thread? _sender;
+    private volatile bool _stopping;
+
+    // the sender thread's own
+    private readonly ViewWriter _message = new(64 * 1024);
+    private readonly List<ulong> _scratch = [];
+
+    /// <summary>A captured frame and the pages it goes to, as the main thread saw them.</summary>
+    private sealed class Frame(KeptRecords kept)
+    {
+        public readonly SceneSnapshot snapshot = new(kept);
+        public readonly List<ViewPage> pages = [];
+        public ViewPage? driver;
+        public uint number;
+    }
+
+    public ViewHub()
+    {
+        var kept = new KeptRecords();
+        for (var i = 0; i < Snapshots; i++) _free.Enqueue(new Frame(kept));
+    }
 
     /// <summary>The hub the running game's frame system serves.</summary>
     public static ViewHub? current { get; private set; }
@@ -59,10 +89,16 @@ public sealed class ViewHub
         Runtime.DeclareSystem<ViewFrame>();
     }
 
-    public static void Detach() => current = null;
+    /// <summary>No hub serves the frames any more; the one that did stops its sender.</summary>
+    public static void Detach()
+    {
+        current?.StopSender();
+        current = null;
+    }
 
     /// <summary>Bytes of the last message queued for any page: what a frame cost on the wire.</summary>
-    public int lastMessageBytes { get; private set; }
+    public int lastMessageBytes => Volatile.Read(ref _lastMessageBytes);
+    private int _lastMessageBytes;
 
     // ---- server threads ----
 
@@ -100,7 +136,7 @@ public sealed class ViewHub
     public void EndOfFrame()
     {
         while (_opened.TryDequeue(out var p)) _pages.Add(p);
-        _pages.RemoveAll(p => p.closed);
+        _pages.RemoveAll(static p => p.closed);
         var driver = _pages.Count > 0 ? _pages[0] : null;
         if (!ReferenceEquals(driver, _driver))
         {
@@ -115,17 +151,22 @@ public sealed class ViewHub
             else if (ReferenceEquals(m.page, _driver)) _applier.Apply(m.input, _capture.ui);
         }
         if (_pages.Count == 0) return;
-        _capture.Capture(_snapshot);
-        var frame = (uint)(Runtime.Current?.FrameCount ?? 0);
-        foreach (var p in _pages)
+        // with every snapshot still with the sender this frame is left out: the next one's
+        // difference carries its changes
+        if (_stopping || !_free.TryDequeue(out var frame)) return;
+        _capture.Capture(frame.snapshot);
+        frame.pages.Clear();
+        frame.pages.AddRange(_pages);
+        frame.driver = _driver;
+        frame.number = (uint)(Runtime.Current?.FrameCount ?? 0);
+        Interlocked.Increment(ref _inFlight);
+        _queued.Enqueue(frame);
+        if (_sender is null)
         {
-            // a page that has not taken its last frames gets the difference once it has
-            if (p.outbox.Reader.Count >= OutboxFrames - 1) continue;
-            SnapshotDiff.Write(_snapshot, p.sent, ref p.keptSent, !p.sentFull, ReferenceEquals(p, _driver), frame, _message, _scratch);
-            p.sentFull = true;
-            lastMessageBytes = _message.length;
-            p.outbox.Writer.TryWrite(_message.ToArray());
+            _sender = new Thread(SendLoop) { IsBackground = true, Name = "view sender" };
+            _sender.Start();
         }
+        _wake.Release();
     }
 
     private static void LogRefusal(ViewPage page, string error)
@@ -133,6 +174,64 @@ public sealed class ViewHub
         page.refusals++;
         if (page.refusals <= RefusalsLogged) Log.Warning($"view: refused a message from page {page.id}: {error}");
         if (page.refusals == RefusalsLogged) Log.Warning($"view: page {page.id} sends bad messages; further refusals are not logged");
+    }
+
+    /// <summary>Waits until the sender has queued every frame captured so far for its pages.</summary>
+    public void Flush()
+    {
+        lock (_idle)
+            while (Volatile.Read(ref _inFlight) > 0 && _sender is { IsAlive: true }) Monitor.Wait(_idle);
+    }
+
+    private void StopSender()
+    {
+        _stopping = true;
+        if (_sender is null) return;
+        _wake.Release();
+        _sender.Join();
+    }
+
+    // ---- the sender thread ----
+
+    private void SendLoop()
+    {
+        while (true)
+        {
+            _wake.Wait();
+            if (_stopping) break;
+            if (!_queued.TryDequeue(out var frame)) continue;
+            try
+            {
+                Send(frame);
+            }
+            catch (Exception e)
+            {
+                // what a page was sent is no longer known: it starts again from the full state
+                Log.Error($"view: a frame could not be sent: {e}");
+                foreach (var p in frame.pages) p.sentFull = false;
+            }
+            frame.pages.Clear();
+            _free.Enqueue(frame);
+            lock (_idle)
+            {
+                Interlocked.Decrement(ref _inFlight);
+                Monitor.PulseAll(_idle);
+            }
+        }
+        lock (_idle) Monitor.PulseAll(_idle);
+    }
+
+    private void Send(Frame frame)
+    {
+        foreach (var p in frame.pages)
+        {
+            // a page that has not taken its last frames gets the difference once it has
+            if (p.closed || p.outbox.Reader.Count >= OutboxFrames - 1) continue;
+            SnapshotDiff.Write(frame.snapshot, p.sent, ref p.keptSent, !p.sentFull, ReferenceEquals(p, frame.driver), frame.number, _message, _scratch);
+            p.sentFull = true;
+            Volatile.Write(ref _lastMessageBytes, _message.length);
+            p.outbox.Writer.TryWrite(_message.ToArray());
+        }
     }
 }
 

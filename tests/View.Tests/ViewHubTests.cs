@@ -19,8 +19,10 @@ public sealed class ViewHubTests : IDisposable
 
     public void Dispose() => ViewHub.Detach();
 
-    private static List<FrameMessage> Drain(ViewPage page)
+    /// <summary>What the page was sent, once the hub's sender has caught up with the frames run.</summary>
+    private List<FrameMessage> Drain(ViewPage page)
     {
+        _hub.Flush();
         var all = new List<FrameMessage>();
         while (page.messages.TryRead(out var m)) all.Add(FrameMessage.Parse(m));
         return all;
@@ -204,6 +206,7 @@ public sealed class ViewHubTests : IDisposable
         box.AddComponent<MeshRenderer>().mesh = "box";
         var page = _hub.Open();
         _runtime.RunFrames(10);
+        _hub.Flush();
         Assert.Equal(ViewHub.OutboxFrames - 1, page.messages.Count);
         box.transform.position = Vec3.one;
         _runtime.Step();
