@@ -106,9 +106,12 @@ internal sealed class SceneCapture
     /// <summary>How many drawn pixels one pixel of the page's window holds.</summary>
     public static float RenderScale => Screen.nativeWidth > 0 ? Screen.width / (float)Screen.nativeWidth : 1f;
 
+    private readonly Poses _poses = new();
+
     private void CaptureRenderers(SceneSnapshot into)
     {
         _bodiesSeen.Clear();
+        _poses.Clear();
         var all = Renderer.all;
         for (var i = 0; i < all.Count; i++)
         {
@@ -228,7 +231,7 @@ internal sealed class SceneCapture
         {
             if (n == 255) break;
             if (c is CharacterController || !c.isActiveAndEnabled || c.sceneObject.layer == _ignoreRaycastLayer) continue;
-            var t = c.transform;
+            var t = _poses.Of(c.transform);
             var s = t.lossyScale;
             Vec3 size, centre;
             Shape shape;
@@ -241,7 +244,7 @@ internal sealed class SceneCapture
             }
             w.U8((byte)shape);
             Mm(w, size);
-            Mm(w, t.TransformPoint(centre) - root);
+            Mm(w, t.Point(centre) - root);
             w.Rot(t.rotation);
             n++;
         }

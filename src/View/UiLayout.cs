@@ -17,24 +17,50 @@ internal sealed class UiLayout
         Image = 1, Text = 2, Button = 4, Toggle = 8, Slider = 16, RoundFill = 32, Interactable = 64, On = 128, Filled = 256,
     }
 
-    public readonly record struct Placed(SceneObject obj, Rect rect, int sort, Parts parts);
+    public readonly record struct Placed(SceneObject obj, Rect rect, int sort, Parts parts, string path);
 
     private readonly List<Canvas> _roots = [];
-    private readonly Dictionary<SceneObject, Parts?> _parts = [];
-    private int _frame;
+    private readonly Dictionary<SceneObject, Node> _nodes = new(ReferenceEqualityComparer.Instance);
+    private int _frame, _partsAge;
 
-    /// <summary>What makes an object a widget, looked up a few times a second rather than every frame.</summary>
-    public sealed record Parts(Graphic? graphic, Selectable? selectable, CircularFill? round, RectTransform? rect);
-
-    private Parts? PartsOf(SceneObject o)
+    /// <summary>An object the walk met: its parts as last looked up, and its path as last made.</summary>
+    private sealed class Node
     {
-        if (_parts.TryGetValue(o, out var p)) return p;
+        public Parts parts = null!;
+        public int partsAge = -1;
+        public string? above;
+        public string name = "";
+        public string path = "";
+    }
+
+    private Node NodeOf(SceneObject o)
+    {
+        if (!_nodes.TryGetValue(o, out var n))
+        {
+            if (_nodes.Count > 20_000) _nodes.Clear();
+            _nodes[o] = n = new Node();
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// What makes an object a widget or ends a walk (a canvas of its own), looked up a few times a
+    /// second rather than every frame.
+    /// </summary>
+    public sealed record Parts(Graphic? graphic, Selectable? selectable, CircularFill? round, RectTransform? rect, Canvas? canvas)
+    {
+        public bool widget => graphic is not null || selectable is not null || round is not null;
+    }
+
+    private Parts PartsOf(SceneObject o, Node n)
+    {
+        if (n.partsAge == _partsAge) return n.parts;
         var g = o.GetComponent<Graphic>();
         var s = o.GetComponent<Selectable>();
         var r = o.GetComponent<CircularFill>();
-        p = g is null && s is null && r is null ? null : new Parts(g, s, r, o.GetComponent<RectTransform>());
-        _parts[o] = p;
-        return p;
+        n.parts = new Parts(g, s, r, g is null && s is null && r is null ? null : o.GetComponent<RectTransform>(), o.GetComponent<Canvas>());
+        n.partsAge = _partsAge;
+        return n.parts;
     }
     private readonly List<Placed> _widgets = [];
     private readonly List<(Selectable widget, Rect rect)> _targets = [];
@@ -46,19 +72,26 @@ internal sealed class UiLayout
 
     public void Lay(List<Component> found)
     {
-        if (_frame++ % SceneCapture.RefindEvery == 0) _parts.Clear();
+        if (_frame++ % SceneCapture.RefindEvery == 0) _partsAge++;
         _roots.Clear();
         _widgets.Clear();
         _targets.Clear();
         foreach (var c in found)
-            if (c is Canvas canvas && canvas.renderMode != RenderMode.WorldSpace && !HasCanvasAbove(canvas)) _roots.Add(canvas);
-        // stable: equal orders keep the order the canvases were found in
-        var ordered = _roots.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var canvas in ordered)
+            if (c is Canvas canvas && canvas.renderMode != RenderMode.WorldSpace && !HasCanvasAbove(canvas)) Insert(canvas);
+        foreach (var canvas in _roots)
         {
             var k = Fit * (canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f);
-            Walk(canvas.transform, canvas, k);
+            var t = canvas.transform;
+            Walk(t, canvas, k, new Pose(Vec3.zero, Quat.identity, Vec3.one), t.parent is { } above ? PathOf(above) : null);
         }
+    }
+
+    /// <summary>In sorting order; equal orders keep the order the canvases were found in.</summary>
+    private void Insert(Canvas canvas)
+    {
+        var i = _roots.Count;
+        while (i > 0 && _roots[i - 1].sortingOrder > canvas.sortingOrder) i--;
+        _roots.Insert(i, canvas);
     }
 
     private static bool HasCanvasAbove(Canvas c)
@@ -68,27 +101,38 @@ internal sealed class UiLayout
         return false;
     }
 
-    private void Walk(Transform t, Canvas root, float k)
+    /// <summary>A transform's place in its root canvas's own axes: carried down the walk, so no widget climbs its chain.</summary>
+    private readonly record struct Pose(Vec3 position, Quat rotation, Vec3 scale)
+    {
+        public Pose Child(Transform c) => new(position + rotation * Vec3.Scale(scale, c.localPosition), rotation * c.localRotation, Vec3.Scale(scale, c.localScale));
+    }
+
+    private void Walk(Transform t, Canvas root, float k, Pose pose, string? above)
     {
         var o = t.sceneObject;
         if (!o.activeInHierarchy) return;
-        if (!ReferenceEquals(o, root.sceneObject) && o.GetComponent<Canvas>() is { enabled: false }) return;
-        if (PartsOf(o) is { } parts && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any)
+        var node = NodeOf(o);
+        var parts = PartsOf(o, node);
+        var path = PathOf(t, node, above);
+        if (!ReferenceEquals(o, root.sceneObject) && parts.canvas is { enabled: false }) return;
+        if (parts.widget && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any)
         {
-            var rect = ScreenRect(t, root.transform, k, parts.rect);
-            _widgets.Add(new Placed(o, rect, root.sortingOrder, parts));
+            var rect = ScreenRect(pose, k, parts.rect);
+            _widgets.Add(new Placed(o, rect, root.sortingOrder, parts, path));
             if (parts.selectable is { } s && s && s.enabled) _targets.Add((s, rect));
         }
-        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), root, k);
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            Walk(c, root, k, pose.Child(c), path);
+        }
     }
 
-    private static Rect ScreenRect(Transform t, Transform root, float k, RectTransform? rt)
+    private static Rect ScreenRect(Pose pose, float k, RectTransform? rt)
     {
-        var p = root.InverseTransformPoint(t.position);
-        var rl = root.lossyScale;
-        var wl = t.lossyScale;
-        var sx = rl.x != 0f ? wl.x / rl.x : 1f;
-        var sy = rl.y != 0f ? wl.y / rl.y : 1f;
+        var p = pose.position;
+        var sx = pose.scale.x;
+        var sy = pose.scale.y;
         var local = rt is not null && rt ? rt.rect : new Rect(-50f, -50f, 100f, 100f);
         var cx = Screen.width * 0.5f + p.x * k;
         var cy = Screen.height * 0.5f + p.y * k;
@@ -120,7 +164,7 @@ internal sealed class UiLayout
         var k = Fit;
         for (var i = 0; i < _widgets.Count; i++)
         {
-            var (o, r, sort, parts) = _widgets[i];
+            var (o, r, sort, parts, path) = _widgets[i];
             var w = into.Begin(RecordKind.Widget, (uint)o.instanceId);
             w.U16(Math.Min(i, ushort.MaxValue));
             w.I16(sort);
@@ -171,25 +215,23 @@ internal sealed class UiLayout
             w.Str(sprite);
             w.F32(fill);
             w.U8(method);
-            w.Str(PathOf(o.transform));
+            w.Str(path);
             into.End();
         }
     }
 
     /// <summary>The object's path from its root, as scripts name widgets: "MainMenu/Shop/Buy".</summary>
-    private string PathOf(Transform t)
+    private string PathOf(Transform t) => PathOf(t, NodeOf(t.sceneObject), t.parent is { } p ? PathOf(p) : null);
+
+    /// <summary>The path under the path of the object above, found by the walk on its way down.</summary>
+    private static string PathOf(Transform t, Node n, string? above)
     {
-        var above = t.parent is { } p ? PathOf(p) : null;
         var name = t.sceneObject.name;
         // made again only when the object's name or any name above it changed
-        if (_paths.TryGetValue(t, out var kept) && ReferenceEquals(kept.above, above) && kept.name == name) return kept.path;
-        if (_paths.Count > 20_000) _paths.Clear();
-        var path = above is null ? name : above + "/" + name;
-        _paths[t] = (above, name, path);
-        return path;
+        if (ReferenceEquals(n.above, above) && n.name == name && n.path.Length > 0) return n.path;
+        (n.above, n.name, n.path) = (above, name, above is null ? name : above + "/" + name);
+        return n.path;
     }
-
-    private readonly Dictionary<Transform, (string? above, string name, string path)> _paths = [];
 
     // laid out under enabled canvases only: what is left of the interactable test is the widget's own
     private static WidgetFlags Live(Selectable s) => s.interactable && s.isActiveAndEnabled ? WidgetFlags.Interactable : 0;
