@@ -29,7 +29,7 @@ const tables = Object.fromEntries(Object.values(Kind).map(k => [k, new Map()]));
 const objects = new Map();
 const state = {
   status: 'connecting', frames: 0, lastFrame: 0, driver: false, fps: 0, drawn: 0, connects: 0,
-  camera: null, tables, background: BACKGROUND,
+  camera: null, tables, background: BACKGROUND, drawCalls: 0,
 };
 window.quorlin = state;
 
@@ -91,25 +91,62 @@ function applyRenderer(id, r) {
 }
 
 function shapeScale(out, shape, size) {
-  const s = [Math.max(size[0], 0.001), Math.max(size[1], 0.001), Math.max(size[2], 0.001)];
-  if (shape === 2) out.set(s[0] / 0.5, s[1], s[2] / 0.5);
-  else out.set(s[0], s[1], s[2]);
+  const x = Math.max(size[0], 0.001), y = Math.max(size[1], 0.001), z = Math.max(size[2], 0.001);
+  if (shape === 2) out.set(x / 0.5, y, z / 0.5);
+  else out.set(x, y, z);
 }
 
-function applyBody(id, b) {
-  const group = place(Kind.Body, id, () => new THREE.Group());
-  const m = material(b.color, null, b.material);
-  while (group.children.length > b.bones.length) group.remove(group.children[group.children.length - 1]);
-  b.bones.forEach((bone, i) => {
-    let mesh = group.children[i];
-    if (!mesh) { mesh = new THREE.Mesh(geometries[bone.shape]); group.add(mesh); }
-    mesh.geometry = geometries[bone.shape] ?? geometries[0];
-    mesh.material = m;
-    toPosition(bone.position, mesh.position);
-    toRotation(bone.rotation, mesh.quaternion);
-    shapeScale(mesh.scale, bone.shape, bone.size);
-  });
-  toPosition(b.root, group.position);
+// Body parts are drawn as instances: one mesh for each shape and material, refilled from the
+// body table when a body changed, instead of a mesh for every part.
+const partBatches = new Map();
+let bodiesChanged = false;
+const bodyMaterials = new WeakMap();
+const part = { position: new THREE.Vector3(), root: new THREE.Vector3(), quaternion: new THREE.Quaternion(), scale: new THREE.Vector3(), matrix: new THREE.Matrix4() };
+
+function batch(shape, m) {
+  const geometry = geometries[shape] ?? geometries[0];
+  let byMaterial = partBatches.get(geometry);
+  if (!byMaterial) { byMaterial = new Map(); partBatches.set(geometry, byMaterial); }
+  let b = byMaterial.get(m);
+  if (!b) { b = { geometry, material: m, mesh: null, count: 0 }; byMaterial.set(m, b); }
+  return b;
+}
+
+function addPart(b, matrix) {
+  if (!b.mesh || b.count === b.mesh.instanceMatrix.count) {
+    const grown = new THREE.InstancedMesh(b.geometry, b.material, Math.max(16, (b.mesh?.instanceMatrix.count ?? 0) * 2));
+    grown.frustumCulled = false;
+    if (b.mesh) {
+      grown.instanceMatrix.array.set(b.mesh.instanceMatrix.array.subarray(0, b.count * 16));
+      scene.remove(b.mesh);
+      b.mesh.dispose();
+    }
+    b.mesh = grown;
+    scene.add(grown);
+  }
+  b.mesh.setMatrixAt(b.count++, matrix);
+}
+
+function fillBodies() {
+  for (const byMaterial of partBatches.values()) for (const b of byMaterial.values()) b.count = 0;
+  for (const body of tables[Kind.Body].values()) {
+    let m = bodyMaterials.get(body);
+    if (!m) { m = material(body.color, null, body.material); bodyMaterials.set(body, m); }
+    toPosition(body.root, part.root);
+    for (const bone of body.bones) {
+      toPosition(bone.position, part.position).add(part.root);
+      toRotation(bone.rotation, part.quaternion);
+      shapeScale(part.scale, bone.shape, bone.size);
+      addPart(batch(bone.shape, m), part.matrix.compose(part.position, part.quaternion, part.scale));
+    }
+  }
+  for (const byMaterial of partBatches.values()) for (const b of byMaterial.values()) {
+    if (!b.mesh) continue;
+    b.mesh.count = b.count;
+    b.mesh.visible = b.count > 0;
+    b.mesh.instanceMatrix.needsUpdate = true;
+  }
+  bodiesChanged = false;
 }
 
 function applyLine(id, l) {
@@ -204,6 +241,17 @@ function clearAll() {
   for (const id of [...voices.keys()]) stopVoice(id);
   for (const t of Object.values(tables)) t.clear();
   buffers.clear();
+  bodiesChanged = uiChanged = true;
+}
+
+// The camera's record: a new screen or render scale lays the UI out again and sizes the scene's pixels.
+function cameraChanged(c) {
+  const before = state.camera;
+  state.camera = c;
+  if (before?.screenWidth !== c.screenWidth || before?.screenHeight !== c.screenHeight || before?.renderScale !== c.renderScale) {
+    uiChanged = true;
+    resize();
+  }
 }
 
 function applyFrame(f) {
@@ -213,13 +261,16 @@ function applyFrame(f) {
       tables[kind]?.delete(id);
       if (kind === Kind.Voice) stopVoice(id);
       else remove(kind, id);
+      if (kind === Kind.Body) bodiesChanged = true;
+      if (kind === Kind.Widget) uiChanged = true;
       continue;
     }
     tables[kind]?.set(id, record);
     switch (kind) {
-      case Kind.Camera: state.camera = record; break;
+      case Kind.Camera: cameraChanged(record); break;
       case Kind.Renderer: applyRenderer(id, record); break;
-      case Kind.Body: applyBody(id, record); break;
+      case Kind.Body: bodiesChanged = true; break;
+      case Kind.Widget: uiChanged = true; break;
       case Kind.Line: applyLine(id, record); break;
       case Kind.Light: applyLight(id, record); break;
       case Kind.Particles: applyParticles(id, record); break;
@@ -320,10 +371,13 @@ window.addEventListener('keyup', e => {
   send(keyMessage(name, false));
 });
 window.addEventListener('blur', () => { for (const k of held) send(keyMessage(k, false)); held.clear(); });
-window.addEventListener('resize', () => { resize(); sendSize(); dirty = true; });
+window.addEventListener('resize', () => { resize(); sendSize(); dirty = uiChanged = true; });
 
+// The scene is drawn at the game's render scale: as many pixels as the game's screen has.
 function resize() {
   const [w, h] = size();
+  const scale = state.camera?.renderScale;
+  renderer.setPixelRatio(scale > 0 ? Math.min(scale, 4) : 1);
   renderer.setSize(w, h, false);
   const ratio = window.devicePixelRatio || 1;
   uiCanvas.width = Math.round(w * ratio);
@@ -362,7 +416,7 @@ state.widgets = () => [...tables[Kind.Widget].values()].sort((a, b) => a.sort - 
   .map(w => ({ ...w, rect: windowRect(w, state.camera) }));
 
 let fpsFrames = 0, fpsSince = performance.now();
-let dirty = true;
+let dirty = true, uiChanged = true;
 function frame(now) {
   requestAnimationFrame(frame);
   while (pending.length > 0) {
@@ -383,8 +437,14 @@ function frame(now) {
   dirty = false;
   renderer.setScissorTest(false);
   renderer.clear();
+  if (bodiesChanged) fillBodies();
   if (placeCamera()) renderer.render(scene, camera);
-  drawUi(ui, tables[Kind.Widget], state.camera);
+  state.drawCalls = renderer.info.render.calls;
+  // the UI canvas keeps its picture until a widget, the screen or the window changes
+  if (uiChanged) {
+    uiChanged = false;
+    drawUi(ui, tables[Kind.Widget], state.camera);
+  }
   state.drawn++;
   fpsFrames++;
   if (now - fpsSince >= 1000) { state.fps = fpsFrames * 1000 / (now - fpsSince); fpsFrames = 0; fpsSince = now; }
