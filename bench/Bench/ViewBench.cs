@@ -33,8 +33,10 @@ public sealed class ViewBench : IBenchmark
             var hub = Scene(options.Smoke ? 30 : 600);
             Console.WriteLine($"   {Map}, {Players} players, {Enemies} enemies, blocks of {frames / 6} frames of {FrameDelta * 1000:F1} ms, with and without a page in turn");
             var page = hub.Open();
-            double without = 0, with = 0;
-            long bytes = 0, largest = 0;
+            double without = 0, with = 0, cpuWithout = 0, cpuWith = 0;
+            // the main thread's CPU time beside the wall clock: on a shared machine it leaves out the waits for a core
+            var main = ThreadCpu.CurrentThreadId();
+            long bytes = 0, largest = 0, messages = 0;
             var full = 0L;
             // the first message is the full state: it is counted apart
             Runtime.Current.Step();
@@ -45,14 +47,22 @@ public sealed class ViewBench : IBenchmark
             for (var block = 0; block < 6; block++)
             {
                 var n = frames / 6;
-                if (block % 2 == 0) without += Frames(n);
+                var cpu = ThreadCpu.Seconds(main);
+                if (block % 2 == 0)
+                {
+                    without += Frames(n);
+                    cpuWithout += ThreadCpu.Seconds(main) - cpu;
+                }
                 else
                 {
                     page = hub.Open();
                     Runtime.Current.Step();
                     hub.Flush();
                     while (page.messages.TryRead(out _)) { }
-                    var (ms, sent, peak) = FramesWithPage(n, hub, page);
+                    cpu = ThreadCpu.Seconds(main);
+                    var (ms, sent, peak, count) = FramesWithPage(n, hub, page);
+                    messages += count;
+                    cpuWith += ThreadCpu.Seconds(main) - cpu;
                     with += ms;
                     bytes += sent;
                     largest = Math.Max(largest, peak);
@@ -61,7 +71,10 @@ public sealed class ViewBench : IBenchmark
             }
             var half = frames / 2;
             Console.WriteLine($"   frame ms: without a page {without / half:F3}, with a page {with / half:F3}; ratio with/without {with / without:F2}x; goal 1.10 or less: {(with / without <= 1.10 ? "met" : "not met")}");
+            Console.WriteLine($"   main thread CPU ms: without a page {cpuWithout * 1000 / half:F3}, with a page {cpuWith * 1000 / half:F3}; ratio {cpuWith / cpuWithout:F2}x");
             Console.WriteLine($"   snapshot bytes per frame: mean {bytes / half}, largest {largest}; goal under 16 KB: {(bytes / half < 16 * 1024 ? "met" : "not met")}; the full state on connect {full}");
+            // frames the sender had not caught up with are left out and carried by the next message
+            Console.WriteLine($"   messages: {messages} for {half} frames, mean {bytes / Math.Max(1, messages)} bytes");
             PageRate(hub, options.Smoke ? 1 : options.Quick ? 3 : 10);
         }
         finally
@@ -101,9 +114,9 @@ public sealed class ViewBench : IBenchmark
     /// Frames with a page that takes every message, as the server's thread does; the main thread's
     /// time is what is measured, the hub's sender works beside it.
     /// </summary>
-    private static (double ms, long bytes, long largest) FramesWithPage(int n, ViewHub hub, ViewPage page)
+    private static (double ms, long bytes, long largest, long messages) FramesWithPage(int n, ViewHub hub, ViewPage page)
     {
-        long bytes = 0, largest = 0;
+        long bytes = 0, largest = 0, messages = 0;
         var sw = new Stopwatch();
         void Take()
         {
@@ -111,6 +124,7 @@ public sealed class ViewBench : IBenchmark
             {
                 bytes += m.Length;
                 largest = Math.Max(largest, m.Length);
+                messages++;
             }
         }
         for (var f = 0; f < n; f++)
@@ -122,7 +136,7 @@ public sealed class ViewBench : IBenchmark
         }
         hub.Flush();
         Take();
-        return (sw.Elapsed.TotalMilliseconds, bytes, largest);
+        return (sw.Elapsed.TotalMilliseconds, bytes, largest, messages);
     }
 
     /// <summary>Serves the scene to headless Chromium at 1280 × 720 while the game runs at 60 frames a second, and prints the page's rate.</summary>
@@ -147,13 +161,15 @@ public sealed class ViewBench : IBenchmark
             await page.GotoAsync(server.address);
             await page.WaitForFunctionAsync("() => window.quorlin && window.quorlin.status === 'live'", null, new PageWaitForFunctionOptions { Timeout = 60_000 });
             var rates = new List<double>();
+            var calls = new List<double>();
             for (var s = 0; s < seconds; s++)
             {
                 // pictures the page drew in one second of its own clock
                 var frames = await page.EvaluateAsync<int>("() => new Promise(r => { const n = window.quorlin.drawn; setTimeout(() => r(window.quorlin.drawn - n), 1000); })");
                 rates.Add(frames);
+                calls.Add(await page.EvaluateAsync<int>("() => window.quorlin.drawCalls"));
             }
-            return (rates.Average(), rates.Min());
+            return (rates.Average(), rates.Min(), calls.Average());
         });
         var clock = Stopwatch.StartNew();
         var next = 0.0;
@@ -164,8 +180,8 @@ public sealed class ViewBench : IBenchmark
             next += FrameDelta;
             Runtime.Current.Step();
         }
-        var (mean, low) = measure.GetAwaiter().GetResult();
+        var (mean, low, drawCalls) = measure.GetAwaiter().GetResult();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Console.WriteLine($"   page frame rate in headless Chromium (software WebGL) at 1280x720: mean {mean:F0}/s, lowest second {low:F0}/s; goal 60: {(mean >= 59 ? "met" : "not met")}");
+        Console.WriteLine($"   page frame rate in headless Chromium (software WebGL) at 1280x720: mean {mean:F0}/s, lowest second {low:F0}/s, {drawCalls:F0} draw calls a picture; goal 60: {(mean >= 59 ? "met" : "not met")}");
     }
 }
