@@ -21,10 +21,11 @@ public sealed class MatchBench : IBenchmark
 
     public void Run(BenchOptions options)
     {
-        // quick: the first 45 s of the round only; smoke: a round the master ends after 5 s, to its result screens
-        var round = options.Smoke ? MatchRound.Run(Map, Sector, Map, roundSeconds: 5, crowd: true)
+        // quick: the first 45 s of the round only; smoke: a round the master ends after 5 s, to its result screens,
+        // then the empty level on the round's contexts, since nothing is measured
+        var round = options.Smoke ? MatchRound.Run(Map, Sector, Map, roundSeconds: 5, crowd: true, fresh: false)
             : MatchRound.Run(Map, Sector, Map, fixedFrames: options.Quick ? 45 * MatchRound.Hz : 0, crowd: true);
-        var empty = MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: round.frames);
+        var empty = MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: round.frames, fresh: !options.Smoke);
 
         Console.WriteLine($"   {Map} sector {Sector}, {MatchRound.Factions.Length} clients, {round.frames} frames at {MatchRound.Hz} Hz " +
                           $"({round.simulatedSeconds:F0} s simulated); peak {round.peakPlayers} player objects, {round.peakEnemies} enemies " +

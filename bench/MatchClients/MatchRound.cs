@@ -105,12 +105,13 @@ public static class MatchRound
     /// (the result screens open), or for <paramref name="fixedFrames"/> when given (a scene without a
     /// round). With <paramref name="roundSeconds"/> the master ends the round after that many seconds;
     /// with <paramref name="crowd"/> every client runs <see cref="BenchCrowd"/> once it has arrived.
+    /// Without <paramref name="fresh"/> the clients take the contexts an earlier run left, compiled already.
     /// </summary>
-    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false)
+    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false, bool fresh = true)
     {
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
         var whole = Stopwatch.StartNew();
-        using var host = new MultiClientHost(1f / Hz);
+        using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh };
         var clients = new List<GameClient>();
         foreach (var f in Factions)
         {

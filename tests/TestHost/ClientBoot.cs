@@ -10,11 +10,17 @@ namespace Quorlin.TestHost;
 /// </summary>
 public static class ClientBoot
 {
+    [ProcessWide("the handler this context gave the process's log, taken off when the context serves its next client")]
+    private static Action<string>? _report;
+
     /// <param name="unexpectedError">the host's own report, so a client's unexpected error fails the test too</param>
     public static void Start(Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)> connector, float frameDelta, int seed,
         Action<string> unexpectedError)
     {
         Log.WholeExceptions = true;
+        // the log outlasts runtimes: a context that served an earlier client reports for this one only
+        if (_report is not null) Log.UnexpectedError -= _report;
+        _report = unexpectedError;
         Log.UnexpectedError += unexpectedError;
         Runtime.CreateStepped(frameDelta, seed);
         NetworkService.transportFactory = () => CuttableLink.Wrap(new InProcessClientTransport(connector));

@@ -36,9 +36,24 @@ public sealed class ClientContext : AssemblyLoadContext
         if (_mirrors.TryGetValue(original, out var known)) return known;
         var name = original.GetName();
         var mirror = IsIsolated(name) ? LoadFromAssemblyName(name) : original;
+        if (mirror != original) TrackStatics(mirror);
         _mirrors[original] = mirror;
         return mirror;
     }
+
+    /// <summary>
+    /// A context serves one client after another, so the statics of the tests and of this host start over
+    /// with each client's runtime, as the game's own do: what a test leaves in one client is not in the next.
+    /// Taken before any of the assembly's code runs here.
+    /// </summary>
+    private void TrackStatics(Assembly assembly)
+    {
+        _track ??= LoadFromAssemblyName(new AssemblyName("Quorlin.Engine")).GetType("Quorlin.Engine.RuntimeStatics", throwOnError: true)!
+            .GetMethod("Track", BindingFlags.Public | BindingFlags.Static)!;
+        _track.Invoke(null, [assembly]);
+    }
+
+    private MethodInfo? _track;
 
     /// <summary>
     /// Runs a delegate written in a test inside this context: the same method of this context's copy of the

@@ -8,19 +8,40 @@ namespace Quorlin.TestHost;
 /// <summary>One game client in its own load context, with its own engine runtime on a virtual clock.</summary>
 public sealed class GameClient : IDisposable
 {
-    private readonly ClientContext _context;
+    // Compiling the game again in a new context is most of a short test's time, so an ended client's
+    // context waits here for the next test: its statics start over with the new client's runtime, as
+    // the default context's do from one test to the next.
+    private static readonly Stack<ClientContext> Idle = new();
 
-    internal GameClient(string name) => _context = new ClientContext(name);
+    private ClientContext? _context;
+    private readonly bool _fresh;
 
-    public string name => _context.Name ?? "";
+    internal GameClient(string name, bool fresh)
+    {
+        this.name = name;
+        _fresh = fresh;
+        if (!fresh)
+            lock (Idle) _context = Idle.Count > 0 ? Idle.Pop() : null;
+        _context ??= new ClientContext(name);
+    }
+
+    public string name { get; }
+
+    private ClientContext context => _context ?? throw new ObjectDisposedException(name);
 
     /// <summary>Runs code inside this client (its engine, its network service, its game).</summary>
-    public void Run(Action action) => _context.Invoke(action);
+    public void Run(Action action) => context.Invoke(action);
 
     /// <summary>Runs code inside this client and brings back a plain value.</summary>
-    public T Run<T>(Func<T> read) => (T)_context.Invoke(read)!;
+    public T Run<T>(Func<T> read) => (T)context.Invoke(read)!;
 
-    public void Dispose() => _context.Unload();
+    public void Dispose()
+    {
+        if (_context is null) return;
+        if (_fresh) _context.Unload();
+        else lock (Idle) Idle.Push(_context);
+        _context = null;
+    }
 }
 
 /// <summary>
@@ -82,6 +103,9 @@ public sealed class MultiClientHost : IDisposable
     public IReadOnlyList<GameClient> clients => _clients;
     public double time => _now;
 
+    /// <summary>Each client compiles the game anew in a context of its own, as on a device, instead of taking an ended client's.</summary>
+    public bool freshContexts { get; init; }
+
     /// <summary>
     /// A new client with a fresh stepped runtime whose network service reaches this host's relay (on a
     /// cluster, the next node in turn). <paramref name="setup"/> runs inside the client afterwards
@@ -89,7 +113,7 @@ public sealed class MultiClientHost : IDisposable
     /// </summary>
     public GameClient AddClient(Action? setup = null, int seed = 0)
     {
-        var client = new GameClient($"client{_clients.Count + 1}");
+        var client = new GameClient($"client{_clients.Count + 1}", freshContexts);
         var connectors = _servers.Select(s => s.Connector).ToArray();
         var home = _clients.Count % connectors.Length;
         var delta = _frameDelta;

@@ -6,7 +6,7 @@ namespace Quorlin.Journeys.Tests;
 /// <summary>
 /// The quick-play round on three relay nodes, the two players on different ones. A project of its own:
 /// the silos look through every assembly loaded in the process when they start, and the client
-/// contexts that other journeys unload would still be there half gone.
+/// contexts of other journeys hold copies of the layers.
 /// </summary>
 public sealed class ClusterQuickPlayTests : IDisposable
 {
