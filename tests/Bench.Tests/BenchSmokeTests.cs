@@ -3,45 +3,55 @@ namespace Quorlin.Bench.Tests;
 /// <summary>
 /// Every bench in its smoke mode (a few frames of each part, nothing measured) as the process a
 /// developer runs: a bench that breaks, logs an error or measures nothing fails here, not in silence.
+/// The benches are processes of their own, so they run side by side.
 /// </summary>
 public class BenchSmokeTests
 {
-    private static (int exitCode, string output) Bench(params string[] args)
+    internal static async Task<(int exitCode, string output)> Run(params string[] args)
     {
         using var p = Quorlin.Tests.ChildProcess.Start("quorlin-bench.dll", args);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        // a guard against a hung bench, not a measure: every bench's smoke run together takes under a minute on a quiet machine
-        if (!p.WaitForExit(TimeSpan.FromMinutes(8)))
+        // a guard against a hung bench, not a measure: a bench's smoke run takes well under a minute on a quiet machine
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(8));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException)
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            await p.WaitForExitAsync();
         }
-        return (p.ExitCode, output.Result + errors.Result);
+        return (p.ExitCode, await output + await errors);
     }
 
     [Fact]
-    public void Every_bench_runs_in_its_smoke_mode_to_its_figures_without_an_error_line()
+    public async Task Every_bench_runs_in_its_smoke_mode_to_its_figures_without_an_error_line()
     {
-        var (listed, list) = Bench("list");
+        var (listed, list) = await Run("list");
         Assert.Equal(0, listed);
         var names = list.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[0]).ToArray();
         Assert.Contains("relay", names);
 
-        var (exitCode, output) = Bench("--smoke");
+        var runs = await Task.WhenAll(names.Select(n => Run(n, "--smoke")));
 
-        Assert.True(exitCode == 0, output);
-        foreach (var name in names) Assert.Contains($"== {name}:", output);
-        Assert.DoesNotContain("[error]", output);
+        foreach (var (name, (exitCode, output)) in names.Zip(runs))
+        {
+            Assert.True(exitCode == 0, output);
+            Assert.Contains($"== {name}:", output);
+            Assert.DoesNotContain("[error]", output);
+        }
         // the relay's load runs in a process of its own: each side measured its step
-        Assert.Matches(@"raw LiteNetLib fan-out \(baseline\):\n\s+20 ticks/s\s+delivered", output);
-        Assert.Matches(@"relay:\n\s+20 ticks/s\s+delivered", output);
+        var relay = runs[Array.IndexOf(names, "relay")].output;
+        Assert.Matches(@"raw LiteNetLib fan-out \(baseline\):\n\s+20 ticks/s\s+delivered", relay);
+        Assert.Matches(@"relay:\n\s+20 ticks/s\s+delivered", relay);
     }
+}
 
+public class RelayClusterSmokeTests
+{
     [Fact]
-    public void The_relay_bench_over_a_cluster_measures_both_sides_and_the_lobby_in_its_smoke_mode()
+    public async Task The_relay_bench_over_a_cluster_measures_both_sides_and_the_lobby_in_its_smoke_mode()
     {
-        var (exitCode, output) = Bench("relay", "--nodes", "3", "--smoke");
+        var (exitCode, output) = await BenchSmokeTests.Run("relay", "--nodes", "3", "--smoke");
 
         Assert.True(exitCode == 0, output);
         Assert.DoesNotContain("[error]", output);
