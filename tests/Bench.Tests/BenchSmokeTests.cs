@@ -46,7 +46,7 @@ public class BenchSmokeTests
     }
 }
 
-public class RelayClusterSmokeTests
+public class ClusterBenchSmokeTests
 {
     [Fact]
     public async Task The_relay_bench_over_a_cluster_measures_both_sides_and_the_lobby_in_its_smoke_mode()
