@@ -102,6 +102,7 @@ public sealed class MultiClientHost : IDisposable
     public IReadOnlyList<RelayServer> relays => _relays;
     public IReadOnlyList<GameClient> clients => _clients;
     public double time => _now;
+    public float frameDelta => _frameDelta;
 
     /// <summary>Each client compiles the game anew in a context of its own, as on a device, instead of taking an ended client's.</summary>
     public bool freshContexts { get; init; }

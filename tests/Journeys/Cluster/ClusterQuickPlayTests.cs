@@ -10,7 +10,8 @@ namespace Quorlin.Journeys.Tests;
 /// </summary>
 public sealed class ClusterQuickPlayTests : IDisposable
 {
-    private readonly MultiClientHost _host = MultiClientHost.OnCluster(3);
+    // nothing in the round hangs on the frame step, and each frame waits for the nodes to agree: 30 frames a second
+    private readonly MultiClientHost _host = MultiClientHost.OnCluster(3, 1f / 30f);
 
     public void Dispose() => _host.Dispose();
 

@@ -8,11 +8,11 @@ namespace Quorlin.Journeys.Tests;
 
 public sealed class QuickPlayMatchTests : IDisposable
 {
-    private readonly MultiClientHost _host = new();
+    // nothing here hangs on the frame step: the whole round runs at 30 frames a second
+    private const int Second = 30;
+    private readonly MultiClientHost _host = new(1f / Second);
 
     public void Dispose() => _host.Dispose();
-
-    private const int Second = 60;
 
     [Theory]
     [InlineData(false)]

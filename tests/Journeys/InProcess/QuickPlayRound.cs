@@ -4,19 +4,18 @@ using Quorlin.TestHost;
 
 namespace Quorlin.Journeys.Tests;
 
-/// <summary>A whole quick-play round of two clients, on whatever relay the host gives them.</summary>
+/// <summary>A whole quick-play round of two clients, on whatever relay and frame step the host gives them.</summary>
 public static class QuickPlayRound
 {
-    private const int Second = 60;
-
     public static void RunsToItsEndAndPays(MultiClientHost host)
     {
+        var second = (int)MathF.Round(1f / host.frameDelta);
         var a = host.AddClient(() => QuickPlayClient.Boot(0));
         var b = host.AddClient(() => QuickPlayClient.Boot(1));
         a.Run(QuickPlayClient.Play);
-        Assert.True(host.StepUntil(() => a.Run(() => NetworkService.inRoom), 10 * Second), "the first player got no room");
+        Assert.True(host.StepUntil(() => a.Run(() => NetworkService.inRoom), 10 * second), "the first player got no room");
         b.Run(QuickPlayClient.Play);
-        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.Spawned) && b.Run(QuickPlayClient.Spawned), 40 * Second), "the match did not start");
+        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.Spawned) && b.Run(QuickPlayClient.Spawned), 40 * second), "the match did not start");
         var (aSlot, bSlot) = (a.Run(QuickPlayClient.Slot), b.Run(QuickPlayClient.Slot));
         var startA = a.Run(QuickPlayClient.Start);
         var startB = b.Run(QuickPlayClient.Start);
@@ -26,11 +25,11 @@ public static class QuickPlayRound
         b.Run(() => QuickPlayClient.Killed(aSlot));
         a.Run(() => QuickPlayClient.Killed(bSlot));
         host.Step(10);
-        Assert.True(host.StepUntil(() => a.Run(() => PlayerSpawn.mpRoundFinished) && b.Run(() => PlayerSpawn.mpRoundFinished), 200 * Second), "the round did not end");
-        host.Step(Second);
+        Assert.True(host.StepUntil(() => a.Run(() => PlayerSpawn.mpRoundFinished) && b.Run(() => PlayerSpawn.mpRoundFinished), 200 * second), "the round did not end");
+        host.Step(second);
         Assert.Equal(a.Run(QuickPlayClient.Scores), b.Run(QuickPlayClient.Scores));
         // a player that fell just before the end reads its results on the body that returns
-        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.HasBody) && b.Run(QuickPlayClient.HasBody), 2 * Second), "a player has no body after the round");
+        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.HasBody) && b.Run(QuickPlayClient.HasBody), 2 * second), "a player has no body after the round");
 
         var results = new[] { (a, startA, true, 2), (b, startB, false, 1) };
         var paid = new List<(int exp, int silver, float wear)>();
@@ -43,7 +42,7 @@ public static class QuickPlayRound
             Assert.Equal([c.Run(() => QuickPlayClient.Text(key)), exp + c.Run(() => QuickPlayClient.Text("s_exp_5FA2F5A7")), silver.ToString(), wearLine],
                 c.Run(QuickPlayClient.Shown));
             c.Run(() => QuickPlayClient.Advert(advert));
-            Assert.True(host.StepUntil(() => c.Run(QuickPlayClient.AdvertDone), 3 * Second));
+            Assert.True(host.StepUntil(() => c.Run(QuickPlayClient.AdvertDone), 3 * second));
             host.Step(2);
             Assert.Equal((exp * factor) + c.Run(() => QuickPlayClient.Text("s_exp_5FA2F5A7")), c.Run(QuickPlayClient.Shown)[1]);
             Assert.Equal((silver * factor).ToString(), c.Run(QuickPlayClient.Shown)[2]);
@@ -54,7 +53,7 @@ public static class QuickPlayRound
         Assert.Contains(verdicts, new[] { ("VICTORY", "DEFEAT"), ("DEFEAT", "VICTORY"), ("DRAW", "DRAW") });
 
         foreach (var (c, _, _, _) in results) c.Run(QuickPlayClient.Save);
-        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.BackInMenu) && b.Run(QuickPlayClient.BackInMenu), 5 * Second), "not both back in the menu");
+        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.BackInMenu) && b.Run(QuickPlayClient.BackInMenu), 5 * second), "not both back in the menu");
         for (var i = 0; i < results.Length; i++)
         {
             var (c, start, _, _) = results[i];
