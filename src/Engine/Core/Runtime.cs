@@ -73,7 +73,7 @@ public sealed class Runtime
     private long _nextSequence;
     private double _physicsAccumulator;
     private double _lastWall;
-    private bool _objectsDirty;
+    private int _deadObjects;
 
     private Runtime(bool stepped, float frameDelta, int targetFrameRate)
     {
@@ -317,7 +317,8 @@ public sealed class Runtime
         RunEndOfFrameDestroys();
         RunPhase(FramePhase.View);
         Scenes.ApplyPending(this);
-        if (_objectsDirty) { _objects.RemoveAll(o => o.IsDestroyed); _objectsDirty = false; }
+        // every walk of the objects skips destroyed ones: they are swept once they are a quarter of them
+        if (_deadObjects * 4 > _objects.Count) { _objects.RemoveAll(o => o.IsDestroyed); _deadObjects = 0; }
         if (!_stepped) Pace();
     }
 
@@ -639,7 +640,7 @@ public sealed class Runtime
         if (root.transform.parent is not null) root.transform.DetachFromParentForDestroy();
         else root.DetachRoot();
         foreach (var o in all) o.MarkDestroyed();
-        _objectsDirty = true;
+        _deadObjects += all.Count;
         ListsChanged();
     }
 

@@ -102,12 +102,19 @@ public sealed class Camera : Component
     public bool Sees(Bounds bounds, int layer) => Sees(bounds, layer, projection);
 
     /// <summary>The same test through a projection the caller took once for many boxes.</summary>
-    internal bool Sees(Bounds bounds, int layer, in CameraProjection view)
+    internal bool Sees(Bounds bounds, int layer, in CameraProjection view) =>
+        Draws(layer) && view.Sees(bounds, CullDistance(layer));
+
+    /// <summary>A renderer through a projection taken once for many: its box is worked out only on a layer this camera draws.</summary>
+    internal bool Sees(Renderer renderer, in CameraProjection view)
     {
-        if ((cullingMask & (1 << (layer & 31))) == 0) return false;
-        var d = _cullDistances[layer & 31];
-        return view.Sees(bounds, d > 0f ? d : float.PositiveInfinity);
+        var layer = renderer.sceneObject.layer;
+        return Draws(layer) && view.Sees(renderer.bounds, CullDistance(layer));
     }
+
+    private bool Draws(int layer) => (cullingMask & (1 << (layer & 31))) != 0;
+
+    private float CullDistance(int layer) => _cullDistances[layer & 31] is var d && d > 0f ? d : float.PositiveInfinity;
 
     /// <summary>
     /// What a view calls around drawing this camera: the before-render hooks, then the image hooks in

@@ -134,9 +134,6 @@ public class Renderer : Component
         isActiveAndEnabled && shadowCastingMode != ShadowCastingMode.ShadowsOnly && camera && camera.isActiveAndEnabled
         && camera.Sees(bounds, sceneObject.layer);
 
-    private bool IsVisibleFrom(Camera camera, in CameraProjection view) =>
-        isActiveAndEnabled && shadowCastingMode != ShadowCastingMode.ShadowsOnly && camera && camera.isActiveAndEnabled
-        && camera.Sees(bounds, sceneObject.layer, view);
 
     // A copy's first use makes its own instances: the cloner copied the arrays, not the materials.
     private Material Instance(int i)
@@ -162,14 +159,15 @@ public class Renderer : Component
     internal static void UpdateVisibility()
     {
         var cam = Camera.main;
-        // the camera's pose is taken once; only a handler can move it during the pass
+        // the camera's pose and state are taken once; only a handler can change them during the pass
+        var seeing = cam is not null && cam && cam.isActiveAndEnabled;
         var view = cam ? cam!.projection : default;
         // handlers may add or drop renderers while the pass runs
         Pass.AddRange(Live);
         foreach (var r in Pass)
         {
             if (!r) { Live.Remove(r); continue; }
-            var now = cam is not null && r.IsVisibleFrom(cam, view);
+            var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && cam!.Sees(r, view);
             if (now == r.isVisible) continue;
             r.isVisible = now;
             foreach (var h in r.GetComponents<IVisibilityHandler>())
@@ -181,6 +179,7 @@ public class Renderer : Component
                 }
                 catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
             }
+            seeing = cam is not null && cam && cam.isActiveAndEnabled;
             if (cam) view = cam!.projection;
         }
         Pass.Clear();

@@ -83,6 +83,38 @@ public class CameraAndRendererTests
         Assert.Equal(["visible", "invisible", "visible", "invisible"], w.events);
     }
 
+    private sealed class CameraSwitch : Component, IVisibilityHandler
+    {
+        public Camera? camera;
+        public void OnBecameVisible() => camera!.enabled = false;
+        public void OnBecameInvisible() => camera!.enabled = true;
+    }
+
+    [Fact]
+    public void A_handler_that_switches_the_camera_off_hides_the_renderers_judged_after_it()
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        var first = new SceneObject("first");
+        first.transform.position = new Vec3(0, 0, 10);
+        var switcher = first.AddComponent<MeshRenderer>();
+        first.AddComponent<CameraSwitch>().camera = cam;
+        var second = new SceneObject("second");
+        second.transform.position = new Vec3(0, 0, 12);
+        var later = second.AddComponent<MeshRenderer>();
+        Runtime.Current.Step();
+        Assert.True(switcher.isVisible);
+        Assert.False(later.isVisible);
+        // with no main camera the first goes out of sight; the camera its handler switches back on counts from the next pass
+        Runtime.Current.Step();
+        Assert.True(cam.enabled);
+        Assert.False(switcher.isVisible);
+        Assert.False(later.isVisible);
+        Runtime.Current.Step();
+        Assert.True(switcher.isVisible);
+        Assert.False(later.isVisible);
+    }
+
     [Fact]
     public void A_layer_cull_distance_hides_far_renderers_on_that_layer()
     {
