@@ -29,6 +29,35 @@ public sealed class Transform : IEnumerable<Transform>
     /// <summary>The enabled rigid bodies on this object, found the same way.</summary>
     internal List<RigidBody>? bodies;
     internal int walkStamp;
+    /// <summary>Colliders and bodies on this object and below it: physics skips a moved subtree that holds none.</summary>
+    internal int physicsBelow;
+
+    internal void AddCollider(Collider c)
+    {
+        (colliders ??= new List<Collider>(1)).Add(c);
+        CountPhysics(1);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (colliders != null && colliders.Remove(c)) CountPhysics(-1);
+    }
+
+    internal void AddBody(RigidBody b)
+    {
+        (bodies ??= new List<RigidBody>(1)).Add(b);
+        CountPhysics(1);
+    }
+
+    internal void RemoveBody(RigidBody b)
+    {
+        if (bodies != null && bodies.Remove(b)) CountPhysics(-1);
+    }
+
+    private void CountPhysics(int d)
+    {
+        for (var t = this; t is not null; t = t._parent) t.physicsBelow += d;
+    }
 
     private void Bump()
     {
@@ -118,10 +147,18 @@ public sealed class Transform : IEnumerable<Transform>
         var pos = position;
         var rot = rotation;
         var wasActive = sceneObject.activeInHierarchy;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            if (physicsBelow != 0) _parent.CountPhysics(-physicsBelow);
+        }
         else sceneObject.DetachRoot();
         _parent = newParent;
-        if (newParent is not null) newParent._children.Add(this);
+        if (newParent is not null)
+        {
+            newParent._children.Add(this);
+            if (physicsBelow != 0) newParent.CountPhysics(physicsBelow);
+        }
         else sceneObject.AttachRoot();
         if (worldPositionStays)
         {

@@ -163,6 +163,65 @@ public class PhysicsQueryTests
         Assert.True(HitsHeadAlongX());
     }
 
+    // A kinematic bone (a unit box on layer 9, 1 up from its carrier) starts at (6, 0, -5), off the ray along +x.
+    [Theory]
+    [InlineData("moved", 5.5f)]
+    [InlineData("scaled", 4.5f)]               // three times as wide
+    [InlineData("resized before its move was taken up", 7f)]
+    [InlineData("reparented", 7.5f)]           // under another carrier, which then moves
+    [InlineData("given its shape later", 5.5f)] // under a carrier that had no shape below it
+    public void A_kinematic_bone_is_found_where_its_carrier_takes_it(string change, float distance)
+    {
+        const int bones = 9;
+        var rt = Runtime.Current;
+        var carrier = new SceneObject("carrier");
+        carrier.transform.position = new Vec3(6, 0, -5);
+        var bone = Fixture.Box("bone", new Vec3(6, 1, -5), Vec3.one, bones, parent: carrier.transform);
+        var slot = new SceneObject("slot");
+        slot.transform.SetParent(carrier.transform, false);
+        slot.transform.localPosition = new Vec3(0, 1, 0);
+        bone.AddComponent<RigidBody>().isKinematic = true;
+        rt.Step();
+        switch (change)
+        {
+            case "moved":
+                carrier.transform.position = new Vec3(6, 0, 0);
+                break;
+            case "scaled":
+                carrier.transform.position = new Vec3(6, 0, 0);
+                rt.Step();
+                carrier.transform.localScale = new Vec3(3, 1, 1);
+                break;
+            case "resized before its move was taken up":
+                carrier.transform.position = new Vec3(6, 0, 0);
+                bone.GetComponent<BoxCollider>()!.size = new Vec3(2, 1, 1);
+                rt.Step();
+                carrier.transform.position = new Vec3(8, 0, 0);
+                break;
+            case "reparented":
+                var other = new SceneObject("other");
+                other.transform.position = new Vec3(6, 0, 0);
+                rt.Step();
+                bone.transform.SetParent(other.transform, false);
+                bone.transform.localPosition = new Vec3(0, 1, 0);
+                rt.Step();
+                other.transform.position = new Vec3(8, 0, 0);
+                break;
+            case "given its shape later":
+                SceneObject.Destroy(bone);
+                rt.Step();
+                slot.AddComponent<BoxCollider>();
+                slot.layer = bones;
+                slot.AddComponent<RigidBody>().isKinematic = true;
+                rt.Step();
+                carrier.transform.position = new Vec3(6, 0, 0);
+                break;
+        }
+        rt.Step();
+        Assert.True(Physics.Raycast(Eye, Vec3.right, out var hit, 300f, 1 << bones, QueryTriggerInteraction.Ignore));
+        Assert.Equal(distance, hit.distance, 3);
+    }
+
     [Fact]
     public void Degenerate_shapes_and_bad_queries_are_refused_with_a_log_line()
     {

@@ -59,7 +59,7 @@ internal static class PhysicsSystem
         {
             c.registeredIndex = Registered.Count;
             Registered.Add(c);
-            (c.transform.colliders ??= new List<Collider>(1)).Add(c);
+            c.transform.AddCollider(c);
         }
         c.Refresh();
         StaticChanged(c);
@@ -75,7 +75,7 @@ internal static class PhysicsSystem
             last.registeredIndex = c.registeredIndex;
             Registered.RemoveAt(Registered.Count - 1);
             c.registeredIndex = -1;
-            c.transform.colliders?.Remove(c);
+            c.transform.RemoveCollider(c);
         }
         Leave(c);
     }
@@ -196,7 +196,8 @@ internal static class PhysicsSystem
     /// <summary>Checks the colliders of a changed subtree once per poll; a subtree already walked is skipped.</summary>
     private static void Poll(Transform t, int stamp)
     {
-        if (t.walkStamp == stamp) return;
+        // skins, effects and sensors under a moved body hold no shapes
+        if (t.walkStamp == stamp || t.physicsBelow == 0) return;
         t.walkStamp = stamp;
         if (t.bodies is { } bodies)
             foreach (var b in bodies)

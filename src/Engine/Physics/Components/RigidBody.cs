@@ -160,7 +160,7 @@ public sealed class RigidBody : Component
         PullPose();
         state.WakeUp();
         PhysicsSystem.Bodies.Add(this);
-        (transform.bodies ??= new List<RigidBody>(1)).Add(this);
+        transform.AddBody(this);
         PhysicsSystem.dynamics.Add(state);
         // colliders below with no nearer body now move with this one
         foreach (var c in sceneObject.GetComponentsInChildren<Collider>())
@@ -173,7 +173,7 @@ public sealed class RigidBody : Component
     protected override void OnDisable()
     {
         PhysicsSystem.Bodies.Remove(this);
-        transform.bodies?.Remove(this);
+        transform.RemoveBody(this);
         PhysicsSystem.dynamics.Remove(state);
         PhysicsSystem.Forget(this);
         foreach (var p in state.proxies.ToArray())
