@@ -127,6 +127,19 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
             ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["id"] = 1 } },
         });
 
+    /// <summary>A finger on the on-screen stick pushed forward and held for some frames of the game.</summary>
+    protected static async Task PushStick(ViewPageDriver p, ICDPSession touch, int frames)
+    {
+        await Finger(touch, "touchStart", 80, 600);
+        for (var i = 1; i <= 10; i++)
+        {
+            await Finger(touch, "touchMove", 80, 600 - 8 * i);
+            await p.FramesAsync(2);
+        }
+        await p.FramesAsync(frames);
+        await Finger(touch, "touchEnd", 80, 520);
+    }
+
     protected static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

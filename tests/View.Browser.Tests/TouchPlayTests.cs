@@ -16,14 +16,7 @@ public sealed class TouchPlayTests(BrowserFixture fixture) : PageTests(fixture)
 
         var before = await CameraAt(p);
         var touch = await p.page.Context.NewCDPSessionAsync(p.page);
-        await Finger(touch, "touchStart", 80, 600);
-        for (var i = 1; i <= 10; i++)
-        {
-            await Finger(touch, "touchMove", 80, 600 - 8 * i);
-            await p.FramesAsync(2);
-        }
-        await p.FramesAsync(90);
-        await Finger(touch, "touchEnd", 80, 520);
+        await PushStick(p, touch, 90);
         var after = await CameraAt(p);
         var moved = Math.Sqrt(Math.Pow(after[0] - before[0], 2) + Math.Pow(after[2] - before[2], 2));
         Assert.True(moved > 0.5, $"the player moved {moved:0.00} m");

@@ -123,6 +123,16 @@ public static class PagePixels
         return Array.from(g.getImageData(sx, sy, 1, 1).data.slice(0, 3));
     }", new[] { x, y });
 
+    /// <summary>How many pixels of the UI canvas inside a window rectangle something is drawn on.</summary>
+    public static Task<int> UiInkAsync(IPage page, double x, double y, double w, double h) => page.EvaluateAsync<int>(@"([x, y, w, h]) => {
+        const c = document.getElementById('ui');
+        const r = c.width / window.innerWidth;
+        const d = c.getContext('2d').getImageData(Math.floor(x * r), Math.floor(y * r), Math.max(1, Math.floor(w * r)), Math.max(1, Math.floor(h * r))).data;
+        let n = 0;
+        for (let i = 3; i < d.length; i += 4) if (d[i] > 0) n++;
+        return n;
+    }", new[] { x, y, w, h });
+
     /// <summary>How many different colours a 32 × 18 grid over the scene canvas holds.</summary>
     public static Task<int> SceneColoursAsync(IPage page) => page.EvaluateAsync<int>(@"() => {
         const src = document.getElementById('scene');

@@ -1,0 +1,334 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Playwright;
+using Quorlin.Content;
+using Xunit.Abstractions;
+
+namespace Quorlin.View.Browser.Tests;
+
+/// <summary>
+/// The first station played through the page from the menu to its result screen: the player turns
+/// toward the nearest zombie standing, fires, and stays until the station ends, by its kill goal or
+/// by the player's death.
+/// </summary>
+public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper output) : PageTests(fixture)
+{
+    protected ITestOutputHelper log { get; } = output;
+
+    /// <summary>Game frames the station may take from its start to the result screen.</summary>
+    private const int LevelFrames = 60 * 150;
+
+    /// <summary>
+    /// The zombie to aim at, seen from the main camera: its torso's bearing (degrees right of the
+    /// view's centre), elevation (degrees above) and distance. The one aimed at before is kept while
+    /// it stands; a fallen one lies below the torso's height.
+    /// </summary>
+    private const string Target = @"async ([keep, after, turned, panel]) => {
+        const q = window.quorlin;
+        // a turn shows once the camera has moved, some frames later than the page sent it
+        const from = String(q.camera?.rotation), start = q.lastFrame;
+        while (q.lastFrame < after || (turned && String(q.camera?.rotation) === from && q.lastFrame < start + 60))
+            await new Promise(r => requestAnimationFrame(r));
+        const seen = { frame: q.lastFrame, finished: q.widgets().some(w => w.name.endsWith(panel) && w.rect.w > 0), target: null };
+        const c = q.camera;
+        if (!c?.has) return seen;
+        const [qx, qy, qz, qw] = c.rotation;
+        // a world vector into the camera's frame: the conjugate rotation
+        const local = v => {
+            const x = -qx, y = -qy, z = -qz, w = qw;
+            const ix = w * v[0] + y * v[2] - z * v[1], iy = w * v[1] + z * v[0] - x * v[2], iz = w * v[2] + x * v[1] - y * v[0], iw = -x * v[0] - y * v[1] - z * v[2];
+            return [ix * w - iw * x - iy * z + iz * y, iy * w - iw * y - iz * x + ix * z, iz * w - iw * z - ix * y + iy * x];
+        };
+        let best = null;
+        for (const [id, b] of q.tables[4]) {
+            if (!b.material.startsWith('zombie')) continue;
+            const chest = b.bones.filter(x => x.position[1] > 1.0 && x.position[1] < 1.6);
+            if (chest.length === 0) continue;
+            const torso = chest.reduce((a, x) => x.size[0] * x.size[2] > a.size[0] * a.size[2] ? x : a);
+            const l = local([0, 1, 2].map(k => b.root[k] + torso.position[k] - c.position[k]));
+            const dist = Math.hypot(l[0], l[1], l[2]);
+            const target = { id, dist, yaw: Math.atan2(l[0], l[2]) * 180 / Math.PI, pitch: Math.atan2(l[1], Math.hypot(l[0], l[2])) * 180 / Math.PI,
+                width: Math.atan2(torso.size[0] / 2, dist) * 180 / Math.PI, score: id === keep ? -1 : dist + Math.abs(l[0]) };
+            if (!best || target.score < best.score) best = target;
+        }
+        seen.target = best;
+        return seen;
+    }";
+
+    /// <summary>The camera's heading in degrees.</summary>
+    private const string HeadingOf = @"() => {
+        const [x, y, z, w] = window.quorlin.camera.rotation;
+        return Math.atan2(2 * (x * z + w * y), 1 - 2 * (x * x + y * y)) * 180 / Math.PI;
+    }";
+
+    protected sealed record Aim(double id, double dist, double yaw, double pitch, double width);
+
+    protected static string Panel => "HUD/" + ResultPanels.Single;
+
+    /// <summary>What the page shows once its game frame reaches <paramref name="after"/> (and, after a turn, once the camera has turned): the frame, whether the result screen shows, and the zombie to aim at.</summary>
+    private static async Task<(double frame, bool finished, Aim? target)> Seen(ViewPageDriver p, double keep, double after, bool turned)
+    {
+        // a page whose game went away would wait for its next frame for ever
+        var s = await p.page.EvaluateAsync<JsonElement>(Target, new object[] { keep, after, turned, Panel }).WaitAsync(TimeSpan.FromSeconds(60));
+        var t = s.GetProperty("target");
+        var aim = t.ValueKind == JsonValueKind.Object
+            ? new Aim(t.GetProperty("id").GetDouble(), t.GetProperty("dist").GetDouble(), t.GetProperty("yaw").GetDouble(),
+                t.GetProperty("pitch").GetDouble(), t.GetProperty("width").GetDouble())
+            : null;
+        return (s.GetProperty("frame").GetDouble(), s.GetProperty("finished").GetBoolean(), aim);
+    }
+
+    protected static Task<double> Heading(ViewPageDriver p) => p.page.EvaluateAsync<double>(HeadingOf);
+
+    /// <summary>Degrees the view turned for each pixel of a motion just made, once the turn shows.</summary>
+    protected static async Task<double> TurnPerPixel(ViewPageDriver p, double before, int pixels)
+    {
+        await p.page.WaitForFunctionAsync($"h => ({HeadingOf})() !== h", before,
+            new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait, PollingInterval = 50 });
+        // the motion is one input event, so one game frame turns it all
+        await p.FramesAsync(2);
+        var perPixel = ((await Heading(p) - before + 540) % 360 - 180) / pixels;
+        Assert.True(perPixel > 0.01, $"{pixels} pixels of motion turned the view by {perPixel * pixels:0.0}°");
+        return perPixel;
+    }
+
+    /// <summary>
+    /// Until the result screen shows: turns toward the nearest zombie by <paramref name="turn"/>
+    /// (degrees right, degrees up; it answers the degrees right it made, null for no turn) and, with it in the middle of the view, calls <paramref name="fire"/>.
+    /// Answers how many times the aim rested on a zombie.
+    /// </summary>
+    protected async Task<int> Fight(ViewPageDriver p, GameProcess g, Func<double, double, Task<double?>> turn, Func<Aim, Task> fire)
+    {
+        var (start, finished, t) = await Seen(p, -1, 0, false);
+        var (at, aimed) = (start, 0);
+        // how much of a turn shows in the aim: close up the camera swings about the player, not about
+        // itself, so a near zombie moves across the view by less than the view turns
+        var (response, last, lastYaw, lastTurn) = (1.0, -1.0, 0.0, 0.0);
+        while (!finished)
+        {
+            var turned = false;
+            if (t is not null)
+            {
+                if (t.id != last) response = t.dist / (t.dist + 4);
+                else if (Math.Abs(lastTurn) > 2) response = Math.Clamp(0.5 * response + 0.5 * (lastYaw - t.yaw) / lastTurn, 0.2, 1.5);
+                log.WriteLine($"frame {at - start}: zombie {t.id} at {t.dist:0.0} m, {t.yaw:0.0}° right, {t.pitch:0.0}° up; turns show {response:0.00}");
+                var made = await turn(0.8 * t.yaw / response, 0.8 * t.pitch / response);
+                turned = made is not null;
+                (last, lastYaw, lastTurn) = (t.id, t.yaw, made ?? 0);
+                if (Math.Abs(t.yaw) < Math.Max(1.5, t.width) && Math.Abs(t.pitch) < Math.Max(2, 2 * t.width))
+                {
+                    aimed++;
+                    await fire(t);
+                }
+            }
+            (at, finished, t) = await Seen(p, t?.id ?? -1, at + 2, turned);
+            // past the limit: fails with a screenshot and what the page shows
+            if (at - start > LevelFrames)
+                await Showing(p, $"() => window.quorlin.widgets().some(w => w.name.endsWith('{Panel}'))", "the station's result screen", 1, g);
+        }
+        log.WriteLine($"the aim rested on a zombie {aimed} times");
+        return aimed;
+    }
+
+    /// <summary>The station's result screen as the page draws it, for the outcome the HUD showed last.</summary>
+    protected async Task TheResultScreen(ViewPageDriver p, string shot)
+    {
+        // the panel fades in: its texts are read once they stand still
+        await p.WaitWidgetAsync(Panel + "/" + ResultPanels.Final + "/" + ResultPanels.Save);
+        await p.FramesAsync(30);
+        var all = await p.WidgetsAsync();
+        var hud = all.Where(w => !w.name.Contains(ResultPanels.Single, StringComparison.Ordinal)).ToArray();
+        var health = Number(hud.Last(w => w.Is("HUD/health")).text);
+        var kills = Number(hud.Last(w => w.Is("singlePanel/frags")).text);
+        var goal = kills + Number(hud.Last(w => w.Is("singlePanel/fragsLeft")).text);
+        log.WriteLine($"the station ended with {kills} of {goal} kills and health {health}");
+        Assert.True(health <= 0 || kills >= goal, $"the result screen shows with {kills} of {goal} kills and health {health}");
+        var won = health > 0;
+
+        ShownWidget Shown(string path) =>
+            all.LastOrDefault(w => w.Is(path) && w.w > 0) ?? throw new Xunit.Sdk.XunitException($"the result screen shows no {path}: {string.Join(", ", all.Where(w => w.name.Contains(ResultPanels.Single, StringComparison.Ordinal)).Select(w => w.name))}");
+        var final = Panel + "/" + ResultPanels.Final + "/";
+        var caption = Shown(final + (won ? TextKeys.SingleSuccess : TextKeys.SingleFail));
+        Assert.DoesNotContain(all, w => w.Is(final + (won ? TextKeys.SingleFail : TextKeys.SingleSuccess)));
+        Assert.False(string.IsNullOrWhiteSpace(caption.text), "the result's caption has no text");
+        Assert.Equal(kills, Number(Shown(Panel + "/zombieFrags").text));
+        Assert.Matches(@"^\d\d:\d\d$", Shown(Panel + "/totalTime").text);
+        for (var i = 0; i < 3; i++) Shown(final + "Star_" + i);
+        var save = Shown(final + ResultPanels.Save);
+        Assert.True(save.interactable, "the save button takes no tap");
+        var window = await p.page.EvaluateAsync<int[]>("() => [innerWidth, innerHeight]");
+        var (width, height) = (window[0], window[1]);
+        foreach (var w in new[] { caption, save })
+            Assert.True(w.x >= 0 && w.y >= 0 && w.x + w.w <= width && w.y + w.h <= height, $"{w.name} lies outside the {width} × {height} window");
+        // the caption is drawn on the page's UI canvas
+        Assert.True(await PagePixels.UiInkAsync(p.page, caption.x, caption.y, caption.w, caption.h) > 0, "the result's caption is not drawn");
+        await Shot(p, shot);
+    }
+
+    private static int Number(string text) =>
+        int.Parse(new string([.. text.Trim().TakeWhile(c => char.IsDigit(c) || c == '-')]), CultureInfo.InvariantCulture);
+}
+
+/// <summary>At 1280 × 720 with keyboard and mouse: the mouse turns the view, a click fires.</summary>
+public sealed class KeyboardStationJourneyTests(BrowserFixture fixture, ITestOutputHelper output) : StationJourney(fixture, output)
+{
+    [Fact]
+    public async Task With_keyboard_and_mouse_the_first_station_is_played_from_the_menu_to_its_result_screen()
+    {
+        var g = await Game(options: "--keyboard");
+        var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, 1280, 720, touch: false);
+        await ToTheFirstStation(p, g, shots: false);
+        var mouse = new LockedMouse(p.page, 1280, 720);
+        await mouse.StartAsync();
+        // how far the view turns for a pixel of mouse motion
+        var before = await Heading(p);
+        await mouse.MoveAsync(100, 0);
+        var perPixel = await TurnPerPixel(p, before, 100);
+
+        // a few steps forward, toward the station's zombies
+        await p.page.Keyboard.DownAsync("w");
+        await p.FramesAsync(30);
+        await p.page.Keyboard.UpAsync("w");
+        var aimed = await Fight(p, g,
+            async (right, up) => await mouse.MoveAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
+            async _ =>
+            {
+                await p.page.Mouse.DownAsync();
+                await p.FramesAsync(2);
+                await p.page.Mouse.UpAsync();
+            });
+        Assert.True(aimed > 0, "the aim never rested on a zombie");
+        await TheResultScreen(p, "result");
+    }
+}
+
+/// <summary>At phone size by touch: the stick walks, the look pad turns the view; the game fires while the aim rests on an enemy.</summary>
+public sealed class TouchStationJourneyTests(BrowserFixture fixture, ITestOutputHelper output) : StationJourney(fixture, output)
+{
+    [Fact]
+    public async Task With_touch_at_phone_size_the_first_station_is_played_from_the_menu_to_its_result_screen()
+    {
+        var g = await Game();
+        var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, 390, 844, touch: true);
+        await ToTheFirstStation(p, g, shots: false);
+        var touch = await p.page.Context.NewCDPSessionAsync(p.page);
+        var pad = new LookPad(touch, p, 390, 844);
+        await pad.PlaceAsync();
+
+        // the stick, a few steps forward toward the station's zombies
+        await PushStick(p, touch, 30);
+
+        var before = await Heading(p);
+        await pad.DragAsync(20, 0);
+        var perPixel = await TurnPerPixel(p, before, 20);
+
+        // no fire control on the touch HUD: the game fires while the aim rests on an enemy
+        var aimed = await Fight(p, g,
+            async (right, up) => await pad.DragAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
+            _ => p.FramesAsync(6));
+        await pad.LiftAsync();
+        Assert.True(aimed > 0, "the aim never rested on a zombie");
+        await TheResultScreen(p, "result-phone");
+    }
+}
+
+/// <summary>
+/// The mouse under the game's locked cursor, where only motion counts: when it nears the window's
+/// edge it is lifted (taken out over the nearest other edge, where the page hears nothing) and put
+/// back, as a person lifts a mouse.
+/// </summary>
+internal sealed class LockedMouse(IPage page, int width, int height)
+{
+    private int _x = width / 2, _y = height / 2;
+
+    public Task StartAsync() => page.Mouse.MoveAsync(_x, _y);
+
+    /// <summary>Moves by that much, as far as one motion goes; answers how far right it went, null for no motion.</summary>
+    public async Task<int?> MoveAsync(int dx, int dy)
+    {
+        if (dx == 0 && dy == 0) return null;
+        dx = Math.Clamp(dx, -width / 3, width / 3);
+        dy = Math.Clamp(dy, -height / 3, height / 3);
+        if (_x + dx < 2 || _x + dx > width - 3)
+        {
+            // out past the top or bottom and back in at the middle of that edge
+            var (outside, inside) = _y < height / 2 ? (-2, 0) : (height + 1, height - 1);
+            await Lift(_x, outside, width / 2, outside, width / 2, inside);
+        }
+        if (_y + dy < 2 || _y + dy > height - 3)
+        {
+            var (outside, inside) = _x < width / 2 ? (-2, 0) : (width + 1, width - 1);
+            await Lift(outside, _y, outside, height / 2, inside, height / 2);
+        }
+        (_x, _y) = (_x + dx, _y + dy);
+        await page.Mouse.MoveAsync(_x, _y);
+        return dx;
+    }
+
+    private async Task Lift(int outX, int outY, int overX, int overY, int inX, int inY)
+    {
+        await page.Mouse.MoveAsync(outX, outY);
+        await page.Mouse.MoveAsync(overX, overY);
+        (_x, _y) = (inX, inY);
+        await page.Mouse.MoveAsync(_x, _y);
+    }
+}
+
+/// <summary>A finger on the look pad (the right part of the screen, clear of its buttons): drags, lifted and put down again near the window's edges.</summary>
+internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, int height)
+{
+    private const int Id = 2;
+    private double _x, _y, _homeX, _homeY;
+    private bool _down;
+
+    /// <summary>Picks the pad's home: a point right of the middle that no control covers.</summary>
+    public async Task PlaceAsync()
+    {
+        var controls = (await p.WidgetsAsync()).Where(w => w.interactable && w.w > 0).ToArray();
+        var left = width * 0.62;
+        for (var j = 0; j < 10; j++)
+            for (var i = 0; i < 6; i++)
+            {
+                var (x, y) = (left + (width - left) * (0.2 + 0.12 * i), height * (0.75 - 0.04 * j));
+                if (controls.Any(w => x >= w.x - 8 && x < w.x + w.w + 8 && y >= w.y - 8 && y < w.y + w.h + 8)) continue;
+                (_homeX, _homeY) = (x, y);
+                return;
+            }
+        throw new InvalidOperationException("no free spot on the look pad");
+    }
+
+    /// <summary>Drags by that much, as far as one motion goes; answers how far right it went, null for no motion.</summary>
+    public async Task<int?> DragAsync(int dx, int dy)
+    {
+        if (dx == 0 && dy == 0) return null;
+        dx = Math.Clamp(dx, -100, 100);
+        dy = Math.Clamp(dy, -100, 100);
+        // the pad keeps a finger that began on it wherever it goes, up to the window's edges
+        if (_down && (_x + dx < 2 || _x + dx > width - 2 || _y + dy < 2 || _y + dy > height - 2)) await LiftAsync();
+        if (!_down)
+        {
+            (_x, _y) = (_homeX, _homeY);
+            await Send("touchStart");
+            _down = true;
+            await p.FramesAsync(1);
+        }
+        (_x, _y) = (_x + dx, _y + dy);
+        await Send("touchMove");
+        return dx;
+    }
+
+    public async Task LiftAsync()
+    {
+        if (!_down) return;
+        _down = false;
+        await touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object> { ["type"] = "touchEnd", ["touchPoints"] = Array.Empty<object>() });
+        await p.FramesAsync(1);
+    }
+
+    private Task Send(string type) =>
+        touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object>
+        {
+            ["type"] = type,
+            ["touchPoints"] = new object[] { new Dictionary<string, object> { ["x"] = _x, ["y"] = _y, ["id"] = Id } },
+        });
+}
