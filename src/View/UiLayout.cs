@@ -17,20 +17,38 @@ internal sealed class UiLayout
         Image = 1, Text = 2, Button = 4, Toggle = 8, Slider = 16, RoundFill = 32, Interactable = 64, On = 128, Filled = 256,
     }
 
-    public readonly record struct Placed(SceneObject obj, Rect rect, int sort, Parts parts, string path);
+    public readonly record struct Placed(SceneObject obj, Rect rect, int sort, Parts parts, Node node);
 
     private readonly List<Canvas> _roots = [];
     private readonly Dictionary<SceneObject, Node> _nodes = new(ReferenceEqualityComparer.Instance);
     private int _frame, _partsAge;
 
-    /// <summary>An object the walk met: its parts as last looked up, and its path as last made.</summary>
-    private sealed class Node
+    /// <summary>An object the walk met: its parts as last looked up, its path as last made, and its texts as last encoded.</summary>
+    internal sealed class Node
     {
         public Parts parts = null!;
         public int partsAge = -1;
         public string? above;
         public string name = "";
         public string path = "";
+        public readonly Encoded pathBytes = new(), text = new(), sprite = new();
+    }
+
+    /// <summary>A string's bytes as the record holds them, made again only for another string.</summary>
+    internal sealed class Encoded
+    {
+        private string? _of;
+        private byte[] _bytes = [];
+
+        public byte[] Of(string s)
+        {
+            if (!ReferenceEquals(s, _of))
+            {
+                _of = s;
+                _bytes = ViewWriter.Utf8(s);
+            }
+            return _bytes;
+        }
     }
 
     private Node NodeOf(SceneObject o)
@@ -118,7 +136,7 @@ internal sealed class UiLayout
         if (parts.widget && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any)
         {
             var rect = ScreenRect(pose, k, parts.rect);
-            _widgets.Add(new Placed(o, rect, root.sortingOrder, parts, path));
+            _widgets.Add(new Placed(o, rect, root.sortingOrder, parts, node));
             if (parts.selectable is { } s && s && s.enabled) _targets.Add((s, rect));
         }
         for (var i = 0; i < t.childCount; i++)
@@ -164,7 +182,7 @@ internal sealed class UiLayout
         var k = Fit;
         for (var i = 0; i < _widgets.Count; i++)
         {
-            var (o, r, sort, parts, path) = _widgets[i];
+            var (o, r, sort, parts, node) = _widgets[i];
             var w = into.Begin(RecordKind.Widget, (uint)o.instanceId);
             w.U16(Math.Min(i, ushort.MaxValue));
             w.I16(sort);
@@ -210,12 +228,12 @@ internal sealed class UiLayout
             }
             w.U16((ushort)flags);
             w.Rgba(colour);
-            w.Str(text);
+            w.Str(node.text.Of(text));
             w.F32(size);
-            w.Str(sprite);
+            w.Str(node.sprite.Of(sprite));
             w.F32(fill);
             w.U8(method);
-            w.Str(path);
+            w.Str(node.pathBytes.Of(node.path));
             into.End();
         }
     }

@@ -83,6 +83,21 @@ internal sealed class ViewWriter(int capacity = 4096)
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(at, 2), (ushort)n);
     }
 
+    /// <summary>Text encoded before by <see cref="Utf8"/>, written as <see cref="Str(string)"/> writes it.</summary>
+    public void Str(byte[] utf8)
+    {
+        U16(utf8.Length);
+        Bytes(utf8);
+    }
+
+    /// <summary>The bytes <see cref="Str(string)"/> writes after the length.</summary>
+    public static byte[] Utf8(string s)
+    {
+        var w = new ViewWriter(Encoding.UTF8.GetMaxByteCount(s.Length) + 2);
+        w.Str(s);
+        return w.written[2..].ToArray();
+    }
+
     public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Take(b.Length));
 
     public byte[] ToArray() => written.ToArray();

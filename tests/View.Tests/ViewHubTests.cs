@@ -108,6 +108,63 @@ public sealed class ViewHubTests : IDisposable
         Assert.Equal([(RecordKind.Renderer, (uint)box.instanceId)], Assert.Single(Drain(page)).changes.Select(c => (c.kind, c.id)));
     }
 
+    [Fact]
+    public void Parts_and_widgets_under_turned_and_scaled_parents_are_placed_as_their_transforms_place_them()
+    {
+        var body = new SceneObject("walker");
+        body.transform.position = new Vec3(5f, 0f, 2f);
+        body.transform.rotation = Quat.Euler(0f, 40f, 0f);
+        body.AddComponent<Animator>();
+        body.AddComponent<SkinnedMeshRenderer>().sharedMaterial = new Material("skin");
+        var hips = Child(body, "hips", new Vec3(0f, 1f, 0.2f), Quat.Euler(0f, 90f, 30f), new Vec3(2f, 1f, 1.5f));
+        var hand = Child(hips, "hand", new Vec3(0.3f, 0.2f, -0.1f), Quat.Euler(10f, 0f, 45f), Vec3.one);
+        var grip = hand.AddComponent<BoxCollider>();
+        grip.center = new Vec3(0.1f, 0.05f, 0f);
+        grip.size = new Vec3(0.1f, 0.2f, 0.1f);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = Child(canvas, "Panel", new Vec3(100f, 50f, 0f), Quat.Euler(0f, 0f, 90f), new Vec3(2f, 1.5f, 1f));
+        var label = Child(panel, "Label", new Vec3(20f, 0f, 0f), Quat.identity, Vec3.one);
+        label.AddComponent<RectTransform>().sizeDelta = new Vec2(50f, 20f);
+        label.AddComponent<Text>().text = "x";
+
+        var page = _hub.Open();
+        _runtime.Step();
+        var first = Assert.Single(Drain(page));
+
+        var walker = Assert.Single(first.Sets(RecordKind.Body)).bytes;
+        var bones = 2 + 4 + 4 + 12;
+        Assert.Equal(1, walker[bones]);
+        var at = hand.transform.TransformPoint(grip.center) - body.transform.position;
+        var size = Vec3.Scale(grip.size, hand.transform.lossyScale);
+        var turn = hand.transform.rotation;
+        int[] expected = [Mm(size.x), Mm(size.y), Mm(size.z), Mm(at.x), Mm(at.y), Mm(at.z)];
+        for (var i = 0; i < expected.Length; i++)
+            Assert.InRange(BinaryPrimitives.ReadInt16LittleEndian(walker.AsSpan(bones + 2 + 2 * i)), expected[i] - 1, expected[i] + 1);
+        float[] parts = [turn.x, turn.y, turn.z, turn.w];
+        for (var i = 0; i < parts.Length; i++)
+            Assert.InRange(BinaryPrimitives.ReadInt16LittleEndian(walker.AsSpan(bones + 14 + 2 * i)) / 32767f, parts[i] - 1e-3f, parts[i] + 1e-3f);
+
+        // the label's centre where the canvas's own axes put it, its size scaled by the panel but not turned
+        var widget = Assert.Single(first.Sets(RecordKind.Widget)).bytes;
+        var centre = canvas.transform.InverseTransformPoint(label.transform.position);
+        float[] rect = [960f + centre.x - 50f, 540f + centre.y - 15f, 100f, 30f];
+        for (var i = 0; i < rect.Length; i++) Assert.Equal(rect[i], F(widget, 4 + 4 * i), 0.01f);
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vec3 position, Quat rotation, Vec3 scale)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent.transform, false);
+        o.transform.localPosition = position;
+        o.transform.localRotation = rotation;
+        o.transform.localScale = scale;
+        return o;
+    }
+
+    private static int Mm(float metres) => (int)MathF.Round(metres * 1000f);
+
     private static float F(byte[] b, int at) => BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(at));
     private static Vec3 ReadVec(byte[] b, int at) => new(F(b, at), F(b, at + 4), F(b, at + 8));
 
