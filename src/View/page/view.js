@@ -436,9 +436,10 @@ function frame(now) {
   if (!dirty) return;
   dirty = false;
   renderer.setScissorTest(false);
-  renderer.clear();
   if (bodiesChanged) fillBodies();
+  // the render clears the canvas itself: a clear of its own only without a camera
   if (placeCamera()) renderer.render(scene, camera);
+  else renderer.clear();
   state.drawCalls = renderer.info.render.calls;
   // the UI canvas keeps its picture until a widget, the screen or the window changes
   if (uiChanged) {
