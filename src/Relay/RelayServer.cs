@@ -683,17 +683,26 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
     {
         var entries = m.entries;
         var room = c.Room;
-        if (room is null) return;
-        var allowed = new List<(int, byte[])>(entries.Count);
-        foreach (var e in entries)
+        if (room is not null)
         {
-            if (room.ControllerOf(e.viewId) == c.Actor) allowed.Add(e);
-            else if (c.RefusedStreams.Add(e.viewId)) Refuse(c, Op.Stream, e.viewId, "not the owner");
+            _allowed.Clear();
+            foreach (var e in entries)
+            {
+                if (room.ControllerOf(e.viewId) == c.Actor) _allowed.Add(e);
+                else if (c.RefusedStreams.Add(e.viewId)) Refuse(c, Op.Stream, e.viewId, "not the owner");
+            }
+            if (_allowed.Count > 0)
+            {
+                _w.Write(new Msg.StreamEvent(c.Actor, _allowed));
+                SendToRoom(room, c, reliable: false);
+            }
+            _allowed.Clear();
         }
-        if (allowed.Count == 0) return;
-        _w.Write(new Msg.StreamEvent(c.Actor, allowed));
-        SendToRoom(room, c, reliable: false);
+        // the states are copied into what went out: their arrays serve the next batch
+        if (entries is List<(int, byte[])> read) StatePool.ReturnBatch(read);
     }
+
+    private readonly List<(int, byte[])> _allowed = [];
 
     private void OnLoadLevel(Connection c, Msg.LoadLevel m)
     {

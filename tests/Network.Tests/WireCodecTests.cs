@@ -27,6 +27,23 @@ public class WireCodecTests
         Assert.Equal(value?.GetType(), back?.GetType());
     }
 
+    /// <summary>State streams hold values unboxed: the bytes they write and what they read must be the boxed codec's.</summary>
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void An_unboxed_value_travels_as_the_same_bytes(object? value)
+    {
+        var boxed = new WireWriter(4);
+        boxed.WriteValue(value);
+        var unboxed = new WireWriter(4);
+        unboxed.WriteValue(WireValue.From(value));
+        Assert.Equal(boxed.Span.ToArray(), unboxed.Span.ToArray());
+        var r = new WireReader(boxed.Span);
+        var back = r.ReadWireValue().Boxed();
+        r.ExpectEnd();
+        Assert.Equal(value, back);
+        Assert.Equal(value?.GetType(), back?.GetType());
+    }
+
     [Fact]
     public void Properties_round_trip_with_null_as_removal()
     {

@@ -66,7 +66,15 @@ public sealed class RelayFixture : IDisposable
     {
         var closed = false;
         var link = server.Connector(() => closed = true);
-        return (link.send, () => closed, link.receive);
+        // the link carries rented arrays: the test's bytes go in a copy, and what arrives comes out as one
+        return (bytes => link.send(InProcessServerTransport.Copy(bytes)), () => closed, () =>
+        {
+            var got = link.receive();
+            if (got.Array is null) return null;
+            var bytes = got.AsSpan().ToArray();
+            System.Buffers.ArrayPool<byte>.Shared.Return(got.Array);
+            return bytes;
+        });
     }
 
     internal static byte[] Message(Action<WireWriter> write)

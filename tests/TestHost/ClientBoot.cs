@@ -14,7 +14,7 @@ public static class ClientBoot
     private static Action<string>? _report;
 
     /// <param name="unexpectedError">the host's own report, so a client's unexpected error fails the test too</param>
-    public static void Start(Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)> connector, float frameDelta, int seed,
+    public static void Start(Func<Action, (Action<ArraySegment<byte>> send, Func<ArraySegment<byte>> receive, Action close)> connector, float frameDelta, int seed,
         Action<string> unexpectedError)
     {
         Log.WholeExceptions = true;
@@ -27,7 +27,7 @@ public static class ClientBoot
     }
 
     /// <summary>On a relay cluster: a redirect's node, named by its port, is reached through that node's link.</summary>
-    public static void Redirects(Func<Action, (Action<byte[]> send, Func<byte[]?> receive, Action close)>[] connectors, int firstPort) =>
+    public static void Redirects(Func<Action, (Action<ArraySegment<byte>> send, Func<ArraySegment<byte>> receive, Action close)>[] connectors, int firstPort) =>
         NetworkService.linkFactory = (_, port) => CuttableLink.Wrap(new InProcessClientTransport(connectors[port - firstPort]));
 
     public static void Step() => Runtime.Current.Step();

@@ -177,11 +177,20 @@ public sealed class Runtime
 
     internal void RegisterObject(SceneObject o) => _objects.Add(o);
 
+    /// <summary>Live objects and components made or destroyed so far: a frame that leaves it as it was made and destroyed nothing.</summary>
+    public long LifeChanges { get; private set; }
+    internal void CountLifeChange() => LifeChanges++;
+
+    // objects made meanwhile are not visited; none leave the list before a frame's end
     internal IEnumerable<SceneObject> LiveObjects()
     {
-        foreach (var o in _objects.ToArray())
-            if (!o.IsDestroyed) yield return o;
+        var count = _objects.Count;
+        for (var i = 0; i < count && i < _objects.Count; i++)
+            if (!_objects[i].IsDestroyed) yield return _objects[i];
     }
+
+    /// <summary>Every object of the runtime, destroyed ones included until they are swept out, for a search that builds nothing.</summary>
+    internal IReadOnlyList<SceneObject> Objects => _objects;
 
     /// <summary>
     /// Calls an action on each enabled component of an active object, in object order, with no copies:
@@ -641,11 +650,13 @@ public sealed class Runtime
         else root.DetachRoot();
         foreach (var o in all) o.MarkDestroyed();
         _deadObjects += all.Count;
+        LifeChanges++;
         ListsChanged();
     }
 
     internal void DestroyComponentNow(Component c)
     {
+        LifeChanges++;
         if (c.sceneObject.activeInHierarchy) RaiseDisable(c);
         c.StopAllRoutines();
         if (c.IsCreated) Invoke(c, Callback.OnDestroy);

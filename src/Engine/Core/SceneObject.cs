@@ -22,6 +22,7 @@ public sealed class SceneObject
             scene = runtime.SceneForNewObjects;
             scene.AddRoot(this);
             runtime.RegisterObject(this);
+            runtime.CountLifeChange();
         }
         activeInHierarchy = !isPrototype;
     }
@@ -172,6 +173,8 @@ public sealed class SceneObject
         c.Attach(this);
         _components.Add(c);
         _handlerKinds = -1;
+        componentsVersion++;
+        if (!isPrototype) Runtime.Current.CountLifeChange();
         if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate([this], c);
         return c;
     }
@@ -180,9 +183,13 @@ public sealed class SceneObject
     {
         _components.Remove(c);
         _handlerKinds = -1;
+        componentsVersion++;
     }
 
     private int _handlerKinds = -1;
+
+    /// <summary>Moves on whenever a component comes or goes, so what is looked up among them can be kept until then.</summary>
+    public int componentsVersion { get; private set; }
 
     /// <summary>
     /// Which of the contact handler kinds (bits of <paramref name="kindOf"/>) some component here
@@ -338,6 +345,18 @@ public sealed class SceneObject
 
     public static SceneObject[] FindObjectsWithTag(string tag) =>
         Runtime.Current.LiveObjects().Where(o => o.activeInHierarchy && o.tag == tag).ToArray();
+
+    /// <summary>As <see cref="FindObjectsWithTag(string)"/>, into a list the caller keeps, so a search made often builds nothing.</summary>
+    public static void FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        var all = Runtime.Current.Objects;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.IsDestroyed && o.activeInHierarchy && o.tag == tag) results.Add(o);
+        }
+    }
 
     public static T? FindAnyComponent<T>() where T : class
     {

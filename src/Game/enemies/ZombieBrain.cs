@@ -28,7 +28,8 @@ public class ZombieBrain : Component
     public Transform? navCompass;
     public Animator? anim;
     public Transform? player;
-    public SceneObject[] allPlayers = [];
+    // filled and read at once by one search: every brain of the runtime shares it
+    private static readonly List<SceneObject> FoundPlayers = [];
     public ZombieManager? zm;
     public float distanceToPlayer = 999f;
     public float visionAngle;
@@ -88,10 +89,10 @@ public class ZombieBrain : Component
         while (!dead)
         {
             yield return SearchWait;
-            allPlayers = SceneObject.FindObjectsWithTag("Player");
+            SceneObject.FindObjectsWithTag("Player", FoundPlayers);
             var best = 999f;
             var at = root.position;
-            foreach (var o in allPlayers)
+            foreach (var o in FoundPlayers)
             {
                 var d = (at - o.transform.position).magnitude;
                 if (d < best)

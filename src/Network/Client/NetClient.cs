@@ -17,7 +17,8 @@ public sealed class NetClient : IClientTransportHandler
 
     private readonly Func<double> _clock;
     private readonly WireWriter _w = new(512);
-    private readonly Queue<byte[]> _inbound = new();
+    // what waits for the queue lies in rented arrays, given back once handled
+    private readonly Queue<(byte[] bytes, int length)> _inbound = new();
     private readonly List<NetEvent> _events = new();
     private readonly List<(double rtt, double offset)> _timeSamples = new();
     private IClientTransport? _transport;
@@ -131,6 +132,24 @@ public sealed class NetClient : IClientTransportHandler
         return list;
     }
 
+    /// <summary>As <see cref="TakeEvents()"/>, into a list the caller keeps for the next time.</summary>
+    public void TakeEvents(List<NetEvent> into)
+    {
+        into.Clear();
+        into.AddRange(_events);
+        _events.Clear();
+    }
+
+    private readonly Stack<NetEvent.Stream> _spareStreams = new();
+
+    /// <summary>A reader done with a stream event gives it back: its object and state array carry the next one.</summary>
+    public void Recycle(NetEvent.Stream e)
+    {
+        StatePool.Return(e.state);
+        e.Set(0, 0, []);
+        if (_spareStreams.Count < 256) _spareStreams.Push(e);
+    }
+
     private void Raise(NetEvent e) => _events.Add(e);
 
     /// <summary>Opens a link to a relay by address: for a list of relays and for a redirect to another node of a cluster.</summary>
@@ -225,7 +244,9 @@ public sealed class NetClient : IClientTransportHandler
             catch (WireFormatException e) { DropLink("malformed time reply: " + e.Message); }
             return;
         }
-        _inbound.Enqueue(data.ToArray());
+        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(copy);
+        _inbound.Enqueue((copy, data.Length));
     }
 
     void IClientTransportHandler.OnTransportClosed(string reason)
@@ -258,13 +279,14 @@ public sealed class NetClient : IClientTransportHandler
         if (_transport is not null && state >= ClientState.ConnectedToMaster && _clock() - _lastTimeRequest >= TimeSyncInterval) RequestTime();
         while (isMessageQueueRunning && _transport is not null && _inbound.Count > 0)
         {
-            var msg = _inbound.Dequeue();
+            var (msg, length) = _inbound.Dequeue();
             try
             {
-                var r = new WireReader(msg);
+                var r = new WireReader(msg.AsSpan(0, length));
                 Handle(ref r);
             }
             catch (WireFormatException e) { DropLink("malformed message from the relay: " + e.Message); }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(msg); }
         }
     }
 
@@ -791,7 +813,18 @@ public sealed class NetClient : IClientTransportHandler
     private void OnStreamEvent(Msg.StreamEvent m)
     {
         if (room is null) return;
-        foreach (var (viewId, bytes) in m.entries) Raise(new NetEvent.Stream(m.sender, viewId, bytes));
+        foreach (var (viewId, bytes) in m.entries)
+        {
+            if (_spareStreams.TryPop(out var e)) e.Set(m.sender, viewId, bytes);
+            else e = new NetEvent.Stream(m.sender, viewId, bytes);
+            Raise(e);
+        }
+        // the states live on in the events; the list serves the next batch
+        if (m.entries is List<(int, byte[])> list)
+        {
+            list.Clear();
+            StatePool.ReturnBatch(list);
+        }
     }
 
     private void OnLoadLevelEvent(Msg.LoadLevelEvent m)

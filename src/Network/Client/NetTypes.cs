@@ -119,7 +119,21 @@ public abstract record NetEvent
     public sealed record Rpc(int sender, double sentAt, int viewId, string method, object?[] args) : NetEvent;
     public sealed record Instantiate(InstantiateInfo info) : NetEvent;
     public sealed record Destroy(int sender, int viewId) : NetEvent;
-    public sealed record Stream(int sender, int viewId, byte[] state) : NetEvent;
+    /// <summary>A view's state; the network service reads it at once and hands it back to its client for the next one.</summary>
+    public sealed record Stream : NetEvent
+    {
+        public Stream(int sender, int viewId, byte[] state) => Set(sender, viewId, state);
+        public int sender { get; private set; }
+        public int viewId { get; private set; }
+        public byte[] state { get; private set; } = [];
+
+        internal void Set(int sender, int viewId, byte[] state)
+        {
+            this.sender = sender;
+            this.viewId = viewId;
+            this.state = state;
+        }
+    }
     public sealed record LoadLevel(int sender, string? name, int buildIndex) : NetEvent;
     internal sealed record Refused(Op op, int viewId, string reason) : NetEvent;
 }

@@ -288,14 +288,24 @@ public static class NetworkService
         c.Service();
         // most frames report nothing: no list is taken for them
         if (c.hasEvents)
-            foreach (var e in c.TakeEvents())
+        {
+            // a handler may step another client's service (a test host does): each tick takes its own list
+            var taken = _taken ?? [];
+            _taken = null;
+            c.TakeEvents(taken);
+            foreach (var e in taken)
             {
                 // a handler earlier in the list may have left the room: the rest of its news is dropped
                 if (c.room is null && OfRoom(e)) Dropped(e);
                 else Raise(e);
             }
+            taken.Clear();
+            _taken = taken;
+        }
         SendStreams();
     }
+
+    private static List<NetEvent>? _taken;
 
     private static bool OfRoom(NetEvent e) => e is NetEvent.PlayerEntered or NetEvent.PlayerLeft or NetEvent.MasterSwitched
         or NetEvent.RoomPropertiesChanged or NetEvent.RoomPropertiesConflict or NetEvent.PlayerPropertiesChanged
@@ -308,6 +318,27 @@ public static class NetworkService
     }
 
     private static void Raise(NetEvent e)
+    {
+        // the room's traffic first, apart from the callbacks below: their lambdas' captures would be made for every event
+        switch (e)
+        {
+            case NetEvent.Rpc r:
+                if (Find(r.viewId) is { } target)
+                    RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), r.sentAt, target));
+                else RemoteRefusals.Report(r.sender, r.method, $"network: call {RemoteRefusals.Cut(r.method)} from member {r.sender} for view {r.viewId}, which is not here");
+                return;
+            case NetEvent.Stream s:
+                ReadStream(s);
+                Client.Recycle(s);
+                return;
+            case NetEvent.Destroy d:
+                if (Find(d.viewId) is { } gone) DestroyHere(gone);
+                return;
+        }
+        RaiseCallbacks(e);
+    }
+
+    private static void RaiseCallbacks(NetEvent e)
     {
         var rt = Runtime.Current;
         switch (e)
@@ -334,11 +365,6 @@ public static class NetworkService
             case NetEvent.RoomPropertiesChanged r: rt.ForEachActive<IRoomCallbacks>(x => x.OnRoomPropertiesChanged(r.changes)); break;
             case NetEvent.RoomPropertiesConflict r: rt.ForEachActive<IRoomCallbacks>(x => x.OnRoomPropertiesConflict(r.current)); break;
             case NetEvent.PlayerPropertiesChanged p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerPropertiesChanged(p.player, p.changes)); break;
-            case NetEvent.Rpc r:
-                if (Find(r.viewId) is { } target)
-                    RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), r.sentAt, target));
-                else RemoteRefusals.Report(r.sender, r.method, $"network: call {RemoteRefusals.Cut(r.method)} from member {r.sender} for view {r.viewId}, which is not here");
-                break;
             case NetEvent.Instantiate i:
                 if (Views.ContainsKey(i.info.viewId)) break;
                 if (NetworkTemplates.ReceivedRefusal(i.info) is { } refused)
@@ -349,10 +375,6 @@ public static class NetworkService
                 }
                 if (Templates.Load(i.info.template) is { } proto) Spawn(proto, i.info);
                 break;
-            case NetEvent.Destroy d:
-                if (Find(d.viewId) is { } gone) DestroyHere(gone);
-                break;
-            case NetEvent.Stream s: ReadStream(s); break;
             case NetEvent.LoadLevel l:
                 if (l.name is null ? Scenes.active.buildIndex == l.buildIndex && l.buildIndex >= 0 : Scenes.active.name == l.name)
                 {
@@ -367,6 +389,13 @@ public static class NetworkService
 
     // ---- state streams
 
+    // reused tick after tick, so a steady stream builds nothing
+    private static readonly List<NetworkView> Sending = [];
+    private static readonly List<(int, byte[])> Entries = [];
+    private static readonly WireWriter StateWriter = new();
+    private static readonly NetworkStream Writing = new(writing: true);
+    private static NetworkStream? _reading = new(writing: false);
+
     private static void SendStreams()
     {
         var c = Client;
@@ -374,27 +403,42 @@ public static class NetworkService
         var now = Runtime.Current.RealTime;
         if (now < _nextStreamSend) return;
         _nextStreamSend = now + 1.0 / Math.Max(0.1f, sendRate);
-        var entries = new List<(int, byte[])>();
-        var w = new WireWriter();
-        foreach (var view in Views.Values.ToList())
+        // a writer may create or destroy views: the views of this tick are taken first
+        Sending.Clear();
+        Sending.AddRange(Views.Values);
+        var w = StateWriter;
+        try
         {
-            if (!view || !view.isActiveAndEnabled || !view.isMine) continue;
-            var observed = view.ObservedComponents();
-            if (observed.Length == 0) continue;
-            w.Reset();
-            var any = false;
-            var info = new NetMessageInfo(c.localPlayer.actorNumber, c.localPlayer, serverTime, view);
-            foreach (var o in observed)
+            foreach (var view in Sending)
             {
-                var stream = new NetworkStream(writing: true);
-                try { o.OnNetworkSerialize(stream, info); }
-                catch (Exception ex) { Log.Error($"{ex.GetType().Name} writing the state of view {view.viewId}: {ex.Message}", ex); }
-                w.WriteValues(stream.values);
-                any |= stream.Count > 0;
+                if (!view || !view.isActiveAndEnabled || !view.isMine) continue;
+                var observed = view.ObservedComponents();
+                if (observed.Length == 0) continue;
+                w.Reset();
+                var any = false;
+                var info = new NetMessageInfo(c.localPlayer.actorNumber, c.localPlayer, serverTime, view);
+                foreach (var o in observed)
+                {
+                    Writing.BeginWriting();
+                    try { o.OnNetworkSerialize(Writing, info); }
+                    catch (Exception ex) { Log.Error($"{ex.GetType().Name} writing the state of view {view.viewId}: {ex.Message}", ex); }
+                    w.WriteValues(Writing.written);
+                    any |= Writing.Count > 0;
+                }
+                if (!any) continue;
+                var state = StatePool.Rent(w.Length);
+                w.Span.CopyTo(state);
+                Entries.Add((view.viewId, state));
             }
-            if (any) entries.Add((view.viewId, w.ToArray()));
+            c.SendStreams(Entries);
         }
-        c.SendStreams(entries);
+        finally
+        {
+            foreach (var (_, state) in Entries) StatePool.Return(state);
+            Entries.Clear();
+            Sending.Clear();
+            Writing.Clear();
+        }
     }
 
     private static void ReadStream(NetEvent.Stream s)
@@ -406,23 +450,30 @@ public static class NetworkService
             return;
         }
         var observed = view.ObservedComponents();
-        var blocks = new List<object?[]>(observed.Length);
+        // a reader that reaches another client's service (a test host) gets a stream of its own
+        var stream = _reading ?? new NetworkStream(writing: false);
+        _reading = null;
         try
         {
-            var r = new WireReader(s.state);
-            while (!r.AtEnd) blocks.Add(r.ReadValues());
+            try { stream.ReadBlocks(s.state); }
+            catch (WireFormatException ex)
+            {
+                Log.Warning($"network: dropped malformed state of view {s.viewId}: {ex.Message}");
+                return;
+            }
+            var info = new NetMessageInfo(s.sender, GetPlayer(s.sender), serverTime, view);
+            for (var i = 0; i < observed.Length && i < stream.blockCount; i++)
+            {
+                stream.OpenBlock(i);
+                if (stream.Count == 0) continue;
+                try { observed[i].OnNetworkSerialize(stream, info); }
+                catch (Exception ex) { Log.Error($"{ex.GetType().Name} reading the state of view {view.viewId}: {ex.Message}", ex); }
+            }
         }
-        catch (WireFormatException ex)
+        finally
         {
-            Log.Warning($"network: dropped malformed state of view {s.viewId}: {ex.Message}");
-            return;
-        }
-        var info = new NetMessageInfo(s.sender, GetPlayer(s.sender), serverTime, view);
-        for (var i = 0; i < observed.Length && i < blocks.Count; i++)
-        {
-            if (blocks[i].Length == 0) continue;
-            try { observed[i].OnNetworkSerialize(new NetworkStream(writing: false, [.. blocks[i]]), info); }
-            catch (Exception ex) { Log.Error($"{ex.GetType().Name} reading the state of view {view.viewId}: {ex.Message}", ex); }
+            stream.Clear();
+            _reading = stream;
         }
     }
 }

@@ -6,65 +6,126 @@ namespace Quorlin.Network;
 /// <summary>
 /// One observed component's share of a view's state. Each component gets its own block, so a
 /// writer that writes nothing this time (not ready yet) never shifts what the next component reads.
+/// Values are held unboxed, and the service reuses its streams tick after tick.
 /// </summary>
 public sealed class NetworkStream
 {
-    private readonly List<object?> _values;
-    private int _read;
+    private WireValue[] _values = new WireValue[16];
+    // reading: the open block is [_start, _end) of everything read; writing: [0, _end)
+    private int _start, _end, _read;
+    private readonly List<int> _blockEnds = [];
 
-    internal NetworkStream(bool writing, List<object?>? values = null)
+    internal NetworkStream(bool writing) => isWriting = writing;
+
+    public bool isWriting { get; private set; }
+    public bool isReading => !isWriting;
+    public int Count => _end - _start;
+
+    /// <summary>Empties the stream for a new block to be written.</summary>
+    internal void BeginWriting()
     {
-        isWriting = writing;
-        _values = values ?? new List<object?>();
+        isWriting = true;
+        _start = _end = _read = 0;
     }
 
-    public bool isWriting { get; }
-    public bool isReading => !isWriting;
-    public int Count => _values.Count;
-    internal List<object?> values => _values;
+    internal ReadOnlySpan<WireValue> written => _values.AsSpan(0, _end);
+
+    private void Add(in WireValue value)
+    {
+        if (!isWriting) throw new InvalidOperationException("the stream is being read");
+        if (_end == _values.Length) Array.Resize(ref _values, _values.Length * 2);
+        _values[_end++] = value;
+    }
 
     /// <summary>Adds a value (bool, int, float, Vec3, Quat … any wire value) to the state.</summary>
     public void SendNext(object? value)
     {
         if (!isWriting) throw new InvalidOperationException("the stream is being read");
         if (!WireValues.IsWireValue(value)) throw new ArgumentException($"a {value?.GetType().Name} cannot be streamed");
-        _values.Add(value);
+        Add(WireValue.From(value));
+    }
+
+    // the common kinds go in without a box
+    public void SendNext(bool value) => Add(WireValue.Of(value));
+    public void SendNext(int value) => Add(WireValue.Of(value));
+    public void SendNext(long value) => Add(WireValue.Of(value));
+    public void SendNext(float value) => Add(WireValue.Of(value));
+    public void SendNext(double value) => Add(WireValue.Of(value));
+    public void SendNext(Vec2 value) => Add(WireValue.Of(value));
+    public void SendNext(Vec3 value) => Add(WireValue.Of(value));
+    public void SendNext(Quat value) => Add(WireValue.Of(value));
+
+    /// <summary>Reads every block of a state at once, so a malformed state is refused before any of it is applied.</summary>
+    internal void ReadBlocks(ReadOnlySpan<byte> state)
+    {
+        isWriting = false;
+        _start = _end = _read = 0;
+        _blockEnds.Clear();
+        var r = new WireReader(state);
+        while (!r.AtEnd)
+        {
+            var n = r.ReadCount(1);
+            if (_end + n > _values.Length) Array.Resize(ref _values, Math.Max(_values.Length * 2, _end + n));
+            for (var i = 0; i < n; i++) _values[_end++] = r.ReadWireValue();
+            _blockEnds.Add(_end);
+        }
+    }
+
+    internal int blockCount => _blockEnds.Count;
+
+    /// <summary>Opens one block of what <see cref="ReadBlocks"/> read; reads past its end give nothing.</summary>
+    internal void OpenBlock(int block)
+    {
+        _start = _read = block == 0 ? 0 : _blockEnds[block - 1];
+        _end = _blockEnds[block];
+    }
+
+    /// <summary>Lets go of the strings and arrays the last state held.</summary>
+    internal void Clear()
+    {
+        Array.Clear(_values, 0, Math.Max(_end, _blockEnds.Count > 0 ? _blockEnds[^1] : 0));
+        _start = _end = _read = 0;
+        _blockEnds.Clear();
+    }
+
+    private bool Next(out WireValue value)
+    {
+        if (isWriting) throw new InvalidOperationException("the stream is being written");
+        if (_read >= _end) { value = default; return false; }
+        value = _values[_read++];
+        return true;
     }
 
     /// <summary>The next value in the order written; null past the end.</summary>
-    public object? ReceiveNext()
-    {
-        if (isWriting) throw new InvalidOperationException("the stream is being written");
-        return _read < _values.Count ? _values[_read++] : null;
-    }
+    public object? ReceiveNext() => Next(out var v) ? v.Boxed() : null;
 
     // The typed reads below take one value each whether it passes or not, so a reader reads every
     // value, checks every one, and applies only when all passed. Each fails softly: false and a default.
 
     public bool TryReceive(out bool value)
     {
-        var next = ReceiveNext();
-        value = next is true;
-        return next is bool;
+        Next(out var v);
+        value = v.tag == WireType.True;
+        return v.tag is WireType.True or WireType.False;
     }
 
     public bool TryReceive(out int value)
     {
-        if (ReceiveNext() is int i) { value = i; return true; }
+        if (Next(out var v) && v.tag == WireType.Int) { value = (int)v.bits; return true; }
         return Fail(out value);
     }
 
     /// <summary>A finite float.</summary>
     public bool TryReceive(out float value)
     {
-        if (ReceiveNext() is float f && float.IsFinite(f)) { value = f; return true; }
+        if (Next(out var v) && v.tag == WireType.Float && float.IsFinite(v.f)) { value = v.f; return true; }
         return Fail(out value);
     }
 
     /// <summary>A finite vector (a direction, an offset); positions use <see cref="TryReceivePosition"/>.</summary>
     public bool TryReceiveVector(out Vec3 value)
     {
-        if (ReceiveNext() is Vec3 v && v.IsFinite) { value = v; return true; }
+        if (Next(out var v) && v.tag == WireType.Vec3 && v.v3.IsFinite) { value = v.v3; return true; }
         return Fail(out value);
     }
 
@@ -77,7 +138,7 @@ public sealed class NetworkStream
     /// <summary>A finite rotation of some length, returned normalised.</summary>
     public bool TryReceiveRotation(out Quat value)
     {
-        if (ReceiveNext() is Quat q && q.IsFinite && Quat.Dot(q, q) > 1e-6f) { value = q.normalized; return true; }
+        if (Next(out var v) && v.tag == WireType.Quat && v.q.IsFinite && Quat.Dot(v.q, v.q) > 1e-6f) { value = v.q.normalized; return true; }
         value = Quat.identity;
         return false;
     }

@@ -77,10 +77,30 @@ public sealed class NetworkView : Component
     /// <summary>Calls a remote-callable method by name on this view's object on the target clients.</summary>
     public void RPC(string method, RpcTarget target, params object?[] args) => NetworkService.SendRpc(this, method, target, args);
 
+    // looked up at every state sent or read: kept until a component comes, goes or is destroyed, or the list changes
+    private INetworkObserved[] _observedKept = [];
+    private Component[] _observedFrom = [];
+    private int _observedVersion = -1;
+
     internal INetworkObserved[] ObservedComponents()
     {
-        if (observed.Count == 0) return GetComponents<INetworkObserved>();
-        return observed.Where(c => c).OfType<INetworkObserved>().ToArray();
+        if (!KeptObservedHold())
+        {
+            _observedFrom = [.. observed];
+            _observedVersion = sceneObject.componentsVersion;
+            _observedKept = observed.Count == 0 ? GetComponents<INetworkObserved>() : observed.Where(c => c).OfType<INetworkObserved>().ToArray();
+        }
+        return _observedKept;
+    }
+
+    private bool KeptObservedHold()
+    {
+        if (_observedVersion != sceneObject.componentsVersion || _observedFrom.Length != observed.Count) return false;
+        for (var i = 0; i < _observedFrom.Length; i++)
+            if (!ReferenceEquals(_observedFrom[i], observed[i])) return false;
+        foreach (var o in _observedKept)
+            if (o is Component c && !c) return false;
+        return true;
     }
 
     public override string ToString() => $"NetworkView({viewId} on '{(sceneObject ? sceneObject.name : "?")}')";

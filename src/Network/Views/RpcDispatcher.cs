@@ -23,8 +23,24 @@ internal static class RpcDispatcher
             return list.ToArray();
         });
 
+    private static readonly ConcurrentDictionary<(Type, string), bool> Unmarked = new();
+
     private static bool HasUnmarked(Type type, string name) =>
-        type.GetMethods(Flags).Any(m => m.Name == name && !m.IsDefined(typeof(RemoteCallableAttribute), true));
+        Unmarked.GetOrAdd((type, name), static key =>
+            key.Item1.GetMethods(Flags).Any(m => m.Name == key.Item2 && !m.IsDefined(typeof(RemoteCallableAttribute), true)));
+
+    /// <summary>What a call needs of a marked method, read once: its parameters, whether it takes the message info, its sender rule.</summary>
+    private sealed record MethodFacts(ParameterInfo[] parameters, bool wantsInfo, From rule);
+
+    private static readonly ConcurrentDictionary<MethodInfo, MethodFacts> Facts = new();
+
+    private static MethodFacts FactsOf(MethodInfo m) =>
+        Facts.GetOrAdd(m, static m =>
+        {
+            var ps = m.GetParameters();
+            return new MethodFacts(ps, ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo),
+                m.GetCustomAttribute<RemoteCallableAttribute>(true)!.from);
+        });
 
     private static bool Fits(ParameterInfo p, object? arg)
     {
@@ -36,8 +52,9 @@ internal static class RpcDispatcher
     /// <summary>The arguments to pass, with the message info appended when the method asks for it; null when they do not fit.</summary>
     private static object?[]? Bind(MethodInfo m, object?[] args, NetMessageInfo info)
     {
-        var ps = m.GetParameters();
-        var wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
+        var facts = FactsOf(m);
+        var ps = facts.parameters;
+        var wantsInfo = facts.wantsInfo;
         var count = wantsInfo ? ps.Length - 1 : ps.Length;
         if (count != args.Length) return null;
         for (var i = 0; i < count; i++)
@@ -59,7 +76,7 @@ internal static class RpcDispatcher
                 var bound = Bind(m, args, info);
                 if (bound is null) continue;
                 ran = true;
-                var rule = m.GetCustomAttribute<RemoteCallableAttribute>(true)!.from;
+                var rule = FactsOf(m).rule;
                 if (SenderRules.Refusal(rule, info, view) is { } why)
                 {
                     RemoteRefusals.Report(info.senderId, method, $"{method} ignored: {why}");

@@ -244,8 +244,15 @@ internal static partial class Msg
     {
         // an entry is at least a view id and a length byte
         var n = r.ReadCount(5);
-        var list = new List<(int, byte[])>(n);
-        for (var i = 0; i < n; i++) list.Add((r.ReadInt(), r.ReadBytes()));
+        var list = StatePool.RentList(n);
+        for (var i = 0; i < n; i++)
+        {
+            var viewId = r.ReadInt();
+            var bytes = r.ReadByteSpan();
+            var state = StatePool.Rent(bytes.Length);
+            bytes.CopyTo(state);
+            list.Add((viewId, state));
+        }
         return list;
     }
 }

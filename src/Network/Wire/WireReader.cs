@@ -91,12 +91,16 @@ internal ref struct WireReader
     public string ReadName(int maxBytes = WireLimits.MaxNameBytes) =>
         ReadString(maxBytes) ?? throw new WireFormatException("a name is missing");
 
-    public byte[] ReadBytes(int maxBytes = WireLimits.MaxStringBytes)
+    public byte[] ReadBytes(int maxBytes = WireLimits.MaxStringBytes) => ReadByteSpan(maxBytes).ToArray();
+
+    /// <summary>A byte array's bytes where they lie in the message, for a reader that copies them where it likes.</summary>
+    public ReadOnlySpan<byte> ReadByteSpan(int maxBytes = WireLimits.MaxStringBytes)
     {
         var n = ReadVarUInt();
         if (n > maxBytes) throw new WireFormatException($"byte array of {n} bytes is over the limit");
-        return Take((int)n).ToArray();
+        return Take((int)n);
     }
+
 
     /// <summary>Element count, checked against both the cap and the bytes left (each element takes at least <paramref name="minElementBytes"/>).</summary>
     public int ReadCount(int minElementBytes)
@@ -117,9 +121,30 @@ internal ref struct WireReader
 
     private delegate T ReadElement<T>(ref WireReader r);
 
-    public object? ReadValue(int depth = 0)
+    public object? ReadValue(int depth = 0) => ReadTagged(ReadByte(), depth);
+
+    /// <summary>One tagged value, unboxed when it is a number, a vector or a rotation.</summary>
+    public WireValue ReadWireValue()
     {
         var tag = ReadByte();
+        return (WireType)tag switch
+        {
+            WireType.Null => default,
+            WireType.False => WireValue.Of(false),
+            WireType.True => WireValue.Of(true),
+            WireType.Int => WireValue.Of(ReadInt()),
+            WireType.Long => WireValue.Of(ReadLong()),
+            WireType.Float => WireValue.Of(ReadFloat()),
+            WireType.Double => WireValue.Of(ReadDouble()),
+            WireType.Vec2 => WireValue.Of(ReadVec2()),
+            WireType.Vec3 => WireValue.Of(ReadVec3()),
+            WireType.Quat => WireValue.Of(ReadQuat()),
+            var kind => WireValue.OfObject(kind, ReadTagged(tag, 0)),
+        };
+    }
+
+    private object? ReadTagged(byte tag, int depth)
+    {
         return (WireType)tag switch
         {
             WireType.Null => null,

@@ -105,11 +105,35 @@ internal sealed class WireWriter
         }
     }
 
+    /// <summary>As <see cref="WriteValue(object?, int)"/> writes the same value boxed.</summary>
+    public void WriteValue(in WireValue value)
+    {
+        switch (value.tag)
+        {
+            case WireType.Null or WireType.False or WireType.True: WriteByte((byte)value.tag); break;
+            case WireType.Int: WriteByte((byte)WireType.Int); WriteInt((int)value.bits); break;
+            case WireType.Long: WriteByte((byte)WireType.Long); WriteLong(value.bits); break;
+            case WireType.Float: WriteByte((byte)WireType.Float); WriteFloat(value.f); break;
+            case WireType.Double: WriteByte((byte)WireType.Double); WriteDouble(BitConverter.Int64BitsToDouble(value.bits)); break;
+            case WireType.Vec2: WriteByte((byte)WireType.Vec2); WriteFloat(value.q.x); WriteFloat(value.q.y); break;
+            case WireType.Vec3: WriteByte((byte)WireType.Vec3); WriteVec3(value.v3); break;
+            case WireType.Quat: WriteByte((byte)WireType.Quat); WriteQuat(value.q); break;
+            default: WriteValue(value.obj); break;
+        }
+    }
+
+    /// <summary>A counted list of values, laid out as <see cref="WriteValues"/> lays out the same values boxed.</summary>
+    public void WriteValues(ReadOnlySpan<WireValue> values)
+    {
+        WriteCount(values.Length);
+        foreach (ref readonly var v in values) WriteValue(in v);
+    }
+
     /// <summary>A counted list of tagged values (call arguments, nested arrays).</summary>
     public void WriteValues(IReadOnlyList<object?> values, int depth = 0)
     {
         WriteCount(values.Count);
-        foreach (var v in values) WriteValue(v, depth);
+        for (var i = 0; i < values.Count; i++) WriteValue(values[i], depth);
     }
 
     /// <summary>Custom properties: only int, bool, string, double, and null (which removes the key).</summary>
