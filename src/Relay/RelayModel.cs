@@ -87,6 +87,14 @@ internal sealed class RelayRoom(RelayApp app, string name)
     public readonly Dictionary<string, object?> Props = new(StringComparer.Ordinal);
     public string[] LobbyKeys = [];
     public readonly SortedDictionary<int, Connection> Members = new();
+    /// <summary>The members in actor order, kept beside the table: every state sent walks them, and the table's walk builds a stack.</summary>
+    public readonly List<Connection> InOrder = new();
+
+    public void MembersChanged()
+    {
+        InOrder.Clear();
+        InOrder.AddRange(Members.Values);
+    }
     public int Master;
     public int NextActor = 1;
     private readonly List<CacheEntry> _cache = new();

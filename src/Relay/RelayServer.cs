@@ -275,8 +275,9 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
 
     private void SendToRoom(RelayRoom room, Connection? except, bool reliable = true)
     {
-        foreach (var m in room.Members.Values)
-            if (m != except) Send(m, reliable);
+        var members = room.InOrder;
+        for (var i = 0; i < members.Count; i++)
+            if (members[i] != except) Send(members[i], reliable);
     }
 
     private void Fail(Connection c, Op op, int code, string message)
@@ -505,6 +506,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         WireValues.Merge(c.Props, playerProps);
         if (room.Members.Count == 0) room.Master = c.Actor;
         room.Members[c.Actor] = c;
+        room.MembersChanged();
         _members++;
         room.App.ListDirty = true;
         Log.Info($"relay: member {c.Actor} '{c.Nickname}' joined room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
@@ -523,6 +525,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         var room = c.Room!;
         var actor = c.Actor;
         room.Members.Remove(actor);
+        room.MembersChanged();
         _members--;
         c.Room = null;
         c.Actor = 0;
@@ -686,8 +689,9 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         if (room is not null)
         {
             _allowed.Clear();
-            foreach (var e in entries)
+            for (var i = 0; i < entries.Count; i++)
             {
+                var e = entries[i];
                 if (room.ControllerOf(e.viewId) == c.Actor) _allowed.Add(e);
                 else if (c.RefusedStreams.Add(e.viewId)) Refuse(c, Op.Stream, e.viewId, "not the owner");
             }

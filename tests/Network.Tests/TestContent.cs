@@ -81,6 +81,39 @@ public sealed class Pose : Component, INetworkObserved
     }
 }
 
+/// <summary>
+/// Streams a moving pose the way the game's bodies do (position, rotation, speed, a flag) with the typed
+/// reads; the owner moves its object every frame, copies apply what they read and count it.
+/// </summary>
+public sealed class Drift : Component, INetworkObserved
+{
+    public static int statesRead;
+    private NetworkView? _view;
+
+    protected override void OnStart() => _view = GetComponent<NetworkView>();
+
+    protected override void OnFrame()
+    {
+        if (_view is { isMine: true }) transform.position += new Vec3(0.01f, 0f, 0f);
+    }
+
+    public void OnNetworkSerialize(NetworkStream stream, NetMessageInfo info)
+    {
+        if (stream.isWriting)
+        {
+            stream.SendNext(transform.position);
+            stream.SendNext(transform.rotation);
+            stream.SendNext(1.5f);
+            stream.SendNext(true);
+            return;
+        }
+        var ok = stream.TryReceivePosition(out var at) & stream.TryReceiveRotation(out var turn) & stream.TryReceive(out float _) & stream.TryReceive(out bool _);
+        if (!ok) return;
+        transform.SetPositionAndRotation(at, turn);
+        statesRead++;
+    }
+}
+
 public static class TestContent
 {
     /// <summary>Two scenes with endpoints and the networked templates, then the menu scene.</summary>
@@ -115,6 +148,12 @@ public static class TestContent
             o.AddComponent<NetworkView>();
             o.AddComponent<Caller>();
         });
+        Templates.Register("Drifter", o =>
+        {
+            o.AddComponent<NetworkView>();
+            o.AddComponent<Drift>();
+        });
+        NetworkTemplates.Register("Drifter", NetworkTemplateKind.Owned);
         NetworkTemplates.Register("Player", NetworkTemplateKind.Owned);
         NetworkTemplates.Register("ZSpawnerBot", NetworkTemplateKind.RoomObject);
         Scenes.LoadNow(0);

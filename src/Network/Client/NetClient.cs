@@ -335,8 +335,11 @@ public sealed class NetClient : IClientTransportHandler
         _heardServerTime = Math.Max(_heardServerTime, heard);
         _timeSamples.Add((rtt, server + rtt / 2 - now));
         if (_timeSamples.Count > TimeSamplesKept) _timeSamples.RemoveAt(0);
-        // the fastest round trip has the smallest error
-        _timeOffset = _timeSamples.MinBy(s => s.rtt).offset;
+        // the fastest round trip has the smallest error (the earliest of equals, by a loop that builds nothing)
+        var fastest = _timeSamples[0];
+        foreach (var s in _timeSamples)
+            if (s.rtt < fastest.rtt) fastest = s;
+        _timeOffset = fastest.offset;
     }
 
     // ---- sending
@@ -594,8 +597,9 @@ public sealed class NetClient : IClientTransportHandler
         var datagram = _transport!.maxUnreliableBytes - Protocol.StreamStampBytes;
         _batch.Clear();
         var batchBytes = 0;
-        foreach (var e in entries)
+        for (var i = 0; i < entries.Count; i++)
         {
+            var e = entries[i];
             var bytes = Protocol.StreamEntryBytes(e.state);
             if (Protocol.StreamBatchBytes(1, bytes) > datagram)
             {
@@ -813,8 +817,9 @@ public sealed class NetClient : IClientTransportHandler
     private void OnStreamEvent(Msg.StreamEvent m)
     {
         if (room is null) return;
-        foreach (var (viewId, bytes) in m.entries)
+        for (var i = 0; i < m.entries.Count; i++)
         {
+            var (viewId, bytes) = m.entries[i];
             if (_spareStreams.TryPop(out var e)) e.Set(m.sender, viewId, bytes);
             else e = new NetEvent.Stream(m.sender, viewId, bytes);
             Raise(e);

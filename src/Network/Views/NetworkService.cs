@@ -212,9 +212,13 @@ public static class NetworkService
 
     // ---- remote calls
 
+    /// <summary>Remote calls made here or delivered here so far: their arguments travel as object arrays, so a frame with one builds them.</summary>
+    public static long remoteCalls { get; private set; }
+
     internal static void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args)
     {
         var c = Client;
+        remoteCalls++;
         if (!args.All(a => WireValues.IsWireValue(a)))
         {
             Log.Error($"network: call {method} has an argument that cannot travel");
@@ -323,6 +327,7 @@ public static class NetworkService
         switch (e)
         {
             case NetEvent.Rpc r:
+                remoteCalls++;
                 if (Find(r.viewId) is { } target)
                     RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), r.sentAt, target));
                 else RemoteRefusals.Report(r.sender, r.method, $"network: call {RemoteRefusals.Cut(r.method)} from member {r.sender} for view {r.viewId}, which is not here");

@@ -233,10 +233,11 @@ internal static partial class Msg
     private static void WriteStreamEntries(WireWriter w, IReadOnlyList<(int viewId, byte[] state)> entries)
     {
         w.WriteVarUInt((uint)entries.Count);
-        foreach (var (viewId, state) in entries)
+        // by index: a foreach over the interface would box its enumerator every batch
+        for (var i = 0; i < entries.Count; i++)
         {
-            w.WriteInt(viewId);
-            w.WriteBytes(state);
+            w.WriteInt(entries[i].viewId);
+            w.WriteBytes(entries[i].state);
         }
     }
 
