@@ -38,7 +38,11 @@ public sealed class MatchBench : IBenchmark
                           $"whole round {round.wallSeconds * 1000 / round.frames:F3}, empty level {empty.wallSeconds * 1000 / empty.frames:F3}");
         Console.WriteLine($"   bytes allocated per frame: steady {(round.steadyFrames > 0 ? round.steadyBytes / round.steadyFrames : 0)}, " +
                           $"whole round {round.bytes / round.frames}, empty level {empty.bytes / empty.frames}");
+        Console.WriteLine($"   steady frames in which no client made or destroyed anything: {round.calm.frames} of {round.steadyFrames}, {PerFrame(round.calm)} bytes per frame; " +
+                          $"of them without a remote call made or received: {round.callFree.frames}, {PerFrame(round.callFree)} bytes per frame");
     }
 
     private static string Verdict(bool met) => met ? "met" : "not met";
+
+    private static long PerFrame((int frames, long bytes) part) => part.frames > 0 ? part.bytes / part.frames : 0;
 }

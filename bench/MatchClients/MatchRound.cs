@@ -72,6 +72,9 @@ public static class MatchBenchClient
     public static void StartCrowd() => new SceneObject("bench crowd").AddComponent<BenchCrowd>();
 
     public static int CrowdSpawners() => BenchCrowd.spawners;
+
+    /// <summary>Objects and components made or destroyed here so far, and remote calls made or delivered.</summary>
+    public static (long lives, long calls) Changes() => (Runtime.Current.LifeChanges, NetworkService.remoteCalls);
 }
 
 /// <summary>One room of three clients through the in-process relay, stepped on one thread.</summary>
@@ -86,11 +89,14 @@ public static class MatchRound
     /// <param name="wallSeconds">wall time of those frames</param>
     /// <param name="wholeSeconds">wall time of the whole run: the host, the connections and the room as well</param>
     /// <param name="steadyFrames">frames from <see cref="SteadyFromSeconds"/> on, with their wall time and allocation</param>
+    /// <param name="calm">of the steady frames, those in which no client made or destroyed anything, with their allocation</param>
+    /// <param name="callFree">of the calm frames, those in which no client made or received a remote call, with their allocation</param>
     /// <param name="jitSeconds">time the process spent compiling during the whole run</param>
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
+        (int frames, long bytes) calm, (int frames, long bytes) callFree,
         double jitSeconds, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners)
     {
         public double simulatedSeconds => (double)frames / Hz;
@@ -134,15 +140,41 @@ public static class MatchRound
         var crowded = new HashSet<GameClient>();
         int frames, peakPlayers = 0, peakEnemies = 0, finishedAt = 0;
         var steadyStart = TimeSpan.Zero;
-        long steadyBytesBefore = 0;
+        long steadyBytes = 0;
+        (int frames, long bytes) calm = default, callFree = default;
+        (long lives, long calls) Changes()
+        {
+            (long lives, long calls) sum = default;
+            foreach (var c in clients)
+            {
+                var (lives, calls) = c.Run(MatchBenchClient.Changes);
+                sum = (sum.lives + lives, sum.calls + calls);
+            }
+            return sum;
+        }
         for (frames = 0; frames < limit; frames++)
         {
-            if (frames == steadyFrom)
+            if (frames == steadyFrom) steadyStart = sw.Elapsed;
+            if (frames >= steadyFrom)
             {
-                steadyStart = sw.Elapsed;
-                steadyBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                // each frame's changes are read outside its time and its bytes
+                sw.Stop();
+                var before = Changes();
+                var bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                sw.Start();
+                host.Step();
+                sw.Stop();
+                var used = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                var after = Changes();
+                sw.Start();
+                steadyBytes += used;
+                if (after.lives == before.lives)
+                {
+                    calm = (calm.frames + 1, calm.bytes + used);
+                    if (after.calls == before.calls) callFree = (callFree.frames + 1, callFree.bytes + used);
+                }
             }
-            host.Step();
+            else host.Step();
             // sampled once a second: the reads cross into the clients
             if (frames % Hz != 0) continue;
             if (crowd)
@@ -161,12 +193,11 @@ public static class MatchRound
         }
         var wall = sw.Elapsed;
         var steadyFrames = Math.Max(0, frames - steadyFrom);
-        var steadyBytes = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - steadyBytesBefore : 0;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         var jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
-            jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0);
+            calm, callFree, jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0);
     }
 }

@@ -177,7 +177,7 @@ public sealed class Runtime
 
     internal void RegisterObject(SceneObject o) => _objects.Add(o);
 
-    /// <summary>Live objects and components made or destroyed so far: a frame that leaves it as it was made and destroyed nothing.</summary>
+    /// <summary>Live objects and components made, started or destroyed so far: a frame that leaves it as it was created and destroyed nothing.</summary>
     public long LifeChanges { get; private set; }
     internal void CountLifeChange() => LifeChanges++;
 
@@ -529,6 +529,8 @@ public sealed class Runtime
                 if (c.Stage != LifecycleStage.AwaitingStart || c.sceneObject.PendingDestroy || !c.isActiveAndEnabled) continue;
                 c.Advance(LifecycleStage.Started);
                 Started(c);
+                // a start finishes a creation (a component enabled the first time starts only now)
+                LifeChanges++;
                 Invoke(c, Callback.OnStart);
             }
         }

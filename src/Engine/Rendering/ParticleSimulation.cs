@@ -46,6 +46,9 @@ public sealed class ParticleSimulation
     {
         if (!isPlaying) time = 0f;
         isPlaying = true;
+        // room for what its rate keeps alive, taken now rather than in steps while it plays
+        var alive = rateOverTime * startLifetime;
+        if (alive > 0f) _particles.EnsureCapacity((int)MathF.Min(maxParticles, MathF.Ceiling(alive) + 1));
     }
 
     /// <summary>Stops emitting; live particles run out unless <paramref name="clear"/>.</summary>
@@ -60,6 +63,7 @@ public sealed class ParticleSimulation
 
     public void Emit(int count, Vec3 origin, Quat rotation)
     {
+        if (count > 0) _particles.EnsureCapacity(Math.Min(maxParticles, _particles.Count + count));
         for (var i = 0; i < count && _particles.Count < maxParticles; i++)
         {
             var dir = rotation * ConeDirection();

@@ -72,9 +72,17 @@ public sealed class ParticleSystem : Component
     {
         var sim = Sim;
         if (sim.isStopped) return;
-        Func<Vec3, Vec3, float, bool>? test = sim.collisionEnabled ? (from, to, radius) => Collide(CastPath(from, to, radius)) : null;
-        sim.Step(GameTime.deltaTime, transform.position, transform.rotation, test);
+        if (sim.collisionEnabled && !ReferenceEquals(_collidesFor, this))
+        {
+            _collides = (from, to, radius) => Collide(CastPath(from, to, radius));
+            _collidesFor = this;
+        }
+        sim.Step(GameTime.deltaTime, transform.position, transform.rotation, sim.collisionEnabled ? _collides : null);
     }
+
+    // made once, not every frame; a copy of a live system gets its own, since the one it copied calls back the original
+    private Func<Vec3, Vec3, float, bool>? _collides;
+    private ParticleSystem? _collidesFor;
 
     /// <summary>The first solid collider on the particle's path this step.</summary>
     private SceneObject? CastPath(Vec3 from, Vec3 to, float radius)
