@@ -17,6 +17,25 @@ public sealed class NetworkStream
 
     internal NetworkStream(bool writing) => isWriting = writing;
 
+    /// <summary>A stream over values given as objects: what a reader is handed, or a writer's empty start.</summary>
+    internal NetworkStream(bool writing, List<object?>? values) : this(writing)
+    {
+        if (values is null) return;
+        if (values.Count > _values.Length) _values = new WireValue[values.Count];
+        foreach (var v in values) _values[_end++] = WireValue.From(v);
+    }
+
+    /// <summary>What was written, as objects.</summary>
+    internal List<object?> values
+    {
+        get
+        {
+            var list = new List<object?>(Count);
+            for (var i = _start; i < _end; i++) list.Add(_values[i].Boxed());
+            return list;
+        }
+    }
+
     public bool isWriting { get; private set; }
     public bool isReading => !isWriting;
     public int Count => _end - _start;
