@@ -1,24 +1,32 @@
 namespace Quorlin.Journeys.Tests;
 
-/// <summary>The repository's scripts run by the executable: single player on game time, quick play against the relay process over UDP.</summary>
-public sealed class ScriptedGameTests : IDisposable
+/// <summary>
+/// A repository's script run by the executable on a data folder of its own. Each journey is a class of
+/// its own, so that the journeys' processes run side by side.
+/// </summary>
+public abstract class ScriptedGame : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "quorlin-game-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
-    private static string Script(string file) => Path.Combine(AppContext.BaseDirectory, "scripts", file);
+    protected static string Script(string file) => Path.Combine(AppContext.BaseDirectory, "scripts", file);
 
-    private (int code, string output) Run(TimeSpan limit, params string[] args)
+    protected (int code, string output) Run(TimeSpan limit, params string[] args)
     {
         using var p = AppProcess.Start(["script", .. args, "--data", _data]);
         var output = AppProcess.Finish(p, limit);
         return (p.ExitCode, output);
     }
+}
 
+/// <summary>Single player on game time.</summary>
+public sealed class SinglePlayerScriptTests : ScriptedGame
+{
     [Fact]
     public void Single_player_from_a_fresh_install_then_a_second_start_on_the_same_data()
     {
@@ -28,12 +36,10 @@ public sealed class ScriptedGameTests : IDisposable
         (code, output) = Run(TimeSpan.FromMinutes(2), Script("single-player-again.txt"), "--stepped");
         Assert.True(code == 0, output);
     }
+}
 
-    /// <summary>
-    /// The relay's server time runs twenty times the wall clock and the client steps on game time behind it,
-    /// so the round's 180 s of server time pass in seconds; the script checks the round clock and the result, a
-    /// second start the save.
-    /// </summary>
+public sealed class RussianScriptTests : ScriptedGame
+{
     [Fact]
     public void A_Russian_device_reads_Russian_through_the_menu_the_shop_and_a_result_screen()
     {
@@ -41,7 +47,10 @@ public sealed class ScriptedGameTests : IDisposable
         Assert.True(code == 0, output);
         Assert.DoesNotContain("[error]", output);
     }
+}
 
+public sealed class DailyGiftScriptTests : ScriptedGame
+{
     [Fact]
     public void The_daily_gift_comes_on_two_days_in_a_row_of_the_devices_clock()
     {
@@ -49,7 +58,16 @@ public sealed class ScriptedGameTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("the device's clock starts at 2026-03-01T23:58:00.0000000+03:00", output);
     }
+}
 
+/// <summary>Quick play against the relay process over UDP.</summary>
+public sealed class QuickPlayScriptTests : ScriptedGame
+{
+    /// <summary>
+    /// The relay's server time runs twenty times the wall clock and the client steps on game time behind it,
+    /// so the round's 180 s of server time pass in seconds; the script checks the round clock and the result, a
+    /// second start the save.
+    /// </summary>
     [Fact]
     public async Task Quick_play_against_the_relay_process_runs_a_whole_round()
     {
