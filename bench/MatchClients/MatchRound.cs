@@ -142,7 +142,8 @@ public static class MatchRound
         var steadyStart = TimeSpan.Zero;
         long steadyBytes = 0;
         (int frames, long bytes) calm = default, callFree = default;
-        (long lives, long calls) Changes()
+        // static, with the clients passed: a capture would put them in the closure that crosses into each client
+        static (long lives, long calls) Changes(List<GameClient> clients)
         {
             (long lives, long calls) sum = default;
             foreach (var c in clients)
@@ -159,13 +160,13 @@ public static class MatchRound
             {
                 // each frame's changes are read outside its time and its bytes
                 sw.Stop();
-                var before = Changes();
+                var before = Changes(clients);
                 var bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
                 sw.Start();
                 host.Step();
                 sw.Stop();
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
-                var after = Changes();
+                var after = Changes(clients);
                 sw.Start();
                 steadyBytes += used;
                 if (after.lives == before.lives)
