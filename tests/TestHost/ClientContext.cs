@@ -104,6 +104,8 @@ public sealed class ClientContext : AssemblyLoadContext
                 try { v = Marshal(f.GetValue(value), depth + 1); }
                 // lambdas of one scope share a closure, so a neighbour's capture (a host object) is left out
                 catch (InvalidOperationException) { continue; }
+                // and so is a framework collection of host objects, whose element type is the other context's
+                if (v is not null && !mf.FieldType.IsInstanceOfType(v)) continue;
                 mf.SetValue(copy, v);
             }
         }
