@@ -3,11 +3,11 @@ namespace Quorlin.Bench.Tests;
 /// <summary>
 /// Every bench in its smoke mode (a few frames of each part, nothing measured) as the process a
 /// developer runs: a bench that breaks, logs an error or measures nothing fails here, not in silence.
-/// The benches are processes of their own, so they run side by side.
+/// The benches are processes of their own, so they run side by side; the cluster run comes before or after them.
 /// </summary>
 public class BenchSmokeTests
 {
-    internal static async Task<(int exitCode, string output)> Run(params string[] args)
+    private static async Task<(int exitCode, string output)> Run(params string[] args)
     {
         using var p = Quorlin.Tests.ChildProcess.Start("quorlin-bench.dll", args);
         var output = p.StandardOutput.ReadToEndAsync();
@@ -44,14 +44,12 @@ public class BenchSmokeTests
         Assert.Matches(@"raw LiteNetLib fan-out \(baseline\):\n\s+20 ticks/s\s+delivered", relay);
         Assert.Matches(@"relay:\n\s+20 ticks/s\s+delivered", relay);
     }
-}
 
-public class ClusterBenchSmokeTests
-{
+    // in the class of the others, so never beside them: the cluster's load gets its clients into their rooms on the wall clock
     [Fact]
     public async Task The_relay_bench_over_a_cluster_measures_both_sides_and_the_lobby_in_its_smoke_mode()
     {
-        var (exitCode, output) = await BenchSmokeTests.Run("relay", "--nodes", "3", "--smoke");
+        var (exitCode, output) = await Run("relay", "--nodes", "3", "--smoke");
 
         Assert.True(exitCode == 0, output);
         Assert.DoesNotContain("[error]", output);
