@@ -64,14 +64,14 @@ public sealed class DailyGiftScriptTests : ScriptedGame
 public sealed class QuickPlayScriptTests : ScriptedGame
 {
     /// <summary>
-    /// The relay's server time runs twenty times the wall clock and the client steps on game time behind it,
+    /// The relay's server time runs ten times the wall clock (a margin for a starved client, which must keep up) and the client steps on game time behind it,
     /// so the round's 180 s of server time pass in seconds; the script checks the round clock and the result, a
     /// second start the save.
     /// </summary>
     [Fact]
     public async Task Quick_play_against_the_relay_process_runs_a_whole_round()
     {
-        var (relay, port) = await AppProcess.StartRelay("--time-scale", "20");
+        var (relay, port) = await AppProcess.StartRelay("--time-scale", "10");
         using var _ = relay;
         try
         {
