@@ -34,9 +34,9 @@ public class BenchSmokeTests
         // the real-process round runs its client on game time behind a relay at twenty times the wall clock:
         // starved by the other benches, its client falls behind and sees the round clock jump, so it runs after them
         const string Alone = "process-round";
-        var side = await Task.WhenAll(names.Where(n => n != Alone).Select(n => Run(n, "--smoke")));
-        var runs = names.Contains(Alone) ? [.. side, await Run(Alone, "--smoke")] : side;
         names = [.. names.Where(n => n != Alone), .. names.Where(n => n == Alone)];
+        var runs = await Task.WhenAll(names.Where(n => n != Alone).Select(n => Run(n, "--smoke")));
+        if (names.Contains(Alone)) runs = [.. runs, await Run(Alone, "--smoke")];
 
         foreach (var (name, (exitCode, output)) in names.Zip(runs))
         {

@@ -1,3 +1,4 @@
+using Quorlin.Relay.Cluster;
 using Microsoft.Playwright;
 
 namespace Quorlin.View.Browser.Tests;
@@ -8,7 +9,7 @@ public sealed class ConnectionTests(BrowserFixture fixture) : PageTests(fixture)
     [Fact]
     public async Task The_page_survives_a_restart_of_the_game_and_reconnects()
     {
-        var port = FreePort();
+        var port = RelayNode.FreeTcpPort();
         var first = await Game(port: port);
         var p = await ViewPageDriver.OpenAsync(browser.browser, first.address, 800, 600, touch: false);
         await p.WaitWidgetAsync(Consent);

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Playwright;
 using Quorlin.Engine;
 
@@ -138,14 +136,5 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
         }
         await p.FramesAsync(frames);
         await Finger(touch, "touchEnd", 80, 520);
-    }
-
-    protected static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
