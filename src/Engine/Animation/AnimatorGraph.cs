@@ -13,13 +13,23 @@ public readonly record struct RootMotionDelta(Vec3 localPosition, float yawDegre
 /// </summary>
 public sealed class AnimatorGraph
 {
-    private sealed class Playing(StatePlan plan, AnimationClip? clip, float normalizedTime)
+    /// <summary>A state as it plays on a layer; one that has left the layer is played again by the layer's next state.</summary>
+    private sealed class Playing
     {
-        public readonly StatePlan plan = plan;
-        public readonly AnimatorStateDefinition state = plan.state;
-        public readonly AnimationClip? clip = clip;
-        public float normalizedTime = normalizedTime;
+        public StatePlan plan = null!;
+        public AnimatorStateDefinition state = null!;
+        public AnimationClip? clip;
+        public float normalizedTime;
         public float length => clip?.length ?? 1f;
+
+        public Playing Start(StatePlan plan, AnimationClip? clip, float normalizedTime)
+        {
+            this.plan = plan;
+            state = plan.state;
+            this.clip = clip;
+            this.normalizedTime = normalizedTime;
+            return this;
+        }
     }
 
     /// <summary>A transition with the parameter slots its conditions read, in their order.</summary>
@@ -43,12 +53,7 @@ public sealed class AnimatorGraph
         public readonly RootMotionModel.Bound? motion = state.motion?.Bind(parameters);
     }
 
-    private sealed class PendingFade(AnimatorStateDefinition target, float seconds, float normalizedOffset)
-    {
-        public readonly AnimatorStateDefinition target = target;
-        public readonly float seconds = seconds;
-        public readonly float normalizedOffset = normalizedOffset;
-    }
+    private readonly record struct PendingFade(AnimatorStateDefinition target, float seconds, float normalizedOffset);
 
     private sealed class Layer(AnimatorLayerDefinition definition, AnimatorParameters parameters)
     {
@@ -61,6 +66,11 @@ public sealed class AnimatorGraph
         public float fadeElapsed;
         public float fadeDuration;
         public PendingFade? pending;
+        // a layer plays at most two states at once: the ones it left wait here for its next
+        public readonly Stack<Playing> left = new();
+
+        public Playing Take(StatePlan plan, AnimationClip? clip, float offset) =>
+            (left.TryPop(out var p) ? p : new Playing()).Start(plan, clip, offset);
     }
 
     private readonly Layer[] _layers;
@@ -268,12 +278,12 @@ public sealed class AnimatorGraph
     {
         // A new fade interrupts the running one: its destination becomes the source.
         if (l.next is not null) FinishFade(l, index);
-        var playing = new Playing(PlanOf(l, target), controller.ClipFor(target), offset);
+        var playing = l.Take(PlanOf(l, target), controller.ClipFor(target), offset);
         if (l.current is null || seconds <= 0f)
         {
             var old = l.current;
             l.current = playing;
-            if (old is not null) Raise(old, index, StateEvent.Exit);
+            if (old is not null) Leave(l, old, index);
             Raise(playing, index, StateEvent.Enter);
             return;
         }
@@ -289,7 +299,13 @@ public sealed class AnimatorGraph
         l.current = l.next;
         l.next = null;
         l.fadeElapsed = l.fadeDuration = 0f;
-        if (old is not null) Raise(old, index, StateEvent.Exit);
+        if (old is not null) Leave(l, old, index);
+    }
+
+    private void Leave(Layer l, Playing old, int index)
+    {
+        Raise(old, index, StateEvent.Exit);
+        l.left.Push(old);
     }
 
     private void EnsureStarted()

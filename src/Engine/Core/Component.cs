@@ -155,7 +155,8 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (Routines is null) return;
-        foreach (var r in Routines.ToArray()) r.Finish();
+        // finishing changes no list: the scheduler drops finished routines as it meets them
+        foreach (var r in Routines) r.Finish();
         Routines.Clear();
     }
 

@@ -64,7 +64,7 @@ public sealed class Runtime
     private RuntimeSystem[][] _phases = [];
     private readonly CallbackList _frameList = new(), _lateList = new(), _physicsList = new();
     private List<Component> _pendingStarts = [];
-    private readonly List<(SceneObject obj, Component? comp)> _endOfFrameDestroys = [];
+    private List<(SceneObject obj, Component? comp)> _endOfFrameDestroys = [], _spareDestroys = [];
     private readonly List<(SceneObject obj, Component? comp, double at)> _timedDestroys = [];
     private readonly Stopwatch _wall = new();
     private readonly bool _stepped;
@@ -430,9 +430,9 @@ public sealed class Runtime
 
     internal static int OrderOf(Component c) => Info(c.GetType()).order;
 
-    private Component[] FrameList() => _frameList.Items();
-    private Component[] LateList() => _lateList.Items();
-    private Component[] PhysicsList() => _physicsList.Items();
+    private ReadOnlySpan<Component> FrameList() => _frameList.Items();
+    private ReadOnlySpan<Component> LateList() => _lateList.Items();
+    private ReadOnlySpan<Component> PhysicsList() => _physicsList.Items();
 
     /// <summary>A started component joins the lists of the callbacks its type has.</summary>
     private void Started(Component c)
@@ -462,12 +462,14 @@ public sealed class Runtime
     /// The started components of one callback in call order. A crowd starts and destroys something
     /// most frames: the starts since the last call are sorted among themselves and merged into the
     /// list, and destroyed ones are swept out during a merge or once they are a quarter of the list.
-    /// A list handed out is never changed afterwards, so a loop over it may start and destroy freely.
+    /// A list handed out is not changed before the next is asked for, so a loop over it may start and
+    /// destroy freely; a merge writes into the other of two buffers, which no loop holds any more.
     /// </summary>
     private sealed class CallbackList
     {
-        private Component[] _items = [];
-        private CallOrder[] _keys = [];
+        private Component[] _items = [], _spareItems = [];
+        private CallOrder[] _keys = [], _spareKeys = [];
+        private int _count;
         private readonly List<Component> _added = [];
         private readonly List<CallOrder> _addedKeys = [];
         private int _dropped;
@@ -480,10 +482,10 @@ public sealed class Runtime
 
         public void Dropped() => _dropped++;
 
-        public Component[] Items()
+        public ReadOnlySpan<Component> Items()
         {
-            if (_added.Count > 0 || _dropped * 4 > _items.Length) Merge();
-            return _items;
+            if (_added.Count > 0 || _dropped * 4 > _count) Merge();
+            return _items.AsSpan(0, _count);
         }
 
         private void Merge()
@@ -491,26 +493,32 @@ public sealed class Runtime
             var added = CollectionsMarshal.AsSpan(_added);
             var addedKeys = CollectionsMarshal.AsSpan(_addedKeys);
             addedKeys.Sort(added);
-            var items = new Component[_items.Length + added.Length];
-            var keys = new CallOrder[items.Length];
+            var most = _count + added.Length;
+            if (_spareItems.Length < most)
+            {
+                _spareItems = new Component[Math.Max(most, 2 * _spareItems.Length)];
+                _spareKeys = new CallOrder[_spareItems.Length];
+            }
+            var items = _spareItems;
+            var keys = _spareKeys;
             int i = 0, j = 0, n = 0;
-            while (i < _items.Length || j < added.Length)
+            while (i < _count || j < added.Length)
             {
                 Component c;
                 CallOrder k;
-                if (j >= added.Length || (i < _items.Length && _keys[i].CompareTo(addedKeys[j]) < 0)) { c = _items[i]; k = _keys[i++]; }
+                if (j >= added.Length || (i < _count && _keys[i].CompareTo(addedKeys[j]) < 0)) { c = _items[i]; k = _keys[i++]; }
                 else { c = added[j]; k = addedKeys[j++]; }
                 if (c.IsDestroyed) continue;
                 items[n] = c;
                 keys[n++] = k;
             }
-            if (n < items.Length)
-            {
-                Array.Resize(ref items, n);
-                Array.Resize(ref keys, n);
-            }
+            // what this buffer held past the merged list, and the old buffer, keep no components alive
+            Array.Clear(items, n, items.Length - n);
+            Array.Clear(_items, 0, _count);
+            (_spareItems, _spareKeys) = (_items, _keys);
             _items = items;
             _keys = keys;
+            _count = n;
             _added.Clear();
             _addedKeys.Clear();
             _dropped = 0;
@@ -522,8 +530,9 @@ public sealed class Runtime
         while (_pendingStarts.Count > 0)
         {
             var batch = _pendingStarts;
-            _pendingStarts = [];
-            foreach (var c in batch.OrderBy(OrderOf).ThenBy(c => c.Sequence))
+            _pendingStarts = _spareComponents.Take();
+            batch.Sort(ByCallOrder);
+            foreach (var c in batch)
             {
                 // a component disabled while queued went back to Created and is queued again when enabled
                 if (c.Stage != LifecycleStage.AwaitingStart || c.sceneObject.PendingDestroy || !c.isActiveAndEnabled) continue;
@@ -533,28 +542,53 @@ public sealed class Runtime
                 LifeChanges++;
                 Invoke(c, Callback.OnStart);
             }
+            _spareComponents.Give(batch);
         }
     }
 
     // ---- activation ----
 
     /// <summary>Brings components to life: creation for all first, then enable, then queues their start.</summary>
-    internal void Activate(IReadOnlyList<SceneObject> objects, Component? only = null)
+    internal void Activate(IReadOnlyList<SceneObject> objects) => Activate(objects, null);
+
+    /// <summary>One component added to an active object comes to life as a whole object's would.</summary>
+    internal void Activate(Component added) => Activate([], added);
+
+    private void Activate(IReadOnlyList<SceneObject> objects, Component? only)
     {
-        var comps = new List<Component>();
-        foreach (var o in objects)
+        // a creation can activate others inside it, so each activation takes a list of its own
+        var ordered = _spareActivations.Take();
+        if (only is not null) ordered.Add((OrderOf(only), 0, only));
+        for (var i = 0; i < objects.Count && only is null; i++)
         {
-            if (only is not null) { comps.Add(only); break; }
-            comps.AddRange(o.Components);
+            var o = objects[i];
+            var comps = o.Components;
+            for (var k = 0; k < comps.Count; k++) ordered.Add((OrderOf(comps[k]), ordered.Count, comps[k]));
         }
-        var ordered = comps.Select((c, i) => (c, i)).OrderBy(p => OrderOf(p.c)).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var c in ordered)
+        // by execution order, then as listed: the position breaks every tie, so the sort keeps that order
+        ordered.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.at.CompareTo(y.at));
+        foreach (var (_, _, c) in ordered)
         {
             if (c.Stage != LifecycleStage.Attached || !c.sceneObject.activeInHierarchy) continue;
             c.Advance(LifecycleStage.Created);
             Invoke(c, Callback.OnCreate);
         }
-        foreach (var c in ordered) RaiseEnable(c);
+        foreach (var (_, _, c) in ordered) RaiseEnable(c);
+        _spareActivations.Give(ordered);
+    }
+
+    private static readonly Comparison<Component> ByCallOrder = static (a, b) =>
+        new CallOrder(OrderOf(a), a.Sequence).CompareTo(new CallOrder(OrderOf(b), b.Sequence));
+    private readonly SpareLists<Component> _spareComponents = new();
+    private readonly SpareLists<SceneObject> _spareObjects = new();
+    private readonly SpareLists<(int order, int at, Component c)> _spareActivations = new();
+
+    /// <summary>A copy of the object's components, for a walk whose callbacks may add or remove some; given back after it.</summary>
+    private List<Component> ComponentsOf(SceneObject o)
+    {
+        var copy = _spareComponents.Take();
+        copy.AddRange(o.Components);
+        return copy;
     }
 
     private void RaiseEnable(Component c)
@@ -578,12 +612,16 @@ public sealed class Runtime
 
     internal void Deactivate(IReadOnlyList<SceneObject> objects)
     {
-        foreach (var o in objects)
-            foreach (var c in o.Components.ToArray())
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var comps = ComponentsOf(objects[i]);
+            foreach (var c in comps)
             {
                 RaiseDisable(c);
                 c.StopAllRoutines();
             }
+            _spareComponents.Give(comps);
+        }
     }
 
     internal void EnabledChanged(Component c)
@@ -622,38 +660,49 @@ public sealed class Runtime
     {
         while (_endOfFrameDestroys.Count > 0)
         {
-            var batch = _endOfFrameDestroys.ToArray();
-            _endOfFrameDestroys.Clear();
+            var batch = _endOfFrameDestroys;
+            _endOfFrameDestroys = _spareDestroys;
             foreach (var (obj, comp) in batch)
             {
                 if (comp is not null) { if (!comp.IsDestroyed) DestroyComponentNow(comp); }
                 else if (!obj.IsDestroyed) DestroyNow(obj);
             }
+            batch.Clear();
+            _spareDestroys = batch;
         }
     }
 
     internal void DestroyNow(SceneObject root)
     {
-        var all = new List<SceneObject>();
+        var all = _spareObjects.Take();
         Collect(root, all);
         foreach (var o in all)
-            foreach (var c in o.Components.ToArray())
+        {
+            var comps = ComponentsOf(o);
+            foreach (var c in comps)
             {
                 if (o.activeInHierarchy) RaiseDisable(c);
                 c.StopAllRoutines();
             }
+            _spareComponents.Give(comps);
+        }
         foreach (var o in all)
-            foreach (var c in o.Components.ToArray())
+        {
+            var comps = ComponentsOf(o);
+            foreach (var c in comps)
             {
                 if (c.IsCreated) Invoke(c, Callback.OnDestroy);
                 if (!c.IsDestroyed) c.Advance(LifecycleStage.Destroyed);
             }
+            _spareComponents.Give(comps);
+        }
         if (root.transform.parent is not null) root.transform.DetachFromParentForDestroy();
         else root.DetachRoot();
         foreach (var o in all) o.MarkDestroyed();
         _deadObjects += all.Count;
         LifeChanges++;
         ListsChanged();
+        _spareObjects.Give(all);
     }
 
     internal void DestroyComponentNow(Component c)
@@ -667,10 +716,12 @@ public sealed class Runtime
         ListsChanged();
     }
 
+    /// <summary>The object and everything below it, parents first, each parent's children in order.</summary>
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.transform.Children.ToArray()) Collect(c.sceneObject, into);
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].sceneObject, into);
     }
 
     // ---- application events ----

@@ -58,7 +58,7 @@ public sealed class SceneObject
     internal bool IsDestroyed { get; private set; }
     internal bool PendingDestroy { get; set; }
     internal bool KeptAcrossLoads { get; set; }
-    internal IReadOnlyList<Component> Components => _components;
+    internal List<Component> Components => _components;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -104,19 +104,15 @@ public sealed class SceneObject
             return;
         }
         var runtime = Runtime.Current;
-        if (now)
-        {
-            var woken = new List<SceneObject>();
-            SetActiveFlags(this, true, woken);
-            if (!runtime.DeferringCreation) runtime.Activate(woken);
-        }
-        else
-        {
-            var slept = new List<SceneObject>();
-            SetActiveFlags(this, false, slept);
-            runtime.Deactivate(slept);
-        }
+        // the callbacks may switch other objects on or off, so each change takes a list of its own
+        var changed = ChangedLists.Take();
+        SetActiveFlags(this, now, changed);
+        if (!now) runtime.Deactivate(changed);
+        else if (!runtime.DeferringCreation) runtime.Activate(changed);
+        ChangedLists.Give(changed);
     }
+
+    private static readonly SpareLists<SceneObject> ChangedLists = new();
 
     private static void SetActiveFlags(SceneObject o, bool value, List<SceneObject> changed)
     {
@@ -124,7 +120,8 @@ public sealed class SceneObject
         if (value && !o.ComputeActive()) return;
         o.activeInHierarchy = value;
         changed.Add(o);
-        foreach (var c in o.transform.Children) SetActiveFlags(c.sceneObject, value, changed);
+        var children = o.transform.Children;
+        for (var i = 0; i < children.Count; i++) SetActiveFlags(children[i].sceneObject, value, changed);
     }
 
     internal void ParentChanged(bool wasActive)
@@ -175,7 +172,7 @@ public sealed class SceneObject
         _handlerKinds = -1;
         componentsVersion++;
         if (!isPrototype) Runtime.Current.CountLifeChange();
-        if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate([this], c);
+        if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate(c);
         return c;
     }
 

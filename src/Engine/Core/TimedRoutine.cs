@@ -9,8 +9,8 @@ public abstract class Wait
 
     internal abstract Kind WaitKind { get; }
 
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, real: false);
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, real: true);
+    public static Wait Seconds(float seconds) => SecondsWait.Of(seconds, real: false);
+    public static Wait RealSeconds(float seconds) => SecondsWait.Of(seconds, real: true);
     public static readonly Wait EndOfFrame = new SimpleWait(Kind.EndOfFrame);
     public static readonly Wait PhysicsStep = new SimpleWait(Kind.PhysicsStep);
     public static readonly Wait NextFrame = new SimpleWait(Kind.NextFrame);
@@ -24,8 +24,25 @@ public abstract class Wait
 
     internal sealed class SecondsWait(float seconds, bool real) : Wait
     {
+        // routines wait the same few durations again and again: a wait is never changed, so one of each is kept
+        private const int Kept = 512;
+        [ProcessWide("waits are never changed, so every runtime can share them")]
+        private static readonly Dictionary<(float, bool), SecondsWait> Known = [];
+
         public float Duration { get; } = seconds;
         internal override Kind WaitKind => real ? Kind.RealSeconds : Kind.Seconds;
+
+        internal static SecondsWait Of(float seconds, bool real)
+        {
+            lock (Known)
+            {
+                if (Known.TryGetValue((seconds, real), out var known)) return known;
+                var made = new SecondsWait(seconds, real);
+                // durations drawn at random would fill it: past its bound new ones are made each time
+                if (Known.Count < Kept) Known[(seconds, real)] = made;
+                return made;
+            }
+        }
     }
 
     internal sealed class ConditionWait(Func<bool> condition, bool expected) : Wait

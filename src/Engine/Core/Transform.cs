@@ -174,7 +174,8 @@ public sealed class Transform : IEnumerable<Transform>
         _parent?._children.Remove(this);
     }
 
-    internal IReadOnlyList<Transform> Children => _children;
+    // a list, not an interface, so a walk of the children builds no enumerator
+    internal List<Transform> Children => _children;
 
     public Vec3 localPosition
     {

@@ -106,4 +106,114 @@ public class FrameAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(20 * 50, LoopCounter.loops);
     }
+
+    /// <summary>Play that changes state without making anything: switched on and off, waits of seconds, cross-fades.</summary>
+    private sealed class Blinker : Component
+    {
+        public int woken, crossings;
+        public SceneObject? lamp;
+        private Animator? _animator;
+
+        protected override void OnStart()
+        {
+            _animator = GetComponent<Animator>();
+            StartRoutine(Blink());
+        }
+
+        private IEnumerator Blink()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05f);
+                lamp!.SetActive(!lamp.activeSelf);
+                _animator!.CrossFade(crossings++ % 2 == 0 ? "Run" : "Idle", 0.2f);
+            }
+        }
+    }
+
+    private sealed class Lamp : Component
+    {
+        public Blinker? owner;
+        protected override void OnEnable() { if (owner != null) owner.woken++; }
+    }
+
+    [Fact]
+    public void Steady_frames_of_objects_switched_on_and_off_waits_of_seconds_and_cross_fades_allocate_nothing()
+    {
+        var rt = Runtime.CreateStepped();
+        var controller = new AnimatorController("blinking");
+        var layer = controller.AddLayer("Base");
+        layer.AddState("Idle");
+        layer.AddState("Run");
+        var blinkers = new List<Blinker>();
+        for (var i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("b" + i);
+            o.AddComponent<Animator>().runtimeAnimatorController = controller;
+            var lamp = new SceneObject("lamp" + i);
+            lamp.transform.SetParent(o.transform);
+            new SceneObject("bulb").transform.SetParent(lamp.transform);
+            var b = o.AddComponent<Blinker>();
+            b.lamp = lamp;
+            lamp.AddComponent<Lamp>().owner = b;
+            blinkers.Add(b);
+        }
+        rt.RunFrames(60);
+        var before = (woken: blinkers.Sum(b => b.woken), GC.GetAllocatedBytesForCurrentThread());
+        rt.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before.Item2);
+        // every blinker woke its lamp about every other wait, and its animator followed
+        Assert.InRange(blinkers.Sum(b => b.woken) - before.woken, 20 * 8, 20 * 12);
+        Assert.All(blinkers, b => Assert.True(b.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(b.crossings % 2 == 0 ? "Idle" : "Run") ||
+                                              b.GetComponent<Animator>()!.IsInTransition(0)));
+    }
+
+    /// <summary>Counts landings and checks each collision while it is handed over: the physics fills it again afterwards.</summary>
+    private sealed class Lander : Component, ICollisionHandler
+    {
+        public int landings, wrong;
+        public void OnCollisionEnter(Collision collision)
+        {
+            landings++;
+            if (collision.collider.name != "floor" || collision.normal.y < 0.9f || collision.relativeVelocity.y > -1f) wrong++;
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_of_balls_landing_again_and_again_allocate_nothing()
+    {
+        var rt = Runtime.CreateStepped(0.02f);
+        var floor = new SceneObject("floor");
+        floor.transform.position = new Vec3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vec3(40, 1, 40);
+        var balls = new List<(RigidBody body, Lander lander)>();
+        for (var i = 0; i < 8; i++)
+        {
+            var o = new SceneObject("ball" + i);
+            o.transform.position = new Vec3(2 * i - 7, 1 + 0.1f * i, 0);
+            o.AddComponent<SphereCollider>().radius = 0.25f;
+            balls.Add((o.AddComponent<RigidBody>(), o.AddComponent<Lander>()));
+        }
+        void Frames(int n)
+        {
+            for (var f = 0; f < n; f++)
+            {
+                // lifted again every second: each one falls and lands once more
+                if (rt.FrameCount % 50 == 0)
+                    foreach (var (body, _) in balls)
+                    {
+                        body.transform.position = new Vec3(body.transform.position.x, 1.5f, 0);
+                        body.velocity = Vec3.zero;
+                    }
+                rt.Step();
+            }
+        }
+        Frames(100);
+        var landed = balls.Sum(b => b.lander.landings);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(balls, b => Assert.True(b.lander.landings >= 3 + 1, $"{b.body.name} landed {b.lander.landings} times"));
+        Assert.Equal(0, balls.Sum(b => b.lander.wrong));
+    }
 }

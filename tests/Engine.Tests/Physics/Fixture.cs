@@ -32,7 +32,8 @@ internal static class Fixture
 public sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler, IJointBreakHandler
 {
     public readonly List<string> events = [];
-    public readonly List<Collision> collisions = [];
+    /// <summary>What each collision said: the physics fills its collision again for the next contact.</summary>
+    public readonly List<(Collider collider, Vec3 point, Vec3 normal, Vec3 relativeVelocity)> collisions = [];
 
     public void OnTriggerEnter(Collider other) => events.Add($"enter {other.name}");
     public void OnTriggerStay(Collider other) => events.Add($"stay {other.name}");
@@ -41,7 +42,7 @@ public sealed class ContactLog : Component, ITriggerHandler, ICollisionHandler, 
     public void OnCollisionEnter(Collision collision)
     {
         events.Add($"collide {collision.collider.name}");
-        collisions.Add(collision);
+        collisions.Add((collision.collider, collision.point, collision.normal, collision.relativeVelocity));
     }
 
     public void OnJointBreak(float breakForce) => events.Add("joint broke");

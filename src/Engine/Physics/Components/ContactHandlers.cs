@@ -17,6 +17,7 @@ public interface ITriggerHandler
 /// <summary>A solid contact beginning, raised on both colliders' objects and their rigid bodies' objects.</summary>
 public interface ICollisionHandler
 {
+    /// <summary>The collision is filled again for the next contact: a handler that keeps what it says copies the values.</summary>
     void OnCollisionEnter(Collision collision);
 }
 
@@ -26,26 +27,32 @@ public interface IJointBreakHandler
     void OnJointBreak(float breakForce);
 }
 
-/// <summary>What a component learns about a collision: the other side and the first contact.</summary>
+/// <summary>
+/// What a component learns about a collision: the other side and the first contact. Valid during the
+/// callback only: contacts begin every step in a crowd, so the physics fills the same ones again.
+/// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, Vec3 point, Vec3 normal, Vec3 relativeVelocity)
+    internal Collision() { }
+
+    internal Collision Fill(Collider collider, Vec3 point, Vec3 normal, Vec3 relativeVelocity)
     {
         this.collider = collider;
         this.point = point;
         this.normal = normal;
         this.relativeVelocity = relativeVelocity;
+        return this;
     }
 
     /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; private set; } = null!;
     public RigidBody? rigidBody => collider.attachedRigidBody;
     public SceneObject sceneObject => collider.sceneObject;
     public Transform transform => collider.transform;
     /// <summary>The contact point in world space.</summary>
-    public Vec3 point { get; }
+    public Vec3 point { get; private set; }
     /// <summary>Points from the other collider toward the receiver.</summary>
-    public Vec3 normal { get; }
+    public Vec3 normal { get; private set; }
     /// <summary>The receiver's velocity at the contact relative to the other side's.</summary>
-    public Vec3 relativeVelocity { get; }
+    public Vec3 relativeVelocity { get; private set; }
 }

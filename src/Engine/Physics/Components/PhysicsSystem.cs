@@ -388,12 +388,17 @@ internal static class PhysicsSystem
         foreach (var t in Enters)
         {
             if (t.a.owner is not Collider a || t.b.owner is not Collider b) continue;
-            var toA = new Collision(b, t.point, t.normal, t.relativeVelocity);
-            var toB = new Collision(a, t.point, -t.normal, -t.relativeVelocity);
-            if (a) Deliver<ICollisionHandler, Collision>(a, static (h, c) => h.OnCollisionEnter(c), toA);
-            if (b) Deliver<ICollisionHandler, Collision>(b, static (h, c) => h.OnCollisionEnter(c), toB);
+            // a handler may raise contacts of its own, so each delivery takes collisions of its own
+            var toA = Collisions.TryPop(out var spareA) ? spareA : new Collision();
+            var toB = Collisions.TryPop(out var spareB) ? spareB : new Collision();
+            if (a) Deliver<ICollisionHandler, Collision>(a, static (h, c) => h.OnCollisionEnter(c), toA.Fill(b, t.point, t.normal, t.relativeVelocity));
+            if (b) Deliver<ICollisionHandler, Collision>(b, static (h, c) => h.OnCollisionEnter(c), toB.Fill(a, t.point, -t.normal, -t.relativeVelocity));
+            Collisions.Push(toA);
+            Collisions.Push(toB);
         }
     }
+
+    private static readonly Stack<Collision> Collisions = new();
 
     private static void RaiseJointBreaks()
     {
