@@ -85,12 +85,15 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await Showing(p, "() => window.quorlin.widgets().some(w => w.name.endsWith('/ammo') && /\\d/.test(w.text))", "the level's HUD", 60_000, g);
     }
 
-    /// <summary>Waits for a page condition; on a timeout keeps a screenshot and names the widgets shown.</summary>
-    protected static async Task<IJSHandle> Showing(ViewPageDriver p, string condition, string what, float timeout = ViewPageDriver.Wait, GameProcess? g = null)
+    /// <summary>
+    /// Waits for a page condition, tested every <paramref name="polling"/> ms (null: every frame the
+    /// page draws); on a timeout keeps a screenshot and names the widgets shown.
+    /// </summary>
+    protected static async Task<IJSHandle> Showing(ViewPageDriver p, string condition, string what, float timeout = ViewPageDriver.Wait, GameProcess? g = null, float? polling = 200)
     {
         try
         {
-            return await p.page.WaitForFunctionAsync(condition, null, new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 200 });
+            return await p.page.WaitForFunctionAsync(condition, null, new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = polling });
         }
         catch (TimeoutException)
         {
@@ -125,16 +128,63 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
             ["touchPoints"] = type == "touchEnd" ? Array.Empty<object>() : new object[] { new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["id"] = 1 } },
         });
 
+    /// <summary>
+    /// Where the camera stands once it has stood still for some game frames: as a station starts
+    /// it still moves in to the player for a while after the HUD shows.
+    /// </summary>
+    protected static async Task<double[]> StandingAt(ViewPageDriver p)
+    {
+        var at = await p.page.EvaluateAsync<double[]?>(@"async () => {
+            const q = window.quorlin, first = q.lastFrame;
+            let at = String(q.camera.position), since = q.lastFrame;
+            while (q.lastFrame - since < 10) {
+                if (q.lastFrame - first > 600) return null;
+                await new Promise(r => requestAnimationFrame(r));
+                if (String(q.camera.position) !== at) [at, since] = [String(q.camera.position), q.lastFrame];
+            }
+            return q.camera.position;
+        }");
+        return at ?? throw new Xunit.Sdk.XunitException("the camera did not stand still for 10 frames in 600");
+    }
+
+    /// <summary>How far apart two camera positions are on the ground.</summary>
+    protected static double Moved(double[] from, double[] to) => Math.Sqrt(Math.Pow(to[0] - from[0], 2) + Math.Pow(to[2] - from[2], 2));
+
+    /// <summary>How far (on the ground) the camera that follows the player is from where it stood, as a page condition's expression.</summary>
+    private static string MovedFrom(double[] from) =>
+        string.Create(CultureInfo.InvariantCulture, $"Math.hypot(window.quorlin.camera.position[0] - {from[0]}, window.quorlin.camera.position[2] - {from[2]})");
+
+    /// <summary>
+    /// Keeps a walk begun going until the player has come that far from <paramref name="from"/>:
+    /// a distance rather than frames, since a page slowed down sees the game's frames late and
+    /// a walk of some frames seen could take the player into the zombies.
+    /// </summary>
+    protected static Task Walked(ViewPageDriver p, GameProcess g, double[] from, double metres) =>
+        Showing(p, string.Create(CultureInfo.InvariantCulture, $"() => {MovedFrom(from)} >= {metres}"), $"a walk of {metres} m", ViewPageDriver.Wait, g, polling: null);
+
+    /// <summary>
+    /// A finger put on the on-screen stick and pushed forward a step each game frame the page shows,
+    /// until the push is full or the player has come <paramref name="metres"/> from <paramref name="from"/>; the finger stays down.
+    /// </summary>
+    protected static async Task StickForward(ViewPageDriver p, ICDPSession touch, double[] from, double metres = double.PositiveInfinity)
+    {
+        var step = $"async () => {{ const q = window.quorlin, f = q.lastFrame; while (q.lastFrame <= f) await new Promise(r => requestAnimationFrame(r)); return {MovedFrom(from)}; }}";
+        await Finger(touch, "touchStart", 80, 600);
+        for (var i = 1; i <= 3; i++)
+        {
+            // the stick takes where the finger went down in a frame before it reads the push
+            if (await p.page.EvaluateAsync<double>(step) >= metres) return;
+            await Finger(touch, "touchMove", 80, 600 - 80 * i / 3);
+        }
+    }
+
+    protected static Task LiftStick(ICDPSession touch) => Finger(touch, "touchEnd", 80, 520);
+
     /// <summary>A finger on the on-screen stick pushed forward and held for some frames of the game.</summary>
     protected static async Task PushStick(ViewPageDriver p, ICDPSession touch, int frames)
     {
-        await Finger(touch, "touchStart", 80, 600);
-        for (var i = 1; i <= 10; i++)
-        {
-            await Finger(touch, "touchMove", 80, 600 - 8 * i);
-            await p.FramesAsync(2);
-        }
+        await StickForward(p, touch, await CameraAt(p));
         await p.FramesAsync(frames);
-        await Finger(touch, "touchEnd", 80, 520);
+        await LiftStick(touch);
     }
 }

@@ -14,22 +14,28 @@ namespace Quorlin.View.Browser.Tests;
 public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper output) : PageTests(fixture)
 {
     protected ITestOutputHelper log { get; } = output;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    protected void Step(string what) => log.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: {what}");
 
     /// <summary>Game frames the station may take from its start to the result screen.</summary>
     private const int LevelFrames = 60 * 150;
+
+    /// <summary>Metres walked toward the station's zombies before the fight.</summary>
+    protected const double WalkMetres = 1;
 
     /// <summary>
     /// The zombie to aim at, seen from the main camera: its torso's bearing (degrees right of the
     /// view's centre), elevation (degrees above) and distance. The one aimed at before is kept while
     /// it stands; a fallen one lies below the torso's height.
     /// </summary>
-    private const string Target = @"async ([keep, after, turned, panel]) => {
+    private const string Target = @"async ([keep, after, from, panel]) => {
         const q = window.quorlin;
-        // a turn shows once the camera has moved, some frames later than the page sent it
-        const from = String(q.camera?.rotation), start = q.lastFrame;
-        while (q.lastFrame < after || (turned && String(q.camera?.rotation) === from && q.lastFrame < start + 60))
+        // a turn shows once the camera has moved from where it was when the turn was worked out,
+        // some frames later than the page sent it
+        const start = q.lastFrame;
+        while (q.lastFrame < after || (from !== null && String(q.camera?.rotation) === from && q.lastFrame < start + 60))
             await new Promise(r => requestAnimationFrame(r));
-        const seen = { frame: q.lastFrame, finished: q.widgets().some(w => w.name.endsWith(panel) && w.rect.w > 0), target: null };
+        const seen = { frame: q.lastFrame, rotation: String(q.camera?.rotation), finished: q.widgets().some(w => w.name.endsWith(panel) && w.rect.w > 0), target: null };
         const c = q.camera;
         if (!c?.has) return seen;
         const [qx, qy, qz, qw] = c.rotation;
@@ -65,17 +71,20 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
 
     protected static string Panel => "HUD/" + ResultPanels.Single;
 
-    /// <summary>What the page shows once its game frame reaches <paramref name="after"/> (and, after a turn, once the camera has turned): the frame, whether the result screen shows, and the zombie to aim at.</summary>
-    private static async Task<(double frame, bool finished, Aim? target)> Seen(ViewPageDriver p, double keep, double after, bool turned)
+    /// <summary>
+    /// What the page shows once its game frame reaches <paramref name="after"/> (and, after a turn, once the camera has left
+    /// the rotation <paramref name="from"/> it had): the frame, the camera's rotation, whether the result screen shows, and the zombie to aim at.
+    /// </summary>
+    private static async Task<(double frame, string rotation, bool finished, Aim? target)> Seen(ViewPageDriver p, double keep, double after, string? from)
     {
         // a page whose game went away would wait for its next frame for ever
-        var s = await p.page.EvaluateAsync<JsonElement>(Target, new object[] { keep, after, turned, Panel }).WaitAsync(TimeSpan.FromSeconds(60));
+        var s = await p.page.EvaluateAsync<JsonElement>(Target, new object?[] { keep, after, from, Panel }).WaitAsync(TimeSpan.FromSeconds(60));
         var t = s.GetProperty("target");
         var aim = t.ValueKind == JsonValueKind.Object
             ? new Aim(t.GetProperty("id").GetDouble(), t.GetProperty("dist").GetDouble(), t.GetProperty("yaw").GetDouble(),
                 t.GetProperty("pitch").GetDouble(), t.GetProperty("width").GetDouble())
             : null;
-        return (s.GetProperty("frame").GetDouble(), s.GetProperty("finished").GetBoolean(), aim);
+        return (s.GetProperty("frame").GetDouble(), s.GetProperty("rotation").GetString()!, s.GetProperty("finished").GetBoolean(), aim);
     }
 
     protected static Task<double> Heading(ViewPageDriver p) => p.page.EvaluateAsync<double>(HeadingOf);
@@ -99,21 +108,23 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
     /// </summary>
     protected async Task<int> Fight(ViewPageDriver p, GameProcess g, Func<double, double, Task<double?>> turn, Func<Aim, Task> fire)
     {
-        var (start, finished, t) = await Seen(p, -1, 0, false);
+        var (start, rotation, finished, t) = await Seen(p, -1, 0, null);
         var (at, aimed) = (start, 0);
         // how much of a turn shows in the aim: close up the camera swings about the player, not about
         // itself, so a near zombie moves across the view by less than the view turns
         var (response, last, lastYaw, lastTurn) = (1.0, -1.0, 0.0, 0.0);
         while (!finished)
         {
-            var turned = false;
+            // the turn is told by the camera leaving the rotation it had when the aim was read, even
+            // when the fire in between already let the turn show
+            string? turned = null;
             if (t is not null)
             {
                 if (t.id != last) response = t.dist / (t.dist + 4);
                 else if (Math.Abs(lastTurn) > 2) response = Math.Clamp(0.5 * response + 0.5 * (lastYaw - t.yaw) / lastTurn, 0.2, 1.5);
-                log.WriteLine($"frame {at - start}: zombie {t.id} at {t.dist:0.0} m, {t.yaw:0.0}° right, {t.pitch:0.0}° up; turns show {response:0.00}");
+                Step($"frame {at - start}: zombie {t.id} at {t.dist:0.0} m, {t.yaw:0.0}° right, {t.pitch:0.0}° up; turns show {response:0.00}");
                 var made = await turn(0.8 * t.yaw / response, 0.8 * t.pitch / response);
-                turned = made is not null;
+                if (made is not null) turned = rotation;
                 (last, lastYaw, lastTurn) = (t.id, t.yaw, made ?? 0);
                 if (Math.Abs(t.yaw) < Math.Max(1.5, t.width) && Math.Abs(t.pitch) < Math.Max(2, 2 * t.width))
                 {
@@ -121,7 +132,7 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
                     await fire(t);
                 }
             }
-            (at, finished, t) = await Seen(p, t?.id ?? -1, at + 2, turned);
+            (at, rotation, finished, t) = await Seen(p, t?.id ?? -1, at + 2, turned);
             // past the limit: fails with a screenshot and what the page shows
             if (at - start > LevelFrames)
                 await Showing(p, $"() => window.quorlin.widgets().some(w => w.name.endsWith('{Panel}'))", "the station's result screen", 1, g);
@@ -178,8 +189,12 @@ public sealed class KeyboardStationJourneyTests(BrowserFixture fixture, ITestOut
     public async Task With_keyboard_and_mouse_the_first_station_is_played_from_the_menu_to_its_result_screen()
     {
         var g = await Game(options: "--keyboard");
+        Step("the game serves its view");
         var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, 1280, 720, touch: false);
+        p.trace = Step;
+        Step("the page is live");
         await ToTheFirstStation(p, g, shots: false);
+        Step("the level's HUD shows");
         var mouse = new LockedMouse(p.page, 1280, 720);
         await mouse.StartAsync();
         // how far the view turns for a pixel of mouse motion
@@ -188,9 +203,12 @@ public sealed class KeyboardStationJourneyTests(BrowserFixture fixture, ITestOut
         var perPixel = await TurnPerPixel(p, before, 100);
 
         // a few steps forward, toward the station's zombies
+        var from = await StandingAt(p);
         await p.page.Keyboard.DownAsync("w");
-        await p.FramesAsync(30);
+        await Walked(p, g, from, WalkMetres);
         await p.page.Keyboard.UpAsync("w");
+        Step($"walked {Moved(from, await CameraAt(p)):0.0} m");
+        Step("the fight starts");
         var aimed = await Fight(p, g,
             async (right, up) => await mouse.MoveAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
             async _ =>
@@ -211,20 +229,29 @@ public sealed class TouchStationJourneyTests(BrowserFixture fixture, ITestOutput
     public async Task With_touch_at_phone_size_the_first_station_is_played_from_the_menu_to_its_result_screen()
     {
         var g = await Game();
+        Step("the game serves its view");
         var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, 390, 844, touch: true);
+        p.trace = Step;
+        Step("the page is live");
         await ToTheFirstStation(p, g, shots: false);
+        Step("the level's HUD shows");
         var touch = await p.page.Context.NewCDPSessionAsync(p.page);
         var pad = new LookPad(touch, p, 390, 844);
         await pad.PlaceAsync();
 
         // the stick, a few steps forward toward the station's zombies
-        await PushStick(p, touch, 30);
+        var from = await StandingAt(p);
+        await StickForward(p, touch, from, WalkMetres);
+        await Walked(p, g, from, WalkMetres);
+        await LiftStick(touch);
+        Step($"walked {Moved(from, await CameraAt(p)):0.0} m");
 
         var before = await Heading(p);
         await pad.DragAsync(20, 0);
         var perPixel = await TurnPerPixel(p, before, 20);
 
         // no fire control on the touch HUD: the game fires while the aim rests on an enemy
+        Step("the fight starts");
         var aimed = await Fight(p, g,
             async (right, up) => await pad.DragAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
             _ => p.FramesAsync(6));

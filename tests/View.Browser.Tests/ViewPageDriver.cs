@@ -23,6 +23,9 @@ public sealed class ViewPageDriver(IPage page, bool touch)
 
     public IPage page { get; } = page;
 
+    /// <summary>Where the driver's steps are told, when someone listens.</summary>
+    public Action<string>? trace;
+
     /// <summary>What the page wrote to its console, and its uncaught errors.</summary>
     public readonly List<string> console = [];
 
@@ -77,13 +80,15 @@ public sealed class ViewPageDriver(IPage page, bool touch)
         await WaitWidgetAsync(name, timeout);
         // a screen still changing (a window closing, a panel opening) is tapped once it stands still
         var all = await WidgetsAsync();
-        for (var i = 0; i < 30; i++)
+        int checks;
+        for (checks = 1; checks <= 30; checks++)
         {
             await FramesAsync(3);
             var now = await WidgetsAsync();
             if (now.SequenceEqual(all)) break;
             all = now;
         }
+        trace?.Invoke($"tap {name} after {checks} checks");
         var at = Array.FindLastIndex(all, w => w.Is(name) && w.interactable);
         var target = all[at];
         var over = all[(at + 1)..].Where(w => w.interactable).ToArray();
