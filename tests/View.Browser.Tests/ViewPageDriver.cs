@@ -78,14 +78,15 @@ public sealed class ViewPageDriver(IPage page, bool touch)
     public async Task TapAsync(string name, float timeout = Wait)
     {
         await WaitWidgetAsync(name, timeout);
-        // a screen still changing (a window closing, a panel opening) is tapped once it stands still
+        // a screen still changing (a window closing, a panel opening) is tapped once its controls
+        // stand still; a logo may pulse for ever
         var all = await WidgetsAsync();
         int checks;
         for (checks = 1; checks <= 30; checks++)
         {
             await FramesAsync(3);
             var now = await WidgetsAsync();
-            if (now.SequenceEqual(all)) break;
+            if (now.Where(w => w.interactable).SequenceEqual(all.Where(w => w.interactable))) break;
             all = now;
         }
         trace?.Invoke($"tap {name} after {checks} checks");
