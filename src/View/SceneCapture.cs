@@ -15,7 +15,6 @@ internal sealed class SceneCapture
     private static readonly Color Unlit = new(0.6f, 0.6f, 0.6f);
 
     private readonly HashSet<int> _bodiesSeen = [];
-    private readonly List<Component> _found = [];
     private readonly List<(AudioVoice voice, Vec3 position, float spatialBlend)> _voices = [];
     private readonly Dictionary<AudioVoice, (uint id, float startedAt)> _voiceIds = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<AudioVoice> _voicesNow = new(ReferenceEqualityComparer.Instance);
@@ -23,22 +22,42 @@ internal sealed class SceneCapture
     private readonly Dictionary<string, uint> _clipIds = [];
     private readonly UiLayout _ui = new();
     private uint _nextVoice = 1;
-    private int _frame;
-    private readonly Dictionary<SceneObject, Collider[]> _bones = [];
-    private readonly Dictionary<Renderer, Placed> _placed = new(ReferenceEqualityComparer.Instance);
+    private int _frame, _seen;
+    private readonly Dictionary<Renderer, Kept> _placed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Kept> _bodies = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Frames between two looks for lights, emitters, canvases and a body's parts.</summary>
+    /// <summary>Frames between two looks for a body's parts and for which body a skin belongs to.</summary>
     public const int RefindEvery = 15;
 
-    /// <summary>A renderer's record as last written, and what it was written from.</summary>
-    private sealed class Placed
+    /// <summary>
+    /// A renderer's or a body's record as last written: good while no stamp on its chain, nor below a
+    /// body, is later than the one it was written or found unchanged at, and its material stands.
+    /// </summary>
+    private sealed class Kept
     {
-        public int version;
-        public bool enabled, visible;
+        public int at;
         public Material? material;
-        public Color colour, emission;
-        public Bounds bounds;
+        public int materialVersion;
+        public Collider[] bones = [];
         public byte[] bytes = [];
+
+        public bool Holds(Material? m) => ReferenceEquals(material, m) && materialVersion == (m?.version ?? 0);
+
+        public void Keep(Material? m, int stamp, ReadOnlySpan<byte> record)
+        {
+            (material, materialVersion, at) = (m, m?.version ?? 0, stamp);
+            if (bytes.Length != record.Length) bytes = new byte[record.Length];
+            record.CopyTo(bytes);
+        }
+    }
+
+    /// <summary>Whether the transform's own drawn state, or the pose of it or anything above it, changed after the stamp.</summary>
+    private static bool Moved(Transform t, int since)
+    {
+        if (t.ownStamp > since) return true;
+        for (var a = t; a is not null; a = a.parent)
+            if (a.poseStamp > since) return true;
+        return false;
     }
     private int _ignoreRaycastLayer = -2;
 
@@ -47,31 +66,20 @@ internal sealed class SceneCapture
     public void Capture(SceneSnapshot into)
     {
         into.Clear();
+        // what changed after the last capture's stamp is written afresh, the rest from what was kept
+        var seen = _seen;
+        _seen = SceneStamps.Advance();
         CaptureCamera(into);
-        // who has lights, emitters and canvases is looked for a few times a second; a frame
-        // between reads what they hold now, and drops what went off
-        if (_frame++ % RefindEvery == 0 || _found.Exists(c => !c))
-        {
-            _found.Clear();
-            if (Runtime.Current is { } rt) rt.ForEachActive<Component>(FindOne);
-            _bones.Clear();
-            _bodyOf.Clear();
-        }
-        foreach (var c in _found)
-        {
-            if (!c.isActiveAndEnabled) continue;
-            if (c is Light l) CaptureLight(into, l);
-            else if (c is ParticleSystem p) CaptureParticles(into, p);
-        }
+        if (_frame++ % RefindEvery == 0) _bodyOf.Clear();
+        var lights = Light.all;
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i] is { isActiveAndEnabled: true } l) CaptureLight(into, l);
+        var emitters = ParticleSystem.all;
+        for (var i = 0; i < emitters.Count; i++)
+            if (emitters[i] is { isActiveAndEnabled: true } p) CaptureParticles(into, p);
         CaptureRenderers(into);
-        _ui.Lay(_found);
-        _ui.Write(into);
+        _ui.Lay(into, seen);
         CaptureAudio(into);
-    }
-
-    private void FindOne(Component c)
-    {
-        if (c is Light or ParticleSystem or Canvas) _found.Add(c);
     }
 
     private static void CaptureCamera(SceneSnapshot into)
@@ -137,28 +145,21 @@ internal sealed class SceneCapture
 
     private readonly Dictionary<SkinnedMeshRenderer, SceneObject?> _bodyOf = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>A renderer whose chain, material and flags stand as they were is copied from its last record.</summary>
+    /// <summary>A renderer whose chain, material and own state stand as they were is copied from its last record.</summary>
     private void CaptureStill(SceneSnapshot into, Renderer r)
     {
         var m = r.sharedMaterial;
-        var colour = m?.color ?? Unlit;
-        var emission = m is not null && m.HasProperty("_EmissionColor") ? m.GetColor("_EmissionColor") : Color.black;
-        var version = r.transform.HierarchyVersion();
-        if (_placed.TryGetValue(r, out var kept) && kept.version == version && kept.enabled == r.enabled && kept.visible == r.isVisible
-            && ReferenceEquals(kept.material, m) && kept.colour.Equals(colour) && kept.emission.Equals(emission) && Same(kept.bounds, r.localBounds))
+        if (_placed.TryGetValue(r, out var kept) && kept.Holds(m) && !Moved(r.transform, kept.at))
         {
+            kept.at = _seen;
             into.Begin(RecordKind.Renderer, (uint)r.sceneObject.instanceId).Bytes(kept.bytes);
             into.End();
             return;
         }
         if (_placed.Count > 50_000) _placed.Clear();
-        kept ??= _placed[r] = new Placed();
-        (kept.version, kept.enabled, kept.visible, kept.material, kept.colour, kept.emission, kept.bounds) =
-            (version, r.enabled, r.isVisible, m, colour, emission, r.localBounds);
-        kept.bytes = CaptureRenderer(into, r).ToArray();
+        kept ??= _placed[r] = new Kept();
+        kept.Keep(m, _seen, CaptureRenderer(into, r));
     }
-
-    private static bool Same(Bounds a, Bounds b) => a.center == b.center && a.size == b.size;
 
     private static ReadOnlySpan<byte> CaptureRenderer(SceneSnapshot into, Renderer r)
     {
@@ -216,8 +217,27 @@ internal sealed class SceneCapture
     /// </summary>
     private void CaptureBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin)
     {
+        var m = skin.sharedMaterial;
+        var t0 = body.transform;
+        // nothing below the root changed, nor the root's chain: the record stands
+        if (_bodies.TryGetValue(body, out var kept) && kept.Holds(m) && t0.belowStamp <= kept.at && !Moved(t0, kept.at))
+        {
+            kept.at = _seen;
+            into.Begin(RecordKind.Body, (uint)body.instanceId).Bytes(kept.bytes);
+            into.End();
+            return;
+        }
+        if (_bodies.Count > 10_000) _bodies.Clear();
+        kept ??= _bodies[body] = new Kept();
+        if (kept.bytes.Length == 0 || _frame % RefindEvery == 0 || Array.Exists(kept.bones, static b => !b)) kept.bones = body.GetComponentsInChildren<Collider>();
+        if (WriteBody(into, body, skin, kept.bones)) kept.Keep(m, _seen, into.Last());
+        else _bodies.Remove(body);
+    }
+
+    /// <summary>Writes a body's record; false when it has no parts and its skin's bounds were written instead.</summary>
+    private bool WriteBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin, Collider[] bones)
+    {
         if (_ignoreRaycastLayer == -2) _ignoreRaycastLayer = Layers.NameToIndex("Ignore Raycast");
-        if (!_bones.TryGetValue(body, out var bones) || Array.Exists(bones, b => !b)) _bones[body] = bones = body.GetComponentsInChildren<Collider>();
         var root = body.transform.position;
         var w = into.Begin(RecordKind.Body, (uint)body.instanceId);
         var m = skin.sharedMaterial;
@@ -253,10 +273,11 @@ internal sealed class SceneCapture
             // no parts: the skin's bounds stand for the body
             into.End();
             CaptureRenderer(into, skin);
-            return;
+            return false;
         }
         w.PatchU8(countAt, n);
         into.End();
+        return true;
     }
 
     private static void Mm(ViewWriter w, Vec3 v)

@@ -64,6 +64,9 @@ internal sealed class SceneSnapshot(KeptRecords? kept = null)
         _open = -1;
     }
 
+    /// <summary>The bytes of the record closed last.</summary>
+    public ReadOnlySpan<byte> Last() => _records.Count > 0 ? BytesAt(_records.Count - 1) : default;
+
     /// <summary>
     /// A record whose bytes never change once made (a clip's samples): kept across frames, not
     /// cleared, and sent once to each page.

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Quorlin.Engine;
 
 namespace Quorlin.View;
@@ -17,21 +18,35 @@ internal sealed class UiLayout
         Image = 1, Text = 2, Button = 4, Toggle = 8, Slider = 16, RoundFill = 32, Interactable = 64, On = 128, Filled = 256,
     }
 
-    public readonly record struct Placed(SceneObject obj, Rect rect, int sort, Parts parts, Node node);
-
     private readonly List<Canvas> _roots = [];
-    private readonly Dictionary<SceneObject, Node> _nodes = new(ReferenceEqualityComparer.Instance);
-    private int _frame, _partsAge;
+    private readonly Dictionary<Canvas, Node> _trees = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> _gone = [];
+    private readonly List<(Selectable widget, Rect rect)> _targets = [];
+    private readonly Dictionary<Transform, Node> _scratch = new(ReferenceEqualityComparer.Instance);
+    private int _seen, _order, _capture, _width = -1, _height = -1;
+    private SceneSnapshot _into = null!;
 
-    /// <summary>An object the walk met: its parts as last looked up, its path as last made, and its texts as last encoded.</summary>
-    internal sealed class Node
+    /// <summary>
+    /// An object the walk met, as it was laid out: its parts, its place, its path, its record and the
+    /// objects below it. A subtree in which nothing changed since is written again from here.
+    /// </summary>
+    internal sealed class Node(Transform t)
     {
-        public Parts parts = null!;
-        public int partsAge = -1;
+        public readonly Transform t = t;
+        public Parts? parts;
+        public int partsOf;
+        public Pose pose;
+        public Rect rect;
+        public int order = -1;
+        /// <summary>Laid out as a widget; nothing below was walked (inactive, or under a disabled canvas).</summary>
+        public bool widget, cut = true;
+        public int capture;
         public string? above;
         public string name = "";
         public string path = "";
         public readonly Encoded pathBytes = new(), text = new(), sprite = new();
+        public byte[] record = [];
+        public readonly List<Node> kids = [];
     }
 
     /// <summary>A string's bytes as the record holds them, made again only for another string.</summary>
@@ -51,64 +66,68 @@ internal sealed class UiLayout
         }
     }
 
-    private Node NodeOf(SceneObject o)
-    {
-        if (!_nodes.TryGetValue(o, out var n))
-        {
-            if (_nodes.Count > 20_000) _nodes.Clear();
-            _nodes[o] = n = new Node();
-        }
-        return n;
-    }
-
-    /// <summary>
-    /// What makes an object a widget or ends a walk (a canvas of its own), looked up a few times a
-    /// second rather than every frame.
-    /// </summary>
+    /// <summary>What makes an object a widget or ends a walk (a canvas of its own), looked up again when its components change.</summary>
     public sealed record Parts(Graphic? graphic, Selectable? selectable, CircularFill? round, RectTransform? rect, Canvas? canvas)
     {
         public bool widget => graphic is not null || selectable is not null || round is not null;
     }
 
-    private Parts PartsOf(SceneObject o, Node n)
+    private static Parts PartsOf(SceneObject o)
     {
-        if (n.partsAge == _partsAge) return n.parts;
         var g = o.GetComponent<Graphic>();
         var s = o.GetComponent<Selectable>();
         var r = o.GetComponent<CircularFill>();
-        n.parts = new Parts(g, s, r, g is null && s is null && r is null ? null : o.GetComponent<RectTransform>(), o.GetComponent<Canvas>());
-        n.partsAge = _partsAge;
-        return n.parts;
+        return new Parts(g, s, r, g is null && s is null && r is null ? null : o.GetComponent<RectTransform>(), o.GetComponent<Canvas>());
     }
-    private readonly List<Placed> _widgets = [];
-    private readonly List<(Selectable widget, Rect rect)> _targets = [];
-
-    public IReadOnlyList<Placed> widgets => _widgets;
 
     /// <summary>Canvas pixels to screen pixels for a canvas of scale factor 1.</summary>
     public static float Fit => MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight);
 
-    public void Lay(List<Component> found)
+    /// <summary>
+    /// Lays the canvases out and writes a record per widget, in drawing order. Only what changed after
+    /// stamp <paramref name="seen"/> is laid out again; the rest is written from what was kept.
+    /// </summary>
+    public void Lay(SceneSnapshot into, int seen)
     {
-        if (_frame++ % SceneCapture.RefindEvery == 0) _partsAge++;
+        _into = into;
+        _seen = seen;
+        _order = 0;
+        _capture++;
         _roots.Clear();
-        _widgets.Clear();
         _targets.Clear();
-        foreach (var c in found)
-            if (c is Canvas canvas && canvas.renderMode != RenderMode.WorldSpace && !HasCanvasAbove(canvas)) Insert(canvas);
+        var screen = Screen.width != _width || Screen.height != _height;
+        (_width, _height) = (Screen.width, Screen.height);
+        var all = Canvas.all;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is { } c && c && c.isActiveAndEnabled && c.renderMode != RenderMode.WorldSpace && !HasCanvasAbove(c)) Insert(c);
         foreach (var canvas in _roots)
         {
+            if (!_trees.TryGetValue(canvas, out var tree)) _trees[canvas] = tree = new Node(canvas.transform);
+            // a canvas that was not laid out last time may have changed unseen
+            var forced = screen || tree.capture != _capture - 1;
+            tree.capture = _capture;
             var k = Fit * (canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f);
             var t = canvas.transform;
-            Walk(t, canvas, k, new Pose(Vec3.zero, Quat.identity, Vec3.one), t.parent is { } above ? PathOf(above) : null);
+            var above = t.parent is { } p ? PathOf(p) : null;
+            // a path above the canvas that changed changes every path below it
+            if (!ReferenceEquals(above, tree.above)) forced = true;
+            Visit(tree, canvas, k, default, above, forced, true);
+        }
+        if (_trees.Count > _roots.Count)
+        {
+            _gone.Clear();
+            foreach (var (c, tree) in _trees)
+                if (tree.capture != _capture) _gone.Add(c);
+            foreach (var c in _gone) _trees.Remove(c);
         }
     }
 
-    /// <summary>In sorting order; equal orders keep the order the canvases were found in.</summary>
+    /// <summary>In sorting order; equal orders keep the order the canvases were made in.</summary>
     private void Insert(Canvas canvas)
     {
         var i = _roots.Count;
-        while (i > 0 && _roots[i - 1].sortingOrder > canvas.sortingOrder) i--;
+        while (i > 0 && (_roots[i - 1].sortingOrder > canvas.sortingOrder
+                         || (_roots[i - 1].sortingOrder == canvas.sortingOrder && _roots[i - 1].sceneObject.instanceId > canvas.sceneObject.instanceId))) i--;
         _roots.Insert(i, canvas);
     }
 
@@ -120,30 +139,110 @@ internal sealed class UiLayout
     }
 
     /// <summary>A transform's place in its root canvas's own axes: carried down the walk, so no widget climbs its chain.</summary>
-    private readonly record struct Pose(Vec3 position, Quat rotation, Vec3 scale)
+    internal readonly record struct Pose(Vec3 position, Quat rotation, Vec3 scale)
     {
+        public static readonly Pose Canvas = new(Vec3.zero, Quat.identity, Vec3.one);
+
         public Pose Child(Transform c) => new(position + rotation * Vec3.Scale(scale, c.localPosition), rotation * c.localRotation, Vec3.Scale(scale, c.localScale));
     }
 
-    private void Walk(Transform t, Canvas root, float k, Pose pose, string? above)
+    private void Visit(Node n, Canvas root, float k, in Pose parent, string? above, bool forced, bool isRoot)
     {
+        var t = n.t;
         var o = t.sceneObject;
-        if (!o.activeInHierarchy) return;
-        var node = NodeOf(o);
-        var parts = PartsOf(o, node);
-        var path = PathOf(t, node, above);
-        if (!ReferenceEquals(o, root.sceneObject) && parts.canvas is { enabled: false }) return;
-        if (parts.widget && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any)
+        if (!o.activeInHierarchy)
         {
-            var rect = ScreenRect(pose, k, parts.rect);
-            _widgets.Add(new Placed(o, rect, root.sortingOrder, parts, node));
-            if (parts.selectable is { } s && s && s.enabled) _targets.Add((s, rect));
+            n.cut = true;
+            n.widget = false;
+            return;
         }
+        var moved = forced || n.parts is null || t.poseStamp > _seen;
+        var own = moved || t.ownStamp > _seen;
+        if (!own && !n.cut && t.belowStamp <= _seen)
+        {
+            Replay(n);
+            return;
+        }
+        if (n.parts is null || n.partsOf != o.componentsVersion)
+        {
+            n.parts = PartsOf(o);
+            n.partsOf = o.componentsVersion;
+        }
+        var parts = n.parts!;
+        if (moved)
+        {
+            n.pose = isRoot ? Pose.Canvas : parent.Child(t);
+            PathOf(t, n, above);
+        }
+
+        if (!isRoot && parts.canvas is { enabled: false })
+        {
+            n.cut = true;
+            n.widget = false;
+            return;
+        }
+        // what was not walked last time is walked afresh
+        var kidsForced = moved || n.cut;
+        n.cut = false;
+        n.widget = parts.widget && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any;
+        if (n.widget)
+        {
+            if (moved) n.rect = ScreenRect(n.pose, k, parts.rect);
+            if (own || kidsForced) Write(n, root);
+            else Again(n);
+
+            Target(n);
+        }
+        if (own || n.kids.Count != t.childCount) Adopt(n);
+        for (var i = 0; i < n.kids.Count; i++) Visit(n.kids[i], root, k, n.pose, n.path, kidsForced, false);
+    }
+
+    /// <summary>A subtree in which nothing changed: its records again, each at its place in the order.</summary>
+    private void Replay(Node n)
+    {
+        if (n.cut) return;
+        if (n.widget)
+        {
+            Again(n);
+            Target(n);
+        }
+        for (var i = 0; i < n.kids.Count; i++) Replay(n.kids[i]);
+    }
+
+    /// <summary>A widget's kept record, at its place in this frame's order.</summary>
+    private void Again(Node n)
+    {
+        var order = Math.Min(_order++, ushort.MaxValue);
+        if (order != n.order)
+        {
+            n.order = order;
+            BinaryPrimitives.WriteUInt16LittleEndian(n.record, (ushort)order);
+        }
+        _into.Begin(RecordKind.Widget, (uint)n.t.sceneObject.instanceId).Bytes(n.record);
+        _into.End();
+    }
+
+    private void Target(Node n)
+    {
+        if (n.parts!.selectable is { } s && s && s.enabled) _targets.Add((s, n.rect));
+    }
+
+    /// <summary>The nodes below follow the transform's children, each kept while its transform stays.</summary>
+    private void Adopt(Node n)
+    {
+        var t = n.t;
+        var same = n.kids.Count == t.childCount;
+        for (var i = 0; same && i < n.kids.Count; i++) same = ReferenceEquals(n.kids[i].t, t.GetChild(i));
+        if (same) return;
+        _scratch.Clear();
+        foreach (var kid in n.kids) _scratch[kid.t] = kid;
+        n.kids.Clear();
         for (var i = 0; i < t.childCount; i++)
         {
             var c = t.GetChild(i);
-            Walk(c, root, k, pose.Child(c), path);
+            n.kids.Add(_scratch.TryGetValue(c, out var kept) ? kept : new Node(c));
         }
+        _scratch.Clear();
     }
 
     private static Rect ScreenRect(Pose pose, float k, RectTransform? rt)
@@ -177,69 +276,81 @@ internal sealed class UiLayout
         return false;
     }
 
-    public void Write(SceneSnapshot into)
+    private void Write(Node n, Canvas root)
     {
-        var k = Fit;
-        for (var i = 0; i < _widgets.Count; i++)
+        var parts = n.parts!;
+        var order = Math.Min(_order++, ushort.MaxValue);
+        n.order = order;
+        var r = n.rect;
+        var w = _into.Begin(RecordKind.Widget, (uint)n.t.sceneObject.instanceId);
+        w.U16(order);
+        w.I16(root.sortingOrder);
+        w.F32(r.x);
+        w.F32(r.y);
+        w.F32(r.width);
+        w.F32(r.height);
+        WidgetFlags flags = 0;
+        var graphic = parts.graphic is not null && parts.graphic ? parts.graphic : null;
+        var colour = graphic is { enabled: true } ? graphic.color : Color.clear;
+        var text = "";
+        var sprite = "";
+        var fill = 0f;
+        var size = 0f;
+        byte method = 0;
+        if (graphic is Image { enabled: true } img)
         {
-            var (o, r, sort, parts, node) = _widgets[i];
-            var w = into.Begin(RecordKind.Widget, (uint)o.instanceId);
-            w.U16(Math.Min(i, ushort.MaxValue));
-            w.I16(sort);
-            w.F32(r.x);
-            w.F32(r.y);
-            w.F32(r.width);
-            w.F32(r.height);
-            WidgetFlags flags = 0;
-            var graphic = parts.graphic is not null && parts.graphic ? parts.graphic : null;
-            var colour = graphic is { enabled: true } ? graphic.color : Color.clear;
-            var text = "";
-            var sprite = "";
-            var fill = 0f;
-            var size = 0f;
-            byte method = 0;
-            if (graphic is Image { enabled: true } img)
+            flags |= WidgetFlags.Image;
+            sprite = img.sprite?.name ?? "";
+            if (img.type == Image.ImageType.Filled)
             {
-                flags |= WidgetFlags.Image;
-                sprite = img.sprite?.name ?? "";
-                if (img.type == Image.ImageType.Filled)
-                {
-                    flags |= WidgetFlags.Filled;
-                    fill = img.fillAmount;
-                    method = (byte)img.fillMethod;
-                }
+                flags |= WidgetFlags.Filled;
+                fill = img.fillAmount;
+                method = (byte)img.fillMethod;
             }
-            if (graphic is Text { enabled: true } label)
-            {
-                flags |= WidgetFlags.Text;
-                text = label.text;
-                size = label.fontSize * k;
-            }
-            switch (parts.selectable is not null && parts.selectable ? parts.selectable : null)
-            {
-                case Button b: flags |= WidgetFlags.Button | Live(b); break;
-                case Toggle tg: flags |= WidgetFlags.Toggle | Live(tg) | (tg.isOn ? WidgetFlags.On : 0); break;
-                case Slider sl: flags |= WidgetFlags.Slider | Live(sl); fill = sl.normalizedValue; break;
-            }
-            if (parts.round is { } round && round)
-            {
-                flags |= WidgetFlags.RoundFill;
-                fill = round.fillAmount;
-            }
-            w.U16((ushort)flags);
-            w.Rgba(colour);
-            w.Str(node.text.Of(text));
-            w.F32(size);
-            w.Str(node.sprite.Of(sprite));
-            w.F32(fill);
-            w.U8(method);
-            w.Str(node.pathBytes.Of(node.path));
-            into.End();
         }
+        if (graphic is Text { enabled: true } label)
+        {
+            flags |= WidgetFlags.Text;
+            text = label.text;
+            size = label.fontSize * Fit;
+        }
+        switch (parts.selectable is not null && parts.selectable ? parts.selectable : null)
+        {
+            case Button b: flags |= WidgetFlags.Button | Live(b); break;
+            case Toggle tg: flags |= WidgetFlags.Toggle | Live(tg) | (tg.isOn ? WidgetFlags.On : 0); break;
+            case Slider sl: flags |= WidgetFlags.Slider | Live(sl); fill = sl.normalizedValue; break;
+        }
+        if (parts.round is { } round && round)
+        {
+            flags |= WidgetFlags.RoundFill;
+            fill = round.fillAmount;
+        }
+        w.U16((ushort)flags);
+        w.Rgba(colour);
+        w.Str(n.text.Of(text));
+        w.F32(size);
+        w.Str(n.sprite.Of(sprite));
+        w.F32(fill);
+        w.U8(method);
+        w.Str(n.pathBytes.Of(n.path));
+        _into.End();
+        var bytes = _into.Last();
+        if (n.record.Length != bytes.Length) n.record = new byte[bytes.Length];
+        bytes.CopyTo(n.record);
     }
 
     /// <summary>The object's path from its root, as scripts name widgets: "MainMenu/Shop/Buy".</summary>
-    private string PathOf(Transform t) => PathOf(t, NodeOf(t.sceneObject), t.parent is { } p ? PathOf(p) : null);
+    private string PathOf(Transform t)
+    {
+        if (!_above.TryGetValue(t, out var n))
+        {
+            if (_above.Count > 1000) _above.Clear();
+            _above[t] = n = new Node(t);
+        }
+        return PathOf(t, n, t.parent is { } p ? PathOf(p) : null);
+    }
+
+    private readonly Dictionary<Transform, Node> _above = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The path under the path of the object above, found by the walk on its way down.</summary>
     private static string PathOf(Transform t, Node n, string? above)

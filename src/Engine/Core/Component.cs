@@ -53,6 +53,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _owner?.transform.StampOwn();
             if (_owner is not null && !IsDestroyed) Runtime.Current.EnabledChanged(this);
         }
     }
@@ -65,6 +66,25 @@ public abstract class Component
     internal bool IsStarted => Stage is LifecycleStage.Started or LifecycleStage.StartedDisabled;
     /// <summary>Its enable was raised and not yet matched by a disable.</summary>
     internal bool IsEnableRaised => Stage is LifecycleStage.AwaitingStart or LifecycleStage.Started;
+
+    /// <summary>Marks a change to what this component draws, for readers of <see cref="SceneStamps"/>.</summary>
+    internal void StampDrawn() => _owner?.transform.StampOwn();
+
+    /// <summary>Sets a value this component draws; only a value that differs marks a change.</summary>
+    internal void SetDrawn<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        StampDrawn();
+    }
+
+    /// <summary>Sets a value that places everything below this object (a rectangle's size, a canvas's scale); only a value that differs marks a change.</summary>
+    internal void SetPlacing<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _owner?.transform.StampPose();
+    }
 
     /// <summary>Moves to the next stage; any move the runtime does not mean is a fault in the runtime.</summary>
     internal void Advance(LifecycleStage to)
@@ -81,6 +101,8 @@ public abstract class Component
         };
         if (!ok) throw new InvalidOperationException($"{this}: no move from {Stage} to {to}");
         Stage = to;
+        // whether it counts as live changes with its stage
+        _owner?.transform.StampOwn();
     }
 
     internal void Attach(SceneObject owner)

@@ -30,7 +30,13 @@ public sealed class SceneObject
     public string name
     {
         get => _name;
-        set => _name = value ?? "";
+        set
+        {
+            var name = value ?? "";
+            if (name == _name) return;
+            _name = name;
+            transform.StampPose();
+        }
     }
 
     public string tag { get; set; } = "Untagged";
@@ -42,6 +48,7 @@ public sealed class SceneObject
             if (_layer == value) return;
             _layer = value;
             transform.QueueChange();
+            transform.StampOwn();
         }
     }
 
@@ -85,6 +92,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        transform.StampPose();
         RefreshActive();
     }
 
@@ -171,6 +179,7 @@ public sealed class SceneObject
         _components.Add(c);
         _handlerKinds = -1;
         componentsVersion++;
+        transform.StampOwn();
         if (!isPrototype) Runtime.Current.CountLifeChange();
         if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate(c);
         return c;
@@ -181,6 +190,7 @@ public sealed class SceneObject
         _components.Remove(c);
         _handlerKinds = -1;
         componentsVersion++;
+        transform.StampOwn();
     }
 
     private int _handlerKinds = -1;

@@ -14,7 +14,11 @@ public sealed class Transform : IEnumerable<Transform>
     private Transform? _parent;
     private readonly List<Transform> _children = [];
 
-    internal Transform(SceneObject owner) { sceneObject = owner; }
+    internal Transform(SceneObject owner)
+    {
+        sceneObject = owner;
+        StampPose();
+    }
 
     public SceneObject sceneObject { get; }
 
@@ -59,10 +63,38 @@ public sealed class Transform : IEnumerable<Transform>
         for (var t = this; t is not null; t = t._parent) t.physicsBelow += d;
     }
 
-    private void Bump()
+    // a write of the value already held moves nothing a reader of the stamps would see
+    private void Bump(bool same = false)
     {
         version++;
         QueueChange();
+        if (!same && poseStamp != SceneStamps.now) StampPose();
+    }
+
+    /// <summary>The <see cref="SceneStamps"/> stamp of the last change to this pose, parent, name or activity: all below moved with it.</summary>
+    public int poseStamp { get; private set; }
+    /// <summary>The stamp of the last change to what this object's own components draw, or to its list of children.</summary>
+    public int ownStamp { get; private set; }
+    /// <summary>The latest stamp on this transform or any below it: a reader skips a subtree whose stamp it has seen.</summary>
+    public int belowStamp { get; private set; }
+
+    internal void StampPose()
+    {
+        poseStamp = SceneStamps.now;
+        StampBelow();
+    }
+
+    internal void StampOwn()
+    {
+        ownStamp = SceneStamps.now;
+        StampBelow();
+    }
+
+    // a transform stamped with the current stamp has every transform above it stamped as well
+    private void StampBelow()
+    {
+        var now = SceneStamps.now;
+        for (var t = this; t is not null && t.belowStamp != now; t = t._parent) t.belowStamp = now;
     }
 
     /// <summary>Puts this transform on the changed list (also for a layer change, which moves no pose).</summary>
@@ -110,6 +142,7 @@ public sealed class Transform : IEnumerable<Transform>
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Maths.Clamp(index, 0, _parent._children.Count), this);
+        _parent.StampOwn();
     }
 
     /// <summary>A direct child by name, or a descendant by a path such as "a/b".</summary>
@@ -151,6 +184,7 @@ public sealed class Transform : IEnumerable<Transform>
         {
             _parent._children.Remove(this);
             if (physicsBelow != 0) _parent.CountPhysics(-physicsBelow);
+            _parent.StampOwn();
         }
         else sceneObject.DetachRoot();
         _parent = newParent;
@@ -158,6 +192,7 @@ public sealed class Transform : IEnumerable<Transform>
         {
             newParent._children.Add(this);
             if (physicsBelow != 0) newParent.CountPhysics(physicsBelow);
+            newParent.StampOwn();
         }
         else sceneObject.AttachRoot();
         if (worldPositionStays)
@@ -166,12 +201,15 @@ public sealed class Transform : IEnumerable<Transform>
             position = pos;
         }
         Bump();
+        StampPose();
         sceneObject.ParentChanged(wasActive);
     }
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent.StampOwn();
     }
 
     // a list, not an interface, so a walk of the children builds no enumerator
@@ -180,19 +218,35 @@ public sealed class Transform : IEnumerable<Transform>
     public Vec3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Bump(); }
+        set
+        {
+            var same = _localPosition.Equals(value);
+            _localPosition = value;
+            Bump(same);
+        }
     }
 
     public Quat localRotation
     {
         get => _localRotation;
-        set { _localRotation = value.normalized; Bump(); }
+        set
+        {
+            var q = value.normalized;
+            var same = _localRotation.Equals(q);
+            _localRotation = q;
+            Bump(same);
+        }
     }
 
     public Vec3 localScale
     {
         get => _localScale;
-        set { _localScale = value; Bump(); }
+        set
+        {
+            var same = _localScale.Equals(value);
+            _localScale = value;
+            Bump(same);
+        }
     }
 
     public Vec3 localEulerAngles

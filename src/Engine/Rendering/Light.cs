@@ -6,6 +6,18 @@ public enum LightShadows { None, Hard, Soft }
 /// <summary>A light as data: kind, colour, intensity, bounce, range and shadows. Direction is the transform's forward.</summary>
 public sealed class Light : Component
 {
+    private static readonly List<Light> Live = [];
+
+    /// <summary>Every light made and not destroyed, on or off.</summary>
+    public static IReadOnlyList<Light> all => Live;
+
+    protected override void OnCreate()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    protected override void OnDestroy() => Live.Remove(this);
+
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;

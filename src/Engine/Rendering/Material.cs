@@ -24,19 +24,36 @@ public sealed class Material
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
     }
 
-    public string name { get; set; }
-    public string shader { get; set; }
+    private string _name = "", _shader = "", _texture = "";
+
+    /// <summary>Moves on with every change: a material is shared, so its renderers cannot be told.</summary>
+    public int version { get; private set; }
+
+    public string name { get => _name; set { _name = value; version++; } }
+    public string shader { get => _shader; set { _shader = value; version++; } }
     /// <summary>The main texture's name; empty for none.</summary>
-    public string mainTexture { get; set; } = "";
+    public string mainTexture { get => _texture; set { _texture = value; version++; } }
 
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
 
     public bool HasProperty(string property) => _colors.ContainsKey(property) || _floats.ContainsKey(property);
 
     public Color GetColor(string property) => _colors.TryGetValue(property, out var c) ? c : Color.clear;
-    public void SetColor(string property, Color value) => _colors[property] = value;
+    public void SetColor(string property, Color value)
+    {
+        if (_colors.TryGetValue(property, out var was) && was.Equals(value)) return;
+        _colors[property] = value;
+        version++;
+    }
+
     public float GetFloat(string property) => _floats.GetValueOrDefault(property);
-    public void SetFloat(string property, float value) => _floats[property] = value;
+
+    public void SetFloat(string property, float value)
+    {
+        if (_floats.TryGetValue(property, out var was) && was.Equals(value)) return;
+        _floats[property] = value;
+        version++;
+    }
 
     public override string ToString() => $"Material({name})";
 }

@@ -16,7 +16,19 @@ public interface IParticleCollisionHandler
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    private static readonly List<ParticleSystem> Live = [];
+
     private PerInstance<ParticleSimulation>? _sim;
+
+    /// <summary>Every particle system made and not destroyed, on or off.</summary>
+    public static IReadOnlyList<ParticleSystem> all => Live;
+
+    protected override void OnCreate()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    protected override void OnDestroy() => Live.Remove(this);
 
     public bool playOnAwake = true;
     public int collidesWith = -1;

@@ -21,12 +21,28 @@ public class Renderer : Component
     private Material[] _shared = [];
     private PerInstance<Material?[]>? _instances;
 
+    private Bounds _localBounds = new(Vec3.zero, Vec3.one);
+
     /// <summary>Bounds around the object's position, in its axes, before scale.</summary>
-    public Bounds localBounds = new(Vec3.zero, Vec3.one);
+    public Bounds localBounds
+    {
+        get => _localBounds;
+        set => SetDrawn(ref _localBounds, value);
+    }
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     public bool receiveShadows = true;
 
-    public bool isVisible { get; private set; }
+    private bool _visible;
+
+    public bool isVisible
+    {
+        get => _visible;
+        private set
+        {
+            _visible = value;
+            StampDrawn();
+        }
+    }
 
     /// <summary>Every renderer made and not destroyed, on or off: what a view draws from.</summary>
     public static IReadOnlyList<Renderer> all => Live;
@@ -44,6 +60,7 @@ public class Renderer : Component
         {
             _shared = (Material[])value.Clone();
             _instances = null;
+            StampDrawn();
         }
     }
 
@@ -144,6 +161,7 @@ public class Renderer : Component
             var source = _shared[i];
             own[i] = new Material(source) { name = source.name.EndsWith(" (Instance)", StringComparison.Ordinal) ? source.name : source.name + " (Instance)" };
             _shared[i] = own[i]!;
+            StampDrawn();
         }
         return own[i]!;
     }
@@ -189,11 +207,15 @@ public class Renderer : Component
 
 public sealed class MeshRenderer : Renderer
 {
+    private string _mesh = "";
+
     /// <summary>The mesh's name; meshes themselves are content a view loads.</summary>
-    public string mesh = "";
+    public string mesh { get => _mesh; set => SetDrawn(ref _mesh, value); }
 }
 
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    public string mesh = "";
+    private string _mesh = "";
+
+    public string mesh { get => _mesh; set => SetDrawn(ref _mesh, value); }
 }

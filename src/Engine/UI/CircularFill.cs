@@ -15,7 +15,7 @@ public sealed class CircularFill : Component
     public int fill
     {
         get => _fill;
-        set => _fill = Math.Clamp(value, 0, 100);
+        set => SetDrawn(ref _fill, Math.Clamp(value, 0, 100));
     }
 
     /// <summary>The share of the ring drawn, 0 to 1.</summary>

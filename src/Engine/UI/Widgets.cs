@@ -5,10 +5,27 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 /// <summary>The root of a set of widgets; drawn, and taking taps, only while enabled.</summary>
 public sealed class Canvas : Component
 {
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    private static readonly List<Canvas> Live = [];
+
+    private RenderMode _mode = RenderMode.ScreenSpaceOverlay;
+    private float _scale = 1f;
+    private int _order;
+
+    // each lays out all below it again
+    public RenderMode renderMode { get => _mode; set => SetPlacing(ref _mode, value); }
     public Camera? worldCamera;
-    public float scaleFactor = 1f;
-    public int sortingOrder;
+    public float scaleFactor { get => _scale; set => SetPlacing(ref _scale, value); }
+    public int sortingOrder { get => _order; set => SetPlacing(ref _order, value); }
+
+    /// <summary>Every canvas made and not destroyed, on or off, in the order they were made.</summary>
+    public static IReadOnlyList<Canvas> all => Live;
+
+    protected override void OnCreate()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    protected override void OnDestroy() => Live.Remove(this);
 }
 
 /// <summary>
@@ -19,11 +36,14 @@ public sealed class RectTransform : Component
 {
     public enum Axis { Horizontal, Vertical }
 
-    public Vec2 anchorMin = new(0.5f, 0.5f);
-    public Vec2 anchorMax = new(0.5f, 0.5f);
-    public Vec2 pivot = new(0.5f, 0.5f);
+    private Vec2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _size = new(100f, 100f);
+
+    // a rectangle sizes the rectangles below it: each change lays them out again
+    public Vec2 anchorMin { get => _anchorMin; set => SetPlacing(ref _anchorMin, value); }
+    public Vec2 anchorMax { get => _anchorMax; set => SetPlacing(ref _anchorMax, value); }
+    public Vec2 pivot { get => _pivot; set => SetPlacing(ref _pivot, value); }
     /// <summary>Size beyond what the anchors span.</summary>
-    public Vec2 sizeDelta = new(100f, 100f);
+    public Vec2 sizeDelta { get => _size; set => SetPlacing(ref _size, value); }
 
     /// <summary>Position relative to the parent, in pixels.</summary>
     public Vec2 anchoredPosition
@@ -49,8 +69,10 @@ public sealed class RectTransform : Component
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var current = rect.size;
-        if (axis == Axis.Horizontal) sizeDelta.x += size - current.x;
-        else sizeDelta.y += size - current.y;
+        var d = sizeDelta;
+        if (axis == Axis.Horizontal) d.x += size - current.x;
+        else d.y += size - current.y;
+        sizeDelta = d;
     }
 }
 
@@ -67,7 +89,9 @@ public abstract class Graphic : Component
 
     private static readonly List<Fade> Fades = [];
 
-    public Color color = Color.white;
+    private Color _color = Color.white;
+
+    public Color color { get => _color; set => SetDrawn(ref _color, value); }
     public bool raycastTarget = true;
 
     /// <summary>Fades the colour's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
@@ -101,19 +125,25 @@ public class Image : Graphic
     public enum ImageType { Simple, Sliced, Tiled, Filled }
 
     private float _fill = 1f;
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _method = FillMethod.Radial360;
 
-    public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Radial360;
+    public Sprite? sprite { get => _sprite; set => SetDrawn(ref _sprite, value); }
+    public ImageType type { get => _type; set => SetDrawn(ref _type, value); }
+    public FillMethod fillMethod { get => _method; set => SetDrawn(ref _method, value); }
     public bool preserveAspect;
 
-    public float fillAmount { get => _fill; set => _fill = Maths.Clamp01(value); }
+    public float fillAmount { get => _fill; set => SetDrawn(ref _fill, Maths.Clamp01(value)); }
 }
 
 public class Text : Graphic
 {
-    public string text = "";
-    public int fontSize = 14;
+    private string _text = "";
+    private int _size = 14;
+
+    public string text { get => _text; set => SetDrawn(ref _text, value); }
+    public int fontSize { get => _size; set => SetDrawn(ref _size, value); }
     public string font = "";
 }
 
@@ -147,7 +177,9 @@ public abstract class Selectable : Component
     // Scene wiring is stored data: an instantiated copy gets its own list, aimed at its own copy of each target.
     private readonly List<PersistentCall> _calls = [];
 
-    public bool interactable = true;
+    private bool _interactable = true;
+
+    public bool interactable { get => _interactable; set => SetDrawn(ref _interactable, value); }
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public Graphic? targetGraphic;
 
@@ -268,7 +300,7 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value)
     {
-        _isOn = value;
+        SetDrawn(ref _isOn, value);
         if (graphic) graphic!.enabled = value;
     }
 
@@ -315,7 +347,7 @@ public sealed class Slider : Selectable
     {
         var v = Maths.Clamp(float.IsNaN(input) ? _min : input, MathF.Min(_min, _max), MathF.Max(_min, _max));
         if (_whole) v = MathF.Round(v);
-        _value = v;
+        SetDrawn(ref _value, v);
     }
 
     protected override void OwnMoreEvents() => _changed = new UIEvent<float>(v => RunPersistentCalls("onValueChanged", v));

@@ -86,6 +86,7 @@ public abstract class Collider : Component
     protected void Invalidate()
     {
         Own();
+        StampDrawn();
         if (registeredIndex >= 0) Refresh();
     }
 
