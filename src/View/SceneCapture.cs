@@ -3,9 +3,11 @@ using Quorlin.Engine;
 namespace Quorlin.View;
 
 /// <summary>
-/// Copies the engine's drawable state into a snapshot, on the main thread at the end of its frame:
-/// the main camera, renderers, skinned bodies drawn from their bones, line renderers, lights,
-/// particle emitters, the UI canvases in screen pixels, and the audio playing with its clips.
+/// Copies what changed in the engine's drawable state into a snapshot, on the main thread at the end
+/// of its frame: the main camera, renderers, skinned bodies drawn from their bones, line renderers,
+/// lights, particle emitters, the UI canvases in screen pixels, and the audio playing with its clips.
+/// A record is written only when it differs from the one written before, and a record no longer
+/// drawn is written as gone.
 /// </summary>
 internal sealed class SceneCapture
 {
@@ -25,6 +27,8 @@ internal sealed class SceneCapture
     private int _frame, _seen;
     private readonly Dictionary<Renderer, Kept> _placed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, Kept> _bodies = new(ReferenceEqualityComparer.Instance);
+    // the records made afresh each frame (the camera, lights, emitters, lines, voices), by key
+    private readonly Dictionary<ulong, Kept> _written = [];
 
     /// <summary>Frames between two looks for a body's parts and for which body a skin belongs to.</summary>
     public const int RefindEvery = 15;
@@ -33,21 +37,51 @@ internal sealed class SceneCapture
     /// A renderer's or a body's record as last written: good while no stamp on its chain, nor below a
     /// body, is later than the one it was written or found unchanged at, and its material stands.
     /// </summary>
-    private sealed class Kept
+    private sealed class Kept(RecordKind kind, uint id)
     {
+        public readonly RecordKind kind = kind;
+        public readonly uint id = id;
         public int at;
         public Material? material;
         public int materialVersion;
         public Collider[] bones = [];
+        /// <summary>The record as the pages have it; empty while they have none.</summary>
         public byte[] bytes = [];
+        /// <summary>The frame it was last drawn in.</summary>
+        public int drawnAt = -1;
 
-        public bool Holds(Material? m) => ReferenceEquals(material, m) && materialVersion == (m?.version ?? 0);
+        public bool drawn => bytes.Length > 0;
 
-        public void Keep(Material? m, int stamp, ReadOnlySpan<byte> record)
+        public bool Holds(Material? m) => drawn && ReferenceEquals(material, m) && materialVersion == (m?.version ?? 0);
+
+        public void Keep(Material? m, int stamp, int frame)
         {
             (material, materialVersion, at) = (m, m?.version ?? 0, stamp);
-            if (bytes.Length != record.Length) bytes = new byte[record.Length];
-            record.CopyTo(bytes);
+            drawnAt = frame;
+        }
+    }
+
+    /// <summary>Closes a record made afresh this frame: a change only when it differs from the last one.</summary>
+    private void Written(SceneSnapshot into, RecordKind kind, uint id)
+    {
+        var key = SceneSnapshot.Key(kind, id);
+        if (!_written.TryGetValue(key, out var k)) _written[key] = k = new Kept(kind, id);
+        k.drawnAt = _frame;
+        into.EndIfChanged(ref k.bytes);
+    }
+
+    /// <summary>What was drawn before and not this frame goes; what is gone for good is forgotten.</summary>
+    private void Sweep<TKey>(SceneSnapshot into, Dictionary<TKey, Kept> kept, Func<TKey, bool> live) where TKey : notnull
+    {
+        foreach (var (owner, k) in kept)
+        {
+            if (k.drawnAt == _frame) continue;
+            if (k.drawn)
+            {
+                into.Gone(k.kind, k.id);
+                k.bytes = [];
+            }
+            if (!live(owner)) kept.Remove(owner);
         }
     }
 
@@ -69,8 +103,9 @@ internal sealed class SceneCapture
         // what changed after the last capture's stamp is written afresh, the rest from what was kept
         var seen = _seen;
         _seen = SceneStamps.Advance();
+        _frame++;
         CaptureCamera(into);
-        if (_frame++ % RefindEvery == 0) _bodyOf.Clear();
+        if (_frame % RefindEvery == 1) _bodyOf.Clear();
         var lights = Light.all;
         for (var i = 0; i < lights.Count; i++)
             if (lights[i] is { isActiveAndEnabled: true } l) CaptureLight(into, l);
@@ -80,9 +115,12 @@ internal sealed class SceneCapture
         CaptureRenderers(into);
         _ui.Lay(into, seen);
         CaptureAudio(into);
+        Sweep(into, _placed, static r => r);
+        Sweep(into, _bodies, static b => b);
+        Sweep(into, _written, static _ => false);
     }
 
-    private static void CaptureCamera(SceneSnapshot into)
+    private void CaptureCamera(SceneSnapshot into)
     {
         var w = into.Begin(RecordKind.Camera, 0);
         var cam = Camera.main;
@@ -108,7 +146,7 @@ internal sealed class SceneCapture
         w.F32(RenderScale);
         w.F32(AudioListener.pause ? 0f : AudioListener.volume);
         w.U8((byte)Cursor.lockState);
-        into.End();
+        Written(into, RecordKind.Camera, 0);
     }
 
     /// <summary>How many drawn pixels one pixel of the page's window holds.</summary>
@@ -151,17 +189,17 @@ internal sealed class SceneCapture
         var m = r.sharedMaterial;
         if (_placed.TryGetValue(r, out var kept) && kept.Holds(m) && !Moved(r.transform, kept.at))
         {
-            kept.at = _seen;
-            into.Begin(RecordKind.Renderer, (uint)r.sceneObject.instanceId).Bytes(kept.bytes);
-            into.End();
+            kept.Keep(m, _seen, _frame);
             return;
         }
-        if (_placed.Count > 50_000) _placed.Clear();
-        kept ??= _placed[r] = new Kept();
-        kept.Keep(m, _seen, CaptureRenderer(into, r));
+        kept ??= _placed[r] = new Kept(RecordKind.Renderer, (uint)r.sceneObject.instanceId);
+        WriteRenderer(into, r);
+        into.EndIfChanged(ref kept.bytes);
+        kept.Keep(m, _seen, _frame);
     }
 
-    private static ReadOnlySpan<byte> CaptureRenderer(SceneSnapshot into, Renderer r)
+    /// <summary>Opens a renderer's record and writes it; the caller closes it.</summary>
+    private static void WriteRenderer(SceneSnapshot into, Renderer r)
     {
         var mesh = r switch
         {
@@ -183,8 +221,6 @@ internal sealed class SceneCapture
         w.Rgba(m0 is not null && m0.HasProperty("_EmissionColor") ? m0.GetColor("_EmissionColor") : Color.black);
         w.Bool(r.enabled);
         w.Bool(r.isVisible);
-        into.End();
-        return into.Bytes(SceneSnapshot.Key(RecordKind.Renderer, (uint)r.sceneObject.instanceId));
     }
 
     public static Shape ShapeOf(string mesh) => mesh switch
@@ -195,7 +231,7 @@ internal sealed class SceneCapture
         _ => Shape.Named,
     };
 
-    private static void CaptureLine(SceneSnapshot into, LineRenderer line)
+    private void CaptureLine(SceneSnapshot into, LineRenderer line)
     {
         var w = into.Begin(RecordKind.Line, (uint)line.sceneObject.instanceId);
         w.Bool(line.enabled);
@@ -207,7 +243,7 @@ internal sealed class SceneCapture
         w.Rgba(line.endColor);
         w.F32(line.startWidth);
         w.F32(line.endWidth);
-        into.End();
+        Written(into, RecordKind.Line, (uint)line.sceneObject.instanceId);
     }
 
     /// <summary>
@@ -222,19 +258,22 @@ internal sealed class SceneCapture
         // nothing below the root changed, nor the root's chain: the record stands
         if (_bodies.TryGetValue(body, out var kept) && kept.Holds(m) && t0.belowStamp <= kept.at && !Moved(t0, kept.at))
         {
-            kept.at = _seen;
-            into.Begin(RecordKind.Body, (uint)body.instanceId).Bytes(kept.bytes);
-            into.End();
+            kept.Keep(m, _seen, _frame);
             return;
         }
-        if (_bodies.Count > 10_000) _bodies.Clear();
-        kept ??= _bodies[body] = new Kept();
-        if (kept.bytes.Length == 0 || _frame % RefindEvery == 0 || Array.Exists(kept.bones, static b => !b)) kept.bones = body.GetComponentsInChildren<Collider>();
-        if (WriteBody(into, body, skin, kept.bones)) kept.Keep(m, _seen, into.Last());
-        else _bodies.Remove(body);
+        kept ??= _bodies[body] = new Kept(RecordKind.Body, (uint)body.instanceId);
+        if (!kept.drawn || _frame % RefindEvery == 0 || Array.Exists(kept.bones, static b => !b)) kept.bones = body.GetComponentsInChildren<Collider>();
+        var parts = WriteBody(into, body, skin, kept.bones);
+        into.EndIfChanged(ref kept.bytes);
+        kept.Keep(m, _seen, _frame);
+        if (parts) return;
+        // no parts: the skin's bounds stand for the body, and the body is looked at again each frame
+        kept.at = int.MinValue;
+        WriteRenderer(into, skin);
+        Written(into, RecordKind.Renderer, (uint)skin.sceneObject.instanceId);
     }
 
-    /// <summary>Writes a body's record; false when it has no parts and its skin's bounds were written instead.</summary>
+    /// <summary>Opens a body's record and writes it, for the caller to close; false when it has no parts.</summary>
     private bool WriteBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin, Collider[] bones)
     {
         if (_ignoreRaycastLayer == -2) _ignoreRaycastLayer = Layers.NameToIndex("Ignore Raycast");
@@ -268,16 +307,8 @@ internal sealed class SceneCapture
             w.Rot(t.rotation);
             n++;
         }
-        if (n == 0)
-        {
-            // no parts: the skin's bounds stand for the body
-            into.End();
-            CaptureRenderer(into, skin);
-            return false;
-        }
         w.PatchU8(countAt, n);
-        into.End();
-        return true;
+        return n > 0;
     }
 
     private static void Mm(ViewWriter w, Vec3 v)
@@ -287,7 +318,7 @@ internal sealed class SceneCapture
         w.I16((int)MathF.Round(v.z * 1000f));
     }
 
-    private static void CaptureLight(SceneSnapshot into, Light l)
+    private void CaptureLight(SceneSnapshot into, Light l)
     {
         var w = into.Begin(RecordKind.Light, (uint)l.sceneObject.instanceId);
         w.U8((byte)l.type);
@@ -297,10 +328,10 @@ internal sealed class SceneCapture
         w.F32(l.intensity);
         w.F32(l.range);
         w.F32(l.spotAngle);
-        into.End();
+        Written(into, RecordKind.Light, (uint)l.sceneObject.instanceId);
     }
 
-    private static void CaptureParticles(SceneSnapshot into, ParticleSystem p)
+    private void CaptureParticles(SceneSnapshot into, ParticleSystem p)
     {
         var w = into.Begin(RecordKind.Particles, (uint)p.sceneObject.instanceId);
         var main = p.main;
@@ -320,7 +351,7 @@ internal sealed class SceneCapture
             w.I16((int)MathF.Round(d.y));
             w.I16((int)MathF.Round(d.z));
         }
-        into.End();
+        Written(into, RecordKind.Particles, (uint)p.sceneObject.instanceId);
     }
 
     /// <summary>
@@ -350,7 +381,7 @@ internal sealed class SceneCapture
             w.F32(v.startedAt);
             w.Vec(position);
             w.F32(blend);
-            into.End();
+            Written(into, RecordKind.Voice, v.id);
         }
         _voicesGone.Clear();
         foreach (var voice in _voiceIds.Keys)

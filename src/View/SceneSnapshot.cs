@@ -15,29 +15,33 @@ public enum RecordKind : byte
 }
 
 /// <summary>
-/// One frame's drawable state as records: a kind, an id and the record's bytes, in the order they
-/// were written. The main thread fills it at the end of its frame; pages are sent what differs.
+/// One frame's changes to the drawable state: the records written afresh (a kind, an id and the
+/// record's bytes, in the order they were written) and the keys of the records that went. The main
+/// thread fills it at the end of its frame; the sender folds it into the state it keeps for the pages.
 /// </summary>
 internal sealed class SceneSnapshot(KeptRecords? kept = null)
 {
     private readonly ViewWriter _arena = new(64 * 1024);
     private readonly List<(ulong key, int at, int length)> _records = [];
+    private readonly List<ulong> _gone = [];
     private readonly KeptRecords _kept = kept ?? new KeptRecords();
-    private readonly Dictionary<ulong, int> _index = [];
+    private readonly HashSet<ulong> _index = [];
     private int _open = -1;
     private ulong _openKey;
 
     public int count => _records.Count;
+    public int goneCount => _gone.Count;
 
     public static ulong Key(RecordKind kind, uint id) => ((ulong)kind << 32) | id;
     public static RecordKind KindOf(ulong key) => (RecordKind)(key >> 32);
     public static uint IdOf(ulong key) => (uint)key;
 
-    /// <summary>Empties the frame's records; kept records stay.</summary>
+    /// <summary>Empties the frame's changes; kept records stay.</summary>
     public void Clear()
     {
         _arena.Clear();
         _records.Clear();
+        _gone.Clear();
         _index.Clear();
         _open = -1;
     }
@@ -55,17 +59,35 @@ internal sealed class SceneSnapshot(KeptRecords? kept = null)
     public void End()
     {
         if (_open < 0) throw new InvalidOperationException("no snapshot record is open");
-        if (_index.ContainsKey(_openKey)) _arena.Truncate(_open);
-        else
-        {
-            _index[_openKey] = _records.Count;
-            _records.Add((_openKey, _open, _arena.length - _open));
-        }
+        if (!_index.Add(_openKey)) _arena.Truncate(_open);
+        else _records.Add((_openKey, _open, _arena.length - _open));
         _open = -1;
     }
 
-    /// <summary>The bytes of the record closed last.</summary>
-    public ReadOnlySpan<byte> Last() => _records.Count > 0 ? BytesAt(_records.Count - 1) : default;
+    /// <summary>
+    /// Closes the open record as a change only when it differs from <paramref name="last"/>, the record
+    /// as the pages have it, which then takes its bytes; an unchanged record is cut back out.
+    /// </summary>
+    public bool EndIfChanged(ref byte[] last)
+    {
+        if (_open < 0) throw new InvalidOperationException("no snapshot record is open");
+        var bytes = _arena.written[_open..];
+        if (bytes.SequenceEqual(last) && last.Length > 0)
+        {
+            _arena.Truncate(_open);
+            _open = -1;
+            return false;
+        }
+        if (last.Length != bytes.Length) last = new byte[bytes.Length];
+        bytes.CopyTo(last);
+        End();
+        return true;
+    }
+
+    /// <summary>The record is gone from the state: the pages drop it.</summary>
+    public void Gone(RecordKind kind, uint id) => _gone.Add(Key(kind, id));
+
+    public ulong GoneAt(int i) => _gone[i];
 
     /// <summary>
     /// A record whose bytes never change once made (a clip's samples): kept across frames, not
@@ -77,8 +99,6 @@ internal sealed class SceneSnapshot(KeptRecords? kept = null)
 
     public (ulong key, byte[] bytes) KeptAt(int i) => _kept.At(i);
 
-    public bool Contains(ulong key) => _index.ContainsKey(key);
-
     public ulong KeyAt(int i) => _records[i].key;
 
     public ReadOnlySpan<byte> BytesAt(int i)
@@ -86,8 +106,6 @@ internal sealed class SceneSnapshot(KeptRecords? kept = null)
         var (_, at, length) = _records[i];
         return _arena.written.Slice(at, length);
     }
-
-    public ReadOnlySpan<byte> Bytes(ulong key) => _index.TryGetValue(key, out var i) ? BytesAt(i) : default;
 }
 
 /// <summary>

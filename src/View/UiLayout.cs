@@ -23,7 +23,7 @@ internal sealed class UiLayout
     private readonly List<Canvas> _gone = [];
     private readonly List<(Selectable widget, Rect rect)> _targets = [];
     private readonly Dictionary<Transform, Node> _scratch = new(ReferenceEqualityComparer.Instance);
-    private int _seen, _order, _capture, _width = -1, _height = -1;
+    private int _seen, _order, _capture, _targetsAt = -1, _width = -1, _height = -1;
     private SceneSnapshot _into = null!;
 
     /// <summary>
@@ -38,6 +38,8 @@ internal sealed class UiLayout
         public Pose pose;
         public Rect rect;
         public int order = -1;
+        /// <summary>Where its subtree's widgets started in the order, and how many there were.</summary>
+        public int start = -1, count;
         /// <summary>Laid out as a widget; nothing below was walked (inactive, or under a disabled canvas).</summary>
         public bool widget, cut = true;
         public int capture;
@@ -45,6 +47,7 @@ internal sealed class UiLayout
         public string name = "";
         public string path = "";
         public readonly Encoded pathBytes = new(), text = new(), sprite = new();
+        /// <summary>The record as the pages have it; empty while they have none.</summary>
         public byte[] record = [];
         public readonly List<Node> kids = [];
     }
@@ -84,8 +87,9 @@ internal sealed class UiLayout
     public static float Fit => MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight);
 
     /// <summary>
-    /// Lays the canvases out and writes a record per widget, in drawing order. Only what changed after
-    /// stamp <paramref name="seen"/> is laid out again; the rest is written from what was kept.
+    /// Lays the canvases out and writes the widgets' records that changed, in drawing order, and those
+    /// that went. Only what changed after stamp <paramref name="seen"/> is laid out again; a subtree in
+    /// which nothing changed, at the same place in the order, is not walked.
     /// </summary>
     public void Lay(SceneSnapshot into, int seen)
     {
@@ -94,7 +98,6 @@ internal sealed class UiLayout
         _order = 0;
         _capture++;
         _roots.Clear();
-        _targets.Clear();
         var screen = Screen.width != _width || Screen.height != _height;
         (_width, _height) = (Screen.width, Screen.height);
         var all = Canvas.all;
@@ -118,7 +121,11 @@ internal sealed class UiLayout
             _gone.Clear();
             foreach (var (c, tree) in _trees)
                 if (tree.capture != _capture) _gone.Add(c);
-            foreach (var c in _gone) _trees.Remove(c);
+            foreach (var c in _gone)
+            {
+                Drop(_trees[c]);
+                _trees.Remove(c);
+            }
         }
     }
 
@@ -152,8 +159,7 @@ internal sealed class UiLayout
         var o = t.sceneObject;
         if (!o.activeInHierarchy)
         {
-            n.cut = true;
-            n.widget = false;
+            Cut(n);
             return;
         }
         var moved = forced || n.parts is null || t.poseStamp > _seen;
@@ -163,6 +169,7 @@ internal sealed class UiLayout
             Replay(n);
             return;
         }
+        var start = _order;
         if (n.parts is null || n.partsOf != o.componentsVersion)
         {
             n.parts = PartsOf(o);
@@ -177,8 +184,7 @@ internal sealed class UiLayout
 
         if (!isRoot && parts.canvas is { enabled: false })
         {
-            n.cut = true;
-            n.widget = false;
+            Cut(n);
             return;
         }
         // what was not walked last time is walked afresh
@@ -190,41 +196,84 @@ internal sealed class UiLayout
             if (moved) n.rect = ScreenRect(n.pose, k, parts.rect);
             if (own || kidsForced) Write(n, root);
             else Again(n);
-
-            Target(n);
         }
+        else Gone(n);
         if (own || n.kids.Count != t.childCount) Adopt(n);
         for (var i = 0; i < n.kids.Count; i++) Visit(n.kids[i], root, k, n.pose, n.path, kidsForced, false);
+        (n.start, n.count) = (start, _order - start);
     }
 
-    /// <summary>A subtree in which nothing changed: its records again, each at its place in the order.</summary>
+    /// <summary>
+    /// A subtree in which nothing changed: at the same place in the order it stands as the pages
+    /// have it; further on, its widgets move along in the order.
+    /// </summary>
     private void Replay(Node n)
     {
-        if (n.cut) return;
-        if (n.widget)
+        if (n.start == _order)
         {
-            Again(n);
-            Target(n);
+            _order += n.count;
+            return;
         }
+        n.start = _order;
+        if (n.cut) return;
+        if (n.widget) Again(n);
         for (var i = 0; i < n.kids.Count; i++) Replay(n.kids[i]);
+    }
+
+    /// <summary>Nothing below is drawn any more (inactive, or under a disabled canvas): its records go, once.</summary>
+    private void Cut(Node n)
+    {
+        if (!n.cut) Drop(n);
+        n.cut = true;
+        n.widget = false;
+        (n.start, n.count) = (_order, 0);
+    }
+
+    /// <summary>The records of a subtree that is no longer drawn, as the pages have them, go.</summary>
+    private void Drop(Node n)
+    {
+        Gone(n);
+        if (n.cut) return;
+        n.cut = true;
+        n.widget = false;
+        for (var i = 0; i < n.kids.Count; i++) Drop(n.kids[i]);
+    }
+
+    private void Gone(Node n)
+    {
+        if (n.record.Length == 0) return;
+        _into.Gone(RecordKind.Widget, (uint)n.t.sceneObject.instanceId);
+        n.record = [];
+        n.order = -1;
     }
 
     /// <summary>A widget's kept record, at its place in this frame's order.</summary>
     private void Again(Node n)
     {
         var order = Math.Min(_order++, ushort.MaxValue);
-        if (order != n.order)
-        {
-            n.order = order;
-            BinaryPrimitives.WriteUInt16LittleEndian(n.record, (ushort)order);
-        }
+        if (order == n.order) return;
+        n.order = order;
+        BinaryPrimitives.WriteUInt16LittleEndian(n.record, (ushort)order);
         _into.Begin(RecordKind.Widget, (uint)n.t.sceneObject.instanceId).Bytes(n.record);
         _into.End();
     }
 
-    private void Target(Node n)
+    /// <summary>The widgets a pointer can press, in drawing order, as the last layout placed them.</summary>
+    private List<(Selectable widget, Rect rect)> Targets()
     {
-        if (n.parts!.selectable is { } s && s && s.enabled) _targets.Add((s, n.rect));
+        if (_targetsAt == _capture) return _targets;
+        _targetsAt = _capture;
+        _targets.Clear();
+        foreach (var canvas in _roots)
+            if (_trees.TryGetValue(canvas, out var tree)) Collect(tree);
+        return _targets;
+    }
+
+    private void Collect(Node n)
+    {
+        if (n.cut) return;
+        if (n.widget && n.parts!.selectable is { } s && s && s.enabled) _targets.Add((s, n.rect));
+        for (var i = 0; i < n.kids.Count; i++) Collect(n.kids[i]);
     }
 
     /// <summary>The nodes below follow the transform's children, each kept while its transform stays.</summary>
@@ -240,8 +289,11 @@ internal sealed class UiLayout
         for (var i = 0; i < t.childCount; i++)
         {
             var c = t.GetChild(i);
-            n.kids.Add(_scratch.TryGetValue(c, out var kept) ? kept : new Node(c));
+            if (_scratch.Remove(c, out var kept)) n.kids.Add(kept);
+            else n.kids.Add(new Node(c));
         }
+        // those that left (destroyed, or moved elsewhere, where they are met afresh) take their records along
+        foreach (var gone in _scratch.Values) Drop(gone);
         _scratch.Clear();
     }
 
@@ -259,9 +311,10 @@ internal sealed class UiLayout
     /// <summary>The topmost widget a pointer at this screen point presses, or null.</summary>
     public Selectable? At(Vec2 point)
     {
-        for (var i = _targets.Count - 1; i >= 0; i--)
+        var targets = Targets();
+        for (var i = targets.Count - 1; i >= 0; i--)
         {
-            var (w, r) = _targets[i];
+            var (w, r) = targets[i];
             if (w && r.Contains(point) && w.IsInteractable()) return w;
         }
         return null;
@@ -270,7 +323,7 @@ internal sealed class UiLayout
     /// <summary>Where a widget was laid out this frame; false when it was not.</summary>
     public bool RectOf(Selectable widget, out Rect rect)
     {
-        foreach (var (w, r) in _targets)
+        foreach (var (w, r) in Targets())
             if (ReferenceEquals(w, widget)) { rect = r; return true; }
         rect = default;
         return false;
@@ -333,10 +386,7 @@ internal sealed class UiLayout
         w.F32(fill);
         w.U8(method);
         w.Str(n.pathBytes.Of(n.path));
-        _into.End();
-        var bytes = _into.Last();
-        if (n.record.Length != bytes.Length) n.record = new byte[bytes.Length];
-        bytes.CopyTo(n.record);
+        _into.EndIfChanged(ref n.record);
     }
 
     /// <summary>The object's path from its root, as scripts name widgets: "MainMenu/Shop/Buy".</summary>

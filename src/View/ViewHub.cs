@@ -19,7 +19,8 @@ public sealed class ViewPage
     internal readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(
         new BoundedChannelOptions(ViewHub.OutboxFrames) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.DropWrite });
 
-    internal readonly Dictionary<ulong, byte[]> sent = [];
+    /// <summary>The records changed since the page's last message, sent with its next.</summary>
+    internal readonly HashSet<ulong> pending = [];
     internal bool sentFull;
     internal int keptSent;
     internal int refusals;
@@ -45,7 +46,7 @@ public sealed class ViewHub
     private readonly ConcurrentQueue<(ViewPage page, PageInput input, string? error)> _inbox = new();
     private readonly ConcurrentQueue<ViewPage> _opened = new();
     private readonly List<ViewPage> _pages = [];
-    private readonly SceneCapture _capture = new();
+    private SceneCapture _capture = new();
     private readonly PageInputApplier _applier = new();
     private ViewPage? _driver;
     private int _nextId;
@@ -60,9 +61,13 @@ public sealed class ViewHub
     private Thread? _sender;
     private volatile bool _stopping;
 
-    // the sender thread's own
+    // the sender thread's own: the state the pages are brought to
     private readonly ViewWriter _message = new(64 * 1024);
-    private readonly List<ulong> _scratch = [];
+    private readonly Dictionary<ulong, byte[]> _state = [];
+    private readonly List<ulong> _touched = [];
+    // after a failed send the state is not known: frames are dropped until one captured afresh
+    private volatile bool _resync;
+    private bool _awaitingFresh;
 
     /// <summary>A captured frame and the pages it goes to, as the main thread saw them.</summary>
     private sealed class Frame(KeptRecords kept)
@@ -71,6 +76,8 @@ public sealed class ViewHub
         public readonly List<ViewPage> pages = [];
         public ViewPage? driver;
         public uint number;
+        /// <summary>Captured by a capture that kept nothing: all its records are in it.</summary>
+        public bool fresh;
     }
 
     public ViewHub()
@@ -154,6 +161,12 @@ public sealed class ViewHub
         // with every snapshot still with the sender this frame is left out: the next one's
         // difference carries its changes
         if (_stopping || !_free.TryDequeue(out var frame)) return;
+        frame.fresh = _resync;
+        if (frame.fresh)
+        {
+            _resync = false;
+            _capture = new SceneCapture();
+        }
         _capture.Capture(frame.snapshot);
         frame.pages.Clear();
         frame.pages.AddRange(_pages);
@@ -206,8 +219,12 @@ public sealed class ViewHub
             }
             catch (Exception e)
             {
-                // what a page was sent is no longer known: it starts again from the full state
+                // what the pages hold is no longer known: the state is captured again from nothing
+                // and each page starts again from the full state
                 Log.Error($"view: a frame could not be sent: {e}");
+                _state.Clear();
+                _awaitingFresh = true;
+                _resync = true;
                 foreach (var p in frame.pages) p.sentFull = false;
             }
             frame.pages.Clear();
@@ -223,11 +240,18 @@ public sealed class ViewHub
 
     private void Send(Frame frame)
     {
+        if (_awaitingFresh && !frame.fresh) return;
+        if (frame.fresh) _state.Clear();
+        _awaitingFresh = false;
+        SnapshotDiff.Fold(frame.snapshot, _state, _touched);
         foreach (var p in frame.pages)
         {
-            // a page that has not taken its last frames gets the difference once it has
-            if (p.closed || p.outbox.Reader.Count >= OutboxFrames - 1) continue;
-            SnapshotDiff.Write(frame.snapshot, p.sent, ref p.keptSent, !p.sentFull, ReferenceEquals(p, frame.driver), frame.number, _message, _scratch);
+            if (p.closed) continue;
+            if (p.sentFull)
+                foreach (var key in _touched) p.pending.Add(key);
+            // a page that has not taken its last frames gets what changed meanwhile once it has
+            if (p.outbox.Reader.Count >= OutboxFrames - 1) continue;
+            SnapshotDiff.Write(_state, frame.snapshot, p.pending, ref p.keptSent, !p.sentFull, ReferenceEquals(p, frame.driver), frame.number, _message);
             p.sentFull = true;
             Volatile.Write(ref _lastMessageBytes, _message.length);
             p.outbox.Writer.TryWrite(_message.ToArray());

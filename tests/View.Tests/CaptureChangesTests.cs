@@ -3,8 +3,8 @@ using Quorlin.Engine;
 namespace Quorlin.View.Tests;
 
 /// <summary>
-/// A capture that writes again only what changed since its last frame must end up with the records a
-/// capture starting afresh writes, whatever changed on the way.
+/// A capture writes only what changed since its last frame and what went: folded together, its frames
+/// must come to the records a capture starting afresh writes, whatever changed on the way.
 /// </summary>
 public sealed class CaptureChangesTests : IDisposable
 {
@@ -117,22 +117,29 @@ public sealed class CaptureChangesTests : IDisposable
         var scene = new Scene();
         var live = new SceneCapture();
         var snapshot = new SceneSnapshot();
-        _runtime.Step();
-        live.Capture(snapshot);
+        var state = new Dictionary<ulong, byte[]>();
+        var touched = new List<ulong>();
+        void Frame()
+        {
+            _runtime.Step();
+            live.Capture(snapshot);
+            SnapshotDiff.Fold(snapshot, state, touched);
+        }
+        Frame();
         // a frame with nothing changed between, so what stood is kept before the story starts
-        _runtime.Step();
-        live.Capture(snapshot);
+        Frame();
+        Assert.Equal(0, snapshot.count + snapshot.goneCount);
         foreach (var change in Frames(scene, story))
         {
             change();
-            _runtime.Step();
-            live.Capture(snapshot);
+            Frame();
         }
         var fresh = new SceneSnapshot();
         new SceneCapture().Capture(fresh);
-        Assert.Equal(Records(fresh), Records(snapshot));
+        Assert.Equal(0, fresh.goneCount);
+        var expected = Enumerable.Range(0, fresh.count).Select(i => Said(fresh.KeyAt(i), fresh.BytesAt(i))).Order();
+        Assert.Equal(expected, state.Select(r => Said(r.Key, r.Value)).Order());
     }
 
-    private static string[] Records(SceneSnapshot s) =>
-        [.. Enumerable.Range(0, s.count).Select(i => $"{SceneSnapshot.KindOf(s.KeyAt(i))} {SceneSnapshot.IdOf(s.KeyAt(i))} {Convert.ToHexString(s.BytesAt(i))}")];
+    private static string Said(ulong key, ReadOnlySpan<byte> bytes) => $"{SceneSnapshot.KindOf(key)} {SceneSnapshot.IdOf(key)} {Convert.ToHexString(bytes)}";
 }
