@@ -170,11 +170,12 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
     {
         var step = $"async () => {{ const q = window.quorlin, f = q.lastFrame; while (q.lastFrame <= f) await new Promise(r => requestAnimationFrame(r)); return {MovedFrom(from)}; }}";
         await Finger(touch, "touchStart", 80, 600);
-        for (var i = 1; i <= 3; i++)
+        // the stick reads the push from where the finger went down: should a frame take the down
+        // and the first steps together, the later ones still push
+        for (var i = 1; i <= 10; i++)
         {
-            // the stick takes where the finger went down in a frame before it reads the push
             if (await p.page.EvaluateAsync<double>(step) >= metres) return;
-            await Finger(touch, "touchMove", 80, 600 - 80 * i / 3);
+            await Finger(touch, "touchMove", 80, 600 - 8 * i);
         }
     }
 

@@ -137,7 +137,7 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
             if (at - start > LevelFrames)
                 await Showing(p, $"() => window.quorlin.widgets().some(w => w.name.endsWith('{Panel}'))", "the station's result screen", 1, g);
         }
-        log.WriteLine($"the aim rested on a zombie {aimed} times");
+        Step($"the aim rested on a zombie {aimed} times");
         return aimed;
     }
 
@@ -152,7 +152,7 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
         var health = Number(hud.Last(w => w.Is("HUD/health")).text);
         var kills = Number(hud.Last(w => w.Is("singlePanel/frags")).text);
         var goal = kills + Number(hud.Last(w => w.Is("singlePanel/fragsLeft")).text);
-        log.WriteLine($"the station ended with {kills} of {goal} kills and health {health}");
+        Step($"the station ended with {kills} of {goal} kills and health {health}");
         Assert.True(health <= 0 || kills >= goal, $"the result screen shows with {kills} of {goal} kills and health {health}");
         var won = health > 0;
 
@@ -201,14 +201,15 @@ public sealed class KeyboardStationJourneyTests(BrowserFixture fixture, ITestOut
         var before = await Heading(p);
         await mouse.MoveAsync(100, 0);
         var perPixel = await TurnPerPixel(p, before, 100);
+        Step($"the view turns {perPixel:0.000}° a pixel");
 
         // a few steps forward, toward the station's zombies
         var from = await StandingAt(p);
+        Step("the camera stands");
         await p.page.Keyboard.DownAsync("w");
         await Walked(p, g, from, WalkMetres);
         await p.page.Keyboard.UpAsync("w");
         Step($"walked {Moved(from, await CameraAt(p)):0.0} m");
-        Step("the fight starts");
         var aimed = await Fight(p, g,
             async (right, up) => await mouse.MoveAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
             async _ =>
@@ -241,6 +242,7 @@ public sealed class TouchStationJourneyTests(BrowserFixture fixture, ITestOutput
 
         // the stick, a few steps forward toward the station's zombies
         var from = await StandingAt(p);
+        Step("the camera stands");
         await StickForward(p, touch, from, WalkMetres);
         await Walked(p, g, from, WalkMetres);
         await LiftStick(touch);
@@ -249,9 +251,9 @@ public sealed class TouchStationJourneyTests(BrowserFixture fixture, ITestOutput
         var before = await Heading(p);
         await pad.DragAsync(20, 0);
         var perPixel = await TurnPerPixel(p, before, 20);
+        Step($"the view turns {perPixel:0.000}° a pixel");
 
         // no fire control on the touch HUD: the game fires while the aim rests on an enemy
-        Step("the fight starts");
         var aimed = await Fight(p, g,
             async (right, up) => await pad.DragAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
             _ => p.FramesAsync(6));
@@ -303,27 +305,37 @@ internal sealed class LockedMouse(IPage page, int width, int height)
     }
 }
 
-/// <summary>A finger on the look pad (the right part of the screen, clear of its buttons): drags, lifted and put down again near the window's edges.</summary>
+/// <summary>
+/// A finger on the look pad (the right part of the screen, clear of its buttons): drags, lifted and
+/// put down again near the window's edges. The game moves the pad's back to where a finger goes
+/// down and sets its thumb back on it when the finger lifts: each waits for that, so that a down,
+/// a drag and a lift never reach the game in one frame, where it would see none of them.
+/// </summary>
 internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, int height)
 {
     private const int Id = 2;
-    private double _x, _y, _homeX, _homeY;
+    private const string Pad = @"() => {
+        const at = n => { const w = window.quorlin.widgets().find(w => w.name.endsWith(n)); return w && [w.rect.x + w.rect.w / 2, w.rect.y + w.rect.h / 2]; };
+        return [at('rightTP_back'), at('rightTP_thumb')];
+    }";
+    private double _x, _y;
+    private readonly List<(double x, double y)> _homes = [];
     private bool _down;
+    private int _downs;
 
-    /// <summary>Picks the pad's home: a point right of the middle that no control covers.</summary>
+    /// <summary>Picks the pad's homes: two points apart, right of the middle, that no control covers.</summary>
     public async Task PlaceAsync()
     {
         var controls = (await p.WidgetsAsync()).Where(w => w.interactable && w.w > 0).ToArray();
         var left = width * 0.62;
-        for (var j = 0; j < 10; j++)
-            for (var i = 0; i < 6; i++)
+        for (var j = 0; j < 10 && _homes.Count < 2; j++)
+            for (var i = 0; i < 6 && _homes.Count < 2; i++)
             {
                 var (x, y) = (left + (width - left) * (0.2 + 0.12 * i), height * (0.75 - 0.04 * j));
                 if (controls.Any(w => x >= w.x - 8 && x < w.x + w.w + 8 && y >= w.y - 8 && y < w.y + w.h + 8)) continue;
-                (_homeX, _homeY) = (x, y);
-                return;
+                if (_homes.All(h => Math.Abs(h.x - x) + Math.Abs(h.y - y) >= 20)) _homes.Add((x, y));
             }
-        throw new InvalidOperationException("no free spot on the look pad");
+        if (_homes.Count < 2) throw new InvalidOperationException("no free spot on the look pad");
     }
 
     /// <summary>Drags by that much, as far as one motion goes; answers how far right it went, null for no motion.</summary>
@@ -336,10 +348,12 @@ internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, in
         if (_down && (_x + dx < 2 || _x + dx > width - 2 || _y + dy < 2 || _y + dy > height - 2)) await LiftAsync();
         if (!_down)
         {
-            (_x, _y) = (_homeX, _homeY);
+            // down on the other home than last time, so that the back moves when the game takes the finger
+            var back = (await p.page.EvaluateAsync<double[]?[]>(Pad))[0] ?? [double.NaN, double.NaN];
+            (_x, _y) = _homes[_downs++ % 2];
             await Send("touchStart");
             _down = true;
-            await p.FramesAsync(1);
+            await WaitPad("([x, y]) => { const [b] = (" + Pad + ")(); return b && Math.abs(b[0] - x) + Math.abs(b[1] - y) > 0.5; }", back, "the look pad's back moved by the finger");
         }
         (_x, _y) = (_x + dx, _y + dy);
         await Send("touchMove");
@@ -351,7 +365,19 @@ internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, in
         if (!_down) return;
         _down = false;
         await touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object> { ["type"] = "touchEnd", ["touchPoints"] = Array.Empty<object>() });
-        await p.FramesAsync(1);
+        await WaitPad("() => { const [b, t] = (" + Pad + ")(); return b && t && Math.abs(b[0] - t[0]) < 1 && Math.abs(b[1] - t[1]) < 1; }", null, "the look pad's thumb back on its back");
+    }
+
+    private async Task WaitPad(string condition, double[]? arg, string what)
+    {
+        try
+        {
+            await p.page.WaitForFunctionAsync(condition, arg, new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{what} not shown: the page shows {string.Join(" and ", (await p.page.EvaluateAsync<double[]?[]>(Pad)).Select(c => c is null ? "none" : $"({c[0]:0}, {c[1]:0})"))} for the pad's back and thumb", e);
+        }
     }
 
     private Task Send(string type) =>
