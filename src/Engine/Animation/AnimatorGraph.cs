@@ -89,6 +89,13 @@ public sealed class AnimatorGraph
         foreach (var l in def.layers)
             foreach (var s in l.states)
                 if (s.behaviours.Count > 0) _behaviours[s] = s.behaviours.Select(f => f()).ToArray();
+        // every state's plan and a layer's two playing states are made with the graph, not on a state's first entry in play
+        foreach (var l in _layers)
+        {
+            foreach (var s in l.definition.states) PlanOf(l, s);
+            l.left.Push(new Playing());
+            l.left.Push(new Playing());
+        }
     }
 
     public RuntimeAnimatorController controller { get; }

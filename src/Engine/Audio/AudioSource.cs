@@ -30,6 +30,7 @@ public sealed class AudioSource : Component
 
     private PerInstance<AudioVoice?>? _main;
     private PerInstance<List<AudioVoice>>? _oneShots;
+    private PerInstance<List<(AudioVoice voice, int endedFrame)>>? _ended;
     private float _volume = 1f;
     private float _delay;
 
@@ -88,6 +89,23 @@ public sealed class AudioSource : Component
     private AudioVoice? Main => PerInstance<AudioVoice?>.Of(ref _main, this, static (_, _) => null);
     private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => []);
 
+    /// <summary>
+    /// One-shots that ended, with the frame they ended in. A voice lines up its next sound from here, but
+    /// only once a whole frame has passed without it: a view that copies the voices each frame has seen it end.
+    /// </summary>
+    private List<(AudioVoice voice, int endedFrame)> Ended => PerInstance<List<(AudioVoice, int)>>.Of(ref _ended, this, static (_, _) => []);
+
+    private void Ending(AudioVoice v) => Ended.Add((v, Runtime.Current.FrameCount));
+
+    private AudioVoice OneShotVoice(AudioClip clip, float volume, float pitch)
+    {
+        var ended = Ended;
+        if (ended.Count == 0 || ended[0].endedFrame >= Runtime.Current.FrameCount - 1) return new AudioVoice(clip, volume, pitch);
+        var v = ended[0].voice;
+        ended.RemoveAt(0);
+        return v.Restart(clip, volume, pitch);
+    }
+
     public void Play()
     {
         _delay = 0f;
@@ -113,7 +131,11 @@ public sealed class AudioSource : Component
     {
         _delay = 0f;
         Main?.Stop();
-        foreach (var v in OneShots) v.Stop();
+        foreach (var v in OneShots)
+        {
+            v.Stop();
+            Ending(v);
+        }
         OneShots.Clear();
     }
 
@@ -124,7 +146,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource on \"{name}\": PlayOneShot without a clip");
             return;
         }
-        OneShots.Add(new AudioVoice(oneShot, _volume * Maths.Clamp01(volumeScale), pitch));
+        OneShots.Add(OneShotVoice(oneShot, _volume * Maths.Clamp01(volumeScale), pitch));
         Track();
     }
 
@@ -195,8 +217,14 @@ public sealed class AudioSource : Component
             }
         }
         else Main?.Advance(dt);
-        foreach (var v in OneShots) v.Advance(dt);
-        OneShots.RemoveAll(v => !v.isPlaying);
+        var shots = OneShots;
+        foreach (var v in shots) v.Advance(dt);
+        for (var i = shots.Count - 1; i >= 0; i--)
+        {
+            if (shots[i].isPlaying) continue;
+            Ending(shots[i]);
+            shots.RemoveAt(i);
+        }
     }
 
     /// <summary>Advances every playing voice by the frame's real time.</summary>

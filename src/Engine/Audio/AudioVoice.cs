@@ -11,7 +11,7 @@ public sealed class AudioVoice
         this.loop = loop;
     }
 
-    public AudioClip clip { get; }
+    public AudioClip clip { get; private set; }
     public float volume;
     public float pitch;
     public bool loop;
@@ -21,6 +21,19 @@ public sealed class AudioVoice
     private bool _wrapped;
 
     public void Stop() => isPlaying = false;
+
+    /// <summary>An ended voice plays a new clip from its start.</summary>
+    internal AudioVoice Restart(AudioClip clip, float volume, float pitch)
+    {
+        this.clip = clip;
+        this.volume = volume;
+        this.pitch = pitch;
+        loop = false;
+        time = 0f;
+        isPlaying = true;
+        _wrapped = false;
+        return this;
+    }
 
     public void Advance(float seconds)
     {

@@ -24,24 +24,47 @@ public abstract class Wait
 
     internal sealed class SecondsWait(float seconds, bool real) : Wait
     {
-        // routines wait the same few durations again and again: a wait is never changed, so one of each is kept
-        private const int Kept = 512;
+        // routines wait the same few durations again and again, and a wait is never changed: one of each is
+        // kept, in a slot by its duration, so durations that vary from call to call only take slots from each other
+        private const int Slots = 256;
         [ProcessWide("waits are never changed, so every runtime can share them")]
-        private static readonly Dictionary<(float, bool), SecondsWait> Known = [];
+        private static readonly SecondsWait?[] Known = new SecondsWait?[Slots];
 
         public float Duration { get; } = seconds;
+        private bool Real => real;
         internal override Kind WaitKind => real ? Kind.RealSeconds : Kind.Seconds;
 
         internal static SecondsWait Of(float seconds, bool real)
         {
-            lock (Known)
-            {
-                if (Known.TryGetValue((seconds, real), out var known)) return known;
-                var made = new SecondsWait(seconds, real);
-                // durations drawn at random would fill it: past its bound new ones are made each time
-                if (Known.Count < Kept) Known[(seconds, real)] = made;
-                return made;
-            }
+            var slot = (int)((uint)HashCode.Combine(seconds, real) % Slots);
+            var known = Volatile.Read(ref Known[slot]);
+            if (known is not null && known.Duration.Equals(seconds) && known.Real == real) return known;
+            var made = new SecondsWait(seconds, real);
+            Volatile.Write(ref Known[slot], made);
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// A wait whose length is set as it is yielded, for a routine whose waits differ each time: the runtime
+    /// reads the length at the yield, so one kept by the routine serves all of them.
+    /// </summary>
+    public sealed class Delay : Wait
+    {
+        private bool _real;
+        internal float Duration { get; private set; }
+        internal override Kind WaitKind => _real ? Kind.RealSeconds : Kind.Seconds;
+
+        /// <summary>This wait, of game seconds.</summary>
+        public Wait Of(float seconds) => Set(seconds, false);
+        /// <summary>This wait, of real seconds.</summary>
+        public Wait OfReal(float seconds) => Set(seconds, true);
+
+        private Delay Set(float seconds, bool real)
+        {
+            Duration = seconds;
+            _real = real;
+            return this;
         }
     }
 
@@ -119,8 +142,10 @@ public sealed class TimedRoutine
                     Awaited = other;
                     return true;
                 case Wait.SecondsWait s:
-                    Set(s.WaitKind, rt);
-                    ResumeAt = (s.WaitKind == Wait.Kind.Seconds ? rt.Time : rt.RealTime) + s.Duration;
+                    WaitSeconds(s.WaitKind, s.Duration, rt);
+                    return true;
+                case Wait.Delay d:
+                    WaitSeconds(d.WaitKind, d.Duration, rt);
                     return true;
                 case Wait.ConditionWait c:
                     Set(Wait.Kind.Until, rt);
@@ -136,6 +161,12 @@ public sealed class TimedRoutine
             }
         }
         return false;
+    }
+
+    private void WaitSeconds(Wait.Kind kind, float seconds, Runtime rt)
+    {
+        Set(kind, rt);
+        ResumeAt = (kind == Wait.Kind.Seconds ? rt.Time : rt.RealTime) + seconds;
     }
 
     private void Set(Wait.Kind kind, Runtime rt)

@@ -290,6 +290,9 @@ public class AIProcessor : Component
         if (npcStack != null) npcStack.RemoveNode();
     }
 
+    // the pauses between bursts are drawn each time: one wait, read by the runtime as it is yielded, serves them all
+    private static readonly Wait.Delay PauseWait = new();
+
     private IEnumerator FireRoutine()
     {
         var burst = 0;
@@ -307,13 +310,13 @@ public class AIProcessor : Component
             yield return Wait.Seconds(FireHold);
             zInput.UpdatePrimaryFire(false);
             if (pm != null && pm.weaponType == GunShootingBase.WeaponTypeEnum.auto)
-                yield return Wait.Seconds(1f + Rng.Range(0f, 0.5f));
+                yield return PauseWait.Of(1f + Rng.Range(0f, 0.5f));
             else
                 for (var i = 0; i < 3; i++) yield return Wait.EndOfFrame;
             if (burst > Rng.Range(3, 6))
             {
                 burst = 0;
-                yield return Wait.Seconds(Rng.Range(1.5f, 3f));
+                yield return PauseWait.Of(Rng.Range(1.5f, 3f));
             }
         }
     }

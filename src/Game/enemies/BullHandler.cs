@@ -13,16 +13,10 @@ public class BullHandler : Component, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (other.sceneObject.layer != _water) return;
-        try
-        {
-            var anim = other.GetComponentInParent<RagdollControl_Lite>()!.animController!;
-            anim.SetFloat("hitRandom", Rng.Range(-1, 1));
-            anim.CrossFadeInFixedTime("HitFrontal", 0f);
-        }
-        catch (Exception)
-        {
-            // a hit box without a ragdoll above it plays nothing
-        }
+        // a hit box without a ragdoll above it plays nothing
+        if (other.GetComponentInParent<RagdollControl_Lite>()?.animController is not { } anim) return;
+        anim.SetFloat("hitRandom", Rng.Range(-1, 1));
+        anim.CrossFadeInFixedTime("HitFrontal", 0f);
     }
 
     public void OnTriggerStay(Collider other) { }

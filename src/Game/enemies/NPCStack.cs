@@ -24,7 +24,8 @@ public class NPCStack : Component
     public sealed class NNode
     {
         public required Transform t;
-        public readonly HashSet<int> engagedBy = [];
+        // room for a crowd from the start: a set that grows while enemies engage builds in play
+        public readonly HashSet<int> engagedBy = new(32);
         public float lastEngagedTime;
         public int fraction;
         public Vec3 aimShift;

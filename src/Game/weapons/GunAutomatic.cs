@@ -38,6 +38,9 @@ public class GunAutomatic : GunShootingBase
         if (!inMenu) SetReloadFlag(false);
     }
 
+    // the rest of the shot's interval differs each shot: one wait, read by the runtime as it is yielded, serves them all
+    private static readonly Wait.Delay FireWait = new();
+
     public IEnumerator ShootingLoop()
     {
         while (true)
@@ -59,7 +62,7 @@ public class GunAutomatic : GunShootingBase
             if (ShootingEnv()) yield return Wait.EndOfFrame;
             SetPoof(poofSfx, false);
             // unscaled: a slowed game does not slow automatic fire; a wait of zero or less ends next frame
-            yield return Wait.RealSeconds(fireRate - (realtimeSinceStartup - t));
+            yield return FireWait.OfReal(fireRate - (realtimeSinceStartup - t));
             lastInterval = realtimeSinceStartup - t;
         }
     }

@@ -23,6 +23,9 @@ public class PP90Shooting : GunShootingBase
 
     protected override void OnDisable() => SetReloadFlag(false);
 
+    // the rest of the shot's interval differs each shot: one wait, read by the runtime as it is yielded, serves them all
+    private static readonly Wait.Delay FireWait = new();
+
     public IEnumerator ShootingLoop()
     {
         while (true)
@@ -36,7 +39,7 @@ public class PP90Shooting : GunShootingBase
             {
                 t = realtimeSinceStartup;
                 ShootingEnv();
-                yield return Wait.RealSeconds(fireRate - (realtimeSinceStartup - t));
+                yield return FireWait.OfReal(fireRate - (realtimeSinceStartup - t));
                 lastInterval = realtimeSinceStartup - t;
                 continue;
             }

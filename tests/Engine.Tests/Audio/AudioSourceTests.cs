@@ -116,4 +116,39 @@ public class AudioSourceTests
         Assert.True(log.Contains("Audio clip \"menuMusic\" not found"));
         Assert.True(log.Contains("AudioSource on \"mute\" has no clip to play"));
     }
+
+    private static List<AudioVoice> Voices()
+    {
+        var all = new List<(AudioVoice voice, Vec3 position, float spatialBlend)>();
+        AudioSource.CollectVoices(all);
+        return all.Select(v => v.voice).ToList();
+    }
+
+    [Fact]
+    public void A_one_shot_after_an_ended_one_plays_its_own_clip_from_the_start_and_no_frame_shows_an_ended_voice_again_at_once()
+    {
+        var rt = Runtime.CreateStepped(1f / 50f);
+        var s = Source(AudioClip.Tone("music", 10f, 220f));
+        var shortShot = AudioClip.Tone("click", 0.05f, 440f);
+        var longShot = AudioClip.Tone("shout", 1f, 330f);
+        s.PlayOneShot(shortShot);
+        rt.RunFrames(1);
+        var first = Assert.Single(Voices());
+        rt.RunFrames(3);
+        Assert.Empty(Voices());
+        // every frame a view copies the voices: one that ended is seen gone before it is heard as another sound
+        var seen = new List<(int frame, AudioVoice voice, string clip, float time)>();
+        for (var f = 0; f < 4; f++)
+        {
+            s.PlayOneShot(longShot, 0.5f);
+            rt.RunFrames(1);
+            seen.AddRange(Voices().Select(v => (rt.FrameCount, v, v.clip.name, v.time)));
+        }
+        Assert.All(seen, v => Assert.Equal("shout", v.clip));
+        // each new one-shot started at the head of its clip: the newest of each frame has played one frame
+        Assert.All(seen.GroupBy(v => v.frame), g => Assert.Equal(1f / 50f, g.Min(v => v.time), 4));
+        Assert.Equal(4 * 5 / 2, seen.Count);
+        Assert.Contains(seen, v => ReferenceEquals(v.voice, first));
+        Assert.True(Voices().All(v => v.isPlaying && v.volume == 0.5f));
+    }
 }

@@ -107,7 +107,7 @@ public class FrameAllocationTests
         Assert.Equal(20 * 50, LoopCounter.loops);
     }
 
-    /// <summary>Play that changes state without making anything: switched on and off, waits of seconds, cross-fades.</summary>
+    /// <summary>Play that changes state without making anything: switched on and off, waits of seconds, cross-fades, one-shot sounds.</summary>
     private sealed class Blinker : Component
     {
         public int woken, crossings;
@@ -120,6 +120,8 @@ public class FrameAllocationTests
             StartRoutine(Blink());
         }
 
+        private readonly Wait.Delay _pause = new();
+
         private IEnumerator Blink()
         {
             while (true)
@@ -127,8 +129,13 @@ public class FrameAllocationTests
                 yield return Wait.Seconds(0.05f);
                 lamp!.SetActive(!lamp.activeSelf);
                 _animator!.CrossFade(crossings++ % 2 == 0 ? "Run" : "Idle", 0.2f);
+                GetComponent<AudioSource>()!.PlayOneShot(Click);
+                // a pause of its own length each time
+                yield return _pause.Of(0.001f * (crossings % 7));
             }
         }
+
+        private static readonly AudioClip Click = AudioClip.Tone("click", 0.04f, 440f);
     }
 
     private sealed class Lamp : Component
@@ -138,7 +145,7 @@ public class FrameAllocationTests
     }
 
     [Fact]
-    public void Steady_frames_of_objects_switched_on_and_off_waits_of_seconds_and_cross_fades_allocate_nothing()
+    public void Steady_frames_of_objects_switched_on_and_off_waits_of_seconds_cross_fades_and_sounds_allocate_nothing()
     {
         var rt = Runtime.CreateStepped();
         var controller = new AnimatorController("blinking");
@@ -150,6 +157,7 @@ public class FrameAllocationTests
         {
             var o = new SceneObject("b" + i);
             o.AddComponent<Animator>().runtimeAnimatorController = controller;
+            o.AddComponent<AudioSource>().playOnAwake = false;
             var lamp = new SceneObject("lamp" + i);
             lamp.transform.SetParent(o.transform);
             new SceneObject("bulb").transform.SetParent(lamp.transform);
