@@ -6,9 +6,10 @@ namespace Quorlin.Bench;
 /// A whole online round: three clients and the bots of the free slots in a level of the build,
 /// crowded (six enemies standing at every enemy spawner of the sector, grenades thrown, ragdolls and
 /// sinking corpses), through the in-process relay at 40 Hz on virtual clocks, all stepped on one
-/// thread. The round is the first thing the process runs, so the whole-round figure pays for the
-/// code's first use; the steady figure counts the frames from 30 s on. The baseline is the same
-/// three clients in a room on an empty level for as many frames.
+/// thread. The round is the first thing of the process to use client contexts, so each of its clients
+/// loads its own copy of the game, precompiled where the build made it so, and the whole-round figure
+/// pays for that and for compiling again what runs often; the steady figure counts the frames from
+/// 30 s on. The baseline is the same three clients in a room on an empty level for as many frames.
 /// </summary>
 public sealed class MatchBench : IBenchmark
 {
@@ -24,7 +25,7 @@ public sealed class MatchBench : IBenchmark
         // quick: the first 45 s of the round only; smoke: a round the master ends after 5 s, to its result screens,
         // then the empty level on the round's contexts, since nothing is measured
         var round = options.Smoke ? MatchRound.Run(Map, Sector, Map, roundSeconds: 5, crowd: true, fresh: false)
-            : MatchRound.Run(Map, Sector, Map, fixedFrames: options.Quick ? 45 * MatchRound.Hz : 0, crowd: true);
+            : MatchRound.Run(Map, Sector, Map, fixedFrames: options.Quick ? 45 * MatchRound.Hz : 0, crowd: true, fresh: false);
         var empty = MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: round.frames, fresh: !options.Smoke);
 
         Console.WriteLine($"   {Map} sector {Sector}, {MatchRound.Factions.Length} clients, {round.frames} frames at {MatchRound.Hz} Hz " +
@@ -33,9 +34,13 @@ public sealed class MatchBench : IBenchmark
         Console.WriteLine($"   simulated seconds per wall second: steady frames (from {MatchRound.SteadyFromSeconds} s) {round.steadySpeed:F0}, goal {SteadyGoal} or more: {Verdict(round.steadySpeed >= SteadyGoal)}; " +
                           $"whole round with its start-up {round.wholeSpeed:F0}, goal {WholeGoal} or more: {Verdict(round.wholeSpeed >= WholeGoal)}; " +
                           $"empty level {empty.speed:F0}, ratio round/empty {round.speed / empty.speed:F2}x");
-        Console.WriteLine($"   JIT: {round.jitSeconds:F2} s of the round's {round.wholeSeconds:F2} s wall ({100 * round.jitSeconds / round.wholeSeconds:F0} %)");
+        Console.WriteLine($"   JIT: {round.jitSeconds:F2} s on all threads (recompiling runs beside the frames) during the round's {round.wholeSeconds:F2} s wall ({100 * round.jitSeconds / round.wholeSeconds:F0} %); " +
+                          (MatchRound.Precompiled is null ? "each client compiled the game" : "each client loaded a precompiled copy of the game"));
         Console.WriteLine($"   wall ms per frame of all three clients: steady {(round.steadyFrames > 0 ? round.steadyWallSeconds * 1000 / round.steadyFrames : 0):F3}, " +
                           $"whole round {round.wallSeconds * 1000 / round.frames:F3}, empty level {empty.wallSeconds * 1000 / empty.frames:F3}");
+        if (round.cpuSeconds is { } cpu)
+            Console.WriteLine($"   processor ms per frame of the stepping thread (its waits for a processor left out): steady {(round.steadyFrames > 0 ? cpu.steady * 1000 / round.steadyFrames : 0):F3}, " +
+                              $"whole round {cpu.frames * 1000 / round.frames:F3}");
         Console.WriteLine($"   bytes allocated per frame: steady {(round.steadyFrames > 0 ? round.steadyBytes / round.steadyFrames : 0)}, " +
                           $"whole round {round.bytes / round.frames}, empty level {empty.bytes / empty.frames}");
         Console.WriteLine($"   steady frames in which no client made or destroyed anything: {round.calm.frames} of {round.steadyFrames}, {PerFrame(round.calm)} bytes per frame; " +

@@ -85,6 +85,10 @@ public static class MatchRound
     /// <summary>Frames from this far into the level count as steady: the crowd stands and the code it runs is compiled.</summary>
     public const int SteadyFromSeconds = 30;
 
+    /// <summary>The bench's build puts precompiled copies of the game here; without them each client compiles it.</summary>
+    public static string? Precompiled =>
+        Path.Combine(AppContext.BaseDirectory, "precompiled") is var dir && Directory.Exists(dir) ? dir : null;
+
     /// <param name="frames">frames stepped, from the level load to the round end</param>
     /// <param name="wallSeconds">wall time of those frames</param>
     /// <param name="wholeSeconds">wall time of the whole run: the host, the connections and the room as well</param>
@@ -95,9 +99,10 @@ public static class MatchRound
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
+    /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
         (int frames, long bytes) calm, (int frames, long bytes) callFree,
-        double jitSeconds, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners)
+        double jitSeconds, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
     {
         public double simulatedSeconds => (double)frames / Hz;
         public double speed => simulatedSeconds / wallSeconds;
@@ -111,13 +116,13 @@ public static class MatchRound
     /// (the result screens open), or for <paramref name="fixedFrames"/> when given (a scene without a
     /// round). With <paramref name="roundSeconds"/> the master ends the round after that many seconds;
     /// with <paramref name="crowd"/> every client runs <see cref="BenchCrowd"/> once it has arrived.
-    /// Without <paramref name="fresh"/> the clients take the contexts an earlier run left, compiled already.
+    /// Without <paramref name="fresh"/> the clients take the contexts an earlier run left, compiled already, or new ones that stay for later runs.
     /// </summary>
     public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false, bool fresh = true)
     {
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
         var whole = Stopwatch.StartNew();
-        using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh };
+        using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh, precompiled = Precompiled };
         var clients = new List<GameClient>();
         foreach (var f in Factions)
         {
@@ -133,6 +138,8 @@ public static class MatchRound
         var master = clients[0];
 
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var cpuAtLoad = ThreadCpuSeconds();
+        double? cpuAtSteady = null;
         var sw = Stopwatch.StartNew();
         master.Run(() => MatchBenchClient.Load(scene));
         var limit = fixedFrames > 0 ? fixedFrames : 200 * Hz;
@@ -155,7 +162,11 @@ public static class MatchRound
         }
         for (frames = 0; frames < limit; frames++)
         {
-            if (frames == steadyFrom) steadyStart = sw.Elapsed;
+            if (frames == steadyFrom)
+            {
+                steadyStart = sw.Elapsed;
+                cpuAtSteady = ThreadCpuSeconds();
+            }
             if (frames >= steadyFrom)
             {
                 // each frame's changes are read outside its time and its bytes
@@ -193,12 +204,26 @@ public static class MatchRound
             if (finishedAt > 0 && frames >= finishedAt + Hz) break;
         }
         var wall = sw.Elapsed;
+        var cpuAtEnd = ThreadCpuSeconds();
         var steadyFrames = Math.Max(0, frames - steadyFrom);
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         var jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
-            calm, callFree, jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0);
+            calm, callFree, jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
+            cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null);
+    }
+
+    /// <summary>
+    /// Processor time of the calling thread, from Linux's scheduler statistics (nanoseconds on a processor
+    /// first); null elsewhere. On a loaded machine it leaves out the time the thread waited for a processor.
+    /// </summary>
+    private static double? ThreadCpuSeconds()
+    {
+        const string stats = "/proc/thread-self/schedstat";
+        if (!File.Exists(stats)) return null;
+        var first = File.ReadAllText(stats).Split(' ')[0];
+        return long.TryParse(first, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ns) ? ns / 1e9 : null;
     }
 }

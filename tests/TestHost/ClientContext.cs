@@ -13,7 +13,11 @@ public sealed class ClientContext : AssemblyLoadContext
 {
     private readonly string _directory;
 
-    public ClientContext(string name, string? directory = null) : base(name, isCollectible: true) =>
+    /// <param name="collectible">
+    /// whether <see cref="AssemblyLoadContext.Unload"/> may free it; a context that is never unloaded is not
+    /// collectible, so its assemblies' precompiled code is used and its statics are reached directly
+    /// </param>
+    public ClientContext(string name, string? directory = null, bool collectible = true) : base(name, isCollectible: collectible) =>
         _directory = directory ?? AppContext.BaseDirectory;
 
     public static bool IsIsolated(AssemblyName name) =>

@@ -16,13 +16,46 @@ public sealed class GameClient : IDisposable
     private ClientContext? _context;
     private readonly bool _fresh;
 
-    internal GameClient(string name, bool fresh)
+    internal GameClient(string name, bool fresh, string? precompiled)
     {
         this.name = name;
         _fresh = fresh;
         if (!fresh)
             lock (Idle) _context = Idle.Count > 0 ? Idle.Pop() : null;
-        _context ??= new ClientContext(name);
+        // a fresh context is unloaded when its client ends, so it runs no precompiled code; a pooled one is never unloaded
+        _context ??= fresh ? new ClientContext(name) : new ClientContext(name, precompiled is null ? null : CopyForContext(precompiled), collectible: false);
+    }
+
+    [ProcessWide("copies of the assemblies made in this process, removed as it exits")]
+    private static readonly List<string> Copies = [];
+
+    /// <summary>
+    /// A directory of this context's own: the runtime runs an assembly's precompiled code only in the first
+    /// load context that loads it from a given path, so each context loads a copy. The host's Quorlin
+    /// assemblies first, then the precompiled ones over them.
+    /// </summary>
+    private static string CopyForContext(string precompiled)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"quorlin-client-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        foreach (var from in (string[])[AppContext.BaseDirectory, precompiled])
+            foreach (var file in Directory.GetFiles(from, "Quorlin.*.dll"))
+                File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), overwrite: true);
+        lock (Copies)
+        {
+            if (Copies.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveCopies();
+            Copies.Add(dir);
+        }
+        return dir;
+    }
+
+    private static void RemoveCopies()
+    {
+        lock (Copies)
+            foreach (var dir in Copies)
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
     }
 
     public string name { get; }
@@ -108,13 +141,20 @@ public sealed class MultiClientHost : IDisposable
     public bool freshContexts { get; init; }
 
     /// <summary>
+    /// A directory of precompiled (ReadyToRun) Quorlin assemblies that a new pooled client context loads
+    /// instead of compiling their code; null to compile it. Fresh contexts compile it: the runtime runs no
+    /// precompiled code in a context that can be unloaded.
+    /// </summary>
+    public string? precompiled { get; init; }
+
+    /// <summary>
     /// A new client with a fresh stepped runtime whose network service reaches this host's relay (on a
     /// cluster, the next node in turn). <paramref name="setup"/> runs inside the client afterwards
     /// (register scenes and templates, load a scene).
     /// </summary>
     public GameClient AddClient(Action? setup = null, int seed = 0)
     {
-        var client = new GameClient($"client{_clients.Count + 1}", freshContexts);
+        var client = new GameClient($"client{_clients.Count + 1}", freshContexts, precompiled);
         var connectors = _servers.Select(s => s.Connector).ToArray();
         var home = _clients.Count % connectors.Length;
         var delta = _frameDelta;
