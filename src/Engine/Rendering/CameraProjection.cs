@@ -39,7 +39,13 @@ public readonly struct CameraProjection
         this.near = near;
         this.far = far;
         this.pixelRect = pixelRect;
+        // a visibility pass tests every renderer against one projection: these are worked out once
+        _tanHalf = MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad);
+        _inverse = Quat.Inverse(rotation);
     }
+
+    private readonly float _tanHalf;
+    private readonly Quat _inverse;
 
     public Vec3 position { get; }
     public Quat rotation { get; }
@@ -49,7 +55,7 @@ public readonly struct CameraProjection
     public float far { get; }
     public Rect pixelRect { get; }
 
-    private float TanHalf => MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad);
+    private float TanHalf => _tanHalf;
 
     public Vec3 ToLocal(Vec3 world) => Quat.Inverse(rotation) * (world - position);
 
@@ -94,10 +100,10 @@ public readonly struct CameraProjection
     /// <summary>Whether any part of the box may lie inside the view volume, up to <paramref name="maxDistance"/>.</summary>
     public bool Sees(Bounds box, float maxDistance)
     {
-        var t = TanHalf;
+        var t = _tanHalf;
         var tx = t * aspect;
         var far = MathF.Min(this.far, maxDistance);
-        var inverse = Quat.Inverse(rotation);
+        var inverse = _inverse;
         var min = box.min;
         var max = box.max;
         // A box is out when all its corners lie beyond one of the six planes: each bit marks a plane
@@ -112,7 +118,9 @@ public readonly struct CameraProjection
             if (!(p.x < -p.z * tx)) inside |= 8;
             if (!(p.y > p.z * t)) inside |= 16;
             if (!(p.y < -p.z * t)) inside |= 32;
+            // no plane has every corner beyond it: the rest cannot change that
+            if (inside == 63) return true;
         }
-        return inside == 63;
+        return false;
     }
 }

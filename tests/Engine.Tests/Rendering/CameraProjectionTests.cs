@@ -49,14 +49,19 @@ public class CameraProjectionTests
     }
 
     [Theory]
-    [InlineData(0, 0, 10, true)]
-    [InlineData(0, 0, -10, false)]
-    [InlineData(40, 0, 10, false)]
-    [InlineData(0, 0, 2000, false)]
-    [InlineData(6, 0, 10, true)]
-    public void Frustum_test_of_boxes(float x, float y, float z, bool seen)
+    [InlineData(0, 0, 0, 10, true)]
+    [InlineData(0, 0, 0, -10, false)]
+    [InlineData(0, 40, 0, 10, false)]
+    [InlineData(0, 0, 0, 2000, false)]
+    [InlineData(0, 6, 0, 10, true)]
+    // turned right a quarter: the view looks along +x, and a box straight ahead of the unturned camera is beside it
+    [InlineData(90, 10, 0, 0, true)]
+    [InlineData(90, -10, 0, 0, false)]
+    [InlineData(90, 0, 0, 10, false)]
+    [InlineData(90, 10, 0, 6, true)]
+    public void Frustum_test_of_boxes(float yaw, float x, float y, float z, bool seen)
     {
-        var cam = new CameraProjection(Vec3.zero, Quat.identity, 60f, 1f, 0.3f, 1000f, new Rect(0, 0, 100, 100));
+        var cam = new CameraProjection(Vec3.zero, Quat.Euler(0f, yaw, 0f), 60f, 1f, 0.3f, 1000f, new Rect(0, 0, 100, 100));
         Assert.Equal(seen, cam.Sees(new Bounds(new Vec3(x, y, z), Vec3.one), float.PositiveInfinity));
     }
 
