@@ -23,6 +23,7 @@ internal sealed class UiLayout
     private readonly List<Canvas> _gone = [];
     private readonly List<(Selectable widget, Rect rect)> _targets = [];
     private readonly Dictionary<Transform, Node> _scratch = new(ReferenceEqualityComparer.Instance);
+    private bool _rewrite;
     private int _seen, _order, _capture, _targetsAt = -1, _width = -1, _height = -1;
     private SceneSnapshot _into = null!;
 
@@ -34,8 +35,12 @@ internal sealed class UiLayout
     {
         public readonly Transform t = t;
         public Parts? parts;
-        public int partsOf;
+        public int partsOf, writtenOf = -1;
+        public string? writtenPath;
         public Pose pose;
+        /// <summary>Its rectangle in its own pixels, and the size its children's rectangles are made in.</summary>
+        public Rect local;
+        public Vec2 area;
         public Rect rect;
         public int order = -1;
         /// <summary>Where its subtree's widgets started in the order, and how many there were.</summary>
@@ -75,13 +80,8 @@ internal sealed class UiLayout
         public bool widget => graphic is not null || selectable is not null || round is not null;
     }
 
-    private static Parts PartsOf(SceneObject o)
-    {
-        var g = o.GetComponent<Graphic>();
-        var s = o.GetComponent<Selectable>();
-        var r = o.GetComponent<CircularFill>();
-        return new Parts(g, s, r, g is null && s is null && r is null ? null : o.GetComponent<RectTransform>(), o.GetComponent<Canvas>());
-    }
+    private static Parts PartsOf(SceneObject o) =>
+        new(o.GetComponent<Graphic>(), o.GetComponent<Selectable>(), o.GetComponent<CircularFill>(), o.GetComponent<RectTransform>(), o.GetComponent<Canvas>());
 
     /// <summary>Canvas pixels to screen pixels for a canvas of scale factor 1.</summary>
     public static float Fit => MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight);
@@ -114,7 +114,9 @@ internal sealed class UiLayout
             var above = t.parent is { } p ? PathOf(p) : null;
             // a path above the canvas that changed changes every path below it
             if (!ReferenceEquals(above, tree.above)) forced = true;
-            Visit(tree, canvas, k, default, above, forced, true);
+            // the screen and the canvas's own settings are in every record below it
+            _rewrite = forced || t.poseStamp > _seen || t.ownStamp > _seen;
+            Visit(tree, canvas, k, default, new Vec2(Screen.width, Screen.height), above, forced, true);
         }
         if (_trees.Count > _roots.Count)
         {
@@ -153,7 +155,7 @@ internal sealed class UiLayout
         public Pose Child(Transform c) => new(position + rotation * Vec3.Scale(scale, c.localPosition), rotation * c.localRotation, Vec3.Scale(scale, c.localScale));
     }
 
-    private void Visit(Node n, Canvas root, float k, in Pose parent, string? above, bool forced, bool isRoot)
+    private void Visit(Node n, Canvas root, float k, in Pose parent, Vec2 area, string? above, bool forced, bool isRoot)
     {
         var t = n.t;
         var o = t.sceneObject;
@@ -180,6 +182,10 @@ internal sealed class UiLayout
         {
             n.pose = isRoot ? Pose.Canvas : parent.Child(t);
             PathOf(t, n, above);
+            // a rectangle is made in its parent's; an object without one gives its children the screen's
+            var rt = parts.rect is { } r && r ? r : null;
+            n.local = rt?.RectIn(area) ?? new Rect(-50f, -50f, 100f, 100f);
+            n.area = rt is not null ? n.local.size : new Vec2(Screen.width, Screen.height);
         }
 
         if (!isRoot && parts.canvas is { enabled: false })
@@ -188,18 +194,21 @@ internal sealed class UiLayout
             return;
         }
         // what was not walked last time is walked afresh
-        var kidsForced = moved || n.cut;
+        var wasCut = n.cut;
+        var kidsForced = moved || wasCut;
         n.cut = false;
         n.widget = parts.widget && ((Component?)parts.graphic ?? (Component?)parts.selectable ?? parts.round) is { } any && any;
         if (n.widget)
         {
-            if (moved) n.rect = ScreenRect(n.pose, k, parts.rect);
-            if (own || kidsForced) Write(n, root);
+            if (moved) n.rect = ScreenRect(n.pose, k, n.local);
+            // only a move, of it or above it, keeps all but its place
+            if (_rewrite || wasCut || t.ownStamp > _seen || n.record.Length == 0 || n.partsOf != n.writtenOf || !ReferenceEquals(n.path, n.writtenPath)) Write(n, root);
+            else if (moved) Placed(n);
             else Again(n);
         }
         else Gone(n);
         if (own || n.kids.Count != t.childCount) Adopt(n);
-        for (var i = 0; i < n.kids.Count; i++) Visit(n.kids[i], root, k, n.pose, n.path, kidsForced, false);
+        for (var i = 0; i < n.kids.Count; i++) Visit(n.kids[i], root, k, n.pose, n.area, n.path, kidsForced, false);
         (n.start, n.count) = (start, _order - start);
     }
 
@@ -245,6 +254,22 @@ internal sealed class UiLayout
         _into.Gone(RecordKind.Widget, (uint)n.t.sceneObject.instanceId);
         n.record = [];
         n.order = -1;
+    }
+
+    /// <summary>A widget that only moved: its kept record with its new place and order, a change if they differ.</summary>
+    private void Placed(Node n)
+    {
+        var order = Math.Min(_order++, ushort.MaxValue);
+        n.order = order;
+        var w = _into.Begin(RecordKind.Widget, (uint)n.t.sceneObject.instanceId);
+        var at = w.length;
+        w.Bytes(n.record);
+        w.PatchU16(at, order);
+        w.PatchF32(at + 4, n.rect.x);
+        w.PatchF32(at + 8, n.rect.y);
+        w.PatchF32(at + 12, n.rect.width);
+        w.PatchF32(at + 16, n.rect.height);
+        _into.EndIfChanged(ref n.record);
     }
 
     /// <summary>A widget's kept record, at its place in this frame's order.</summary>
@@ -297,12 +322,11 @@ internal sealed class UiLayout
         _scratch.Clear();
     }
 
-    private static Rect ScreenRect(Pose pose, float k, RectTransform? rt)
+    private static Rect ScreenRect(Pose pose, float k, Rect local)
     {
         var p = pose.position;
         var sx = pose.scale.x;
         var sy = pose.scale.y;
-        var local = rt is not null && rt ? rt.rect : new Rect(-50f, -50f, 100f, 100f);
         var cx = Screen.width * 0.5f + p.x * k;
         var cy = Screen.height * 0.5f + p.y * k;
         return new Rect(cx + local.x * sx * k, cy + local.y * sy * k, local.width * MathF.Abs(sx) * k, local.height * MathF.Abs(sy) * k);
@@ -332,6 +356,7 @@ internal sealed class UiLayout
     private void Write(Node n, Canvas root)
     {
         var parts = n.parts!;
+        (n.writtenOf, n.writtenPath) = (n.partsOf, n.path);
         var order = Math.Min(_order++, ushort.MaxValue);
         n.order = order;
         var r = n.rect;

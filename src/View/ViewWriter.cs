@@ -38,6 +38,8 @@ internal sealed class ViewWriter(int capacity = 4096)
     public void PatchU32(int at, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(at, 4), v);
 
     public void PatchU8(int at, int v) => _buffer[at] = (byte)v;
+    public void PatchU16(int at, int v) => BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(at, 2), (ushort)v);
+    public void PatchF32(int at, float v) => BinaryPrimitives.WriteSingleLittleEndian(_buffer.AsSpan(at, 4), float.IsFinite(v) ? v : 0f);
 
     public void Vec(Vec3 v)
     {

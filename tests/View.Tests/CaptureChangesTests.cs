@@ -35,7 +35,10 @@ public sealed class CaptureChangesTests : IDisposable
             panel = Child(root, "panel", new Vec3(100f, 50f, 0f));
             label = Widget(panel, "label", "ammo");
             other = Child(root, "other", new Vec3(-300f, 0f, 0f));
-            Widget(other, "icon", "");
+            other.AddComponent<RectTransform>().sizeDelta = new Vec2(200f, 200f);
+            // stretched over its panel: its size is the panel's
+            var icon = Widget(other, "icon", "").GetComponent<RectTransform>()!;
+            (icon.anchorMin, icon.anchorMax, icon.sizeDelta) = (Vec2.zero, Vec2.one, Vec2.zero);
             var inner = Child(root, "inner", Vec3.zero);
             nested = inner.AddComponent<Canvas>();
             item = Child(inner, "item", new Vec3(0f, -200f, 0f));
@@ -78,7 +81,7 @@ public sealed class CaptureChangesTests : IDisposable
 
     public static TheoryData<string> Stories => new()
     {
-        "a label's text", "a panel moved", "a panel renamed", "a canvas's order", "the screen's size",
+        "a label's text", "a panel moved", "a panel renamed", "a panel resized", "a canvas's order", "the screen's size",
         "a nested canvas off, its item changed, on again", "an item off, changed, on again", "a root canvas off, changed, on again",
         "a widget moved to another panel", "the panels' order", "a widget added in front", "a widget destroyed",
         "a part moved under a still root", "the root turned", "a part's collider off", "the shared material's colour",
@@ -91,6 +94,7 @@ public sealed class CaptureChangesTests : IDisposable
         "a label's text" => [() => s.label.text = "024"],
         "a panel moved" => [() => s.panel.transform.localPosition = new Vec3(0f, 300f, 0f)],
         "a panel renamed" => [() => s.panel.name = "panel2"],
+        "a panel resized" => [() => s.other.GetComponent<RectTransform>()!.sizeDelta = new Vec2(300f, 50f)],
         "a canvas's order" => [() => s.canvas.sortingOrder = 4],
         "the screen's size" => [() => (Screen.width, Screen.height) = (960, 540)],
         "a nested canvas off, its item changed, on again" =>

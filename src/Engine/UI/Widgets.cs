@@ -53,17 +53,16 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in local pixels around the pivot.</summary>
-    public Rect rect
+    public Rect rect => RectIn(transform.parent is { } p && p.sceneObject.GetComponent<RectTransform>() is { } pr
+        ? pr.rect.size
+        : new Vec2(Screen.width, Screen.height));
+
+    /// <summary>The rectangle in local pixels around the pivot, in a parent of this size: for a walk that carries the sizes down.</summary>
+    public Rect RectIn(Vec2 parentSize)
     {
-        get
-        {
-            var parentSize = transform.parent is { } p && p.sceneObject.GetComponent<RectTransform>() is { } pr
-                ? pr.rect.size
-                : new Vec2(Screen.width, Screen.height);
-            var w = (anchorMax.x - anchorMin.x) * parentSize.x + sizeDelta.x;
-            var h = (anchorMax.y - anchorMin.y) * parentSize.y + sizeDelta.y;
-            return new Rect(-pivot.x * w, -pivot.y * h, w, h);
-        }
+        var w = (_anchorMax.x - _anchorMin.x) * parentSize.x + _size.x;
+        var h = (_anchorMax.y - _anchorMin.y) * parentSize.y + _size.y;
+        return new Rect(-_pivot.x * w, -_pivot.y * h, w, h);
     }
 
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
