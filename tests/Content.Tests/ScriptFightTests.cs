@@ -90,4 +90,69 @@ public class ScriptFightTests
         Assert.InRange(nearest, 0.3f, 3.5f);
         Assert.False(human.GetComponent<AttackHandler>()!.isDead);
     }
+
+    private static void Fight(Runtime rt, string line, Action? eachFrame = null)
+    {
+        var runner = Runner(line);
+        while (runner.status == ScriptStatus.Running)
+        {
+            rt.Step();
+            runner.Advance();
+            eachFrame?.Invoke();
+        }
+        Assert.Equal(ScriptStatus.Passed, runner.status);
+    }
+
+    private static ZombieYard YardWithCamera(Action? build = null) => new(() =>
+    {
+        new SceneObject(ObjectNames.MainCamera) { tag = Tags.MainCamera }.AddComponent<Camera>();
+        build?.Invoke();
+    });
+
+    /// <summary>Empties every weapon of the player and the HUD's counters, as a fight that has shot everything leaves them.</summary>
+    private static void Dry(SceneObject human)
+    {
+        foreach (var gun in human.GetComponentsInChildren<GunShootingBase>(includeInactive: true)) gun.currentAmmo = gun.totalAmmo = 0;
+        var hud = human.GetComponentInChildren<HUDProcessing>(includeInactive: true)!;
+        hud.i_currentAmmo = hud.i_totalAmmo = 0;
+    }
+
+    [Fact]
+    public void Fight_with_its_weapon_run_dry_walks_to_the_nearest_ammunition_and_takes_it()
+    {
+        var y = YardWithCamera();
+        var human = NetworkService.Instantiate(ResourceNames.Player, Vec3.zero, Quat.identity)!;
+        y.Run(0.5f);
+        // a zombie out of reach that stands still, and two boxes of ammunition off to the side, one nearer
+        ZombieYard.Zombie(new Vec3(0f, 0f, 20f)).enabled = false;
+        var near = SceneObject.Instantiate(Templates.Load(ResourceNames.LutAmmo)!, new Vec3(-4f, 0.1f, 3f), Quat.identity);
+        var far = SceneObject.Instantiate(Templates.Load(ResourceNames.LutAmmo)!, new Vec3(6f, 0.1f, 6f), Quat.identity);
+        y.Run(0.5f);
+        Dry(human);
+
+        // the counters show the rounds only at the next reload, so the fight goes on to the second box
+        var nearTaken = -1f;
+        var farTaken = -1f;
+        Fight(y.rt, "fight 8", () =>
+        {
+            if (!near && nearTaken < 0f) nearTaken = GameTime.time;
+            if (!far && farTaken < 0f) farTaken = GameTime.time;
+        });
+        Assert.True(nearTaken > 0f && farTaken > nearTaken, $"the near box taken at {nearTaken} s, the far one at {farTaken} s");
+    }
+
+    [Fact]
+    public void Fight_stuck_against_a_wall_on_its_way_to_a_far_zombie_steps_aside_round_it()
+    {
+        // a wall across the way, wider than the player and square to its way, between it and a zombie that stands still beyond
+        var y = YardWithCamera(() => ZombieYard.Box(null, "Wall", new Vec3(0f, 1.5f, 4f), new Vec3(8f, 3f, 0.4f), LayerNames.DefaultIndex));
+        var human = NetworkService.Instantiate(ResourceNames.Player, Vec3.zero, Quat.identity)!;
+        y.Run(0.5f);
+        ZombieYard.Zombie(new Vec3(0f, 0f, 18f)).enabled = false;
+        var body = human.GetComponent<PlayerMovement>()!.animatorObj!;
+
+        var farthest = 0f;
+        Fight(y.rt, "fight 10", () => farthest = MathF.Max(farthest, body.position.z));
+        Assert.True(farthest > 5f, $"stopped at z = {farthest}, behind the wall");
+    }
 }

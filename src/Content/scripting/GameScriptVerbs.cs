@@ -25,6 +25,10 @@ public static class GameScriptVerbs
     private const float DeadZoneMargin = 3f;
     /// <summary>Frames of a retreat without moving before it steps aside.</summary>
     private const int StuckFrames = 6;
+    /// <summary>Seconds a stuck walk steps aside before it goes its way again.</summary>
+    private const float AsideFor = 0.5f;
+    /// <summary>Degrees a second the view turns while no enemy is left standing.</summary>
+    private const float LookAroundSpeed = 60f;
 
     public static ScriptVerbs Add(ScriptVerbs verbs)
     {
@@ -75,6 +79,7 @@ public static class GameScriptVerbs
         public Vec3 lastBody;
         public int stuckFrames;
         public float sideSign = 1f;
+        public float asideUntil;
     }
 
     /// <summary>
@@ -109,12 +114,22 @@ public static class GameScriptVerbs
         var nearest = NearestEnemy(eye);
         if (st.target == null || !Alive(st.target) || (nearest != null && (Body(nearest) - eye).sqrMagnitude < 0.36f * (Body(st.target) - eye).sqrMagnitude))
             st.target = nearest;
+        // a weapon run dry is no use: the fight goes for the nearest ammunition (the enemies drop some)
+        if (OutOfAmmunition(input) && NearestAmmunition(st, Feet(pm)) is { } ammo)
+        {
+            Walk(st, input, pm, cam, ammo, toLoot: true);
+            var toAmmo = ammo - eye;
+            return pm.camType == PlayerMovement.CamType.side ? StepResult.Wait
+                : Look(st, input, pm, Wrap(MathF.Atan2(toAmmo.x, toAmmo.z) * Maths.Rad2Deg - pm.rotationX), -Pitch(toAmmo) - pm.rotationY);
+        }
         if (st.target == null)
         {
             // nothing to walk to: a stick left pushed would walk on, into a dead zone at the end of the line
             if (st.walking) Stand(st);
             st.way = 0;
-            return StepResult.Wait;
+            // the view sweeps round: a corpse in sight is kept, and the next enemy comes only once the dead are gone
+            if (pm.camType == PlayerMovement.CamType.side) return StepResult.Wait;
+            return Look(st, input, pm, 2f * LookAroundSpeed * GameTime.deltaTime, -pm.rotationY);
         }
         var target = Body(st.target);
         Walk(st, input, pm, cam, target);
@@ -127,15 +142,17 @@ public static class GameScriptVerbs
             return Drag(st, input, new Vec2(Maths.Clamp(0.5f * err.x / cursorUnit, -60f, 60f), Maths.Clamp(0.5f * err.y / cursorUnit, -60f, 60f)));
         }
         var to = target - eye;
-        // measured against the look angles the input turns, not the camera, which trails them
-        var yawError = Wrap(MathF.Atan2(to.x, to.z) * Maths.Rad2Deg - pm.rotationX);
-        // the look's pitch grows downward
-        var pitchError = -Pitch(to) - pm.rotationY;
+        // measured against the look angles the input turns, not the camera, which trails them; the look's pitch grows downward
+        return Look(st, input, pm, Wrap(MathF.Atan2(to.x, to.z) * Maths.Rad2Deg - pm.rotationX), -Pitch(to) - pm.rotationY);
+    }
 
+    /// <summary>Drags the look by half the given turn (degrees of yaw and pitch), which settles on an aim without overshoot.</summary>
+    private static StepResult Look(FightState st, ZPlayerInput input, PlayerMovement pm, float yawError, float pitchError)
+    {
         var sensX = pm.sensitivityX != 0f ? pm.sensitivityX : 2f;
         var sensY = pm.sensitivityY * pm.invertY != 0f ? pm.sensitivityY * pm.invertY : 2f;
         // the look pad turns 50 * sensitivity degrees per inch, the mouse a tenth of a degree per pixel
-        // times sensitivity; half the error each frame settles without overshoot
+        // times sensitivity
         var unitX = st.keyboard ? 0.1f * sensX : 50f * sensX / input.screenDpi;
         var unitY = st.keyboard ? 0.1f * sensY : 50f * sensY / input.screenDpi;
         var move = new Vec2(Maths.Clamp(0.5f * yawError / unitX, -60f, 60f), Maths.Clamp(0.5f * pitchError / unitY, -60f, 60f));
@@ -176,14 +193,14 @@ public static class GameScriptVerbs
     /// Walks up to an enemy out of the aim's reach with the movement stick (the view's forward, or
     /// along the side view's lane toward it), and stands once it is near.
     /// </summary>
-    private static void Walk(FightState st, ZPlayerInput input, PlayerMovement pm, Camera cam, Vec3 target)
+    private static void Walk(FightState st, ZPlayerInput input, PlayerMovement pm, Camera cam, Vec3 target, bool toLoot = false)
     {
-        var body = pm.animatorObj != null ? pm.animatorObj.position : pm.transform.position;
+        var body = Feet(pm);
         var d = (target - body).Flat.magnitude;
         var now = GameTime.time;
         // a chaser keeps pace with a retreat, so each one is short and the next waits a while
         var mayBack = now >= st.backAgainAt;
-        var way = st.way switch
+        var way = toLoot ? 1 : st.way switch
         {
             1 => d > StandWithin ? 1 : 0,
             -1 => d < BackTo && now < st.backUntil ? -1 : 0,
@@ -193,20 +210,33 @@ public static class GameScriptVerbs
         {
             st.backUntil = now + 1f;
             st.backAgainAt = now + 4f;
+        }
+        // a walk that goes nowhere (a wall behind, a crowd, a heap of the dead ahead) counts its frames and then
+        // steps aside for a while; one that stays stuck aside tries the other side
+        if (way != st.way)
+        {
+            st.stuckFrames = 0;
+            st.asideUntil = 0f;
+        }
+        else if (way != 0 && (body - st.lastBody).Flat.sqrMagnitude < 1e-4f && ++st.stuckFrames % (3 * StuckFrames) == 0)
+            st.sideSign = -st.sideSign;
+        if (st.asideUntil == 0f && st.stuckFrames > StuckFrames) st.asideUntil = now + AsideFor;
+        else if (st.asideUntil > 0f && now >= st.asideUntil)
+        {
+            st.asideUntil = 0f;
             st.stuckFrames = 0;
         }
-        // a retreat that goes nowhere (a wall behind) counts its frames, and one that stays stuck aside tries the other side
-        if (way == -1 && st.way == -1 && (body - st.lastBody).Flat.sqrMagnitude < 1e-4f && ++st.stuckFrames % (3 * StuckFrames) == 0)
-            st.sideSign = -st.sideSign;
         st.lastBody = body;
         // the stick's direction: the view's forward or back, or along the side view's lane toward the enemy
         var side = pm.camType == PlayerMovement.CamType.side;
         var toRight = cam.WorldToScreenPoint(target).x >= cam.WorldToScreenPoint(body).x ? 1f : -1f;
         var stick = side ? new Vec2(way * toRight, 0f) : new Vec2(0f, way);
-        if (way != 0 && (IntoDeadZone(st, body, Heading(cam, stick)) || st.stuckFrames > StuckFrames))
+        var towardDeadZone = way != 0 && IntoDeadZone(st, body, Heading(cam, stick));
+        if (towardDeadZone || st.asideUntil > 0f)
         {
-            // a retreat toward a dead zone or into a wall steps aside instead, so that a near enemy can still be left behind
-            if (way == -1 && !side && SideStep(st, cam, body) is { } aside) stick = aside;
+            // a retreat toward a dead zone, or a stuck walk, steps aside instead, so that a near enemy can still be left
+            // behind and a far one reached round what stands between; a walk up to a dead zone stops
+            if ((way == -1 || !towardDeadZone) && !side && SideStep(st, cam, body) is { } aside) stick = aside;
             else way = 0;
         }
         if (way == 0)
@@ -283,6 +313,28 @@ public static class GameScriptVerbs
             nearest = MathF.Min(nearest, (t.TransformPoint(box.center + inBox) - p).magnitude);
         }
         return nearest;
+    }
+
+    private static Vec3 Feet(PlayerMovement pm) => pm.animatorObj != null ? pm.animatorObj.position : pm.transform.position;
+
+    /// <summary>Neither a round in the magazine nor one in reserve, as the HUD's counters show.</summary>
+    private static bool OutOfAmmunition(ZPlayerInput input) =>
+        input.GetComponentInChildren<HUDProcessing>() is { } hud && hud.i_currentAmmo <= 0 && hud.i_totalAmmo <= 0;
+
+    /// <summary>The nearest ammunition loot on the floor, leaving out any a walk would have to fetch from a dead zone's edge.</summary>
+    private static Vec3? NearestAmmunition(FightState st, Vec3 from)
+    {
+        Vec3? best = null;
+        var bestD = float.MaxValue;
+        foreach (var o in SceneObject.FindObjectsWithTag(Tags.WeaponLut))
+        {
+            if (!o.activeInHierarchy || o.GetComponent<LutWeapon>() is not { lutType: 1 }) continue;
+            var at = o.transform.position;
+            if (DeadZoneDistance(st, at) < DeadZoneMargin) continue;
+            var d = (at - from).Flat.sqrMagnitude;
+            if (d < bestD) (bestD, best) = (d, at);
+        }
+        return best;
     }
 
     private static void Stand(FightState st)
