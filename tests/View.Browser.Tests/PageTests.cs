@@ -179,13 +179,44 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
         }
     }
 
-    protected static Task LiftStick(ICDPSession touch) => Finger(touch, "touchEnd", 80, 520);
+    /// <summary>A page function answering the window centres of an on-screen pad's back and thumb ("leftTP": the stick, "rightTP": the look pad), null where not shown.</summary>
+    internal static string PadShown(string pad) =>
+        "() => { const at = n => { const w = window.quorlin.widgets().find(w => w.name.endsWith(n)); return w && [w.rect.x + w.rect.w / 2, w.rect.y + w.rect.h / 2]; }; " +
+        $"return [at('{pad}_back'), at('{pad}_thumb')]; }}";
+
+    /// <summary>
+    /// Waits until the game has set a pad's thumb back on its back, as it does when the finger on it
+    /// lifts: the next finger down could otherwise reach the game in the same frame and be taken
+    /// for the lifted one moving there.
+    /// </summary>
+    internal static async Task ThumbHomeAsync(ViewPageDriver p, string pad)
+    {
+        try
+        {
+            await p.page.WaitForFunctionAsync($"() => {{ const [b, t] = ({PadShown(pad)})(); return b && t && Math.abs(b[0] - t[0]) < 1 && Math.abs(b[1] - t[1]) < 1; }}", null,
+                new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"the {pad} pad's thumb not back on its back: {await PadAt(p, pad)}", e);
+        }
+    }
+
+    /// <summary>Where the page shows a pad's back and thumb, for a failure's message.</summary>
+    internal static async Task<string> PadAt(ViewPageDriver p, string pad) =>
+        "back and thumb at " + string.Join(" and ", (await p.page.EvaluateAsync<double[]?[]>(PadShown(pad))).Select(c => c is null ? "none" : $"({c[0]:0}, {c[1]:0})"));
+
+    protected static async Task LiftStick(ViewPageDriver p, ICDPSession touch)
+    {
+        await Finger(touch, "touchEnd", 80, 520);
+        await ThumbHomeAsync(p, "leftTP");
+    }
 
     /// <summary>A finger on the on-screen stick pushed forward and held for some frames of the game.</summary>
     protected static async Task PushStick(ViewPageDriver p, ICDPSession touch, int frames)
     {
         await StickForward(p, touch, await CameraAt(p));
         await p.FramesAsync(frames);
-        await LiftStick(touch);
+        await LiftStick(p, touch);
     }
 }

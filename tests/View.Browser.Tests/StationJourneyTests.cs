@@ -8,8 +8,8 @@ namespace Quorlin.View.Browser.Tests;
 
 /// <summary>
 /// The first station played through the page from the menu to its result screen: the player turns
-/// toward the nearest zombie standing, fires, and stays until the station ends, by its kill goal or
-/// by the player's death.
+/// toward the nearest zombie standing and fires until the HUD counts a kill, then stays until the
+/// station ends, by its kill goal or by the player's death.
 /// </summary>
 public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper output) : PageTests(fixture)
 {
@@ -35,7 +35,9 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
         const start = q.lastFrame;
         while (q.lastFrame < after || (from !== null && String(q.camera?.rotation) === from && q.lastFrame < start + 60))
             await new Promise(r => requestAnimationFrame(r));
-        const seen = { frame: q.lastFrame, rotation: String(q.camera?.rotation), finished: q.widgets().some(w => w.name.endsWith(panel) && w.rect.w > 0), target: null };
+        const shown = q.widgets();
+        const seen = { frame: q.lastFrame, rotation: String(q.camera?.rotation), finished: shown.some(w => w.name.endsWith(panel) && w.rect.w > 0),
+            kills: parseInt(shown.filter(w => w.name.endsWith('singlePanel/frags')).pop()?.text) || 0, target: null };
         const c = q.camera;
         if (!c?.has) return seen;
         const [qx, qy, qz, qw] = c.rotation;
@@ -75,7 +77,7 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
     /// What the page shows once its game frame reaches <paramref name="after"/> (and, after a turn, once the camera has left
     /// the rotation <paramref name="from"/> it had): the frame, the camera's rotation, whether the result screen shows, and the zombie to aim at.
     /// </summary>
-    private static async Task<(double frame, string rotation, bool finished, Aim? target)> Seen(ViewPageDriver p, double keep, double after, string? from)
+    private static async Task<(double frame, string rotation, bool finished, int kills, Aim? target)> Seen(ViewPageDriver p, double keep, double after, string? from)
     {
         // a page whose game went away would wait for its next frame for ever
         var s = await p.page.EvaluateAsync<JsonElement>(Target, new object?[] { keep, after, from, Panel }).WaitAsync(TimeSpan.FromSeconds(60));
@@ -84,55 +86,98 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
             ? new Aim(t.GetProperty("id").GetDouble(), t.GetProperty("dist").GetDouble(), t.GetProperty("yaw").GetDouble(),
                 t.GetProperty("pitch").GetDouble(), t.GetProperty("width").GetDouble())
             : null;
-        return (s.GetProperty("frame").GetDouble(), s.GetProperty("rotation").GetString()!, s.GetProperty("finished").GetBoolean(), aim);
+        return (s.GetProperty("frame").GetDouble(), s.GetProperty("rotation").GetString()!, s.GetProperty("finished").GetBoolean(), s.GetProperty("kills").GetInt32(), aim);
     }
 
-    protected static Task<double> Heading(ViewPageDriver p) => p.page.EvaluateAsync<double>(HeadingOf);
-
-    /// <summary>Degrees the view turned for each pixel of a motion just made, once the turn shows.</summary>
-    protected static async Task<double> TurnPerPixel(ViewPageDriver p, double before, int pixels)
+    /// <summary>The camera on the ground: where it stands (x, z) and its heading in degrees.</summary>
+    private static async Task<(double x, double z, double heading)> Pose(ViewPageDriver p)
     {
-        await p.page.WaitForFunctionAsync($"h => ({HeadingOf})() !== h", before,
+        var v = await p.page.EvaluateAsync<double[]>($"() => [window.quorlin.camera.position[0], window.quorlin.camera.position[2], ({HeadingOf})()]");
+        return (v[0], v[1], v[2]);
+    }
+
+    /// <summary>
+    /// How the view turns for a motion: the degrees for each pixel, and the point the camera swings
+    /// about (the player), in the camera's frame (metres right, metres ahead), from where the camera
+    /// stood before and after the turn.
+    /// </summary>
+    protected sealed record Turning(double perPixel, double pivotRight, double pivotAhead);
+
+    /// <summary>Makes <paramref name="motion"/> of <paramref name="pixels"/> and measures the turn once it shows.</summary>
+    protected static async Task<Turning> TurnOf(ViewPageDriver p, int pixels, Func<Task> motion)
+    {
+        var a = await Pose(p);
+        await motion();
+        await p.page.WaitForFunctionAsync($"h => ({HeadingOf})() !== h", a.heading,
             new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait, PollingInterval = 50 });
         // the motion is one input event, so one game frame turns it all
         await p.FramesAsync(2);
-        var perPixel = ((await Heading(p) - before + 540) % 360 - 180) / pixels;
-        Assert.True(perPixel > 0.01, $"{pixels} pixels of motion turned the view by {perPixel * pixels:0.0}°");
-        return perPixel;
+        var b = await Pose(p);
+        var turned = (b.heading - a.heading + 540) % 360 - 180;
+        Assert.True(turned / pixels > 0.01, $"{pixels} pixels of motion turned the view by {turned:0.0}°");
+        // the camera's offset from the pivot turned with the view: b - P = R(a - P), so (I - R) P = b - R a
+        var (sin, cos) = Math.SinCos(turned * Math.PI / 180);
+        var (rx, rz) = (a.x * cos + a.z * sin, -a.x * sin + a.z * cos);
+        var (bx, bz) = (b.x - rx, b.z - rz);
+        var det = 2 - 2 * cos;
+        var (px, pz) = (((1 - cos) * bx + sin * bz) / det, (-sin * bx + (1 - cos) * bz) / det);
+        var (hs, hc) = Math.SinCos(b.heading * Math.PI / 180);
+        var (dx, dz) = (px - b.x, pz - b.z);
+        return new Turning(turned / pixels, dx * hc - dz * hs, dx * hs + dz * hc);
+    }
+
+    /// <summary>
+    /// The turn (degrees right, degrees up) that brings a zombie seen at that bearing into the middle
+    /// of the view: close up the camera swings about the player, not about itself, so the zombie
+    /// moves across the view by less than the view turns.
+    /// </summary>
+    private static (double right, double up) TurnOnto(Aim t, Turning v)
+    {
+        var flat = t.dist * Math.Cos(t.pitch * Math.PI / 180);
+        var (sin, cos) = Math.SinCos(t.yaw * Math.PI / 180);
+        var (ux, uz) = (flat * sin - v.pivotRight, flat * cos - v.pivotAhead);
+        var from = Math.Sqrt(ux * ux + uz * uz);
+        // a zombie on top of the player has no better bearing than the camera's
+        if (from < Math.Abs(v.pivotRight) + 0.3) return (t.yaw, t.pitch);
+        var right = (Math.Atan2(ux, uz) + Math.Asin(v.pivotRight / from)) * 180 / Math.PI;
+        return (right, Math.Clamp(t.pitch * t.dist / from, -30, 30));
     }
 
     /// <summary>
     /// Until the result screen shows: turns toward the nearest zombie by <paramref name="turn"/>
-    /// (degrees right, degrees up; it answers the degrees right it made, null for no turn) and, with it in the middle of the view, calls <paramref name="fire"/>.
-    /// Answers how many times the aim rested on a zombie.
+    /// (degrees right, degrees up; it answers the degrees right it made, null for no turn) and, with it in the middle of the view, calls <paramref name="fire"/>;
+    /// once the HUD counts a kill, only waits. Answers how many times the aim rested on a zombie.
     /// </summary>
-    protected async Task<int> Fight(ViewPageDriver p, GameProcess g, Func<double, double, Task<double?>> turn, Func<Aim, Task> fire)
+    protected async Task<int> Fight(ViewPageDriver p, GameProcess g, Turning view, Func<double, double, Task<double?>> turn, Func<Aim, Task> fire)
     {
-        var (start, rotation, finished, t) = await Seen(p, -1, 0, null);
+        var (start, rotation, finished, kills, t) = await Seen(p, -1, 0, null);
         var (at, aimed) = (start, 0);
-        // how much of a turn shows in the aim: close up the camera swings about the player, not about
-        // itself, so a near zombie moves across the view by less than the view turns
-        var (response, last, lastYaw, lastTurn) = (1.0, -1.0, 0.0, 0.0);
         while (!finished)
         {
+            if (kills > 0 && aimed > 0)
+            {
+                // a kill made: the player looks down and lets the zombies end the station, which a
+                // fight kept up to the end would only make longer
+                Step($"frame {at - start}: a kill on the HUD; the player looks down and stands");
+                await turn(0, -60);
+                await Showing(p, $"() => window.quorlin.widgets().some(w => w.name.endsWith('{Panel}') && w.rect.w > 0)", "the station's result screen", LevelFrames * 1000 / 60, g);
+                break;
+            }
             // the turn is told by the camera leaving the rotation it had when the aim was read, even
             // when the fire in between already let the turn show
             string? turned = null;
             if (t is not null)
             {
-                if (t.id != last) response = t.dist / (t.dist + 4);
-                else if (Math.Abs(lastTurn) > 2) response = Math.Clamp(0.5 * response + 0.5 * (lastYaw - t.yaw) / lastTurn, 0.2, 1.5);
-                Step($"frame {at - start}: zombie {t.id} at {t.dist:0.0} m, {t.yaw:0.0}° right, {t.pitch:0.0}° up; turns show {response:0.00}");
-                var made = await turn(0.8 * t.yaw / response, 0.8 * t.pitch / response);
-                if (made is not null) turned = rotation;
-                (last, lastYaw, lastTurn) = (t.id, t.yaw, made ?? 0);
+                var (right, up) = TurnOnto(t, view);
+                Step($"frame {at - start}: zombie {t.id} at {t.dist:0.0} m, {t.yaw:0.0}° right, {t.pitch:0.0}° up; turning {right:0.0}° right, {up:0.0}° up");
+                if (await turn(right, up) is not null) turned = rotation;
                 if (Math.Abs(t.yaw) < Math.Max(1.5, t.width) && Math.Abs(t.pitch) < Math.Max(2, 2 * t.width))
                 {
                     aimed++;
                     await fire(t);
                 }
             }
-            (at, rotation, finished, t) = await Seen(p, t?.id ?? -1, at + 2, turned);
+            (at, rotation, finished, kills, t) = await Seen(p, t?.id ?? -1, at + 2, turned);
             // past the limit: fails with a screenshot and what the page shows
             if (at - start > LevelFrames)
                 await Showing(p, $"() => window.quorlin.widgets().some(w => w.name.endsWith('{Panel}'))", "the station's result screen", 1, g);
@@ -197,21 +242,20 @@ public sealed class KeyboardStationJourneyTests(BrowserFixture fixture, ITestOut
         Step("the level's HUD shows");
         var mouse = new LockedMouse(p.page, 1280, 720);
         await mouse.StartAsync();
-        // how far the view turns for a pixel of mouse motion
-        var before = await Heading(p);
-        await mouse.MoveAsync(100, 0);
-        var perPixel = await TurnPerPixel(p, before, 100);
-        Step($"the view turns {perPixel:0.000}° a pixel");
-
-        // a few steps forward, toward the station's zombies
         var from = await StandingAt(p);
         Step("the camera stands");
+        // how far the view turns for a pixel of mouse motion, and about what
+        var view = await TurnOf(p, 100, () => mouse.MoveAsync(100, 0));
+        Step($"{view}");
+
+        // a few steps forward, toward the station's zombies
+        from = await StandingAt(p);
         await p.page.Keyboard.DownAsync("w");
         await Walked(p, g, from, WalkMetres);
         await p.page.Keyboard.UpAsync("w");
         Step($"walked {Moved(from, await CameraAt(p)):0.0} m");
-        var aimed = await Fight(p, g,
-            async (right, up) => await mouse.MoveAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
+        var aimed = await Fight(p, g, view,
+            async (right, up) => await mouse.MoveAsync((int)Math.Round(right / view.perPixel), (int)Math.Round(-up / view.perPixel)) * view.perPixel,
             async _ =>
             {
                 await p.page.Mouse.DownAsync();
@@ -240,22 +284,24 @@ public sealed class TouchStationJourneyTests(BrowserFixture fixture, ITestOutput
         var pad = new LookPad(touch, p, 390, 844);
         await pad.PlaceAsync();
 
-        // the stick, a few steps forward toward the station's zombies
         var from = await StandingAt(p);
         Step("the camera stands");
+        // how far the view turns for a pixel of drag on the look pad, and about what
+        var view = await TurnOf(p, 20, () => pad.DragAsync(20, 0));
+        Step($"{view}");
+        // one finger at a time: each touch event the page is sent names every finger down
+        await pad.LiftAsync();
+
+        // the stick, a few steps forward toward the station's zombies
+        from = await StandingAt(p);
         await StickForward(p, touch, from, WalkMetres);
         await Walked(p, g, from, WalkMetres);
-        await LiftStick(touch);
+        await LiftStick(p, touch);
         Step($"walked {Moved(from, await CameraAt(p)):0.0} m");
 
-        var before = await Heading(p);
-        await pad.DragAsync(20, 0);
-        var perPixel = await TurnPerPixel(p, before, 20);
-        Step($"the view turns {perPixel:0.000}° a pixel");
-
         // no fire control on the touch HUD: the game fires while the aim rests on an enemy
-        var aimed = await Fight(p, g,
-            async (right, up) => await pad.DragAsync((int)Math.Round(right / perPixel), (int)Math.Round(-up / perPixel)) * perPixel,
+        var aimed = await Fight(p, g, view,
+            async (right, up) => await pad.DragAsync((int)Math.Round(right / view.perPixel), (int)Math.Round(-up / view.perPixel)) * view.perPixel,
             _ => p.FramesAsync(6));
         await pad.LiftAsync();
         Assert.True(aimed > 0, "the aim never rested on a zombie");
@@ -314,10 +360,7 @@ internal sealed class LockedMouse(IPage page, int width, int height)
 internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, int height)
 {
     private const int Id = 2;
-    private const string Pad = @"() => {
-        const at = n => { const w = window.quorlin.widgets().find(w => w.name.endsWith(n)); return w && [w.rect.x + w.rect.w / 2, w.rect.y + w.rect.h / 2]; };
-        return [at('rightTP_back'), at('rightTP_thumb')];
-    }";
+    private static readonly string Pad = PageTests.PadShown("rightTP");
     private double _x, _y;
     private readonly List<(double x, double y)> _homes = [];
     private bool _down;
@@ -353,7 +396,15 @@ internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, in
             (_x, _y) = _homes[_downs++ % 2];
             await Send("touchStart");
             _down = true;
-            await WaitPad("([x, y]) => { const [b] = (" + Pad + ")(); return b && Math.abs(b[0] - x) + Math.abs(b[1] - y) > 0.5; }", back, "the look pad's back moved by the finger");
+            try
+            {
+                await p.page.WaitForFunctionAsync("([x, y]) => { const [b] = (" + Pad + ")(); return b && Math.abs(b[0] - x) + Math.abs(b[1] - y) > 0.5; }", back,
+                    new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException($"the look pad's back did not move to a finger down: {await PageTests.PadAt(p, "rightTP")}", e);
+            }
         }
         (_x, _y) = (_x + dx, _y + dy);
         await Send("touchMove");
@@ -365,19 +416,7 @@ internal sealed class LookPad(ICDPSession touch, ViewPageDriver p, int width, in
         if (!_down) return;
         _down = false;
         await touch.SendAsync("Input.dispatchTouchEvent", new Dictionary<string, object> { ["type"] = "touchEnd", ["touchPoints"] = Array.Empty<object>() });
-        await WaitPad("() => { const [b, t] = (" + Pad + ")(); return b && t && Math.abs(b[0] - t[0]) < 1 && Math.abs(b[1] - t[1]) < 1; }", null, "the look pad's thumb back on its back");
-    }
-
-    private async Task WaitPad(string condition, double[]? arg, string what)
-    {
-        try
-        {
-            await p.page.WaitForFunctionAsync(condition, arg, new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
-        }
-        catch (TimeoutException e)
-        {
-            throw new TimeoutException($"{what} not shown: the page shows {string.Join(" and ", (await p.page.EvaluateAsync<double[]?[]>(Pad)).Select(c => c is null ? "none" : $"({c[0]:0}, {c[1]:0})"))} for the pad's back and thumb", e);
-        }
+        await PageTests.ThumbHomeAsync(p, "rightTP");
     }
 
     private Task Send(string type) =>
