@@ -19,8 +19,8 @@ public class NetworkEndToEndTests
             var guestOut = AppProcess.Finish(guest, TimeSpan.FromSeconds(40));
             var hostOut = AppProcess.Finish(host, TimeSpan.FromSeconds(20));
 
-            Assert.Equal(0, guest.ExitCode);
-            Assert.Equal(0, host.ExitCode);
+            Assert.True(guest.ExitCode == 0, $"the guest exited with {guest.ExitCode}:\n{guestOut}\nthe host:\n{hostOut}");
+            Assert.True(host.ExitCode == 0, $"the host exited with {host.ExitCode}:\n{hostOut}");
             Assert.Contains("joined e2e as 1, master 1", hostOut);
             Assert.Contains("guest left", hostOut);
             Assert.Matches(@"joined e2e as 2, master 1", guestOut);
