@@ -45,6 +45,7 @@ internal sealed class SceneCapture
         public Material? material;
         public int materialVersion;
         public Collider[] bones = [];
+        public Skeleton? skeleton;
         /// <summary>The record as the pages have it; empty while they have none.</summary>
         public byte[] bytes = [];
         /// <summary>The frame it was last drawn in.</summary>
@@ -262,8 +263,9 @@ internal sealed class SceneCapture
             return;
         }
         kept ??= _bodies[body] = new Kept(RecordKind.Body, (uint)body.instanceId);
-        if (!kept.drawn || _frame % RefindEvery == 0 || Array.Exists(kept.bones, static b => !b)) kept.bones = body.GetComponentsInChildren<Collider>();
-        var parts = WriteBody(into, body, skin, kept.bones);
+        var rebuild = !kept.drawn || _frame % RefindEvery == 0 || Array.Exists(kept.bones, static b => !b);
+        if (rebuild) kept.bones = body.GetComponentsInChildren<Collider>();
+        var parts = WriteBody(into, body, skin, kept, rebuild);
         into.EndIfChanged(ref kept.bytes);
         kept.Keep(m, _seen, _frame);
         if (parts) return;
@@ -273,42 +275,142 @@ internal sealed class SceneCapture
         Written(into, RecordKind.Renderer, (uint)skin.sceneObject.instanceId);
     }
 
-    /// <summary>Opens a body's record and writes it, for the caller to close; false when it has no parts.</summary>
-    private bool WriteBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin, Collider[] bones)
+    /// <summary>
+    /// A body's parts as a tree of the transforms from its root down to them, each with its pose in the
+    /// root's axes about the root's position: when only some moved since, only they are worked out again.
+    /// </summary>
+    private sealed class Skeleton
+    {
+        public Transform[] nodes = [];
+        public int[] up = [];
+        public Poses.Pose[] poses = [];
+        public bool[] moved = [];
+        /// <summary>Every collider below the root, whether it is drawn, and the node each stands on.</summary>
+        public bool[] drawn = [];
+        public int[] nodeOf = [];
+        public Quat rotation;
+        public Vec3 scale;
+    }
+
+    /// <summary>One part's bytes: its shape, its size and place in millimetres, its rotation.</summary>
+    private const int PartBytes = 1 + 6 + 6 + 8;
+
+    private bool Drawn(Collider c) => c is not CharacterController && c.isActiveAndEnabled && c.sceneObject.layer != _ignoreRaycastLayer
+        && c is BoxCollider or SphereCollider or CapsuleCollider;
+
+    private readonly Dictionary<Transform, int> _nodeIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Transform> _chainUp = [];
+
+    /// <summary>The skeleton made again from the body's colliders.</summary>
+    private void Build(Skeleton sk, Transform root, Collider[] bones)
+    {
+        _nodeIndex.Clear();
+        var nodes = new List<Transform> { root };
+        var up = new List<int> { -1 };
+        _nodeIndex[root] = 0;
+        sk.drawn = new bool[bones.Length];
+        sk.nodeOf = new int[bones.Length];
+        for (var b = 0; b < bones.Length; b++)
+        {
+            sk.drawn[b] = Drawn(bones[b]);
+            _chainUp.Clear();
+            var t = bones[b].transform;
+            for (; t is not null && !_nodeIndex.ContainsKey(t); t = t.parent) _chainUp.Add(t);
+            // a collider that is not below the root after all stands on nothing
+            if (t is null) { sk.drawn[b] = false; continue; }
+            for (var i = _chainUp.Count - 1; i >= 0; i--)
+            {
+                _nodeIndex[_chainUp[i]] = nodes.Count;
+                up.Add(_nodeIndex[_chainUp[i].parent!]);
+                nodes.Add(_chainUp[i]);
+            }
+            sk.nodeOf[b] = _nodeIndex[bones[b].transform];
+        }
+        sk.nodes = [.. nodes];
+        sk.up = [.. up];
+        sk.poses = new Poses.Pose[nodes.Count];
+        sk.moved = new bool[nodes.Count];
+        _nodeIndex.Clear();
+    }
+
+    /// <summary>Whether the skeleton still stands: no part came or went, and nothing on it changed but poses.</summary>
+    private bool Stands(Skeleton sk, Collider[] bones, int since)
+    {
+        foreach (var t in sk.nodes)
+            if (t.ownStamp > since) return false;
+        for (var b = 0; b < bones.Length; b++)
+            if (Drawn(bones[b]) != sk.drawn[b]) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a body's record and writes it, for the caller to close; false when it has no parts. A part
+    /// on a transform that did not move since the record was last written keeps its bytes.
+    /// </summary>
+    private bool WriteBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin, Kept kept, bool rebuild)
     {
         if (_ignoreRaycastLayer == -2) _ignoreRaycastLayer = Layers.NameToIndex("Ignore Raycast");
-        var root = body.transform.position;
+        var t0 = body.transform;
+        var bones = kept.bones;
+        var sk = kept.skeleton ??= new Skeleton();
+        rebuild |= sk.nodes.Length == 0 || !Stands(sk, bones, kept.at);
+        if (rebuild) Build(sk, t0, bones);
+        var rootPose = _poses.Of(t0);
+        // the root's turn and scale are in every part; its place only in the record's head
+        var turned = rebuild || !rootPose.rotation.Equals(sk.rotation) || !rootPose.lossyScale.Equals(sk.scale);
+        (sk.rotation, sk.scale) = (rootPose.rotation, rootPose.lossyScale);
+        sk.moved[0] = turned;
+        if (turned) sk.poses[0] = rootPose with { origin = Vec3.zero };
+        for (var i = 1; i < sk.nodes.Length; i++)
+        {
+            var t = sk.nodes[i];
+            sk.moved[i] = sk.moved[sk.up[i]] || t.poseStamp > kept.at;
+            if (sk.moved[i]) sk.poses[i] = sk.poses[sk.up[i]].Child(t);
+        }
+        var old = kept.bytes;
+        var count = 0;
+        for (var b = 0; b < bones.Length; b++)
+            if (sk.drawn[b]) count++;
+        count = Math.Min(count, 255);
+        var oldParts = old.Length > 0 && !rebuild ? old.Length - PartBytes * count : -1;
         var w = into.Begin(RecordKind.Body, (uint)body.instanceId);
         var m = skin.sharedMaterial;
         w.Str(m?.name ?? skin.mesh);
         w.Rgba(m?.color ?? Color.white);
-        w.Vec(root);
-        var countAt = w.length;
-        w.U8(0);
+        w.Vec(t0.position);
+        w.U8(count);
         var n = 0;
-        foreach (var c in bones)
+        for (var b = 0; b < bones.Length && n < count; b++)
         {
-            if (n == 255) break;
-            if (c is CharacterController || !c.isActiveAndEnabled || c.sceneObject.layer == _ignoreRaycastLayer) continue;
-            var t = _poses.Of(c.transform);
-            var s = t.lossyScale;
-            Vec3 size, centre;
-            Shape shape;
-            switch (c)
-            {
-                case BoxCollider b: shape = Shape.Box; size = Vec3.Scale(b.size, s); centre = b.center; break;
-                case SphereCollider sp: shape = Shape.Sphere; size = Vec3.one * (2f * sp.radius * s.x); centre = sp.center; break;
-                case CapsuleCollider cap: shape = Shape.Capsule; size = new Vec3(2f * cap.radius * s.x, cap.height * s.y, 2f * cap.radius * s.x); centre = cap.center; break;
-                default: continue;
-            }
-            w.U8((byte)shape);
-            Mm(w, size);
-            Mm(w, t.Point(centre) - root);
-            w.Rot(t.rotation);
+            if (!sk.drawn[b]) continue;
+            var node = sk.nodeOf[b];
+            if (oldParts >= 0 && !sk.moved[node]) w.Bytes(old.AsSpan(oldParts + PartBytes * n, PartBytes));
+            else WritePart(w, bones[b], sk.poses[node]);
             n++;
         }
-        w.PatchU8(countAt, n);
         return n > 0;
+    }
+
+    private static void WritePart(ViewWriter w, Collider c, in Poses.Pose t)
+    {
+        var s = t.lossyScale;
+        Vec3 size, centre;
+        Shape shape;
+        switch (c)
+        {
+            case BoxCollider b: shape = Shape.Box; size = Vec3.Scale(b.size, s); centre = b.center; break;
+            case SphereCollider sp: shape = Shape.Sphere; size = Vec3.one * (2f * sp.radius * s.x); centre = sp.center; break;
+            default:
+                var cap = (CapsuleCollider)c;
+                shape = Shape.Capsule;
+                size = new Vec3(2f * cap.radius * s.x, cap.height * s.y, 2f * cap.radius * s.x);
+                centre = cap.center;
+                break;
+        }
+        w.U8((byte)shape);
+        Mm(w, size);
+        Mm(w, t.Point(centre));
+        w.Rot(t.rotation);
     }
 
     private static void Mm(ViewWriter w, Vec3 v)

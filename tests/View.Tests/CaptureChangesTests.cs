@@ -84,7 +84,8 @@ public sealed class CaptureChangesTests : IDisposable
         "a label's text", "a panel moved", "a panel renamed", "a panel resized", "a canvas's order", "the screen's size",
         "a nested canvas off, its item changed, on again", "an item off, changed, on again", "a root canvas off, changed, on again",
         "a widget moved to another panel", "the panels' order", "a widget added in front", "a widget destroyed",
-        "a part moved under a still root", "the root turned", "a part's collider off", "the shared material's colour",
+        "a part moved under a still root", "the root turned", "the root moved without turning", "a part's collider off",
+        "a part's object off", "a part's collider resized", "the shared material's colour",
         "the crate's parent moved", "the crate turned off",
     };
 
@@ -107,7 +108,10 @@ public sealed class CaptureChangesTests : IDisposable
         "a widget destroyed" => [() => SceneObject.Destroy(s.label.sceneObject), () => { }],
         "a part moved under a still root" => [() => s.hand.transform.localPosition = new Vec3(0.5f, 0f, 0f)],
         "the root turned" => [() => s.walker.transform.rotation = Quat.Euler(0f, 30f, 0f)],
+        "the root moved without turning" => [() => s.walker.transform.position = new Vec3(2f, 0f, 1f)],
         "a part's collider off" => [() => s.hand.GetComponent<SphereCollider>()!.enabled = false],
+        "a part's object off" => [() => s.hand.SetActive(false)],
+        "a part's collider resized" => [() => s.hips.GetComponent<BoxCollider>()!.size = new Vec3(0.4f, 0.2f, 0.3f)],
         "the shared material's colour" => [() => s.shared.color = Color.red],
         "the crate's parent moved" => [() => s.crate.transform.parent!.position = new Vec3(3f, 0f, 0f)],
         "the crate turned off" => [() => s.crate.enabled = false],
