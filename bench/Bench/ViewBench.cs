@@ -162,14 +162,16 @@ public sealed class ViewBench : IBenchmark
             await page.WaitForFunctionAsync("() => window.quorlin && window.quorlin.status === 'live'", null, new PageWaitForFunctionOptions { Timeout = 60_000 });
             var rates = new List<double>();
             var calls = new List<double>();
+            var spent = new List<double[]>();
             for (var s = 0; s < seconds; s++)
             {
                 // pictures the page drew in one second of its own clock
                 var frames = await page.EvaluateAsync<int>("() => new Promise(r => { const n = window.quorlin.drawn; setTimeout(() => r(window.quorlin.drawn - n), 1000); })");
                 rates.Add(frames);
                 calls.Add(await page.EvaluateAsync<int>("() => window.quorlin.drawCalls"));
+                spent.Add(await page.EvaluateAsync<double[]>("() => { const t = window.quorlin.timing; return [t.apply, t.render, t.ui]; }"));
             }
-            return (rates.Average(), rates.Min(), calls.Average());
+            return (rates.Average(), rates.Min(), calls.Average(), Enumerable.Range(0, 3).Select(i => spent.Average(x => x[i])).ToArray());
         });
         var clock = Stopwatch.StartNew();
         var next = 0.0;
@@ -180,8 +182,10 @@ public sealed class ViewBench : IBenchmark
             next += FrameDelta;
             Runtime.Current.Step();
         }
-        var (mean, low, drawCalls) = measure.GetAwaiter().GetResult();
+        var (mean, low, drawCalls, timing) = measure.GetAwaiter().GetResult();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Console.WriteLine($"   page frame rate in headless Chromium (software WebGL) at 1280x720: mean {mean:F0}/s, lowest second {low:F0}/s, {drawCalls:F0} draw calls a picture; goal 60: {(mean >= 59 ? "met" : "not met")}");
+        // the page's own clock around its parts, for each picture; the software rasteriser's work after the render call is not in them
+        Console.WriteLine($"   page ms a picture: messages {timing[0]:F2}, scene render call {timing[1]:F2}, UI canvas {timing[2]:F2}");
     }
 }

@@ -1,7 +1,7 @@
 // The game's view: draws what the game sends over the socket with three.js, the UI over it, plays
 // its sounds, and sends the window's size, touches, keys and the mouse back.
 import * as THREE from 'three';
-import { Kind, Phase, parseFrame, touchMessage, keyMessage, mouseMoveMessage, mouseButtonMessage, mouseDeltaMessage, screenMessage, scrollMessage, keyName } from './wire.js';
+import { Kind, Phase, frameHead, forEachChange, decodeRecord, touchMessage, keyMessage, mouseMoveMessage, mouseButtonMessage, mouseDeltaMessage, screenMessage, scrollMessage, keyName } from './wire.js';
 import { drawUi, windowRect } from './ui.js';
 
 const sceneCanvas = document.getElementById('scene');
@@ -30,6 +30,8 @@ const objects = new Map();
 const state = {
   status: 'connecting', frames: 0, lastFrame: 0, driver: false, fps: 0, drawn: 0, connects: 0,
   camera: null, tables, background: BACKGROUND, drawCalls: 0,
+  // milliseconds a picture spent reading messages, in the scene's render and on the UI canvas, over the last second
+  timing: { apply: 0, render: 0, ui: 0 },
 };
 window.quorlin = state;
 
@@ -256,7 +258,7 @@ function cameraChanged(c) {
 
 function applyFrame(f) {
   if (f.full) clearAll();
-  for (const { kind, id, record } of f.changes) {
+  for (const { kind, id, record } of f.changes.values()) {
     if (record === null) {
       tables[kind]?.delete(id);
       if (kind === Kind.Voice) stopVoice(id);
@@ -280,7 +282,37 @@ function applyFrame(f) {
   state.driver = f.driver;
   state.lastFrame = f.frame;
   dirty = true;
-  state.frames++;
+}
+
+// The messages that came since the last picture, as one: only the last record of each key counts,
+// so each is decoded once however many messages carried it. A message that cannot be read changes nothing.
+const latest = new Map();
+const scanned = [];
+const merged = { full: false, driver: false, frame: 0, changes: new Map() };
+function applyPending() {
+  if (pending.length === 0) return;
+  latest.clear();
+  merged.full = false;
+  for (const buffer of pending) {
+    try {
+      const head = frameHead(buffer);
+      scanned.length = 0;
+      forEachChange(head, (kind, id, at) => scanned.push(kind, id, at));
+      if (head.full) { latest.clear(); merged.full = true; }
+      for (let i = 0; i < scanned.length; i += 3) latest.set(scanned[i] * 4294967296 + scanned[i + 1], { kind: scanned[i], id: scanned[i + 1], at: scanned[i + 2], view: head.view });
+      merged.driver = head.driver;
+      merged.frame = head.frame;
+      state.frames++;
+    } catch (err) { console.error('view: a frame message could not be read', err); }
+  }
+  pending.length = 0;
+  merged.changes.clear();
+  for (const [key, c] of latest) {
+    try { merged.changes.set(key, { kind: c.kind, id: c.id, record: c.at < 0 ? null : decodeRecord(c.kind, c.view, c.at) }); }
+    catch (err) { console.error('view: a record could not be read', err); }
+  }
+  latest.clear();
+  applyFrame(merged);
 }
 
 // ---- the socket, with a reconnect when the game goes away ----
@@ -417,12 +449,12 @@ state.widgets = () => [...tables[Kind.Widget].values()].sort((a, b) => a.sort - 
 
 let fpsFrames = 0, fpsSince = performance.now();
 let dirty = true, uiChanged = true;
+const spent = { apply: 0, render: 0, ui: 0 };
 function frame(now) {
   requestAnimationFrame(frame);
-  while (pending.length > 0) {
-    try { applyFrame(parseFrame(pending.shift())); }
-    catch (err) { console.error('view: a frame message could not be read', err); }
-  }
+  const t0 = performance.now();
+  applyPending();
+  spent.apply += performance.now() - t0;
   if (mouseAt) { send(mouseMoveMessage(mouseAt[0], mouseAt[1])); mouseAt = null; }
   if (look[0] !== 0 || look[1] !== 0) {
     send(mouseDeltaMessage(Math.max(-2000, Math.min(2000, look[0])), Math.max(-2000, Math.min(2000, look[1]))));
@@ -435,20 +467,29 @@ function frame(now) {
   // a picture is drawn when there is something new to show: the game's frames or a new window size
   if (!dirty) return;
   dirty = false;
+  const t1 = performance.now();
   renderer.setScissorTest(false);
   if (bodiesChanged) fillBodies();
   // the render clears the canvas itself: a clear of its own only without a camera
   if (placeCamera()) renderer.render(scene, camera);
   else renderer.clear();
   state.drawCalls = renderer.info.render.calls;
+  const t2 = performance.now();
   // the UI canvas keeps its picture until a widget, the screen or the window changes
   if (uiChanged) {
     uiChanged = false;
     drawUi(ui, tables[Kind.Widget], state.camera);
   }
+  spent.render += t2 - t1;
+  spent.ui += performance.now() - t2;
   state.drawn++;
   fpsFrames++;
-  if (now - fpsSince >= 1000) { state.fps = fpsFrames * 1000 / (now - fpsSince); fpsFrames = 0; fpsSince = now; }
+  if (now - fpsSince >= 1000) {
+    state.fps = fpsFrames * 1000 / (now - fpsSince);
+    for (const k of Object.keys(spent)) { state.timing[k] = spent[k] / fpsFrames; spent[k] = 0; }
+    fpsFrames = 0;
+    fpsSince = now;
+  }
 }
 
 resize();

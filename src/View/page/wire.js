@@ -75,25 +75,41 @@ const decoders = {
   },
 };
 
-// One frame message: { full, driver, frame, changes: [{ kind, id, record | null }] }.
-export function parseFrame(buffer) {
-  const v = new DataView(buffer);
-  if (v.getUint8(0) !== 1) throw new Error('not a frame message');
-  const flags = v.getUint8(1);
-  const frame = v.getUint32(2, true);
-  const count = v.getUint32(6, true);
+// A frame message's head: { full, driver, frame, count, view }; its changes are read by forEachChange.
+export function frameHead(buffer) {
+  const view = new DataView(buffer);
+  if (view.getUint8(0) !== 1) throw new Error('not a frame message');
+  const flags = view.getUint8(1);
+  return { full: (flags & 1) !== 0, driver: (flags & 2) !== 0, frame: view.getUint32(2, true), count: view.getUint32(6, true), view };
+}
+
+// Each change of a frame message, not decoded: visit(kind, id, at) with the record's offset, or -1 for a removal.
+export function forEachChange(head, visit) {
+  const v = head.view;
   let at = 10;
-  const changes = [];
-  for (let i = 0; i < count; i++) {
+  for (let i = 0; i < head.count; i++) {
     const kind = v.getUint8(at), id = v.getUint32(at + 1, true), op = v.getUint8(at + 5);
     at += 6;
-    if (op === 0) { changes.push({ kind, id, record: null }); continue; }
+    if (op === 0) { visit(kind, id, -1); continue; }
     const n = v.getUint32(at, true);
-    const decode = decoders[kind];
-    changes.push({ kind, id, record: decode ? decode(new Reader(v, at + 4)) : null });
+    if (at + 4 + n > v.byteLength) throw new Error('a record runs past the message');
+    visit(kind, id, at + 4);
     at += 4 + n;
   }
-  return { full: (flags & 1) !== 0, driver: (flags & 2) !== 0, frame, changes };
+}
+
+// A record of a frame message at its offset; null for a kind the page does not know.
+export function decodeRecord(kind, view, at) {
+  const decode = decoders[kind];
+  return decode ? decode(new Reader(view, at)) : null;
+}
+
+// One frame message: { full, driver, frame, changes: [{ kind, id, record | null }] }.
+export function parseFrame(buffer) {
+  const head = frameHead(buffer);
+  const changes = [];
+  forEachChange(head, (kind, id, at) => changes.push({ kind, id, record: at < 0 ? null : decodeRecord(kind, head.view, at) }));
+  return { full: head.full, driver: head.driver, frame: head.frame, changes };
 }
 
 function message(n, fill) {
