@@ -45,12 +45,15 @@ public sealed class BenchCrowd : Component
         }
     }
 
+    // the level's spawners, found once: a search each second would build its array in calm frames
+    private ZSpawner[]? _spawners;
+
     private void Refill()
     {
         var count = 0;
-        foreach (var spawner in SceneObject.FindComponents<ZSpawner>())
+        foreach (var spawner in _spawners ??= SceneObject.FindComponents<ZSpawner>())
         {
-            if (spawner.spawnHumanBot) continue;
+            if (!spawner || spawner.spawnHumanBot) continue;
             count++;
             if (!_standing.TryGetValue(spawner, out var standing)) _standing[spawner] = standing = [];
             standing.RemoveAll(o => !o);

@@ -314,7 +314,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case Op.SetRoomFlags: OnSetRoomFlags(c, Protocol.Read<Msg.SetRoomFlags>(ref r)); break;
             case Op.SetPlayerProps: OnSetPlayerProps(c, Protocol.Read<Msg.SetPlayerProps>(ref r)); break;
             case Op.SetNickname: OnSetNickname(c, Protocol.Read<Msg.SetNickname>(ref r)); break;
-            case Op.Rpc: OnRpc(c, Protocol.Read<Msg.Rpc>(ref r)); break;
+            case Op.Rpc: OnRpc(c, ref r); break;
             case Op.Instantiate: OnInstantiate(c, Protocol.Read<Msg.Instantiate>(ref r)); break;
             case Op.Destroy: OnDestroy(c, Protocol.Read<Msg.Destroy>(ref r)); break;
             case Op.Stream: OnStream(c, Protocol.Read<Msg.Stream>(ref r)); break;
@@ -626,13 +626,28 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         SendToRoom(room, c);
     }
 
-    private void OnRpc(Connection c, Msg.Rpc m)
+    /// <summary>A call read whole, its arguments unboxed into a kept array, and passed on: a steady round's calls build nothing here.</summary>
+    private void OnRpc(Connection c, ref WireReader r)
     {
-        var (viewId, method, target, args) = m;
+        var (viewId, method, target) = Msg.Rpc.ReadHead(ref r);
+        var count = r.ReadCount(1);
+        var args = CallArgs.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) args[i] = r.ReadWireValue();
+            r.ExpectEnd();
+            OnRpc(c, viewId, method, target, args.AsSpan(0, count));
+        }
+        finally { CallArgs.Return(args, count); }
+    }
+
+    private void OnRpc(Connection c, int viewId, string method, RpcTarget target, ReadOnlySpan<WireValue> args)
+    {
         var room = c.Room;
         if (room is null) { Refuse(c, Op.Rpc, viewId, "not in a room"); return; }
         if (!Protocol.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Rpc, viewId, "no such view"); return; }
-        _w.Write(new Msg.RpcEvent(c.Actor, serverTime, viewId, method, args));
+        Msg.RpcEvent.WriteHead(_w, c.Actor, serverTime, viewId, method);
+        _w.WriteValues(args);
         switch (target)
         {
             case RpcTarget.MasterClient:

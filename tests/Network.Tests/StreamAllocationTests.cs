@@ -4,9 +4,10 @@ using Quorlin.TestHost;
 namespace Quorlin.Network.Tests;
 
 /// <summary>
-/// State streams of a room build nothing on the heap once they run: each of three clients owns a moving
-/// object whose pose goes out ten times a second through the in-process relay to the other two, who read
-/// it with the typed reads. The frames measured are steady: nothing is made, destroyed or called.
+/// State streams and remote calls of a room build nothing on the heap once they run: each of three clients
+/// owns a moving object whose pose goes out ten times a second through the in-process relay to the other
+/// two, who read it with the typed reads; with calls on, each owner also calls all copies every frame with
+/// numbers, a vector and a flag. Nothing is made or destroyed in the frames measured.
 /// </summary>
 public class StreamAllocationTests
 {
@@ -17,27 +18,39 @@ public class StreamAllocationTests
 
     private static (long lives, long calls) Changes() => (Runtime.Current.LifeChanges, NetworkService.remoteCalls);
 
-    [Fact]
-    public void A_steady_frame_of_three_clients_streaming_to_each_other_allocates_nothing()
+    private static (int read, int wrong) Calls() => (Drift.callsRead, Drift.callsWrong);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_frame_of_three_clients_streaming_and_calling_to_each_other_allocates_nothing(bool calling)
     {
         using var f = new RoomFixture();
         GameClient[] clients = [f.Host(), f.Join(), f.Join()];
         foreach (var c in clients) c.Run(MakeDrifter);
+        foreach (var c in clients) c.Run(() => Drift.calling = calling);
         f.host.Step(60);
         var before = clients.Select(c => c.Run(Copies)).ToArray();
         var changes = clients.Select(c => c.Run(Changes)).ToArray();
+        var calls = clients.Select(c => c.Run(Calls)).ToArray();
 
         var start = GC.GetAllocatedBytesForCurrentThread();
         f.host.Step(100);
         var used = GC.GetAllocatedBytesForCurrentThread() - start;
 
-        Assert.Equal(changes, clients.Select(c => c.Run(Changes)));
         for (var i = 0; i < clients.Length; i++)
         {
+            var (lives, made) = clients[i].Run(Changes);
+            Assert.Equal(changes[i].lives, lives);
             var after = clients[i].Run(Copies);
             // 100 frames at 60 Hz send about 16 states a sender: each copy keeps reading and following
             Assert.True(after.read - before[i].read >= 2 * 10, $"{clients[i].name} read {after.read - before[i].read} states");
             Assert.True(after.x > before[i].x, $"{clients[i].name}'s copies did not follow their owners");
+            var (read, wrong) = clients[i].Run(Calls);
+            Assert.Equal(calls[i].wrong, wrong);
+            // its own 100 at once, the other two's 200 but the few still on their way
+            if (calling) Assert.InRange(read - calls[i].read, 3 * 100 - 2 * 5, 3 * 100);
+            else Assert.Equal((calls[i].read, changes[i].calls), (read, made));
         }
         Assert.Equal(0, used);
     }

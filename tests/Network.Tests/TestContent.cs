@@ -88,14 +88,30 @@ public sealed class Pose : Component, INetworkObserved
 public sealed class Drift : Component, INetworkObserved
 {
     public static int statesRead;
+    /// <summary>With it on, an owner also calls every copy each frame with its member id, a step, its position and a flag.</summary>
+    public static bool calling;
+    /// <summary>Calls read whose arguments arrived as sent, and those that did not.</summary>
+    public static int callsRead, callsWrong;
+    private const float Step = 0.01f;
     private NetworkView? _view;
 
     protected override void OnStart() => _view = GetComponent<NetworkView>();
 
     protected override void OnFrame()
     {
-        if (_view is { isMine: true }) transform.position += new Vec3(0.01f, 0f, 0f);
+        if (_view is not { isMine: true }) return;
+        transform.position += new Vec3(Step, 0f, 0f);
+        if (calling) _view.RPC(nameof(RPC_Drifted), RpcTarget.All, NetworkService.localPlayer.actorNumber, Step, transform.position, true);
     }
+
+#pragma warning disable IDE0051 // private on purpose: remote calls reach them by name
+    [RemoteCallable(From.Controller)]
+    private void RPC_Drifted(int member, float step, Vec3 at, bool moving, NetMessageInfo info)
+    {
+        if (member == info.senderId && step == Step && at.x >= member && at.y == 0f && moving) callsRead++;
+        else callsWrong++;
+    }
+#pragma warning restore IDE0051
 
     public void OnNetworkSerialize(NetworkStream stream, NetMessageInfo info)
     {

@@ -153,4 +153,37 @@ public class WireMessageTests
 
     private static bool IsLeaf(object? v) =>
         v is null or string || v.GetType() is { IsPrimitive: true } or { IsEnum: true } || v.GetType() is { IsArray: false, Namespace: "Quorlin.Engine" };
+
+    public static TheoryData<object?[]> CallArguments => new()
+    {
+        Array.Empty<object?>(),
+        new object?[] { 7, -1.5f, new Vec3(1, 2, 3), true },
+        new object?[] { long.MaxValue, 2.25, new Vec2(4, 5), new Quat(0, 0.6f, 0, 0.8f), false, null },
+        new object?[] { "f_zombie", new[] { 1, 2 }, new object?[] { Vec3.one, 2f }, new byte[] { 9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallArguments))]
+    public void A_call_of_unboxed_arguments_is_the_call_of_their_boxed_values_both_ways(object?[] args)
+    {
+        var values = args.Select(WireValue.From).ToArray();
+        var boxed = new WireWriter(8);
+        boxed.Write(new Msg.Rpc(100_002, "RPC_x", RpcTarget.Others, args));
+        var unboxed = new WireWriter(8);
+        Msg.Rpc.WriteHead(unboxed, 100_002, "RPC_x", RpcTarget.Others);
+        unboxed.WriteValues(values);
+        Assert.Equal(boxed.ToArray(), unboxed.ToArray());
+
+        boxed.Write(new Msg.RpcEvent(3, 12.5, 100_002, "RPC_x", args));
+        Msg.RpcEvent.WriteHead(unboxed, 3, 12.5, 100_002, "RPC_x");
+        unboxed.WriteValues(values);
+        var bytes = boxed.ToArray();
+        Assert.Equal(bytes, unboxed.ToArray());
+        // read back unboxed, as a client does: each value as it was sent
+        var r = new WireReader(bytes.AsSpan(1));
+        Assert.Equal((3, 12.5, 100_002, "RPC_x"), Msg.RpcEvent.ReadHead(ref r));
+        var n = r.ReadCount(1);
+        for (var i = 0; i < n; i++) AssertSameValue(args[i], r.ReadWireValue().Boxed(), $"argument {i}");
+        r.ExpectEnd();
+    }
 }

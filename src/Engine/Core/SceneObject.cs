@@ -244,7 +244,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The live components of type T, in order, added to output: for per-frame callers that reuse a list.</summary>
-    internal void GetComponents<T>(List<T> output) where T : class
+    public void GetComponents<T>(List<T> output) where T : class
     {
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) output.Add(t);

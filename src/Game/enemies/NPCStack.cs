@@ -45,6 +45,8 @@ public class NPCStack : Component
 
     protected override void OnStart()
     {
+        // room for a crowd from the start, as a target's set has: a set that grows while engaging builds in play
+        engagedByMe.EnsureCapacity(32);
         // a late joiner's copy may learn of its death before it starts
         if (GetComponentInParent<BaseCreatureManager>() is { isDead: true }) return;
         fraction = GetComponentInParent<PlayerMovement>() != null ? PlayerFraction() : -1;

@@ -83,7 +83,7 @@ public partial class PlayerSpawn
         if (!isValidSlot(index) || index >= _pinged.Length) return "no such slot";
         if (_pinged[index] < 0) return "the slot was not pinged or has answered";
         if (sig != _pinged[index]) return "not the signature pinged for the slot";
-        return SenderRules.Refusal(From.Owner, info.senderId, playerList[index].netPlayerID, "slot " + index);
+        return SenderRules.Refusal(From.Owner, info.senderId, playerList[index].netPlayerID, "slot", index);
     }
 
     [RemoteCallable(From.AnyMember)]

@@ -99,7 +99,7 @@ public partial class PlayerSpawn
             case "f_human":
                 if (victimID < 0) return "a player kill without a victim";
                 var victim = playerList[victimID];
-                if (SenderRules.Refusal(From.Controller, info.senderId, victim.isAI || victim.netPlayerID < 0 ? 0 : victim.netPlayerID, "slot " + victimID) is { } who) return who;
+                if (SenderRules.Refusal(From.Controller, info.senderId, victim.isAI || victim.netPlayerID < 0 ? 0 : victim.netPlayerID, "slot", victimID) is { } who) return who;
                 return _deathCounted[victimID] ? $"slot {victimID}'s death in this life is counted already" : null;
             case "f_cre" or "f_zombie":
                 if (victimID != -1) return "an enemy kill with a victim";

@@ -141,6 +141,15 @@ public sealed class NetClient : IClientTransportHandler
     }
 
     private readonly Stack<NetEvent.Stream> _spareStreams = new();
+    private readonly Stack<NetEvent.Rpc> _spareCalls = new();
+
+    /// <summary>A runner done with a call gives it back: its object and argument array carry the next one.</summary>
+    public void Recycle(NetEvent.Rpc e)
+    {
+        CallArgs.Return(e.values, e.count);
+        e.Set(0, 0, 0, "", [], 0);
+        if (_spareCalls.Count < 64) _spareCalls.Push(e);
+    }
 
     /// <summary>A reader done with a stream event gives it back: its object and state array carry the next one.</summary>
     public void Recycle(NetEvent.Stream e)
@@ -572,6 +581,15 @@ public sealed class NetClient : IClientTransportHandler
         SendReliable();
     }
 
+    /// <summary>A call whose arguments are unboxed: the same bytes as the call of their boxed values.</summary>
+    internal void SendCall(int viewId, string method, RpcTarget target, ReadOnlySpan<WireValue> args)
+    {
+        if (!CanSendInRoom) return;
+        Msg.Rpc.WriteHead(_w, viewId, method, target);
+        _w.WriteValues(args);
+        SendReliable();
+    }
+
     public void SendInstantiate(string template, Vec3 position, Quat rotation, int viewId, bool roomObject, object?[] data)
     {
         if (!CanSendInRoom) return;
@@ -661,7 +679,7 @@ public sealed class NetClient : IClientTransportHandler
             case Op.RoomFlagsChanged: OnRoomFlagsChanged(Protocol.Read<Msg.RoomFlagsChanged>(ref r)); break;
             case Op.PlayerPropsChanged: OnPlayerPropsChanged(Protocol.Read<Msg.PlayerPropsChanged>(ref r)); break;
             case Op.NicknameChanged: OnNicknameChanged(Protocol.Read<Msg.NicknameChanged>(ref r)); break;
-            case Op.RpcEvent: OnRpcEvent(Protocol.Read<Msg.RpcEvent>(ref r)); break;
+            case Op.RpcEvent: OnRpcEvent(ref r); break;
             case Op.InstantiateEvent: OnInstantiateEvent(Protocol.Read<Msg.InstantiateEvent>(ref r)); break;
             case Op.DestroyEvent: OnDestroyEvent(Protocol.Read<Msg.DestroyEvent>(ref r)); break;
             case Op.StreamEvent: OnStreamEvent(Protocol.Read<Msg.StreamEvent>(ref r)); break;
@@ -799,9 +817,29 @@ public sealed class NetClient : IClientTransportHandler
         if (room?.GetPlayer(m.actor) is { } p) p.nickName = m.name;
     }
 
-    private void OnRpcEvent(Msg.RpcEvent m)
+    /// <summary>A call read with its arguments unboxed into a kept array: a steady round's calls build nothing.</summary>
+    private void OnRpcEvent(ref WireReader r)
     {
-        if (room is not null) Raise(new NetEvent.Rpc(m.sender, m.sentAt, m.viewId, m.method, m.args));
+        var (sender, sentAt, viewId, method) = Msg.RpcEvent.ReadHead(ref r);
+        var count = r.ReadCount(1);
+        var values = CallArgs.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++) values[i] = r.ReadWireValue();
+            r.ExpectEnd();
+        }
+        catch (WireFormatException)
+        {
+            CallArgs.Return(values, count);
+            throw;
+        }
+        if (room is null)
+        {
+            CallArgs.Return(values, count);
+            return;
+        }
+        var e = _spareCalls.TryPop(out var spare) ? spare : new NetEvent.Rpc();
+        Raise(e.Set(sender, sentAt, viewId, method, values, count));
     }
 
     private void OnInstantiateEvent(Msg.InstantiateEvent m)

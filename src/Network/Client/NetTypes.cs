@@ -116,7 +116,39 @@ public abstract record NetEvent
     /// <summary>A checked set was not applied; the checked keys' current values (null: absent).</summary>
     public sealed record RoomPropertiesConflict(IReadOnlyDictionary<string, object?> current) : NetEvent;
     public sealed record PlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changes) : NetEvent;
-    public sealed record Rpc(int sender, double sentAt, int viewId, string method, object?[] args) : NetEvent;
+    /// <summary>A call; the network service runs it at once and hands it back to its client for the next one.</summary>
+    public sealed record Rpc : NetEvent
+    {
+        public int sender { get; private set; }
+        public double sentAt { get; private set; }
+        public int viewId { get; private set; }
+        public string method { get; private set; } = "";
+        /// <summary>The arguments as they arrived, unboxed; <see cref="count"/> of them are the call's.</summary>
+        internal WireValue[] values { get; private set; } = [];
+        internal int count { get; private set; }
+
+        /// <summary>The arguments as objects, boxed when they are numbers or vectors.</summary>
+        public object?[] args
+        {
+            get
+            {
+                var a = new object?[count];
+                for (var i = 0; i < count; i++) a[i] = values[i].Boxed();
+                return a;
+            }
+        }
+
+        internal Rpc Set(int sender, double sentAt, int viewId, string method, WireValue[] values, int count)
+        {
+            this.sender = sender;
+            this.sentAt = sentAt;
+            this.viewId = viewId;
+            this.method = method;
+            this.values = values;
+            this.count = count;
+            return this;
+        }
+    }
     public sealed record Instantiate(InstantiateInfo info) : NetEvent;
     public sealed record Destroy(int sender, int viewId) : NetEvent;
     /// <summary>A view's state; the network service reads it at once and hands it back to its client for the next one.</summary>

@@ -212,28 +212,41 @@ public static class NetworkService
 
     // ---- remote calls
 
-    /// <summary>Remote calls made here or delivered here so far: their arguments travel as object arrays, so a frame with one builds them.</summary>
+    /// <summary>Remote calls made here or delivered here so far.</summary>
     public static long remoteCalls { get; private set; }
 
     internal static void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args)
     {
-        var c = Client;
-        remoteCalls++;
-        if (!args.All(a => WireValues.IsWireValue(a)))
+        var values = CallArgs.Rent(args.Length);
+        for (var i = 0; i < args.Length; i++) values[i] = WireValue.From(args[i]);
+        SendRpc(view, method, target, values, args.Length);
+    }
+
+    /// <summary>A call of arguments held unboxed in a rented array, which this gives back.</summary>
+    internal static void SendRpc(NetworkView view, string method, RpcTarget target, WireValue[] values, int count)
+    {
+        try
         {
-            Log.Error($"network: call {method} has an argument that cannot travel");
-            return;
+            var c = Client;
+            remoteCalls++;
+            for (var i = 0; i < count; i++)
+                if (!values[i].travels)
+                {
+                    Log.Error($"network: call {method} has an argument that cannot travel");
+                    return;
+                }
+            var local = c.offlineMode || c.room is null || view.viewId == 0;
+            var runHere = target switch
+            {
+                RpcTarget.All or RpcTarget.AllBuffered => true,
+                RpcTarget.MasterClient => local || c.isMasterClient,
+                _ => false,
+            };
+            // sent first, so that anything the local run sends follows it
+            if (!local && !(target == RpcTarget.MasterClient && c.isMasterClient)) c.SendCall(view.viewId, method, target, values.AsSpan(0, count));
+            if (runHere) RpcDispatcher.Invoke(view, method, values, count, new NetMessageInfo(c.localPlayer.actorNumber, c.localPlayer, serverTime, view));
         }
-        var local = c.offlineMode || c.room is null || view.viewId == 0;
-        var runHere = target switch
-        {
-            RpcTarget.All or RpcTarget.AllBuffered => true,
-            RpcTarget.MasterClient => local || c.isMasterClient,
-            _ => false,
-        };
-        // sent first, so that anything the local run sends follows it
-        if (!local && !(target == RpcTarget.MasterClient && c.isMasterClient)) c.SendRpc(view.viewId, method, target, args);
-        if (runHere) RpcDispatcher.Invoke(view, method, args, new NetMessageInfo(c.localPlayer.actorNumber, c.localPlayer, serverTime, view));
+        finally { CallArgs.Return(values, count); }
     }
 
     // ---- level loading
@@ -329,8 +342,9 @@ public static class NetworkService
             case NetEvent.Rpc r:
                 remoteCalls++;
                 if (Find(r.viewId) is { } target)
-                    RpcDispatcher.Invoke(target, r.method, r.args, new NetMessageInfo(r.sender, GetPlayer(r.sender), r.sentAt, target));
+                    RpcDispatcher.Invoke(target, r.method, r.values, r.count, new NetMessageInfo(r.sender, GetPlayer(r.sender), r.sentAt, target));
                 else RemoteRefusals.Report(r.sender, r.method, $"network: call {RemoteRefusals.Cut(r.method)} from member {r.sender} for view {r.viewId}, which is not here");
+                Client.Recycle(r);
                 return;
             case NetEvent.Stream s:
                 ReadStream(s);

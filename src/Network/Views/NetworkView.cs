@@ -77,6 +77,37 @@ public sealed class NetworkView : Component
     /// <summary>Calls a remote-callable method by name on this view's object on the target clients.</summary>
     public void RPC(string method, RpcTarget target, params object?[] args) => NetworkService.SendRpc(this, method, target, args);
 
+    // calls of up to four arguments: their values go unboxed into a kept array, so a call builds nothing
+    public void RPC(string method, RpcTarget target) => NetworkService.SendRpc(this, method, target, CallArgs.Rent(0), 0);
+
+    public void RPC<T1>(string method, RpcTarget target, T1 a)
+    {
+        var v = CallArgs.Rent(1);
+        v[0] = WireValue.Of(a);
+        NetworkService.SendRpc(this, method, target, v, 1);
+    }
+
+    public void RPC<T1, T2>(string method, RpcTarget target, T1 a, T2 b)
+    {
+        var v = CallArgs.Rent(2);
+        (v[0], v[1]) = (WireValue.Of(a), WireValue.Of(b));
+        NetworkService.SendRpc(this, method, target, v, 2);
+    }
+
+    public void RPC<T1, T2, T3>(string method, RpcTarget target, T1 a, T2 b, T3 c)
+    {
+        var v = CallArgs.Rent(3);
+        (v[0], v[1], v[2]) = (WireValue.Of(a), WireValue.Of(b), WireValue.Of(c));
+        NetworkService.SendRpc(this, method, target, v, 3);
+    }
+
+    public void RPC<T1, T2, T3, T4>(string method, RpcTarget target, T1 a, T2 b, T3 c, T4 d)
+    {
+        var v = CallArgs.Rent(4);
+        (v[0], v[1], v[2], v[3]) = (WireValue.Of(a), WireValue.Of(b), WireValue.Of(c), WireValue.Of(d));
+        NetworkService.SendRpc(this, method, target, v, 4);
+    }
+
     // looked up at every state sent or read: kept until a component comes, goes or is destroyed, or the list changes
     private INetworkObserved[] _observedKept = [];
     private Component[] _observedFrom = [];

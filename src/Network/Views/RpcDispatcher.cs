@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
+using Quorlin.Network.Wire;
 using Quorlin.Engine;
 
 namespace Quorlin.Network;
@@ -29,8 +31,12 @@ internal static class RpcDispatcher
         Unmarked.GetOrAdd((type, name), static key =>
             key.Item1.GetMethods(Flags).Any(m => m.Name == key.Item2 && !m.IsDefined(typeof(RemoteCallableAttribute), true)));
 
-    /// <summary>What a call needs of a marked method, read once: its parameters, whether it takes the message info, its sender rule.</summary>
-    private sealed record MethodFacts(ParameterInfo[] parameters, bool wantsInfo, From rule);
+    /// <summary>
+    /// What a call needs of a marked method, read once: its parameters, whether it takes the message info,
+    /// its sender rule, and a compiled call that takes the arguments unboxed where the parameters are numbers,
+    /// vectors or rotations.
+    /// </summary>
+    private sealed record MethodFacts(ParameterInfo[] parameters, bool wantsInfo, From rule, Action<Component, WireValue[], NetMessageInfo> call);
 
     private static readonly ConcurrentDictionary<MethodInfo, MethodFacts> Facts = new();
 
@@ -38,59 +44,118 @@ internal static class RpcDispatcher
         Facts.GetOrAdd(m, static m =>
         {
             var ps = m.GetParameters();
-            return new MethodFacts(ps, ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo),
-                m.GetCustomAttribute<RemoteCallableAttribute>(true)!.from);
+            var wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
+            return new MethodFacts(ps, wantsInfo, m.GetCustomAttribute<RemoteCallableAttribute>(true)!.from, Compile(m, ps, wantsInfo));
         });
 
-    private static bool Fits(ParameterInfo p, object? arg)
+    /// <summary>(target, values, info) => ((T)target).M(values[0] as its parameter's type, ..., info).</summary>
+    private static Action<Component, WireValue[], NetMessageInfo> Compile(MethodInfo m, ParameterInfo[] ps, bool wantsInfo)
+    {
+        var target = Expression.Parameter(typeof(Component), "target");
+        var values = Expression.Parameter(typeof(WireValue[]), "values");
+        var info = Expression.Parameter(typeof(NetMessageInfo), "info");
+        var args = new Expression[ps.Length];
+        for (var i = 0; i < ps.Length; i++)
+            args[i] = wantsInfo && i == ps.Length - 1 ? info : Take(Expression.ArrayIndex(values, Expression.Constant(i)), ps[i].ParameterType);
+        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, args);
+        return Expression.Lambda<Action<Component, WireValue[], NetMessageInfo>>(call, target, values, info).Compile();
+    }
+
+    /// <summary>A value as a parameter of type <paramref name="t"/> takes it: unboxed for the kinds a value holds inline.</summary>
+    private static Expression Take(Expression v, Type t)
+    {
+        Expression Field(string name) => Expression.Field(v, name);
+        Expression Q(string axis) => Expression.Field(Field(nameof(WireValue.q)), axis);
+        if (t == typeof(int)) return Expression.Convert(Field(nameof(WireValue.bits)), typeof(int));
+        if (t == typeof(long)) return Field(nameof(WireValue.bits));
+        if (t == typeof(float)) return Q("x");
+        if (t == typeof(double)) return Expression.Call(typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!, Field(nameof(WireValue.bits)));
+        if (t == typeof(bool)) return Expression.Equal(Field(nameof(WireValue.tag)), Expression.Constant(WireType.True));
+        if (t == typeof(Vec2)) return Expression.New(typeof(Vec2).GetConstructor([typeof(float), typeof(float)])!, Q("x"), Q("y"));
+        if (t == typeof(Vec3)) return Expression.New(typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, Q("x"), Q("y"), Q("z"));
+        if (t == typeof(Quat)) return Field(nameof(WireValue.q));
+        return Expression.Convert(Expression.Call(v, typeof(WireValue).GetMethod(nameof(WireValue.Boxed))!), t);
+    }
+
+    /// <summary>Whether a parameter takes the value: those held inline only their own kind, any other as its boxed form would fit.</summary>
+    private static bool Fits(ParameterInfo p, in WireValue value)
     {
         var t = p.ParameterType;
+        if (t == typeof(int)) return value.tag == WireType.Int;
+        if (t == typeof(long)) return value.tag == WireType.Long;
+        if (t == typeof(float)) return value.tag == WireType.Float;
+        if (t == typeof(double)) return value.tag == WireType.Double;
+        if (t == typeof(bool)) return value.tag is WireType.True or WireType.False;
+        if (t == typeof(Vec2)) return value.tag == WireType.Vec2;
+        if (t == typeof(Vec3)) return value.tag == WireType.Vec3;
+        if (t == typeof(Quat)) return value.tag == WireType.Quat;
+        var arg = value.Boxed();
         if (arg is null) return !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
         return t.IsInstanceOfType(arg);
     }
 
-    /// <summary>The arguments to pass, with the message info appended when the method asks for it; null when they do not fit.</summary>
-    private static object?[]? Bind(MethodInfo m, object?[] args, NetMessageInfo info)
+    /// <summary>Whether the method takes these arguments (the message info appended when it asks for it).</summary>
+    private static bool Takes(MethodFacts facts, WireValue[] values, int count)
     {
-        var facts = FactsOf(m);
         var ps = facts.parameters;
-        var wantsInfo = facts.wantsInfo;
-        var count = wantsInfo ? ps.Length - 1 : ps.Length;
-        if (count != args.Length) return null;
+        if ((facts.wantsInfo ? ps.Length - 1 : ps.Length) != count) return false;
         for (var i = 0; i < count; i++)
-            if (!Fits(ps[i], args[i])) return null;
-        return wantsInfo ? [.. args, info] : args;
+            if (!Fits(ps[i], in values[i])) return false;
+        return true;
     }
 
-    /// <summary>Runs the call on every component of the view's object that has a fitting marked method; false when none does.</summary>
+    /// <summary>Runs a call of boxed arguments, as a test delivers one: the values are taken as the wire would carry them.</summary>
     public static bool Invoke(NetworkView view, string method, object?[] args, NetMessageInfo info)
+    {
+        var values = CallArgs.Rent(args.Length);
+        try
+        {
+            for (var i = 0; i < args.Length; i++) values[i] = WireValue.From(args[i]);
+            return Invoke(view, method, values, args.Length, info);
+        }
+        finally { CallArgs.Return(values, args.Length); }
+    }
+
+    // a call can make calls of its own, so each takes a list of its own
+    [ThreadStatic] private static Stack<List<Component>>? _lists;
+
+    /// <summary>Runs the call on every component of the view's object that has a fitting marked method; false when none does.</summary>
+    public static bool Invoke(NetworkView view, string method, WireValue[] values, int count, NetMessageInfo info)
     {
         var ran = false;
         var unmarked = false;
-        foreach (var c in view.sceneObject.GetComponents<Component>())
+        var components = (_lists ??= new()).TryPop(out var kept) ? kept : [];
+        view.sceneObject.GetComponents(components);
+        try
         {
-            if (!c) continue;
-            var type = c.GetType();
-            foreach (var m in MarkedMethods(type, method))
+            foreach (var c in components)
             {
-                var bound = Bind(m, args, info);
-                if (bound is null) continue;
-                ran = true;
-                var rule = FactsOf(m).rule;
-                if (SenderRules.Refusal(rule, info, view) is { } why)
+                if (!c) continue;
+                var type = c.GetType();
+                foreach (var m in MarkedMethods(type, method))
                 {
-                    RemoteRefusals.Report(info.senderId, method, $"{method} ignored: {why}");
+                    var facts = FactsOf(m);
+                    if (!Takes(facts, values, count)) continue;
+                    ran = true;
+                    if (SenderRules.Refusal(facts.rule, info, view) is { } why)
+                    {
+                        RemoteRefusals.Report(info.senderId, method, $"{method} ignored: {why}");
+                        break;
+                    }
+                    try { facts.call(c, values, info); }
+                    catch (Exception e)
+                    {
+                        Log.Error($"{e.GetType().Name} in remote call {type.Name}.{method} on '{view.sceneObject.name}': {e.Message}");
+                    }
                     break;
                 }
-                try { m.Invoke(c, bound); }
-                catch (TargetInvocationException e)
-                {
-                    var inner = e.InnerException ?? e;
-                    Log.Error($"{inner.GetType().Name} in remote call {type.Name}.{method} on '{view.sceneObject.name}': {inner.Message}");
-                }
-                break;
+                if (!ran && HasUnmarked(type, method)) unmarked = true;
             }
-            if (!ran && HasUnmarked(type, method)) unmarked = true;
+        }
+        finally
+        {
+            components.Clear();
+            _lists.Push(components);
         }
         if (!ran)
             RemoteRefusals.Report(info.senderId, method, $"network: refused remote call '{RemoteRefusals.Cut(method)}' on view {view.viewId} from member {info.senderId}: " +

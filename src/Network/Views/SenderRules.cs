@@ -29,12 +29,8 @@ public static class SenderRules
     /// </summary>
     public static string? Refusal(From rule, int senderId, int ownerId, string what)
     {
-        if (NetworkService.room is null || (NetworkService.offlineMode && senderId == NetworkService.localPlayer.actorNumber)) return null;
+        if (Accepts(rule, senderId, ownerId)) return null;
         var master = NetworkService.masterClientId;
-        if ((rule & From.AnyMember) != 0 && NetworkService.GetPlayer(senderId) is not null) return null;
-        if ((rule & From.Master) != 0 && senderId == master) return null;
-        if ((rule & From.Owner) != 0 && ownerId != 0 && senderId == ownerId) return null;
-        if ((rule & From.Controller) != 0 && senderId == (ownerId == 0 ? master : ownerId)) return null;
         var clauses = new List<string>(4);
         if ((rule & From.Controller) != 0) clauses.Add($"does not control {what}");
         if ((rule & From.Owner) != 0) clauses.Add($"does not own {what}");
@@ -45,7 +41,22 @@ public static class SenderRules
 
     /// <summary>The rule against a delivered call's view.</summary>
     public static string? Refusal(From rule, NetMessageInfo info, NetworkView view) =>
-        view.viewId == 0 ? null : Refusal(rule, info.senderId, view.ownerId, "view " + view.viewId);
+        // the view's name is written only for a refusal: a call that passes builds nothing
+        view.viewId == 0 || Accepts(rule, info.senderId, view.ownerId) ? null : Refusal(rule, info.senderId, view.ownerId, "view " + view.viewId);
+
+    /// <summary>As <see cref="Refusal(From, int, int, string)"/> of what is named "<paramref name="what"/> <paramref name="number"/>", written only for a refusal.</summary>
+    public static string? Refusal(From rule, int senderId, int ownerId, string what, int number) =>
+        Accepts(rule, senderId, ownerId) ? null : Refusal(rule, senderId, ownerId, what + " " + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static bool Accepts(From rule, int senderId, int ownerId)
+    {
+        if (NetworkService.room is null || (NetworkService.offlineMode && senderId == NetworkService.localPlayer.actorNumber)) return true;
+        var master = NetworkService.masterClientId;
+        return ((rule & From.AnyMember) != 0 && NetworkService.GetPlayer(senderId) is not null)
+               || ((rule & From.Master) != 0 && senderId == master)
+               || ((rule & From.Owner) != 0 && ownerId != 0 && senderId == ownerId)
+               || ((rule & From.Controller) != 0 && senderId == (ownerId == 0 ? master : ownerId));
+    }
 }
 
 /// <summary>

@@ -196,19 +196,40 @@ internal static partial class Msg
 
         public void WriteBody(WireWriter w)
         {
+            WriteFields(w, sender, sentAt, viewId, method);
+            w.WriteValues(args);
+        }
+
+        /// <summary>A whole call up to its arguments, op byte included: a relay of unboxed arguments follows it with their values.</summary>
+        public static void WriteHead(WireWriter w, int sender, double sentAt, int viewId, string method)
+        {
+            w.Reset();
+            w.WriteByte((byte)Op);
+            WriteFields(w, sender, sentAt, viewId, method);
+        }
+
+        private static void WriteFields(WireWriter w, int sender, double sentAt, int viewId, string method)
+        {
             w.WriteInt(sender);
             w.WriteDouble(sentAt);
             w.WriteInt(viewId);
             w.WriteString(method);
-            w.WriteValues(args);
         }
 
         public static RpcEvent ReadBody(ref WireReader r)
         {
+            var (sender, sentAt, viewId, method) = ReadHead(ref r);
+            return new(sender, sentAt, viewId, method, r.ReadValues());
+        }
+
+        /// <summary>A call up to its arguments, which a reader of unboxed arguments takes with <see cref="WireReader.ReadWireValue"/>.</summary>
+        public static (int sender, double sentAt, int viewId, string method) ReadHead(ref WireReader r)
+        {
             var sender = r.ReadInt();
             var sentAt = r.ReadDouble();
             if (!double.IsFinite(sentAt)) throw new WireFormatException($"call sent at {sentAt}");
-            return new(sender, sentAt, r.ReadInt(), r.ReadName(), r.ReadValues());
+            // the same few method names arrive again and again: each is made once
+            return (sender, sentAt, r.ReadInt(), r.ReadKnownName());
         }
     }
 

@@ -150,19 +150,40 @@ internal static partial class Msg
 
         public void WriteBody(WireWriter w)
         {
+            WriteFields(w, viewId, method, target);
+            w.WriteValues(args);
+        }
+
+        /// <summary>A whole call up to its arguments, op byte included: a sender of unboxed arguments follows it with their values.</summary>
+        public static void WriteHead(WireWriter w, int viewId, string method, RpcTarget target)
+        {
+            w.Reset();
+            w.WriteByte((byte)Op);
+            WriteFields(w, viewId, method, target);
+        }
+
+        private static void WriteFields(WireWriter w, int viewId, string method, RpcTarget target)
+        {
             w.WriteInt(viewId);
             w.WriteString(method);
             w.WriteByte((byte)target);
-            w.WriteValues(args);
         }
 
         public static Rpc ReadBody(ref WireReader r)
         {
+            var (viewId, method, target) = ReadHead(ref r);
+            return new(viewId, method, target, r.ReadValues());
+        }
+
+        /// <summary>A call up to its arguments, which a reader of unboxed arguments takes with <see cref="WireReader.ReadWireValue"/>.</summary>
+        public static (int viewId, string method, RpcTarget target) ReadHead(ref WireReader r)
+        {
             var viewId = r.ReadInt();
-            var method = r.ReadName();
+            // the same few method names arrive again and again: each is made once
+            var method = r.ReadKnownName();
             var target = (RpcTarget)r.ReadByte();
             if (target > RpcTarget.OthersBuffered) throw new WireFormatException($"unknown call target {(byte)target}");
-            return new(viewId, method, target, r.ReadValues());
+            return (viewId, method, target);
         }
     }
 

@@ -87,6 +87,16 @@ internal ref struct WireReader
         catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
     }
 
+    /// <summary>A name that arrives again and again (a method's): the string made for it the first time.</summary>
+    public string ReadKnownName()
+    {
+        var n = ReadVarUInt();
+        if (n == 0) throw new WireFormatException("a name is missing");
+        var count = n - 1;
+        if (count > WireLimits.MaxNameBytes) throw new WireFormatException($"string of {count} bytes is over the limit of {WireLimits.MaxNameBytes}");
+        return KnownNames.Of(Take((int)count));
+    }
+
     /// <summary>A string that must be present (names, keys).</summary>
     public string ReadName(int maxBytes = WireLimits.MaxNameBytes) =>
         ReadString(maxBytes) ?? throw new WireFormatException("a name is missing");
@@ -204,5 +214,35 @@ internal ref struct WireReader
         var a = new string[n];
         for (var i = 0; i < n; i++) a[i] = ReadName(maxBytes);
         return a;
+    }
+}
+
+/// <summary>
+/// Names read from the wire, each made once. Bounded, so names a peer makes up cannot grow it without
+/// end: past the bound a name is made on each read, as any string is.
+/// </summary>
+internal static class KnownNames
+{
+    private const int Kept = 1024;
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+    [Quorlin.Engine.ProcessWide("strings are never changed, so every runtime can share them")]
+    private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal);
+
+    public static string Of(ReadOnlySpan<byte> utf8)
+    {
+        Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
+        int length;
+        try { length = StrictUtf8.GetChars(utf8, chars); }
+        catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+        catch (ArgumentException) { throw new WireFormatException("name is too long"); }
+        var name = chars[..length];
+        lock (Names)
+        {
+            var lookup = Names.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(name, out var known)) return known;
+            var made = new string(name);
+            if (Names.Count < Kept) Names[made] = made;
+            return made;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorlin.Engine;
 
 namespace Quorlin.Network.Wire;
@@ -31,6 +32,26 @@ internal readonly struct WireValue
     public static WireValue Of(Quat value) => new(WireType.Quat, value);
     /// <summary>A value of a kind that lives on the heap anyway (a string, an array), or null.</summary>
     public static WireValue OfObject(WireType tag, object? value) => new(value is null ? WireType.Null : tag, obj: value);
+
+    /// <summary>
+    /// A value of a type the compiler knows, unboxed when it is a number, a vector or a rotation (each type
+    /// test is settled when the code is compiled for that type); anything else goes as an object.
+    /// </summary>
+    public static WireValue Of<T>(T value)
+    {
+        if (typeof(T) == typeof(int)) return Of(Unsafe.As<T, int>(ref value));
+        if (typeof(T) == typeof(float)) return Of(Unsafe.As<T, float>(ref value));
+        if (typeof(T) == typeof(bool)) return Of(Unsafe.As<T, bool>(ref value));
+        if (typeof(T) == typeof(long)) return Of(Unsafe.As<T, long>(ref value));
+        if (typeof(T) == typeof(double)) return Of(Unsafe.As<T, double>(ref value));
+        if (typeof(T) == typeof(Vec2)) return Of(Unsafe.As<T, Vec2>(ref value));
+        if (typeof(T) == typeof(Vec3)) return Of(Unsafe.As<T, Vec3>(ref value));
+        if (typeof(T) == typeof(Quat)) return Of(Unsafe.As<T, Quat>(ref value));
+        return From(value);
+    }
+
+    /// <summary>Whether the value can travel: checked like its boxed form, without boxing numbers and vectors.</summary>
+    public bool travels => tag is not (WireType.String or WireType.ValueArray or WireType.Bytes) || WireValues.IsWireValue(obj);
 
     /// <summary>Any wire value given as an object; the caller has checked it is one.</summary>
     public static WireValue From(object? value) => value switch
@@ -66,4 +87,27 @@ internal readonly struct WireValue
         WireType.Quat => q,
         _ => obj,
     };
+}
+
+/// <summary>
+/// Arrays for a call's arguments, kept per thread: a call takes one while it is sent or run and gives it
+/// back after. A call has a few arguments, so every array has room for <see cref="Room"/>; a longer call's is made for it.
+/// </summary>
+internal static class CallArgs
+{
+    public const int Room = 8;
+    private const int MaxKept = 32;
+    [ThreadStatic] private static Stack<WireValue[]>? _free;
+
+    public static WireValue[] Rent(int count) =>
+        count <= Room && _free is not null && _free.TryPop(out var a) ? a : new WireValue[Math.Max(count, Room)];
+
+    /// <summary>Takes an array back; the caller no longer reads it.</summary>
+    public static void Return(WireValue[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        if (a.Length != Room) return;
+        _free ??= new();
+        if (_free.Count < MaxKept) _free.Push(a);
+    }
 }
