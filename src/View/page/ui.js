@@ -10,12 +10,18 @@ export function windowRect(w, camera) {
   return { x: w.x / s, y: (sh - w.y - w.h) / s, w: w.w / s, h: w.h / s };
 }
 
-export function drawUi(ctx, widgets, camera) {
+// Drawing order: canvases by their sorting order, widgets in hierarchy order.
+export const drawingOrder = (a, b) => a.sort - b.sort || a.order - b.order;
+
+// The widgets, in drawing order (the caller keeps the list sorted).
+export function drawUi(ctx, list, camera) {
   const ratio = window.devicePixelRatio || 1;
   ctx.setTransform(ratio, 0, 0, ratio, 0, 0);
   ctx.clearRect(0, 0, ctx.canvas.width, ctx.canvas.height);
+  ctx.textAlign = 'center';
+  ctx.textBaseline = 'middle';
+  font = null;
   const s = camera?.renderScale > 0 ? camera.renderScale : 1;
-  const list = [...widgets.values()].sort((a, b) => a.sort - b.sort || a.order - b.order);
   for (const w of list) {
     const r = windowRect(w, camera);
     const selectable = w.flags & (F.Button | F.Toggle | F.Slider);
@@ -78,11 +84,11 @@ function drawToggle(ctx, r, on, live) {
   }
 }
 
+// the font last set on the canvas: setting one is parsed each time, and most labels share a few
+let font = null;
 function label(ctx, text, r, size, color) {
-  ctx.font = `${size}px sans-serif`;
+  if (size !== font) { ctx.font = `${size}px sans-serif`; font = size; }
   ctx.fillStyle = color;
-  ctx.textAlign = 'center';
-  ctx.textBaseline = 'middle';
   const lines = String(text).split('\n');
   const lh = size * 1.15;
   let y = r.y + r.h / 2 - (lines.length - 1) * lh / 2;

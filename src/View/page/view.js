@@ -2,7 +2,7 @@
 // its sounds, and sends the window's size, touches, keys and the mouse back.
 import * as THREE from 'three';
 import { Kind, Phase, frameHead, forEachChange, decodeRecord, touchMessage, keyMessage, mouseMoveMessage, mouseButtonMessage, mouseDeltaMessage, screenMessage, scrollMessage, keyName } from './wire.js';
-import { drawUi, windowRect } from './ui.js';
+import { drawUi, drawingOrder, windowRect } from './ui.js';
 
 const sceneCanvas = document.getElementById('scene');
 const uiCanvas = document.getElementById('ui');
@@ -243,7 +243,7 @@ function clearAll() {
   for (const id of [...voices.keys()]) stopVoice(id);
   for (const t of Object.values(tables)) t.clear();
   buffers.clear();
-  bodiesChanged = uiChanged = true;
+  bodiesChanged = uiChanged = uiResort = true;
 }
 
 // The camera's record: a new screen or render scale lays the UI out again and sizes the scene's pixels.
@@ -264,8 +264,12 @@ function applyFrame(f) {
       if (kind === Kind.Voice) stopVoice(id);
       else remove(kind, id);
       if (kind === Kind.Body) bodiesChanged = true;
-      if (kind === Kind.Widget) uiChanged = true;
+      if (kind === Kind.Widget) uiChanged = uiResort = true;
       continue;
+    }
+    if (kind === Kind.Widget) {
+      const before = tables[kind].get(id);
+      if (!before || before.sort !== record.sort || before.order !== record.order) uiResort = true;
     }
     tables[kind]?.set(id, record);
     switch (kind) {
@@ -444,11 +448,13 @@ state.project = (x, y, z) => {
   return { x: (rx + (v.x + 1) / 2 * rw) * w, y: h - (ry + (v.y + 1) / 2 * rh) * h };
 };
 // The widgets shown now, with their window rectangles.
-state.widgets = () => [...tables[Kind.Widget].values()].sort((a, b) => a.sort - b.sort || a.order - b.order)
+state.widgets = () => [...tables[Kind.Widget].values()].sort(drawingOrder)
   .map(w => ({ ...w, rect: windowRect(w, state.camera) }));
 
 let fpsFrames = 0, fpsSince = performance.now();
-let dirty = true, uiChanged = true;
+let dirty = true, uiChanged = true, uiResort = true;
+// the widgets' ids in drawing order, sorted again only when one comes, goes or moves in the order
+const uiOrder = [], uiList = [];
 const spent = { apply: 0, render: 0, ui: 0 };
 function frame(now) {
   requestAnimationFrame(frame);
@@ -478,7 +484,16 @@ function frame(now) {
   // the UI canvas keeps its picture until a widget, the screen or the window changes
   if (uiChanged) {
     uiChanged = false;
-    drawUi(ui, tables[Kind.Widget], state.camera);
+    const widgets = tables[Kind.Widget];
+    if (uiResort) {
+      uiResort = false;
+      uiOrder.length = 0;
+      for (const id of widgets.keys()) uiOrder.push(id);
+      uiOrder.sort((a, b) => drawingOrder(widgets.get(a), widgets.get(b)));
+    }
+    uiList.length = 0;
+    for (const id of uiOrder) uiList.push(widgets.get(id));
+    drawUi(ui, uiList, state.camera);
   }
   spent.render += t2 - t1;
   spent.ui += performance.now() - t2;
