@@ -168,6 +168,30 @@ public class DynamicsTests
         Assert.True(bottom.sleeping && top.sleeping, $"awake: {bottom.velocity}, {top.velocity}");
     }
 
+    // A crate asleep on the floor and a second one over it: set down on it, it comes to rest there
+    // without waking the first; dropped from a metre, it wakes it.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(1f, true)]
+    public void A_sleeping_crate_wakes_when_struck_not_when_another_comes_to_rest_on_it(float drop, bool wakes)
+    {
+        var sim = new Sim();
+        var crate = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.5f, 0.5f));
+        var bottom = sim.Body(crate, new Vec3(0, 0.5f, 0));
+        sim.Run(100);
+        Assert.True(bottom.sleeping);
+        var top = sim.Body(crate, new Vec3(0, 1.5f + drop, 0));
+        var woke = false;
+        for (var i = 0; i < 200; i++)
+        {
+            sim.Run(1);
+            woke |= !bottom.sleeping;
+        }
+        Assert.Equal(wakes, woke);
+        Assert.Equal(1.5f, top.position.y, 1);
+        Assert.True(top.sleeping && bottom.sleeping, $"awake: {bottom.velocity}, {top.velocity}");
+    }
+
     [Fact]
     public void A_hanging_piece_comes_to_rest_and_sleeps()
     {

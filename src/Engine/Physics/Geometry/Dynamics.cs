@@ -312,6 +312,20 @@ internal sealed class Dynamics
     private static bool Moving(BodyState b) =>
         b.IsDynamic && !b.sleeping && 0.5f * (b.velocity.sqrMagnitude + b.angularVelocity.sqrMagnitude) >= b.sleepThreshold;
 
+    /// <summary>
+    /// Whether a moving body closes on a sleeping one, at one of the contacts just found, faster than
+    /// a step of gravity gives and the sleeper's own wake speed. A neighbour resting or rocking on a
+    /// settled pile does not wake it; a body falling onto it does.
+    /// </summary>
+    private bool Strikes(BodyState body, BodyState sleeper, float dt)
+    {
+        if (!Moving(body)) return false;
+        var limit = gravity.magnitude * dt + MathF.Sqrt(2f * sleeper.sleepThreshold);
+        foreach (var cp in _scratch)
+            if (-Vec3.Dot(body.PointVelocity(cp.point), cp.normal) > limit) return true;
+        return false;
+    }
+
     private void BuildContacts(CollisionWorld world, float dt)
     {
         _contacts.Clear();
@@ -340,8 +354,8 @@ internal sealed class Dynamics
                     _scratch.Clear();
                     Intersect.Contacts(pa.shape, pb.shape, margin, _scratch);
                     if (_scratch.Count == 0) continue;
-                    // a sleeping body stays asleep (and counts as fixed) unless something moving meets it
-                    if (other != null && other.IsDynamic && other.sleeping && Moving(body)) Wake(other);
+                    // a sleeping body stays asleep (and counts as fixed) unless something strikes it
+                    if (other != null && other.IsDynamic && other.sleeping && Strikes(body, other, dt)) Wake(other);
                     var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
                     foreach (var cp in _scratch)
                     {
