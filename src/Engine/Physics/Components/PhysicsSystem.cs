@@ -199,15 +199,20 @@ internal static class PhysicsSystem
         // skins, effects and sensors under a moved body hold no shapes
         if (t.walkStamp == stamp || t.physicsBelow == 0) return;
         t.walkStamp = stamp;
-        if (t.bodies is { } bodies)
-            foreach (var b in bodies)
-                if (b.transform.HierarchyVersion() != b.seenVersion) DirtyBodies.Add(b);
-        if (t.colliders is { } list)
-            foreach (var c in list)
-            {
-                if (c.transform.HierarchyVersion() != c.seenVersion) DirtyColliders.Add(c);
-                else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
-            }
+        if (t.bodies != null || t.colliders != null)
+        {
+            // the bodies and colliders listed here all sit on t: its version, a walk up to the root, is taken once for them
+            var version = t.HierarchyVersion();
+            if (t.bodies is { } bodies)
+                foreach (var b in bodies)
+                    if (version != b.seenVersion) DirtyBodies.Add(b);
+            if (t.colliders is { } list)
+                foreach (var c in list)
+                {
+                    if (version != c.seenVersion) DirtyColliders.Add(c);
+                    else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
+                }
+        }
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Poll(children[i], stamp);
     }
