@@ -143,9 +143,15 @@ public static class Commands
                         if (hosting) client.CreateRoom(roomName, new RoomOptions { maxPlayers = 6 });
                         else client.JoinRoom(roomName);
                         break;
+                    case NetEvent.CreateRoomFailed f:
+                        // a relay whose cluster has not answered yet refuses the name for now
+                        Console.WriteLine($"create failed ({f.code}: {f.message}), retrying");
+                        Thread.Sleep(100);
+                        client.CreateRoom(roomName, new RoomOptions { maxPlayers = 6 });
+                        break;
                     case NetEvent.JoinRoomFailed f:
                         // the host may not have made the room yet
-                        Console.WriteLine($"join failed ({f.code}), retrying");
+                        Console.WriteLine($"join failed ({f.code}: {f.message}), retrying");
                         Thread.Sleep(100);
                         client.JoinRoom(roomName);
                         break;

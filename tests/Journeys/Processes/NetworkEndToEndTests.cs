@@ -19,8 +19,8 @@ public class NetworkEndToEndTests
             var guestOut = AppProcess.Finish(guest, TimeSpan.FromSeconds(40));
             var hostOut = AppProcess.Finish(host, TimeSpan.FromSeconds(20));
 
-            Assert.True(guest.ExitCode == 0, $"the guest exited with {guest.ExitCode}:\n{guestOut}\nthe host:\n{hostOut}");
-            Assert.True(host.ExitCode == 0, $"the host exited with {host.ExitCode}:\n{hostOut}");
+            if (guest.ExitCode != 0 || host.ExitCode != 0)
+                Assert.Fail($"the guest exited with {guest.ExitCode}, the host with {host.ExitCode}\nthe guest:\n{guestOut}\nthe host:\n{hostOut}\nthe relay:\n{AppProcess.StopRelay(relay)}");
             Assert.Contains("joined e2e as 1, master 1", hostOut);
             Assert.Contains("guest left", hostOut);
             Assert.Matches(@"joined e2e as 2, master 1", guestOut);
