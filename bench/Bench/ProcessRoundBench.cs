@@ -11,15 +11,18 @@ namespace Quorlin.Bench;
 /// </summary>
 public sealed partial class ProcessRoundBench : IBenchmark
 {
-    private const string TimeScale = "20";
+    private const string TimeScale = "20", SmokeTimeScale = "10";
 
     public string Name => "process-round";
     public string Description => "the quick-play script against the relay process on the wall clock, in wall seconds, vs the same round on game time";
 
     public void Run(BenchOptions options)
     {
-        var fast = Round("--time-scale", TimeScale, "--stepped");
-        Console.WriteLine($"   game time (relay x{TimeScale}, client stepped): {fast.wall:F1} s wall, {fast.game:F1} game s");
+        // a smoke run shares a loaded machine: a stepped client that loads the level slowly meets a clock
+        // already far on, so it runs the relay at the test's pace
+        var scale = options.Quick || options.Smoke ? SmokeTimeScale : TimeScale;
+        var fast = Round("--time-scale", scale, "--stepped");
+        Console.WriteLine($"   game time (relay x{scale}, client stepped): {fast.wall:F1} s wall, {fast.game:F1} game s");
         if (options.Quick || options.Smoke)
         {
             Console.WriteLine("   quick or smoke: the round on the wall clock is left out");
