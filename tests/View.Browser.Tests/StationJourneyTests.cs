@@ -17,6 +17,19 @@ public abstract class StationJourney(BrowserFixture fixture, ITestOutputHelper o
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     protected void Step(string what) => log.WriteLine($"{_clock.Elapsed.TotalSeconds:0.0} s: {what}");
 
+    /// <summary>A game and its page in a window of that size, tapped through the menu to the first station's HUD.</summary>
+    protected async Task<(GameProcess g, ViewPageDriver p)> AtTheFirstStation(int width, int height, bool touch, params string[] options)
+    {
+        var g = await Game(options: options);
+        Step("the game serves its view");
+        var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, width, height, touch);
+        p.trace = Step;
+        Step("the page is live");
+        await ToTheFirstStation(p, g, shots: false);
+        Step("the level's HUD shows");
+        return (g, p);
+    }
+
     /// <summary>Game frames the station may take from its start to the result screen.</summary>
     private const int LevelFrames = 60 * 150;
 
@@ -233,13 +246,7 @@ public sealed class KeyboardStationJourneyTests(BrowserFixture fixture, ITestOut
     [Fact]
     public async Task With_keyboard_and_mouse_the_first_station_is_played_from_the_menu_to_its_result_screen()
     {
-        var g = await Game(options: "--keyboard");
-        Step("the game serves its view");
-        var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, 1280, 720, touch: false);
-        p.trace = Step;
-        Step("the page is live");
-        await ToTheFirstStation(p, g, shots: false);
-        Step("the level's HUD shows");
+        var (g, p) = await AtTheFirstStation(1280, 720, touch: false, "--keyboard");
         var mouse = new LockedMouse(p.page, 1280, 720);
         await mouse.StartAsync();
         var from = await StandingAt(p);
@@ -273,13 +280,7 @@ public sealed class TouchStationJourneyTests(BrowserFixture fixture, ITestOutput
     [Fact]
     public async Task With_touch_at_phone_size_the_first_station_is_played_from_the_menu_to_its_result_screen()
     {
-        var g = await Game();
-        Step("the game serves its view");
-        var p = await ViewPageDriver.OpenAsync(browser.browser, g.address, 390, 844, touch: true);
-        p.trace = Step;
-        Step("the page is live");
-        await ToTheFirstStation(p, g, shots: false);
-        Step("the level's HUD shows");
+        var (g, p) = await AtTheFirstStation(390, 844, touch: true);
         var touch = await p.page.Context.NewCDPSessionAsync(p.page);
         var pad = new LookPad(touch, p, 390, 844);
         await pad.PlaceAsync();
