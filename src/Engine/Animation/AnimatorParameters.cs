@@ -12,12 +12,16 @@ public sealed class AnimatorParameters
     }
 
     private readonly Dictionary<string, Slot> _slots = [];
+    // the game names parameters with literals, the same string object at every call: a scan for that
+    // object among the few names finds the slot without hashing the name
+    private readonly Slot[] _byName;
     private readonly string _owner;
 
     public AnimatorParameters(AnimatorController controller)
     {
         _owner = controller.name;
         foreach (var p in controller.parameters) _slots[p.name] = new Slot(p);
+        _byName = [.. _slots.Values];
     }
 
     public int count => _slots.Count;
@@ -73,7 +77,10 @@ public sealed class AnimatorParameters
 
     private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {
-        if (!_slots.TryGetValue(name, out var s))
+        Slot? s = null;
+        foreach (var slot in _byName)
+            if (ReferenceEquals(slot.definition.name, name)) { s = slot; break; }
+        if (s is null && !_slots.TryGetValue(name, out s))
         {
             Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" does not exist");
             return null;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Quorlin.Engine;
 
@@ -121,15 +122,18 @@ public abstract class Component
 
     // ---- liveness ----
 
+    // the game compares with null everywhere: inlined, a test against null is one flag read
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(Component? a, Component? b)
     {
-        var aDead = a is null || a.IsDestroyed;
-        var bDead = b is null || b.IsDestroyed;
-        if (aDead || bDead) return aDead && bDead;
-        return ReferenceEquals(a, b);
+        if (b is null) return a is null || a.IsDestroyed;
+        if (a is null) return b.IsDestroyed;
+        return ReferenceEquals(a, b) || (a.IsDestroyed && b.IsDestroyed);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(Component? a, Component? b) => !(a == b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;
     // identity stays plain so collections never mix up two destroyed components
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

@@ -177,6 +177,45 @@ public sealed class Runtime
 
     internal void RegisterObject(SceneObject o) => _objects.Add(o);
 
+    // objects by tag, each list in the order of the object list (ids rise with it), so a search by tag
+    // answers what a walk of every object would, in the same order; the untagged many are not kept
+    private readonly Dictionary<string, List<SceneObject>> _tagged = new(StringComparer.Ordinal);
+
+    /// <summary>The objects that were given <paramref name="tag"/>, destroyed ones included until swept, or every object for the untagged.</summary>
+    internal IReadOnlyList<SceneObject> Tagged(string tag)
+    {
+        if (tag is null or SceneObject.Untagged) return _objects;
+        return _tagged.TryGetValue(tag, out var list) ? list : [];
+    }
+
+    internal void Retag(SceneObject o, string? old, string? now)
+    {
+        if (old is not null and not SceneObject.Untagged && _tagged.TryGetValue(old, out var from))
+        {
+            var at = IndexOf(from, o.instanceId);
+            if (at >= 0) from.RemoveAt(at);
+        }
+        if (now is null or SceneObject.Untagged) return;
+        if (!_tagged.TryGetValue(now, out var to)) _tagged[now] = to = [];
+        if (to.Count == 0 || to[^1].instanceId < o.instanceId) to.Add(o);
+        else to.Insert(~IndexOf(to, o.instanceId), o);
+    }
+
+    // the list's index of the object with this id, or the complement of where it would go
+    private static int IndexOf(List<SceneObject> list, int id)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var at = list[mid].instanceId;
+            if (at == id) return mid;
+            if (at < id) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
     /// <summary>Live objects and components made, started or destroyed so far: a frame that leaves it as it was created and destroyed nothing.</summary>
     public long LifeChanges { get; private set; }
     internal void CountLifeChange() => LifeChanges++;
@@ -327,8 +366,15 @@ public sealed class Runtime
         RunPhase(FramePhase.View);
         Scenes.ApplyPending(this);
         // every walk of the objects skips destroyed ones: they are swept once they are a quarter of them
-        if (_deadObjects * 4 > _objects.Count) { _objects.RemoveAll(o => o.IsDestroyed); _deadObjects = 0; }
+        if (_deadObjects * 4 > _objects.Count) SweepDead();
         if (!_stepped) Pace();
+    }
+
+    private void SweepDead()
+    {
+        _objects.RemoveAll(o => o.IsDestroyed);
+        foreach (var list in _tagged.Values) list.RemoveAll(o => o.IsDestroyed);
+        _deadObjects = 0;
     }
 
     public void RunFrames(int frames)

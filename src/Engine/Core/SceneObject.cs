@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorlin.Engine;
 
 /// <summary>
@@ -39,7 +41,21 @@ public sealed class SceneObject
         }
     }
 
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            if (string.Equals(value, _tag, StringComparison.Ordinal)) return;
+            var old = _tag;
+            _tag = value;
+            // a destroyed object may belong to a runtime since replaced; searches skip it wherever it is kept
+            if (!isPrototype && !IsDestroyed) Runtime.Current.Retag(this, old, value);
+        }
+    }
+
+    private string _tag = Untagged;
+    internal const string Untagged = "Untagged";
     public int layer
     {
         get => _layer;
@@ -71,15 +87,18 @@ public sealed class SceneObject
 
     // ---- liveness ----
 
+    // the game compares with null everywhere: inlined, a test against null is one flag read
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(SceneObject? a, SceneObject? b)
     {
-        var aDead = a is null || a.IsDestroyed;
-        var bDead = b is null || b.IsDestroyed;
-        if (aDead || bDead) return aDead && bDead;
-        return ReferenceEquals(a, b);
+        if (b is null) return a is null || a.IsDestroyed;
+        if (a is null) return b.IsDestroyed;
+        return ReferenceEquals(a, b) || (a.IsDestroyed && b.IsDestroyed);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(SceneObject? a, SceneObject? b) => !(a == b);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(SceneObject? o) => o is not null && !o.IsDestroyed;
     // identity stays plain so collections never mix up two destroyed objects
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
@@ -347,23 +366,31 @@ public sealed class SceneObject
         return null;
     }
 
-    public static SceneObject? FindWithTag(string tag) =>
-        Runtime.Current.LiveObjects().FirstOrDefault(o => o.activeInHierarchy && o.tag == tag);
+    public static SceneObject? FindWithTag(string tag)
+    {
+        var all = Runtime.Current.Tagged(tag);
+        for (var i = 0; i < all.Count; i++)
+            if (Found(all[i], tag)) return all[i];
+        return null;
+    }
 
-    public static SceneObject[] FindObjectsWithTag(string tag) =>
-        Runtime.Current.LiveObjects().Where(o => o.activeInHierarchy && o.tag == tag).ToArray();
+    public static SceneObject[] FindObjectsWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindObjectsWithTag(tag, found);
+        return found.ToArray();
+    }
 
     /// <summary>As <see cref="FindObjectsWithTag(string)"/>, into a list the caller keeps, so a search made often builds nothing.</summary>
     public static void FindObjectsWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        var all = Runtime.Current.Objects;
+        var all = Runtime.Current.Tagged(tag);
         for (var i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (!o.IsDestroyed && o.activeInHierarchy && o.tag == tag) results.Add(o);
-        }
+            if (Found(all[i], tag)) results.Add(all[i]);
     }
+
+    private static bool Found(SceneObject o, string tag) => !o.IsDestroyed && o.activeInHierarchy && o.tag == tag;
 
     public static T? FindAnyComponent<T>() where T : class
     {

@@ -258,6 +258,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Tag_searches_follow_retags_and_destruction_in_creation_order()
+    {
+        var a = new SceneObject("a") { tag = "Enemy" };
+        var b = new SceneObject("b");
+        var c = new SceneObject("c") { tag = "Enemy" };
+        var d = new SceneObject("d") { tag = "Player" };
+        // b joins between a and c, d leaves for another tag, c is destroyed, and an untagged search sees all
+        b.tag = "Enemy";
+        d.tag = "Enemy";
+        d.tag = "Player";
+        Assert.Equal([a, b, c], SceneObject.FindObjectsWithTag("Enemy"));
+        a.tag = "Untagged";
+        SceneObject.DestroyImmediate(c);
+        Assert.Equal([b], SceneObject.FindObjectsWithTag("Enemy"));
+        Assert.Same(b, SceneObject.FindWithTag("Enemy"));
+        Assert.Equal([d], SceneObject.FindObjectsWithTag("Player"));
+        Assert.Equal([a], SceneObject.FindObjectsWithTag("Untagged"));
+        // a sweep of the destroyed leaves the index as it was
+        for (var i = 0; i < 8; i++) SceneObject.DestroyImmediate(new SceneObject("gone") { tag = "Enemy" });
+        Runtime.Current.Step();
+        Assert.Equal([b], SceneObject.FindObjectsWithTag("Enemy"));
+        // a copy of a tagged template is found with its tag; the template itself is not
+        Templates.Register("Test/tagged", o => o.tag = "Enemy");
+        var copy = SceneObject.Instantiate(Templates.Load("Test/tagged")!);
+        Assert.Equal([b, copy], SceneObject.FindObjectsWithTag("Enemy"));
+    }
+
+    [Fact]
     public void Pause_and_focus_reach_live_components()
     {
         var c = new SceneObject("app").AddComponent<PauseWatcher>();
