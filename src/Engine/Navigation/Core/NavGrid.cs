@@ -56,7 +56,8 @@ internal sealed class NavGrid
     private readonly int[] _head;
     private readonly List<Node> _nodes = new();
     private readonly List<NavLink> _links = new();
-    private readonly Dictionary<int, List<NavLink>> _linksAt = new();
+    // per node, the links that leave it, or null: a search looks at every node it expands
+    private List<NavLink>?[] _linksAt = [];
 
     public int NodeCount => _nodes.Count;
 
@@ -244,17 +245,18 @@ internal sealed class NavGrid
     {
         if (!_links.Remove(link)) return;
         Array.Clear(_reach);
-        foreach (var list in _linksAt.Values) list.Remove(link);
+        foreach (var list in _linksAt) list?.Remove(link);
     }
 
     private void Attach(int node, NavLink link)
     {
-        if (!_linksAt.TryGetValue(node, out var list)) _linksAt[node] = list = new List<NavLink>();
-        list.Add(link);
+        (_linksAt[node] ??= []).Add(link);
     }
 
     private int[] _neighbours = [];
     private Vec3[] _positions = [];
+    // the walk from a point to each neighbour, as a search would work it out
+    private float[] _steps = [];
 
     /// <summary>Joins each standing point to its eight neighbours once, so searches only read arrays.</summary>
     private void Link()
@@ -267,6 +269,10 @@ internal sealed class NavGrid
             _positions[i] = new Vec3(CellX(n.ix), n.y, CellZ(n.iz));
             for (var dir = 0; dir < 8; dir++) _neighbours[i * 8 + dir] = FindNeighbour(i, dir);
         }
+        _steps = new float[_neighbours.Length];
+        for (var k = 0; k < _neighbours.Length; k++)
+            if (_neighbours[k] >= 0) _steps[k] = Vec3.Distance(_positions[k / 8], _positions[_neighbours[k]]);
+        _linksAt = new List<NavLink>?[_nodes.Count];
     }
 
     private int Neighbour(int node, int dir) => _neighbours[node * 8 + dir];
@@ -352,6 +358,8 @@ internal sealed class NavGrid
     private int[] _from = [];
     private NavLink?[] _via = [];
     private int[] _seen = [];
+    // each reached point's distance to the goal, worked out once per search
+    private float[] _h = [];
     private int _search;
 
     /// <summary>
@@ -375,22 +383,22 @@ internal sealed class NavGrid
         }
         if (_g.Length < _nodes.Count)
         {
-            _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count];
+            _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count]; _h = new float[_nodes.Count];
         }
         _search++;
         var open = _open;
         open.Clear();
         var goalPos = t >= 0 ? Position(t) : goal;
+        _h[s] = Vec3.Distance(Position(s), goalPos);
         Visit(s, 0f, -1, null);
-        open.Enqueue(s, Greed * Vec3.Distance(Position(s), goalPos));
-        var closest = s; var closestH = Vec3.Distance(Position(s), goalPos);
+        open.Enqueue(s, Greed * _h[s]);
+        var closest = s; var closestH = _h[s];
         var reached = false;
         var expanded = 0;
         while (open.TryDequeue(out var u, out var f))
         {
             var gu = _g[u];
-            var pu = Position(u);
-            var h = Vec3.Distance(pu, goalPos);
+            var h = _h[u];
             if (f > gu + Greed * h + 1e-3f) continue;   // stale entry
             if (h < closestH) { closestH = h; closest = u; }
             if (u == t) { reached = true; break; }
@@ -400,10 +408,11 @@ internal sealed class NavGrid
             {
                 var v = Neighbour(u, dir);
                 if (v < 0) continue;
-                Relax(open, u, v, gu + Vec3.Distance(pu, Position(v)), null, goalPos);
+                Relax(open, u, v, gu + _steps[u * 8 + dir], null, goalPos);
             }
-            if (_linksAt.TryGetValue(u, out var links))
+            if (_linksAt[u] is { } links)
             {
+                var pu = Position(u);
                 foreach (var link in links)
                 {
                     var v = link.fromNode == u ? link.toNode : link.fromNode;
@@ -430,9 +439,11 @@ internal sealed class NavGrid
 
     private void Relax(PriorityQueue<int, float> open, int u, int v, float g, NavLink? via, Vec3 goalPos)
     {
-        if (_seen[v] == _search && _g[v] <= g) return;
+        var seen = _seen[v] == _search;
+        if (seen && _g[v] <= g) return;
+        if (!seen) _h[v] = Vec3.Distance(Position(v), goalPos);
         Visit(v, g, u, via);
-        open.Enqueue(v, g + Greed * Vec3.Distance(Position(v), goalPos));
+        open.Enqueue(v, g + Greed * _h[v]);
     }
 
     /// <summary>Off: routes are the grid route's points themselves (the baseline the benchmark measures against).</summary>
