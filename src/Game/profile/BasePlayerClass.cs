@@ -15,11 +15,44 @@ public class BasePlayerClass
 
     public virtual int ver() => 0;
 
-    /// <summary>Encodes <paramref name="obj"/>, stores its Base64 text under <paramref name="name"/> and writes the store to disk.</summary>
+    /// <summary>
+    /// Encodes <paramref name="obj"/>, stores its Base64 text under <paramref name="name"/> and writes the store to disk.
+    /// When the store still holds the text this saved last and the bytes are the same, the text is not built again;
+    /// the store is written all the same.
+    /// </summary>
     public static void SaveClass(string name, object obj)
     {
-        Preferences.SetString(name, Convert.ToBase64String(ProfileStreamWriter.Encode(obj)));
+        var bytes = ProfileStreamWriter.EncodeReused(obj);
+        if (!_written.Holds(name, bytes))
+        {
+            var text = Convert.ToBase64String(bytes);
+            Preferences.SetString(name, text);
+            _written = new Written(name, text, bytes.ToArray());
+        }
         Preferences.Save();
+    }
+
+    /// <summary>The text this runtime last stored or decoded, its key and its bytes.</summary>
+    private sealed record Written(string key, string text, byte[] bytes)
+    {
+        /// <summary>Whether the store holds this very text under the key still (a reset or any other write replaces it) and it says these bytes.</summary>
+        public bool Holds(string name, ReadOnlySpan<byte> encoded) =>
+            key == name && ReferenceEquals(Preferences.GetString(name, ""), text) && encoded.SequenceEqual(bytes);
+    }
+
+    private static Written _written = new("", "", []);
+
+    /// <summary>The bytes of a stored text: those last written or read when it is that very text, else decoded from Base64.</summary>
+    private static bool BytesOf(string name, string text, out byte[] bytes)
+    {
+        if (_written.key == name && ReferenceEquals(text, _written.text))
+        {
+            bytes = _written.bytes;
+            return true;
+        }
+        if (!TryFromBase64(text, out bytes)) return false;
+        _written = new Written(name, text, bytes);
+        return true;
     }
 
     /// <summary>Loads the object stored under <paramref name="name"/>; see <see cref="LoadClassFromString"/>.</summary>
@@ -33,7 +66,7 @@ public class BasePlayerClass
     public static PlayerClass? PeekClass(string name, int version)
     {
         var text = Preferences.GetString(name, "");
-        if (text.Length < 10 || !TryFromBase64(text, out var bytes) || !ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
+        if (text.Length < 10 || !BytesOf(name, text, out var bytes) || !ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
             return null;
         return loaded!.ver() == version && loaded.IsWellFormed() ? loaded : null;
     }
@@ -61,7 +94,7 @@ public class BasePlayerClass
 
         // Text that is not Base64 is as unreadable as a broken stream: left uncaught it would
         // fail the same way at every start.
-        if (TryFromBase64(text, out var bytes) && ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
+        if (BytesOf(name, text, out var bytes) && ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
         {
             var wanted = (defClassInstance as BasePlayerClass)?.ver() ?? 0;
             if (loaded!.ver() != wanted)
@@ -94,7 +127,7 @@ public class BasePlayerClass
     /// <summary>Decodes a weapon table sent by another player; null after a "Weapon load from B64 ERROR" line.</summary>
     public static PlayerClass.WeaponStruct[]? LoadWeaponsB64(string str) => LoadWeaponsFromB64(str);
 
-    protected static string SaveWeaponsToB64(object obj) => Convert.ToBase64String(ProfileStreamWriter.Encode(obj));
+    protected static string SaveWeaponsToB64(object obj) => Convert.ToBase64String(ProfileStreamWriter.EncodeReused(obj));
 
     protected static PlayerClass.WeaponStruct[]? LoadWeaponsFromB64(string raw)
     {

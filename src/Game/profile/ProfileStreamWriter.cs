@@ -54,13 +54,36 @@ internal sealed class ProfileStreamWriter
     }
 
     /// <summary>Encodes a profile or a weapon array; <paramref name="library"/> is the library name to write.</summary>
-    public static byte[] Encode(object root, string library = GameLibrary)
+    public static byte[] Encode(object root, string library = GameLibrary) => EncodeReused(root, library).ToArray();
+
+    // one writer of the game's library kept for the runtime: its buffer and tables keep their size from one save to the next
+    private static ProfileStreamWriter? _kept;
+
+    /// <summary>
+    /// The same bytes as <see cref="Encode"/>, in a buffer that the next encoding overwrites: for a
+    /// caller that compares or converts them at once.
+    /// </summary>
+    public static ReadOnlySpan<byte> EncodeReused(object root, string library = GameLibrary)
     {
         if (root is not (PlayerClass or PlayerClass.WeaponStruct[]))
             throw new ArgumentException($"not a stored record type: {root.GetType()}", nameof(root));
-        var writer = new ProfileStreamWriter(library);
+        var writer = library == GameLibrary ? _kept ??= new ProfileStreamWriter(library) : new ProfileStreamWriter(library);
+        writer.Reset();
         writer.Write(root);
-        return writer._buffer.ToArray();
+        return writer._buffer.GetBuffer().AsSpan(0, (int)writer._buffer.Length);
+    }
+
+    private void Reset()
+    {
+        _buffer.SetLength(0);
+        _ids.Clear();
+        _layouts.Clear();
+        _queue.Clear();
+        _currentId = 1;
+        _previousObj = null;
+        _previousId = 0;
+        _libraryId = 0;
+        _pendingNulls = 0;
     }
 
     private void Write(object root)

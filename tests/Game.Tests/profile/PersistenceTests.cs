@@ -136,6 +136,35 @@ public sealed class PersistenceTests
         }
     }
 
+    /// <summary>What happens between two saves of one profile, and whether the second keeps the text the first stored.</summary>
+    public static TheoryData<string, Action<PlayerClass>, bool> SecondSaves => new()
+    {
+        { "nothing", _ => { }, true },
+        { "a grenade used", p => p.player[1].items[14].pcs--, false },
+        { "another profile stored over it", _ => Preferences.SetString(Key, Stored(new PlayerClass())), false },
+        { "the store emptied", _ => Preferences.DeleteAll(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondSaves))]
+    public void A_save_that_changes_nothing_keeps_the_stored_text_and_still_writes_the_store(string what, Action<PlayerClass> between, bool kept)
+    {
+        var p = Played();
+        var store = new CountingStore();
+        Preferences.Store = store;
+        p.Save("first");
+        var first = Preferences.GetString(Key);
+        between(p);
+
+        p.Save("second");
+
+        var second = Preferences.GetString(Key);
+        Assert.Equal(Stored(p), second);
+        Assert.True(kept == ReferenceEquals(first, second), what);
+        Assert.Equal(2, store.Saves);
+        Assert.Equal(Stored(p), Stored(p.Load(new PlayerClass())));
+    }
+
     [Fact]
     public void A_weapon_table_travels_through_its_network_form()
     {
