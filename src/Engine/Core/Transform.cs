@@ -4,7 +4,8 @@ namespace Quorlin.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's
-/// place in the hierarchy. World values are derived on demand from the parent chain.
+/// place in the hierarchy. World values are kept from the last read until a write on this
+/// transform or above it marks them stale; a stale transform's whole subtree is stale.
 /// </summary>
 public sealed class Transform : IEnumerable<Transform>
 {
@@ -13,6 +14,12 @@ public sealed class Transform : IEnumerable<Transform>
     private Vec3 _localScale = Vec3.one;
     private Transform? _parent;
     private readonly List<Transform> _children = [];
+
+    // the world pose: where the local axes (scaled) point, the origin, the rotation and the lossy scale
+    private bool _stale = true;
+    private Vec3 _axisX, _axisY, _axisZ, _worldPosition, _worldScale;
+    private Quat _worldRotation;
+    private int _worldVersion;
 
     internal Transform(SceneObject owner)
     {
@@ -25,49 +32,71 @@ public sealed class Transform : IEnumerable<Transform>
     /// <summary>Bumped on every local write; with the parents' versions it tells when the world pose changed.</summary>
     public int version { get; private set; }
 
-    /// <summary>Transforms written since physics last looked, each once: only their subtrees can hold moved colliders.</summary>
+    /// <summary>Transforms with colliders or bodies whose world pose went stale (or whose layer changed) since physics last looked, each once.</summary>
     internal static readonly List<Transform> Changed = [];
     private bool _queued;
-    /// <summary>The enabled colliders on this object, so a changed subtree finds them without scanning components.</summary>
+    /// <summary>The enabled colliders on this object, so a moved subtree finds them without scanning components.</summary>
     internal List<Collider>? colliders;
     /// <summary>The enabled rigid bodies on this object, found the same way.</summary>
     internal List<RigidBody>? bodies;
-    internal int walkStamp;
-    /// <summary>Colliders and bodies on this object and below it: physics skips a moved subtree that holds none.</summary>
-    internal int physicsBelow;
 
-    internal void AddCollider(Collider c)
+    internal void AddCollider(Collider c) => (colliders ??= new List<Collider>(1)).Add(c);
+
+    internal void RemoveCollider(Collider c) => colliders?.Remove(c);
+
+    internal void AddBody(RigidBody b) => (bodies ??= new List<RigidBody>(1)).Add(b);
+
+    internal void RemoveBody(RigidBody b) => bodies?.Remove(b);
+
+    private bool HoldsPhysics => colliders is { Count: > 0 } || bodies is { Count: > 0 };
+
+    // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
+    // of every transform that holds shapes or bodies as it goes stale.
+    private void MarkStale()
     {
-        (colliders ??= new List<Collider>(1)).Add(c);
-        CountPhysics(1);
+        if (_stale) return;
+        _stale = true;
+        if (HoldsPhysics) QueueChange();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkStale();
     }
 
-    internal void RemoveCollider(Collider c)
+    // the parent is brought up to date first, so each transform of a chain is worked out once
+    private void Resolve()
     {
-        if (colliders != null && colliders.Remove(c)) CountPhysics(-1);
+        if (!_stale) return;
+        var q = _localRotation;
+        float xx = q.x * q.x, yy = q.y * q.y, zz = q.z * q.z, xy = q.x * q.y, xz = q.x * q.z, yz = q.y * q.z, wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
+        var ax = new Vec3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)) * _localScale.x;
+        var ay = new Vec3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx)) * _localScale.y;
+        var az = new Vec3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy)) * _localScale.z;
+        if (_parent is not { } p)
+        {
+            (_axisX, _axisY, _axisZ) = (ax, ay, az);
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            p.Resolve();
+            _axisX = p.Linear(ax);
+            _axisY = p.Linear(ay);
+            _axisZ = p.Linear(az);
+            _worldPosition = p.Linear(_localPosition) + p._worldPosition;
+            _worldRotation = p._worldRotation * _localRotation;
+            _worldScale = Vec3.Scale(p._worldScale, _localScale);
+        }
+        _stale = false;
+        _worldVersion++;
     }
 
-    internal void AddBody(RigidBody b)
-    {
-        (bodies ??= new List<RigidBody>(1)).Add(b);
-        CountPhysics(1);
-    }
-
-    internal void RemoveBody(RigidBody b)
-    {
-        if (bodies != null && bodies.Remove(b)) CountPhysics(-1);
-    }
-
-    private void CountPhysics(int d)
-    {
-        for (var t = this; t is not null; t = t._parent) t.physicsBelow += d;
-    }
+    private Vec3 Linear(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
 
     // a write of the value already held moves nothing a reader of the stamps would see
     private void Bump(bool same = false)
     {
         version++;
-        QueueChange();
+        MarkStale();
         if (!same && poseStamp != SceneStamps.now) StampPose();
     }
 
@@ -108,11 +137,14 @@ public sealed class Transform : IEnumerable<Transform>
     /// <summary>Off the changed list: the next write puts it back.</summary>
     internal void Dequeue() => _queued = false;
 
+    /// <summary>
+    /// Changes whenever the world pose may have changed: it is renewed each time a stale pose is
+    /// worked out again, and any write on the chain above makes this one stale.
+    /// </summary>
     public int HierarchyVersion()
     {
-        var v = 0;
-        for (var t = this; t is not null; t = t._parent) v = unchecked(v * 31 + t.version + 1);
-        return v;
+        Resolve();
+        return _worldVersion;
     }
 
     public Transform? parent
@@ -183,7 +215,6 @@ public sealed class Transform : IEnumerable<Transform>
         if (_parent is not null)
         {
             _parent._children.Remove(this);
-            if (physicsBelow != 0) _parent.CountPhysics(-physicsBelow);
             _parent.StampOwn();
         }
         else sceneObject.DetachRoot();
@@ -191,7 +222,6 @@ public sealed class Transform : IEnumerable<Transform>
         if (newParent is not null)
         {
             newParent._children.Add(this);
-            if (physicsBelow != 0) newParent.CountPhysics(physicsBelow);
             newParent.StampOwn();
         }
         else sceneObject.AttachRoot();
@@ -257,13 +287,21 @@ public sealed class Transform : IEnumerable<Transform>
 
     public Vec3 position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            Resolve();
+            return _worldPosition;
+        }
         set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quat rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        get
+        {
+            Resolve();
+            return _worldRotation;
+        }
         set => localRotation = _parent is null ? value : Quat.Inverse(_parent.rotation) * value;
     }
 
@@ -273,7 +311,14 @@ public sealed class Transform : IEnumerable<Transform>
         set => rotation = Quat.Euler(value);
     }
 
-    public Vec3 lossyScale => _parent is null ? _localScale : Vec3.Scale(_parent.lossyScale, _localScale);
+    public Vec3 lossyScale
+    {
+        get
+        {
+            Resolve();
+            return _worldScale;
+        }
+    }
 
     public Vec3 forward
     {
@@ -292,8 +337,8 @@ public sealed class Transform : IEnumerable<Transform>
 
     public Vec3 TransformPoint(Vec3 p)
     {
-        var local = _localPosition + _localRotation * Vec3.Scale(_localScale, p);
-        return _parent is null ? local : _parent.TransformPoint(local);
+        Resolve();
+        return Linear(p) + _worldPosition;
     }
 
     public Vec3 InverseTransformPoint(Vec3 p)
@@ -305,7 +350,11 @@ public sealed class Transform : IEnumerable<Transform>
 
     public Vec3 TransformDirection(Vec3 d) => rotation * d;
     public Vec3 InverseTransformDirection(Vec3 d) => Quat.Inverse(rotation) * d;
-    public Vec3 TransformVector(Vec3 v) => TransformPoint(v) - TransformPoint(Vec3.zero);
+    public Vec3 TransformVector(Vec3 v)
+    {
+        Resolve();
+        return Linear(v);
+    }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 

@@ -170,6 +170,7 @@ public class PhysicsQueryTests
     [InlineData("resized before its move was taken up", 7f)]
     [InlineData("reparented", 7.5f)]           // under another carrier, which then moves
     [InlineData("given its shape later", 5.5f)] // under a carrier that had no shape below it
+    [InlineData("moved with a middle read between two moves", 5.5f)]
     public void A_kinematic_bone_is_found_where_its_carrier_takes_it(string change, float distance)
     {
         const int bones = 9;
@@ -215,6 +216,13 @@ public class PhysicsQueryTests
                 slot.AddComponent<RigidBody>().isKinematic = true;
                 rt.Step();
                 carrier.transform.position = new Vec3(6, 0, 0);
+                break;
+            case "moved with a middle read between two moves":
+                bone.transform.SetParent(slot.transform);
+                rt.Step();
+                slot.transform.localPosition = new Vec3(0, 1, 3);
+                Assert.Equal(-2f, slot.transform.position.z, 3);
+                carrier.transform.position = new Vec3(6, 0, -3);
                 break;
         }
         rt.Step();

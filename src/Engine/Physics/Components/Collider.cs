@@ -19,6 +19,8 @@ public abstract class Collider : Component
     internal int registeredIndex = -1;
     internal int seenVersion;
     internal bool inMoving;
+    /// <summary>Listed for a refresh at the next flush.</summary>
+    internal bool pendingRefresh;
 
     /// <summary>This collider's entry in the collision world (never the one of the object it was copied from).</summary>
     internal Proxy proxy
@@ -40,6 +42,7 @@ public abstract class Collider : Component
         registeredIndex = -1;
         seenVersion = 0;
         inMoving = false;
+        pendingRefresh = false;
         _rejected = false;
     }
 
@@ -94,6 +97,14 @@ public abstract class Collider : Component
     {
         body = b;
         if (isActiveAndEnabled) Refresh();
+    }
+
+    /// <summary>Listed and not taken off the list since (nor destroyed): the flush's turn has come.</summary>
+    internal void RefreshIfPending()
+    {
+        if (!pendingRefresh) return;
+        pendingRefresh = false;
+        if (this) Refresh();
     }
 
     /// <summary>Recomputes the world shape; a degenerate shape leaves the world with a log line.</summary>

@@ -15,8 +15,9 @@ internal static class PhysicsSystem
     private static Dynamics? _dynamics;
     internal static CollisionWorld world => _world ??= new CollisionWorld();
     internal static Dynamics dynamics => _dynamics ??= new Dynamics { layersCollide = LayersCollide };
-    private static readonly HashSet<Collider> DirtyColliders = new();
-    private static readonly HashSet<RigidBody> DirtyBodies = new();
+    // each listed once by its own flag; one taken out again only drops its flag and is passed over
+    private static readonly List<Collider> DirtyColliders = new();
+    private static readonly List<RigidBody> DirtyBodies = new();
     private static readonly List<Collider> Moving = new();
     /// <summary>Every collider in the world, polled for moved transforms.</summary>
     private static readonly List<Collider> Registered = new();
@@ -84,7 +85,7 @@ internal static class PhysicsSystem
     internal static void Leave(Collider c)
     {
         world.Remove(c.proxy);
-        DirtyColliders.Remove(c);
+        c.pendingRefresh = false;
         if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
         c.LeaveBody();
     }
@@ -129,11 +130,21 @@ internal static class PhysicsSystem
         else Moving.Remove(c);
     }
 
-    internal static void MarkDirty(Collider c) => DirtyColliders.Add(c);
+    private static void MarkDirty(Collider c)
+    {
+        if (c.pendingRefresh) return;
+        c.pendingRefresh = true;
+        DirtyColliders.Add(c);
+    }
 
-    internal static void MarkDirty(RigidBody b) => DirtyBodies.Add(b);
+    private static void MarkDirty(RigidBody b)
+    {
+        if (b.pendingPull) return;
+        b.pendingPull = true;
+        DirtyBodies.Add(b);
+    }
 
-    internal static void Forget(RigidBody b) => DirtyBodies.Remove(b);
+    internal static void Forget(RigidBody b) => b.pendingPull = false;
 
     /// <summary>
     /// Brings moved bodies and colliders up to date. Transforms are polled once per frame and per
@@ -146,35 +157,20 @@ internal static class PhysicsSystem
         {
             _pollFrame = rt.FrameCount;
             _pollStep = _stepCount;
-            // only bodies and colliders under a written (or relayered) transform can have moved
+            // only transforms that hold bodies or colliders are listed, each as its pose went stale
             var changed = Transform.Changed;
-            var stamp = ++_walkStamp;
             for (var i = 0; i < changed.Count; i++)
             {
                 changed[i].Dequeue();
-                Poll(changed[i], stamp);
+                Poll(changed[i]);
             }
             changed.Clear();
         }
-        if (DirtyBodies.Count > 0)
-        {
-            // walked from a copy: a pull can mark more
-            var bodies = BodyLists.Take();
-            bodies.AddRange(DirtyBodies);
-            foreach (var b in bodies)
-                if (b) b.PullPose();
-            DirtyBodies.Clear();
-            BodyLists.Give(bodies);
-        }
-        if (DirtyColliders.Count > 0)
-        {
-            var colliders = ColliderLists.Take();
-            colliders.AddRange(DirtyColliders);
-            foreach (var c in colliders)
-                if (c) c.Refresh();
-            DirtyColliders.Clear();
-            ColliderLists.Give(colliders);
-        }
+        // bodies first: a collider riding a body is placed against the body's new pose
+        for (var i = 0; i < DirtyBodies.Count; i++) DirtyBodies[i].PullIfPending();
+        DirtyBodies.Clear();
+        for (var i = 0; i < DirtyColliders.Count; i++) DirtyColliders[i].RefreshIfPending();
+        DirtyColliders.Clear();
         // bodies and joints are walked only after a change: worldCenterOfMass flushes on every read
         if (!_settingsChanged) return;
         _settingsChanged = false;
@@ -189,32 +185,20 @@ internal static class PhysicsSystem
     /// <summary>A body's mass or a joint's set-up changed: the next flush brings them up to date.</summary>
     internal static void SettingsChanged() => _settingsChanged = true;
 
-    private static int _walkStamp;
-    private static readonly SpareLists<RigidBody> BodyLists = new();
-    private static readonly SpareLists<Collider> ColliderLists = new();
-
-    /// <summary>Checks the colliders of a changed subtree once per poll; a subtree already walked is skipped.</summary>
-    private static void Poll(Transform t, int stamp)
+    /// <summary>Marks the bodies and colliders of a changed transform whose world pose is not the one they last took.</summary>
+    private static void Poll(Transform t)
     {
-        // skins, effects and sensors under a moved body hold no shapes
-        if (t.walkStamp == stamp || t.physicsBelow == 0) return;
-        t.walkStamp = stamp;
-        if (t.bodies != null || t.colliders != null)
-        {
-            // the bodies and colliders listed here all sit on t: its version, a walk up to the root, is taken once for them
-            var version = t.HierarchyVersion();
-            if (t.bodies is { } bodies)
-                foreach (var b in bodies)
-                    if (version != b.seenVersion) DirtyBodies.Add(b);
-            if (t.colliders is { } list)
-                foreach (var c in list)
-                {
-                    if (version != c.seenVersion) DirtyColliders.Add(c);
-                    else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
-                }
-        }
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Poll(children[i], stamp);
+        if (t.bodies == null && t.colliders == null) return;
+        var version = t.HierarchyVersion();
+        if (t.bodies is { } bodies)
+            foreach (var b in bodies)
+                if (version != b.seenVersion) MarkDirty(b);
+        if (t.colliders is { } list)
+            foreach (var c in list)
+            {
+                if (version != c.seenVersion) MarkDirty(c);
+                else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
+            }
     }
 
     // ---------- the step ----------

@@ -12,6 +12,8 @@ public sealed class RigidBody : Component
     private bool _comSet;
     private bool _massDirty = true;
     internal int seenVersion;
+    /// <summary>Listed for a pull of its pose at the next flush.</summary>
+    internal bool pendingPull;
 
     /// <summary>This body's simulation state; an instantiated copy takes its own, with the original's settings.</summary>
     internal BodyState state => PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
@@ -19,6 +21,7 @@ public sealed class RigidBody : Component
     private BodyState NewState(BodyState? o)
     {
         seenVersion = 0;
+        pendingPull = false;
         MassChanged();
         if (o == null) return new BodyState { owner = this };
         return new BodyState
@@ -183,6 +186,14 @@ public sealed class RigidBody : Component
             c.AttachTo(parentBody != null && parentBody != this && parentBody.isActiveAndEnabled ? parentBody : null);
         }
         state.proxies.Clear();
+    }
+
+    /// <summary>Listed and not taken off the list since (nor destroyed): the flush's turn has come.</summary>
+    internal void PullIfPending()
+    {
+        if (!pendingPull) return;
+        pendingPull = false;
+        if (this) PullPose();
     }
 
     /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>

@@ -1,0 +1,67 @@
+namespace Quorlin.Engine.Tests.Core;
+
+/// <summary>World poses kept between reads: always those of the chain's local values, whatever was read or written before.</summary>
+public class TransformTests
+{
+    public TransformTests() => Runtime.CreateStepped();
+
+    // the world pose worked out afresh from the local values, up the whole chain
+    private static Vec3 Point(Transform t, Vec3 p)
+    {
+        var local = t.localPosition + t.localRotation * Vec3.Scale(t.localScale, p);
+        return t.parent is null ? local : Point(t.parent, local);
+    }
+
+    private static Quat Rotation(Transform t) => t.parent is null ? t.localRotation : Rotation(t.parent) * t.localRotation;
+    private static Vec3 Scale(Transform t) => t.parent is null ? t.localScale : Vec3.Scale(Scale(t.parent), t.localScale);
+
+    private static void Near(Vec3 expected, Vec3 actual) => Assert.True((expected - actual).magnitude < 1e-3f, $"{expected} != {actual}");
+
+    [Fact]
+    public void Reads_between_writes_on_a_tree_always_see_the_chain_s_pose_and_a_new_version_when_it_moved()
+    {
+        // a chain of four with a branch on the second and the third, and a root beside it to move parts under
+        var nodes = new Transform[8];
+        for (var i = 0; i < nodes.Length; i++) nodes[i] = new SceneObject("n" + i).transform;
+        int[] parents = [-1, 0, 1, 2, 1, 2, -1, 6];
+        for (var i = 0; i < nodes.Length; i++)
+            if (parents[i] >= 0) nodes[i].SetParent(nodes[parents[i]], false);
+        var rng = new RandomSource(7);
+        float R(float lo, float hi) => rng.Range(lo, hi);
+        Vec3 V(float lo, float hi) => new(R(lo, hi), R(lo, hi), R(lo, hi));
+        var seen = new (int version, Vec3 at, Quat turn, Vec3 scale)?[nodes.Length];
+        for (var step = 0; step < 3000; step++)
+        {
+            var t = nodes[rng.Range(0, nodes.Length)];
+            switch (rng.Range(0, 8))
+            {
+                case 0: t.localPosition = V(-3f, 3f); break;
+                case 1: t.localRotation = Quat.Euler(V(-180f, 180f)); break;
+                case 2: t.localScale = V(0.5f, 2f); break;
+                case 3: t.position = V(-5f, 5f); break;
+                case 4: t.rotation = Quat.Euler(V(-180f, 180f)); break;
+                case 5:
+                    var to = nodes[rng.Range(0, nodes.Length)];
+                    if (!to.IsChildOf(t)) t.SetParent(rng.Range(0, 4) == 0 ? null : to, rng.Range(0, 2) == 0);
+                    break;
+                default:
+                    var p = V(-1f, 1f);
+                    Near(Point(t, p), t.TransformPoint(p));
+                    Near(Point(t, Vec3.zero), t.position);
+                    Near(Scale(t), t.lossyScale);
+                    Assert.True(Quat.Angle(Rotation(t), t.rotation) < 0.05f);
+                    Near(Point(t, p) - Point(t, Vec3.zero), t.TransformVector(p));
+                    var i = Array.IndexOf(nodes, t);
+                    var now = (t.HierarchyVersion(), t.position, t.rotation, t.lossyScale);
+                    if (seen[i] is { } last && last.version == now.Item1)
+                    {
+                        Near(last.at, now.position);
+                        Near(last.scale, now.lossyScale);
+                        Assert.True(Quat.Angle(last.turn, now.rotation) < 0.05f);
+                    }
+                    seen[i] = now;
+                    break;
+            }
+        }
+    }
+}
