@@ -217,6 +217,45 @@ public class ContactTests
         Assert.Equal(0f, body.centerOfMass.x, 3);
     }
 
+    // A bone as a zombie's: its box before its kinematic body on one object, carried and turned frame after frame, then let go.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]    // a copy of a template
+    [InlineData(true, true)]     // and its box moved on the bone while it was carried
+    public void A_carried_bone_let_go_weighs_its_box_where_it_sits(bool copied, bool boxMoved)
+    {
+        static void Build(SceneObject o)
+        {
+            var b = o.AddComponent<BoxCollider>();
+            b.size = new Vec3(0.2f, 0.4f, 0.2f);
+            b.center = new Vec3(0, 0, 0.5f);
+            o.AddComponent<RigidBody>().isKinematic = true;
+        }
+        Templates.Register("Test/bone", Build);
+        var carrier = new SceneObject("carrier");
+        carrier.transform.SetPositionAndRotation(new Vec3(3, 4, 1), Quat.Euler(0, 90, 0));
+        var bone = copied ? SceneObject.Instantiate(Templates.Load("Test/bone")!, carrier.transform) : new SceneObject("bone");
+        if (!copied)
+        {
+            bone.transform.SetParent(carrier.transform, false);
+            Build(bone);
+        }
+        var box = bone.GetComponent<BoxCollider>()!;
+        var body = bone.GetComponent<RigidBody>()!;
+        body.useGravity = false;
+        for (var i = 0; i < 5; i++)
+        {
+            carrier.transform.position += new Vec3(0.1f, 0, 0);
+            bone.transform.localRotation = Quat.Euler(30 + 10 * i, 0, 0);
+            if (boxMoved && i == 2) box.center = new Vec3(0, 0.3f, 0);
+            _rt.Step();
+            Assert.True((body.worldCenterOfMass - bone.transform.TransformPoint(box.center)).magnitude < 1e-3f);
+        }
+        body.isKinematic = false;
+        _rt.Step();
+        Assert.True((body.worldCenterOfMass - bone.transform.TransformPoint(box.center)).magnitude < 1e-3f);
+    }
+
     [Fact]
     public void A_collider_refused_for_a_while_moves_with_its_body_again()
     {

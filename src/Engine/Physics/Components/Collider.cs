@@ -21,6 +21,10 @@ public abstract class Collider : Component
     internal bool inMoving;
     /// <summary>Listed for a refresh at the next flush.</summary>
     internal bool pendingRefresh;
+    // On the body's own object the shape keeps its place in the body's frame while only the pose
+    // moves: it is worked out again after a change of settings, body or scale.
+    private bool _bodyLocalKept;
+    private Vec3 _bodyLocalScale;
 
     /// <summary>This collider's entry in the collision world (never the one of the object it was copied from).</summary>
     internal Proxy proxy
@@ -43,6 +47,7 @@ public abstract class Collider : Component
         seenVersion = 0;
         inMoving = false;
         pendingRefresh = false;
+        _bodyLocalKept = false;
         _rejected = false;
     }
 
@@ -89,6 +94,7 @@ public abstract class Collider : Component
     protected void Invalidate()
     {
         Own();
+        _bodyLocalKept = false;
         StampDrawn();
         if (registeredIndex >= 0) Refresh();
     }
@@ -96,6 +102,7 @@ public abstract class Collider : Component
     internal void AttachTo(RigidBody? b)
     {
         body = b;
+        _bodyLocalKept = false;
         if (isActiveAndEnabled) Refresh();
     }
 
@@ -111,8 +118,10 @@ public abstract class Collider : Component
     internal void Refresh()
     {
         if (!isActiveAndEnabled) return;
-        seenVersion = transform.HierarchyVersion();
+        var t = transform;
+        seenVersion = t.HierarchyVersion();
         var s = WorldShape();
+        var p = proxy;
         if (!s.IsValid)
         {
             if (!_rejected)
@@ -124,27 +133,36 @@ public abstract class Collider : Component
             return;
         }
         _rejected = false;
-        proxy.shape = s;
-        proxy.layer = sceneObject.layer;
-        proxy.isTrigger = _isTrigger;
-        proxy.excludeLayers = _excludeLayers;
+        p.shape = s;
+        p.layer = sceneObject.layer;
+        p.isTrigger = _isTrigger;
+        p.excludeLayers = _excludeLayers;
         var state = body != null ? body.state : null;
-        var joined = !ReferenceEquals(proxy.body, state);
+        var joined = !ReferenceEquals(p.body, state);
         if (joined)
         {
             LeaveBody();
-            proxy.body = state;
-            if (state != null) state.proxies.Add(proxy);
+            p.body = state;
+            if (state != null) state.proxies.Add(p);
         }
         if (state != null)
         {
-            var inv = Quat.Inverse(state.rotation);
-            proxy.bodyLocal = s.Transformed(-(inv * state.position), inv);
-            if (joined) body!.MassChanged();
-            else body!.ShapesMoved();
+            var own = ReferenceEquals(t, body!.transform);
+            var scale = t.lossyScale;
+            if (joined || !own || !_bodyLocalKept || !scale.Equals(_bodyLocalScale))
+            {
+                // on the body's own object the frame is the object's, whether or not the body has taken its pose yet
+                var (at, turn) = own ? (t.position, t.rotation) : (state.position, state.rotation);
+                var inv = Quat.Inverse(turn);
+                p.bodyLocal = s.Transformed(-(inv * at), inv);
+                _bodyLocalKept = own;
+                _bodyLocalScale = scale;
+                if (joined) body.MassChanged();
+                else body.ShapesMoved();
+            }
         }
-        if (proxy.InWorld) PhysicsSystem.world.Update(proxy);
-        else PhysicsSystem.world.Add(proxy);
+        if (p.InWorld) PhysicsSystem.world.Update(p);
+        else PhysicsSystem.world.Add(p);
         PhysicsSystem.MovingChanged(this);
     }
 
@@ -155,6 +173,7 @@ public abstract class Collider : Component
         if (old == null) return;
         old.proxies.Remove(proxy);
         proxy.body = null;
+        _bodyLocalKept = false;
         (old.owner as RigidBody)?.MassChanged();
     }
 
