@@ -95,11 +95,16 @@ public sealed class TimedRoutine
     internal Wait.Kind Waiting;
     internal double ResumeAt;
     internal int ReadyFrame;
+    /// <summary>When the scheduler last queued it: the frame's routines resume in this order.</summary>
+    internal long Queued;
+    /// <summary>Waiting in the scheduler's queue by time, where nothing looks at it until its time comes.</summary>
+    internal bool Timed;
     internal Wait.ConditionWait? Condition;
     internal TimedRoutine? Awaited;
 
     internal void Finish()
     {
+        if (!IsDone && Timed) Runtime.Current.Routines.Ended();
         IsDone = true;
         _stack.Clear();
     }
@@ -203,15 +208,26 @@ public sealed class TimedRoutine
     }
 }
 
-/// <summary>Keeps the running routines and resumes each at the point of the frame its wait names.</summary>
+/// <summary>
+/// Keeps the running routines and resumes each at the point of the frame its wait names. Waits of
+/// seconds sit in queues by the time they end and cost nothing until then; when due they resume
+/// among the frame's other routines in the order all of them were queued.
+/// </summary>
 internal sealed class RoutineScheduler(Runtime rt)
 {
     private List<TimedRoutine> _frame = [];
     private List<TimedRoutine> _endOfFrame = [];
     private List<TimedRoutine> _physics = [];
+    private readonly PriorityQueue<TimedRoutine, double> _gameSeconds = new(), _realSeconds = new();
+    private readonly List<TimedRoutine> _due = [], _notYet = [];
     private readonly SpareLists<TimedRoutine> _spare = new();
+    private long _queued;
+    // routines ended while they waited in a time queue, still held there
+    private int _endedTimed;
 
-    public int Count => _frame.Count + _endOfFrame.Count + _physics.Count;
+    private static readonly Comparison<TimedRoutine> ByQueued = static (a, b) => a.Queued.CompareTo(b.Queued);
+
+    public int Count => _frame.Count + _endOfFrame.Count + _physics.Count + _gameSeconds.Count + _realSeconds.Count;
 
     public void Start(TimedRoutine r)
     {
@@ -221,30 +237,100 @@ internal sealed class RoutineScheduler(Runtime rt)
 
     private void Enqueue(TimedRoutine r)
     {
+        r.Queued = ++_queued;
         switch (r.Waiting)
         {
             case Wait.Kind.EndOfFrame: _endOfFrame.Add(r); break;
             case Wait.Kind.PhysicsStep: _physics.Add(r); break;
+            case Wait.Kind.Seconds: r.Timed = true; _gameSeconds.Enqueue(r, r.ResumeAt); break;
+            case Wait.Kind.RealSeconds: r.Timed = true; _realSeconds.Enqueue(r, r.ResumeAt); break;
             default: _frame.Add(r); break;
         }
     }
 
     private static void Drop(TimedRoutine r) => r.Owner.Routines?.Remove(r);
 
-    public void RunFrame() => Run(ref _frame, due: true);
+    public void RunFrame()
+    {
+        TakeDue(_gameSeconds, rt.Time);
+        TakeDue(_realSeconds, rt.RealTime);
+        if (_due.Count == 0)
+        {
+            Run(ref _frame, due: true);
+            return;
+        }
+        _due.Sort(ByQueued);
+        Run(ref _frame, due: true, _due);
+        _due.Clear();
+    }
+
     public void RunEndOfFrame() => Run(ref _endOfFrame, due: false);
     public void RunPhysicsStep() => Run(ref _physics, due: false);
 
-    private void Run(ref List<TimedRoutine> list, bool due)
+    /// <summary>Out of a time queue: the routines whose time has come and that were not queued this frame.</summary>
+    private void TakeDue(PriorityQueue<TimedRoutine, double> queue, double now)
     {
-        if (list.Count == 0) return;
+        if (_endedTimed * 2 > _gameSeconds.Count + _realSeconds.Count) SweepEnded();
+        while (queue.TryPeek(out var r, out var at) && at <= now)
+        {
+            queue.Dequeue();
+            if (r.IsDone)
+            {
+                r.Timed = false;
+                if (_endedTimed > 0) _endedTimed--;
+                Drop(r);
+            }
+            else if (rt.FrameCount < r.ReadyFrame) _notYet.Add(r);
+            else
+            {
+                r.Timed = false;
+                _due.Add(r);
+            }
+        }
+        foreach (var r in _notYet) queue.Enqueue(r, r.ResumeAt);
+        _notYet.Clear();
+    }
+
+    /// <summary>A routine waiting in a time queue has ended: the queues are swept once such are half of them.</summary>
+    internal void Ended() => _endedTimed++;
+
+    private void SweepEnded()
+    {
+        Sweep(_gameSeconds);
+        Sweep(_realSeconds);
+        _endedTimed = 0;
+    }
+
+    private void Sweep(PriorityQueue<TimedRoutine, double> queue)
+    {
+        var kept = _spare.Take();
+        foreach (var (r, _) in queue.UnorderedItems)
+        {
+            if (!r.IsDone) { kept.Add(r); continue; }
+            r.Timed = false;
+            Drop(r);
+        }
+        queue.Clear();
+        foreach (var r in kept) queue.Enqueue(r, r.ResumeAt);
+        _spare.Give(kept);
+    }
+
+    private void Run(ref List<TimedRoutine> list, bool due, List<TimedRoutine>? timed = null)
+    {
+        if (list.Count == 0 && timed is null) return;
         var current = list;
         list = _spare.Take();
         var keep = _spare.Take();
-        foreach (var r in current)
+        var t = 0;
+        for (var i = 0; i < current.Count || (timed != null && t < timed.Count);)
         {
+            // the routines due by time go back among the others where they were queued
+            TimedRoutine r;
+            var fromTime = timed != null && t < timed.Count && (i == current.Count || timed[t].Queued < current[i].Queued);
+            if (fromTime) r = timed![t++];
+            else r = current[i++];
             if (r.IsDone) { Drop(r); continue; }
-            if (due && !r.Due(rt))
+            if (!fromTime && due && !r.Due(rt))
             {
                 if (!r.IsDone) keep.Add(r);
                 else Drop(r);
@@ -260,11 +346,13 @@ internal sealed class RoutineScheduler(Runtime rt)
         list = keep;
     }
 
-
     public void Clear()
     {
         _frame.Clear();
         _endOfFrame.Clear();
         _physics.Clear();
+        _gameSeconds.Clear();
+        _realSeconds.Clear();
+        _endedTimed = 0;
     }
 }

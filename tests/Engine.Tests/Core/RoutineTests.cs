@@ -120,6 +120,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_due_in_one_frame_resume_in_the_order_they_were_queued_whatever_they_waited_for()
+    {
+        var t = NewTicker();
+        var gone = NewTicker();
+        var flag = false;
+        // u waits from the start, so it is queued before the waits of seconds below that end in its frame
+        t.StartRoutine(t.Run(() => Wait.Until(() => GameTime.frameCount >= 2), "u", 1));
+        t.StartRoutine(t.Run(() => Wait.Seconds(0.3f), "a", 2));
+        t.StartRoutine(t.Run(() => null, "b", 6));
+        t.StartRoutine(t.Run(() => Wait.RealSeconds(0.2f), "c", 3));
+        t.StartRoutine(t.Run(() => Wait.Until(() => flag), "d", 2));
+        var stopped = t.StartRoutine(t.Run(() => Wait.Seconds(0.2f), "stopped", 5));
+        gone.StartRoutine(gone.Run(() => Wait.Seconds(0.1f), "gone", 5));
+        _rt.Step();
+        // a wait of seconds ended while it waits never resumes
+        t.StopRoutine(stopped);
+        gone.sceneObject.SetActive(false);
+        _rt.Step();
+        flag = true;
+        _rt.RunFrames(4);
+        Assert.Equal(["b@1", "u@2", "c@2", "b@2", "d@3", "b@3", "a@4", "c@4", "d@4", "b@4", "b@5", "c@6", "b@6"], t.log);
+        Assert.Equal(["gone@1"], gone.log);
+    }
+
+    [Fact]
     public void Several_routines_run_side_by_side_and_one_can_be_stopped()
     {
         var t = NewTicker();
