@@ -159,7 +159,7 @@ public abstract class Component
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public TimedRoutine StartRoutine(IEnumerator routine)
     {
-        var r = new TimedRoutine(this, routine);
+        var r = routine is RepeatingRoutine body ? RunOf(body) : new TimedRoutine(this, routine);
         if (IsDestroyed || _owner is null || !_owner.activeInHierarchy)
         {
             Log.Error($"Routine not started on {this}: the object is inactive");
@@ -169,6 +169,13 @@ public abstract class Component
         (Routines ??= []).Add(r);
         Runtime.Current.Routines.Start(r);
         return r;
+    }
+
+    private TimedRoutine RunOf(RepeatingRoutine body)
+    {
+        if (!ReferenceEquals(body.Owner, this) || !body.Free)
+            throw new InvalidOperationException($"a repeating routine started on {this} is {(body.Free ? "another component's" : "running still")}");
+        return body.run = body.run?.Restart(body) ?? new TimedRoutine(this, body);
     }
 
     public void StopRoutine(TimedRoutine? routine)

@@ -81,13 +81,29 @@ public abstract class Wait
 /// </summary>
 public sealed class TimedRoutine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // the iterator running now, and those it was yielded from: most routines nest none, so no stack is made for them
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal TimedRoutine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
+
+    /// <summary>This finished routine, the scheduler done with it, runs a kept body again from the start.</summary>
+    internal TimedRoutine Restart(IEnumerator body)
+    {
+        IsDone = false;
+        _top = body;
+        Waiting = Wait.Kind.NextFrame;
+        ResumeAt = 0;
+        ReadyFrame = 0;
+        return this;
+    }
+
+    /// <summary>Whether a list or queue of the scheduler holds it: a finished routine may stay there until the scheduler meets it.</summary>
+    internal bool Listed;
 
     public Component Owner { get; }
     public bool IsDone { get; private set; }
@@ -106,7 +122,10 @@ public sealed class TimedRoutine
     {
         if (!IsDone && Timed) Runtime.Current.Routines.Ended();
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
+        Condition = null;
+        Awaited = null;
     }
 
     /// <summary>Runs the routine up to its next wait; returns false when it has ended.</summary>
@@ -114,8 +133,7 @@ public sealed class TimedRoutine
     {
         while (!IsDone)
         {
-            if (_stack.Count == 0) { Finish(); return false; }
-            var top = _stack.Peek();
+            if (_top is not { } top) { Finish(); return false; }
             bool moved;
             try
             {
@@ -131,7 +149,7 @@ public sealed class TimedRoutine
             if (IsDone) return false;
             if (!moved)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -140,7 +158,8 @@ public sealed class TimedRoutine
                     Set(Wait.Kind.NextFrame, rt);
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new()).Push(top);
+                    _top = nested;
                     continue;
                 case TimedRoutine other:
                     Set(Wait.Kind.Until, rt);
@@ -238,6 +257,7 @@ internal sealed class RoutineScheduler(Runtime rt)
     private void Enqueue(TimedRoutine r)
     {
         r.Queued = ++_queued;
+        r.Listed = true;
         switch (r.Waiting)
         {
             case Wait.Kind.EndOfFrame: _endOfFrame.Add(r); break;
@@ -248,7 +268,11 @@ internal sealed class RoutineScheduler(Runtime rt)
         }
     }
 
-    private static void Drop(TimedRoutine r) => r.Owner.Routines?.Remove(r);
+    private static void Drop(TimedRoutine r)
+    {
+        r.Listed = false;
+        r.Owner.Routines?.Remove(r);
+    }
 
     public void RunFrame()
     {
@@ -329,10 +353,16 @@ internal sealed class RoutineScheduler(Runtime rt)
             var fromTime = timed != null && t < timed.Count && (i == current.Count || timed[t].Queued < current[i].Queued);
             if (fromTime) r = timed![t++];
             else r = current[i++];
+            // listed again below if it waits on or is queued anew
+            r.Listed = false;
             if (r.IsDone) { Drop(r); continue; }
             if (!fromTime && due && !r.Due(rt))
             {
-                if (!r.IsDone) keep.Add(r);
+                if (!r.IsDone)
+                {
+                    r.Listed = true;
+                    keep.Add(r);
+                }
                 else Drop(r);
                 continue;
             }
@@ -348,11 +378,50 @@ internal sealed class RoutineScheduler(Runtime rt)
 
     public void Clear()
     {
+        foreach (var l in (List<TimedRoutine>[])[_frame, _endOfFrame, _physics])
+            foreach (var r in l) r.Listed = false;
+        foreach (var (r, _) in _gameSeconds.UnorderedItems) r.Listed = false;
+        foreach (var (r, _) in _realSeconds.UnorderedItems) r.Listed = false;
         _frame.Clear();
         _endOfFrame.Clear();
         _physics.Clear();
         _gameSeconds.Clear();
         _realSeconds.Clear();
         _endedTimed = 0;
+    }
+}
+
+/// <summary>
+/// The body of a routine that a component starts again and again (a reaction to each hit), written as a
+/// state machine instead of an iterator method: the component keeps it (<see cref="Take{T}"/>) and a
+/// start of a kept body whose last run has ended reuses that run, so a start builds nothing. A body is
+/// only ever started with <see cref="Component.StartRoutine"/>, never yielded from another routine.
+/// </summary>
+public abstract class RepeatingRoutine : IEnumerator
+{
+    /// <summary>The component whose routine this is.</summary>
+    public Component? Owner { get; private set; }
+
+    internal TimedRoutine? run;
+
+    /// <summary>Never started, or its last run has ended and no scheduler lists it any more.</summary>
+    internal bool Free => run is null || (run.IsDone && !run.Listed);
+
+    public object? Current { get; protected set; }
+
+    public abstract bool MoveNext();
+
+    void IEnumerator.Reset() => throw new NotSupportedException();
+
+    /// <summary>
+    /// The body <paramref name="owner"/> keeps in <paramref name="kept"/>, free to start: a new one on first
+    /// use, in a copy of an object (the cloner shares what the field holds with the original) or while the
+    /// kept one still runs; that one then runs to its end as a separate start would.
+    /// </summary>
+    public static T Take<T>(ref T? kept, Component owner) where T : RepeatingRoutine, new()
+    {
+        if (kept is { } k && ReferenceEquals(k.Owner, owner) && k.Free) return k;
+        kept = new T { Owner = owner };
+        return kept;
     }
 }

@@ -75,18 +75,43 @@ public partial class PlayerMovement
     }
 
     /// <summary>A zombie's attack landed: the hit reaction, turning to the attacker afterwards. <paramref name="health"/> is not used.</summary>
-    public void toGetHit(Transform source, float health) => StartRoutine(HitRoutine(source));
+    public void toGetHit(Transform source, float health) => StartRoutine(RepeatingRoutine.Take(ref _hitReaction, this).From(source));
 
-    private IEnumerator HitRoutine(Transform source)
+    private HitReaction? _hitReaction;
+
+    /// <summary>The body's half-second hit reaction, turning to the attacker at its end.</summary>
+    private sealed class HitReaction : RepeatingRoutine
     {
-        isBusy = true;
-        inputMagnitude = 0f;
-        anim?.SetBool("IsGrenade", false);
-        anim?.SetBool("IsHit1", true);
-        yield return Wait.Seconds(0.5f);
+        private Transform? _source;
+        private bool _reacting;
 
-        anim?.SetBool("IsHit1", false);
-        isBusy = false;
-        if (source != null && source.sceneObject && animatorObj != null) animatorObj.LookAt(source.position);
+        public HitReaction From(Transform source)
+        {
+            _source = source;
+            _reacting = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var m = (PlayerMovement)Owner!;
+            if (!_reacting)
+            {
+                _reacting = true;
+                m.isBusy = true;
+                m.inputMagnitude = 0f;
+                m.anim?.SetBool("IsGrenade", false);
+                m.anim?.SetBool("IsHit1", true);
+                Current = Wait.Seconds(0.5f);
+                return true;
+            }
+            m.anim?.SetBool("IsHit1", false);
+            m.isBusy = false;
+            var source = _source;
+            if (source != null && source.sceneObject && m.animatorObj != null) m.animatorObj.LookAt(source.position);
+            _source = null;
+            Current = null;
+            return false;
+        }
     }
 }

@@ -386,28 +386,57 @@ public partial class AttackHandler : Component
     public void toGetHit(Transform source)
     {
         if (zInput != null && zInput.isLocal) zInput.forbidShoot = true;
-        if (!attackInProgress) StartRoutine(AttackInProgressCo(source));
+        if (!attackInProgress) StartRoutine(RepeatingRoutine.Take(ref _zombieHit, this).From(source));
     }
 
-    private IEnumerator AttackInProgressCo(Transform source)
+    private ZombieHit? _zombieHit;
+
+    /// <summary>A zombie's hit: the damage and the hurt sound, the reaction a tenth later, then a spell in which no other hit lands.</summary>
+    private sealed class ZombieHit : RepeatingRoutine
     {
-        attackInProgress = true;
-        if (isOwner)
+        private Transform? _source;
+        private int _step;
+
+        public ZombieHit From(Transform source)
         {
-            if (isBot || zInput == null || !zInput.isGodMode) damageByZombie();
-            refreshArmorHealth();
+            _source = source;
+            _step = 0;
+            return this;
         }
-        PlayHurt();
-        yield return Wait.Seconds(0.1f);
-        int variant;
-        do variant = Rng.Range(0, 4);
-        while (variant == lastRnd);
-        lastRnd = variant;
-        ac?.SetFloat("HitVariant", variant);
-        GetComponent<PlayerMovement>()?.toGetHit(source, hp);
-        yield return Wait.Seconds(attackRelaxingTime);
-        attackInProgress = false;
-        if (zInput != null) zInput.forbidShoot = false;
+
+        public override bool MoveNext()
+        {
+            var h = (AttackHandler)Owner!;
+            switch (_step++)
+            {
+                case 0:
+                    h.attackInProgress = true;
+                    if (h.isOwner)
+                    {
+                        if (h.isBot || h.zInput == null || !h.zInput.isGodMode) h.damageByZombie();
+                        h.refreshArmorHealth();
+                    }
+                    h.PlayHurt();
+                    Current = Wait.Seconds(0.1f);
+                    return true;
+                case 1:
+                    int variant;
+                    do variant = Rng.Range(0, 4);
+                    while (variant == h.lastRnd);
+                    h.lastRnd = variant;
+                    h.ac?.SetFloat("HitVariant", variant);
+                    h.GetComponent<PlayerMovement>()?.toGetHit(_source!, h.hp);
+                    Current = Wait.Seconds(h.attackRelaxingTime);
+                    return true;
+                case 2:
+                    h.attackInProgress = false;
+                    if (h.zInput != null) h.zInput.forbidShoot = false;
+                    break;
+            }
+            _source = null;
+            Current = null;
+            return false;
+        }
     }
 
     // ---- pick-ups ----

@@ -59,6 +59,106 @@ public class RoutineTests
         Assert.Equal(["p@1", "p@1", "p@1", "p@1", "p@1", "p@2", "p@2"], t.log);
     }
 
+    /// <summary>Starts a pulse of a physics step and a frame, as a kept body or as an iterator, and logs when each run begins and ends.</summary>
+    private sealed class Pulser : Component
+    {
+        public readonly List<(char mark, int frame)> log = new(64);
+        private Pulse? _kept;
+
+        public void Start(bool kept) => StartRoutine(kept ? RepeatingRoutine.Take(ref _kept, this).Begin() : Iterated());
+
+        private IEnumerator Iterated()
+        {
+            log.Add(('+', GameTime.frameCount));
+            yield return Wait.PhysicsStep;
+            yield return null;
+            log.Add(('-', GameTime.frameCount));
+        }
+
+        private sealed class Pulse : RepeatingRoutine
+        {
+            private int _step;
+
+            public Pulse Begin()
+            {
+                _step = 0;
+                return this;
+            }
+
+            public override bool MoveNext()
+            {
+                var log = ((Pulser)Owner!).log;
+                if (_step == 0) log.Add(('+', GameTime.frameCount));
+                Current = _step == 0 ? Wait.PhysicsStep : null;
+                if (_step++ < 2) return true;
+                log.Add(('-', GameTime.frameCount));
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Before which frames a pulse starts ('s'), or its object is switched off and on again ('o').</summary>
+    public static TheoryData<string, string> PulseScripts => new()
+    {
+        { "runs apart", "0s 5s" },
+        { "a start at the end of the last run", "0s 2s 4s" },
+        { "starts while the last still runs", "0s 1s 2s 6s" },
+        // the run stopped still waits in the physics steps' list
+        { "a start just after its object was switched off and on", "0s 0o 0s 5s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PulseScripts))]
+    public void A_kept_routine_body_runs_each_start_as_an_iterator_started_then_would(string what, string script)
+    {
+        List<(char, int)> Play(bool kept)
+        {
+            Runtime.CreateStepped(frameDelta: 0.1f);
+            var p = new SceneObject("pulser").AddComponent<Pulser>();
+            var steps = script.Split(' ').Select(s => (frame: int.Parse(s[..^1]), act: s[^1])).ToList();
+            for (var frame = 0; frame < 10; frame++)
+            {
+                foreach (var (_, act) in steps.Where(s => s.frame == frame))
+                {
+                    if (act == 's') p.Start(kept);
+                    else
+                    {
+                        p.sceneObject.SetActive(false);
+                        p.sceneObject.SetActive(true);
+                    }
+                }
+                Runtime.Current.Step();
+            }
+            return p.log;
+        }
+        Assert.True(what.Length > 0);
+        Assert.Equal(Play(kept: false), Play(kept: true));
+    }
+
+    [Fact]
+    public void A_kept_routine_body_started_again_builds_nothing_and_a_copy_of_its_object_keeps_its_own()
+    {
+        var p = new SceneObject("pulser").AddComponent<Pulser>();
+        for (var i = 0; i < 2; i++)
+        {
+            p.Start(kept: true);
+            _rt.RunFrames(4);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.Start(kept: true);
+        _rt.RunFrames(4);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // the copy shares the field's body with the original: its start must not run the original's
+        var copy = SceneObject.Instantiate(p.sceneObject).GetComponent<Pulser>()!;
+        copy.log.Clear();
+        copy.Start(kept: true);
+        p.Start(kept: true);
+        _rt.RunFrames(4);
+        Assert.Equal([('+', 12), ('-', 14)], copy.log);
+        Assert.Equal(4, p.log.Count(e => e.mark == '-'));
+    }
+
     [Fact]
     public void Until_waits_for_a_condition_and_a_routine_can_wait_for_another()
     {
