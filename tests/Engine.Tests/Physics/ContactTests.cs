@@ -81,6 +81,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_volume_made_solid_ends_its_contact_and_made_a_trigger_again_begins_a_new_one()
+    {
+        var (zone, _, mover) = TriggerScene();
+        mover.transform.position = Vec3.zero;
+        _rt.Step();
+        var volume = zone.GetComponent<Collider>()!;
+        volume.isTrigger = false;
+        _rt.Step();
+        _rt.Step();
+        volume.isTrigger = true;
+        _rt.Step();
+        _rt.Step();
+        Assert.Equal(["enter ball", "exit ball", "enter ball", "stay ball"], zone.events);
+    }
+
+    [Fact]
     public void Static_colliders_never_touch_triggers()
     {
         var zone = Fixture.Box("zone", Vec3.zero, Vec3.one, trigger: true).AddComponent<ContactLog>();

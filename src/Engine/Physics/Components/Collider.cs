@@ -17,6 +17,7 @@ public abstract class Collider : Component
     private bool _rejected;
     internal RigidBody? body;
     internal int registeredIndex = -1;
+    internal int triggerIndex = -1;
     internal int seenVersion;
     internal bool inMoving;
     /// <summary>Listed for a refresh at the next flush.</summary>
@@ -44,6 +45,7 @@ public abstract class Collider : Component
         _proxy = new Proxy { owner = this, isTrigger = _isTrigger, excludeLayers = _excludeLayers, isController = this is CharacterController };
         body = null;
         registeredIndex = -1;
+        triggerIndex = -1;
         seenVersion = 0;
         inMoving = false;
         pendingRefresh = false;
@@ -55,7 +57,12 @@ public abstract class Collider : Component
     public bool isTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; proxy.isTrigger = value; }
+        set
+        {
+            _isTrigger = value;
+            proxy.isTrigger = value;
+            PhysicsSystem.TriggerChanged(this);
+        }
     }
 
     /// <summary>

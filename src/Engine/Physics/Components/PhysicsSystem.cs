@@ -14,13 +14,15 @@ internal static class PhysicsSystem
     private static CollisionWorld? _world;
     private static Dynamics? _dynamics;
     internal static CollisionWorld world => _world ??= new CollisionWorld();
-    internal static Dynamics dynamics => _dynamics ??= new Dynamics { layersCollide = LayersCollide };
+    internal static Dynamics dynamics => _dynamics ??= new Dynamics { collisionMask = CollisionMask };
     // each listed once by its own flag; one taken out again only drops its flag and is passed over
     private static readonly List<Collider> DirtyColliders = new();
     private static readonly List<RigidBody> DirtyBodies = new();
     private static readonly List<Collider> Moving = new();
     /// <summary>Every collider in the world, polled for moved transforms.</summary>
     private static readonly List<Collider> Registered = new();
+    /// <summary>The registered colliders that are triggers: a level has thousands of colliders and a few hundred triggers.</summary>
+    private static readonly List<Collider> Triggers = new();
     private static int _pollFrame = -1;
     private static int _pollStep = -1;
     private static int _stepCount;
@@ -62,8 +64,27 @@ internal static class PhysicsSystem
             Registered.Add(c);
             c.transform.AddCollider(c);
         }
+        TriggerChanged(c);
         c.Refresh();
         StaticChanged(c);
+    }
+
+    /// <summary>Keeps the trigger list in step with a collider's registration and its trigger flag.</summary>
+    internal static void TriggerChanged(Collider c)
+    {
+        var listed = c.registeredIndex >= 0 && c.isTrigger;
+        if (listed == c.triggerIndex >= 0) return;
+        if (listed)
+        {
+            c.triggerIndex = Triggers.Count;
+            Triggers.Add(c);
+            return;
+        }
+        var last = Triggers[^1];
+        Triggers[c.triggerIndex] = last;
+        last.triggerIndex = c.triggerIndex;
+        Triggers.RemoveAt(Triggers.Count - 1);
+        c.triggerIndex = -1;
     }
 
     internal static void Unregister(Collider c)
@@ -76,6 +97,7 @@ internal static class PhysicsSystem
             last.registeredIndex = c.registeredIndex;
             Registered.RemoveAt(Registered.Count - 1);
             c.registeredIndex = -1;
+            TriggerChanged(c);
             c.transform.RemoveCollider(c);
         }
         Leave(c);
@@ -301,7 +323,7 @@ internal static class PhysicsSystem
         _nextPairs.Clear();
         // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
         // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
-        foreach (var t in Registered)
+        foreach (var t in Triggers)
         {
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;

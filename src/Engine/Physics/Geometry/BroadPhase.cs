@@ -83,20 +83,26 @@ internal sealed class BroadPhase
 
     public int NewStamp() => ++_stamp;
 
+    /// <summary>The stamp of the last query: a proxy that carries it was found by that query.</summary>
+    public int CurrentStamp => _stamp;
+
     /// <summary>Adds to output each proxy whose bounds meet b, once per stamp.</summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output) => Query(b, stamp, output, _large);
+    public void Query(Bounds b, int stamp, List<Proxy> output) => Query(b, stamp, output, _large, -1, true);
+
+    /// <summary>The same, leaving out proxies on layers outside mask, and triggers unless asked for.</summary>
+    public void Query(Bounds b, int stamp, List<Proxy> output, int mask, bool hitTriggers) => Query(b, stamp, output, _large, mask, hitTriggers);
 
     /// <summary>
     /// The same, visiting only the given large proxies: a cast that asks stretch by stretch takes
     /// the large ones near its whole path once (<see cref="LargeNear"/>) instead of all of them each time.
     /// </summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large)
+    public void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers)
     {
         var lo = b.min;
         var hi = b.max;
         foreach (var p in large)
         {
-            if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
+            if (p.stamp == stamp || !Wanted(p, mask, hitTriggers) || !p.Meets(lo, hi)) continue;
             p.stamp = stamp;
             output.Add(p);
         }
@@ -104,21 +110,23 @@ internal sealed class BroadPhase
         // a box wider than the filled cells (one reaching a body far out) visits those cells instead
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var list in _cells.Values) Visit(list, lo, hi, stamp, output);
+            foreach (var list in _cells.Values) Visit(list, lo, hi, stamp, output, mask, hitTriggers);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var list)) Visit(list, lo, hi, stamp, output);
+                    if (_cells.TryGetValue(Key(x, y, z), out var list)) Visit(list, lo, hi, stamp, output, mask, hitTriggers);
     }
 
-    private static void Visit(List<Proxy> list, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
+
+    private static void Visit(List<Proxy> list, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
     {
         foreach (var p in list)
         {
-            // marked only once its bounds meet b: a cast asks chunk by chunk with one stamp
-            if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
+            // marked only once its bounds meet b and it passes the filter: a cast asks chunk by chunk with one stamp
+            if (p.stamp == stamp || !Wanted(p, mask, hitTriggers) || !p.Meets(lo, hi)) continue;
             p.stamp = stamp;
             output.Add(p);
         }

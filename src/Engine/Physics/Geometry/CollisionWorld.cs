@@ -125,12 +125,13 @@ internal sealed class CollisionWorld
             return;
         }
         var start = output.Count;
-        _grid.Query(b, _grid.NewStamp(), output);
-        // compacted in one pass: removing each refused one shifted the rest, quadratic in a crowd
-        var kept = start;
-        for (var i = start; i < output.Count; i++)
-            if (Accept(output[i], mask, hitTriggers, ignore)) output[kept++] = output[i];
-        output.RemoveRange(kept, output.Count - kept);
+        // the grid leaves out other layers and triggers itself; only the one ignored may be among them
+        _grid.Query(b, _grid.NewStamp(), output, mask, hitTriggers);
+        if (ignore != null && ignore.stamp == _grid.CurrentStamp)
+        {
+            var at = output.IndexOf(ignore, start);
+            if (at >= 0) output.RemoveAt(at);
+        }
     }
 
     /// <summary>
@@ -169,7 +170,7 @@ internal sealed class CollisionWorld
             var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
             var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
             _candidates.Clear();
-            if (useBroadPhase) _grid.Query(bounds, stamp, _candidates, _largeNear);
+            if (useBroadPhase) _grid.Query(bounds, stamp, _candidates, _largeNear, mask, hitTriggers);
             else _candidates.AddRange(_all);
             foreach (var p in _candidates)
             {

@@ -153,8 +153,8 @@ internal sealed class Dynamics
     public int iterations = 10;
     public float friction = 0.6f;
     public int stepsToSleep = 25;
-    /// <summary>Whether shapes on two layers collide; null means all do.</summary>
-    public Func<int, int, bool>? layersCollide;
+    /// <summary>The layers a shape on a layer collides with (the same both ways); null means all.</summary>
+    public Func<int, int>? collisionMask;
 
     public readonly List<BodyState> bodies = new();
     public readonly List<JointState> joints = new();
@@ -340,13 +340,13 @@ internal sealed class Dynamics
                 var bb = pa.bounds;
                 bb.size += new Vec3(2 * reach, 2 * reach, 2 * reach);
                 _near.Clear();
-                world.Gather(bb, -1, false, pa, _near);
+                world.Gather(bb, (collisionMask?.Invoke(pa.layer) ?? -1) & ~pa.excludeLayers, false, pa, _near);
                 foreach (var pb in _near)
                 {
                     var other = pb.body;
                     if (other == body) continue;
-                    if (layersCollide != null && !layersCollide(pa.layer, pb.layer)) continue;
-                    if ((pa.excludeLayers | pb.excludeLayers) != 0 && pa.Excludes(pb)) continue;
+                    // the gather kept only layers that meet pa's and that pa keeps; pb may still leave pa's out
+                    if (pb.excludeLayers != 0 && pa.Excludes(pb)) continue;
                     // both awake: handle the pair once, from the body listed first
                     if (other != null && other.activeIndex >= 0 && other.activeIndex < i) continue;
                     if (other != null && _jointed.Count > 0 && _jointed.Contains(PairKey(body, other))) continue;

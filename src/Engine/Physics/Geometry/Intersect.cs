@@ -337,23 +337,20 @@ internal static class Intersect
     /// <summary>Separating-axis test of two oriented boxes.</summary>
     private static bool BoxBox(in Shape a, in Shape b)
     {
-        Span<Vec3> axes = stackalloc Vec3[15];
-        var k = 0;
-        for (var i = 0; i < 3; i++) axes[k++] = a.Axis(i);
-        for (var i = 0; i < 3; i++) axes[k++] = b.Axis(i);
+        var t = b.center - a.center;
+        // the face axes first: boxes that are apart nearly always part along one of them, before any cross is made
+        for (var i = 0; i < 3; i++)
+            if (Separates(a, b, t, a.Axis(i))) return false;
+        for (var i = 0; i < 3; i++)
+            if (Separates(a, b, t, b.Axis(i))) return false;
         for (var i = 0; i < 3; i++)
             for (var j = 0; j < 3; j++)
-                axes[k++] = Vec3.Cross(a.Axis(i), b.Axis(j));
-        var t = b.center - a.center;
-        foreach (var axis in axes)
-        {
-            if (axis.sqrMagnitude < 1e-8f) continue;
-            var ra = Project(a, axis);
-            var rb = Project(b, axis);
-            if (MathF.Abs(Vec3.Dot(t, axis)) > ra + rb + 1e-6f) return false;
-        }
+                if (Separates(a, b, t, Vec3.Cross(a.Axis(i), b.Axis(j)))) return false;
         return true;
     }
+
+    private static bool Separates(in Shape a, in Shape b, Vec3 t, Vec3 axis) =>
+        axis.sqrMagnitude >= 1e-8f && MathF.Abs(Vec3.Dot(t, axis)) > Project(a, axis) + Project(b, axis) + 1e-6f;
 
     private static float Project(in Shape box, Vec3 axis) =>
         MathF.Abs(Vec3.Dot(box.ax, axis)) * box.half.x + MathF.Abs(Vec3.Dot(box.ay, axis)) * box.half.y + MathF.Abs(Vec3.Dot(box.az, axis)) * box.half.z;
