@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quorlin.Engine;
 
@@ -40,30 +42,50 @@ public sealed class Transform : IEnumerable<Transform>
     /// <summary>The enabled rigid bodies on this object, found the same way.</summary>
     internal List<RigidBody>? bodies;
 
-    internal void AddCollider(Collider c) => (colliders ??= new List<Collider>(1)).Add(c);
+    internal void AddCollider(Collider c)
+    {
+        (colliders ??= new List<Collider>(1)).Add(c);
+        _physicsHere++;
+    }
 
-    internal void RemoveCollider(Collider c) => colliders?.Remove(c);
+    internal void RemoveCollider(Collider c)
+    {
+        if (colliders != null && colliders.Remove(c)) _physicsHere--;
+    }
 
-    internal void AddBody(RigidBody b) => (bodies ??= new List<RigidBody>(1)).Add(b);
+    internal void AddBody(RigidBody b)
+    {
+        (bodies ??= new List<RigidBody>(1)).Add(b);
+        _physicsHere++;
+    }
 
-    internal void RemoveBody(RigidBody b) => bodies?.Remove(b);
+    internal void RemoveBody(RigidBody b)
+    {
+        if (bodies != null && bodies.Remove(b)) _physicsHere--;
+    }
 
-    private bool HoldsPhysics => colliders is { Count: > 0 } || bodies is { Count: > 0 };
+    // counted here so marking a subtree stale reads nothing but the transforms
+    private int _physicsHere;
 
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
     // of every transform that holds shapes or bodies as it goes stale.
     private void MarkStale()
     {
-        if (_stale) return;
         _stale = true;
-        if (HoldsPhysics) QueueChange();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkStale();
+        if (_physicsHere != 0) QueueChange();
+        foreach (var c in CollectionsMarshal.AsSpan(_children))
+            if (!c._stale) c.MarkStale();
     }
 
     // the parent is brought up to date first, so each transform of a chain is worked out once
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Resolve()
     {
-        if (!_stale) return;
+        if (_stale) Recompute();
+    }
+
+    private void Recompute()
+    {
         var q = _localRotation;
         float xx = q.x * q.x, yy = q.y * q.y, zz = q.z * q.z, xy = q.x * q.y, xz = q.x * q.z, yz = q.y * q.z, wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
         var ax = new Vec3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)) * _localScale.x;
@@ -90,13 +112,14 @@ public sealed class Transform : IEnumerable<Transform>
         _worldVersion++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vec3 Linear(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
 
     // a write of the value already held moves nothing a reader of the stamps would see
     private void Bump(bool same = false)
     {
         version++;
-        MarkStale();
+        if (!_stale) MarkStale();
         if (!same && poseStamp != SceneStamps.now) StampPose();
     }
 
