@@ -68,9 +68,14 @@ public sealed class BenchCrowd : Component
         spawners = count;
     }
 
+    // a search that fills a kept list: the bench's own throws build nothing in the frames it measures
+    private readonly List<ZPlayerInput> _inputs = [];
+
     private void ThrowGrenade()
     {
-        foreach (var input in SceneObject.FindComponents<ZPlayerInput>())
+        _inputs.Clear();
+        SceneObject.FindComponents(_inputs);
+        foreach (var input in _inputs)
         {
             if (input.isAI || input.isDead || input.GetComponent<NetworkView>() is { isMine: false }) continue;
             input.GrenadeThrow(true);

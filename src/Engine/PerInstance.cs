@@ -28,6 +28,9 @@ internal sealed class PerInstance<T>
         return slot.value;
     }
 
+    /// <summary>The owner's value, or the default while it has none of its own: a read that makes nothing.</summary>
+    public static T? Peek(PerInstance<T>? slot, object owner) => slot is not null && ReferenceEquals(slot._owner, owner) ? slot.value : default;
+
     public static void Set(ref PerInstance<T>? slot, object owner, T value)
     {
         if (slot is null || !ReferenceEquals(slot._owner, owner)) slot = new PerInstance<T>(owner, value);

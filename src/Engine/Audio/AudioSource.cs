@@ -30,7 +30,6 @@ public sealed class AudioSource : Component
 
     private PerInstance<AudioVoice?>? _main;
     private PerInstance<List<AudioVoice>>? _oneShots;
-    private PerInstance<List<(AudioVoice voice, int endedFrame)>>? _ended;
     private float _volume = 1f;
     private float _delay;
 
@@ -78,7 +77,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool isPlaying => (Main?.isPlaying ?? false) || _delay > 0f || OneShots.Exists(v => v.isPlaying);
+    public bool isPlaying => (Main?.isPlaying ?? false) || _delay > 0f || (Shots?.Exists(v => v.isPlaying) ?? false);
     /// <summary>Seconds into the main clip.</summary>
     public float time => Main?.time ?? 0f;
 
@@ -86,24 +85,25 @@ public sealed class AudioSource : Component
     public static IReadOnlyList<PositionedSound> soundsAtPoints => AtPoints;
 
     // Instantiated copies start silent: voices belong to the source that started them.
-    private AudioVoice? Main => PerInstance<AudioVoice?>.Of(ref _main, this, static (_, _) => null);
+    private AudioVoice? Main => PerInstance<AudioVoice?>.Peek(_main, this);
     private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => []);
+    // the one-shots of a source that has played one: reads of a silent source make nothing
+    private List<AudioVoice>? Shots => PerInstance<List<AudioVoice>>.Peek(_oneShots, this);
 
     /// <summary>
-    /// One-shots that ended, with the frame they ended in. A voice lines up its next sound from here, but
-    /// only once a whole frame has passed without it: a view that copies the voices each frame has seen it end.
+    /// One-shots that ended, of every source, oldest first, with the frame they ended in. A one-shot lines up
+    /// its sound on one from here, but only once a whole frame has passed without it: a view that copies the
+    /// voices each frame has seen it end. Shared by the sources, so a source's first sound finds one too.
     /// </summary>
-    private List<(AudioVoice voice, int endedFrame)> Ended => PerInstance<List<(AudioVoice, int)>>.Of(ref _ended, this, static (_, _) => []);
+    private static readonly Queue<(AudioVoice voice, int endedFrame)> Ended = new();
 
-    private void Ending(AudioVoice v) => Ended.Add((v, Runtime.Current.FrameCount));
+    private static void Ending(AudioVoice v) => Ended.Enqueue((v, Runtime.Current.FrameCount));
 
-    private AudioVoice OneShotVoice(AudioClip clip, float volume, float pitch)
+    private static AudioVoice OneShotVoice(AudioClip clip, float volume, float pitch)
     {
-        var ended = Ended;
-        if (ended.Count == 0 || ended[0].endedFrame >= Runtime.Current.FrameCount - 1) return new AudioVoice(clip, volume, pitch);
-        var v = ended[0].voice;
-        ended.RemoveAt(0);
-        return v.Restart(clip, volume, pitch);
+        if (!Ended.TryPeek(out var oldest) || oldest.endedFrame >= Runtime.Current.FrameCount - 1) return new AudioVoice(clip, volume, pitch);
+        Ended.Dequeue();
+        return oldest.voice.Restart(clip, volume, pitch);
     }
 
     public void Play()
@@ -131,12 +131,13 @@ public sealed class AudioSource : Component
     {
         _delay = 0f;
         Main?.Stop();
-        foreach (var v in OneShots)
+        if (Shots is not { } shots) return;
+        foreach (var v in shots)
         {
             v.Stop();
             Ending(v);
         }
-        OneShots.Clear();
+        shots.Clear();
     }
 
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
@@ -172,7 +173,8 @@ public sealed class AudioSource : Component
             if (!s || s.mute) continue;
             var at = s.transform.position;
             if (s.Main is { isPlaying: true } m) into.Add((m, at, s.spatialBlend));
-            foreach (var v in s.OneShots)
+            if (s.Shots is not { } shots) continue;
+            foreach (var v in shots)
                 if (v.isPlaying) into.Add((v, at, s.spatialBlend));
         }
         foreach (var p in AtPoints)
@@ -185,7 +187,8 @@ public sealed class AudioSource : Component
         Array.Clear(samples);
         if (channel != 0 || mute) return;
         Main?.MixInto(samples);
-        foreach (var v in OneShots) v.MixInto(samples);
+        if (Shots is not { } shots) return;
+        foreach (var v in shots) v.MixInto(samples);
     }
 
     protected override void OnEnable()
@@ -217,7 +220,7 @@ public sealed class AudioSource : Component
             }
         }
         else Main?.Advance(dt);
-        var shots = OneShots;
+        if (Shots is not { } shots) return;
         foreach (var v in shots) v.Advance(dt);
         for (var i = shots.Count - 1; i >= 0; i--)
         {

@@ -292,6 +292,10 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>The same components added to output, for callers that reuse a list.</summary>
+    public void GetComponentsInChildren<T>(List<T> output, bool includeInactive = false) where T : class =>
+        CollectInChildren(output, includeInactive, true);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive, bool isTop) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
@@ -397,6 +401,17 @@ public sealed class SceneObject
         foreach (var o in Runtime.Current.LiveObjects())
             if (o.activeInHierarchy && o.GetComponent<T>() is { } found) return found;
         return null;
+    }
+
+    /// <summary>The components <see cref="FindComponents{T}(bool)"/> finds, added to output, for callers that reuse a list.</summary>
+    public static void FindComponents<T>(List<T> output, bool includeInactive = false) where T : class
+    {
+        var objects = Runtime.Current.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed && (includeInactive || o.activeInHierarchy)) o.GetComponents(output);
+        }
     }
 
     public static T[] FindComponents<T>(bool includeInactive = false) where T : class =>

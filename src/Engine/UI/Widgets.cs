@@ -78,7 +78,8 @@ public sealed class RectTransform : Component
 /// <summary>A drawn widget: colour and an alpha cross-fade that may run on real time.</summary>
 public abstract class Graphic : Component
 {
-    private sealed class Fade(Graphic target, float from, float to, float duration, bool realTime)
+    // kept by value in the list: a fade started on each hit builds nothing
+    private struct Fade(Graphic target, float from, float to, float duration, bool realTime)
     {
         public readonly Graphic target = target;
         public readonly float from = from, to = to, duration = duration;
@@ -96,12 +97,21 @@ public abstract class Graphic : Component
     /// <summary>Fades the colour's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
-        Fades.RemoveAll(f => ReferenceEquals(f.target, this));
+        var own = FadeOf(this);
+        if (own >= 0) Fades.RemoveAt(own);
         if (duration <= 0f) { color = color.WithAlpha(alpha); return; }
         Fades.Add(new Fade(this, color.a, alpha, duration, ignoreTimeScale));
     }
 
-    public bool isFading => Fades.Exists(f => ReferenceEquals(f.target, this));
+    public bool isFading => FadeOf(this) >= 0;
+
+    /// <summary>Where the graphic's fade is listed, or -1: a graphic has one at most.</summary>
+    private static int FadeOf(Graphic g)
+    {
+        for (var i = 0; i < Fades.Count; i++)
+            if (ReferenceEquals(Fades[i].target, g)) return i;
+        return -1;
+    }
 
     internal static void AdvanceFades()
     {
@@ -110,6 +120,7 @@ public abstract class Graphic : Component
             var f = Fades[i];
             if (!f.target) { Fades.RemoveAt(i); continue; }
             f.elapsed += f.realTime ? GameTime.unscaledDeltaTime : GameTime.deltaTime;
+            Fades[i] = f;
             var t = Maths.Clamp01(f.elapsed / f.duration);
             f.target.color = f.target.color.WithAlpha(Maths.Lerp(f.from, f.to, t));
             if (t >= 1f) Fades.RemoveAt(i);
@@ -260,6 +271,12 @@ public abstract class Selectable : Component
     }
 
     protected virtual void OwnMoreEvents() { }
+
+    // made with the widget: a health bar set on a copy's first hit builds nothing then
+    protected override void OnCreate() => OwnEvents();
+
+    /// <summary>Whether any scene wiring is there to run: a value is boxed for it only then.</summary>
+    protected bool hasPersistentCalls => _calls.Count > 0;
 }
 
 public sealed class Button : Selectable
@@ -303,7 +320,7 @@ public sealed class Toggle : Selectable
         if (graphic) graphic!.enabled = value;
     }
 
-    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>(v => RunPersistentCalls("onValueChanged", v));
+    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>(v => { if (hasPersistentCalls) RunPersistentCalls("onValueChanged", v); });
     protected override bool HasEvent(string eventName) => eventName == "onValueChanged" || base.HasEvent(eventName);
 }
 
@@ -349,6 +366,6 @@ public sealed class Slider : Selectable
         SetDrawn(ref _value, v);
     }
 
-    protected override void OwnMoreEvents() => _changed = new UIEvent<float>(v => RunPersistentCalls("onValueChanged", v));
+    protected override void OwnMoreEvents() => _changed = new UIEvent<float>(v => { if (hasPersistentCalls) RunPersistentCalls("onValueChanged", v); });
     protected override bool HasEvent(string eventName) => eventName == "onValueChanged" || base.HasEvent(eventName);
 }

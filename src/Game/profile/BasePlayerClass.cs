@@ -27,7 +27,10 @@ public class BasePlayerClass
         {
             var text = Convert.ToBase64String(bytes);
             Preferences.SetString(name, text);
-            _written = new Written(name, text, bytes.ToArray());
+            // a changed profile is most often as long as before: the kept copy is overwritten in place
+            var kept = _written.bytes.Length == bytes.Length ? _written.bytes : new byte[bytes.Length];
+            bytes.CopyTo(kept);
+            _written = new Written(name, text, kept);
         }
         Preferences.Save();
     }

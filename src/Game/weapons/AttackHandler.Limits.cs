@@ -36,13 +36,35 @@ public partial class AttackHandler
     public static float HitsPerSecondOf(int slot)
     {
         var fastest = 0f;
-        foreach (var a in SceneObject.FindComponents<AttackHandler>())
+        if (slot >= 0)
         {
-            if (a.mpPlayerID != slot || slot < 0) continue;
-            foreach (var gun in a.GetComponentsInChildren<GunShootingBase>(includeInactive: true))
-                if (gun.fireRate > 0f) fastest = MathF.Max(fastest, gun.hitsPerShot / gun.fireRate);
+            // asked on every hit: the searches fill kept lists
+            Handlers.Clear();
+            SceneObject.FindComponents(Handlers);
+            foreach (var a in Handlers)
+            {
+                if (a.mpPlayerID != slot) continue;
+                Guns.Clear();
+                a.sceneObject.GetComponentsInChildren(Guns, includeInactive: true);
+                foreach (var gun in Guns)
+                    if (gun.fireRate > 0f) fastest = MathF.Max(fastest, gun.hitsPerShot / gun.fireRate);
+            }
+            Handlers.Clear();
+            Guns.Clear();
         }
         if (fastest > 0f) return fastest;
+        // the catalogue's rate changes only with the balance's upgrade step
+        if (_catalogueRate is not { } known || known.increment != PlayerClass.wpUpgradeIncrement)
+            _catalogueRate = known = (PlayerClass.wpUpgradeIncrement, CatalogueRate());
+        return known.rate;
+    }
+
+    private static readonly List<AttackHandler> Handlers = [];
+    private static readonly List<GunShootingBase> Guns = [];
+    private static (float increment, float rate)? _catalogueRate;
+
+    private static float CatalogueRate()
+    {
         var rate = 0f;
         foreach (var w in new JSONconfig().wp_item.Values) rate = MathF.Max(rate, w.wpConfig.firerate);
         return rate * MostGain() / 60f * GunShotgun.Pellets;

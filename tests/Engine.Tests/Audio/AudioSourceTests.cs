@@ -124,14 +124,18 @@ public class AudioSourceTests
         return all.Select(v => v.voice).ToList();
     }
 
-    [Fact]
-    public void A_one_shot_after_an_ended_one_plays_its_own_clip_from_the_start_and_no_frame_shows_an_ended_voice_again_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_one_shot_after_an_ended_one_plays_its_own_clip_from_the_start_and_no_frame_shows_an_ended_voice_again_at_once(bool onAnotherSource)
     {
         var rt = Runtime.CreateStepped(1f / 50f);
-        var s = Source(AudioClip.Tone("music", 10f, 220f));
+        var firstSource = Source(AudioClip.Tone("music", 10f, 220f));
+        // a source that has never played takes up the voice the other one's ended one-shot left
+        var s = onAnotherSource ? Source(AudioClip.Tone("music", 10f, 220f)) : firstSource;
         var shortShot = AudioClip.Tone("click", 0.05f, 440f);
         var longShot = AudioClip.Tone("shout", 1f, 330f);
-        s.PlayOneShot(shortShot);
+        firstSource.PlayOneShot(shortShot);
         rt.RunFrames(1);
         var first = Assert.Single(Voices());
         rt.RunFrames(3);
