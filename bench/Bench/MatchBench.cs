@@ -45,6 +45,8 @@ public sealed class MatchBench : IBenchmark
                           $"whole round {round.bytes / round.frames}, empty level {empty.bytes / empty.frames}");
         Console.WriteLine($"   steady frames in which no client made or destroyed anything: {round.calm.frames} of {round.steadyFrames}, {PerFrame(round.calm)} bytes per frame; " +
                           $"of them without a remote call made or received: {round.callFree.frames}, {PerFrame(round.callFree)} bytes per frame");
+        Console.WriteLine($"   calm frames that allocated anything: {round.calmAllocating.Count} of {round.calm.frames}" +
+                          (round.calmAllocating.Count > 0 ? $", the most {round.calmAllocating.Max(f => f.bytes)} bytes" : ""));
     }
 
     private static string Verdict(bool met) => met ? "met" : "not met";

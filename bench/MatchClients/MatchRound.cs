@@ -94,6 +94,7 @@ public static class MatchRound
     /// <param name="wholeSeconds">wall time of the whole run: the host, the connections and the room as well</param>
     /// <param name="steadyFrames">frames from <see cref="SteadyFromSeconds"/> on, with their wall time and allocation</param>
     /// <param name="calm">of the steady frames, those in which no client made or destroyed anything, with their allocation</param>
+    /// <param name="calmAllocating">the calm frames that allocated anything, each with its bytes, in order</param>
     /// <param name="callFree">of the calm frames, those in which no client made or received a remote call, with their allocation</param>
     /// <param name="jitSeconds">time the process spent compiling during the whole run</param>
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
@@ -101,7 +102,7 @@ public static class MatchRound
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
     /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
-        (int frames, long bytes) calm, (int frames, long bytes) callFree,
+        (int frames, long bytes) calm, IReadOnlyList<(int frame, long bytes)> calmAllocating, (int frames, long bytes) callFree,
         double jitSeconds, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
     {
         public double simulatedSeconds => (double)frames / Hz;
@@ -149,6 +150,7 @@ public static class MatchRound
         var steadyStart = TimeSpan.Zero;
         long steadyBytes = 0;
         (int frames, long bytes) calm = default, callFree = default;
+        var calmAllocating = new List<(int frame, long bytes)>();
         // static, with the clients passed: a capture would put them in the closure that crosses into each client
         static (long lives, long calls) Changes(List<GameClient> clients)
         {
@@ -183,6 +185,7 @@ public static class MatchRound
                 if (after.lives == before.lives)
                 {
                     calm = (calm.frames + 1, calm.bytes + used);
+                    if (used > 0) calmAllocating.Add((frames, used));
                     if (after.calls == before.calls) callFree = (callFree.frames + 1, callFree.bytes + used);
                 }
             }
@@ -211,7 +214,7 @@ public static class MatchRound
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         var jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
-            calm, callFree, jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
+            calm, calmAllocating, callFree, jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
             cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null);
     }
 
