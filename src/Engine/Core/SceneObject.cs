@@ -197,6 +197,7 @@ public sealed class SceneObject
         c.Attach(this);
         _components.Add(c);
         _handlerKinds = -1;
+        _handlers = null;
         componentsVersion++;
         transform.StampOwn();
         if (!isPrototype) Runtime.Current.CountLifeChange();
@@ -208,6 +209,7 @@ public sealed class SceneObject
     {
         _components.Remove(c);
         _handlerKinds = -1;
+        _handlers = null;
         componentsVersion++;
         transform.StampOwn();
     }
@@ -227,6 +229,22 @@ public sealed class SceneObject
         var kinds = 0;
         foreach (var c in _components) kinds |= kindOf(c);
         return _handlerKinds = kinds;
+    }
+
+    private Component[]? _handlers;
+
+    /// <summary>The components here of some contact handler kind, in their order, kept as <see cref="HandlerKinds"/> is.</summary>
+    internal Component[] Handlers(Func<Component, int> kindOf)
+    {
+        if (_handlers != null) return _handlers;
+        var n = 0;
+        foreach (var c in _components)
+            if (kindOf(c) != 0) n++;
+        var found = n == 0 ? [] : new Component[n];
+        n = 0;
+        foreach (var c in _components)
+            if (kindOf(c) != 0) found[n++] = c;
+        return _handlers = found;
     }
 
     public T? GetComponent<T>() where T : class

@@ -97,6 +97,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_handler_added_or_destroyed_during_a_contact_hears_from_the_next_step_on_or_no_more()
+    {
+        var (first, _, mover) = TriggerScene();
+        mover.transform.position = Vec3.zero;
+        _rt.Step();
+        var second = first.sceneObject.AddComponent<ContactLog>();
+        _rt.Step();
+        SceneObject.Destroy(first);
+        _rt.Step();
+        _rt.Step();
+        // a destroyed component goes at the end of its frame, so it hears that frame's step still
+        Assert.Equal(["enter ball", "stay ball", "stay ball"], first.events);
+        Assert.Equal(["stay ball", "stay ball", "stay ball"], second.events);
+    }
+
+    [Fact]
     public void Static_colliders_never_touch_triggers()
     {
         var zone = Fixture.Box("zone", Vec3.zero, Vec3.one, trigger: true).AddComponent<ContactLog>();

@@ -287,7 +287,19 @@ internal static class PhysicsSystem
     private static void Invoke<T, TArg>(SceneObject target, Action<T, TArg> call, TArg arg) where T : class
     {
         if (target == null || !target.activeInHierarchy) return;
-        if (Kind<T>.Bit != 0 && (target.HandlerKinds(KindOf) & Kind<T>.Bit) == 0) return;
+        if (Kind<T>.Bit != 0)
+        {
+            if ((target.HandlerKinds(KindOf) & Kind<T>.Bit) == 0) return;
+            // the contact kinds' handlers are kept on the object: a trigger stays in a crowd every step;
+            // the array held is as it was when the delivery began, as a list taken for it would be
+            foreach (var c in target.Handlers(KindOf))
+            {
+                if (c is not T h || !c.isActiveAndEnabled) continue;
+                try { call(h, arg); }
+                catch (Exception e) { Runtime.ReportException(e, c, typeof(T).Name); }
+            }
+            return;
+        }
         var handlers = Handlers<T>.Lists.Take();
         target.GetComponents(handlers);
         foreach (var h in handlers)
@@ -343,7 +355,13 @@ internal static class PhysicsSystem
             }
         }
         // both steps' pairs sorted by key and walked side by side: what is new entered, what is gone exited
-        CollectionsMarshal.AsSpan(_nextPairKeys).Sort(CollectionsMarshal.AsSpan(_nextPairs));
+        // sorted by place, not by the pairs themselves: moving two references costs more than an index
+        PairOrder.Clear();
+        for (var k = 0; k < _nextPairKeys.Count; k++) PairOrder.Add(k);
+        CollectionsMarshal.AsSpan(_nextPairKeys).Sort(CollectionsMarshal.AsSpan(PairOrder));
+        _sortedPairs.Clear();
+        foreach (var k in PairOrder) _sortedPairs.Add(_nextPairs[k]);
+        (_nextPairs, _sortedPairs) = (_sortedPairs, _nextPairs);
         Exits.Clear();
         Current.Clear();
         int i = 0, j = 0;
@@ -381,7 +399,8 @@ internal static class PhysicsSystem
 
     /// <summary>The trigger pairs of the last step by key, sorted, and the pair of each (lower creation first).</summary>
     private static List<long> _pairKeys = new(), _nextPairKeys = new();
-    private static List<(Collider a, Collider b)> _pairs = new(), _nextPairs = new();
+    private static List<(Collider a, Collider b)> _pairs = new(), _nextPairs = new(), _sortedPairs = new();
+    private static readonly List<int> PairOrder = new();
     private static readonly List<(Collider a, Collider b)> Exits = new();
     private static readonly List<(Collider a, Collider b, bool entered)> Current = new();
 

@@ -377,10 +377,7 @@ internal sealed class Dynamics
         c = default;
         c.a = a; c.b = b; c.pa = pa; c.pb = pb;
         c.point = cp.point; c.n = n; c.t1 = t1; c.t2 = t2; c.separation = cp.separation;
-        c.massN = EffectiveMass(a, b, cp.point, n);
-        c.massT1 = EffectiveMass(a, b, cp.point, t1);
-        c.massT2 = EffectiveMass(a, b, cp.point, t2);
-        c.relVel = a.PointVelocity(cp.point) - (b?.PointVelocity(cp.point) ?? (pb.body?.PointVelocity(cp.point) ?? Vec3.zero));
+        // the arms once: each centre of mass is a rotation, and every mass and velocity below needs it
         c.ra = cp.point - a.WorldCom;
         c.invMassA = a.InvMass;
         if (b != null)
@@ -388,6 +385,24 @@ internal sealed class Dynamics
             c.rb = cp.point - b.WorldCom;
             c.invMassB = b.InvMass;
         }
+        c.massN = ContactMass(a, c.ra, b, c.rb, n);
+        c.massT1 = ContactMass(a, c.ra, b, c.rb, t1);
+        c.massT2 = ContactMass(a, c.ra, b, c.rb, t2);
+        var va = a.velocity + Vec3.Cross(a.angularVelocity, c.ra);
+        c.relVel = va - (b != null ? b.velocity + Vec3.Cross(b.angularVelocity, c.rb) : pb.body?.PointVelocity(cp.point) ?? Vec3.zero);
+    }
+
+    /// <summary>As <see cref="EffectiveMass"/> for a dynamic a and a dynamic b or none, from the arms to the point.</summary>
+    private static float ContactMass(BodyState a, Vec3 ra, BodyState? b, Vec3 rb, Vec3 n)
+    {
+        var ca = Vec3.Cross(ra, n);
+        var k = a.InvMass + Vec3.Dot(ca, a.invInertiaWorld * ca);
+        if (b != null)
+        {
+            var cb = Vec3.Cross(rb, n);
+            k += b.InvMass + Vec3.Dot(cb, b.invInertiaWorld * cb);
+        }
+        return k > 1e-9f ? 1f / k : 0f;
     }
 
     private static float EffectiveMass(BodyState? a, BodyState? b, Vec3 p, Vec3 n)
