@@ -191,6 +191,9 @@ public sealed class AudioSource : Component
         foreach (var v in shots) v.MixInto(samples);
     }
 
+    // a source's list of one-shots is made with it: its first sound, often a player's first hit, builds no list then
+    protected override void OnCreate() => _ = OneShots;
+
     protected override void OnEnable()
     {
         if (playOnAwake && clip is not null) Play();

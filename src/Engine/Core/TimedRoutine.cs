@@ -416,12 +416,16 @@ public abstract class RepeatingRoutine : IEnumerator
     /// <summary>
     /// The body <paramref name="owner"/> keeps in <paramref name="kept"/>, free to start: a new one on first
     /// use, in a copy of an object (the cloner shares what the field holds with the original) or while the
-    /// kept one still runs; that one then runs to its end as a separate start would.
+    /// kept one still runs; that one then runs to its end as a separate start would. A component that takes
+    /// its body as it is made (OnCreate) starts it later without building anything.
     /// </summary>
     public static T Take<T>(ref T? kept, Component owner) where T : RepeatingRoutine, new()
     {
         if (kept is { } k && ReferenceEquals(k.Owner, owner) && k.Free) return k;
         kept = new T { Owner = owner };
+        // with a finished run of its own, so that its first start builds nothing either
+        kept.run = new TimedRoutine(owner, kept);
+        kept.run.Finish();
         return kept;
     }
 }

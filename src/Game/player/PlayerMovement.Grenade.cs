@@ -79,6 +79,9 @@ public partial class PlayerMovement
 
     private HitReaction? _hitReaction;
 
+    // the reaction's routine is made with the player object, not on its first hit
+    protected override void OnCreate() => RepeatingRoutine.Take(ref _hitReaction, this);
+
     /// <summary>The body's half-second hit reaction, turning to the attacker at its end.</summary>
     private sealed class HitReaction : RepeatingRoutine
     {

@@ -391,6 +391,9 @@ public partial class AttackHandler : Component
 
     private ZombieHit? _zombieHit;
 
+    // the hit's routine is made with the player object, not on its first hit
+    protected override void OnCreate() => RepeatingRoutine.Take(ref _zombieHit, this);
+
     /// <summary>A zombie's hit: the damage and the hurt sound, the reaction a tenth later, then a spell in which no other hit lands.</summary>
     private sealed class ZombieHit : RepeatingRoutine
     {
