@@ -45,6 +45,17 @@ public class BasePlayerClass
 
     private static Written _written = new("", "", []);
 
+    /// <summary>
+    /// The profile last decoded from a stored text, kept as it was decoded. A read of that very text (any
+    /// write of the key replaces the text) gets a copy of it instead of decoding the stream again.
+    /// </summary>
+    private static (string key, string text, PlayerClass profile)? _decoded;
+
+    private static void Remember(string name, string text, PlayerClass loaded) => _decoded = (name, text, loaded.Copy());
+
+    private static PlayerClass? Remembered(string name, string text, int version) =>
+        _decoded is { } d && d.key == name && ReferenceEquals(d.text, text) && d.profile.ver() == version ? d.profile.Copy() : null;
+
     /// <summary>The bytes of a stored text: those last written or read when it is that very text, else decoded from Base64.</summary>
     private static bool BytesOf(string name, string text, out byte[] bytes)
     {
@@ -69,9 +80,12 @@ public class BasePlayerClass
     public static PlayerClass? PeekClass(string name, int version)
     {
         var text = Preferences.GetString(name, "");
+        if (Remembered(name, text, version) is { } known) return known;
         if (text.Length < 10 || !BytesOf(name, text, out var bytes) || !ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
             return null;
-        return loaded!.ver() == version && loaded.IsWellFormed() ? loaded : null;
+        if (!loaded!.IsWellFormed()) return null;
+        Remember(name, text, loaded);
+        return loaded.ver() == version ? loaded : null;
     }
 
     /// <summary>
@@ -84,6 +98,8 @@ public class BasePlayerClass
 
     private static object Load(string raw, string name, object defClassInstance, int flush, bool afterReset)
     {
+        var wanted = (defClassInstance as BasePlayerClass)?.ver() ?? 0;
+        if (flush < 1 && Remembered(name, raw, wanted) is { } known) return known;
         var text = raw;
         if (flush >= 1 || raw.Length < 10)
         {
@@ -99,14 +115,17 @@ public class BasePlayerClass
         // fail the same way at every start.
         if (BytesOf(name, text, out var bytes) && ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))
         {
-            var wanted = (defClassInstance as BasePlayerClass)?.ver() ?? 0;
             if (loaded!.ver() != wanted)
             {
                 if (afterReset) return Unreadable(name, defClassInstance);
                 Log.Info($"Class different version, name: {name} reloading...");
                 return Load(Preferences.GetString(name, ""), name, defClassInstance, 1, afterReset: false);
             }
-            if (loaded.IsWellFormed()) return loaded;
+            if (loaded.IsWellFormed())
+            {
+                Remember(name, text, loaded);
+                return loaded;
+            }
         }
 
         if (afterReset) return Unreadable(name, defClassInstance);

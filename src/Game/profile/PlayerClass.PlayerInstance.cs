@@ -40,6 +40,33 @@ public partial class PlayerClass
         /// <summary>Index of the first pistol in <see cref="wConf"/>; rows before it are rifles.</summary>
         public const int FirstPistol = 15;
 
+        /// <summary>
+        /// A record equal to this one that shares nothing that can change with it (texts are shared: they cannot).
+        /// What this record's parts share among themselves, the copy's share the same way, so it encodes to the same bytes.
+        /// </summary>
+        internal PlayerInstance Copy(Copier k)
+        {
+            var c = (PlayerInstance)MemberwiseClone();
+            c.ratings = k.Of(ratings);
+            c.leagueRanges = k.Of(leagueRanges);
+            c.items = k.Of(items);
+            if (k.Fresh(wConf, out var weapons))
+                for (var i = 0; i < weapons.Length; i++) weapons[i].upgradePrice = k.Of(weapons[i].upgradePrice);
+            c.wConf = weapons;
+            c.spProgress = k.Of(spProgress);
+            if (k.Fresh(spBlockProgress, out var blocks))
+                foreach (ref var b in blocks.AsSpan())
+                {
+                    b.giftPass = k.Of(b.giftPass);
+                    b.locations = k.Of(b.locations);
+                    b.progressChain = k.Of(b.progressChain);
+                }
+            c.spBlockProgress = blocks;
+            c.itemsD = k.Of(itemsD);
+            c.wConfD = k.Of(wConfD);
+            return c;
+        }
+
         public PlayerInstance(int frac, string prefabName)
         {
             ratings =

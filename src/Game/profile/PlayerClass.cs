@@ -36,6 +36,44 @@ public partial class PlayerClass : BasePlayerClass
     internal static PlayerClass FromStored(int version, int pIdx, PlayerInstance[] player, long lastJSONfetchTime) =>
         new(version, pIdx, player, lastJSONfetchTime);
 
+    /// <summary>A profile equal to this one, encoding to the same bytes, that shares nothing that can change with it.</summary>
+    internal PlayerClass Copy()
+    {
+        var k = new Copier();
+        var records = new PlayerInstance[player.Length];
+        for (var i = 0; i < records.Length; i++) records[i] = player[i].Copy(k);
+        return new(version, pIdx, records, lastJSONfetchTime);
+    }
+
+    /// <summary>Copies arrays and tables once each: a part that two places share is one copy that both hold.</summary>
+    internal sealed class Copier
+    {
+        private readonly Dictionary<object, object> _made = new(ReferenceEqualityComparer.Instance);
+
+        public T[] Of<T>(T[] a)
+        {
+            Fresh(a, out var copy);
+            return copy;
+        }
+
+        /// <summary>The copy of <paramref name="a"/>; true when it is made now, so the caller fills in its parts.</summary>
+        public bool Fresh<T>(T[] a, out T[] copy)
+        {
+            if (_made.TryGetValue(a, out var made)) { copy = (T[])made; return false; }
+            copy = (T[])a.Clone();
+            _made.Add(a, copy);
+            return true;
+        }
+
+        public Dictionary<TKey, TValue> Of<TKey, TValue>(Dictionary<TKey, TValue> d) where TKey : notnull
+        {
+            if (_made.TryGetValue(d, out var made)) return (Dictionary<TKey, TValue>)made;
+            var copy = new Dictionary<TKey, TValue>(d, d.Comparer);
+            _made.Add(d, copy);
+            return copy;
+        }
+    }
+
     internal int StoredVersion => version;
     internal long StoredFetchTime => lastJSONfetchTime;
 

@@ -166,6 +166,46 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public void Reads_of_one_stored_text_give_equal_profiles_that_share_nothing_that_can_change()
+    {
+        var p = Played();
+        p.Save("played");
+        PlayerClass Read() => p.Load(new PlayerClass());
+
+        var first = Read();
+        var decoded = Stored(first);
+        var again = Read();
+        var peeked = p.Peek(new PlayerClass());
+        first.player[1].wConf[3].upgradePrice[0] = 999_999;
+        first.player[1].spProgress["subway1_0_0"] = default;
+        first.player[1].spBlockProgress[0].giftPass[1] = true;
+
+        Assert.All([again, peeked, Read()], read => Assert.Equal(decoded, Stored(read)));
+        SharesNothingThatCanChange(first, again);
+        SharesNothingThatCanChange(again, peeked);
+    }
+
+    /// <summary>Walks two object trees side by side: no array, collection or record of one is also in the other.</summary>
+    private static void SharesNothingThatCanChange(object a, object b, string path = "profile")
+    {
+        if (a is string || a.GetType().IsPrimitive || a.GetType().IsEnum) return;
+        if (!a.GetType().IsValueType) Assert.False(ReferenceEquals(a, b), $"{path} is shared");
+        switch (a)
+        {
+            case Array x:
+                for (var i = 0; i < x.Length; i++)
+                    if (x.GetValue(i) is { } item) SharesNothingThatCanChange(item, ((Array)b).GetValue(i)!, $"{path}[{i}]");
+                return;
+            case System.Collections.IDictionary d:
+                foreach (System.Collections.DictionaryEntry e in d)
+                    if (e.Value is { } v) SharesNothingThatCanChange(v, ((System.Collections.IDictionary)b)[e.Key]!, $"{path}[{e.Key}]");
+                return;
+        }
+        foreach (var f in a.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            if (f.GetValue(a) is { } v) SharesNothingThatCanChange(v, f.GetValue(b)!, $"{path}.{f.Name}");
+    }
+
+    [Fact]
     public void A_weapon_table_travels_through_its_network_form()
     {
         var weapons = Played().player[1].wConf;
