@@ -97,14 +97,17 @@ public partial class PlayerMovement
         if (cam == null || bodies.Length <= HipsIndex) return;
         var hips = bodies[HipsIndex];
         if (hips == null) return;
-        var p = cam.WorldToScreenPoint(hips.worldCenterOfMass);
+        var hipsAt = hips.worldCenterOfMass;
+        // the camera stands still while the bodies are read: its projection is taken once for all of them
+        var view = cam.projection;
+        var p = view.WorldToScreenPoint(hipsAt);
         float l = p.x, r = p.x, t = p.y, b = p.y;
         // the last body is left out
         for (var k = 0; k < bodies.Length - 1; k++)
         {
             var body = bodies[k];
             if (body == null) return;
-            var s = cam.WorldToScreenPoint(body.worldCenterOfMass);
+            var s = view.WorldToScreenPoint(body.worldCenterOfMass);
             l = MathF.Min(l, s.x - 5f);
             r = MathF.Max(r, s.x + 5f);
             b = MathF.Min(b, s.y - 5f);
