@@ -82,7 +82,7 @@ public class Renderer : Component
     {
         get
         {
-            // most renderers stand still: their box is worked out again only after a write on their chain
+            // most renderers stand still: their box is worked out again only once their world pose moved
             var cache = PerInstance<PlacedBounds>.Of(ref _placed, this, static (_, _) => new PlacedBounds());
             if (cache.Holds(transform, localBounds)) return cache.world;
             var b = WorldBounds();
@@ -93,38 +93,21 @@ public class Renderer : Component
 
     private PerInstance<PlacedBounds>? _placed;
 
-    /// <summary>The world box last worked out, with the transforms and versions it was worked out from.</summary>
+    /// <summary>The world box last worked out, with the transform and the world version of its pose it was worked out from.</summary>
     private sealed class PlacedBounds
     {
-        private Transform[] _chain = new Transform[4];
-        private int[] _versions = new int[4];
-        private int _depth = -1;
+        private Transform? _transform;
+        private int _version;
         private Bounds _local;
         public Bounds world;
 
-        public bool Holds(Transform t, Bounds local)
-        {
-            if (_depth < 0 || !Same(local, _local)) return false;
-            var i = 0;
-            for (; t is not null; t = t.parent!, i++)
-                if (i >= _depth || !ReferenceEquals(_chain[i], t) || _versions[i] != t.version) return false;
-            return i == _depth;
-        }
+        public bool Holds(Transform t, Bounds local) =>
+            ReferenceEquals(_transform, t) && _version == t.HierarchyVersion() && Same(local, _local);
 
         public void Keep(Transform t, Bounds local, Bounds placed)
         {
-            var i = 0;
-            for (; t is not null; t = t.parent!, i++)
-            {
-                if (i == _chain.Length)
-                {
-                    Array.Resize(ref _chain, i * 2);
-                    Array.Resize(ref _versions, i * 2);
-                }
-                _chain[i] = t;
-                _versions[i] = t.version;
-            }
-            _depth = i;
+            _transform = t;
+            _version = t.HierarchyVersion();
             _local = local;
             world = placed;
         }
