@@ -249,6 +249,29 @@ public class ContactTests
         Assert.Equal(0f, body.centerOfMass.x, 3);
     }
 
+    // A ball falling under gravity (the physics writes its pose every step), then put elsewhere by the game.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // its collider on a child
+    public void A_body_the_physics_moves_is_taken_where_the_game_puts_it(bool onChild)
+    {
+        var ball = onChild ? new SceneObject("ball") : Fixture.Ball("ball", new Vec3(0, 5, 0), 0.5f);
+        if (onChild)
+        {
+            ball.transform.position = new Vec3(0, 5, 0);
+            Fixture.Ball("shell", new Vec3(0, 5, 0), 0.5f, parent: ball.transform);
+        }
+        var body = ball.AddComponent<RigidBody>();
+        _rt.RunFrames(5);
+        // nothing reads the written pose before the game's write
+        Assert.True(body.velocity.y < 0f);
+        ball.transform.position = new Vec3(10, 5, 0);
+        _rt.Step();
+        Assert.Equal(10f, body.worldCenterOfMass.x, 3);
+        Assert.True(Physics.CheckSphere(new Vec3(10, 5, 0), 0.3f));
+        Assert.False(Physics.CheckSphere(new Vec3(0, 4.8f, 0), 0.3f));
+    }
+
     // A bone as a zombie's: its box before its kinematic body on one object, carried and turned frame after frame, then let go.
     [Theory]
     [InlineData(false, false)]
