@@ -88,7 +88,7 @@ public sealed class Pose : Component, INetworkObserved
 public sealed class Drift : Component, INetworkObserved
 {
     public static int statesRead;
-    /// <summary>With it on, an owner also calls every copy each frame with its member id, a step, its position and a flag.</summary>
+    /// <summary>With it on, an owner also calls every copy each frame with its member id, a step, its position and a flag (every other frame its rotation and a factor too).</summary>
     public static bool calling;
     /// <summary>Calls read whose arguments arrived as sent, and those that did not.</summary>
     public static int callsRead, callsWrong;
@@ -101,7 +101,10 @@ public sealed class Drift : Component, INetworkObserved
     {
         if (_view is not { isMine: true }) return;
         transform.position += new Vec3(Step, 0f, 0f);
-        if (calling) _view.RPC(nameof(RPC_Drifted), RpcTarget.All, NetworkService.localPlayer.actorNumber, Step, transform.position, true);
+        if (!calling) return;
+        // every other frame a call of six arguments, which go unboxed too
+        if (GameTime.frameCount % 2 == 0) _view.RPC(nameof(RPC_Drifted), RpcTarget.All, NetworkService.localPlayer.actorNumber, Step, transform.position, true);
+        else _view.RPC(nameof(RPC_DriftedTurned), RpcTarget.All, NetworkService.localPlayer.actorNumber, Step, transform.position, true, transform.rotation, 2.5);
     }
 
 #pragma warning disable IDE0051 // private on purpose: remote calls reach them by name
@@ -109,6 +112,13 @@ public sealed class Drift : Component, INetworkObserved
     private void RPC_Drifted(int member, float step, Vec3 at, bool moving, NetMessageInfo info)
     {
         if (member == info.senderId && step == Step && at.x >= member && at.y == 0f && moving) callsRead++;
+        else callsWrong++;
+    }
+
+    [RemoteCallable(From.Controller)]
+    private void RPC_DriftedTurned(int member, float step, Vec3 at, bool moving, Quat turn, double factor, NetMessageInfo info)
+    {
+        if (member == info.senderId && step == Step && at.x >= member && at.y == 0f && moving && turn == Quat.identity && factor == 2.5) callsRead++;
         else callsWrong++;
     }
 #pragma warning restore IDE0051

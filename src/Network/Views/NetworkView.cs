@@ -77,7 +77,7 @@ public sealed class NetworkView : Component
     /// <summary>Calls a remote-callable method by name on this view's object on the target clients.</summary>
     public void RPC(string method, RpcTarget target, params object?[] args) => NetworkService.SendRpc(this, method, target, args);
 
-    // calls of up to four arguments: their values go unboxed into a kept array, so a call builds nothing
+    // calls of up to six arguments: their values go unboxed into a kept array, so a call builds nothing
     public void RPC(string method, RpcTarget target) => NetworkService.SendRpc(this, method, target, CallArgs.Rent(0), 0);
 
     public void RPC<T1>(string method, RpcTarget target, T1 a)
@@ -106,6 +106,20 @@ public sealed class NetworkView : Component
         var v = CallArgs.Rent(4);
         (v[0], v[1], v[2], v[3]) = (WireValue.Of(a), WireValue.Of(b), WireValue.Of(c), WireValue.Of(d));
         NetworkService.SendRpc(this, method, target, v, 4);
+    }
+
+    public void RPC<T1, T2, T3, T4, T5>(string method, RpcTarget target, T1 a, T2 b, T3 c, T4 d, T5 e)
+    {
+        var v = CallArgs.Rent(5);
+        (v[0], v[1], v[2], v[3], v[4]) = (WireValue.Of(a), WireValue.Of(b), WireValue.Of(c), WireValue.Of(d), WireValue.Of(e));
+        NetworkService.SendRpc(this, method, target, v, 5);
+    }
+
+    public void RPC<T1, T2, T3, T4, T5, T6>(string method, RpcTarget target, T1 a, T2 b, T3 c, T4 d, T5 e, T6 f)
+    {
+        var v = CallArgs.Rent(6);
+        (v[0], v[1], v[2], v[3], v[4], v[5]) = (WireValue.Of(a), WireValue.Of(b), WireValue.Of(c), WireValue.Of(d), WireValue.Of(e), WireValue.Of(f));
+        NetworkService.SendRpc(this, method, target, v, 6);
     }
 
     // looked up at every state sent or read: kept until a component comes, goes or is destroyed, or the list changes
