@@ -13,6 +13,33 @@ public class ShapeQueryTests
         _ => throw new ArgumentException(kind),
     };
 
+    // Unit cubes, the second at x = apart. Turned: the first 45° about z and the second 45° about y, so
+    // an edge of each points at the other and they meet at √2; just beyond it only the cross of those
+    // edges parts them, no face does. Side by side: the same turn, whose crosses are no axes at all.
+    [Theory]
+    [InlineData("square", 0.9f, true)]
+    [InlineData("square", 1.1f, false)]
+    [InlineData("turned", 1.38f, true)]
+    [InlineData("turned", 1.44f, false)]
+    [InlineData("side by side", 0.999f, true)]
+    [InlineData("side by side", 1.01f, false)]
+    public void Boxes_overlap_until_a_face_or_an_edge_pair_parts_them(string pose, float apart, bool overlap)
+    {
+        var (ra, rb) = pose switch
+        {
+            "square" => (Quat.identity, Quat.identity),
+            "turned" => (Quat.Euler(0, 0, 45), Quat.Euler(0, 45, 0)),
+            _ => (Quat.Euler(10, 20, 30), Quat.Euler(10, 20, 30)),
+        };
+        var half = new Vec3(0.5f, 0.5f, 0.5f);
+        var a = Shape.Box(Vec3.zero, ra, half);
+        // side by side along the first box's own x
+        var offset = pose == "side by side" ? ra * new Vec3(apart, 0, 0) : new Vec3(apart, 0, 0);
+        var b = Shape.Box(offset, rb, half);
+        Assert.Equal(overlap, Intersect.Overlaps(a, b));
+        Assert.Equal(overlap, Intersect.Overlaps(b, a));
+    }
+
     // A ray or swept sphere from the origin along +z meets each shape's near face at z = 4
     // (the turned box's corner at 5 − √2). Starting inside is no hit.
     [Theory]

@@ -334,23 +334,48 @@ internal static class Intersect
             ? SqrDistancePointBox(seg.center, box) <= seg.radius * seg.radius
             : SegmentDistance(box, seg.p0, seg.p1, out _, out _) <= seg.radius;
 
-    /// <summary>Separating-axis test of two oriented boxes.</summary>
+    /// <summary>
+    /// Separating-axis test of two oriented boxes, in a's frame: the fifteen axes' projections come from
+    /// the nine cosines between the boxes' axes, so no axis is made or projected in world space.
+    /// </summary>
     private static bool BoxBox(in Shape a, in Shape b)
     {
-        var t = b.center - a.center;
-        // the face axes first: boxes that are apart nearly always part along one of them, before any cross is made
-        for (var i = 0; i < 3; i++)
-            if (Separates(a, b, t, a.Axis(i))) return false;
-        for (var i = 0; i < 3; i++)
-            if (Separates(a, b, t, b.Axis(i))) return false;
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                if (Separates(a, b, t, Vec3.Cross(a.Axis(i), b.Axis(j)))) return false;
-        return true;
-    }
+        const float Slack = 1e-6f;
+        var d = b.center - a.center;
+        var ha = a.half;
+        var hb = b.half;
+        // r[i, j]: a's axis i against b's axis j; t: the centres' offset along a's axes
+        float r00 = Vec3.Dot(a.ax, b.ax), r01 = Vec3.Dot(a.ax, b.ay), r02 = Vec3.Dot(a.ax, b.az);
+        float r10 = Vec3.Dot(a.ay, b.ax), r11 = Vec3.Dot(a.ay, b.ay), r12 = Vec3.Dot(a.ay, b.az);
+        float r20 = Vec3.Dot(a.az, b.ax), r21 = Vec3.Dot(a.az, b.ay), r22 = Vec3.Dot(a.az, b.az);
+        float t0 = Vec3.Dot(d, a.ax), t1 = Vec3.Dot(d, a.ay), t2 = Vec3.Dot(d, a.az);
+        float f00 = MathF.Abs(r00), f01 = MathF.Abs(r01), f02 = MathF.Abs(r02);
+        float f10 = MathF.Abs(r10), f11 = MathF.Abs(r11), f12 = MathF.Abs(r12);
+        float f20 = MathF.Abs(r20), f21 = MathF.Abs(r21), f22 = MathF.Abs(r22);
 
-    private static bool Separates(in Shape a, in Shape b, Vec3 t, Vec3 axis) =>
-        axis.sqrMagnitude >= 1e-8f && MathF.Abs(Vec3.Dot(t, axis)) > Project(a, axis) + Project(b, axis) + 1e-6f;
+        // a's faces, then b's
+        if (MathF.Abs(t0) > ha.x + hb.x * f00 + hb.y * f01 + hb.z * f02 + Slack) return false;
+        if (MathF.Abs(t1) > ha.y + hb.x * f10 + hb.y * f11 + hb.z * f12 + Slack) return false;
+        if (MathF.Abs(t2) > ha.z + hb.x * f20 + hb.y * f21 + hb.z * f22 + Slack) return false;
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > ha.x * f00 + ha.y * f10 + ha.z * f20 + hb.x + Slack) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > ha.x * f01 + ha.y * f11 + ha.z * f21 + hb.y + Slack) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > ha.x * f02 + ha.y * f12 + ha.z * f22 + hb.z + Slack) return false;
+
+        // the crosses of an axis of a with one of b; near-parallel axes make no axis (their cross is about nothing)
+        return !(Parts(f00, t2 * r10 - t1 * r20, ha.y * f20 + ha.z * f10 + hb.y * f02 + hb.z * f01)
+            || Parts(f01, t2 * r11 - t1 * r21, ha.y * f21 + ha.z * f11 + hb.x * f02 + hb.z * f00)
+            || Parts(f02, t2 * r12 - t1 * r22, ha.y * f22 + ha.z * f12 + hb.x * f01 + hb.y * f00)
+            || Parts(f10, t0 * r20 - t2 * r00, ha.x * f20 + ha.z * f00 + hb.y * f12 + hb.z * f11)
+            || Parts(f11, t0 * r21 - t2 * r01, ha.x * f21 + ha.z * f01 + hb.x * f12 + hb.z * f10)
+            || Parts(f12, t0 * r22 - t2 * r02, ha.x * f22 + ha.z * f02 + hb.x * f11 + hb.y * f10)
+            || Parts(f20, t1 * r00 - t0 * r10, ha.x * f10 + ha.y * f00 + hb.y * f22 + hb.z * f21)
+            || Parts(f21, t1 * r01 - t0 * r11, ha.x * f11 + ha.y * f01 + hb.x * f22 + hb.z * f20)
+            || Parts(f22, t1 * r02 - t0 * r12, ha.x * f12 + ha.y * f02 + hb.x * f21 + hb.y * f20));
+
+        // the cross of two unit axes with cosine c has length² 1 - c²
+        static bool Parts(float cosine, float offset, float reach) =>
+            1f - cosine * cosine >= 1e-8f && MathF.Abs(offset) > reach + Slack;
+    }
 
     private static float Project(in Shape box, Vec3 axis) =>
         MathF.Abs(Vec3.Dot(box.ax, axis)) * box.half.x + MathF.Abs(Vec3.Dot(box.ay, axis)) * box.half.y + MathF.Abs(Vec3.Dot(box.az, axis)) * box.half.z;
@@ -418,7 +443,7 @@ internal static class Intersect
             var p = a.Corner(i);
             var sep = Vec3.Dot(p, n) - planeB;
             if (sep > margin) continue;
-            if (SqrDistancePointBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
+            if (OutsideBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
             output.Add(new ContactPoint { point = p, normal = n, separation = sep });
         }
         for (var i = 0; i < 8; i++)
@@ -426,7 +451,7 @@ internal static class Intersect
             var p = b.Corner(i);
             var sep = planeA - Vec3.Dot(p, n);
             if (sep > margin) continue;
-            if (SqrDistancePointBox(p + n * sep, a) > 1e-4f) continue;
+            if (OutsideBox(p + n * sep, a) > 1e-4f) continue;
             output.Add(new ContactPoint { point = p, normal = n, separation = sep });
         }
         if (output.Count == start && best < margin)
@@ -434,6 +459,16 @@ internal static class Intersect
             // edges crossing: one contact between the centres, at the overlap found
             output.Add(new ContactPoint { point = ClosestInBox(a.center, b), normal = n, separation = -best });
         }
+    }
+
+    /// <summary>The squared distance from p to a box, measured in the box's frame (no way back to world space is needed).</summary>
+    private static float OutsideBox(Vec3 p, in Shape box)
+    {
+        var l = box.ToLocal(p);
+        var dx = MathF.Max(MathF.Abs(l.x) - box.half.x, 0f);
+        var dy = MathF.Max(MathF.Abs(l.y) - box.half.y, 0f);
+        var dz = MathF.Max(MathF.Abs(l.z) - box.half.z, 0f);
+        return dx * dx + dy * dy + dz * dz;
     }
 
     private static void SegmentBox(in Shape seg, in Shape box, float margin, List<ContactPoint> output, bool flip)
