@@ -159,7 +159,8 @@ public sealed partial class Animator : Component
         rootRotation = rot * deltaRotation;
 
         var movers = MoverLists.Take();
-        sceneObject.GetComponents(movers);
+        foreach (var m in Movers())
+            if (!((Component)m).IsDestroyed) movers.Add(m);
         var moved = movers.Count > 0;
         foreach (var m in movers)
         {
@@ -187,6 +188,24 @@ public sealed partial class Animator : Component
             }
             IKLists.Give(handlers);
         }
+    }
+
+    // the object's move handlers, looked up again only when a component comes or goes; a copy looks on its own object
+    private PerInstance<MoveHandlers>? _movers;
+
+    private sealed class MoveHandlers
+    {
+        public IAnimatorMoveHandler[] found = [];
+        public int version = -1;
+    }
+
+    private IAnimatorMoveHandler[] Movers()
+    {
+        var kept = PerInstance<MoveHandlers>.Of(ref _movers, this, static (_, _) => new MoveHandlers());
+        var o = sceneObject;
+        if (kept.version == o.componentsVersion) return kept.found;
+        kept.version = o.componentsVersion;
+        return kept.found = o.GetComponents<IAnimatorMoveHandler>();
     }
 
     // handlers can evaluate another animator, so each evaluation takes a list of its own

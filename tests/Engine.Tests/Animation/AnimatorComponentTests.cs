@@ -124,6 +124,33 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void Move_handlers_that_come_or_go_take_root_motion_over_or_give_it_back_at_the_next_evaluation()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var (body, anim) = Body();
+        anim.SetFloat("Speed", 1f);
+        anim.SetFloat("Vertical", 1f);
+        Runtime.Current.RunFor(0.5f);
+        var walked = body.transform.position;
+        Assert.True(walked.z > 0.5f);
+        var mover = body.AddComponent<MoveRecorder>();
+        Runtime.Current.RunFor(0.5f);
+        Assert.Equal(walked, body.transform.position);
+        Assert.True(mover.total.z > 0.5f);
+        // a copy's motion goes to the copy's own handler
+        var copy = SceneObject.Instantiate(body, new Vec3(5, 0, 0), Quat.identity);
+        copy.GetComponent<Animator>()!.SetFloat("Speed", 1f);
+        copy.GetComponent<Animator>()!.SetFloat("Vertical", 1f);
+        var held = mover.total;
+        SceneObject.DestroyImmediate(mover);
+        Runtime.Current.RunFor(0.5f);
+        Assert.Equal(held, mover.total);
+        Assert.True(body.transform.position.z > walked.z + 0.5f);
+        Assert.True(copy.GetComponent<MoveRecorder>()!.total.z > 0.5f);
+        Assert.Equal(new Vec3(5, 0, 0), copy.transform.position);
+    }
+
+    [Fact]
     public void A_behaviour_that_stops_and_disables_its_animator_freezes_it()
     {
         Runtime.CreateStepped(1f / 50f);
