@@ -19,6 +19,8 @@ public class LutPickup : Component, ITriggerHandler
 
     protected override void OnCreate()
     {
+        // every trigger the player enters starts the watcher: it is made with the player
+        RepeatingRoutine.Take(ref _watcher, this);
         aSource = GetComponent<AudioSource>();
         if (aSource != null)
         {
@@ -99,14 +101,36 @@ public class LutPickup : Component, ITriggerHandler
         mustClearWarning?.SetActive(on);
     }
 
-    public IEnumerator inTriggerWatcher()
+    /// <summary>A watcher to start: the one this pickup keeps, or a new one while that one runs (all running share the counter).</summary>
+    public IEnumerator inTriggerWatcher() => RepeatingRoutine.Take(ref _watcher, this).Begin();
+
+    private Watcher? _watcher;
+
+    /// <summary>Counts tenths of a second up to <see cref="WatcherSteps"/>, then frees the clamp; a barrier's stay starts the count again.</summary>
+    private sealed class Watcher : RepeatingRoutine
     {
-        while (inTriggerCounter < WatcherSteps)
+        private bool _waited;
+
+        public Watcher Begin()
         {
-            yield return Wait.Seconds(0.1f);
-            inTriggerCounter++;
+            _waited = false;
+            return this;
         }
-        Block(false);
-        inTriggerCounter = 0;
+
+        public override bool MoveNext()
+        {
+            var p = (LutPickup)Owner!;
+            if (_waited) p.inTriggerCounter++;
+            if (p.inTriggerCounter < WatcherSteps)
+            {
+                _waited = true;
+                Current = Wait.Seconds(0.1f);
+                return true;
+            }
+            p.Block(false);
+            p.inTriggerCounter = 0;
+            Current = null;
+            return false;
+        }
     }
 }
