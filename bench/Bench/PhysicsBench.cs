@@ -58,6 +58,8 @@ public sealed class PhysicsBench : IBenchmark
         Navigation(rng, options.Smoke ? 25 : options.Quick ? 100 : 500);
 
         var steps = options.Smoke ? 10 : options.Quick ? 100 : 500;
+        // untimed steps first: a step costs little now, and the first ones run before its code is compiled for speed
+        TimeSteps(options.Smoke ? 1 : 200);
         var fast = TimeSteps(steps);
         PhysicsSystem.world.useBroadPhase = false;
         var slow = TimeSteps(Math.Max(10, steps / 10));
