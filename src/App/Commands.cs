@@ -61,7 +61,15 @@ public static class Commands
             var wall = System.Diagnostics.Stopwatch.StartNew();
             // clients on game time (script --stepped) follow the server's time, so a faster server runs their rounds faster
             if (scale != 1.0) Log.Info($"relay: server time runs at {scale:0.##} times the wall clock");
-            RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush(), directory: udpPort =>
+            // a link's own limits stay as long on the wall clock: a client starved by a busy machine is late, not gone
+            var defaults = new RelayOptions();
+            var options = scale == 1.0 ? null : new RelayOptions
+            {
+                helloTimeout = defaults.helloTimeout * scale,
+                idleTimeout = defaults.idleTimeout * scale,
+                stalledReaderTimeout = defaults.stalledReaderTimeout * scale,
+            };
+            RelayHost.Run(port, bind, stop.Token, p => Console.Out.Flush(), options, directory: udpPort =>
             {
                 node = RelayNode.Start(cluster, udpPort, stop.Token).GetAwaiter().GetResult();
                 return node.directory;
