@@ -31,9 +31,6 @@ public sealed class Transform : IEnumerable<Transform>
 
     public SceneObject sceneObject { get; }
 
-    /// <summary>Bumped on every local write; with the parents' versions it tells when the world pose changed.</summary>
-    public int version { get; private set; }
-
     /// <summary>Transforms with colliders or bodies whose world pose went stale (or whose layer changed) since physics last looked, each once.</summary>
     internal static readonly List<Transform> Changed = [];
     private bool _queued;
@@ -118,7 +115,6 @@ public sealed class Transform : IEnumerable<Transform>
     // a write of the value already held moves nothing a reader of the stamps would see
     private void Bump(bool same = false)
     {
-        version++;
         if (!_stale) MarkStale();
         if (!same && poseStamp != SceneStamps.now) StampPose();
     }
