@@ -25,8 +25,9 @@ public abstract class Wait
     internal sealed class SecondsWait(float seconds, bool real) : Wait
     {
         // routines wait the same few durations again and again, and a wait is never changed: one of each is
-        // kept, in a slot by its duration, so durations that vary from call to call only take slots from each other
-        private const int Slots = 256;
+        // kept, in one of a few slots by its duration, so two durations of one slot do not put each other out
+        // every time; durations that vary from call to call only take slots from each other
+        private const int Slots = 1024, Ways = 16;
         [ProcessWide("waits are never changed, so every runtime can share them")]
         private static readonly SecondsWait?[] Known = new SecondsWait?[Slots];
 
@@ -36,11 +37,16 @@ public abstract class Wait
 
         internal static SecondsWait Of(float seconds, bool real)
         {
-            var slot = (int)((uint)HashCode.Combine(seconds, real) % Slots);
-            var known = Volatile.Read(ref Known[slot]);
-            if (known is not null && known.Duration.Equals(seconds) && known.Real == real) return known;
+            var home = (int)((uint)HashCode.Combine(seconds, real) % Slots) & ~(Ways - 1);
+            var free = -1;
+            for (var slot = home; slot < home + Ways; slot++)
+            {
+                var known = Volatile.Read(ref Known[slot]);
+                if (known is null) { if (free < 0) free = slot; continue; }
+                if (known.Duration.Equals(seconds) && known.Real == real) return known;
+            }
             var made = new SecondsWait(seconds, real);
-            Volatile.Write(ref Known[slot], made);
+            Volatile.Write(ref Known[free >= 0 ? free : home + (int)((uint)seconds.GetHashCode() % Ways)], made);
             return made;
         }
     }

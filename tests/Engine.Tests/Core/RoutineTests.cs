@@ -159,6 +159,23 @@ public class RoutineTests
         Assert.Equal(4, p.log.Count(e => e.mark == '-'));
     }
 
+    /// <summary>A game's routines wait some fifty fixed lengths, of game and real seconds: asked for again, each is the wait made the first time.</summary>
+    [Fact]
+    public void Waits_of_the_lengths_a_game_uses_are_made_once_each()
+    {
+        var lengths = Enumerable.Range(1, 25).Select(i => i * 0.05f).ToArray();
+        var first = lengths.SelectMany(s => new[] { Wait.Seconds(s), Wait.RealSeconds(s) }).ToArray();
+        var again = new Wait[first.Length];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < lengths.Length; i++)
+        {
+            again[2 * i] = Wait.Seconds(lengths[i]);
+            again[2 * i + 1] = Wait.RealSeconds(lengths[i]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(first, again, ReferenceEqualityComparer.Instance);
+    }
+
     [Fact]
     public void Until_waits_for_a_condition_and_a_routine_can_wait_for_another()
     {
