@@ -44,6 +44,35 @@ public class WireCodecTests
         Assert.Equal(value?.GetType(), back?.GetType());
     }
 
+    /// <summary>A kill's kind or a name arrives in call after call: read again, a short string is the one made before and costs nothing.</summary>
+    [Theory]
+    [InlineData("f_zombie", true)]
+    [InlineData("Фракция ✓", true)]
+    [InlineData("", true)]
+    [InlineData(WireLimits.MaxNameBytes, true)]
+    [InlineData(WireLimits.MaxNameBytes + 1, false)]
+    public void A_short_string_value_read_again_is_the_same_string(object text, bool kept)
+    {
+        var value = text as string ?? new string('n', (int)text);
+        var w = new WireWriter();
+        w.WriteValue(value);
+        var bytes = w.Span.ToArray();
+        string Read() => (string)new WireReader(bytes).ReadValue()!;
+        string ReadUnboxed() => (string)new WireReader(bytes).ReadWireValue().Boxed()!;
+        var first = Read();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var again = Read();
+        var unboxed = ReadUnboxed();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.Equal(value, first);
+        Assert.Equal(value, again);
+        Assert.Equal(value, unboxed);
+        if (!kept) return;
+        Assert.Same(first, again);
+        Assert.Same(first, unboxed);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Properties_round_trip_with_null_as_removal()
     {

@@ -97,6 +97,22 @@ internal ref struct WireReader
         return KnownNames.Of(Take((int)count));
     }
 
+    /// <summary>
+    /// A string argument or property. Short ones are mostly the same few words again and again (a kill's
+    /// kind, a player's name): each is made once, as a name is; a string is never changed, so sharing it is safe.
+    /// </summary>
+    private string ReadStringValue()
+    {
+        var n = ReadVarUInt();
+        if (n == 0) throw new WireFormatException("string value marked present is null");
+        var count = n - 1;
+        if (count > WireLimits.MaxStringBytes) throw new WireFormatException($"string of {count} bytes is over the limit of {WireLimits.MaxStringBytes}");
+        var utf8 = Take((int)count);
+        if (count <= WireLimits.MaxNameBytes) return KnownNames.Of(utf8);
+        try { return StrictUtf8.GetString(utf8); }
+        catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+    }
+
     /// <summary>A string that must be present (names, keys).</summary>
     public string ReadName(int maxBytes = WireLimits.MaxNameBytes) =>
         ReadString(maxBytes) ?? throw new WireFormatException("a name is missing");
@@ -164,7 +180,7 @@ internal ref struct WireReader
             WireType.Long => ReadLong(),
             WireType.Float => ReadFloat(),
             WireType.Double => ReadDouble(),
-            WireType.String => ReadString() ?? throw new WireFormatException("string value marked present is null"),
+            WireType.String => ReadStringValue(),
             WireType.Vec2 => ReadVec2(),
             WireType.Vec3 => ReadVec3(),
             WireType.Quat => ReadQuat(),
