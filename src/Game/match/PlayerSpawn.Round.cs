@@ -115,15 +115,21 @@ public partial class PlayerSpawn
         if (RemoteRefusals.Refused(info, nameof(RPC_addFrag), FragRefusal(botID, victimID, fr_type, info) is { } why
                 ? $"killer {botID}, victim {victimID}, kind '{RemoteRefusals.Cut(fr_type)}': {why}" : null)) return;
         if (botID >= 0 && getPlayerFraction(botID) != getPlayerFraction(victimID))
-            playerList[botID].par[fr_type] = (int)playerList[botID].par[fr_type] + 1;
+            playerList[botID].par[fr_type] = Boxed((int)playerList[botID].par[fr_type] + 1);
         if (victimID >= 0)
         {
-            playerList[victimID].par["f_death"] = (int)playerList[victimID].par["f_death"] + 1;
+            playerList[victimID].par["f_death"] = Boxed((int)playerList[victimID].par["f_death"] + 1);
             _deathCounted[victimID] = true;
         }
         addChatLog(botID, victimID);
         HUDProcessing.UpdateHUDStatAll();
     }
+
+    // a round's counts stay small and a box is never changed: each count's box is made once, not at every kill
+    [ProcessWide("boxes are never changed, so every runtime can share them")]
+    private static readonly object[] Counts = Enumerable.Range(0, 512).Select(static n => (object)n).ToArray();
+
+    private static object Boxed(int count) => (uint)count < (uint)Counts.Length ? Counts[count] : count;
 
     public void addChatLog(int killerID, int victimID)
     {
