@@ -65,23 +65,55 @@ public sealed class ClientContext : AssemblyLoadContext
     /// values (numbers, strings, arrays, delegates of framework types); engine, network and host objects
     /// belong to one context and arrive as null.
     /// </summary>
-    public object? Invoke(Delegate action)
+    public void Invoke(Action action)
+    {
+        if (Bound(action) is Action call) call();
+        else Reflected(action);
+    }
+
+    /// <inheritdoc cref="Invoke(Action)"/>
+    public T Invoke<T>(Func<T> read) => Bound(read) is Func<T> call ? call() : (T)Reflected(read)!;
+
+    // a host steps every client each frame: the mirrored method is called as a delegate of the same type, not through reflection
+    private readonly Dictionary<MethodInfo, Delegate?> _static = new();
+
+    /// <summary>The mirrored method as a delegate of the action's own type, bound to a copy of its captures; null where its signature names this context's types.</summary>
+    private Delegate? Bound(Delegate action)
     {
         var method = action.Method;
-        if (!_methods.TryGetValue(method, out var mirrored))
+        if (action.Target is null)
         {
-            var asm = Mirror(method.Module.Assembly);
-            mirrored = asm.ManifestModule.ResolveMethod(method.MetadataToken) as MethodInfo
-                       ?? throw new InvalidOperationException($"cannot find {method.Name} in {Name}");
-            _methods[method] = mirrored;
+            if (!_static.TryGetValue(method, out var kept)) _static[method] = kept = TryCreate(action.GetType(), Mirrored(method), null);
+            return kept;
         }
+        return TryCreate(action.GetType(), Mirrored(method), Marshal(action.Target, 0));
+    }
+
+    private static Delegate? TryCreate(Type type, MethodInfo method, object? target)
+    {
+        try { return method.CreateDelegate(type, target); }
+        catch (ArgumentException) { return null; }
+    }
+
+    private object? Reflected(Delegate action)
+    {
         var target = action.Target is null ? null : Marshal(action.Target, 0);
-        try { return mirrored.Invoke(target, []); }
+        try { return Mirrored(action.Method).Invoke(target, []); }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
+    }
+
+    private MethodInfo Mirrored(MethodInfo method)
+    {
+        if (_methods.TryGetValue(method, out var mirrored)) return mirrored;
+        var asm = Mirror(method.Module.Assembly);
+        mirrored = asm.ManifestModule.ResolveMethod(method.MetadataToken) as MethodInfo
+                   ?? throw new InvalidOperationException($"cannot find {method.Name} in {Name}");
+        _methods[method] = mirrored;
+        return mirrored;
     }
 
     private object? Marshal(object? value, int depth)

@@ -66,7 +66,7 @@ public sealed class GameClient : IDisposable
     public void Run(Action action) => context.Invoke(action);
 
     /// <summary>Runs code inside this client and brings back a plain value.</summary>
-    public T Run<T>(Func<T> read) => (T)context.Invoke(read)!;
+    public T Run<T>(Func<T> read) => context.Invoke(read);
 
     public void Dispose()
     {
