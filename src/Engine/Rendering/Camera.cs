@@ -105,16 +105,9 @@ public sealed class Camera : Component
     internal bool Sees(Bounds bounds, int layer, in CameraProjection view) =>
         Draws(layer) && view.Sees(bounds, CullDistance(layer));
 
-    /// <summary>A renderer through a projection taken once for many: its box is worked out only on a layer this camera draws.</summary>
-    internal bool Sees(Renderer renderer, in CameraProjection view)
-    {
-        var layer = renderer.sceneObject.layer;
-        return Draws(layer) && view.Sees(renderer.bounds, CullDistance(layer));
-    }
+    internal bool Draws(int layer) => (cullingMask & (1 << (layer & 31))) != 0;
 
-    private bool Draws(int layer) => (cullingMask & (1 << (layer & 31))) != 0;
-
-    private float CullDistance(int layer) => _cullDistances[layer & 31] is var d && d > 0f ? d : float.PositiveInfinity;
+    internal float CullDistance(int layer) => _cullDistances[layer & 31] is var d && d > 0f ? d : float.PositiveInfinity;
 
     /// <summary>
     /// What a view calls around drawing this camera: the before-render hooks, then the image hooks in

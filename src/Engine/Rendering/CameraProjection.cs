@@ -97,6 +97,11 @@ public readonly struct CameraProjection
         return position + rotation * local;
     }
 
+    /// <summary>Whether <see cref="Sees"/> answers every box as the other projection does: the same pose and volume, value for value.</summary>
+    public bool SameFrustum(in CameraProjection o) =>
+        position.Equals(o.position) && rotation.x.Equals(o.rotation.x) && rotation.y.Equals(o.rotation.y) && rotation.z.Equals(o.rotation.z)
+        && rotation.w.Equals(o.rotation.w) && fieldOfView.Equals(o.fieldOfView) && aspect.Equals(o.aspect) && near.Equals(o.near) && far.Equals(o.far);
+
     /// <summary>Whether any part of the box may lie inside the view volume, up to <paramref name="maxDistance"/>.</summary>
     public bool Sees(Bounds box, float maxDistance)
     {

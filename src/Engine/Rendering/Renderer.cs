@@ -112,7 +112,7 @@ public class Renderer : Component
             world = placed;
         }
 
-        private static bool Same(Bounds a, Bounds b) =>
+        public static bool Same(Bounds a, Bounds b) =>
             a.center.x.Equals(b.center.x) && a.center.y.Equals(b.center.y) && a.center.z.Equals(b.center.z)
             && a.size.x.Equals(b.size.x) && a.size.y.Equals(b.size.y) && a.size.z.Equals(b.size.z);
     }
@@ -125,8 +125,12 @@ public class Renderer : Component
         var e = Vec3.Scale(localBounds.extents, t.localScale);
         // the world rotation walks the parents: once, not per corner
         var r = t.rotation;
+        // a rotation turns the opposite corner to exactly the opposite point: four turns serve all eight
+        Span<Vec3> turned = stackalloc Vec3[4];
+        for (var i = 4; i < 8; i++)
+            turned[i - 4] = r * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, e.z);
         for (var i = 0; i < 8; i++)
-            b.Encapsulate(c + r * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z));
+            b.Encapsulate(c + (i < 4 ? -turned[3 - i] : turned[i - 4]));
         return b;
     }
 
@@ -162,13 +166,13 @@ public class Renderer : Component
         var cam = Camera.main;
         // the camera's pose and state are taken once; only a handler can change them during the pass
         var seeing = cam is not null && cam && cam.isActiveAndEnabled;
-        var view = cam ? cam!.projection : default;
+        var view = TakeView(cam);
         // handlers may add or drop renderers while the pass runs
         Pass.AddRange(Live);
         foreach (var r in Pass)
         {
             if (!r) { Live.Remove(r); continue; }
-            var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && cam!.Sees(r, view);
+            var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.SeenBy(cam!, view);
             if (now == r.isVisible) continue;
             r.isVisible = now;
             foreach (var h in r.GetComponents<IVisibilityHandler>())
@@ -181,9 +185,47 @@ public class Renderer : Component
                 catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
             }
             seeing = cam is not null && cam && cam.isActiveAndEnabled;
-            if (cam) view = cam!.projection;
+            if (cam) view = TakeView(cam);
         }
         Pass.Clear();
+    }
+
+    // A camera that stands still sees a box that stands still as it did: the answer is kept with the box,
+    // the cull distance and a stamp of the view it was worked out in, and is worked out again when any of them differs.
+    private static Camera? _viewCamera;
+    private static CameraProjection _view;
+    private static int _viewStamp;
+
+    private int _seenStamp;
+    private Bounds _seenBox;
+    private float _seenCull;
+    private bool _seen;
+
+    private static CameraProjection TakeView(Camera? cam)
+    {
+        if (!cam) return default;
+        var view = cam!.projection;
+        if (!ReferenceEquals(cam, _viewCamera) || !view.SameFrustum(_view))
+        {
+            _viewCamera = cam;
+            _view = view;
+            _viewStamp++;
+        }
+        return view;
+    }
+
+    private bool SeenBy(Camera cam, in CameraProjection view)
+    {
+        var layer = sceneObject.layer;
+        if (!cam.Draws(layer)) return false;
+        var box = bounds;
+        var cull = cam.CullDistance(layer);
+        if (_seenStamp == _viewStamp && cull.Equals(_seenCull) && PlacedBounds.Same(box, _seenBox)) return _seen;
+        _seen = view.Sees(box, cull);
+        _seenStamp = _viewStamp;
+        _seenBox = box;
+        _seenCull = cull;
+        return _seen;
     }
 
 }

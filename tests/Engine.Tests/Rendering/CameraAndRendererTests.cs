@@ -134,6 +134,58 @@ public class CameraAndRendererTests
         Assert.Equal([true, false, true], rs.Select(r => r.isVisible));
     }
 
+    public static TheoryData<string> ViewChanges() =>
+    [
+        "camera turned", "camera moved", "field of view", "near plane", "far plane", "aspect", "another main camera",
+        "layer not drawn", "layer cull distance", "renderer moved", "renderer box", "renderer layer", "nothing",
+    ];
+
+    // A renderer's answer is kept while neither the view nor its box changes; any change to either must show in the next pass.
+    [Theory]
+    [MemberData(nameof(ViewChanges))]
+    public void Visibility_follows_every_change_of_the_view_or_the_box(string change)
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        var o = new SceneObject("edge") { layer = 9 };
+        // just inside the right edge of a 60 degree view, 10 ahead
+        o.transform.position = new Vec3(9.5f, 0, 10);
+        var r = o.AddComponent<MeshRenderer>();
+        r.localBounds = new Bounds(Vec3.zero, new Vec3(0.2f, 0.2f, 0.2f));
+        var still = new SceneObject("still").AddComponent<MeshRenderer>();
+        still.transform.position = new Vec3(0, 0, 10);
+        Runtime.Current.Step();
+        Runtime.Current.Step();
+        Assert.True(r.isVisible);
+        switch (change)
+        {
+            case "camera turned": cam.transform.rotation = Quat.Euler(0, -10, 0); break;
+            case "camera moved": cam.transform.position = new Vec3(-2, 0, 0); break;
+            case "field of view": cam.fieldOfView = 40f; break;
+            case "near plane": cam.nearClipPlane = 11f; break;
+            case "far plane": cam.farClipPlane = 9f; break;
+            case "aspect": cam.rect = new Rect(0, 0, 0.3f, 1f); break;
+            case "another main camera":
+                cam.enabled = false;
+                var other = MainCamera();
+                other.transform.position = new Vec3(30, 0, 0);
+                break;
+            case "layer not drawn": cam.cullingMask = ~(1 << 9); break;
+            case "layer cull distance":
+                var d = new float[32];
+                d[9] = 5f;
+                cam.layerCullDistances = d;
+                break;
+            case "renderer moved": o.transform.position = new Vec3(12, 0, 10); break;
+            case "renderer box": r.localBounds = new Bounds(new Vec3(0, 0, -20), r.localBounds.size); break;
+            case "renderer layer": o.layer = 10; cam.cullingMask = ~(1 << 10); break;
+        }
+        Runtime.Current.Step();
+        Assert.Equal(change == "nothing", r.isVisible);
+        Assert.Equal(r.IsVisibleFrom(Camera.main!), r.isVisible);
+        Assert.Equal(still.IsVisibleFrom(Camera.main!), still.isVisible);
+    }
+
     public static TheoryData<string> Writes() => ["grandparent moved", "parent turned", "own scale", "parent swapped", "local box", "copied elsewhere", "nothing"];
 
     // A renderer's world box is kept between frames; any write up its chain must show in the next read.
@@ -170,6 +222,36 @@ public class CameraAndRendererTests
         Assert.Equal(fresh.bounds.center, r.bounds.center);
         Assert.Equal(fresh.bounds.size, r.bounds.size);
         Assert.Equal(write == "nothing", before.center == r.bounds.center && before.size == r.bounds.size);
+    }
+
+    public static TheoryData<float, float, float, float> Turns() => new()
+    {
+        { 0, 0, 0, 1 }, { 0, 90, 0, 1 }, { 30, -50, 10, 2 }, { -75, 160, -20, 0.5f }, { 45, 45, 45, 0 },
+    };
+
+    // The box around a turned renderer is the one around its eight corners, each placed as a point would be.
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_turned_renderer_box_holds_and_touches_its_eight_corners(float x, float y, float z, float depth)
+    {
+        Runtime.CreateStepped();
+        var o = new SceneObject("drawn");
+        o.transform.position = new Vec3(3, -1, 7);
+        o.transform.rotation = Quat.Euler(x, y, z);
+        o.transform.localScale = new Vec3(1.5f, 0.5f, 2f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.localBounds = new Bounds(new Vec3(0.2f, 1f, -0.4f), new Vec3(1f, 3f, depth));
+        var lo = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var hi = -lo;
+        for (var i = 0; i < 8; i++)
+        {
+            var b = r.localBounds;
+            var p = o.transform.TransformPoint(new Vec3((i & 1) == 0 ? b.min.x : b.max.x, (i & 2) == 0 ? b.min.y : b.max.y, (i & 4) == 0 ? b.min.z : b.max.z));
+            lo = Vec3.Min(lo, p);
+            hi = Vec3.Max(hi, p);
+        }
+        Assert.True(Vec3.Distance(lo, r.bounds.min) < 1e-4f, $"{r.bounds.min} against {lo}");
+        Assert.True(Vec3.Distance(hi, r.bounds.max) < 1e-4f, $"{r.bounds.max} against {hi}");
     }
 
     [Fact]
