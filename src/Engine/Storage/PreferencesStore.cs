@@ -18,11 +18,34 @@ public class PreferencesStore
         _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) ? v as string ?? (v as Base64Text)?.Text ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => _values[key] = value;
     public void SetFloat(string key, float value) => _values[key] = value;
     public void SetString(string key, string value) => _values[key] = value ?? "";
+
+    /// <summary>
+    /// Stores the Base64 text of <paramref name="bytes"/> under the key, as <see cref="SetString"/> would; the text
+    /// is made when it is first read or saved, so a large value written again and again between reads (a profile
+    /// at every grenade) makes no text of its own each time.
+    /// </summary>
+    public void SetBase64(string key, ReadOnlySpan<byte> bytes)
+    {
+        if (_values.TryGetValue(key, out var v) && v is Base64Text kept) kept.Set(bytes);
+        else _values[key] = new Base64Text(bytes);
+    }
+
+    /// <summary>The bytes last stored under the key with <see cref="SetBase64"/>, while nothing else was written there; good until the key is written again.</summary>
+    public bool TryGetBase64(string key, out ReadOnlySpan<byte> bytes)
+    {
+        if (_values.TryGetValue(key, out var v) && v is Base64Text b)
+        {
+            bytes = b.Bytes;
+            return true;
+        }
+        bytes = default;
+        return false;
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
@@ -43,6 +66,33 @@ public class PreferencesStore
     protected IEnumerable<KeyValuePair<string, object>> Entries => _values;
 
     protected void Put(string key, object value) => _values[key] = value;
+
+    /// <summary>A string value kept as the bytes it encodes: its text is made on the first read after a write.</summary>
+    private protected sealed class Base64Text
+    {
+        private byte[] _bytes;
+        private int _length;
+        private string? _text;
+
+        public Base64Text(ReadOnlySpan<byte> bytes)
+        {
+            _bytes = bytes.ToArray();
+            _length = bytes.Length;
+        }
+
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
+
+        public string Text => _text ??= Convert.ToBase64String(Bytes);
+
+        /// <summary>New bytes in place: a text read before stays what it was, the next read makes the new one.</summary>
+        public void Set(ReadOnlySpan<byte> bytes)
+        {
+            if (_bytes.Length < bytes.Length) _bytes = new byte[bytes.Length];
+            bytes.CopyTo(_bytes);
+            _length = bytes.Length;
+            _text = null;
+        }
+    }
 }
 
 /// <summary>
@@ -103,6 +153,7 @@ public sealed class FilePreferencesStore : PreferencesStore
                 case int i: json.WriteNumber("int", i); break;
                 case float f: json.WriteString("float", f.ToString("R", CultureInfo.InvariantCulture)); break;
                 case string s: json.WriteString("string", s); break;
+                case Base64Text b: json.WriteString("string", b.Text); break;
             }
             json.WriteEndObject();
         }
@@ -197,6 +248,8 @@ public static class Preferences
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetBase64(string key, ReadOnlySpan<byte> bytes) => Store.SetBase64(key, bytes);
+    public static bool TryGetBase64(string key, out ReadOnlySpan<byte> bytes) => Store.TryGetBase64(key, out bytes);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();

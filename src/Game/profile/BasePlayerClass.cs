@@ -17,33 +17,16 @@ public class BasePlayerClass
 
     /// <summary>
     /// Encodes <paramref name="obj"/>, stores its Base64 text under <paramref name="name"/> and writes the store to disk.
-    /// When the store still holds the text this saved last and the bytes are the same, the text is not built again;
-    /// the store is written all the same.
+    /// When the store still holds the bytes this saved last and they are the same, the key is not written again
+    /// (the text read before stays the stored text); the store is written all the same. The text of new bytes is
+    /// made when the store is next read or written out.
     /// </summary>
     public static void SaveClass(string name, object obj)
     {
         var bytes = ProfileStreamWriter.EncodeReused(obj);
-        if (!_written.Holds(name, bytes))
-        {
-            var text = Convert.ToBase64String(bytes);
-            Preferences.SetString(name, text);
-            // a changed profile is most often as long as before: the kept copy is overwritten in place
-            var kept = _written.bytes.Length == bytes.Length ? _written.bytes : new byte[bytes.Length];
-            bytes.CopyTo(kept);
-            _written = new Written(name, text, kept);
-        }
+        if (!(Preferences.TryGetBase64(name, out var held) && held.SequenceEqual(bytes))) Preferences.SetBase64(name, bytes);
         Preferences.Save();
     }
-
-    /// <summary>The text this runtime last stored or decoded, its key and its bytes.</summary>
-    private sealed record Written(string key, string text, byte[] bytes)
-    {
-        /// <summary>Whether the store holds this very text under the key still (a reset or any other write replaces it) and it says these bytes.</summary>
-        public bool Holds(string name, ReadOnlySpan<byte> encoded) =>
-            key == name && ReferenceEquals(Preferences.GetString(name, ""), text) && encoded.SequenceEqual(bytes);
-    }
-
-    private static Written _written = new("", "", []);
 
     /// <summary>
     /// The profile last decoded from a stored text, kept as it was decoded. A read of that very text (any
@@ -56,17 +39,15 @@ public class BasePlayerClass
     private static PlayerClass? Remembered(string name, string text, int version) =>
         _decoded is { } d && d.key == name && ReferenceEquals(d.text, text) && d.profile.ver() == version ? d.profile.Copy() : null;
 
-    /// <summary>The bytes of a stored text: those last written or read when it is that very text, else decoded from Base64.</summary>
+    /// <summary>The bytes of a stored text: those last saved when it is the text of them, else decoded from Base64.</summary>
     private static bool BytesOf(string name, string text, out byte[] bytes)
     {
-        if (_written.key == name && ReferenceEquals(text, _written.text))
+        if (Preferences.TryGetBase64(name, out var held) && ReferenceEquals(text, Preferences.GetString(name, "")))
         {
-            bytes = _written.bytes;
+            bytes = held.ToArray();
             return true;
         }
-        if (!TryFromBase64(text, out bytes)) return false;
-        _written = new Written(name, text, bytes);
-        return true;
+        return TryFromBase64(text, out bytes);
     }
 
     /// <summary>Loads the object stored under <paramref name="name"/>; see <see cref="LoadClassFromString"/>.</summary>

@@ -93,6 +93,40 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(new PreferencesStore().KeepCopy("wiped") ?? "");
     }
 
+    /// <summary>A value stored as bytes is their Base64 text to every reader, in a kept copy and on disk; stored again in place, it makes nothing and changes no text read before.</summary>
+    [Fact]
+    public void Bytes_stored_as_Base64_read_as_their_text_everywhere_and_a_rewrite_in_place_makes_nothing()
+    {
+        var s = new FilePreferencesStore(_dir);
+        byte[] first = [0, 1, 2, 250, 251, 252, 7], second = [9, 8, 7, 6, 5, 4, 3];
+        s.SetBase64("playerClass", first);
+        var text = s.GetString("playerClass");
+        Assert.Equal(Convert.ToBase64String(first), text);
+        Assert.Same(text, s.GetString("playerClass"));
+        Assert.True(s.TryGetBase64("playerClass", out var held) && held.SequenceEqual(first));
+        using (Log.Capture())
+        {
+            var kept = s.KeepCopy("profile reset", "playerClass")!;
+            var folder = Path.Combine(_dir, "kept");
+            Directory.CreateDirectory(folder);
+            File.Copy(kept, Path.Combine(folder, FilePreferencesStore.FileName));
+            Assert.Equal(text, new FilePreferencesStore(folder).GetString("playerClass"));
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        s.SetBase64("playerClass", second);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Convert.ToBase64String(first), text);
+        Assert.Equal(Convert.ToBase64String(second), s.GetString("playerClass"));
+        s.Save();
+        var reopened = new FilePreferencesStore(_dir);
+        Assert.Equal(Convert.ToBase64String(second), reopened.GetString("playerClass"));
+
+        s.SetString("playerClass", "other");
+        Assert.False(s.TryGetBase64("playerClass", out _));
+        Assert.Equal(("other", 0), (s.GetString("playerClass"), s.GetInt("playerClass")));
+    }
+
     [Fact]
     public void Delete_all_then_save_empties_the_file()
     {
