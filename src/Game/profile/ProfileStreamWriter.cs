@@ -46,11 +46,28 @@ internal sealed class ProfileStreamWriter
     private int _libraryId;
     private int _pendingNulls;
 
+    // the names and layouts of the library's generic types, made once per writer: a save makes none of them
+    private readonly string _locDictionary, _intDictionary, _locPair, _intPair;
+    private readonly Member[] _instanceMembers, _locDictionaryMembers, _intDictionaryMembers;
+    private static readonly Member[] IntPairMembers = [Member.Str("key"), Member.Int("value")];
+    private static readonly Member[] LocPairMembers = [Member.Str("key"), Member.Game("value", LocName)];
+    // the pair arrays a save queues for its dictionaries, kept from one save to the next
+    private readonly List<PairArray<int>> _intPairs = [];
+    private readonly List<PairArray<PlayerClass.SP_LocProgress>> _locPairs = [];
+    private int _intPairsUsed, _locPairsUsed;
+
     private ProfileStreamWriter(string library)
     {
         _w = new BinaryWriter(_buffer, new UTF8Encoding(false, false));
         _library = library;
         _locArg = LocName + ", " + library;
+        _locDictionary = Generic("System.Collections.Generic.Dictionary`2", _locArg);
+        _intDictionary = Generic("System.Collections.Generic.Dictionary`2", IntArg);
+        _locPair = Generic("System.Collections.Generic.KeyValuePair`2", _locArg);
+        _intPair = Generic("System.Collections.Generic.KeyValuePair`2", IntArg);
+        _instanceMembers = InstanceMembers(_locArg);
+        _locDictionaryMembers = DictionaryMembers(_locArg);
+        _intDictionaryMembers = DictionaryMembers(IntArg);
     }
 
     /// <summary>Encodes a profile or a weapon array; <paramref name="library"/> is the library name to write.</summary>
@@ -84,6 +101,7 @@ internal sealed class ProfileStreamWriter
         _previousId = 0;
         _libraryId = 0;
         _pendingNulls = 0;
+        _intPairsUsed = _locPairsUsed = 0;
     }
 
     private void Write(object root)
@@ -108,6 +126,9 @@ internal sealed class ProfileStreamWriter
         }
         _w.Write(RecEnd);
         _w.Flush();
+        // the kept writer holds on to no profile's dictionaries
+        foreach (var pairs in _intPairs) pairs.Of(null);
+        foreach (var pairs in _locPairs) pairs.Of(null);
     }
 
     // Ids follow the formatter: every lookup takes a number, a new object keeps it, value
@@ -139,19 +160,61 @@ internal sealed class ProfileStreamWriter
         {
             case PlayerClass p: WriteProfile(p, id); break;
             case PlayerClass.PlayerInstance p: WriteInstance(p, id); break;
-            case int[] a: WritePrimitiveArray(id, a.Length, PInt32, () => { foreach (var v in a) _w.Write(v); }); break;
-            case bool[] a: WritePrimitiveArray(id, a.Length, PBoolean, () => { foreach (var v in a) _w.Write(v); }); break;
+            case int[] a:
+                BeginPrimitiveArray(id, a.Length, PInt32);
+                foreach (var v in a) _w.Write(v);
+                break;
+            case bool[] a:
+                BeginPrimitiveArray(id, a.Length, PBoolean);
+                foreach (var v in a) _w.Write(v);
+                break;
             case string[] a: WriteStringArray(a, id); break;
             case PlayerClass.PlayerInstance[] a:
-                WriteClassArray(id, a.Length, InstanceName, true, i => WriteReference(a[i]), a.Select(x => x is null).ToArray());
+                BeginClassArray(id, a.Length, InstanceName, true);
+                foreach (var x in a)
+                {
+                    if (x is null) _pendingNulls++;
+                    else WriteReference(x);
+                }
+                FlushNulls();
                 break;
-            case PlayerClass.WeaponStruct[] a: WriteClassArray(id, a.Length, WeaponName, true, i => WriteWeapon(a[i], ValueId())); break;
-            case PlayerClass.ItemsStruct[] a: WriteClassArray(id, a.Length, ItemName, true, i => WriteItem(a[i], ValueId())); break;
-            case PlayerClass.SP_BlockProgress[] a: WriteClassArray(id, a.Length, BlockName, true, i => WriteBlock(a[i], ValueId())); break;
-            case Dictionary<string, int> d: WriteDictionary(id, d.Count, IntArg, new PairArray<int>(d.ToArray())); break;
-            case Dictionary<string, PlayerClass.SP_LocProgress> d: WriteDictionary(id, d.Count, _locArg, new PairArray<PlayerClass.SP_LocProgress>(d.ToArray())); break;
-            case PairArray<int> pairs: WritePairs(id, pairs.Entries, IntArg, v => _w.Write(v)); break;
-            case PairArray<PlayerClass.SP_LocProgress> pairs: WritePairs(id, pairs.Entries, _locArg, v => WriteLoc(v, ValueId())); break;
+            case PlayerClass.WeaponStruct[] a:
+                BeginClassArray(id, a.Length, WeaponName, true);
+                for (var i = 0; i < a.Length; i++) WriteWeapon(a[i], ValueId());
+                FlushNulls();
+                break;
+            case PlayerClass.ItemsStruct[] a:
+                BeginClassArray(id, a.Length, ItemName, true);
+                for (var i = 0; i < a.Length; i++) WriteItem(a[i], ValueId());
+                FlushNulls();
+                break;
+            case PlayerClass.SP_BlockProgress[] a:
+                BeginClassArray(id, a.Length, BlockName, true);
+                for (var i = 0; i < a.Length; i++) WriteBlock(a[i], ValueId());
+                FlushNulls();
+                break;
+            case Dictionary<string, int> d: WriteDictionary(id, d.Count, _intDictionary, _intDictionaryMembers, Taken(_intPairs, ref _intPairsUsed).Of(d)); break;
+            case Dictionary<string, PlayerClass.SP_LocProgress> d:
+                WriteDictionary(id, d.Count, _locDictionary, _locDictionaryMembers, Taken(_locPairs, ref _locPairsUsed).Of(d));
+                break;
+            case PairArray<int> pairs:
+                BeginClassArray(id, pairs.Count, _intPair, false);
+                foreach (var (key, value) in pairs.Entries)
+                {
+                    BeginPair(_intPair, IntPairMembers, key);
+                    _w.Write(value);
+                }
+                FlushNulls();
+                break;
+            case PairArray<PlayerClass.SP_LocProgress> pairs:
+                BeginClassArray(id, pairs.Count, _locPair, false);
+                foreach (var (key, value) in pairs.Entries)
+                {
+                    BeginPair(_locPair, LocPairMembers, key);
+                    WriteLoc(value, ValueId());
+                }
+                FlushNulls();
+                break;
             default:
                 if (ReferenceEquals(obj, _comparer))
                 {
@@ -162,7 +225,7 @@ internal sealed class ProfileStreamWriter
         }
     }
 
-    private string ComparerName => $"System.Collections.Generic.GenericEqualityComparer`1[[System.String, {CoreLibrary}]]";
+    private const string ComparerName = "System.Collections.Generic.GenericEqualityComparer`1[[System.String, " + CoreLibrary + "]]";
 
     private static string Generic(string definition, string valueArg) =>
         $"{definition}[[System.String, {CoreLibrary}],[{valueArg}]]";
@@ -374,7 +437,7 @@ internal sealed class ProfileStreamWriter
 
     private void WriteInstance(PlayerClass.PlayerInstance p, int id)
     {
-        BeginClass(id, InstanceName, InstanceMembers(_locArg));
+        BeginClass(id, InstanceName, _instanceMembers);
         _w.Write(p.fraction);
         _w.Write(p.isActive);
         WriteReference(p.ratings);
@@ -479,13 +542,12 @@ internal sealed class ProfileStreamWriter
 
     // --- arrays and dictionaries -------------------------------------------------------
 
-    private void WritePrimitiveArray(int id, int length, byte primitive, Action values)
+    private void BeginPrimitiveArray(int id, int length, byte primitive)
     {
         _w.Write(RecPrimitiveArray);
         _w.Write(id);
         _w.Write(length);
         _w.Write(primitive);
-        values();
     }
 
     private void WriteStringArray(string[] a, int id)
@@ -501,7 +563,8 @@ internal sealed class ProfileStreamWriter
         FlushNulls();
     }
 
-    private void WriteClassArray(int id, int length, string elementName, bool user, Action<int> element, bool[]? isNull = null)
+    /// <summary>The head of an array of records; the caller writes the elements and then any nulls still pending.</summary>
+    private void BeginClassArray(int id, int length, string elementName, bool user)
     {
         _w.Write(RecBinaryArray);
         _w.Write(id);
@@ -511,22 +574,18 @@ internal sealed class ProfileStreamWriter
         _w.Write(user ? KClass : KSystemClass);
         _w.Write(elementName);
         if (user) _w.Write(_libraryId);
-        for (var i = 0; i < length; i++)
-        {
-            if (isNull?[i] == true) _pendingNulls++;
-            else element(i);
-        }
-        FlushNulls();
     }
 
+    private static Member[] DictionaryMembers(string valueArg) =>
+    [
+        Member.Int("Version"), Member.System("Comparer", ComparerName), Member.Int("HashSize"),
+        Member.System("KeyValuePairs", Generic("System.Collections.Generic.KeyValuePair`2", valueArg) + "[]"),
+    ];
+
     /// <summary>A dictionary writes itself as its change count, comparer, bucket count and entries.</summary>
-    private void WriteDictionary<TPairs>(int id, int count, string valueArg, TPairs pairs) where TPairs : class
+    private void WriteDictionary(int id, int count, string className, Member[] members, object pairs)
     {
-        BeginSystemClass(id, Generic("System.Collections.Generic.Dictionary`2", valueArg),
-        [
-            Member.Int("Version"), Member.System("Comparer", ComparerName), Member.Int("HashSize"),
-            Member.System("KeyValuePairs", Generic("System.Collections.Generic.KeyValuePair`2", valueArg) + "[]"),
-        ]);
+        BeginSystemClass(id, className, members);
         // A dictionary filled by adds only has counted one change per entry.
         _w.Write(count);
         WriteReference(_comparer);
@@ -534,25 +593,33 @@ internal sealed class ProfileStreamWriter
         WriteReference(pairs);
     }
 
-    private void WritePairs<TValue>(int id, KeyValuePair<string, TValue>[] entries, string valueArg, Action<TValue> value)
+    /// <summary>One pair of a dictionary's entries, up to its value.</summary>
+    private void BeginPair(string pairName, Member[] members, string key)
     {
-        var pairName = Generic("System.Collections.Generic.KeyValuePair`2", valueArg);
-        var valueMember = typeof(TValue) == typeof(int) ? Member.Int("value") : Member.Game("value", LocName);
-        WriteClassArray(id, entries.Length, pairName, false, i =>
-        {
-            var pairId = ValueId();
-            if (!Reuse(pairId, pairName))
-            {
-                WriteLayout(RecSystemClassWithTypes, pairId, pairName, [Member.Str("key"), valueMember]);
-            }
-            WriteString(entries[i].Key);
-            value(entries[i].Value);
-        });
+        var pairId = ValueId();
+        if (!Reuse(pairId, pairName)) WriteLayout(RecSystemClassWithTypes, pairId, pairName, members);
+        WriteString(key);
     }
 
-    private sealed class PairArray<TValue>(KeyValuePair<string, TValue>[] entries)
+    private static PairArray<TValue> Taken<TValue>(List<PairArray<TValue>> kept, ref int used)
     {
-        public KeyValuePair<string, TValue>[] Entries { get; } = entries;
+        if (used == kept.Count) kept.Add(new PairArray<TValue>());
+        return kept[used++];
+    }
+
+    /// <summary>The entries of a dictionary as the stream holds them, an object of their own: read when it is written, in the dictionary's order.</summary>
+    private sealed class PairArray<TValue>
+    {
+        private Dictionary<string, TValue>? _of;
+
+        public PairArray<TValue> Of(Dictionary<string, TValue>? dictionary)
+        {
+            _of = dictionary;
+            return this;
+        }
+
+        public int Count => _of!.Count;
+        public Dictionary<string, TValue> Entries => _of!;
     }
 
     // The class library's dictionary grows its buckets through this prime ladder.

@@ -165,6 +165,23 @@ public sealed class PersistenceTests
         Assert.Equal(Stored(p), Stored(p.Load(new PlayerClass())));
     }
 
+    /// <summary>A match saves the profile at every grenade: once the first save has sized what it keeps, a save builds nothing, changed or not.</summary>
+    [Fact]
+    public void A_save_after_the_first_builds_nothing_whether_the_profile_changed_or_not()
+    {
+        var p = Played();
+        var store = new CountingStore();
+        Preferences.Store = store;
+        p.Save("first");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        p.player[1].items[14].pcs--;
+        p.Save("a grenade used");
+        p.Save("nothing changed");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Stored(p), Preferences.GetString(Key));
+        Assert.Equal(3, store.Saves);
+    }
+
     [Fact]
     public void Reads_of_one_stored_text_give_equal_profiles_that_share_nothing_that_can_change()
     {
