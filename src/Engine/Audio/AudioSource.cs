@@ -86,7 +86,8 @@ public sealed class AudioSource : Component
 
     // Instantiated copies start silent: voices belong to the source that started them.
     private AudioVoice? Main => PerInstance<AudioVoice?>.Peek(_main, this);
-    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => []);
+    // made with the source, with room for a few voices: its first one-shot comes in some later frame that makes nothing
+    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => new(4));
     // the one-shots of a source that has played one: reads of a silent source make nothing
     private List<AudioVoice>? Shots => PerInstance<List<AudioVoice>>.Peek(_oneShots, this);
 

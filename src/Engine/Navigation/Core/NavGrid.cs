@@ -26,9 +26,10 @@ internal sealed class NavLink
 /// <summary>A planned route: corners to walk, and for each leg whether it crosses a link.</summary>
 internal sealed class NavRoute
 {
-    public readonly List<Vec3> corners = new();
+    // a route has two ends at least: an agent's first route, planned in some later frame, finds room for a few turns
+    public readonly List<Vec3> corners = new(4);
     /// <summary>legLink[i] is the link crossed from corner i to corner i+1, or null for walking.</summary>
-    public readonly List<NavLink?> legLink = new();
+    public readonly List<NavLink?> legLink = new(4);
     public bool partial;
     /// <summary>The grid route before it was pulled taut: its points and its length.</summary>
     public int gridPoints;
