@@ -112,6 +112,41 @@ public class ContactTests
         Assert.Equal(["stay ball", "stay ball", "stay ball"], second.events);
     }
 
+    // A ball rests inside a standing volume: a move to a layer the volume ignores and back, or a body
+    // put on the ball and taken off, starts and ends the pair without the ball leaving the box.
+    [Theory]
+    [InlineData("layer", new[] { "enter ball", "exit ball", "enter ball", "stay ball" })]
+    [InlineData("body", new[] { "enter ball", "stay ball", "stay ball", "exit ball" })]   // the body goes at the end of its frame
+    public void A_collider_that_changes_layer_or_starts_and_stops_moving_inside_a_volume_enters_and_exits(string change, string[] expected)
+    {
+        const int zoneLayer = 10, ballLayer = 8, apartLayer = 9;
+        Physics.IgnoreLayerCollision(zoneLayer, apartLayer);
+        var zone = Fixture.Box("zone", Vec3.zero, Vec3.one, zoneLayer, trigger: true).AddComponent<ContactLog>();
+        var ball = Fixture.Ball("ball", Vec3.zero, 0.25f, ballLayer);
+        if (change == "layer")
+        {
+            ball.AddComponent<RigidBody>().isKinematic = true;
+            _rt.Step();
+            ball.layer = apartLayer;
+            _rt.Step();
+            ball.layer = ballLayer;
+            _rt.Step();
+            _rt.Step();
+        }
+        else
+        {
+            _rt.Step();
+            var rb = ball.AddComponent<RigidBody>();
+            rb.isKinematic = true;
+            _rt.Step();
+            _rt.Step();
+            SceneObject.Destroy(rb);
+            _rt.Step();
+            _rt.Step();
+        }
+        Assert.Equal(expected, zone.events);
+    }
+
     [Fact]
     public void Static_colliders_never_touch_triggers()
     {

@@ -173,6 +173,60 @@ public class ShapeQueryTests
         }
     }
 
+    // Both gathers against every proxy tested by hand, through moves across cells, changes of layer,
+    // proxies that start or stop moving, and ones that go and come back: the cells file each proxy with
+    // its layer and its moving, and a filing left stale would lose or keep the wrong ones.
+    [Fact]
+    public void Gathers_find_every_proxy_they_ask_for_while_proxies_move_and_change()
+    {
+        var rng = new RandomSource(11);
+        var world = new CollisionWorld();
+        var proxies = new List<Proxy>();
+        Shape Somewhere() => rng.Range(0, 3) switch
+        {
+            0 => Shape.Box(new Vec3(rng.Range(-8f, 8f), rng.Range(0f, 3f), rng.Range(-8f, 8f)), Quat.Euler(0, rng.Range(0f, 90f), 0), new Vec3(rng.Range(0.1f, 0.6f), rng.Range(0.1f, 1f), rng.Range(0.1f, 0.6f))),
+            1 => Shape.Sphere(new Vec3(rng.Range(-8f, 8f), rng.Range(0f, 3f), rng.Range(-8f, 8f)), rng.Range(0.1f, 0.5f)),
+            _ => Shape.Box(new Vec3(rng.Range(-8f, 8f), -0.5f, 0f), Quat.identity, new Vec3(30f, 0.5f, 30f)),   // too big for the cells
+        };
+        for (var i = 0; i < 300; i++)
+        {
+            var p = new Proxy { shape = Somewhere(), layer = i % 5, isTrigger = i % 7 == 0, isController = i % 3 == 0, sequence = i + 1 };
+            proxies.Add(p);
+            world.Add(p);
+        }
+        var ordered = new List<Proxy>();
+        var found = new List<Proxy>();
+        for (var round = 0; round < 40; round++)
+        {
+            foreach (var p in proxies)
+            {
+                switch (rng.Range(0, 10))
+                {
+                    case 0: p.shape = Somewhere(); world.Update(p); break;
+                    case 1: p.shape = p.shape.Transformed(new Vec3(rng.Range(-0.3f, 0.3f), 0f, rng.Range(-0.3f, 0.3f)), Quat.identity); world.Update(p); break;
+                    case 2: world.SetLayer(p, rng.Range(0, 5)); break;
+                    case 3: p.isController = !p.isController; world.Update(p); break;
+                    case 4: if (p.InWorld) world.Remove(p); else world.Add(p); break;
+                }
+            }
+            for (var q = 0; q < 30; q++)
+            {
+                var asker = proxies[rng.Range(0, proxies.Count)];
+                var box = q % 10 == 9 ? new Bounds(Vec3.zero, new Vec3(40f, 10f, 40f)) : asker.shape.Bounds;
+                var mask = q % 3 == 0 ? -1 : rng.Range(1, 32);
+                var hitTriggers = q % 4 != 1;
+                var movingOnly = q % 2 == 0;
+                var near = world.All.Where(p => p != asker && (mask & (1 << p.layer)) != 0 && p.bounds.Intersects(box)).ToList();
+                ordered.Clear();
+                found.Clear();
+                world.Gather(box, mask, hitTriggers, asker, ordered);
+                world.GatherForTriggers(box, mask, movingOnly, asker, found);
+                Assert.Equal(near.Where(p => hitTriggers || !p.isTrigger).Select(p => p.sequence).Order(), ordered.Select(p => p.sequence).Order());
+                Assert.Equal(near.Where(p => !movingOnly || p.IsMoving).Select(p => p.sequence).Order(), found.Select(p => p.sequence).Order());
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1e12f)]
     [InlineData(-1e12f)]

@@ -219,7 +219,7 @@ internal static class PhysicsSystem
             foreach (var c in list)
             {
                 if (version != c.seenVersion) MarkDirty(c);
-                else if (c.proxy.layer != c.sceneObject.layer) c.proxy.layer = c.sceneObject.layer;
+                else if (c.proxy.layer != c.sceneObject.layer) world.SetLayer(c.proxy, c.sceneObject.layer);
             }
     }
 
@@ -340,7 +340,8 @@ internal static class PhysicsSystem
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
-            world.Gather(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, true, tp, Scratch);
+            // a standing trigger only ever pairs with moving colliders
+            world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !t.inMoving, tp, Scratch);
             foreach (var q in Scratch)
             {
                 if (((q.excludeLayers >> (tp.layer & 31)) & 1) != 0) continue;

@@ -10,10 +10,19 @@ internal sealed class BroadPhase
 
     private readonly float _cell;
     private readonly float _inv;
-    private readonly Dictionary<long, List<Proxy>> _cells = new();
+    private readonly Dictionary<long, List<Entry>> _cells = new();
     private readonly List<Proxy> _large = new();
-    private readonly Stack<List<Proxy>> _spare = new();
+    private readonly Stack<List<Entry>> _spare = new();
     private int _stamp;
+
+    /// <summary>
+    /// A proxy in a cell with the group it was filed under: its layer, and whether it moves (the low bit).
+    /// Queries pass over the layers they leave out (a hand's reach among a crowd's hit boxes) without
+    /// reading the proxies themselves.
+    /// </summary>
+    private readonly record struct Entry(Proxy proxy, int group);
+
+    private static int GroupOf(Proxy p) => ((p.layer & 31) << 1) | (p.IsMoving ? 1 : 0);
 
     public BroadPhase(float cellSize = 2f)
     {
@@ -36,6 +45,7 @@ internal sealed class BroadPhase
             return;
         }
         p.large = false;
+        p.group = GroupOf(p);
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
@@ -43,11 +53,19 @@ internal sealed class BroadPhase
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list))
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : new List<Proxy>(4);
+                        list = _spare.Count > 0 ? _spare.Pop() : new List<Entry>(4);
                         _cells[key] = list;
                     }
-                    list.Add(p);
+                    list.Add(new Entry(p, p.group));
                 }
+    }
+
+    private static int IndexOf(List<Entry> list, Proxy p)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < span.Length; i++)
+            if (span[i].proxy == p) return i;
+        return -1;
     }
 
     public void Remove(Proxy p)
@@ -63,7 +81,8 @@ internal sealed class BroadPhase
                 {
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list)) continue;
-                    list.Remove(p);
+                    var at = IndexOf(list, p);
+                    if (at >= 0) list.RemoveAt(at);
                     if (list.Count == 0)
                     {
                         _cells.Remove(key);
@@ -76,9 +95,29 @@ internal sealed class BroadPhase
     public void Update(Proxy p)
     {
         CellRange(p.bounds, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
-        if (!p.large && x0 == p.cx0 && y0 == p.cy0 && z0 == p.cz0 && x1 == p.cx1 && y1 == p.cy1 && z1 == p.cz1) return;
+        if (!p.large && x0 == p.cx0 && y0 == p.cy0 && z0 == p.cz0 && x1 == p.cx1 && y1 == p.cy1 && z1 == p.cz1)
+        {
+            Regroup(p);
+            return;
+        }
         Remove(p);
         Insert(p);
+    }
+
+    /// <summary>Files a proxy whose layer or moving changed under its new group; its place in each cell stays.</summary>
+    public void Regroup(Proxy p)
+    {
+        var group = GroupOf(p);
+        if (p.large || group == p.group) return;
+        p.group = group;
+        for (var x = p.cx0; x <= p.cx1; x++)
+            for (var y = p.cy0; y <= p.cy1; y++)
+                for (var z = p.cz0; z <= p.cz1; z++)
+                {
+                    if (!_cells.TryGetValue(Key(x, y, z), out var list)) continue;
+                    var at = IndexOf(list, p);
+                    if (at >= 0) list[at] = new Entry(p, group);
+                }
     }
 
     public int NewStamp() => ++_stamp;
@@ -121,12 +160,57 @@ internal sealed class BroadPhase
 
     private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
 
-    private static void Visit(List<Proxy> list, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
+    private static void Visit(List<Entry> list, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
     {
-        foreach (var p in list)
+        foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
         {
+            if ((mask & (1 << (e.group >> 1))) == 0) continue;
+            var p = e.proxy;
             // marked only once its bounds meet b and it passes the filter: a cast asks chunk by chunk with one stamp
-            if (p.stamp == stamp || !Wanted(p, mask, hitTriggers) || !p.Meets(lo, hi)) continue;
+            if (p.stamp == stamp || (!hitTriggers && p.isTrigger) || !p.Meets(lo, hi)) continue;
+            p.stamp = stamp;
+            output.Add(p);
+        }
+    }
+
+    /// <summary>
+    /// Adds each proxy other than ignore whose bounds meet b and whose layer is in mask (only moving
+    /// ones if asked), once per stamp, triggers included, in no particular order.
+    /// </summary>
+    public void QueryGroups(Bounds b, int stamp, List<Proxy> output, int mask, bool movingOnly, Proxy? ignore)
+    {
+        var lo = b.min;
+        var hi = b.max;
+        if (ignore != null) ignore.stamp = stamp;
+        foreach (var p in _large)
+        {
+            if (p.stamp == stamp || (mask & (1 << (p.layer & 31))) == 0 || (movingOnly && !p.IsMoving) || !p.Meets(lo, hi)) continue;
+            p.stamp = stamp;
+            output.Add(p);
+        }
+        // bit g of want: proxies of group g are wanted
+        ulong want = 0;
+        for (var layer = 0; layer < 32; layer++)
+            if ((mask & (1 << layer)) != 0) want |= (movingOnly ? 2ul : 3ul) << (layer << 1);
+        CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
+        {
+            foreach (var list in _cells.Values) VisitGroups(list, want, lo, hi, stamp, output);
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                    if (_cells.TryGetValue(Key(x, y, z), out var list)) VisitGroups(list, want, lo, hi, stamp, output);
+    }
+
+    private static void VisitGroups(List<Entry> list, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    {
+        foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+        {
+            if (((want >> e.group) & 1) == 0) continue;
+            var p = e.proxy;
+            if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
             p.stamp = stamp;
             output.Add(p);
         }

@@ -23,6 +23,8 @@ internal sealed class Proxy
     internal int index = -1;
     internal int stamp;
     internal bool large;
+    /// <summary>The group the grid filed it under (see <see cref="BroadPhase.QueryGroups"/>).</summary>
+    internal int group;
     internal int cx0, cy0, cz0, cx1, cy1, cz1;
 
     public bool InWorld => index >= 0;
@@ -110,6 +112,28 @@ internal sealed class CollisionWorld
         p.SetBounds(p.shape.Bounds);
         Grow(p.bounds);
         if (p.InWorld) _grid.Update(p);
+    }
+
+    /// <summary>Moves a proxy to another layer.</summary>
+    public void SetLayer(Proxy p, int layer)
+    {
+        p.layer = layer;
+        if (p.InWorld) _grid.Regroup(p);
+    }
+
+    /// <summary>
+    /// Candidates for a trigger's contacts: proxies other than ignore whose bounds meet b, on layers in
+    /// mask, triggers among them, only moving ones if asked; in no particular order.
+    /// </summary>
+    public void GatherForTriggers(Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output)
+    {
+        if (useBroadPhase)
+        {
+            _grid.QueryGroups(b, _grid.NewStamp(), output, mask, movingOnly, ignore);
+            return;
+        }
+        foreach (var p in _all)
+            if (Accept(p, mask, true, ignore) && (!movingOnly || p.IsMoving) && p.bounds.Intersects(b)) output.Add(p);
     }
 
     private bool Accept(Proxy p, int mask, bool hitTriggers, Proxy? ignore) =>
