@@ -12,6 +12,8 @@ internal sealed class BodyState
     /// <summary>Principal moments of inertia in the body's frame.</summary>
     public Vec3 inertia = new(1f / 6f, 1f / 6f, 1f / 6f);
     public bool kinematic;
+    /// <summary>Its shapes make no contacts: bodies pass through them (queries still find them).</summary>
+    public bool noContacts;
     public bool useGravity = true;
     public float drag;
     public float angularDrag = 0.05f;
@@ -155,6 +157,8 @@ internal sealed class Dynamics
     public int stepsToSleep = 25;
     /// <summary>The layers a shape on a layer collides with (the same both ways); null means all.</summary>
     public Func<int, int>? collisionMask;
+    /// <summary>Shapes that only push bodies, kept apart from the world that queries ask.</summary>
+    public CollisionWorld? contactsOnly;
 
     public readonly List<BodyState> bodies = new();
     public readonly List<JointState> joints = new();
@@ -332,6 +336,7 @@ internal sealed class Dynamics
         for (var i = 0; i < _active.Count; i++)
         {
             var body = _active[i];
+            if (body.noContacts) continue;
             var speed = body.velocity.magnitude + body.angularVelocity.magnitude * 0.5f;
             foreach (var pa in body.proxies)
             {
@@ -340,11 +345,13 @@ internal sealed class Dynamics
                 var bb = pa.bounds;
                 bb.size += new Vec3(2 * reach, 2 * reach, 2 * reach);
                 _near.Clear();
-                world.Gather(bb, (collisionMask?.Invoke(pa.layer) ?? -1) & ~pa.excludeLayers, false, pa, _near);
+                var mask = (collisionMask?.Invoke(pa.layer) ?? -1) & ~pa.excludeLayers;
+                world.Gather(bb, mask, false, pa, _near);
+                contactsOnly?.Gather(bb, mask, false, null, _near);
                 foreach (var pb in _near)
                 {
                     var other = pb.body;
-                    if (other == body) continue;
+                    if (other == body || (other != null && other.noContacts)) continue;
                     // the gather kept only layers that meet pa's and that pa keeps; pb may still leave pa's out
                     if (pb.excludeLayers != 0 && pa.Excludes(pb)) continue;
                     // both awake: handle the pair once, from the body listed first
