@@ -249,8 +249,8 @@ internal sealed class SceneCapture
 
     /// <summary>
     /// A character as jointed parts: every collider under its animated root, drawn as its shape,
-    /// placed in millimetres from the root. Helper volumes on the ignore-raycast layer and the
-    /// character controller are left out.
+    /// placed in millimetres from the root. Helper volumes on the ignore-raycast layer, contacts-only
+    /// stand-ins and the character controller are left out.
     /// </summary>
     private void CaptureBody(SceneSnapshot into, SceneObject body, SkinnedMeshRenderer skin)
     {
@@ -295,7 +295,7 @@ internal sealed class SceneCapture
     /// <summary>One part's bytes: its shape, its size and place in millimetres, its rotation.</summary>
     private const int PartBytes = 1 + 6 + 6 + 8;
 
-    private bool Drawn(Collider c) => c is not CharacterController && c.isActiveAndEnabled && c.sceneObject.layer != _ignoreRaycastLayer
+    private bool Drawn(Collider c) => c is not CharacterController && !c.contactsOnly && c.isActiveAndEnabled && c.sceneObject.layer != _ignoreRaycastLayer
         && c is BoxCollider or SphereCollider or CapsuleCollider;
 
     private readonly Dictionary<Transform, int> _nodeIndex = new(ReferenceEqualityComparer.Instance);

@@ -15,6 +15,7 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private int _excludeLayers;
     private bool _rejected;
+    private bool _contactsOnly;
     internal RigidBody? body;
     internal int registeredIndex = -1;
     internal int triggerIndex = -1;
@@ -74,6 +75,26 @@ public abstract class Collider : Component
     {
         get => _excludeLayers;
         set { _excludeLayers = value; proxy.excludeLayers = value; }
+    }
+
+    /// <summary>
+    /// A stand-in for shapes that make no contacts (<see cref="RigidBody.makesContacts"/>): it only
+    /// pushes and stops bodies. No query, trigger or controller finds it, it adds nothing to the mass
+    /// of the body it rides, and it takes part only while it rides no body or a kinematic one; bodies
+    /// meet it as a fixed shape where it stands.
+    /// </summary>
+    public bool contactsOnly
+    {
+        get => _contactsOnly;
+        set
+        {
+            if (_contactsOnly == value) return;
+            // it leaves the world it was in and joins the other one
+            var registered = registeredIndex >= 0;
+            if (registered) PhysicsSystem.Unregister(this);
+            _contactsOnly = value;
+            if (registered) PhysicsSystem.Register(this);
+        }
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -146,13 +167,24 @@ public abstract class Collider : Component
         p.excludeLayers = _excludeLayers;
         var state = body != null ? body.state : null;
         var joined = !ReferenceEquals(p.body, state);
-        if (joined)
+        if (_contactsOnly)
+        {
+            if (state is { kinematic: false })
+            {
+                PhysicsSystem.Leave(this);
+                return;
+            }
+            // it follows the body's transform without being one of its shapes: bodies meet it as a fixed
+            // shape, even one whose own shapes make no contacts
+            p.body = null;
+        }
+        else if (joined)
         {
             LeaveBody();
             p.body = state;
             if (state != null) state.proxies.Add(p);
         }
-        if (state != null)
+        if (state != null && !_contactsOnly)
         {
             var own = ReferenceEquals(t, body!.transform);
             var scale = t.lossyScale;
@@ -168,8 +200,9 @@ public abstract class Collider : Component
                 else body.ShapesMoved();
             }
         }
-        if (p.InWorld) PhysicsSystem.world.Update(p);
-        else PhysicsSystem.world.Add(p);
+        var world = PhysicsSystem.WorldOf(this);
+        if (p.InWorld) world.Update(p);
+        else world.Add(p);
         PhysicsSystem.MovingChanged(this);
     }
 

@@ -13,8 +13,12 @@ internal static class PhysicsSystem
     // fresh objects for each runtime: null at the start, made on first use
     private static CollisionWorld? _world;
     private static Dynamics? _dynamics;
+    private static CollisionWorld? _contactWorld;
     internal static CollisionWorld world => _world ??= new CollisionWorld();
-    internal static Dynamics dynamics => _dynamics ??= new Dynamics { collisionMask = CollisionMask };
+    /// <summary>The contacts-only shapes: the dynamics meet them, queries and triggers never look here.</summary>
+    internal static CollisionWorld contactWorld => _contactWorld ??= new CollisionWorld();
+    internal static Dynamics dynamics => _dynamics ??= new Dynamics { collisionMask = CollisionMask, contactsOnly = contactWorld };
+    internal static CollisionWorld WorldOf(Collider c) => c.contactsOnly ? contactWorld : world;
     // each listed once by its own flag; one taken out again only drops its flag and is passed over
     private static readonly List<Collider> DirtyColliders = new();
     private static readonly List<RigidBody> DirtyBodies = new();
@@ -23,6 +27,8 @@ internal static class PhysicsSystem
     private static readonly List<Collider> Registered = new();
     /// <summary>The registered colliders that are triggers: a level has thousands of colliders and a few hundred triggers.</summary>
     private static readonly List<Collider> Triggers = new();
+    /// <summary>The registered contacts-only colliders, looked at when a body turns kinematic or dynamic.</summary>
+    private static readonly List<Collider> ContactsOnly = new();
     private static int _pollFrame = -1;
     private static int _pollStep = -1;
     private static int _stepCount;
@@ -63,6 +69,7 @@ internal static class PhysicsSystem
             c.registeredIndex = Registered.Count;
             Registered.Add(c);
             c.transform.AddCollider(c);
+            if (c.contactsOnly) ContactsOnly.Add(c);
         }
         TriggerChanged(c);
         c.Refresh();
@@ -72,7 +79,8 @@ internal static class PhysicsSystem
     /// <summary>Keeps the trigger list in step with a collider's registration and its trigger flag.</summary>
     internal static void TriggerChanged(Collider c)
     {
-        var listed = c.registeredIndex >= 0 && c.isTrigger;
+        // a contacts-only trigger meets nothing at all
+        var listed = c.registeredIndex >= 0 && c.isTrigger && !c.contactsOnly;
         if (listed == c.triggerIndex >= 0) return;
         if (listed)
         {
@@ -99,6 +107,7 @@ internal static class PhysicsSystem
             c.registeredIndex = -1;
             TriggerChanged(c);
             c.transform.RemoveCollider(c);
+            if (c.contactsOnly) ContactsOnly.Remove(c);
         }
         Leave(c);
     }
@@ -106,7 +115,7 @@ internal static class PhysicsSystem
     /// <summary>Takes a collider's shape out of the world (it stays registered, to come back when valid).</summary>
     internal static void Leave(Collider c)
     {
-        world.Remove(c.proxy);
+        WorldOf(c).Remove(c.proxy);
         c.pendingRefresh = false;
         if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
         c.LeaveBody();
@@ -121,7 +130,7 @@ internal static class PhysicsSystem
     // bodies and controllers come and go all the time; only the level's own solids move its box
     private static void StaticChanged(Collider c)
     {
-        if (c.body == null && c is not CharacterController && !c.isTrigger) _staticBoundsDirty = true;
+        if (c.body == null && c is not CharacterController && !c.isTrigger && !c.contactsOnly) _staticBoundsDirty = true;
     }
 
     internal static bool StaticBounds(out Bounds bounds)
@@ -133,7 +142,7 @@ internal static class PhysicsSystem
             foreach (var c in Registered)
             {
                 var p = c.proxy;
-                if (!p.InWorld || p.IsMoving || p.isTrigger) continue;
+                if (!p.InWorld || p.IsMoving || p.isTrigger || c.contactsOnly) continue;
                 if (_hasStaticBounds) _staticBounds.Encapsulate(p.bounds);
                 else _staticBounds = p.bounds;
                 _hasStaticBounds = true;
@@ -145,11 +154,25 @@ internal static class PhysicsSystem
 
     internal static void MovingChanged(Collider c)
     {
-        var moving = c.proxy.IsMoving && c.proxy.InWorld;
+        var moving = c.proxy.IsMoving && c.proxy.InWorld && !c.contactsOnly;
         if (moving == c.inMoving) return;
         c.inMoving = moving;
         if (moving) Moving.Add(c);
         else Moving.Remove(c);
+    }
+
+    /// <summary>A body turned kinematic or dynamic: the contacts-only shapes riding it join or leave.</summary>
+    internal static void KinematicChanged(RigidBody b)
+    {
+        foreach (var c in ContactsOnly)
+            if (c.body == b) c.Refresh();
+    }
+
+    /// <summary>The contacts-only shapes riding a body that goes, which are not among its shapes.</summary>
+    internal static void ContactsOnlyOf(RigidBody b, List<Collider> output)
+    {
+        foreach (var c in ContactsOnly)
+            if (c.body == b) output.Add(c);
     }
 
     private static void MarkDirty(Collider c)

@@ -26,7 +26,7 @@ public sealed class RigidBody : Component
         if (o == null) return new BodyState { owner = this };
         return new BodyState
         {
-            owner = this, mass = o.mass, inertia = o.inertia, localCom = o.localCom, kinematic = o.kinematic, useGravity = o.useGravity,
+            owner = this, mass = o.mass, inertia = o.inertia, localCom = o.localCom, kinematic = o.kinematic, useGravity = o.useGravity, noContacts = o.noContacts,
             drag = o.drag, angularDrag = o.angularDrag, maxAngularVelocity = o.maxAngularVelocity, sleepThreshold = o.sleepThreshold,
         };
     }
@@ -65,6 +65,23 @@ public sealed class RigidBody : Component
             else PullPose();
             state.WakeUp();
             MassChanged();
+            PhysicsSystem.KinematicChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Off: bodies pass through this body's shapes, which queries, triggers and controllers still find,
+    /// and it meets no body either. A contacts-only collider (<see cref="Collider.contactsOnly"/>) can
+    /// stand in for them.
+    /// </summary>
+    public bool makesContacts
+    {
+        get => !state.noContacts;
+        set
+        {
+            if (state.noContacts != value) return;
+            state.noContacts = !value;
+            state.WakeUp();
         }
     }
 
@@ -179,9 +196,12 @@ public sealed class RigidBody : Component
         transform.RemoveBody(this);
         PhysicsSystem.dynamics.Remove(state);
         PhysicsSystem.Forget(this);
-        foreach (var p in state.proxies.ToArray())
+        var riding = new List<Collider>();
+        foreach (var p in state.proxies)
+            if (p.owner is Collider c && c) riding.Add(c);
+        PhysicsSystem.ContactsOnlyOf(this, riding);
+        foreach (var c in riding)
         {
-            if (p.owner is not Collider c || !c) continue;
             var parentBody = c.transform.parent != null ? c.transform.parent.sceneObject.GetComponentInParent<RigidBody>() : null;
             c.AttachTo(parentBody != null && parentBody != this && parentBody.isActiveAndEnabled ? parentBody : null);
         }
