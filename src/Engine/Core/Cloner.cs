@@ -15,36 +15,60 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
+    // A copy's map of originals to copies and its list of copied components, kept for the next copy: a crowd
+    // copies large templates all the time, and each map would grow from empty. They are in use only while
+    // no game code runs; a copy made while they are (none can be) takes new ones.
+    [ThreadStatic] private static Dictionary<object, object>? _keptMap;
+    [ThreadStatic] private static List<Component>? _keptCopied;
+    [ThreadStatic] private static SpareLists<SceneObject>? _liveLists;
+    // a map grown by a copy of a whole level is not kept: clearing it would cost every later copy
+    private const int MostKept = 4096;
+
     public static SceneObject Clone(SceneObject original, Transform? parent, Vec3? position, Quat? rotation, Action<SceneObject>? prepare = null)
     {
         if (original.IsDestroyed) throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
         var rt = Runtime.Current;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = _keptMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = _keptCopied ?? [];
+        _keptMap = null;
+        _keptCopied = null;
         var wasDeferring = rt.DeferringCreation;
         rt.DeferringCreation = true;
         SceneObject copy;
         try
         {
-            copy = CopyTree(original, map);
+            copy = CopyTree(original, map, components);
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays: false);
             if (position is { } p) copy.transform.position = p;
             if (rotation is { } r) copy.transform.rotation = r;
-            foreach (var copied in map.Where(p => p.Key is Component).Select(p => (Component)p.Value).ToArray())
-                CopyFields(copied, copied.GetType(), map);
+            foreach (var copied in components) CopyFields(copied, copied.GetType(), map);
         }
-        finally { rt.DeferringCreation = wasDeferring; }
+        finally
+        {
+            rt.DeferringCreation = wasDeferring;
+            if (map.Count <= MostKept)
+            {
+                map.Clear();
+                _keptMap = map;
+            }
+            components.Clear();
+            _keptCopied = components;
+        }
         // the copy exists but none of its creation callbacks has run yet
         prepare?.Invoke(copy);
         if (!wasDeferring && copy.activeInHierarchy)
         {
-            var live = new List<SceneObject>();
+            // a creation callback may make copies of its own, each with a list of its own
+            var lists = _liveLists ??= new();
+            var live = lists.Take();
             SceneObject.CollectActive(copy, live);
             rt.Activate(live);
+            lists.Give(live);
         }
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<Component> components)
     {
         var dst = new SceneObject(src.name) { tag = src.tag, layer = src.layer };
         map[src] = dst;
@@ -59,11 +83,12 @@ internal static class Cloner
             var cc = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
             cc.ResetForClone(dst);
             map[c] = cc;
+            components.Add(cc);
             dst.AddComponent(cc);
         }
         foreach (var child in src.transform.Children)
         {
-            var childCopy = CopyTree(child.sceneObject, map);
+            var childCopy = CopyTree(child.sceneObject, map, components);
             childCopy.transform.SetParent(dst.transform, worldPositionStays: false);
         }
         return dst;

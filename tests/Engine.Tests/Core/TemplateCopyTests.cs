@@ -29,6 +29,39 @@ public class TemplateCopyTests
         Assert.Equal([3, 2, 1], a.stack);
     }
 
+    /// <summary>Points at a child of its own tree; with another template given, makes a copy of it when it is created.</summary>
+    public class Maker : Component
+    {
+        public Transform? own;
+        public SceneObject? other;
+        public Maker? made;
+        protected override void OnCreate()
+        {
+            if (other != null) made = SceneObject.Instantiate(other).GetComponent<Maker>();
+        }
+    }
+
+    [Fact]
+    public void Copies_made_one_after_another_and_from_each_other_s_creation_point_only_into_their_own_trees()
+    {
+        static void Build(SceneObject root, SceneObject? other)
+        {
+            var child = new SceneObject(root.name + " part");
+            child.transform.SetParent(root.transform);
+            var m = root.AddComponent<Maker>();
+            m.own = child.transform;
+            m.other = other;
+        }
+        Templates.Register("Test/inner", root => Build(root, null));
+        Templates.Register("Test/outer", root => Build(root, Templates.Load("Test/inner")));
+        var proto = Templates.Load("Test/outer")!;
+        var first = SceneObject.Instantiate(proto).GetComponent<Maker>()!;
+        var second = SceneObject.Instantiate(proto).GetComponent<Maker>()!;
+        Maker[] copies = [first, first.made!, second, second.made!];
+        Assert.All(copies, m => Assert.Same(m.transform, m.own!.parent));
+        Assert.Equal(4, copies.Select(m => m.own).Distinct().Count());
+    }
+
     public class Counter { public int count; }
 
     [SharedByCopies]
