@@ -33,6 +33,7 @@ public static class Program
         ("loop", "one frame of 2,000 objects with callbacks vs direct calls (time, bytes per frame)", typeof(LoopBenchmarks)),
         ("profile", "stored profile encode/decode vs the reference formatter (time, bytes)", typeof(ProfileBenchmarks)),
         ("casts", "ray casts, sphere casts and overlaps with the broad phase vs testing every collider", typeof(CastBenchmarks)),
+        ("visibility", "the end-of-frame visibility pass, camera still and moving, vs testing every renderer's box", typeof(VisibilityBenchmarks)),
     ];
 
     public static int Main(string[] args)
