@@ -57,7 +57,7 @@ public readonly struct CameraProjection
 
     private float TanHalf => _tanHalf;
 
-    public Vec3 ToLocal(Vec3 world) => Quat.Inverse(rotation) * (world - position);
+    public Vec3 ToLocal(Vec3 world) => _inverse * (world - position);
 
     /// <summary>Viewport coordinates 0..1 across the camera's rectangle; z is the depth in world units.</summary>
     public Vec3 WorldToViewportPoint(Vec3 world)
