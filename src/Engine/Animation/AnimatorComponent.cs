@@ -159,7 +159,7 @@ public sealed partial class Animator : Component
         rootRotation = rot * deltaRotation;
 
         var movers = MoverLists.Take();
-        foreach (var m in Movers())
+        foreach (var m in Kept(ref _movers))
             if (!((Component)m).IsDestroyed) movers.Add(m);
         var moved = movers.Count > 0;
         foreach (var m in movers)
@@ -180,7 +180,8 @@ public sealed partial class Animator : Component
         {
             if (!g.IsIKPassEnabled(layer)) continue;
             var handlers = IKLists.Take();
-            sceneObject.GetComponents(handlers);
+            foreach (var h in Kept(ref _ikHandlers))
+                if (!((Component)h).IsDestroyed) handlers.Add(h);
             foreach (var h in handlers)
             {
                 try { h.OnAnimatorIK(layer); }
@@ -190,22 +191,23 @@ public sealed partial class Animator : Component
         }
     }
 
-    // the object's move handlers, looked up again only when a component comes or goes; a copy looks on its own object
-    private PerInstance<MoveHandlers>? _movers;
+    // the object's move and IK handlers, looked up again only when a component comes or goes; a copy looks on its own object
+    private PerInstance<Handlers<IAnimatorMoveHandler>>? _movers;
+    private PerInstance<Handlers<IAnimatorIKHandler>>? _ikHandlers;
 
-    private sealed class MoveHandlers
+    private sealed class Handlers<T>
     {
-        public IAnimatorMoveHandler[] found = [];
+        public T[] found = [];
         public int version = -1;
     }
 
-    private IAnimatorMoveHandler[] Movers()
+    private T[] Kept<T>(ref PerInstance<Handlers<T>>? slot) where T : class
     {
-        var kept = PerInstance<MoveHandlers>.Of(ref _movers, this, static (_, _) => new MoveHandlers());
+        var kept = PerInstance<Handlers<T>>.Of(ref slot, this, static (_, _) => new Handlers<T>());
         var o = sceneObject;
         if (kept.version == o.componentsVersion) return kept.found;
         kept.version = o.componentsVersion;
-        return kept.found = o.GetComponents<IAnimatorMoveHandler>();
+        return kept.found = o.GetComponents<T>();
     }
 
     // handlers can evaluate another animator, so each evaluation takes a list of its own

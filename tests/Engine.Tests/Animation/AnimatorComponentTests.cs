@@ -61,6 +61,27 @@ public class AnimatorComponentTests
     }
 
     [Fact]
+    public void IK_handlers_that_come_or_go_are_called_from_the_next_evaluation_and_a_copy_calls_its_own()
+    {
+        Runtime.CreateStepped();
+        var (body, _) = Body();
+        var first = body.AddComponent<IKRecorder>();
+        Runtime.Current.RunFrames(1);
+        var second = body.AddComponent<IKRecorder>();
+        Runtime.Current.RunFrames(1);
+        Assert.Equal(4, first.calls.Count);
+        Assert.Equal(2, second.calls.Count);
+        var copy = SceneObject.Instantiate(body, Vec3.zero, Quat.identity);
+        SceneObject.DestroyImmediate(first);
+        Runtime.Current.RunFrames(1);
+        Assert.Equal(4, first.calls.Count);
+        Assert.Equal(4, second.calls.Count);
+        var copied = copy.GetComponents<IKRecorder>();
+        Assert.Equal(2, copied.Length);
+        Assert.All(copied, c => Assert.Equal([0, 1], c.calls.Skip(c.calls.Count - 2).Select(x => x.layer)));
+    }
+
+    [Fact]
     public void A_disabled_animator_neither_plays_nor_runs_its_IK_pass()
     {
         Runtime.CreateStepped();
