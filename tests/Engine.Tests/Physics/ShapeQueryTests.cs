@@ -212,7 +212,7 @@ public class ShapeQueryTests
             for (var q = 0; q < 30; q++)
             {
                 var asker = proxies[rng.Range(0, proxies.Count)];
-                var box = q % 10 == 9 ? new Bounds(Vec3.zero, new Vec3(40f, 10f, 40f)) : asker.shape.Bounds;
+                var box = q % 5 == 4 ? new Bounds(Vec3.zero, new Vec3(40f, 10f, 40f)) : asker.shape.Bounds;
                 var mask = q % 3 == 0 ? -1 : rng.Range(1, 32);
                 var hitTriggers = q % 4 != 1;
                 var movingOnly = q % 2 == 0;

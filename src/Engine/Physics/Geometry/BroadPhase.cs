@@ -13,6 +13,11 @@ internal sealed class BroadPhase
     private readonly Dictionary<long, List<Entry>> _cells = new();
     private readonly List<Proxy> _large = new();
     private readonly Stack<List<Entry>> _spare = new();
+    // A standing trigger pairs only with moving proxies, and a level's zones span hundreds of cells:
+    // one that would look up more cells than it takes to test every moving proxy tests them instead.
+    private readonly List<Proxy> _moving = new();
+    // a cell looked up costs about as much as this many proxies tested from the list
+    private const int CellCost = 8;
     private int _stamp;
 
     /// <summary>
@@ -46,6 +51,7 @@ internal sealed class BroadPhase
         }
         p.large = false;
         p.group = GroupOf(p);
+        if ((p.group & 1) != 0) ListMoving(p, true);
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
@@ -58,6 +64,21 @@ internal sealed class BroadPhase
                     }
                     list.Add(new Entry(p, p.group));
                 }
+    }
+
+    private void ListMoving(Proxy p, bool listed)
+    {
+        if (listed)
+        {
+            p.movingIndex = _moving.Count;
+            _moving.Add(p);
+            return;
+        }
+        var last = _moving[^1];
+        _moving[p.movingIndex] = last;
+        last.movingIndex = p.movingIndex;
+        _moving.RemoveAt(_moving.Count - 1);
+        p.movingIndex = -1;
     }
 
     private static int IndexOf(List<Entry> list, Proxy p)
@@ -75,6 +96,7 @@ internal sealed class BroadPhase
             _large.Remove(p);
             return;
         }
+        if ((p.group & 1) != 0) ListMoving(p, false);
         for (var x = p.cx0; x <= p.cx1; x++)
             for (var y = p.cy0; y <= p.cy1; y++)
                 for (var z = p.cz0; z <= p.cz1; z++)
@@ -109,6 +131,7 @@ internal sealed class BroadPhase
     {
         var group = GroupOf(p);
         if (p.large || group == p.group) return;
+        if (((group ^ p.group) & 1) != 0) ListMoving(p, (group & 1) != 0);
         p.group = group;
         for (var x = p.cx0; x <= p.cx1; x++)
             for (var y = p.cy0; y <= p.cy1; y++)
@@ -193,6 +216,16 @@ internal sealed class BroadPhase
         for (var layer = 0; layer < 32; layer++)
             if ((mask & (1 << layer)) != 0) want |= (movingOnly ? 2ul : 3ul) << (layer << 1);
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        if (movingOnly && (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * CellCost > _moving.Count)
+        {
+            foreach (var p in _moving)
+            {
+                if (((want >> p.group) & 1) == 0 || p.stamp == stamp || !p.Meets(lo, hi)) continue;
+                p.stamp = stamp;
+                output.Add(p);
+            }
+            return;
+        }
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
             foreach (var list in _cells.Values) VisitGroups(list, want, lo, hi, stamp, output);

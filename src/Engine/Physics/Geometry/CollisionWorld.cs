@@ -25,6 +25,7 @@ internal sealed class Proxy
     internal bool large;
     /// <summary>The group the grid filed it under (see <see cref="BroadPhase.QueryGroups"/>).</summary>
     internal int group;
+    internal int movingIndex = -1;
     internal int cx0, cy0, cz0, cx1, cy1, cz1;
 
     public bool InWorld => index >= 0;
