@@ -168,6 +168,31 @@ public class DynamicsTests
         Assert.True(bottom.sleeping && top.sleeping, $"awake: {bottom.velocity}, {top.velocity}");
     }
 
+    // Made out of order, so pairs meet named both ways round; without the last step's impulses to
+    // start from, the solver's few iterations let a tower sag into itself and rock.
+    [Fact]
+    public void A_tower_of_crates_stands_still_and_sleeps()
+    {
+        var sim = new Sim();
+        var crate = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.25f, 0.5f));
+        var order = new[] { 3, 0, 5, 1, 4, 2 };
+        var tower = new BodyState[order.Length];
+        foreach (var i in order) tower[i] = sim.Body(crate, new Vec3(0, 0.25f + 0.5f * i, 0));
+        var lowest = new float[tower.Length];
+        Array.Fill(lowest, float.MaxValue);
+        for (var s = 0; s < 300; s++)
+        {
+            sim.Run(1);
+            for (var i = 0; i < tower.Length; i++) lowest[i] = MathF.Min(lowest[i], tower[i].position.y);
+        }
+        for (var i = 0; i < tower.Length; i++)
+        {
+            Assert.InRange(lowest[i], 0.25f + 0.5f * i - 0.02f, 0.25f + 0.5f * i + 0.01f);
+            Assert.InRange(tower[i].position.x, -0.02f, 0.02f);
+            Assert.True(tower[i].sleeping, $"crate {i} awake at {tower[i].velocity}");
+        }
+    }
+
     // A crate asleep on the floor and a second one over it: set down on it, it comes to rest there
     // without waking the first; dropped from a metre, it wakes it.
     [Theory]
@@ -190,6 +215,31 @@ public class DynamicsTests
         Assert.Equal(wakes, woke);
         Assert.Equal(1.5f, top.position.y, 1);
         Assert.True(top.sleeping && bottom.sleeping, $"awake: {bottom.velocity}, {top.velocity}");
+    }
+
+    // Each joint starts a step from the pull it ended the last one with: without it the few iterations
+    // leave a chain under a heavy end stretched at every link, and with all of it the chain bounces.
+    [Fact]
+    public void A_chain_under_a_heavy_end_keeps_its_links_together()
+    {
+        var sim = new Sim(floor: false);
+        var anchor = sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0, 5, 0));
+        anchor.kinematic = true;
+        var links = new List<BodyState> { anchor };
+        for (var i = 1; i <= 6; i++)
+        {
+            var link = sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0, 5 - 0.3f * i, 0), i == 6 ? 20f : 1f);
+            sim.dynamics.joints.Add(new JointState { a = link, b = links[^1], anchorA = new Vec3(0, 0.15f, 0), anchorB = new Vec3(0, -0.15f, 0) });
+            links.Add(link);
+        }
+        var gap = 0f;
+        for (var s = 0; s < 200; s++)
+        {
+            sim.Run(1);
+            foreach (var j in sim.dynamics.joints)
+                gap = MathF.Max(gap, Vec3.Distance(j.a.position + j.a.rotation * j.anchorA, j.b!.position + j.b.rotation * j.anchorB));
+        }
+        Assert.True(gap < 0.05f, $"a link pulled {gap} apart");
     }
 
     [Fact]

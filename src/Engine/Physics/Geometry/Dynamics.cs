@@ -135,6 +135,7 @@ internal sealed class JointState
     public object? owner;
     public float lastForce, lastTorque;
 
+    /// <summary>The step's impulse, in world space: the next step starts from it.</summary>
     internal Vec3 accLinear, accAngular;
 }
 
@@ -147,12 +148,14 @@ internal struct TouchPair
 
 /// <summary>
 /// Sequential-impulse dynamics: gravity and forces, speculative contacts with friction,
-/// joints as per-axis constraints, sleep after a run of quiet steps.
+/// joints as per-axis constraints, sleep after a run of quiet steps. Each contact and joint
+/// starts a step from the impulse it ended the last one with, so a resting pile holds with
+/// few iterations.
 /// </summary>
 internal sealed class Dynamics
 {
     public Vec3 gravity = new(0f, -9.81f, 0f);
-    public int iterations = 10;
+    public int iterations = 6;
     public float friction = 0.6f;
     public int stepsToSleep = 25;
     /// <summary>The layers a shape on a layer collides with (the same both ways); null means all.</summary>
@@ -172,6 +175,11 @@ internal sealed class Dynamics
     {
         public BodyState? a, b;
         public Proxy pa, pb;
+        /// <summary>The proxy pair, lower sequence first, and the point's feature named that way round.</summary>
+        public long key;
+        public int feature;
+        /// <summary>Whether pa is the pair's second: the kept impulse is then the other body's.</summary>
+        public bool swapped;
         public Vec3 point, n, t1, t2;
         public float separation, massN, massT1, massT2, accN, accT1, accT2;
         public Vec3 relVel;
@@ -179,6 +187,35 @@ internal sealed class Dynamics
         public Vec3 ra, rb;
         public float invMassA, invMassB;
     }
+
+    /// <summary>A contact's impulse at the end of a step, on the lower proxy of its pair.</summary>
+    private struct Kept
+    {
+        public long key;
+        public int feature;
+        public Vec3 impulse;
+    }
+
+    // last step's impulses and the next ones, each pair's points together and found by its first; made
+    // big enough for a crowd at once, since the two take turns and each would grow on its own in a match
+    private const int KeptCapacity = 512;
+    private List<Kept> _kept = new(KeptCapacity), _keeping = new(KeptCapacity);
+    private Dictionary<long, int> _keptAt = new(KeptCapacity), _keepingAt = new(KeptCapacity);
+
+    /// <summary>One locked axis of a joint, with what stays fixed through the step's iterations.</summary>
+    private struct JointRow
+    {
+        public JointState joint;
+        /// <summary>The sides that take impulses: dynamic and awake.</summary>
+        public BodyState? a, b;
+        public Vec3 axis, pa, pb;
+        /// <summary>Angular rows: the axis through each side's inverse inertia.</summary>
+        public Vec3 turnA, turnB;
+        public float mass, bias, acc;
+        public bool angular;
+    }
+
+    private readonly List<JointRow> _rows = new(64);
 
     public void Add(BodyState b)
     {
@@ -236,23 +273,29 @@ internal sealed class Dynamics
         }
 
         BuildContacts(world, dt);
-        var jointCount = 0;
+        _rows.Clear();
         foreach (var j in joints)
         {
             if (j.broken) continue;
+            MakeRows(j, dt);
             j.accLinear = j.accAngular = Vec3.zero;
-            j.a.RefreshInertia();
-            j.b?.RefreshInertia();
-            jointCount++;
         }
 
+        var rows = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rows);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+        for (var i = 0; i < rows.Length; i++) ApplyRow(in rows[i], rows[i].acc);
+        for (var i = 0; i < span.Length; i++) WarmStart(in span[i]);
         for (var it = 0; it < iterations; it++)
         {
-            if (jointCount > 0)
-                foreach (var j in joints)
-                    if (!j.broken) SolveJoint(j, dt);
-            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+            for (var i = 0; i < rows.Length; i++) SolveRow(ref rows[i]);
             for (var i = 0; i < span.Length; i++) SolveContact(ref span[i], dt);
+        }
+        Keep();
+        foreach (ref var r in rows)
+        {
+            var j = r.joint;
+            if (r.angular) j.accAngular += r.axis * r.acc;
+            else j.accLinear += r.axis * r.acc;
         }
 
         foreach (var b in _active) Integrate(world, b, dt);
@@ -364,12 +407,20 @@ internal sealed class Dynamics
                     // a sleeping body stays asleep (and counts as fixed) unless something strikes it
                     if (other != null && other.IsDynamic && other.sleeping && Strikes(body, other, dt)) Wake(other);
                     var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
+                    var swapped = pb.sequence < pa.sequence;
+                    var key = swapped ? (pb.sequence << 32) | (uint)pa.sequence : (pa.sequence << 32) | (uint)pb.sequence;
+                    var kept = _keptAt.TryGetValue(key, out var at) ? at : -1;
                     foreach (var cp in _scratch)
                     {
                         // filled in place: copying the whole constraint into the list cost more than making it
                         var n = _contacts.Count;
                         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
-                        MakeConstraint(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n], body, ob, pa, pb, cp);
+                        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
+                        MakeConstraint(ref c, body, ob, pa, pb, cp);
+                        c.key = key;
+                        c.swapped = swapped;
+                        c.feature = swapped ? ContactPoint.Swapped(cp.feature) : cp.feature;
+                        if (kept >= 0) Recall(ref c, kept);
                     }
                 }
             }
@@ -449,6 +500,46 @@ internal sealed class Dynamics
         b.angularVelocity += b.invInertiaWorld * Vec3.Cross(c.rb, back);
     }
 
+    /// <summary>Takes up the impulse the same point of the pair ended last step with, on this step's normal and tangents.</summary>
+    private void Recall(ref Constraint c, int from)
+    {
+        var kept = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_kept);
+        for (var i = from; i < kept.Length && kept[i].key == c.key; i++)
+        {
+            if (kept[i].feature != c.feature) continue;
+            var p = c.swapped ? -kept[i].impulse : kept[i].impulse;
+            c.accN = MathF.Max(0f, Vec3.Dot(p, c.n));
+            var limit = friction * c.accN;
+            c.accT1 = Maths.Clamp(Vec3.Dot(p, c.t1), -limit, limit);
+            c.accT2 = Maths.Clamp(Vec3.Dot(p, c.t2), -limit, limit);
+            return;
+        }
+    }
+
+    private static void WarmStart(in Constraint c)
+    {
+        if (c.accN == 0f) return;
+        Apply(c, c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2);
+    }
+
+    /// <summary>Keeps this step's impulses for the next, and forgets the last step's.</summary>
+    private void Keep()
+    {
+        _keeping.Clear();
+        _keepingAt.Clear();
+        var last = 0L;
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
+        {
+            if (c.accN == 0f) continue;
+            if (c.key != last) _keepingAt.TryAdd(c.key, _keeping.Count);
+            last = c.key;
+            var p = c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2;
+            _keeping.Add(new Kept { key = c.key, feature = c.feature, impulse = c.swapped ? -p : p });
+        }
+        (_kept, _keeping) = (_keeping, _kept);
+        (_keptAt, _keepingAt) = (_keepingAt, _keptAt);
+    }
+
     private void SolveContact(ref Constraint c, float dt)
     {
         var vn = Vec3.Dot(RelVel(c), c.n);
@@ -473,53 +564,90 @@ internal sealed class Dynamics
         if (ft.sqrMagnitude > 0f) Apply(c, ft);
     }
 
-    private static void SolveJoint(JointState j, float dt)
+    /// <summary>
+    /// The joint's locked axes as rows for the step, each starting from last step's impulse along it:
+    /// kept in world space, as a body's own axes may have turned far since.
+    /// </summary>
+    private void MakeRows(JointState j, float dt)
     {
         var a = j.a;
         var b = j.b;
+        // a sleeping side holds still as the contacts take it, and a joint with none awake costs nothing
+        var ad = a.IsDynamic && !a.sleeping ? a : null;
+        var bd = b != null && b.IsDynamic && !b.sleeping ? b : null;
+        if (ad == null && bd == null) return;
+        ad?.RefreshInertia();
+        bd?.RefreshInertia();
         var pa = a.position + a.rotation * j.anchorA;
         var pb = b != null ? b.position + b.rotation * j.anchorB : j.anchorB;
         var err = pa - pb;
-        var bd = b != null && b.IsDynamic ? b : null;
-        var ad = a.IsDynamic ? a : null;
-        if (ad == null && bd == null) return;
         for (var i = 0; i < 3; i++)
         {
             var motion = i == 0 ? j.x : i == 1 ? j.y : j.z;
             if (motion != JointAxisMotion.Locked) continue;
-            var axis = a.rotation * (i == 0 ? Vec3.right : i == 1 ? Vec3.up : Vec3.forward);
+            var axis = a.rotation * Basis(i);
             var m = EffectiveMass(ad, bd, pa, axis);
             if (m == 0f) continue;
-            var cdot = Vec3.Dot(RelVelAt(ad, bd, pa, pb), axis);
-            var bias = 0.2f / dt * Vec3.Dot(err, axis);
-            var lambda = -(cdot + bias) * m;
-            ad?.ApplyImpulse(axis * lambda, pa);
-            bd?.ApplyImpulse(-axis * lambda, pb);
-            j.accLinear += axis * lambda;
+            _rows.Add(new JointRow
+            {
+                joint = j, a = ad, b = bd, axis = axis, pa = pa, pb = pb, mass = m,
+                bias = 0.2f / dt * Vec3.Dot(err, axis), acc = JointWarmth * Vec3.Dot(j.accLinear, axis),
+            });
         }
+        var errVec = Vec3.zero;
+        var first = true;
         for (var i = 0; i < 3; i++)
         {
             var motion = i == 0 ? j.angularX : i == 1 ? j.angularY : j.angularZ;
             if (motion != JointAxisMotion.Locked) continue;
-            var axis = a.rotation * (i == 0 ? Vec3.right : i == 1 ? Vec3.up : Vec3.forward);
-            var k = 0f;
-            if (ad != null) k += Vec3.Dot(axis, ad.invInertiaWorld * axis);
-            if (bd != null) k += Vec3.Dot(axis, bd.invInertiaWorld * axis);
+            var axis = a.rotation * Basis(i);
+            var turnA = ad != null ? ad.invInertiaWorld * axis : Vec3.zero;
+            var turnB = bd != null ? bd.invInertiaWorld * axis : Vec3.zero;
+            var k = Vec3.Dot(axis, turnA) + Vec3.Dot(axis, turnB);
             if (k <= 1e-9f) continue;
-            var wa = ad?.angularVelocity ?? Vec3.zero;
-            var wb = bd?.angularVelocity ?? Vec3.zero;
-            var cdot = Vec3.Dot(wa - wb, axis);
-            // small-angle error of the current relative rotation against the rest one
-            var bRot = b?.rotation ?? Quat.identity;
-            var q = Quat.Inverse(bRot) * a.rotation * Quat.Inverse(j.restRelative);
-            if (q.w < 0) q = new Quat(-q.x, -q.y, -q.z, -q.w);
-            var errVec = bRot * new Vec3(q.x, q.y, q.z) * 2f;
-            var bias = 0.2f / dt * Vec3.Dot(errVec, axis);
-            var lambda = -(cdot + bias) / k;
-            if (ad != null) ad.angularVelocity += ad.invInertiaWorld * (axis * lambda);
-            if (bd != null) bd.angularVelocity -= bd.invInertiaWorld * (axis * lambda);
-            j.accAngular += axis * lambda;
+            if (first)
+            {
+                // small-angle error of the current relative rotation against the rest one
+                var bRot = b?.rotation ?? Quat.identity;
+                var q = Quat.Inverse(bRot) * a.rotation * Quat.Inverse(j.restRelative);
+                if (q.w < 0) q = new Quat(-q.x, -q.y, -q.z, -q.w);
+                errVec = bRot * new Vec3(q.x, q.y, q.z) * 2f;
+                first = false;
+            }
+            _rows.Add(new JointRow
+            {
+                joint = j, a = ad, b = bd, axis = axis, turnA = turnA, turnB = turnB, mass = 1f / k, angular = true,
+                bias = 0.2f / dt * Vec3.Dot(errVec, axis), acc = JointWarmth * Vec3.Dot(j.accAngular, axis),
+            });
         }
+    }
+
+    // the whole of last step's impulse, position correction and all, sets a heavy chain bouncing
+    private const float JointWarmth = 0.8f;
+
+    private static Vec3 Basis(int i) => i == 0 ? Vec3.right : i == 1 ? Vec3.up : Vec3.forward;
+
+    private static void ApplyRow(in JointRow r, float lambda)
+    {
+        if (lambda == 0f) return;
+        if (r.angular)
+        {
+            if (r.a != null) r.a.angularVelocity += r.turnA * lambda;
+            if (r.b != null) r.b.angularVelocity -= r.turnB * lambda;
+            return;
+        }
+        r.a?.ApplyImpulse(r.axis * lambda, r.pa);
+        r.b?.ApplyImpulse(-r.axis * lambda, r.pb);
+    }
+
+    private static void SolveRow(ref JointRow r)
+    {
+        var cdot = r.angular
+            ? Vec3.Dot((r.a?.angularVelocity ?? Vec3.zero) - (r.b?.angularVelocity ?? Vec3.zero), r.axis)
+            : Vec3.Dot(RelVelAt(r.a, r.b, r.pa, r.pb), r.axis);
+        var lambda = -(cdot + r.bias) * r.mass;
+        r.acc += lambda;
+        ApplyRow(r, lambda);
     }
 
     private static Vec3 RelVelAt(BodyState? a, BodyState? b, Vec3 pa, Vec3 pb) =>

@@ -6,6 +6,16 @@ internal struct ContactPoint
     public Vec3 point;
     public Vec3 normal;
     public float separation;
+    /// <summary>
+    /// Which part of the shapes makes the point, the same from step to step while they stay in touch:
+    /// <see cref="FromA"/> or <see cref="FromB"/> with a corner or end index, or 0 for a point of both.
+    /// </summary>
+    public int feature;
+
+    public const int FromA = 0x100, FromB = 0x200;
+
+    /// <summary>The same feature with the shapes named the other way round.</summary>
+    public static int Swapped(int feature) => (feature & (FromA | FromB)) != 0 ? feature ^ (FromA | FromB) : feature;
 }
 
 /// <summary>
@@ -444,7 +454,7 @@ internal static class Intersect
             var sep = Vec3.Dot(p, n) - planeB;
             if (sep > margin) continue;
             if (OutsideBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
-            output.Add(new ContactPoint { point = p, normal = n, separation = sep });
+            output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromA | i });
         }
         for (var i = 0; i < 8; i++)
         {
@@ -452,7 +462,7 @@ internal static class Intersect
             var sep = planeA - Vec3.Dot(p, n);
             if (sep > margin) continue;
             if (OutsideBox(p + n * sep, a) > 1e-4f) continue;
-            output.Add(new ContactPoint { point = p, normal = n, separation = sep });
+            output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromB | i });
         }
         if (output.Count == start && best < margin)
         {
@@ -484,6 +494,7 @@ internal static class Intersect
             if (!PointBoxContact(p, seg.radius, box, margin, out var c)) continue;
             if (i == 2 && output.Count > 0 && (output[^1].point - c.point).sqrMagnitude < 1e-4f) continue;
             if (flip) c.normal = -c.normal;
+            c.feature = (flip ? ContactPoint.FromB : ContactPoint.FromA) | i;
             output.Add(c);
         }
     }
