@@ -252,4 +252,43 @@ public class ShapeQueryTests
         world.Gather(new Bounds(new Vec3(0, 0, 5), new Vec3(4, 4, 4)), ~0, false, null, found);
         Assert.Equal([near], found);
     }
+
+    // Turned boxes of all sizes, near and touching: each box's corners that reach within the margin of
+    // the other's face plane along the normal, over that face, are the contacts, and no others are.
+    [Fact]
+    public void Box_contacts_are_the_corners_of_either_box_within_the_margin_over_the_others_face()
+    {
+        const float Margin = 0.05f, Band = 1e-3f;
+        var rng = new RandomSource(7);
+        Shape RandomBox(Vec3 at) => Shape.Box(at, Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f)),
+            new Vec3(rng.Range(0.1f, 0.6f), rng.Range(0.1f, 0.6f), rng.Range(0.1f, 0.6f)));
+        var output = new List<ContactPoint>();
+        var faces = 0;
+        for (var pair = 0; pair < 3000; pair++)
+        {
+            var b = RandomBox(Vec3.zero);
+            var a = RandomBox(new Vec3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)));
+            output.Clear();
+            Intersect.Contacts(a, b, Margin, output);
+            if (output.Count == 0 || output[0].feature == 0) continue;   // apart, or edges crossing
+            faces++;
+            var n = output[0].normal;
+            foreach (var (box, other, side, sign) in new[] { (a, b, ContactPoint.FromA, 1f), (b, a, ContactPoint.FromB, -1f) })
+            {
+                // the other's face plane on the side toward this box
+                var plane = Enumerable.Range(0, 8).Max(i => sign * Vec3.Dot(other.Corner(i), n));
+                for (var i = 0; i < 8; i++)
+                {
+                    var p = box.Corner(i);
+                    var sep = sign * Vec3.Dot(p, n) - plane;
+                    var local = other.ToLocal(p - n * (sign * sep));
+                    var over = MathF.Abs(local.x) <= other.half.x && MathF.Abs(local.y) <= other.half.y && MathF.Abs(local.z) <= other.half.z;
+                    var made = output.Any(c => c.feature == (side | i));
+                    if (made) Assert.True(sep <= Margin + Band, $"pair {pair}: corner {side | i:x} made at {sep} from the face");
+                    else Assert.False(over && sep <= Margin - Band, $"pair {pair}: corner {side | i:x} left out at {sep} over the face");
+                }
+            }
+        }
+        Assert.True(faces > 500, $"only {faces} pairs met face to corner");
+    }
 }

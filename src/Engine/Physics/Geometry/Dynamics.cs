@@ -410,13 +410,21 @@ internal sealed class Dynamics
                     var swapped = pb.sequence < pa.sequence;
                     var key = swapped ? (pb.sequence << 32) | (uint)pa.sequence : (pa.sequence << 32) | (uint)pb.sequence;
                     var kept = _keptAt.TryGetValue(key, out var at) ? at : -1;
+                    // a face's points share their normal, and so their tangents
+                    Vec3 shared = default, t1 = default, t2 = default;
                     foreach (var cp in _scratch)
                     {
+                        if (!cp.normal.Equals(shared))
+                        {
+                            shared = cp.normal;
+                            t1 = Vec3.Cross(shared, MathF.Abs(shared.y) < 0.9f ? Vec3.up : Vec3.right).normalized;
+                            t2 = Vec3.Cross(shared, t1);
+                        }
                         // filled in place: copying the whole constraint into the list cost more than making it
                         var n = _contacts.Count;
                         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
                         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
-                        MakeConstraint(ref c, body, ob, pa, pb, cp);
+                        MakeConstraint(ref c, body, ob, pa, pb, cp, t1, t2);
                         c.key = key;
                         c.swapped = swapped;
                         c.feature = swapped ? ContactPoint.Swapped(cp.feature) : cp.feature;
@@ -427,11 +435,9 @@ internal sealed class Dynamics
         }
     }
 
-    private static void MakeConstraint(ref Constraint c, BodyState a, BodyState? b, Proxy pa, Proxy pb, ContactPoint cp)
+    private static void MakeConstraint(ref Constraint c, BodyState a, BodyState? b, Proxy pa, Proxy pb, ContactPoint cp, Vec3 t1, Vec3 t2)
     {
         var n = cp.normal;
-        var t1 = Vec3.Cross(n, MathF.Abs(n.y) < 0.9f ? Vec3.up : Vec3.right).normalized;
-        var t2 = Vec3.Cross(n, t1);
         c = default;
         c.a = a; c.b = b; c.pa = pa; c.pb = pb;
         c.point = cp.point; c.n = n; c.t1 = t1; c.t2 = t2; c.separation = cp.separation;

@@ -387,9 +387,6 @@ internal static class Intersect
             1f - cosine * cosine >= 1e-8f && MathF.Abs(offset) > reach + Slack;
     }
 
-    private static float Project(in Shape box, Vec3 axis) =>
-        MathF.Abs(Vec3.Dot(box.ax, axis)) * box.half.x + MathF.Abs(Vec3.Dot(box.ay, axis)) * box.half.y + MathF.Abs(Vec3.Dot(box.az, axis)) * box.half.z;
-
     // ---------- contacts ----------
 
     /// <summary>
@@ -430,34 +427,54 @@ internal static class Intersect
     private static void BoxBoxContacts(in Shape a, in Shape b, float margin, List<ContactPoint> output)
     {
         var t = a.center - b.center;
+        var ha = a.half;
+        var hb = b.half;
+        // each box's reach along the six face axes, from the nine cosines between the boxes' axes
+        float f00 = MathF.Abs(Vec3.Dot(a.ax, b.ax)), f01 = MathF.Abs(Vec3.Dot(a.ax, b.ay)), f02 = MathF.Abs(Vec3.Dot(a.ax, b.az));
+        float f10 = MathF.Abs(Vec3.Dot(a.ay, b.ax)), f11 = MathF.Abs(Vec3.Dot(a.ay, b.ay)), f12 = MathF.Abs(Vec3.Dot(a.ay, b.az));
+        float f20 = MathF.Abs(Vec3.Dot(a.az, b.ax)), f21 = MathF.Abs(Vec3.Dot(a.az, b.ay)), f22 = MathF.Abs(Vec3.Dot(a.az, b.az));
+        Span<float> reachA = [ha.x, ha.y, ha.z, ha.x * f00 + ha.y * f10 + ha.z * f20, ha.x * f01 + ha.y * f11 + ha.z * f21, ha.x * f02 + ha.y * f12 + ha.z * f22];
+        Span<float> reachB = [hb.x * f00 + hb.y * f01 + hb.z * f02, hb.x * f10 + hb.y * f11 + hb.z * f12, hb.x * f20 + hb.y * f21 + hb.z * f22, hb.x, hb.y, hb.z];
         var best = float.MaxValue;
         var n = Vec3.up;
+        var chosen = -1;
         for (var i = 0; i < 6; i++)
         {
             var axis = i < 3 ? a.Axis(i) : b.Axis(i - 3);
-            var overlap = Project(a, axis) + Project(b, axis) - MathF.Abs(Vec3.Dot(t, axis));
+            var along = Vec3.Dot(t, axis);
+            var overlap = reachA[i] + reachB[i] - MathF.Abs(along);
             if (overlap < -margin) return;   // a separating axis
             // prefer an earlier axis on near ties, so resting faces keep one normal
             if (overlap < best - 1e-5f)
             {
                 best = overlap;
-                n = Vec3.Dot(t, axis) >= 0f ? axis : -axis;
+                n = along >= 0f ? axis : -axis;
+                chosen = i;
             }
         }
         // n points from b toward a; b's face plane on that side, and a's on the other
-        var planeB = Vec3.Dot(b.center, n) + Project(b, n);
-        var planeA = Vec3.Dot(a.center, n) - Project(a, n);
+        var planeB = Vec3.Dot(b.center, n) + reachB[chosen];
+        var planeA = Vec3.Dot(a.center, n) - reachA[chosen];
         var start = output.Count;
+        // a corner's height over the other's face is its centre's and three signed steps: only the
+        // corners that may reach within the margin are made and looked at
+        const float Slack = 1e-4f;
+        var centreA = Vec3.Dot(a.center, n) - planeB;
+        float ax = Vec3.Dot(a.ax, n) * ha.x, ay = Vec3.Dot(a.ay, n) * ha.y, az = Vec3.Dot(a.az, n) * ha.z;
         for (var i = 0; i < 8; i++)
         {
+            if (centreA + Signed(ax, i & 1) + Signed(ay, i & 2) + Signed(az, i & 4) > margin + Slack) continue;
             var p = a.Corner(i);
             var sep = Vec3.Dot(p, n) - planeB;
             if (sep > margin) continue;
             if (OutsideBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
             output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromA | i });
         }
+        var centreB = planeA - Vec3.Dot(b.center, n);
+        float bx = Vec3.Dot(b.ax, n) * hb.x, by = Vec3.Dot(b.ay, n) * hb.y, bz = Vec3.Dot(b.az, n) * hb.z;
         for (var i = 0; i < 8; i++)
         {
+            if (centreB - Signed(bx, i & 1) - Signed(by, i & 2) - Signed(bz, i & 4) > margin + Slack) continue;
             var p = b.Corner(i);
             var sep = planeA - Vec3.Dot(p, n);
             if (sep > margin) continue;
@@ -469,6 +486,8 @@ internal static class Intersect
             // edges crossing: one contact between the centres, at the overlap found
             output.Add(new ContactPoint { point = ClosestInBox(a.center, b), normal = n, separation = -best });
         }
+
+        static float Signed(float step, int bit) => bit != 0 ? step : -step;
     }
 
     /// <summary>The squared distance from p to a box, measured in the box's frame (no way back to world space is needed).</summary>
