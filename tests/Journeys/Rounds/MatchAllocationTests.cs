@@ -6,9 +6,9 @@ namespace Quorlin.Journeys.Tests;
 /// The match bench's crowded round (three clients and the bots of the free slots on the test host, six
 /// enemies standing at every enemy spawner, grenades thrown), measured as the bench measures it: every
 /// frame from its 30th second to its 45th, the relay and all three clients together. A frame in which no
-/// client made or destroyed anything allocates nothing but now and then; what allocates then is an event
-/// of its own (a kill's line in the feed, a profile written for a grenade), while a cost paid every frame
-/// would show in nearly every one.
+/// client made or destroyed anything allocates nothing but now and then, at most one in six: what allocates
+/// then is a list of the physics or a state stream reaching a size it never had, while a cost paid every
+/// frame would show in nearly every one.
 /// </summary>
 public class MatchAllocationTests
 {
@@ -19,7 +19,7 @@ public class MatchAllocationTests
 
         Assert.True(round.peakEnemies >= 12 && round.peakPlayers >= 6, $"{round.peakEnemies} enemies and {round.peakPlayers} players at most: not a crowded round");
         Assert.True(round.calm.frames >= 100, $"only {round.calm.frames} of {round.steadyFrames} frames made or destroyed nothing");
-        Assert.True(round.calmAllocating.Count * 5 <= round.calm.frames,
+        Assert.True(round.calmAllocating.Count * 6 <= round.calm.frames,
             $"{round.calmAllocating.Count} of {round.calm.frames} calm frames allocated: {string.Join(", ", round.calmAllocating.Take(12))}");
     }
 }
