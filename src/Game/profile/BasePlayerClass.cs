@@ -134,13 +134,51 @@ public class BasePlayerClass
 
     protected static PlayerClass.WeaponStruct[]? LoadWeaponsFromB64(string raw)
     {
+        if (raw is not null && KnownWeapons(raw) is { } known) return known;
         // The text comes from other players: anything but a table of the known shape is refused,
         // bad Base64 included, and nothing of it reaches a general deserializer.
         if (raw is not null && raw.Length <= MaxWeaponText && TryFromBase64(raw, out var bytes)
             && ProfileStreamReader.TryDecodeWeapons(bytes, out var weapons, out _))
+        {
+            RememberWeapons(raw, weapons!);
             return weapons;
+        }
         Log.Error("Weapon load from B64 ERROR");
         return null;
+    }
+
+    /// <summary>
+    /// The tables last decoded from weapon messages, kept as they were decoded. A player's loadout arrives
+    /// again with each of its lives, the same text to every copy: a read of a kept text gets a copy of its
+    /// table instead of decoding it again.
+    /// </summary>
+    private static List<(string text, PlayerClass.WeaponStruct[] table)>? _weaponTables;
+    // about one loadout a player in a room: past that the oldest goes
+    private const int KeptWeaponTables = 8;
+
+    private static PlayerClass.WeaponStruct[]? KnownWeapons(string text)
+    {
+        if (_weaponTables is null) return null;
+        foreach (var (kept, table) in _weaponTables)
+            if (string.Equals(kept, text, StringComparison.Ordinal)) return CopyOf(table);
+        return null;
+    }
+
+    private static void RememberWeapons(string text, PlayerClass.WeaponStruct[] table)
+    {
+        var kept = _weaponTables ??= new List<(string, PlayerClass.WeaponStruct[])>(KeptWeaponTables);
+        if (kept.Count == KeptWeaponTables) kept.RemoveAt(0);
+        kept.Add((text, CopyOf(table)));
+    }
+
+    /// <summary>A table equal to <paramref name="table"/> that shares no array with it; prices that two rows share stay one array of the copy.</summary>
+    private static PlayerClass.WeaponStruct[] CopyOf(PlayerClass.WeaponStruct[] table)
+    {
+        var k = new PlayerClass.Copier();
+        k.Fresh(table, out var copy);
+        for (var i = 0; i < copy.Length; i++)
+            if (copy[i].upgradePrice is { } prices) copy[i].upgradePrice = k.Of(prices);
+        return copy;
     }
 
     private const int MaxWeaponText = (ProfileStreamReader.MaxWeaponBytes + 2) / 3 * 4;

@@ -189,6 +189,30 @@ public class WeaponTableTests
         Assert.Equal(saves, _store.saves);
     }
 
+    /// <summary>A loadout arrives again with each life, to every copy: each copy gets a table of its own, and a changed loadout is read anew.</summary>
+    [Fact]
+    public void Copies_given_one_weapon_message_get_equal_tables_that_share_nothing_that_can_change()
+    {
+        var text = _pcs.wConfToB64();
+        PlayerClass.WeaponStruct[] Read(string message)
+        {
+            var copy = FreshCopy();
+            Assert.True(copy.wConfFromB64(message, 1));
+            return copy.pClass.player[1].wConf;
+        }
+        var first = Read(text);
+        var second = Read(text);
+        Assert.NotSame(first, second);
+        Assert.All(Enumerable.Range(0, first.Length), i => Assert.NotSame(first[i].upgradePrice, second[i].upgradePrice));
+        first[9].upgradePrice[0] = 999_999;
+        first[9].config.upgradeLevel = 3;
+        Assert.Equal(text, BasePlayerClass.SaveWeaponsB64(second));
+        Assert.Equal(text, BasePlayerClass.SaveWeaponsB64(Read(text)));
+
+        Table[9].config.upgradeLevel = 2;
+        Assert.Equal(2, Read(_pcs.wConfToB64())[9].config.upgradeLevel);
+    }
+
     public static TheoryData<string, string, int> BadWeaponMessages => new()
     {
         { "not Base64", "%%% not base64 %%%", 0 },
