@@ -108,15 +108,28 @@ public readonly struct CameraProjection
         var t = _tanHalf;
         var tx = t * aspect;
         var far = MathF.Min(this.far, maxDistance);
-        var inverse = _inverse;
+        var q = _inverse;
+        var u = new Vec3(q.x, q.y, q.z);
         var min = box.min;
         var max = box.max;
+        var at = position;
+        // Each corner's offset from the camera takes one of two values on each axis: the offsets, and the
+        // products the turn's first cross product takes of them, are worked out once for all eight corners,
+        // the same operations the turn of each corner would do.
+        float dx0 = min.x - at.x, dx1 = max.x - at.x, dy0 = min.y - at.y, dy1 = max.y - at.y, dz0 = min.z - at.z, dz1 = max.z - at.z;
+        float yz0 = u.y * dz0, yz1 = u.y * dz1, zy0 = u.z * dy0, zy1 = u.z * dy1;
+        float zx0 = u.z * dx0, zx1 = u.z * dx1, xz0 = u.x * dz0, xz1 = u.x * dz1;
+        float xy0 = u.x * dy0, xy1 = u.x * dy1, yx0 = u.y * dx0, yx1 = u.y * dx1;
         // A box is out when all its corners lie beyond one of the six planes: each bit marks a plane
         // some corner is inside of.
         var inside = 0;
         for (var i = 0; i < 8; i++)
         {
-            var p = inverse * (new Vec3((i & 1) == 0 ? min.x : max.x, (i & 2) == 0 ? min.y : max.y, (i & 4) == 0 ? min.z : max.z) - position);
+            bool hx = (i & 1) != 0, hy = (i & 2) != 0, hz = (i & 4) != 0;
+            var d = new Vec3(hx ? dx1 : dx0, hy ? dy1 : dy0, hz ? dz1 : dz0);
+            // the inverse turn of d: d + w t + u × t, with t = 2 (u × d)
+            var turn = new Vec3(((hz ? yz1 : yz0) - (hy ? zy1 : zy0)) * 2f, ((hx ? zx1 : zx0) - (hz ? xz1 : xz0)) * 2f, ((hy ? xy1 : xy0) - (hx ? yx1 : yx0)) * 2f);
+            var p = d + turn * q.w + Vec3.Cross(u, turn);
             if (!(p.z < near)) inside |= 1;
             if (!(p.z > far)) inside |= 2;
             if (!(p.x > p.z * tx)) inside |= 4;
