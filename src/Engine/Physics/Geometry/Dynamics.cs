@@ -182,6 +182,8 @@ internal sealed class Dynamics
         public bool swapped;
         public Vec3 point, n, t1, t2;
         public float separation, massN, massT1, massT2, accN, accT1, accT2;
+        /// <summary>The normal speed the point is brought to: closing no more than the gap, or pushing out of an overlap.</summary>
+        public float target;
         public Vec3 relVel;
         /// <summary>The point from each body's centre of mass, and the inverse masses: fixed for the step, so worked out once.</summary>
         public Vec3 ra, rb;
@@ -288,7 +290,7 @@ internal sealed class Dynamics
         for (var it = 0; it < iterations; it++)
         {
             for (var i = 0; i < rows.Length; i++) SolveRow(ref rows[i]);
-            for (var i = 0; i < span.Length; i++) SolveContact(ref span[i], dt);
+            for (var i = 0; i < span.Length; i++) SolveContact(ref span[i]);
         }
         Keep();
         foreach (ref var r in rows)
@@ -425,6 +427,7 @@ internal sealed class Dynamics
                         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
                         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
                         MakeConstraint(ref c, body, ob, pa, pb, cp, t1, t2);
+                        c.target = cp.separation > 0f ? -cp.separation / dt : 0.2f * MathF.Max(0f, -cp.separation - 0.005f) / dt;
                         c.key = key;
                         c.swapped = swapped;
                         c.feature = swapped ? ContactPoint.Swapped(cp.feature) : cp.feature;
@@ -546,17 +549,16 @@ internal sealed class Dynamics
         (_keptAt, _keepingAt) = (_keepingAt, _keptAt);
     }
 
-    private void SolveContact(ref Constraint c, float dt)
+    private void SolveContact(ref Constraint c)
     {
         var vn = Vec3.Dot(RelVel(c), c.n);
-        float target;
-        if (c.separation > 0f) target = -c.separation / dt;      // may close the gap, not more
-        else target = 0.2f * MathF.Max(0f, -c.separation - 0.005f) / dt;
-        var d = (target - vn) * c.massN;
+        var d = (c.target - vn) * c.massN;
         var old = c.accN;
         c.accN = MathF.Max(0f, old + d);
         d = c.accN - old;
         if (d != 0f) Apply(c, c.n * d);
+        // a point that pushes nothing holds no friction: with none held either, nothing changes
+        if (c.accN == 0f && c.accT1 == 0f && c.accT2 == 0f) return;
 
         var limit = friction * c.accN;
         var vr = RelVel(c);
