@@ -147,6 +147,28 @@ public class ContactTests
         Assert.Equal(expected, zone.events);
     }
 
+    // A crate rests on a standing slab, a contacts-only one among them; the slab moves to a layer the
+    // crate's ignores and the crate, woken, falls through onto the floor.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crate_falls_through_a_slab_moved_to_a_layer_it_ignores(bool contactsOnly)
+    {
+        const int crateLayer = 8, apartLayer = 9;
+        Physics.IgnoreLayerCollision(crateLayer, apartLayer);
+        Fixture.Floor();
+        var slab = Fixture.Box("slab", new Vec3(0, 1, 0), new Vec3(2, 0.2f, 2));
+        slab.GetComponent<BoxCollider>()!.contactsOnly = contactsOnly;
+        var crate = Fixture.Box("crate", new Vec3(0, 1.5f, 0), new Vec3(0.5f, 0.5f, 0.5f), crateLayer);
+        var body = crate.AddComponent<RigidBody>();
+        _rt.RunFrames(50);
+        Assert.Equal(1.35f, crate.transform.position.y, 0.02f);
+        slab.layer = apartLayer;
+        body.WakeUp();
+        _rt.RunFrames(100);
+        Assert.Equal(0.25f, crate.transform.position.y, 0.02f);
+    }
+
     [Fact]
     public void Static_colliders_never_touch_triggers()
     {

@@ -242,7 +242,7 @@ internal static class PhysicsSystem
             foreach (var c in list)
             {
                 if (version != c.seenVersion) MarkDirty(c);
-                else if (c.proxy.layer != c.sceneObject.layer) world.SetLayer(c.proxy, c.sceneObject.layer);
+                else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
             }
     }
 
