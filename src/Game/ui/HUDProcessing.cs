@@ -280,7 +280,20 @@ public partial class HUDProcessing : Component
     {
         if (text == null || value == shown) return;
         shown = value;
-        text.text = value.ToString(format, CultureInfo.InvariantCulture);
+        text.text = CountText(value, format);
+    }
+
+    // counts go up and down through the same few values (a magazine, the frags): each one's text is made once
+    [ProcessWide("strings are never changed, so every runtime can share them")]
+    private static readonly string?[] CountTexts = new string?[1000];
+    [ProcessWide("strings are never changed, so every runtime can share them")]
+    private static readonly string?[] PaddedCountTexts = new string?[1000];
+
+    private static string CountText(int value, string? format)
+    {
+        var kept = format is null ? CountTexts : format == "D3" ? PaddedCountTexts : null;
+        if (kept is null || (uint)value >= (uint)kept.Length) return value.ToString(format, CultureInfo.InvariantCulture);
+        return kept[value] ??= value.ToString(format, CultureInfo.InvariantCulture);
     }
 
     private void Bar(RectTransform? bar, Text? label, ref float shown, float value, float max)

@@ -100,6 +100,27 @@ public class HUDTests : IDisposable
         Assert.Equal(text, c.Run(() => Hud().timeRemaining!.text));
     }
 
+    /// <summary>A magazine counts down and is filled again, shot after shot: a count shown again shows the text made for it the first time.</summary>
+    [Fact]
+    public void A_count_shown_again_is_the_text_made_for_it_before()
+    {
+        var c = Solo();
+        (string cartridges, string ammo) Show(int mag)
+        {
+            c.Run(() => (Hud().i_currentAmmo, Hud().i_totalAmmo) = (mag, mag));
+            _host.Step();
+            return c.Run(() => (Hud().cartridges!.text, Hud().ammo!.text));
+        }
+        var first = Show(12);
+        Show(11);
+        var again = Show(12);
+        Assert.Equal(("12", "012"), first);
+        Assert.Same(first.cartridges, again.cartridges);
+        Assert.Same(first.ammo, again.ammo);
+        Assert.Equal(("1000", "1000"), Show(1000));
+        Assert.Equal(("-1", "-001"), Show(-1));
+    }
+
     [Theory]
     [InlineData(25f, 10f, 40f, 12, 7, 0.3f, 117, 58, "12|007|_\n_\n_|25|10|(hidden)")]
     [InlineData(50f, 0f, 0f, 0, 0, 0.5f, 234, 0, "0|000|_|50|0|NO AMMO")]
