@@ -1,4 +1,5 @@
 using Quorlin.Engine;
+using Quorlin.Network;
 
 namespace Quorlin.Content.Tests;
 
@@ -54,6 +55,36 @@ public class ZombieContactTests
         Assert.InRange(box.position.y, 0f, 0.3f);
         Assert.InRange(box.position.Flat.magnitude, 0.1f, 3f);
         Assert.True(box.sceneObject.GetComponent<RigidBody>()!.velocity.magnitude < 0.1f, "still moving");
+    }
+
+    public static TheoryData<string> Enemies => new(ResourceNames.Zombies.Concat(ResourceNames.Monsters));
+
+    // Bodies pass through a living enemy's hit parts and meet its one stand-in, which no cast finds.
+    [Theory]
+    [MemberData(nameof(Enemies))]
+    public void A_ball_in_a_living_enemy_is_pushed_out_of_it_and_a_cast_down_its_axis_finds_the_hit_parts_alone(string template)
+    {
+        var y = new ZombieYard();
+        var enemy = NetworkService.InstantiateRoomObject(template, Vec3.zero, Quat.identity)!;
+        y.Run(0.1f);
+        var hitParts = enemy.GetComponentsInChildren<Collider>().Where(c => c.CompareTag(Tags.Enemy)).ToArray();
+        Assert.All(hitParts, c => Assert.False(c.attachedRigidBody!.makesContacts, c.name));
+        var standIn = Assert.Single(enemy.GetComponentsInChildren<Collider>(), c => c.contactsOnly);
+        Assert.Equal(LayerNames.WaterIndex, standIn.sceneObject.layer);
+
+        var ball = new SceneObject("ball");
+        // set in the torso, as a corpse falls into an enemy standing in it
+        ball.transform.position = new Vec3(0.1f, 1.2f, 0f);
+        ball.AddComponent<SphereCollider>().radius = 0.1f;
+        ball.AddComponent<RigidBody>();
+        y.Run(3f);
+        var p = ball.transform.position;
+        // thrown out of the body and rolling away (a thin stand-in lets it drop beside the axis)
+        Assert.True(p.Flat.magnitude > 1f, $"the ball stayed by the enemy, at {p}");
+
+        var down = Physics.RaycastAll(new Vec3(0f, 4f, 0.05f), Vec3.down, 10f, Physics.AllLayers);
+        Assert.DoesNotContain(down, h => h.collider == standIn);
+        Assert.True(down.First(h => h.collider != ball.GetComponent<Collider>()).collider.CompareTag(Tags.Enemy));
     }
 
     [Fact]

@@ -61,10 +61,13 @@ public static class MonsterTemplate
             var rb = part.AddComponent<RigidBody>();
             rb.isKinematic = true;
             rb.mass = 10f;
+            // bodies pass through the hit parts and meet the stand-in below
+            rb.makesContacts = false;
             // flame reaches the body, which ignores it
             part.AddComponent<FirethrowerAttackTrigger>();
             if (name == "Head") head = part;
         }
+        ZombieTemplate.StandIn(root, Parts, scale);
         cm.bodyPartsPattern = TorsoPattern;
         cm.forwardSensor = Child(root, "forwardSensor", root.transform.position + new Vec3(0f, 1.4f * scale, 0.4f)).transform;
         var voice = Child(head!, "voice");

@@ -106,9 +106,12 @@ public static class ZombieTemplate
             rb.mass = 4f;
             // bones resting in a pile rock too much for the default to call them asleep, and a corpse only sinks once they are
             rb.sleepThreshold = BoneSleepThreshold;
+            // while it lives bodies pass through its bones and meet the stand-in; the ragdoll gives the bones their contacts back
+            rb.makesContacts = false;
             parts[i] = rb;
         }
         zm.bodies = parts;
+        ragdoll.standIn = StandIn(body, Parts, 1f);
         var head = parts[0].sceneObject;
 
         var eyes = Child(head, "eyes", head.transform.position + new Vec3(0f, 0.03f, 0.1f));
@@ -193,6 +196,28 @@ public static class ZombieTemplate
         sphere.isTrigger = true;
         sphere.radius = 0.6f;
         trigger.AddComponent<LutWeapon>().lutType = 1;
+    }
+
+    /// <summary>
+    /// The living enemy's one shape against bodies: a contacts-only box around its hit parts as they
+    /// stand, under the animated root and on their layer so that it meets what they would. It keeps a
+    /// corpse out of the room the parts took, and no cast, overlap or trigger finds it.
+    /// </summary>
+    internal static BoxCollider StandIn(SceneObject parent, (string name, Vec3 at, Vec3 size)[] parts, float scale)
+    {
+        var lo = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var hi = -lo;
+        foreach (var (_, at, size) in parts)
+        {
+            lo = Vec3.Min(lo, at - size * 0.5f);
+            hi = Vec3.Max(hi, at + size * 0.5f);
+        }
+        var o = Child(parent, "bodyStandIn", parent.transform.position + (lo + hi) * (0.5f * scale));
+        o.layer = LayerNames.WaterIndex;
+        var box = o.AddComponent<BoxCollider>();
+        box.contactsOnly = true;
+        box.size = (hi - lo) * scale;
+        return box;
     }
 
     private static SceneObject SkinPiece(SceneObject parent, string name, Material material)

@@ -26,6 +26,8 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
     public Animator? animController;
     public RigidBody[] rgs = [];
     public NavigationAgent? nm;
+    /// <summary>The shape that meets bodies for the living bones, which make no contacts; off once they are a ragdoll.</summary>
+    public Collider? standIn;
     public bool shotInHead;
     public bool shotByBullet;
     public bool dead;
@@ -80,7 +82,9 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
             if (!rb) continue;
             rb.isKinematic = false;
             rb.useGravity = true;
+            rb.makesContacts = true;
         }
+        if (standIn != null) standIn.enabled = false;
         if (kicked) return;
         StartRoutine(SinksAway() ? SinkRemoval() : FallbackRemoval());
     }

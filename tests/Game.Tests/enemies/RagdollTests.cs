@@ -81,6 +81,42 @@ public sealed class RagdollTests : IDisposable
         Assert.All(rag.rgs, rb => Assert.True(rb.transform.position.y > -0.1f, $"{rb.name} at {rb.transform.position.y}"));
     }
 
+    /// <summary>How many of a body's bones have their centre inside a standing zombie's stand-in, less a margin all round.</summary>
+    private static int BonesInside(ZombieManager standing, ZombieManager body, float margin)
+    {
+        var box = (BoxCollider)standing.ragdollControl!.standIn!;
+        var half = box.size * 0.5f - new Vec3(margin, margin, margin);
+        return body.bodies.Count(b =>
+        {
+            var p = box.transform.InverseTransformPoint(b.transform.position);
+            return MathF.Abs(p.x) < half.x && MathF.Abs(p.y) < half.y && MathF.Abs(p.z) < half.z;
+        });
+    }
+
+    // A corpse falling onto a living zombie is pushed out of its way, as its hit parts did before they
+    // let bodies through; once it dies too its own bones fall where they stood and nothing pushes them away.
+    [Fact]
+    public void A_living_zombie_pushes_a_corpse_aside_and_once_dead_falls_where_it_stood()
+    {
+        var (standing, rag) = Zombie(PlatformKind.Android);
+        Assert.All(standing.bodies, rb => Assert.False(rb.makesContacts, rb.name));
+        var falling = ZombieYard.Zombie(new Vec3(0.15f, 0f, 0.1f));
+        Runtime.Current.RunFor(0.5f);
+        falling.SetDead(1);
+        Runtime.Current.RunFor(3f);
+        // a bone's centre stays half its own width out of the box at least
+        Assert.Equal(0, BonesInside(standing, falling, 0.02f));
+
+        var stood = standing.bodies.Select(b => b.transform.position).ToArray();
+        standing.SetDead(1);
+        Runtime.Current.RunFor(3f);
+        Assert.All(rag.rgs, rb => Assert.True(rb.makesContacts, rb.name));
+        Assert.False(rag.standIn!.enabled);
+        // a stand-in left on would throw its own bones out of it
+        Assert.All(standing.bodies.Select((b, i) => (b, i)), x => Assert.InRange((x.b.transform.position - stood[x.i]).Flat.magnitude, 0f, 1f));
+        Assert.All(standing.bodies.Concat(falling.bodies), rb => Assert.InRange(rb.transform.position.y, -0.1f, 1.9f));
+    }
+
     [Fact]
     public void A_ragdoll_that_keeps_moving_is_frozen_after_500_bone_visits()
     {
