@@ -34,11 +34,14 @@ internal static class PhysicsSystem
     private static int _stepCount;
     internal static readonly List<RigidBody> Bodies = new();
     internal static readonly List<ConfigurableJoint> Joints = new();
-    private static HashSet<long> _touching = new();
-    private static HashSet<long> _nextTouching = new();
+    private static HashSet<long> _touching = new(PairRoom);
+    private static HashSet<long> _nextTouching = new(PairRoom);
     private static readonly uint[] IgnoreMatrix = new uint[32];
-    private static readonly List<TouchPair> Touches = new();
-    private static readonly List<TouchPair> Enters = new();
+    // a crowd's touching and trigger pairs run to a few thousand: room for them up front, so a busy
+    // frame of play does not grow these lists
+    private const int PairRoom = 2048;
+    private static readonly List<TouchPair> Touches = new(PairRoom);
+    private static readonly List<TouchPair> Enters = new(PairRoom);
     private static readonly List<JointState> Broken = new();
     private static readonly List<Proxy> Scratch = new();
 
@@ -422,9 +425,9 @@ internal static class PhysicsSystem
     }
 
     /// <summary>The trigger pairs of the last step by key, sorted, and the pair of each (lower creation first).</summary>
-    private static List<long> _pairKeys = new(), _nextPairKeys = new();
-    private static List<(Collider a, Collider b)> _pairs = new(), _nextPairs = new(), _sortedPairs = new();
-    private static readonly List<int> PairOrder = new();
+    private static List<long> _pairKeys = new(PairRoom), _nextPairKeys = new(PairRoom);
+    private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom), _sortedPairs = new(PairRoom);
+    private static readonly List<int> PairOrder = new(PairRoom);
     private static readonly List<(Collider a, Collider b)> Exits = new();
     private static readonly List<(Collider a, Collider b, bool entered)> Current = new();
 

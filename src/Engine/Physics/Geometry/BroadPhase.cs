@@ -59,7 +59,7 @@ internal sealed class BroadPhase
                     var key = Key(x, y, z);
                     if (!_cells.TryGetValue(key, out var list))
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : new List<Entry>(4);
+                        list = _spare.Count > 0 ? _spare.Pop() : new List<Entry>(16);
                         _cells[key] = list;
                     }
                     list.Add(new Entry(p, p.group));
