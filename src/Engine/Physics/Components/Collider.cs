@@ -101,7 +101,14 @@ public abstract class Collider : Component
     public RigidBody? attachedRigidBody => body != null ? body : null;
 
     /// <summary>The shape in world space, from the transform and the collider's own settings.</summary>
-    internal abstract Shape WorldShape();
+    internal Shape WorldShape()
+    {
+        var t = transform;
+        return WorldShape(t, t.lossyScale);
+    }
+
+    /// <summary>The same, from the transform and its lossy scale as the caller has them at hand.</summary>
+    private protected abstract Shape WorldShape(Transform t, Vec3 lossyScale);
 
     protected override void OnEnable()
     {
@@ -148,7 +155,9 @@ public abstract class Collider : Component
         if (!isActiveAndEnabled) return;
         var t = transform;
         seenVersion = t.HierarchyVersion();
-        var s = WorldShape();
+        // the pose was just worked out: the shape and the body's frame read it from here
+        var scale = t.lossyScale;
+        var s = WorldShape(t, scale);
         var p = proxy;
         if (!s.IsValid)
         {
@@ -165,7 +174,8 @@ public abstract class Collider : Component
         p.layer = sceneObject.layer;
         p.isTrigger = _isTrigger;
         p.excludeLayers = _excludeLayers;
-        var state = body != null ? body.state : null;
+        var b = body;
+        var state = b != null ? b.state : null;
         var joined = !ReferenceEquals(p.body, state);
         if (_contactsOnly)
         {
@@ -186,8 +196,7 @@ public abstract class Collider : Component
         }
         if (state != null && !_contactsOnly)
         {
-            var own = ReferenceEquals(t, body!.transform);
-            var scale = t.lossyScale;
+            var own = ReferenceEquals(t, b!.transform);
             if (joined || !own || !_bodyLocalKept || !scale.Equals(_bodyLocalScale))
             {
                 // on the body's own object the frame is the object's, whether or not the body has taken its pose yet
@@ -196,8 +205,8 @@ public abstract class Collider : Component
                 p.bodyLocal = s.Transformed(-(inv * at), inv);
                 _bodyLocalKept = own;
                 _bodyLocalScale = scale;
-                if (joined) body.MassChanged();
-                else body.ShapesMoved();
+                if (joined) b.MassChanged();
+                else b.ShapesMoved();
             }
         }
         var world = PhysicsSystem.WorldOf(this);
@@ -218,9 +227,5 @@ public abstract class Collider : Component
     }
 
     /// <summary>The scale down the hierarchy, without sign (rotations between the levels are ignored).</summary>
-    protected Vec3 LossyScale()
-    {
-        var s = transform.lossyScale;
-        return new Vec3(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
-    }
+    private protected static Vec3 Unsigned(Vec3 s) => new(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
 }

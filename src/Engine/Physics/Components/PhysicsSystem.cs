@@ -238,12 +238,14 @@ internal static class PhysicsSystem
     {
         if (t.bodies == null && t.colliders == null) return;
         var version = t.HierarchyVersion();
+        // every animated bone comes through here each frame: plain loops, no enumerators
         if (t.bodies is { } bodies)
-            foreach (var b in bodies)
-                if (version != b.seenVersion) MarkDirty(b);
+            for (var i = 0; i < bodies.Count; i++)
+                if (version != bodies[i].seenVersion) MarkDirty(bodies[i]);
         if (t.colliders is { } list)
-            foreach (var c in list)
+            for (var i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (version != c.seenVersion) MarkDirty(c);
                 else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
             }

@@ -219,10 +219,13 @@ public sealed class RigidBody : Component
     /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>
     internal void PullPose()
     {
-        seenVersion = transform.HierarchyVersion();
-        state.position = transform.position;
-        state.rotation = transform.rotation;
-        if (!state.kinematic) state.WakeUp();
+        // a crowd's bones pull every frame: the transform and the state are looked up once
+        var t = transform;
+        var s = state;
+        seenVersion = t.HierarchyVersion();
+        s.position = t.position;
+        s.rotation = t.rotation;
+        if (!s.kinematic) s.WakeUp();
     }
 
     /// <summary>Writes the simulated pose to the transform.</summary>

@@ -11,9 +11,9 @@ public sealed class SphereCollider : Collider
     public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
     public float radius { get => _radius; set { _radius = value; Invalidate(); } }
 
-    internal override Shape WorldShape()
+    private protected override Shape WorldShape(Transform t, Vec3 lossyScale)
     {
-        var s = LossyScale();
-        return Shape.Sphere(transform.TransformPoint(_center), _radius * MathF.Max(s.x, MathF.Max(s.y, s.z)));
+        var s = Unsigned(lossyScale);
+        return Shape.Sphere(t.TransformPoint(_center), _radius * MathF.Max(s.x, MathF.Max(s.y, s.z)));
     }
 }
