@@ -40,6 +40,87 @@ public class ShapeQueryTests
         Assert.Equal(overlap, Intersect.Overlaps(b, a));
     }
 
+    // Boxes must meet exactly when no axis alone parts them, to the bit, with the sums each axis makes
+    // one at a time: near touching and near each face, boxes from thin slabs to long beams, far from the
+    // origin (coarser rounding), turned at random, turned alike or a quarter turn apart (exact cosines).
+    [Theory]
+    [InlineData("random turn")]
+    [InlineData("turned alike")]
+    [InlineData("quarter turn")]
+    public void Box_overlap_agrees_with_each_axis_tested_alone(string turn)
+    {
+        var rng = new RandomSource(23);
+        float Size() => MathF.Pow(10f, rng.Range(-2f, 2f));
+        Quat Turn() => Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+        var answers = new int[2];
+        for (var pair = 0; pair < 20000; pair++)
+        {
+            var ra = Turn();
+            var rb = turn switch
+            {
+                "random turn" => Turn(),
+                "turned alike" => ra,
+                _ => ra * Quat.AngleAxis(90f * rng.Range(0, 4), rng.Range(0, 2) == 0 ? Vec3.up : Vec3.right),
+            };
+            var origin = new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f));
+            var ha = new Vec3(Size(), Size(), Size());
+            var a = Shape.Box(origin, ra, ha);
+            // b's centre along each of a's axes inside a, at a's face, or where b's own reach just touches a
+            var hb = new Vec3(Size(), Size(), Size()) * (rng.Range(0, 3) == 0 ? 1e-3f : 1f);
+            Vec3 at = default;
+            for (var i = 0; i < 3; i++)
+            {
+                var depth = rng.Range(0, 3) switch
+                {
+                    0 => ha[i] * rng.Range(0f, 1f),
+                    1 => ha[i] * rng.Range(0.99f, 1.01f),
+                    _ => ha[i] + hb[i] * rng.Range(0.9f, 1.1f),
+                };
+                at[i] = rng.Range(0, 2) == 0 ? depth : -depth;
+            }
+            var b = Shape.Box(a.ToWorld(at), rb, hb);
+            var alone = AxisByAxis(a, b);
+            Assert.True(alone == Intersect.Overlaps(a, b), $"pair {pair}: {turn}, b at {at} in a of {ha}, b of {hb}, alone {alone}");
+            Assert.True(AxisByAxis(b, a) == Intersect.Overlaps(b, a), $"pair {pair} swapped: {turn}, a at {at} in b");
+            answers[alone ? 1 : 0]++;
+        }
+        Assert.True(answers[0] > 1000 && answers[1] > 1000, $"meeting {answers[1]}, apart {answers[0]}");
+    }
+
+    // the fifteen axes in a's frame, each summed on its own
+    private static bool AxisByAxis(in Shape a, in Shape b)
+    {
+        const float Slack = 1e-6f;
+        var d = b.center - a.center;
+        var ha = a.half;
+        var hb = b.half;
+        float r00 = Vec3.Dot(a.ax, b.ax), r01 = Vec3.Dot(a.ax, b.ay), r02 = Vec3.Dot(a.ax, b.az);
+        float r10 = Vec3.Dot(a.ay, b.ax), r11 = Vec3.Dot(a.ay, b.ay), r12 = Vec3.Dot(a.ay, b.az);
+        float r20 = Vec3.Dot(a.az, b.ax), r21 = Vec3.Dot(a.az, b.ay), r22 = Vec3.Dot(a.az, b.az);
+        float t0 = Vec3.Dot(d, a.ax), t1 = Vec3.Dot(d, a.ay), t2 = Vec3.Dot(d, a.az);
+        float f00 = MathF.Abs(r00), f01 = MathF.Abs(r01), f02 = MathF.Abs(r02);
+        float f10 = MathF.Abs(r10), f11 = MathF.Abs(r11), f12 = MathF.Abs(r12);
+        float f20 = MathF.Abs(r20), f21 = MathF.Abs(r21), f22 = MathF.Abs(r22);
+        if (MathF.Abs(t0) > ha.x + hb.x * f00 + hb.y * f01 + hb.z * f02 + Slack) return false;
+        if (MathF.Abs(t1) > ha.y + hb.x * f10 + hb.y * f11 + hb.z * f12 + Slack) return false;
+        if (MathF.Abs(t2) > ha.z + hb.x * f20 + hb.y * f21 + hb.z * f22 + Slack) return false;
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > ha.x * f00 + ha.y * f10 + ha.z * f20 + hb.x + Slack) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > ha.x * f01 + ha.y * f11 + ha.z * f21 + hb.y + Slack) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > ha.x * f02 + ha.y * f12 + ha.z * f22 + hb.z + Slack) return false;
+        return !(Parts(f00, t2 * r10 - t1 * r20, ha.y * f20 + ha.z * f10 + hb.y * f02 + hb.z * f01)
+            || Parts(f01, t2 * r11 - t1 * r21, ha.y * f21 + ha.z * f11 + hb.x * f02 + hb.z * f00)
+            || Parts(f02, t2 * r12 - t1 * r22, ha.y * f22 + ha.z * f12 + hb.x * f01 + hb.y * f00)
+            || Parts(f10, t0 * r20 - t2 * r00, ha.x * f20 + ha.z * f00 + hb.y * f12 + hb.z * f11)
+            || Parts(f11, t0 * r21 - t2 * r01, ha.x * f21 + ha.z * f01 + hb.x * f12 + hb.z * f10)
+            || Parts(f12, t0 * r22 - t2 * r02, ha.x * f22 + ha.z * f02 + hb.x * f11 + hb.y * f10)
+            || Parts(f20, t1 * r00 - t0 * r10, ha.x * f10 + ha.y * f00 + hb.y * f22 + hb.z * f21)
+            || Parts(f21, t1 * r01 - t0 * r11, ha.x * f11 + ha.y * f01 + hb.x * f22 + hb.z * f20)
+            || Parts(f22, t1 * r02 - t0 * r12, ha.x * f12 + ha.y * f02 + hb.x * f21 + hb.y * f20));
+
+        static bool Parts(float cosine, float offset, float reach) =>
+            1f - cosine * cosine >= 1e-8f && MathF.Abs(offset) > reach + Slack;
+    }
+
     // A ray or swept sphere from the origin along +z meets each shape's near face at z = 4
     // (the turned box's corner at 5 − √2). Starting inside is no hit.
     [Theory]

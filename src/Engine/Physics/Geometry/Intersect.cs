@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>A contact between two shapes: the normal points from B toward A; separation is negative when they overlap.</summary>
@@ -346,45 +348,50 @@ internal static class Intersect
 
     /// <summary>
     /// Separating-axis test of two oriented boxes, in a's frame: the fifteen axes' projections come from
-    /// the nine cosines between the boxes' axes, so no axis is made or projected in world space.
+    /// the nine cosines between the boxes' axes, so no axis is made or projected in world space. A
+    /// lane holds one of three axes (the fourth is empty and never parts them); each lane does the
+    /// same sums in the same order as one axis tested alone, so the answer is the same to the bit.
     /// </summary>
     private static bool BoxBox(in Shape a, in Shape b)
     {
-        const float Slack = 1e-6f;
+        var slack = Vector128.Create(1e-6f);
         var d = b.center - a.center;
         var ha = a.half;
         var hb = b.half;
-        // r[i, j]: a's axis i against b's axis j; t: the centres' offset along a's axes
-        float r00 = Vec3.Dot(a.ax, b.ax), r01 = Vec3.Dot(a.ax, b.ay), r02 = Vec3.Dot(a.ax, b.az);
-        float r10 = Vec3.Dot(a.ay, b.ax), r11 = Vec3.Dot(a.ay, b.ay), r12 = Vec3.Dot(a.ay, b.az);
-        float r20 = Vec3.Dot(a.az, b.ax), r21 = Vec3.Dot(a.az, b.ay), r22 = Vec3.Dot(a.az, b.az);
-        float t0 = Vec3.Dot(d, a.ax), t1 = Vec3.Dot(d, a.ay), t2 = Vec3.Dot(d, a.az);
-        float f00 = MathF.Abs(r00), f01 = MathF.Abs(r01), f02 = MathF.Abs(r02);
-        float f10 = MathF.Abs(r10), f11 = MathF.Abs(r11), f12 = MathF.Abs(r12);
-        float f20 = MathF.Abs(r20), f21 = MathF.Abs(r21), f22 = MathF.Abs(r22);
+        var t = Vector128.Create(Vec3.Dot(d, a.ax), Vec3.Dot(d, a.ay), Vec3.Dot(d, a.az), 0f);
+        // the axes of each box by component, a lane per axis
+        Vector128<float> bX = Vector128.Create(b.ax.x, b.ay.x, b.az.x, 0f), bY = Vector128.Create(b.ax.y, b.ay.y, b.az.y, 0f), bZ = Vector128.Create(b.ax.z, b.ay.z, b.az.z, 0f);
+        Vector128<float> aX = Vector128.Create(a.ax.x, a.ay.x, a.az.x, 0f), aY = Vector128.Create(a.ax.y, a.ay.y, a.az.y, 0f), aZ = Vector128.Create(a.ax.z, a.ay.z, a.az.z, 0f);
+        // ri: a's axis i against each of b's axes (a row of cosines); fcj: each of a's axes against b's axis j (a column)
+        var r0 = a.ax.x * bX + a.ax.y * bY + a.ax.z * bZ;
+        var r1 = a.ay.x * bX + a.ay.y * bY + a.ay.z * bZ;
+        var r2 = a.az.x * bX + a.az.y * bY + a.az.z * bZ;
+        Vector128<float> f0 = Vector128.Abs(r0), f1 = Vector128.Abs(r1), f2 = Vector128.Abs(r2);
+        var fc0 = Vector128.Abs(b.ax.x * aX + b.ax.y * aY + b.ax.z * aZ);
+        var fc1 = Vector128.Abs(b.ay.x * aX + b.ay.y * aY + b.ay.z * aZ);
+        var fc2 = Vector128.Abs(b.az.x * aX + b.az.y * aY + b.az.z * aZ);
+        float t0 = t.GetElement(0), t1 = t.GetElement(1), t2 = t.GetElement(2);
 
         // a's faces, then b's
-        if (MathF.Abs(t0) > ha.x + hb.x * f00 + hb.y * f01 + hb.z * f02 + Slack) return false;
-        if (MathF.Abs(t1) > ha.y + hb.x * f10 + hb.y * f11 + hb.z * f12 + Slack) return false;
-        if (MathF.Abs(t2) > ha.z + hb.x * f20 + hb.y * f21 + hb.z * f22 + Slack) return false;
-        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > ha.x * f00 + ha.y * f10 + ha.z * f20 + hb.x + Slack) return false;
-        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > ha.x * f01 + ha.y * f11 + ha.z * f21 + hb.y + Slack) return false;
-        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > ha.x * f02 + ha.y * f12 + ha.z * f22 + hb.z + Slack) return false;
+        var parted = Vector128.GreaterThan(Vector128.Abs(t), Vector128.Create(ha.x, ha.y, ha.z, 0f) + hb.x * fc0 + hb.y * fc1 + hb.z * fc2 + slack);
+        parted |= Vector128.GreaterThan(Vector128.Abs(t0 * r0 + t1 * r1 + t2 * r2), ha.x * f0 + ha.y * f1 + ha.z * f2 + Vector128.Create(hb.x, hb.y, hb.z, 0f) + slack);
 
         // the crosses of an axis of a with one of b; near-parallel axes make no axis (their cross is about nothing)
-        return !(Parts(f00, t2 * r10 - t1 * r20, ha.y * f20 + ha.z * f10 + hb.y * f02 + hb.z * f01)
-            || Parts(f01, t2 * r11 - t1 * r21, ha.y * f21 + ha.z * f11 + hb.x * f02 + hb.z * f00)
-            || Parts(f02, t2 * r12 - t1 * r22, ha.y * f22 + ha.z * f12 + hb.x * f01 + hb.y * f00)
-            || Parts(f10, t0 * r20 - t2 * r00, ha.x * f20 + ha.z * f00 + hb.y * f12 + hb.z * f11)
-            || Parts(f11, t0 * r21 - t2 * r01, ha.x * f21 + ha.z * f01 + hb.x * f12 + hb.z * f10)
-            || Parts(f12, t0 * r22 - t2 * r02, ha.x * f22 + ha.z * f02 + hb.x * f11 + hb.y * f10)
-            || Parts(f20, t1 * r00 - t0 * r10, ha.x * f10 + ha.y * f00 + hb.y * f22 + hb.z * f21)
-            || Parts(f21, t1 * r01 - t0 * r11, ha.x * f11 + ha.y * f01 + hb.x * f22 + hb.z * f20)
-            || Parts(f22, t1 * r02 - t0 * r12, ha.x * f12 + ha.y * f02 + hb.x * f21 + hb.y * f20));
+        Vector128<float> hbFirst = Vector128.Create(hb.y, hb.x, hb.x, 0f), hbSecond = Vector128.Create(hb.z, hb.z, hb.y, 0f);
+        parted |= Crosses(f0, t2 * r1 - t1 * r2, ha.y * f2 + ha.z * f1, hbFirst, hbSecond, slack);
+        parted |= Crosses(f1, t0 * r2 - t2 * r0, ha.x * f2 + ha.z * f0, hbFirst, hbSecond, slack);
+        parted |= Crosses(f2, t1 * r0 - t0 * r1, ha.x * f1 + ha.y * f0, hbFirst, hbSecond, slack);
+        return Vector128.ExtractMostSignificantBits(parted) == 0;
 
+        // a's axis against each of b's: b's reach across their cross comes from the other two cosines;
         // the cross of two unit axes with cosine c has length² 1 - c²
-        static bool Parts(float cosine, float offset, float reach) =>
-            1f - cosine * cosine >= 1e-8f && MathF.Abs(offset) > reach + Slack;
+        static Vector128<float> Crosses(Vector128<float> cosines, Vector128<float> offset, Vector128<float> aReach,
+            Vector128<float> hbFirst, Vector128<float> hbSecond, Vector128<float> slack)
+        {
+            var reach = aReach + hbFirst * Vector128.Shuffle(cosines, Vector128.Create(2, 2, 1, 3)) + hbSecond * Vector128.Shuffle(cosines, Vector128.Create(1, 0, 0, 3));
+            var axis = Vector128.GreaterThanOrEqual(Vector128<float>.One - cosines * cosines, Vector128.Create(1e-8f));
+            return axis & Vector128.GreaterThan(Vector128.Abs(offset), reach + slack);
+        }
     }
 
     // ---------- contacts ----------
