@@ -15,8 +15,24 @@ public sealed class RigidBody : Component
     /// <summary>Listed for a pull of its pose at the next flush.</summary>
     internal bool pendingPull;
 
+    // Read on every pull and refresh of a crowd's bones: kept here as well, for the component whose
+    // Sequence it was found for; a copy starts with its original's Sequence there and looks its own up.
+    [SharedByCopies]
+    private BodyState? _stateHere;
+    private long _stateFor = -1;
+
     /// <summary>This body's simulation state; an instantiated copy takes its own, with the original's settings.</summary>
-    internal BodyState state => PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
+    internal BodyState state
+    {
+        get
+        {
+            if (_stateFor == Sequence) return _stateHere!;
+            var s = PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
+            _stateHere = s;
+            _stateFor = Sequence;
+            return s;
+        }
+    }
 
     private BodyState NewState(BodyState? o)
     {
