@@ -79,22 +79,33 @@ internal ref struct WireReader
 
     public string? ReadString(int maxBytes = WireLimits.MaxStringBytes)
     {
+        var utf8 = TakeString(maxBytes, out var present);
+        return present ? Decode(utf8) : null;
+    }
+
+    /// <summary>The bytes of a string of at most maxBytes; present is false for one marked absent.</summary>
+    private ReadOnlySpan<byte> TakeString(int maxBytes, out bool present)
+    {
         var n = ReadVarUInt();
-        if (n == 0) return null;
+        present = n != 0;
+        if (!present) return default;
         var count = n - 1;
         if (count > maxBytes) throw new WireFormatException($"string of {count} bytes is over the limit of {maxBytes}");
-        try { return StrictUtf8.GetString(Take((int)count)); }
+        return Take((int)count);
+    }
+
+    private static string Decode(ReadOnlySpan<byte> utf8)
+    {
+        try { return StrictUtf8.GetString(utf8); }
         catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
     }
 
     /// <summary>A name that arrives again and again (a method's): the string made for it the first time.</summary>
     public string ReadKnownName()
     {
-        var n = ReadVarUInt();
-        if (n == 0) throw new WireFormatException("a name is missing");
-        var count = n - 1;
-        if (count > WireLimits.MaxNameBytes) throw new WireFormatException($"string of {count} bytes is over the limit of {WireLimits.MaxNameBytes}");
-        return KnownNames.Of(Take((int)count));
+        var utf8 = TakeString(WireLimits.MaxNameBytes, out var present);
+        if (!present) throw new WireFormatException("a name is missing");
+        return KnownNames.Of(utf8);
     }
 
     /// <summary>
@@ -103,14 +114,9 @@ internal ref struct WireReader
     /// </summary>
     private string ReadStringValue()
     {
-        var n = ReadVarUInt();
-        if (n == 0) throw new WireFormatException("string value marked present is null");
-        var count = n - 1;
-        if (count > WireLimits.MaxStringBytes) throw new WireFormatException($"string of {count} bytes is over the limit of {WireLimits.MaxStringBytes}");
-        var utf8 = Take((int)count);
-        if (count <= WireLimits.MaxNameBytes) return KnownNames.Of(utf8);
-        try { return StrictUtf8.GetString(utf8); }
-        catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+        var utf8 = TakeString(WireLimits.MaxStringBytes, out var present);
+        if (!present) throw new WireFormatException("string value marked present is null");
+        return utf8.Length <= WireLimits.MaxNameBytes ? KnownNames.Of(utf8) : Decode(utf8);
     }
 
     /// <summary>A string that must be present (names, keys).</summary>
