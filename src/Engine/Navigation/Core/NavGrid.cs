@@ -234,6 +234,7 @@ internal sealed class NavGrid
     public void AddLink(NavLink link)
     {
         Array.Clear(_reach);
+        ForgetKept();
         link.fromNode = Nearest(link.start, 1f);
         link.toNode = Nearest(link.end, 1f);
         if (link.fromNode < 0 || link.toNode < 0 || link.fromNode == link.toNode) return;
@@ -246,6 +247,7 @@ internal sealed class NavGrid
     {
         if (!_links.Remove(link)) return;
         Array.Clear(_reach);
+        ForgetKept();
         foreach (var list in _linksAt) list?.Remove(link);
     }
 
@@ -382,6 +384,26 @@ internal sealed class NavGrid
             t = Nearest(goal, 10f, reach);
             partialGoal = true;
         }
+        bool reached;
+        // a search depends on its two ends and the links alone: one asked again takes the kept grid route
+        var key = t >= 0 && keepRoutes ? (long)s << 32 | (uint)t : -1L;
+        if (key < 0 || !TakeKept(key, out reached))
+        {
+            reached = Search(s, t, goalPos: t >= 0 ? Position(t) : goal);
+            if (key >= 0) Keep(key, reached);
+        }
+        var raw = _raw;
+        var end = raw[^1];
+        route.partial = !reached || partialGoal;
+        // a goal beside the surface is reached at the nearest point of it
+        var goalPoint = route.partial ? Position(end) : InCell(goal, t) ? new Vec3(goal.x, Position(t).y, goal.z) : Position(t);
+        Pull(raw, start, goalPoint, route);
+        return true;
+    }
+
+    /// <summary>The grid route from s toward the goal point into _raw and _rawVia; whether it reached t.</summary>
+    private bool Search(int s, int t, Vec3 goalPos)
+    {
         if (_g.Length < _nodes.Count)
         {
             _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count]; _h = new float[_nodes.Count];
@@ -389,7 +411,6 @@ internal sealed class NavGrid
         _search++;
         var open = _open;
         open.Clear();
-        var goalPos = t >= 0 ? Position(t) : goal;
         _h[s] = Vec3.Distance(Position(s), goalPos);
         Visit(s, 0f, -1, null);
         open.Enqueue(s, Greed * _h[s]);
@@ -421,16 +442,68 @@ internal sealed class NavGrid
                 }
             }
         }
-        var end = reached ? t : closest;
-        route.partial = !reached || partialGoal;
-        var raw = _raw;
-        raw.Clear();
-        for (var n = end; n >= 0; n = _from[n]) raw.Add(n);
-        raw.Reverse();
-        // a goal beside the surface is reached at the nearest point of it
-        var goalPoint = route.partial ? Position(end) : InCell(goal, t) ? new Vec3(goal.x, Position(t).y, goal.z) : Position(t);
-        Pull(raw, start, goalPoint, route);
+        _raw.Clear();
+        _rawVia.Clear();
+        for (var n = reached ? t : closest; n >= 0; n = _from[n])
+        {
+            _raw.Add(n);
+            _rawVia.Add(_via[n]);
+        }
+        _raw.Reverse();
+        _rawVia.Reverse();
+        return reached;
+    }
+
+    /// <summary>A grid route found before, by its ends; kept until the links change.</summary>
+    private sealed class KeptRoute
+    {
+        public long key;
+        public bool reached;
+        public readonly List<int> nodes = new();
+        public readonly List<NavLink?> via = new();
+    }
+
+    /// <summary>Off: every route is searched anew (the plain rule a kept route is checked against).</summary>
+    public bool keepRoutes = true;
+
+    // about one per agent of a crowd; the oldest gives way
+    private const int KeptRoutes = 256;
+    private readonly KeptRoute[] _kept = new KeptRoute[KeptRoutes];
+    private readonly Dictionary<long, int> _keptAt = new(KeptRoutes);
+    private int _keptNext;
+
+    private bool TakeKept(long key, out bool reached)
+    {
+        reached = false;
+        if (!_keptAt.TryGetValue(key, out var i)) return false;
+        var k = _kept[i];
+        _raw.Clear();
+        _raw.AddRange(k.nodes);
+        _rawVia.Clear();
+        _rawVia.AddRange(k.via);
+        reached = k.reached;
         return true;
+    }
+
+    private void Keep(long key, bool reached)
+    {
+        var i = _keptNext;
+        _keptNext = (i + 1) % KeptRoutes;
+        var k = _kept[i] ??= new KeptRoute();
+        if (k.nodes.Count > 0) _keptAt.Remove(k.key);
+        k.key = key;
+        k.reached = reached;
+        k.nodes.Clear();
+        k.nodes.AddRange(_raw);
+        k.via.Clear();
+        k.via.AddRange(_rawVia);
+        _keptAt[key] = i;
+    }
+
+    private void ForgetKept()
+    {
+        _keptAt.Clear();
+        foreach (var k in _kept) k?.nodes.Clear();
     }
 
     private void Visit(int n, float g, int from, NavLink? via)
@@ -451,6 +524,8 @@ internal sealed class NavGrid
     public bool pullRoutes = true;
 
     private readonly List<int> _raw = new();
+    // the link each point of _raw was reached by
+    private readonly List<NavLink?> _rawVia = new();
     private readonly List<Vec3> _pts = new();
     private readonly List<int> _ptNodes = new();
 
@@ -472,8 +547,8 @@ internal sealed class NavGrid
         {
             // the walked stretch runs until the next link
             var e = i;
-            while (e < last && _via[raw[e + 1]] == null) e++;
-            var link = e < last ? _via[raw[e + 1]] : null;
+            while (e < last && _rawVia[e + 1] == null) e++;
+            var link = e < last ? _rawVia[e + 1] : null;
             // cross from where the link was placed to its other end, not between cell centres
             var forward = link != null && link.fromNode == raw[e];
             var end = link == null ? goal : forward ? link.start : link.end;
