@@ -21,6 +21,10 @@ public class radarProcessing : Component
     [ProcessWide("a worker thread reads it under radarLock: the ending runtime clears it under that lock")]
     internal static readonly Dictionary<int, Vec3> posesDict = [];
 
+    // bumped under radarLock at every change of the table: a worker pass over a table, beam and place it summed already is skipped
+    [ProcessWide("read and written under radarLock, like the table whose changes it counts")]
+    private static int _tableVersion;
+
     /// <summary>The main camera's transform, set at start.</summary>
     public static Transform? player;
 
@@ -31,7 +35,11 @@ public class radarProcessing : Component
     static radarProcessing() => Runtime.Resetting += () =>
     {
         Interlocked.Increment(ref _generation);
-        lock (radarLock) posesDict.Clear();
+        lock (radarLock)
+        {
+            posesDict.Clear();
+            _tableVersion++;
+        }
     };
 
     public RectTransform? marker;
@@ -55,7 +63,11 @@ public class radarProcessing : Component
     /// <summary>Enters a zombie; a key already present takes the new position.</summary>
     public static void addZombie(int hash, Vec3 pos)
     {
-        lock (radarLock) posesDict[hash] = pos;
+        lock (radarLock)
+        {
+            posesDict[hash] = pos;
+            _tableVersion++;
+        }
     }
 
     /// <summary>Sets a zombie's position, entering it when absent.</summary>
@@ -64,7 +76,10 @@ public class radarProcessing : Component
     /// <summary>Takes a zombie out; an absent key changes nothing.</summary>
     public static void removeZombie(int hash)
     {
-        lock (radarLock) posesDict.Remove(hash);
+        lock (radarLock)
+        {
+            if (posesDict.Remove(hash)) _tableVersion++;
+        }
     }
 
     /// <summary>
@@ -93,7 +108,11 @@ public class radarProcessing : Component
     {
         player = Camera.main?.transform;
         _jitter = new RandomSource(sceneObject.instanceId);
-        lock (radarLock) posesDict.Clear();
+        lock (radarLock)
+        {
+            posesDict.Clear();
+            _tableVersion++;
+        }
         var generation = Volatile.Read(ref _generation);
         // no spinning before a wait: a pass a millisecond would otherwise keep a core yielding
         var stopped = _stopped = new ManualResetEventSlim(false, spinCount: 0);
@@ -143,6 +162,9 @@ public class radarProcessing : Component
     private void Worker(int generation, ManualResetEventSlim stopped, ManualResetEventSlim stepped)
     {
         var idle = 0;
+        // what the last pass summed: the weight stays as it was while all three are unchanged
+        int summedVersion = -1;
+        Vec3 summedFrom = default, summedBeam = default;
         while (isRunning && generation == Volatile.Read(ref _generation))
         {
             if (stopped.Wait(1)) return;
@@ -157,7 +179,12 @@ public class radarProcessing : Component
                 idle = 0;
                 continue;
             }
-            lock (radarLock) weight = BeamWeight(posesDict, playerPos, fwd);
+            lock (radarLock)
+            {
+                if (_tableVersion == summedVersion && playerPos.Equals(summedFrom) && fwd.Equals(summedBeam)) continue;
+                (summedVersion, summedFrom, summedBeam) = (_tableVersion, playerPos, fwd);
+                weight = BeamWeight(posesDict, playerPos, fwd);
+            }
         }
     }
 

@@ -76,11 +76,16 @@ public class RadarTests
     }
 
     [Fact]
-    public void A_removed_zombie_stops_counting_the_beam_turns_and_destroying_the_sweep_ends_its_worker()
+    public void A_moved_zombie_counts_where_it_is_a_removed_one_stops_counting_the_beam_turns_and_destroying_the_sweep_ends_its_worker()
     {
         var sweep = Sweep();
         Runtime.Current.Step();
         radarProcessing.addZombie(7, new Vec3(0f, 0f, 10f));
+        WorkerReaches(sweep, w => w > 0.99f);
+        // a zombie that moves is summed again where it is now, off the beam and back
+        radarProcessing.UpdateZombiePos(7, new Vec3(10f, 0f, 0f));
+        WorkerReaches(sweep, w => w == 0f);
+        radarProcessing.UpdateZombiePos(7, new Vec3(0f, 0f, 10f));
         WorkerReaches(sweep, w => w > 0.99f);
         radarProcessing.removeZombie(7);
         WorkerReaches(sweep, w => w == 0f);
