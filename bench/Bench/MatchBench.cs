@@ -26,6 +26,8 @@ public sealed class MatchBench : IBenchmark
         // then the empty level on the round's contexts, since nothing is measured
         var round = options.Smoke ? MatchRound.Run(Map, Sector, Map, roundSeconds: 5, crowd: true, fresh: false)
             : MatchRound.Run(Map, Sector, Map, fixedFrames: options.Quick ? 45 * MatchRound.Hz : 0, crowd: true, fresh: false);
+        // the same round again on the contexts the first left, their code compiled: what the round costs without its start-up
+        var warm = options.Smoke ? null : MatchRound.Run(Map, Sector, Map, fixedFrames: round.frames, crowd: true, fresh: false);
         var empty = MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: round.frames, fresh: !options.Smoke);
 
         Console.WriteLine($"   {Map} sector {Sector}, {MatchRound.Factions.Length} clients, {round.frames} frames at {MatchRound.Hz} Hz " +
@@ -34,8 +36,12 @@ public sealed class MatchBench : IBenchmark
         Console.WriteLine($"   simulated seconds per wall second: steady frames (from {MatchRound.SteadyFromSeconds} s) {round.steadySpeed:F0}, goal {SteadyGoal} or more: {Verdict(round.steadySpeed >= SteadyGoal)}; " +
                           $"whole round with its start-up {round.wholeSpeed:F0}, goal {WholeGoal} or more: {Verdict(round.wholeSpeed >= WholeGoal)}; " +
                           $"empty level {empty.speed:F0}, ratio round/empty {round.speed / empty.speed:F2}x");
-        Console.WriteLine($"   JIT: {round.jitSeconds:F2} s on all threads (recompiling runs beside the frames) during the round's {round.wholeSeconds:F2} s wall ({100 * round.jitSeconds / round.wholeSeconds:F0} %); " +
+        Console.WriteLine($"   JIT: {round.jit.seconds:F2} s on all threads (recompiling runs beside the frames) during the round's {round.wholeSeconds:F2} s wall ({100 * round.jit.seconds / round.wholeSeconds:F0} %), " +
+                          $"{round.jitStepping.seconds:F2} s of it on the stepping thread; {round.jit.methods} methods compiled, {round.jitStepping.methods} on the stepping thread; " +
                           (MatchRound.Precompiled is null ? "each client compiled the game" : "each client loaded a precompiled copy of the game"));
+        Console.WriteLine($"   wall s before the level load (host, clients' boot, connections, room): {round.setupSeconds:F2}" +
+                          (warm is null ? "" : $"; the same round again on the contexts it left, compiled: steady {warm.steadySpeed:F0}, whole {warm.wholeSpeed:F0}, " +
+                                               $"{warm.wholeSeconds:F2} s wall ({warm.setupSeconds:F2} before the level load), {warm.jit.seconds:F2} s compiling"));
         Console.WriteLine($"   wall ms per frame of all three clients: steady {(round.steadyFrames > 0 ? round.steadyWallSeconds * 1000 / round.steadyFrames : 0):F3}, " +
                           $"whole round {round.wallSeconds * 1000 / round.frames:F3}, empty level {empty.wallSeconds * 1000 / empty.frames:F3}");
         if (round.cpuSeconds is { } cpu)

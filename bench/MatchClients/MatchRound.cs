@@ -96,19 +96,30 @@ public static class MatchRound
     /// <param name="calm">of the steady frames, those in which no client made or destroyed anything, with their allocation</param>
     /// <param name="calmAllocating">the calm frames that allocated anything, each with its bytes, in order</param>
     /// <param name="callFree">of the calm frames, those in which no client made or received a remote call, with their allocation</param>
-    /// <param name="jitSeconds">time the process spent compiling during the whole run</param>
+    /// <param name="setupSeconds">wall time from the start of the run to the level load: the host, the clients' boot, their connections and the room</param>
+    /// <param name="jit">the compiler's work during the whole run on all threads</param>
+    /// <param name="jitStepping">of it, on the stepping thread: compiling that the frames wait for</param>
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
     /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
         (int frames, long bytes) calm, IReadOnlyList<(int frame, long bytes)> calmAllocating, (int frames, long bytes) callFree,
-        double jitSeconds, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
+        double setupSeconds, Compiled jit, Compiled jitStepping, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
     {
         public double simulatedSeconds => (double)frames / Hz;
         public double speed => simulatedSeconds / wallSeconds;
         public double wholeSpeed => simulatedSeconds / wholeSeconds;
         public double steadySpeed => steadyWallSeconds > 0 ? steadyFrames / (double)Hz / steadyWallSeconds : 0;
+    }
+
+    /// <summary>Time spent compiling and methods compiled, on all threads or on the calling one.</summary>
+    public readonly record struct Compiled(double seconds, long methods)
+    {
+        public static Compiled Now(bool currentThread) =>
+            new(System.Runtime.JitInfo.GetCompilationTime(currentThread).TotalSeconds, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread));
+
+        public static Compiled operator -(Compiled a, Compiled b) => new(a.seconds - b.seconds, a.methods - b.methods);
     }
 
     /// <summary>
@@ -121,7 +132,7 @@ public static class MatchRound
     /// </summary>
     public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false, bool fresh = true)
     {
-        var jitBefore = System.Runtime.JitInfo.GetCompilationTime();
+        var (jitBefore, jitSteppingBefore) = (Compiled.Now(false), Compiled.Now(true));
         var whole = Stopwatch.StartNew();
         using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh, precompiled = Precompiled };
         var clients = new List<GameClient>();
@@ -138,6 +149,7 @@ public static class MatchRound
         }
         var master = clients[0];
 
+        var setup = whole.Elapsed.TotalSeconds;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuAtLoad = ThreadCpuSeconds();
         double? cpuAtSteady = null;
@@ -212,9 +224,9 @@ public static class MatchRound
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
-        var jit = (System.Runtime.JitInfo.GetCompilationTime() - jitBefore).TotalSeconds;
+        var (jit, jitStepping) = (Compiled.Now(false) - jitBefore, Compiled.Now(true) - jitSteppingBefore);
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
-            calm, calmAllocating, callFree, jit, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
+            calm, calmAllocating, callFree, setup, jit, jitStepping, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
             cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null);
     }
 
