@@ -44,8 +44,21 @@ public struct Quat : IEquatable<Quat>
         return new Quat(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
     }
 
-    public static Quat Euler(float xDeg, float yDeg, float zDeg) =>
-        AngleAxis(yDeg, Vec3.up) * AngleAxis(xDeg, Vec3.right) * AngleAxis(zDeg, Vec3.forward);
+    // AngleAxis about each unit axis, whose normalising changes nothing; a zero angle's sine is the angle itself
+    // and its cosine 1, so the turns most callers leave at zero take no sine or cosine
+    public static Quat Euler(float xDeg, float yDeg, float zDeg)
+    {
+        var (sy, cy) = HalfTurn(yDeg);
+        var (sx, cx) = HalfTurn(xDeg);
+        var (sz, cz) = HalfTurn(zDeg);
+        return new Quat(0f * sy, sy, 0f * sy, cy) * new Quat(sx, 0f * sx, 0f * sx, cx) * new Quat(0f * sz, 0f * sz, sz, cz);
+    }
+
+    private static (float sin, float cos) HalfTurn(float degrees)
+    {
+        var half = degrees * Maths.Deg2Rad * 0.5f;
+        return half == 0f ? (half, 1f) : (MathF.Sin(half), MathF.Cos(half));
+    }
 
     public static Quat Euler(Vec3 euler) => Euler(euler.x, euler.y, euler.z);
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Quorlin.Engine;
 
 /// <summary>Raised on a renderer's object when the main camera starts or stops seeing it.</summary>
@@ -78,60 +81,91 @@ public class Renderer : Component
     }
 
     /// <summary>World-space box: the local box scaled, rotated and placed with the transform.</summary>
-    public Bounds bounds
-    {
-        get
-        {
-            // most renderers stand still: their box is worked out again only once their world pose moved
-            var cache = PerInstance<PlacedBounds>.Of(ref _placed, this, static (_, _) => new PlacedBounds());
-            if (cache.Holds(transform, localBounds)) return cache.world;
-            var b = WorldBounds();
-            cache.Keep(transform, localBounds, b);
-            return b;
-        }
-    }
+    public Bounds bounds => Placed().world;
 
-    private PerInstance<PlacedBounds>? _placed;
+    private Kept? _kept;
 
-    /// <summary>The world box last worked out, with the transform and the world version of its pose it was worked out from.</summary>
-    private sealed class PlacedBounds
+    /// <summary>
+    /// What this renderer keeps between frames, in one object so a pass reads one beside the renderer: the world
+    /// box with the transform, world version and local box it was worked out from, and the last answer of the
+    /// visibility pass. A copy finds one that is not its own (the cloner shares plain classes) and makes its own.
+    /// </summary>
+    [SharedByCopies]
+    private sealed class Kept(Renderer owner)
     {
-        private Transform? _transform;
-        private int _version;
-        private Bounds _local;
+        public readonly Renderer owner = owner;
+        public Transform? transform;
+        public int version;
+        public Bounds local;
         public Bounds world;
-
-        public bool Holds(Transform t, Bounds local) =>
-            ReferenceEquals(_transform, t) && _version == t.HierarchyVersion() && Same(local, _local);
-
-        public void Keep(Transform t, Bounds local, Bounds placed)
-        {
-            _transform = t;
-            _version = t.HierarchyVersion();
-            _local = local;
-            world = placed;
-        }
-
-        public static bool Same(Bounds a, Bounds b) =>
-            a.center.x.Equals(b.center.x) && a.center.y.Equals(b.center.y) && a.center.z.Equals(b.center.z)
-            && a.size.x.Equals(b.size.x) && a.size.y.Equals(b.size.y) && a.size.z.Equals(b.size.z);
+        public int seenStamp;
+        public Bounds seenBox;
+        public float seenCull;
+        public bool seen;
     }
 
-    private Bounds WorldBounds()
+    // most renderers stand still: their box is worked out again only once their world pose moved
+    private Kept Placed()
     {
+        var k = _kept;
+        if (k is null || !ReferenceEquals(k.owner, this)) _kept = k = new Kept(this);
         var t = transform;
-        var c = t.TransformPoint(localBounds.center);
-        var b = new Bounds(c, Vec3.zero);
-        var e = Vec3.Scale(localBounds.extents, t.localScale);
+        var version = t.HierarchyVersion();
+        if (ReferenceEquals(k.transform, t) && k.version == version && Same(_localBounds, k.local)) return k;
+        k.transform = t;
+        k.version = version;
+        k.local = _localBounds;
+        k.world = WorldBounds(t, _localBounds);
+        return k;
+    }
+
+    private static bool Same(Bounds a, Bounds b) =>
+        a.center.x.Equals(b.center.x) && a.center.y.Equals(b.center.y) && a.center.z.Equals(b.center.z)
+        && a.size.x.Equals(b.size.x) && a.size.y.Equals(b.size.y) && a.size.z.Equals(b.size.z);
+
+    /// <summary>
+    /// The box around the eight corners, taken in one at a time from an empty box at the centre. Each take
+    /// rounds the box to centre and size again, so the corners go in in a fixed order, the three axes side by
+    /// side in vector lanes doing what the per-axis take does (the lanes' min and max treat NaN and -0 as
+    /// MathF's do).
+    /// </summary>
+    internal static Bounds WorldBounds(Transform t, Bounds local)
+    {
+        var c = t.TransformPoint(local.center);
+        var e = Vec3.Scale(local.extents, t.localScale);
         // the world rotation walks the parents: once, not per corner
         var r = t.rotation;
         // a rotation turns the opposite corner to exactly the opposite point: four turns serve all eight
-        Span<Vec3> turned = stackalloc Vec3[4];
-        for (var i = 4; i < 8; i++)
-            turned[i - 4] = r * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, e.z);
-        for (var i = 0; i < 8; i++)
-            b.Encapsulate(c + (i < 4 ? -turned[3 - i] : turned[i - 4]));
-        return b;
+        var t0 = Lanes(r * new Vec3(-e.x, -e.y, e.z));
+        var t1 = Lanes(r * new Vec3(e.x, -e.y, e.z));
+        var t2 = Lanes(r * new Vec3(-e.x, e.y, e.z));
+        var t3 = Lanes(r * new Vec3(e.x, e.y, e.z));
+        var centre = Lanes(c);
+        var size = Vector128<float>.Zero;
+        var at = centre;
+        Take(ref centre, ref size, at - t3);
+        Take(ref centre, ref size, at - t2);
+        Take(ref centre, ref size, at - t1);
+        Take(ref centre, ref size, at - t0);
+        Take(ref centre, ref size, at + t0);
+        Take(ref centre, ref size, at + t1);
+        Take(ref centre, ref size, at + t2);
+        Take(ref centre, ref size, at + t3);
+        return new Bounds(new Vec3(centre[0], centre[1], centre[2]), new Vec3(size[0], size[1], size[2]));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Lanes(Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
+
+    // Bounds.Encapsulate, all three axes at once
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Take(ref Vector128<float> centre, ref Vector128<float> size, Vector128<float> p)
+    {
+        var extents = size * 0.5f;
+        var lo = Vector128.Min(centre - extents, p);
+        var hi = Vector128.Max(centre + extents, p);
+        centre = (lo + hi) * 0.5f;
+        size = hi - lo;
     }
 
     public bool IsVisibleFrom(Camera camera) =>
@@ -196,11 +230,6 @@ public class Renderer : Component
     private static CameraProjection _view;
     private static int _viewStamp;
 
-    private int _seenStamp;
-    private Bounds _seenBox;
-    private float _seenCull;
-    private bool _seen;
-
     private static CameraProjection TakeView(Camera? cam)
     {
         if (!cam) return default;
@@ -218,14 +247,14 @@ public class Renderer : Component
     {
         var layer = sceneObject.layer;
         if (!cam.Draws(layer)) return false;
-        var box = bounds;
+        var k = Placed();
         var cull = cam.CullDistance(layer);
-        if (_seenStamp == _viewStamp && cull.Equals(_seenCull) && PlacedBounds.Same(box, _seenBox)) return _seen;
-        _seen = view.Sees(box, cull);
-        _seenStamp = _viewStamp;
-        _seenBox = box;
-        _seenCull = cull;
-        return _seen;
+        if (k.seenStamp == _viewStamp && cull.Equals(k.seenCull) && Same(k.world, k.seenBox)) return k.seen;
+        k.seen = view.Sees(k.world, cull);
+        k.seenStamp = _viewStamp;
+        k.seenBox = k.world;
+        k.seenCull = cull;
+        return k.seen;
     }
 
 }

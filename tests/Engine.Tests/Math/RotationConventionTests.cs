@@ -24,6 +24,29 @@ public class RotationConventionTests
         Near(composed * v, Quat.Euler(20, 30, 10) * v);
     }
 
+    // Euler is the three AngleAxis turns composed, bit for bit, for angles left at zero (of either sign) as for any other.
+    [Fact]
+    public void Euler_is_the_composed_turns_bit_for_bit()
+    {
+        float[] angles = [0f, -0f, 90f, -90f, 180f, 360f, -720.5f, 33.3f, 1e-40f, -1e-40f, 1e30f, float.NaN, float.PositiveInfinity];
+        var rng = new RandomSource(4);
+        var cases = new List<(float, float, float)>();
+        foreach (var a in angles)
+            foreach (var b in angles)
+                cases.Add((a, b, angles[rng.Range(0, angles.Length)]));
+        for (var i = 0; i < 300; i++) cases.Add((rng.Range(-400f, 400f), rng.Range(-400f, 400f), rng.Value < 0.5f ? 0f : rng.Range(-400f, 400f)));
+        foreach (var (x, y, z) in cases)
+        {
+            var want = Quat.AngleAxis(y, Vec3.up) * Quat.AngleAxis(x, Vec3.right) * Quat.AngleAxis(z, Vec3.forward);
+            var got = Quat.Euler(x, y, z);
+            Assert.True(Same(want.x, got.x) && Same(want.y, got.y) && Same(want.z, got.z) && Same(want.w, got.w), $"({x}, {y}, {z}): {got} against {want}");
+        }
+    }
+
+    // any NaN for a NaN: nothing reads a NaN's payload
+    private static bool Same(float a, float b) =>
+        BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
+
     [Theory]
     [InlineData(20, 30, 10)]
     [InlineData(350, 200, 5)]

@@ -254,6 +254,51 @@ public class CameraAndRendererTests
         Assert.True(Vec3.Distance(hi, r.bounds.max) < 1e-4f, $"{r.bounds.max} against {hi}");
     }
 
+    // The plain rule: the eight corners taken into an empty box at the centre one at a time, as Bounds.Encapsulate does.
+    private static Bounds EightCorners(Transform t, Bounds local)
+    {
+        var c = t.TransformPoint(local.center);
+        var box = new Bounds(c, Vec3.zero);
+        var e = Vec3.Scale(local.extents, t.localScale);
+        var turned = new Vec3[4];
+        for (var i = 4; i < 8; i++)
+            turned[i - 4] = t.rotation * new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, e.z);
+        for (var i = 0; i < 8; i++)
+            box.Encapsulate(c + (i < 4 ? -turned[3 - i] : turned[i - 4]));
+        return box;
+    }
+
+    // Poses and boxes from a seeded source, with zero, negative and NaN sizes and scales among them.
+    [Fact]
+    public void A_renderer_box_is_the_plain_rule_bit_for_bit()
+    {
+        Runtime.CreateStepped();
+        var rng = new RandomSource(17);
+        float[] odd = [0f, -0f, -1.5f, 1e-30f, 3e7f, float.NaN];
+        float Pick(float range) => rng.Value < 0.15f ? odd[rng.Range(0, odd.Length)] : rng.Range(-range, range);
+        var parent = new SceneObject("parent").transform;
+        var o = new SceneObject("drawn");
+        o.transform.SetParent(parent);
+        for (var n = 0; n < 2000; n++)
+        {
+            parent.position = new Vec3(Pick(100f), Pick(100f), Pick(100f));
+            parent.rotation = Quat.Euler(rng.Range(-180f, 180f), rng.Range(-180f, 180f), rng.Range(-180f, 180f));
+            o.transform.localPosition = new Vec3(Pick(3f), Pick(3f), Pick(3f));
+            o.transform.localRotation = Quat.Euler(rng.Range(-180f, 180f), rng.Range(-180f, 180f), rng.Range(-180f, 180f));
+            o.transform.localScale = new Vec3(Pick(4f), Pick(4f), Pick(4f));
+            var local = new Bounds(new Vec3(Pick(2f), Pick(2f), Pick(2f)), new Vec3(Pick(5f), Pick(5f), Pick(5f)));
+            var want = EightCorners(o.transform, local);
+            var got = Renderer.WorldBounds(o.transform, local);
+            Assert.True(SameBits(want.center, got.center) && SameBits(want.size, got.size), $"case {n}: {got.center} {got.size} against {want.center} {want.size}");
+        }
+    }
+
+    // bit for bit, but any NaN for a NaN: nothing reads a NaN's payload
+    private static bool SameBits(Vec3 a, Vec3 b) => SameBits(a.x, b.x) && SameBits(a.y, b.y) && SameBits(a.z, b.z);
+
+    private static bool SameBits(float a, float b) =>
+        BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
+
     [Fact]
     public void A_renderer_material_is_its_own_copy_and_the_shared_one_stays()
     {
