@@ -53,7 +53,6 @@ public partial class PlayerMovement
     public static readonly List<ZNode> zombies = [];
     /// <summary>From a zombie's id to its node's index in <see cref="zombies"/>.</summary>
     public static readonly SortedDictionary<int, int> zHashes = [];
-    private static readonly List<int> HashKeys = [];
 
     /// <summary>Registers a zombie by the id of its animated object; nothing without a player body, a camera or a hips body.</summary>
     public static void AddZombie(int instanceID, Vec3 pos, RigidBody[] bodies)
@@ -65,8 +64,8 @@ public partial class PlayerMovement
         if (player == null || !player.sceneObject || cam == null || hips == null) return;
         var bound = new ZNode.ZBounds(cam.WorldToScreenPoint(hips.worldCenterOfMass));
         zombies.Add(new ZNode(bodies, Vec3.Distance(player.position, pos), instanceID, cam, bound));
-        zHashes[instanceID] = IndexOf(instanceID);
-        RefreshHashes();
+        // the others keep their places
+        zHashes[instanceID] = zombies.Count - 1;
     }
 
     /// <summary>Unregisters a zombie; an id that is not registered changes nothing.</summary>
@@ -76,7 +75,8 @@ public partial class PlayerMovement
         if (i < 0) return;
         zHashes.Remove(instanceID);
         zombies.RemoveAt(i);
-        RefreshHashes();
+        // only the ones after it moved up
+        for (var k = i; k < zombies.Count; k++) zHashes[zombies[k].instance] = k;
     }
 
     /// <summary>
@@ -125,12 +125,5 @@ public partial class PlayerMovement
         for (var i = 0; i < zombies.Count; i++)
             if (zombies[i].instance == instanceID) return i;
         return -1;
-    }
-
-    private static void RefreshHashes()
-    {
-        HashKeys.Clear();
-        HashKeys.AddRange(zHashes.Keys);
-        foreach (var k in HashKeys) zHashes[k] = IndexOf(k);
     }
 }

@@ -49,6 +49,13 @@ public class RegistryTests
         PlayerMovement.DeleteZombie(7);
         PlayerMovement.DeleteZombie(42);
         Assert.Equal("3:0,9:1", Hashes());
+
+        // one joins after a deletion; one leaves from the middle
+        foreach (var id in new[] { 4, 12 }) PlayerMovement.AddZombie(id, new Vec3(0, 0, 20), Zombie(new Vec3(0, 0, 20)));
+        Assert.Equal("3:0,4:2,9:1,12:3", Hashes());
+        PlayerMovement.DeleteZombie(9);
+        Assert.Equal("3,4,12", Order());
+        Assert.Equal("3:0,4:1,12:2", Hashes());
     }
 
     [Fact]
