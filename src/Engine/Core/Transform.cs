@@ -64,6 +64,16 @@ public sealed class Transform : IEnumerable<Transform>
     // counted here so marking a subtree stale reads nothing but the transforms
     private int _physicsHere;
 
+    // Bodies at or below whose simulated pose may differ from a fresh read of their transforms (dynamic
+    // ones, and kinematic ones not pulled since they were dynamic): a fresh read would replace it, so a
+    // held value written again above them still reaches them.
+    private int _loosePoses;
+
+    internal void LoosePoses(int delta)
+    {
+        for (var t = this; t is not null; t = t._parent) t._loosePoses += delta;
+    }
+
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
     // of every transform that holds shapes or bodies as it goes stale.
     private void MarkStale()
@@ -112,12 +122,22 @@ public sealed class Transform : IEnumerable<Transform>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vec3 Linear(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
 
-    // a write of the value already held moves nothing a reader of the stamps would see
-    private void Bump(bool same = false)
+    // A write of the value already held moves nothing a reader of the stamps would see; one of the very
+    // bits held leaves the world poses below as they are (an animator writes still bones every frame),
+    // unless some body of the tree keeps a pose of its own.
+    private void Bump(bool same = false, bool held = false)
     {
-        if (!_stale) MarkStale();
+        if (!_stale && !(held && root._loosePoses == 0)) MarkStale();
         if (!same && poseStamp != SceneStamps.now) StampPose();
     }
+
+    private static bool Held(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool Held(Quat a, Quat b) =>
+        Held(new Vec3(a.x, a.y, a.z), new Vec3(b.x, b.y, b.z)) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     /// <summary>The <see cref="SceneStamps"/> stamp of the last change to this pose, parent, name or activity: all below moved with it.</summary>
     public int poseStamp { get; private set; }
@@ -235,6 +255,7 @@ public sealed class Transform : IEnumerable<Transform>
         {
             _parent._children.Remove(this);
             _parent.StampOwn();
+            if (_loosePoses != 0) _parent.LoosePoses(-_loosePoses);
         }
         else sceneObject.DetachRoot();
         _parent = newParent;
@@ -242,6 +263,7 @@ public sealed class Transform : IEnumerable<Transform>
         {
             newParent._children.Add(this);
             newParent.StampOwn();
+            if (_loosePoses != 0) newParent.LoosePoses(_loosePoses);
         }
         else sceneObject.AttachRoot();
         if (worldPositionStays)
@@ -259,6 +281,7 @@ public sealed class Transform : IEnumerable<Transform>
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent.StampOwn();
+        if (_loosePoses != 0) _parent.LoosePoses(-_loosePoses);
     }
 
     // a list, not an interface, so a walk of the children builds no enumerator
@@ -270,8 +293,9 @@ public sealed class Transform : IEnumerable<Transform>
         set
         {
             var same = _localPosition.Equals(value);
+            var held = same && Held(_localPosition, value);
             _localPosition = value;
-            Bump(same);
+            Bump(same, held);
         }
     }
 
@@ -282,8 +306,9 @@ public sealed class Transform : IEnumerable<Transform>
         {
             var q = value.normalized;
             var same = _localRotation.Equals(q);
+            var held = same && Held(_localRotation, q);
             _localRotation = q;
-            Bump(same);
+            Bump(same, held);
         }
     }
 
@@ -293,8 +318,9 @@ public sealed class Transform : IEnumerable<Transform>
         set
         {
             var same = _localScale.Equals(value);
+            var held = same && Held(_localScale, value);
             _localScale = value;
-            Bump(same);
+            Bump(same, held);
         }
     }
 

@@ -15,6 +15,20 @@ public sealed class RigidBody : Component
     /// <summary>Listed for a pull of its pose at the next flush.</summary>
     internal bool pendingPull;
 
+    // The Sequence of the component enabled, and of the one counted among its transform's loose poses
+    // (dynamic, or kinematic and not pulled since): a copy starts with its original's and is neither.
+    private long _enabledAs = -1;
+    private long _looseAs = -1;
+    // its simulated pose was written to the transform since it last took the transform's
+    private bool _pushedSincePull;
+
+    private void Loose(bool loose)
+    {
+        if ((_looseAs == Sequence) == loose || (loose && _enabledAs != Sequence)) return;
+        _looseAs = loose ? Sequence : -1;
+        transform.LoosePoses(loose ? 1 : -1);
+    }
+
     // Read on every pull and refresh of a crowd's bones: kept here as well, for the component whose
     // Sequence it was found for; a copy starts with its original's Sequence there and looks its own up.
     [SharedByCopies]
@@ -77,8 +91,16 @@ public sealed class RigidBody : Component
         {
             if (state.kinematic == value) return;
             state.kinematic = value;
-            if (value) state.velocity = state.angularVelocity = Vec3.zero;
-            else PullPose();
+            if (value)
+            {
+                state.velocity = state.angularVelocity = Vec3.zero;
+                if (!_pushedSincePull) Loose(false);
+            }
+            else
+            {
+                PullPose();
+                Loose(true);
+            }
             state.WakeUp();
             MassChanged();
             PhysicsSystem.KinematicChanged(this);
@@ -193,7 +215,9 @@ public sealed class RigidBody : Component
 
     protected override void OnEnable()
     {
+        _enabledAs = Sequence;
         PullPose();
+        Loose(!state.kinematic);
         state.WakeUp();
         PhysicsSystem.Bodies.Add(this);
         transform.AddBody(this);
@@ -208,6 +232,8 @@ public sealed class RigidBody : Component
 
     protected override void OnDisable()
     {
+        Loose(false);
+        _enabledAs = -1;
         PhysicsSystem.Bodies.Remove(this);
         transform.RemoveBody(this);
         PhysicsSystem.dynamics.Remove(state);
@@ -241,7 +267,9 @@ public sealed class RigidBody : Component
         seenVersion = t.HierarchyVersion();
         s.position = t.position;
         s.rotation = t.rotation;
+        _pushedSincePull = false;
         if (!s.kinematic) s.WakeUp();
+        else Loose(false);
     }
 
     /// <summary>Writes the simulated pose to the transform.</summary>
@@ -249,6 +277,7 @@ public sealed class RigidBody : Component
     {
         transform.position = state.position;
         transform.rotation = state.rotation;
+        _pushedSincePull = true;
     }
 
     internal void MassChanged()
