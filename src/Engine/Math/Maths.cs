@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorlin.Engine;
 
 /// <summary>Scalar helpers in single precision, as the game computes.</summary>
@@ -43,13 +45,10 @@ public static class Maths
     /// Float to int truncating toward zero, saturating at the int range; NaN reads as 0 and
     /// +infinity as int.MaxValue.
     /// </summary>
-    public static int TruncToInt(float f)
-    {
-        if (float.IsNaN(f)) return 0;
-        if (f >= 2147483647f) return int.MaxValue;
-        if (f <= -2147483648f) return int.MinValue;
-        return (int)f;
-    }
+    // the runtime's conversion saturates and reads NaN as 0 on every processor, which is this rule; inlined, the
+    // callers that place boxes in cells do it in a few instructions and no call
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int TruncToInt(float f) => (int)f;
 
     public static int RoundToInt(float f) => TruncToInt(MathF.Round(f, MidpointRounding.ToEven));
     public static int FloorToInt(float f) => TruncToInt(MathF.Floor(f));
