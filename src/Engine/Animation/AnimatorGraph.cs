@@ -32,11 +32,14 @@ public sealed class AnimatorGraph
         }
     }
 
-    /// <summary>A transition with the parameter slots its conditions read, in their order.</summary>
+    /// <summary>A condition as a transition tests it: its mode and threshold beside the slot of the parameter it reads.</summary>
+    private readonly record struct Condition(AnimatorConditionMode mode, float threshold, AnimatorParameters.Slot? slot);
+
+    /// <summary>A transition with its conditions bound to the parameter slots they read, in their order.</summary>
     private sealed class Transition(AnimatorTransition definition, AnimatorParameters parameters)
     {
         public readonly AnimatorTransition definition = definition;
-        public readonly AnimatorParameters.Slot?[] slots = definition.conditions.Select(c => parameters.SlotOf(c.parameter)).ToArray();
+        public readonly Condition[] conditions = definition.conditions.Select(c => new Condition(c.mode, c.threshold, parameters.SlotOf(c.parameter))).ToArray();
     }
 
     /// <summary>
@@ -196,7 +199,8 @@ public sealed class AnimatorGraph
                 StartFade(l, i, p.target, p.seconds, p.normalizedOffset);
             }
 
-            var m = Advance(l, dt);
+            // only the base layer's motion moves the body: the others' is not worked out
+            var m = Advance(l, dt, i == 0);
             if (i == 0) motion = m;
 
             if (l.current is { } c) Raise(c, i, StateEvent.Update);
@@ -210,21 +214,24 @@ public sealed class AnimatorGraph
         return motion;
     }
 
-    private RootMotionDelta Advance(Layer l, float dt)
+    private static RootMotionDelta Advance(Layer l, float dt, bool moves)
     {
-        if (l.current is null) return RootMotionDelta.none;
-        var (v, turn) = MotionRate(l.current);
-        l.current.normalizedTime += dt * l.current.state.speed / l.current.length;
+        if (l.current is not { } c) return RootMotionDelta.none;
+        var (v, turn) = moves ? MotionRate(c) : default;
+        c.normalizedTime += dt * c.state.speed / c.length;
         if (l.next is { } n)
         {
             n.normalizedTime += dt * n.state.speed / n.length;
             l.fadeElapsed += dt;
-            var w = l.fadeDuration > 0f ? Maths.Clamp01(l.fadeElapsed / l.fadeDuration) : 1f;
-            var (nv, nt) = MotionRate(n);
-            v = Vec3.LerpUnclamped(v, nv, w);
-            turn += (nt - turn) * w;
+            if (moves)
+            {
+                var w = l.fadeDuration > 0f ? Maths.Clamp01(l.fadeElapsed / l.fadeDuration) : 1f;
+                var (nv, nt) = MotionRate(n);
+                v = Vec3.LerpUnclamped(v, nv, w);
+                turn += (nt - turn) * w;
+            }
         }
-        return new RootMotionDelta(v * dt, turn * dt);
+        return moves ? new RootMotionDelta(v * dt, turn * dt) : RootMotionDelta.none;
     }
 
     private static (Vec3 velocity, float turn) MotionRate(Playing p)
@@ -250,25 +257,25 @@ public sealed class AnimatorGraph
     {
         var t = transition.definition;
         if (t.hasExitTime && source.normalizedTime < t.exitTime) return false;
-        var slots = transition.slots;
-        for (var i = 0; i < slots.Length; i++)
-            if (!Holds(t.conditions[i], slots[i])) return false;
+        var conditions = transition.conditions;
+        for (var i = 0; i < conditions.Length; i++)
+            if (!Holds(conditions[i])) return false;
         var dest = l.definition.FindState(t.destination);
         if (dest is null)
         {
             Log.Warning($"Animator \"{controller.name}\": transition to unknown state \"{t.destination}\" on layer \"{l.definition.name}\"");
             return false;
         }
-        foreach (var s in slots)
-            if (s is { definition.type: AnimatorParameterType.Trigger }) s.value = 0f;
+        foreach (var c in conditions)
+            if (c.slot is { definition.type: AnimatorParameterType.Trigger } s) s.value = 0f;
         var seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
         StartFade(l, index, dest, seconds, t.offset);
         return true;
     }
 
-    private static bool Holds(in AnimatorCondition c, AnimatorParameters.Slot? slot)
+    private static bool Holds(in Condition c)
     {
-        var v = slot?.value ?? 0f;
+        var v = c.slot?.value ?? 0f;
         return c.mode switch
         {
             AnimatorConditionMode.If => v != 0f,

@@ -20,6 +20,7 @@ public class Renderer : Component
 {
     private static readonly List<Renderer> Live = [];
     private static readonly List<Renderer> Pass = [];
+    private static readonly SpareLists<IVisibilityHandler> HandlerLists = new();
 
     private Material[] _shared = [];
     private PerInstance<Material?[]>? _instances;
@@ -209,7 +210,10 @@ public class Renderer : Component
             var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.SeenBy(cam!, view);
             if (now == r.isVisible) continue;
             r.isVisible = now;
-            foreach (var h in r.GetComponents<IVisibilityHandler>())
+            // the handlers as they stand now, in a kept list: a crowd coming into view and leaving it builds nothing
+            var handlers = HandlerLists.Take();
+            r.sceneObject.GetComponents(handlers);
+            foreach (var h in handlers)
             {
                 try
                 {
@@ -218,6 +222,7 @@ public class Renderer : Component
                 }
                 catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
             }
+            HandlerLists.Give(handlers);
             seeing = cam is not null && cam && cam.isActiveAndEnabled;
             if (cam) view = TakeView(cam);
         }

@@ -224,4 +224,43 @@ public class FrameAllocationTests
         Assert.All(balls, b => Assert.True(b.lander.landings >= 3 + 1, $"{b.body.name} landed {b.lander.landings} times"));
         Assert.Equal(0, balls.Sum(b => b.lander.wrong));
     }
+
+    private sealed class SeenCounter : Component, IVisibilityHandler
+    {
+        public int changes;
+        public void OnBecameVisible() => changes++;
+        public void OnBecameInvisible() => changes++;
+    }
+
+    [Fact]
+    public void Steady_frames_of_a_crowd_coming_into_view_and_leaving_it_allocate_nothing()
+    {
+        var rt = Runtime.CreateStepped();
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var crowd = new List<SeenCounter>();
+        for (var i = 0; i < 30; i++)
+        {
+            var o = new SceneObject("walker" + i);
+            o.AddComponent<MeshRenderer>();
+            crowd.Add(o.AddComponent<SeenCounter>());
+        }
+        void Frames(int n)
+        {
+            for (var f = 0; f < n; f++)
+            {
+                // the crowd steps from ahead of the camera to behind it and back, the camera turning a little
+                for (var i = 0; i < crowd.Count; i++)
+                    crowd[i].transform.position = new Vec3((i - 15) * 0.2f, 0, (rt.FrameCount + i) % 4 < 2 ? 10 : -10);
+                cam.transform.rotation = Quat.Euler(0, rt.FrameCount % 3, 0);
+                rt.Step();
+            }
+        }
+        Frames(20);
+        var changed = crowd.Sum(c => c.changes);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(crowd, c => Assert.True(c.changes >= 20, $"{c.name} changed {c.changes} times"));
+        Assert.True(crowd.Sum(c => c.changes) - changed >= 30 * 19);
+    }
 }
