@@ -73,6 +73,8 @@ public sealed class PhysicsBench : IBenchmark
         var floors = SceneObject.FindComponents<BoxCollider>().Where(b => b.size.x > 20f && b.transform.position.y < 0f).Select(b => b.WorldShape()).ToList();
         var sw = Stopwatch.StartNew();
         var grid = NavGrid.Build(floors, PhysicsSystem.world, NavBuildSettings.Default);
+        // every route is searched: both runs of a pair would otherwise share a kept grid route
+        grid.keepRoutes = false;
         Console.WriteLine($"   walkable surface: {grid.NodeCount:N0} points built in {sw.Elapsed.TotalMilliseconds:F0} ms");
         var route = new NavRoute();
         foreach (var (label, reach) in new[] { ("routes of up to 20 units", 20f), ("routes along the whole line", 400f) })
