@@ -263,6 +263,8 @@ public class ShapeQueryTests
         var rng = new RandomSource(11);
         var world = new CollisionWorld();
         var proxies = new List<Proxy>();
+        // low and high layers: a query's mask is spread over the groups bit by bit
+        int[] layers = [0, 4, 11, 20, 31];
         Shape Somewhere() => rng.Range(0, 3) switch
         {
             0 => Shape.Box(new Vec3(rng.Range(-8f, 8f), rng.Range(0f, 3f), rng.Range(-8f, 8f)), Quat.Euler(0, rng.Range(0f, 90f), 0), new Vec3(rng.Range(0.1f, 0.6f), rng.Range(0.1f, 1f), rng.Range(0.1f, 0.6f))),
@@ -271,7 +273,7 @@ public class ShapeQueryTests
         };
         for (var i = 0; i < 300; i++)
         {
-            var p = new Proxy { shape = Somewhere(), layer = i % 5, isTrigger = i % 7 == 0, isController = i % 3 == 0, sequence = i + 1 };
+            var p = new Proxy { shape = Somewhere(), layer = layers[i % 5], isTrigger = i % 7 == 0, isController = i % 3 == 0, sequence = i + 1 };
             proxies.Add(p);
             world.Add(p);
         }
@@ -285,7 +287,7 @@ public class ShapeQueryTests
                 {
                     case 0: p.shape = Somewhere(); world.Update(p); break;
                     case 1: p.shape = p.shape.Transformed(new Vec3(rng.Range(-0.3f, 0.3f), 0f, rng.Range(-0.3f, 0.3f)), Quat.identity); world.Update(p); break;
-                    case 2: world.SetLayer(p, rng.Range(0, 5)); break;
+                    case 2: world.SetLayer(p, layers[rng.Range(0, 5)]); break;
                     case 3: p.isController = !p.isController; world.Update(p); break;
                     case 4: if (p.InWorld) world.Remove(p); else world.Add(p); break;
                 }
@@ -294,7 +296,9 @@ public class ShapeQueryTests
             {
                 var asker = proxies[rng.Range(0, proxies.Count)];
                 var box = q % 5 == 4 ? new Bounds(Vec3.zero, new Vec3(40f, 10f, 40f)) : asker.shape.Bounds;
-                var mask = q % 3 == 0 ? -1 : rng.Range(1, 32);
+                var mask = 0;
+                for (var l = 0; l < layers.Length; l++)
+                    if (q % 3 == 0 || rng.Range(0, 2) == 0) mask |= 1 << layers[l];
                 var hitTriggers = q % 4 != 1;
                 var movingOnly = q % 2 == 0;
                 var near = world.All.Where(p => p != asker && (mask & (1 << p.layer)) != 0 && p.bounds.Intersects(box)).ToList();

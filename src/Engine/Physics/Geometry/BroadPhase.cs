@@ -10,9 +10,9 @@ internal sealed class BroadPhase
 
     private readonly float _cell;
     private readonly float _inv;
-    private readonly Dictionary<long, List<Entry>> _cells = new();
+    private readonly Dictionary<long, CellLists> _cells = new();
     private readonly List<Proxy> _large = new();
-    private readonly Stack<List<Entry>> _spare = new();
+    private readonly Stack<CellLists> _spare = new();
     // A standing trigger pairs only with moving proxies, and a level's zones span hundreds of cells:
     // one that would look up more cells than it takes to test every moving proxy tests them instead.
     private readonly List<Proxy> _moving = new();
@@ -28,6 +28,88 @@ internal sealed class BroadPhase
     private readonly record struct Entry(Proxy proxy, int group);
 
     private static int GroupOf(Proxy p) => ((p.layer & 31) << 1) | (p.IsMoving ? 1 : 0);
+
+    /// <summary>
+    /// One cell's proxies in the order they were filed (the order queries give them in), and the same
+    /// proxies by group for the trigger pass: a hand's reach in a crowd's cells wants a few static
+    /// shapes among dozens of hit boxes, and passes over each group it leaves out as a whole. The
+    /// groups share one array that grows with the cell's list, so a crowd moving through cells that
+    /// were used before allocates nothing.
+    /// </summary>
+    private sealed class CellLists
+    {
+        public readonly List<Entry> entries = new(16);
+        /// <summary>Group i's proxies are byGroup[Start(i)..ends[i]).</summary>
+        public Proxy[] byGroup = new Proxy[16];
+        public int[] groups = new int[8], ends = new int[8];
+        public int groupCount;
+
+        public int Start(int i) => i == 0 ? 0 : ends[i - 1];
+
+        private int Count => groupCount == 0 ? 0 : ends[groupCount - 1];
+
+        public void Add(Proxy p, int group)
+        {
+            entries.Add(new Entry(p, group));
+            Join(p, group);
+        }
+
+        public void Remove(int at, Proxy p)
+        {
+            entries.RemoveAt(at);
+            Leave(p, p.group);
+        }
+
+        public void Join(Proxy p, int group)
+        {
+            var g = IndexOf(group);
+            if (g < 0)
+            {
+                if (groupCount == groups.Length)
+                {
+                    Array.Resize(ref groups, groupCount * 2);
+                    Array.Resize(ref ends, groupCount * 2);
+                }
+                groups[groupCount] = group;
+                ends[groupCount] = Count;
+                g = groupCount++;
+            }
+            var count = Count;
+            if (count == byGroup.Length) Array.Resize(ref byGroup, count * 2);
+            var at = ends[g];
+            Array.Copy(byGroup, at, byGroup, at + 1, count - at);
+            byGroup[at] = p;
+            for (var i = g; i < groupCount; i++) ends[i]++;
+        }
+
+        public void Leave(Proxy p, int group)
+        {
+            var g = IndexOf(group);
+            if (g < 0) return;
+            var at = -1;
+            for (var i = Start(g); i < ends[g]; i++)
+                if (byGroup[i] == p) { at = i; break; }
+            if (at < 0) return;
+            var count = Count;
+            Array.Copy(byGroup, at + 1, byGroup, at, count - at - 1);
+            byGroup[count - 1] = null!;
+            for (var i = g; i < groupCount; i++) ends[i]--;
+        }
+
+        private int IndexOf(int group)
+        {
+            for (var i = 0; i < groupCount; i++)
+                if (groups[i] == group) return i;
+            return -1;
+        }
+
+        /// <summary>Empties a cell that no proxy is filed in any more, for reuse.</summary>
+        public void Clear()
+        {
+            Array.Clear(byGroup, 0, Count);
+            groupCount = 0;
+        }
+    }
 
     public BroadPhase(float cellSize = 2f)
     {
@@ -57,12 +139,12 @@ internal sealed class BroadPhase
                 for (var z = z0; z <= z1; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var list))
+                    if (!_cells.TryGetValue(key, out var cell))
                     {
-                        list = _spare.Count > 0 ? _spare.Pop() : new List<Entry>(16);
-                        _cells[key] = list;
+                        cell = _spare.Count > 0 ? _spare.Pop() : new CellLists();
+                        _cells[key] = cell;
                     }
-                    list.Add(new Entry(p, p.group));
+                    cell.Add(p, p.group);
                 }
     }
 
@@ -102,13 +184,14 @@ internal sealed class BroadPhase
                 for (var z = p.cz0; z <= p.cz1; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var list)) continue;
-                    var at = IndexOf(list, p);
-                    if (at >= 0) list.RemoveAt(at);
-                    if (list.Count == 0)
+                    if (!_cells.TryGetValue(key, out var cell)) continue;
+                    var at = IndexOf(cell.entries, p);
+                    if (at >= 0) cell.Remove(at, p);
+                    if (cell.entries.Count == 0)
                     {
                         _cells.Remove(key);
-                        _spare.Push(list);
+                        cell.Clear();
+                        _spare.Push(cell);
                     }
                 }
     }
@@ -132,14 +215,18 @@ internal sealed class BroadPhase
         var group = GroupOf(p);
         if (p.large || group == p.group) return;
         if (((group ^ p.group) & 1) != 0) ListMoving(p, (group & 1) != 0);
+        var old = p.group;
         p.group = group;
         for (var x = p.cx0; x <= p.cx1; x++)
             for (var y = p.cy0; y <= p.cy1; y++)
                 for (var z = p.cz0; z <= p.cz1; z++)
                 {
-                    if (!_cells.TryGetValue(Key(x, y, z), out var list)) continue;
-                    var at = IndexOf(list, p);
-                    if (at >= 0) list[at] = new Entry(p, group);
+                    if (!_cells.TryGetValue(Key(x, y, z), out var cell)) continue;
+                    var at = IndexOf(cell.entries, p);
+                    if (at < 0) continue;
+                    cell.entries[at] = new Entry(p, group);
+                    cell.Leave(p, old);
+                    cell.Join(p, group);
                 }
     }
 
@@ -172,13 +259,13 @@ internal sealed class BroadPhase
         // a box wider than the filled cells (one reaching a body far out) visits those cells instead
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var list in _cells.Values) Visit(list, lo, hi, stamp, output, mask, hitTriggers);
+            foreach (var cell in _cells.Values) Visit(cell.entries, lo, hi, stamp, output, mask, hitTriggers);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var list)) Visit(list, lo, hi, stamp, output, mask, hitTriggers);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(cell.entries, lo, hi, stamp, output, mask, hitTriggers);
     }
 
     private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
@@ -211,10 +298,9 @@ internal sealed class BroadPhase
             p.stamp = stamp;
             output.Add(p);
         }
-        // bit g of want: proxies of group g are wanted
-        ulong want = 0;
-        for (var layer = 0; layer < 32; layer++)
-            if ((mask & (1 << layer)) != 0) want |= (movingOnly ? 2ul : 3ul) << (layer << 1);
+        // bit g of want: proxies of group g are wanted; the mask's bits spread to the even bits are the standing groups
+        var standing = Spread((uint)mask);
+        var want = movingOnly ? standing << 1 : standing | (standing << 1);
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         if (movingOnly && (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * CellCost > _moving.Count)
         {
@@ -228,24 +314,37 @@ internal sealed class BroadPhase
         }
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var list in _cells.Values) VisitGroups(list, want, lo, hi, stamp, output);
+            foreach (var cell in _cells.Values) VisitGroups(cell, want, lo, hi, stamp, output);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var list)) VisitGroups(list, want, lo, hi, stamp, output);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, want, lo, hi, stamp, output);
     }
 
-    private static void VisitGroups(List<Entry> list, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    /// <summary>Bit i of v moved to bit 2i.</summary>
+    internal static ulong Spread(uint v)
     {
-        foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
+        ulong x = v;
+        x = (x | (x << 16)) & 0x0000FFFF0000FFFFul;
+        x = (x | (x << 8)) & 0x00FF00FF00FF00FFul;
+        x = (x | (x << 4)) & 0x0F0F0F0F0F0F0F0Ful;
+        x = (x | (x << 2)) & 0x3333333333333333ul;
+        return (x | (x << 1)) & 0x5555555555555555ul;
+    }
+
+    private static void VisitGroups(CellLists cell, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    {
+        for (var g = 0; g < cell.groupCount; g++)
         {
-            if (((want >> e.group) & 1) == 0) continue;
-            var p = e.proxy;
-            if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
-            p.stamp = stamp;
-            output.Add(p);
+            if (((want >> cell.groups[g]) & 1) == 0) continue;
+            foreach (var p in cell.byGroup.AsSpan(cell.Start(g), cell.ends[g] - cell.Start(g)))
+            {
+                if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
+                p.stamp = stamp;
+                output.Add(p);
+            }
         }
     }
 
