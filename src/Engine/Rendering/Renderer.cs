@@ -82,14 +82,27 @@ public class Renderer : Component
     }
 
     /// <summary>World-space box: the local box scaled, rotated and placed with the transform.</summary>
-    public Bounds bounds => Placed().world;
+    public Bounds bounds
+    {
+        get
+        {
+            var k = Placed();
+            if (!k.worldKnown)
+            {
+                k.world = WorldBounds(k.transform!, k.local);
+                k.worldKnown = true;
+            }
+            return k.world;
+        }
+    }
 
     private Kept? _kept;
 
     /// <summary>
-    /// What this renderer keeps between frames, in one object so a pass reads one beside the renderer: the world
-    /// box with the transform, world version and local box it was worked out from, and the last answer of the
-    /// visibility pass. A copy finds one that is not its own (the cloner shares plain classes) and makes its own.
+    /// What this renderer keeps between frames, in one object so a pass reads one beside the renderer: the
+    /// transform, world version and local box of its last pose, the world box once worked out for it, and the
+    /// last answer of the visibility pass with the pose, view and cull distance it was for. A copy finds one
+    /// that is not its own (the cloner shares plain classes) and makes its own.
     /// </summary>
     [SharedByCopies]
     private sealed class Kept(Renderer owner)
@@ -98,14 +111,17 @@ public class Renderer : Component
         public Transform? transform;
         public int version;
         public Bounds local;
+        public int poses;
         public Bounds world;
+        public bool worldKnown;
         public int seenStamp;
-        public Bounds seenBox;
+        public int seenPose;
         public float seenCull;
         public bool seen;
     }
 
-    // most renderers stand still: their box is worked out again only once their world pose moved
+    // most renderers stand still: their pose is taken again only once their world pose moved, and the box of
+    // a new pose only once someone reads it
     private Kept Placed()
     {
         var k = _kept;
@@ -116,7 +132,8 @@ public class Renderer : Component
         k.transform = t;
         k.version = version;
         k.local = _localBounds;
-        k.world = WorldBounds(t, _localBounds);
+        k.poses++;
+        k.worldKnown = false;
         return k;
     }
 
@@ -254,13 +271,34 @@ public class Renderer : Component
         if (!cam.Draws(layer)) return false;
         var k = Placed();
         var cull = cam.CullDistance(layer);
-        if (k.seenStamp == _viewStamp && cull.Equals(k.seenCull) && Same(k.world, k.seenBox)) return k.seen;
-        k.seen = view.Sees(k.world, cull);
+        if (k.seenStamp == _viewStamp && k.seenPose == k.poses && cull.Equals(k.seenCull)) return k.seen;
+        k.seen = Judge(k, view, cull);
         k.seenStamp = _viewStamp;
-        k.seenBox = k.world;
+        k.seenPose = k.poses;
         k.seenCull = cull;
         return k.seen;
     }
+
+    // A renderer's world box lies inside the ball around its centre that holds the scaled local box in any
+    // turn; a ball wholly inside the view, or wholly beyond one of its planes, gives the box's answer from one
+    // turn instead of eight. Only a ball across a plane tests the box, worked out if it is not yet.
+    private static bool Judge(Kept k, in CameraProjection view, float cull)
+    {
+        var t = k.transform!;
+        var e = Vec3.Scale(k.local.extents, t.localScale);
+        var answer = view.SeesBall(t.TransformPoint(k.local.center), Ball * e.magnitude, cull);
+        if (answer != CameraProjection.Unsure) return answer == CameraProjection.Inside;
+        if (!k.worldKnown)
+        {
+            k.world = WorldBounds(t, k.local);
+            k.worldKnown = true;
+        }
+        return view.Sees(k.world, cull);
+    }
+
+    // the world box's half size on each axis is at most the length of the scaled half extents, so its
+    // corners lie within √3 of that
+    private const float Ball = 1.7320509f;
 
 }
 

@@ -299,6 +299,81 @@ public class CameraAndRendererTests
     private static bool SameBits(float a, float b) =>
         BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
 
+    // A point of the camera's space near one of its six planes (or anywhere, for the seventh pick), placed in the world.
+    private static Vec3 NearAPlane(Camera cam, RandomSource rng, float reach)
+    {
+        var t = MathF.Tan(cam.fieldOfView * 0.5f * Maths.Deg2Rad);
+        var tx = t * cam.aspect;
+        var z = rng.Range(-2f, cam.farClipPlane + 5f);
+        var p = new Vec3(rng.Range(-1f, 1f) * z * tx, rng.Range(-1f, 1f) * z * t, z);
+        var off = rng.Range(-reach, reach);
+        switch (rng.Range(0, 7))
+        {
+            case 0: p.z = cam.nearClipPlane + off; break;
+            case 1: p.z = cam.farClipPlane + off; break;
+            case 2: p.x = p.z * tx + off; break;
+            case 3: p.x = -p.z * tx + off; break;
+            case 4: p.y = p.z * t + off; break;
+            case 5: p.y = -p.z * t + off; break;
+        }
+        return cam.transform.position + cam.transform.rotation * p;
+    }
+
+    // Renderers that move every frame get the answer of the box test, whether the pass tells it from the ball
+    // around the box or from the box.
+    [Fact]
+    public void Moved_renderers_near_every_plane_of_many_views_are_seen_as_their_boxes_are()
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        var rng = new RandomSource(23);
+        var holder = new SceneObject("holder").transform;
+        var drawn = new List<MeshRenderer>();
+        for (var i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("drawn" + i) { layer = i % 3 };
+            if (i % 2 == 0) o.transform.SetParent(holder);
+            drawn.Add(o.AddComponent<MeshRenderer>());
+        }
+        var told = new int[3];
+        var checks = 0;
+        for (var round = 0; round < 150; round++)
+        {
+            cam.fieldOfView = rng.Range(20f, 110f);
+            cam.aspect = rng.Range(0.4f, 2.5f);
+            cam.nearClipPlane = rng.Range(0.05f, 2f);
+            cam.farClipPlane = rng.Range(8f, 120f);
+            var cull = new float[32];
+            cull[1] = rng.Range(5f, 60f);
+            cam.layerCullDistances = cull;
+            cam.transform.position = new Vec3(rng.Range(-800f, 800f), rng.Range(-50f, 50f), rng.Range(-800f, 800f));
+            cam.transform.rotation = Quat.Euler(rng.Range(-80f, 80f), rng.Range(-180f, 180f), rng.Range(-30f, 30f));
+            holder.position = cam.transform.position + new Vec3(rng.Range(-3f, 3f), 0, rng.Range(-3f, 3f));
+            holder.rotation = Quat.Euler(0, rng.Range(-180f, 180f), 0);
+            holder.localScale = Vec3.one * rng.Range(0.5f, 2f);
+            foreach (var r in drawn)
+            {
+                var size = new Vec3(rng.Range(0.01f, 3f), rng.Range(0.01f, 3f), rng.Range(0.01f, 3f));
+                r.localBounds = new Bounds(new Vec3(rng.Range(-0.5f, 0.5f), rng.Range(0f, 1f), 0), size);
+                r.transform.position = NearAPlane(cam, rng, 2f * size.magnitude);
+                r.transform.rotation = Quat.Euler(rng.Range(-180f, 180f), rng.Range(-180f, 180f), rng.Range(-180f, 180f));
+                r.transform.localScale = new Vec3(rng.Range(0.3f, 2f), rng.Range(0.3f, 2f), rng.Range(0.3f, 2f));
+            }
+            Renderer.UpdateVisibility();
+            var view = cam.projection;
+            foreach (var r in drawn)
+            {
+                var layer = r.sceneObject.layer;
+                var e = Vec3.Scale(r.localBounds.extents, r.transform.localScale);
+                told[view.SeesBall(r.transform.TransformPoint(r.localBounds.center), 1.7320509f * e.magnitude, cam.CullDistance(layer))]++;
+                Assert.True(cam.Sees(r.bounds, layer) == r.isVisible, $"round {round}, {r.name}: seen {r.isVisible}, box {r.bounds.center} {r.bounds.size}");
+                checks++;
+            }
+        }
+        // near the planes as they are, a fair share of each answer comes from the ball and from the box
+        Assert.All(told, n => Assert.True(n > checks / 20, $"inside, outside, unsure: {string.Join(", ", told)} of {checks}"));
+    }
+
     [Fact]
     public void A_renderer_material_is_its_own_copy_and_the_shared_one_stays()
     {
