@@ -241,32 +241,40 @@ public sealed class AnimatorGraph
         return (v * p.state.speed, t * p.state.speed);
     }
 
+    // A transition's conditions are tested before the rest of it: they read only slots and shut most
+    // transitions, and every test is without effect, so the order changes no answer.
     private void EvaluateTransitions(Layer l, int index)
     {
         var current = l.current!;
         foreach (var t in l.anyState)
         {
+            if (!Open(t, current)) continue;
             if (!t.definition.canTransitionToSelf && t.definition.destination == current.state.name) continue;
-            if (TryFire(l, index, t, current)) return;
+            if (Fire(l, index, t, current)) return;
         }
         foreach (var t in current.plan.transitions)
-            if (TryFire(l, index, t, current)) return;
+            if (Open(t, current) && Fire(l, index, t, current)) return;
     }
 
-    private bool TryFire(Layer l, int index, Transition transition, Playing source)
+    private static bool Open(Transition transition, Playing source)
     {
-        var t = transition.definition;
-        if (t.hasExitTime && source.normalizedTime < t.exitTime) return false;
         var conditions = transition.conditions;
         for (var i = 0; i < conditions.Length; i++)
             if (!Holds(conditions[i])) return false;
+        var t = transition.definition;
+        return !(t.hasExitTime && source.normalizedTime < t.exitTime);
+    }
+
+    private bool Fire(Layer l, int index, Transition transition, Playing source)
+    {
+        var t = transition.definition;
         var dest = l.definition.FindState(t.destination);
         if (dest is null)
         {
             Log.Warning($"Animator \"{controller.name}\": transition to unknown state \"{t.destination}\" on layer \"{l.definition.name}\"");
             return false;
         }
-        foreach (var c in conditions)
+        foreach (var c in transition.conditions)
             if (c.slot is { definition.type: AnimatorParameterType.Trigger } s) s.value = 0f;
         var seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
         StartFade(l, index, dest, seconds, t.offset);

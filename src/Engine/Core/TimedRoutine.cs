@@ -158,18 +158,14 @@ public sealed class TimedRoutine
                 _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
                 continue;
             }
+            // the waits first, each a sealed class told by one compare; no wait is an iterator or a routine, so the order changes no answer
             switch (top.Current)
             {
                 case null:
                     Set(Wait.Kind.NextFrame, rt);
                     return true;
-                case IEnumerator nested:
-                    (_outer ??= new()).Push(top);
-                    _top = nested;
-                    continue;
-                case TimedRoutine other:
-                    Set(Wait.Kind.Until, rt);
-                    Awaited = other;
+                case Wait.SimpleWait w:
+                    Set(w.WaitKind, rt);
                     return true;
                 case Wait.SecondsWait s:
                     WaitSeconds(s.WaitKind, s.Duration, rt);
@@ -183,6 +179,14 @@ public sealed class TimedRoutine
                     return true;
                 case Wait w:
                     Set(w.WaitKind, rt);
+                    return true;
+                case IEnumerator nested:
+                    (_outer ??= new()).Push(top);
+                    _top = nested;
+                    continue;
+                case TimedRoutine other:
+                    Set(Wait.Kind.Until, rt);
+                    Awaited = other;
                     return true;
                 default:
                     // Any other value waits one frame.
