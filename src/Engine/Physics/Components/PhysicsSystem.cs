@@ -387,7 +387,7 @@ internal static class PhysicsSystem
         // sorted by place, not by the pairs themselves: moving two references costs more than an index
         PairOrder.Clear();
         for (var k = 0; k < _nextPairKeys.Count; k++) PairOrder.Add(k);
-        CollectionsMarshal.AsSpan(_nextPairKeys).Sort(CollectionsMarshal.AsSpan(PairOrder));
+        PairSort.Sort(CollectionsMarshal.AsSpan(_nextPairKeys), CollectionsMarshal.AsSpan(PairOrder));
         _sortedPairs.Clear();
         foreach (var k in PairOrder) _sortedPairs.Add(_nextPairs[k]);
         (_nextPairs, _sortedPairs) = (_sortedPairs, _nextPairs);
@@ -430,6 +430,7 @@ internal static class PhysicsSystem
     private static List<long> _pairKeys = new(PairRoom), _nextPairKeys = new(PairRoom);
     private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom), _sortedPairs = new(PairRoom);
     private static readonly List<int> PairOrder = new(PairRoom);
+    private static readonly KeySort PairSort = new(PairRoom);
     private static readonly List<(Collider a, Collider b)> Exits = new();
     private static readonly List<(Collider a, Collider b, bool entered)> Current = new();
 
