@@ -141,4 +141,23 @@ public class NavGridTests
             Assert.Equal((b.partial, b.gridPoints, b.gridLength), (a.partial, a.gridPoints, a.gridLength));
         }
     }
+
+    // a crowd asks every half second: once a long search has grown the search's buffers, new routes and
+    // routes asked again build nothing, also when a kept short route gives its room to a longer one
+    [Fact]
+    public void Routes_searched_and_kept_build_nothing_once_the_buffers_have_grown()
+    {
+        var (grid, _) = FloorWithWall();
+        var route = new NavRoute();
+        grid.FindRoute(new Vec3(-9, 0, -9), new Vec3(-9, 0, 9), route);
+        var starts = new List<Vec3>();
+        for (var x = -9f; x <= 4f; x += 0.5f)
+            for (var z = -9f; z <= -2f; z += 0.5f)
+                starts.Add(new Vec3(x, 0, z));
+        foreach (var at in starts) grid.FindRoute(at, at + new Vec3(0.5f, 0, 0), route);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var at in starts) Assert.True(grid.FindRoute(at, at + new Vec3(4f, 0, 0), route));
+        foreach (var at in starts) Assert.True(grid.FindRoute(at + new Vec3(0.01f, 0, 0), at + new Vec3(4f, 0, 0), route));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -454,21 +454,18 @@ internal sealed class NavGrid
         return reached;
     }
 
-    /// <summary>A grid route found before, by its ends; kept until the links change.</summary>
-    private sealed class KeptRoute
-    {
-        public long key;
-        public bool reached;
-        public readonly List<int> nodes = new();
-        public readonly List<NavLink?> via = new();
-    }
-
     /// <summary>Off: every route is searched anew (the plain rule a kept route is checked against).</summary>
     public bool keepRoutes = true;
 
-    // about one per agent of a crowd; the oldest gives way
-    private const int KeptRoutes = 256;
-    private readonly KeptRoute[] _kept = new KeptRoute[KeptRoutes];
+    // about one per agent of a crowd, the oldest giving way; a crowd standing at its targets asks short
+    // routes again, long ones seldom come twice and are not kept. The room is made with the grid, so
+    // keeping a route builds nothing in play.
+    private const int KeptRoutes = 128, KeptLength = 96;
+    private readonly long[] _keptKey = new long[KeptRoutes];
+    private readonly bool[] _keptReached = new bool[KeptRoutes];
+    private readonly int[] _keptCount = new int[KeptRoutes];
+    private readonly int[] _keptNodes = new int[KeptRoutes * KeptLength];
+    private readonly NavLink?[] _keptVia = new NavLink?[KeptRoutes * KeptLength];
     private readonly Dictionary<long, int> _keptAt = new(KeptRoutes);
     private int _keptNext;
 
@@ -476,34 +473,36 @@ internal sealed class NavGrid
     {
         reached = false;
         if (!_keptAt.TryGetValue(key, out var i)) return false;
-        var k = _kept[i];
         _raw.Clear();
-        _raw.AddRange(k.nodes);
         _rawVia.Clear();
-        _rawVia.AddRange(k.via);
-        reached = k.reached;
+        for (int k = i * KeptLength, end = k + _keptCount[i]; k < end; k++)
+        {
+            _raw.Add(_keptNodes[k]);
+            _rawVia.Add(_keptVia[k]);
+        }
+        reached = _keptReached[i];
         return true;
     }
 
     private void Keep(long key, bool reached)
     {
+        if (_raw.Count > KeptLength) return;
         var i = _keptNext;
         _keptNext = (i + 1) % KeptRoutes;
-        var k = _kept[i] ??= new KeptRoute();
-        if (k.nodes.Count > 0) _keptAt.Remove(k.key);
-        k.key = key;
-        k.reached = reached;
-        k.nodes.Clear();
-        k.nodes.AddRange(_raw);
-        k.via.Clear();
-        k.via.AddRange(_rawVia);
+        if (_keptCount[i] > 0) _keptAt.Remove(_keptKey[i]);
+        _keptKey[i] = key;
+        _keptReached[i] = reached;
+        _keptCount[i] = _raw.Count;
+        _raw.CopyTo(_keptNodes, i * KeptLength);
+        _rawVia.CopyTo(_keptVia, i * KeptLength);
         _keptAt[key] = i;
     }
 
     private void ForgetKept()
     {
         _keptAt.Clear();
-        foreach (var k in _kept) k?.nodes.Clear();
+        Array.Clear(_keptCount);
+        Array.Clear(_keptVia);
     }
 
     private void Visit(int n, float g, int from, NavLink? via)
