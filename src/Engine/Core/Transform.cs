@@ -81,7 +81,16 @@ public sealed class Transform : IEnumerable<Transform>
         _stale = true;
         if (_physicsHere != 0) QueueChange();
         foreach (var c in CollectionsMarshal.AsSpan(_children))
-            if (!c._stale) c.MarkStale();
+        {
+            if (c._stale) continue;
+            // most of a skeleton's transforms end a chain: those are marked without a call
+            if (c._children.Count != 0) c.MarkStale();
+            else
+            {
+                c._stale = true;
+                if (c._physicsHere != 0) c.QueueChange();
+            }
+        }
     }
 
     // the parent is brought up to date first, so each transform of a chain is worked out once

@@ -231,6 +231,29 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_shape_below_its_body_keeps_its_place_on_the_body_when_both_moved_in_one_frame()
+    {
+        const int bones = 9;
+        var rt = Runtime.Current;
+        var carrier = new SceneObject("carrier");
+        carrier.transform.position = new Vec3(6, 0, -5);
+        var body = carrier.AddComponent<RigidBody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var slot = Fixture.Box("slot", new Vec3(6, 1, -5), Vec3.one, bones, parent: carrier.transform);
+        rt.Step();
+        // the shape's transform is listed before its body's: its place on the body waits for the body's new pose
+        slot.transform.localPosition = new Vec3(0, 1, 1);
+        carrier.transform.position = new Vec3(6, 0, 2);
+        rt.Step();
+        body.isKinematic = false;
+        rt.Step();
+        // beside the head: nothing pushes it
+        Assert.True(Physics.Raycast(new Vec3(0, 1, 3), Vec3.right, out var hit, 300f, 1 << bones, QueryTriggerInteraction.Ignore));
+        Assert.Equal(5.5f, hit.distance, 3);
+    }
+
+    [Fact]
     public void Degenerate_shapes_and_bad_queries_are_refused_with_a_log_line()
     {
         var rt = Runtime.Current;

@@ -21,7 +21,6 @@ internal static class PhysicsSystem
     internal static CollisionWorld WorldOf(Collider c) => c.contactsOnly ? contactWorld : world;
     // each listed once by its own flag; one taken out again only drops its flag and is passed over
     private static readonly List<Collider> DirtyColliders = new();
-    private static readonly List<RigidBody> DirtyBodies = new();
     private static readonly List<Collider> Moving = new();
     /// <summary>Every collider in the world, polled for moved transforms.</summary>
     private static readonly List<Collider> Registered = new();
@@ -157,7 +156,8 @@ internal static class PhysicsSystem
 
     internal static void MovingChanged(Collider c)
     {
-        var moving = c.proxy.IsMoving && c.proxy.InWorld && !c.contactsOnly;
+        var p = c.proxy;
+        var moving = p.IsMoving && p.InWorld && !c.contactsOnly;
         if (moving == c.inMoving) return;
         c.inMoving = moving;
         if (moving) Moving.Add(c);
@@ -185,14 +185,6 @@ internal static class PhysicsSystem
         DirtyColliders.Add(c);
     }
 
-    private static void MarkDirty(RigidBody b)
-    {
-        if (b.pendingPull) return;
-        b.pendingPull = true;
-        DirtyBodies.Add(b);
-    }
-
-    internal static void Forget(RigidBody b) => b.pendingPull = false;
 
     /// <summary>
     /// Brings moved bodies and colliders up to date. Transforms are polled once per frame and per
@@ -207,16 +199,15 @@ internal static class PhysicsSystem
             _pollStep = _stepCount;
             // only transforms that hold bodies or colliders are listed, each as its pose went stale
             var changed = Transform.Changed;
+            _deferring = false;
             for (var i = 0; i < changed.Count; i++)
             {
-                changed[i].Dequeue();
-                Poll(changed[i]);
+                var t = changed[i];
+                t.Dequeue();
+                Poll(t);
             }
             changed.Clear();
         }
-        // bodies first: a collider riding a body is placed against the body's new pose
-        for (var i = 0; i < DirtyBodies.Count; i++) DirtyBodies[i].PullIfPending();
-        DirtyBodies.Clear();
         for (var i = 0; i < DirtyColliders.Count; i++) DirtyColliders[i].RefreshIfPending();
         DirtyColliders.Clear();
         // bodies and joints are walked only after a change: worldCenterOfMass flushes on every read
@@ -233,7 +224,14 @@ internal static class PhysicsSystem
     /// <summary>A body's mass or a joint's set-up changed: the next flush brings them up to date.</summary>
     internal static void SettingsChanged() => _settingsChanged = true;
 
-    /// <summary>Marks the bodies and colliders of a changed transform whose world pose is not the one they last took.</summary>
+    // A collider placed against another object's body waits for the poll's pulls to be done; the ones
+    // after it wait as well, so the world takes up the moves in the order of the poll.
+    private static bool _deferring;
+
+    /// <summary>
+    /// Brings the bodies and colliders of a changed transform whose world pose is not the one they last
+    /// took up to date: a body pulls its pose at once, as each reads only its own transform.
+    /// </summary>
     private static void Poll(Transform t)
     {
         if (t.bodies == null && t.colliders == null) return;
@@ -241,12 +239,21 @@ internal static class PhysicsSystem
         // every animated bone comes through here each frame: plain loops, no enumerators
         if (t.bodies is { } bodies)
             for (var i = 0; i < bodies.Count; i++)
-                if (version != bodies[i].seenVersion) MarkDirty(bodies[i]);
+            {
+                var b = bodies[i];
+                if (version != b.seenVersion && b) b.PullPose();
+            }
         if (t.colliders is { } list)
             for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (version != c.seenVersion) MarkDirty(c);
+                if (version != c.seenVersion)
+                {
+                    // on its body's own object (or on none) it reads no pose but its transform's and that body's, just pulled
+                    _deferring |= c.body is { } body && !ReferenceEquals(body.transform, t) && !c.contactsOnly;
+                    if (_deferring) MarkDirty(c);
+                    else if (c) c.Refresh();
+                }
                 else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
             }
     }

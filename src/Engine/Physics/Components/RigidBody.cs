@@ -12,8 +12,6 @@ public sealed class RigidBody : Component
     private bool _comSet;
     private bool _massDirty = true;
     internal int seenVersion;
-    /// <summary>Listed for a pull of its pose at the next flush.</summary>
-    internal bool pendingPull;
 
     // The Sequence of the component enabled, and of the one counted among its transform's loose poses
     // (dynamic, or kinematic and not pulled since): a copy starts with its original's and is neither.
@@ -51,7 +49,6 @@ public sealed class RigidBody : Component
     private BodyState NewState(BodyState? o)
     {
         seenVersion = 0;
-        pendingPull = false;
         MassChanged();
         if (o == null) return new BodyState { owner = this };
         return new BodyState
@@ -237,7 +234,6 @@ public sealed class RigidBody : Component
         PhysicsSystem.Bodies.Remove(this);
         transform.RemoveBody(this);
         PhysicsSystem.dynamics.Remove(state);
-        PhysicsSystem.Forget(this);
         var riding = new List<Collider>();
         foreach (var p in state.proxies)
             if (p.owner is Collider c && c) riding.Add(c);
@@ -248,14 +244,6 @@ public sealed class RigidBody : Component
             c.AttachTo(parentBody != null && parentBody != this && parentBody.isActiveAndEnabled ? parentBody : null);
         }
         state.proxies.Clear();
-    }
-
-    /// <summary>Listed and not taken off the list since (nor destroyed): the flush's turn has come.</summary>
-    internal void PullIfPending()
-    {
-        if (!pendingPull) return;
-        pendingPull = false;
-        if (this) PullPose();
     }
 
     /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>

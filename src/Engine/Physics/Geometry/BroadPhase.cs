@@ -199,7 +199,7 @@ internal sealed class BroadPhase
     /// <summary>Re-files a proxy whose bounds changed; cheap when it stays in the same cells.</summary>
     public void Update(Proxy p)
     {
-        CellRange(p.bounds, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        CellRange(p.lo, p.hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         if (!p.large && x0 == p.cx0 && y0 == p.cy0 && z0 == p.cz0 && x1 == p.cx1 && y1 == p.cy1 && z1 == p.cz1)
         {
             Regroup(p);

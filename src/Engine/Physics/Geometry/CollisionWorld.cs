@@ -80,10 +80,11 @@ internal sealed class CollisionWorld
     private Vec3 _lo = new(float.MaxValue, float.MaxValue, float.MaxValue);
     private Vec3 _hi = new(float.MinValue, float.MinValue, float.MinValue);
 
-    private void Grow(Bounds b)
+    // from a proxy's corners as they were just taken from its bounds: every moved bone comes through here each frame
+    private void Grow(Proxy p)
     {
-        _lo = Vec3.Min(_lo, b.min);
-        _hi = Vec3.Max(_hi, b.max);
+        _lo = Vec3.Min(_lo, p.lo);
+        _hi = Vec3.Max(_hi, p.hi);
     }
 
     public void Add(Proxy p)
@@ -91,7 +92,7 @@ internal sealed class CollisionWorld
         if (p.InWorld) return;
         if (p.sequence == 0) p.sequence = ++_sequence;
         p.SetBounds(p.shape.Bounds);
-        Grow(p.bounds);
+        Grow(p);
         p.index = _all.Count;
         _all.Add(p);
         _grid.Insert(p);
@@ -111,7 +112,7 @@ internal sealed class CollisionWorld
     public void Update(Proxy p)
     {
         p.SetBounds(p.shape.Bounds);
-        Grow(p.bounds);
+        Grow(p);
         if (p.InWorld) _grid.Update(p);
     }
 
