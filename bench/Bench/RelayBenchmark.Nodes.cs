@@ -53,6 +53,7 @@ public sealed partial class RelayBenchmark
             mode = ClusterMode.Localhost,
             address = RelayNode.FreeTcpPort().ToString(CultureInfo.InvariantCulture),
             secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)),
+            clusterId = $"bench-{Guid.NewGuid():N}",
         };
         var single = new NodeHost(new ClusterSettings());
         var members = Enumerable.Range(0, n)

@@ -117,6 +117,8 @@ public sealed class MultiClientHost : IDisposable
             mode = ClusterMode.Localhost,
             address = primary.ToString(System.Globalization.CultureInfo.InvariantCulture),
             secret = "the test host's cluster secret",
+            // a cluster of its own: silos of other tests on the machine, which may take a port this one left, are refused
+            clusterId = $"test-{Guid.NewGuid():N}",
         };
         for (var i = 0; i < nodes; i++)
         {
@@ -216,6 +218,7 @@ public sealed class MultiClientHost : IDisposable
     {
         foreach (var c in _clients) c.Dispose();
         foreach (var r in _relays) r.Dispose();
-        foreach (var n in _nodes) n.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // the first node last: the others read the cluster's membership from it until they stop
+        for (var i = _nodes.Count - 1; i >= 0; i--) _nodes[i].DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

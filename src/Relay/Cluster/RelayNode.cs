@@ -28,6 +28,11 @@ public sealed record ClusterSettings
     /// <summary>Where clients and other nodes reach this node.</summary>
     public IPAddress advertise { get; init; } = IPAddress.Loopback;
     public string? secret { get; init; }
+    /// <summary>
+    /// The cluster's name: a silo refuses the connections of silos of another, so clusters that share
+    /// a machine or a Redis server never read each other's membership (tests give each cluster its own).
+    /// </summary>
+    public string clusterId { get; init; } = "quorlin-relay";
 
     /// <summary>Parses "localhost:PORT" or "redis:HOST:PORT"; null with the reason when it is neither.</summary>
     public static (ClusterMode mode, string? address, string? error) ParseCluster(string text)
@@ -88,16 +93,16 @@ public sealed class RelayNode : IAsyncDisposable
             switch (settings.mode)
             {
                 case ClusterMode.Embedded:
-                    silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "quorlin-relay", clusterId: "quorlin-relay");
+                    silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "quorlin-relay", clusterId: settings.clusterId);
                     break;
                 case ClusterMode.Localhost:
                     var primary = int.Parse(settings.address!, System.Globalization.CultureInfo.InvariantCulture);
                     silo.UseLocalhostClustering(siloPort, gatewayPort, primary == siloPort ? null : new IPEndPoint(IPAddress.Loopback, primary),
-                        serviceId: "quorlin-relay", clusterId: "quorlin-relay");
+                        serviceId: "quorlin-relay", clusterId: settings.clusterId);
                     break;
                 case ClusterMode.Redis:
                     silo.UseRedisClustering(settings.address!);
-                    silo.Configure<ClusterOptions>(o => { o.ClusterId = "quorlin-relay"; o.ServiceId = "quorlin-relay"; });
+                    silo.Configure<ClusterOptions>(o => { o.ClusterId = settings.clusterId; o.ServiceId = "quorlin-relay"; });
                     silo.ConfigureEndpoints(settings.advertise, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                     break;
             }

@@ -87,6 +87,8 @@ public class ThreeNodes : IAsyncLifetime
         mode = ClusterMode.Localhost,
         address = primarySiloPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
         secret = Secret,
+        // a cluster of its own: silos of other tests on the machine, which may take a port this one left, are refused
+        clusterId = $"test-{Guid.NewGuid():N}",
     });
 
     public virtual async Task DisposeAsync()
