@@ -210,7 +210,10 @@ internal sealed class Dynamics
         public JointState joint;
         /// <summary>The sides that take impulses: dynamic and awake.</summary>
         public BodyState? a, b;
-        public Vec3 axis, pa, pb;
+        public Vec3 axis;
+        /// <summary>Linear rows: the anchors from each side's centre of mass, and the inverse masses, fixed for the step.</summary>
+        public Vec3 ra, rb;
+        public float invMassA, invMassB;
         /// <summary>Angular rows: the axis through each side's inverse inertia.</summary>
         public Vec3 turnA, turnB;
         public float mass, bias, acc;
@@ -383,6 +386,8 @@ internal sealed class Dynamics
             var body = _active[i];
             if (body.noContacts) continue;
             var speed = body.velocity.magnitude + body.angularVelocity.magnitude * 0.5f;
+            // fixed until the bodies move at the end of the step
+            var comA = body.WorldCom;
             foreach (var pa in body.proxies)
             {
                 if (pa.isTrigger || !pa.InWorld) continue;
@@ -409,6 +414,7 @@ internal sealed class Dynamics
                     // a sleeping body stays asleep (and counts as fixed) unless something strikes it
                     if (other != null && other.IsDynamic && other.sleeping && Strikes(body, other, dt)) Wake(other);
                     var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
+                    var comB = ob?.WorldCom ?? default;
                     var swapped = pb.sequence < pa.sequence;
                     var key = swapped ? (pb.sequence << 32) | (uint)pa.sequence : (pa.sequence << 32) | (uint)pb.sequence;
                     var kept = _keptAt.TryGetValue(key, out var at) ? at : -1;
@@ -426,7 +432,7 @@ internal sealed class Dynamics
                         var n = _contacts.Count;
                         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
                         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
-                        MakeConstraint(ref c, body, ob, pa, pb, cp, t1, t2);
+                        MakeConstraint(ref c, body, comA, ob, comB, pa, pb, cp, t1, t2);
                         c.target = cp.separation > 0f ? -cp.separation / dt : 0.2f * MathF.Max(0f, -cp.separation - 0.005f) / dt;
                         c.key = key;
                         c.swapped = swapped;
@@ -438,36 +444,36 @@ internal sealed class Dynamics
         }
     }
 
-    private static void MakeConstraint(ref Constraint c, BodyState a, BodyState? b, Proxy pa, Proxy pb, ContactPoint cp, Vec3 t1, Vec3 t2)
+    private static void MakeConstraint(ref Constraint c, BodyState a, Vec3 comA, BodyState? b, Vec3 comB, Proxy pa, Proxy pb, ContactPoint cp, Vec3 t1, Vec3 t2)
     {
         var n = cp.normal;
         c = default;
         c.a = a; c.b = b; c.pa = pa; c.pb = pb;
         c.point = cp.point; c.n = n; c.t1 = t1; c.t2 = t2; c.separation = cp.separation;
         // the arms once: each centre of mass is a rotation, and every mass and velocity below needs it
-        c.ra = cp.point - a.WorldCom;
+        c.ra = cp.point - comA;
         c.invMassA = a.InvMass;
         if (b != null)
         {
-            c.rb = cp.point - b.WorldCom;
+            c.rb = cp.point - comB;
             c.invMassB = b.InvMass;
         }
-        c.massN = ContactMass(a, c.ra, b, c.rb, n);
-        c.massT1 = ContactMass(a, c.ra, b, c.rb, t1);
-        c.massT2 = ContactMass(a, c.ra, b, c.rb, t2);
+        c.massN = ContactMass(a, c.ra, c.invMassA, b, c.rb, c.invMassB, n);
+        c.massT1 = ContactMass(a, c.ra, c.invMassA, b, c.rb, c.invMassB, t1);
+        c.massT2 = ContactMass(a, c.ra, c.invMassA, b, c.rb, c.invMassB, t2);
         var va = a.velocity + Vec3.Cross(a.angularVelocity, c.ra);
         c.relVel = va - (b != null ? b.velocity + Vec3.Cross(b.angularVelocity, c.rb) : pb.body?.PointVelocity(cp.point) ?? Vec3.zero);
     }
 
     /// <summary>As <see cref="EffectiveMass"/> for a dynamic a and a dynamic b or none, from the arms to the point.</summary>
-    private static float ContactMass(BodyState a, Vec3 ra, BodyState? b, Vec3 rb, Vec3 n)
+    private static float ContactMass(BodyState a, Vec3 ra, float invMassA, BodyState? b, Vec3 rb, float invMassB, Vec3 n)
     {
         var ca = Vec3.Cross(ra, n);
-        var k = a.InvMass + Vec3.Dot(ca, a.invInertiaWorld * ca);
+        var k = invMassA + Vec3.Dot(ca, a.invInertiaWorld * ca);
         if (b != null)
         {
             var cb = Vec3.Cross(rb, n);
-            k += b.InvMass + Vec3.Dot(cb, b.invInertiaWorld * cb);
+            k += invMassB + Vec3.Dot(cb, b.invInertiaWorld * cb);
         }
         return k > 1e-9f ? 1f / k : 0f;
     }
@@ -598,7 +604,9 @@ internal sealed class Dynamics
             if (m == 0f) continue;
             _rows.Add(new JointRow
             {
-                joint = j, a = ad, b = bd, axis = axis, pa = pa, pb = pb, mass = m,
+                joint = j, a = ad, b = bd, axis = axis, mass = m,
+                ra = ad != null ? pa - ad.WorldCom : default, rb = bd != null ? pb - bd.WorldCom : default,
+                invMassA = ad?.InvMass ?? 0f, invMassB = bd?.InvMass ?? 0f,
                 bias = 0.2f / dt * Vec3.Dot(err, axis), acc = JointWarmth * Vec3.Dot(j.accLinear, axis),
             });
         }
@@ -644,22 +652,35 @@ internal sealed class Dynamics
             if (r.b != null) r.b.angularVelocity -= r.turnB * lambda;
             return;
         }
-        r.a?.ApplyImpulse(r.axis * lambda, r.pa);
-        r.b?.ApplyImpulse(-r.axis * lambda, r.pb);
+        // as ApplyImpulse at the anchors, from the arms worked out when the row was made
+        if (r.a is { } a)
+        {
+            var impulse = r.axis * lambda;
+            a.velocity += impulse * r.invMassA;
+            a.angularVelocity += a.invInertiaWorld * Vec3.Cross(r.ra, impulse);
+        }
+        if (r.b is { } b)
+        {
+            var impulse = -r.axis * lambda;
+            b.velocity += impulse * r.invMassB;
+            b.angularVelocity += b.invInertiaWorld * Vec3.Cross(r.rb, impulse);
+        }
     }
 
     private static void SolveRow(ref JointRow r)
     {
         var cdot = r.angular
             ? Vec3.Dot((r.a?.angularVelocity ?? Vec3.zero) - (r.b?.angularVelocity ?? Vec3.zero), r.axis)
-            : Vec3.Dot(RelVelAt(r.a, r.b, r.pa, r.pb), r.axis);
+            : Vec3.Dot(RelVelAt(r), r.axis);
         var lambda = -(cdot + r.bias) * r.mass;
         r.acc += lambda;
         ApplyRow(r, lambda);
     }
 
-    private static Vec3 RelVelAt(BodyState? a, BodyState? b, Vec3 pa, Vec3 pb) =>
-        (a != null ? a.PointVelocity(pa) : Vec3.zero) - (b != null ? b.PointVelocity(pb) : Vec3.zero);
+    // the same sums as PointVelocity at the anchors
+    private static Vec3 RelVelAt(in JointRow r) =>
+        (r.a is { } a ? a.velocity + Vec3.Cross(a.angularVelocity, r.ra) : Vec3.zero)
+        - (r.b is { } b ? b.velocity + Vec3.Cross(b.angularVelocity, r.rb) : Vec3.zero);
 
     private static void Integrate(CollisionWorld world, BodyState b, float dt)
     {
