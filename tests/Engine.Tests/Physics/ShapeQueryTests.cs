@@ -256,9 +256,12 @@ public class ShapeQueryTests
 
     // Both gathers against every proxy tested by hand, through moves across cells, changes of layer,
     // proxies that start or stop moving, and ones that go and come back: the cells file each proxy with
-    // its layer and its moving, and a filing left stale would lose or keep the wrong ones.
-    [Fact]
-    public void Gathers_find_every_proxy_they_ask_for_while_proxies_move_and_change()
+    // its layer and its moving, and a filing left stale would lose or keep the wrong ones. Packed, a few
+    // cells hold hundreds each and move them to roomier cells as they fill and empty.
+    [Theory]
+    [InlineData(8f, 300)]
+    [InlineData(1.5f, 900)]
+    public void Gathers_find_every_proxy_they_ask_for_while_proxies_move_and_change(float spread, int count)
     {
         var rng = new RandomSource(11);
         var world = new CollisionWorld();
@@ -267,11 +270,11 @@ public class ShapeQueryTests
         int[] layers = [0, 4, 11, 20, 31];
         Shape Somewhere() => rng.Range(0, 3) switch
         {
-            0 => Shape.Box(new Vec3(rng.Range(-8f, 8f), rng.Range(0f, 3f), rng.Range(-8f, 8f)), Quat.Euler(0, rng.Range(0f, 90f), 0), new Vec3(rng.Range(0.1f, 0.6f), rng.Range(0.1f, 1f), rng.Range(0.1f, 0.6f))),
-            1 => Shape.Sphere(new Vec3(rng.Range(-8f, 8f), rng.Range(0f, 3f), rng.Range(-8f, 8f)), rng.Range(0.1f, 0.5f)),
+            0 => Shape.Box(new Vec3(rng.Range(-spread, spread), rng.Range(0f, 3f), rng.Range(-spread, spread)), Quat.Euler(0, rng.Range(0f, 90f), 0), new Vec3(rng.Range(0.1f, 0.6f), rng.Range(0.1f, 1f), rng.Range(0.1f, 0.6f))),
+            1 => Shape.Sphere(new Vec3(rng.Range(-spread, spread), rng.Range(0f, 3f), rng.Range(-spread, spread)), rng.Range(0.1f, 0.5f)),
             _ => Shape.Box(new Vec3(rng.Range(-8f, 8f), -0.5f, 0f), Quat.identity, new Vec3(30f, 0.5f, 30f)),   // too big for the cells
         };
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < count; i++)
         {
             var p = new Proxy { shape = Somewhere(), layer = layers[i % 5], isTrigger = i % 7 == 0, isController = i % 3 == 0, sequence = i + 1 };
             proxies.Add(p);

@@ -12,7 +12,13 @@ internal sealed class BroadPhase
     private readonly float _inv;
     private readonly Dictionary<long, CellLists> _cells = new();
     private readonly List<Proxy> _large = new();
+    // cells emptied, for cells filled later; the roomy ones apart, kept for the cells a crowd packs
     private readonly Stack<CellLists> _spare = new();
+    private readonly List<CellLists> _roomy = [];
+    private const int CellRoom = 16;
+    // room up front for the cells a crowd packs (a few dozen bones and hit parts each), so that none has
+    // to grow during play
+    private static readonly int[] CrowdRoom = [.. Enumerable.Repeat(64, 16), .. Enumerable.Repeat(128, 16), .. Enumerable.Repeat(256, 8)];
     // A standing trigger pairs only with moving proxies, and a level's zones span hundreds of cells:
     // one that would look up more cells than it takes to test every moving proxy tests them instead.
     private readonly List<Proxy> _moving = new();
@@ -36,13 +42,32 @@ internal sealed class BroadPhase
     /// groups share one array that grows with the cell's list, so a crowd moving through cells that
     /// were used before allocates nothing.
     /// </summary>
-    private sealed class CellLists
+    private sealed class CellLists(int room = CellRoom)
     {
-        public readonly List<Entry> entries = new(16);
+        public readonly List<Entry> entries = new(room);
         /// <summary>Group i's proxies are byGroup[Start(i)..ends[i]).</summary>
-        public Proxy[] byGroup = new Proxy[16];
+        public Proxy[] byGroup = new Proxy[room];
         public int[] groups = new int[8], ends = new int[8];
         public int groupCount;
+
+        /// <summary>How many proxies it holds before it would grow.</summary>
+        public int Room => Math.Min(entries.Capacity, byGroup.Length);
+
+        public bool Full => entries.Count >= Room;
+
+        /// <summary>Hands every proxy, in its filing order and its groups, to an empty cell with room for them; this one is left empty.</summary>
+        public void MoveTo(CellLists to)
+        {
+            var count = Count;
+            to.entries.AddRange(entries);
+            entries.Clear();
+            Array.Copy(byGroup, to.byGroup, count);
+            Array.Clear(byGroup, 0, count);
+            (to.groups, groups) = (groups, to.groups);
+            (to.ends, ends) = (ends, to.ends);
+            to.groupCount = groupCount;
+            groupCount = 0;
+        }
 
         public int Start(int i) => i == 0 ? 0 : ends[i - 1];
 
@@ -115,11 +140,14 @@ internal sealed class BroadPhase
     {
         _cell = cellSize;
         _inv = 1f / cellSize;
+        foreach (var room in CrowdRoom) _roomy.Add(new CellLists(room));
     }
 
     public float CellSize => _cell;
 
-    public void Insert(Proxy p)
+    public void Insert(Proxy p) => Insert(p, refiled: false);
+
+    private void Insert(Proxy p, bool refiled)
     {
         var b = p.bounds;
         CellRange(b, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
@@ -139,13 +167,52 @@ internal sealed class BroadPhase
                 for (var z = z0; z <= z1; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell))
-                    {
-                        cell = _spare.Count > 0 ? _spare.Pop() : new CellLists();
-                        _cells[key] = cell;
-                    }
+                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Spare();
+                    else if (cell.Full) _cells[key] = cell = Roomier(cell, refiled);
                     cell.Add(p, p.group);
                 }
+    }
+
+    private CellLists Spare()
+    {
+        if (_spare.Count > 0) return _spare.Pop();
+        // the crowd's room is kept: beyond it, the least roomy cell serves a new one
+        if (_roomy.Count <= CrowdRoom.Length) return new CellLists();
+        var least = 0;
+        for (var i = 1; i < _roomy.Count; i++)
+            if (_roomy[i].Room < _roomy[least].Room) least = i;
+        return TakeRoomy(least);
+    }
+
+    private CellLists TakeRoomy(int i)
+    {
+        var cell = _roomy[i];
+        _roomy[i] = _roomy[^1];
+        _roomy.RemoveAt(_roomy.Count - 1);
+        return cell;
+    }
+
+    private void Keep(CellLists empty)
+    {
+        if (empty.Room > CellRoom) _roomy.Add(empty);
+        else _spare.Push(empty);
+    }
+
+    /// <summary>
+    /// A full cell's proxies, in their order and groups, moved to a roomier cell. One that a proxy moving
+    /// across cells fills takes the least roomy kept cell that has more room: a crowd walking on packs one
+    /// cell after another, and each would otherwise grow lists of its own. Shapes added (a level's, while
+    /// it loads) grow their own and leave the kept room to the crowd.
+    /// </summary>
+    private CellLists Roomier(CellLists full, bool refiled)
+    {
+        var best = -1;
+        for (var i = 0; i < _roomy.Count && refiled; i++)
+            if (_roomy[i].Room > full.Room && (best < 0 || _roomy[i].Room < _roomy[best].Room)) best = i;
+        var to = best >= 0 ? TakeRoomy(best) : new CellLists(2 * full.Room);
+        full.MoveTo(to);
+        Keep(full);
+        return to;
     }
 
     private void ListMoving(Proxy p, bool listed)
@@ -191,7 +258,15 @@ internal sealed class BroadPhase
                     {
                         _cells.Remove(key);
                         cell.Clear();
-                        _spare.Push(cell);
+                        Keep(cell);
+                    }
+                    // a cell the crowd has left gives its room back for the next one it packs
+                    else if (cell.Room > CellRoom && cell.entries.Count <= CellRoom / 2 && _spare.Count > 0)
+                    {
+                        var small = _spare.Pop();
+                        cell.MoveTo(small);
+                        _roomy.Add(cell);
+                        _cells[key] = small;
                     }
                 }
     }
@@ -206,7 +281,7 @@ internal sealed class BroadPhase
             return;
         }
         Remove(p);
-        Insert(p);
+        Insert(p, refiled: true);
     }
 
     /// <summary>Files a proxy whose layer or moving changed under its new group; its place in each cell stays.</summary>
