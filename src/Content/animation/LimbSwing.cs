@@ -10,7 +10,8 @@ namespace Quorlin.Content;
 /// </summary>
 internal abstract class LimbSwing<T> : StateBehaviour where T : Component
 {
-    private T[] _limbs = [];
+    // made with the animator, so the first swing, in play, finds its limbs without building a list
+    private readonly List<T> _limbs = new(4);
 
     /// <summary>How far forward a limb reaches at the middle of a swing.</summary>
     protected abstract float reach { get; }
@@ -20,7 +21,7 @@ internal abstract class LimbSwing<T> : StateBehaviour where T : Component
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (_limbs.Length == 0) _limbs = animator.GetComponentsInChildren<T>(includeInactive: true);
+        if (_limbs.Count == 0) animator.sceneObject.GetComponentsInChildren(_limbs, includeInactive: true);
         Arm(true);
     }
 

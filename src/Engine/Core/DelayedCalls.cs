@@ -11,6 +11,8 @@ internal sealed class DelayedCalls(Runtime rt)
         public required Component Target;
         public required string Method;
         public required MethodInfo Info;
+        // bound once: a reflected call builds its invoker at its first calls, in whatever frame they come
+        public Action? Call;
         public double DueAt;
         public int ReadyFrame;
         public float Interval;
@@ -32,6 +34,7 @@ internal sealed class DelayedCalls(Runtime rt)
         _pending.Add(new Pending
         {
             Target = target, Method = method, Info = info,
+            Call = info.ReturnType == typeof(void) ? info.CreateDelegate<Action>(target) : null,
             DueAt = rt.Time + MathF.Max(0f, seconds), ReadyFrame = rt.FrameCount + 1, Interval = interval,
         });
     }
@@ -57,8 +60,16 @@ internal sealed class DelayedCalls(Runtime rt)
             if (rt.FrameCount < p.ReadyFrame || rt.Time < p.DueAt) { keep.Add(p); continue; }
             // Like the other callbacks, a call waits while its object is inactive.
             if (!p.Target.sceneObject.activeInHierarchy) { keep.Add(p); continue; }
-            try { p.Info.Invoke(p.Target, null); }
-            catch (TargetInvocationException e) { Runtime.ReportException(e.InnerException ?? e, p.Target, p.Method); }
+            if (p.Call is { } call)
+            {
+                try { call(); }
+                catch (Exception e) { Runtime.ReportException(e, p.Target, p.Method); }
+            }
+            else
+            {
+                try { p.Info.Invoke(p.Target, null); }
+                catch (TargetInvocationException e) { Runtime.ReportException(e.InnerException ?? e, p.Target, p.Method); }
+            }
             if (p.Interval >= 0f && !p.Cancelled)
             {
                 p.DueAt += MathF.Max(p.Interval, 0f);

@@ -372,13 +372,34 @@ public partial class AttackHandler : Component
         grenadeOnce = true;
         var body = ac != null ? ac.bodyPosition : transform.position;
         BulletImpact(callerID, pos, body, ac != null ? ac.sceneObject : sceneObject, WeaponCalibre.grenade, (body - pos).normalized, energy, 1f);
-        StartRoutine(ClearGrenadeOnce());
+        StartRoutine(RepeatingRoutine.Take(ref _grenadeSpell, this).Begin());
     }
 
-    private IEnumerator ClearGrenadeOnce()
+    private GrenadeSpell? _grenadeSpell;
+
+    /// <summary>The spell after a blast in which no other blast lands: two seconds.</summary>
+    private sealed class GrenadeSpell : RepeatingRoutine
     {
-        yield return Wait.Seconds(2f);
-        grenadeOnce = false;
+        private bool _waited;
+
+        public GrenadeSpell Begin()
+        {
+            _waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(2f);
+                return true;
+            }
+            ((AttackHandler)Owner!).grenadeOnce = false;
+            Current = null;
+            return false;
+        }
     }
 
     // ---- zombie hits ----
@@ -391,8 +412,12 @@ public partial class AttackHandler : Component
 
     private ZombieHit? _zombieHit;
 
-    // the hit's routine is made with the player object, not on its first hit
-    protected override void OnCreate() => RepeatingRoutine.Take(ref _zombieHit, this);
+    // the hit's routine and the blast's spell are made with the player object, not on their first use
+    protected override void OnCreate()
+    {
+        RepeatingRoutine.Take(ref _zombieHit, this);
+        RepeatingRoutine.Take(ref _grenadeSpell, this);
+    }
 
     /// <summary>A zombie's hit: the damage and the hurt sound, the reaction a tenth later, then a spell in which no other hit lands.</summary>
     private sealed class ZombieHit : RepeatingRoutine

@@ -53,6 +53,8 @@ public class GrenadeExplosion : Component, INetworkObserved, ICollisionHandler
     {
         if (runOnce) yield break;
         runOnce = true;
+        // made with the routine, while the grenade comes to life or lands: a crowd's parts fit, so the burst builds nothing
+        var found = new List<Collider>(128);
         yield return Wait.Seconds(delay);
 
         if (particleSfx != null) SceneObject.Destroy(SceneObject.Instantiate(particleSfx, transform.position, Quat.identity), EffectLife);
@@ -61,8 +63,8 @@ public class GrenadeExplosion : Component, INetworkObserved, ICollisionHandler
         if (shown != null) shown.enabled = false;
         yield return Wait.PhysicsStep;
 
-        var found = Physics.OverlapSphere(transform.position, radius, lm);
-        for (var i = 0; i < found.Length; i++)
+        Physics.OverlapSphere(transform.position, radius, found, lm);
+        for (var i = 0; i < found.Count; i++)
         {
             if (found[i]) Dispatch(found[i].transform.root.sceneObject);
             yield return Wait.PhysicsStep;

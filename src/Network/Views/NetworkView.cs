@@ -72,6 +72,9 @@ public sealed class NetworkView : Component
         // scene views are numbered once the whole scene exists
     }
 
+    // looked up as the object starts, so that its first state in play builds nothing
+    protected override void OnStart() => ObservedComponents();
+
     protected override void OnDestroy() => NetworkService.Unregister(this);
 
     /// <summary>Calls a remote-callable method by name on this view's object on the target clients.</summary>
@@ -122,29 +125,43 @@ public sealed class NetworkView : Component
         NetworkService.SendRpc(this, method, target, v, 6);
     }
 
-    // looked up at every state sent or read: kept until a component comes, goes or is destroyed, or the list changes
+    // looked up at every state sent or read: kept until a component comes, goes or is destroyed, or the
+    // list changes; looked up again into the same arrays while they have room, so a component that came or
+    // went on the object leaves the next state of the view building nothing
     private INetworkObserved[] _observedKept = [];
+    private int _observedCount;
     private Component[] _observedFrom = [];
     private int _observedVersion = -1;
 
-    internal INetworkObserved[] ObservedComponents()
+    internal ReadOnlySpan<INetworkObserved> ObservedComponents()
     {
-        if (!KeptObservedHold())
-        {
-            _observedFrom = [.. observed];
-            _observedVersion = sceneObject.componentsVersion;
-            _observedKept = observed.Count == 0 ? GetComponents<INetworkObserved>() : observed.Where(c => c).OfType<INetworkObserved>().ToArray();
-        }
-        return _observedKept;
+        if (KeptObservedHold()) return _observedKept.AsSpan(0, _observedCount);
+        if (_observedFrom.Length != observed.Count) _observedFrom = new Component[observed.Count];
+        observed.CopyTo(_observedFrom);
+        _observedVersion = sceneObject.componentsVersion;
+        var found = FoundObserved;
+        found.Clear();
+        if (observed.Count == 0) sceneObject.GetComponents(found);
+        else
+            foreach (var c in observed)
+                if (c && c is INetworkObserved o) found.Add(o);
+        if (_observedKept.Length < found.Count) _observedKept = new INetworkObserved[found.Count];
+        Array.Clear(_observedKept);
+        found.CopyTo(_observedKept);
+        _observedCount = found.Count;
+        found.Clear();
+        return _observedKept.AsSpan(0, _observedCount);
     }
+
+    private static readonly List<INetworkObserved> FoundObserved = [];
 
     private bool KeptObservedHold()
     {
         if (_observedVersion != sceneObject.componentsVersion || _observedFrom.Length != observed.Count) return false;
         for (var i = 0; i < _observedFrom.Length; i++)
             if (!ReferenceEquals(_observedFrom[i], observed[i])) return false;
-        foreach (var o in _observedKept)
-            if (o is Component c && !c) return false;
+        for (var i = 0; i < _observedCount; i++)
+            if (_observedKept[i] is Component c && !c) return false;
         return true;
     }
 

@@ -150,11 +150,25 @@ public static class Physics
     public static Collider[] OverlapSphere(Vec3 position, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
     {
-        if (!PrepareOverlap(position, radius)) return [];
-        var found = new List<Proxy>();
-        PhysicsSystem.world.OverlapSphere(position, radius, layerMask, Triggers(queryTriggers), found);
-        return found.Select(p => (Collider)p.owner!).ToArray();
+        var found = new List<Collider>();
+        OverlapSphere(position, radius, found, layerMask, queryTriggers);
+        return [.. found];
     }
+
+    /// <summary>The colliders <see cref="OverlapSphere(Vec3, float, int, QueryTriggerInteraction)"/> finds, in place of what <paramref name="results"/> held: for a caller that keeps its list.</summary>
+    public static void OverlapSphere(Vec3 position, float radius, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        if (!PrepareOverlap(position, radius)) return;
+        var found = OverlapFound;
+        found.Clear();
+        PhysicsSystem.world.OverlapSphere(position, radius, layerMask, Triggers(queryTriggers), found);
+        foreach (var p in found) results.Add((Collider)p.owner!);
+        found.Clear();
+    }
+
+    private static readonly List<Proxy> OverlapFound = [];
 
     /// <summary>Whether any collider touches the sphere.</summary>
     public static bool CheckSphere(Vec3 position, float radius, int layerMask = DefaultRaycastLayers,

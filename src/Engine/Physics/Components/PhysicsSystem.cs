@@ -76,6 +76,14 @@ internal static class PhysicsSystem
         TriggerChanged(c);
         c.Refresh();
         StaticChanged(c);
+        // the handlers a contact reaches are looked up now, while objects come to life, not at their first touch in play
+        KeepHandlers(c.sceneObject);
+        if (c.attachedRigidBody is { } b) KeepHandlers(b.sceneObject);
+    }
+
+    private static void KeepHandlers(SceneObject o)
+    {
+        if (o.HandlerKinds(KindOf) != 0) o.Handlers(KindOf);
     }
 
     /// <summary>Keeps the trigger list in step with a collider's registration and its trigger flag.</summary>
