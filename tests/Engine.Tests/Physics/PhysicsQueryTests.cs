@@ -242,7 +242,7 @@ public class PhysicsQueryTests
         body.useGravity = false;
         var slot = Fixture.Box("slot", new Vec3(6, 1, -5), Vec3.one, bones, parent: carrier.transform);
         rt.Step();
-        // the shape's transform is listed before its body's: its place on the body waits for the body's new pose
+        // the shape's transform is listed before its body's: its place on the body is taken against the body's new pose
         slot.transform.localPosition = new Vec3(0, 1, 1);
         carrier.transform.position = new Vec3(6, 0, 2);
         rt.Step();

@@ -21,8 +21,6 @@ public abstract class Collider : Component
     internal int triggerIndex = -1;
     internal int seenVersion;
     internal bool inMoving;
-    /// <summary>Listed for a refresh at the next flush.</summary>
-    internal bool pendingRefresh;
     // On the body's own object the shape keeps its place in the body's frame while only the pose
     // moves: it is worked out again after a change of settings, body or scale.
     private bool _bodyLocalKept;
@@ -49,7 +47,6 @@ public abstract class Collider : Component
         triggerIndex = -1;
         seenVersion = 0;
         inMoving = false;
-        pendingRefresh = false;
         _bodyLocalKept = false;
         _rejected = false;
     }
@@ -139,14 +136,6 @@ public abstract class Collider : Component
         body = b;
         _bodyLocalKept = false;
         if (isActiveAndEnabled) Refresh();
-    }
-
-    /// <summary>Listed and not taken off the list since (nor destroyed): the flush's turn has come.</summary>
-    internal void RefreshIfPending()
-    {
-        if (!pendingRefresh) return;
-        pendingRefresh = false;
-        if (this) Refresh();
     }
 
     /// <summary>Recomputes the world shape; a degenerate shape leaves the world with a log line.</summary>

@@ -19,8 +19,6 @@ internal static class PhysicsSystem
     internal static CollisionWorld contactWorld => _contactWorld ??= new CollisionWorld();
     internal static Dynamics dynamics => _dynamics ??= new Dynamics { collisionMask = CollisionMask, contactsOnly = contactWorld };
     internal static CollisionWorld WorldOf(Collider c) => c.contactsOnly ? contactWorld : world;
-    // each listed once by its own flag; one taken out again only drops its flag and is passed over
-    private static readonly List<Collider> DirtyColliders = new();
     private static readonly List<Collider> Moving = new();
     /// <summary>Every collider in the world, polled for moved transforms.</summary>
     private static readonly List<Collider> Registered = new();
@@ -126,7 +124,6 @@ internal static class PhysicsSystem
     internal static void Leave(Collider c)
     {
         WorldOf(c).Remove(c.proxy);
-        c.pendingRefresh = false;
         if (c.inMoving) { Moving.Remove(c); c.inMoving = false; }
         c.LeaveBody();
     }
@@ -186,13 +183,6 @@ internal static class PhysicsSystem
             if (c.body == b) output.Add(c);
     }
 
-    private static void MarkDirty(Collider c)
-    {
-        if (c.pendingRefresh) return;
-        c.pendingRefresh = true;
-        DirtyColliders.Add(c);
-    }
-
 
     /// <summary>
     /// Brings moved bodies and colliders up to date. Transforms are polled once per frame and per
@@ -207,7 +197,6 @@ internal static class PhysicsSystem
             _pollStep = _stepCount;
             // only transforms that hold bodies or colliders are listed, each as its pose went stale
             var changed = Transform.Changed;
-            _deferring = false;
             for (var i = 0; i < changed.Count; i++)
             {
                 var t = changed[i];
@@ -216,8 +205,6 @@ internal static class PhysicsSystem
             }
             changed.Clear();
         }
-        for (var i = 0; i < DirtyColliders.Count; i++) DirtyColliders[i].RefreshIfPending();
-        DirtyColliders.Clear();
         // bodies and joints are walked only after a change: worldCenterOfMass flushes on every read
         if (!_settingsChanged) return;
         _settingsChanged = false;
@@ -232,38 +219,42 @@ internal static class PhysicsSystem
     /// <summary>A body's mass or a joint's set-up changed: the next flush brings them up to date.</summary>
     internal static void SettingsChanged() => _settingsChanged = true;
 
-    // A collider placed against another object's body waits for the poll's pulls to be done; the ones
-    // after it wait as well, so the world takes up the moves in the order of the poll.
-    private static bool _deferring;
-
     /// <summary>
     /// Brings the bodies and colliders of a changed transform whose world pose is not the one they last
-    /// took up to date: a body pulls its pose at once, as each reads only its own transform.
+    /// took up to date, in the order of the poll: the world takes up the moves in the same order whatever
+    /// rides what.
     /// </summary>
     private static void Poll(Transform t)
     {
         if (t.bodies == null && t.colliders == null) return;
         var version = t.HierarchyVersion();
         // every animated bone comes through here each frame: plain loops, no enumerators
-        if (t.bodies is { } bodies)
-            for (var i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                if (version != b.seenVersion && b) b.PullPose();
-            }
+        if (t.bodies != null) Pull(t, version);
         if (t.colliders is { } list)
             for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
                 if (version != c.seenVersion)
                 {
-                    // on its body's own object (or on none) it reads no pose but its transform's and that body's, just pulled
-                    _deferring |= c.body is { } body && !ReferenceEquals(body.transform, t) && !c.contactsOnly;
-                    if (_deferring) MarkDirty(c);
-                    else if (c) c.Refresh();
+                    // a collider placed against another object's body takes that body's new pose: the body is
+                    // pulled now rather than when its own transform's turn comes (its transform went stale too)
+                    if (c.body is { } body && body && !c.contactsOnly && body.transform is var bt && !ReferenceEquals(bt, t) && bt.bodies != null)
+                        Pull(bt, bt.HierarchyVersion());
+                    if (c) c.Refresh();
                 }
                 else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
             }
+    }
+
+    // each body reads its own transform only, so it pulls the same pose whenever in the flush it does
+    private static void Pull(Transform t, int version)
+    {
+        var bodies = t.bodies!;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (version != b.seenVersion && b) b.PullPose();
+        }
     }
 
     // ---------- the step ----------
