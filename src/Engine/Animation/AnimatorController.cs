@@ -63,11 +63,15 @@ public sealed class RootMotionModel
 
     internal sealed class Bound(RootMotionModel model, (AnimatorParameters.Slot? slot, Vec3 perUnit)[] velocityTerms, (AnimatorParameters.Slot? slot, float perUnit)[] turnTerms)
     {
+        // most states move at a constant rate: they read no terms
+        private readonly bool _constant = velocityTerms.Length == 0 && turnTerms.Length == 0;
+
         public (Vec3 velocity, float turn) Evaluate()
         {
             var v = model.velocity;
-            foreach (var (slot, perUnit) in velocityTerms) v += perUnit * (slot?.value ?? 0f);
             var t = model.turnRate;
+            if (_constant) return (v, t);
+            foreach (var (slot, perUnit) in velocityTerms) v += perUnit * (slot?.value ?? 0f);
             foreach (var (slot, perUnit) in turnTerms) t += perUnit * (slot?.value ?? 0f);
             return (v, t);
         }

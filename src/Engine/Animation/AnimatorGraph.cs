@@ -19,6 +19,8 @@ public sealed class AnimatorGraph
         public StatePlan plan = null!;
         public AnimatorStateDefinition state = null!;
         public AnimationClip? clip;
+        // the plan's, kept here: an evaluation reads it every frame
+        public RootMotionModel.Bound? motion;
         public float normalizedTime;
         public float length => clip?.length ?? 1f;
 
@@ -26,6 +28,7 @@ public sealed class AnimatorGraph
         {
             this.plan = plan;
             state = plan.state;
+            motion = plan.motion;
             this.clip = clip;
             this.normalizedTime = normalizedTime;
             return this;
@@ -236,7 +239,7 @@ public sealed class AnimatorGraph
 
     private static (Vec3 velocity, float turn) MotionRate(Playing p)
     {
-        if (p.plan.motion is not { } m) return (Vec3.zero, 0f);
+        if (p.motion is not { } m) return (Vec3.zero, 0f);
         var (v, t) = m.Evaluate();
         return (v * p.state.speed, t * p.state.speed);
     }
