@@ -42,18 +42,10 @@ public readonly struct CameraProjection
         // a visibility pass tests every renderer against one projection: these are worked out once
         _tanHalf = MathF.Tan(fieldOfView * 0.5f * Maths.Deg2Rad);
         _inverse = Quat.Inverse(rotation);
-        var tx = _tanHalf * aspect;
-        _sideX = MathF.Sqrt(1f + tx * tx);
-        _sideY = MathF.Sqrt(1f + _tanHalf * _tanHalf);
-        _unitTurn = MathF.Abs(Quat.Dot(_inverse, _inverse) - 1f) < 1e-5f;
     }
 
     private readonly float _tanHalf;
     private readonly Quat _inverse;
-    // lengths of the side planes' normals (1, 0, -tan) before normalising, for distances from them
-    private readonly float _sideX, _sideY;
-    // the corner test turns by the inverse as given: only a unit turn keeps the ball's size
-    private readonly bool _unitTurn;
 
     public Vec3 position { get; }
     public Quat rotation { get; }
@@ -113,14 +105,27 @@ public readonly struct CameraProjection
     internal const int Outside = 0, Inside = 1, Unsure = 2;
 
     /// <summary>
+    /// What the ball test reads beyond the projection, worked out once for a pass of many balls: the lengths of
+    /// the side planes' normals (1, 0, -tan) before normalising, and whether the inverse is a unit turn (the
+    /// corner test turns by it as given: only a unit turn keeps the ball's size).
+    /// </summary>
+    internal readonly record struct BallPlanes(float sideX, float sideY, bool unitTurn);
+
+    internal BallPlanes Planes()
+    {
+        var tx = _tanHalf * aspect;
+        return new BallPlanes(MathF.Sqrt(1f + tx * tx), MathF.Sqrt(1f + _tanHalf * _tanHalf), MathF.Abs(Quat.Dot(_inverse, _inverse) - 1f) < 1e-5f);
+    }
+
+    /// <summary>
     /// What <see cref="Sees"/> answers for every box inside the ball, when the ball alone can tell: Inside when
     /// the whole ball lies inside all six planes (every corner is inside each), Outside when it lies wholly beyond
     /// one (every corner is beyond it), else Unsure. The ball is taken larger by far more than the rounding of
     /// the box and of the corner tests, and anything not finite is Unsure.
     /// </summary>
-    internal int SeesBall(Vec3 centre, float radius, float maxDistance)
+    internal int SeesBall(in BallPlanes planes, Vec3 centre, float radius, float maxDistance)
     {
-        if (!_unitTurn) return Unsure;
+        if (!planes.unitTurn) return Unsure;
         var far = MathF.Min(this.far, maxDistance);
         var t = _tanHalf;
         var tx = t * aspect;
@@ -128,7 +133,7 @@ public readonly struct CameraProjection
         // the corners and their offsets from the camera round at the size of the world positions
         var r = radius + 1e-4f * (L1(p) + radius + L1(centre) + L1(position)) + 1e-5f;
         if (!float.IsFinite(r) || !p.IsFinite) return Unsure;
-        float rx = r * _sideX, ry = r * _sideY;
+        float rx = r * planes.sideX, ry = r * planes.sideY;
         float right = p.x - p.z * tx, left = p.x + p.z * tx, top = p.y - p.z * t, bottom = p.y + p.z * t;
         if (p.z + r < near || p.z - r > far || right > rx || left < -rx || top > ry || bottom < -ry) return Outside;
         if (p.z - r >= near && p.z + r <= far && right < -rx && left > rx && top < -ry && bottom > ry) return Inside;

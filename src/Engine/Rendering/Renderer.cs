@@ -250,6 +250,7 @@ public class Renderer : Component
     // the cull distance and a stamp of the view it was worked out in, and is worked out again when any of them differs.
     private static Camera? _viewCamera;
     private static CameraProjection _view;
+    private static CameraProjection.BallPlanes _planes;
     private static int _viewStamp;
 
     private static CameraProjection TakeView(Camera? cam)
@@ -260,6 +261,7 @@ public class Renderer : Component
         {
             _viewCamera = cam;
             _view = view;
+            _planes = view.Planes();
             _viewStamp++;
         }
         return view;
@@ -286,7 +288,7 @@ public class Renderer : Component
     {
         var t = k.transform!;
         var e = Vec3.Scale(k.local.extents, t.localScale);
-        var answer = view.SeesBall(t.TransformPoint(k.local.center), Ball * e.magnitude, cull);
+        var answer = view.SeesBall(_planes, t.TransformPoint(k.local.center), Ball * e.magnitude, cull);
         if (answer != CameraProjection.Unsure) return answer == CameraProjection.Inside;
         if (!k.worldKnown)
         {

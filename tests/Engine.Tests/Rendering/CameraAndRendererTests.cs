@@ -365,7 +365,7 @@ public class CameraAndRendererTests
             {
                 var layer = r.sceneObject.layer;
                 var e = Vec3.Scale(r.localBounds.extents, r.transform.localScale);
-                told[view.SeesBall(r.transform.TransformPoint(r.localBounds.center), 1.7320509f * e.magnitude, cam.CullDistance(layer))]++;
+                told[view.SeesBall(view.Planes(), r.transform.TransformPoint(r.localBounds.center), 1.7320509f * e.magnitude, cam.CullDistance(layer))]++;
                 Assert.True(cam.Sees(r.bounds, layer) == r.isVisible, $"round {round}, {r.name}: seen {r.isVisible}, box {r.bounds.center} {r.bounds.size}");
                 checks++;
             }
