@@ -27,11 +27,27 @@ internal sealed class BroadPhase
     private int _stamp;
 
     /// <summary>
+    /// What a query reads of a proxy filed in the cells, packed apart from the proxy: a crowd's cells
+    /// hold dozens of proxies, and each read of one's bounds and stamp from its own object is a cache
+    /// line of its own. Large proxies keep their stamp on themselves.
+    /// </summary>
+    private struct Slot
+    {
+        public Vec3 lo, hi;
+        public int stamp;
+    }
+
+    private Slot[] _slots = new Slot[256];
+    private Proxy?[] _owners = new Proxy?[256];
+    private int _slotCount;
+    private readonly Stack<int> _freeSlots = new(256);
+
+    /// <summary>
     /// A proxy in a cell with the group it was filed under: its layer, and whether it moves (the low bit).
     /// Queries pass over the layers they leave out (a hand's reach among a crowd's hit boxes) without
     /// reading the proxies themselves.
     /// </summary>
-    private readonly record struct Entry(Proxy proxy, int group);
+    private readonly record struct Entry(Proxy proxy, int group, int slot);
 
     private static int GroupOf(Proxy p) => ((p.layer & 31) << 1) | (p.IsMoving ? 1 : 0);
 
@@ -45,8 +61,8 @@ internal sealed class BroadPhase
     private sealed class CellLists(int room = CellRoom)
     {
         public readonly List<Entry> entries = new(room);
-        /// <summary>Group i's proxies are byGroup[Start(i)..ends[i]).</summary>
-        public Proxy[] byGroup = new Proxy[room];
+        /// <summary>Group i's proxies are byGroup[Start(i)..ends[i]), by slot.</summary>
+        public int[] byGroup = new int[room];
         public int[] groups = new int[8], ends = new int[8];
         public int groupCount;
 
@@ -75,17 +91,17 @@ internal sealed class BroadPhase
 
         public void Add(Proxy p, int group)
         {
-            entries.Add(new Entry(p, group));
-            Join(p, group);
+            entries.Add(new Entry(p, group, p.slot));
+            Join(p.slot, group);
         }
 
         public void Remove(int at, Proxy p)
         {
             entries.RemoveAt(at);
-            Leave(p, p.group);
+            Leave(p.slot, p.group);
         }
 
-        public void Join(Proxy p, int group)
+        public void Join(int slot, int group)
         {
             var g = IndexOf(group);
             if (g < 0)
@@ -103,21 +119,21 @@ internal sealed class BroadPhase
             if (count == byGroup.Length) Array.Resize(ref byGroup, count * 2);
             var at = ends[g];
             Array.Copy(byGroup, at, byGroup, at + 1, count - at);
-            byGroup[at] = p;
+            byGroup[at] = slot;
             for (var i = g; i < groupCount; i++) ends[i]++;
         }
 
-        public void Leave(Proxy p, int group)
+        public void Leave(int slot, int group)
         {
             var g = IndexOf(group);
             if (g < 0) return;
             var at = -1;
             for (var i = Start(g); i < ends[g]; i++)
-                if (byGroup[i] == p) { at = i; break; }
+                if (byGroup[i] == slot) { at = i; break; }
             if (at < 0) return;
             var count = Count;
             Array.Copy(byGroup, at + 1, byGroup, at, count - at - 1);
-            byGroup[count - 1] = null!;
+
             for (var i = g; i < groupCount; i++) ends[i]--;
         }
 
@@ -129,11 +145,7 @@ internal sealed class BroadPhase
         }
 
         /// <summary>Empties a cell that no proxy is filed in any more, for reuse.</summary>
-        public void Clear()
-        {
-            Array.Clear(byGroup, 0, Count);
-            groupCount = 0;
-        }
+        public void Clear() => groupCount = 0;
     }
 
     public BroadPhase(float cellSize = 2f)
@@ -161,6 +173,11 @@ internal sealed class BroadPhase
         }
         p.large = false;
         p.group = GroupOf(p);
+        if (p.slot < 0) p.slot = TakeSlot();
+        _owners[p.slot] = p;
+        ref var slot = ref _slots[p.slot];
+        slot.lo = p.lo;
+        slot.hi = p.hi;
         if ((p.group & 1) != 0) ListMoving(p, true);
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
@@ -213,6 +230,17 @@ internal sealed class BroadPhase
         full.MoveTo(to);
         Keep(full);
         return to;
+    }
+
+    private int TakeSlot()
+    {
+        if (_freeSlots.Count > 0) return _freeSlots.Pop();
+        if (_slotCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _owners, _owners.Length * 2);
+        }
+        return _slotCount++;
     }
 
     private void ListMoving(Proxy p, bool listed)
@@ -269,6 +297,9 @@ internal sealed class BroadPhase
                         _cells[key] = small;
                     }
                 }
+        _freeSlots.Push(p.slot);
+        _owners[p.slot] = null;
+        p.slot = -1;
     }
 
     /// <summary>Re-files a proxy whose bounds changed; cheap when it stays in the same cells.</summary>
@@ -277,6 +308,9 @@ internal sealed class BroadPhase
         CellRange(p.lo, p.hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         if (!p.large && x0 == p.cx0 && y0 == p.cy0 && z0 == p.cz0 && x1 == p.cx1 && y1 == p.cy1 && z1 == p.cz1)
         {
+            ref var slot = ref _slots[p.slot];
+            slot.lo = p.lo;
+            slot.hi = p.hi;
             Regroup(p);
             return;
         }
@@ -299,16 +333,26 @@ internal sealed class BroadPhase
                     if (!_cells.TryGetValue(Key(x, y, z), out var cell)) continue;
                     var at = IndexOf(cell.entries, p);
                     if (at < 0) continue;
-                    cell.entries[at] = new Entry(p, group);
-                    cell.Leave(p, old);
-                    cell.Join(p, group);
+                    cell.entries[at] = new Entry(p, group, p.slot);
+                    cell.Leave(p.slot, old);
+                    cell.Join(p.slot, group);
                 }
     }
 
     public int NewStamp() => ++_stamp;
 
-    /// <summary>The stamp of the last query: a proxy that carries it was found by that query.</summary>
-    public int CurrentStamp => _stamp;
+    /// <summary>Whether the last query found p.</summary>
+    public bool FoundLast(Proxy p) => (p.large || p.slot < 0 ? p.stamp : _slots[p.slot].stamp) == _stamp;
+
+    private void Mark(Proxy p, int stamp)
+    {
+        if (p.large || p.slot < 0) p.stamp = stamp;
+        else _slots[p.slot].stamp = stamp;
+    }
+
+    /// <summary>The same test as <see cref="Proxy.Meets"/>, on the bounds kept in the slot.</summary>
+    private static bool Meets(in Slot s, Vec3 lo, Vec3 hi) =>
+        s.lo.x <= hi.x && s.hi.x >= lo.x && s.lo.y <= hi.y && s.hi.y >= lo.y && s.lo.z <= hi.z && s.hi.z >= lo.z;
 
     /// <summary>Adds to output each proxy whose bounds meet b, once per stamp.</summary>
     public void Query(Bounds b, int stamp, List<Proxy> output) => Query(b, stamp, output, _large, -1, true);
@@ -334,26 +378,28 @@ internal sealed class BroadPhase
         // a box wider than the filled cells (one reaching a body far out) visits those cells instead
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) Visit(cell.entries, lo, hi, stamp, output, mask, hitTriggers);
+            foreach (var cell in _cells.Values) Visit(cell.entries, _slots, lo, hi, stamp, output, mask, hitTriggers);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(cell.entries, lo, hi, stamp, output, mask, hitTriggers);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(cell.entries, _slots, lo, hi, stamp, output, mask, hitTriggers);
     }
 
     private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
 
-    private static void Visit(List<Entry> list, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
+    private static void Visit(List<Entry> list, Slot[] slots, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
     {
         foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
         {
             if ((mask & (1 << (e.group >> 1))) == 0) continue;
-            var p = e.proxy;
+            ref var s = ref slots[e.slot];
             // marked only once its bounds meet b and it passes the filter: a cast asks chunk by chunk with one stamp
-            if (p.stamp == stamp || (!hitTriggers && p.isTrigger) || !p.Meets(lo, hi)) continue;
-            p.stamp = stamp;
+            if (s.stamp == stamp || !Meets(s, lo, hi)) continue;
+            var p = e.proxy;
+            if (!hitTriggers && p.isTrigger) continue;
+            s.stamp = stamp;
             output.Add(p);
         }
     }
@@ -366,7 +412,7 @@ internal sealed class BroadPhase
     {
         var lo = b.min;
         var hi = b.max;
-        if (ignore != null) ignore.stamp = stamp;
+        if (ignore != null) Mark(ignore, stamp);
         foreach (var p in _large)
         {
             if (p.stamp == stamp || (mask & (1 << (p.layer & 31))) == 0 || (movingOnly && !p.IsMoving) || !p.Meets(lo, hi)) continue;
@@ -381,21 +427,22 @@ internal sealed class BroadPhase
         {
             foreach (var p in _moving)
             {
-                if (((want >> p.group) & 1) == 0 || p.stamp == stamp || !p.Meets(lo, hi)) continue;
-                p.stamp = stamp;
+                ref var s = ref _slots[p.slot];
+                if (((want >> p.group) & 1) == 0 || s.stamp == stamp || !Meets(s, lo, hi)) continue;
+                s.stamp = stamp;
                 output.Add(p);
             }
             return;
         }
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) VisitGroups(cell, want, lo, hi, stamp, output);
+            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, _owners, want, lo, hi, stamp, output);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, want, lo, hi, stamp, output);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, _owners, want, lo, hi, stamp, output);
     }
 
     /// <summary>Bit i of v moved to bit 2i.</summary>
@@ -409,16 +456,17 @@ internal sealed class BroadPhase
         return (x | (x << 1)) & 0x5555555555555555ul;
     }
 
-    private static void VisitGroups(CellLists cell, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    private static void VisitGroups(CellLists cell, Slot[] slots, Proxy?[] owners, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
     {
         for (var g = 0; g < cell.groupCount; g++)
         {
             if (((want >> cell.groups[g]) & 1) == 0) continue;
-            foreach (var p in cell.byGroup.AsSpan(cell.Start(g), cell.ends[g] - cell.Start(g)))
+            foreach (var i in cell.byGroup.AsSpan(cell.Start(g), cell.ends[g] - cell.Start(g)))
             {
-                if (p.stamp == stamp || !p.Meets(lo, hi)) continue;
-                p.stamp = stamp;
-                output.Add(p);
+                ref var s = ref slots[i];
+                if (s.stamp == stamp || !Meets(s, lo, hi)) continue;
+                s.stamp = stamp;
+                output.Add(owners[i]!);
             }
         }
     }

@@ -21,7 +21,10 @@ internal sealed class Proxy
     public Shape bodyLocal;
 
     internal int index = -1;
+    /// <summary>The last query that found it, while the grid keeps no slot for it.</summary>
     internal int stamp;
+    /// <summary>Where the grid keeps its bounds and stamp while it is filed in the cells, or -1.</summary>
+    internal int slot = -1;
     internal bool large;
     /// <summary>The group the grid filed it under (see <see cref="BroadPhase.QueryGroups"/>).</summary>
     internal int group;
@@ -153,7 +156,7 @@ internal sealed class CollisionWorld
         var start = output.Count;
         // the grid leaves out other layers and triggers itself; only the one ignored may be among them
         _grid.Query(b, _grid.NewStamp(), output, mask, hitTriggers);
-        if (ignore != null && ignore.stamp == _grid.CurrentStamp)
+        if (ignore != null && _grid.FoundLast(ignore))
         {
             var at = output.IndexOf(ignore, start);
             if (at >= 0) output.RemoveAt(at);
