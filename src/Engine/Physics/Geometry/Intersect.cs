@@ -385,6 +385,8 @@ internal static class Intersect
 
         // a's axis against each of b's: b's reach across their cross comes from the other two cosines;
         // the cross of two unit axes with cosine c has length² 1 - c²
+        // inlined: a method taking vectors as arguments is left out of the precompiled code
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         static Vector128<float> Crosses(Vector128<float> cosines, Vector128<float> offset, Vector128<float> aReach,
             Vector128<float> hbFirst, Vector128<float> hbSecond, Vector128<float> slack)
         {
