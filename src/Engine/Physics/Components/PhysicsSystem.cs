@@ -40,7 +40,9 @@ internal static class PhysicsSystem
     private static readonly List<TouchPair> Touches = new(PairRoom);
     private static readonly List<TouchPair> Enters = new(PairRoom);
     private static readonly List<JointState> Broken = new();
-    private static readonly List<Proxy> Scratch = new();
+    // what one trigger's box gathers: room for a crowd packed around it
+    private static readonly List<Proxy> Scratch = new(GatherRoom);
+    private const int GatherRoom = 512;
 
     // ---------- layers ----------
 
@@ -437,8 +439,9 @@ internal static class PhysicsSystem
     private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom), _sortedPairs = new(PairRoom);
     private static readonly List<int> PairOrder = new(PairRoom);
     private static readonly KeySort PairSort = new(PairRoom);
-    private static readonly List<(Collider a, Collider b)> Exits = new();
-    private static readonly List<(Collider a, Collider b, bool entered)> Current = new();
+    // with the pairs' room, as the lists above: a crowd's pairs reaching a count they never had grow nothing in play
+    private static readonly List<(Collider a, Collider b)> Exits = new(PairRoom);
+    private static readonly List<(Collider a, Collider b, bool entered)> Current = new(PairRoom);
 
     private static void RaiseCollisions()
     {

@@ -166,9 +166,10 @@ internal sealed class Dynamics
     public readonly List<BodyState> bodies = new();
     public readonly List<JointState> joints = new();
 
-    private readonly List<Constraint> _contacts = new();
+    // room for as many contacts as are kept from step to step, and for a crowd packed around a body
+    private readonly List<Constraint> _contacts = new(KeptCapacity);
     private readonly List<ContactPoint> _scratch = new();
-    private readonly List<Proxy> _near = new();
+    private readonly List<Proxy> _near = new(512);
     private readonly List<BodyState> _active = new();
 
     private struct Constraint
