@@ -4,15 +4,15 @@ namespace Quorlin.Content.Tests;
 
 /// <summary>
 /// The largest level's frames build nothing on the heap: the level alone (camera, renderers, network
-/// phase) and with six players from the template, the local one held on the stick and five bots walking.
-/// A frame now and then may (a list growing, a routine's wait each second); a cost paid every frame may not.
+/// phase) and with six players from the template, the local one held on the stick and five bots walking
+/// into cells of the physics grid they never were in.
 /// </summary>
 public class FrameAllocationTests
 {
     [Theory]
     [InlineData(0)]
     [InlineData(6)]
-    public void Frames_of_the_largest_level_allocate_nothing_but_now_and_then(int players)
+    public void Frames_of_the_largest_level_allocate_nothing(int players)
     {
         var rt = ContentWorld.Level(LevelPlans.All.MaxBy(l => l.length)!.map);
         var spawns = SceneObject.Find(ObjectNames.PlayerSpawn)!.transform;
@@ -45,6 +45,6 @@ public class FrameAllocationTests
         }
         Frames(200, watch: false);
         Frames(300, watch: true);
-        Assert.True(allocating.Count <= 30, $"{allocating.Count} of 300 frames allocated: {string.Join(", ", allocating.Take(10))}");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of 300 frames allocated: {string.Join(", ", allocating.Take(10))}");
     }
 }

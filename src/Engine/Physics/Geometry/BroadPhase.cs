@@ -184,17 +184,18 @@ internal sealed class BroadPhase
                 for (var z = z0; z <= z1; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Spare();
+                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Spare(refiled);
                     else if (cell.Full) _cells[key] = cell = Roomier(cell, refiled);
                     cell.Add(p, p.group);
                 }
     }
 
-    private CellLists Spare()
+    private CellLists Spare(bool refiled)
     {
         if (_spare.Count > 0) return _spare.Pop();
-        // the crowd's room is kept: beyond it, the least roomy cell serves a new one
-        if (_roomy.Count <= CrowdRoom.Length) return new CellLists();
+        // shapes added (a level's, while it loads) leave the crowd's room kept; a proxy moving into a cell
+        // not in use borrows the least roomy kept one rather than making a cell in play
+        if (_roomy.Count == 0 || (!refiled && _roomy.Count <= CrowdRoom.Length)) return new CellLists();
         var least = 0;
         for (var i = 1; i < _roomy.Count; i++)
             if (_roomy[i].Room < _roomy[least].Room) least = i;
