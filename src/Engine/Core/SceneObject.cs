@@ -223,9 +223,12 @@ public sealed class SceneObject
     /// Which of the contact handler kinds (bits of <paramref name="kindOf"/>) some component here
     /// implements, kept until a component comes or goes: most objects a contact reaches have none.
     /// </summary>
-    internal int HandlerKinds(Func<Component, int> kindOf)
+    // the kept answer is read on every contact: that check is inlined, the look-up stays apart
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int HandlerKinds(Func<Component, int> kindOf) => _handlerKinds >= 0 ? _handlerKinds : FindHandlerKinds(kindOf);
+
+    private int FindHandlerKinds(Func<Component, int> kindOf)
     {
-        if (_handlerKinds >= 0) return _handlerKinds;
         var kinds = 0;
         foreach (var c in _components) kinds |= kindOf(c);
         return _handlerKinds = kinds;
@@ -234,9 +237,11 @@ public sealed class SceneObject
     private Component[]? _handlers;
 
     /// <summary>The components here of some contact handler kind, in their order, kept as <see cref="HandlerKinds"/> is.</summary>
-    internal Component[] Handlers(Func<Component, int> kindOf)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Component[] Handlers(Func<Component, int> kindOf) => _handlers ?? FindHandlers(kindOf);
+
+    private Component[] FindHandlers(Func<Component, int> kindOf)
     {
-        if (_handlers != null) return _handlers;
         var n = 0;
         foreach (var c in _components)
             if (kindOf(c) != 0) n++;

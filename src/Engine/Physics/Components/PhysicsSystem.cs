@@ -347,13 +347,15 @@ internal static class PhysicsSystem
         Handlers<T>.Lists.Give(handlers);
     }
 
+    private const int TriggerBit = 1, CollisionBit = 2;
+
     private static readonly Func<Component, int> KindOf = static c =>
-        (c is ITriggerHandler ? Kind<ITriggerHandler>.Bit : 0) | (c is ICollisionHandler ? Kind<ICollisionHandler>.Bit : 0);
+        (c is ITriggerHandler ? TriggerBit : 0) | (c is ICollisionHandler ? CollisionBit : 0);
 
     // the contact kinds an object is asked for often; any other kind is always looked up
     private static class Kind<T> where T : class
     {
-        internal static readonly int Bit = typeof(T) == typeof(ITriggerHandler) ? 1 : typeof(T) == typeof(ICollisionHandler) ? 2 : 0;
+        internal static readonly int Bit = typeof(T) == typeof(ITriggerHandler) ? TriggerBit : typeof(T) == typeof(ICollisionHandler) ? CollisionBit : 0;
     }
 
     // a handler can raise contacts of its own, so each delivery takes a list of its own
@@ -416,21 +418,43 @@ internal static class PhysicsSystem
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         foreach (var (a, b) in Exits)
         {
-            if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerExit(o), b);
-            if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerExit(o), a);
+            if (a) DeliverTrigger(a, TriggerCall.Exit, b);
+            if (b) DeliverTrigger(b, TriggerCall.Exit, a);
         }
         foreach (var (a, b, entered) in Current)
         {
-            if (entered)
+            var call = entered ? TriggerCall.Enter : TriggerCall.Stay;
+            if (a) DeliverTrigger(a, call, b);
+            if (b) DeliverTrigger(b, call, a);
+        }
+    }
+
+    private enum TriggerCall { Enter, Stay, Exit }
+
+    // a crowd's triggers make thousands of these a step: a plain call on the handler, not a generic
+    // delegate whose handler kind is looked up at run time on every event
+    private static void DeliverTrigger(Collider self, TriggerCall call, Collider other)
+    {
+        InvokeTrigger(self.sceneObject, call, other);
+        var body = self.attachedRigidBody;
+        if (body != null && body.sceneObject != self.sceneObject) InvokeTrigger(body.sceneObject, call, other);
+    }
+
+    private static void InvokeTrigger(SceneObject target, TriggerCall call, Collider other)
+    {
+        if (target == null || !target.activeInHierarchy) return;
+        if ((target.HandlerKinds(KindOf) & TriggerBit) == 0) return;
+        // the array held is as it was when the delivery began, as a list taken for it would be
+        foreach (var c in target.Handlers(KindOf))
+        {
+            if (c is not ITriggerHandler h || !c.isActiveAndEnabled) continue;
+            try
             {
-                if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerEnter(o), b);
-                if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerEnter(o), a);
+                if (call == TriggerCall.Stay) h.OnTriggerStay(other);
+                else if (call == TriggerCall.Enter) h.OnTriggerEnter(other);
+                else h.OnTriggerExit(other);
             }
-            else
-            {
-                if (a) Deliver<ITriggerHandler, Collider>(a, static (h, o) => h.OnTriggerStay(o), b);
-                if (b) Deliver<ITriggerHandler, Collider>(b, static (h, o) => h.OnTriggerStay(o), a);
-            }
+            catch (Exception e) { Runtime.ReportException(e, c, nameof(ITriggerHandler)); }
         }
     }
 
