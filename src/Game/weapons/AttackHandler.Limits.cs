@@ -38,18 +38,16 @@ public partial class AttackHandler
         var fastest = 0f;
         if (slot >= 0)
         {
-            // asked on every hit: the searches fill kept lists
-            Handlers.Clear();
-            SceneObject.FindComponents(Handlers);
+            // asked on every hit: the handlers of active objects, as a search of the scene finds them,
+            // without walking every object of the level
             foreach (var a in Handlers)
             {
-                if (a.mpPlayerID != slot) continue;
+                if (a.mpPlayerID != slot || !a.sceneObject || !a.sceneObject.activeInHierarchy) continue;
                 Guns.Clear();
                 a.sceneObject.GetComponentsInChildren(Guns, includeInactive: true);
                 foreach (var gun in Guns)
                     if (gun.fireRate > 0f) fastest = MathF.Max(fastest, gun.hitsPerShot / gun.fireRate);
             }
-            Handlers.Clear();
             Guns.Clear();
         }
         if (fastest > 0f) return fastest;
@@ -59,6 +57,7 @@ public partial class AttackHandler
         return known.rate;
     }
 
+    /// <summary>Every handler created in this runtime and not destroyed since.</summary>
     private static readonly List<AttackHandler> Handlers = [];
     private static readonly List<GunShootingBase> Guns = [];
     private static (float increment, float rate)? _catalogueRate;

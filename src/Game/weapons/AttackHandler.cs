@@ -417,7 +417,10 @@ public partial class AttackHandler : Component
     {
         RepeatingRoutine.Take(ref _zombieHit, this);
         RepeatingRoutine.Take(ref _grenadeSpell, this);
+        Handlers.Add(this);
     }
+
+    protected override void OnDestroy() => Handlers.Remove(this);
 
     /// <summary>A zombie's hit: the damage and the hurt sound, the reaction a tenth later, then a spell in which no other hit lands.</summary>
     private sealed class ZombieHit : RepeatingRoutine

@@ -1,6 +1,7 @@
 using PlayerDataCore;
 using Quorlin.Engine;
 using WeaponCalibre = GunShootingBase.WeaponCalibre;
+using Member = Quorlin.Content.WeaponContent.Member;
 
 namespace Quorlin.Game.Tests.weapons;
 
@@ -156,5 +157,31 @@ public class HealthTests
         h.toGetHit(target);
         WeaponKit.Step();
         Assert.NotEqual(afterFirst, (h.hp, h.armor));
+    }
+
+    [Theory]
+    [InlineData("active", true)]
+    [InlineData("another slot", false)]
+    [InlineData("inactive", false)]
+    [InlineData("destroyed", false)]
+    [InlineData("gun destroyed", false)]
+    public void A_shooters_hit_rate_is_that_of_the_guns_on_its_active_object_else_the_catalogues(string state, bool own)
+    {
+        WeaponKit.World(armed: false);
+        var catalogue = AttackHandler.HitsPerSecondOf(-1);
+        var shooter = WeaponKit.Spawn(slot: 2);
+        WeaponKit.Spawn(new Vec3(3, 0, 0), slot: 1);
+        var gun = WeaponKit.Arm<GunAutomatic>(shooter, Member.Automatic);
+        gun.fireRate = 0.05f;
+        WeaponKit.Step();
+        switch (state)
+        {
+            case "another slot": shooter.GetComponent<AttackHandler>()!.mpPlayerID = 3; break;
+            case "inactive": shooter.SetActive(false); break;
+            case "destroyed": SceneObject.Destroy(shooter); break;
+            case "gun destroyed": SceneObject.Destroy(gun.sceneObject); break;
+        }
+        WeaponKit.Step();
+        Assert.Equal(own ? 20f : catalogue, AttackHandler.HitsPerSecondOf(2), 3);
     }
 }
