@@ -59,6 +59,38 @@ public class DynamicsTests
         Assert.True(b.sleeping, $"still moving at {b.velocity}");
     }
 
+    /// <summary>
+    /// The two worlds number their shapes each from one: a crate on the floor leaning on a contacts-only
+    /// wall must move the same whether or not the wall's number matches the floor's, or the wall's
+    /// contacts start each step from the floor's impulse.
+    /// </summary>
+    [Fact]
+    public void A_contacts_only_shape_numbered_as_a_world_shape_keeps_its_own_impulses()
+    {
+        (Vec3 position, Vec3 velocity, Quat rotation) Lean(int numbersTaken)
+        {
+            var sim = new Sim();
+            var contactsOnly = new CollisionWorld();
+            sim.dynamics.contactsOnly = contactsOnly;
+            // far off shapes only move the wall's number along
+            for (var i = 0; i < numbersTaken; i++)
+                contactsOnly.Add(new Proxy { shape = Shape.Box(new Vec3(100 + 3 * i, 1, 100), Quat.identity, new Vec3(0.5f, 0.5f, 0.5f)) });
+            contactsOnly.Add(new Proxy { shape = Shape.Box(new Vec3(1.0f, 1, 0), Quat.identity, new Vec3(0.5f, 1, 2)) });
+            var crate = sim.Body(Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.25f, 0.25f, 0.25f)), new Vec3(0.2f, 0.25f, 0));
+            crate.useGravity = true;
+            for (var i = 0; i < 40; i++)
+            {
+                crate.AddForce(new Vec3(30, 0, 5), ForceMode.Force);
+                sim.Run(1);
+            }
+            return (crate.position, crate.velocity, crate.rotation);
+        }
+
+        var matching = Lean(0);
+        var apart = Lean(3);
+        Assert.Equal(apart, matching);
+    }
+
     [Fact]
     public void Fast_grenade_does_not_pass_through_a_thin_wall()
     {

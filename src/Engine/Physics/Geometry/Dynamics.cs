@@ -202,6 +202,7 @@ internal sealed class Dynamics
     // last step's impulses and the next ones, each pair's points together and found by its first; made
     // big enough for a crowd at once, since the two take turns and each would grow on its own in a match
     private const int KeptCapacity = 512;
+    private const long ContactsOnlyMark = 1L << 31;
     private List<Kept> _kept = new(KeptCapacity), _keeping = new(KeptCapacity);
     private Dictionary<long, int> _keptAt = new(KeptCapacity), _keepingAt = new(KeptCapacity);
 
@@ -398,9 +399,11 @@ internal sealed class Dynamics
                 _near.Clear();
                 var mask = (collisionMask?.Invoke(pa.layer) ?? -1) & ~pa.excludeLayers;
                 world.Gather(bb, mask, false, pa, _near);
+                var fromWorld = _near.Count;
                 contactsOnly?.Gather(bb, mask, false, null, _near);
-                foreach (var pb in _near)
+                for (var k = 0; k < _near.Count; k++)
                 {
+                    var pb = _near[k];
                     var other = pb.body;
                     if (other == body || (other != null && other.noContacts)) continue;
                     // the gather kept only layers that meet pa's and that pa keeps; pb may still leave pa's out
@@ -417,7 +420,9 @@ internal sealed class Dynamics
                     var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
                     var comB = ob?.WorldCom ?? default;
                     var swapped = pb.sequence < pa.sequence;
-                    var key = swapped ? (pb.sequence << 32) | (uint)pa.sequence : (pa.sequence << 32) | (uint)pb.sequence;
+                    // the contacts-only world numbers its shapes from one as well: its shape's number is set apart
+                    var sb = k < fromWorld ? pb.sequence : pb.sequence | ContactsOnlyMark;
+                    var key = swapped ? (sb << 32) | (uint)pa.sequence : (pa.sequence << 32) | (uint)sb;
                     var kept = _keptAt.TryGetValue(key, out var at) ? at : -1;
                     // a face's points share their normal, and so their tangents
                     Vec3 shared = default, t1 = default, t2 = default;
