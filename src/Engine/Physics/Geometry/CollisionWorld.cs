@@ -30,6 +30,12 @@ internal sealed class Proxy
     internal int group;
     internal int movingIndex = -1;
     internal int cx0, cy0, cz0, cx1, cy1, cz1;
+    /// <summary>
+    /// The first of last step's kept contacts this proxy is the lower of (see <see cref="Dynamics"/>),
+    /// valid while keptBy and keptTurn name the dynamics and the step that kept it.
+    /// </summary>
+    internal object? keptBy;
+    internal int keptTurn, keptAt;
 
     public bool InWorld => index >= 0;
 

@@ -197,14 +197,17 @@ internal sealed class Dynamics
         public long key;
         public int feature;
         public Vec3 impulse;
+        /// <summary>On a pair's first point: the first point of the next pair kept with the same lower proxy, or -1.</summary>
+        public int next;
     }
 
-    // last step's impulses and the next ones, each pair's points together and found by its first; made
-    // big enough for a crowd at once, since the two take turns and each would grow on its own in a match
+    // last step's impulses and the next ones, each pair's points together; made big enough for a crowd at
+    // once, since the two take turns and each would grow on its own in a match
     private const int KeptCapacity = 512;
     private const long ContactsOnlyMark = 1L << 31;
     private List<Kept> _kept = new(KeptCapacity), _keeping = new(KeptCapacity);
-    private Dictionary<long, int> _keptAt = new(KeptCapacity), _keepingAt = new(KeptCapacity);
+    // a pair is found from its lower proxy, along the few pairs that proxy kept: no hashing of every pair twice a step
+    private int _turn;
 
     /// <summary>One locked axis of a joint, with what stays fixed through the step's iterations.</summary>
     private struct JointRow
@@ -423,7 +426,7 @@ internal sealed class Dynamics
                     // the contacts-only world numbers its shapes from one as well: its shape's number is set apart
                     var sb = k < fromWorld ? pb.sequence : pb.sequence | ContactsOnlyMark;
                     var key = swapped ? (sb << 32) | (uint)pa.sequence : (pa.sequence << 32) | (uint)sb;
-                    var kept = _keptAt.TryGetValue(key, out var at) ? at : -1;
+                    var kept = KeptAt(swapped ? pb : pa, key);
                     // a face's points share their normal, and so their tangents
                     Vec3 shared = default, t1 = default, t2 = default;
                     foreach (var cp in _scratch)
@@ -543,22 +546,53 @@ internal sealed class Dynamics
         Apply(c, c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2);
     }
 
+    /// <summary>Where last step kept the pair's points, from the pair's lower proxy; -1 when it kept none.</summary>
+    private int KeptAt(Proxy lower, long key)
+    {
+        if (lower.keptBy != this || lower.keptTurn != _turn) return -1;
+        var kept = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_kept);
+        for (var at = lower.keptAt; at >= 0; at = kept[at].next)
+            if (kept[at].key == key) return at;
+        return -1;
+    }
+
     /// <summary>Keeps this step's impulses for the next, and forgets the last step's.</summary>
     private void Keep()
     {
         _keeping.Clear();
-        _keepingAt.Clear();
+        _turn++;
         var last = 0L;
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
         {
             if (c.accN == 0f) continue;
-            if (c.key != last) _keepingAt.TryAdd(c.key, _keeping.Count);
-            last = c.key;
             var p = c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2;
-            _keeping.Add(new Kept { key = c.key, feature = c.feature, impulse = c.swapped ? -p : p });
+            _keeping.Add(new Kept { key = c.key, feature = c.feature, impulse = c.swapped ? -p : p, next = -1 });
+            if (c.key != last) Link(c.swapped ? c.pb : c.pa, c.key);
+            last = c.key;
         }
         (_kept, _keeping) = (_keeping, _kept);
-        (_keptAt, _keepingAt) = (_keepingAt, _keptAt);
+    }
+
+    /// <summary>Files the pair just begun at the end of the lower proxy's pairs; a pair met again later keeps its first points.</summary>
+    private void Link(Proxy lower, long key)
+    {
+        var at = _keeping.Count - 1;
+        if (lower.keptBy != this || lower.keptTurn != _turn)
+        {
+            lower.keptBy = this;
+            lower.keptTurn = _turn;
+            lower.keptAt = at;
+            return;
+        }
+        var keeping = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keeping);
+        var i = lower.keptAt;
+        while (true)
+        {
+            if (keeping[i].key == key) return;
+            if (keeping[i].next < 0) break;
+            i = keeping[i].next;
+        }
+        keeping[i].next = at;
     }
 
     private void SolveContact(ref Constraint c)
