@@ -393,37 +393,35 @@ internal static class PhysicsSystem
                 _nextPairs.Add(tp.sequence < q.sequence ? (t, other) : (other, t));
             }
         }
-        // both steps' pairs sorted by key and walked side by side: what is new entered, what is gone exited
-        // sorted by place, not by the pairs themselves: moving two references costs more than an index
-        PairOrder.Clear();
-        for (var k = 0; k < _nextPairKeys.Count; k++) PairOrder.Add(k);
-        PairSort.Sort(CollectionsMarshal.AsSpan(_nextPairKeys), CollectionsMarshal.AsSpan(PairOrder));
-        _sortedPairs.Clear();
-        foreach (var k in PairOrder) _sortedPairs.Add(_nextPairs[k]);
-        (_nextPairs, _sortedPairs) = (_sortedPairs, _nextPairs);
-        Exits.Clear();
-        Current.Clear();
-        int i = 0, j = 0;
-        while (i < _pairKeys.Count || j < _nextPairKeys.Count)
-        {
-            if (j == _nextPairKeys.Count || (i < _pairKeys.Count && _pairKeys[i] < _nextPairKeys[j])) Exits.Add(_pairs[i++]);
-            else if (i == _pairKeys.Count || _nextPairKeys[j] < _pairKeys[i]) Current.Add((_nextPairs[j].a, _nextPairs[j++].b, true));
-            else
-            {
-                Current.Add((_nextPairs[j].a, _nextPairs[j++].b, false));
-                i++;
-            }
-        }
+        // both steps' pairs walked side by side in key order: what is new entered, what is gone exited.
+        // The pairs stay where they were found and the order reaches them by place: a crowd's thousand
+        // pairs a step are not copied into a sorted list, nor again into lists of what to deliver.
+        var n = _nextPairKeys.Count;
+        _nextOrder.Clear();
+        for (var k = 0; k < n; k++) _nextOrder.Add(k);
+        PairSort.Sort(CollectionsMarshal.AsSpan(_nextPairKeys), CollectionsMarshal.AsSpan(_nextOrder));
         (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
-        foreach (var (a, b) in Exits)
+        (_order, _nextOrder) = (_nextOrder, _order);
+        // a handler changes none of the lists walked here: every exit first, then what entered or stayed
+        var last = CollectionsMarshal.AsSpan(_nextPairKeys);
+        var keys = CollectionsMarshal.AsSpan(_pairKeys);
+        var lastOrder = CollectionsMarshal.AsSpan(_nextOrder);
+        var order = CollectionsMarshal.AsSpan(_order);
+        int i = 0, j = 0;
+        for (; i < last.Length; i++)
         {
+            while (j < n && keys[j] < last[i]) j++;
+            if (j < n && keys[j] == last[i]) continue;
+            var (a, b) = _nextPairs[lastOrder[i]];
             if (a) DeliverTrigger(a, TriggerCall.Exit, b);
             if (b) DeliverTrigger(b, TriggerCall.Exit, a);
         }
-        foreach (var (a, b, entered) in Current)
+        for (i = 0, j = 0; j < n; j++)
         {
-            var call = entered ? TriggerCall.Enter : TriggerCall.Stay;
+            while (i < last.Length && last[i] < keys[j]) i++;
+            var call = i < last.Length && last[i] == keys[j] ? TriggerCall.Stay : TriggerCall.Enter;
+            var (a, b) = _pairs[order[j]];
             if (a) DeliverTrigger(a, call, b);
             if (b) DeliverTrigger(b, call, a);
         }
@@ -458,14 +456,14 @@ internal static class PhysicsSystem
         }
     }
 
-    /// <summary>The trigger pairs of the last step by key, sorted, and the pair of each (lower creation first).</summary>
+    /// <summary>
+    /// The trigger pairs of the last step by key, sorted; the pair of each (lower creation first) in the
+    /// order they were found, and where the pair of each sorted key was found.
+    /// </summary>
     private static List<long> _pairKeys = new(PairRoom), _nextPairKeys = new(PairRoom);
-    private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom), _sortedPairs = new(PairRoom);
-    private static readonly List<int> PairOrder = new(PairRoom);
+    private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom);
+    private static List<int> _order = new(PairRoom), _nextOrder = new(PairRoom);
     private static readonly KeySort PairSort = new(PairRoom);
-    // with the pairs' room, as the lists above: a crowd's pairs reaching a count they never had grow nothing in play
-    private static readonly List<(Collider a, Collider b)> Exits = new(PairRoom);
-    private static readonly List<(Collider a, Collider b, bool entered)> Current = new(PairRoom);
 
     private static void RaiseCollisions()
     {
