@@ -50,6 +50,9 @@ public partial class PlayerMovement
     /// <summary>Hips, the body the first rectangle is made at.</summary>
     private const int HipsIndex = 11;
 
+    // a zombie has sixteen bodies: the centres of up to this many are read onto the stack
+    private const int MostBodies = 16;
+
     public static readonly List<ZNode> zombies = [];
     /// <summary>From a zombie's id to its node's index in <see cref="zombies"/>.</summary>
     public static readonly SortedDictionary<int, int> zHashes = [];
@@ -97,17 +100,19 @@ public partial class PlayerMovement
         if (cam == null || bodies.Length <= HipsIndex) return;
         var hips = bodies[HipsIndex];
         if (hips == null) return;
-        var hipsAt = hips.worldCenterOfMass;
+        // the last body is left out; every body is read before any is projected, with one flush for all
+        var count = bodies.Length - 1;
+        var at = count <= MostBodies ? stackalloc Vec3[MostBodies] : new Vec3[count];
+        var read = RigidBody.WorldCentersOfMass(bodies.AsSpan(0, count), at);
+        if (read < count) return;
+        var hipsAt = HipsIndex < count ? at[HipsIndex] : hips.worldCenterOfMass;
         // the camera stands still while the bodies are read: its projection is taken once for all of them
         var view = cam.projection;
         var p = view.WorldToScreenPoint(hipsAt);
         float l = p.x, r = p.x, t = p.y, b = p.y;
-        // the last body is left out
-        for (var k = 0; k < bodies.Length - 1; k++)
+        for (var k = 0; k < count; k++)
         {
-            var body = bodies[k];
-            if (body == null) return;
-            var s = view.WorldToScreenPoint(body.worldCenterOfMass);
+            var s = view.WorldToScreenPoint(at[k]);
             l = MathF.Min(l, s.x - 5f);
             r = MathF.Max(r, s.x + 5f);
             b = MathF.Min(b, s.y - 5f);

@@ -368,6 +368,33 @@ public class ContactTests
         Assert.True((body.worldCenterOfMass - bone.transform.TransformPoint(box.center)).magnitude < 1e-3f);
     }
 
+    // Bones carried by a moved parent, read in one call.
+    [Theory]
+    [InlineData(-1, 4)]
+    [InlineData(2, 2)]    // a destroyed bone ends the read
+    [InlineData(0, 0)]
+    public void Centres_of_mass_read_together_are_those_read_one_by_one_up_to_a_missing_body(int destroyed, int read)
+    {
+        var carrier = new SceneObject("carrier");
+        var bodies = new RigidBody?[4];
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var bone = Fixture.Box("bone" + i, new Vec3(i, 1, 0), new Vec3(0.2f, 0.4f, 0.2f), parent: carrier.transform);
+            bone.GetComponent<BoxCollider>()!.center = new Vec3(0, 0.1f * i, 0.2f);
+            var b = bone.AddComponent<RigidBody>();
+            b.isKinematic = true;
+            bodies[i] = b;
+        }
+        _rt.Step();
+        if (destroyed >= 0) SceneObject.Destroy(bodies[destroyed]!.sceneObject);
+        carrier.transform.SetPositionAndRotation(new Vec3(2, 0, 5), Quat.Euler(0, 60, 0));
+        _rt.Step();
+        var at = new Vec3[bodies.Length];
+        Assert.Equal(read, RigidBody.WorldCentersOfMass(bodies, at));
+        for (var i = 0; i < read; i++) Assert.Equal(bodies[i]!.worldCenterOfMass, at[i]);
+        for (var i = 0; i < read; i++) Assert.True((at[i] - bodies[i]!.transform.TransformPoint(new Vec3(0, 0.1f * i, 0.2f))).magnitude < 1e-4f);
+    }
+
     [Fact]
     public void A_collider_refused_for_a_while_moves_with_its_body_again()
     {

@@ -164,6 +164,25 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// The world centres of mass of <paramref name="bodies"/> in order, each as <see cref="worldCenterOfMass"/>
+    /// reads it, with one flush for all: a crowd's bones are read each frame. It stops at the first missing or
+    /// destroyed body and returns how many it wrote.
+    /// </summary>
+    public static int WorldCentersOfMass(ReadOnlySpan<RigidBody?> bodies, Span<Vec3> into)
+    {
+        PhysicsSystem.Flush();
+        var n = Math.Min(bodies.Length, into.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var b = bodies[i];
+            if (b is null || b.IsDestroyed) return i;
+            if (b._massDirty) b.RefreshMassIfNeeded();
+            into[i] = b.state.WorldCom;
+        }
+        return n;
+    }
+
     public bool IsSleeping() => state.sleeping;
     public void Sleep()
     {
