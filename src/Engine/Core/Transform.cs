@@ -35,30 +35,30 @@ public sealed class Transform : IEnumerable<Transform>
     internal static readonly List<Transform> Changed = [];
     private bool _queued;
     /// <summary>The enabled colliders on this object, so a moved subtree finds them without scanning components.</summary>
-    internal List<Collider>? colliders;
+    internal FirstAndRest<Collider> colliders;
     /// <summary>The enabled rigid bodies on this object, found the same way.</summary>
-    internal List<RigidBody>? bodies;
+    internal FirstAndRest<RigidBody> bodies;
 
     internal void AddCollider(Collider c)
     {
-        (colliders ??= new List<Collider>(1)).Add(c);
+        colliders.Add(c);
         _physicsHere++;
     }
 
     internal void RemoveCollider(Collider c)
     {
-        if (colliders != null && colliders.Remove(c)) _physicsHere--;
+        if (colliders.Remove(c)) _physicsHere--;
     }
 
     internal void AddBody(RigidBody b)
     {
-        (bodies ??= new List<RigidBody>(1)).Add(b);
+        bodies.Add(b);
         _physicsHere++;
     }
 
     internal void RemoveBody(RigidBody b)
     {
-        if (bodies != null && bodies.Remove(b)) _physicsHere--;
+        if (bodies.Remove(b)) _physicsHere--;
     }
 
     // counted here so marking a subtree stale reads nothing but the transforms
@@ -442,4 +442,32 @@ public sealed class Transform : IEnumerable<Transform>
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     public override string ToString() => $"Transform({sceneObject.name})";
+}
+
+/// <summary>
+/// A short list in its order, its first item held apart: a bone holds one body and one collider, and
+/// the flush reads them without a list of its own for each.
+/// </summary>
+internal struct FirstAndRest<T> where T : class
+{
+    public T? first;
+    public List<T>? rest;
+
+    public void Add(T item)
+    {
+        if (first is null) first = item;
+        else (rest ??= new List<T>(1)).Add(item);
+    }
+
+    public bool Remove(T item)
+    {
+        if (!ReferenceEquals(first, item)) return rest != null && rest.Remove(item);
+        if (rest is { Count: > 0 })
+        {
+            first = rest[0];
+            rest.RemoveAt(0);
+        }
+        else first = null;
+        return true;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
@@ -29,17 +30,22 @@ public abstract class Collider : Component
     /// <summary>This collider's entry in the collision world (never the one of the object it was copied from).</summary>
     internal Proxy proxy
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            Own();
+            if (_ownFor != Sequence) TakeOwn();
             return _proxy;
         }
     }
 
-    // An instantiated copy starts with the original's fields; it takes fresh world state of its own.
     private void Own()
     {
-        if (_ownFor == Sequence) return;
+        if (_ownFor != Sequence) TakeOwn();
+    }
+
+    // An instantiated copy starts with the original's fields; it takes fresh world state of its own.
+    private void TakeOwn()
+    {
         _ownFor = Sequence;
         _proxy = new Proxy { owner = this, isTrigger = _isTrigger, excludeLayers = _excludeLayers, isController = this is CharacterController };
         body = null;
@@ -142,7 +148,8 @@ public abstract class Collider : Component
     internal void Refresh()
     {
         if (!isActiveAndEnabled) return;
-        var t = transform;
+        var o = sceneObject;
+        var t = o.transform;
         seenVersion = t.HierarchyVersion();
         // the pose was just worked out: the shape and the body's frame read it from here
         var scale = t.lossyScale;
@@ -160,11 +167,11 @@ public abstract class Collider : Component
         }
         _rejected = false;
         p.shape = s;
-        p.layer = sceneObject.layer;
+        p.layer = o.layer;
         p.isTrigger = _isTrigger;
         p.excludeLayers = _excludeLayers;
         var b = body;
-        var state = b != null ? b.state : null;
+        var state = b is not null && !b.IsDestroyed ? b.state : null;
         var joined = !ReferenceEquals(p.body, state);
         if (_contactsOnly)
         {
@@ -201,7 +208,7 @@ public abstract class Collider : Component
         var world = PhysicsSystem.WorldOf(this);
         if (p.InWorld) world.Update(p);
         else world.Add(p);
-        PhysicsSystem.MovingChanged(this);
+        PhysicsSystem.MovingChanged(this, p);
     }
 
     /// <summary>Takes the shape off the body it rode; that body weighs its shapes afresh.</summary>
@@ -216,5 +223,6 @@ public abstract class Collider : Component
     }
 
     /// <summary>The scale down the hierarchy, without sign (rotations between the levels are ignored).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected static Vec3 Unsigned(Vec3 s) => new(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
 }

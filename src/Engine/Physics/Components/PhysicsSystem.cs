@@ -161,9 +161,10 @@ internal static class PhysicsSystem
         return _hasStaticBounds;
     }
 
-    internal static void MovingChanged(Collider c)
+    internal static void MovingChanged(Collider c) => MovingChanged(c, c.proxy);
+
+    internal static void MovingChanged(Collider c, Proxy p)
     {
-        var p = c.proxy;
         var moving = p.IsMoving && p.InWorld && !c.contactsOnly;
         if (moving == c.inMoving) return;
         c.inMoving = moving;
@@ -228,35 +229,42 @@ internal static class PhysicsSystem
     /// </summary>
     private static void Poll(Transform t)
     {
-        if (t.bodies == null && t.colliders == null) return;
+        var collider = t.colliders.first;
+        if (t.bodies.first == null && collider == null) return;
         var version = t.HierarchyVersion();
         // every animated bone comes through here each frame: plain loops, no enumerators
-        if (t.bodies != null) Pull(t, version);
-        if (t.colliders is { } list)
-            for (var i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (version != c.seenVersion)
-                {
-                    // a collider placed against another object's body takes that body's new pose: the body is
-                    // pulled now rather than when its own transform's turn comes (its transform went stale too)
-                    if (c.body is { } body && body && !c.contactsOnly && body.transform is var bt && !ReferenceEquals(bt, t) && bt.bodies != null)
-                        Pull(bt, bt.HierarchyVersion());
-                    if (c) c.Refresh();
-                }
-                else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
-            }
+        Pull(t, version);
+        if (collider == null) return;
+        Poll(t, collider, version);
+        if (t.colliders.rest is { } rest)
+            for (var i = 0; i < rest.Count; i++) Poll(t, rest[i], version);
+    }
+
+    private static void Poll(Transform t, Collider c, int version)
+    {
+        if (version != c.seenVersion)
+        {
+            // a collider placed against another object's body takes that body's new pose: the body is
+            // pulled now rather than when its own transform's turn comes (its transform went stale too)
+            if (c.body is { } body && body && !c.contactsOnly && body.transform is var bt && !ReferenceEquals(bt, t))
+                Pull(bt, bt.HierarchyVersion());
+            if (c) c.Refresh();
+        }
+        else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
     }
 
     // each body reads its own transform only, so it pulls the same pose whenever in the flush it does
     private static void Pull(Transform t, int version)
     {
-        var bodies = t.bodies!;
-        for (var i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (version != b.seenVersion && b) b.PullPose();
-        }
+        if (t.bodies.first is not { } first) return;
+        Pull(first, version);
+        if (t.bodies.rest is { } rest)
+            for (var i = 0; i < rest.Count; i++) Pull(rest[i], version);
+    }
+
+    private static void Pull(RigidBody b, int version)
+    {
+        if (version != b.seenVersion && b) b.PullPose();
     }
 
     // ---------- the step ----------
@@ -284,20 +292,36 @@ internal static class PhysicsSystem
     }
 
     private static readonly List<(int depth, RigidBody body)> Order = new();
+    private static readonly List<RigidBody> MovedBodies = new();
+    private static readonly Comparison<(int depth, RigidBody body)> ByDepth = static (x, y) => x.depth.CompareTo(y.depth);
+    private static readonly Comparison<RigidBody> ByListing = static (x, y) => x.listedAs.CompareTo(y.listedAs);
+    private static long _listings;
+
+    /// <summary>A body joins the list of bodies: its place there orders the writes of the poses.</summary>
+    internal static void List(RigidBody b)
+    {
+        b.listedAs = ++_listings;
+        Bodies.Add(b);
+    }
 
     /// <summary>Moves the transforms of bodies that moved, parents before children.</summary>
     private static void WriteBack()
     {
+        // Only the bodies the step integrated moved: a crowd's kinematic bones are not walked. They
+        // are taken in the order of the list of bodies, as a walk of that list would meet them.
+        MovedBodies.Clear();
+        foreach (var s in dynamics.Active)
+            if (s.moved && s.owner is RigidBody rb && rb && ReferenceEquals(rb.state, s)) MovedBodies.Add(rb);
+        MovedBodies.Sort(ByListing);
         Order.Clear();
-        foreach (var b in Bodies)
+        foreach (var b in MovedBodies)
         {
-            if (!b || !b.state.moved) continue;
             b.state.moved = false;
             var depth = 0;
             for (var t = b.transform.parent; t != null; t = t.parent) depth++;
             Order.Add((depth, b));
         }
-        Order.Sort((x, y) => x.depth.CompareTo(y.depth));
+        Order.Sort(ByDepth);
         foreach (var (_, b) in Order) b.PushPose();
         // the shapes already follow the bodies: the moves just written are not changes to take up
         foreach (var (_, b) in Order)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
@@ -12,6 +13,8 @@ public sealed class RigidBody : Component
     private bool _comSet;
     private bool _massDirty = true;
     internal int seenVersion;
+    /// <summary>When it last joined the list of bodies (see <see cref="PhysicsSystem.List"/>).</summary>
+    internal long listedAs;
 
     // The Sequence of the component enabled, and of the one counted among its transform's loose poses
     // (dynamic, or kinematic and not pulled since): a copy starts with its original's and is neither.
@@ -20,6 +23,7 @@ public sealed class RigidBody : Component
     // its simulated pose was written to the transform since it last took the transform's
     private bool _pushedSincePull;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Loose(bool loose)
     {
         if ((_looseAs == Sequence) == loose || (loose && _enabledAs != Sequence)) return;
@@ -36,14 +40,16 @@ public sealed class RigidBody : Component
     /// <summary>This body's simulation state; an instantiated copy takes its own, with the original's settings.</summary>
     internal BodyState state
     {
-        get
-        {
-            if (_stateFor == Sequence) return _stateHere!;
-            var s = PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
-            _stateHere = s;
-            _stateFor = Sequence;
-            return s;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _stateFor == Sequence ? _stateHere! : TakeState();
+    }
+
+    private BodyState TakeState()
+    {
+        var s = PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
+        _stateHere = s;
+        _stateFor = Sequence;
+        return s;
     }
 
     private BodyState NewState(BodyState? o)
@@ -235,7 +241,7 @@ public sealed class RigidBody : Component
         PullPose();
         Loose(!state.kinematic);
         state.WakeUp();
-        PhysicsSystem.Bodies.Add(this);
+        PhysicsSystem.List(this);
         transform.AddBody(this);
         PhysicsSystem.dynamics.Add(state);
         // colliders below with no nearer body now move with this one

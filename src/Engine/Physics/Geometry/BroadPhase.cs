@@ -312,7 +312,7 @@ internal sealed class BroadPhase
             ref var slot = ref _slots[p.slot];
             slot.lo = p.lo;
             slot.hi = p.hi;
-            Regroup(p);
+            if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
         Remove(p);

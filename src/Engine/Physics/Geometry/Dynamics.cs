@@ -171,6 +171,8 @@ internal sealed class Dynamics
     private readonly List<ContactPoint> _scratch = new();
     private readonly List<Proxy> _near = new(512);
     private readonly List<BodyState> _active = new();
+    /// <summary>The bodies the last step moved or could have: only these have a pose to write back.</summary>
+    internal List<BodyState> Active => _active;
 
     private struct Constraint
     {

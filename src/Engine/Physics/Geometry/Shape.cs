@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorlin.Engine.PhysicsCore;
 
 internal enum ShapeKind : byte { Sphere, Capsule, Box }
@@ -21,6 +23,7 @@ internal struct Shape
     public static Shape Capsule(Vec3 a, Vec3 b, float r) =>
         new() { kind = ShapeKind.Capsule, center = (a + b) * 0.5f, p0 = a, p1 = b, radius = r, ax = Vec3.right, ay = Vec3.up, az = Vec3.forward };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Shape Box(Vec3 c, Quat rot, Vec3 halfExtents)
     {
         rot = Quat.Normalize(rot);
