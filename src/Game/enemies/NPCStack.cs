@@ -174,13 +174,15 @@ public class NPCStack : Component
 
     /// <summary>
     /// Offsets from <paramref name="myPosition"/> to every other combatant of <paramref name="fraction"/>
-    /// on the ground plane, scaled and clamped to 100. The same list is refilled on every call.
+    /// on the ground plane, scaled and clamped to 100, or to the first <paramref name="most"/> of them
+    /// (a display with fewer marks than a crowd). The same list is refilled on every call.
     /// </summary>
-    public List<Vec2> getRadarPositions(Vec3 myPosition, int fraction, float scale)
+    public List<Vec2> getRadarPositions(Vec3 myPosition, int fraction, float scale, int most = int.MaxValue)
     {
         friendlyRad.Clear();
         foreach (var (key, node) in npcs)
         {
+            if (friendlyRad.Count >= most) break;
             if (key == thisID || node.fraction != fraction) continue;
             var v = Vec3.ClampMagnitude((myPosition - node.t.position) * scale, RadarClamp);
             friendlyRad.Add(new Vec2(-v.x, -v.z));

@@ -25,9 +25,10 @@ public partial class HUDProcessing
         var f = PlayerSpawn.GetMyFraction();
         var other = f != 0 ? 0 : 1;
         var at = animatorObj.position;
-        RadarPass(npc.getRadarPositions(at, f, RadarScale), usMarkers, 1);
-        RadarPass(npc.getRadarPositions(at, other, RadarScale), ruMarkers, 0);
-        RadarPass(npc.getRadarPositions(at, -1, RadarScale), z1Markers, 2);
+        // offsets beyond a pool are not shown: they are not worked out either
+        RadarPass(npc.getRadarPositions(at, f, RadarScale, usMarkers.Length), usMarkers, 1);
+        RadarPass(npc.getRadarPositions(at, other, RadarScale, ruMarkers.Length), ruMarkers, 0);
+        RadarPass(npc.getRadarPositions(at, -1, RadarScale, z1Markers.Length), z1Markers, 2);
     }
 
     /// <summary>Marks are made the first time a pool entry is needed and afterwards only moved and switched.</summary>

@@ -155,6 +155,10 @@ public class NPCStackRegistryTests
         Assert.Same(own, enemies);
         Assert.Equal([new Vec2(0, 6), new Vec2(0, -6)], enemies);
 
+        // A display with fewer marks asks for the first ones only.
+        Assert.Equal([new Vec2(0, 6)], me.getRadarPositions(Vec3.zero, -1, 3, most: 1));
+        Assert.Empty(me.getRadarPositions(Vec3.zero, -1, 3, most: 0));
+
         // The mate's own query lists the caller instead of itself.
         Assert.Equal([new Vec2(-3, 0)], mate.getRadarPositions(mate.transform.position, 0, 3));
         NPCStack.Clear();
