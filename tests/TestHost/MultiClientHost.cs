@@ -31,16 +31,16 @@ public sealed class GameClient : IDisposable
 
     /// <summary>
     /// A directory of this context's own: the runtime runs an assembly's precompiled code only in the first
-    /// load context that loads it from a given path, so each context loads a copy. The host's Quorlin
-    /// assemblies first, then the precompiled ones over them.
+    /// load context that loads it from a given path, so each context loads a copy. The precompiled
+    /// assemblies, and the host's Quorlin assemblies that have none.
     /// </summary>
     private static string CopyForContext(string precompiled)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"quorlin-client-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
-        foreach (var from in (string[])[AppContext.BaseDirectory, precompiled])
+        foreach (var from in (string[])[precompiled, AppContext.BaseDirectory])
             foreach (var file in Directory.GetFiles(from, "Quorlin.*.dll"))
-                File.Copy(file, Path.Combine(dir, Path.GetFileName(file)), overwrite: true);
+                if (Path.Combine(dir, Path.GetFileName(file)) is var to && !File.Exists(to)) File.Copy(file, to);
         lock (Copies)
         {
             if (Copies.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveCopies();
