@@ -175,6 +175,7 @@ public struct Quat : IEquatable<Quat>
         return n == 0f ? identity : new Quat(-q.x / n, -q.y / n, -q.z / n, q.w / n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat Normalize(Quat q)
     {
         var m = MathF.Sqrt(Dot(q, q));

@@ -246,7 +246,8 @@ internal static class PhysicsSystem
         {
             // a collider placed against another object's body takes that body's new pose: the body is
             // pulled now rather than when its own transform's turn comes (its transform went stale too)
-            if (c.body is { } body && body && !c.contactsOnly && body.transform is var bt && !ReferenceEquals(bt, t))
+            // (a body on this transform is among its own, the case of every bone)
+            if (c.body is { } body && !ReferenceEquals(body, t.bodies.first) && body && !c.contactsOnly && body.transform is var bt && !ReferenceEquals(bt, t))
                 Pull(bt, bt.HierarchyVersion());
             if (c) c.Refresh();
         }
@@ -257,14 +258,14 @@ internal static class PhysicsSystem
     private static void Pull(Transform t, int version)
     {
         if (t.bodies.first is not { } first) return;
-        Pull(first, version);
+        Pull(t, first, version);
         if (t.bodies.rest is { } rest)
-            for (var i = 0; i < rest.Count; i++) Pull(rest[i], version);
+            for (var i = 0; i < rest.Count; i++) Pull(t, rest[i], version);
     }
 
-    private static void Pull(RigidBody b, int version)
+    private static void Pull(Transform t, RigidBody b, int version)
     {
-        if (version != b.seenVersion && b) b.PullPose();
+        if (version != b.seenVersion && b) b.PullPose(t, version);
     }
 
     // ---------- the step ----------

@@ -274,10 +274,16 @@ public sealed class RigidBody : Component
     /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>
     internal void PullPose()
     {
-        // a crowd's bones pull every frame: the transform and the state are looked up once
         var t = transform;
+        PullPose(t, t.HierarchyVersion());
+    }
+
+    /// <summary>The same, from its transform whose pose was just worked out, as the flush has it at hand.</summary>
+    internal void PullPose(Transform t, int version)
+    {
+        // a crowd's bones pull every frame: the state is looked up once
         var s = state;
-        seenVersion = t.HierarchyVersion();
+        seenVersion = version;
         s.position = t.position;
         s.rotation = t.rotation;
         _pushedSincePull = false;

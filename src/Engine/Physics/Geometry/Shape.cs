@@ -46,6 +46,7 @@ internal struct Shape
 
     public readonly bool IsValid
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (!center.IsFinite || !p0.IsFinite || !p1.IsFinite) return false;
@@ -59,6 +60,7 @@ internal struct Shape
 
     public readonly Bounds Bounds
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (kind == ShapeKind.Box)
