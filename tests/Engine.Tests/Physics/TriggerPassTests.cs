@@ -1,0 +1,208 @@
+using Quorlin.Engine.PhysicsCore;
+
+namespace Quorlin.Engine.Tests.Simulation;
+
+/// <summary>
+/// The trigger pass against the plain rule worked out after each step: every trigger against every
+/// collider in the world, the pairs in the order of their sides' creation, every exit before what
+/// entered or stayed. Between steps a scene of standing zones, carried and standing triggers and bodies
+/// is shuffled at random: moved, turned, switched off and on, put on other layers, made solid or
+/// triggers, given handlers and losing them, destroyed and made anew.
+/// </summary>
+public class TriggerPassTests
+{
+    private readonly Runtime _rt = Runtime.CreateStepped(0.02f);   // one physics step per frame
+    private readonly List<string> _log = [];
+    private readonly List<Thing> _things = [];
+    private List<(long key, Collider a, Collider b)> _pairs = [];
+    private readonly Dictionary<string, int> _seen = new() { ["enter"] = 0, ["stay"] = 0, ["exit"] = 0, ["gone"] = 0 };
+    private RandomSource _rng = null!;
+    private int _made, _step;
+    private (int step, List<string> expected, List<string> raised)? _mismatch;
+
+    private const int FirstLayer = 20, Layers = 4;
+
+    private sealed class Thing(SceneObject root, SceneObject holder, Collider collider)
+    {
+        public readonly SceneObject root = root, holder = holder;
+        public readonly Collider collider = collider;
+        public bool gone;
+    }
+
+    private sealed class Recorder : Component, ITriggerHandler
+    {
+        public List<string> log = null!;
+        public string id = "";
+        public void OnTriggerEnter(Collider other) => log.Add($"{id} enter {NameOf(other)}");
+        public void OnTriggerStay(Collider other) => log.Add($"{id} stay {NameOf(other)}");
+        public void OnTriggerExit(Collider other) => log.Add($"{id} exit {NameOf(other)}");
+    }
+
+    // runs after the frame's physics and before its destroys: the world is as the pass saw it
+    private sealed class Probe : Component
+    {
+        public TriggerPassTests test = null!;
+        protected override void OnFrame() => test.Check();
+    }
+
+    private static string NameOf(Collider c) => c ? c.name : "gone";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_step_raises_what_testing_every_trigger_against_every_collider_raises(int seed)
+    {
+        _rng = new RandomSource(seed);
+        Physics.IgnoreLayerCollision(FirstLayer + 1, FirstLayer + 2, false);
+        new SceneObject("probe").AddComponent<Probe>().test = this;
+        for (var i = 0; i < 30; i++) _things.Add(Make());
+        for (_step = 0; _step < 500 && _mismatch == null; _step++)
+        {
+            Shuffle();
+            _rt.Step();
+        }
+        if (_mismatch is var (step, expected, raised)) Assert.Fail($"step {step}:\nplain rule: {string.Join(", ", expected)}\nraised:     {string.Join(", ", raised)}");
+        // the scene is busy enough to say something
+        Assert.All(_seen, kv => Assert.True(kv.Value >= 10, $"only {kv.Value} of '{kv.Key}'"));
+    }
+
+    private Vec3 Point(float spread) => new(_rng.Range(-spread, spread), _rng.Range(-1f, 2f), _rng.Range(-spread, spread));
+
+    private Thing Make()
+    {
+        var n = _made++;
+        var root = new SceneObject($"r{n}");
+        root.transform.position = Point(3f);
+        var carried = _rng.Value < 0.5f;
+        if (carried) root.AddComponent<RigidBody>().isKinematic = true;
+        var holder = root;
+        if (carried && _rng.Value < 0.5f)
+        {
+            holder = new SceneObject($"c{n}");
+            holder.transform.SetParent(root.transform);
+            holder.transform.position = root.transform.position + Point(0.5f);
+        }
+        holder.layer = FirstLayer + _rng.Range(0, Layers);
+        var kind = _rng.Value;
+        Collider c;
+        // a zone of many cells that a few moving shapes cross, and one wide enough to be kept apart from the cells
+        if (kind < 0.08f) c = Box(holder, new Vec3(12f, 3f, 12f));
+        else if (kind < 0.12f) c = Box(holder, new Vec3(60f, 1f, 60f));
+        else if (kind < 0.6f) c = Box(holder, new Vec3(_rng.Range(0.2f, 1.5f), _rng.Range(0.2f, 1.5f), _rng.Range(0.2f, 1.5f)));
+        else
+        {
+            var s = holder.AddComponent<SphereCollider>();
+            s.radius = _rng.Range(0.1f, 0.8f);
+            c = s;
+        }
+        c.isTrigger = kind < 0.12f || _rng.Value < 0.5f;
+        if (_rng.Value < 0.2f) c.excludeLayers = 1 << (FirstLayer + _rng.Range(0, Layers));
+        if (_rng.Value < 0.7f) Listen(holder);
+        if (holder != root && _rng.Value < 0.5f) Listen(root);
+        return new Thing(root, holder, c);
+    }
+
+    private static BoxCollider Box(SceneObject o, Vec3 size)
+    {
+        var b = o.AddComponent<BoxCollider>();
+        b.size = size;
+        return b;
+    }
+
+    private void Listen(SceneObject o)
+    {
+        var r = o.AddComponent<Recorder>();
+        r.log = _log;
+        r.id = $"{o.name}.{_made++}";
+    }
+
+    private void Shuffle()
+    {
+        if (_rng.Value < 0.2f) _things.Add(Make());
+        if (_rng.Value < 0.02f) Physics.IgnoreLayerCollision(FirstLayer + 1, FirstLayer + 2, !Physics.GetIgnoreLayerCollision(FirstLayer + 1, FirstLayer + 2));
+        foreach (var t in _things)
+        {
+            if (t.gone) continue;
+            var c = t.collider;
+            var r = _rng.Value;
+            if (r < 0.3f) t.root.transform.position += Point(0.4f) * 0.5f;
+            else if (r < 0.34f) t.root.transform.position = Point(3f);
+            else if (r < 0.38f) t.root.transform.rotation = Quat.Euler(_rng.Range(0f, 360f), _rng.Range(0f, 360f), _rng.Range(0f, 360f));
+            else if (r < 0.40f) c.enabled = !c.enabled;
+            else if (r < 0.42f) t.root.SetActive(!t.root.activeSelf);
+            else if (r < 0.44f) t.holder.layer = FirstLayer + _rng.Range(0, Layers);
+            else if (r < 0.45f) c.isTrigger = !c.isTrigger;
+            else if (r < 0.46f) c.excludeLayers = _rng.Value < 0.5f ? 0 : 1 << (FirstLayer + _rng.Range(0, Layers));
+            else if (r < 0.48f) Listen(_rng.Value < 0.5f ? t.holder : t.root);
+            else if (r < 0.50f && t.holder.GetComponent<Recorder>() is { } heard) SceneObject.Destroy(heard);
+            else if (r < 0.505f)
+            {
+                SceneObject.Destroy(t.root);
+                t.gone = true;
+            }
+        }
+    }
+
+    private void Check()
+    {
+        var inWorld = _things.Select(t => t.collider).Where(c => c && c.proxy.InWorld).ToList();
+        var pairs = new List<(long key, Collider a, Collider b)>();
+        foreach (var t in inWorld)
+        {
+            if (!t.isTrigger) continue;
+            foreach (var c in inWorld)
+            {
+                // two triggers make one pair
+                if (c == t || (c.isTrigger && c.proxy.sequence < t.proxy.sequence)) continue;
+                int tl = t.sceneObject.layer, cl = c.sceneObject.layer;
+                if (Physics.GetIgnoreLayerCollision(tl, cl) || (t.excludeLayers & (1 << cl)) != 0 || (c.excludeLayers & (1 << tl)) != 0) continue;
+                var tb = t.attachedRigidBody;
+                var cb = c.attachedRigidBody;
+                if (tb == null && cb == null) continue;
+                if (tb != null && cb == tb) continue;
+                // the overlap as seen from a moving side
+                if (!(tb != null && Intersect.Overlaps(t.proxy.shape, c.proxy.shape)) && !(cb != null && Intersect.Overlaps(c.proxy.shape, t.proxy.shape))) continue;
+                var (a, b) = t.proxy.sequence < c.proxy.sequence ? (t, c) : (c, t);
+                pairs.Add(((a.proxy.sequence << 32) | b.proxy.sequence, a, b));
+            }
+        }
+        pairs.Sort((x, y) => x.key.CompareTo(y.key));
+        var expected = new List<string>();
+        var now = pairs.Select(p => p.key).ToHashSet();
+        var before = _pairs.Select(p => p.key).ToHashSet();
+        foreach (var (key, a, b) in _pairs)
+        {
+            if (now.Contains(key)) continue;
+            Deliver(a, "exit", b, expected);
+            Deliver(b, "exit", a, expected);
+        }
+        foreach (var (key, a, b) in pairs)
+        {
+            var call = before.Contains(key) ? "stay" : "enter";
+            Deliver(a, call, b, expected);
+            Deliver(b, call, a, expected);
+        }
+        _pairs = pairs;
+        foreach (var e in expected)
+        {
+            _seen[e.Split(' ')[1]]++;
+            if (e.EndsWith(" gone", StringComparison.Ordinal)) _seen["gone"]++;
+        }
+        if (_mismatch == null && !expected.SequenceEqual(_log)) _mismatch = (_step, expected, [.. _log]);
+        _log.Clear();
+    }
+
+    // to the handlers of the collider's object, then of its body's if that is another
+    private static void Deliver(Collider self, string call, Collider other, List<string> output)
+    {
+        if (!self) return;
+        var body = self.attachedRigidBody;
+        foreach (var o in body != null && body.sceneObject != self.sceneObject ? [self.sceneObject, body.sceneObject] : new[] { self.sceneObject })
+        {
+            if (!o || !o.activeInHierarchy) continue;
+            foreach (var r in o.GetComponents<Recorder>())
+                if (r.isActiveAndEnabled) output.Add($"{r.id} {call} {NameOf(other)}");
+        }
+    }
+}
