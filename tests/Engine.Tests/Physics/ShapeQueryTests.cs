@@ -315,6 +315,29 @@ public class ShapeQueryTests
         }
     }
 
+    // Bounds that only touch a trigger's box are among its candidates and ones a float's width away are
+    // not, whether the gather looks in the cells or goes through the moving proxies
+    [Theory]
+    [InlineData(1.25f, 0.5f, 0.5f, true)]          // a face
+    [InlineData(1.25f, 1.25f, 0.5f, true)]         // an edge
+    [InlineData(1.25f, 1.25f, 1.25f, true)]        // a corner
+    [InlineData(-0.25f, 0.5f, 0.5f, true)]         // the face on the low side
+    [InlineData(1.2500001f, 0.5f, 0.5f, false)]
+    [InlineData(0.5f, 0.5f, -0.2500001f, false)]
+    public void A_trigger_gather_takes_bounds_that_touch_its_box_and_leaves_those_just_apart(float x, float y, float z, bool found)
+    {
+        var world = new CollisionWorld();
+        var p = new Proxy { shape = Shape.Sphere(new Vec3(x, y, z), 0.25f), isController = true, sequence = 1 };
+        world.Add(p);
+        var box = new Bounds(new Vec3(0.5f, 0.5f, 0.5f), Vec3.one);
+        foreach (var movingOnly in new[] { true, false })
+        {
+            var output = new List<Proxy>();
+            world.GatherForTriggers(box, ~0, movingOnly, null, output);
+            Assert.Equal(found, output.Contains(p));
+        }
+    }
+
     [Theory]
     [InlineData(1e12f)]
     [InlineData(-1e12f)]

@@ -403,19 +403,24 @@ internal static class PhysicsSystem
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
+            var moving = t.inMoving;
             // a standing trigger only ever pairs with moving colliders
-            world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !t.inMoving, tp, Scratch);
-            foreach (var q in Scratch)
+            world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !moving, tp, Scratch);
+            // what every candidate is held against, read once rather than again past each list add
+            var layer = tp.layer & 31;
+            var sequence = tp.sequence;
+            var body = tp.body;
+            foreach (var q in CollectionsMarshal.AsSpan(Scratch))
             {
-                if (((q.excludeLayers >> (tp.layer & 31)) & 1) != 0) continue;
+                if (((q.excludeLayers >> layer) & 1) != 0) continue;
                 // two triggers find each other: the pair is taken from the one made first, so it is listed once
-                if (q.isTrigger && q.sequence < tp.sequence) continue;
+                if (q.isTrigger && q.sequence < sequence) continue;
                 var other = (Collider)q.owner!;
-                if (!t.inMoving && !other.inMoving) continue;
-                if (tp.body != null && q.body == tp.body) continue;
-                if (!(t.inMoving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
+                if (!moving && !other.inMoving) continue;
+                if (body != null && q.body == body) continue;
+                if (!(moving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
                 _nextPairKeys.Add(Key(tp, q));
-                _nextPairs.Add(tp.sequence < q.sequence ? (t, other) : (other, t));
+                _nextPairs.Add(sequence < q.sequence ? (t, other) : (other, t));
             }
         }
         // both steps' pairs walked side by side in key order: what is new entered, what is gone exited.

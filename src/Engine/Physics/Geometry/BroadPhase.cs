@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>
@@ -31,6 +34,7 @@ internal sealed class BroadPhase
     /// hold dozens of proxies, and each read of one's bounds and stamp from its own object is a cache
     /// line of its own. Large proxies keep their stamp on themselves.
     /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     private struct Slot
     {
         public Vec3 lo, hi;
@@ -426,10 +430,11 @@ internal sealed class BroadPhase
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         if (movingOnly && (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * CellCost > _moving.Count)
         {
+            var (qLo, qHi) = Corners(lo, hi);
             foreach (var p in _moving)
             {
                 ref var s = ref _slots[p.slot];
-                if (((want >> p.group) & 1) == 0 || s.stamp == stamp || !Meets(s, lo, hi)) continue;
+                if (((want >> p.group) & 1) == 0 || !Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
                 s.stamp = stamp;
                 output.Add(p);
             }
@@ -457,15 +462,36 @@ internal sealed class BroadPhase
         return (x | (x << 1)) & 0x5555555555555555ul;
     }
 
+    /// <summary>A query box's corners as lanes for <see cref="Meets(ref Slot, Vector128{float}, Vector128{float})"/>; the fourth lane is never read.</summary>
+    private static (Vector128<float> lo, Vector128<float> hi) Corners(Vec3 lo, Vec3 hi) =>
+        (Vector128.Create(lo.x, lo.y, lo.z, 0f), Vector128.Create(hi.x, hi.y, hi.z, 0f));
+
+    /// <summary>
+    /// The same answer as <see cref="Meets(in Slot, Vec3, Vec3)"/> from two vector comparisons and one
+    /// branch: in a crowd's cells most slots fail on some axis, and each early exit of the plain test is a
+    /// branch the processor guesses wrong about as often as right.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Meets(ref Slot s, Vector128<float> lo, Vector128<float> hi)
+    {
+        // lo.xyz and hi.x, then hi.xyz and the stamp: both reads stay inside the slot
+        ref var at = ref Unsafe.As<Slot, byte>(ref s);
+        var sLo = Unsafe.ReadUnaligned<Vector128<float>>(ref at);
+        var sHi = Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.Add(ref at, 12));
+        var meets = Vector128.LessThanOrEqual(sLo, hi) & Vector128.GreaterThanOrEqual(sHi, lo);
+        return (meets.ExtractMostSignificantBits() & 7) == 7;
+    }
+
     private static void VisitGroups(CellLists cell, Slot[] slots, Proxy?[] owners, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
     {
+        var (qLo, qHi) = Corners(lo, hi);
         for (var g = 0; g < cell.groupCount; g++)
         {
             if (((want >> cell.groups[g]) & 1) == 0) continue;
             foreach (var i in cell.byGroup.AsSpan(cell.Start(g), cell.ends[g] - cell.Start(g)))
             {
                 ref var s = ref slots[i];
-                if (s.stamp == stamp || !Meets(s, lo, hi)) continue;
+                if (!Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
                 s.stamp = stamp;
                 output.Add(owners[i]!);
             }
