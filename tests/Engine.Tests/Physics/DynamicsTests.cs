@@ -288,4 +288,73 @@ public class DynamicsTests
         Assert.True(piece.sleeping, $"still swinging at {piece.velocity}");
         Assert.Equal(2.7f, piece.position.y, 1);
     }
+
+    // Five boxes jointed end to end, as a ragdoll's limbs are, lying along the floor.
+    private static BodyState[] Chain(Sim sim)
+    {
+        var box = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.2f, 0.1f, 0.1f));
+        var links = new BodyState[5];
+        for (var i = 0; i < links.Length; i++)
+        {
+            links[i] = sim.Body(box, new Vec3(-0.8f + 0.4f * i, 0.2f, 0));
+            if (i > 0) sim.dynamics.joints.Add(new JointState { a = links[i], b = links[i - 1], anchorA = new Vec3(-0.2f, 0, 0), anchorB = new Vec3(0.2f, 0, 0) });
+        }
+        return links;
+    }
+
+    // settle: the links come to rest and sleep within two seconds. push: a shot on one end wakes every
+    // link in the step it lands. drop: a ball falling on the middle link wakes them all. rest: a box set
+    // down on the sleeping chain leaves it asleep where it lay.
+    [Theory]
+    [InlineData("settle")]
+    [InlineData("push")]
+    [InlineData("drop")]
+    [InlineData("rest")]
+    public void A_jointed_chain_sleeps_once_settled_and_wakes_as_one(string kind)
+    {
+        var sim = new Sim();
+        var links = Chain(sim);
+        var steps = 0;
+        while (links.Any(l => !l.sleeping) && steps < 100)
+        {
+            sim.Run(1);
+            steps++;
+        }
+        Assert.True(links.All(l => l.sleeping), $"{kind}: awake after {steps} steps: {string.Join(", ", links.Select(l => l.velocity))}");
+        var rested = links.Select(l => l.position).ToArray();
+
+        switch (kind)
+        {
+            case "push":
+                links[0].AddForce(new Vec3(0, 0, 2f), ForceMode.Impulse);
+                sim.Run(1);
+                Assert.True(links.All(l => !l.sleeping), "a push on one link wakes the whole chain");
+                break;
+            case "drop":
+            {
+                var ball = sim.Body(Shape.Sphere(Vec3.zero, 0.1f), links[2].position + new Vec3(0, 1.2f, 0));
+                var woke = new bool[links.Length];
+                for (var i = 0; i < 60; i++)
+                {
+                    sim.Run(1);
+                    for (var l = 0; l < links.Length; l++) woke[l] |= !links[l].sleeping;
+                }
+                Assert.True(woke.All(w => w), $"woke: {string.Join(", ", woke)}");
+                Assert.True(ball.position.y > 0.2f, "the ball lands on the chain");
+                break;
+            }
+            case "rest":
+            {
+                var crate = sim.Body(Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.1f, 0.1f, 0.1f)), links[2].position + new Vec3(0, 0.2f, 0));
+                for (var i = 0; i < 100; i++)
+                {
+                    sim.Run(1);
+                    Assert.True(links.All(l => l.sleeping), $"resting on it woke the chain at step {i}");
+                }
+                Assert.True(crate.sleeping);
+                for (var i = 0; i < links.Length; i++) Assert.Equal(rested[i], links[i].position);
+                break;
+            }
+        }
+    }
 }

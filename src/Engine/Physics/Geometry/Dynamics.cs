@@ -346,9 +346,31 @@ internal sealed class Dynamics
         }
     }
 
+    /// <summary>
+    /// Wakes a sleeping body and every sleeping body jointed to it, link by link: a limb woken alone
+    /// would meet its sleeping neighbours as fixed walls until they woke a step later each.
+    /// </summary>
     private void Wake(BodyState b)
     {
-        if (b.kinematic || !b.sleeping) return;
+        if (!WakeOne(b) || joints.Count == 0) return;
+        _waking.Clear();
+        _waking.Add(b);
+        while (_waking.Count > 0)
+        {
+            var o = _waking[^1];
+            _waking.RemoveAt(_waking.Count - 1);
+            foreach (var j in joints)
+            {
+                if (j.broken) continue;
+                var other = j.a == o ? j.b : j.b == o ? j.a : null;
+                if (other != null && WakeOne(other)) _waking.Add(other);
+            }
+        }
+    }
+
+    private bool WakeOne(BodyState b)
+    {
+        if (b.kinematic || !b.sleeping) return false;
         b.WakeUp();
         b.RefreshInertia();
         if (b.activeIndex < 0)
@@ -356,7 +378,10 @@ internal sealed class Dynamics
             b.activeIndex = _active.Count;
             _active.Add(b);
         }
+        return true;
     }
+
+    private readonly List<BodyState> _waking = new(64);
 
     private readonly HashSet<long> _jointed = new();
     private int _nextId;
