@@ -66,6 +66,9 @@ public sealed class RootMotionModel
         // most states move at a constant rate: they read no terms
         private readonly bool _constant = velocityTerms.Length == 0 && turnTerms.Length == 0;
 
+        /// <summary>The model when it reads no terms: its rates are its own.</summary>
+        public RootMotionModel? steady => _constant ? model : null;
+
         public (Vec3 velocity, float turn) Evaluate()
         {
             var v = model.velocity;

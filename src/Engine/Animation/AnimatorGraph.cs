@@ -19,8 +19,11 @@ public sealed class AnimatorGraph
         public StatePlan plan = null!;
         public AnimatorStateDefinition state = null!;
         public AnimationClip? clip;
-        // the plan's, kept here: an evaluation reads it every frame
+        // the plan's, kept here: an evaluation reads them every frame; a motion without terms is read
+        // straight from its model, which all the controller's animators share
+        public RootMotionModel? steady;
         public RootMotionModel.Bound? motion;
+        public StateBehaviour[]? behaviours;
         public float normalizedTime;
         public float length => clip?.length ?? 1f;
 
@@ -28,7 +31,9 @@ public sealed class AnimatorGraph
         {
             this.plan = plan;
             state = plan.state;
-            motion = plan.motion;
+            steady = plan.motion?.steady;
+            motion = steady is null ? plan.motion : null;
+            behaviours = plan.behaviours;
             this.clip = clip;
             this.normalizedTime = normalizedTime;
             return this;
@@ -72,6 +77,11 @@ public sealed class AnimatorGraph
         public float fadeElapsed;
         public float fadeDuration;
         public PendingFade? pending;
+        // the current state found with no transition open, while the parameters stood at this count of
+        // changes: none opens before one of them changes or the state's time reaches an exit time
+        public Playing? shutFor;
+        public int shutAtChanges;
+        public float shutUntil;
         // a layer plays at most two states at once: the ones it left wait here for its next
         public readonly Stack<Playing> left = new();
 
@@ -206,8 +216,8 @@ public sealed class AnimatorGraph
             var m = Advance(l, dt, i == 0);
             if (i == 0) motion = m;
 
-            if (l.current is { } c) Raise(c, i, StateEvent.Update);
-            if (l.next is { } n) Raise(n, i, StateEvent.Update);
+            if (l.current is { behaviours: not null } c) Raise(c, i, StateEvent.Update);
+            if (l.next is { behaviours: not null } n) Raise(n, i, StateEvent.Update);
             // A behaviour that stopped playback freezes the states where they are.
             if (!isPlaying) continue;
 
@@ -239,6 +249,7 @@ public sealed class AnimatorGraph
 
     private static (Vec3 velocity, float turn) MotionRate(Playing p)
     {
+        if (p.steady is { } s) return (s.velocity * p.state.speed, s.turnRate * p.state.speed);
         if (p.motion is not { } m) return (Vec3.zero, 0f);
         var (v, t) = m.Evaluate();
         return (v * p.state.speed, t * p.state.speed);
@@ -249,23 +260,46 @@ public sealed class AnimatorGraph
     private void EvaluateTransitions(Layer l, int index)
     {
         var current = l.current!;
+        // shut as last time: no value a condition reads has changed, and the time is short of every exit time that held a transition back
+        if (ReferenceEquals(l.shutFor, current) && l.shutAtChanges == parameters.changes && current.normalizedTime < l.shutUntil) return;
+        var until = float.PositiveInfinity;
+        var failed = false;
         foreach (var t in l.anyState)
         {
-            if (!Open(t, current)) continue;
+            if (!Met(t)) continue;
             if (!t.definition.canTransitionToSelf && t.definition.destination == current.state.name) continue;
+            if (HeldBack(t, current, ref until)) continue;
             if (Fire(l, index, t, current)) return;
+            failed = true;
         }
         foreach (var t in current.plan.transitions)
-            if (Open(t, current) && Fire(l, index, t, current)) return;
+        {
+            if (!Met(t) || HeldBack(t, current, ref until)) continue;
+            if (Fire(l, index, t, current)) return;
+            failed = true;
+        }
+        // a transition to a state that is not there is tried, and reported, again next time
+        if (failed) return;
+        l.shutFor = current;
+        l.shutAtChanges = parameters.changes;
+        l.shutUntil = until;
     }
 
-    private static bool Open(Transition transition, Playing source)
+    private static bool Met(Transition transition)
     {
         var conditions = transition.conditions;
         for (var i = 0; i < conditions.Length; i++)
             if (!Holds(conditions[i])) return false;
+        return true;
+    }
+
+    /// <summary>Whether the source's time is short of the transition's exit time; the earliest such exit time is kept in <paramref name="until"/>.</summary>
+    private static bool HeldBack(Transition transition, Playing source, ref float until)
+    {
         var t = transition.definition;
-        return !(t.hasExitTime && source.normalizedTime < t.exitTime);
+        if (!(t.hasExitTime && source.normalizedTime < t.exitTime)) return false;
+        until = MathF.Min(until, t.exitTime);
+        return true;
     }
 
     private bool Fire(Layer l, int index, Transition transition, Playing source)
@@ -303,6 +337,7 @@ public sealed class AnimatorGraph
     {
         // A new fade interrupts the running one: its destination becomes the source.
         if (l.next is not null) FinishFade(l, index);
+        l.shutFor = null;
         var playing = l.Take(PlanOf(l, target), controller.ClipFor(target), offset);
         if (l.current is null || seconds <= 0f)
         {
@@ -323,6 +358,7 @@ public sealed class AnimatorGraph
         var old = l.current;
         l.current = l.next;
         l.next = null;
+        l.shutFor = null;
         l.fadeElapsed = l.fadeDuration = 0f;
         if (old is not null) Leave(l, old, index);
     }
@@ -358,7 +394,7 @@ public sealed class AnimatorGraph
 
     private void Raise(Playing p, int layer, StateEvent e)
     {
-        if (p.plan.behaviours is not { } list) return;
+        if (p.behaviours is not { } list) return;
         var info = Info(_layers[layer], p);
         foreach (var b in list)
         {

@@ -4,24 +4,42 @@ namespace Quorlin.Engine;
 public sealed class AnimatorParameters
 {
     /// <summary>One parameter's live value; a graph holds on to the slots its conditions and motions read.</summary>
-    internal sealed class Slot(AnimatorParameterDefinition definition)
+    internal sealed class Slot(AnimatorParameterDefinition definition, AnimatorParameters owner)
     {
         public readonly AnimatorParameterDefinition definition = definition;
-        public float value = definition.defaultValue;
+        private float _value = definition.defaultValue;
         public float dampVelocity;
+
+        public float value
+        {
+            get => _value;
+            set
+            {
+                if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_value)) owner.changes++;
+                _value = value;
+            }
+        }
     }
 
     private readonly Dictionary<string, Slot> _slots = [];
     // the game names parameters with literals, the same string object at every call: a scan for that
-    // object among the few names finds the slot without hashing the name
+    // object among the few names, side by side in one array, finds the slot without hashing the name
+    private readonly string[] _names;
     private readonly Slot[] _byName;
     private readonly string _owner;
+
+    /// <summary>
+    /// Counts the writes that changed a value's bits: while it stands still, every condition reads what it
+    /// read before, so a layer that found its transitions shut need not test them again.
+    /// </summary>
+    internal int changes;
 
     public AnimatorParameters(AnimatorController controller)
     {
         _owner = controller.name;
-        foreach (var p in controller.parameters) _slots[p.name] = new Slot(p);
+        foreach (var p in controller.parameters) _slots[p.name] = new Slot(p, this);
         _byName = [.. _slots.Values];
+        _names = [.. _byName.Select(s => s.definition.name)];
     }
 
     public int count => _slots.Count;
@@ -78,8 +96,9 @@ public sealed class AnimatorParameters
     private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {
         Slot? s = null;
-        foreach (var slot in _byName)
-            if (ReferenceEquals(slot.definition.name, name)) { s = slot; break; }
+        var names = _names;
+        for (var i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name)) { s = _byName[i]; break; }
         if (s is null && !_slots.TryGetValue(name, out s))
         {
             Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" does not exist");

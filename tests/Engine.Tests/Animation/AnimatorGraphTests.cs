@@ -268,4 +268,124 @@ public class AnimatorGraphTests
         Assert.True(log.Contains("Animator \"soldier\": layer \"Legs\" does not exist"));
         Assert.True(log.Contains("Animator override \"o\": clip \"missing\" is not in controller \"soldier\""));
     }
+
+    /// <summary>
+    /// Exit times, any-state transitions that may not restart their state, triggers, bools, floats and ints,
+    /// a transition to a state that is not there, and "Nudge", which no condition reads.
+    /// </summary>
+    private static AnimatorController Busy()
+    {
+        var c = new AnimatorController("busy")
+            .AddParameter("Speed", AnimatorParameterType.Float)
+            .AddParameter("Kind", AnimatorParameterType.Int)
+            .AddParameter("Go", AnimatorParameterType.Trigger)
+            .AddParameter("Held", AnimatorParameterType.Bool)
+            .AddParameter("Lost", AnimatorParameterType.Bool)
+            .AddParameter("Nudge", AnimatorParameterType.Float);
+        var l = c.AddLayer("Base");
+        var idle = l.AddState("Idle", new AnimationClip("idle", 0.7f));
+        var walk = l.AddState("Walk", new AnimationClip("walk", 0.4f));
+        var once = l.AddState("Once", new AnimationClip("once", 0.3f, isLooping: false));
+        var pose = l.AddState("Pose", new AnimationClip("pose", 0.5f));
+        pose.speed = 1.5f;
+        idle.AddTransition("Walk").When(AnimatorConditionMode.Greater, "Speed", 0.5f);
+        var back = walk.AddTransition("Idle").When(AnimatorConditionMode.Less, "Speed", 0.5f);
+        back.hasExitTime = true;
+        back.exitTime = 0.75f;
+        back.duration = 0.1f;
+        var done = once.AddTransition("Idle");
+        done.hasExitTime = true;
+        done.duration = 0.2f;
+        done.hasFixedDuration = false;
+        pose.AddTransition("Walk").When(AnimatorConditionMode.NotEqual, "Kind", 2f).hasExitTime = true;
+        walk.AddTransition("Nowhere").When(AnimatorConditionMode.If, "Lost");
+        l.AddAnyStateTransition("Once").When(AnimatorConditionMode.If, "Go").canTransitionToSelf = false;
+        var any = l.AddAnyStateTransition("Pose").When(AnimatorConditionMode.Equals, "Kind", 2f).When(AnimatorConditionMode.IfNot, "Held");
+        any.canTransitionToSelf = false;
+        any.duration = 0.15f;
+        l.AddAnyStateTransition("Idle").When(AnimatorConditionMode.Equals, "Kind", 3f).hasExitTime = true;
+        var second = c.AddLayer("Second");
+        second.AddState("A", new AnimationClip("a", 0.2f)).AddTransition("B").hasExitTime = true;
+        second.AddState("B", new AnimationClip("b", 0.9f)).AddTransition("A").When(AnimatorConditionMode.If, "Held");
+        return c;
+    }
+
+    /// <summary>
+    /// A layer skips transitions it found shut while no parameter changes: against a graph whose unread
+    /// parameter changes every frame, so it tests every transition every frame, the states, times, fades,
+    /// parameters and log lines stay the same to the bit under a random script of inputs and playback.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1f / 60f)]
+    [InlineData(2, 1f / 60f)]
+    [InlineData(3, 1f / 30f)]
+    [InlineData(4, 0.004f)]
+    public void Skipping_shut_transitions_changes_nothing(int seed, float dt)
+    {
+        var controller = Busy();
+        var (plain, skipping) = (new AnimatorGraph(controller), new AnimatorGraph(controller));
+        var rng = new RandomSource(seed);
+        var script = new List<Action<AnimatorGraph>>();
+        for (var frame = 0; frame < 1500; frame++)
+        {
+            script.Clear();
+            // most frames change nothing, as most of a game's frames do
+            if (rng.Range(0, 6) == 0)
+            {
+                var value = rng.Range(0, 5);
+                var on = rng.Range(0, 2) == 0;
+                script.Add(rng.Range(0, 7) switch
+                {
+                    0 => g => g.parameters.SetFloat("Speed", value * 0.25f),
+                    1 => g => g.parameters.SetFloat("Speed", value * 0.25f, 0.15f, dt),
+                    2 => g => g.parameters.SetInteger("Kind", value),
+                    3 => g => g.parameters.SetTrigger("Go"),
+                    4 => g => g.parameters.SetBool("Held", on),
+                    5 => g => g.parameters.SetBool("Lost", on && value == 0),
+                    _ => g => g.speed = value switch { 0 => 0f, 1 => -1f, _ => value * 0.5f },
+                });
+            }
+            if (rng.Range(0, 200) == 0) script.Add(g => g.Play("Once", 0, 0.5f));
+            if (rng.Range(0, 200) == 0) script.Add(g => g.CrossFade("Pose", 0.3f));
+            if (rng.Range(0, 150) == 0) script.Add(g => g.StopPlayback());
+            plain.parameters.SetFloat("Nudge", frame);
+            var lines = new int[2];
+            foreach (var (g, at) in ((AnimatorGraph, int)[])[(plain, 0), (skipping, 1)])
+            {
+                using var log = Log.Capture();
+                foreach (var step in script) step(g);
+                g.Update(dt);
+                lines[at] = log.Entries.Count;
+            }
+            Assert.Equal(lines[0], lines[1]);
+            for (var layer = 0; layer < plain.layerCount; layer++)
+            {
+                Assert.Equal(Pose(plain.GetCurrentStateInfo(layer)), Pose(skipping.GetCurrentStateInfo(layer)));
+                Assert.Equal(Pose(plain.GetNextStateInfo(layer)), Pose(skipping.GetNextStateInfo(layer)));
+            }
+            Assert.Equal(BitConverter.SingleToInt32Bits(plain.parameters.GetFloat("Speed")), BitConverter.SingleToInt32Bits(skipping.parameters.GetFloat("Speed")));
+            Assert.Equal(plain.parameters.GetInteger("Kind"), skipping.parameters.GetInteger("Kind"));
+            foreach (var name in (string[])["Go", "Held", "Lost"])
+                Assert.Equal(plain.parameters.GetBool(name), skipping.parameters.GetBool(name));
+        }
+    }
+
+    /// <summary>A layer's two playing states are reused in turn: one played again tests the transitions of its new state.</summary>
+    [Fact]
+    public void A_state_played_again_tests_its_transitions_afresh()
+    {
+        var c = new AnimatorController("reuse").AddParameter("Held", AnimatorParameterType.Bool);
+        var l = c.AddLayer("Base");
+        l.AddState("A", new AnimationClip("a", 0.1f)).AddTransition("B").hasExitTime = true;
+        l.AddState("B", new AnimationClip("b", 1f)).AddTransition("A").When(AnimatorConditionMode.If, "Held");
+        var g = new AnimatorGraph(c);
+        g.parameters.SetBool("Held", true);
+        for (var i = 0; i < 60 && !g.GetCurrentStateInfo(0).IsName("B"); i++) g.Update(Frame);
+        Assert.True(g.GetCurrentStateInfo(0).IsName("B"));
+        g.Play("B");
+        g.Update(Frame);
+        Assert.True(g.GetCurrentStateInfo(0).IsName("A"));
+    }
+
+    private static (int state, int time) Pose(AnimatorStateInfo info) => (info.fullPathHash, BitConverter.SingleToInt32Bits(info.normalizedTime));
 }
