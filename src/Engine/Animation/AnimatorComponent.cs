@@ -158,16 +158,8 @@ public sealed partial class Animator : Component
         rootPosition = transform.position + deltaPosition;
         rootRotation = rot * deltaRotation;
 
-        var movers = MoverLists.Take();
-        foreach (var m in Kept(ref _movers))
-            if (!((Component)m).IsDestroyed) movers.Add(m);
-        var moved = movers.Count > 0;
-        foreach (var m in movers)
-        {
-            try { m.OnAnimatorMove(); }
-            catch (Exception ex) { Log.Error($"OnAnimatorMove on \"{name}\" failed: {ex}"); }
-        }
-        MoverLists.Give(movers);
+        var kept = Kept();
+        var moved = Move(kept.Movers(sceneObject));
         if (!moved && applyRootMotion && (delta.localPosition.sqrMagnitude > 0f || delta.yawDegrees != 0f))
         {
             transform.rotation = rootRotation;
@@ -180,7 +172,7 @@ public sealed partial class Animator : Component
         {
             if (!g.IsIKPassEnabled(layer)) continue;
             var handlers = IKLists.Take();
-            foreach (var h in Kept(ref _ikHandlers))
+            foreach (var h in kept.IKHandlers(sceneObject))
                 if (!((Component)h).IsDestroyed) handlers.Add(h);
             foreach (var h in handlers)
             {
@@ -191,24 +183,53 @@ public sealed partial class Animator : Component
         }
     }
 
+    /// <summary>Runs the move handlers that are not destroyed, all of them found before the first runs; false when there are none.</summary>
+    private bool Move(IAnimatorMoveHandler[] found)
+    {
+        if (found.Length == 0) return false;
+        // one handler, as a body has: it is called without a list of its own
+        if (found.Length == 1)
+        {
+            if (((Component)found[0]).IsDestroyed) return false;
+            CallMove(found[0]);
+            return true;
+        }
+        var movers = MoverLists.Take();
+        foreach (var m in found)
+            if (!((Component)m).IsDestroyed) movers.Add(m);
+        var moved = movers.Count > 0;
+        foreach (var m in movers) CallMove(m);
+        MoverLists.Give(movers);
+        return moved;
+    }
+
+    private void CallMove(IAnimatorMoveHandler m)
+    {
+        try { m.OnAnimatorMove(); }
+        catch (Exception ex) { Log.Error($"OnAnimatorMove on \"{name}\" failed: {ex}"); }
+    }
+
     // the object's move and IK handlers, looked up again only when a component comes or goes; a copy looks on its own object
-    private PerInstance<Handlers<IAnimatorMoveHandler>>? _movers;
-    private PerInstance<Handlers<IAnimatorIKHandler>>? _ikHandlers;
+    private PerInstance<Handlers>? _handlers;
 
-    private sealed class Handlers<T>
+    private sealed class Handlers
     {
-        public T[] found = [];
-        public int version = -1;
+        private IAnimatorMoveHandler[] _movers = [];
+        private IAnimatorIKHandler[] _ik = [];
+        private int _moversVersion = -1, _ikVersion = -1;
+
+        public IAnimatorMoveHandler[] Movers(SceneObject o) => Fresh(ref _movers, ref _moversVersion, o);
+        public IAnimatorIKHandler[] IKHandlers(SceneObject o) => Fresh(ref _ik, ref _ikVersion, o);
+
+        private static T[] Fresh<T>(ref T[] found, ref int version, SceneObject o) where T : class
+        {
+            if (version == o.componentsVersion) return found;
+            version = o.componentsVersion;
+            return found = o.GetComponents<T>();
+        }
     }
 
-    private T[] Kept<T>(ref PerInstance<Handlers<T>>? slot) where T : class
-    {
-        var kept = PerInstance<Handlers<T>>.Of(ref slot, this, static (_, _) => new Handlers<T>());
-        var o = sceneObject;
-        if (kept.version == o.componentsVersion) return kept.found;
-        kept.version = o.componentsVersion;
-        return kept.found = o.GetComponents<T>();
-    }
+    private Handlers Kept() => PerInstance<Handlers>.Of(ref _handlers, this, static (_, _) => new Handlers());
 
     // handlers can evaluate another animator, so each evaluation takes a list of its own
     private static readonly SpareLists<IAnimatorMoveHandler> MoverLists = new();
