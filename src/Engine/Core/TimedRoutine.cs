@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Quorlin.Engine;
 
@@ -249,12 +250,12 @@ internal sealed class RoutineScheduler(Runtime rt)
     private List<TimedRoutine> _physics = [];
     private readonly PriorityQueue<TimedRoutine, double> _gameSeconds = new(), _realSeconds = new();
     private readonly List<TimedRoutine> _due = [], _notYet = [];
+    // the due routines' queue numbers, which are all different: sorted as plain numbers, without a comparer call per step
+    private long[] _dueOrder = new long[64];
     private readonly SpareLists<TimedRoutine> _spare = new();
     private long _queued;
     // routines ended while they waited in a time queue, still held there
     private int _endedTimed;
-
-    private static readonly Comparison<TimedRoutine> ByQueued = static (a, b) => a.Queued.CompareTo(b.Queued);
 
     public int Count => _frame.Count + _endOfFrame.Count + _physics.Count + _gameSeconds.Count + _realSeconds.Count;
 
@@ -293,13 +294,24 @@ internal sealed class RoutineScheduler(Runtime rt)
             Run(ref _frame, due: true);
             return;
         }
-        _due.Sort(ByQueued);
+        SortDue();
         Run(ref _frame, due: true, _due);
         _due.Clear();
     }
 
     public void RunEndOfFrame() => Run(ref _endOfFrame, due: false);
     public void RunPhysicsStep() => Run(ref _physics, due: false);
+
+    private void SortDue()
+    {
+        var n = _due.Count;
+        if (n < 2) return;
+        if (_dueOrder.Length < n) _dueOrder = new long[Math.Max(n, _dueOrder.Length * 2)];
+        var order = _dueOrder.AsSpan(0, n);
+        var due = CollectionsMarshal.AsSpan(_due);
+        for (var i = 0; i < n; i++) order[i] = due[i].Queued;
+        order.Sort(due);
+    }
 
     /// <summary>Out of a time queue: the routines whose time has come and that were not queued this frame.</summary>
     private void TakeDue(PriorityQueue<TimedRoutine, double> queue, double now)
