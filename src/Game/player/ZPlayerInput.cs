@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorlin.Engine;
 using Quorlin.Network;
 
@@ -72,36 +74,46 @@ public class ZPlayerInput : Component, INetworkObserved
 
     public bool GetButton(string name)
     {
-        Register(name);
+        ref var held = ref Registered(name);
         if (isDead) return false;
-        var held = buttonsState[name];
         return keyboardMode ? held || Input.GetButton(name) : held;
     }
 
     public bool GetButtonDown(string name)
     {
-        Register(name);
+        ref var held = ref Registered(name);
         if (isDead) return false;
-        var v = buttonsState[name] && buttonTrigDown[name];
-        buttonTrigDown[name] = false;
+        ref var down = ref Edge(buttonTrigDown, name);
+        var v = held && down;
+        down = false;
         return keyboardMode ? v || Input.GetButtonDown(name) : v;
     }
 
     public bool GetButtonUp(string name)
     {
-        Register(name);
+        ref var held = ref Registered(name);
         if (isDead) return false;
-        var v = buttonTrigUp[name] && !buttonsState[name];
-        buttonTrigUp[name] = false;
+        ref var up = ref Edge(buttonTrigUp, name);
+        var v = up && !held;
+        up = false;
         return keyboardMode ? v || Input.GetButtonUp(name) : v;
     }
 
-    private void Register(string name)
+    // every player object asks for its buttons each frame: one lookup in each table, not one per read and write
+    private ref bool Registered(string name)
     {
-        if (buttonsState.ContainsKey(name)) return;
-        buttonsState.Add(name, false);
+        ref var held = ref CollectionsMarshal.GetValueRefOrAddDefault(buttonsState, name, out var known);
+        if (known) return ref held;
         buttonTrigDown[name] = false;
         buttonTrigUp[name] = false;
+        return ref held;
+    }
+
+    private static ref bool Edge(Dictionary<string, bool> edges, string name)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(edges, name);
+        if (Unsafe.IsNullRef(ref e)) throw new KeyNotFoundException($"button '{name}' has no edge entry");
+        return ref e;
     }
 
     /// <summary>True for an automatic weapon while "Fire1" is held, else on its down edge; never while shooting is forbidden.</summary>
