@@ -306,6 +306,30 @@ public class ContactTests
         Assert.Equal(0f, body.centerOfMass.x, 3);
     }
 
+    // The same crate: one of its cubes turned into a trigger weighs nothing, and weighs again once solid.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]    // a kinematic body's child trigger that moves is not weighed again: only the flag's change does it
+    public void A_shape_turned_into_a_trigger_leaves_its_bodys_weight(bool onChild, bool kinematic)
+    {
+        var crate = Fixture.Box("crate", new Vec3(0, 5, 0), Vec3.one);
+        var lid = Fixture.Box("lid", new Vec3(2, 5, 0), Vec3.one, parent: crate.transform);
+        var body = crate.AddComponent<RigidBody>();
+        body.useGravity = false;
+        body.isKinematic = kinematic;
+        Assert.Equal(1f, body.centerOfMass.x, 3);
+        var turned = (onChild ? lid : crate).GetComponent<BoxCollider>()!;
+        turned.isTrigger = true;
+        Assert.Equal(onChild ? 0f : 2f, body.centerOfMass.x, 3);
+        lid.transform.localPosition += new Vec3(0, 0.5f, 0);
+        _rt.Step();
+        Assert.Equal(onChild ? 0f : 2f, body.centerOfMass.x, 3);
+        turned.isTrigger = false;
+        Assert.Equal(1f, body.centerOfMass.x, 3);
+    }
+
     // A ball falling under gravity (the physics writes its pose every step), then put elsewhere by the game.
     [Theory]
     [InlineData(false)]

@@ -63,9 +63,12 @@ public abstract class Collider : Component
         get => _isTrigger;
         set
         {
+            var changed = _isTrigger != value;
             _isTrigger = value;
             proxy.isTrigger = value;
             PhysicsSystem.TriggerChanged(this);
+            // a trigger adds nothing to the mass of the body it rides: the body weighs its shapes again
+            if (changed && proxy.body?.owner is RigidBody b && b) b.MassChanged();
         }
     }
 
@@ -202,7 +205,8 @@ public abstract class Collider : Component
                 _bodyLocalKept = own;
                 _bodyLocalScale = scale;
                 if (joined) b.MassChanged();
-                else b.ShapesMoved();
+                // a trigger weighs nothing: a reach moving on a kinematic hand asks no weighing of it
+                else if (!(_isTrigger && state.kinematic)) b.ShapesMoved();
             }
         }
         var world = PhysicsSystem.WorldOf(this);
