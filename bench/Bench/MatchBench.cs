@@ -40,8 +40,9 @@ public sealed class MatchBench : IBenchmark
                           $"{round.jitStepping.seconds:F2} s of it on the stepping thread; {round.jit.methods} methods compiled, {round.jitStepping.methods} on the stepping thread; " +
                           (MatchRound.Precompiled is null ? "each client compiled the game" : "each client loaded a precompiled copy of the game"));
         Console.WriteLine($"   wall s before the level load (host, clients' boot, connections, room): {round.setupSeconds:F2}" +
+                          $"; of the frames' first {MatchRound.EarlySeconds} s (the level load and the first spawns): {round.earlySeconds:F2}" +
                           (warm is null ? "" : $"; the same round again on the contexts it left, compiled: steady {warm.steadySpeed:F0}, whole {warm.wholeSpeed:F0}, " +
-                                               $"{warm.wholeSeconds:F2} s wall ({warm.setupSeconds:F2} before the level load), {warm.jit.seconds:F2} s compiling"));
+                                               $"{warm.wholeSeconds:F2} s wall ({warm.setupSeconds:F2} before the level load, {warm.earlySeconds:F2} of the first {MatchRound.EarlySeconds} s), {warm.jit.seconds:F2} s compiling"));
         Console.WriteLine($"   wall ms per frame of all three clients: steady {(round.steadyFrames > 0 ? round.steadyWallSeconds * 1000 / round.steadyFrames : 0):F3}, " +
                           $"whole round {round.wallSeconds * 1000 / round.frames:F3}, empty level {empty.wallSeconds * 1000 / empty.frames:F3}");
         if (round.cpuSeconds is { } cpu)

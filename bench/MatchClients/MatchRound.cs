@@ -84,6 +84,8 @@ public static class MatchRound
     public static readonly int[] Factions = [0, 0, 1];
     /// <summary>Frames from this far into the level count as steady: the crowd stands and the code it runs is compiled.</summary>
     public const int SteadyFromSeconds = 30;
+    /// <summary>Frames up to this far into the level pay most of the round's start-up: the level load, the first spawns, code run for the first time.</summary>
+    public const int EarlySeconds = 10;
 
     /// <summary>The bench's build puts precompiled copies of the game here; without them each client compiles it.</summary>
     public static string? Precompiled =>
@@ -97,6 +99,7 @@ public static class MatchRound
     /// <param name="calmAllocating">the calm frames that allocated anything, each with its bytes, in order</param>
     /// <param name="callFree">of the calm frames, those in which no client made or received a remote call, with their allocation</param>
     /// <param name="setupSeconds">wall time from the start of the run to the level load: the host, the clients' boot, their connections and the room</param>
+    /// <param name="earlySeconds">wall time of the frames up to <see cref="EarlySeconds"/> (of them all in a shorter run)</param>
     /// <param name="jit">the compiler's work during the whole run on all threads</param>
     /// <param name="jitStepping">of it, on the stepping thread: compiling that the frames wait for</param>
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
@@ -105,7 +108,7 @@ public static class MatchRound
     /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
         (int frames, long bytes) calm, IReadOnlyList<(int frame, long bytes)> calmAllocating, (int frames, long bytes) callFree,
-        double setupSeconds, Compiled jit, Compiled jitStepping, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
+        double setupSeconds, double earlySeconds, Compiled jit, Compiled jitStepping, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
     {
         public double simulatedSeconds => (double)frames / Hz;
         public double speed => simulatedSeconds / wallSeconds;
@@ -160,6 +163,7 @@ public static class MatchRound
         var crowded = new HashSet<GameClient>();
         int frames, peakPlayers = 0, peakEnemies = 0, finishedAt = 0;
         var steadyStart = TimeSpan.Zero;
+        TimeSpan? early = null;
         long steadyBytes = 0;
         (int frames, long bytes) calm = default, callFree = default;
         var calmAllocating = new List<(int frame, long bytes)>();
@@ -176,6 +180,7 @@ public static class MatchRound
         }
         for (frames = 0; frames < limit; frames++)
         {
+            if (frames == EarlySeconds * Hz) early = sw.Elapsed;
             if (frames == steadyFrom)
             {
                 steadyStart = sw.Elapsed;
@@ -226,7 +231,7 @@ public static class MatchRound
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         var (jit, jitStepping) = (Compiled.Now(false) - jitBefore, Compiled.Now(true) - jitSteppingBefore);
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
-            calm, calmAllocating, callFree, setup, jit, jitStepping, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
+            calm, calmAllocating, callFree, setup, (early ?? wall).TotalSeconds, jit, jitStepping, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
             cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null);
     }
 
