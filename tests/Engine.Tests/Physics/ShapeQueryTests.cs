@@ -42,15 +42,21 @@ public class ShapeQueryTests
 
     // Boxes must meet exactly when no axis alone parts them, to the bit, with the sums each axis makes
     // one at a time: near touching and near each face, boxes from thin slabs to long beams, far from the
-    // origin (coarser rounding), turned at random, turned alike or a quarter turn apart (exact cosines).
+    // origin (coarser rounding), turned at random, turned alike, a quarter turn apart (cosines a hair
+    // from 0 and 1) or tilted a hair. Boxes no bigger than a body's parts, whose centres inside each
+    // other settle the answer sooner, are asked apart.
     [Theory]
-    [InlineData("random turn")]
-    [InlineData("turned alike")]
-    [InlineData("quarter turn")]
-    public void Box_overlap_agrees_with_each_axis_tested_alone(string turn)
+    [InlineData("random turn", 100f)]
+    [InlineData("turned alike", 100f)]
+    [InlineData("quarter turn", 100f)]
+    [InlineData("slight tilt", 100f)]
+    [InlineData("random turn", 1.5f)]
+    [InlineData("quarter turn", 1.5f)]
+    [InlineData("slight tilt", 1.5f)]
+    public void Box_overlap_agrees_with_each_axis_tested_alone(string turn, float largest)
     {
         var rng = new RandomSource(23);
-        float Size() => MathF.Pow(10f, rng.Range(-2f, 2f));
+        float Size() => MathF.Pow(10f, rng.Range(-2f, MathF.Log10(largest)));
         Quat Turn() => Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
         var answers = new int[2];
         for (var pair = 0; pair < 20000; pair++)
@@ -60,6 +66,7 @@ public class ShapeQueryTests
             {
                 "random turn" => Turn(),
                 "turned alike" => ra,
+                "slight tilt" => ra * Quat.Euler(rng.Range(-1e-3f, 1e-3f), rng.Range(-1e-3f, 1e-3f), rng.Range(-1e-3f, 1e-3f)),
                 _ => ra * Quat.AngleAxis(90f * rng.Range(0, 4), rng.Range(0, 2) == 0 ? Vec3.up : Vec3.right),
             };
             var origin = new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f));
@@ -85,6 +92,42 @@ public class ShapeQueryTests
             answers[alone ? 1 : 0]++;
         }
         Assert.True(answers[0] > 1000 && answers[1] > 1000, $"meeting {answers[1]}, apart {answers[0]}");
+    }
+
+    // A box whose centre lies inside another or just out of it, both the size of a body's parts: far
+    // from the origin, turned at random, a quarter turn apart or tilted a hair, from deep inside to a
+    // hair either side of a face.
+    // Each axis tested alone says they meet wherever the overlap test does.
+    [Theory]
+    [InlineData("random turn")]
+    [InlineData("quarter turn")]
+    [InlineData("slight tilt")]
+    public void A_box_whose_centre_is_inside_another_meets_it_as_each_axis_says(string turn)
+    {
+        var rng = new RandomSource(29);
+        float Size() => MathF.Pow(10f, rng.Range(-2f, MathF.Log10(1.5f)));
+        Quat Turn() => Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+        for (var pair = 0; pair < 50000; pair++)
+        {
+            var rb = Turn();
+            var ra = turn switch
+            {
+                "random turn" => Turn(),
+                "slight tilt" => rb * Quat.Euler(rng.Range(-1e-3f, 1e-3f), rng.Range(-1e-3f, 1e-3f), rng.Range(-1e-3f, 1e-3f)),
+                _ => rb * Quat.AngleAxis(90f * rng.Range(0, 4), rng.Range(0, 2) == 0 ? Vec3.up : Vec3.right),
+            };
+            var origin = new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f));
+            var hb = new Vec3(Size(), Size(), Size());
+            var b = Shape.Box(origin, rb, hb);
+            Vec3 at = default;
+            for (var i = 0; i < 3; i++)
+            {
+                var depth = hb[i] * rng.Range(0, 5) switch { 0 => rng.Range(0.99f, 1f), 1 => rng.Range(1f, 1.02f), _ => rng.Range(0f, 1f) };
+                at[i] = rng.Range(0, 2) == 0 ? depth : -depth;
+            }
+            var a = Shape.Box(b.ToWorld(at), ra, new Vec3(Size(), Size(), Size()));
+            Assert.True(AxisByAxis(a, b) == Intersect.Overlaps(a, b), $"pair {pair}: {turn}, a at {at} in b of {hb}, a of {a.half}");
+        }
     }
 
     // the fifteen axes in a's frame, each summed on its own

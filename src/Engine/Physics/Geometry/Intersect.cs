@@ -332,12 +332,33 @@ internal static class Intersect
 
     public static bool Overlaps(in Shape a, in Shape b)
     {
-        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box) return BoxBox(a, b);
+        // a box whose centre is well inside the other meets it without the fifteen axes: in a crowd
+        // about half of a trigger's boxes are found so
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box) return DeepInside(b, a) || BoxBox(a, b);
         if (a.kind == ShapeKind.Box) return SegmentMeetsBox(a, b);
         if (b.kind == ShapeKind.Box) return SegmentMeetsBox(b, a);
         ClosestSegmentSegment(a.p0, a.p1, b.p0, b.p1, out var c1, out var c2);
         var rr = a.radius + b.radius;
         return (c1 - c2).sqrMagnitude <= rr * rr;
+    }
+
+    /// <summary>
+    /// Whether a's centre lies inside the box at least a millimetre from each face, both boxes no wider
+    /// than a person's reach. Between boxes that small the separating-axis test's rounding stays well
+    /// under its slack, so it finds no parting axis either and the answer is the test's own, only sooner.
+    /// Long boxes are left to the test: along an axis about parallel to one of theirs its rounding grows
+    /// with their length, and the test alone says where they part.
+    /// </summary>
+    private static bool DeepInside(in Shape box, in Shape a)
+    {
+        const float Depth = 1e-3f, Reach = 1.5f;
+        var hb = box.half;
+        var ha = a.half;
+        if (MathF.Max(MathF.Max(hb.x, hb.y), MathF.Max(hb.z, MathF.Max(ha.x, MathF.Max(ha.y, ha.z)))) > Reach) return false;
+        var d = a.center - box.center;
+        return MathF.Abs(Vec3.Dot(d, box.ax)) <= hb.x - Depth
+            && MathF.Abs(Vec3.Dot(d, box.ay)) <= hb.y - Depth
+            && MathF.Abs(Vec3.Dot(d, box.az)) <= hb.z - Depth;
     }
 
     // a sphere is a point: its distance to the box is exact at once, without the search along a segment
