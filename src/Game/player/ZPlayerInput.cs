@@ -102,11 +102,12 @@ public class ZPlayerInput : Component, INetworkObserved
     // every player object asks for its buttons each frame: one lookup in each table, not one per read and write
     private ref bool Registered(string name)
     {
-        ref var held = ref CollectionsMarshal.GetValueRefOrAddDefault(buttonsState, name, out var known);
-        if (known) return ref held;
+        ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(buttonsState, name);
+        if (!Unsafe.IsNullRef(ref held)) return ref held;
+        buttonsState.Add(name, false);
         buttonTrigDown[name] = false;
         buttonTrigUp[name] = false;
-        return ref held;
+        return ref CollectionsMarshal.GetValueRefOrNullRef(buttonsState, name);
     }
 
     private static ref bool Edge(Dictionary<string, bool> edges, string name)
