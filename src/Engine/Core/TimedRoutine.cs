@@ -248,8 +248,8 @@ internal sealed class RoutineScheduler(Runtime rt)
     private List<TimedRoutine> _frame = [];
     private List<TimedRoutine> _endOfFrame = [];
     private List<TimedRoutine> _physics = [];
-    private readonly PriorityQueue<TimedRoutine, double> _gameSeconds = new(), _realSeconds = new();
-    private readonly List<TimedRoutine> _due = [], _notYet = [];
+    private readonly TimeWaits _gameSeconds = new(), _realSeconds = new();
+    private readonly List<TimedRoutine> _due = [];
     // the due routines' queue numbers, which are all different: sorted as plain numbers, without a comparer call per step
     private long[] _dueOrder = new long[64];
     private readonly SpareLists<TimedRoutine> _spare = new();
@@ -273,8 +273,8 @@ internal sealed class RoutineScheduler(Runtime rt)
         {
             case Wait.Kind.EndOfFrame: _endOfFrame.Add(r); break;
             case Wait.Kind.PhysicsStep: _physics.Add(r); break;
-            case Wait.Kind.Seconds: r.Timed = true; _gameSeconds.Enqueue(r, r.ResumeAt); break;
-            case Wait.Kind.RealSeconds: r.Timed = true; _realSeconds.Enqueue(r, r.ResumeAt); break;
+            case Wait.Kind.Seconds: r.Timed = true; _gameSeconds.Add(r); break;
+            case Wait.Kind.RealSeconds: r.Timed = true; _realSeconds.Add(r); break;
             default: _frame.Add(r); break;
         }
     }
@@ -314,27 +314,37 @@ internal sealed class RoutineScheduler(Runtime rt)
     }
 
     /// <summary>Out of a time queue: the routines whose time has come and that were not queued this frame.</summary>
-    private void TakeDue(PriorityQueue<TimedRoutine, double> queue, double now)
+    private void TakeDue(TimeWaits waits, double now)
     {
         if (_endedTimed * 2 > _gameSeconds.Count + _realSeconds.Count) SweepEnded();
-        while (queue.TryPeek(out var r, out var at) && at <= now)
+        if (!(waits.earliest <= now)) return;
+        var earliest = double.PositiveInfinity;
+        // from the end, so that the last one moved into a taken one's place has been looked at
+        for (var i = waits.Count - 1; i >= 0; i--)
         {
-            queue.Dequeue();
+            var at = waits.At(i);
+            if (!(at <= now))
+            {
+                if (at < earliest) earliest = at;
+                continue;
+            }
+            var r = waits.Routine(i);
             if (r.IsDone)
             {
+                waits.RemoveAt(i);
                 r.Timed = false;
                 if (_endedTimed > 0) _endedTimed--;
                 Drop(r);
             }
-            else if (rt.FrameCount < r.ReadyFrame) _notYet.Add(r);
+            else if (rt.FrameCount < r.ReadyFrame) earliest = Math.Min(earliest, at);
             else
             {
+                waits.RemoveAt(i);
                 r.Timed = false;
                 _due.Add(r);
             }
         }
-        foreach (var r in _notYet) queue.Enqueue(r, r.ResumeAt);
-        _notYet.Clear();
+        waits.earliest = earliest;
     }
 
     /// <summary>A routine waiting in a time queue has ended: the queues are swept once such are half of them.</summary>
@@ -347,18 +357,55 @@ internal sealed class RoutineScheduler(Runtime rt)
         _endedTimed = 0;
     }
 
-    private void Sweep(PriorityQueue<TimedRoutine, double> queue)
+    private static void Sweep(TimeWaits waits)
     {
-        var kept = _spare.Take();
-        foreach (var (r, _) in queue.UnorderedItems)
+        for (var i = waits.Count - 1; i >= 0; i--)
         {
-            if (!r.IsDone) { kept.Add(r); continue; }
+            var r = waits.Routine(i);
+            if (!r.IsDone) continue;
+            waits.RemoveAt(i);
             r.Timed = false;
             Drop(r);
         }
-        queue.Clear();
-        foreach (var r in kept) queue.Enqueue(r, r.ResumeAt);
-        _spare.Give(kept);
+    }
+
+    /// <summary>
+    /// The routines waiting for a time, each beside its time in one array: a frame reads the times in one
+    /// pass and touches only the routines whose time has come, and none at all before the earliest time.
+    /// The order they are held in does not matter, as the due ones resume in the order they were queued;
+    /// a time that is not a number never comes.
+    /// </summary>
+    private sealed class TimeWaits
+    {
+        private (double at, TimedRoutine routine)[] _items = new (double, TimedRoutine)[64];
+        /// <summary>No routine here waits for a time before this; it may be earlier than the earliest that is left.</summary>
+        public double earliest = double.PositiveInfinity;
+        public int Count { get; private set; }
+
+        public double At(int i) => _items[i].at;
+        public TimedRoutine Routine(int i) => _items[i].routine;
+
+        public void Add(TimedRoutine r)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+            _items[Count++] = (r.ResumeAt, r);
+            if (r.ResumeAt < earliest) earliest = r.ResumeAt;
+        }
+
+        /// <summary>The last one takes its place.</summary>
+        public void RemoveAt(int i)
+        {
+            _items[i] = _items[--Count];
+            _items[Count] = default;
+        }
+
+        public void Unlist()
+        {
+            for (var i = 0; i < Count; i++) _items[i].routine.Listed = false;
+            Array.Clear(_items, 0, Count);
+            Count = 0;
+            earliest = double.PositiveInfinity;
+        }
     }
 
     private void Run(ref List<TimedRoutine> list, bool due, List<TimedRoutine>? timed = null)
@@ -402,13 +449,11 @@ internal sealed class RoutineScheduler(Runtime rt)
     {
         foreach (var l in (List<TimedRoutine>[])[_frame, _endOfFrame, _physics])
             foreach (var r in l) r.Listed = false;
-        foreach (var (r, _) in _gameSeconds.UnorderedItems) r.Listed = false;
-        foreach (var (r, _) in _realSeconds.UnorderedItems) r.Listed = false;
+        _gameSeconds.Unlist();
+        _realSeconds.Unlist();
         _frame.Clear();
         _endOfFrame.Clear();
         _physics.Clear();
-        _gameSeconds.Clear();
-        _realSeconds.Clear();
         _endedTimed = 0;
     }
 }

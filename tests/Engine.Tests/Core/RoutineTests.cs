@@ -38,6 +38,19 @@ public class RoutineTests
         Assert.Equal(["z@1", "r@5", "r@10"], t.log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wait_of_seconds_that_are_not_a_number_never_ends_and_holds_back_no_other(bool real)
+    {
+        var t = NewTicker();
+        Wait For(float seconds) => real ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds);
+        t.StartRoutine(t.Run(() => For(float.NaN), "nan", 1));
+        t.StartRoutine(t.Run(() => For(0.25f), "s", 2));
+        _rt.RunFrames(10);
+        Assert.Equal(["s@3", "s@6"], t.log);
+    }
+
     [Fact]
     public void End_of_frame_and_next_frame_waits_resume_once_per_frame()
     {
