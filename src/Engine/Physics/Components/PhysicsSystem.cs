@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Quorlin.Engine.PhysicsCore;
 
@@ -415,7 +416,8 @@ internal static class PhysicsSystem
                 if (((q.excludeLayers >> layer) & 1) != 0) continue;
                 // two triggers find each other: the pair is taken from the one made first, so it is listed once
                 if (q.isTrigger && q.sequence < sequence) continue;
-                var other = (Collider)q.owner!;
+                // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
+                var other = Unsafe.As<Collider>(q.owner!);
                 if (!moving && !other.inMoving) continue;
                 if (body != null && q.body == body) continue;
                 if (!(moving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
