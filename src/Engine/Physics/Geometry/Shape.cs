@@ -87,6 +87,8 @@ internal struct Shape
     public readonly Vec3 ToWorld(Vec3 l) => center + ax * l.x + ay * l.y + az * l.z;
     public readonly Vec3 DirToWorld(Vec3 l) => ax * l.x + ay * l.y + az * l.z;
 
+    // the box contacts make up to sixteen corners a test, and the call for each cost more than its sums
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly Vec3 Corner(int i) =>
         ToWorld(new Vec3((i & 1) != 0 ? half.x : -half.x, (i & 2) != 0 ? half.y : -half.y, (i & 4) != 0 ? half.z : -half.z));
 
