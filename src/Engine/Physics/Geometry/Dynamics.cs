@@ -339,7 +339,8 @@ internal sealed class Dynamics
             else b.quietSteps = 0;
         }
 
-        foreach (var c in _contacts)
+        // read in place: a copy of each contact, references and all, cost more than the test
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
         {
             if (c.separation > 0.01f) continue;
             touching.Add(new TouchPair { a = c.pa, b = c.pb, point = c.point, normal = c.n, relativeVelocity = c.relVel });
