@@ -78,7 +78,12 @@ public sealed partial class Animator : Component
         get
         {
             if (_controller is null) return null;
-            if (_graph is null || !ReferenceEquals(_graph.owner, this)) _graph = new AnimatorGraph(_controller, this) { speed = _speed };
+            if (_graph is null || !ReferenceEquals(_graph.owner, this))
+            {
+                // the handlers' record first, so that an evaluation finds it beside the graph in memory
+                Kept();
+                _graph = new AnimatorGraph(_controller, this) { speed = _speed };
+            }
             return _graph;
         }
     }

@@ -82,8 +82,9 @@ public sealed class AnimatorGraph
         public Playing? shutFor;
         public int shutAtChanges;
         public float shutUntil;
-        // a layer plays at most two states at once: the ones it left wait here for its next
-        public readonly Stack<Playing> left = new();
+        // a layer plays at most two states at once: the ones it left wait here for its next; the two are
+        // made with the layer, so that an evaluation finds them beside it in memory
+        public readonly Stack<Playing> left = new([new Playing(), new Playing()]);
 
         public Playing Take(StatePlan plan, AnimationClip? clip, float offset) =>
             (left.TryPop(out var p) ? p : new Playing()).Start(plan, clip, offset);
@@ -105,13 +106,9 @@ public sealed class AnimatorGraph
         foreach (var l in def.layers)
             foreach (var s in l.states)
                 if (s.behaviours.Count > 0) _behaviours[s] = s.behaviours.Select(f => f()).ToArray();
-        // every state's plan and a layer's two playing states are made with the graph, not on a state's first entry in play
+        // every state's plan is made with the graph, not on a state's first entry in play
         foreach (var l in _layers)
-        {
             foreach (var s in l.definition.states) PlanOf(l, s);
-            l.left.Push(new Playing());
-            l.left.Push(new Playing());
-        }
     }
 
     public RuntimeAnimatorController controller { get; }
