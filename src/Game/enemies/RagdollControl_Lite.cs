@@ -86,7 +86,9 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
         }
         if (standIn != null) standIn.enabled = false;
         if (kicked) return;
-        StartRoutine(SinksAway() ? SinkRemoval() : FallbackRemoval());
+        // the removal's routine is made here, in the frame of the death: on a client that waits for the owner's
+        // destroy, the sink ends in a frame that makes and destroys nothing
+        StartRoutine(SinksAway() ? SinkRemoval(Remove()) : FallbackRemoval());
     }
 
     /// <summary>The sink removal on phones, in the Windows editor and online; offline on a desktop the view watch.</summary>
@@ -95,7 +97,7 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
         || (Platform.isEditor && Platform.kind == PlatformKind.Windows)
         || !NetworkService.offlineMode;
 
-    private IEnumerator SinkRemoval()
+    private IEnumerator SinkRemoval(IEnumerator removal)
     {
         yield return Wait.Seconds(RemovalDelay);
         var budget = SettleBudget;
@@ -121,7 +123,8 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
             root.position -= Vec3.up * SinkStep;
             yield return Wait.PhysicsStep;
         }
-        yield return Remove();
+        // stepped here rather than yielded: a nested routine gets a stack of its own at the end of the sink
+        while (removal.MoveNext()) yield return removal.Current;
     }
 
     private IEnumerator FallbackRemoval()

@@ -70,13 +70,31 @@ public partial class HUDProcessing
     public void ShowObjective()
     {
         locIndex = LocalizationTable.column;
-        var sid = Preferences.GetString("locationSP_sid", "");
-        var text = "";
-        if (sid.Length > 0 && LocalizationTable.TryGet(sid, locIndex, out var mission) && LocalizationTable.TryGet(EnemyExpectedKey, locIndex, out var expected))
-            text = mission + "\n\n" + expected + ZSpawner.zombiesGoal.ToString(CultureInfo.InvariantCulture);
-        else Log.Info($"HUD: no objective text for station '{sid}'");
+        var (text, noText) = Objective(Preferences.GetString("locationSP_sid", ""), locIndex);
+        if (noText is not null) Log.Info(noText);
         if (missionObjectives != null) missionObjectives.text = text;
         if (NetworkService.offlineMode) Show(startMenu, true);
+    }
+
+    private (string sid, int loc, int goal, string? text, string? noText) _objective;
+
+    /// <summary>
+    /// The objective's text, or the log line of its absence, for a station, language and goal: built when the
+    /// HUD starts and again only if one of them changed before it shows, a second later in a frame that may
+    /// make nothing else.
+    /// </summary>
+    private (string text, string? noText) Objective(string sid, int loc)
+    {
+        var goal = ZSpawner.zombiesGoal;
+        if (_objective.text is null || _objective.sid != sid || _objective.loc != loc || _objective.goal != goal)
+        {
+            var (text, noText) = ("", (string?)null);
+            if (sid.Length > 0 && LocalizationTable.TryGet(sid, loc, out var mission) && LocalizationTable.TryGet(EnemyExpectedKey, loc, out var expected))
+                text = mission + "\n\n" + expected + goal.ToString(CultureInfo.InvariantCulture);
+            else noText = $"HUD: no objective text for station '{sid}'";
+            _objective = (sid, loc, goal, text, noText);
+        }
+        return (_objective.text, _objective.noText);
     }
 
     public void CloseStartMenu() => Show(startMenu, false);

@@ -152,6 +152,7 @@ public partial class HUDProcessing : Component
 
         CallAfter(nameof(CloseStartMenu), 10f);
         CallAfter(nameof(ShowObjective), 1f);
+        Objective(Preferences.GetString("locationSP_sid", ""), LocalizationTable.column);
         CreateRadarPools();
         Show(startCountDownText, false);
 
