@@ -358,8 +358,8 @@ public class ShapeQueryTests
         }
     }
 
-    // Bounds that only touch a trigger's box are among its candidates and ones a float's width away are
-    // not, whether the gather looks in the cells or goes through the moving proxies
+    // Bounds that only touch a box are among its candidates and ones a float's width away are not, whether
+    // the gather is a query's or a trigger's in the cells or through the moving proxies
     [Theory]
     [InlineData(1.25f, 0.5f, 0.5f, true)]          // a face
     [InlineData(1.25f, 1.25f, 0.5f, true)]         // an edge
@@ -367,17 +367,43 @@ public class ShapeQueryTests
     [InlineData(-0.25f, 0.5f, 0.5f, true)]         // the face on the low side
     [InlineData(1.2500001f, 0.5f, 0.5f, false)]
     [InlineData(0.5f, 0.5f, -0.2500001f, false)]
-    public void A_trigger_gather_takes_bounds_that_touch_its_box_and_leaves_those_just_apart(float x, float y, float z, bool found)
+    public void Gathers_take_bounds_that_touch_the_box_and_leave_those_just_apart(float x, float y, float z, bool found)
     {
         var world = new CollisionWorld();
         var p = new Proxy { shape = Shape.Sphere(new Vec3(x, y, z), 0.25f), isController = true, sequence = 1 };
         world.Add(p);
         var box = new Bounds(new Vec3(0.5f, 0.5f, 0.5f), Vec3.one);
+        foreach (var output in Gathered(world, box))
+            Assert.Equal(found, output.Contains(p));
+    }
+
+    // A NaN on either side meets nothing: not the box that spans every filled cell, nor a NaN box the cells
+    // it clamps to hold
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Gathers_find_nothing_through_a_nan(bool nanBox)
+    {
+        var world = new CollisionWorld();
+        var lost = new Proxy { shape = Shape.Sphere(new Vec3(float.NaN, 0.5f, 0.5f), 0.25f), isController = true, sequence = 1 };
+        var near = new Proxy { shape = Shape.Sphere(new Vec3(0.5f, 0.5f, 0.5f), 0.25f), isController = true, sequence = 2 };
+        world.Add(lost);
+        world.Add(near);
+        var box = nanBox ? new Bounds(new Vec3(0.5f, float.NaN, 0.5f), Vec3.one) : new Bounds(Vec3.zero, new Vec3(1e9f, 1e9f, 1e9f));
+        foreach (var output in Gathered(world, box))
+            Assert.Equal(nanBox ? [] : [near], output);
+    }
+
+    private static IEnumerable<List<Proxy>> Gathered(CollisionWorld world, Bounds box)
+    {
+        var general = new List<Proxy>();
+        world.Gather(box, ~0, true, null, general);
+        yield return general;
         foreach (var movingOnly in new[] { true, false })
         {
             var output = new List<Proxy>();
             world.GatherForTriggers(box, ~0, movingOnly, null, output);
-            Assert.Equal(found, output.Contains(p));
+            yield return output;
         }
     }
 

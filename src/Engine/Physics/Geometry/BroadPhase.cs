@@ -355,10 +355,6 @@ internal sealed class BroadPhase
         else _slots[p.slot].stamp = stamp;
     }
 
-    /// <summary>The same test as <see cref="Proxy.Meets"/>, on the bounds kept in the slot.</summary>
-    private static bool Meets(in Slot s, Vec3 lo, Vec3 hi) =>
-        s.lo.x <= hi.x && s.hi.x >= lo.x && s.lo.y <= hi.y && s.hi.y >= lo.y && s.lo.z <= hi.z && s.hi.z >= lo.z;
-
     /// <summary>Adds to output each proxy whose bounds meet b, once per stamp.</summary>
     public void Query(Bounds b, int stamp, List<Proxy> output) => Query(b, stamp, output, _large, -1, true);
 
@@ -380,28 +376,29 @@ internal sealed class BroadPhase
             output.Add(p);
         }
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        var (qLo, qHi) = Corners(lo, hi);
         // a box wider than the filled cells (one reaching a body far out) visits those cells instead
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) Visit(cell.entries, _slots, lo, hi, stamp, output, mask, hitTriggers);
+            foreach (var cell in _cells.Values) Visit(cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(cell.entries, _slots, lo, hi, stamp, output, mask, hitTriggers);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
     }
 
     private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
 
-    private static void Visit(List<Entry> list, Slot[] slots, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
+    private static void Visit(List<Entry> list, Slot[] slots, Vector128<float> lo, Vector128<float> hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
     {
         foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
         {
             if ((mask & (1 << (e.group >> 1))) == 0) continue;
             ref var s = ref slots[e.slot];
             // marked only once its bounds meet b and it passes the filter: a cast asks chunk by chunk with one stamp
-            if (s.stamp == stamp || !Meets(s, lo, hi)) continue;
+            if (!Meets(ref s, lo, hi) || s.stamp == stamp) continue;
             var p = e.proxy;
             if (!hitTriggers && p.isTrigger) continue;
             s.stamp = stamp;
@@ -467,8 +464,9 @@ internal sealed class BroadPhase
         (Vector128.Create(lo.x, lo.y, lo.z, 0f), Vector128.Create(hi.x, hi.y, hi.z, 0f));
 
     /// <summary>
-    /// The same answer as <see cref="Meets(in Slot, Vec3, Vec3)"/> from two vector comparisons and one
-    /// branch: in a crowd's cells most slots fail on some axis, and each early exit of the plain test is a
+    /// Whether the bounds kept in the slot meet the box, touching included: the same answer as
+    /// <see cref="Proxy.Meets"/> (a NaN on either side meets nothing), from two vector comparisons and one
+    /// branch. In a crowd's cells most slots fail on some axis, and each early exit of the plain test is a
     /// branch the processor guesses wrong about as often as right.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
