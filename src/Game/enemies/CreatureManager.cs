@@ -73,6 +73,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
 
     protected override void OnCreate()
     {
+        RepeatingRoutine.Take(ref _sink, this);
         currentSound = headForSound != null ? headForSound.sceneObject.GetComponent<AudioSource>() : null;
         animator = GetComponent<Animator>();
         navAgent = GetComponent<NavigationAgent>();
@@ -305,27 +306,54 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
         if (isOwner)
         {
             PlayerSpawn.addCreFrag(caller);
-            _sinking = StartRoutine(SinkAndDestroy());
+            _sinking = StartRoutine(RepeatingRoutine.Take(ref _sink, this).Begin());
         }
         npc?.RemoveNode();
     }
 
-    private IEnumerator SinkAndDestroy()
+    private Sink? _sink;
+
+    /// <summary>
+    /// The corpse's sink after a delay, then its removal. Kept with the monster, so a death, often in a
+    /// frame that makes nothing, builds nothing.
+    /// </summary>
+    private sealed class Sink : RepeatingRoutine
     {
-        yield return Wait.Seconds(SinkDelay);
-        for (var i = 0; i < SinkSteps; i++)
+        private int _step;
+
+        public Sink Begin()
         {
-            transform.position -= SinkStep * Vec3.up;
-            yield return SinkTick;
+            _step = -1;
+            return this;
         }
-        try
+
+        public override bool MoveNext()
         {
-            if (pView != null) NetworkService.Destroy(sceneObject);
-            else SceneObject.Destroy(sceneObject);
-        }
-        catch (Exception)
-        {
-            // already gone
+            var m = (CreatureManager)Owner!;
+            if (_step < 0)
+            {
+                _step = 0;
+                Current = Wait.Seconds(SinkDelay);
+                return true;
+            }
+            if (_step < SinkSteps)
+            {
+                m.transform.position -= SinkStep * Vec3.up;
+                _step++;
+                Current = SinkTick;
+                return true;
+            }
+            Current = null;
+            try
+            {
+                if (m.pView != null) NetworkService.Destroy(m.sceneObject);
+                else SceneObject.Destroy(m.sceneObject);
+            }
+            catch (Exception)
+            {
+                // already gone
+            }
+            return false;
         }
     }
 
@@ -337,7 +365,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     {
         if (!isOwner) return;
         if (animator != null) animator.applyRootMotion = true;
-        if (deathHandled && _sinking == null) _sinking = StartRoutine(SinkAndDestroy());
+        if (deathHandled && _sinking == null) _sinking = StartRoutine(RepeatingRoutine.Take(ref _sink, this).Begin());
     }
 
     // ---- per frame ----

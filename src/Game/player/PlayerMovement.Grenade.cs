@@ -18,60 +18,101 @@ public partial class PlayerMovement
         if (!isOwner || isBusy) return;
         var pI = GetComponent<PlayerConfigStorage>();
         if (pI == null || pI.grenadesAvailable() < 1) return;
-        StartRoutine(GrenadeRoutine(pI));
+        StartRoutine(RepeatingRoutine.Take(ref _grenadeThrow, this).Begin(pI));
     }
 
-    private IEnumerator GrenadeRoutine(PlayerConfigStorage pI)
+    private GrenadeThrow? _grenadeThrow;
+
+    /// <summary>
+    /// The throw: the upper-body layer fades out in tenths (counted whole, so nine steps stay nine), the
+    /// swing, then the grenade flies from the hand toward the aim point. Kept with the player object, so a
+    /// press, often in a frame that makes nothing, builds nothing.
+    /// </summary>
+    private sealed class GrenadeThrow : RepeatingRoutine
     {
-        isBusy = true;
-        var damage = 100f;
-        var type = pI.useGrenade(out var itemDamage);
-        // with none left the profile answers -1 and a damage of 0: the throw keeps its default
-        if (type >= 0) damage = itemDamage;
+        private PlayerConfigStorage? _profile;
+        private SceneObject? _grenade;
+        private int _step, _tenths, _type;
+        private float _damage, _force;
+        private Vec3 _throwPoint, _direction;
 
-        // the upper-body layer fades out in tenths, counted whole so nine steps stay nine
-        for (var tenths = 9; tenths >= 1; tenths--)
+        public GrenadeThrow Begin(PlayerConfigStorage profile)
         {
-            yield return Wait.Seconds(0.01f);
-            anim?.SetLayerWeight(1, tenths / 10f);
+            _profile = profile;
+            _step = 0;
+            return this;
         }
-        anim?.SetLayerWeight(1, 0f);
 
-        inputMagnitude = 0f;
-        var throwPoint = aimTarget != null ? aimTarget.position : transform.position;
-        anim?.SetBool("IsGrenade", true);
-        yield return Wait.Seconds(0.4f);
-
-        anim?.SetBool("IsGrenade", false);
-        yield return Wait.EndOfFrame;
-
-        var spawn = grenadeSpawnPoint != null ? grenadeSpawnPoint : transform;
-        // a refused creation is logged by the network layer; the body still comes back from the throw
-        var grenade = NetworkService.Instantiate("Grenade", spawn.position, Quat.identity);
-        if (grenade != null)
+        public override bool MoveNext()
         {
-            var to = throwPoint - spawn.position;
-            var direction = to.normalized;
-            var force = Maths.Clamp(to.magnitude, 5f, 15f);
-            var radius = type == F1GrenadeItem ? 5f : 3.5f;
-            var explosion = grenade.GetComponent<GrenadeExplosion>();
-            if (explosion != null)
+            var pm = (PlayerMovement)Owner!;
+            switch (_step)
             {
-                explosion.setOwner(GetComponent<AttackHandler>()?.mpPlayerID ?? -1);
-                explosion.energy = damage;
-                explosion.radius = radius;
+                case 0:
+                    pm.isBusy = true;
+                    _damage = 100f;
+                    _type = _profile!.useGrenade(out var itemDamage);
+                    // with none left the profile answers -1 and a damage of 0: the throw keeps its default
+                    if (_type >= 0) _damage = itemDamage;
+                    _tenths = 9;
+                    _step = 1;
+                    Current = Wait.Seconds(0.01f);
+                    return true;
+                case 1:
+                    pm.anim?.SetLayerWeight(1, _tenths / 10f);
+                    if (--_tenths >= 1)
+                    {
+                        Current = Wait.Seconds(0.01f);
+                        return true;
+                    }
+                    pm.anim?.SetLayerWeight(1, 0f);
+                    pm.inputMagnitude = 0f;
+                    _throwPoint = pm.aimTarget != null ? pm.aimTarget.position : pm.transform.position;
+                    pm.anim?.SetBool("IsGrenade", true);
+                    _step = 2;
+                    Current = Wait.Seconds(0.4f);
+                    return true;
+                case 2:
+                    pm.anim?.SetBool("IsGrenade", false);
+                    _step = 3;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 3:
+                    var spawn = pm.grenadeSpawnPoint != null ? pm.grenadeSpawnPoint : pm.transform;
+                    // a refused creation is logged by the network layer; the body still comes back from the throw
+                    var grenade = NetworkService.Instantiate("Grenade", spawn.position, Quat.identity);
+                    if (grenade == null) break;
+                    var to = _throwPoint - spawn.position;
+                    _direction = to.normalized;
+                    _force = Maths.Clamp(to.magnitude, 5f, 15f);
+                    var radius = _type == F1GrenadeItem ? 5f : 3.5f;
+                    var explosion = grenade.GetComponent<GrenadeExplosion>();
+                    if (explosion != null)
+                    {
+                        explosion.setOwner(pm.GetComponent<AttackHandler>()?.mpPlayerID ?? -1);
+                        explosion.energy = _damage;
+                        explosion.radius = radius;
+                    }
+                    Log.Info((_type == F1GrenadeItem ? "Grenade type F-1, energy: " : "Grenade type RGD-5, energy: ")
+                             + _damage.ToString(CultureInfo.InvariantCulture));
+                    _grenade = grenade;
+                    _step = 4;
+                    Current = Wait.PhysicsStep;
+                    return true;
+                case 4:
+                    var body = _grenade ? _grenade!.GetComponent<RigidBody>() : null;
+                    if (body != null) body.AddForce((_direction + 0.2f * Vec3.up) * _force, ForceMode.VelocityChange);
+                    _step = 5;
+                    Current = Wait.Seconds(0.5f);
+                    return true;
             }
-            Log.Info((type == F1GrenadeItem ? "Grenade type F-1, energy: " : "Grenade type RGD-5, energy: ")
-                     + damage.ToString(CultureInfo.InvariantCulture));
-            yield return Wait.PhysicsStep;
-
-            var body = grenade ? grenade.GetComponent<RigidBody>() : null;
-            if (body != null) body.AddForce((direction + 0.2f * Vec3.up) * force, ForceMode.VelocityChange);
-            yield return Wait.Seconds(0.5f);
+            pm.anim?.SetLayerWeight(1, 1f);
+            pm.isBusy = false;
+            _profile = null;
+            _grenade = null;
+            Current = null;
+            return false;
         }
-
-        anim?.SetLayerWeight(1, 1f);
-        isBusy = false;
     }
 
     /// <summary>A zombie's attack landed: the hit reaction, turning to the attacker afterwards. <paramref name="health"/> is not used.</summary>
@@ -80,7 +121,11 @@ public partial class PlayerMovement
     private HitReaction? _hitReaction;
 
     // the reaction's routine is made with the player object, not on its first hit
-    protected override void OnCreate() => RepeatingRoutine.Take(ref _hitReaction, this);
+    protected override void OnCreate()
+    {
+        RepeatingRoutine.Take(ref _hitReaction, this);
+        RepeatingRoutine.Take(ref _grenadeThrow, this);
+    }
 
     /// <summary>The body's half-second hit reaction, turning to the attacker at its end.</summary>
     private sealed class HitReaction : RepeatingRoutine
