@@ -155,6 +155,10 @@ public class NavGridTests
             for (var z = -9f; z <= -2f; z += 0.5f)
                 starts.Add(new Vec3(x, 0, z));
         foreach (var at in starts) grid.FindRoute(at, at + new Vec3(0.5f, 0, 0), route);
+        // every path the measured loops take, once before with other ends: what a path's first use starts
+        // is made once per process, and whether another test got there first depends on the run's order
+        foreach (var at in starts) grid.FindRoute(at, at + new Vec3(3.5f, 0, 0), route);
+        foreach (var at in starts) grid.FindRoute(at + new Vec3(0.01f, 0, 0), at + new Vec3(3.5f, 0, 0), route);
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var at in starts) Assert.True(grid.FindRoute(at, at + new Vec3(4f, 0, 0), route));
         foreach (var at in starts) Assert.True(grid.FindRoute(at + new Vec3(0.01f, 0, 0), at + new Vec3(4f, 0, 0), route));
