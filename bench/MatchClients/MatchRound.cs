@@ -132,8 +132,12 @@ public static class MatchRound
     /// round). With <paramref name="roundSeconds"/> the master ends the round after that many seconds;
     /// with <paramref name="crowd"/> every client runs <see cref="BenchCrowd"/> once it has arrived.
     /// Without <paramref name="fresh"/> the clients take the contexts an earlier run left, compiled already, or new ones that stay for later runs.
+    /// With <paramref name="exactFrameBytes"/> each steady frame's count starts with a collection, which empties the thread's
+    /// allocation buffer: the runtime can count a buffer's unused rest as allocated when it retires the buffer while other
+    /// threads allocate. Exact, for a test, at the price of a collection a frame that a bench need not pay.
     /// </summary>
-    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false, bool fresh = true)
+    public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false, bool fresh = true,
+        bool exactFrameBytes = false)
     {
         var (jitBefore, jitSteppingBefore) = (Compiled.Now(false), Compiled.Now(true));
         var whole = Stopwatch.StartNew();
@@ -191,6 +195,7 @@ public static class MatchRound
                 // each frame's changes are read outside its time and its bytes
                 sw.Stop();
                 var before = Changes(clients);
+                if (exactFrameBytes) GC.Collect(0);
                 var bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
                 sw.Start();
                 host.Step();

@@ -37,9 +37,9 @@ public class FrameAllocationTests
                     bot.updateAxis("Vertical", 1f);
                     bot.updateAxis("Horizontal", 0.2f);
                 }
-                var before = GC.GetAllocatedBytesForCurrentThread();
+                var before = ThreadAllocations.Start();
                 rt.Step();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = before.Bytes;
                 if (watch && bytes > 0) allocating.Add((rt.FrameCount, bytes));
             }
         }

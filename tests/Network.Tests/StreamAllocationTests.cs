@@ -35,9 +35,9 @@ public class StreamAllocationTests
         var changes = clients.Select(c => c.Run(Changes)).ToArray();
         var calls = clients.Select(c => c.Run(Calls)).ToArray();
 
-        var start = GC.GetAllocatedBytesForCurrentThread();
+        var start = ThreadAllocations.Start();
         f.host.Step(100);
-        var used = GC.GetAllocatedBytesForCurrentThread() - start;
+        var used = start.Bytes;
 
         for (var i = 0; i < clients.Length; i++)
         {

@@ -60,10 +60,10 @@ public class WireCodecTests
         string Read() => (string)new WireReader(bytes).ReadValue()!;
         string ReadUnboxed() => (string)new WireReader(bytes).ReadWireValue().Boxed()!;
         var first = Read();
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var count = ThreadAllocations.Start();
         var again = Read();
         var unboxed = ReadUnboxed();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var allocated = count.Bytes;
         Assert.Equal(value, first);
         Assert.Equal(value, again);
         Assert.Equal(value, unboxed);

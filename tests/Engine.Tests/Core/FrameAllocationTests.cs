@@ -37,9 +37,9 @@ public class FrameAllocationTests
             if (i % 50 == 0) spinners[^1].StartRoutine(spinners[^1].Wobble());
         }
         rt.RunFrames(20);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         rt.RunFrames(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
     }
 
     /// <summary>Walks its controller back and forth inside a trigger and counts the stays it is told of.</summary>
@@ -77,9 +77,9 @@ public class FrameAllocationTests
             }
         }
         Frames(20);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         Frames(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.True(pacer.stays > 0);
     }
 
@@ -101,9 +101,9 @@ public class FrameAllocationTests
         for (var i = 0; i < 20; i++) new SceneObject("a" + i).AddComponent<Animator>().runtimeAnimatorController = controller;
         rt.RunFrames(20);
         LoopCounter.loops = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         rt.RunFrames(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.Equal(20 * 50, LoopCounter.loops);
     }
 
@@ -167,9 +167,9 @@ public class FrameAllocationTests
             blinkers.Add(b);
         }
         rt.RunFrames(60);
-        var before = (woken: blinkers.Sum(b => b.woken), GC.GetAllocatedBytesForCurrentThread());
+        var before = (woken: blinkers.Sum(b => b.woken), bytes: ThreadAllocations.Start());
         rt.RunFrames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before.Item2);
+        Assert.Equal(0, before.bytes.Bytes);
         // every blinker woke its lamp about every other wait, and its animator followed
         Assert.InRange(blinkers.Sum(b => b.woken) - before.woken, 20 * 8, 20 * 12);
         Assert.All(blinkers, b => Assert.True(b.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(b.crossings % 2 == 0 ? "Idle" : "Run") ||
@@ -218,9 +218,9 @@ public class FrameAllocationTests
         }
         Frames(100);
         var landed = balls.Sum(b => b.lander.landings);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         Frames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.All(balls, b => Assert.True(b.lander.landings >= 3 + 1, $"{b.body.name} landed {b.lander.landings} times"));
         Assert.Equal(0, balls.Sum(b => b.lander.wrong));
     }
@@ -257,9 +257,9 @@ public class FrameAllocationTests
         }
         Frames(20);
         var changed = crowd.Sum(c => c.changes);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         Frames(40);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.All(crowd, c => Assert.True(c.changes >= 20, $"{c.name} changed {c.changes} times"));
         Assert.True(crowd.Sum(c => c.changes) - changed >= 30 * 19);
     }

@@ -157,10 +157,10 @@ public class RoutineTests
             p.Start(kept: true);
             _rt.RunFrames(4);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         p.Start(kept: true);
         _rt.RunFrames(4);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
 
         // the copy shares the field's body with the original: its start must not run the original's
         var copy = SceneObject.Instantiate(p.sceneObject).GetComponent<Pulser>()!;
@@ -179,13 +179,13 @@ public class RoutineTests
         var lengths = Enumerable.Range(1, 25).Select(i => i * 0.05f).ToArray();
         var first = lengths.SelectMany(s => new[] { Wait.Seconds(s), Wait.RealSeconds(s) }).ToArray();
         var again = new Wait[first.Length];
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         for (var i = 0; i < lengths.Length; i++)
         {
             again[2 * i] = Wait.Seconds(lengths[i]);
             again[2 * i + 1] = Wait.RealSeconds(lengths[i]);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.Equal(first, again, ReferenceEqualityComparer.Instance);
     }
 

@@ -159,9 +159,9 @@ public class NavGridTests
         // is made once per process, and whether another test got there first depends on the run's order
         foreach (var at in starts) grid.FindRoute(at, at + new Vec3(3.5f, 0, 0), route);
         foreach (var at in starts) grid.FindRoute(at + new Vec3(0.01f, 0, 0), at + new Vec3(3.5f, 0, 0), route);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         foreach (var at in starts) Assert.True(grid.FindRoute(at, at + new Vec3(4f, 0, 0), route));
         foreach (var at in starts) Assert.True(grid.FindRoute(at + new Vec3(0.01f, 0, 0), at + new Vec3(4f, 0, 0), route));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
     }
 }

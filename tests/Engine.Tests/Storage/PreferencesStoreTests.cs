@@ -113,9 +113,9 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Equal(text, new FilePreferencesStore(folder).GetString("playerClass"));
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         s.SetBase64("playerClass", second);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.Equal(Convert.ToBase64String(first), text);
         Assert.Equal(Convert.ToBase64String(second), s.GetString("playerClass"));
         s.Save();

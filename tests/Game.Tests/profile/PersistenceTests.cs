@@ -173,11 +173,11 @@ public sealed class PersistenceTests
         var store = new CountingStore();
         Preferences.Store = store;
         p.Save("first");
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = ThreadAllocations.Start();
         p.player[1].items[14].pcs--;
         p.Save("a grenade used");
         p.Save("nothing changed");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, before.Bytes);
         Assert.Equal(Stored(p), Preferences.GetString(Key));
         Assert.Equal(3, store.Saves);
     }
