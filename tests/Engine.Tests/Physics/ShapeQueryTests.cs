@@ -297,10 +297,12 @@ public class ShapeQueryTests
         }
     }
 
-    // Both gathers against every proxy tested by hand, through moves across cells, changes of layer,
+    // The gathers against every proxy tested by hand, through moves across cells, changes of layer,
     // proxies that start or stop moving, and ones that go and come back: the cells file each proxy with
     // its layer and its moving, and a filing left stale would lose or keep the wrong ones. Packed, a few
-    // cells hold hundreds each and move them to roomier cells as they fill and empty.
+    // cells hold hundreds each and move them to roomier cells as they fill and empty. The dynamics'
+    // gather must give the general one's answer, in its order, less what makes no contacts, while
+    // triggers turn on and off and proxies join bodies whose shapes stop or start making contacts.
     [Theory]
     [InlineData(8f, 300)]
     [InlineData(1.5f, 900)]
@@ -325,8 +327,12 @@ public class ShapeQueryTests
         }
         var ordered = new List<Proxy>();
         var found = new List<Proxy>();
+        var makers = new List<Proxy>();
+        BodyState?[] bodies = [null, new BodyState(), new BodyState { noContacts = true }];
         for (var round = 0; round < 40; round++)
         {
+            var turned = bodies[rng.Range(1, bodies.Length)]!;
+            turned.noContacts = !turned.noContacts;
             foreach (var p in proxies)
             {
                 switch (rng.Range(0, 10))
@@ -336,6 +342,14 @@ public class ShapeQueryTests
                     case 2: world.SetLayer(p, layers[rng.Range(0, 5)]); break;
                     case 3: p.isController = !p.isController; world.Update(p); break;
                     case 4: if (p.InWorld) world.Remove(p); else world.Add(p); break;
+                    case 5: p.isTrigger = !p.isTrigger; break;
+                    case 6:
+                        // as a collider joins or leaves a body: its group changes with its moving
+                        p.body?.proxies.Remove(p);
+                        p.body = bodies[rng.Range(0, bodies.Length)];
+                        p.body?.proxies.Add(p);
+                        world.Update(p);
+                        break;
                 }
             }
             for (var q = 0; q < 30; q++)
@@ -354,6 +368,12 @@ public class ShapeQueryTests
                 world.GatherForTriggers(box, mask, movingOnly, asker, found);
                 Assert.Equal(near.Where(p => hitTriggers || !p.isTrigger).Select(p => p.sequence).Order(), ordered.Select(p => p.sequence).Order());
                 Assert.Equal(near.Where(p => !movingOnly || p.IsMoving).Select(p => p.sequence).Order(), found.Select(p => p.sequence).Order());
+                ordered.Clear();
+                makers.Clear();
+                world.Gather(box, mask, false, asker, ordered);
+                world.GatherMakers(box, mask, asker, makers);
+                Assert.Equal(ordered.Where(p => p.MakesContacts).Select(p => p.sequence), makers.Where(p => p.MakesContacts).Select(p => p.sequence));
+                Assert.All(makers, p => Assert.True(p.MakesContacts || p.large));
             }
         }
     }

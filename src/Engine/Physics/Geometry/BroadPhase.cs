@@ -65,6 +65,12 @@ internal sealed class BroadPhase
     private sealed class CellLists(int room = CellRoom)
     {
         public readonly List<Entry> entries = new(room);
+        /// <summary>
+        /// The entries that make contacts, in the same order: the dynamics' gathers pass over a crowd's
+        /// living bones and hit boxes, most of what a crowd's cells hold, without looking at them. Never
+        /// longer than entries, so it never grows past the room they were made with.
+        /// </summary>
+        public readonly List<Entry> makers = new(room);
         /// <summary>Group i's proxies are byGroup[Start(i)..ends[i]), by slot.</summary>
         public int[] byGroup = new int[room];
         public int[] groups = new int[8], ends = new int[8];
@@ -81,6 +87,8 @@ internal sealed class BroadPhase
             var count = Count;
             to.entries.AddRange(entries);
             entries.Clear();
+            to.makers.AddRange(makers);
+            makers.Clear();
             Array.Copy(byGroup, to.byGroup, count);
             Array.Clear(byGroup, 0, count);
             (to.groups, groups) = (groups, to.groups);
@@ -96,13 +104,45 @@ internal sealed class BroadPhase
         public void Add(Proxy p, int group)
         {
             entries.Add(new Entry(p, group, p.slot));
+            if (p.filedMaking) makers.Add(new Entry(p, group, p.slot));
             Join(p.slot, group);
         }
 
         public void Remove(int at, Proxy p)
         {
             entries.RemoveAt(at);
+            var maker = p.filedMaking ? BroadPhase.IndexOf(makers, p) : -1;
+            if (maker >= 0) makers.RemoveAt(maker);
             Leave(p.slot, p.group);
+        }
+
+        /// <summary>Files p among the makers as it is now, at its place in the filing order, or takes it out.</summary>
+        public void Refile(Proxy p, bool making)
+        {
+            if (!making)
+            {
+                var at = BroadPhase.IndexOf(makers, p);
+                if (at >= 0) makers.RemoveAt(at);
+                return;
+            }
+            // its place: after every maker filed before it
+            var before = 0;
+            foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries))
+            {
+                if (e.proxy == p)
+                {
+                    makers.Insert(before, e);
+                    return;
+                }
+                if (e.proxy.filedMaking) before++;
+            }
+        }
+
+        /// <summary>The entry for p among the makers takes its new group, as it did among all entries.</summary>
+        public void Regroup(Proxy p, Entry e)
+        {
+            var at = p.filedMaking ? BroadPhase.IndexOf(makers, p) : -1;
+            if (at >= 0) makers[at] = e;
         }
 
         public void Join(int slot, int group)
@@ -149,7 +189,11 @@ internal sealed class BroadPhase
         }
 
         /// <summary>Empties a cell that no proxy is filed in any more, for reuse.</summary>
-        public void Clear() => groupCount = 0;
+        public void Clear()
+        {
+            groupCount = 0;
+            makers.Clear();
+        }
     }
 
     public BroadPhase(float cellSize = 2f)
@@ -177,6 +221,8 @@ internal sealed class BroadPhase
         }
         p.large = false;
         p.group = GroupOf(p);
+        p.grid = this;
+        p.filedMaking = p.MakesContacts;
         if (p.slot < 0) p.slot = TakeSlot();
         _owners[p.slot] = p;
         ref var slot = ref _slots[p.slot];
@@ -305,6 +351,7 @@ internal sealed class BroadPhase
         _freeSlots.Push(p.slot);
         _owners[p.slot] = null;
         p.slot = -1;
+        p.grid = null;
     }
 
     /// <summary>Re-files a proxy whose bounds changed; cheap when it stays in the same cells.</summary>
@@ -339,9 +386,22 @@ internal sealed class BroadPhase
                     var at = IndexOf(cell.entries, p);
                     if (at < 0) continue;
                     cell.entries[at] = new Entry(p, group, p.slot);
+                    cell.Regroup(p, cell.entries[at]);
                     cell.Leave(p.slot, old);
                     cell.Join(p.slot, group);
                 }
+    }
+
+    /// <summary>Files a proxy in its cells' makers, or takes it out, after it began or stopped making contacts.</summary>
+    public void MakesContactsChanged(Proxy p)
+    {
+        var making = p.MakesContacts;
+        if (p.large || p.slot < 0 || making == p.filedMaking) return;
+        for (var x = p.cx0; x <= p.cx1; x++)
+            for (var y = p.cy0; y <= p.cy1; y++)
+                for (var z = p.cz0; z <= p.cz1; z++)
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) cell.Refile(p, making);
+        p.filedMaking = making;
     }
 
     public int NewStamp() => ++_stamp;
@@ -365,7 +425,17 @@ internal sealed class BroadPhase
     /// The same, visiting only the given large proxies: a cast that asks stretch by stretch takes
     /// the large ones near its whole path once (<see cref="LargeNear"/>) instead of all of them each time.
     /// </summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers)
+    public void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers) =>
+        Query(b, stamp, output, large, mask, hitTriggers, makersOnly: false);
+
+    /// <summary>
+    /// The same as a query without triggers, leaving out as well the proxies filed in the cells that make
+    /// no contacts (<see cref="Proxy.MakesContacts"/>); large ones are not sorted so.
+    /// </summary>
+    public void QueryMakers(Bounds b, int stamp, List<Proxy> output, int mask) =>
+        Query(b, stamp, output, _large, mask, false, makersOnly: true);
+
+    private void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers, bool makersOnly)
     {
         var lo = b.min;
         var hi = b.max;
@@ -380,13 +450,13 @@ internal sealed class BroadPhase
         // a box wider than the filled cells (one reaching a body far out) visits those cells instead
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) Visit(cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
+            foreach (var cell in _cells.Values) Visit(makersOnly ? cell.makers : cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(makersOnly ? cell.makers : cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
     }
 
     private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);

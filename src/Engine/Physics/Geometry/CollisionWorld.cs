@@ -10,11 +10,38 @@ internal sealed class Proxy
     public int layer;
     /// <summary>Layers this proxy makes no contacts with (see <see cref="Collider.excludeLayers"/>).</summary>
     public int excludeLayers;
-    public bool isTrigger;
     /// <summary>Creation order; results that list several proxies are sorted by it.</summary>
     public long sequence;
     public object? owner;
-    public BodyState? body;
+
+    // the grid files a proxy apart when it makes contacts, so it hears of any change to that at once
+    private bool _isTrigger;
+    private BodyState? _body;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            grid?.MakesContactsChanged(this);
+        }
+    }
+
+    public BodyState? body
+    {
+        get => _body;
+        set
+        {
+            if (ReferenceEquals(_body, value)) return;
+            _body = value;
+            grid?.MakesContactsChanged(this);
+        }
+    }
+
+    /// <summary>Whether the dynamics may make contacts with it: neither a trigger nor on a body whose shapes make none.</summary>
+    public bool MakesContacts => !_isTrigger && !(_body?.noContacts ?? false);
     /// <summary>Moved by a character controller: counts as moving for trigger contacts.</summary>
     public bool isController;
     /// <summary>Pose of the shape in its body's frame, for proxies that ride a body.</summary>
@@ -29,6 +56,9 @@ internal sealed class Proxy
     /// <summary>The group the grid filed it under (see <see cref="BroadPhase.QueryGroups"/>).</summary>
     internal int group;
     internal int movingIndex = -1;
+    /// <summary>The grid whose cells hold it, and whether it was filed there as making contacts.</summary>
+    internal BroadPhase? grid;
+    internal bool filedMaking;
     internal int cx0, cy0, cz0, cx1, cy1, cz1;
     /// <summary>
     /// The first of last step's kept contacts this proxy is the lower of (see <see cref="Dynamics"/>),
@@ -162,11 +192,31 @@ internal sealed class CollisionWorld
         var start = output.Count;
         // the grid leaves out other layers and triggers itself; only the one ignored may be among them
         _grid.Query(b, _grid.NewStamp(), output, mask, hitTriggers);
-        if (ignore != null && _grid.FoundLast(ignore))
+        DropIgnored(ignore, output, start);
+    }
+
+    private void DropIgnored(Proxy? ignore, List<Proxy> output, int start)
+    {
+        if (ignore == null || !_grid.FoundLast(ignore)) return;
+        var at = output.IndexOf(ignore, start);
+        if (at >= 0) output.RemoveAt(at);
+    }
+
+    /// <summary>
+    /// Candidates for the dynamics' contacts: as <see cref="Gather"/> without triggers, leaving out what
+    /// makes no contacts (<see cref="Proxy.MakesContacts"/>), or some of it, the rest in the same order.
+    /// </summary>
+    public void GatherMakers(Bounds b, int mask, Proxy? ignore, List<Proxy> output)
+    {
+        if (!useBroadPhase)
         {
-            var at = output.IndexOf(ignore, start);
-            if (at >= 0) output.RemoveAt(at);
+            foreach (var p in _all)
+                if (Accept(p, mask, false, ignore) && p.MakesContacts && p.bounds.Intersects(b)) output.Add(p);
+            return;
         }
+        var start = output.Count;
+        _grid.QueryMakers(b, _grid.NewStamp(), output, mask);
+        DropIgnored(ignore, output, start);
     }
 
     /// <summary>

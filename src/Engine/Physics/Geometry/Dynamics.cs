@@ -12,8 +12,19 @@ internal sealed class BodyState
     /// <summary>Principal moments of inertia in the body's frame.</summary>
     public Vec3 inertia = new(1f / 6f, 1f / 6f, 1f / 6f);
     public bool kinematic;
+    private bool _noContacts;
+
     /// <summary>Its shapes make no contacts: bodies pass through them (queries still find them).</summary>
-    public bool noContacts;
+    public bool noContacts
+    {
+        get => _noContacts;
+        set
+        {
+            if (_noContacts == value) return;
+            _noContacts = value;
+            foreach (var p in proxies) p.grid?.MakesContactsChanged(p);
+        }
+    }
     public bool useGravity = true;
     public float drag;
     public float angularDrag = 0.05f;
@@ -429,9 +440,9 @@ internal sealed class Dynamics
                 bb.size += new Vec3(2 * reach, 2 * reach, 2 * reach);
                 _near.Clear();
                 var mask = (collisionMask?.Invoke(pa.layer) ?? -1) & ~pa.excludeLayers;
-                world.Gather(bb, mask, false, pa, _near);
+                world.GatherMakers(bb, mask, pa, _near);
                 var fromWorld = _near.Count;
-                contactsOnly?.Gather(bb, mask, false, null, _near);
+                contactsOnly?.GatherMakers(bb, mask, null, _near);
                 for (var k = 0; k < _near.Count; k++)
                 {
                     var pb = _near[k];
