@@ -80,7 +80,7 @@ internal static class Cloner
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            var cc = (Component)CloneOf(c);
             cc.ResetForClone(dst);
             map[c] = cc;
             components.Add(cc);
@@ -141,20 +141,24 @@ internal static class Cloner
         {
             var copy = (Array)arr.Clone();
             map[v] = copy;
-            if (NeedsCopy(type.GetElementType()!))
+            if (!NeedsCopy(type.GetElementType()!)) return copy;
+            // an array of references is indexed as such; only structs go through the boxing accessors
+            if (copy is object?[] refs)
+                for (var i = 0; i < refs.Length; i++) refs[i] = Copy(refs[i], map);
+            else
                 for (var i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map), i);
             return copy;
         }
         if (CollectionKind(type) is { } kind)
         {
-            var made = kind.make(v);
+            var made = kind.Make(v);
             map[v] = made;
-            kind.fill(v, made, e => Copy(e, map));
+            kind.Fill(v, made, map);
             return made;
         }
         if (IsCopiedData(type))
         {
-            var copy = MemberwiseCloneMethod.Invoke(v, null)!;
+            var copy = CloneOf(v);
             map[v] = copy;
             CopyFields(copy, type, map);
             return copy;
@@ -162,42 +166,104 @@ internal static class Cloner
         return v;
     }
 
-    private static bool IsCopiedData(Type type) =>
-        type.IsDefined(typeof(SerializableAttribute), false) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+    private static readonly Func<object, object> CloneOf = MemberwiseCloneMethod.CreateDelegate<Func<object, object>>();
 
-    /// <summary>How a collection the cloner copies is made empty like the original and filled with copies of its elements.</summary>
-    private sealed record Collection(Func<object, object> make, Action<object, object, Func<object?, object?>> fill);
+    private static readonly ConcurrentDictionary<Type, bool> CopiedDataCache = new();
+
+    private static bool IsCopiedData(Type type) => CopiedDataCache.GetOrAdd(type, static t =>
+        t.IsDefined(typeof(SerializableAttribute), false) && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true);
+
+    /// <summary>
+    /// How a collection the cloner copies is made empty like the original and filled with copies of its
+    /// elements, typed by its element types: elements that can hold nothing to copy are taken as they are.
+    /// </summary>
+    private abstract class Collection
+    {
+        public abstract object Make(object v);
+        public abstract void Fill(object v, object into, Dictionary<object, object> map);
+    }
+
+    private static class Element<T>
+    {
+        public static readonly bool Plain = !NeedsCopy(typeof(T));
+        public static T Of(T e, Dictionary<object, object> map) => Plain ? e : (T)Copy(e, map)!;
+    }
+
+    private sealed class ListKind<T> : Collection
+    {
+        public override object Make(object v) => new List<T>(((List<T>)v).Count);
+
+        public override void Fill(object v, object into, Dictionary<object, object> map)
+        {
+            var (from, to) = ((List<T>)v, (List<T>)into);
+            if (Element<T>.Plain) to.AddRange(from);
+            else foreach (var e in from) to.Add(Element<T>.Of(e, map));
+        }
+    }
+
+    private sealed class DictionaryKind<TKey, TValue> : Collection where TKey : notnull
+    {
+        public override object Make(object v) => new Dictionary<TKey, TValue>(((Dictionary<TKey, TValue>)v).Comparer);
+
+        public override void Fill(object v, object into, Dictionary<object, object> map)
+        {
+            var to = (Dictionary<TKey, TValue>)into;
+            foreach (var (key, value) in (Dictionary<TKey, TValue>)v)
+            {
+                var k = Element<TKey>.Of(key, map);
+                to.Add(k, Element<TValue>.Of(value, map));
+            }
+        }
+    }
+
+    private sealed class SetKind<T> : Collection
+    {
+        public override object Make(object v) => new HashSet<T>(((HashSet<T>)v).Comparer);
+
+        public override void Fill(object v, object into, Dictionary<object, object> map)
+        {
+            var to = (HashSet<T>)into;
+            foreach (var e in (HashSet<T>)v) to.Add(Element<T>.Of(e, map));
+        }
+    }
+
+    private sealed class QueueKind<T> : Collection
+    {
+        public override object Make(object v) => new Queue<T>();
+
+        public override void Fill(object v, object into, Dictionary<object, object> map)
+        {
+            var to = (Queue<T>)into;
+            foreach (var e in (Queue<T>)v) to.Enqueue(Element<T>.Of(e, map));
+        }
+    }
+
+    private sealed class StackKind<T> : Collection
+    {
+        public override object Make(object v) => new Stack<T>();
+
+        // a stack lists its top first: pushed back from its bottom it keeps its order
+        public override void Fill(object v, object into, Dictionary<object, object> map)
+        {
+            var items = ((Stack<T>)v).ToArray();
+            var to = (Stack<T>)into;
+            for (var i = items.Length - 1; i >= 0; i--) to.Push(Element<T>.Of(items[i], map));
+        }
+    }
 
     private static readonly ConcurrentDictionary<Type, Collection?> Collections = new();
 
     private static Collection? CollectionKind(Type type) => !type.IsGenericType ? null : Collections.GetOrAdd(type, static t =>
     {
         var def = t.GetGenericTypeDefinition();
-        if (def == typeof(List<>))
-            return new Collection(v => Activator.CreateInstance(t, ((IList)v).Count)!,
-                (v, into, copy) => { foreach (var e in (IList)v) ((IList)into).Add(copy(e)); });
-        if (def == typeof(Dictionary<,>))
-            return new Collection(v => Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(v))!,
-                (v, into, copy) => { foreach (DictionaryEntry e in (IDictionary)v) ((IDictionary)into).Add(copy(e.Key)!, copy(e.Value)); });
-        if (def == typeof(HashSet<>)) return Sequence(t, "Add", t.GetProperty("Comparer")!, reverse: false);
-        if (def == typeof(Queue<>)) return Sequence(t, "Enqueue", null, reverse: false);
-        // a stack lists its top first: pushed back in reverse it keeps its order
-        if (def == typeof(Stack<>)) return Sequence(t, "Push", null, reverse: true);
-        return null;
+        var kind = def == typeof(List<>) ? typeof(ListKind<>)
+            : def == typeof(Dictionary<,>) ? typeof(DictionaryKind<,>)
+            : def == typeof(HashSet<>) ? typeof(SetKind<>)
+            : def == typeof(Queue<>) ? typeof(QueueKind<>)
+            : def == typeof(Stack<>) ? typeof(StackKind<>)
+            : null;
+        return kind is null ? null : (Collection)Activator.CreateInstance(kind.MakeGenericType(t.GetGenericArguments()))!;
     });
-
-    private static Collection Sequence(Type t, string add, PropertyInfo? comparer, bool reverse)
-    {
-        var adder = t.GetMethod(add, [t.GetGenericArguments()[0]])!;
-        return new Collection(
-            v => comparer is null ? Activator.CreateInstance(t)! : Activator.CreateInstance(t, comparer.GetValue(v))!,
-            (v, into, copy) =>
-            {
-                var items = ((IEnumerable)v).Cast<object?>().ToArray();
-                if (reverse) Array.Reverse(items);
-                foreach (var e in items) adder.Invoke(into, [copy(e)]);
-            });
-    }
 
     /// <summary>
     /// Why copies of a prototype would share state, or null: the first component field (or element

@@ -29,6 +29,59 @@ public class TemplateCopyTests
         Assert.Equal([3, 2, 1], a.stack);
     }
 
+    [Serializable]
+    public class Part { public Transform? at; public int weight; }
+
+    /// <summary>Collections of every kind the copies take apart, holding references into the tree, plain values and one list twice.</summary>
+    public class Holder : Component
+    {
+        public List<Transform?> parts = [];
+        public List<int> numbers = [1, 2, 3];
+        public List<int>? sameNumbers;
+        public Component?[] components = [];
+        public Vec3[] points = [new(1, 2, 3)];
+        public List<Part> data = [];
+        public Dictionary<string, List<Transform>> byName = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<Transform, int> weights = [];
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_their_own_lists_arrays_and_dictionaries_pointing_into_their_own_tree_and_sharing_what_the_template_shares()
+    {
+        Templates.Register("Test/holder", root =>
+        {
+            var child = new SceneObject("part").transform;
+            child.SetParent(root.transform);
+            var h = root.AddComponent<Holder>();
+            h.parts.AddRange([child, null]);
+            h.sameNumbers = h.numbers;
+            h.components = [h, null];
+            h.data.Add(new Part { at = child, weight = 4 });
+            h.byName["Arm"] = [child];
+            h.weights[child] = 7;
+        });
+        var proto = Templates.Load("Test/holder")!.GetComponent<Holder>()!;
+        var copy = SceneObject.Instantiate(proto.sceneObject).GetComponent<Holder>()!;
+        var child = copy.transform.Children.Single();
+
+        Assert.NotSame(proto.parts, copy.parts);
+        Assert.Equal([child, null], copy.parts);
+        Assert.NotSame(proto.numbers, copy.numbers);
+        Assert.Equal([1, 2, 3], copy.numbers);
+        Assert.Same(copy.numbers, copy.sameNumbers);
+        Assert.Equal([copy, null], copy.components);
+        Assert.NotSame(proto.points, copy.points);
+        Assert.Equal(proto.points, copy.points);
+        var part = Assert.Single(copy.data);
+        Assert.NotSame(proto.data[0], part);
+        Assert.Same(child, part.at);
+        Assert.Equal(4, part.weight);
+        Assert.Same(child, Assert.Single(copy.byName["arm"]));
+        Assert.NotSame(proto.byName["arm"], copy.byName["arm"]);
+        Assert.Equal(7, copy.weights[child]);
+        Assert.False(copy.weights.ContainsKey(proto.transform.Children.Single()));
+    }
+
     /// <summary>Points at a child of its own tree; with another template given, makes a copy of it when it is created.</summary>
     public class Maker : Component
     {
