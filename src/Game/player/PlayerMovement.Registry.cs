@@ -56,6 +56,9 @@ public partial class PlayerMovement
     public static readonly List<ZNode> zombies = [];
     /// <summary>From a zombie's id to its node's index in <see cref="zombies"/>.</summary>
     public static readonly SortedDictionary<int, int> zHashes = [];
+    // every zombie and monster looks its id up each frame: a hash map in step with zHashes answers
+    // without the sorted map's walk down its tree
+    private static readonly Dictionary<int, int> IndexOfId = [];
 
     /// <summary>Registers a zombie by the id of its animated object; nothing without a player body, a camera or a hips body.</summary>
     public static void AddZombie(int instanceID, Vec3 pos, RigidBody[] bodies)
@@ -68,7 +71,7 @@ public partial class PlayerMovement
         var bound = new ZNode.ZBounds(cam.WorldToScreenPoint(hips.worldCenterOfMass));
         zombies.Add(new ZNode(bodies, Vec3.Distance(player.position, pos), instanceID, cam, bound));
         // the others keep their places
-        zHashes[instanceID] = zombies.Count - 1;
+        zHashes[instanceID] = IndexOfId[instanceID] = zombies.Count - 1;
     }
 
     /// <summary>Unregisters a zombie; an id that is not registered changes nothing.</summary>
@@ -77,9 +80,10 @@ public partial class PlayerMovement
         var i = IndexOf(instanceID);
         if (i < 0) return;
         zHashes.Remove(instanceID);
+        IndexOfId.Remove(instanceID);
         zombies.RemoveAt(i);
         // only the ones after it moved up
-        for (var k = i; k < zombies.Count; k++) zHashes[zombies[k].instance] = k;
+        for (var k = i; k < zombies.Count; k++) zHashes[zombies[k].instance] = IndexOfId[zombies[k].instance] = k;
     }
 
     /// <summary>
@@ -89,7 +93,7 @@ public partial class PlayerMovement
     /// </summary>
     public static void ReportPos(int ID, Vec3 pos)
     {
-        if (!zHashes.TryGetValue(ID, out var i) || i < 0 || i >= zombies.Count) return;
+        if (!IndexOfId.TryGetValue(ID, out var i) || i < 0 || i >= zombies.Count) return;
         var node = zombies[i];
         var player = thisPlayer;
         if (player == null || !player.sceneObject) return;

@@ -33,12 +33,20 @@ public class RegistryTests
     private static string Hashes() => string.Join(",", PlayerMovement.zHashes.Select(kv => $"{kv.Key}:{kv.Value}"));
     private static string Order() => string.Join(",", PlayerMovement.zombies.Select(n => n.instance));
 
+    /// <summary>Each registered id reports a place its own id away from the player body: every report must reach its own node.</summary>
+    private static void EachReportReachesItsNode()
+    {
+        foreach (var n in PlayerMovement.zombies.ToArray()) PlayerMovement.ReportPos(n.instance, new Vec3(0, 0, 10 + n.instance));
+        Assert.All(PlayerMovement.zombies, n => Assert.Equal(n.instance, n.dist, 4));
+    }
+
     [Fact]
     public void Zombies_keep_their_order_and_indices_follow_every_add_and_delete()
     {
         foreach (var id in new[] { 7, 3, 9 }) PlayerMovement.AddZombie(id, new Vec3(0, 0, 20), Zombie(new Vec3(0, 0, 20)));
         Assert.Equal("7,3,9", Order());
         Assert.Equal("3:1,7:0,9:2", Hashes());
+        EachReportReachesItsNode();
 
         PlayerMovement.AddZombie(3, Vec3.zero, Zombie(Vec3.zero));   // already registered
         Assert.Equal("7,3,9", Order());
@@ -46,6 +54,7 @@ public class RegistryTests
         PlayerMovement.DeleteZombie(7);
         Assert.Equal("3,9", Order());
         Assert.Equal("3:0,9:1", Hashes());
+        EachReportReachesItsNode();
         PlayerMovement.DeleteZombie(7);
         PlayerMovement.DeleteZombie(42);
         Assert.Equal("3:0,9:1", Hashes());
@@ -56,6 +65,10 @@ public class RegistryTests
         PlayerMovement.DeleteZombie(9);
         Assert.Equal("3,4,12", Order());
         Assert.Equal("3:0,4:1,12:2", Hashes());
+        EachReportReachesItsNode();
+        // a deleted id reports nothing, to no other node
+        PlayerMovement.ReportPos(9, new Vec3(0, 0, 99));
+        Assert.DoesNotContain(PlayerMovement.zombies, n => n.dist > 80f);
     }
 
     [Fact]
