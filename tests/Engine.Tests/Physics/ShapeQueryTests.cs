@@ -184,6 +184,83 @@ public class ShapeQueryTests
         Assert.True(Intersect.Distance(s, p) < 1e-3f, "hit point lies on the shape");
     }
 
+    // Segments against boxes turned at random, far from the origin or near it, from thin slabs to long
+    // beams: crossing the box, ending inside it, passing a hair from a face, an edge or a corner, far off,
+    // or a point. The distance and both closest points are, to the bit, those of the search along the
+    // segment with each step's distance worked out the plain way.
+    [Theory]
+    [InlineData("crossing", 100f)]
+    [InlineData("inside", 100f)]
+    [InlineData("grazing", 100f)]
+    [InlineData("far", 100f)]
+    [InlineData("point", 100f)]
+    [InlineData("grazing", 1.5f)]
+    public void A_segments_distance_to_a_box_is_that_of_the_plain_search(string kind, float largest)
+    {
+        var rng = new RandomSource(37);
+        float Size() => MathF.Pow(10f, rng.Range(-2f, MathF.Log10(largest)));
+        Vec3 Inside(Vec3 h, float reach) => new(rng.Range(-reach, reach) * h.x, rng.Range(-reach, reach) * h.y, rng.Range(-reach, reach) * h.z);
+        for (var pair = 0; pair < 20000; pair++)
+        {
+            var origin = rng.Range(0, 2) == 0 ? new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f)) : rng.InsideUnitSphere() * 5f;
+            var box = Shape.Box(origin, Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f)), new Vec3(Size(), Size(), Size()));
+            var h = box.half;
+            Vec3 a, b;
+            switch (kind)
+            {
+                case "crossing": a = box.ToWorld(Inside(h, 3f)); b = box.ToWorld(Inside(h, 3f)); break;
+                case "inside": a = box.ToWorld(Inside(h, 0.9f)); b = box.ToWorld(Inside(h, 3f)); break;
+                case "grazing":
+                {
+                    // along a face, an edge or a corner, a hair out or in
+                    var hair = 1f + rng.Range(-1e-4f, 1e-4f);
+                    var at = new Vec3(h.x * (rng.Range(0, 2) == 0 ? hair : rng.Range(-1f, 1f)), h.y * hair, h.z * (rng.Range(0, 2) == 0 ? hair : rng.Range(-1f, 1f)));
+                    var along = rng.OnUnitSphere() * Size();
+                    a = box.ToWorld(at) - along; b = box.ToWorld(at) + along;
+                    break;
+                }
+                case "far": a = box.ToWorld(Inside(h, 50f)); b = a + rng.OnUnitSphere() * Size(); break;
+                default: a = b = box.ToWorld(Inside(h, 2f)); break;
+            }
+            var d = Intersect.SegmentDistance(box, a, b, out var onSeg, out var onShape);
+            var plain = PlainSegmentDistance(box, a, b, out var plainSeg, out var plainShape);
+            Assert.True(BitConverter.SingleToInt32Bits(d) == BitConverter.SingleToInt32Bits(plain) && Same(onSeg, plainSeg) && Same(onShape, plainShape),
+                $"pair {pair} ({kind}): {d} at {onSeg} / {onShape}, plain {plain} at {plainSeg} / {plainShape}");
+        }
+
+        static bool Same(Vec3 p, Vec3 q) =>
+            BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(q.x)
+            && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(q.y)
+            && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(q.z);
+    }
+
+    // a golden-section search along the segment of the point's distance to the box, worked out one point at a time
+    private static float PlainSegmentDistance(in Shape s, Vec3 a, Vec3 b, out Vec3 onSeg, out Vec3 onShape)
+    {
+        var lo = 0f; var hi = 1f;
+        const float g = 0.618034f;
+        var x1 = hi - g * (hi - lo); var x2 = lo + g * (hi - lo);
+        var f1 = Intersect.SqrDistancePointBox(a + (b - a) * x1, s);
+        var f2 = Intersect.SqrDistancePointBox(a + (b - a) * x2, s);
+        if ((b - a).sqrMagnitude > 1e-7f)
+        {
+            for (var i = 0; i < 28; i++)
+            {
+                if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = Intersect.SqrDistancePointBox(a + (b - a) * x1, s); }
+                else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = Intersect.SqrDistancePointBox(a + (b - a) * x2, s); }
+            }
+        }
+        var tBest = (lo + hi) * 0.5f;
+        var best = Intersect.SqrDistancePointBox(a + (b - a) * tBest, s);
+        var fa = Intersect.SqrDistancePointBox(a, s);
+        var fb = Intersect.SqrDistancePointBox(b, s);
+        if (fa < best) { best = fa; tBest = 0; }
+        if (fb < best) { best = fb; tBest = 1; }
+        onSeg = a + (b - a) * tBest;
+        onShape = Intersect.ClosestInBox(onSeg, s);
+        return MathF.Sqrt(best);
+    }
+
     [Theory]
     [InlineData("sphere")]
     [InlineData("capsule")]

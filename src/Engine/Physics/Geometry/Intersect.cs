@@ -298,28 +298,69 @@ internal static class Intersect
             onShape = m > Eps ? axisPoint + d * (MathF.Min(s.radius, m) / m) : axisPoint;
             return MathF.Max(0f, m - s.radius);
         }
+        var box = new BoxLanes(s);
+        var va = Lanes(a);
+        var vb = Lanes(b);
         var lo = 0f; var hi = 1f;
         const float g = 0.618034f;
         var x1 = hi - g * (hi - lo); var x2 = lo + g * (hi - lo);
-        var f1 = SqrDistancePointBox(a + (b - a) * x1, s);
-        var f2 = SqrDistancePointBox(a + (b - a) * x2, s);
+        var f1 = box.SqrDistance(va + (vb - va) * x1);
+        var f2 = box.SqrDistance(va + (vb - va) * x2);
         if ((b - a).sqrMagnitude > Eps)
         {
             for (var i = 0; i < 28; i++)
             {
-                if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = SqrDistancePointBox(a + (b - a) * x1, s); }
-                else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = SqrDistancePointBox(a + (b - a) * x2, s); }
+                if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = box.SqrDistance(va + (vb - va) * x1); }
+                else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = box.SqrDistance(va + (vb - va) * x2); }
             }
         }
         var tBest = (lo + hi) * 0.5f;
-        var best = SqrDistancePointBox(a + (b - a) * tBest, s);
-        var fa = SqrDistancePointBox(a, s);
-        var fb = SqrDistancePointBox(b, s);
+        var best = box.SqrDistance(va + (vb - va) * tBest);
+        var fa = box.SqrDistance(va);
+        var fb = box.SqrDistance(vb);
         if (fa < best) { best = fa; tBest = 0; }
         if (fb < best) { best = fb; tBest = 1; }
         onSeg = a + (b - a) * tBest;
         onShape = ClosestInBox(onSeg, s);
         return MathF.Sqrt(best);
+    }
+
+    private static Vector128<float> Lanes(Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
+
+    /// <summary>
+    /// A box for many point distances in a row (a segment's search along it): <see cref="SqrDistancePointBox"/>
+    /// with the three coordinates of each step in lanes, the same products and sums in the same order,
+    /// so the same bits.
+    /// </summary>
+    private readonly struct BoxLanes
+    {
+        private readonly Vector128<float> _center, _ax, _ay, _az, _half, _negHalf;
+        // the axes' x, y and z parts side by side: a point's three local coordinates at once
+        private readonly Vector128<float> _xs, _ys, _zs;
+
+        public BoxLanes(in Shape box)
+        {
+            _center = Lanes(box.center);
+            _ax = Lanes(box.ax); _ay = Lanes(box.ay); _az = Lanes(box.az);
+            _half = Lanes(box.half);
+            _negHalf = Lanes(-box.half);
+            _xs = Vector128.Create(box.ax.x, box.ay.x, box.az.x, 0f);
+            _ys = Vector128.Create(box.ax.y, box.ay.y, box.az.y, 0f);
+            _zs = Vector128.Create(box.ax.z, box.ay.z, box.az.z, 0f);
+        }
+
+        public float SqrDistance(Vector128<float> p)
+        {
+            var d = p - _center;
+            var l = d.GetElement(0) * _xs + d.GetElement(1) * _ys + d.GetElement(2) * _zs;
+            // Clamp's own two comparisons, NaN and signed zeros included
+            var q = Vector128.ConditionalSelect(Vector128.LessThan(l, _negHalf), _negHalf,
+                Vector128.ConditionalSelect(Vector128.GreaterThan(l, _half), _half, l));
+            var w = _center + _ax * q.GetElement(0) + _ay * q.GetElement(1) + _az * q.GetElement(2);
+            var e = p - w;
+            var x = e.GetElement(0); var y = e.GetElement(1); var z = e.GetElement(2);
+            return x * x + y * y + z * z;
+        }
     }
 
     // ---------- overlaps ----------
