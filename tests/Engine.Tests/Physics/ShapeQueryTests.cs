@@ -184,6 +184,110 @@ public class ShapeQueryTests
         Assert.True(Intersect.Distance(s, p) < 1e-3f, "hit point lies on the shape");
     }
 
+    // Spheres swept at boxes turned at random, far from the origin or near it, from thin slabs to long
+    // beams: aimed at a face, just past an edge or a corner by a hair of the radius either way (grazing the
+    // edge's round), or anywhere near, some along an axis. The hit (or its absence), its distance and its
+    // normal are, to the bit, those of every grown face and every edge's capsule tested in turn.
+    [Theory]
+    [InlineData("face", 100f)]
+    [InlineData("edge", 100f)]
+    [InlineData("corner", 100f)]
+    [InlineData("near", 100f)]
+    [InlineData("edge", 1.5f)]
+    [InlineData("corner", 1.5f)]
+    public void A_sphere_swept_at_a_box_meets_it_where_every_face_and_edge_tested_in_turn_says(string aim, float largest)
+    {
+        var rng = new RandomSource(31);
+        float Size() => MathF.Pow(10f, rng.Range(-2f, MathF.Log10(largest)));
+        float Sign() => rng.Range(0, 2) == 0 ? -1f : 1f;
+        var hits = 0;
+        for (var cast = 0; cast < 20000; cast++)
+        {
+            var origin = rng.Range(0, 2) == 0 ? new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f)) : rng.InsideUnitSphere() * 5f;
+            var turn = rng.Range(0, 4) == 0 ? Quat.identity : Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+            var box = Shape.Box(origin, turn, new Vec3(Size(), Size(), Size()));
+            var r = MathF.Pow(10f, rng.Range(-2f, 0f));
+            var h = box.half;
+            var hair = 1f + rng.Range(-1e-4f, 1e-4f);
+            var at = aim switch
+            {
+                "face" => new Vec3(rng.Range(-h.x, h.x), rng.Range(-h.y, h.y), Sign() * (h.z + r * hair)),
+                "edge" => new Vec3(rng.Range(-h.x, h.x), Sign() * (h.y + r * hair * 0.7071f), Sign() * (h.z + r * hair * 0.7071f)),
+                "corner" => new Vec3(Sign() * (h.x + r * hair * 0.5774f), Sign() * (h.y + r * hair * 0.5774f), Sign() * (h.z + r * hair * 0.5774f)),
+                _ => new Vec3(rng.Range(-2f, 2f) * h.x, rng.Range(-2f, 2f) * h.y, rng.Range(-2f, 2f) * h.z) + rng.OnUnitSphere() * r,
+            };
+            var target = box.ToWorld(at);
+            var d = rng.Range(0, 4) == 0 ? box.Axis(rng.Range(0, 3)) * Sign() : rng.OnUnitSphere();
+            var from = target - d * MathF.Pow(10f, rng.Range(-1f, 2f));
+            var maxT = (target - from).magnitude * rng.Range(0.5f, 2f);
+            var hit = Intersect.SphereCast(box, from, r, d, maxT, out var t, out var n, out _);
+            var plain = FacesAndEdges(box, from, r, d, maxT, out var pt, out var pn);
+            Assert.True(hit == plain && BitConverter.SingleToInt32Bits(t) == BitConverter.SingleToInt32Bits(pt) && Same(n, pn),
+                $"cast {cast} ({aim}): hit {hit} at {t} normal {n}, plain {plain} at {pt} normal {pn}");
+            if (hit) hits++;
+        }
+        Assert.True(hits > 2000, $"{hits} hits");
+    }
+
+    private static bool FacesAndEdges(in Shape box, Vec3 o, float r, Vec3 d, float maxT, out float t, out Vec3 n)
+    {
+        t = 0; n = default;
+        if (Intersect.SqrDistancePointBox(o, box) <= r * r) return false;
+        var best = float.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var h = box.half;
+            h[i] += r;
+            if (PlainRayBox(o, d, maxT, box, h, out var ti, out var ni) && ti < best) { best = ti; n = ni; }
+        }
+        for (var axis = 0; axis < 3; axis++)
+            for (var k = 0; k < 4; k++)
+            {
+                var a = new Vec3();
+                var u = (axis + 1) % 3;
+                var v = (axis + 2) % 3;
+                a[axis] = -box.half[axis];
+                a[u] = (k & 1) != 0 ? box.half[u] : -box.half[u];
+                a[v] = (k & 2) != 0 ? box.half[v] : -box.half[v];
+                var b = a;
+                b[axis] = box.half[axis];
+                if (Intersect.RayCapsule(o, d, MathF.Min(maxT, best), box.ToWorld(a), box.ToWorld(b), r, out var ti, out var ni) && ti < best) { best = ti; n = ni; }
+            }
+        if (best == float.MaxValue) return false;
+        t = best;
+        return true;
+    }
+
+    // slab by slab in the box's frame; the last slab entered names the face
+    private static bool PlainRayBox(Vec3 o, Vec3 d, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n)
+    {
+        t = 0; n = default;
+        var lo = box.ToLocal(o);
+        var ld = new Vec3(Vec3.Dot(d, box.ax), Vec3.Dot(d, box.ay), Vec3.Dot(d, box.az));
+        var tmin = float.NegativeInfinity;
+        var tmax = float.PositiveInfinity;
+        var axis = -1;
+        for (var i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(ld[i]) < 1e-7f)
+            {
+                if (lo[i] < -half[i] || lo[i] > half[i]) return false;
+                continue;
+            }
+            var inv = 1f / ld[i];
+            var t1 = (-half[i] - lo[i]) * inv;
+            var t2 = (half[i] - lo[i]) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tmin) { tmin = t1; axis = i; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        if (axis < 0 || tmin < 0f || tmin > maxT) return false;
+        t = tmin;
+        n = box.Axis(axis) * (ld[axis] > 0 ? -1f : 1f);
+        return true;
+    }
+
     // Segments against boxes turned at random, far from the origin or near it, from thin slabs to long
     // beams: crossing the box, ending inside it, passing a hair from a face, an edge or a corner, far off,
     // or a point. The distance and both closest points are, to the bit, those of the search along the
@@ -227,12 +331,12 @@ public class ShapeQueryTests
             Assert.True(BitConverter.SingleToInt32Bits(d) == BitConverter.SingleToInt32Bits(plain) && Same(onSeg, plainSeg) && Same(onShape, plainShape),
                 $"pair {pair} ({kind}): {d} at {onSeg} / {onShape}, plain {plain} at {plainSeg} / {plainShape}");
         }
-
-        static bool Same(Vec3 p, Vec3 q) =>
-            BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(q.x)
-            && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(q.y)
-            && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(q.z);
     }
+
+    private static bool Same(Vec3 p, Vec3 q) =>
+        BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(q.x)
+        && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(q.y)
+        && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(q.z);
 
     // a golden-section search along the segment of the point's distance to the box, worked out one point at a time
     private static float PlainSegmentDistance(in Shape s, Vec3 a, Vec3 b, out Vec3 onSeg, out Vec3 onShape)

@@ -88,36 +88,42 @@ internal static class Intersect
     }
 
     /// <summary>Ray against an oriented box with the given half extents.</summary>
-    public static bool RayBox(Vec3 o, Vec3 d, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n)
+    public static bool RayBox(Vec3 o, Vec3 d, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n) =>
+        RayBoxLocal(box.ToLocal(o), LocalDirection(box, d), maxT, box, half, out t, out n);
+
+    private static Vec3 LocalDirection(in Shape box, Vec3 d) => new(Vec3.Dot(d, box.ax), Vec3.Dot(d, box.ay), Vec3.Dot(d, box.az));
+
+    /// <summary>The same, for a ray already in the box's frame: lo and ld are the start and direction there.</summary>
+    private static bool RayBoxLocal(Vec3 lo, Vec3 ld, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n)
     {
         t = 0; n = default;
-        var lo = box.ToLocal(o);
-        var ld = new Vec3(Vec3.Dot(d, box.ax), Vec3.Dot(d, box.ay), Vec3.Dot(d, box.az));
         var tmin = float.NegativeInfinity;
         var tmax = float.PositiveInfinity;
         var axis = -1;
-        for (var i = 0; i < 3; i++)
-        {
-            var h = half[i];
-            if (MathF.Abs(ld[i]) < Eps)
-            {
-                if (lo[i] < -h || lo[i] > h) return false;
-                continue;
-            }
-            var inv = 1f / ld[i];
-            var t1 = (-h - lo[i]) * inv;
-            var t2 = (h - lo[i]) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tmin) { tmin = t1; axis = i; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        if (!Slab(lo.x, ld.x, half.x, 0, ref tmin, ref tmax, ref axis)
+            || !Slab(lo.y, ld.y, half.y, 1, ref tmin, ref tmax, ref axis)
+            || !Slab(lo.z, ld.z, half.z, 2, ref tmin, ref tmax, ref axis)) return false;
         // Starting inside (or on an axis-parallel ray that never enters) is no hit.
         if (axis < 0 || tmin < 0f || tmin > maxT) return false;
         t = tmin;
         // The entered face faces against the ray on that axis.
-        n = box.Axis(axis) * (ld[axis] > 0 ? -1f : 1f);
+        var along = axis == 0 ? ld.x : axis == 1 ? ld.y : ld.z;
+        n = box.Axis(axis) * (along > 0 ? -1f : 1f);
         return true;
+    }
+
+    /// <summary>One axis of the box's slabs: false when the ray misses the box on it or the stretch inside is empty.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float l, float d, float h, int i, ref float tmin, ref float tmax, ref int axis)
+    {
+        if (MathF.Abs(d) < Eps) return !(l < -h || l > h);
+        var inv = 1f / d;
+        var t1 = (-h - l) * inv;
+        var t2 = (h - l) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) { tmin = t1; axis = i; }
+        if (t2 < tmax) tmax = t2;
+        return !(tmin > tmax);
     }
 
     /// <summary>First entering hit of a ray against a shape.</summary>
@@ -166,34 +172,38 @@ internal static class Intersect
         t = 0; n = default;
         if (SqrDistancePointBox(o, box) <= r * r) return false;
         var best = float.MaxValue;
-        for (var i = 0; i < 3; i++)
+        var h = box.half;
+        // the ray in the box's frame once for the three grown boxes
+        var lo = box.ToLocal(o);
+        var ld = LocalDirection(box, d);
+        if (RayBoxLocal(lo, ld, maxT, box, new Vec3(h.x + r, h.y, h.z), out var ti, out var ni) && ti < best) { best = ti; n = ni; }
+        if (RayBoxLocal(lo, ld, maxT, box, new Vec3(h.x, h.y + r, h.z), out ti, out ni) && ti < best) { best = ti; n = ni; }
+        if (RayBoxLocal(lo, ld, maxT, box, new Vec3(h.x, h.y, h.z + r), out ti, out ni) && ti < best) { best = ti; n = ni; }
+        // each corner is the end of three edges: placed in the world once
+        Span<Vec3> corners = stackalloc Vec3[8];
+        for (var i = 0; i < 8; i++) corners[i] = box.Corner(i);
+        for (var e = 0; e < Edges.Length; e += 2)
         {
-            var h = box.half;
-            h[i] += r;
-            if (RayBox(o, d, maxT, box, h, out var ti, out var ni) && ti < best) { best = ti; n = ni; }
-        }
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var u = (axis + 1) % 3;
-            var v = (axis + 2) % 3;
-            for (var k = 0; k < 4; k++)
+            if (RayCapsule(o, d, MathF.Min(maxT, best), corners[Edges[e]], corners[Edges[e + 1]], r, out ti, out ni) && ti < best)
             {
-                var a = new Vec3();
-                a[axis] = -box.half[axis];
-                a[u] = (k & 1) != 0 ? box.half[u] : -box.half[u];
-                a[v] = (k & 2) != 0 ? box.half[v] : -box.half[v];
-                var b = a;
-                b[axis] = box.half[axis];
-                if (RayCapsule(o, d, MathF.Min(maxT, best), box.ToWorld(a), box.ToWorld(b), r, out var ti, out var ni) && ti < best)
-                {
-                    best = ti; n = ni;
-                }
+                best = ti; n = ni;
             }
         }
         if (best == float.MaxValue) return false;
         t = best;
         return true;
     }
+
+    /// <summary>
+    /// The box's twelve edges as pairs of corners (bit 0 of a corner's index is +x, bit 1 +y, bit 2 +z),
+    /// from the low end to the high: the four along x, then y, then z, in the order the sweep tests them.
+    /// </summary>
+    private static ReadOnlySpan<byte> Edges =>
+    [
+        0, 1, 2, 3, 4, 5, 6, 7,
+        0, 2, 4, 6, 1, 3, 5, 7,
+        0, 4, 1, 5, 2, 6, 3, 7,
+    ];
 
     /// <summary>
     /// A capsule (segment a–b, radius r) swept along unit d, by conservative advancement on the
