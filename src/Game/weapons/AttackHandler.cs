@@ -130,8 +130,19 @@ public partial class AttackHandler : Component
             if (healthBar != null) healthBar.transform.LookAt(at);
             if (armorBar != null) armorBar.transform.LookAt(at);
         }
-        var canvas = canvas2?.GetComponent<Canvas>();
+        var canvas = OverheadCanvas();
         if (canvas != null) canvas.enabled = ZPlayerInput.isHUDEnabled;
+    }
+
+    // the over-head canvas is switched every frame: the canvas found there is kept while it lives on that
+    // object, and stays the first one there, since a component added later comes after it
+    private Canvas? _overhead;
+
+    private Canvas? OverheadCanvas()
+    {
+        if (canvas2 is null) return null;
+        if (_overhead != null && ReferenceEquals(_overhead.sceneObject, canvas2)) return _overhead;
+        return _overhead = canvas2.GetComponent<Canvas>();
     }
 
     // ---- bullets and blasts ----

@@ -41,6 +41,27 @@ public class HealthTests
         return o.GetComponent<AttackHandler>()!;
     }
 
+    [Fact]
+    public void The_over_head_canvas_draws_exactly_while_the_hud_is_on_also_one_put_there_later()
+    {
+        var h = Player();
+        var first = h.canvas2!.GetComponent<Canvas>()!;
+        foreach (var on in new[] { false, true, false })
+        {
+            ZPlayerInput.isHUDEnabled = on;
+            WeaponKit.Step();
+            Assert.Equal(on, first.enabled);
+        }
+        // the canvas goes and another takes its place: that one is switched from then on
+        SceneObject.Destroy(first);
+        WeaponKit.Step();
+        var second = h.canvas2.AddComponent<Canvas>();
+        second.enabled = false;
+        ZPlayerInput.isHUDEnabled = true;
+        WeaponKit.Step();
+        Assert.True(second.enabled);
+    }
+
     public static TheoryData<float, float, float, float, float> BulletSplits => new()
     {
         // armour, armour at creation, damage -> armour, health lost
