@@ -13,6 +13,8 @@ public class radarProcessing : Component
     public const float RestOffset = 85f;
     /// <summary>Passes without a sweep step after which the worker waits for one.</summary>
     public const int IdlePasses = 500;
+    /// <summary>How long a waiting worker waits before it looks again whether its runtime ended, in milliseconds.</summary>
+    public const int IdleRecheckMs = 100;
 
     /// <summary>Guards the zombie table, the beam, the camera position and the weight.</summary>
     internal static readonly Lock radarLock = new();
@@ -56,6 +58,11 @@ public class radarProcessing : Component
     // the echo's jitter draws from its own source, seeded by the object, so a HUD's radar shifts
     // no draw of the match
     private RandomSource? _jitter;
+
+    private bool _idle;
+
+    /// <summary>The worker saw no sweep step for a good many passes and waits for one.</summary>
+    internal bool workerIdle => Volatile.Read(ref _idle);
 
     /// <summary>The sweep and the worker may run; once false it stays false.</summary>
     public bool isRunning => Volatile.Read(ref _running) == 1;
@@ -175,8 +182,11 @@ public class radarProcessing : Component
             }
             else if (++idle >= IdlePasses)
             {
-                stepped.Wait();
-                idle = 0;
+                // an ended runtime destroys nothing, so no step or stop may come: the wait looks at the
+                // generation now and then, and a worker of a runtime that ended while it waited ends too
+                Volatile.Write(ref _idle, true);
+                if (stepped.Wait(IdleRecheckMs)) idle = 0;
+                Volatile.Write(ref _idle, false);
                 continue;
             }
             lock (radarLock)

@@ -102,6 +102,18 @@ public class RadarTests
     }
 
     [Fact]
+    public void A_worker_that_waits_for_a_step_ends_with_its_runtime()
+    {
+        var sweep = Sweep();
+        Runtime.Current.Step();
+        var worker = sweep.apThread!;
+        // the game stands: after its idle passes the worker waits for a step that never comes
+        Assert.True(SpinWait.SpinUntil(() => sweep.workerIdle, TimeSpan.FromSeconds(20)), "the worker never went idle");
+        NewWorld();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), "the worker of the ended runtime still waits");
+    }
+
+    [Fact]
     public void A_disabled_sweep_stops_for_good()
     {
         var sweep = Sweep();
