@@ -64,4 +64,46 @@ public class TransformTests
             }
         }
     }
+
+    /// <summary>What happens between two moves of a carrier in one frame.</summary>
+    public enum Between { Nothing, ChildRead, PhysicsSync, ChildAdded }
+
+    [Theory]
+    [InlineData(Between.Nothing)]
+    [InlineData(Between.ChildRead)]
+    [InlineData(Between.PhysicsSync)]
+    [InlineData(Between.ChildAdded)]
+    public void A_carrier_moved_twice_in_a_frame_takes_every_child_and_its_shape_along_whatever_was_read_between(Between between)
+    {
+        const int layer = 9;
+        var rt = Runtime.CreateStepped(0.02f);
+        var carrier = new SceneObject("carrier").transform;
+        carrier.position = new Vec3(6, 0, 0);
+        var box = Simulation.Fixture.Box("box", new Vec3(6, 1, 0), Vec3.one, layer, parent: carrier).transform;
+        var leaf = new SceneObject("leaf").transform;
+        leaf.SetParent(box, false);
+        rt.Step();
+
+        carrier.position = new Vec3(7, 0, 0);
+        Transform? added = null;
+        switch (between)
+        {
+            case Between.ChildRead: Near(new Vec3(7, 1, 0), leaf.position); break;
+            case Between.PhysicsSync: Physics.SyncTransforms(); break;
+            case Between.ChildAdded:
+                added = new SceneObject("added").transform;
+                Near(Vec3.zero, added.position);
+                added.SetParent(carrier, false);
+                break;
+        }
+        carrier.position = new Vec3(8, 0, 0);
+
+        // the shape first, before any read works a pose out
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(new Vec3(0, 1, 0), Vec3.right, out var hit, 300f, 1 << layer));
+        Assert.Equal(7.5f, hit.distance, 3);
+        Near(new Vec3(8, 1, 0), box.position);
+        Near(new Vec3(8, 1, 0), leaf.position);
+        if (added != null) Near(new Vec3(8, 0, 0), added.position);
+    }
 }
