@@ -44,14 +44,18 @@ public class WireCodecTests
         Assert.Equal(value?.GetType(), back?.GetType());
     }
 
-    /// <summary>A kill's kind or a name arrives in call after call: read again, a short string is the one made before and costs nothing.</summary>
+    /// <summary>
+    /// A kill's kind, a name or a loadout's weapon table arrives in call after call: read again, a string is the
+    /// one made before and costs nothing.
+    /// </summary>
     [Theory]
     [InlineData("f_zombie", true)]
     [InlineData("Фракция ✓", true)]
     [InlineData("", true)]
     [InlineData(WireLimits.MaxNameBytes, true)]
-    [InlineData(WireLimits.MaxNameBytes + 1, false)]
-    public void A_short_string_value_read_again_is_the_same_string(object text, bool kept)
+    [InlineData(WireLimits.MaxNameBytes + 1, true)]
+    [InlineData(WireLimits.MaxStringBytes, true)]
+    public void A_string_value_read_again_is_the_same_string(object text, bool kept)
     {
         var value = text as string ?? new string('n', (int)text);
         var w = new WireWriter();
@@ -71,6 +75,28 @@ public class WireCodecTests
         Assert.Same(first, again);
         Assert.Same(first, unboxed);
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Long strings kept for their bytes: any other bytes of the same length are read for themselves, and bytes that are not UTF-8 are still refused.</summary>
+    [Fact]
+    public void A_long_string_is_kept_only_for_its_own_bytes()
+    {
+        static byte[] Written(string value)
+        {
+            var w = new WireWriter();
+            w.WriteValue(value);
+            return w.Span.ToArray();
+        }
+        var text = new string('w', WireLimits.MaxNameBytes + 40);
+        var kept = (string)new WireReader(Written(text)).ReadValue()!;
+        var other = text[..^1] + "x";
+        var read = (string)new WireReader(Written(other)).ReadValue()!;
+        Assert.Equal(other, read);
+        Assert.NotSame(kept, read);
+        var broken = Written(text);
+        broken[^1] = 0xFF;
+        Assert.Throws<WireFormatException>(() => new WireReader(broken).ReadValue());
+        Assert.Same(kept, new WireReader(Written(text)).ReadValue());
     }
 
     [Fact]

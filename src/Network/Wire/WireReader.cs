@@ -110,13 +110,14 @@ internal ref struct WireReader
 
     /// <summary>
     /// A string argument or property. Short ones are mostly the same few words again and again (a kill's
-    /// kind, a player's name): each is made once, as a name is; a string is never changed, so sharing it is safe.
+    /// kind, a player's name): each is made once, as a name is; a long one (a loadout's weapon table, sent
+    /// again with every spawn) is the string made for the same bytes lately. A string is never changed, so sharing it is safe.
     /// </summary>
     private string ReadStringValue()
     {
         var utf8 = TakeString(WireLimits.MaxStringBytes, out var present);
         if (!present) throw new WireFormatException("string value marked present is null");
-        return utf8.Length <= WireLimits.MaxNameBytes ? KnownNames.Of(utf8) : Decode(utf8);
+        return utf8.Length <= WireLimits.MaxNameBytes ? KnownNames.Of(utf8) : KeptTexts.Of(utf8);
     }
 
     /// <summary>A string that must be present (names, keys).</summary>
@@ -265,6 +266,47 @@ internal static class KnownNames
             var made = new string(name);
             if (Names.Count < Kept) Names[made] = made;
             return made;
+        }
+    }
+}
+
+/// <summary>
+/// The last long strings read, each beside its bytes: the same bytes again give the string made for them.
+/// A slot keeps its byte array for the next string, so texts that keep changing cost only themselves.
+/// </summary>
+internal static class KeptTexts
+{
+    private const int Slots = 16;
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    private sealed class Ring
+    {
+        public readonly byte[]?[] bytes = new byte[Slots][];
+        public readonly int[] lengths = new int[Slots];
+        public readonly string?[] texts = new string[Slots];
+        public int next;
+    }
+
+    [Quorlin.Engine.ProcessWide("strings are never changed, so every runtime can share them")]
+    private static readonly Ring Kept = new();
+
+    public static string Of(ReadOnlySpan<byte> utf8)
+    {
+        var k = Kept;
+        lock (k)
+        {
+            for (var i = 0; i < Slots; i++)
+                if (k.texts[i] is { } known && k.lengths[i] == utf8.Length && utf8.SequenceEqual(k.bytes[i].AsSpan(0, utf8.Length))) return known;
+            string text;
+            try { text = StrictUtf8.GetString(utf8); }
+            catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+            var slot = k.next;
+            k.next = (slot + 1) % Slots;
+            if (k.bytes[slot] is not { } room || room.Length < utf8.Length) k.bytes[slot] = room = new byte[utf8.Length];
+            utf8.CopyTo(room);
+            k.lengths[slot] = utf8.Length;
+            k.texts[slot] = text;
+            return text;
         }
     }
 }
