@@ -78,12 +78,7 @@ public sealed partial class Animator : Component
         get
         {
             if (_controller is null) return null;
-            if (_graph is null || !ReferenceEquals(_graph.owner, this))
-            {
-                // the handlers' record first, so that an evaluation finds it beside the graph in memory
-                Kept();
-                _graph = new AnimatorGraph(_controller, this) { speed = _speed };
-            }
+            if (_graph is null || !ReferenceEquals(_graph.owner, this)) _graph = new AnimatorGraph(_controller, this) { speed = _speed };
             return _graph;
         }
     }
@@ -156,28 +151,29 @@ public sealed partial class Animator : Component
     {
         if (Graph is not { } g) return;
         var delta = g.Update(deltaTime);
-        var rot = transform.rotation;
+        var o = sceneObject;
+        var t = o.transform;
+        var rot = t.rotation;
         deltaPosition = rot * delta.localPosition;
         deltaRotation = Quat.Euler(0f, delta.yawDegrees, 0f);
         velocity = deltaTime > 0f ? deltaPosition / deltaTime : Vec3.zero;
-        rootPosition = transform.position + deltaPosition;
+        rootPosition = t.position + deltaPosition;
         rootRotation = rot * deltaRotation;
 
-        var kept = Kept();
-        var moved = Move(kept.Movers(sceneObject));
+        var moved = Move(g.handlers.Movers(o));
         if (!moved && applyRootMotion && (delta.localPosition.sqrMagnitude > 0f || delta.yawDegrees != 0f))
         {
-            transform.rotation = rootRotation;
+            t.rotation = rootRotation;
             // A character controller collides and slides; without one the transform moves as told.
-            if (TryGetComponent<CharacterController>(out var controller) && controller.isActiveAndEnabled) controller.Move(deltaPosition);
-            else transform.position += deltaPosition;
+            if (o.TryGetComponent<CharacterController>(out var controller) && controller.isActiveAndEnabled) controller.Move(deltaPosition);
+            else t.position += deltaPosition;
         }
 
         for (var layer = 0; layer < g.layerCount; layer++)
         {
             if (!g.IsIKPassEnabled(layer)) continue;
             var handlers = IKLists.Take();
-            foreach (var h in kept.IKHandlers(sceneObject))
+            foreach (var h in g.handlers.IKHandlers(o))
                 if (!((Component)h).IsDestroyed) handlers.Add(h);
             foreach (var h in handlers)
             {
@@ -214,27 +210,29 @@ public sealed partial class Animator : Component
         catch (Exception ex) { Log.Error($"OnAnimatorMove on \"{name}\" failed: {ex}"); }
     }
 
-    // the object's move and IK handlers, looked up again only when a component comes or goes; a copy looks on its own object
-    private PerInstance<Handlers>? _handlers;
-
-    private sealed class Handlers
+    /// <summary>
+    /// The object's move and IK handlers, looked up again only when a component comes or goes. A graph holds
+    /// them in its own fields: it belongs to one animator, and an evaluation reads it anyway.
+    /// </summary>
+    internal struct Handlers
     {
-        private IAnimatorMoveHandler[] _movers = [];
-        private IAnimatorIKHandler[] _ik = [];
-        private int _moversVersion = -1, _ikVersion = -1;
+        // null until first looked up: a copy not yet evaluated holds no array that another copy holds
+        private IAnimatorMoveHandler[]? _movers;
+        private IAnimatorIKHandler[]? _ik;
+        private int _moversVersion, _ikVersion;
+
+        public Handlers() => _moversVersion = _ikVersion = -1;
 
         public IAnimatorMoveHandler[] Movers(SceneObject o) => Fresh(ref _movers, ref _moversVersion, o);
         public IAnimatorIKHandler[] IKHandlers(SceneObject o) => Fresh(ref _ik, ref _ikVersion, o);
 
-        private static T[] Fresh<T>(ref T[] found, ref int version, SceneObject o) where T : class
+        private static T[] Fresh<T>(ref T[]? found, ref int version, SceneObject o) where T : class
         {
-            if (version == o.componentsVersion) return found;
+            if (found is not null && version == o.componentsVersion) return found;
             version = o.componentsVersion;
             return found = o.GetComponents<T>();
         }
     }
-
-    private Handlers Kept() => PerInstance<Handlers>.Of(ref _handlers, this, static (_, _) => new Handlers());
 
     // handlers can evaluate another animator, so each evaluation takes a list of its own
     private static readonly SpareLists<IAnimatorMoveHandler> MoverLists = new();

@@ -113,6 +113,8 @@ public sealed class AnimatorGraph
 
     public RuntimeAnimatorController controller { get; }
     internal Animator? owner => _owner;
+    /// <summary>The owner's move and IK handlers.</summary>
+    internal Animator.Handlers handlers = new();
     public AnimatorParameters parameters { get; }
     public int layerCount => _layers.Length;
     /// <summary>Playback speed multiplier for all layers.</summary>

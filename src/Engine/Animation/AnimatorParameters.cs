@@ -23,9 +23,9 @@ public sealed class AnimatorParameters
 
     private readonly Dictionary<string, Slot> _slots = [];
     // the game names parameters with literals, the same string object at every call: a scan for that
-    // object among the few names, side by side in one array, finds the slot without hashing the name
-    private readonly string[] _names;
-    private readonly Slot[] _byName;
+    // object among the few names finds the slot without hashing the name; each name sits beside its slot
+    // and type, so a lookup reads one array and the slot
+    private readonly (string name, Slot slot, AnimatorParameterType type)[] _named;
     private readonly string _owner;
 
     /// <summary>
@@ -38,8 +38,7 @@ public sealed class AnimatorParameters
     {
         _owner = controller.name;
         foreach (var p in controller.parameters) _slots[p.name] = new Slot(p, this);
-        _byName = [.. _slots.Values];
-        _names = [.. _byName.Select(s => s.definition.name)];
+        _named = [.. _slots.Values.Select(s => (s.definition.name, s, s.definition.type))];
     }
 
     public int count => _slots.Count;
@@ -95,20 +94,24 @@ public sealed class AnimatorParameters
 
     private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {
-        Slot? s = null;
-        var names = _names;
-        for (var i = 0; i < names.Length; i++)
-            if (ReferenceEquals(names[i], name)) { s = _byName[i]; break; }
-        if (s is null && !_slots.TryGetValue(name, out s))
+        var named = _named;
+        for (var i = 0; i < named.Length; i++)
+        {
+            ref readonly var n = ref named[i];
+            if (!ReferenceEquals(n.name, name)) continue;
+            return n.type == type || n.type == alsoAccepted ? n.slot : WrongType(n.slot, name, type);
+        }
+        if (!_slots.TryGetValue(name, out var s))
         {
             Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" does not exist");
             return null;
         }
-        if (s.definition.type != type && s.definition.type != alsoAccepted)
-        {
-            Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" is a {s.definition.type}, not a {type}");
-            return null;
-        }
-        return s;
+        return s.definition.type == type || s.definition.type == alsoAccepted ? s : WrongType(s, name, type);
+    }
+
+    private Slot? WrongType(Slot s, string name, AnimatorParameterType type)
+    {
+        Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" is a {s.definition.type}, not a {type}");
+        return null;
     }
 }
