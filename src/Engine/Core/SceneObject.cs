@@ -199,6 +199,7 @@ public sealed class SceneObject
         _handlerKinds = -1;
         _handlers = null;
         componentsVersion++;
+        componentsEpoch++;
         transform.StampOwn();
         if (!isPrototype) Runtime.Current.CountLifeChange();
         if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate(c);
@@ -211,6 +212,7 @@ public sealed class SceneObject
         _handlerKinds = -1;
         _handlers = null;
         componentsVersion++;
+        componentsEpoch++;
         transform.StampOwn();
     }
 
@@ -218,6 +220,9 @@ public sealed class SceneObject
 
     /// <summary>Moves on whenever a component comes or goes, so what is looked up among them can be kept until then.</summary>
     public int componentsVersion { get; private set; }
+
+    /// <summary>Moves on whenever a component comes to or goes from any object: an answer about the handlers of several objects is kept until then.</summary>
+    internal static int componentsEpoch;
 
     /// <summary>
     /// Which of the contact handler kinds (bits of <paramref name="kindOf"/>) some component here

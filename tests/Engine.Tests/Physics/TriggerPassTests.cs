@@ -7,7 +7,8 @@ namespace Quorlin.Engine.Tests.Simulation;
 /// collider in the world, the pairs in the order of their sides' creation, every exit before what
 /// entered or stayed. Between steps a scene of standing zones, carried and standing triggers and bodies
 /// is shuffled at random: moved, turned, switched off and on, put on other layers, made solid or
-/// triggers, given handlers and losing them, destroyed and made anew.
+/// triggers, given handlers (some that do nothing while a contact stays) and losing them, destroyed
+/// and made anew.
 /// </summary>
 public class TriggerPassTests
 {
@@ -29,13 +30,19 @@ public class TriggerPassTests
         public bool gone;
     }
 
-    private sealed class Recorder : Component, ITriggerHandler
+    private class Recorder : Component, ITriggerHandler
     {
         public List<string> log = null!;
         public string id = "";
         public void OnTriggerEnter(Collider other) => log.Add($"{id} enter {NameOf(other)}");
-        public void OnTriggerStay(Collider other) => log.Add($"{id} stay {NameOf(other)}");
+        public virtual void OnTriggerStay(Collider other) => log.Add($"{id} stay {NameOf(other)}");
         public void OnTriggerExit(Collider other) => log.Add($"{id} exit {NameOf(other)}");
+    }
+
+    // hears only a contact begin and end, as most of the game's triggers do: its stays are not delivered
+    private sealed class EdgeRecorder : Recorder
+    {
+        public override void OnTriggerStay(Collider other) { }
     }
 
     // runs after the frame's physics and before its destroys: the world is as the pass saw it
@@ -112,7 +119,7 @@ public class TriggerPassTests
 
     private void Listen(SceneObject o)
     {
-        var r = o.AddComponent<Recorder>();
+        Recorder r = _rng.Value < 0.3f ? o.AddComponent<EdgeRecorder>() : o.AddComponent<Recorder>();
         r.log = _log;
         r.id = $"{o.name}.{_made++}";
     }
@@ -202,7 +209,44 @@ public class TriggerPassTests
         {
             if (!o || !o.activeInHierarchy) continue;
             foreach (var r in o.GetComponents<Recorder>())
-                if (r.isActiveAndEnabled) output.Add($"{r.id} {call} {NameOf(other)}");
+                if (r.isActiveAndEnabled && !(r is EdgeRecorder && call == "stay")) output.Add($"{r.id} {call} {NameOf(other)}");
         }
     }
+
+    private sealed class Counts : Component, ITriggerHandler
+    {
+        public int stays;
+        public void OnTriggerEnter(Collider other) { }
+        public void OnTriggerStay(Collider other) => stays++;
+        public void OnTriggerExit(Collider other) { }
+    }
+
+    private sealed class Throws : Component, ITriggerHandler
+    {
+        public void OnTriggerEnter(Collider other) { }
+        public void OnTriggerStay(Collider other) => throw new InvalidOperationException("stayed");
+        public void OnTriggerExit(Collider other) { }
+    }
+
+    private sealed class Explicit : Component, ITriggerHandler
+    {
+        void ITriggerHandler.OnTriggerEnter(Collider other) { }
+        void ITriggerHandler.OnTriggerStay(Collider other) { }
+        void ITriggerHandler.OnTriggerExit(Collider other) { }
+    }
+
+    // a stay is passed over only where it provably does nothing: an override or an inherited body that acts still hears it
+    public static TheoryData<Type, bool> StayKinds => new()
+    {
+        { typeof(Recorder), false },
+        { typeof(EdgeRecorder), true },
+        { typeof(Counts), false },
+        { typeof(Throws), false },
+        { typeof(Explicit), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StayKinds))]
+    public void A_handler_s_stay_is_idle_only_when_its_body_does_nothing(Type type, bool idle) =>
+        Assert.Equal(idle, PhysicsSystem.StaysIdle(type));
 }

@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal int triggerIndex = -1;
     internal int seenVersion;
     internal bool inMoving;
+    // The contact kinds the handlers on its object and its body's hear (see PhysicsSystem.DeliverTrigger),
+    // kept while no component came or went anywhere (SceneObject.componentsEpoch) and the body stays.
+    internal int receiversEpoch = -1;
+    internal int receiverKinds;
     // On the body's own object the shape keeps its place in the body's frame while only the pose
     // moves: it is worked out again after a change of settings, body or scale.
     private bool _bodyLocalKept;
@@ -49,6 +53,7 @@ public abstract class Collider : Component
         _ownFor = Sequence;
         _proxy = new Proxy { owner = this, isTrigger = _isTrigger, excludeLayers = _excludeLayers, isController = this is CharacterController };
         body = null;
+        receiversEpoch = -1;
         registeredIndex = -1;
         triggerIndex = -1;
         seenVersion = 0;
@@ -121,6 +126,7 @@ public abstract class Collider : Component
         Own();
         body = sceneObject.GetComponentInParent<RigidBody>();
         if (body != null && !body.isActiveAndEnabled) body = null;
+        receiversEpoch = -1;
         PhysicsSystem.Register(this);
     }
 
@@ -129,6 +135,7 @@ public abstract class Collider : Component
         PhysicsSystem.Unregister(this);
         body = null;
         proxy.body = null;
+        receiversEpoch = -1;
     }
 
     /// <summary>Settings changed: the new shape applies at once.</summary>
@@ -143,6 +150,7 @@ public abstract class Collider : Component
     internal void AttachTo(RigidBody? b)
     {
         body = b;
+        receiversEpoch = -1;
         _bodyLocalKept = false;
         if (isActiveAndEnabled) Refresh();
     }

@@ -373,10 +373,32 @@ internal static class PhysicsSystem
         Handlers<T>.Lists.Give(handlers);
     }
 
-    private const int TriggerBit = 1, CollisionBit = 2;
+    // StayBit: a trigger handler whose stay does something; most only act as a contact begins or ends
+    private const int TriggerBit = 1, CollisionBit = 2, StayBit = 4;
 
     private static readonly Func<Component, int> KindOf = static c =>
-        (c is ITriggerHandler ? TriggerBit : 0) | (c is ICollisionHandler ? CollisionBit : 0);
+        (c is ITriggerHandler ? TriggerBit | (StaysIdle(c.GetType()) ? 0 : StayBit) : 0) | (c is ICollisionHandler ? CollisionBit : 0);
+
+    [ProcessWide("what a type's code does is the same in every runtime")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> IdleStays = new();
+
+    /// <summary>
+    /// Whether the type's <see cref="ITriggerHandler.OnTriggerStay"/> returns at once: its body holds
+    /// nothing but a return, so a call has no effect and a crowd's stays need not be delivered to it.
+    /// </summary>
+    internal static bool StaysIdle(Type type) => IdleStays.GetOrAdd(type, static t =>
+    {
+        var map = t.GetInterfaceMap(typeof(ITriggerHandler));
+        for (var i = 0; i < map.InterfaceMethods.Length; i++)
+        {
+            if (map.InterfaceMethods[i].Name != nameof(ITriggerHandler.OnTriggerStay)) continue;
+            var code = map.TargetMethods[i].GetMethodBody()?.GetILAsByteArray();
+            // a return, after nothing but no-ops
+            const byte Nop = 0x00, Ret = 0x2A;
+            return code is { Length: > 0 } && code[^1] == Ret && code.AsSpan(0, code.Length - 1).IndexOfAnyExcept(Nop) < 0;
+        }
+        return false;
+    });
 
     // the contact kinds an object is asked for often; any other kind is always looked up
     private static class Kind<T> where T : class
@@ -465,15 +487,34 @@ internal static class PhysicsSystem
     // delegate whose handler kind is looked up at run time on every event
     private static void DeliverTrigger(Collider self, TriggerCall call, Collider other)
     {
+        // A side where no handler on its object or its body's hears this call is passed over without
+        // reading either: the kinds they hear are kept on the collider until a component comes or goes
+        // somewhere or its body changes. A crowd's hit boxes hear nothing, and the trigger they stay in
+        // only hears a contact begin.
+        var epoch = SceneObject.componentsEpoch;
+        if (self.receiversEpoch != epoch)
+        {
+            self.receiversEpoch = epoch;
+            self.receiverKinds = ReceiverKinds(self);
+        }
+        if ((self.receiverKinds & (call == TriggerCall.Stay ? StayBit : TriggerBit)) == 0) return;
         InvokeTrigger(self.sceneObject, call, other);
         var body = self.attachedRigidBody;
         if (body != null && body.sceneObject != self.sceneObject) InvokeTrigger(body.sceneObject, call, other);
     }
 
+    private static int ReceiverKinds(Collider c)
+    {
+        var kinds = c.sceneObject.HandlerKinds(KindOf);
+        var body = c.attachedRigidBody;
+        if (body != null && body.sceneObject != c.sceneObject) kinds |= body.sceneObject.HandlerKinds(KindOf);
+        return kinds;
+    }
+
     private static void InvokeTrigger(SceneObject target, TriggerCall call, Collider other)
     {
         if (target == null || !target.activeInHierarchy) return;
-        if ((target.HandlerKinds(KindOf) & TriggerBit) == 0) return;
+        if ((target.HandlerKinds(KindOf) & (call == TriggerCall.Stay ? StayBit : TriggerBit)) == 0) return;
         // the array held is as it was when the delivery began, as a list taken for it would be
         foreach (var c in target.Handlers(KindOf))
         {
