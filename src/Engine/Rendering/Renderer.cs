@@ -114,6 +114,10 @@ public class Renderer : Component
         public int poses;
         public Bounds world;
         public bool worldKnown;
+        // the ball around the box of the last pose, worked out when the pose is first judged
+        public Vec3 ballCentre;
+        public float ballRadius;
+        public bool ballKnown;
         public int seenStamp;
         public int seenPose;
         public float seenCull;
@@ -134,6 +138,7 @@ public class Renderer : Component
         k.local = _localBounds;
         k.poses++;
         k.worldKnown = false;
+        k.ballKnown = false;
         return k;
     }
 
@@ -283,12 +288,19 @@ public class Renderer : Component
 
     // A renderer's world box lies inside the ball around its centre that holds the scaled local box in any
     // turn; a ball wholly inside the view, or wholly beyond one of its planes, gives the box's answer from one
-    // turn instead of eight. Only a ball across a plane tests the box, worked out if it is not yet.
+    // turn instead of eight. Only a ball across a plane tests the box, worked out if it is not yet. The ball
+    // is kept with the pose: a moving camera judges a renderer that stands still without reading its pose.
     private static bool Judge(Kept k, in CameraProjection view, float cull)
     {
         var t = k.transform!;
-        var e = Vec3.Scale(k.local.extents, t.localScale);
-        var answer = view.SeesBall(_planes, t.TransformPoint(k.local.center), Ball * e.magnitude, cull);
+        if (!k.ballKnown)
+        {
+            var e = Vec3.Scale(k.local.extents, t.localScale);
+            k.ballCentre = t.TransformPoint(k.local.center);
+            k.ballRadius = Ball * e.magnitude;
+            k.ballKnown = true;
+        }
+        var answer = view.SeesBall(_planes, k.ballCentre, k.ballRadius, cull);
         if (answer != CameraProjection.Unsure) return answer == CameraProjection.Inside;
         if (!k.worldKnown)
         {

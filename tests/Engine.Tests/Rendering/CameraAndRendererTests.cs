@@ -374,6 +374,54 @@ public class CameraAndRendererTests
         Assert.All(told, n => Assert.True(n > checks / 20, $"inside, outside, unsure: {string.Join(", ", told)} of {checks}"));
     }
 
+    // Renderers that stand still under a camera that turns every frame are judged again each frame from what
+    // was kept of their pose; a write that changes the pose (an own scale, a parent's move or scale) must show
+    // in the next pass as it does in the box test.
+    [Fact]
+    public void Still_renderers_under_a_turning_camera_are_seen_as_their_boxes_are_after_every_write()
+    {
+        Runtime.CreateStepped();
+        var cam = MainCamera();
+        cam.farClipPlane = 40f;
+        var rng = new RandomSource(31);
+        var holder = new SceneObject("holder").transform;
+        var drawn = new List<MeshRenderer>();
+        for (var i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("drawn" + i);
+            if (i % 2 == 0) o.transform.SetParent(holder);
+            var r = o.AddComponent<MeshRenderer>();
+            var size = new Vec3(rng.Range(0.05f, 3f), rng.Range(0.05f, 3f), rng.Range(0.05f, 3f));
+            r.localBounds = new Bounds(new Vec3(rng.Range(-0.5f, 0.5f), rng.Range(0f, 1f), 0), size);
+            r.transform.position = NearAPlane(cam, rng, 2f * size.magnitude);
+            r.transform.rotation = Quat.Euler(rng.Range(-180f, 180f), rng.Range(-180f, 180f), rng.Range(-180f, 180f));
+            drawn.Add(r);
+        }
+        var flips = 0;
+        var seen = drawn.Select(r => r.isVisible).ToArray();
+        for (var round = 0; round < 240; round++)
+        {
+            // a turn of a few degrees sweeps the view's planes across the still boxes
+            cam.transform.rotation = Quat.Euler(rng.Range(-4f, 4f), rng.Range(-6f, 6f), rng.Range(-2f, 2f));
+            switch (round % 8)
+            {
+                case 3: drawn[rng.Range(0, drawn.Count)].transform.localScale = Vec3.one * rng.Range(0.2f, 3f); break;
+                case 5: holder.position = new Vec3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)); break;
+                case 7: holder.localScale = Vec3.one * rng.Range(0.5f, 2f); break;
+            }
+            Renderer.UpdateVisibility();
+            for (var i = 0; i < drawn.Count; i++)
+            {
+                var r = drawn[i];
+                Assert.True(cam.Sees(r.bounds, 0) == r.isVisible, $"round {round}, {r.name}: seen {r.isVisible}, box {r.bounds.center} {r.bounds.size}");
+                if (r.isVisible != seen[i]) flips++;
+                seen[i] = r.isVisible;
+            }
+        }
+        // the turns move boxes in and out of the view: the pass answers afresh, not from before
+        Assert.True(flips > 100, $"{flips} changes of the answer");
+    }
+
     [Fact]
     public void A_renderer_material_is_its_own_copy_and_the_shared_one_stays()
     {
