@@ -109,9 +109,12 @@ public class NavGridTests
     }
 
     // a crowd asks again and again between the same cells: a kept grid route must give what a new search gives,
-    // also across a link added and taken away between the asks
-    [Fact]
-    public void Routes_asked_again_come_out_as_new_searches_do()
+    // also across a link added and taken away between the asks, and with more ends than the kept routes have
+    // room for (older routes give way, and are searched again when asked again)
+    [Theory]
+    [InlineData(0, 400)]
+    [InlineData(64, 8000)]
+    public void Routes_asked_again_come_out_as_new_searches_do(int randomEnds, int asks)
     {
         var platform = Shape.Box(new Vec3(0, 1.5f, 15), Quat.identity, new Vec3(3, 0.5f, 3));
         var wall = Shape.Box(new Vec3(-2, 1, 0), Quat.identity, new Vec3(8, 1, 0.25f));
@@ -124,17 +127,20 @@ public class NavGridTests
         // a way through the wall, far shorter than round it
         var door = new NavLink { start = new Vec3(-5, 0, -1), end = new Vec3(-5, 0, 1) };
         var doorCopy = new NavLink { start = door.start, end = door.end };
-        Vec3[] ends = [new(-5, 0, -5), new(-5, 0, 5), new(8, 0, 8), new(0, 2, 15), new(9, 0, -9), new(30, 0, 0)];
         var rng = new RandomSource(7);
+        Vec3[] ends = randomEnds == 0
+            ? [new(-5, 0, -5), new(-5, 0, 5), new(8, 0, 8), new(0, 2, 15), new(9, 0, -9), new(30, 0, 0)]
+            : [.. Enumerable.Range(0, randomEnds).Select(_ => new Vec3(rng.Range(-9.5f, 9.5f), 0, rng.Range(-9.5f, 9.5f)))];
         var a = new NavRoute();
         var b = new NavRoute();
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < asks; i++)
         {
-            if (i == 150) { kept.AddLink(door); plain.AddLink(doorCopy); }
-            if (i == 300) { kept.RemoveLink(door); plain.RemoveLink(doorCopy); }
+            if (i == asks * 3 / 8) { kept.AddLink(door); plain.AddLink(doorCopy); }
+            if (i == asks * 3 / 4) { kept.RemoveLink(door); plain.RemoveLink(doorCopy); }
             // the same cells, not the same points: the ends move within a cell between asks
             var from = ends[rng.Range(0, ends.Length)] + new Vec3(rng.Range(0f, 0.2f), 0, rng.Range(0f, 0.2f));
             var to = ends[rng.Range(0, ends.Length)] + new Vec3(rng.Range(0f, 0.2f), 0, rng.Range(0f, 0.2f));
+            if (randomEnds > 0 && rng.Range(0, 2) == 0) to = from + new Vec3(rng.Range(-1f, 1f), 0, rng.Range(-1f, 1f));
             Assert.Equal(plain.FindRoute(from, to, b), kept.FindRoute(from, to, a));
             Assert.Equal(b.corners, a.corners);
             Assert.Equal(b.legLink.Select(l => l == null ? -1 : 0), a.legLink.Select(l => l == null ? -1 : 0));

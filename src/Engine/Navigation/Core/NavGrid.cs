@@ -357,12 +357,23 @@ internal sealed class NavGrid
     private const int MaxExpansions = 60_000;
 
     private readonly PriorityQueue<int, float> _open = new();
-    private float[] _g = [];
-    private int[] _from = [];
+
+    /// <summary>
+    /// What a search knows of a point, side by side: a relaxed neighbour is read and written in one place
+    /// rather than in four arrays of the whole surface.
+    /// </summary>
+    private struct Reached
+    {
+        public float g;
+        /// <summary>Its distance to the goal, worked out once per search.</summary>
+        public float h;
+        public int from;
+        /// <summary>The search that reached it, twice, plus one when it was reached by a link (kept in _via).</summary>
+        public int mark;
+    }
+
+    private Reached[] _reached = [];
     private NavLink?[] _via = [];
-    private int[] _seen = [];
-    // each reached point's distance to the goal, worked out once per search
-    private float[] _h = [];
     private int _search;
 
     /// <summary>
@@ -404,23 +415,23 @@ internal sealed class NavGrid
     /// <summary>The grid route from s toward the goal point into _raw and _rawVia; whether it reached t.</summary>
     private bool Search(int s, int t, Vec3 goalPos)
     {
-        if (_g.Length < _nodes.Count)
+        if (_reached.Length < _nodes.Count)
         {
-            _g = new float[_nodes.Count]; _from = new int[_nodes.Count]; _via = new NavLink?[_nodes.Count]; _seen = new int[_nodes.Count]; _h = new float[_nodes.Count];
+            _reached = new Reached[_nodes.Count]; _via = new NavLink?[_nodes.Count];
         }
         _search++;
         var open = _open;
         open.Clear();
-        _h[s] = Vec3.Distance(Position(s), goalPos);
-        Visit(s, 0f, -1, null);
-        open.Enqueue(s, Greed * _h[s]);
-        var closest = s; var closestH = _h[s];
+        _reached[s].h = Vec3.Distance(Position(s), goalPos);
+        Visit(ref _reached[s], s, 0f, -1, null);
+        open.Enqueue(s, Greed * _reached[s].h);
+        var closest = s; var closestH = _reached[s].h;
         var reached = false;
         var expanded = 0;
         while (open.TryDequeue(out var u, out var f))
         {
-            var gu = _g[u];
-            var h = _h[u];
+            var gu = _reached[u].g;
+            var h = _reached[u].h;
             if (f > gu + Greed * h + 1e-3f) continue;   // stale entry
             if (h < closestH) { closestH = h; closest = u; }
             if (u == t) { reached = true; break; }
@@ -444,10 +455,10 @@ internal sealed class NavGrid
         }
         _raw.Clear();
         _rawVia.Clear();
-        for (var n = reached ? t : closest; n >= 0; n = _from[n])
+        for (var n = reached ? t : closest; n >= 0; n = _reached[n].from)
         {
             _raw.Add(n);
-            _rawVia.Add(_via[n]);
+            _rawVia.Add((_reached[n].mark & 1) != 0 ? _via[n] : null);
         }
         _raw.Reverse();
         _rawVia.Reverse();
@@ -457,17 +468,21 @@ internal sealed class NavGrid
     /// <summary>Off: every route is searched anew (the plain rule a kept route is checked against).</summary>
     public bool keepRoutes = true;
 
-    // about one per agent of a crowd, the oldest giving way; a crowd standing at its targets asks short
-    // routes again, long ones seldom come twice and are not kept. The room is made with the grid, so
-    // keeping a route builds nothing in play.
-    private const int KeptRoutes = 128, KeptLength = 96;
+    // several per agent of a crowd, the oldest giving way: a crowd walking on asks from new cells and comes
+    // back to ones it asked from a few seconds before; long routes seldom come twice and are not kept. Routes
+    // are kept end to end in one ring of points, so short ones take little room. The room is made with the
+    // grid, so keeping a route builds nothing in play.
+    private const int KeptRoutes = 2048, KeptLength = 96, KeptPoints = 384 * KeptLength;
     private readonly long[] _keptKey = new long[KeptRoutes];
     private readonly bool[] _keptReached = new bool[KeptRoutes];
+    private readonly int[] _keptStart = new int[KeptRoutes];
     private readonly int[] _keptCount = new int[KeptRoutes];
-    private readonly int[] _keptNodes = new int[KeptRoutes * KeptLength];
-    private readonly NavLink?[] _keptVia = new NavLink?[KeptRoutes * KeptLength];
+    private readonly int[] _keptNodes = new int[KeptPoints];
+    private readonly NavLink?[] _keptVia = new NavLink?[KeptPoints];
     private readonly Dictionary<long, int> _keptAt = new(KeptRoutes);
-    private int _keptNext;
+    // the kept routes are _keptLive of them from _keptOldest on (a ring of records, oldest first), their
+    // points laid out in the same order round the ring of points, the next one's from _keptWrite on
+    private int _keptOldest, _keptLive, _keptWrite;
 
     private bool TakeKept(long key, out bool reached)
     {
@@ -475,7 +490,7 @@ internal sealed class NavGrid
         if (!_keptAt.TryGetValue(key, out var i)) return false;
         _raw.Clear();
         _rawVia.Clear();
-        for (int k = i * KeptLength, end = k + _keptCount[i]; k < end; k++)
+        for (int k = _keptStart[i], end = k + _keptCount[i]; k < end; k++)
         {
             _raw.Add(_keptNodes[k]);
             _rawVia.Add(_keptVia[k]);
@@ -486,37 +501,58 @@ internal sealed class NavGrid
 
     private void Keep(long key, bool reached)
     {
-        if (_raw.Count > KeptLength) return;
-        var i = _keptNext;
-        _keptNext = (i + 1) % KeptRoutes;
-        if (_keptCount[i] > 0) _keptAt.Remove(_keptKey[i]);
+        var count = _raw.Count;
+        if (count > KeptLength) return;
+        if (_keptWrite + count > KeptPoints)
+        {
+            // the rest of the ring is too short: the oldest routes laid out there give way, and this one starts over at the beginning
+            while (_keptLive > 0 && _keptStart[_keptOldest] >= _keptWrite) DropOldest();
+            _keptWrite = 0;
+        }
+        // the oldest routes whose points this one's would overwrite give way, and the oldest one when every record is in use
+        while (_keptLive > 0 && _keptStart[_keptOldest] < _keptWrite + count && _keptStart[_keptOldest] + _keptCount[_keptOldest] > _keptWrite) DropOldest();
+        if (_keptLive == KeptRoutes) DropOldest();
+        var i = (_keptOldest + _keptLive) % KeptRoutes;
+        _keptLive++;
         _keptKey[i] = key;
         _keptReached[i] = reached;
-        _keptCount[i] = _raw.Count;
-        _raw.CopyTo(_keptNodes, i * KeptLength);
-        _rawVia.CopyTo(_keptVia, i * KeptLength);
+        _keptStart[i] = _keptWrite;
+        _keptCount[i] = count;
+        _raw.CopyTo(_keptNodes, _keptWrite);
+        _rawVia.CopyTo(_keptVia, _keptWrite);
+        _keptWrite += count;
         _keptAt[key] = i;
+    }
+
+    private void DropOldest()
+    {
+        _keptAt.Remove(_keptKey[_keptOldest]);
+        _keptOldest = (_keptOldest + 1) % KeptRoutes;
+        _keptLive--;
     }
 
     private void ForgetKept()
     {
         _keptAt.Clear();
-        Array.Clear(_keptCount);
+        _keptOldest = _keptLive = _keptWrite = 0;
         Array.Clear(_keptVia);
     }
 
-    private void Visit(int n, float g, int from, NavLink? via)
+    private void Visit(ref Reached r, int n, float g, int from, NavLink? via)
     {
-        _seen[n] = _search; _g[n] = g; _from[n] = from; _via[n] = via;
+        r.g = g; r.from = from;
+        r.mark = _search * 2 + (via != null ? 1 : 0);
+        if (via != null) _via[n] = via;
     }
 
     private void Relax(PriorityQueue<int, float> open, int u, int v, float g, NavLink? via, Vec3 goalPos)
     {
-        var seen = _seen[v] == _search;
-        if (seen && _g[v] <= g) return;
-        if (!seen) _h[v] = Vec3.Distance(Position(v), goalPos);
-        Visit(v, g, u, via);
-        open.Enqueue(v, g + Greed * _h[v]);
+        ref var r = ref _reached[v];
+        var seen = r.mark >> 1 == _search;
+        if (seen && r.g <= g) return;
+        if (!seen) r.h = Vec3.Distance(Position(v), goalPos);
+        Visit(ref r, v, g, u, via);
+        open.Enqueue(v, g + Greed * r.h);
     }
 
     /// <summary>Off: routes are the grid route's points themselves (the baseline the benchmark measures against).</summary>
