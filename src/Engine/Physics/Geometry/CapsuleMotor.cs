@@ -36,7 +36,8 @@ internal static class CapsuleMotor
     {
         flags = CollisionFlags.None;
         var cosSlope = MathF.Cos(s.slopeLimitDegrees * Maths.Deg2Rad);
-        center = Depenetrate(world, self, center, s);
+        center = Depenetrate(world, self, center, s, out var clear);
+        var settled = center;
         if (delta.y > 0f) center = Up(world, self, center, delta.y, s, ref flags, true);
         var horizontal = delta.Flat;
         var fall = MathF.Max(0f, -delta.y);
@@ -81,8 +82,16 @@ internal static class CapsuleMotor
                 flags |= probeFlags;
             }
         }
-        return Depenetrate(world, self, end, s);
+        // Nothing else moves during a move: back where the first pass found nothing to push out of (a
+        // controller standing still on the ground), the second would find the same.
+        if (clear && SameBits(end, settled)) return end;
+        return Depenetrate(world, self, end, s, out _);
     }
+
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
     /// <summary>The sideways and downward parts without a lift.</summary>
     private static void Walk(CollisionWorld world, Proxy? self, Vec3 center, Vec3 horizontal, float fall, in Settings s, float cosSlope,
@@ -216,8 +225,10 @@ internal static class CapsuleMotor
     private static readonly List<Proxy> Near = new();
     private static readonly List<ContactPoint> Points = new();
 
-    private static Vec3 Depenetrate(CollisionWorld world, Proxy? self, Vec3 center, in Settings s)
+    /// <summary>Pushes the capsule out of what it overlaps; clear when the centre it returns was found overlapping nothing.</summary>
+    private static Vec3 Depenetrate(CollisionWorld world, Proxy? self, Vec3 center, in Settings s, out bool clear)
     {
+        clear = false;
         for (var pass = 0; pass < 4; pass++)
         {
             var me = Body(center, s);
@@ -237,7 +248,11 @@ internal static class CapsuleMotor
                     any = true;
                 }
             }
-            if (!any) break;
+            if (!any)
+            {
+                clear = true;
+                break;
+            }
             center += push;
         }
         return center;
