@@ -74,21 +74,12 @@ public sealed class Transform : IEnumerable<Transform>
         for (var t = this; t is not null; t = t._parent) t._loosePoses += delta;
     }
 
-    // Every child has been stale since this transform's last walk: none was worked out since (a child
-    // added is marked stale by its own move, and a stale child's whole subtree is stale, so there is
-    // nothing below left to mark).
-    private bool _childrenStale;
-
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
-    // of every transform that holds shapes or bodies as it goes stale. A root moved twice in a frame
-    // (its heading written, then its animation's move) with only itself read between walks its
-    // children once.
+    // of every transform that holds shapes or bodies as it goes stale.
     private void MarkStale()
     {
         _stale = true;
         if (_physicsHere != 0) QueueChange();
-        if (_childrenStale) return;
-        _childrenStale = true;
         foreach (var c in CollectionsMarshal.AsSpan(_children))
         {
             if (c._stale) continue;
@@ -126,7 +117,6 @@ public sealed class Transform : IEnumerable<Transform>
         else
         {
             p.Resolve();
-            p._childrenStale = false;
             _axisX = p.Linear(ax);
             _axisY = p.Linear(ay);
             _axisZ = p.Linear(az);
