@@ -108,6 +108,38 @@ public class NavGridTests
         Assert.Equal(first.partial, again.partial);
     }
 
+    // An agent takes its place on the surface each frame: a point standing over the surface in its own cell
+    // is placed as the look around for the nearest point would place it, on a floor, a raised platform over
+    // it, beside a wall and off the edges, at heights from under the floor to over the platform, with
+    // cells and climbs of other sizes too.
+    [Theory]
+    [InlineData(0.25f, 0.4f)]
+    [InlineData(1f, 0.4f)]
+    [InlineData(0.25f, 1.5f)]
+    public void A_point_over_its_cell_stands_where_the_nearest_point_and_the_cell_say(float cell, float climb)
+    {
+        var platform = Shape.Box(new Vec3(0, 1.5f, 5), Quat.identity, new Vec3(3, 0.5f, 3));
+        var wall = Shape.Box(new Vec3(-2, 1, 0), Quat.identity, new Vec3(8, 1, 0.25f));
+        var world = new CollisionWorld();
+        foreach (var shape in new[] { Floor, platform, wall }) world.Add(new Proxy { shape = shape });
+        var settings = NavBuildSettings.Default;
+        settings.cellSize = cell;
+        settings.climb = climb;
+        var grid = NavGrid.Build([Floor, platform, wall], world, settings);
+        var rng = new RandomSource(13);
+        var standing = 0;
+        for (var i = 0; i < 20000; i++)
+        {
+            var p = new Vec3(rng.Range(-11f, 11f), rng.Range(-1.5f, 3.5f), rng.Range(-11f, 11f));
+            var reach = rng.Range(0, 2) == 0 ? 1f : rng.Range(1f, 3f);
+            if (!grid.StandsOn(p, reach, out var on)) continue;
+            standing++;
+            Assert.True(grid.Nearest(p, reach) >= 0, $"{p} within {reach}");
+            Assert.True(grid.IsOnSurface(p, out var snapped) && snapped.Equals(on), $"{p}: {on} against {snapped}");
+        }
+        Assert.True(standing > 2000, $"{standing} standing");
+    }
+
     // a crowd asks again and again between the same cells: a kept grid route must give what a new search gives,
     // also across a link added and taken away between the asks, and with more ends than the kept routes have
     // room for (older routes give way, and are searched again when asked again)

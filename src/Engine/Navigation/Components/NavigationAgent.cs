@@ -141,6 +141,13 @@ public sealed class NavigationAgent : Component
         _onSurface = false;
         _motion.position = p;
         if (grid == null) return;
+        // an agent walking on the surface stands over a point of it every frame: no need to look around
+        if (grid.StandsOn(p, MathF.Max(1f, height), out var on))
+        {
+            _onSurface = true;
+            _motion.position = on;
+            return;
+        }
         var n = grid.Nearest(p, MathF.Max(1f, height));
         if (n < 0) return;
         var q = grid.Position(n);

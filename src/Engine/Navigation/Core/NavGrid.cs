@@ -231,6 +231,24 @@ internal sealed class NavGrid
         return true;
     }
 
+    /// <summary>
+    /// <see cref="IsOnSurface"/> for a point whose <see cref="Nearest"/> within maxDistance is sure to be
+    /// found: the standing point in its cell is itself within that reach. False leaves the answer to those two.
+    /// </summary>
+    public bool StandsOn(Vec3 p, float maxDistance, out Vec3 snapped)
+    {
+        snapped = p;
+        var i = InColumn(Col(p.x, false), Row(p.z, false), p.y, settings.climb + 0.1f);
+        if (i < 0) return false;
+        // as Nearest measures it
+        var q = Position(i);
+        var dy = (q.y - p.y) * 2f;
+        var dist = MathF.Sqrt((q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z) + dy * dy);
+        if (!(dist <= maxDistance + settings.cellSize)) return false;
+        snapped = new Vec3(p.x, _nodes[i].y, p.z);
+        return true;
+    }
+
     public void AddLink(NavLink link)
     {
         Array.Clear(_reach);
