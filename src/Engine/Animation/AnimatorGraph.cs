@@ -47,7 +47,13 @@ public sealed class AnimatorGraph
     private sealed class Transition(AnimatorTransition definition, AnimatorParameters parameters)
     {
         public readonly AnimatorTransition definition = definition;
-        public readonly Condition[] conditions = definition.conditions.Select(c => new Condition(c.mode, c.threshold, parameters.SlotOf(c.parameter))).ToArray();
+        public readonly Condition[] conditions = definition.conditions.Select(c => new Condition(c.mode, c.threshold, Gate(parameters.SlotOf(c.parameter)))).ToArray();
+
+        private static AnimatorParameters.Slot? Gate(AnimatorParameters.Slot? slot)
+        {
+            if (slot is not null) slot.gates = true;
+            return slot;
+        }
     }
 
     /// <summary>
@@ -119,6 +125,8 @@ public sealed class AnimatorGraph
     public int layerCount => _layers.Length;
     /// <summary>Playback speed multiplier for all layers.</summary>
     public float speed = 1f;
+    /// <summary>Tests every transition at every evaluation, as the plain rule does: what the skipping of shut ones is held to.</summary>
+    internal bool testsEveryFrame;
     /// <summary>False after <see cref="StopPlayback"/>: time stands until a state is played again.</summary>
     public bool isPlaying { get; private set; } = true;
 
@@ -260,7 +268,7 @@ public sealed class AnimatorGraph
     {
         var current = l.current!;
         // shut as last time: no value a condition reads has changed, and the time is short of every exit time that held a transition back
-        if (ReferenceEquals(l.shutFor, current) && l.shutAtChanges == parameters.changes && current.normalizedTime < l.shutUntil) return;
+        if (!testsEveryFrame && ReferenceEquals(l.shutFor, current) && l.shutAtChanges == parameters.changes && current.normalizedTime < l.shutUntil) return;
         var until = float.PositiveInfinity;
         var failed = false;
         foreach (var t in l.anyState)

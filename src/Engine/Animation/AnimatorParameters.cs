@@ -9,13 +9,15 @@ public sealed class AnimatorParameters
         public readonly AnimatorParameterDefinition definition = definition;
         private float _value = definition.defaultValue;
         public float dampVelocity;
+        /// <summary>Read by some transition's condition: only a change of such a value can open a transition that was shut.</summary>
+        public bool gates;
 
         public float value
         {
             get => _value;
             set
             {
-                if (BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_value)) owner.changes++;
+                if (gates && BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_value)) owner.changes++;
                 _value = value;
             }
         }
@@ -29,8 +31,9 @@ public sealed class AnimatorParameters
     private readonly string _owner;
 
     /// <summary>
-    /// Counts the writes that changed a value's bits: while it stands still, every condition reads what it
-    /// read before, so a layer that found its transitions shut need not test them again.
+    /// Counts the writes that changed the bits of a value that a condition reads: while it stands still, every
+    /// condition reads what it read before, so a layer that found its transitions shut need not test them again.
+    /// Values that only motions read (an aim angle set every frame) leave it as it is.
     /// </summary>
     internal int changes;
 

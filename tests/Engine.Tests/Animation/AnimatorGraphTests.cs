@@ -311,9 +311,10 @@ public class AnimatorGraphTests
     }
 
     /// <summary>
-    /// A layer skips transitions it found shut while no parameter changes: against a graph whose unread
-    /// parameter changes every frame, so it tests every transition every frame, the states, times, fades,
-    /// parameters and log lines stay the same to the bit under a random script of inputs and playback.
+    /// A layer skips transitions it found shut while no parameter that a condition reads changes: against a
+    /// graph that tests every transition every frame, the states, times, fades, parameters and log lines stay
+    /// the same to the bit under a random script of inputs and playback, while "Nudge", which no condition
+    /// reads, changes every frame.
     /// </summary>
     [Theory]
     [InlineData(1, 1f / 60f)]
@@ -323,7 +324,7 @@ public class AnimatorGraphTests
     public void Skipping_shut_transitions_changes_nothing(int seed, float dt)
     {
         var controller = Busy();
-        var (plain, skipping) = (new AnimatorGraph(controller), new AnimatorGraph(controller));
+        var (plain, skipping) = (new AnimatorGraph(controller) { testsEveryFrame = true }, new AnimatorGraph(controller));
         var rng = new RandomSource(seed);
         var script = new List<Action<AnimatorGraph>>();
         for (var frame = 0; frame < 1500; frame++)
@@ -349,6 +350,7 @@ public class AnimatorGraphTests
             if (rng.Range(0, 200) == 0) script.Add(g => g.CrossFade("Pose", 0.3f));
             if (rng.Range(0, 150) == 0) script.Add(g => g.StopPlayback());
             plain.parameters.SetFloat("Nudge", frame);
+            skipping.parameters.SetFloat("Nudge", -frame);
             var lines = new int[2];
             foreach (var (g, at) in ((AnimatorGraph, int)[])[(plain, 0), (skipping, 1)])
             {
