@@ -185,11 +185,17 @@ public static class RemoteCallSweep
         return into;
     }
 
+    /// <summary>
+    /// Fields the radar's worker thread writes on its own time, calls or none: its idle flag flips every
+    /// tenth of a second while nothing steps, and its sum lands whenever the thread gets a core.
+    /// </summary>
+    private static readonly HashSet<(Type, string)> WorkerWritten = [(typeof(radarProcessing), "_idle"), (typeof(radarProcessing), nameof(radarProcessing.weight))];
+
     private static void Dump(Dictionary<string, object?> into, string path, object o, int depth)
     {
         for (var t = o.GetType(); t is not null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                Value(into, path + "." + f.Name, f.GetValue(o), depth);
+                if (!WorkerWritten.Contains((t, f.Name))) Value(into, path + "." + f.Name, f.GetValue(o), depth);
     }
 
     private static void Value(Dictionary<string, object?> into, string path, object? v, int depth)
@@ -249,7 +255,9 @@ public sealed class RemoteCallSweepTests : IDisposable
         _host.Step(60);
         report.AddRange(c.Run(RemoteCallSweep.Sweep));
 
-        Assert.DoesNotContain(report, l => l.StartsWith("FAIL", StringComparison.Ordinal));
+        // each fault in full: the field that moved and from what to what
+        var faults = report.Where(l => l.StartsWith("FAIL", StringComparison.Ordinal)).ToList();
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
         var ran = report.Where(l => l.StartsWith("ran ", StringComparison.Ordinal)).Select(l => l[4..]).ToHashSet();
         Assert.Equal(c.Run(() => RemoteCallSweep.Rules.Keys.Order(StringComparer.Ordinal).ToArray()), ran.Order(StringComparer.Ordinal).ToArray());
     }
