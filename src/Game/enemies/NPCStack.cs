@@ -190,44 +190,6 @@ public class NPCStack : Component
         return friendlyRad;
     }
 
-    /// <summary>One faction's part of a radar walk: the list that takes its offsets, and how many it takes at most.</summary>
-    public readonly record struct RadarQuery(int fraction, int most, List<Vec2> into);
-
-    /// <summary>
-    /// Several factions' offsets in one walk of the registry, each list filled as <see cref="getRadarPositions"/>
-    /// fills it for that faction and bound: a display asks for three factions every frame, and a walk
-    /// for one of six players passes every enemy of a crowd.
-    /// </summary>
-    public void getRadarPositions(Vec3 myPosition, float scale, ReadOnlySpan<RadarQuery> queries)
-    {
-        var open = 0;
-        foreach (var q in queries)
-        {
-            q.into.Clear();
-            if (q.most > 0) open++;
-        }
-        if (open == 0) return;
-        foreach (var (key, node) in npcs)
-        {
-            if (key == thisID) continue;
-            var taken = false;
-            Vec2 offset = default;
-            foreach (var q in queries)
-            {
-                if (node.fraction != q.fraction || q.into.Count >= q.most) continue;
-                if (!taken)
-                {
-                    var v = Vec3.ClampMagnitude((myPosition - node.t.position) * scale, RadarClamp);
-                    offset = new Vec2(-v.x, -v.z);
-                    taken = true;
-                }
-                q.into.Add(offset);
-                // a full list stops taking, as a single query's walk stops
-                if (q.into.Count >= q.most && --open == 0) return;
-            }
-        }
-    }
-
     public void engageHuman(ref Transform t)
     {
         if (!t.sceneObject) Log.Warning($"Engage ERROR: {t.sceneObject.name}");

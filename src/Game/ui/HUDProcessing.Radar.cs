@@ -16,10 +16,6 @@ public partial class HUDProcessing
         usMarkers = new Transform?[10];
         ruMarkers = new Transform?[10];
         z1Markers = new Transform?[20];
-        // a list never takes more than its pool shows: room for that up front, so no frame grows one
-        _radarOwn.Capacity = usMarkers.Length;
-        _radarOther.Capacity = ruMarkers.Length;
-        _radarEnemies.Capacity = z1Markers.Length;
     }
 
     partial void FactionRadar()
@@ -29,19 +25,11 @@ public partial class HUDProcessing
         var f = PlayerSpawn.GetMyFraction();
         var other = f != 0 ? 0 : 1;
         var at = animatorObj.position;
-        // offsets beyond a pool are not shown: they are not worked out either; one walk of the
-        // registry lists all three (nothing a pass does changes the registry)
-        _radarQueries[0] = new NPCStack.RadarQuery(f, usMarkers.Length, _radarOwn);
-        _radarQueries[1] = new NPCStack.RadarQuery(other, ruMarkers.Length, _radarOther);
-        _radarQueries[2] = new NPCStack.RadarQuery(-1, z1Markers.Length, _radarEnemies);
-        npc.getRadarPositions(at, RadarScale, _radarQueries);
-        RadarPass(_radarOwn, usMarkers, 1);
-        RadarPass(_radarOther, ruMarkers, 0);
-        RadarPass(_radarEnemies, z1Markers, 2);
+        // offsets beyond a pool are not shown: they are not worked out either
+        RadarPass(npc.getRadarPositions(at, f, RadarScale, usMarkers.Length), usMarkers, 1);
+        RadarPass(npc.getRadarPositions(at, other, RadarScale, ruMarkers.Length), ruMarkers, 0);
+        RadarPass(npc.getRadarPositions(at, -1, RadarScale, z1Markers.Length), z1Markers, 2);
     }
-
-    private readonly List<Vec2> _radarOwn = [], _radarOther = [], _radarEnemies = [];
-    private readonly NPCStack.RadarQuery[] _radarQueries = new NPCStack.RadarQuery[3];
 
     /// <summary>Marks are made the first time a pool entry is needed and afterwards only moved and switched.</summary>
     private void RadarPass(List<Vec2> offsets, Transform?[] pool, int template)

@@ -166,40 +166,6 @@ public class NPCStackRegistryTests
         Assert.Same(own, me.friendlyRad);
     }
 
-    public static TheoryData<string, (int fraction, int most)[]> RadarWalks => new()
-    {
-        { "three factions, pools larger than the crowd", [(0, 10), (1, 10), (-1, 20)] },
-        { "every pool smaller than its faction", [(0, 1), (1, 1), (-1, 3)] },
-        // a player without a faction yet asks for -1 twice: both lists take the enemies
-        { "one faction asked twice with two bounds", [(-1, 2), (0, 10), (-1, 5)] },
-        { "an empty pool", [(1, 0), (0, 10), (-1, 0)] },
-    };
-
-    [Theory]
-    [MemberData(nameof(RadarWalks))]
-    public void One_radar_walk_fills_each_list_as_its_own_query_would(string _, (int fraction, int most)[] asked)
-    {
-        // the factions interleaved, with a removal in the middle: the walk keeps the registry's order
-        var me = Player(0, Vec3.zero);
-        for (var i = 0; i < 9; i++)
-        {
-            if (i % 3 == 0) Player(i % 2, new Vec3(i, 0, 1));
-            Enemy(new Vec3(-i, 0, 2 + i));
-        }
-        var gone = Enemy(new Vec3(5, 0, 5));
-        Player(1, new Vec3(3, 1, -4));
-        Start();
-        gone.RemoveNode();
-        Enemy(new Vec3(7, 0, -7));
-        Start();
-
-        var at = new Vec3(0.5f, 0, 0.5f);
-        var queries = asked.Select(a => new NPCStack.RadarQuery(a.fraction, a.most, [new Vec2(9, 9)])).ToArray();
-        me.getRadarPositions(at, 3, queries);
-        foreach (var q in queries)
-            Assert.Equal(me.getRadarPositions(at, q.fraction, 3, q.most).ToArray(), q.into.ToArray());
-    }
-
     [Fact]
     public void A_new_runtime_starts_with_an_empty_registry()
     {
