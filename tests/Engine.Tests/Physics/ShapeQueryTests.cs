@@ -338,6 +338,42 @@ public class ShapeQueryTests
         && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(q.y)
         && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(q.z);
 
+    // The same segments and boxes: wherever the box around the segment says it is farther than a distance
+    // (a hair either side of what the search finds, or anything less), the search finds it farther too.
+    [Theory]
+    [InlineData("crossing")]
+    [InlineData("grazing")]
+    [InlineData("far")]
+    [InlineData("point")]
+    public void A_segment_surely_farther_than_a_distance_from_a_box_is_found_farther(string kind)
+    {
+        var rng = new RandomSource(41);
+        float Size() => MathF.Pow(10f, rng.Range(-2f, 2f));
+        var farther = 0;
+        for (var pair = 0; pair < 20000; pair++)
+        {
+            var origin = rng.Range(0, 2) == 0 ? new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f)) : rng.InsideUnitSphere() * 5f;
+            var turn = rng.Range(0, 3) == 0 ? Quat.identity : Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+            var box = Shape.Box(origin, turn, new Vec3(Size(), Size(), Size()));
+            var h = box.half;
+            var at = new Vec3(h.x * rng.Range(-1.5f, 1.5f), h.y * (1f + rng.Range(0f, kind == "far" ? 20f : 0.01f)), h.z * rng.Range(-1.5f, 1.5f));
+            var a = box.ToWorld(at);
+            var b = kind switch
+            {
+                "crossing" => box.ToWorld(-at),
+                "point" => a,
+                // along the top face, or nearly
+                _ => box.ToWorld(at + new Vec3(rng.Range(-2f, 2f) * h.x, rng.Range(-1e-3f, 1e-3f) * h.y, rng.Range(-2f, 2f) * h.z)),
+            };
+            var found = Intersect.SegmentDistance(box, a, b, out _, out _);
+            var distance = rng.Range(0, 2) == 0 ? found * (1f + rng.Range(-1e-3f, 1e-3f)) : found * rng.Range(0f, 1f);
+            if (!Intersect.SegmentSurelyFarther(box, a, b, distance)) continue;
+            farther++;
+            Assert.True(found > distance, $"pair {pair} ({kind}): found {found}, surely farther than {distance}");
+        }
+        if (kind != "crossing") Assert.True(farther > 1000, $"{farther} surely farther");
+    }
+
     // a golden-section search along the segment of the point's distance to the box, worked out one point at a time
     private static float PlainSegmentDistance(in Shape s, Vec3 a, Vec3 b, out Vec3 onSeg, out Vec3 onShape)
     {

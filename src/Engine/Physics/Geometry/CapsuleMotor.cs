@@ -238,6 +238,8 @@ internal static class CapsuleMotor
             var any = false;
             foreach (var p in Near)
             {
+                // a box beyond the radius gives no contact to push out of
+                if (p.shape.kind == ShapeKind.Box && Intersect.SegmentSurelyFarther(p.shape, me.p0, me.p1, me.radius)) continue;
                 Points.Clear();
                 Intersect.Contacts(me, p.shape, 0f, Points);
                 foreach (var c in Points)

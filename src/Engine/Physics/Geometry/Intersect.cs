@@ -212,6 +212,8 @@ internal static class Intersect
     public static bool CapsuleCast(in Shape s, Vec3 a, Vec3 b, float r, Vec3 d, float maxT, out float t, out Vec3 n, out Vec3 point)
     {
         t = 0; n = default; point = default;
+        // a box the segment cannot come within reach of is no hit, without the search along the segment
+        if (s.kind == ShapeKind.Box && SegmentSurelyFarther(s, a, b, r + maxT)) return false;
         var dist = SegmentDistance(s, a, b, out var onSeg, out var onShape) - r;
         if (dist <= 0f) return false;
         for (var iter = 0; iter < 64; iter++)
@@ -371,6 +373,26 @@ internal static class Intersect
             var x = e.GetElement(0); var y = e.GetElement(1); var z = e.GetElement(2);
             return x * x + y * y + z * z;
         }
+    }
+
+    /// <summary>
+    /// Whether segment a–b is farther than distance from a box, judged by the box around the segment in the
+    /// box's frame (never nearer than the segment), with a margin well above the rounding of
+    /// <see cref="SegmentDistance"/>: when true, that search finds it farther too. Anything not finite is no answer.
+    /// </summary>
+    public static bool SegmentSurelyFarther(in Shape box, Vec3 a, Vec3 b, float distance)
+    {
+        var la = box.ToLocal(a);
+        var lb = box.ToLocal(b);
+        var h = box.half;
+        var dx = MathF.Max(0f, MathF.Max(MathF.Min(la.x, lb.x) - h.x, -h.x - MathF.Max(la.x, lb.x)));
+        var dy = MathF.Max(0f, MathF.Max(MathF.Min(la.y, lb.y) - h.y, -h.y - MathF.Max(la.y, lb.y)));
+        var dz = MathF.Max(0f, MathF.Max(MathF.Min(la.z, lb.z) - h.z, -h.z - MathF.Max(la.z, lb.z)));
+        var scale = MathF.Max(MathF.Max(Largest(a), Largest(b)), MathF.Max(Largest(box.center), Largest(h)));
+        var reach = distance + 1e-3f + 1e-5f * scale;
+        return dx * dx + dy * dy + dz * dz > reach * reach;
+
+        static float Largest(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
     }
 
     // ---------- overlaps ----------
