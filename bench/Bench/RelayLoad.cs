@@ -47,6 +47,8 @@ public static class RelayLoad
         public long Ticks;
 
         public abstract bool Ready { get; }
+        /// <summary>Where a client that is not ready stands, for the error line.</summary>
+        public virtual string Standing => Ready ? "ready" : "not ready";
         public abstract void Poll();
         protected abstract void SendState(byte[] stamp);
         protected abstract void SendCall(int seq, long sentAt, bool measured);
@@ -103,6 +105,7 @@ public static class RelayLoad
         private readonly string _room;
         private double _retryAt = double.MaxValue;
         private int _view;
+        private string _lastTrouble = "none";
 
         public RelayClient(int index, Stats stats, int clients, int[] ports, bool manual) : base(index, stats, clients)
         {
@@ -113,6 +116,9 @@ public static class RelayLoad
         }
 
         public override bool Ready => _client.inRoom && _client.room!.playerCount == RoomSize;
+
+        public override string Standing =>
+            $"client {Index} of {_room}: {_client.state}{(_client.inRoom ? $" with {_client.room!.playerCount} in the room" : "")}, last trouble {_lastTrouble}";
 
         public void CreateView()
         {
@@ -135,12 +141,16 @@ public static class RelayLoad
                     case NetEvent.ConnectedToMaster:
                         _client.JoinRoom(_room);
                         break;
-                    case NetEvent.JoinRoomFailed:
+                    case NetEvent.JoinRoomFailed f:
                         // its creator is not there yet
                         _retryAt = Clock.Elapsed.TotalSeconds + 0.05;
+                        _lastTrouble = $"join failed ({f.code}: {f.message})";
                         break;
                     case NetEvent.CreateRoomFailed f:
                         Console.WriteLine($"error creating {_room}: {f.code} {f.message}");
+                        break;
+                    case NetEvent.FailedToConnect or NetEvent.ConnectionLost:
+                        _lastTrouble = e.ToString();
                         break;
                     case NetEvent.Stream s:
                         ReceivedStamp(false, s.state);
@@ -246,7 +256,8 @@ public static class RelayLoad
         }
         if (formed < count || clients.Any(c => !c.Ready))
         {
-            Console.WriteLine($"error only {clients.Take(formed).Count(c => c.Ready)} of {count} clients got into their rooms");
+            Console.WriteLine($"error only {clients.Take(formed).Count(c => c.Ready)} of {count} clients got into their rooms after {clock.Elapsed.TotalSeconds:F1} s; " +
+                              string.Join("; ", clients.Take(formed).Where(c => !c.Ready).Take(8).Select(c => c.Standing)));
             return 1;
         }
         if (wave < count) Console.WriteLine($"formed {rooms} rooms, {wave / RoomSize} at a time, in {clock.Elapsed.TotalSeconds:F1} s");
