@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Quorlin.Engine;
@@ -29,13 +32,13 @@ public static class RuntimeStatics
     [ProcessWide("the assemblies handed over")]
     private static readonly HashSet<Assembly> Tracked = [];
 
-    /// <summary>Starts every type of the assembly and keeps the start of each of its static fields.</summary>
+    /// <summary>Starts every type of the assembly that has statics and keeps the start of each of its static fields.</summary>
     public static void Track(Assembly assembly)
     {
         lock (Starts)
         {
             if (!Tracked.Add(assembly)) return;
-            var types = assembly.GetTypes().Where(IsTracked).ToArray();
+            var types = (WithStatics(assembly) ?? assembly.GetTypes()).Where(IsTracked).ToArray();
             // all types first: a type initializer may write another type's statics
             foreach (var t in types) RuntimeHelpers.RunClassConstructor(t.TypeHandle);
             foreach (var t in types)
@@ -46,6 +49,38 @@ public static class RuntimeStatics
                         Starts.Add(new Start(f, v, Contents(v)));
                     }
         }
+    }
+
+    /// <summary>
+    /// The assembly's types that have a type initializer or a static field that is not a constant, read from its
+    /// metadata; null where the metadata cannot be read from its file. A layer's types are mostly without
+    /// either (under a fifth have one): the rest are neither loaded nor asked for their fields here.
+    /// </summary>
+    private static IEnumerable<Type>? WithStatics(Assembly assembly)
+    {
+        if (assembly.IsDynamic || assembly.Location is not { Length: > 0 } path || !File.Exists(path)) return null;
+        using var pe = new PEReader(File.OpenRead(path), PEStreamOptions.PrefetchMetadata);
+        if (!pe.HasMetadata) return null;
+        var md = pe.GetMetadataReader();
+        var module = assembly.ManifestModule;
+        var found = new List<Type>();
+        foreach (var handle in md.TypeDefinitions)
+        {
+            // the first row is the module's own type, which reflection does not list
+            if (MetadataTokens.GetRowNumber(handle) == 1) continue;
+            var def = md.GetTypeDefinition(handle);
+            if (HasStatics(md, def)) found.Add(module.ResolveType(MetadataTokens.GetToken(handle)));
+        }
+        return found;
+    }
+
+    private static bool HasStatics(MetadataReader md, TypeDefinition def)
+    {
+        foreach (var f in def.GetFields())
+            if ((md.GetFieldDefinition(f).Attributes & (FieldAttributes.Static | FieldAttributes.Literal)) == FieldAttributes.Static) return true;
+        foreach (var m in def.GetMethods())
+            if (md.StringComparer.Equals(md.GetMethodDefinition(m).Name, ".cctor")) return true;
+        return false;
     }
 
     /// <summary>Types whose statics are the layer's own: not made by the compiler, not open generics.</summary>
