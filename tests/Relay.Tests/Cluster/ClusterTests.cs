@@ -61,14 +61,18 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
             j.JoinRoom(r);
             Assert.True(cluster.Until(() => j.inRoom && h.room!.playerCount == 2));
         }
-        Assert.True(cluster.Until(() => B.directory.nodes.Single(x => x.node == C.node.node).load < B.relay.memberCount
-                                        && B.directory.nodes.Single(x => x.node == A.node.node).load >= 2), "node B never heard the loads");
+        // a node missing from B's view for a moment (its report late on a busy machine) is not heard yet, not a failure
+        int? LoadSeen(TestNode n) => B.directory.nodes.FirstOrDefault(x => x.node == n.node.node)?.load;
+        string Seen() => string.Join(", ", B.directory.nodes.Select(x => $"{cluster.nodes.FindIndex(n => n.node.node == x.node)}={x.load}")) + $", B holding {B.relay.memberCount}";
+        Assert.True(cluster.Until(() => LoadSeen(C) < B.relay.memberCount && LoadSeen(A) >= 2), "node B never heard the loads: " + Seen());
 
         var name = Fresh("placed");
         var creator = cluster.Client(B, "creator");
+        var before = Seen();
         creator.CreateRoom(name, new RoomOptions { maxPlayers = 6 });
         Assert.True(cluster.Until(() => creator.inRoom), "the redirected create did not finish");
-        Assert.Same(C, cluster.NodeOf(name));
+        var at = cluster.NodeOf(name);
+        Assert.True(at == C, $"placed on node {cluster.nodes.IndexOf(at)}; node B saw the loads (nodes 0 to 2) {before} before the create");
         Assert.Single(cluster.Events<NetEvent.CreatedRoom>(creator));
     }
 
