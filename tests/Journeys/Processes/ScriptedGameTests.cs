@@ -77,8 +77,9 @@ public sealed class QuickPlayScriptTests : ScriptedGame
         {
             Assert.True(port > 0, "the relay did not report its port");
             var (code, output) = Run(TimeSpan.FromMinutes(3), Script("quick-play.txt"), "--stepped", "--server", $"127.0.0.1:{port}");
-            Assert.True(code == 0, output);
-            Assert.Contains("script passed", output);
+            // the relay's side of a failed round (links it dropped, requests it refused) beside the game's
+            if (code != 0 || !output.Contains("script passed", StringComparison.Ordinal))
+                Assert.Fail($"the script exited with {code}:\n{output}\nthe relay:\n{AppProcess.StopRelay(relay)}");
 
             // a second start on the same data knows only what the result screen stored
             var again = Path.Combine(Path.GetTempPath(), "quorlin-again-" + Guid.NewGuid().ToString("N") + ".txt");
