@@ -23,6 +23,8 @@ public static class RelayLoad
     public const int CallEvery = 4;
     /// <summary>The rooms one relay node is meant to hold.</summary>
     public const int SingleNodeRooms = 100;
+    /// <summary>While the rooms form, before "ready": a client that loses its link then connects again.</summary>
+    private static bool Forming = true;
     private const int StateBytes = 64;
     private const int CallPadBytes = 24;
     /// <summary>Sender, sequence, send time and whether it is measured.</summary>
@@ -106,13 +108,17 @@ public static class RelayLoad
         private double _retryAt = double.MaxValue;
         private int _view;
         private string _lastTrouble = "none";
+        private readonly Func<string, int, IClientTransport> _link;
+        private readonly int _port;
 
         public RelayClient(int index, Stats stats, int clients, int[] ports, bool manual) : base(index, stats, clients)
         {
             _room = $"room{index / RoomSize}";
             Func<string, int, IClientTransport> link = manual ? (host, port) => new ManualUdpLink(host, port) : (host, port) => new UdpClientTransport(host, port);
             _client = new NetClient(() => Clock.Elapsed.TotalSeconds) { linkTo = link };
-            _client.Connect(Version, link("127.0.0.1", ports[(index / RoomSize + index % RoomSize) % ports.Length]));
+            _link = link;
+            _port = ports[(index / RoomSize + index % RoomSize) % ports.Length];
+            _client.Connect(Version, link("127.0.0.1", _port));
         }
 
         public override bool Ready => _client.inRoom && _client.room!.playerCount == RoomSize;
@@ -146,11 +152,20 @@ public static class RelayLoad
                         _retryAt = Clock.Elapsed.TotalSeconds + 0.05;
                         _lastTrouble = $"join failed ({f.code}: {f.message})";
                         break;
+                    case NetEvent.CreateRoomFailed { code: FailCode.RoomExists } when Forming:
+                        // its creator lost the link and came back: the room it made goes on with the others
+                        _client.JoinRoom(_room);
+                        break;
                     case NetEvent.CreateRoomFailed f:
                         Console.WriteLine($"error creating {_room}: {f.code} {f.message}");
                         break;
                     case NetEvent.FailedToConnect or NetEvent.ConnectionLost:
                         _lastTrouble = e.ToString();
+                        // a link lost while the rooms form connects again: the first client of a cold load process on a busy machine
+                        // can go unpolled past the relay's timeout while its code compiles; a lost link once measuring counts as loss
+                        if (!Forming) break;
+                        Console.WriteLine($"client {Index} connects again: {e}");
+                        _client.Connect(Version, _link("127.0.0.1", _port));
                         break;
                     case NetEvent.Stream s:
                         ReceivedStamp(false, s.state);
@@ -261,6 +276,7 @@ public static class RelayLoad
             return 1;
         }
         if (wave < count) Console.WriteLine($"formed {rooms} rooms, {wave / RoomSize} at a time, in {clock.Elapsed.TotalSeconds:F1} s");
+        Forming = false;
         foreach (var c in clients) (c as RelayClient)?.CreateView();
         var settle = clock.Elapsed.TotalSeconds + 0.5;
         while (clock.Elapsed.TotalSeconds < settle) PollAll(clients);
