@@ -94,7 +94,7 @@ internal ref struct WireReader
         return Take((int)count);
     }
 
-    private static string Decode(ReadOnlySpan<byte> utf8)
+    internal static string Decode(ReadOnlySpan<byte> utf8)
     {
         try { return StrictUtf8.GetString(utf8); }
         catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
@@ -277,7 +277,6 @@ internal static class KnownNames
 internal static class KeptTexts
 {
     private const int Slots = 16;
-    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     private sealed class Ring
     {
@@ -297,9 +296,7 @@ internal static class KeptTexts
         {
             for (var i = 0; i < Slots; i++)
                 if (k.texts[i] is { } known && k.lengths[i] == utf8.Length && utf8.SequenceEqual(k.bytes[i].AsSpan(0, utf8.Length))) return known;
-            string text;
-            try { text = StrictUtf8.GetString(utf8); }
-            catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+            var text = WireReader.Decode(utf8);
             var slot = k.next;
             k.next = (slot + 1) % Slots;
             if (k.bytes[slot] is not { } room || room.Length < utf8.Length) k.bytes[slot] = room = new byte[utf8.Length];
