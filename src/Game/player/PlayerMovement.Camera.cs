@@ -44,7 +44,8 @@ public partial class PlayerMovement
 
         Vec3 aimPos, aimFwd;
         var raycaster = currentWeaponRaycaster;
-        if (raycaster != null && raycaster.sceneObject)
+        var armed = raycaster != null && raycaster.sceneObject;
+        if (raycaster != null && armed)
         {
             var dW = Vec3.Distance(raycaster.position, camHolderAnticlipped);
             var origin = local ? camHolderAnticlipped + holderFwd * dW : holderPos;
@@ -79,7 +80,12 @@ public partial class PlayerMovement
         lookFwd = (aimTarget.position - pivot).normalized;
         lookFwdXZ = new Vec3(lookFwd.x, 0f, lookFwd.z).normalized;
 
-        Anticlip(pivot, holderPos);
+        // The clip-free position is read by the local human's ray origin and main camera, and by any
+        // object's aim source while it has no weapon ray. A bot's or another client's copy that holds a
+        // firearm reads it nowhere: its cast is left out and the position goes on as with no wall in the
+        // way, so a firearm lost to the flamethrower leaves the aim at the holder, not where it once was.
+        if (local || !armed) Anticlip(pivot, holderPos);
+        else ReturnToHolder(holderPos);
 
         if (!sfxInProgress && local && mainCamera != null)
             mainCamera.transform.SetPositionAndRotation(camHolderAnticlipped, cameraHolder.rotation);
@@ -103,6 +109,12 @@ public partial class PlayerMovement
                 return;
             }
         }
+        ReturnToHolder(holderPos);
+    }
+
+    /// <summary>No wall in the way: the clip-free position returns to the holder, slowly after a clip.</summary>
+    private void ReturnToHolder(Vec3 holderPos)
+    {
         lerper = Maths.Lerp(lerper, 1f, 0.05f);
         camHolderAnticlipped = Vec3.Lerp(camHolderAnticlipped, holderPos, lerper);
     }

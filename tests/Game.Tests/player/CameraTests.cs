@@ -155,6 +155,29 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_bot_that_loses_its_firearm_aims_from_its_holder_as_one_that_never_had_one()
+    {
+        World();
+        var armed = Spawn(new Vec3(-10, 0, 0), bot: true);
+        var bare = Spawn(new Vec3(10, 0, 0), bot: true);
+        var muzzle = new SceneObject("muzzle").transform;
+        muzzle.SetParent(armed.animatorObj!);
+        muzzle.localPosition = new Vec3(0, 1.2f, 0.5f);
+        armed.currentWeaponRaycaster = muzzle;
+        Step(10);
+        // both holders move while only one bot holds a firearm
+        foreach (var pm in new[] { armed, bare }) pm.cameraHolder!.localPosition = new Vec3(0.5f, 0.3f, -2f);
+        Step(3);
+        SceneObject.Destroy(muzzle.sceneObject);
+        Step(2);
+
+        Vec3 Rel(PlayerMovement pm, Vec3 p) => p - pm.cameraHolder!.position;
+        Near(Vec3.zero, Rel(armed, armed.camHolderAnticlipped));
+        Near(Rel(bare, bare.camHolderAnticlipped), Rel(armed, armed.camHolderAnticlipped));
+        Near(Rel(bare, bare.aimTarget!.position), Rel(armed, armed.aimTarget!.position));
+    }
+
+    [Fact]
     public void Aiming_zooms_the_local_human_and_slows_the_walk_to_a_fifth()
     {
         var pm = Player();
