@@ -29,7 +29,22 @@ public partial class PlayerMovement
         /// <summary>Nodes made so far in the process.</summary>
         public static int indexIncrement;
         public Camera mCam;
-        public ZBounds bound;
+        private ZBounds _bound;
+        // a report asks for the rectangle; nothing in the game reads it, so it is worked out when read
+        private bool _due;
+
+        /// <summary>
+        /// The rectangle of the last report, worked out when read from the bodies as the physics world
+        /// holds them then and the node's camera; a body or the camera lost leaves it as it was.
+        /// </summary>
+        public ZBounds bound
+        {
+            get
+            {
+                if (_due) Span();
+                return _bound;
+            }
+        }
 
         public ZNode(RigidBody[] bodies, float dist, int instance, Camera mCam, ZBounds bound)
         {
@@ -37,8 +52,43 @@ public partial class PlayerMovement
             this.dist = dist;
             this.instance = instance;
             this.mCam = mCam;
-            this.bound = bound;
+            _bound = bound;
             indexIncrement++;
+        }
+
+        internal void Due() => _due = true;
+
+        // every body but the last, with five pixels of margin, starting at the hips
+        private void Span()
+        {
+            _due = false;
+            var cam = mCam;
+            if (cam == null || bodies.Length <= HipsIndex) return;
+            var hips = bodies[HipsIndex];
+            if (hips == null) return;
+            // the last body is left out; every body is read before any is projected, with one flush for all
+            var count = bodies.Length - 1;
+            var at = count <= MostBodies ? stackalloc Vec3[MostBodies] : new Vec3[count];
+            var read = RigidBody.WorldCentersOfMass(bodies.AsSpan(0, count), at);
+            if (read < count) return;
+            var hipsAt = HipsIndex < count ? at[HipsIndex] : hips.worldCenterOfMass;
+            // the camera stands still while the bodies are read: its projection is taken once for all of them
+            var view = cam.projection;
+            var p = view.WorldToScreenPoint(hipsAt);
+            float l = p.x, r = p.x, t = p.y, b = p.y;
+            for (var k = 0; k < count; k++)
+            {
+                var s = view.WorldToScreenPoint(at[k]);
+                l = MathF.Min(l, s.x - 5f);
+                r = MathF.Max(r, s.x + 5f);
+                b = MathF.Min(b, s.y - 5f);
+                t = MathF.Max(t, s.y + 5f);
+            }
+            var bound = _bound;
+            bound.L = l;
+            bound.R = r;
+            bound.T = t;
+            bound.B = b;
         }
 
         public int CompareTo(ZNode? other) => other is null ? 1 : dist.CompareTo(other.dist);
@@ -87,9 +137,9 @@ public partial class PlayerMovement
     }
 
     /// <summary>
-    /// A zombie's or monster's position this frame: its node's distance and screen rectangle. An id
-    /// that never registered (every monster) costs one lookup; a node whose bodies or camera are gone
-    /// is left as it was.
+    /// A zombie's or monster's position this frame: its node's distance, and its screen rectangle due.
+    /// An id that never registered (every monster) costs one lookup; a node whose camera or hips are
+    /// gone is left as it was.
     /// </summary>
     public static void ReportPos(int ID, Vec3 pos)
     {
@@ -99,34 +149,14 @@ public partial class PlayerMovement
         if (player == null || !player.sceneObject) return;
         node.dist = Vec3.Distance(player.position, pos);
 
-        var cam = node.mCam;
         var bodies = node.bodies;
-        if (cam == null || bodies.Length <= HipsIndex) return;
+        if (node.mCam == null || bodies.Length <= HipsIndex) return;
         var hips = bodies[HipsIndex];
         if (hips == null) return;
-        // the last body is left out; every body is read before any is projected, with one flush for all
-        var count = bodies.Length - 1;
-        var at = count <= MostBodies ? stackalloc Vec3[MostBodies] : new Vec3[count];
-        var read = RigidBody.WorldCentersOfMass(bodies.AsSpan(0, count), at);
-        if (read < count) return;
-        var hipsAt = HipsIndex < count ? at[HipsIndex] : hips.worldCenterOfMass;
-        // the camera stands still while the bodies are read: its projection is taken once for all of them
-        var view = cam.projection;
-        var p = view.WorldToScreenPoint(hipsAt);
-        float l = p.x, r = p.x, t = p.y, b = p.y;
-        for (var k = 0; k < count; k++)
-        {
-            var s = view.WorldToScreenPoint(at[k]);
-            l = MathF.Min(l, s.x - 5f);
-            r = MathF.Max(r, s.x + 5f);
-            b = MathF.Min(b, s.y - 5f);
-            t = MathF.Max(t, s.y + 5f);
-        }
-        var bound = node.bound;
-        bound.L = l;
-        bound.R = r;
-        bound.T = t;
-        bound.B = b;
+        // the frame's first read of a body takes the physics world's poll of moved transforms, and the
+        // frame's queries after it see the poses of that moment: a report still reads one where it did
+        _ = hips.worldCenterOfMass;
+        node.Due();
     }
 
     private static int IndexOf(int instanceID)
