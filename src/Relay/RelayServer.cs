@@ -634,7 +634,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         var args = CallArgs.Rent(count);
         try
         {
-            for (var i = 0; i < count; i++) args[i] = r.ReadWireValue();
+            for (var i = 0; i < count; i++) args[i] = r.ReadCallValue();
             r.ExpectEnd();
             OnRpc(c, viewId, method, target, args.AsSpan(0, count));
         }

@@ -7,7 +7,8 @@ namespace Quorlin.Network.Tests;
 /// State streams and remote calls of a room build nothing on the heap once they run: each of three clients
 /// owns a moving object whose pose goes out ten times a second through the in-process relay to the other
 /// two, who read it with the typed reads; with calls on, each owner also calls all copies every frame with
-/// numbers, a vector and a flag, every other frame with a rotation and a number more (six arguments).
+/// numbers, a vector and a flag: as four arguments, with a rotation and a number more (six arguments), or as
+/// one array of the four, which the relay passes on and the copies read unboxed.
 /// Nothing is made or destroyed in the frames measured.
 /// </summary>
 public class StreamAllocationTests

@@ -88,7 +88,10 @@ public sealed class Pose : Component, INetworkObserved
 public sealed class Drift : Component, INetworkObserved
 {
     public static int statesRead;
-    /// <summary>With it on, an owner also calls every copy each frame with its member id, a step, its position and a flag (every other frame its rotation and a factor too).</summary>
+    /// <summary>
+    /// With it on, an owner also calls every copy each frame with its member id, a step, its position and a flag:
+    /// in turn as four arguments, with its rotation and a factor too, and as one array of the four.
+    /// </summary>
     public static bool calling;
     /// <summary>Calls read whose arguments arrived as sent, and those that did not.</summary>
     public static int callsRead, callsWrong;
@@ -102,9 +105,14 @@ public sealed class Drift : Component, INetworkObserved
         if (_view is not { isMine: true }) return;
         transform.position += new Vec3(Step, 0f, 0f);
         if (!calling) return;
-        // every other frame a call of six arguments, which go unboxed too
-        if (GameTime.frameCount % 2 == 0) _view.RPC(nameof(RPC_Drifted), RpcTarget.All, NetworkService.localPlayer.actorNumber, Step, transform.position, true);
-        else _view.RPC(nameof(RPC_DriftedTurned), RpcTarget.All, NetworkService.localPlayer.actorNumber, Step, transform.position, true, transform.rotation, 2.5);
+        // a call of six arguments, and one of an array of values, go unboxed too
+        var member = NetworkService.localPlayer.actorNumber;
+        switch (GameTime.frameCount % 3)
+        {
+            case 0: _view.RPC(nameof(RPC_Drifted), RpcTarget.All, member, Step, transform.position, true); break;
+            case 1: _view.RPC(nameof(RPC_DriftedTurned), RpcTarget.All, member, Step, transform.position, true, transform.rotation, 2.5); break;
+            default: _view.RPC(nameof(RPC_DriftedAsOne), RpcTarget.All, RemoteArray.Of(member, Step, transform.position, true)); break;
+        }
     }
 
 #pragma warning disable IDE0051 // private on purpose: remote calls reach them by name
@@ -112,6 +120,14 @@ public sealed class Drift : Component, INetworkObserved
     private void RPC_Drifted(int member, float step, Vec3 at, bool moving, NetMessageInfo info)
     {
         if (member == info.senderId && step == Step && at.x >= member && at.y == 0f && moving) callsRead++;
+        else callsWrong++;
+    }
+
+    [RemoteCallable(From.Controller)]
+    private void RPC_DriftedAsOne(RemoteArray values, NetMessageInfo info)
+    {
+        if (values.Length == 4 && values.Is(0, out int member) && values.Is(1, out float step) && values.Is(2, out Vec3 at) && values.Is(3, out bool moving))
+            RPC_Drifted(member, step, at, moving, info);
         else callsWrong++;
     }
 

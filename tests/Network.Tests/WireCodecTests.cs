@@ -152,13 +152,18 @@ public class WireCodecTests
     [MemberData(nameof(Malformed))]
     public void The_reader_turns_bad_bytes_into_a_format_error(string why, byte[] bytes)
     {
-        var e = Record.Exception(() =>
+        // boxed, and as a call's argument with a value array's elements unboxed
+        foreach (var asCall in new[] { false, true })
         {
-            var r = new WireReader(bytes);
-            r.ReadValue();
-            r.ExpectEnd();
-        });
-        Assert.True(e is WireFormatException, $"{why}: {e?.GetType().Name ?? "no error"}");
+            var e = Record.Exception(() =>
+            {
+                var r = new WireReader(bytes);
+                if (asCall) r.ReadCallValue();
+                else r.ReadValue();
+                r.ExpectEnd();
+            });
+            Assert.True(e is WireFormatException, $"{why}{(asCall ? " (as a call's argument)" : "")}: {e?.GetType().Name ?? "no error"}");
+        }
     }
 
     [Fact]

@@ -160,6 +160,7 @@ public class WireMessageTests
         new object?[] { 7, -1.5f, new Vec3(1, 2, 3), true },
         new object?[] { long.MaxValue, 2.25, new Vec2(4, 5), new Quat(0, 0.6f, 0, 0.8f), false, null },
         new object?[] { "f_zombie", new[] { 1, 2 }, new object?[] { Vec3.one, 2f }, new byte[] { 9 } },
+        new object?[] { new object?[] { new object?[] { 1, "x" }, null, Quat.identity, 2.5, "y" }, new object?[0] },
     };
 
     [Theory]
@@ -185,5 +186,16 @@ public class WireMessageTests
         var n = r.ReadCount(1);
         for (var i = 0; i < n; i++) AssertSameValue(args[i], r.ReadWireValue().Boxed(), $"argument {i}");
         r.ExpectEnd();
+        // read as the relay and a client read a call, a value array's elements unboxed, and passed on as the relay does: the same bytes
+        r = new WireReader(bytes.AsSpan(1));
+        Msg.RpcEvent.ReadHead(ref r);
+        var read = new WireValue[r.ReadCount(1)];
+        for (var i = 0; i < read.Length; i++) read[i] = r.ReadCallValue();
+        r.ExpectEnd();
+        for (var i = 0; i < read.Length; i++) AssertSameValue(args[i], read[i].Boxed(), $"argument {i} read as a call's");
+        var passed = new WireWriter(8);
+        Msg.RpcEvent.WriteHead(passed, 3, 12.5, 100_002, "RPC_x");
+        passed.WriteValues(read);
+        Assert.Equal(bytes, passed.ToArray());
     }
 }

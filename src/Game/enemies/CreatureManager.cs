@@ -109,7 +109,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
         BloodSpurt(hitPoint, dir, hitTarget.name);
         var killed = checkDeath();
         if (pView != null)
-            pView.RPC(nameof(RPC_CreatureBulletImpact), RpcTarget.All, (object)new object[] { dir, health, lastCallerID, (int)lastWeaponCal });
+            pView.RPC(nameof(RPC_CreatureBulletImpact), RpcTarget.All, RemoteArray.Of(dir, health, lastCallerID, (int)lastWeaponCal));
         else HitReaction(dir);
         return killed;
     }
@@ -244,13 +244,13 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
 
     /// <summary>A hit computed on some client: its health reaches every copy, then the same death check.</summary>
     [RemoteCallable(From.AnyMember)]
-    public void RPC_CreatureBulletImpact(object?[]? data, NetMessageInfo info)
+    public void RPC_CreatureBulletImpact(RemoteArray data, NetMessageInfo info)
     {
-        if (data is not [Vec3 dir, float h, int caller, int cal]
+        if (!(data.Length == 4 && data.Is(0, out Vec3 dir) && data.Is(1, out float h) && data.Is(2, out int caller) && data.Is(3, out int cal))
             || (GameRanges.Finite(dir, "direction") ?? GameRanges.Amount(h, "health", MaxHealth) ?? GameRanges.Slot(caller) ?? GameRanges.Calibre(cal)) is not null)
         {
             RemoteRefusals.Refused(info, nameof(RPC_CreatureBulletImpact),
-                $"on '{name}': expected [direction, health 0..{MaxHealth}, slot -1..{LastSlot}, calibre 0..{GameRanges.LastCalibre}], got {Describe(data)}");
+                $"on '{name}': expected [direction, health 0..{MaxHealth}, slot -1..{LastSlot}, calibre 0..{GameRanges.LastCalibre}], got {Describe(data.ToArray())}");
             return;
         }
         if (isDead) return;

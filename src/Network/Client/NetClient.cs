@@ -825,7 +825,7 @@ public sealed class NetClient : IClientTransportHandler
         var values = CallArgs.Rent(count);
         try
         {
-            for (var i = 0; i < count; i++) values[i] = r.ReadWireValue();
+            for (var i = 0; i < count; i++) values[i] = r.ReadCallValue();
             r.ExpectEnd();
         }
         catch (WireFormatException)

@@ -74,6 +74,7 @@ internal static class RpcDispatcher
         if (t == typeof(Vec2)) return Expression.New(typeof(Vec2).GetConstructor([typeof(float), typeof(float)])!, Q("x"), Q("y"));
         if (t == typeof(Vec3)) return Expression.New(typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, Q("x"), Q("y"), Q("z"));
         if (t == typeof(Quat)) return Field(nameof(WireValue.q));
+        if (t == typeof(RemoteArray)) return Expression.Call(typeof(RemoteArray).GetMethod(nameof(RemoteArray.From), BindingFlags.Static | BindingFlags.NonPublic)!, v);
         return Expression.Convert(Expression.Call(v, typeof(WireValue).GetMethod(nameof(WireValue.Boxed))!), t);
     }
 
@@ -89,6 +90,9 @@ internal static class RpcDispatcher
         if (t == typeof(Vec2)) return value.tag == WireType.Vec2;
         if (t == typeof(Vec3)) return value.tag == WireType.Vec3;
         if (t == typeof(Quat)) return value.tag == WireType.Quat;
+        if (t == typeof(RemoteArray)) return RemoteArray.Takes(in value);
+        // elements held unboxed are boxed only for a parameter that takes them so
+        if (value.holdsElements) return t.IsAssignableFrom(typeof(object?[]));
         var arg = value.Boxed();
         if (arg is null) return !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
         return t.IsInstanceOfType(arg);

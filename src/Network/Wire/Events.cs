@@ -222,7 +222,7 @@ internal static partial class Msg
             return new(sender, sentAt, viewId, method, r.ReadValues());
         }
 
-        /// <summary>A call up to its arguments, which a reader of unboxed arguments takes with <see cref="WireReader.ReadWireValue"/>.</summary>
+        /// <summary>A call up to its arguments, which a reader of unboxed arguments takes with <see cref="WireReader.ReadCallValue"/>.</summary>
         public static (int sender, double sentAt, int viewId, string method) ReadHead(ref WireReader r)
         {
             var sender = r.ReadInt();

@@ -175,7 +175,7 @@ internal static partial class Msg
             return new(viewId, method, target, r.ReadValues());
         }
 
-        /// <summary>A call up to its arguments, which a reader of unboxed arguments takes with <see cref="WireReader.ReadWireValue"/>.</summary>
+        /// <summary>A call up to its arguments, which a reader of unboxed arguments takes with <see cref="WireReader.ReadCallValue"/>.</summary>
         public static (int viewId, string method, RpcTarget target) ReadHead(ref WireReader r)
         {
             var viewId = r.ReadInt();

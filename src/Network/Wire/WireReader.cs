@@ -156,8 +156,31 @@ internal ref struct WireReader
 
     public object? ReadValue(int depth = 0) => ReadTagged(ReadByte(), depth);
 
-    /// <summary>One tagged value, unboxed when it is a number, a vector or a rotation.</summary>
-    public WireValue ReadWireValue()
+    /// <summary>
+    /// A call's argument, as <see cref="ReadWireValue"/> reads it but for a value array, whose elements are read
+    /// so too, into a kept array of <see cref="CallArgs"/> that the call gives back: a hit's array of numbers and
+    /// vectors builds nothing.
+    /// </summary>
+    public WireValue ReadCallValue()
+    {
+        if (Remaining == 0 || (WireType)_data[_pos] != WireType.ValueArray || WireLimits.MaxDepth < 1) return ReadWireValue();
+        _pos++;
+        var n = ReadCount(1);
+        var elements = CallArgs.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++) elements[i] = ReadWireValue(1);
+        }
+        catch (WireFormatException)
+        {
+            CallArgs.Return(elements, n);
+            throw;
+        }
+        return WireValue.OfElements(elements, n);
+    }
+
+    /// <summary>One tagged value, unboxed when it is a number, a vector or a rotation; <paramref name="depth"/> as in <see cref="ReadValue"/>.</summary>
+    public WireValue ReadWireValue(int depth = 0)
     {
         var tag = ReadByte();
         return (WireType)tag switch
@@ -172,7 +195,7 @@ internal ref struct WireReader
             WireType.Vec2 => WireValue.Of(ReadVec2()),
             WireType.Vec3 => WireValue.Of(ReadVec3()),
             WireType.Quat => WireValue.Of(ReadQuat()),
-            var kind => WireValue.OfObject(kind, ReadTagged(tag, 0)),
+            var kind => WireValue.OfObject(kind, ReadTagged(tag, depth)),
         };
     }
 

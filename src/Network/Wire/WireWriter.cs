@@ -106,7 +106,7 @@ internal sealed class WireWriter
     }
 
     /// <summary>As <see cref="WriteValue(object?, int)"/> writes the same value boxed.</summary>
-    public void WriteValue(in WireValue value)
+    public void WriteValue(in WireValue value, int depth = 0)
     {
         switch (value.tag)
         {
@@ -118,7 +118,13 @@ internal sealed class WireWriter
             case WireType.Vec2: WriteByte((byte)WireType.Vec2); WriteFloat(value.q.x); WriteFloat(value.q.y); break;
             case WireType.Vec3: WriteByte((byte)WireType.Vec3); WriteVec3(value.v3); break;
             case WireType.Quat: WriteByte((byte)WireType.Quat); WriteQuat(value.q); break;
-            default: WriteValue(value.obj); break;
+            case WireType.ValueArray when value.holdsElements:
+                if (depth >= WireLimits.MaxDepth) throw new ArgumentException("value nests too deep for the wire");
+                WriteByte((byte)WireType.ValueArray);
+                WriteCount(value.elements.Length);
+                foreach (ref readonly var e in value.elements) WriteValue(in e, depth + 1);
+                break;
+            default: WriteValue(value.obj, depth); break;
         }
     }
 

@@ -137,9 +137,12 @@ public static class RemoteCallSweep
 
     // ---- values
 
+    // an array of values travels as one whether its method takes it boxed or unboxed
+    private static bool TakesValueArray(Type t) => t == typeof(object[]) || t == typeof(RemoteArray);
+
     private static object? Plausible(Type t) =>
         t == typeof(int) ? 0 : t == typeof(float) ? 0f : t == typeof(double) ? 0.0 : t == typeof(bool) ? false
-        : t == typeof(string) ? "" : t == typeof(Vec3) ? Vec3.zero : t == typeof(object[]) ? new object?[] { Vec3.forward, 0f, 0, 0 }
+        : t == typeof(string) ? "" : t == typeof(Vec3) ? Vec3.zero : TakesValueArray(t) ? new object?[] { Vec3.forward, 0f, 0, 0 }
         : throw new InvalidOperationException($"no plausible {t.Name}: a remote call takes a new type");
 
     private static object WrongType(Type t) => t == typeof(string) ? 1 : "1";
@@ -153,7 +156,7 @@ public static class RemoteCallSweep
         if (t == typeof(double)) return [double.NaN, double.PositiveInfinity, double.NegativeInfinity, 1e30, -1e30];
         if (t == typeof(string)) return [Huge, null];
         if (t == typeof(Vec3)) return [new Vec3(float.NaN, 0f, 0f), new Vec3(float.PositiveInfinity, 0f, 0f), new Vec3(1e30f, 0f, 0f)];
-        if (t == typeof(object[]))
+        if (TakesValueArray(t))
             return [null, Array.Empty<object?>(), new object?[4], Enumerable.Repeat<object?>(Huge, 40).ToArray(),
                 new object?[] { new Vec3(float.NaN, 0f, 0f), 1f, 0, 0 }, new object?[] { Vec3.forward, 1e30f, 0, 0 }, new object?[] { Vec3.forward, float.NaN, 0, 0 }];
         return [];
