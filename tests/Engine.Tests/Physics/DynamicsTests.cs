@@ -289,31 +289,44 @@ public class DynamicsTests
         Assert.Equal(2.7f, piece.position.y, 1);
     }
 
-    // Five boxes jointed end to end, as a ragdoll's limbs are, lying along the floor.
-    private static BodyState[] Chain(Sim sim)
+    // Five boxes jointed end to end, as a ragdoll's limbs are, lying on the floor or hanging from a
+    // kinematic anchor.
+    private static BodyState[] Chain(Sim sim, Vec3 start, Vec3 along, BodyState? anchor)
     {
-        var box = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.2f, 0.1f, 0.1f));
+        var box = Shape.Box(Vec3.zero, Quat.identity, along.x != 0f ? new Vec3(0.2f, 0.1f, 0.1f) : new Vec3(0.1f, 0.2f, 0.1f));
         var links = new BodyState[5];
         for (var i = 0; i < links.Length; i++)
         {
-            links[i] = sim.Body(box, new Vec3(-0.8f + 0.4f * i, 0.2f, 0));
-            if (i > 0) sim.dynamics.joints.Add(new JointState { a = links[i], b = links[i - 1], anchorA = new Vec3(-0.2f, 0, 0), anchorB = new Vec3(0.2f, 0, 0) });
+            links[i] = sim.Body(box, start + along * (0.4f * i));
+            var before = i > 0 ? links[i - 1] : anchor;
+            if (before != null)
+                sim.dynamics.joints.Add(new JointState { a = links[i], b = before, anchorA = along * -0.2f, anchorB = i > 0 ? along * 0.2f : Vec3.zero });
         }
         return links;
     }
 
-    // settle: the links come to rest and sleep within two seconds. push: a shot on one end wakes every
-    // link in the step it lands. drop: a ball falling on the middle link wakes them all. rest: a box set
-    // down on the sleeping chain leaves it asleep where it lay.
+    // settle: lying links come to rest and sleep together within two seconds. push: a shot on one end
+    // wakes every link in the step it lands. drop: a ball falling on the middle link wakes them all.
+    // rest: a box set down on the sleeping chain leaves it asleep. held: a chain asleep under its
+    // anchor wakes when the anchor is carried away, follows it, and does not sleep while it moves.
     [Theory]
     [InlineData("settle")]
     [InlineData("push")]
     [InlineData("drop")]
     [InlineData("rest")]
+    [InlineData("held")]
     public void A_jointed_chain_sleeps_once_settled_and_wakes_as_one(string kind)
     {
-        var sim = new Sim();
-        var links = Chain(sim);
+        var held = kind == "held";
+        var sim = new Sim(floor: !held);
+        BodyState? anchor = null;
+        if (held)
+        {
+            anchor = new BodyState { position = new Vec3(0, 3, 0), kinematic = true };
+            sim.dynamics.Add(anchor);
+        }
+        // hanging straight down from the anchor, or lying along the floor
+        var links = held ? Chain(sim, new Vec3(0, 2.8f, 0), Vec3.down, anchor) : Chain(sim, new Vec3(-0.8f, 0.2f, 0), Vec3.right, anchor);
         var steps = 0;
         while (links.Any(l => !l.sleeping) && steps < 100)
         {
@@ -352,9 +365,20 @@ public class DynamicsTests
                     Assert.True(links.All(l => l.sleeping), $"resting on it woke the chain at step {i}");
                 }
                 Assert.True(crate.sleeping);
-                for (var i = 0; i < links.Length; i++) Assert.Equal(rested[i], links[i].position);
                 break;
             }
+            case "held":
+                for (var i = 0; i < 200; i++)
+                {
+                    anchor!.position += new Vec3(0.001f, 0, 0);
+                    sim.Run(1);
+                    Assert.True(links.All(l => !l.sleeping), $"a link slept at step {i} while its anchor moved");
+                }
+                Assert.Equal(anchor!.position.x, links[0].position.x, 1);
+                break;
         }
+        // what lay still is where it came to rest, up to what woke it
+        if (kind is "settle" or "rest")
+            for (var i = 0; i < links.Length; i++) Assert.Equal(rested[i], links[i].position);
     }
 }

@@ -40,6 +40,8 @@ internal sealed class BodyState
     internal Mat3 invInertiaWorld;
     internal bool listed;
     internal int activeIndex = -1;
+    /// <summary>The step's sleep: the place in the awake list of its jointed group's root, and the group's shortest quiet run.</summary>
+    internal int group, groupQuiet;
     internal int id;
     /// <summary>Integrated since its pose was last written back.</summary>
     internal bool moved;
@@ -148,6 +150,9 @@ internal sealed class JointState
 
     /// <summary>The step's impulse, in world space: the next step starts from it.</summary>
     internal Vec3 accLinear, accAngular;
+    /// <summary>Where a kinematic side was at the last step.</summary>
+    internal Vec3 heldAt;
+    internal Quat heldAs;
 }
 
 internal struct TouchPair
@@ -274,7 +279,8 @@ internal sealed class Dynamics
         {
             if (j.broken) continue;
             if (j.b != null) _jointed.Add(PairKey(j.a, j.b));
-            if (Moving(j.a) || (j.b != null && Moving(j.b)))
+            // and so does a kinematic one carrying it away
+            if (HeldMoved(j) | Moving(j.a) || (j.b != null && Moving(j.b)))
             {
                 Wake(j.a);
                 if (j.b != null) Wake(j.b);
@@ -339,22 +345,60 @@ internal sealed class Dynamics
         foreach (var b in _active)
         {
             var energy = 0.5f * (b.velocity.sqrMagnitude + b.angularVelocity.sqrMagnitude);
-            if (energy < b.sleepThreshold)
-            {
-                if (++b.quietSteps >= stepsToSleep)
-                {
-                    b.sleeping = true;
-                    b.velocity = b.angularVelocity = Vec3.zero;
-                }
-            }
+            if (energy < b.sleepThreshold) b.quietSteps++;
             else b.quietSteps = 0;
         }
+        Sleep();
 
         // read in place: a copy of each contact, references and all, cost more than the test
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
         {
             if (c.separation > 0.01f) continue;
             touching.Add(new TouchPair { a = c.pa, b = c.pb, point = c.point, normal = c.n, relativeVelocity = c.relVel });
+        }
+    }
+
+    // union-find over the awake bodies by their place in _active, the root the least of its group;
+    // kept on the bodies, so a crowd needs no room made for it
+    private int Root(int i)
+    {
+        var a = _active;
+        while (a[i].group != i) i = a[i].group = a[a[i].group].group;
+        return i;
+    }
+
+    /// <summary>
+    /// Puts bodies quiet for stepsToSleep steps to sleep. Awake bodies jointed together sleep as one,
+    /// once every one of them is quiet: a limb left asleep would hold the rest as a fixed point, and
+    /// one still moving, or held by a kinematic body that moves, keeps them all awake.
+    /// </summary>
+    private void Sleep()
+    {
+        var n = _active.Count;
+        for (var i = 0; i < n; i++)
+        {
+            _active[i].group = i;
+            _active[i].groupQuiet = int.MaxValue;
+        }
+        foreach (var j in joints)
+        {
+            if (j.broken || j.b == null || j.a.activeIndex < 0 || j.b.activeIndex < 0) continue;
+            var ra = Root(j.a.activeIndex);
+            var rb = Root(j.b.activeIndex);
+            if (ra < rb) _active[rb].group = ra;
+            else _active[ra].group = rb;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var root = _active[Root(i)];
+            root.groupQuiet = Math.Min(root.groupQuiet, _active[i].quietSteps);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            if (_active[Root(i)].groupQuiet < stepsToSleep) continue;
+            var b = _active[i];
+            b.sleeping = true;
+            b.velocity = b.angularVelocity = Vec3.zero;
         }
     }
 
@@ -394,6 +438,23 @@ internal sealed class Dynamics
     }
 
     private readonly List<BodyState> _waking = new(64);
+
+    /// <summary>
+    /// Whether a kinematic side of the joint was moved since the last step: what it holds is dragged
+    /// along, so it wakes and its quiet run starts again.
+    /// </summary>
+    private static bool HeldMoved(JointState j)
+    {
+        var k = j.a.kinematic ? j.a : j.b is { kinematic: true } kb ? kb : null;
+        if (k == null) return false;
+        var moved = !k.position.Equals(j.heldAt) || !k.rotation.Equals(j.heldAs);
+        j.heldAt = k.position;
+        j.heldAs = k.rotation;
+        if (!moved) return false;
+        j.a.quietSteps = 0;
+        if (j.b != null) j.b.quietSteps = 0;
+        return true;
+    }
 
     private readonly HashSet<long> _jointed = new();
     private int _nextId;
