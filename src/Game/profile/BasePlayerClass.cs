@@ -25,6 +25,7 @@ public class BasePlayerClass
     {
         var bytes = ProfileStreamWriter.EncodeReused(obj);
         if (!(Preferences.TryGetBase64(name, out var held) && held.SequenceEqual(bytes))) Preferences.SetBase64(name, bytes);
+        _saved = (name, obj as PlayerClass);
         Preferences.Save();
     }
 
@@ -34,10 +35,23 @@ public class BasePlayerClass
     /// </summary>
     private static (string key, string text, PlayerClass profile)? _decoded;
 
+    /// <summary>
+    /// The profile last saved and the key it went under. While it still encodes to the bytes the store holds
+    /// there, those bytes decode to a profile equal to it: a read takes a copy of it instead, so a player object
+    /// that comes to life after a save in a match (a grenade's, a kill's) decodes nothing and makes no text of
+    /// the stored bytes, and the save itself keeps nothing new.
+    /// </summary>
+    private static (string key, PlayerClass? profile) _saved;
+
     private static void Remember(string name, string text, PlayerClass loaded) => _decoded = (name, text, loaded.Copy());
 
     private static PlayerClass? Remembered(string name, string text, int version) =>
         _decoded is { } d && d.key == name && ReferenceEquals(d.text, text) && d.profile.ver() == version ? d.profile.Copy() : null;
+
+    /// <summary>A copy of the profile last saved under <paramref name="name"/>, while it is what the store holds there and a read would take it; read before the stored text is.</summary>
+    private static PlayerClass? SavedAsStored(string name, int version) =>
+        _saved is ({ } key, { } p) && key == name && p.ver() == version && p.IsWellFormed() && Preferences.TryGetBase64(name, out var held)
+            && held.SequenceEqual(ProfileStreamWriter.EncodeReused(p)) ? p.Copy() : null;
 
     /// <summary>The bytes of a stored text: those last saved when it is the text of them, else decoded from Base64.</summary>
     private static bool BytesOf(string name, string text, out byte[] bytes)
@@ -52,7 +66,8 @@ public class BasePlayerClass
 
     /// <summary>Loads the object stored under <paramref name="name"/>; see <see cref="LoadClassFromString"/>.</summary>
     public static object LoadClass(string name, object defClassInstance, int flush) =>
-        LoadClassFromString(Preferences.GetString(name, ""), name, defClassInstance, flush);
+        flush < 1 && SavedAsStored(name, (defClassInstance as BasePlayerClass)?.ver() ?? 0) is { } saved ? saved
+            : LoadClassFromString(Preferences.GetString(name, ""), name, defClassInstance, flush);
 
     /// <summary>
     /// The object stored under <paramref name="name"/> without writing anything: a missing,
@@ -60,6 +75,7 @@ public class BasePlayerClass
     /// </summary>
     public static PlayerClass? PeekClass(string name, int version)
     {
+        if (SavedAsStored(name, version) is { } saved) return saved;
         var text = Preferences.GetString(name, "");
         if (Remembered(name, text, version) is { } known) return known;
         if (text.Length < 10 || !BytesOf(name, text, out var bytes) || !ProfileStreamReader.TryDecodeProfile(bytes, out var loaded, out _))

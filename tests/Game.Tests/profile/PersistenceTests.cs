@@ -182,6 +182,34 @@ public sealed class PersistenceTests
         Assert.Equal(3, store.Saves);
     }
 
+    /// <summary>What happens to a saved profile, or to the store, between its save and a read of the store.</summary>
+    public static TheoryData<string, Action<PlayerClass>> AfterASave => new()
+    {
+        { "nothing", _ => { } },
+        { "silver spent without a save", p => p.player[1].softCurrency -= 100 },
+        { "a record broken without a save", p => p.player[0].items = [] },
+        { "another profile stored over it", _ => Preferences.SetString(Key, Stored(new PlayerClass())) },
+        { "another profile's bytes stored over it", _ => Preferences.SetBase64(Key, ProfileStreamWriter.Encode(new PlayerClass())) },
+    };
+
+    /// <summary>A read after a save takes a copy of what was saved instead of decoding the store: it must be what the store holds, never the profile as it is since.</summary>
+    [Theory]
+    [MemberData(nameof(AfterASave))]
+    public void A_read_after_a_save_gives_what_the_store_holds(string what, Action<PlayerClass> between)
+    {
+        var p = Played();
+        p.Save("saved");
+        between(p);
+        var stored = Preferences.GetString(Key);
+        using var log = Log.Capture();
+
+        PlayerClass[] reads = [p.Load(new PlayerClass()), p.Peek(new PlayerClass())];
+
+        Assert.Empty(log.Lines);
+        Assert.All(reads, read => Assert.True(stored == Stored(read), what));
+        Assert.Equal(stored, Preferences.GetString(Key));
+    }
+
     [Fact]
     public void Reads_of_one_stored_text_give_equal_profiles_that_share_nothing_that_can_change()
     {
