@@ -10,7 +10,7 @@ public static class AudioListener
 }
 
 /// <summary>A sound played once at a world position, with no source object.</summary>
-public sealed class PositionedSound(AudioVoice voice, Vec3 position)
+public readonly struct PositionedSound(AudioVoice voice, Vec3 position)
 {
     public AudioVoice voice { get; } = voice;
     public Vec3 position { get; } = position;
@@ -24,9 +24,12 @@ public sealed class PositionedSound(AudioVoice voice, Vec3 position)
 /// </summary>
 public sealed class AudioSource : Component
 {
+    // room for every source there is, given as sources are made: a sound that starts in a later frame, or a
+    // crowd's sounds at points, take room they have; one ended lends its voice to a later one
     private static readonly List<AudioSource> Playing = [];
     private static readonly List<AudioSource> Pass = [];
-    private static readonly List<PositionedSound> AtPoints = [];
+    private static readonly List<PositionedSound> AtPoints = new(64);
+    private static int _sources;
 
     private PerInstance<AudioVoice?>? _main;
     private PerInstance<List<AudioVoice>>? _oneShots;
@@ -96,15 +99,22 @@ public sealed class AudioSource : Component
     /// its sound on one from here, but only once a whole frame has passed without it: a view that copies the
     /// voices each frame has seen it end. Shared by the sources, so a source's first sound finds one too.
     /// </summary>
-    private static readonly Queue<(AudioVoice voice, int endedFrame)> Ended = new();
+    private static readonly Queue<(AudioVoice voice, int endedFrame)> Ended = new(64);
 
     private static void Ending(AudioVoice v) => Ended.Enqueue((v, Runtime.Current.FrameCount));
 
-    private static AudioVoice OneShotVoice(AudioClip clip, float volume, float pitch)
+    private static AudioVoice EndedOrNewVoice(AudioClip clip, float volume, float pitch, bool loop = false)
     {
-        if (!Ended.TryPeek(out var oldest) || oldest.endedFrame >= Runtime.Current.FrameCount - 1) return new AudioVoice(clip, volume, pitch);
+        if (!Ended.TryPeek(out var oldest) || oldest.endedFrame >= Runtime.Current.FrameCount - 1) return new AudioVoice(clip, volume, pitch, loop);
         Ended.Dequeue();
-        return oldest.voice.Restart(clip, volume, pitch);
+        return oldest.voice.Restart(clip, volume, pitch, loop);
+    }
+
+    /// <summary>The source's main voice is replaced or dropped: a view that copies the voices sees it go.</summary>
+    private void LeaveMain(AudioVoice? next)
+    {
+        if (Main is { } old) Ending(old);
+        PerInstance<AudioVoice?>.Set(ref _main, this, next);
     }
 
     public void Play()
@@ -115,7 +125,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource on \"{name}\" has no clip to play");
             return;
         }
-        PerInstance<AudioVoice?>.Set(ref _main, this, new AudioVoice(clip, _volume, _pitch, _loop));
+        LeaveMain(EndedOrNewVoice(clip, _volume, _pitch, _loop));
         Track();
     }
 
@@ -123,7 +133,7 @@ public sealed class AudioSource : Component
     public void PlayDelayed(float seconds)
     {
         if (seconds <= 0f) { Play(); return; }
-        PerInstance<AudioVoice?>.Set(ref _main, this, null);
+        LeaveMain(null);
         _delay = seconds;
         Track();
     }
@@ -148,7 +158,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource on \"{name}\": PlayOneShot without a clip");
             return;
         }
-        OneShots.Add(OneShotVoice(oneShot, _volume * Maths.Clamp01(volumeScale), pitch));
+        OneShots.Add(EndedOrNewVoice(oneShot, _volume * Maths.Clamp01(volumeScale), pitch));
         Track();
     }
 
@@ -160,7 +170,7 @@ public sealed class AudioSource : Component
             Log.Warning("PlayClipAtPoint without a clip");
             return;
         }
-        AtPoints.Add(new PositionedSound(new AudioVoice(clip, Maths.Clamp01(volume)), position));
+        AtPoints.Add(new PositionedSound(EndedOrNewVoice(clip, Maths.Clamp01(volume), 1f), position));
     }
 
     /// <summary>
@@ -193,7 +203,15 @@ public sealed class AudioSource : Component
     }
 
     // a source's list of one-shots is made with it: its first sound, often a player's first hit, builds no list then
-    protected override void OnCreate() => _ = OneShots;
+    protected override void OnCreate()
+    {
+        _ = OneShots;
+        _sources++;
+        Playing.EnsureCapacity(_sources);
+        Pass.EnsureCapacity(_sources);
+    }
+
+    protected override void OnDestroy() => _sources--;
 
     protected override void OnEnable()
     {
@@ -247,6 +265,13 @@ public sealed class AudioSource : Component
         }
         Pass.Clear();
         foreach (var p in AtPoints) p.voice.Advance(dt);
-        AtPoints.RemoveAll(p => !p.voice.isPlaying);
+        var kept = 0;
+        for (var i = 0; i < AtPoints.Count; i++)
+        {
+            var p = AtPoints[i];
+            if (p.voice.isPlaying) AtPoints[kept++] = p;
+            else Ending(p.voice);
+        }
+        AtPoints.RemoveRange(kept, AtPoints.Count - kept);
     }
 }

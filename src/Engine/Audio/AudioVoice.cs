@@ -23,12 +23,12 @@ public sealed class AudioVoice
     public void Stop() => isPlaying = false;
 
     /// <summary>An ended voice plays a new clip from its start.</summary>
-    internal AudioVoice Restart(AudioClip clip, float volume, float pitch)
+    internal AudioVoice Restart(AudioClip clip, float volume, float pitch, bool loop)
     {
         this.clip = clip;
         this.volume = volume;
         this.pitch = pitch;
-        loop = false;
+        this.loop = loop;
         time = 0f;
         isPlaying = true;
         _wrapped = false;

@@ -155,4 +155,41 @@ public class AudioSourceTests
         Assert.Contains(seen, v => ReferenceEquals(v.voice, first));
         Assert.True(Voices().All(v => v.isPlaying && v.volume == 0.5f));
     }
+
+    /// <summary>
+    /// A gun plays its shot on its source every third frame, or a hit plays one at a point: a view copying the voices
+    /// each frame must hear every shot as a new voice, from its start, while the voices that ended are taken again,
+    /// so that once a few have been played no shot builds anything.
+    /// </summary>
+    [Theory]
+    [InlineData("play")]
+    [InlineData("at a point")]
+    public void A_sound_started_again_and_again_is_a_new_voice_each_time_and_builds_nothing_once_under_way(string how)
+    {
+        var rt = Runtime.CreateStepped(1f / 50f);
+        var gun = Source(AudioClip.Tone("shot", 0.05f, 440f));
+        var starts = new List<AudioVoice>();
+        long bytes = 0;
+        var before = new List<AudioVoice>();
+        for (var f = 0; f < 60; f++)
+        {
+            var count = ThreadAllocations.Start();
+            var shot = f % 3 == 0;
+            if (shot && how == "play") gun.Play();
+            else if (shot) AudioSource.PlayClipAtPoint(gun.clip, Vec3.one);
+            rt.RunFrames(1);
+            if (f >= 30) bytes += count.Bytes;
+            var now = Voices();
+            if (shot)
+            {
+                var started = Assert.Single(now, v => !before.Contains(v));
+                Assert.Equal(("shot", 1f / 50f), (started.clip.name, started.time));
+                starts.Add(started);
+            }
+            before = now;
+        }
+        Assert.Equal(20, starts.Count);
+        Assert.True(starts.Distinct().Count() < starts.Count, "no ended voice was taken again");
+        Assert.Equal(0, bytes);
+    }
 }
