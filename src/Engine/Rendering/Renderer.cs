@@ -210,8 +210,10 @@ public class Renderer : Component
         return own[i]!;
     }
 
+    // the kept record is made with the renderer: one first judged in a later frame (enabled or shown again) builds nothing then
     protected override void OnCreate()
     {
+        if (_kept is null || !ReferenceEquals(_kept.owner, this)) _kept = new Kept(this);
         if (!Live.Contains(this)) Live.Add(this);
     }
 

@@ -284,17 +284,27 @@ public partial class HUDProcessing : Component
         text.text = CountText(value, format);
     }
 
-    // counts go up and down through the same few values (a magazine, the frags): each one's text is made once
+    // counts go up and down through the same few values (a magazine, the frags, health): each one's text is made
+    // once, up front, so a value first shown in a frame that makes nothing else builds nothing there
     [ProcessWide("strings are never changed, so every runtime can share them")]
-    private static readonly string?[] CountTexts = new string?[1000];
+    private static readonly string[] CountTexts = Counts(null);
     [ProcessWide("strings are never changed, so every runtime can share them")]
-    private static readonly string?[] PaddedCountTexts = new string?[1000];
+    private static readonly string[] PaddedCountTexts = Counts("D3");
+
+    private static string[] Counts(string? format) => [.. Enumerable.Range(0, 1000).Select(v => v.ToString(format, CultureInfo.InvariantCulture))];
 
     private static string CountText(int value, string? format)
     {
         var kept = format is null ? CountTexts : format == "D3" ? PaddedCountTexts : null;
-        if (kept is null || (uint)value >= (uint)kept.Length) return value.ToString(format, CultureInfo.InvariantCulture);
-        return kept[value] ??= value.ToString(format, CultureInfo.InvariantCulture);
+        return kept is null || (uint)value >= (uint)kept.Length ? value.ToString(format, CultureInfo.InvariantCulture) : kept[value];
+    }
+
+    /// <summary>A value as "F0" writes it; a whole one that is not negative (nor -0) is a kept count's text, which is the same.</summary>
+    private static string WholeText(float value)
+    {
+        var whole = (int)value;
+        return whole == value && BitConverter.SingleToInt32Bits(value) >= 0 && whole < CountTexts.Length
+            ? CountTexts[whole] : value.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     private void Bar(RectTransform? bar, Text? label, ref float shown, float value, float max)
@@ -304,7 +314,7 @@ public partial class HUDProcessing : Component
         if (bar != null) bar.sizeDelta = size;
         if (label == null || value.Equals(shown)) return;
         shown = value;
-        label.text = value.ToString("F0", CultureInfo.InvariantCulture);
+        label.text = WholeText(value);
     }
 
     /// <summary>

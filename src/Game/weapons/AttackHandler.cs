@@ -423,11 +423,12 @@ public partial class AttackHandler : Component
 
     private ZombieHit? _zombieHit;
 
-    // the hit's routine and the blast's spell are made with the player object, not on their first use
+    // the hit's routine, the blast's spell and the bound on a hit are made with the player object, not on their first use
     protected override void OnCreate()
     {
         RepeatingRoutine.Take(ref _zombieHit, this);
         RepeatingRoutine.Take(ref _grenadeSpell, this);
+        _mostDamage ??= MostDamageOfOneHit();
         Handlers.Add(this);
     }
 

@@ -263,4 +263,36 @@ public class FrameAllocationTests
         Assert.All(crowd, c => Assert.True(c.changes >= 20, $"{c.name} changed {c.changes} times"));
         Assert.True(crowd.Sum(c => c.changes) - changed >= 30 * 19);
     }
+
+    /// <summary>
+    /// Renderers made while the main camera is off (a player's between two lives) are judged for the first time when
+    /// it comes on again: that frame builds nothing.
+    /// </summary>
+    [Fact]
+    public void Renderers_first_judged_when_the_camera_comes_on_again_build_nothing()
+    {
+        var rt = Runtime.CreateStepped();
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        // one in view from the start, as the level is
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vec3(0, 0, 20);
+        wall.AddComponent<MeshRenderer>();
+        wall.AddComponent<SeenCounter>();
+        rt.RunFrames(2);
+        cam.enabled = false;
+        var crowd = new List<SeenCounter>();
+        for (var i = 0; i < 10; i++)
+        {
+            var o = new SceneObject("corpse" + i);
+            o.transform.position = new Vec3(i - 5, 0, 10);
+            o.AddComponent<MeshRenderer>();
+            crowd.Add(o.AddComponent<SeenCounter>());
+        }
+        rt.RunFrames(10);
+        var before = ThreadAllocations.Start();
+        cam.enabled = true;
+        rt.Step();
+        Assert.Equal(0, before.Bytes);
+        Assert.All(crowd, c => Assert.Equal((1, true), (c.changes, c.GetComponent<MeshRenderer>()!.isVisible)));
+    }
 }
