@@ -25,7 +25,8 @@ public partial class PlayerSpawn
     public static float totalDamageForSP;
     public static double roundBeginTime;
     /// <summary>The kill feed, oldest first; it lives across levels.</summary>
-    public static readonly List<ChatNode> chatLog = [];
+    // room for a crowded round's kills in one feed spell: a line more than before builds nothing
+    public static readonly List<ChatNode> chatLog = new(64);
 
     public string[] phrases = ["killed", "melted", "cutted", "punished"];
     public double lastChatTstamp;

@@ -38,6 +38,9 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
         }
     }
 
+    /// <summary>The kinds a kill is counted under, as the calls that count one carry them.</summary>
+    private static readonly string[] FragKinds = ["f_human", "f_zombie", "f_cre"];
+
     public const string PlayerTemplate = "Mult_MainPlayerLocal_" + "S2";
     public const string BotSpawnerTemplate = "ZSpawnerBot";
     public const double RoundSeconds = 180.0;
@@ -92,6 +95,7 @@ public partial class PlayerSpawn : Component, IMatchmakingCallbacks, IRoomCallba
 
     protected override void OnStart()
     {
+        NetworkService.KnowWords(FragKinds);
         pView = GetComponent<NetworkView>();
         playersLive = 0;
         _masterSinceStart = NetworkService.isMasterClient;

@@ -38,6 +38,15 @@ public static class NetworkService
 
     private static NetClient Client => _client ??= NewClient();
 
+    /// <summary>
+    /// Words the game's calls carry (a kill's kind), kept before a call first brings one: reading a call
+    /// makes no string for them, however late in a round the first comes.
+    /// </summary>
+    public static void KnowWords(params ReadOnlySpan<string> words)
+    {
+        foreach (var w in words) KnownNames.Know(w);
+    }
+
     // ---- settings
 
     public static string serverHost { get; set; } = "127.0.0.1";

@@ -72,8 +72,17 @@ public sealed class NetworkView : Component
         // scene views are numbered once the whole scene exists
     }
 
-    // looked up as the object starts, so that its first state in play builds nothing
-    protected override void OnStart() => ObservedComponents();
+    // looked up as the object starts, so that its first state and its first calls in play build nothing
+    protected override void OnStart()
+    {
+        ObservedComponents();
+        var present = Present;
+        sceneObject.GetComponents(present);
+        RpcDispatcher.KnowCalls(present);
+        present.Clear();
+    }
+
+    private static readonly List<Component> Present = [];
 
     protected override void OnDestroy() => NetworkService.Unregister(this);
 

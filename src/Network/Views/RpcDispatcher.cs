@@ -25,6 +25,25 @@ internal static class RpcDispatcher
             return list.ToArray();
         });
 
+    private static readonly ConcurrentDictionary<Type, bool> NamesKnown = new();
+
+    /// <summary>
+    /// Keeps the names of the remote-callable methods of an object's components as the object starts: a
+    /// call read later finds its method's name made, however late in a round the first such call comes.
+    /// </summary>
+    public static void KnowCalls(List<Component> components)
+    {
+        foreach (var c in components)
+        {
+            var type = c.GetType();
+            if (NamesKnown.ContainsKey(type)) continue;
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                    if (m.IsDefined(typeof(RemoteCallableAttribute), true)) KnownNames.Know(m.Name);
+            NamesKnown.TryAdd(type, true);
+        }
+    }
+
     private static readonly ConcurrentDictionary<(Type, string), bool> Unmarked = new();
 
     private static bool HasUnmarked(Type type, string name) =>

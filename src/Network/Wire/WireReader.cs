@@ -274,6 +274,17 @@ internal static class KnownNames
     [Quorlin.Engine.ProcessWide("strings are never changed, so every runtime can share them")]
     private static readonly Dictionary<string, string> Names = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// A name this process expects to read (a remote-callable method's, a word its calls carry), kept
+    /// before it first arrives: the first call that brings it then makes nothing either.
+    /// </summary>
+    public static void Know(string name)
+    {
+        if (Encoding.UTF8.GetByteCount(name) > WireLimits.MaxNameBytes) return;
+        lock (Names)
+            if (Names.Count < Kept) Names.TryAdd(name, name);
+    }
+
     public static string Of(ReadOnlySpan<byte> utf8)
     {
         Span<char> chars = stackalloc char[WireLimits.MaxNameBytes];
