@@ -30,6 +30,18 @@ public class DynamicsTests
             return b;
         }
 
+        /// <summary>Moves a kinematic body as its transform would: the pose, then its shapes.</summary>
+        public void Place(BodyState b, Vec3 at)
+        {
+            dynamics.SupportMoved(b);
+            b.position = at;
+            foreach (var p in b.proxies)
+            {
+                p.shape = p.bodyLocal.Transformed(at, b.rotation);
+                world.Update(p);
+            }
+        }
+
         public void Run(int steps)
         {
             for (var i = 0; i < steps; i++)
@@ -287,6 +299,79 @@ public class DynamicsTests
         sim.Run(3000);
         Assert.True(piece.sleeping, $"still swinging at {piece.velocity}");
         Assert.Equal(2.7f, piece.position.y, 1);
+    }
+
+    // A crate asleep on a kinematic support that sinks into the floor or slides out from under it
+    // follows as it would awake, and a piece asleep hanging from a kinematic anchor follows the anchor
+    // as it walks off: a sleeping body left where its support was would hang in the air.
+    [Theory]
+    [InlineData("sinks")]
+    [InlineData("slides away")]
+    [InlineData("walks off with a hanging piece")]
+    public void A_sleeping_body_follows_a_kinematic_support_or_anchor_that_moves(string kind)
+    {
+        var sim = new Sim();
+        var hanging = kind == "walks off with a hanging piece";
+        var support = hanging
+            ? sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0, 3, 0))
+            : sim.Body(Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.25f, 0.5f)), new Vec3(0, 0.25f, 0));
+        support.kinematic = true;
+        var piece = hanging
+            ? sim.Body(Shape.Sphere(Vec3.zero, 0.1f), new Vec3(0, 2.7f, 0))
+            : sim.Body(Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.2f, 0.2f, 0.2f)), new Vec3(0, 0.7f, 0));
+        if (hanging)
+        {
+            piece.angularDrag = 0.5f;
+            piece.drag = 0.1f;
+            sim.dynamics.joints.Add(new JointState { a = piece, b = support, anchorA = new Vec3(0, 0.3f, 0), anchorB = Vec3.zero });
+        }
+        sim.Run(200);
+        Assert.True(piece.sleeping, $"{kind}: awake at {piece.velocity}");
+
+        var step = kind switch { "sinks" => new Vec3(0, -0.005f, 0), "slides away" => new Vec3(0.02f, 0, 0), _ => new Vec3(0.02f, 0, 0) };
+        var gap = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            sim.Place(support, support.position + step);
+            sim.Run(1);
+            if (hanging) gap = MathF.Max(gap, Vec3.Distance(piece.position + piece.rotation * new Vec3(0, 0.3f, 0), support.position));
+        }
+        sim.Run(600);
+        if (hanging)
+        {
+            Assert.True(gap < 0.1f, $"the joint pulled {gap} apart");
+            Assert.Equal(support.position.x, piece.position.x, 1);
+            Assert.Equal(2.7f, piece.position.y, 1);
+        }
+        else Assert.Equal(0.2f, piece.position.y, 1);   // on the floor
+        Assert.True(piece.sleeping, $"{kind}: awake at {piece.velocity} after it followed");
+    }
+
+    // A piece set swinging under its anchor is not put to sleep partway up a swing: it sleeps
+    // hanging straight down, however small or wide the swing it starts with.
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.06f)]
+    [InlineData(0.2f)]
+    public void A_swinging_piece_sleeps_hanging_straight_down(float offset)
+    {
+        var sim = new Sim(floor: false);
+        var anchor = sim.Body(Shape.Sphere(Vec3.zero, 0.05f), new Vec3(0, 3, 0));
+        anchor.kinematic = true;
+        var length = 0.3f;
+        var at = new Vec3(offset, -MathF.Sqrt(length * length - offset * offset), 0);
+        var piece = sim.Body(Shape.Sphere(Vec3.zero, 0.05f), anchor.position + at);
+        piece.angularDrag = 0.5f;
+        piece.drag = 0.1f;
+        sim.dynamics.joints.Add(new JointState { a = piece, b = anchor, anchorA = -at, anchorB = Vec3.zero });
+        var steps = 0;
+        while (!piece.sleeping && steps < 3000)
+        {
+            sim.Run(1);
+            steps++;
+        }
+        Assert.True(piece.sleeping, $"still swinging at {piece.velocity}");
+        Assert.InRange(piece.position.x, -0.01f, 0.01f);
     }
 
     // Five boxes jointed end to end, as a ragdoll's limbs are, lying on the floor or hanging from a

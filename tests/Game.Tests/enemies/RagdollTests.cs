@@ -117,6 +117,45 @@ public sealed class RagdollTests : IDisposable
         Assert.All(standing.bodies.Concat(falling.bodies), rb => Assert.InRange(rb.transform.position.y, -0.1f, 1.9f));
     }
 
+    // Three zombies dying on one spot make a heap: it comes to rest within the settle wait and stays
+    // there, nothing in the floor; a corpse dying over the heap later wakes it as it lands, and once
+    // the heap's own corpses have sunk away the one on top lies on the floor, not where they held it.
+    [Fact]
+    public void A_heap_of_corpses_rests_within_the_settle_wait_wakes_when_struck_and_falls_when_its_support_sinks()
+    {
+        var (first, _) = Zombie(PlatformKind.Android);
+        var heap = new List<ZombieManager> { first, ZombieYard.Zombie(new Vec3(0.25f, 0f, 0.1f)), ZombieYard.Zombie(new Vec3(-0.2f, 0f, 0.2f)) };
+        Runtime.Current.RunFor(0.5f);
+        foreach (var z in heap) z.SetDead(1);
+        var bones = heap.SelectMany(z => z.bodies).ToArray();
+        Runtime.Current.RunFor(5.5f);
+        // the top one dies late enough for the heap to sink away before its own settle wait ends
+        var top = ZombieYard.Zombie(new Vec3(0.05f, 0f, 0.15f));
+        Runtime.Current.RunFor(0.5f);
+        top.SetDead(1);
+        var woke = false;
+        for (var t = 0f; t < 1.5f; t += GameTime.deltaTime)
+        {
+            Runtime.Current.Step();
+            woke |= bones.Any(b => !b.IsSleeping());
+        }
+        Assert.True(woke, "the corpse landing on the heap woke none of it");
+        Runtime.Current.RunFor(2f);
+        var rested = bones.Select(b => b.transform.position).ToArray();
+        // the heap's settle wait ends 13 s after its deaths
+        Runtime.Current.RunFor(12.9f - 9.5f);
+        Assert.All(bones, b => Assert.True(b.IsSleeping(), $"{b.name} awake at {b.velocity}"));
+        Assert.All(bones.Select((b, i) => (b, i)), x => Assert.InRange(Vec3.Distance(x.b.transform.position, rested[x.i]), 0f, 0.001f));
+        Assert.All(bones.Concat(top.bodies), b => Assert.True(b.transform.position.y > 0f, $"{b.name} at {b.transform.position.y}"));
+
+        var lying = top.bodies.Select(b => b.transform.position.y).ToArray();
+        Runtime.Current.RunFor(18.5f - 12.9f);
+        Assert.All(heap, z => Assert.False(z));
+        Console.WriteLine(string.Join(" ", lying.Select(y => y.ToString("F2"))) + " -> " + string.Join(" ", top.bodies.Select(b => b.transform.position.y.ToString("F2"))));
+        Assert.All(top.bodies, b => Assert.InRange(b.transform.position.y, 0f, 0.3f));
+        Assert.All(top.bodies, b => Assert.InRange(b.transform.position.y, 0f, 0.3f));
+    }
+
     [Fact]
     public void A_ragdoll_that_keeps_moving_is_frozen_after_500_bone_visits()
     {

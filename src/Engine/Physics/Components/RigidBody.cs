@@ -190,11 +190,7 @@ public sealed class RigidBody : Component
     }
 
     public bool IsSleeping() => state.sleeping;
-    public void Sleep()
-    {
-        state.sleeping = true;
-        state.velocity = state.angularVelocity = Vec3.zero;
-    }
+    public void Sleep() => state.FallAsleep();
     public void WakeUp() => state.WakeUp();
 
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
@@ -284,8 +280,12 @@ public sealed class RigidBody : Component
         // a crowd's bones pull every frame: the state is looked up once
         var s = state;
         seenVersion = version;
-        s.position = t.position;
-        s.rotation = t.rotation;
+        var position = t.position;
+        var rotation = t.rotation;
+        // a moved support wakes what sleeps on it; a crowd's living bones make no contacts and are passed over at once
+        if (s.kinematic && !s.noContacts && (!position.Equals(s.position) || !rotation.Equals(s.rotation))) PhysicsSystem.dynamics.SupportMoved(s);
+        s.position = position;
+        s.rotation = rotation;
         _pushedSincePull = false;
         if (!s.kinematic) s.WakeUp();
         else Loose(false);

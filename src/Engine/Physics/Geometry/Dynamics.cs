@@ -31,6 +31,14 @@ internal sealed class BodyState
     public float maxAngularVelocity = 7f;
     public bool sleeping;
     public int quietSteps;
+    /// <summary>The pose a still run began at, and the steps since that the body has stayed by it.</summary>
+    internal Vec3 stillPosition;
+    internal Quat stillRotation = Quat.identity;
+    internal int stillSteps;
+    /// <summary>While kinematic: the step it was last listed as moved for, and the first of that run of moves.</summary>
+    internal int movedFor = -1, movingSince;
+    /// <summary>The last step a contact pushed it, and the last it was in a joint.</summary>
+    internal int pushedAt = -1, jointedAt = -1;
     /// <summary>Kinetic energy per unit mass below which the body counts as quiet.</summary>
     public float sleepThreshold = 0.005f;
     public Vec3 force, torque, acceleration;
@@ -127,6 +135,15 @@ internal sealed class BodyState
     {
         sleeping = false;
         quietSteps = 0;
+        stillSteps = 0;
+        stillPosition = position;
+        stillRotation = rotation;
+    }
+
+    internal void FallAsleep()
+    {
+        sleeping = true;
+        velocity = angularVelocity = Vec3.zero;
     }
 }
 
@@ -174,6 +191,16 @@ internal sealed class Dynamics
     public int iterations = 6;
     public float friction = 0.6f;
     public int stepsToSleep = 25;
+    /// <summary>
+    /// A body resting on others that stays within StillReach and StillTurn of one pose for this many
+    /// steps sleeps too, if it moves at all under StillEnergy times its threshold: a piece rocking in
+    /// a pile keeps a speed the quiet run never sees fall, but goes nowhere. A free or jointed body
+    /// stands as still at the top of a swing, so only the quiet run puts those to sleep.
+    /// </summary>
+    public int stillStepsToSleep = 6;
+    private const float StillReach = 0.002f, StillEnergy = 10f;
+    // one minus the cosine of half the turn: about a third of a degree
+    private const float StillTurn = 4e-6f;
     /// <summary>The layers a shape on a layer collides with (the same both ways); null means all.</summary>
     public Func<int, int>? collisionMask;
     /// <summary>Shapes that only push bodies, kept apart from the world that queries ask.</summary>
@@ -187,6 +214,11 @@ internal sealed class Dynamics
     private readonly List<ContactPoint> _scratch = new();
     private readonly List<Proxy> _near = new(512);
     private readonly List<BodyState> _active = new();
+    // kinematic bodies that make contacts and moved since the last step: room for a few sinking corpses at once
+    private readonly List<BodyState> _movers = new(128);
+    // a support moving on is looked round again every few steps: what lay on it when it started woke then
+    private const int MoverLookEvery = 5;
+    private int _step;
     /// <summary>The bodies the last step moved or could have: only these have a pose to write back.</summary>
     internal List<BodyState> Active => _active;
 
@@ -264,6 +296,7 @@ internal sealed class Dynamics
     public void Step(CollisionWorld world, float dt, List<TouchPair> touching, List<JointState> broken)
     {
         if (dt <= 0f) return;
+        _step++;
         foreach (var b in _active) b.activeIndex = -1;
         _active.Clear();
         foreach (var b in bodies)
@@ -278,7 +311,12 @@ internal sealed class Dynamics
         foreach (var j in joints)
         {
             if (j.broken) continue;
-            if (j.b != null) _jointed.Add(PairKey(j.a, j.b));
+            j.a.jointedAt = _step;
+            if (j.b != null)
+            {
+                j.b.jointedAt = _step;
+                _jointed.Add(PairKey(j.a, j.b));
+            }
             // and so does a kinematic one carrying it away
             if (HeldMoved(j) | Moving(j.a) || (j.b != null && Moving(j.b)))
             {
@@ -286,6 +324,9 @@ internal sealed class Dynamics
                 if (j.b != null) Wake(j.b);
             }
         }
+        foreach (var m in _movers)
+            if ((_step - m.movingSince) % MoverLookEvery == 0) WakeTouching(world, m);
+        _movers.Clear();
         foreach (var b in _active)
         {
             b.RefreshInertia();
@@ -347,6 +388,15 @@ internal sealed class Dynamics
             var energy = 0.5f * (b.velocity.sqrMagnitude + b.angularVelocity.sqrMagnitude);
             if (energy < b.sleepThreshold) b.quietSteps++;
             else b.quietSteps = 0;
+            if ((b.position - b.stillPosition).sqrMagnitude > StillReach * StillReach || MathF.Abs(Quat.Dot(b.rotation, b.stillRotation)) < 1f - StillTurn)
+            {
+                b.stillPosition = b.position;
+                b.stillRotation = b.rotation;
+                b.stillSteps = 0;
+            }
+            else b.stillSteps++;
+            // a body in no joint has no group to wait for
+            if (b.pushedAt == _step && b.jointedAt != _step && b.stillSteps >= stillStepsToSleep && energy < StillEnergy * b.sleepThreshold) b.FallAsleep();
         }
         Sleep();
 
@@ -395,10 +445,7 @@ internal sealed class Dynamics
         }
         for (var i = 0; i < n; i++)
         {
-            if (_active[Root(i)].groupQuiet < stepsToSleep) continue;
-            var b = _active[i];
-            b.sleeping = true;
-            b.velocity = b.angularVelocity = Vec3.zero;
+            if (_active[Root(i)].groupQuiet >= stepsToSleep) _active[i].FallAsleep();
         }
     }
 
@@ -468,6 +515,41 @@ internal sealed class Dynamics
 
     private static bool Moving(BodyState b) =>
         b.IsDynamic && !b.sleeping && 0.5f * (b.velocity.sqrMagnitude + b.angularVelocity.sqrMagnitude) >= b.sleepThreshold;
+
+    /// <summary>
+    /// A kinematic body that makes contacts was given a new pose: before the next step it wakes the
+    /// sleeping bodies it touches, so a pile on a sinking or moving support falls with it.
+    /// </summary>
+    internal void SupportMoved(BodyState b)
+    {
+        var next = _step + 1;
+        if (b.movedFor == next) return;
+        if (b.movedFor != _step) b.movingSince = next;
+        b.movedFor = next;
+        _movers.Add(b);
+    }
+
+    /// <summary>A moved kinematic body wakes the sleeping bodies it touches.</summary>
+    private void WakeTouching(CollisionWorld world, BodyState mover)
+    {
+        foreach (var pa in mover.proxies)
+        {
+            if (pa.isTrigger || !pa.InWorld) continue;
+            var bb = pa.bounds;
+            bb.size += new Vec3(2 * WakeReach, 2 * WakeReach, 2 * WakeReach);
+            _near.Clear();
+            world.GatherMakers(bb, (collisionMask?.Invoke(pa.layer) ?? -1) & ~pa.excludeLayers, pa, _near);
+            foreach (var pb in _near)
+            {
+                if (pb.body is not { sleeping: true, kinematic: false, noContacts: false } other || (pb.excludeLayers != 0 && pa.Excludes(pb))) continue;
+                _scratch.Clear();
+                Intersect.Contacts(pa.shape, pb.shape, WakeReach, _scratch);
+                if (_scratch.Count > 0) Wake(other);
+            }
+        }
+    }
+
+    private const float WakeReach = 0.02f;
 
     /// <summary>
     /// Whether a moving body closes on a sleeping one, at one of the contacts just found, faster than
@@ -665,6 +747,8 @@ internal sealed class Dynamics
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
         {
             if (c.accN == 0f) continue;
+            c.a!.pushedAt = _step;
+            if (c.b != null) c.b.pushedAt = _step;
             var p = c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2;
             _keeping.Add(new Kept { key = c.key, feature = c.feature, impulse = c.swapped ? -p : p, next = -1 });
             if (c.key != last) Link(c.swapped ? c.pb : c.pa, c.key);
