@@ -15,15 +15,13 @@ public sealed class CapsuleCollider : Collider
     public float height { get => _height; set { _height = value; Invalidate(); } }
     public int direction { get => _direction; set { _direction = Maths.Clamp(value, 0, 2); Invalidate(); } }
 
-    private protected override Vec3 LocalCenter => _center;
-
-    private protected override Shape ShapeAt(Vec3 center, Quat turn, Vec3 lossyScale)
+    private protected override Shape WorldShape(Transform t, Vec3 lossyScale)
     {
         var s = Unsigned(lossyScale);
         var axis = _direction == 0 ? Vec3.right : _direction == 1 ? Vec3.up : Vec3.forward;
         var along = s[_direction];
         var across = MathF.Max(s[(_direction + 1) % 3], s[(_direction + 2) % 3]);
         var r = _radius * across;
-        return Shape.CapsuleAlong(center, turn * axis, MathF.Max(_height * along, 2f * r), r);
+        return Shape.CapsuleAlong(t.TransformPoint(_center), t.rotation * axis, MathF.Max(_height * along, 2f * r), r);
     }
 }

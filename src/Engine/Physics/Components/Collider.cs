@@ -30,39 +30,9 @@ public abstract class Collider : Component
     // moves: it is worked out again after a change of settings, body or scale.
     private bool _bodyLocalKept;
     private Vec3 _bodyLocalScale;
-    // A kinematic body's own shape is filed in the grid with room around it (see Defer): the centre and
-    // turn it was filed at, how far its farthest point lies from the centre, and the centre and turn of
-    // the flush that moved it last, from which a deferred shape is worked out when something meets it.
-    private Vec3 _filedCenter, _keptCenter;
-    private Quat _filedTurn, _keptTurn;
-    private float _reach;
-    private int _filedLayer;
-    // filed with room, on a kinematic body's own object, solid; and whether the shape waits to be worked out
-    private bool _mayDefer, _deferred;
 
-    /// <summary>
-    /// How far a kinematic body's own shape may move inside the room it is filed with before it is
-    /// filed again. Its shape is worked out only when a query, gather or trigger test meets it: a crowd's
-    /// animated bones move every frame, and most are met by nothing.
-    /// </summary>
-    internal const float Room = 0.05f;
-    // what the rounding of a pose and a shape may take on top of the bound on its move
-    private const float Rounding = 1e-3f;
-
-    /// <summary>This collider's entry in the collision world (never the one of the object it was copied from), its shape worked out.</summary>
+    /// <summary>This collider's entry in the collision world (never the one of the object it was copied from).</summary>
     internal Proxy proxy
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            if (_ownFor != Sequence) TakeOwn();
-            if (_deferred) Settle();
-            return _proxy;
-        }
-    }
-
-    /// <summary>The entry as it is filed, its shape perhaps deferred.</summary>
-    internal Proxy filedProxy
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
@@ -90,7 +60,6 @@ public abstract class Collider : Component
         inMoving = false;
         _bodyLocalKept = false;
         _rejected = false;
-        _mayDefer = _deferred = false;
     }
 
     /// <summary>A trigger reports contacts and can be found by queries, but nothing collides with it.</summary>
@@ -102,7 +71,6 @@ public abstract class Collider : Component
             var changed = _isTrigger != value;
             _isTrigger = value;
             proxy.isTrigger = value;
-            _mayDefer = false;
             PhysicsSystem.TriggerChanged(this);
             // a trigger adds nothing to the mass of the body it rides: the body weighs its shapes again
             if (changed && proxy.body?.owner is RigidBody b && b) b.MassChanged();
@@ -151,16 +119,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The same, from the transform and its lossy scale as the caller has them at hand.</summary>
-    private protected virtual Shape WorldShape(Transform t, Vec3 lossyScale) => ShapeAt(t.TransformPoint(LocalCenter), t.rotation, lossyScale);
-
-    /// <summary>The point of the object the shape is centred on.</summary>
-    private protected virtual Vec3 LocalCenter => Vec3.zero;
-
-    /// <summary>The shape centred at a world point and turned as the object is; what <see cref="WorldShape(Transform, Vec3)"/> gives.</summary>
-    private protected virtual Shape ShapeAt(Vec3 center, Quat turn, Vec3 lossyScale) => default;
-
-    /// <summary>Whether the shape is <see cref="ShapeAt"/>'s, so that it can be worked out later from a kept centre and turn.</summary>
-    private protected virtual bool Deferrable => true;
+    private protected abstract Shape WorldShape(Transform t, Vec3 lossyScale);
 
     protected override void OnEnable()
     {
@@ -205,19 +164,8 @@ public abstract class Collider : Component
         seenVersion = t.HierarchyVersion();
         // the pose was just worked out: the shape and the body's frame read it from here
         var scale = t.lossyScale;
-        var deferrable = Deferrable;
-        Vec3 shapeCenter = default;
-        Quat shapeTurn = default;
-        Shape s;
-        if (deferrable)
-        {
-            shapeCenter = t.TransformPoint(LocalCenter);
-            shapeTurn = t.rotation;
-            s = ShapeAt(shapeCenter, shapeTurn, scale);
-        }
-        else s = WorldShape(t, scale);
-        var p = filedProxy;
-        _mayDefer = _deferred = false;
+        var s = WorldShape(t, scale);
+        var p = proxy;
         if (!s.IsValid)
         {
             if (!_rejected)
@@ -270,73 +218,9 @@ public abstract class Collider : Component
             }
         }
         var world = PhysicsSystem.WorldOf(this);
-        // a kinematic body's own solid shape is filed with room to move in (see Defer)
-        if (deferrable && state is { kinematic: true } && !_contactsOnly && !_isTrigger && ReferenceEquals(t, b!.transform))
-        {
-            if (world.File(p, Room))
-            {
-                _mayDefer = true;
-                _filedLayer = o.layer;
-                _filedCenter = shapeCenter;
-                _filedTurn = shapeTurn;
-                _reach = s.kind == ShapeKind.Box ? s.half.magnitude : (s.p1 - s.p0).magnitude * 0.5f;
-            }
-        }
-        else if (p.InWorld) world.Update(p);
+        if (p.InWorld) world.Update(p);
         else world.Add(p);
         PhysicsSystem.MovingChanged(this, p);
-    }
-
-    /// <summary>
-    /// Takes a moved pose up without working the shape out, when the shape surely stays inside the room it
-    /// was filed with: it rides its kinematic body's own object, and its centre moved and its turn swung
-    /// its farthest point less than the room on every axis since it was filed. The shape is worked out from
-    /// this pose when something meets it (<see cref="Settle"/>), the same as a refresh now would give.
-    /// False when the collider needs its <see cref="Refresh"/>.
-    /// </summary>
-    internal bool Defer(Transform t, int version)
-    {
-        // what else could change the shape or its filing (its body, kind, settings) refreshes it and asks again
-        if (!_mayDefer || !isActiveAndEnabled) return false;
-        var scale = t.lossyScale;
-        if (!scale.Equals(_bodyLocalScale) || sceneObject.layer != _filedLayer) return false;
-        var center = t.TransformPoint(LocalCenter);
-        var turn = t.rotation;
-        var d = center - _filedCenter;
-        // a turn from unit q to unit q' moves a point r from the centre by at most 2 r |q' - q| (q and -q
-        // turn alike: the nearer is taken); the difference is taken term by term, well kept for small turns
-        var f = _filedTurn;
-        var sign = turn.x * f.x + turn.y * f.y + turn.z * f.z + turn.w * f.w < 0f ? -1f : 1f;
-        float dx = turn.x - sign * f.x, dy = turn.y - sign * f.y, dz = turn.z - sign * f.z, dw = turn.w - sign * f.w;
-        var moved = MathF.Max(MathF.Abs(d.x), MathF.Max(MathF.Abs(d.y), MathF.Abs(d.z))) + 2f * _reach * MathF.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
-        // far out the rounding grows past the margin; a NaN anywhere fails the test
-        var far = MathF.Max(MathF.Abs(center.x), MathF.Max(MathF.Abs(center.y), MathF.Abs(center.z)));
-        if (!(moved <= Room - Rounding) || !(far < 1e3f)) return false;
-        _keptCenter = center;
-        _keptTurn = turn;
-        seenVersion = version;
-        _deferred = true;
-        return true;
-    }
-
-    /// <summary>Whether the shape waits to be worked out (see <see cref="Defer"/>).</summary>
-    internal bool deferred => _deferred;
-
-    /// <summary>Its body turned dynamic: the dynamics read its shape as it is, and it defers no more.</summary>
-    internal void StopDeferring()
-    {
-        if (_deferred) Settle();
-        _mayDefer = false;
-    }
-
-    /// <summary>Works out a deferred shape from the pose its last flush kept.</summary>
-    internal void Settle()
-    {
-        if (!_deferred) return;
-        _deferred = false;
-        var p = _proxy;
-        p.shape = ShapeAt(_keptCenter, _keptTurn, _bodyLocalScale);
-        p.SetBounds(p.shape.Bounds);
     }
 
     /// <summary>Takes the shape off the body it rode; that body weighs its shapes afresh.</summary>

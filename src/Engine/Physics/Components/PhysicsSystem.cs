@@ -178,9 +178,6 @@ internal static class PhysicsSystem
     {
         foreach (var c in ContactsOnly)
             if (c.body == b) c.Refresh();
-        // the dynamics read a moving body's shapes as they are
-        foreach (var p in b.state.proxies)
-            if (p.owner is Collider c) c.StopDeferring();
     }
 
     /// <summary>The contacts-only shapes riding a body that goes, which are not among its shapes.</summary>
@@ -253,10 +250,9 @@ internal static class PhysicsSystem
             // (a body on this transform is among its own, the case of every bone)
             if (c.body is { } body && !ReferenceEquals(body, t.bodies.first) && body && !c.contactsOnly && body.transform is var bt && !ReferenceEquals(bt, t))
                 Pull(bt, bt.HierarchyVersion());
-            // a bone inside the room it is filed with waits to be met before its shape is worked out
-            if (c && !c.Defer(t, version)) c.Refresh();
+            if (c) c.Refresh();
         }
-        else if (c.filedProxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.filedProxy, c.sceneObject.layer);
+        else if (c.proxy.layer != c.sceneObject.layer) WorldOf(c).SetLayer(c.proxy, c.sceneObject.layer);
     }
 
     // each body reads its own transform only, so it pulls the same pose whenever in the flush it does

@@ -209,7 +209,8 @@ internal sealed class BroadPhase
 
     private void Insert(Proxy p, bool refiled)
     {
-        CellRange(p.lo, p.hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        var b = p.bounds;
+        CellRange(b, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         p.cx0 = x0; p.cy0 = y0; p.cz0 = z0; p.cx1 = x1; p.cy1 = y1; p.cz1 = z1;
         long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (count > MaxCellsPerProxy)
@@ -225,8 +226,8 @@ internal sealed class BroadPhase
         if (p.slot < 0) p.slot = TakeSlot();
         _owners[p.slot] = p;
         ref var slot = ref _slots[p.slot];
-        slot.lo = p.filedLo;
-        slot.hi = p.filedHi;
+        slot.lo = p.lo;
+        slot.hi = p.hi;
         if ((p.group & 1) != 0) ListMoving(p, true);
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
@@ -360,8 +361,8 @@ internal sealed class BroadPhase
         if (!p.large && x0 == p.cx0 && y0 == p.cy0 && z0 == p.cz0 && x1 == p.cx1 && y1 == p.cy1 && z1 == p.cz1)
         {
             ref var slot = ref _slots[p.slot];
-            slot.lo = p.filedLo;
-            slot.hi = p.filedHi;
+            slot.lo = p.lo;
+            slot.hi = p.hi;
             if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
@@ -404,14 +405,6 @@ internal sealed class BroadPhase
     }
 
     public int NewStamp() => ++_stamp;
-
-    /// <summary>Whether two boxes' faces lie in the same cells, face by face.</summary>
-    public bool SameCells(Vec3 lo0, Vec3 hi0, Vec3 lo1, Vec3 hi1)
-    {
-        CellRange(lo0, hi0, out var ax0, out var ay0, out var az0, out var ax1, out var ay1, out var az1);
-        CellRange(lo1, hi1, out var bx0, out var by0, out var bz0, out var bx1, out var by1, out var bz1);
-        return ax0 == bx0 && ay0 == by0 && az0 == bz0 && ax1 == bx1 && ay1 == by1 && az1 == bz1;
-    }
 
     /// <summary>Whether the last query found p.</summary>
     public bool FoundLast(Proxy p) => (p.large || p.slot < 0 ? p.stamp : _slots[p.slot].stamp) == _stamp;
@@ -478,22 +471,9 @@ internal sealed class BroadPhase
             if (!Meets(ref s, lo, hi) || s.stamp == stamp) continue;
             var p = e.proxy;
             if (!hitTriggers && p.isTrigger) continue;
-            if (p.loose && MetByRoomAlone(p, lo, hi)) continue;
             s.stamp = stamp;
             output.Add(p);
         }
-    }
-
-    /// <summary>
-    /// Whether a proxy filed with room around its bounds (<see cref="Proxy.loose"/>) met the box by that room
-    /// alone; its shape is worked out first. It is passed over and not marked, as its own bounds would be:
-    /// what a query hands out, and in what order, is what it would be with every shape filed by its bounds.
-    /// </summary>
-    private static bool MetByRoomAlone(Proxy p, Vector128<float> lo, Vector128<float> hi)
-    {
-        p.Settle();
-        var meets = Vector128.LessThanOrEqual(Vector128.Create(p.lo.x, p.lo.y, p.lo.z, 0f), hi) & Vector128.GreaterThanOrEqual(Vector128.Create(p.hi.x, p.hi.y, p.hi.z, 0f), lo);
-        return (meets.ExtractMostSignificantBits() & 7) != 7;
     }
 
     /// <summary>
@@ -522,7 +502,6 @@ internal sealed class BroadPhase
             {
                 ref var s = ref _slots[p.slot];
                 if (((want >> p.group) & 1) == 0 || !Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
-                if (p.loose && MetByRoomAlone(p, qLo, qHi)) continue;
                 s.stamp = stamp;
                 output.Add(p);
             }
@@ -581,10 +560,8 @@ internal sealed class BroadPhase
             {
                 ref var s = ref slots[i];
                 if (!Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
-                var p = owners[i]!;
-                if (p.loose && MetByRoomAlone(p, qLo, qHi)) continue;
                 s.stamp = stamp;
-                output.Add(p);
+                output.Add(owners[i]!);
             }
         }
     }
@@ -595,6 +572,9 @@ internal sealed class BroadPhase
         foreach (var p in _large)
             if (p.Meets(lo, hi)) output.Add(p);
     }
+
+    private void CellRange(Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1) =>
+        CellRange(b.min, b.max, out x0, out y0, out z0, out x1, out y1, out z1);
 
     private void CellRange(Vec3 lo, Vec3 hi, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>One shape known to the collision world, with what queries filter on.</summary>
@@ -71,16 +69,6 @@ internal sealed class Proxy
 
     public bool InWorld => index >= 0;
 
-    /// <summary>
-    /// The box the grid's queries meet it by: its bounds, or with room around them for a shape that may
-    /// move inside it unseen (loose), whose owner may then work its shape out only when something meets it.
-    /// </summary>
-    internal Vec3 filedLo, filedHi;
-    internal bool loose;
-
-    /// <summary>Works out a loose proxy's shape if its owner left it waiting; only colliders file loose.</summary>
-    internal void Settle() => Unsafe.As<Collider>(owner!).Settle();
-
     public void SetBounds(Bounds b)
     {
         bounds = b;
@@ -138,59 +126,15 @@ internal sealed class CollisionWorld
         _hi = Vec3.Max(_hi, p.hi);
     }
 
-    /// <summary>Whether the box lo–hi lies inside what was ever placed: a shape moving inside it grows nothing.</summary>
-    public bool Holds(Vec3 lo, Vec3 hi) =>
-        lo.x >= _lo.x && lo.y >= _lo.y && lo.z >= _lo.z && hi.x <= _hi.x && hi.y <= _hi.y && hi.z <= _hi.z;
-
     public void Add(Proxy p)
     {
         if (p.InWorld) return;
-        p.SetBounds(p.shape.Bounds);
-        FileTight(p);
-        Join(p);
-    }
-
-    private void Join(Proxy p)
-    {
         if (p.sequence == 0) p.sequence = ++_sequence;
+        p.SetBounds(p.shape.Bounds);
         Grow(p);
         p.index = _all.Count;
         _all.Add(p);
         _grid.Insert(p);
-    }
-
-    private static void FileTight(Proxy p)
-    {
-        p.filedLo = p.lo;
-        p.filedHi = p.hi;
-        p.loose = false;
-    }
-
-    /// <summary>
-    /// Adds or moves a proxy, its queries' box given room around its bounds where a move inside that room
-    /// takes it across no cell border: while its shape stays inside, its owner may leave the shape to be
-    /// worked out when something meets it, and its cells and its place in them are the ones a refresh
-    /// would give. What the world hands out is the same: the grid works a loose proxy's shape out and holds
-    /// it to its own bounds before handing it out. Whether it was filed loose.
-    /// </summary>
-    public bool File(Proxy p, float room)
-    {
-        p.SetBounds(p.shape.Bounds);
-        var r = new Vec3(room, room, room);
-        FileTight(p);
-        if (!p.InWorld) Join(p);
-        else Grow(p);
-        // the room lies inside what was ever placed, so no cast reaches less far for a shape unseen in it
-        if (useBroadPhase && _grid.SameCells(p.lo - r, p.hi - r, p.lo + r, p.hi + r) && Holds(p.lo - r, p.hi + r))
-        {
-            p.filedLo = p.lo - r;
-            p.filedHi = p.hi + r;
-            p.loose = true;
-        }
-        _grid.Update(p);
-        // one kept apart from the cells is met by its own bounds
-        if (p.large) FileTight(p);
-        return p.loose;
     }
 
     public void Remove(Proxy p)
@@ -207,7 +151,6 @@ internal sealed class CollisionWorld
     public void Update(Proxy p)
     {
         p.SetBounds(p.shape.Bounds);
-        FileTight(p);
         Grow(p);
         if (p.InWorld) _grid.Update(p);
     }
@@ -231,10 +174,7 @@ internal sealed class CollisionWorld
             return;
         }
         foreach (var p in _all)
-        {
-            if (p.loose) p.Settle();
             if (Accept(p, mask, true, ignore) && (!movingOnly || p.IsMoving) && p.bounds.Intersects(b)) output.Add(p);
-        }
     }
 
     private bool Accept(Proxy p, int mask, bool hitTriggers, Proxy? ignore) =>
@@ -243,16 +183,13 @@ internal sealed class CollisionWorld
     /// <summary>Candidates whose bounds meet b, filtered by mask and triggers.</summary>
     public void Gather(Bounds b, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
     {
-        var start = output.Count;
         if (!useBroadPhase)
         {
             foreach (var p in _all)
-            {
-                if (p.loose) p.Settle();
                 if (Accept(p, mask, hitTriggers, ignore) && p.bounds.Intersects(b)) output.Add(p);
-            }
             return;
         }
+        var start = output.Count;
         // the grid leaves out other layers and triggers itself; only the one ignored may be among them
         _grid.Query(b, _grid.NewStamp(), output, mask, hitTriggers);
         DropIgnored(ignore, output, start);
@@ -271,20 +208,15 @@ internal sealed class CollisionWorld
     /// </summary>
     public void GatherMakers(Bounds b, int mask, Proxy? ignore, List<Proxy> output)
     {
-        var start = output.Count;
         if (!useBroadPhase)
         {
             foreach (var p in _all)
-            {
-                if (p.loose) p.Settle();
                 if (Accept(p, mask, false, ignore) && p.MakesContacts && p.bounds.Intersects(b)) output.Add(p);
-            }
+            return;
         }
-        else
-        {
-            _grid.QueryMakers(b, _grid.NewStamp(), output, mask);
-            DropIgnored(ignore, output, start);
-        }
+        var start = output.Count;
+        _grid.QueryMakers(b, _grid.NewStamp(), output, mask);
+        DropIgnored(ignore, output, start);
     }
 
     /// <summary>
@@ -328,8 +260,6 @@ internal sealed class CollisionWorld
             foreach (var p in _candidates)
             {
                 if (!Accept(p, mask, hitTriggers, ignore)) continue;
-                // the grid worked out the shapes of those it met (see Proxy.loose); the plain list has all
-                if (!useBroadPhase && p.loose) p.Settle();
                 var limit = all != null ? maxT : best;
                 if (!SweptBoundsSpan(p.lo, p.hi, sweptLo, sweptHi, d, limit, out _, out _)) continue;
                 bool hit;

@@ -5,12 +5,13 @@ namespace Quorlin.Engine.Tests.Simulation;
 /// <summary>
 /// Skeletons of kinematic bones (boxes, balls and capsules on bodies of their own, in chains) walk,
 /// turn and wiggle across cell borders through standing trigger zones, now and then jumping or turning
-/// far. After each step the world's answers are held against the plain rule worked out from every
-/// bone's shape as its transform gives it now: gathers, the dynamics' gathers and the triggers' gathers
-/// find the same shapes, casts hit the same shape at the same distance, the zones hold the same bones,
-/// and every shape a query hands out is the one its transform gives, to the bit.
+/// far: the moves of a crowd's animated bones, a few centimetres a frame. After each step the world's
+/// answers are held against the plain rule worked out from every bone's shape as its transform gives it
+/// now: gathers, the dynamics' gathers and the triggers' gathers find the same shapes, casts hit the same
+/// shape at the same distance, the zones hold the same bones, and every shape a query hands out is the
+/// one its transform gives, to the bit.
 /// </summary>
-public class DeferredShapeTests
+public class MovingBoneQueryTests
 {
     private readonly Runtime _rt = Runtime.CreateStepped(0.02f);   // one physics step per frame
 
@@ -64,7 +65,7 @@ public class DeferredShapeTests
         }
         var world = PhysicsSystem.world;
         var found = new List<Proxy>();
-        int deferred = 0, met = 0, hits = 0, held = 0;
+        int met = 0, hits = 0, held = 0;
         for (var step = 0; step < 300; step++)
         {
             foreach (var root in roots)
@@ -83,13 +84,12 @@ public class DeferredShapeTests
             foreach (var c in bones)
                 if (rng.Value < 0.3f) c.transform.localRotation = Quat.Euler(rng.Range(-1f, 1f), 0f, rng.Range(-1f, 1f)) * c.transform.localRotation;
             _rt.Step();
-            deferred += bones.Count(c => c.deferred);
 
             // the plain rule: every bone's shape as its transform gives it now
-            var shapes = bones.ToDictionary(c => c.filedProxy, c => c.WorldShape());
+            var shapes = bones.ToDictionary(c => c.proxy, c => c.WorldShape());
             foreach (var (zc, zone) in zones)
             {
-                var expected = bones.Where(c => Intersect.Overlaps(shapes[c.filedProxy], zc.WorldShape())).ToHashSet();
+                var expected = bones.Where(c => Intersect.Overlaps(shapes[c.proxy], zc.WorldShape())).ToHashSet();
                 Assert.True(expected.SetEquals(zone.inside), $"step {step}: {zc.name} holds {string.Join(", ", zone.inside.Select(c => c.name))}, not {string.Join(", ", expected.Select(c => c.name))}");
                 held += expected.Count;
             }
@@ -129,7 +129,7 @@ public class DeferredShapeTests
                 Assert.Equal(shapes[first.proxy], first.proxy.shape);
             }
         }
-        // the scene is busy enough to say something: bones waited unseen, and were met, hit and held
-        Assert.True(deferred > 1000 && met > 500 && hits > 100 && held > 100, $"deferred {deferred}, met {met}, hits {hits}, held {held}");
+        // the scene is busy enough to say something: bones were met, hit and held
+        Assert.True(met > 500 && hits > 100 && held > 100, $"met {met}, hits {hits}, held {held}");
     }
 }
