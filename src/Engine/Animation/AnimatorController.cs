@@ -57,11 +57,11 @@ public sealed class RootMotionModel
     public RootMotionModel AddVelocity(string parameter, Vec3 perUnit) { velocityTerms.Add((parameter, perUnit)); return this; }
     public RootMotionModel AddTurn(string parameter, float perUnit) { turnTerms.Add((parameter, perUnit)); return this; }
 
-    /// <summary>The model's terms bound to one animator's parameter slots, for its every evaluation.</summary>
-    internal Bound Bind(AnimatorParameters p) =>
-        new(this, velocityTerms.Select(t => (p.SlotOf(t.parameter), t.perUnit)).ToArray(), turnTerms.Select(t => (p.SlotOf(t.parameter), t.perUnit)).ToArray());
+    /// <summary>The model's terms bound to a controller's parameter slots, for every evaluation of its animators.</summary>
+    internal Bound Bind(AnimatorParameters.Table p) =>
+        new(this, velocityTerms.Select(t => (p.IndexOf(t.parameter), t.perUnit)).ToArray(), turnTerms.Select(t => (p.IndexOf(t.parameter), t.perUnit)).ToArray());
 
-    internal sealed class Bound(RootMotionModel model, (AnimatorParameters.Slot? slot, Vec3 perUnit)[] velocityTerms, (AnimatorParameters.Slot? slot, float perUnit)[] turnTerms)
+    internal sealed class Bound(RootMotionModel model, (int slot, Vec3 perUnit)[] velocityTerms, (int slot, float perUnit)[] turnTerms)
     {
         // most states move at a constant rate: they read no terms
         private readonly bool _constant = velocityTerms.Length == 0 && turnTerms.Length == 0;
@@ -69,13 +69,13 @@ public sealed class RootMotionModel
         /// <summary>The model when it reads no terms: its rates are its own.</summary>
         public RootMotionModel? steady => _constant ? model : null;
 
-        public (Vec3 velocity, float turn) Evaluate()
+        public (Vec3 velocity, float turn) Evaluate(AnimatorParameters p)
         {
             var v = model.velocity;
             var t = model.turnRate;
             if (_constant) return (v, t);
-            foreach (var (slot, perUnit) in velocityTerms) v += perUnit * (slot?.value ?? 0f);
-            foreach (var (slot, perUnit) in turnTerms) t += perUnit * (slot?.value ?? 0f);
+            foreach (var (slot, perUnit) in velocityTerms) v += perUnit * p.ValueAt(slot);
+            foreach (var (slot, perUnit) in turnTerms) t += perUnit * p.ValueAt(slot);
             return (v, t);
         }
     }
@@ -191,6 +191,8 @@ public sealed class AnimatorController : RuntimeAnimatorController
     public override string name => _name;
     public readonly List<AnimatorParameterDefinition> parameters = [];
     public readonly List<AnimatorLayerDefinition> layers = [];
+    /// <summary>What every animator of this controller shares, made for the first one (<see cref="AnimatorPlan.Of"/>).</summary>
+    internal AnimatorPlan? plan;
 
     internal override AnimatorController Definition => this;
     internal override AnimationClip? ClipFor(AnimatorStateDefinition state) => state.clip;

@@ -1,3 +1,7 @@
+using Condition = Quorlin.Engine.AnimatorPlan.Condition;
+using StatePlan = Quorlin.Engine.AnimatorPlan.StatePlan;
+using Transition = Quorlin.Engine.AnimatorPlan.Transition;
+
 namespace Quorlin.Engine;
 
 /// <summary>Body-local motion of one evaluation: translation (+z forward) and yaw in degrees.</summary>
@@ -27,57 +31,29 @@ public sealed class AnimatorGraph
         public float normalizedTime;
         public float length => clip?.length ?? 1f;
 
-        public Playing Start(StatePlan plan, AnimationClip? clip, float normalizedTime)
+        public Playing Start(StatePlan plan, StateBehaviour[]? behaviours, AnimationClip? clip, float normalizedTime)
         {
             this.plan = plan;
             state = plan.state;
             steady = plan.motion?.steady;
             motion = steady is null ? plan.motion : null;
-            behaviours = plan.behaviours;
+            this.behaviours = behaviours;
             this.clip = clip;
             this.normalizedTime = normalizedTime;
             return this;
         }
     }
 
-    /// <summary>A condition as a transition tests it: its mode and threshold beside the slot of the parameter it reads.</summary>
-    private readonly record struct Condition(AnimatorConditionMode mode, float threshold, AnimatorParameters.Slot? slot);
-
-    /// <summary>A transition with its conditions bound to the parameter slots they read, in their order.</summary>
-    private sealed class Transition(AnimatorTransition definition, AnimatorParameters parameters)
-    {
-        public readonly AnimatorTransition definition = definition;
-        public readonly Condition[] conditions = definition.conditions.Select(c => new Condition(c.mode, c.threshold, Gate(parameters.SlotOf(c.parameter)))).ToArray();
-
-        private static AnimatorParameters.Slot? Gate(AnimatorParameters.Slot? slot)
-        {
-            if (slot is not null) slot.gates = true;
-            return slot;
-        }
-    }
-
-    /// <summary>
-    /// What a graph works out once per state of a layer, on its first entry, so that an evaluation reads
-    /// slots and arrays instead of looking names up: hashes, behaviours, transitions and the bound motion.
-    /// </summary>
-    private sealed class StatePlan(AnimatorStateDefinition state, string layerName, StateBehaviour[]? behaviours, AnimatorParameters parameters)
-    {
-        public readonly AnimatorStateDefinition state = state;
-        public readonly (int shortName, int fullPath, int tag) hashes =
-            (Animator.StringToHash(state.name), Maths.StableHash(layerName, '.', state.name), Animator.StringToHash(state.tag));
-        public readonly StateBehaviour[]? behaviours = behaviours;
-        public readonly Transition[] transitions = state.transitions.Select(t => new Transition(t, parameters)).ToArray();
-        public readonly RootMotionModel.Bound? motion = state.motion?.Bind(parameters);
-    }
-
     private readonly record struct PendingFade(AnimatorStateDefinition target, float seconds, float normalizedOffset);
 
-    private sealed class Layer(AnimatorLayerDefinition definition, AnimatorParameters parameters)
+    private sealed class Layer(AnimatorPlan.LayerPlan plan)
     {
-        public readonly AnimatorLayerDefinition definition = definition;
-        public readonly Transition[] anyState = definition.anyStateTransitions.Select(t => new Transition(t, parameters)).ToArray();
-        public readonly Dictionary<AnimatorStateDefinition, StatePlan> plans = [];
-        public float weight = definition.defaultWeight;
+        public readonly AnimatorLayerDefinition definition = plan.definition;
+        public readonly Transition[] anyState = plan.anyState;
+        public readonly Dictionary<AnimatorStateDefinition, StatePlan> plans = plan.plans;
+        // states added to the definition after the plan was made, planned by this graph when first entered
+        public Dictionary<AnimatorStateDefinition, StatePlan>? later;
+        public float weight = plan.definition.defaultWeight;
         public Playing? current;
         public Playing? next;
         public float fadeElapsed;
@@ -92,29 +68,40 @@ public sealed class AnimatorGraph
         // made with the layer, so that an evaluation finds them beside it in memory
         public readonly Stack<Playing> left = new([new Playing(), new Playing()]);
 
-        public Playing Take(StatePlan plan, AnimationClip? clip, float offset) =>
-            (left.TryPop(out var p) ? p : new Playing()).Start(plan, clip, offset);
+        public Playing Take(StatePlan plan, StateBehaviour[]? behaviours, AnimationClip? clip, float offset) =>
+            (left.TryPop(out var p) ? p : new Playing()).Start(plan, behaviours, clip, offset);
     }
 
+    private readonly AnimatorPlan _plan;
     private readonly Layer[] _layers;
-    private readonly Dictionary<AnimatorStateDefinition, StateBehaviour[]> _behaviours = [];
+    // this animator's own behaviour instances, by the plan's index of their state
+    private readonly StateBehaviour[][] _behaviours;
     private readonly Animator? _owner;
     private bool _started;
 
+    /// <summary>
+    /// A graph shares its controller's plan (every state's plan, the transitions with their conditions bound to
+    /// slot indices, the parameters' table) with the other animators of that controller; it makes only its own
+    /// values, layers' state and behaviours.
+    /// </summary>
     public AnimatorGraph(RuntimeAnimatorController controller, Animator? owner = null)
     {
         this.controller = controller;
         _owner = owner;
         var def = controller.Definition;
-        parameters = new AnimatorParameters(def);
-        _layers = def.layers.Select(l => new Layer(l, parameters)).ToArray();
+        _plan = AnimatorPlan.Of(def);
+        parameters = new AnimatorParameters(def.name, _plan.parameters);
+        _layers = new Layer[_plan.layers.Length];
+        for (var i = 0; i < _layers.Length; i++) _layers[i] = new Layer(_plan.layers[i]);
         if (_layers.Length > 0) _layers[0].weight = 1f;
-        foreach (var l in def.layers)
-            foreach (var s in l.states)
-                if (s.behaviours.Count > 0) _behaviours[s] = s.behaviours.Select(f => f()).ToArray();
-        // every state's plan is made with the graph, not on a state's first entry in play
-        foreach (var l in _layers)
-            foreach (var s in l.definition.states) PlanOf(l, s);
+        _behaviours = new StateBehaviour[_plan.withBehaviours.Length][];
+        for (var i = 0; i < _behaviours.Length; i++)
+        {
+            var makers = _plan.withBehaviours[i].behaviours;
+            var made = new StateBehaviour[makers.Count];
+            for (var k = 0; k < made.Length; k++) made[k] = makers[k]();
+            _behaviours[i] = made;
+        }
     }
 
     public RuntimeAnimatorController controller { get; }
@@ -130,10 +117,10 @@ public sealed class AnimatorGraph
     /// <summary>False after <see cref="StopPlayback"/>: time stands until a state is played again.</summary>
     public bool isPlaying { get; private set; } = true;
 
-    public IEnumerable<StateBehaviour> behaviours => _behaviours.Values.SelectMany(b => b);
+    public IEnumerable<StateBehaviour> behaviours => _behaviours.SelectMany(b => b);
 
     public IEnumerable<StateBehaviour> BehavioursOf(string stateName) =>
-        _behaviours.Where(kv => kv.Key.name == stateName).SelectMany(kv => kv.Value);
+        _behaviours.Where((_, i) => _plan.withBehaviours[i].name == stateName).SelectMany(b => b);
 
     // ---- layers ----
 
@@ -234,7 +221,7 @@ public sealed class AnimatorGraph
         return motion;
     }
 
-    private static RootMotionDelta Advance(Layer l, float dt, bool moves)
+    private RootMotionDelta Advance(Layer l, float dt, bool moves)
     {
         if (l.current is not { } c) return RootMotionDelta.none;
         var (v, turn) = moves ? MotionRate(c) : default;
@@ -254,11 +241,11 @@ public sealed class AnimatorGraph
         return moves ? new RootMotionDelta(v * dt, turn * dt) : RootMotionDelta.none;
     }
 
-    private static (Vec3 velocity, float turn) MotionRate(Playing p)
+    private (Vec3 velocity, float turn) MotionRate(Playing p)
     {
         if (p.steady is { } s) return (s.velocity * p.state.speed, s.turnRate * p.state.speed);
         if (p.motion is not { } m) return (Vec3.zero, 0f);
-        var (v, t) = m.Evaluate();
+        var (v, t) = m.Evaluate(parameters);
         return (v * p.state.speed, t * p.state.speed);
     }
 
@@ -292,11 +279,11 @@ public sealed class AnimatorGraph
         l.shutUntil = until;
     }
 
-    private static bool Met(Transition transition)
+    private bool Met(Transition transition)
     {
         var conditions = transition.conditions;
         for (var i = 0; i < conditions.Length; i++)
-            if (!Holds(conditions[i])) return false;
+            if (!Holds(conditions[i], parameters.ValueAt(conditions[i].slot))) return false;
         return true;
     }
 
@@ -319,15 +306,14 @@ public sealed class AnimatorGraph
             return false;
         }
         foreach (var c in transition.conditions)
-            if (c.slot is { definition.type: AnimatorParameterType.Trigger } s) s.value = 0f;
+            if (parameters.SlotAt(c.slot) is { definition.type: AnimatorParameterType.Trigger } s) s.value = 0f;
         var seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
         StartFade(l, index, dest, seconds, t.offset);
         return true;
     }
 
-    private static bool Holds(in Condition c)
+    private static bool Holds(in Condition c, float v)
     {
-        var v = c.slot?.value ?? 0f;
         return c.mode switch
         {
             AnimatorConditionMode.If => v != 0f,
@@ -345,7 +331,8 @@ public sealed class AnimatorGraph
         // A new fade interrupts the running one: its destination becomes the source.
         if (l.next is not null) FinishFade(l, index);
         l.shutFor = null;
-        var playing = l.Take(PlanOf(l, target), controller.ClipFor(target), offset);
+        var plan = PlanOf(l, target);
+        var playing = l.Take(plan, plan.behaviourIndex >= 0 ? _behaviours[plan.behaviourIndex] : null, controller.ClipFor(target), offset);
         if (l.current is null || seconds <= 0f)
         {
             var old = l.current;
@@ -392,9 +379,9 @@ public sealed class AnimatorGraph
 
     private StatePlan PlanOf(Layer l, AnimatorStateDefinition state)
     {
-        if (!l.plans.TryGetValue(state, out var plan))
-            l.plans[state] = plan = new StatePlan(state, l.definition.name, _behaviours.GetValueOrDefault(state), parameters);
-        return plan;
+        if (l.plans.TryGetValue(state, out var plan)) return plan;
+        if ((l.later ??= []).TryGetValue(state, out plan)) return plan;
+        return l.later[state] = new StatePlan(state, l.definition.name, -1, _plan.parameters);
     }
 
     private enum StateEvent { Enter, Update, Exit }

@@ -3,31 +3,65 @@ namespace Quorlin.Engine;
 /// <summary>The live parameter values of one animator, with damped floats and triggers.</summary>
 public sealed class AnimatorParameters
 {
-    /// <summary>One parameter's live value; a graph holds on to the slots its conditions and motions read.</summary>
-    internal sealed class Slot(AnimatorParameterDefinition definition, AnimatorParameters owner)
+    /// <summary>
+    /// A controller's parameters as every animator of it finds them: each name's slot index, the names beside
+    /// their index and type, and which values some transition's condition reads. Made once per controller.
+    /// </summary>
+    [SharedByCopies]
+    internal sealed class Table
+    {
+        public readonly Dictionary<string, int> index = [];
+        public readonly AnimatorParameterDefinition[] definitions;
+        // the game names parameters with literals, the same string object at every call: a scan for that
+        // object among the few names finds the slot without hashing the name; each name sits beside its index
+        // and type, so a lookup reads one array
+        public readonly (string name, int index, AnimatorParameterType type)[] named;
+        /// <summary>Read by some transition's condition: only a change of such a value can open a transition that was shut.</summary>
+        public readonly bool[] gates;
+
+        public Table(AnimatorController controller)
+        {
+            var defs = new List<AnimatorParameterDefinition>();
+            // a name given twice keeps its first place and its last definition
+            foreach (var p in controller.parameters)
+            {
+                if (index.TryGetValue(p.name, out var at)) defs[at] = p;
+                else
+                {
+                    index[p.name] = defs.Count;
+                    defs.Add(p);
+                }
+            }
+            definitions = [.. defs];
+            named = [.. definitions.Select((d, i) => (d.name, i, d.type))];
+            gates = new bool[definitions.Length];
+        }
+
+        /// <summary>The slot index of a name, or -1 for an unknown one (which reads 0 without a log line).</summary>
+        public int IndexOf(string name) => index.GetValueOrDefault(name, -1);
+    }
+
+    /// <summary>One parameter's live value.</summary>
+    internal sealed class Slot(AnimatorParameterDefinition definition, AnimatorParameters owner, bool gates)
     {
         public readonly AnimatorParameterDefinition definition = definition;
         private float _value = definition.defaultValue;
         public float dampVelocity;
-        /// <summary>Read by some transition's condition: only a change of such a value can open a transition that was shut.</summary>
-        public bool gates;
+        private readonly bool _gates = gates;
 
         public float value
         {
             get => _value;
             set
             {
-                if (gates && BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_value)) owner.changes++;
+                if (_gates && BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_value)) owner.changes++;
                 _value = value;
             }
         }
     }
 
-    private readonly Dictionary<string, Slot> _slots = [];
-    // the game names parameters with literals, the same string object at every call: a scan for that
-    // object among the few names finds the slot without hashing the name; each name sits beside its slot
-    // and type, so a lookup reads one array and the slot
-    private readonly (string name, Slot slot, AnimatorParameterType type)[] _named;
+    private readonly Table _table;
+    private readonly Slot[] _slots;
     private readonly string _owner;
 
     /// <summary>
@@ -37,16 +71,19 @@ public sealed class AnimatorParameters
     /// </summary>
     internal int changes;
 
-    public AnimatorParameters(AnimatorController controller)
+    public AnimatorParameters(AnimatorController controller) : this(controller.name, AnimatorPlan.Of(controller).parameters) { }
+
+    internal AnimatorParameters(string owner, Table table)
     {
-        _owner = controller.name;
-        foreach (var p in controller.parameters) _slots[p.name] = new Slot(p, this);
-        _named = [.. _slots.Values.Select(s => (s.definition.name, s, s.definition.type))];
+        _owner = owner;
+        _table = table;
+        _slots = new Slot[table.definitions.Length];
+        for (var i = 0; i < _slots.Length; i++) _slots[i] = new Slot(table.definitions[i], this, table.gates[i]);
     }
 
-    public int count => _slots.Count;
-    public IEnumerable<AnimatorParameterDefinition> definitions => _slots.Values.Select(s => s.definition);
-    public bool Has(string name) => _slots.ContainsKey(name);
+    public int count => _slots.Length;
+    public IEnumerable<AnimatorParameterDefinition> definitions => _table.definitions;
+    public bool Has(string name) => _table.index.ContainsKey(name);
 
     public void SetFloat(string name, float value)
     {
@@ -92,23 +129,26 @@ public sealed class AnimatorParameters
         if (Find(name, AnimatorParameterType.Trigger) is { } s) s.value = 0f;
     }
 
-    /// <summary>The slot that conditions and motion models read, or null for an unknown name (which reads 0 without a log line).</summary>
-    internal Slot? SlotOf(string name) => _slots.GetValueOrDefault(name);
+    /// <summary>The value of the slot at an index of the table, 0 for none (an unknown name's -1).</summary>
+    internal float ValueAt(int slot) => slot >= 0 ? _slots[slot].value : 0f;
+
+    internal Slot? SlotAt(int slot) => slot >= 0 ? _slots[slot] : null;
 
     private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {
-        var named = _named;
+        var named = _table.named;
         for (var i = 0; i < named.Length; i++)
         {
             ref readonly var n = ref named[i];
             if (!ReferenceEquals(n.name, name)) continue;
-            return n.type == type || n.type == alsoAccepted ? n.slot : WrongType(n.slot, name, type);
+            return n.type == type || n.type == alsoAccepted ? _slots[n.index] : WrongType(_slots[n.index], name, type);
         }
-        if (!_slots.TryGetValue(name, out var s))
+        if (!_table.index.TryGetValue(name, out var at))
         {
             Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" does not exist");
             return null;
         }
+        var s = _slots[at];
         return s.definition.type == type || s.definition.type == alsoAccepted ? s : WrongType(s, name, type);
     }
 

@@ -235,6 +235,31 @@ public class AnimatorGraphTests
         Assert.False(b.GetCurrentStateInfo(0).IsTag("walk"));
     }
 
+    /// <summary>What is added to a controller after an animator played it, and how an animator made after shows it.</summary>
+    public static TheoryData<string, Action<AnimatorController>, Func<AnimatorGraph, bool>> LaterChanges => new()
+    {
+        { "a state and a transition into it", c => c.layers[0].FindState("Idle")!.AddTransition("Crouch").When(AnimatorConditionMode.If, "IsFalling"),
+            g => { g.parameters.SetBool("IsFalling", true); Run(g, 0.5f); return g.GetCurrentStateInfo(0).IsName("Crouch"); } },
+        { "a parameter a condition reads", c => { c.AddParameter("Crouching", AnimatorParameterType.Bool); c.layers[0].FindState("Idle")!.AddTransition("Crouch").When(AnimatorConditionMode.If, "Crouching"); },
+            g => { g.parameters.SetBool("Crouching", true); Run(g, 0.5f); return g.GetCurrentStateInfo(0).IsName("Crouch"); } },
+        { "a motion term", c => c.layers[0].FindState("SprintLoop")!.motion!.AddVelocity("Vertical", new Vec3(0, 0, 1f)),
+            g => { g.Play("SprintLoop"); g.parameters.SetFloat("Vertical", 2f); g.Update(Frame); return MathF.Abs(g.Update(0.1f).localPosition.z - 0.8f) < 1e-4f; } },
+    };
+
+    /// <summary>Animators of one controller share what never changes; a controller changed after one of them played it plays the change on an animator made after.</summary>
+    [Theory]
+    [MemberData(nameof(LaterChanges))]
+    public void A_controller_changed_after_an_animator_played_it_plays_the_change_on_the_next(string what, Action<AnimatorController> change, Func<AnimatorGraph, bool> shows)
+    {
+        var soldier = Soldier();
+        soldier.layers[0].AddState("Crouch", new AnimationClip("crouch", 1f));
+        Run(new AnimatorGraph(soldier), 0.1f);
+        change(soldier);
+        using var log = Log.Capture();
+        Assert.True(shows(new AnimatorGraph(soldier)), what);
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void Layer_weights_are_clamped_and_the_base_layer_stays_at_one()
     {
