@@ -626,28 +626,34 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         SendToRoom(room, c);
     }
 
-    /// <summary>A call read whole, its arguments unboxed into a kept array, and passed on: a steady round's calls build nothing here.</summary>
+    /// <summary>
+    /// A call read whole, its arguments checked as a client reads them (unboxed into a kept array, strings not
+    /// made), and passed on as their bytes came: a steady round's calls build nothing here.
+    /// </summary>
     private void OnRpc(Connection c, ref WireReader r)
     {
         var (viewId, method, target) = Msg.Rpc.ReadHead(ref r);
+        var start = r.Position;
         var count = r.ReadCount(1);
         var args = CallArgs.Rent(count);
+        r.passingOn = true;
         try
         {
             for (var i = 0; i < count; i++) args[i] = r.ReadCallValue();
             r.ExpectEnd();
-            OnRpc(c, viewId, method, target, args.AsSpan(0, count));
+            OnRpc(c, viewId, method, target, r.Since(start));
         }
         finally { CallArgs.Return(args, count); }
     }
 
-    private void OnRpc(Connection c, int viewId, string method, RpcTarget target, ReadOnlySpan<WireValue> args)
+    /// <param name="args">the call's arguments as the wire lays them out, their count first</param>
+    private void OnRpc(Connection c, int viewId, string method, RpcTarget target, ReadOnlySpan<byte> args)
     {
         var room = c.Room;
         if (room is null) { Refuse(c, Op.Rpc, viewId, "not in a room"); return; }
         if (!Protocol.IsSceneViewId(viewId) && !room.Objects.ContainsKey(viewId)) { Refuse(c, Op.Rpc, viewId, "no such view"); return; }
         Msg.RpcEvent.WriteHead(_w, c.Actor, serverTime, viewId, method);
-        _w.WriteValues(args);
+        _w.WriteRaw(args);
         switch (target)
         {
             case RpcTarget.MasterClient:

@@ -140,6 +140,7 @@ public class WireCodecTests
         { "truncated int", [(byte)WireType.Int, 1, 2] },
         { "string longer than the message", [(byte)WireType.String, 50, 65] },
         { "invalid UTF-8", [(byte)WireType.String, 3, 0xC3, 0x28] },
+        { "invalid UTF-8 in an array", [(byte)WireType.ValueArray, 1, (byte)WireType.String, 3, 0xC3, 0x28] },
         { "array count larger than the bytes", [(byte)WireType.IntArray, 0xFF, 0x1F] },
         { "array count over the limit", [(byte)WireType.BoolArray, 0x81, 0x80, 0x04] },
         { "varint over 32 bits", [(byte)WireType.Bytes, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F] },
@@ -152,17 +153,17 @@ public class WireCodecTests
     [MemberData(nameof(Malformed))]
     public void The_reader_turns_bad_bytes_into_a_format_error(string why, byte[] bytes)
     {
-        // boxed, and as a call's argument with a value array's elements unboxed
-        foreach (var asCall in new[] { false, true })
+        // boxed, as a call's argument with a value array's elements unboxed, and as the relay checks one it passes on
+        foreach (var how in new[] { "boxed", "as a call's argument", "passed on" })
         {
             var e = Record.Exception(() =>
             {
-                var r = new WireReader(bytes);
-                if (asCall) r.ReadCallValue();
-                else r.ReadValue();
+                var r = new WireReader(bytes) { passingOn = how == "passed on" };
+                if (how == "boxed") r.ReadValue();
+                else r.ReadCallValue();
                 r.ExpectEnd();
             });
-            Assert.True(e is WireFormatException, $"{why}{(asCall ? " (as a call's argument)" : "")}: {e?.GetType().Name ?? "no error"}");
+            Assert.True(e is WireFormatException, $"{why} ({how}): {e?.GetType().Name ?? "no error"}");
         }
     }
 

@@ -186,16 +186,22 @@ public class WireMessageTests
         var n = r.ReadCount(1);
         for (var i = 0; i < n; i++) AssertSameValue(args[i], r.ReadWireValue().Boxed(), $"argument {i}");
         r.ExpectEnd();
-        // read as the relay and a client read a call, a value array's elements unboxed, and passed on as the relay does: the same bytes
+        // read as a client reads a call, a value array's elements unboxed: each value as it was sent
         r = new WireReader(bytes.AsSpan(1));
         Msg.RpcEvent.ReadHead(ref r);
         var read = new WireValue[r.ReadCount(1)];
         for (var i = 0; i < read.Length; i++) read[i] = r.ReadCallValue();
         r.ExpectEnd();
         for (var i = 0; i < read.Length; i++) AssertSameValue(args[i], read[i].Boxed(), $"argument {i} read as a call's");
+        // checked as the relay checks a call, strings not made, and passed on as their bytes came: the same call
+        r = new WireReader(bytes.AsSpan(1)) { passingOn = true };
+        Msg.RpcEvent.ReadHead(ref r);
+        var start = r.Position;
+        for (var i = r.ReadCount(1); i > 0; i--) r.ReadCallValue();
+        r.ExpectEnd();
         var passed = new WireWriter(8);
         Msg.RpcEvent.WriteHead(passed, 3, 12.5, 100_002, "RPC_x");
-        passed.WriteValues(read);
+        passed.WriteRaw(r.Since(start));
         Assert.Equal(bytes, passed.ToArray());
     }
 }

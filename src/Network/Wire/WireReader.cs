@@ -22,6 +22,17 @@ internal ref struct WireReader
     }
 
     public readonly int Remaining => _data.Length - _pos;
+    public readonly int Position => _pos;
+
+    /// <summary>The message's bytes from <paramref name="start"/> up to where the reader is.</summary>
+    public readonly ReadOnlySpan<byte> Since(int start) => _data[start.._pos];
+
+    /// <summary>
+    /// For a reader that passes the values on as their bytes came (the relay): strings and byte arrays are
+    /// checked as a read checks them but not made, each read as an empty one, so a word first brought late in
+    /// a round builds nothing there.
+    /// </summary>
+    public bool passingOn;
     public readonly bool AtEnd => _pos == _data.Length;
 
     /// <summary>A message must be used up exactly; trailing bytes mean the peer speaks something else.</summary>
@@ -100,6 +111,13 @@ internal ref struct WireReader
         catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
     }
 
+    /// <summary>Refuses what <see cref="Decode"/> refuses, making nothing.</summary>
+    private static void Check(ReadOnlySpan<byte> utf8)
+    {
+        try { StrictUtf8.GetCharCount(utf8); }
+        catch (DecoderFallbackException) { throw new WireFormatException("string is not valid UTF-8"); }
+    }
+
     /// <summary>A name that arrives again and again (a method's): the string made for it the first time.</summary>
     public string ReadKnownName()
     {
@@ -117,6 +135,11 @@ internal ref struct WireReader
     {
         var utf8 = TakeString(WireLimits.MaxStringBytes, out var present);
         if (!present) throw new WireFormatException("string value marked present is null");
+        if (passingOn)
+        {
+            Check(utf8);
+            return "";
+        }
         return utf8.Length <= WireLimits.MaxNameBytes ? KnownNames.Of(utf8) : KeptTexts.Of(utf8);
     }
 
@@ -125,6 +148,13 @@ internal ref struct WireReader
         ReadString(maxBytes) ?? throw new WireFormatException("a name is missing");
 
     public byte[] ReadBytes(int maxBytes = WireLimits.MaxStringBytes) => ReadByteSpan(maxBytes).ToArray();
+
+    private byte[] ReadBytesValue()
+    {
+        if (!passingOn) return ReadBytes();
+        ReadByteSpan();
+        return [];
+    }
 
     /// <summary>A byte array's bytes where they lie in the message, for a reader that copies them where it likes.</summary>
     public ReadOnlySpan<byte> ReadByteSpan(int maxBytes = WireLimits.MaxStringBytes)
@@ -214,7 +244,7 @@ internal ref struct WireReader
             WireType.Vec2 => ReadVec2(),
             WireType.Vec3 => ReadVec3(),
             WireType.Quat => ReadQuat(),
-            WireType.Bytes => ReadBytes(),
+            WireType.Bytes => ReadBytesValue(),
             WireType.BoolArray => ReadArray(1, static (ref WireReader r) => r.ReadBool()),
             WireType.IntArray => ReadArray(4, static (ref WireReader r) => r.ReadInt()),
             WireType.LongArray => ReadArray(8, static (ref WireReader r) => r.ReadLong()),

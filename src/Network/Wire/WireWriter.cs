@@ -59,6 +59,9 @@ internal sealed class WireWriter
         Encoding.UTF8.GetBytes(value, Grow(count));
     }
 
+    /// <summary>Bytes as they are, already laid out as the wire lays them (what a reader checked and passes on).</summary>
+    public void WriteRaw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Grow(bytes.Length));
+
     public void WriteBytes(ReadOnlySpan<byte> value)
     {
         WriteVarUInt((uint)value.Length);
