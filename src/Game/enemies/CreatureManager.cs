@@ -242,7 +242,7 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
         else HandleDeath(caller);
     }
 
-    /// <summary>A hit computed on some client: its health reaches every copy, then the same death check.</summary>
+    /// <summary>A hit computed on some client: its health, where lower, reaches every copy, then the same death check.</summary>
     [RemoteCallable(From.AnyMember)]
     public void RPC_CreatureBulletImpact(RemoteArray data, NetMessageInfo info)
     {
@@ -254,10 +254,10 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
             return;
         }
         if (isDead) return;
-        // a hit only takes health away; a higher value is not a hit
-        if (RemoteRefusals.Refused(info, nameof(RPC_CreatureBulletImpact), h > health ? $"on '{name}': health {h} is above its {health}" : null)) return;
         HitReaction(dir);
-        health = h;
+        // each copy's pool comes from its own player's level, so an honest sender's health after its hit
+        // may be above this copy's: the hit still lands, but never raises the health here
+        health = MathF.Min(health, h);
         lastCallerID = caller;
         lastWeaponCal = (GunShootingBase.WeaponCalibre)cal;
         checkDeath();

@@ -300,6 +300,21 @@ public class MonsterDeathTests
         Assert.Single(log.Lines, l => l.StartsWith("RPC_SetCreatureDead ignored from sender 5", StringComparison.Ordinal));
     }
 
+    // a sender of a higher level starts with a bigger pool, and two hits at once arrive in either order
+    [Theory]
+    [InlineData(615f, Cal.c_universal, 600f, false)]
+    [InlineData(999f, Cal.c_shotgun, 600f, false)]
+    [InlineData(615f, Cal.grenade, 0f, true)]
+    public void A_hit_whose_health_is_above_this_copys_lands_without_a_line_and_never_raises_the_health(float sent, Cal cal, float health, bool dead)
+    {
+        new ZombieYard();
+        var cm = Monsters.Make(Vec3.zero);
+        using var log = Log.Capture();
+        cm.RPC_CreatureBulletImpact([Vec3.forward, sent, 3, (int)cal], Monsters.From(cm, 7));
+        Assert.Equal((health, 3, cal, dead), (cm.health, cm.lastCallerID, cm.lastWeaponCal, cm.isDead));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("ignored", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_good_hit_message_sets_health_attacker_and_calibre_and_a_grenade_one_kills()
     {
