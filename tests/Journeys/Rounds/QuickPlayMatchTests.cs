@@ -32,6 +32,7 @@ public sealed class QuickPlayMatchTests : IDisposable
         Assert.Matches("^Player[0-9]{4}$", bName);
 
         var bSlot = b.Run(QuickPlayClient.Slot);
+        Assert.True(_host.StepUntil(() => a.Run(QuickPlayClient.Alive), 2 * Second), "a's body did not start");
         a.Run(() => QuickPlayClient.Killed(bSlot));
         _host.Step(10);
         foreach (var c in new[] { a, b })

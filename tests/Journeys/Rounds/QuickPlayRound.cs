@@ -21,13 +21,17 @@ public static class QuickPlayRound
         var startB = b.Run(QuickPlayClient.Start);
 
         // a kills b twice, b kills a once; the bots may add their own
+        Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.Alive) && b.Run(QuickPlayClient.Alive), 2 * second), "a body did not start");
         b.Run(() => QuickPlayClient.Killed(aSlot));
+        Assert.True(host.StepUntil(() => b.Run(QuickPlayClient.Alive), 10 * second), "the victim did not return");
         b.Run(() => QuickPlayClient.Killed(aSlot));
         a.Run(() => QuickPlayClient.Killed(bSlot));
         host.Step(10);
         Assert.True(host.StepUntil(() => a.Run(() => PlayerSpawn.mpRoundFinished) && b.Run(() => PlayerSpawn.mpRoundFinished), 200 * second), "the round did not end");
         host.Step(second);
         Assert.Equal(a.Run(QuickPlayClient.Scores), b.Run(QuickPlayClient.Scores));
+        // honest play: neither client refused a call of the other or of the bots
+        foreach (var c in new[] { a, b }) Assert.Empty(c.Run(QuickPlayClient.Refusals));
         // a player that fell just before the end reads its results on the body that returns
         Assert.True(host.StepUntil(() => a.Run(QuickPlayClient.HasBody) && b.Run(QuickPlayClient.HasBody), 2 * second), "a player has no body after the round");
 

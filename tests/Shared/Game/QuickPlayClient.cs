@@ -22,7 +22,13 @@ public static class QuickPlayClient
         first.setFraction = faction;
         first.SavePlayerConfig("test");
         Scenes.LoadNow(0);
+        _log = Log.Capture();
     }
+
+    private static LogCapture? _log;
+
+    /// <summary>The lines of remote calls this client refused since it booted.</summary>
+    public static string[] Refusals() => _log?.Lines.Where(l => l.Contains(" ignored from sender ", StringComparison.Ordinal)).ToArray() ?? [];
 
     private static PlayerConfigStorage MenuProfile() => SceneObject.FindComponents<MainMenu>(includeInactive: true).Single().GetComponent<PlayerConfigStorage>()!;
 
@@ -40,8 +46,20 @@ public static class QuickPlayClient
 
     public static int Slot() => PlayerSpawn.instance!.thisID;
 
-    /// <summary>One player kill, sent as the victim's own client sends it.</summary>
-    public static void Killed(int killer) => PlayerSpawn.addFrag(killer, Slot());
+    /// <summary>
+    /// One player kill as a shot makes it: heavy hits from the killer's slot on this client's own player until
+    /// it falls, so this client announces the death and the kill once; the next kill needs its next body.
+    /// </summary>
+    public static void Killed(int killer)
+    {
+        var me = PlayerSpawn.instance!.playerObj!.GetComponent<AttackHandler>()!;
+        // armour takes the first hit whole; the next one kills
+        for (var shot = 0; shot < 3 && !me.isDead; shot++) me.toGetHitByBullet(AttackHandler.MostDamageOfOneHit(), killer);
+        Assert.True(me.isDead, "the player did not fall");
+    }
+
+    /// <summary>This client's player has a body that has started (and so takes hits) and is not dead.</summary>
+    public static bool Alive() => PlayerSpawn.instance?.playerObj is { } o && o && o.GetComponent<AttackHandler>() is { isDead: false, pView: not null };
 
     private static PlayerConfigStorage Own() => PlayerSpawn.instance!.playerObj!.GetComponent<PlayerConfigStorage>()!;
 
