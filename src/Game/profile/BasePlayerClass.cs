@@ -146,7 +146,29 @@ public class BasePlayerClass
     /// <summary>Decodes a weapon table sent by another player; null after a "Weapon load from B64 ERROR" line.</summary>
     public static PlayerClass.WeaponStruct[]? LoadWeaponsB64(string str) => LoadWeaponsFromB64(str);
 
-    protected static string SaveWeaponsToB64(object obj) => Convert.ToBase64String(ProfileStreamWriter.EncodeReused(obj));
+    /// <summary>
+    /// The Base64 text of the table's stream. An owner sends its loadout again with each life: while the stream is
+    /// that of a text made lately, that very text is handed out again, so an unchanged loadout makes no new text.
+    /// </summary>
+    protected static string SaveWeaponsToB64(object obj)
+    {
+        var bytes = ProfileStreamWriter.EncodeReused(obj);
+        var length = (bytes.Length + 2) / 3 * 4;
+        if (_weaponChars is not { } chars || chars.Length < length) _weaponChars = chars = new char[length];
+        Convert.TryToBase64Chars(bytes, chars, out var written);
+        var text = chars.AsSpan(0, written);
+        var made = _weaponTexts ??= new List<string>(KeptWeaponTables);
+        foreach (var known in made)
+            if (text.SequenceEqual(known)) return known;
+        if (made.Count == KeptWeaponTables) made.RemoveAt(0);
+        var fresh = new string(text);
+        made.Add(fresh);
+        return fresh;
+    }
+
+    // the texts of weapon tables made lately, and the buffer their characters are written to first
+    private static List<string>? _weaponTexts;
+    private static char[]? _weaponChars;
 
     protected static PlayerClass.WeaponStruct[]? LoadWeaponsFromB64(string raw)
     {

@@ -213,6 +213,35 @@ public class WeaponTableTests
         Assert.Equal(2, Read(_pcs.wConfToB64())[9].config.upgradeLevel);
     }
 
+    /// <summary>What an owner changes in its loadout between two lives.</summary>
+    public static TheoryData<string, Action<PlayerClass.WeaponStruct[]>> LoadoutChanges => new()
+    {
+        { "a row equipped", t => t[4].en = !t[4].en },
+        { "the match's wear", t => t[9].config.degradeAmountBySession = 0.05f },
+        { "an upgrade price", t => t[9].upgradePrice[0] += 1 },
+    };
+
+    /// <summary>An unchanged loadout sent again is the text made for it and costs nothing; a changed one is the text of its own stream.</summary>
+    [Theory]
+    [MemberData(nameof(LoadoutChanges))]
+    public void A_loadout_sent_again_is_its_text_while_its_stream_is_unchanged(string what, Action<PlayerClass.WeaponStruct[]> change)
+    {
+        var first = _pcs.wConfToB64();
+        var unchanged = BasePlayerClass.LoadWeaponsB64(first)!;
+        var before = ThreadAllocations.Start();
+        var again = _pcs.wConfToB64();
+        Assert.Equal(0, before.Bytes);
+        Assert.Same(first, again);
+
+        change(Table);
+        var changed = _pcs.wConfToB64();
+        Assert.True(Convert.ToBase64String(ProfileStreamWriter.Encode(Table)) == changed, what);
+        Assert.NotEqual(first, changed);
+        Records.AssertEqual(Table, BasePlayerClass.LoadWeaponsB64(changed));
+        // a bot's loadouts come and go: the earlier one is still known
+        Assert.Same(first, BasePlayerClass.SaveWeaponsB64(unchanged));
+    }
+
     public static TheoryData<string, string, int> BadWeaponMessages => new()
     {
         { "not Base64", "%%% not base64 %%%", 0 },
