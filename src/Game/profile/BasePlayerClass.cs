@@ -210,12 +210,17 @@ public class BasePlayerClass
     }
 
     /// <summary>A table equal to <paramref name="table"/> that shares no array with it; prices that two rows share stay one array of the copy.</summary>
+    /// <remarks>The rows are few: an earlier row holding the same prices is found by looking back, without a table of what was copied.</remarks>
     private static PlayerClass.WeaponStruct[] CopyOf(PlayerClass.WeaponStruct[] table)
     {
-        var k = new PlayerClass.Copier();
-        k.Fresh(table, out var copy);
+        var copy = (PlayerClass.WeaponStruct[])table.Clone();
         for (var i = 0; i < copy.Length; i++)
-            if (copy[i].upgradePrice is { } prices) copy[i].upgradePrice = k.Of(prices);
+        {
+            if (table[i].upgradePrice is not { } prices) continue;
+            var earlier = 0;
+            while (earlier < i && !ReferenceEquals(table[earlier].upgradePrice, prices)) earlier++;
+            copy[i].upgradePrice = earlier < i ? copy[earlier].upgradePrice : (int[])prices.Clone();
+        }
         return copy;
     }
 

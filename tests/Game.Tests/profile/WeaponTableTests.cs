@@ -193,6 +193,8 @@ public class WeaponTableTests
     [Fact]
     public void Copies_given_one_weapon_message_get_equal_tables_that_share_nothing_that_can_change()
     {
+        // after a configuration pass rows can hold one price array
+        Table[5].upgradePrice = Table[4].upgradePrice;
         var text = _pcs.wConfToB64();
         PlayerClass.WeaponStruct[] Read(string message)
         {
@@ -203,6 +205,10 @@ public class WeaponTableTests
         var first = Read(text);
         var second = Read(text);
         Assert.NotSame(first, second);
+        // rows that hold one price array in the stream hold one array in every copy, so a copy encodes as the text
+        bool[] Sharing(PlayerClass.WeaponStruct[] t) => [.. from i in t from j in t select ReferenceEquals(i.upgradePrice, j.upgradePrice)];
+        Assert.Contains(Sharing(first).Select((same, at) => same && at / 30 != at % 30), s => s);
+        Assert.Equal(Sharing(first), Sharing(second));
         Assert.All(Enumerable.Range(0, first.Length), i => Assert.NotSame(first[i].upgradePrice, second[i].upgradePrice));
         first[9].upgradePrice[0] = 999_999;
         first[9].config.upgradeLevel = 3;
