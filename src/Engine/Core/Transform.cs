@@ -42,27 +42,40 @@ public sealed class Transform : IEnumerable<Transform>
     internal void AddCollider(Collider c)
     {
         colliders.Add(c);
-        _physicsHere++;
+        PhysicsCame();
     }
 
     internal void RemoveCollider(Collider c)
     {
-        if (colliders.Remove(c)) _physicsHere--;
+        if (colliders.Remove(c)) PhysicsWent();
     }
 
     internal void AddBody(RigidBody b)
     {
         bodies.Add(b);
-        _physicsHere++;
+        PhysicsCame();
     }
 
     internal void RemoveBody(RigidBody b)
     {
-        if (bodies.Remove(b)) _physicsHere--;
+        if (bodies.Remove(b)) PhysicsWent();
     }
 
     // counted here so marking a subtree stale reads nothing but the transforms
     private int _physicsHere;
+    // the transforms holding physics: room on the changed list for all of them, made as they come, so a
+    // pile that wakes and moves as one does not grow it in a frame that makes nothing
+    private static int _withPhysics;
+
+    private void PhysicsCame()
+    {
+        if (_physicsHere++ == 0) Changed.EnsureCapacity(++_withPhysics);
+    }
+
+    private void PhysicsWent()
+    {
+        if (--_physicsHere == 0) _withPhysics--;
+    }
 
     // Bodies at or below whose simulated pose may differ from a fresh read of their transforms (dynamic
     // ones, and kinematic ones not pulled since they were dynamic): a fresh read would replace it, so a

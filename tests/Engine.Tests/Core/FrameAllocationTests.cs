@@ -225,6 +225,38 @@ public class FrameAllocationTests
         Assert.Equal(0, balls.Sum(b => b.lander.wrong));
     }
 
+    [Fact]
+    public void A_pile_that_wakes_as_one_grows_no_lists_in_its_step()
+    {
+        var rt = Runtime.CreateStepped(0.02f);
+        var floor = new SceneObject("floor");
+        floor.transform.position = new Vec3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vec3(60, 1, 60);
+        // made held, as a living enemy's bones are, and let go a row at a time, each row asleep before
+        // the next: no step has had more than a row awake
+        var crates = new List<RigidBody>();
+        for (var i = 0; i < 160; i++)
+        {
+            var o = new SceneObject($"crate{i}");
+            o.transform.position = new Vec3(2 * (i % 16) - 15, 0.5f, 2 * (i / 16) - 9);
+            o.AddComponent<BoxCollider>();
+            crates.Add(o.AddComponent<RigidBody>());
+            crates[^1].isKinematic = true;
+        }
+        for (var row = 0; row < 10; row++)
+        {
+            for (var i = 0; i < 16; i++) crates[16 * row + i].isKinematic = false;
+            rt.RunFrames(60);
+        }
+        Assert.All(crates, c => Assert.True(c.IsSleeping(), $"{c.name} is awake"));
+        foreach (var c in crates) c.WakeUp();
+        var before = ThreadAllocations.Start();
+        rt.RunFrames(3);
+        Assert.Equal(0, before.Bytes);
+        // all awake together, each held on the floor by its corners
+        Assert.All(crates, c => Assert.True(!c.IsSleeping() && MathF.Abs(c.transform.position.y - 0.5f) < 0.01f, $"{c.name} at {c.transform.position}"));
+    }
+
     private sealed class SeenCounter : Component, IVisibilityHandler
     {
         public int changes;

@@ -105,7 +105,7 @@ public sealed class ConfigurableJoint : Component
         s.anchorB = _connectedAnchor;
         s.restRelative = Quat.Inverse(other?.state.rotation ?? Quat.identity) * a.rotation;
         _state = s;
-        PhysicsSystem.dynamics.joints.Add(s);
+        PhysicsSystem.dynamics.AddJoint(s);
     }
 
     private static JointAxisMotion Map(ConfigurableJointMotion m) => m == ConfigurableJointMotion.Locked ? JointAxisMotion.Locked : JointAxisMotion.Free;

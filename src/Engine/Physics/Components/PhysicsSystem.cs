@@ -304,6 +304,12 @@ internal static class PhysicsSystem
     {
         b.listedAs = ++_listings;
         Bodies.Add(b);
+        // room for all of them moved in one step and for the points they touch at: a pile that wakes
+        // does not grow these lists in a frame that makes nothing
+        MovedBodies.EnsureCapacity(Bodies.Count);
+        Order.EnsureCapacity(Bodies.Count);
+        Touches.EnsureCapacity(Bodies.Count * Dynamics.PointsPerBody);
+        Enters.EnsureCapacity(Bodies.Count * Dynamics.PointsPerBody);
     }
 
     /// <summary>Moves the transforms of bodies that moved, parents before children.</summary>

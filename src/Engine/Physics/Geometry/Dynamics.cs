@@ -211,7 +211,8 @@ internal sealed class Dynamics
 
     // room for as many contacts as are kept from step to step, and for a crowd packed around a body
     private readonly List<Constraint> _contacts = new(KeptCapacity);
-    private readonly List<ContactPoint> _scratch = new();
+    // the most one pair makes: every corner of each box
+    private readonly List<ContactPoint> _scratch = new(16);
     private readonly List<Proxy> _near = new(512);
     private readonly List<BodyState> _active = new();
     // kinematic bodies that make contacts and moved since the last step: room for a few sinking corpses at once
@@ -282,6 +283,33 @@ internal sealed class Dynamics
         if (b.listed) return;
         b.listed = true;
         bodies.Add(b);
+        MakeRoom(bodies.Count);
+    }
+
+    /// <summary>
+    /// Room for every listed body awake at once and for the points they make resting on their faces (a
+    /// pile that wakes as one), made as the bodies come: no step grows the solver's lists to a new high.
+    /// </summary>
+    private void MakeRoom(int count)
+    {
+        _active.EnsureCapacity(count);
+        _movers.EnsureCapacity(count);
+        _waking.EnsureCapacity(count);
+        var points = count * PointsPerBody;
+        _contacts.EnsureCapacity(points);
+        _kept.EnsureCapacity(points);
+        _keeping.EnsureCapacity(points);
+    }
+
+    /// <summary>The contact points a listed body is given room for: a box on a face.</summary>
+    internal const int PointsPerBody = 4;
+
+    public void AddJoint(JointState j)
+    {
+        joints.Add(j);
+        // a joint's rows are its locked axes, at most six
+        _rows.EnsureCapacity(joints.Count * 6);
+        _jointed.EnsureCapacity(joints.Count);
     }
 
     public void Remove(BodyState b)
