@@ -165,7 +165,7 @@ public sealed partial class Animator : Component
         {
             t.rotation = rootRotation;
             // A character controller collides and slides; without one the transform moves as told.
-            if (o.TryGetComponent<CharacterController>(out var controller) && controller.isActiveAndEnabled) controller.Move(deltaPosition);
+            if (g.handlers.Controller(o) is { isActiveAndEnabled: true } controller) controller.Move(deltaPosition);
             else t.position += deltaPosition;
         }
 
@@ -211,20 +211,29 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>
-    /// The object's move and IK handlers, looked up again only when a component comes or goes. A graph holds
-    /// them in its own fields: it belongs to one animator, and an evaluation reads it anyway.
+    /// The object's move and IK handlers and its character controller, looked up again only when a component
+    /// comes or goes. A graph holds them in its own fields: it belongs to one animator, and an evaluation reads it anyway.
     /// </summary>
     internal struct Handlers
     {
         // null until first looked up: a copy not yet evaluated holds no array that another copy holds
         private IAnimatorMoveHandler[]? _movers;
         private IAnimatorIKHandler[]? _ik;
-        private int _moversVersion, _ikVersion;
+        private CharacterController? _controller;
+        private int _moversVersion, _ikVersion, _controllerVersion;
 
-        public Handlers() => _moversVersion = _ikVersion = -1;
+        public Handlers() => _moversVersion = _ikVersion = _controllerVersion = -1;
 
         public IAnimatorMoveHandler[] Movers(SceneObject o) => Fresh(ref _movers, ref _moversVersion, o);
         public IAnimatorIKHandler[] IKHandlers(SceneObject o) => Fresh(ref _ik, ref _ikVersion, o);
+
+        /// <summary>The first controller not destroyed: one destroyed since the lookup gives way to the next.</summary>
+        public CharacterController? Controller(SceneObject o)
+        {
+            if (_controllerVersion == o.componentsVersion && _controller is not { IsDestroyed: true }) return _controller;
+            _controllerVersion = o.componentsVersion;
+            return _controller = o.GetComponent<CharacterController>();
+        }
 
         private static T[] Fresh<T>(ref T[]? found, ref int version, SceneObject o) where T : class
         {

@@ -111,23 +111,50 @@ public class AnimatorComponentTests
         Assert.Equal(before, body.transform.position);
     }
 
-    [Fact]
-    public void Root_motion_moves_a_body_with_a_character_controller_through_the_controller()
+    /// <summary>A body walking toward a wall whose face is 3 units ahead.</summary>
+    private static SceneObject WalkingToAWall()
     {
         Runtime.CreateStepped(1f / 50f);
         var wall = new SceneObject("wall");
         wall.transform.position = new Vec3(0, 1, 3.5f);
         wall.AddComponent<BoxCollider>().size = new Vec3(4, 2, 1);
         var (body, anim) = Body();
-        var controller = body.AddComponent<CharacterController>();
-        controller.center = new Vec3(0, 1, 0);
         anim.SetFloat("Speed", 1f);
         anim.SetFloat("Vertical", 1f);
+        return body;
+    }
+
+    private static CharacterController Controller(SceneObject body)
+    {
+        var controller = body.AddComponent<CharacterController>();
+        controller.center = new Vec3(0, 1, 0);
+        return controller;
+    }
+
+    [Fact]
+    public void Root_motion_moves_a_body_with_a_character_controller_through_the_controller()
+    {
+        var body = WalkingToAWall();
+        Controller(body);
         Runtime.Current.RunFor(1f);
         Assert.Equal(1.5f, body.transform.position.z, 0.05f);
         // The walk would carry it 3 units; the controller stops it at the wall's face (z 3) less its radius.
         Runtime.Current.RunFor(1f);
         Assert.InRange(body.transform.position.z, 2.4f, 2.5f);
+    }
+
+    [Fact]
+    public void A_character_controller_that_comes_or_goes_takes_root_motion_at_the_next_evaluation()
+    {
+        var body = WalkingToAWall();
+        Runtime.Current.RunFor(1f);
+        // walking on its own until it has a controller, which then stops it at the wall
+        var controller = Controller(body);
+        Runtime.Current.RunFor(1.5f);
+        Assert.InRange(body.transform.position.z, 2.4f, 2.5f);
+        SceneObject.Destroy(controller);
+        Runtime.Current.RunFor(1f);
+        Assert.True(body.transform.position.z > 3.5f, $"at {body.transform.position.z} without its controller");
     }
 
     [Fact]
