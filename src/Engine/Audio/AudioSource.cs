@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorlin.Engine;
 
 /// <summary>The listener's master volume and pause, applied by a view to everything it plays.</summary>
@@ -80,7 +82,16 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool isPlaying => (Main?.isPlaying ?? false) || _delay > 0f || (Shots?.Exists(v => v.isPlaying) ?? false);
+    public bool isPlaying => (Main?.isPlaying ?? false) || _delay > 0f || ShotPlaying();
+
+    // every enemy's voice asks each frame whether it still speaks: a plain loop, no delegate call per voice
+    private bool ShotPlaying()
+    {
+        if (Shots is not { } shots) return false;
+        foreach (var v in CollectionsMarshal.AsSpan(shots))
+            if (v.isPlaying) return true;
+        return false;
+    }
     /// <summary>Seconds into the main clip.</summary>
     public float time => Main?.time ?? 0f;
 

@@ -29,5 +29,8 @@ public class radarAnim : Component
         }
     }
 
-    protected override void OnFrame() => transform.Rotate(new Vec3(0f, 0f, 2f));
+    // the turn of every frame, made once: each mark turning by it takes the same steps as a turn given in degrees
+    private static readonly Quat Spin = Quat.Euler(0f, 0f, 2f);
+
+    protected override void OnFrame() => transform.rotation *= Spin;
 }
