@@ -13,42 +13,49 @@ namespace Quorlin.Network;
 internal static class RpcDispatcher
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Marked = new();
+    /// <summary>
+    /// A component type's methods as calls see them, read once for all names: the marked ones of each
+    /// name (the type's own first, then its bases'), and the names of its methods that are not marked.
+    /// </summary>
+    private sealed class TypeCalls
+    {
+        public readonly Dictionary<string, MethodInfo[]> marked = new(StringComparer.Ordinal);
+        public readonly HashSet<string> unmarked = new(StringComparer.Ordinal);
+    }
 
-    private static MethodInfo[] MarkedMethods(Type type, string name) =>
-        Marked.GetOrAdd((type, name), key =>
+    private static readonly ConcurrentDictionary<Type, TypeCalls> Calls = new();
+
+    private static TypeCalls CallsOf(Type type) =>
+        Calls.GetOrAdd(type, static type =>
         {
-            var list = new List<MethodInfo>();
-            for (var t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
-                list.AddRange(t.GetMethods(Flags | BindingFlags.DeclaredOnly)
-                    .Where(m => m.Name == key.Item2 && m.IsDefined(typeof(RemoteCallableAttribute), true) && !m.IsGenericMethod));
-            return list.ToArray();
+            var calls = new TypeCalls();
+            var byName = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                {
+                    if (!m.IsDefined(typeof(RemoteCallableAttribute), true)) continue;
+                    KnownNames.Know(m.Name);
+                    if (m.IsGenericMethod) continue;
+                    if (!byName.TryGetValue(m.Name, out var list)) byName[m.Name] = list = [];
+                    list.Add(m);
+                }
+            foreach (var (name, list) in byName) calls.marked[name] = [.. list];
+            foreach (var m in type.GetMethods(Flags))
+                if (!m.IsDefined(typeof(RemoteCallableAttribute), true)) calls.unmarked.Add(m.Name);
+            return calls;
         });
 
-    private static readonly ConcurrentDictionary<Type, bool> NamesKnown = new();
-
     /// <summary>
-    /// Keeps the names of the remote-callable methods of an object's components as the object starts: a
-    /// call read later finds its method's name made, however late in a round the first such call comes.
+    /// Reads the calls of an object's component types, with the facts and compiled call of each marked
+    /// method, as the object starts: a call read later finds them made, however late in a round the first
+    /// such call comes (a monster's first death message used to read every component type's methods then).
     /// </summary>
     public static void KnowCalls(List<Component> components)
     {
         foreach (var c in components)
-        {
-            var type = c.GetType();
-            if (NamesKnown.ContainsKey(type)) continue;
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                    if (m.IsDefined(typeof(RemoteCallableAttribute), true)) KnownNames.Know(m.Name);
-            NamesKnown.TryAdd(type, true);
-        }
+            foreach (var methods in CallsOf(c.GetType()).marked.Values)
+                foreach (var m in methods) FactsOf(m);
     }
-
-    private static readonly ConcurrentDictionary<(Type, string), bool> Unmarked = new();
-
-    private static bool HasUnmarked(Type type, string name) =>
-        Unmarked.GetOrAdd((type, name), static key =>
-            key.Item1.GetMethods(Flags).Any(m => m.Name == key.Item2 && !m.IsDefined(typeof(RemoteCallableAttribute), true)));
 
     /// <summary>
     /// What a call needs of a marked method, read once: its parameters, whether it takes the message info,
@@ -155,7 +162,8 @@ internal static class RpcDispatcher
             {
                 if (!c) continue;
                 var type = c.GetType();
-                foreach (var m in MarkedMethods(type, method))
+                var calls = CallsOf(type);
+                foreach (var m in calls.marked.TryGetValue(method, out var marked) ? marked : [])
                 {
                     var facts = FactsOf(m);
                     if (!Takes(facts, values, count)) continue;
@@ -172,7 +180,7 @@ internal static class RpcDispatcher
                     }
                     break;
                 }
-                if (!ran && HasUnmarked(type, method)) unmarked = true;
+                if (!ran && calls.unmarked.Contains(method)) unmarked = true;
             }
         }
         finally
