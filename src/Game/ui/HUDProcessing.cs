@@ -299,13 +299,13 @@ public partial class HUDProcessing : Component
         return kept is null || (uint)value >= (uint)kept.Length ? value.ToString(format, CultureInfo.InvariantCulture) : kept[value];
     }
 
-    /// <summary>A value as "F0" writes it; a whole one that is not negative (nor -0) is a kept count's text, which is the same.</summary>
-    private static string WholeText(float value)
-    {
-        var whole = (int)value;
-        return whole == value && BitConverter.SingleToInt32Bits(value) >= 0 && whole < CountTexts.Length
-            ? CountTexts[whole] : value.ToString("F0", CultureInfo.InvariantCulture);
-    }
+    /// <summary>
+    /// A value as "F0" writes it, which rounds half to even: one that is not negative (nor -0) and
+    /// rounds to a kept count shows that count's text, which is the same (a hit leaves health fractional).
+    /// </summary>
+    internal static string WholeText(float value) =>
+        BitConverter.SingleToInt32Bits(value) >= 0 && value < CountTexts.Length - 0.5f
+            ? CountTexts[(int)MathF.Round(value, MidpointRounding.ToEven)] : value.ToString("F0", CultureInfo.InvariantCulture);
 
     private void Bar(RectTransform? bar, Text? label, ref float shown, float value, float max)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorlin.Engine;
 using Quorlin.Game.Tests.match;
 using Quorlin.Network;
@@ -119,6 +120,29 @@ public class HUDTests : IDisposable
         Assert.Same(first.ammo, again.ammo);
         Assert.Equal(("1000", "1000"), Show(1000));
         Assert.Equal(("-1", "-001"), Show(-1));
+    }
+
+    /// <summary>
+    /// A hit leaves health fractional: the bar's label shows what "F0" writes for it, halves rounded to even,
+    /// and a value that rounds to a kept count shows that count's text without building one.
+    /// </summary>
+    [Fact]
+    public void A_fractional_bar_value_shows_what_F0_writes_and_builds_nothing()
+    {
+        var values = new List<float> { 0f, -0f, -0.4f, -0.5f, -3.5f, 999.49994f, 999.5f, 1000f, 1e9f, float.NaN, float.PositiveInfinity, float.Epsilon };
+        for (var i = 0; i < 4000; i++)
+        {
+            var v = i / 4f;
+            values.AddRange([v, MathF.BitDecrement(v), MathF.BitIncrement(v), v + 0.3f]);
+        }
+        foreach (var v in values)
+            Assert.True(v.ToString("F0", CultureInfo.InvariantCulture) == HUDProcessing.WholeText(v), $"{v:R}: {HUDProcessing.WholeText(v)}");
+
+        HUDProcessing.WholeText(37.4f);
+        var bytes = ThreadAllocations.Start();
+        var (a, b) = (HUDProcessing.WholeText(37.4f), HUDProcessing.WholeText(62.5f));
+        Assert.Equal(0, bytes.Bytes);
+        Assert.Equal(("37", "62"), (a, b));
     }
 
     [Theory]
