@@ -7,8 +7,8 @@ namespace Quorlin.Engine.Tests.Simulation;
 /// collider in the world, the pairs in the order of their sides' creation, every exit before what
 /// entered or stayed. Between steps a scene of standing zones, carried and standing triggers and bodies
 /// is shuffled at random: moved, turned, switched off and on, put on other layers, made solid or
-/// triggers, given handlers (some that do nothing while a contact stays) and losing them, destroyed
-/// and made anew.
+/// triggers, given handlers (some that do nothing while a contact stays) and losing them, their
+/// bodies switched off and on, destroyed and made anew.
 /// </summary>
 public class TriggerPassTests
 {
@@ -148,6 +148,8 @@ public class TriggerPassTests
                 SceneObject.Destroy(t.root);
                 t.gone = true;
             }
+            // the shape leaves its body and comes back to it where it is filed
+            else if (r < 0.515f && t.root.GetComponent<RigidBody>() is { } body) body.enabled = !body.enabled;
         }
     }
 

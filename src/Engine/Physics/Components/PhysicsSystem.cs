@@ -43,6 +43,7 @@ internal static class PhysicsSystem
     private static readonly List<JointState> Broken = new();
     // what one trigger's box gathers: room for a crowd packed around it
     private static readonly List<Proxy> Scratch = new(GatherRoom);
+    private static readonly List<int> ScratchSlots = new(GatherRoom);
     private const int GatherRoom = 512;
 
     // ---------- layers ----------
@@ -418,8 +419,9 @@ internal static class PhysicsSystem
         internal static readonly SpareLists<T> Lists = new();
     }
 
-    private static long Key(Proxy a, Proxy b) =>
-        a.sequence < b.sequence ? (a.sequence << 32) | (uint)b.sequence : (b.sequence << 32) | (uint)a.sequence;
+    private static long Key(Proxy a, Proxy b) => Key(a.sequence, b.sequence);
+
+    private static long Key(long a, long b) => a < b ? (a << 32) | (uint)b : (b << 32) | (uint)a;
 
     private static void RaiseTriggers()
     {
@@ -432,26 +434,20 @@ internal static class PhysicsSystem
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
+            ScratchSlots.Clear();
             var moving = t.inMoving;
             // a standing trigger only ever pairs with moving colliders
-            world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !moving, tp, Scratch);
-            // what every candidate is held against, read once rather than again past each list add
-            var layer = tp.layer & 31;
-            var sequence = tp.sequence;
-            var body = tp.body;
-            foreach (var q in CollectionsMarshal.AsSpan(Scratch))
+            world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !moving, tp, Scratch, ScratchSlots);
+            // the candidates filed in the cells are read from the grid's copies, not from their proxies
+            var held = world.Held;
+            foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
             {
-                if (((q.excludeLayers >> layer) & 1) != 0) continue;
-                // two triggers find each other: the pair is taken from the one made first, so it is listed once
-                if (q.isTrigger && q.sequence < sequence) continue;
-                // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
-                var other = Unsafe.As<Collider>(q.owner!);
-                if (!moving && !other.inMoving) continue;
-                if (body != null && q.body == body) continue;
-                if (!(moving && Intersect.Overlaps(tp.shape, q.shape)) && !(other.inMoving && Intersect.Overlaps(q.shape, tp.shape))) continue;
-                _nextPairKeys.Add(Key(tp, q));
-                _nextPairs.Add(sequence < q.sequence ? (t, other) : (other, t));
+                ref readonly var h = ref held[slot];
+                Consider(t, tp, moving, h.owner!, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.shape);
             }
+            // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
+            foreach (var q in CollectionsMarshal.AsSpan(Scratch))
+                Consider(t, tp, moving, q.owner!, q.sequence, q.excludeLayers, q.isTrigger, Unsafe.As<Collider>(q.owner!).inMoving, q.body, in q.shape);
         }
         // both steps' pairs walked side by side in key order: what is new entered, what is gone exited.
         // The pairs stay where they were found and the order reaches them by place: a crowd's thousand
@@ -485,6 +481,21 @@ internal static class PhysicsSystem
             if (a) DeliverTrigger(a, call, b);
             if (b) DeliverTrigger(b, call, a);
         }
+    }
+
+    /// <summary>Lists the pair of trigger t and a candidate it gathered, where they make one this step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Consider(Collider t, Proxy tp, bool moving, object owner, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody, in Shape qShape)
+    {
+        if (((qExclude >> (tp.layer & 31)) & 1) != 0) return;
+        // two triggers find each other: the pair is taken from the one made first, so it is listed once
+        if (qTrigger && qSequence < tp.sequence) return;
+        if (!moving && !qMoving) return;
+        if (tp.body != null && qBody == tp.body) return;
+        if (!(moving && Intersect.Overlaps(tp.shape, qShape)) && !(qMoving && Intersect.Overlaps(qShape, tp.shape))) return;
+        var other = Unsafe.As<Collider>(owner);
+        _nextPairKeys.Add(Key(tp.sequence, qSequence));
+        _nextPairs.Add(tp.sequence < qSequence ? (t, other) : (other, t));
     }
 
     private enum TriggerCall { Enter, Stay, Exit }

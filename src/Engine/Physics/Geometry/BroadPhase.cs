@@ -43,6 +43,28 @@ internal sealed class BroadPhase
 
     private Slot[] _slots = new Slot[256];
     private Proxy?[] _owners = new Proxy?[256];
+
+    /// <summary>
+    /// What the trigger pass reads of a proxy filed in the cells, by slot, kept as the proxy is filed,
+    /// moved or changed: a crowd's trigger volumes hold a thousand hit boxes a step, and the proxies and
+    /// colliders themselves, written a whole step before, are cache lines apart from each other.
+    /// </summary>
+    internal struct Held
+    {
+        public Shape shape;
+        public object? owner;
+        public BodyState? body;
+        public long sequence;
+        public int excludeLayers;
+        public bool isTrigger;
+        /// <summary>Whether it moves (<see cref="Proxy.IsMoving"/>), as its collider's own flag says while it is in the world.</summary>
+        public bool moving;
+    }
+
+    private Held[] _held = new Held[256];
+
+    /// <summary>The trigger pass's copies, by the slots <see cref="QueryGroups"/> gives.</summary>
+    internal Held[] held => _held;
     private int _slotCount;
     private readonly Stack<int> _freeSlots = new(256);
 
@@ -225,6 +247,7 @@ internal sealed class BroadPhase
         p.filedMaking = p.MakesContacts;
         if (p.slot < 0) p.slot = TakeSlot();
         _owners[p.slot] = p;
+        Hold(p);
         ref var slot = ref _slots[p.slot];
         slot.lo = p.lo;
         slot.hi = p.hi;
@@ -290,6 +313,7 @@ internal sealed class BroadPhase
         {
             Array.Resize(ref _slots, _slots.Length * 2);
             Array.Resize(ref _owners, _owners.Length * 2);
+            Array.Resize(ref _held, _held.Length * 2);
         }
         return _slotCount++;
     }
@@ -350,6 +374,7 @@ internal sealed class BroadPhase
                 }
         _freeSlots.Push(p.slot);
         _owners[p.slot] = null;
+        _held[p.slot] = default;
         p.slot = -1;
         p.grid = null;
     }
@@ -363,6 +388,7 @@ internal sealed class BroadPhase
             ref var slot = ref _slots[p.slot];
             slot.lo = p.lo;
             slot.hi = p.hi;
+            _held[p.slot].shape = p.shape;
             if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
@@ -402,6 +428,20 @@ internal sealed class BroadPhase
                 for (var z = p.cz0; z <= p.cz1; z++)
                     if (_cells.TryGetValue(Key(x, y, z), out var cell)) cell.Refile(p, making);
         p.filedMaking = making;
+    }
+
+    /// <summary>Copies what the trigger pass reads of a filed proxy; called again whenever any of it changes.</summary>
+    public void Hold(Proxy p)
+    {
+        if (p.slot < 0 || !ReferenceEquals(_owners[p.slot], p)) return;
+        ref var h = ref _held[p.slot];
+        h.shape = p.shape;
+        h.owner = p.owner;
+        h.body = p.body;
+        h.sequence = p.sequence;
+        h.excludeLayers = p.excludeLayers;
+        h.isTrigger = p.isTrigger;
+        h.moving = p.IsMoving;
     }
 
     public int NewStamp() => ++_stamp;
@@ -478,9 +518,10 @@ internal sealed class BroadPhase
 
     /// <summary>
     /// Adds each proxy other than ignore whose bounds meet b and whose layer is in mask (only moving
-    /// ones if asked), once per stamp, triggers included, in no particular order.
+    /// ones if asked), once per stamp, triggers included, in no particular order: the large ones to
+    /// output, those filed in the cells to slots by their slot (see <see cref="held"/>).
     /// </summary>
-    public void QueryGroups(Bounds b, int stamp, List<Proxy> output, int mask, bool movingOnly, Proxy? ignore)
+    public void QueryGroups(Bounds b, int stamp, List<Proxy> output, List<int> slots, int mask, bool movingOnly, Proxy? ignore)
     {
         var lo = b.min;
         var hi = b.max;
@@ -503,20 +544,23 @@ internal sealed class BroadPhase
                 ref var s = ref _slots[p.slot];
                 if (((want >> p.group) & 1) == 0 || !Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
                 s.stamp = stamp;
-                output.Add(p);
+                slots.Add(p.slot);
             }
             return;
         }
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, _owners, want, lo, hi, stamp, output);
+            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, want, lo, hi, stamp, slots);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, _owners, want, lo, hi, stamp, output);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, want, lo, hi, stamp, slots);
     }
+
+    /// <summary>The proxy filed in a slot that <see cref="QueryGroups"/> gave.</summary>
+    public Proxy Owner(int slot) => _owners[slot]!;
 
     /// <summary>Bit i of v moved to bit 2i.</summary>
     internal static ulong Spread(uint v)
@@ -550,7 +594,7 @@ internal sealed class BroadPhase
         return (meets.ExtractMostSignificantBits() & 7) == 7;
     }
 
-    private static void VisitGroups(CellLists cell, Slot[] slots, Proxy?[] owners, ulong want, Vec3 lo, Vec3 hi, int stamp, List<Proxy> output)
+    private static void VisitGroups(CellLists cell, Slot[] slots, ulong want, Vec3 lo, Vec3 hi, int stamp, List<int> output)
     {
         var (qLo, qHi) = Corners(lo, hi);
         for (var g = 0; g < cell.groupCount; g++)
@@ -561,7 +605,7 @@ internal sealed class BroadPhase
                 ref var s = ref slots[i];
                 if (!Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
                 s.stamp = stamp;
-                output.Add(owners[i]!);
+                output.Add(i);
             }
         }
     }

@@ -8,8 +8,19 @@ internal sealed class Proxy
     /// <summary>The corners of <see cref="bounds"/>, kept with it: queries compare them many times.</summary>
     public Vec3 lo, hi;
     public int layer;
+    private int _excludeLayers;
+
     /// <summary>Layers this proxy makes no contacts with (see <see cref="Collider.excludeLayers"/>).</summary>
-    public int excludeLayers;
+    public int excludeLayers
+    {
+        get => _excludeLayers;
+        set
+        {
+            if (_excludeLayers == value) return;
+            _excludeLayers = value;
+            grid?.Hold(this);
+        }
+    }
     /// <summary>Creation order; results that list several proxies are sorted by it.</summary>
     public long sequence;
     public object? owner;
@@ -26,6 +37,7 @@ internal sealed class Proxy
             if (_isTrigger == value) return;
             _isTrigger = value;
             grid?.MakesContactsChanged(this);
+            grid?.Hold(this);
         }
     }
 
@@ -37,6 +49,7 @@ internal sealed class Proxy
             if (ReferenceEquals(_body, value)) return;
             _body = value;
             grid?.MakesContactsChanged(this);
+            grid?.Hold(this);
         }
     }
 
@@ -104,6 +117,7 @@ internal sealed class CollisionWorld
     private readonly List<Proxy> _all = new();
     private readonly List<Proxy> _candidates = new();
     private readonly List<Proxy> _largeNear = new();
+    private readonly List<int> _slots = new();
     private long _sequence;
 
     /// <summary>Off: every query tests every proxy (the baseline the benchmark measures against).</summary>
@@ -168,14 +182,28 @@ internal sealed class CollisionWorld
     /// </summary>
     public void GatherForTriggers(Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output)
     {
+        _slots.Clear();
+        GatherForTriggers(b, mask, movingOnly, ignore, output, _slots);
+        foreach (var i in _slots) output.Add(_grid.Owner(i));
+    }
+
+    /// <summary>
+    /// The same, those filed in the grid's cells given by their slot in <see cref="Held"/> (the trigger
+    /// pass reads them there), the rest as proxies in output.
+    /// </summary>
+    public void GatherForTriggers(Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output, List<int> slots)
+    {
         if (useBroadPhase)
         {
-            _grid.QueryGroups(b, _grid.NewStamp(), output, mask, movingOnly, ignore);
+            _grid.QueryGroups(b, _grid.NewStamp(), output, slots, mask, movingOnly, ignore);
             return;
         }
         foreach (var p in _all)
             if (Accept(p, mask, true, ignore) && (!movingOnly || p.IsMoving) && p.bounds.Intersects(b)) output.Add(p);
     }
+
+    /// <summary>What the trigger pass reads of the proxies in the grid's cells, by slot.</summary>
+    internal BroadPhase.Held[] Held => _grid.held;
 
     private bool Accept(Proxy p, int mask, bool hitTriggers, Proxy? ignore) =>
         p != ignore && (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
