@@ -237,6 +237,28 @@ public class DynamicsTests
         }
     }
 
+    // The solver takes awake bodies in the order they were listed, however they came to be loose:
+    // held ones let go in another order, or held and let go again, settle to the same bits.
+    [Fact]
+    public void Crates_let_go_in_any_order_step_as_listed()
+    {
+        var crate = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.25f, 0.5f));
+        BodyState[] Tower(Sim sim) =>
+            Enumerable.Range(0, 6).Select(i => sim.Body(crate, new Vec3(0.03f * i, 0.27f + 0.52f * i, -0.02f * i))).ToArray();
+        var free = new Sim();
+        var freed = Tower(free);
+        var held = new Sim();
+        var tower = Tower(held);
+        foreach (var b in tower) b.kinematic = true;
+        foreach (var i in new[] { 4, 1, 5, 0, 3, 2 }) tower[i].kinematic = false;
+        tower[3].kinematic = true;
+        tower[3].kinematic = false;
+        free.Run(150);
+        held.Run(150);
+        for (var i = 0; i < tower.Length; i++)
+            Assert.Equal((freed[i].position, freed[i].rotation, freed[i].velocity, freed[i].sleeping), (tower[i].position, tower[i].rotation, tower[i].velocity, tower[i].sleeping));
+    }
+
     // A crate asleep on the floor and a second one over it: set down on it, it comes to rest there
     // without waking the first; dropped from a metre, it wakes it.
     [Theory]

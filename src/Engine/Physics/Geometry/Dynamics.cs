@@ -11,7 +11,18 @@ internal sealed class BodyState
     public float mass = 1f;
     /// <summary>Principal moments of inertia in the body's frame.</summary>
     public Vec3 inertia = new(1f / 6f, 1f / 6f, 1f / 6f);
-    public bool kinematic;
+    private bool _kinematic;
+
+    public bool kinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value) return;
+            _kinematic = value;
+            listedIn?.KinematicChanged(this);
+        }
+    }
     private bool _noContacts;
 
     /// <summary>Its shapes make no contacts: bodies pass through them (queries still find them).</summary>
@@ -46,7 +57,10 @@ internal sealed class BodyState
     public object? owner;
 
     internal Mat3 invInertiaWorld;
-    internal bool listed;
+    internal bool listed => listedIn != null;
+    /// <summary>The dynamics listing it, and its place in that listing's order.</summary>
+    internal Dynamics? listedIn;
+    internal long listing;
     internal int activeIndex = -1;
     /// <summary>The step's sleep: the place in the awake list of its jointed group's root, and the group's shortest quiet run.</summary>
     internal int group, groupQuiet;
@@ -208,6 +222,10 @@ internal sealed class Dynamics
 
     public readonly List<BodyState> bodies = new();
     public readonly List<JointState> joints = new();
+    // the listed bodies that are not kinematic, in the order of bodies: a step looks only at these for
+    // the awake, not at every bone of a crowd
+    private readonly List<BodyState> _loose = new();
+    private long _listings;
 
     // room for as many contacts as are kept from step to step, and for a crowd packed around a body
     private readonly List<Constraint> _contacts = new(KeptCapacity);
@@ -281,9 +299,34 @@ internal sealed class Dynamics
     public void Add(BodyState b)
     {
         if (b.listed) return;
-        b.listed = true;
+        b.listedIn = this;
+        b.listing = ++_listings;
         bodies.Add(b);
         MakeRoom(bodies.Count);
+        if (!b.kinematic) _loose.Add(b);
+    }
+
+    /// <summary>A listed body turned kinematic or dynamic: taken out of the loose ones, or put in at its place.</summary>
+    internal void KinematicChanged(BodyState b)
+    {
+        var at = LooseAt(b.listing);
+        if (b.kinematic) _loose.RemoveAt(at);
+        else _loose.Insert(~at, b);
+    }
+
+    // the place of the loose body of that listing, or the complement of where it would go
+    private int LooseAt(long listing)
+    {
+        int lo = 0, hi = _loose.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var m = _loose[mid].listing;
+            if (m == listing) return mid;
+            if (m < listing) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
     }
 
     /// <summary>
@@ -293,6 +336,7 @@ internal sealed class Dynamics
     private void MakeRoom(int count)
     {
         _active.EnsureCapacity(count);
+        _loose.EnsureCapacity(count);
         _movers.EnsureCapacity(count);
         _waking.EnsureCapacity(count);
         var points = count * PointsPerBody;
@@ -315,7 +359,8 @@ internal sealed class Dynamics
     public void Remove(BodyState b)
     {
         if (!b.listed) return;
-        b.listed = false;
+        if (!b.kinematic) _loose.RemoveAt(LooseAt(b.listing));
+        b.listedIn = null;
         bodies.Remove(b);
         joints.RemoveAll(j => j.a == b || j.b == b);
     }
@@ -327,9 +372,9 @@ internal sealed class Dynamics
         _step++;
         foreach (var b in _active) b.activeIndex = -1;
         _active.Clear();
-        foreach (var b in bodies)
+        foreach (var b in _loose)
         {
-            if (b.kinematic || b.sleeping) continue;
+            if (b.sleeping) continue;
             b.activeIndex = _active.Count;
             _active.Add(b);
         }
@@ -623,7 +668,8 @@ internal sealed class Dynamics
                     if (pb.excludeLayers != 0 && pa.Excludes(pb)) continue;
                     // both awake: handle the pair once, from the body listed first
                     if (other != null && other.activeIndex >= 0 && other.activeIndex < i) continue;
-                    if (other != null && _jointed.Count > 0 && _jointed.Contains(PairKey(body, other))) continue;
+                    // a pair is jointed only if both of them are in a joint this step: no lookup for the rest
+                    if (other != null && other.jointedAt == _step && body.jointedAt == _step && _jointed.Contains(PairKey(body, other))) continue;
                     var margin = reach + (other != null ? other.velocity.magnitude * dt : 0f);
                     _scratch.Clear();
                     Intersect.Contacts(pa.shape, pb.shape, margin, _scratch);
