@@ -275,6 +275,9 @@ public abstract class Selectable : Component
     // made with the widget: a health bar set on a copy's first hit builds nothing then
     protected override void OnCreate() => OwnEvents();
 
+    // a copy's bar may be set while its object is inactive, before any OnCreate
+    internal override void Copied() => OwnEvents();
+
     /// <summary>Whether any scene wiring is there to run: a value is boxed for it only then.</summary>
     protected bool hasPersistentCalls => _calls.Count > 0;
 }
