@@ -215,6 +215,42 @@ public class TriggerPassTests
         }
     }
 
+    // gives another object a handler that hears stays as the first shape enters
+    private sealed class Giver : Component, ITriggerHandler
+    {
+        public SceneObject target = null!;
+        public void OnTriggerEnter(Collider other)
+        {
+            if (other.name == "comer") target.AddComponent<Counts>();
+        }
+        public void OnTriggerStay(Collider other) { }
+        public void OnTriggerExit(Collider other) { }
+    }
+
+    [Fact]
+    public void A_stay_is_heard_by_a_handler_given_earlier_in_the_same_pass()
+    {
+        // a zone that hears no stays, a shape made before the one already inside it: its enter comes first in the pass
+        var zone = new SceneObject("zone");
+        Box(zone, new Vec3(4f, 4f, 4f)).isTrigger = true;
+        var giver = zone.AddComponent<Giver>();
+        SceneObject Carried(string name, Vec3 at)
+        {
+            var o = new SceneObject(name);
+            o.transform.position = at;
+            o.AddComponent<RigidBody>().isKinematic = true;
+            Box(o, new Vec3(0.5f, 0.5f, 0.5f));
+            return o;
+        }
+        var comer = Carried("comer", new Vec3(10f, 0f, 0f));
+        giver.target = Carried("sitter", Vec3.zero);
+        _rt.Step();
+        _rt.Step();
+        comer.transform.position = Vec3.zero;
+        _rt.Step();
+        Assert.Equal(1, giver.target.GetComponent<Counts>()!.stays);
+    }
+
     private sealed class Counts : Component, ITriggerHandler
     {
         public int stays;

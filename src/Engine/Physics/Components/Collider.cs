@@ -26,6 +26,13 @@ public abstract class Collider : Component
     // kept while no component came or went anywhere (SceneObject.componentsEpoch) and the body stays.
     internal int receiversEpoch = -1;
     internal int receiverKinds;
+
+    // the trigger pass keeps what colliders hear beyond this one's own (see PhysicsSystem.ReceiversVersion)
+    private void ForgetReceivers()
+    {
+        receiversEpoch = -1;
+        PhysicsSystem.ReceiversChanged();
+    }
     // On the body's own object the shape keeps its place in the body's frame while only the pose
     // moves: it is worked out again after a change of settings, body or scale.
     private bool _bodyLocalKept;
@@ -53,7 +60,7 @@ public abstract class Collider : Component
         _ownFor = Sequence;
         _proxy = new Proxy { owner = this, isTrigger = _isTrigger, excludeLayers = _excludeLayers, isController = this is CharacterController };
         body = null;
-        receiversEpoch = -1;
+        ForgetReceivers();
         registeredIndex = -1;
         triggerIndex = -1;
         seenVersion = 0;
@@ -126,7 +133,7 @@ public abstract class Collider : Component
         Own();
         body = sceneObject.GetComponentInParent<RigidBody>();
         if (body != null && !body.isActiveAndEnabled) body = null;
-        receiversEpoch = -1;
+        ForgetReceivers();
         PhysicsSystem.Register(this);
     }
 
@@ -135,7 +142,7 @@ public abstract class Collider : Component
         PhysicsSystem.Unregister(this);
         body = null;
         proxy.body = null;
-        receiversEpoch = -1;
+        ForgetReceivers();
     }
 
     /// <summary>Settings changed: the new shape applies at once.</summary>
@@ -150,7 +157,7 @@ public abstract class Collider : Component
     internal void AttachTo(RigidBody? b)
     {
         body = b;
-        receiversEpoch = -1;
+        ForgetReceivers();
         _bodyLocalKept = false;
         if (isActiveAndEnabled) Refresh();
     }

@@ -427,6 +427,8 @@ internal static class PhysicsSystem
     {
         _nextPairKeys.Clear();
         _nextPairs.Clear();
+        _nextQuiet.Clear();
+        var version = ReceiversVersion;
         // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
         // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
         foreach (var t in Triggers)
@@ -440,10 +442,18 @@ internal static class PhysicsSystem
             world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !moving, tp, Scratch, ScratchSlots);
             // the candidates filed in the cells are read from the grid's copies, not from their proxies
             var held = world.Held;
+            var staysHeard = (ReceiversOf(t) & StayBit) != 0;
             foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
             {
-                ref readonly var h = ref held[slot];
-                Consider(t, tp, moving, h.owner!, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.shape);
+                ref var h = ref held[slot];
+                if (!Consider(t, tp, moving, h.owner!, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.shape)) continue;
+                if (h.receiversAt != version)
+                {
+                    h.receivers = ReceiversOf(Unsafe.As<Collider>(h.owner!));
+                    h.receiversAt = version;
+                }
+                // a stay neither side hears is passed over unless what they hear changes before it comes
+                if (!staysHeard && (h.receivers & StayBit) == 0) _nextQuiet[_nextPairs.Count - 1] = true;
             }
             // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
             foreach (var q in CollectionsMarshal.AsSpan(Scratch))
@@ -458,12 +468,14 @@ internal static class PhysicsSystem
         PairSort.Sort(CollectionsMarshal.AsSpan(_nextPairKeys), CollectionsMarshal.AsSpan(_nextOrder));
         (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        (_quiet, _nextQuiet) = (_nextQuiet, _quiet);
         (_order, _nextOrder) = (_nextOrder, _order);
         // a handler changes none of the lists walked here: every exit first, then what entered or stayed
         var last = CollectionsMarshal.AsSpan(_nextPairKeys);
         var keys = CollectionsMarshal.AsSpan(_pairKeys);
         var lastOrder = CollectionsMarshal.AsSpan(_nextOrder);
         var order = CollectionsMarshal.AsSpan(_order);
+        var quiet = CollectionsMarshal.AsSpan(_quiet);
         int i = 0, j = 0;
         for (; i < last.Length; i++)
         {
@@ -477,6 +489,7 @@ internal static class PhysicsSystem
         {
             while (i < last.Length && last[i] < keys[j]) i++;
             var call = i < last.Length && last[i] == keys[j] ? TriggerCall.Stay : TriggerCall.Enter;
+            if (call == TriggerCall.Stay && quiet[order[j]] && ReceiversVersion == version) continue;
             var (a, b) = _pairs[order[j]];
             if (a) DeliverTrigger(a, call, b);
             if (b) DeliverTrigger(b, call, a);
@@ -485,18 +498,30 @@ internal static class PhysicsSystem
 
     /// <summary>Lists the pair of trigger t and a candidate it gathered, where they make one this step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Consider(Collider t, Proxy tp, bool moving, object owner, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody, in Shape qShape)
+    private static bool Consider(Collider t, Proxy tp, bool moving, object owner, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody, in Shape qShape)
     {
-        if (((qExclude >> (tp.layer & 31)) & 1) != 0) return;
+        if (((qExclude >> (tp.layer & 31)) & 1) != 0) return false;
         // two triggers find each other: the pair is taken from the one made first, so it is listed once
-        if (qTrigger && qSequence < tp.sequence) return;
-        if (!moving && !qMoving) return;
-        if (tp.body != null && qBody == tp.body) return;
-        if (!(moving && Intersect.Overlaps(tp.shape, qShape)) && !(qMoving && Intersect.Overlaps(qShape, tp.shape))) return;
+        if (qTrigger && qSequence < tp.sequence) return false;
+        if (!moving && !qMoving) return false;
+        if (tp.body != null && qBody == tp.body) return false;
+        if (!(moving && Intersect.Overlaps(tp.shape, qShape)) && !(qMoving && Intersect.Overlaps(qShape, tp.shape))) return false;
         var other = Unsafe.As<Collider>(owner);
         _nextPairKeys.Add(Key(tp.sequence, qSequence));
         _nextPairs.Add(tp.sequence < qSequence ? (t, other) : (other, t));
+        _nextQuiet.Add(false);
+        return true;
     }
+
+    private static int _receiversStamp = 1;
+
+    /// <summary>
+    /// Moves on whenever what some collider's handlers hear may have changed: a component came or went
+    /// anywhere, or a collider was switched on or off or changed its body. Never 0.
+    /// </summary>
+    private static long ReceiversVersion => ((long)SceneObject.componentsEpoch << 32) | (uint)_receiversStamp;
+
+    internal static void ReceiversChanged() => _receiversStamp++;
 
     private enum TriggerCall { Enter, Stay, Exit }
 
@@ -508,16 +533,21 @@ internal static class PhysicsSystem
         // reading either: the kinds they hear are kept on the collider until a component comes or goes
         // somewhere or its body changes. A crowd's hit boxes hear nothing, and the trigger they stay in
         // only hears a contact begin.
-        var epoch = SceneObject.componentsEpoch;
-        if (self.receiversEpoch != epoch)
-        {
-            self.receiversEpoch = epoch;
-            self.receiverKinds = ReceiverKinds(self);
-        }
-        if ((self.receiverKinds & (call == TriggerCall.Stay ? StayBit : TriggerBit)) == 0) return;
+        if ((ReceiversOf(self) & (call == TriggerCall.Stay ? StayBit : TriggerBit)) == 0) return;
         InvokeTrigger(self.sceneObject, call, other);
         var body = self.attachedRigidBody;
         if (body != null && body.sceneObject != self.sceneObject) InvokeTrigger(body.sceneObject, call, other);
+    }
+
+    private static int ReceiversOf(Collider c)
+    {
+        var epoch = SceneObject.componentsEpoch;
+        if (c.receiversEpoch != epoch)
+        {
+            c.receiversEpoch = epoch;
+            c.receiverKinds = ReceiverKinds(c);
+        }
+        return c.receiverKinds;
     }
 
     private static int ReceiverKinds(Collider c)
@@ -552,6 +582,8 @@ internal static class PhysicsSystem
     /// </summary>
     private static List<long> _pairKeys = new(PairRoom), _nextPairKeys = new(PairRoom);
     private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom);
+    // whether neither side heard a stay when the pair was found
+    private static List<bool> _quiet = new(PairRoom), _nextQuiet = new(PairRoom);
     private static List<int> _order = new(PairRoom), _nextOrder = new(PairRoom);
     private static readonly KeySort PairSort = new(PairRoom);
 

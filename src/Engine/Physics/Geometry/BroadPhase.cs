@@ -59,6 +59,9 @@ internal sealed class BroadPhase
         public bool isTrigger;
         /// <summary>Whether it moves (<see cref="Proxy.IsMoving"/>), as its collider's own flag says while it is in the world.</summary>
         public bool moving;
+        /// <summary>The contact kinds its collider's handlers hear, while receiversAt is the trigger pass's version of them.</summary>
+        public int receivers;
+        public long receiversAt;
     }
 
     private Held[] _held = new Held[256];
@@ -442,6 +445,7 @@ internal sealed class BroadPhase
         h.excludeLayers = p.excludeLayers;
         h.isTrigger = p.isTrigger;
         h.moving = p.IsMoving;
+        h.receiversAt = 0;
     }
 
     public int NewStamp() => ++_stamp;
