@@ -473,10 +473,14 @@ internal sealed class Dynamics
         }
         Sleep();
 
-        // read in place: a copy of each contact, references and all, cost more than the test
+        // read in place: a copy of each contact, references and all, cost more than the test; a pair's
+        // points lie together, and only its first touching one goes out (the callbacks hear a pair once)
+        Proxy? lastA = null, lastB = null;
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
         {
-            if (c.separation > 0.01f) continue;
+            if (c.separation > 0.01f || (ReferenceEquals(c.pa, lastA) && ReferenceEquals(c.pb, lastB))) continue;
+            lastA = c.pa;
+            lastB = c.pb;
             touching.Add(new TouchPair { a = c.pa, b = c.pb, point = c.point, normal = c.n, relativeVelocity = c.relVel });
         }
     }
