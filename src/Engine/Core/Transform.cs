@@ -120,25 +120,33 @@ public sealed class Transform : IEnumerable<Transform>
         var ax = new Vec3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)) * _localScale.x;
         var ay = new Vec3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx)) * _localScale.y;
         var az = new Vec3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy)) * _localScale.z;
+        Vec3 at, scale;
+        Quat turn;
         if (_parent is not { } p)
         {
-            (_axisX, _axisY, _axisZ) = (ax, ay, az);
-            _worldPosition = _localPosition;
-            _worldRotation = _localRotation;
-            _worldScale = _localScale;
+            at = _localPosition;
+            turn = _localRotation;
+            scale = _localScale;
         }
         else
         {
             p.Resolve();
-            _axisX = p.Linear(ax);
-            _axisY = p.Linear(ay);
-            _axisZ = p.Linear(az);
-            _worldPosition = p.Linear(_localPosition) + p._worldPosition;
-            _worldRotation = p._worldRotation * _localRotation;
-            _worldScale = Vec3.Scale(p._worldScale, _localScale);
+            (ax, ay, az) = (p.Linear(ax), p.Linear(ay), p.Linear(az));
+            at = p.Linear(_localPosition) + p._worldPosition;
+            turn = p._worldRotation * _localRotation;
+            scale = Vec3.Scale(p._worldScale, _localScale);
         }
+        // Worked out again to the very bits it held (a root turned away and back within a frame), the pose
+        // keeps its version, so the shapes, bodies and boxes that took it are not worked out again; unless
+        // some body of the tree keeps a pose of its own, which a fresh read of its transform replaces.
+        var moved = _worldVersion == 0 || !Held(at, _worldPosition) || !Held(turn, _worldRotation) || !Held(ax, _axisX)
+            || !Held(ay, _axisY) || !Held(az, _axisZ) || !Held(scale, _worldScale) || root._loosePoses != 0;
+        (_axisX, _axisY, _axisZ) = (ax, ay, az);
+        _worldPosition = at;
+        _worldRotation = turn;
+        _worldScale = scale;
         _stale = false;
-        _worldVersion++;
+        if (moved) _worldVersion++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -199,8 +207,9 @@ public sealed class Transform : IEnumerable<Transform>
     internal void Dequeue() => _queued = false;
 
     /// <summary>
-    /// Changes whenever the world pose may have changed: it is renewed each time a stale pose is
-    /// worked out again, and any write on the chain above makes this one stale.
+    /// Changes whenever the world pose changed: it is renewed each time a stale pose is worked out again
+    /// to other bits (or in a tree holding a body with a pose of its own), and any write on the chain
+    /// above makes this one stale.
     /// </summary>
     public int HierarchyVersion()
     {

@@ -27,11 +27,10 @@ public class HeldPoseTests
         _rt.Step();
     }
 
-    private float BoneDistance()
-    {
-        Assert.True(Physics.Raycast(Eye, Vec3.right, out var hit, 300f, 1 << Bones, QueryTriggerInteraction.Ignore));
-        return hit.distance;
-    }
+    private float BoneDistance() => BoneDistanceIfHit() ?? throw new Xunit.Sdk.XunitException("the ray missed the bone");
+
+    private static float? BoneDistanceIfHit() =>
+        Physics.Raycast(Eye, Vec3.right, out var hit, 300f, 1 << Bones, QueryTriggerInteraction.Ignore) ? hit.distance : null;
 
     private void WriteHeldPose()
     {
@@ -138,5 +137,38 @@ public class HeldPoseTests
         // the bone is worked out again only when the write reaches the tree, and it stays where it was
         Assert.Equal(reaches, version != _bone.transform.HierarchyVersion());
         Assert.Equal(distance, BoneDistance());
+    }
+
+    // The carrier moved or turned away and written back before the step: worked out again to the bits it
+    // held, the bone keeps its version and its shape; a sync and query between see the pose away, and then
+    // the pose back; a dynamic body of the tree still takes its transform's pose and wakes.
+    [Theory]
+    [InlineData("moved", false, false)]
+    [InlineData("turned", false, false)]
+    [InlineData("moved", true, false)]
+    [InlineData("turned", true, false)]
+    [InlineData("moved", false, true)]
+    [InlineData("turned", true, true)]
+    public void A_pose_written_away_and_back_leaves_the_bone_as_it_was_and_still_reaches_a_dynamic_body(string how, bool queryBetween, bool crateInTree)
+    {
+        var crate = crateInTree ? Crate(_carrier) : null;
+        _rt.Step();
+        crate?.Sleep();
+        var version = _bone.transform.HierarchyVersion();
+        var distance = BoneDistance();
+        var (position, rotation) = (_carrier.localPosition, _carrier.localRotation);
+        if (how == "moved") _carrier.localPosition = position + new Vec3(0, 0, 3);
+        else _carrier.localRotation = Quat.Euler(0, 75, 0);
+        if (queryBetween)
+        {
+            Physics.SyncTransforms();
+            Assert.NotEqual(distance, BoneDistanceIfHit());
+        }
+        _carrier.localPosition = position;
+        _carrier.localRotation = rotation;
+        _rt.Step();
+        Assert.Equal(distance, BoneDistance());
+        Assert.Equal(!queryBetween && !crateInTree, version == _bone.transform.HierarchyVersion());
+        if (crate != null) Assert.False(crate.IsSleeping());
     }
 }
