@@ -440,13 +440,13 @@ internal static class PhysicsSystem
             var moving = t.inMoving;
             // a standing trigger only ever pairs with moving colliders
             world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !moving, tp, Scratch, ScratchSlots);
-            // the candidates filed in the cells are read from the grid's copies, not from their proxies
+            // the candidates filed in the cells are read from the grid's copies, their proxies only for the shape
             var held = world.Held;
             var staysHeard = (ReceiversOf(t) & StayBit) != 0;
             foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
             {
                 ref var h = ref held[slot];
-                if (!Consider(t, tp, moving, h.owner!, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.shape)) continue;
+                if (!Consider(t, tp, moving, h.owner!, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.proxy.shape)) continue;
                 if (h.receiversAt != version)
                 {
                     h.receivers = ReceiversOf(Unsafe.As<Collider>(h.owner!));

@@ -45,13 +45,13 @@ internal sealed class BroadPhase
     private Proxy?[] _owners = new Proxy?[256];
 
     /// <summary>
-    /// What the trigger pass reads of a proxy filed in the cells, by slot, kept as the proxy is filed,
-    /// moved or changed: a crowd's trigger volumes hold a thousand hit boxes a step, and the proxies and
-    /// colliders themselves, written a whole step before, are cache lines apart from each other.
+    /// What the trigger pass reads of a proxy filed in the cells before its shape, by slot, kept as the
+    /// proxy is filed or changed (not as it moves): a crowd's trigger volumes hold a thousand hit boxes
+    /// a step, and the proxy's own fields and its collider's are cache lines apart from its shape.
     /// </summary>
     internal struct Held
     {
-        public Shape shape;
+        public Proxy proxy;
         public object? owner;
         public BodyState? body;
         public long sequence;
@@ -391,7 +391,6 @@ internal sealed class BroadPhase
             ref var slot = ref _slots[p.slot];
             slot.lo = p.lo;
             slot.hi = p.hi;
-            _held[p.slot].shape = p.shape;
             if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
@@ -438,7 +437,7 @@ internal sealed class BroadPhase
     {
         if (p.slot < 0 || !ReferenceEquals(_owners[p.slot], p)) return;
         ref var h = ref _held[p.slot];
-        h.shape = p.shape;
+        h.proxy = p;
         h.owner = p.owner;
         h.body = p.body;
         h.sequence = p.sequence;
