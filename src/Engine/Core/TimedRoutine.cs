@@ -466,6 +466,9 @@ internal sealed class RoutineScheduler(Runtime rt)
 /// </summary>
 public abstract class RepeatingRoutine : IEnumerator
 {
+    // room in an owner's list of routines for its kept bodies' runs
+    private const int RoutineRoom = 4;
+
     /// <summary>The component whose routine this is.</summary>
     public Component? Owner { get; private set; }
 
@@ -490,9 +493,21 @@ public abstract class RepeatingRoutine : IEnumerator
     {
         if (kept is { } k && ReferenceEquals(k.Owner, owner) && k.Free) return k;
         kept = new T { Owner = owner };
-        // with a finished run of its own, so that its first start builds nothing either
+        // with a finished run of its own and room in the owner's list of routines, so that its first start builds nothing either
         kept.run = new TimedRoutine(owner, kept);
         kept.run.Finish();
+        owner.Routines ??= new(RoutineRoom);
         return kept;
+    }
+
+    /// <summary>
+    /// A free body among the several <paramref name="owner"/> keeps in <paramref name="kept"/>, for a routine
+    /// that may run more than once at a time: a new one (in the last place) only while every kept one runs.
+    /// </summary>
+    public static T TakeFree<T>(T?[] kept, Component owner) where T : RepeatingRoutine, new()
+    {
+        for (var i = 0; i < kept.Length; i++)
+            if (kept[i] is not { } k || !ReferenceEquals(k.Owner, owner) || k.Free) return Take(ref kept[i], owner);
+        return Take(ref kept[^1], owner);
     }
 }

@@ -20,7 +20,8 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
     public const float KeptInView = 5f, ViewCheckInterval = 2f;
     /// <summary>How many of the hips renderers the view test watches.</summary>
     public const int WatchedRenderers = 3;
-    private static readonly Wait ViewCheckWait = Wait.Seconds(ViewCheckInterval), OwnerPollWait = Wait.Seconds(1f);
+    private static readonly Wait ViewCheckWait = Wait.Seconds(ViewCheckInterval), OwnerPollWait = Wait.Seconds(1f),
+        RemovalWait = Wait.Seconds(RemovalDelay), SettleWait = Wait.Seconds(SettleDelay);
 
     public Renderer? ragdollRendererHips;
     public Animator? animController;
@@ -35,6 +36,10 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
     public float lastVisibilityReport;
 
     private Renderer[] _watched = [];
+    private SinkRemoval? _removal;
+
+    // the removal's routine is made with the zombie: a head shot's ragdoll starts in a physics step that makes nothing
+    protected override void OnCreate() => RepeatingRoutine.Take(ref _removal, this);
 
     protected override void OnStart()
     {
@@ -86,9 +91,8 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
         }
         if (standIn != null) standIn.enabled = false;
         if (kicked) return;
-        // the removal's routine is made here, in the frame of the death: on a client that waits for the owner's
-        // destroy, the sink ends in a frame that makes and destroys nothing
-        StartRoutine(SinksAway() ? SinkRemoval(Remove()) : FallbackRemoval());
+        // on a client that waits for the owner's destroy, the sink ends in a frame that makes and destroys nothing
+        StartRoutine(SinksAway() ? RepeatingRoutine.Take(ref _removal, this).Begin() : FallbackRemoval());
     }
 
     /// <summary>The sink removal on phones, in the Windows editor and online; offline on a desktop the view watch.</summary>
@@ -97,34 +101,107 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
         || (Platform.isEditor && Platform.kind == PlatformKind.Windows)
         || !NetworkService.offlineMode;
 
-    private IEnumerator SinkRemoval(IEnumerator removal)
+    /// <summary>
+    /// After the removal delay and the settle wait, freezes the bones one physics step at a time until all
+    /// sleep (or the budget is spent), sinks the body a unit, then removes it as <see cref="Remove"/> does.
+    /// </summary>
+    private sealed class SinkRemoval : RepeatingRoutine
     {
-        yield return Wait.Seconds(RemovalDelay);
-        var budget = SettleBudget;
-        yield return Wait.Seconds(SettleDelay);
-        while (true)
+        private int _state, _budget, _i;
+        private bool _allAsleep;
+        // the bones of the pass under way: the zombie's own array, held only while the routine runs
+        private RigidBody[]? _bones;
+        private Transform? _root;
+        private NetworkView? _view;
+
+        public SinkRemoval Begin()
         {
-            var allAsleep = true;
-            foreach (var rb in rgs)
+            _state = 0;
+            _root = null;
+            _view = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var r = (RagdollControl_Lite)Owner!;
+            switch (_state)
             {
-                budget--;
-                // a frozen bone has settled for good
-                if (rb && (rb.isKinematic || rb.IsSleeping())) rb.isKinematic = true;
-                else if (rb) allAsleep = false;
-                yield return Wait.PhysicsStep;
+                case 0:
+                    _state = 1;
+                    Current = RemovalWait;
+                    return true;
+                case 1:
+                    _budget = SettleBudget;
+                    _state = 2;
+                    Current = SettleWait;
+                    return true;
+                case 2:
+                    // a pass over the bones
+                    _allAsleep = true;
+                    _bones = r.rgs;
+                    _i = 0;
+                    _state = 3;
+                    goto case 3;
+                case 3:
+                    if (_i < _bones!.Length)
+                    {
+                        var rb = _bones[_i++];
+                        _budget--;
+                        // a frozen bone has settled for good
+                        if (rb && (rb.isKinematic || rb.IsSleeping())) rb.isKinematic = true;
+                        else if (rb) _allAsleep = false;
+                        Current = Wait.PhysicsStep;
+                        return true;
+                    }
+                    if (!(_allAsleep || _budget <= 0 || r.rgs.Length == 0)) goto case 2;
+                    foreach (var rb in r.rgs)
+                        if (rb) rb.isKinematic = true;
+                    _root = r.transform.root;
+                    _i = 0;
+                    _state = 4;
+                    goto case 4;
+                case 4:
+                    if (_i < SinkSteps)
+                    {
+                        _root!.position -= Vec3.up * SinkStep;
+                        _i++;
+                        Current = Wait.PhysicsStep;
+                        return true;
+                    }
+                    _view = r.transform.root.sceneObject.GetComponent<NetworkView>();
+                    if (_view == null || _view.viewId == 0)
+                    {
+                        ZSpawner.EnemyRemoved();
+                        SceneObject.Destroy(r.transform.root.sceneObject);
+                        return End();
+                    }
+                    _state = 5;
+                    goto case 5;
+                case 5:
+                    if (_view && !_view!.isMine)
+                    {
+                        Current = OwnerPollWait;
+                        return true;
+                    }
+                    if (_view)
+                    {
+                        ZSpawner.EnemyRemoved();
+                        NetworkService.Destroy(_view!);
+                    }
+                    return End();
             }
-            if (allAsleep || budget <= 0 || rgs.Length == 0) break;
+            return End();
         }
-        foreach (var rb in rgs)
-            if (rb) rb.isKinematic = true;
-        var root = transform.root;
-        for (var i = 0; i < SinkSteps; i++)
+
+        private bool End()
         {
-            root.position -= Vec3.up * SinkStep;
-            yield return Wait.PhysicsStep;
+            _root = null;
+            _view = null;
+            _bones = null;
+            Current = null;
+            return false;
         }
-        // stepped here rather than yielded: a nested routine gets a stack of its own at the end of the sink
-        while (removal.MoveNext()) yield return removal.Current;
     }
 
     private IEnumerator FallbackRemoval()

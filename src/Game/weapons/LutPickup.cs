@@ -19,8 +19,9 @@ public class LutPickup : Component, ITriggerHandler
 
     protected override void OnCreate()
     {
-        // every trigger the player enters starts the watcher: it is made with the player
-        RepeatingRoutine.Take(ref _watcher, this);
+        // every trigger the player enters starts a watcher: they are made with the player, enough for
+        // the triggers of a crossing that overlap
+        for (var i = 0; i < _watchers.Length; i++) RepeatingRoutine.Take(ref _watchers[i], this);
         aSource = GetComponent<AudioSource>();
         if (aSource != null)
         {
@@ -101,10 +102,11 @@ public class LutPickup : Component, ITriggerHandler
         mustClearWarning?.SetActive(on);
     }
 
-    /// <summary>A watcher to start: the one this pickup keeps, or a new one while that one runs (all running share the counter).</summary>
-    public IEnumerator inTriggerWatcher() => RepeatingRoutine.Take(ref _watcher, this).Begin();
+    /// <summary>A watcher to start: a free one of those this pickup keeps, or a new one while they all run (all running share the counter).</summary>
+    public IEnumerator inTriggerWatcher() => RepeatingRoutine.TakeFree(_watchers, this).Begin();
 
-    private Watcher? _watcher;
+    private Watcher?[] _watchers = new Watcher?[KeptWatchers];
+    private const int KeptWatchers = 3;
 
     /// <summary>Counts tenths of a second up to <see cref="WatcherSteps"/>, then frees the clamp; a barrier's stay starts the count again.</summary>
     private sealed class Watcher : RepeatingRoutine

@@ -66,6 +66,33 @@ public sealed class RagdollTests : IDisposable
         Assert.Equal(2, ZSpawner.zombiesTotalOnScene);
     }
 
+    /// <summary>
+    /// A head shot turns the zombie into a ragdoll in the next physics step, often a frame that makes nothing:
+    /// the removal's routine it starts was made with the zombie, and the corpse's shape leaving the grid's
+    /// cells takes kept room.
+    /// </summary>
+    [Fact]
+    public void The_step_that_turns_a_head_shot_zombie_into_a_ragdoll_builds_nothing()
+    {
+        var (first, firstRag) = Zombie(PlatformKind.Android);
+        var zm = ZombieYard.Zombie(new Vec3(3f, 0f, 0f));
+        Runtime.Current.RunFor(2f);
+        var rag = zm.ragdollControl!;
+        // an earlier head shot: the passes' own lists have room for a falling ragdoll
+        firstRag.shotInHead = true;
+        Runtime.Current.RunFor(1f);
+
+        // what the physics step does for it: the body goes limp and its removal starts, up to the removal's first wait
+        var before = ThreadAllocations.Start();
+        rag.SwitchToRagdoll(true, false);
+        Assert.Equal(0, before.Bytes);
+        rag.dead = true;
+        Runtime.Current.Step();
+        Assert.True(firstRag.dead);
+        Assert.All(rag.rgs, rb => Assert.False(rb.isKinematic, rb.name));
+        Assert.True(first && zm);
+    }
+
     [Fact]
     public void A_zombie_killed_before_its_agent_wakes_stands_and_falls_on_the_floor()
     {

@@ -169,9 +169,11 @@ public class LootTests
         Assert.Equal((clamp, deadzone), (player.GetComponent<PlayerMovement>()!.horizontalClamp, player.GetComponent<AttackHandler>()!.inDeadzone));
     }
 
+    /// <summary>Up to three at once (the triggers of a crossing that overlap) take watchers made with the player: their starts build nothing.</summary>
     [Theory]
     [InlineData(1, 0f)]
     [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
     public void Running_watchers_share_one_counter_so_two_free_the_clamp_sooner(int watchers, float clampAt035)
     {
         var (player, pickup) = Player();
@@ -180,7 +182,9 @@ public class LootTests
         RunFor(1f);
         Assert.Equal(0, pickup.inTriggerCounter);
         pm.horizontalClamp = 0f;
+        var bytes = ThreadAllocations.Start();
         for (var i = 0; i < watchers; i++) pickup.StartRoutine(pickup.inTriggerWatcher());
+        Assert.Equal(0, bytes.Bytes);
         RunFor(0.35f);
         Assert.Equal(clampAt035, pm.horizontalClamp);
         RunFor(0.2f);

@@ -16,7 +16,9 @@ internal sealed class BroadPhase
     private readonly Dictionary<long, CellLists> _cells = new();
     private readonly List<Proxy> _large = new();
     // cells emptied, for cells filled later; the roomy ones apart, kept for the cells a crowd packs
-    private readonly Stack<CellLists> _spare = new();
+    // room up front for the cells a crowd leaves empty: a corpse's shape leaving the last cells it held builds nothing
+    private readonly Stack<CellLists> _spare = new(SpareRoom);
+    private const int SpareRoom = 256;
     private readonly List<CellLists> _roomy = [];
     private const int CellRoom = 16;
     // room up front for the cells a crowd packs (a few dozen bones and hit parts each), so that none has
