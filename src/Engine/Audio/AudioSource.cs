@@ -100,8 +100,9 @@ public sealed class AudioSource : Component
 
     // Instantiated copies start silent: voices belong to the source that started them.
     private AudioVoice? Main => PerInstance<AudioVoice?>.Peek(_main, this);
-    // made with the source, with room for a few voices: its first one-shot comes in some later frame that makes nothing
-    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => new(4));
+    // made with the source, with room for the voices of a burst of hits: its first one-shots come in later frames that make nothing
+    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => new(OneShotRoom));
+    private const int OneShotRoom = 8;
     // the one-shots of a source that has played one: reads of a silent source make nothing
     private List<AudioVoice>? Shots => PerInstance<List<AudioVoice>>.Peek(_oneShots, this);
 

@@ -192,4 +192,29 @@ public class AudioSourceTests
         Assert.True(starts.Distinct().Count() < starts.Count, "no ended voice was taken again");
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>
+    /// A player's hurt sound plays on its source at every hit: a burst of hits overlaps up to eight of its
+    /// one-shots, each on a voice that ended, and builds nothing, however late in a round the burst comes.
+    /// </summary>
+    [Fact]
+    public void Up_to_eight_overlapping_one_shots_of_a_source_build_nothing()
+    {
+        var rt = Runtime.CreateStepped(1f / 50f);
+        var hurt = AudioClip.Tone("hurt", 1f, 300f);
+        var earlier = Source(AudioClip.Tone("shot", 0.02f, 440f));
+        var player = Source(hurt);
+        // voices that ended, as a round has them
+        for (var i = 0; i < 8; i++) earlier.PlayOneShot(earlier.clip);
+        rt.RunFrames(5);
+
+        var bytes = ThreadAllocations.Start();
+        for (var i = 0; i < 8; i++)
+        {
+            player.PlayOneShot(hurt);
+            rt.RunFrames(1);
+        }
+        Assert.Equal(0, bytes.Bytes);
+        Assert.Equal(8, Voices().Count(v => v.clip == hurt));
+    }
 }
