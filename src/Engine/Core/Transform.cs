@@ -120,29 +120,48 @@ public sealed class Transform : IEnumerable<Transform>
         var ax = new Vec3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)) * _localScale.x;
         var ay = new Vec3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx)) * _localScale.y;
         var az = new Vec3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy)) * _localScale.z;
-        Vec3 at, scale;
-        Quat turn;
+        // a pose that moved shows it in its position nearly always: only one that did not is compared whole
+        var was = _worldPosition;
         if (_parent is not { } p)
         {
-            at = _localPosition;
-            turn = _localRotation;
-            scale = _localScale;
+            _worldPosition = _localPosition;
+            if (_worldVersion != 0 && Held(was, _worldPosition))
+            {
+                Settle(ax, ay, az, _localRotation, _localScale);
+                return;
+            }
+            (_axisX, _axisY, _axisZ) = (ax, ay, az);
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
         }
         else
         {
             p.Resolve();
-            (ax, ay, az) = (p.Linear(ax), p.Linear(ay), p.Linear(az));
-            at = p.Linear(_localPosition) + p._worldPosition;
-            turn = p._worldRotation * _localRotation;
-            scale = Vec3.Scale(p._worldScale, _localScale);
+            _worldPosition = p.Linear(_localPosition) + p._worldPosition;
+            if (_worldVersion != 0 && Held(was, _worldPosition))
+            {
+                Settle(p.Linear(ax), p.Linear(ay), p.Linear(az), p._worldRotation * _localRotation, Vec3.Scale(p._worldScale, _localScale));
+                return;
+            }
+            _axisX = p.Linear(ax);
+            _axisY = p.Linear(ay);
+            _axisZ = p.Linear(az);
+            _worldRotation = p._worldRotation * _localRotation;
+            _worldScale = Vec3.Scale(p._worldScale, _localScale);
         }
-        // Worked out again to the very bits it held (a root turned away and back within a frame), the pose
-        // keeps its version, so the shapes, bodies and boxes that took it are not worked out again; unless
-        // some body of the tree keeps a pose of its own, which a fresh read of its transform replaces.
-        var moved = _worldVersion == 0 || !Held(at, _worldPosition) || !Held(turn, _worldRotation) || !Held(ax, _axisX)
-            || !Held(ay, _axisY) || !Held(az, _axisZ) || !Held(scale, _worldScale) || root._loosePoses != 0;
+        _stale = false;
+        _worldVersion++;
+    }
+
+    // Worked out again to the very bits it held (a root turned away and back within a frame), the pose keeps
+    // its version, so the shapes, bodies and boxes that took it are not worked out again; unless some body
+    // of the tree keeps a pose of its own, which a fresh read of its transform replaces. The arguments are
+    // passed by reference: copies would keep the common path's sums out of registers.
+    private void Settle(in Vec3 ax, in Vec3 ay, in Vec3 az, in Quat turn, in Vec3 scale)
+    {
+        var moved = !Held(turn, _worldRotation) || !Held(ax, _axisX) || !Held(ay, _axisY) || !Held(az, _axisZ) || !Held(scale, _worldScale)
+            || root._loosePoses != 0;
         (_axisX, _axisY, _axisZ) = (ax, ay, az);
-        _worldPosition = at;
         _worldRotation = turn;
         _worldScale = scale;
         _stale = false;
@@ -161,13 +180,18 @@ public sealed class Transform : IEnumerable<Transform>
         if (!same && poseStamp != SceneStamps.now) StampPose();
     }
 
-    private static bool Held(Vec3 a, Vec3 b) =>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Held(in Vec3 a, in Vec3 b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
-    private static bool Held(Quat a, Quat b) =>
-        Held(new Vec3(a.x, a.y, a.z), new Vec3(b.x, b.y, b.z)) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Held(in Quat a, in Quat b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     /// <summary>The <see cref="SceneStamps"/> stamp of the last change to this pose, parent, name or activity: all below moved with it.</summary>
     public int poseStamp { get; private set; }
