@@ -217,8 +217,6 @@ public class Renderer : Component
         if (!Live.Contains(this)) Live.Add(this);
     }
 
-    internal override void Copied() => _kept = new Kept(this);
-
     protected override void OnDestroy() => Live.Remove(this);
 
     /// <summary>End of frame: who the main camera sees now; raises the callbacks on changes.</summary>
