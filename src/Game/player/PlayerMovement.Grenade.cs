@@ -30,6 +30,9 @@ public partial class PlayerMovement
     /// </summary>
     private sealed class GrenadeThrow : RepeatingRoutine
     {
+        // kept: a duration's shared wait can be put out of the runtime's few slots by others, and made again mid-throw
+        private static readonly Wait FadeStepWait = Wait.Seconds(0.01f), SwingWait = Wait.Seconds(0.4f);
+
         private PlayerConfigStorage? _profile;
         private SceneObject? _grenade;
         private int _step, _tenths, _type;
@@ -56,13 +59,13 @@ public partial class PlayerMovement
                     if (_type >= 0) _damage = itemDamage;
                     _tenths = 9;
                     _step = 1;
-                    Current = Wait.Seconds(0.01f);
+                    Current = FadeStepWait;
                     return true;
                 case 1:
                     pm.anim?.SetLayerWeight(1, _tenths / 10f);
                     if (--_tenths >= 1)
                     {
-                        Current = Wait.Seconds(0.01f);
+                        Current = FadeStepWait;
                         return true;
                     }
                     pm.anim?.SetLayerWeight(1, 0f);
@@ -70,7 +73,7 @@ public partial class PlayerMovement
                     _throwPoint = pm.aimTarget != null ? pm.aimTarget.position : pm.transform.position;
                     pm.anim?.SetBool("IsGrenade", true);
                     _step = 2;
-                    Current = Wait.Seconds(0.4f);
+                    Current = SwingWait;
                     return true;
                 case 2:
                     pm.anim?.SetBool("IsGrenade", false);
