@@ -78,6 +78,9 @@ internal static class Cloner
         dst.transform.localRotation = src.transform.localRotation;
         dst.transform.localScale = src.transform.localScale;
         if (!src.activeSelf) dst.SetActive(false);
+        // made at their final size: grown from empty by doubling, each copy would make and drop the smaller arrays
+        dst.Components.Capacity = src.Components.Count;
+        dst.transform.Children.Capacity = src.transform.Children.Count;
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
