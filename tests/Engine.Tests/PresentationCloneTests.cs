@@ -58,4 +58,28 @@ public class PresentationCloneTests
         Assert.True(a.GetComponent<ParticleSystem>()!.particleCount > 0);
         Assert.Equal(0, b.GetComponent<ParticleSystem>()!.particleCount);
     }
+
+    [Fact]
+    public void A_material_instance_made_after_copying_stays_with_the_renderer_that_made_it()
+    {
+        Runtime.CreateStepped();
+        var skin = new Material("skin");
+        var eyes = new Material("eyes");
+        Templates.Register("plain", root => root.AddComponent<SkinnedMeshRenderer>().sharedMaterials = [skin, eyes]);
+        var prototype = Templates.Load("plain")!;
+        var a = SceneObject.Instantiate(prototype, Vec3.zero, Quat.identity);
+        var b = SceneObject.Instantiate(prototype, Vec3.zero, Quat.identity);
+        Material[] Shared(SceneObject o) => o.GetComponent<SkinnedMeshRenderer>()!.sharedMaterials;
+
+        var ofA = a.GetComponent<SkinnedMeshRenderer>()!.material!;
+        var ofPrototype = prototype.GetComponent<SkinnedMeshRenderer>()!.material!;
+        var c = SceneObject.Instantiate(a, Vec3.zero, Quat.identity);
+        var eyesOfA = a.GetComponent<SkinnedMeshRenderer>()!.materials[1];
+
+        Assert.Equal([ofA, eyesOfA], Shared(a));
+        Assert.Equal([skin, eyes], Shared(b));
+        Assert.Equal([ofPrototype, eyes], Shared(prototype));
+        Assert.Equal([ofA, eyes], Shared(c));
+        Assert.NotSame(ofA, c.GetComponent<SkinnedMeshRenderer>()!.material);
+    }
 }

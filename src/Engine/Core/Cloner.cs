@@ -6,7 +6,8 @@ namespace Quorlin.Engine;
 
 /// <summary>
 /// Deep copies of object hierarchies. Component fields that point into the copied hierarchy
-/// are pointed at the copy; arrays and collections are copied so copies never share them.
+/// are pointed at the copy; arrays and collections are copied so copies never share them, except in
+/// fields marked <see cref="SharedByCopiesAttribute"/>, which the copy takes as they are.
 /// </summary>
 internal static class Cloner
 {
@@ -103,7 +104,7 @@ internal static class Cloner
         var list = new List<FieldInfo>();
         for (var k = type; k is not null && k != typeof(Component) && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
             list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => NeedsCopy(f.FieldType)));
+                .Where(f => NeedsCopy(f.FieldType) && !f.IsDefined(typeof(SharedByCopiesAttribute), false)));
         return list.ToArray();
     });
 
@@ -280,7 +281,7 @@ internal static class Cloner
         foreach (var o in Tree(prototype))
             foreach (var c in o.Components)
                 foreach (var f in Fields(c.GetType()))
-                    if (!f.IsDefined(typeof(SharedByCopiesAttribute), false) && SharedIn(f.GetValue(c), seen) is { } what)
+                    if (SharedIn(f.GetValue(c), seen) is { } what)
                         return $"{c.GetType().Name}.{f.Name} on '{o.name}' holds {what}";
         return null;
     }
@@ -314,7 +315,7 @@ internal static class Cloner
         if (type.IsValueType || IsCopiedData(type))
         {
             foreach (var f in Fields(type))
-                if (!f.IsDefined(typeof(SharedByCopiesAttribute), false) && SharedIn(f.GetValue(v), seen) is { } what)
+                if (SharedIn(f.GetValue(v), seen) is { } what)
                     return what;
             return null;
         }

@@ -22,7 +22,8 @@ public class Renderer : Component
     private static readonly List<Renderer> Pass = [];
     private static readonly SpareLists<IVisibilityHandler> HandlerLists = new();
 
-    private Material[] _shared = [];
+    // never written in place, so a template and its copies share it
+    [SharedByCopies] private Material[] _shared = [];
     private PerInstance<Material?[]>? _instances;
 
     private Bounds _localBounds = new(Vec3.zero, Vec3.one);
@@ -196,7 +197,7 @@ public class Renderer : Component
         && camera.Sees(bounds, sceneObject.layer);
 
 
-    // A copy's first use makes its own instances: the cloner copied the arrays, not the materials.
+    // A copy's first use makes its own instances; the array it may share with its template is replaced, not written.
     private Material Instance(int i)
     {
         var own = PerInstance<Material?[]>.Of(ref _instances, this, static (self, _) => new Material?[self._shared.Length]);
@@ -204,7 +205,9 @@ public class Renderer : Component
         {
             var source = _shared[i];
             own[i] = new Material(source) { name = source.name.EndsWith(" (Instance)", StringComparison.Ordinal) ? source.name : source.name + " (Instance)" };
-            _shared[i] = own[i]!;
+            var shared = (Material[])_shared.Clone();
+            shared[i] = own[i]!;
+            _shared = shared;
             StampDrawn();
         }
         return own[i]!;
