@@ -32,8 +32,9 @@ public class CreatureManager : BaseCreatureManager, INetworkObserved, IRoomCallb
     public SceneObject[] body_blood = [];
     public SceneObject[] head_blood = [];
     public SceneObject[] scapula_blood = [];
-    public AudioClip[] fleshImpact = [];
-    public AudioClip[] idleSFX = [], attackSFX = [], pursuitSFX = [], rageSFX = [], hurtSFX = [], onFireSFX = [];
+    // sound pools are only read: copies share their template's
+    [SharedByCopies] public AudioClip[] fleshImpact = [];
+    [SharedByCopies] public AudioClip[] idleSFX = [], attackSFX = [], pursuitSFX = [], rageSFX = [], hurtSFX = [], onFireSFX = [];
     public Transform? headForSound;
 
     // ---- set by the code ----

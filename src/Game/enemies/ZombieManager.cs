@@ -94,7 +94,8 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
     public float health_hips = 0.9f;
     public bool isFastZombie;
     public Material? upMat;
-    public AudioClip[] fleshImpact = [], idleSFX = [], attackSFX = [], pursuitSFX = [], rageSFX = [], hurtSFX = [], onFireSFX = [];
+    // sound pools are only read: copies share their template's
+    [SharedByCopies] public AudioClip[] fleshImpact = [], idleSFX = [], attackSFX = [], pursuitSFX = [], rageSFX = [], hurtSFX = [], onFireSFX = [];
     public Transform? headForSound;
     public AudioSource? currentSound;
     /// <summary>Death and blast forces received per body part, keyed by <see cref="BodyKey"/>.</summary>

@@ -19,8 +19,9 @@ public partial class AttackHandler : Component
 
     public Animator? ac;
     public Collider? hullTrigger;
-    public AudioClip[] hurtSounds = [];
-    public AudioClip[] deathSounds = [];
+    // sound pools are only read: copies share their template's
+    [SharedByCopies] public AudioClip[] hurtSounds = [];
+    [SharedByCopies] public AudioClip[] deathSounds = [];
     public AudioSource? hurtSource;
     public Image? attackDirector;
     public float hp = 100f;

@@ -67,7 +67,8 @@ public class GunShootingBase : Component
     public float pistolNumber;
     public AudioSource[] shootSource = [];
     public int shootNum;
-    public AudioClip[] shootSounds = [];
+    // sound pools are only read: copies share their template's
+    [SharedByCopies] public AudioClip[] shootSounds = [];
     public AudioClip? reloadLong;
     public AudioClip? reloadShot;
     public MillisecondClock? apThread;

@@ -22,11 +22,12 @@ public class ImpactHandler : Component
     public SceneObject? fireBulletEffect;
     public SceneObject? bulletExplosion;
     public SceneObject? bulletBodyExplosion;
-    public AudioClip[] metalImpact = [];
-    public AudioClip[] concreteImpact = [];
-    public AudioClip[] mudImpact = [];
-    public AudioClip[] rockImpact = [];
-    public AudioClip[] woodImpact = [];
+    // sound pools are only read: copies share their template's
+    [SharedByCopies] public AudioClip[] metalImpact = [];
+    [SharedByCopies] public AudioClip[] concreteImpact = [];
+    [SharedByCopies] public AudioClip[] mudImpact = [];
+    [SharedByCopies] public AudioClip[] rockImpact = [];
+    [SharedByCopies] public AudioClip[] woodImpact = [];
     /// <summary>The fire-bullets perk is on.</summary>
     public static bool fireBullets;
     public NetworkView? pView;
