@@ -169,13 +169,8 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
                         Current = Wait.PhysicsStep;
                         return true;
                     }
-                    _view = r.transform.root.sceneObject.GetComponent<NetworkView>();
-                    if (_view == null || _view.viewId == 0)
-                    {
-                        ZSpawner.EnemyRemoved();
-                        SceneObject.Destroy(r.transform.root.sceneObject);
-                        return End();
-                    }
+                    _view = r.StartRemoval();
+                    if (_view == null) return End();
                     _state = 5;
                     goto case 5;
                 case 5:
@@ -184,11 +179,7 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
                         Current = OwnerPollWait;
                         return true;
                     }
-                    if (_view)
-                    {
-                        ZSpawner.EnemyRemoved();
-                        NetworkService.Destroy(_view!);
-                    }
+                    FinishRemoval(_view);
                     return End();
             }
             return End();
@@ -246,16 +237,26 @@ public class RagdollControl_Lite : Component, IAnimatorMoveHandler
     /// <summary>The master lowers the alive count and destroys the zombie; a copy waits until it is gone, or until it becomes the master.</summary>
     private IEnumerator Remove()
     {
-        var view = transform.root.sceneObject.GetComponent<NetworkView>();
-        if (view == null || view.viewId == 0)
-        {
-            ZSpawner.EnemyRemoved();
-            SceneObject.Destroy(transform.root.sceneObject);
-            yield break;
-        }
+        var view = StartRemoval();
+        if (view == null) yield break;
         while (view && !view.isMine) yield return OwnerPollWait;
-        if (!view) yield break;
+        FinishRemoval(view);
+    }
+
+    /// <summary>Destroys a zombie that is not networked and gives null; otherwise gives its view to remove it through.</summary>
+    private NetworkView? StartRemoval()
+    {
+        var view = transform.root.sceneObject.GetComponent<NetworkView>();
+        if (view != null && view.viewId != 0) return view;
         ZSpawner.EnemyRemoved();
-        NetworkService.Destroy(view);
+        SceneObject.Destroy(transform.root.sceneObject);
+        return null;
+    }
+
+    private static void FinishRemoval(NetworkView? view)
+    {
+        if (!view) return;
+        ZSpawner.EnemyRemoved();
+        NetworkService.Destroy(view!);
     }
 }
