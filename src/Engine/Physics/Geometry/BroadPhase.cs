@@ -27,6 +27,9 @@ internal sealed class BroadPhase
     // A standing trigger pairs only with moving proxies, and a level's zones span hundreds of cells:
     // one that would look up more cells than it takes to test every moving proxy tests them instead.
     private readonly List<Proxy> _moving = new();
+    // each listed proxy's slot and group beside the list, in its order: a zone's gather reads these, not the proxies
+    private Filed[] _movingFiled = new Filed[256];
+    private readonly record struct Filed(int slot, int group);
     // a cell looked up costs about as much as this many proxies tested from the list
     private const int CellCost = 8;
     private int _stamp;
@@ -329,10 +332,13 @@ internal sealed class BroadPhase
         {
             p.movingIndex = _moving.Count;
             _moving.Add(p);
+            if (_movingFiled.Length < _moving.Capacity) Array.Resize(ref _movingFiled, _moving.Capacity);
+            _movingFiled[p.movingIndex] = new Filed(p.slot, p.group);
             return;
         }
         var last = _moving[^1];
         _moving[p.movingIndex] = last;
+        _movingFiled[p.movingIndex] = _movingFiled[last.movingIndex];
         last.movingIndex = p.movingIndex;
         _moving.RemoveAt(_moving.Count - 1);
         p.movingIndex = -1;
@@ -405,9 +411,10 @@ internal sealed class BroadPhase
     {
         var group = GroupOf(p);
         if (p.large || group == p.group) return;
-        if (((group ^ p.group) & 1) != 0) ListMoving(p, (group & 1) != 0);
         var old = p.group;
         p.group = group;
+        if (((group ^ old) & 1) != 0) ListMoving(p, (group & 1) != 0);
+        else if (p.movingIndex >= 0) _movingFiled[p.movingIndex] = new Filed(p.slot, group);
         for (var x = p.cx0; x <= p.cx1; x++)
             for (var y = p.cy0; y <= p.cy1; y++)
                 for (var z = p.cz0; z <= p.cz1; z++)
@@ -544,12 +551,12 @@ internal sealed class BroadPhase
         if (movingOnly && (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * CellCost > _moving.Count)
         {
             var (qLo, qHi) = Corners(lo, hi);
-            foreach (var p in _moving)
+            foreach (var f in _movingFiled.AsSpan(0, _moving.Count))
             {
-                ref var s = ref _slots[p.slot];
-                if (((want >> p.group) & 1) == 0 || !Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
+                ref var s = ref _slots[f.slot];
+                if (((want >> f.group) & 1) == 0 || !Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
                 s.stamp = stamp;
-                slots.Add(p.slot);
+                slots.Add(f.slot);
             }
             return;
         }
