@@ -123,6 +123,8 @@ public class Renderer : Component
         public int seenPose;
         public float seenCull;
         public bool seen;
+        // in the list of live renderers: a crowd's copies come and go without a search of the list
+        public bool listed;
     }
 
     // most renderers stand still: their pose is taken again only once their world pose moved, and the box of
@@ -217,10 +219,24 @@ public class Renderer : Component
     protected override void OnCreate()
     {
         if (_kept is null || !ReferenceEquals(_kept.owner, this)) _kept = new Kept(this);
-        if (!Live.Contains(this)) Live.Add(this);
+        if (_kept.listed) return;
+        Live.Add(this);
+        _kept.listed = true;
     }
 
-    protected override void OnDestroy() => Live.Remove(this);
+    // short-lived effects are the usual ones to go, and they were listed last: the search starts at the end,
+    // by reference (a list's own search calls each renderer's Equals)
+    protected override void OnDestroy()
+    {
+        if (_kept is not { listed: true } k || !ReferenceEquals(k.owner, this)) return;
+        for (var i = Live.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(Live[i], this))
+            {
+                Live.RemoveAt(i);
+                break;
+            }
+        k.listed = false;
+    }
 
     /// <summary>End of frame: who the main camera sees now; raises the callbacks on changes.</summary>
     internal static void UpdateVisibility()

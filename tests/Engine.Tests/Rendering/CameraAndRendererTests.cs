@@ -423,6 +423,46 @@ public class CameraAndRendererTests
     }
 
     [Fact]
+    public void The_live_renderers_are_listed_once_each_in_making_order_through_copies_and_destroys()
+    {
+        Runtime.CreateStepped();
+        string Names() => string.Join(" ", Renderer.all.Select(r => r.sceneObject.name));
+        SceneObject Make(string name)
+        {
+            var o = new SceneObject(name);
+            o.AddComponent<MeshRenderer>();
+            return o;
+        }
+        var a = Make("a");
+        var b = Make("b");
+        var hidden = Make("hidden");
+        hidden.SetActive(false);
+        // a copy of a live renderer is listed as its own, after those before it
+        var copy = SceneObject.Instantiate(b);
+        copy.name = "copy";
+        Make("c");
+        Assert.Equal("a b hidden copy c", Names());
+        SceneObject.DestroyImmediate(b);
+        SceneObject.DestroyImmediate(copy);
+        Runtime.Current.Step();
+        Assert.Equal("a hidden c", Names());
+        hidden.SetActive(true);
+        SceneObject.DestroyImmediate(a);
+        Make("d");
+        Runtime.Current.Step();
+        Assert.Equal("hidden c d", Names());
+        // a renderer made on an inactive object is listed once it first comes to life
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        late.AddComponent<MeshRenderer>();
+        Assert.Equal("hidden c d", Names());
+        late.SetActive(true);
+        late.SetActive(false);
+        late.SetActive(true);
+        Assert.Equal("hidden c d late", Names());
+    }
+
+    [Fact]
     public void A_renderer_material_is_its_own_copy_and_the_shared_one_stays()
     {
         Runtime.CreateStepped();
