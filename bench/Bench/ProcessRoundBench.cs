@@ -21,21 +21,21 @@ public sealed partial class ProcessRoundBench : IBenchmark
         // a smoke run shares a loaded machine: a stepped client that loads the level slowly meets a clock
         // already far on, so it runs the relay at the test's pace
         var scale = options.Quick || options.Smoke ? SmokeTimeScale : TimeScale;
-        var fast = Round("--time-scale", scale, "--stepped");
+        // the game-time round is the test's, with its patient links: a stepped client stalled on a loaded machine is late, not gone
+        var fast = Round(["--time-scale", scale, .. AppProcess.PatientLink], ["--stepped", .. AppProcess.PatientLink]);
         Console.WriteLine($"   game time (relay x{scale}, client stepped): {fast.wall:F1} s wall, {fast.game:F1} game s");
         if (options.Quick || options.Smoke)
         {
             Console.WriteLine("   quick or smoke: the round on the wall clock is left out");
             return;
         }
-        var real = Round();
+        var real = Round([], []);
         Console.WriteLine($"   wall clock: {real.wall:F1} s wall, {real.game:F1} game s; ratio wall clock / game time {real.wall / fast.wall:F1}x");
     }
 
-    /// <summary>One run of the script against a fresh relay: "--stepped" goes to the client, the other options to the relay.</summary>
-    private static (double wall, double game) Round(params string[] options)
+    /// <summary>One run of the script against a fresh relay, with the relay's options and the client's.</summary>
+    private static (double wall, double game) Round(string[] relayOptions, string[] clientOptions)
     {
-        var relayOptions = options.Where(o => o != "--stepped").ToArray();
         var (relay, port) = AppProcess.StartRelay(relayOptions).GetAwaiter().GetResult();
         var data = Path.Combine(Path.GetTempPath(), "quorlin-bench-round-" + Guid.NewGuid().ToString("N"));
         try
@@ -43,8 +43,7 @@ public sealed partial class ProcessRoundBench : IBenchmark
             if (port == 0) throw new InvalidOperationException("the relay did not report its port");
             var script = Path.Combine(AppContext.BaseDirectory, "scripts", "quick-play.txt");
             var sw = Stopwatch.StartNew();
-            using var client = AppProcess.Start(["script", script, "--server", $"127.0.0.1:{port}", "--data", data,
-                .. options.Where(o => o == "--stepped")]);
+            using var client = AppProcess.Start(["script", script, "--server", $"127.0.0.1:{port}", "--data", data, .. clientOptions]);
             var output = AppProcess.Finish(client, TimeSpan.FromMinutes(6));
             var wall = sw.Elapsed.TotalSeconds;
             var passed = Passed().Match(output);

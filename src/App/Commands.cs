@@ -28,6 +28,27 @@ public static class Commands
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
+    /// <summary>
+    /// "--link-timeout SECONDS": how long a UDP link that hears nothing is kept, raised above the 5 s a player's
+    /// game keeps it, for runs on a loaded machine that stall a process for seconds.
+    /// </summary>
+    internal static bool TryLinkTimeout(string text, out int ms)
+    {
+        ms = int.TryParse(text, out var s) && s is >= 5 and <= 600 ? s * 1000 : 0;
+        return ms > 0;
+    }
+
+    internal const string LinkTimeoutUsage = "--link-timeout takes a number of seconds from 5 to 600";
+
+    /// <summary>The link timeout the command line names, 0 for the default; false after saying what is wrong.</summary>
+    private static bool LinkTimeout(string[] args, string command, out int ms)
+    {
+        ms = 0;
+        if (Option(args, "--link-timeout") is not { } text || TryLinkTimeout(text, out ms)) return true;
+        Console.Error.WriteLine($"{command}: {LinkTimeoutUsage}");
+        return false;
+    }
+
     private static int Relay(string[] args)
     {
         if (!int.TryParse(Option(args, "--port") ?? "5055", out var port) || port is < 0 or > 65535)
@@ -50,6 +71,7 @@ public static class Commands
             Console.Error.WriteLine("relay: --time-scale takes a number from 0.01 to 1000");
             return 2;
         }
+        if (!LinkTimeout(args, "relay", out var linkTimeout)) return 2;
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         // a parent that closes our input (a test, a service manager) stops the relay too
@@ -73,7 +95,7 @@ public static class Commands
             {
                 node = RelayNode.Start(cluster, udpPort, stop.Token).GetAwaiter().GetResult();
                 return node.directory;
-            }, clock: scale == 1.0 ? null : () => wall.Elapsed.TotalSeconds * scale);
+            }, clock: scale == 1.0 ? null : () => wall.Elapsed.TotalSeconds * scale, disconnectTimeoutMs: linkTimeout > 0 ? linkTimeout : 5000);
         }
         catch (OperationCanceledException)
         {
@@ -122,7 +144,7 @@ public static class Commands
     }
 
     /// <summary>
-    /// "netclient --server host:port --version v --room name host|join": the host creates the room, waits for one
+    /// "netclient --server host:port --version v --room name [--link-timeout s] host|join": the host creates the room, waits for one
     /// member and sends it a buffered call; the joiner prints what it receives. Exits when done or after 30 s.
     /// </summary>
     private static int NetClientScript(string[] args)
@@ -133,10 +155,11 @@ public static class Commands
         var hosting = args.Contains("host");
         var parts = server.Split(':');
         if (parts.Length != 2 || !int.TryParse(parts[1], out var port)) { Console.Error.WriteLine("netclient: --server host:port"); return 2; }
+        if (!LinkTimeout(args, "netclient", out var linkTimeout)) return 2;
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var client = new NetClient(() => clock.Elapsed.TotalSeconds) { nickName = hosting ? "host" : "guest" };
-        client.Connect(version, new UdpClientTransport(parts[0], port));
+        client.Connect(version, new UdpClientTransport(parts[0], port, linkTimeout));
         var deadline = TimeSpan.FromSeconds(30);
         var sent = false;
         while (clock.Elapsed < deadline)

@@ -37,10 +37,11 @@ public static class Program
 
     private static void PrintUsage(TextWriter to)
     {
-        to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--ads ADS] [--signin SIGNIN]");
-        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--time-scale N] [--stdin-stop] [--cluster localhost:PORT|redis:HOST:PORT] [--advertise IP] [--silo-port N] [--gateway-port N]");
-        to.WriteLine("       quorlin netclient [--server HOST:PORT] [--version V] [--room NAME] host|join");
+        to.WriteLine("usage: quorlin [game] [--headless] [--port N] [--bind IP] [--keyboard] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--link-timeout S] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin script FILE [--view] [--port N] [--bind IP] [--keyboard] [--stepped] [--language Russian|English] [--clock ISO-8601] [--frames N] [--data DIR] [--server HOST:PORT[,HOST:PORT...]] [--link-timeout S] [--ads ADS] [--signin SIGNIN]");
+        to.WriteLine("       quorlin relay [--port N] [--bind IP] [--time-scale N] [--link-timeout S] [--stdin-stop] [--cluster localhost:PORT|redis:HOST:PORT] [--advertise IP] [--silo-port N] [--gateway-port N]");
+        to.WriteLine("       quorlin netclient [--server HOST:PORT] [--version V] [--room NAME] [--link-timeout S] host|join");
+        to.WriteLine("  --link-timeout: a UDP link that hears nothing is kept at least S seconds (otherwise 5, a client's 10 in a round), for runs on a loaded machine");
         to.WriteLine("  ADS: RESULT:SECONDS, or PLACEMENT=RESULT:SECONDS,... with a result of finish, skip or fail (default finish:1)");
         to.WriteLine("  SIGNIN: signed-in:NAME, accept:SECONDS:NAME, decline:SECONDS or no-answer (default decline:2)");
         to.WriteLine("  the game serves its view on http://127.0.0.1:8080/ unless --headless (--port 0 picks a free port); a script only with --view");
@@ -65,6 +66,8 @@ internal sealed class GameOptions
     /// <summary>The device's system language and clock for a scripted run; unset, the machine's own.</summary>
     public string? language;
     public DateTimeOffset? clock;
+    /// <summary>A floor under the UDP link's timeout, 0 for none.</summary>
+    public int linkTimeoutMs;
     /// <summary>A frame of a run on game time.</summary>
     public const float SteppedFrame = 1f / 60f;
 
@@ -101,6 +104,8 @@ internal sealed class GameOptions
                     o.clock = moment;
                     i++;
                     break;
+                case "--link-timeout" when i + 1 < args.Length && Commands.TryLinkTimeout(args[i + 1], out o.linkTimeoutMs): i++; break;
+                case "--link-timeout": return Commands.LinkTimeoutUsage;
                 case "--headless": o.view = false; break;
                 case "--view": o.view = true; break;
                 case "--keyboard": o.keyboard = true; break;
@@ -166,6 +171,11 @@ internal sealed class GameOptions
         {
             (NetworkService.serverHost, NetworkService.serverPort) = relays[0];
             NetworkService.servers = relays;
+        }
+        if (linkTimeoutMs > 0)
+        {
+            var least = linkTimeoutMs;
+            NetworkService.linkFactory = (host, port) => new Quorlin.Network.Transport.UdpClientTransport(host, port, least);
         }
         Preferences.Store = _store ?? throw new InvalidOperationException("the store is opened before the boot");
         if (keyboard)

@@ -9,10 +9,11 @@ public static class RelayHost
 {
     /// <param name="directory">Makes the cluster's directory once the UDP port is known; null for a relay on its own.</param>
     /// <param name="clock">The server's time in seconds (the wall clock when null); its rate limits and timeouts count on it too.</param>
+    /// <param name="disconnectTimeoutMs">How long a link that sends nothing is kept, on the wall clock.</param>
     public static void Run(int port, IPAddress? bind, CancellationToken cancel, Action<int>? started = null, RelayOptions? options = null,
-        int maxConnectionsPerAddress = 64, Func<int, IRoomDirectory>? directory = null, Func<double>? clock = null)
+        int maxConnectionsPerAddress = 64, Func<int, IRoomDirectory>? directory = null, Func<double>? clock = null, int disconnectTimeoutMs = 5000)
     {
-        var transport = new UdpServerTransport(port, bind, maxConnectionsPerAddress: maxConnectionsPerAddress);
+        var transport = new UdpServerTransport(port, bind, maxConnectionsPerAddress: maxConnectionsPerAddress, disconnectTimeoutMs: disconnectTimeoutMs);
         using var relay = new RelayServer(transport, options, clock);
         if (directory is not null) relay.JoinCluster(directory(transport.port));
         Log.Info($"relay: listening on {bind ?? IPAddress.Loopback}:{transport.port}");

@@ -21,22 +21,23 @@ internal static class UdpChannels
     }
 }
 
-public sealed class UdpClientTransport(string host, int port) : IClientTransport
+/// <param name="leastDisconnectTimeoutMs">a floor under whatever timeout the client sets; 0 for none (test runs on a loaded machine give a process seconds of stall)</param>
+public sealed class UdpClientTransport(string host, int port, int leastDisconnectTimeoutMs = 0) : IClientTransport
 {
     private readonly EventBasedNetListener _listener = new();
     private NetManager? _manager;
     private NetPeer? _peer;
     private IClientTransportHandler? _handler;
 
-    private int _timeout = 5000;
+    private int _timeout = Math.Max(5000, leastDisconnectTimeoutMs);
 
     public int disconnectTimeoutMs
     {
         get => _timeout;
         set
         {
-            _timeout = value;
-            if (_manager is not null) _manager.DisconnectTimeout = value;
+            _timeout = Math.Max(value, leastDisconnectTimeoutMs);
+            if (_manager is not null) _manager.DisconnectTimeout = _timeout;
         }
     }
 

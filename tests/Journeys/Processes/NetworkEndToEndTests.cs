@@ -6,7 +6,7 @@ public class NetworkEndToEndTests
     [Fact]
     public async Task Relay_and_two_client_processes_meet_and_exchange_a_call()
     {
-        var (relay, port) = await AppProcess.StartRelay();
+        var (relay, port) = await AppProcess.StartRelay(AppProcess.PatientLink);
         using var _ = relay;
         string relayOut;
         try
@@ -14,8 +14,9 @@ public class NetworkEndToEndTests
             Assert.True(port > 0, "the relay did not report its port");
 
             var server = $"127.0.0.1:{port}";
-            using var host = AppProcess.Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "host");
-            using var guest = AppProcess.Start("netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", "join");
+            string[] Client(string role) => ["netclient", "--server", server, "--version", "quorlin.1.0_tier3", "--room", "e2e", .. AppProcess.PatientLink, role];
+            using var host = AppProcess.Start(Client("host"));
+            using var guest = AppProcess.Start(Client("join"));
             var guestOut = AppProcess.Finish(guest, TimeSpan.FromSeconds(40));
             var hostOut = AppProcess.Finish(host, TimeSpan.FromSeconds(20));
 

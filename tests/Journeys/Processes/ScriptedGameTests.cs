@@ -71,12 +71,12 @@ public sealed class QuickPlayScriptTests : ScriptedGame
     [Fact]
     public async Task Quick_play_against_the_relay_process_runs_a_whole_round()
     {
-        var (relay, port) = await AppProcess.StartRelay("--time-scale", "10");
+        var (relay, port) = await AppProcess.StartRelay([.. AppProcess.PatientLink, "--time-scale", "10"]);
         using var _ = relay;
         try
         {
             Assert.True(port > 0, "the relay did not report its port");
-            var (code, output) = Run(TimeSpan.FromMinutes(3), Script("quick-play.txt"), "--stepped", "--server", $"127.0.0.1:{port}");
+            var (code, output) = Run(TimeSpan.FromMinutes(3), [Script("quick-play.txt"), "--stepped", "--server", $"127.0.0.1:{port}", .. AppProcess.PatientLink]);
             // the relay's side of a failed round (links it dropped, requests it refused) beside the game's
             if (code != 0 || !output.Contains("script passed", StringComparison.Ordinal))
                 Assert.Fail($"the script exited with {code}:\n{output}\nthe relay:\n{AppProcess.StopRelay(relay)}");

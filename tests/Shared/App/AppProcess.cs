@@ -6,6 +6,12 @@ namespace Quorlin.Tests;
 /// <summary>The quorlin executable as a child process.</summary>
 public static class AppProcess
 {
+    /// <summary>
+    /// For a test's relay and clients: a process on a loaded machine can stall past the link's own 5 s, and
+    /// the relay drops a peer that is only slow. What the tests check never waits on a link's timeout.
+    /// </summary>
+    public static readonly string[] PatientLink = ["--link-timeout", "30"];
+
     public static Process Start(params string[] args) => Quorlin.Tests.ChildProcess.Start("quorlin.dll", args);
 
     public static string Finish(Process p, TimeSpan limit)
