@@ -215,13 +215,14 @@ public class TriggerPassTests
         }
     }
 
-    // gives another object a handler that hears stays as the first shape enters
+    // gives other objects a handler that hears stays as the first shape enters
     private sealed class Giver : Component, ITriggerHandler
     {
-        public SceneObject target = null!;
+        public SceneObject[] targets = [];
         public void OnTriggerEnter(Collider other)
         {
-            if (other.name == "comer") target.AddComponent<Counts>();
+            if (other.name != "comer") return;
+            foreach (var t in targets) t.AddComponent<Counts>();
         }
         public void OnTriggerStay(Collider other) { }
         public void OnTriggerExit(Collider other) { }
@@ -230,7 +231,8 @@ public class TriggerPassTests
     [Fact]
     public void A_stay_is_heard_by_a_handler_given_earlier_in_the_same_pass()
     {
-        // a zone that hears no stays, a shape made before the one already inside it: its enter comes first in the pass
+        // a zone that hears no stays and shapes already inside it, made before and after the one that
+        // comes in: the pass reaches them in that order, so only the later one's stay follows the enter
         var zone = new SceneObject("zone");
         Box(zone, new Vec3(4f, 4f, 4f)).isTrigger = true;
         var giver = zone.AddComponent<Giver>();
@@ -242,13 +244,15 @@ public class TriggerPassTests
             Box(o, new Vec3(0.5f, 0.5f, 0.5f));
             return o;
         }
+        var before = Carried("before", Vec3.zero);
         var comer = Carried("comer", new Vec3(10f, 0f, 0f));
-        giver.target = Carried("sitter", Vec3.zero);
+        var after = Carried("after", Vec3.zero);
+        giver.targets = [before, after];
         _rt.Step();
         _rt.Step();
         comer.transform.position = Vec3.zero;
         _rt.Step();
-        Assert.Equal(1, giver.target.GetComponent<Counts>()!.stays);
+        Assert.Equal((0, 1), (before.GetComponent<Counts>()!.stays, after.GetComponent<Counts>()!.stays));
     }
 
     private sealed class Counts : Component, ITriggerHandler

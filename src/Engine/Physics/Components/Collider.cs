@@ -26,6 +26,8 @@ public abstract class Collider : Component
     // kept while no component came or went anywhere (SceneObject.componentsEpoch) and the body stays.
     internal int receiversEpoch = -1;
     internal int receiverKinds;
+    // As a trigger, where its pairs of the trigger pass numbered pairsPass lie in that pass's list (see PhysicsSystem.RaiseTriggers).
+    internal int pairsPass = -1, pairsAt, pairsCount;
 
     // the trigger pass keeps what colliders hear beyond this one's own (see PhysicsSystem.ReceiversVersion)
     private void ForgetReceivers()
@@ -63,6 +65,7 @@ public abstract class Collider : Component
         ForgetReceivers();
         registeredIndex = -1;
         triggerIndex = -1;
+        pairsPass = -1;
         seenVersion = 0;
         inMoving = false;
         _bodyLocalKept = false;

@@ -98,6 +98,9 @@ internal static class PhysicsSystem
         {
             c.triggerIndex = Triggers.Count;
             Triggers.Add(c);
+            // room for every trigger to hold pairs, made as the trigger comes
+            _holders.EnsureCapacity(Triggers.Count);
+            _lastHolders.EnsureCapacity(Triggers.Count);
             return;
         }
         var last = Triggers[^1];
@@ -425,9 +428,13 @@ internal static class PhysicsSystem
 
     private static void RaiseTriggers()
     {
-        _nextPairKeys.Clear();
-        _nextPairs.Clear();
-        _nextQuiet.Clear();
+        var pass = ++_triggerPass;
+        (_found, _lastFound) = (_lastFound, _found);
+        (_holders, _lastHolders) = (_lastHolders, _holders);
+        _found.Clear();
+        _holders.Clear();
+        _exits.Clear();
+        _calls.Clear();
         var version = ReceiversVersion;
         // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
         // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
@@ -440,77 +447,191 @@ internal static class PhysicsSystem
             var moving = t.inMoving;
             // a standing trigger only ever pairs with moving colliders
             world.GatherForTriggers(tp.bounds, CollisionMask(tp.layer) & ~tp.excludeLayers, !moving, tp, Scratch, ScratchSlots);
+            var from = _found.Count;
             // the candidates filed in the cells are read from the grid's copies, their proxies only for the shape
             var held = world.Held;
             var staysHeard = (ReceiversOf(t) & StayBit) != 0;
             foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
             {
                 ref var h = ref held[slot];
-                if (!Consider(t, tp, moving, h.owner!, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.proxy.shape)) continue;
+                if (!Pairs(tp, moving, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.proxy.shape)) continue;
                 if (h.receiversAt != version)
                 {
                     h.receivers = ReceiversOf(Unsafe.As<Collider>(h.owner!));
                     h.receiversAt = version;
                 }
                 // a stay neither side hears is passed over unless what they hear changes before it comes
-                if (!staysHeard && (h.receivers & StayBit) == 0) _nextQuiet[_nextPairs.Count - 1] = true;
+                _found.Add(new FoundPair(h.sequence, Unsafe.As<Collider>(h.owner!), !staysHeard && (h.receivers & StayBit) == 0));
             }
             // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
             foreach (var q in CollectionsMarshal.AsSpan(Scratch))
-                Consider(t, tp, moving, q.owner!, q.sequence, q.excludeLayers, q.isTrigger, Unsafe.As<Collider>(q.owner!).inMoving, q.body, in q.shape);
+                if (Pairs(tp, moving, q.sequence, q.excludeLayers, q.isTrigger, Unsafe.As<Collider>(q.owner!).inMoving, q.body, in q.shape))
+                    _found.Add(new FoundPair(q.sequence, Unsafe.As<Collider>(q.owner!), false));
+            Compare(t, tp.sequence, from, pass);
         }
-        // both steps' pairs walked side by side in key order: what is new entered, what is gone exited.
-        // The pairs stay where they were found and the order reaches them by place: a crowd's thousand
-        // pairs a step are not copied into a sorted list, nor again into lists of what to deliver.
-        var n = _nextPairKeys.Count;
-        _nextOrder.Clear();
-        for (var k = 0; k < n; k++) _nextOrder.Add(k);
-        PairSort.Sort(CollectionsMarshal.AsSpan(_nextPairKeys), CollectionsMarshal.AsSpan(_nextOrder));
-        (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
-        (_pairs, _nextPairs) = (_nextPairs, _pairs);
-        (_quiet, _nextQuiet) = (_nextQuiet, _quiet);
-        (_order, _nextOrder) = (_nextOrder, _order);
-        // a handler changes none of the lists walked here: every exit first, then what entered or stayed
-        var last = CollectionsMarshal.AsSpan(_nextPairKeys);
-        var keys = CollectionsMarshal.AsSpan(_pairKeys);
-        var lastOrder = CollectionsMarshal.AsSpan(_nextOrder);
-        var order = CollectionsMarshal.AsSpan(_order);
-        var quiet = CollectionsMarshal.AsSpan(_quiet);
-        int i = 0, j = 0;
-        for (; i < last.Length; i++)
+        // a trigger that found nothing this pass, or was not looked at, lets go of every pair it held
+        foreach (var t in _lastHolders)
+            if (t.pairsPass == pass - 1) Let(t, pass);
+        DeliverTriggers(version);
+    }
+
+    /// <summary>
+    /// Sorts what trigger t found this pass by the other side and walks it beside what it found the pass
+    /// before: what is new entered, what is gone exited, the rest stayed. Each pass's pairs of a trigger lie
+    /// together in one list, so nothing is looked up by key and only the calls to deliver are sorted.
+    /// </summary>
+    private static void Compare(Collider t, long sequence, int from, int pass)
+    {
+        var found = CollectionsMarshal.AsSpan(_found)[from..];
+        SortFound(found);
+        var last = t.pairsPass == pass - 1 ? CollectionsMarshal.AsSpan(_lastFound).Slice(t.pairsAt, t.pairsCount) : default;
+        int k = 0, n = 0;
+        while (k < last.Length || n < found.Length)
         {
-            while (j < n && keys[j] < last[i]) j++;
-            if (j < n && keys[j] == last[i]) continue;
-            var (a, b) = _nextPairs[lastOrder[i]];
+            if (n == found.Length || (k < last.Length && last[k].other < found[n].other))
+            {
+                Listed(_exits, t, sequence, in last[k++], TriggerCall.Exit);
+                continue;
+            }
+            ref var f = ref found[n++];
+            var stays = k < last.Length && last[k].other == f.other;
+            if (stays) k++;
+            // a quiet stay is listed only if a handler changes what someone hears (see QuietStays)
+            if (stays && f.quiet) f.stayed = true;
+            else Listed(_calls, t, sequence, in f, stays ? TriggerCall.Stay : TriggerCall.Enter);
+        }
+        t.pairsPass = pass;
+        t.pairsAt = from;
+        t.pairsCount = found.Length;
+        if (found.Length > 0) _holders.Add(t);
+    }
+
+    /// <summary>
+    /// Puts what a trigger found in the order of the other sides' creation. The cells give each body's
+    /// shapes cell by cell, so a crowd's come mixed: the sort moves keys packed with their place, not the pairs.
+    /// </summary>
+    private static void SortFound(Span<FoundPair> found)
+    {
+        var n = found.Length;
+        if (n < 2) return;
+        if (_places.Length < n)
+        {
+            _places = new long[2 * n];
+            _moved = new FoundPair[2 * n];
+        }
+        var places = _places.AsSpan(0, n);
+        var inOrder = true;
+        for (var i = 0; i < n; i++)
+        {
+            places[i] = (found[i].other << PlaceBits) | (uint)i;
+            inOrder &= i == 0 || places[i] > places[i - 1];
+        }
+        if (inOrder) return;
+        places.Sort();
+        var moved = _moved.AsSpan(0, n);
+        found.CopyTo(moved);
+        for (var i = 0; i < n; i++) found[i] = moved[(int)(places[i] & PlaceMask)];
+    }
+
+    // creation orders stay below 2^32 (the pairs' keys hold them so), a gather's finds below 2^20
+    private const int PlaceBits = 20;
+    private const long PlaceMask = (1L << PlaceBits) - 1;
+    private static long[] _places = new long[GatherRoom];
+    private static FoundPair[] _moved = new FoundPair[GatherRoom];
+
+    /// <summary>This pass's quiet stays, sorted, for a pass in which a handler changed what someone hears.</summary>
+    private static TriggerCalls QuietStays()
+    {
+        _quietStays.Clear();
+        foreach (var t in _holders)
+        {
+            var sequence = t.proxy.sequence;
+            foreach (ref readonly var f in CollectionsMarshal.AsSpan(_found).Slice(t.pairsAt, t.pairsCount))
+                if (f.stayed) Listed(_quietStays, t, sequence, in f, TriggerCall.Stay);
+        }
+        _quietStays.Sort();
+        return _quietStays;
+    }
+
+    /// <summary>Every pair the trigger held the pass before exits.</summary>
+    private static void Let(Collider t, int pass)
+    {
+        foreach (ref readonly var f in CollectionsMarshal.AsSpan(_lastFound).Slice(t.pairsAt, t.pairsCount))
+            Listed(_exits, t, t.proxy.sequence, in f, TriggerCall.Exit);
+        t.pairsPass = pass;
+        t.pairsCount = 0;
+    }
+
+    private static void Listed(TriggerCalls to, Collider t, long sequence, in FoundPair f, TriggerCall call) =>
+        to.Add(Key(sequence, f.other), sequence < f.other ? (t, f.with) : (f.with, t), call, f.quiet);
+
+    /// <summary>
+    /// Every exit first, then what entered or stayed, each in the order of the pairs' keys. A pair can
+    /// pass from one trigger to another (the one that found it stopped being a trigger, or a trigger made
+    /// earlier began to be one): its exit and enter are one stay.
+    /// </summary>
+    private static void DeliverTriggers(long version)
+    {
+        _exits.Sort();
+        _calls.Sort();
+        var exitKeys = _exits.SortedKeys;
+        var callKeys = _calls.SortedKeys;
+        var calls = _calls.Calls;
+        var callOrder = _calls.Order;
+        for (int i = 0, j = 0; i < exitKeys.Length; i++)
+        {
+            while (j < callKeys.Length && callKeys[j] < exitKeys[i]) j++;
+            if (j < callKeys.Length && callKeys[j] == exitKeys[i])
+            {
+                calls[callOrder[j]].call = TriggerCall.Stay;
+                continue;
+            }
+            var (a, b) = _exits.Calls[_exits.Order[i]].pair;
             if (a) DeliverTrigger(a, TriggerCall.Exit, b);
             if (b) DeliverTrigger(b, TriggerCall.Exit, a);
         }
-        for (i = 0, j = 0; j < n; j++)
+        // the quiet stays are sorted into the walk only once a handler changed what someone hears
+        TriggerCalls? quiet = null;
+        var q = 0;
+        var lastKey = long.MinValue;
+        for (var j = 0; j <= callKeys.Length; j++)
         {
-            while (i < last.Length && last[i] < keys[j]) i++;
-            var call = i < last.Length && last[i] == keys[j] ? TriggerCall.Stay : TriggerCall.Enter;
-            if (call == TriggerCall.Stay && quiet[order[j]] && ReceiversVersion == version) continue;
-            var (a, b) = _pairs[order[j]];
-            if (a) DeliverTrigger(a, call, b);
-            if (b) DeliverTrigger(b, call, a);
+            var key = j < callKeys.Length ? callKeys[j] : long.MaxValue;
+            if (ReceiversVersion != version)
+            {
+                if (quiet == null)
+                {
+                    quiet = QuietStays();
+                    while (q < quiet.Count && quiet.SortedKeys[q] < lastKey) q++;
+                }
+                for (; q < quiet.Count && quiet.SortedKeys[q] < key; q++)
+                {
+                    var (qa, qb) = quiet.Calls[quiet.Order[q]].pair;
+                    if (qa) DeliverTrigger(qa, TriggerCall.Stay, qb);
+                    if (qb) DeliverTrigger(qb, TriggerCall.Stay, qa);
+                }
+            }
+            if (j == callKeys.Length) break;
+            lastKey = key;
+            ref var c = ref calls[callOrder[j]];
+            // a pair that passed to another trigger and stays is quiet as the trigger that found it says
+            if (c.call == TriggerCall.Stay && c.quiet && ReceiversVersion == version) continue;
+            var (a, b) = c.pair;
+            if (a) DeliverTrigger(a, c.call, b);
+            if (b) DeliverTrigger(b, c.call, a);
         }
     }
 
-    /// <summary>Lists the pair of trigger t and a candidate it gathered, where they make one this step.</summary>
+    /// <summary>Whether trigger tp and a candidate it gathered make a pair this step.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Consider(Collider t, Proxy tp, bool moving, object owner, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody, in Shape qShape)
+    private static bool Pairs(Proxy tp, bool moving, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody, in Shape qShape)
     {
         if (((qExclude >> (tp.layer & 31)) & 1) != 0) return false;
         // two triggers find each other: the pair is taken from the one made first, so it is listed once
         if (qTrigger && qSequence < tp.sequence) return false;
         if (!moving && !qMoving) return false;
         if (tp.body != null && qBody == tp.body) return false;
-        if (!(moving && Intersect.Overlaps(tp.shape, qShape)) && !(qMoving && Intersect.Overlaps(qShape, tp.shape))) return false;
-        var other = Unsafe.As<Collider>(owner);
-        _nextPairKeys.Add(Key(tp.sequence, qSequence));
-        _nextPairs.Add(tp.sequence < qSequence ? (t, other) : (other, t));
-        _nextQuiet.Add(false);
-        return true;
+        return (moving && Intersect.Overlaps(tp.shape, qShape)) || (qMoving && Intersect.Overlaps(qShape, tp.shape));
     }
 
     private static int _receiversStamp = 1;
@@ -576,16 +697,68 @@ internal static class PhysicsSystem
         }
     }
 
+    /// <summary>What a trigger found a pass: the other side and its creation order, and whether neither side hears its stays.</summary>
+    private struct FoundPair(long other, Collider with, bool quiet)
+    {
+        public readonly long other = other;
+        public readonly Collider with = with;
+        public readonly bool quiet = quiet;
+        /// <summary>Found the pass before as well: a quiet stay, not delivered unless what is heard changes.</summary>
+        public bool stayed;
+    }
+
     /// <summary>
-    /// The trigger pairs of the last step by key, sorted; the pair of each (lower creation first) in the
-    /// order they were found, and where the pair of each sorted key was found.
+    /// This pass's and the last pass's pairs, each trigger's together and sorted by the other side (see
+    /// <see cref="Collider.pairsAt"/>), and the triggers that hold some.
     /// </summary>
-    private static List<long> _pairKeys = new(PairRoom), _nextPairKeys = new(PairRoom);
-    private static List<(Collider a, Collider b)> _pairs = new(PairRoom), _nextPairs = new(PairRoom);
-    // whether neither side heard a stay when the pair was found
-    private static List<bool> _quiet = new(PairRoom), _nextQuiet = new(PairRoom);
-    private static List<int> _order = new(PairRoom), _nextOrder = new(PairRoom);
+    private static List<FoundPair> _found = new(PairRoom), _lastFound = new(PairRoom);
+    private static List<Collider> _holders = new(), _lastHolders = new();
+    private static int _triggerPass;
+    // what a pass delivers: a crowd's thousand pairs a step are mostly quiet stays, which are not sorted
+    private static readonly TriggerCalls _exits = new(), _calls = new(), _quietStays = new();
+
     private static readonly KeySort PairSort = new(PairRoom);
+
+    /// <summary>Trigger calls to deliver, sorted by their pairs' keys.</summary>
+    private sealed class TriggerCalls
+    {
+        internal struct Call
+        {
+            public (Collider a, Collider b) pair;
+            public TriggerCall call;
+            public bool quiet;
+        }
+
+        private readonly List<long> _keys = new(PairRoom);
+        private readonly List<int> _order = new(PairRoom);
+        private readonly List<Call> _calls = new(PairRoom);
+
+        public int Count => _calls.Count;
+
+        public void Clear()
+        {
+            _keys.Clear();
+            _calls.Clear();
+        }
+
+        public void Add(long key, (Collider a, Collider b) pair, TriggerCall call, bool quiet)
+        {
+            _keys.Add(key);
+            _calls.Add(new Call { pair = pair, call = call, quiet = quiet });
+        }
+
+        /// <summary>Puts the keys in order and beside each where its call is (<see cref="Order"/>).</summary>
+        public void Sort()
+        {
+            _order.Clear();
+            for (var i = 0; i < _keys.Count; i++) _order.Add(i);
+            PairSort.Sort(CollectionsMarshal.AsSpan(_keys), CollectionsMarshal.AsSpan(_order));
+        }
+
+        public Span<long> SortedKeys => CollectionsMarshal.AsSpan(_keys);
+        public Span<int> Order => CollectionsMarshal.AsSpan(_order);
+        public Span<Call> Calls => CollectionsMarshal.AsSpan(_calls);
+    }
 
     private static void RaiseCollisions()
     {
