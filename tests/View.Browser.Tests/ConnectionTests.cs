@@ -16,7 +16,7 @@ public sealed class ConnectionTests(BrowserFixture fixture) : PageTests(fixture)
         first.Stop();
         await p.page.WaitForFunctionAsync("() => window.quorlin.status !== 'live'", null, new PageWaitForFunctionOptions { Timeout = ViewPageDriver.Wait });
         await Game(first.data, port);
-        await p.WaitLiveAsync(60_000);
+        await p.WaitLiveAsync();
         await p.WaitWidgetAsync(Consent);
         Assert.Equal(2, await p.page.EvaluateAsync<int>("() => window.quorlin.connects"));
     }

@@ -82,7 +82,7 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await p.TapAsync("MainMenu/LevelsContainer/MetroMap/Stations/Station_0");
         await p.TapAsync("MainMenu/LevelsContainer/MetroMap/StationWindow/Start");
         // the level's HUD: the ammunition counter shows a number
-        await Showing(p, "() => window.quorlin.widgets().some(w => w.name.endsWith('/ammo') && /\\d/.test(w.text))", "the level's HUD", 60_000, g);
+        await Showing(p, "() => window.quorlin.widgets().some(w => w.name.endsWith('/ammo') && /\\d/.test(w.text))", "the level's HUD", ViewPageDriver.Wait, g);
     }
 
     /// <summary>

@@ -19,7 +19,11 @@ public sealed record ShownWidget(string name, string text, int flags, double x, 
 /// </summary>
 public sealed class ViewPageDriver(IPage page, bool touch)
 {
-    public const float Wait = 30_000;
+    /// <summary>
+    /// How long a wait on the page may take before the test gives up: a guard against a page that hangs,
+    /// not a measure; on a loaded machine Chromium's software rendering takes tens of seconds for a step.
+    /// </summary>
+    public const float Wait = 90_000;
 
     public IPage page { get; } = page;
 
@@ -37,6 +41,8 @@ public sealed class ViewPageDriver(IPage page, bool touch)
             HasTouch = touch,
             IsMobile = touch,
         });
+        // Playwright's own default (30 s) bounds the steps that name no timeout: screenshots, navigation, page calls
+        context.SetDefaultTimeout(Wait);
         var page = await context.NewPageAsync();
         var driver0 = new ViewPageDriver(page, touch);
         page.Console += (_, m) => { lock (driver0.console) driver0.console.Add(m.Text); };

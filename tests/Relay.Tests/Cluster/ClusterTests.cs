@@ -43,9 +43,13 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
         Assert.Empty(cluster.Events<NetEvent.ConnectionLost>(byName));
         Assert.Empty(cluster.Events<NetEvent.JoinRoomFailed>(byName));
 
+        // a random join sees what its node's lobby lists (watched from the client's hello on): on a busy machine the room may reach that list late
         var random = cluster.Client(others[1], "random");
+        Assert.True(cluster.Until(() => others[1].directory.Rooms("v1").Any(r => r.name == name && r.lobbyProps.ContainsKey("mode"))),
+            "the other node never listed the room");
         random.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = "far" });
-        Assert.True(cluster.Until(() => random.inRoom && host.room!.playerCount == 3), "the random join did not fill the open room on its node");
+        Assert.True(cluster.Until(() => random.inRoom && host.room!.playerCount == 3),
+            "the random join did not fill the open room on its node: " + string.Join(", ", cluster.events[random]));
         Assert.Equal(name, random.room!.name);
     }
 
