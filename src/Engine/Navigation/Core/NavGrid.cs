@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine.Pathing;
@@ -374,7 +375,7 @@ internal sealed class NavGrid
     private const float Greed = 1.3f;
     private const int MaxExpansions = 60_000;
 
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly OpenList _open = new();
 
     /// <summary>
     /// What a search knows of a point, side by side: a relaxed neighbour is read and written in one place
@@ -556,6 +557,7 @@ internal sealed class NavGrid
         Array.Clear(_keptVia);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Visit(ref Reached r, int n, float g, int from, NavLink? via)
     {
         r.g = g; r.from = from;
@@ -563,7 +565,9 @@ internal sealed class NavGrid
         if (via != null) _via[n] = via;
     }
 
-    private void Relax(PriorityQueue<int, float> open, int u, int v, float g, NavLink? via, Vec3 goalPos)
+    // taken into the search's loop: it runs for every neighbour of every point expanded
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Relax(OpenList open, int u, int v, float g, NavLink? via, Vec3 goalPos)
     {
         ref var r = ref _reached[v];
         var seen = r.mark >> 1 == _search;
