@@ -13,7 +13,7 @@ internal sealed class BroadPhase
 
     private readonly float _cell;
     private readonly float _inv;
-    private readonly Dictionary<long, CellLists> _cells = new();
+    private readonly CellMap<CellLists> _cells = new();
     private readonly List<Proxy> _large = new();
     // cells emptied, for cells filled later; the roomy ones apart, kept for the cells a crowd packs
     // room up front for the cells a crowd leaves empty: a corpse's shape leaving the last cells it held builds nothing
