@@ -25,7 +25,9 @@ internal sealed class CellMap<T> where T : class
     private int _shift = 64 - 4;
     private T?[] _values = new T?[8];
     private int _handedOut;
-    private readonly Stack<int> _freed = new();
+    // freed places chained through this array, the last freed first: freeing makes nothing
+    private int[] _nextFreed = new int[8];
+    private int _freed = -1;
 
     public int Count { get; private set; }
 
@@ -66,10 +68,18 @@ internal sealed class CellMap<T> where T : class
                 return;
             }
             int at;
-            if (_freed.Count > 0) at = _freed.Pop();
+            if (_freed >= 0)
+            {
+                at = _freed;
+                _freed = _nextFreed[at];
+            }
             else
             {
-                if (_handedOut == _values.Length) Array.Resize(ref _values, 2 * _values.Length);
+                if (_handedOut == _values.Length)
+                {
+                    Array.Resize(ref _values, 2 * _values.Length);
+                    Array.Resize(ref _nextFreed, _values.Length);
+                }
                 at = _handedOut++;
             }
             _values[at] = value;
@@ -103,7 +113,8 @@ internal sealed class CellMap<T> where T : class
         if (i < 0) return false;
         var at = _table[i].at - 1;
         _values[at] = null;
-        _freed.Push(at);
+        _nextFreed[at] = _freed;
+        _freed = at;
         Count--;
         // the buckets after it in its run move up where their home allows, so no lookup stops short
         var mask = _table.Length - 1;
