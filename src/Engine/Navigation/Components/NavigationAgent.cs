@@ -17,17 +17,20 @@ public sealed class NavigationAgent : Component
     private static readonly List<NavigationAgent> Agents = new();
     private static readonly List<NavigationAgent> Pass = new();
 
-    private PerInstance<AgentMotion>? _m;
+    private AgentMotion? _m;
 
-    /// <summary>The agent's simulation; an instantiated copy takes its own, with the original's settings.</summary>
-    private AgentMotion _motion => PerInstance<AgentMotion>.Of(ref _m, this, static (self, old) => self.NewMotion(old?.value));
+    /// <summary>
+    /// The agent's simulation; an instantiated copy takes its own, with the original's settings. The motion
+    /// keeps its agent, so the frame's pass reads it without a holder in between.
+    /// </summary>
+    private AgentMotion _motion => _m is { } m && ReferenceEquals(m.owner, this) ? m : _m = NewMotion(_m);
 
     private AgentMotion NewMotion(AgentMotion? o)
     {
         _placedValid = false;
         _onSurface = false;
-        if (o == null) return new AgentMotion();
-        return new AgentMotion
+        if (o == null) return new AgentMotion(this);
+        return new AgentMotion(this)
         {
             speed = o.speed, acceleration = o.acceleration, stoppingDistance = o.stoppingDistance,
             autoBraking = o.autoBraking, autoTraverseLinks = o.autoTraverseLinks, isStopped = o.isStopped,

@@ -2,10 +2,14 @@ namespace Quorlin.Engine.Pathing;
 
 /// <summary>
 /// An agent's simulation on the walkable surface: the planned route, corner by corner, its own
-/// position and velocity, and the crossing of links at the agent's speed.
+/// position and velocity, and the crossing of links at the agent's speed. An instantiated copy of the
+/// agent finds the original's and tells it apart by its owner.
 /// </summary>
-internal sealed class AgentMotion
+[SharedByCopies]
+internal sealed class AgentMotion(object? owner = null)
 {
+    public readonly object? owner = owner;
+
     /// <summary>Within this horizontal distance a corner (or a link's start) counts as reached.</summary>
     public const float CornerReach = 0.25f;
 
