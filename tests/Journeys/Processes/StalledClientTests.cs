@@ -33,18 +33,19 @@ public class StalledClientTests
             Assert.True(seen.Contains("joined stall as 1", StringComparison.Ordinal), "the host did not get its room:\n" + seen);
 
             Signal(host, "STOP");
+            // the guest starts meanwhile, so its start-up does not eat into the host's own 30 s
+            using var guest = patient ? AppProcess.Start(Client("join")) : null;
             // the stall is the point here: a wall clock's silence on both ends of a real link
             var stopped = Stopwatch.StartNew();
             while (stopped.Elapsed < Stall) await Task.Delay(100);
             Signal(host, "CONT");
 
-            if (!patient)
+            if (guest is null)
             {
                 var lost = seen + AppProcess.Finish(host, TimeSpan.FromSeconds(20));
                 Assert.True(host.ExitCode == 1 && lost.Contains("link lost", StringComparison.Ordinal), $"the host exited with {host.ExitCode}:\n{lost}");
                 return;
             }
-            using var guest = AppProcess.Start(Client("join"));
             var guestOut = AppProcess.Finish(guest, TimeSpan.FromSeconds(40));
             var hostOut = seen + AppProcess.Finish(host, TimeSpan.FromSeconds(20));
             Assert.True(guest.ExitCode == 0 && host.ExitCode == 0,
