@@ -436,6 +436,8 @@ internal static class PhysicsSystem
         _exits.Clear();
         _calls.Clear();
         var version = ReceiversVersion;
+        var grid = world.Grid;
+        var since = grid.BeginTriggerPass();
         // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
         // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
         foreach (var t in Triggers)
@@ -451,22 +453,30 @@ internal static class PhysicsSystem
             // the candidates filed in the cells are read from the grid's copies, their proxies only for the shape
             var held = world.Held;
             var staysHeard = (ReceiversOf(t) & StayBit) != 0;
+            // a pair of the last pass whose sides have both kept their shapes since still overlaps: its shapes are not read again
+            var mark = tp.movedAt < since && t.pairsPass == pass - 1 ? Mark(t, held) : 0;
             foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
             {
                 ref var h = ref held[slot];
-                if (!Pairs(tp, moving, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body, in h.proxy.shape)) continue;
+                if (!Admits(tp, moving, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body)) continue;
+                var how = How(moving, h.moving);
+                var kept = mark != 0 && h.pairedMark == mark && h.pairedHow == how && grid.MovedAt(slot) < since;
+                if (!kept && !Overlap(tp, how, in h.proxy.shape)) continue;
                 if (h.receiversAt != version)
                 {
                     h.receivers = ReceiversOf(Unsafe.As<Collider>(h.owner!));
                     h.receiversAt = version;
                 }
                 // a stay neither side hears is passed over unless what they hear changes before it comes
-                _found.Add(new FoundPair(h.sequence, Unsafe.As<Collider>(h.owner!), !staysHeard && (h.receivers & StayBit) == 0));
+                _found.Add(new FoundPair(h.sequence, Unsafe.As<Collider>(h.owner!), !staysHeard && (h.receivers & StayBit) == 0, slot, how));
             }
             // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
             foreach (var q in CollectionsMarshal.AsSpan(Scratch))
-                if (Pairs(tp, moving, q.sequence, q.excludeLayers, q.isTrigger, Unsafe.As<Collider>(q.owner!).inMoving, q.body, in q.shape))
-                    _found.Add(new FoundPair(q.sequence, Unsafe.As<Collider>(q.owner!), false));
+            {
+                var qMoving = Unsafe.As<Collider>(q.owner!).inMoving;
+                if (Admits(tp, moving, q.sequence, q.excludeLayers, q.isTrigger, qMoving, q.body) && Overlap(tp, How(moving, qMoving), in q.shape))
+                    _found.Add(new FoundPair(q.sequence, Unsafe.As<Collider>(q.owner!), false, -1, How(moving, qMoving)));
+            }
             Compare(t, tp.sequence, from, pass);
         }
         // a trigger that found nothing this pass, or was not looked at, lets go of every pair it held
@@ -622,17 +632,42 @@ internal static class PhysicsSystem
         }
     }
 
-    /// <summary>Whether trigger tp and a candidate it gathered make a pair this step.</summary>
+    /// <summary>Whether trigger tp and a candidate it gathered may make a pair, their shapes aside.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Pairs(Proxy tp, bool moving, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody, in Shape qShape)
+    private static bool Admits(Proxy tp, bool moving, long qSequence, int qExclude, bool qTrigger, bool qMoving, BodyState? qBody)
     {
         if (((qExclude >> (tp.layer & 31)) & 1) != 0) return false;
         // two triggers find each other: the pair is taken from the one made first, so it is listed once
         if (qTrigger && qSequence < tp.sequence) return false;
         if (!moving && !qMoving) return false;
-        if (tp.body != null && qBody == tp.body) return false;
-        return (moving && Intersect.Overlaps(tp.shape, qShape)) || (qMoving && Intersect.Overlaps(qShape, tp.shape));
+        return tp.body == null || qBody != tp.body;
     }
+
+    // which sides move: the overlap is asked from a moving side, and each way rounds in its own way
+    private static int How(bool moving, bool qMoving) => (moving ? 1 : 0) | (qMoving ? 2 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Overlap(Proxy tp, int how, in Shape qShape) =>
+        ((how & 1) != 0 && Intersect.Overlaps(tp.shape, qShape)) || ((how & 2) != 0 && Intersect.Overlaps(qShape, tp.shape));
+
+    /// <summary>Marks the candidates that paired with trigger t in the last pass, with how they were tested; the mark is returned.</summary>
+    private static int Mark(Collider t, BroadPhase.Held[] held)
+    {
+        // never 0, which marks nothing
+        var mark = ++_marks == 0 ? ++_marks : _marks;
+        foreach (ref readonly var f in CollectionsMarshal.AsSpan(_lastFound).Slice(t.pairsAt, t.pairsCount))
+        {
+            if (f.slot < 0) continue;
+            // the slot may have been given to another proxy since
+            ref var h = ref held[f.slot];
+            if (h.sequence != f.other) continue;
+            h.pairedMark = mark;
+            h.pairedHow = f.how;
+        }
+        return mark;
+    }
+
+    private static int _marks;
 
     private static int _receiversStamp = 1;
 
@@ -697,12 +732,14 @@ internal static class PhysicsSystem
         }
     }
 
-    /// <summary>What a trigger found a pass: the other side and its creation order, and whether neither side hears its stays.</summary>
-    private struct FoundPair(long other, Collider with, bool quiet)
+    /// <summary>What a trigger found a pass: the other side and its creation order, whether neither side hears its stays, where it was filed.</summary>
+    private struct FoundPair(long other, Collider with, bool quiet, int slot, int how)
     {
         public readonly long other = other;
         public readonly Collider with = with;
         public readonly bool quiet = quiet;
+        /// <summary>Where the grid filed the other side, or -1, and which sides moved (see <see cref="How"/>).</summary>
+        public readonly int slot = slot, how = how;
         /// <summary>Found the pass before as well: a quiet stay, not delivered unless what is heard changes.</summary>
         public bool stayed;
     }

@@ -44,6 +44,8 @@ internal sealed class BroadPhase
     {
         public Vec3 lo, hi;
         public int stamp;
+        /// <summary>The trigger passes begun when its bounds were last set (see <see cref="BeginTriggerPass"/>).</summary>
+        public int moved;
     }
 
     private Slot[] _slots = new Slot[256];
@@ -67,6 +69,8 @@ internal sealed class BroadPhase
         /// <summary>The contact kinds its collider's handlers hear, while receiversAt is the trigger pass's version of them.</summary>
         public int receivers;
         public long receiversAt;
+        /// <summary>The trigger pass's mark while a trigger it paired with last pass looks at its candidates, and how the pair was tested.</summary>
+        public int pairedMark, pairedHow;
     }
 
     private Held[] _held = new Held[256];
@@ -239,6 +243,7 @@ internal sealed class BroadPhase
 
     private void Insert(Proxy p, bool refiled)
     {
+        p.movedAt = _passes;
         var b = p.bounds;
         CellRange(b, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         p.cx0 = x0; p.cy0 = y0; p.cz0 = z0; p.cx1 = x1; p.cy1 = y1; p.cz1 = z1;
@@ -259,6 +264,7 @@ internal sealed class BroadPhase
         ref var slot = ref _slots[p.slot];
         slot.lo = p.lo;
         slot.hi = p.hi;
+        slot.moved = _passes;
         if ((p.group & 1) != 0) ListMoving(p, true);
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
@@ -399,6 +405,7 @@ internal sealed class BroadPhase
             ref var slot = ref _slots[p.slot];
             slot.lo = p.lo;
             slot.hi = p.hi;
+            slot.moved = p.movedAt = _passes;
             if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
@@ -457,6 +464,17 @@ internal sealed class BroadPhase
     }
 
     public int NewStamp() => ++_stamp;
+
+    // Every shape is given to the grid whenever it is set, so a proxy whose stamp is older than a trigger
+    // pass has kept its shape since that pass.
+    private int _passes;
+
+    /// <summary>Counts a trigger pass begun; the count before it is returned.</summary>
+    public int BeginTriggerPass() => _passes++;
+
+    /// <summary>The trigger passes begun when the shape filed in the slot was last set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int MovedAt(int slot) => _slots[slot].moved;
 
     /// <summary>Whether the last query found p.</summary>
     public bool FoundLast(Proxy p) => (p.large || p.slot < 0 ? p.stamp : _slots[p.slot].stamp) == _stamp;

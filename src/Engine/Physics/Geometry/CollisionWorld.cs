@@ -63,6 +63,8 @@ internal sealed class Proxy
     internal int index = -1;
     /// <summary>The last query that found it, while the grid keeps no slot for it.</summary>
     internal int stamp;
+    /// <summary>The grid's trigger passes begun when its shape was last set (see <see cref="BroadPhase.BeginTriggerPass"/>).</summary>
+    internal int movedAt;
     /// <summary>Where the grid keeps its bounds and stamp while it is filed in the cells, or -1.</summary>
     internal int slot = -1;
     internal bool large;
@@ -204,6 +206,8 @@ internal sealed class CollisionWorld
 
     /// <summary>What the trigger pass reads of the proxies in the grid's cells, by slot.</summary>
     internal BroadPhase.Held[] Held => _grid.held;
+
+    internal BroadPhase Grid => _grid;
 
     private bool Accept(Proxy p, int mask, bool hitTriggers, Proxy? ignore) =>
         p != ignore && (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
