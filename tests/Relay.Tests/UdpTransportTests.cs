@@ -204,6 +204,27 @@ public class UdpTransportTests
     }
 
     [Fact]
+    public void A_link_gone_silent_is_let_go_with_a_line_that_says_it_timed_out()
+    {
+        const int timeoutMs = 150;
+        using var server = new UdpServerTransport(0, disconnectTimeoutMs: timeoutMs);
+        var recorder = new Recorder();
+        server.Start(recorder);
+        using var log = Log.Capture();
+        var m = new NetManager(new EventBasedNetListener()) { DisconnectTimeout = 60_000 };
+        m.Start();
+        m.Connect("127.0.0.1", server.port, Protocol.ConnectTag);
+        var limit = Stopwatch.StartNew();
+        while (recorder.connected.Count == 0 && limit.Elapsed < TimeSpan.FromSeconds(5)) { server.Poll(); m.PollEvents(); Thread.Sleep(1); }
+        // gone without a goodbye, as a stopped process is
+        m.Stop(sendDisconnectMessages: false);
+        while (recorder.disconnected.Count == 0 && limit.Elapsed < TimeSpan.FromSeconds(10)) { server.Poll(); Thread.Sleep(1); }
+        var id = Assert.Single(recorder.connected);
+        Assert.Equal([id], recorder.disconnected);
+        Assert.Contains($"relay: connection {id} timed out: nothing heard for {timeoutMs} ms", log.Lines);
+    }
+
+    [Fact]
     public void Connection_ids_are_never_reused()
     {
         // LiteNetLib hands a peer's id out again once it has let go of the peer, a short timeout after it left

@@ -117,9 +117,12 @@ public sealed class UdpServerTransport : IServerTransport
         {
             if (IdOf(peer) is { } id) _handler.OnConnected(id);
         };
-        _listener.PeerDisconnectedEvent += (peer, _) =>
+        _listener.PeerDisconnectedEvent += (peer, info) =>
         {
-            if (IdOf(peer) is { } id && Forget(id)) _handler.OnDisconnected(id);
+            if (IdOf(peer) is not { } id || !Forget(id)) return;
+            // said, since a peer let go for silence may be a process that is only stalled (it then hears PeerNotFound)
+            if (info.Reason == DisconnectReason.Timeout) Log.Info($"relay: connection {id} timed out: nothing heard for {_manager.DisconnectTimeout} ms");
+            _handler.OnDisconnected(id);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
         {
