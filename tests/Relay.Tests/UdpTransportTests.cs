@@ -203,6 +203,25 @@ public class UdpTransportTests
         public void OnDisconnected(int connection) => disconnected.Add(connection);
     }
 
+    /// <summary>A bare LiteNetLib peer connecting to the server, polled until the server reports it or five seconds pass.</summary>
+    private static NetManager Connect(UdpServerTransport server, Recorder recorder, int disconnectTimeoutMs)
+    {
+        var m = new NetManager(new EventBasedNetListener()) { DisconnectTimeout = disconnectTimeoutMs };
+        m.Start();
+        var before = recorder.connected.Count;
+        m.Connect("127.0.0.1", server.port, Protocol.ConnectTag);
+        var limit = Stopwatch.StartNew();
+        while (recorder.connected.Count == before && limit.Elapsed < TimeSpan.FromSeconds(5)) { server.Poll(); m.PollEvents(); Thread.Sleep(1); }
+        return m;
+    }
+
+    /// <summary>Polls the server until it has reported that many disconnects, or five seconds pass.</summary>
+    private static void UntilDisconnected(UdpServerTransport server, Recorder recorder, int count)
+    {
+        var limit = Stopwatch.StartNew();
+        while (recorder.disconnected.Count < count && limit.Elapsed < TimeSpan.FromSeconds(5)) { server.Poll(); Thread.Sleep(1); }
+    }
+
     [Fact]
     public void A_link_gone_silent_is_let_go_with_a_line_that_says_it_timed_out()
     {
@@ -211,14 +230,10 @@ public class UdpTransportTests
         var recorder = new Recorder();
         server.Start(recorder);
         using var log = Log.Capture();
-        var m = new NetManager(new EventBasedNetListener()) { DisconnectTimeout = 60_000 };
-        m.Start();
-        m.Connect("127.0.0.1", server.port, Protocol.ConnectTag);
-        var limit = Stopwatch.StartNew();
-        while (recorder.connected.Count == 0 && limit.Elapsed < TimeSpan.FromSeconds(5)) { server.Poll(); m.PollEvents(); Thread.Sleep(1); }
+        var m = Connect(server, recorder, 60_000);
         // gone without a goodbye, as a stopped process is
         m.Stop(sendDisconnectMessages: false);
-        while (recorder.disconnected.Count == 0 && limit.Elapsed < TimeSpan.FromSeconds(10)) { server.Poll(); Thread.Sleep(1); }
+        UntilDisconnected(server, recorder, 1);
         var id = Assert.Single(recorder.connected);
         Assert.Equal([id], recorder.disconnected);
         Assert.Contains($"relay: connection {id} timed out: nothing heard for {timeoutMs} ms", log.Lines);
@@ -235,13 +250,8 @@ public class UdpTransportTests
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < 3; i++)
         {
-            var m = new NetManager(new EventBasedNetListener()) { DisconnectTimeout = timeoutMs };
-            m.Start();
-            m.Connect("127.0.0.1", server.port, Protocol.ConnectTag);
-            var limit = sw.Elapsed + TimeSpan.FromSeconds(5);
-            while (recorder.connected.Count <= i && sw.Elapsed < limit) { server.Poll(); m.PollEvents(); Thread.Sleep(1); }
-            m.Stop();
-            while (recorder.disconnected.Count <= i && sw.Elapsed < limit) { server.Poll(); Thread.Sleep(1); }
+            Connect(server, recorder, timeoutMs).Stop();
+            UntilDisconnected(server, recorder, i + 1);
             var released = sw.Elapsed + TimeSpan.FromMilliseconds(3 * timeoutMs);
             while (sw.Elapsed < released) { server.Poll(); Thread.Sleep(1); }
         }
