@@ -41,13 +41,12 @@ public sealed class KeyboardPlayTests(BrowserFixture fixture) : PageTests(fixtur
             $"fewer than {rounds} rounds", 5_000, g);
 
         // keys move the player: the camera that follows it moves
+        // held until the player has come half a metre, not for some frames: a slowed page brings the key's
+        // press and release to the game frames late, each by its own delay
         var before = await CameraAt(p);
         await p.page.Keyboard.DownAsync("w");
-        await p.FramesAsync(90);
+        await Walked(p, g, before, 0.5);
         await p.page.Keyboard.UpAsync("w");
-        var after = await CameraAt(p);
-        var moved = Math.Sqrt(Math.Pow(after[0] - before[0], 2) + Math.Pow(after[2] - before[2], 2));
-        Assert.True(moved > 0.5, $"the player moved {moved:0.00} m");
 
         // a zombie where the camera projects its chest, drawn in another colour than the empty background
         var at = await p.page.WaitForFunctionAsync(@"() => {

@@ -211,12 +211,4 @@ public abstract class PageTests(BrowserFixture fixture) : IClassFixture<BrowserF
         await Finger(touch, "touchEnd", 80, 520);
         await ThumbHomeAsync(p, "leftTP");
     }
-
-    /// <summary>A finger on the on-screen stick pushed forward and held for some frames of the game.</summary>
-    protected static async Task PushStick(ViewPageDriver p, ICDPSession touch, int frames)
-    {
-        await StickForward(p, touch, await CameraAt(p));
-        await p.FramesAsync(frames);
-        await LiftStick(p, touch);
-    }
 }

@@ -14,11 +14,12 @@ public sealed class TouchPlayTests(BrowserFixture fixture) : PageTests(fixture)
         await p.FramesAsync(30);
         await Shot(p, "level-phone");
 
+        // the stick held until the player has come half a metre, not for some frames: a slowed page
+        // brings the finger's moves to the game frames late
         var before = await CameraAt(p);
         var touch = await p.page.Context.NewCDPSessionAsync(p.page);
-        await PushStick(p, touch, 90);
-        var after = await CameraAt(p);
-        var moved = Math.Sqrt(Math.Pow(after[0] - before[0], 2) + Math.Pow(after[2] - before[2], 2));
-        Assert.True(moved > 0.5, $"the player moved {moved:0.00} m");
+        await StickForward(p, touch, before);
+        await Walked(p, g, before, 0.5);
+        await LiftStick(p, touch);
     }
 }
