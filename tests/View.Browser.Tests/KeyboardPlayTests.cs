@@ -29,9 +29,14 @@ public sealed class KeyboardPlayTests(BrowserFixture fixture) : PageTests(fixtur
             if (now == rounds) break;
             rounds = now;
         }
-        // a weapon between two shots takes no press: clicks until one goes
-        for (var i = 0; i < 20 && await Rounds(p) >= rounds; i++)
+        // a weapon between two shots takes no press: clicks until one goes. A slowed page brings the
+        // first click to the game after the count looked settled: a count that came up since is the one
+        // a shot must bring down
+        for (var i = 0; i < 20; i++)
         {
+            var now = await Rounds(p);
+            if (now < rounds) break;
+            rounds = now;
             await p.page.Mouse.DownAsync();
             await p.FramesAsync(6);
             await p.page.Mouse.UpAsync();
