@@ -131,8 +131,7 @@ public class Renderer : Component
     // a new pose only once someone reads it
     private Kept Placed()
     {
-        var k = _kept;
-        if (k is null || !ReferenceEquals(k.owner, this)) _kept = k = new Kept(this);
+        var k = Own();
         var t = transform;
         var version = t.HierarchyVersion();
         if (ReferenceEquals(k.transform, t) && k.version == version && Same(_localBounds, k.local)) return k;
@@ -218,11 +217,14 @@ public class Renderer : Component
     // the kept record is made with the renderer: one first judged in a later frame (enabled or shown again) builds nothing then
     protected override void OnCreate()
     {
-        if (_kept is null || !ReferenceEquals(_kept.owner, this)) _kept = new Kept(this);
-        if (_kept.listed) return;
+        var k = Own();
+        if (k.listed) return;
         Live.Add(this);
-        _kept.listed = true;
+        k.listed = true;
     }
+
+    // a copy holds its template's record until it makes its own
+    private Kept Own() => _kept is { } k && ReferenceEquals(k.owner, this) ? k : _kept = new Kept(this);
 
     // short-lived effects are the usual ones to go, and they were listed last: the search starts at the end,
     // by reference (a list's own search calls each renderer's Equals)

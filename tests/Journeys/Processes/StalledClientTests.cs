@@ -36,8 +36,7 @@ public class StalledClientTests
             // the guest starts meanwhile, so its start-up does not eat into the host's own 30 s
             using var guest = patient ? AppProcess.Start(Client("join")) : null;
             // the stall is the point here: a wall clock's silence on both ends of a real link
-            var stopped = Stopwatch.StartNew();
-            while (stopped.Elapsed < Stall) await Task.Delay(100);
+            await Task.Delay(Stall);
             Signal(host, "CONT");
 
             if (guest is null)
