@@ -99,14 +99,18 @@ public sealed class EnemyBench : IBenchmark
         Log.MinimumLevel = LogLevel.Error;
         try
         {
+            var digests = new List<string>();
             var (baseMean, baseP99, baseTotal, _, baseBytes) = Measure(map, 0, warmUp, frames);
+            digests.Add($"0: {StateDigest.Current():x16}");
             Console.WriteLine($"   {"enemies",8} {"mean ms",8} {"p99 ms",8} {"mean x",7} {"p99 x",7} {"sim s/s",8} {"bytes/f",8} {"refilled",9}");
             Console.WriteLine($"   {0,8} {baseMean,8:F3} {baseP99,8:F3} {1,7:F2} {1,7:F2} {frames * FrameDelta / baseTotal,8:F0} {baseBytes / frames,8} {0,9}");
             foreach (var n in counts)
             {
                 var (mean, p99, total, refilled, bytes) = Measure(map, n, warmUp, frames);
+                digests.Add($"{n}: {StateDigest.Current():x16}");
                 Console.WriteLine($"   {n,8} {mean,8:F3} {p99,8:F3} {mean / baseMean,7:F2} {p99 / baseP99,7:F2} {frames * FrameDelta / total,8:F0} {bytes / frames,8} {refilled,9}");
             }
+            if (options.Digest) Console.WriteLine($"   digest: {string.Join(", ", digests)}");
         }
         finally
         {

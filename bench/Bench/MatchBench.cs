@@ -54,6 +54,9 @@ public sealed class MatchBench : IBenchmark
                           $"of them without a remote call made or received: {round.callFree.frames}, {PerFrame(round.callFree)} bytes per frame");
         Console.WriteLine($"   calm frames that allocated anything: {round.calmAllocating.Count} of {round.calm.frames}" +
                           (round.calmAllocating.Count > 0 ? $", the most {round.calmAllocating.Max(f => f.bytes)} bytes" : ""));
+        if (options.Digest)
+            Console.WriteLine($"   digest: round {string.Join(" ", round.digests.Select(d => d.ToString("x16")))}" +
+                              (warm is null ? "" : $"; again {string.Join(" ", warm.digests.Select(d => d.ToString("x16")))}"));
     }
 
     private static string Verdict(bool met) => met ? "met" : "not met";

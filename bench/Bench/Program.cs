@@ -23,7 +23,8 @@ public interface IBenchmark
 /// <param name="Quick">fewer and shorter runs</param>
 /// <param name="Smoke">a few frames of each part and no measuring run: shows that the bench still runs, its figures mean nothing</param>
 /// <param name="Nodes">relay nodes of one cluster (`--nodes N`), measured beside a single node; 0 for none</param>
-public sealed record BenchOptions(bool Quick, bool Smoke = false, int Nodes = 0);
+/// <param name="Digest">print a digest of the state each run ends in (`--digest`), to show that a change kept results to the bit</param>
+public sealed record BenchOptions(bool Quick, bool Smoke = false, int Nodes = 0, bool Digest = false);
 
 public static class Program
 {
@@ -48,6 +49,7 @@ public static class Program
             .OrderBy(b => b.name, StringComparer.Ordinal).ToList();
         var quick = args.Contains("--quick");
         var smoke = args.Contains("--smoke");
+        var digest = args.Contains("--digest");
         var nodesAt = Array.IndexOf(args, "--nodes");
         var nodes = 0;
         if (nodesAt >= 0 && (nodesAt + 1 >= args.Length || !int.TryParse(args[nodesAt + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nodes) || nodes is < 2 or > 8))
@@ -84,7 +86,7 @@ public static class Program
                     if (smoke) RunOnce(type);
                     else BenchmarkRunner.Run(type, Config(quick));
                 }
-                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke, nodes));
+                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke, nodes, digest));
             }
             catch (Exception e)
             {

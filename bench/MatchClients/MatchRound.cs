@@ -75,6 +75,8 @@ public static class MatchBenchClient
 
     /// <summary>Objects and components made or destroyed here so far, and remote calls made or delivered.</summary>
     public static (long lives, long calls) Changes() => (Runtime.Current.LifeChanges, NetworkService.remoteCalls);
+
+    public static ulong Digest() => StateDigest.Current();
 }
 
 /// <summary>One room of three clients through the in-process relay, stepped on one thread.</summary>
@@ -106,9 +108,11 @@ public static class MatchRound
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
     /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it</param>
+    /// <param name="digests">each client's <see cref="StateDigest"/> at the end, in joining order</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
         (int frames, long bytes) calm, IReadOnlyList<(int frame, long bytes)> calmAllocating, (int frames, long bytes) callFree,
-        double setupSeconds, double earlySeconds, Compiled jit, Compiled jitStepping, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds)
+        double setupSeconds, double earlySeconds, Compiled jit, Compiled jitStepping, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds,
+        IReadOnlyList<ulong> digests)
     {
         public double simulatedSeconds => (double)frames / Hz;
         public double speed => simulatedSeconds / wallSeconds;
@@ -237,7 +241,7 @@ public static class MatchRound
         var (jit, jitStepping) = (Compiled.Now(false) - jitBefore, Compiled.Now(true) - jitSteppingBefore);
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
             calm, calmAllocating, callFree, setup, (early ?? wall).TotalSeconds, jit, jitStepping, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
-            cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null);
+            cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null, clients.Select(c => c.Run(MatchBenchClient.Digest)).ToList());
     }
 
     /// <summary>
