@@ -30,6 +30,8 @@ public sealed class ViewPageDriver(IPage page, bool touch)
     /// <summary>Where the driver's steps are told, when someone listens.</summary>
     public Action<string>? trace;
 
+    private string? _lastTap;
+
     /// <summary>What the page wrote to its console, and its uncaught errors.</summary>
     public readonly List<string> console = [];
 
@@ -66,9 +68,20 @@ public sealed class ViewPageDriver(IPage page, bool touch)
     /// <summary>Waits until the page shows an interactable widget of that object name, and answers the topmost.</summary>
     public async Task<ShownWidget> WaitWidgetAsync(string name, float timeout = Wait)
     {
-        await page.WaitForFunctionAsync(
-            "name => window.quorlin.widgets().some(w => (w.name === name || w.name.endsWith('/' + name)) && (w.flags & 64) !== 0 && w.rect.w > 0)", name,
-            new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 100 });
+        try
+        {
+            await page.WaitForFunctionAsync(
+                "name => window.quorlin.widgets().some(w => (w.name === name || w.name.endsWith('/' + name)) && (w.flags & 64) !== 0 && w.rect.w > 0)", name,
+                new PageWaitForFunctionOptions { Timeout = timeout, PollingInterval = 100 });
+        }
+        catch (TimeoutException)
+        {
+            // say what the page showed instead, and what was tapped last, so a lost tap can be told from a slow page
+            string shown;
+            try { shown = string.Join(", ", (await WidgetsAsync()).Where(w => w.interactable).Select(w => w.name)); }
+            catch (TimeoutException) { shown = "(the page does not answer)"; }
+            throw new TimeoutException($"no interactable \"{name}\" in {timeout / 1000:0} s; the last tap: {_lastTap ?? "none"}; interactable now: {shown}");
+        }
         var all = await WidgetsAsync();
         return all.Last(w => w.Is(name) && w.interactable);
     }
@@ -108,6 +121,7 @@ public sealed class ViewPageDriver(IPage page, bool touch)
             }
         if (free is not { } spot) throw new InvalidOperationException($"\"{name}\" is covered by {string.Join(", ", over.Select(o => o.name))}");
         var (x, y) = spot;
+        _lastTap = $"{name} at ({x:0}, {y:0}) after {checks} checks";
         if (touch) await page.Touchscreen.TapAsync(x, y);
         else await page.Mouse.ClickAsync(x, y);
     }
