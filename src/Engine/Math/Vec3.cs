@@ -116,6 +116,12 @@ public struct Vec3 : IEquatable<Vec3>
     /// <summary>The same vector with its height set to zero.</summary>
     public readonly Vec3 Flat => new(x, 0f, z);
 
+    /// <summary>The very same bits: unlike <see cref="Equals(Vec3)"/>, 0 and -0 differ.</summary>
+    internal static bool SameBits(in Vec3 a, in Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
     public readonly bool Equals(Vec3 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);
     public override readonly bool Equals(object? obj) => obj is Vec3 v && Equals(v);
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);

@@ -138,7 +138,12 @@ public class TriggerPassTests
             else if (r < 0.38f) t.root.transform.rotation = Quat.Euler(_rng.Range(0f, 360f), _rng.Range(0f, 360f), _rng.Range(0f, 360f));
             else if (r < 0.40f) c.enabled = !c.enabled;
             else if (r < 0.42f) t.root.SetActive(!t.root.activeSelf);
-            else if (r < 0.44f) t.holder.layer = FirstLayer + _rng.Range(0, Layers);
+            else if (r < 0.44f)
+            {
+                t.holder.layer = FirstLayer + _rng.Range(0, Layers);
+                // a sphere turned about its centre keeps its shape to the bit, but not its layer
+                if (_rng.Value < 0.5f) t.root.transform.rotation = Quat.Euler(0f, _rng.Range(0f, 360f), 0f);
+            }
             else if (r < 0.45f) c.isTrigger = !c.isTrigger;
             else if (r < 0.46f) c.excludeLayers = _rng.Value < 0.5f ? 0 : 1 << (FirstLayer + _rng.Range(0, Layers));
             else if (r < 0.48f) Listen(_rng.Value < 0.5f ? t.holder : t.root);

@@ -187,6 +187,8 @@ public abstract class Collider : Component
             return;
         }
         _rejected = false;
+        // a shape given again to the very bits it had moves nothing (an idle player's controller, a zone set where it stands)
+        var unmoved = p.InWorld && p.shape.SameBits(s);
         p.shape = s;
         p.layer = o.layer;
         p.isTrigger = _isTrigger;
@@ -228,8 +230,9 @@ public abstract class Collider : Component
             }
         }
         var world = PhysicsSystem.WorldOf(this);
-        if (p.InWorld) world.Update(p);
-        else world.Add(p);
+        if (!p.InWorld) world.Add(p);
+        else if (unmoved) world.Unmoved(p);
+        else world.Update(p);
         PhysicsSystem.MovingChanged(this, p);
     }
 

@@ -171,6 +171,16 @@ internal sealed class CollisionWorld
         if (p.InWorld) _grid.Update(p);
     }
 
+    /// <summary>
+    /// The same for a proxy given again the very shape it holds: its cells, bounds and stamp stay, so the
+    /// trigger pass keeps its pairs untested. A large one is listed again, as an update does.
+    /// </summary>
+    public void Unmoved(Proxy p)
+    {
+        if (p.large) Update(p);
+        else if (p.InWorld) _grid.Regroup(p);
+    }
+
     /// <summary>Moves a proxy to another layer.</summary>
     public void SetLayer(Proxy p, int layer)
     {

@@ -42,6 +42,12 @@ internal struct Shape
         return Capsule(c - d, c + d, r);
     }
 
+    /// <summary>The very same shape, bit for bit: given again, it moves nothing.</summary>
+    public readonly bool SameBits(in Shape o) =>
+        kind == o.kind && Vec3.SameBits(center, o.center) && Vec3.SameBits(p0, o.p0) && Vec3.SameBits(p1, o.p1)
+        && BitConverter.SingleToInt32Bits(radius) == BitConverter.SingleToInt32Bits(o.radius)
+        && Vec3.SameBits(ax, o.ax) && Vec3.SameBits(ay, o.ay) && Vec3.SameBits(az, o.az) && Vec3.SameBits(half, o.half);
+
     public readonly bool IsSegment => kind != ShapeKind.Box;
 
     public readonly bool IsValid
