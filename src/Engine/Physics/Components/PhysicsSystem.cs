@@ -453,31 +453,46 @@ internal static class PhysicsSystem
             // the candidates filed in the cells are read from the grid's copies, their proxies only for the shape
             var held = world.Held;
             var staysHeard = (ReceiversOf(t) & StayBit) != 0;
+            var last = t.pairsPass == pass - 1 ? CollectionsMarshal.AsSpan(_lastFound).Slice(t.pairsAt, t.pairsCount) : default;
+            var unfiled = 0;
+            var mark = last.Length > 0 ? Mark(last, held, out unfiled) : 0;
+            if (_met.Length < last.Length) _met = new bool[2 * last.Length];
+            var met = _met.AsSpan(0, last.Length);
+            met.Clear();
             // a pair of the last pass whose sides have both kept their shapes since still overlaps: its shapes are not read again
-            var mark = tp.movedAt < since && t.pairsPass == pass - 1 ? Mark(t, held) : 0;
+            var still = tp.movedAt < since;
+            var sequence = tp.sequence;
             foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
             {
                 ref var h = ref held[slot];
                 if (!Admits(tp, moving, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body)) continue;
                 var how = How(moving, h.moving);
-                var kept = mark != 0 && h.pairedMark == mark && h.pairedHow == how && grid.MovedAt(slot) < since;
+                var at = mark != 0 && h.pairedMark == mark ? h.pairedAt : -1;
+                var kept = still && at >= 0 && last[at].how == how && grid.MovedAt(slot) < since;
                 if (!kept && !Overlap(tp, how, in h.proxy.shape)) continue;
                 if (h.receiversAt != version)
                 {
                     h.receivers = ReceiversOf(Unsafe.As<Collider>(h.owner!));
                     h.receiversAt = version;
                 }
+                if (at < 0 && unfiled > 0) at = IndexOf(last, h.sequence);
                 // a stay neither side hears is passed over unless what they hear changes before it comes
-                _found.Add(new FoundPair(h.sequence, Unsafe.As<Collider>(h.owner!), !staysHeard && (h.receivers & StayBit) == 0, slot, how));
+                Found(t, sequence, at, met, new FoundPair(h.sequence, Unsafe.As<Collider>(h.owner!), !staysHeard && (h.receivers & StayBit) == 0, slot, how));
             }
             // only colliders put shapes in this world: no cast walking the collider's kinds for each candidate
             foreach (var q in CollectionsMarshal.AsSpan(Scratch))
             {
                 var qMoving = Unsafe.As<Collider>(q.owner!).inMoving;
                 if (Admits(tp, moving, q.sequence, q.excludeLayers, q.isTrigger, qMoving, q.body) && Overlap(tp, How(moving, qMoving), in q.shape))
-                    _found.Add(new FoundPair(q.sequence, Unsafe.As<Collider>(q.owner!), false, -1, How(moving, qMoving)));
+                    Found(t, sequence, IndexOf(last, q.sequence), met, new FoundPair(q.sequence, Unsafe.As<Collider>(q.owner!), false, -1, How(moving, qMoving)));
             }
-            Compare(t, tp.sequence, from, pass);
+            // what the trigger held and did not find again exited
+            for (var i = 0; i < last.Length; i++)
+                if (!met[i]) Listed(_exits, t, sequence, in last[i], TriggerCall.Exit);
+            t.pairsPass = pass;
+            t.pairsAt = from;
+            t.pairsCount = _found.Count - from;
+            if (t.pairsCount > 0) _holders.Add(t);
         }
         // a trigger that found nothing this pass, or was not looked at, lets go of every pair it held
         foreach (var t in _lastHolders)
@@ -486,68 +501,33 @@ internal static class PhysicsSystem
     }
 
     /// <summary>
-    /// Sorts what trigger t found this pass by the other side and walks it beside what it found the pass
-    /// before: what is new entered, what is gone exited, the rest stayed. Each pass's pairs of a trigger lie
-    /// together in one list, so nothing is looked up by key and only the calls to deliver are sorted.
+    /// Lists a pair trigger t found this pass: one it held the pass before (at, its place among those, or
+    /// -1) stayed, any other entered. The calls are sorted by key as they are delivered, so the pairs are
+    /// taken in the order they were gathered.
     /// </summary>
-    private static void Compare(Collider t, long sequence, int from, int pass)
+    private static void Found(Collider t, long sequence, int at, Span<bool> met, FoundPair f)
     {
-        var found = CollectionsMarshal.AsSpan(_found)[from..];
-        SortFound(found);
-        var last = t.pairsPass == pass - 1 ? CollectionsMarshal.AsSpan(_lastFound).Slice(t.pairsAt, t.pairsCount) : default;
-        int k = 0, n = 0;
-        while (k < last.Length || n < found.Length)
+        if (at >= 0)
         {
-            if (n == found.Length || (k < last.Length && last[k].other < found[n].other))
-            {
-                Listed(_exits, t, sequence, in last[k++], TriggerCall.Exit);
-                continue;
-            }
-            ref var f = ref found[n++];
-            var stays = k < last.Length && last[k].other == f.other;
-            if (stays) k++;
+            met[at] = true;
             // a quiet stay is listed only if a handler changes what someone hears (see QuietStays)
-            if (stays && f.quiet) f.stayed = true;
-            else Listed(_calls, t, sequence, in f, stays ? TriggerCall.Stay : TriggerCall.Enter);
+            if (f.quiet) f.stayed = true;
+            else Listed(_calls, t, sequence, in f, TriggerCall.Stay);
         }
-        t.pairsPass = pass;
-        t.pairsAt = from;
-        t.pairsCount = found.Length;
-        if (found.Length > 0) _holders.Add(t);
+        else Listed(_calls, t, sequence, in f, TriggerCall.Enter);
+        _found.Add(f);
     }
 
-    /// <summary>
-    /// Puts what a trigger found in the order of the other sides' creation. The cells give each body's
-    /// shapes cell by cell, so a crowd's come mixed: the sort moves keys packed with their place, not the pairs.
-    /// </summary>
-    private static void SortFound(Span<FoundPair> found)
+    /// <summary>Where the other side was among a trigger's pairs of the last pass, or -1.</summary>
+    private static int IndexOf(ReadOnlySpan<FoundPair> last, long other)
     {
-        var n = found.Length;
-        if (n < 2) return;
-        if (_places.Length < n)
-        {
-            _places = new long[2 * n];
-            _moved = new FoundPair[2 * n];
-        }
-        var places = _places.AsSpan(0, n);
-        var inOrder = true;
-        for (var i = 0; i < n; i++)
-        {
-            places[i] = (found[i].other << PlaceBits) | (uint)i;
-            inOrder &= i == 0 || places[i] > places[i - 1];
-        }
-        if (inOrder) return;
-        places.Sort();
-        var moved = _moved.AsSpan(0, n);
-        found.CopyTo(moved);
-        for (var i = 0; i < n; i++) found[i] = moved[(int)(places[i] & PlaceMask)];
+        for (var i = 0; i < last.Length; i++)
+            if (last[i].other == other) return i;
+        return -1;
     }
 
-    // creation orders stay below 2^32 (the pairs' keys hold them so), a gather's finds below 2^20
-    private const int PlaceBits = 20;
-    private const long PlaceMask = (1L << PlaceBits) - 1;
-    private static long[] _places = new long[GatherRoom];
-    private static FoundPair[] _moved = new FoundPair[GatherRoom];
+    // which of the last pass's pairs of the trigger being looked at were found again
+    private static bool[] _met = new bool[GatherRoom];
 
     /// <summary>This pass's quiet stays, sorted, for a pass in which a handler changed what someone hears.</summary>
     private static TriggerCalls QuietStays()
@@ -650,19 +630,25 @@ internal static class PhysicsSystem
     private static bool Overlap(Proxy tp, int how, in Shape qShape) =>
         ((how & 1) != 0 && Intersect.Overlaps(tp.shape, qShape)) || ((how & 2) != 0 && Intersect.Overlaps(qShape, tp.shape));
 
-    /// <summary>Marks the candidates that paired with trigger t in the last pass, with how they were tested; the mark is returned.</summary>
-    private static int Mark(Collider t, BroadPhase.Held[] held)
+    /// <summary>
+    /// Marks the candidates that paired with a trigger in the last pass with where each pair lies among
+    /// those; the mark is returned, and how many pairs could not be marked (found again by their other side).
+    /// </summary>
+    private static int Mark(ReadOnlySpan<FoundPair> last, BroadPhase.Held[] held, out int unfiled)
     {
         // never 0, which marks nothing
         var mark = ++_marks == 0 ? ++_marks : _marks;
-        foreach (ref readonly var f in CollectionsMarshal.AsSpan(_lastFound).Slice(t.pairsAt, t.pairsCount))
+        unfiled = 0;
+        for (var i = 0; i < last.Length; i++)
         {
-            if (f.slot < 0) continue;
+            var slot = last[i].slot;
             // the slot may have been given to another proxy since
-            ref var h = ref held[f.slot];
-            if (h.sequence != f.other) continue;
-            h.pairedMark = mark;
-            h.pairedHow = f.how;
+            if (slot >= 0 && held[slot].sequence == last[i].other)
+            {
+                held[slot].pairedMark = mark;
+                held[slot].pairedAt = i;
+            }
+            else unfiled++;
         }
         return mark;
     }
@@ -745,7 +731,7 @@ internal static class PhysicsSystem
     }
 
     /// <summary>
-    /// This pass's and the last pass's pairs, each trigger's together and sorted by the other side (see
+    /// This pass's and the last pass's pairs, each trigger's together in the order they were gathered (see
     /// <see cref="Collider.pairsAt"/>), and the triggers that hold some.
     /// </summary>
     private static List<FoundPair> _found = new(PairRoom), _lastFound = new(PairRoom);

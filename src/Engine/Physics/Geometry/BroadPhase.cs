@@ -69,8 +69,8 @@ internal sealed class BroadPhase
         /// <summary>The contact kinds its collider's handlers hear, while receiversAt is the trigger pass's version of them.</summary>
         public int receivers;
         public long receiversAt;
-        /// <summary>The trigger pass's mark while a trigger it paired with last pass looks at its candidates, and how the pair was tested.</summary>
-        public int pairedMark, pairedHow;
+        /// <summary>The trigger pass's mark while a trigger it paired with last pass looks at its candidates, and where that pair lies among the trigger's.</summary>
+        public int pairedMark, pairedAt;
     }
 
     private Held[] _held = new Held[256];
