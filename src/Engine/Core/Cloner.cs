@@ -137,16 +137,18 @@ internal static class Cloner
     private static object? Copy(object? v, Dictionary<object, object> map)
     {
         if (v is null) return null;
-        var type = v.GetType();
-        if (!NeedsCopy(type)) return v;
         if (v is SceneObject or Transform or Component) return map.TryGetValue(v, out var m) ? m : v;
-        if (type.IsValueType) return CopyFields(v, type, map);
+        var type = v.GetType();
+        var how = HowOf(type);
+        if (how.kind == Kind.Shared) return v;
+        if (how.kind == Kind.Struct) return CopyFields(v, type, map);
         if (map.TryGetValue(v, out var done)) return done;
-        if (v is Array arr)
+        if (how.kind == Kind.Array)
         {
+            var arr = (Array)v;
             var copy = (Array)arr.Clone();
             map[v] = copy;
-            if (!NeedsCopy(type.GetElementType()!)) return copy;
+            if (!how.elementsCopied) return copy;
             // an array of references is indexed as such; only structs go through the boxing accessors
             if (copy is object?[] refs)
                 for (var i = 0; i < refs.Length; i++) refs[i] = Copy(refs[i], map);
@@ -154,22 +156,35 @@ internal static class Cloner
                 for (var i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map), i);
             return copy;
         }
-        if (CollectionKind(type) is { } kind)
+        if (how.collection is { } kind)
         {
             var made = kind.Make(v);
             map[v] = made;
             kind.Fill(v, made, map);
             return made;
         }
-        if (IsCopiedData(type))
         {
             var copy = CloneOf(v);
             map[v] = copy;
             CopyFields(copy, type, map);
             return copy;
         }
-        return v;
     }
+
+    private enum Kind { Shared, Struct, Array, Collection, Data }
+
+    /// <summary>What a value of one runtime type takes to copy, worked out once: a copy asks for every field value it meets.</summary>
+    private readonly record struct How(Kind kind, bool elementsCopied = false, Collection? collection = null);
+
+    private static readonly ConcurrentDictionary<Type, How> Hows = new();
+
+    private static How HowOf(Type type) => Hows.GetOrAdd(type, static t =>
+        !NeedsCopy(t) ? new How(Kind.Shared)
+        : t.IsValueType ? new How(Kind.Struct)
+        : t.IsArray ? new How(Kind.Array, NeedsCopy(t.GetElementType()!))
+        : CollectionKind(t) is { } kind ? new How(Kind.Collection, collection: kind)
+        : IsCopiedData(t) ? new How(Kind.Data)
+        : new How(Kind.Shared));
 
     private static readonly Func<object, object> CloneOf = MemberwiseCloneMethod.CreateDelegate<Func<object, object>>();
 
@@ -330,14 +345,20 @@ internal static class Cloner
 
     private static object CopyFields(object target, Type type, Dictionary<object, object> map)
     {
-        foreach (var f in Fields(type))
+        foreach (var (f, valueType) in CopiedFields(type))
         {
             var fv = f.GetValue(target);
             if (fv is null) continue;
             var nv = Copy(fv, map);
             // A boxed struct was copied in its box: it must always be written back.
-            if (!ReferenceEquals(nv, fv) || f.FieldType.IsValueType) f.SetValue(target, nv);
+            if (!ReferenceEquals(nv, fv) || valueType) f.SetValue(target, nv);
         }
         return target;
     }
+
+    // the fields beside whether each holds a struct, read once per type instead of once per copied field
+    private static readonly ConcurrentDictionary<Type, (FieldInfo field, bool valueType)[]> CopiedFieldCache = new();
+
+    private static (FieldInfo field, bool valueType)[] CopiedFields(Type t) =>
+        CopiedFieldCache.GetOrAdd(t, static type => [.. Fields(type).Select(f => (f, f.FieldType.IsValueType))]);
 }
