@@ -22,7 +22,7 @@ public sealed class SceneObject
         if (!isPrototype)
         {
             scene = runtime.SceneForNewObjects;
-            scene.AddRoot(this);
+            scene.AddNewRoot(this);
             runtime.RegisterObject(this);
             runtime.CountLifeChange();
         }

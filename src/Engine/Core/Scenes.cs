@@ -24,7 +24,20 @@ public sealed class Scene
         if (!_roots.Contains(o)) _roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    /// <summary>An object just made is in no list yet: it goes to the end without a search of the roots.</summary>
+    internal void AddNewRoot(SceneObject o) => _roots.Add(o);
+
+    // a copy's objects are each made a root and given a parent straight after: the search starts at the
+    // end, by reference (the list's own search calls each root's Equals from the start)
+    internal void RemoveRoot(SceneObject o)
+    {
+        for (var i = _roots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_roots[i], o))
+            {
+                _roots.RemoveAt(i);
+                return;
+            }
+    }
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     public override string ToString() => $"Scene({name}, {buildIndex})";

@@ -154,6 +154,31 @@ public class SceneTests
     }
 
     [Fact]
+    public void Roots_keep_their_order_as_objects_are_parented_copied_freed_and_destroyed()
+    {
+        Scenes.Register("roots", 41, _ => { });
+        Scenes.LoadNow(41);
+        var rt = Runtime.Current;
+        string Roots() => string.Join(" ", Scenes.active.GetRootObjects().Select(o => o.name));
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        var d = new SceneObject("d");
+        b.transform.SetParent(a.transform);
+        Assert.Equal("a c d", Roots());
+        var copy = SceneObject.Instantiate(a, Vec3.zero, Quat.identity);
+        copy.name = "a2";
+        Assert.Equal("a c d a2", Roots());
+        b.transform.SetParent(null);
+        SceneObject.Destroy(c);
+        rt.Step();
+        Assert.Equal("a d a2 b", Roots());
+        d.transform.SetParent(copy.transform);
+        d.transform.SetParent(null);
+        Assert.Equal("a a2 b d", Roots());
+    }
+
+    [Fact]
     public void A_new_runtime_forgets_the_last_runtime_s_content()
     {
         Scenes.Register("leftover", 40, _ => { });
