@@ -15,12 +15,15 @@ internal sealed class BroadPhase
     private readonly float _inv;
     private readonly CellMap<CellLists> _cells = new();
     private readonly List<Proxy> _large = new();
-    // cells emptied, for cells filled later; the roomy ones apart, kept for the cells a crowd packs
-    // room up front for the cells a crowd leaves empty: a corpse's shape leaving the last cells it held builds nothing
-    private readonly Stack<CellLists> _spare = new(SpareRoom);
-    private const int SpareRoom = 256;
+    // cells emptied, for cells filled later; the roomy ones apart, kept for the cells a crowd packs.
+    // Both have room for every cell of their kind made, so cells a crowd leaves empty build nothing.
+    private readonly Stack<CellLists> _spare = new();
     private readonly List<CellLists> _roomy = [];
+    private int _plainCells, _roomyCells;
     private const int CellRoom = 16;
+    // empty cells kept ready as shapes are added: bodies thrown or sinking into cells never used before
+    // (a ragdoll, a corpse) take these in a frame that makes nothing
+    private const int SpareFloor = 32;
     // room up front for the cells a crowd packs (a few dozen bones and hit parts each), so that none has
     // to grow during play
     private static readonly int[] CrowdRoom = [.. Enumerable.Repeat(64, 16), .. Enumerable.Repeat(128, 16), .. Enumerable.Repeat(256, 8)];
@@ -234,12 +237,16 @@ internal sealed class BroadPhase
     {
         _cell = cellSize;
         _inv = 1f / cellSize;
-        foreach (var room in CrowdRoom) _roomy.Add(new CellLists(room));
+        foreach (var room in CrowdRoom) _roomy.Add(NewCell(room));
     }
 
     public float CellSize => _cell;
 
-    public void Insert(Proxy p) => Insert(p, refiled: false);
+    public void Insert(Proxy p)
+    {
+        Insert(p, refiled: false);
+        TopUpSpare();
+    }
 
     private void Insert(Proxy p, bool refiled)
     {
@@ -277,12 +284,25 @@ internal sealed class BroadPhase
                 }
     }
 
+    private CellLists NewCell(int room = CellRoom)
+    {
+        if (room > CellRoom) _roomy.EnsureCapacity(++_roomyCells);
+        else _spare.EnsureCapacity(++_plainCells);
+        return new CellLists(room);
+    }
+
+    private void TopUpSpare()
+    {
+        while (_spare.Count < SpareFloor) _spare.Push(NewCell());
+        _cells.EnsureCapacity(_cells.Count + SpareFloor);
+    }
+
     private CellLists Spare(bool refiled)
     {
         if (_spare.Count > 0) return _spare.Pop();
         // shapes added (a level's, while it loads) leave the crowd's room kept; a proxy moving into a cell
         // not in use borrows the least roomy kept one rather than making a cell in play
-        if (_roomy.Count == 0 || (!refiled && _roomy.Count <= CrowdRoom.Length)) return new CellLists();
+        if (_roomy.Count == 0 || (!refiled && _roomy.Count <= CrowdRoom.Length)) return NewCell();
         var least = 0;
         for (var i = 1; i < _roomy.Count; i++)
             if (_roomy[i].Room < _roomy[least].Room) least = i;
@@ -314,7 +334,7 @@ internal sealed class BroadPhase
         var best = -1;
         for (var i = 0; i < _roomy.Count && refiled; i++)
             if (_roomy[i].Room > full.Room && (best < 0 || _roomy[i].Room < _roomy[best].Room)) best = i;
-        var to = best >= 0 ? TakeRoomy(best) : new CellLists(2 * full.Room);
+        var to = best >= 0 ? TakeRoomy(best) : NewCell(2 * full.Room);
         full.MoveTo(to);
         Keep(full);
         return to;

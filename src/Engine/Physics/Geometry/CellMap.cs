@@ -90,6 +90,18 @@ internal sealed class CellMap<T> where T : class
         }
     }
 
+    /// <summary>Room for this many cells without growing.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (_values.Length < count)
+        {
+            var length = Math.Max(count, 2 * _values.Length);
+            Array.Resize(ref _values, length);
+            Array.Resize(ref _nextFreed, length);
+        }
+        while (2 * count > _table.Length) Grow();
+    }
+
     private void Place(Bucket b)
     {
         var mask = _table.Length - 1;
