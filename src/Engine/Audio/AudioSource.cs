@@ -115,11 +115,26 @@ public sealed class AudioSource : Component
 
     private static void Ending(AudioVoice v) => Ended.Enqueue((v, Runtime.Current.FrameCount));
 
+    // Voices made ahead as sources start (which counts as a creation), for a sound that starts in a frame that
+    // makes nothing while no voice ended long enough ago; the queue of ended ones has room for every voice made.
+    private static readonly Stack<AudioVoice> Spare = new(SpareVoices);
+    private const int SpareVoices = 16;
+    private static int _voices;
+
     private static AudioVoice EndedOrNewVoice(AudioClip clip, float volume, float pitch, bool loop = false)
     {
-        if (!Ended.TryPeek(out var oldest) || oldest.endedFrame >= Runtime.Current.FrameCount - 1) return new AudioVoice(clip, volume, pitch, loop);
-        Ended.Dequeue();
-        return oldest.voice.Restart(clip, volume, pitch, loop);
+        if (Ended.TryPeek(out var oldest) && oldest.endedFrame < Runtime.Current.FrameCount - 1)
+        {
+            Ended.Dequeue();
+            return oldest.voice.Restart(clip, volume, pitch, loop);
+        }
+        return Spare.TryPop(out var spare) ? spare.Restart(clip, volume, pitch, loop) : NewVoice().Restart(clip, volume, pitch, loop);
+    }
+
+    private static AudioVoice NewVoice()
+    {
+        Ended.EnsureCapacity(++_voices);
+        return AudioVoice.Unplayed();
     }
 
     /// <summary>The source's main voice is replaced or dropped: a view that copies the voices sees it go.</summary>
@@ -221,6 +236,11 @@ public sealed class AudioSource : Component
         _sources++;
         Playing.EnsureCapacity(_sources);
         Pass.EnsureCapacity(_sources);
+    }
+
+    protected override void OnStart()
+    {
+        while (Spare.Count < SpareVoices) Spare.Push(NewVoice());
     }
 
     protected override void OnDestroy() => _sources--;

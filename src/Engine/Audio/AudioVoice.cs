@@ -11,6 +11,15 @@ public sealed class AudioVoice
         this.loop = loop;
     }
 
+    // a voice made ahead, silent until it is restarted with a clip
+    private AudioVoice()
+    {
+        clip = null!;
+        isPlaying = false;
+    }
+
+    internal static AudioVoice Unplayed() => new();
+
     public AudioClip clip { get; private set; }
     public float volume;
     public float pitch;
