@@ -106,9 +106,9 @@ public class Renderer : Component
     /// that is not its own (the cloner shares plain classes) and makes its own.
     /// </summary>
     [SharedByCopies]
-    private sealed class Kept(Renderer owner)
+    private sealed class Kept(Renderer? owner)
     {
-        public readonly Renderer owner = owner;
+        public Renderer? owner = owner;
         public Transform? transform;
         public int version;
         public Bounds local;
@@ -125,7 +125,25 @@ public class Renderer : Component
         public bool seen;
         // in the list of live renderers: a crowd's copies come and go without a search of the list
         public bool listed;
+
+        /// <summary>A spare record, as a new one would be, for another renderer.</summary>
+        public Kept For(Renderer r)
+        {
+            owner = r;
+            transform = null;
+            version = poses = seenStamp = seenPose = 0;
+            local = world = default;
+            worldKnown = ballKnown = seen = listed = false;
+            ballCentre = default;
+            ballRadius = seenCull = 0f;
+            return this;
+        }
     }
+
+    // Records of destroyed renderers, and some made ahead as renderers start (which counts as a creation):
+    // a skin shown the first time in a frame that makes nothing (a corpse's burnt one) takes one of these.
+    private static readonly Stack<Kept> SpareKept = new(KeptRoom);
+    private const int KeptFloor = 8, KeptRoom = 256;
 
     // most renderers stand still: their pose is taken again only once their world pose moved, and the box of
     // a new pose only once someone reads it
@@ -224,20 +242,28 @@ public class Renderer : Component
     }
 
     // a copy holds its template's record until it makes its own
-    private Kept Own() => _kept is { } k && ReferenceEquals(k.owner, this) ? k : _kept = new Kept(this);
+    private Kept Own() => _kept is { } k && ReferenceEquals(k.owner, this) ? k : _kept = SpareKept.TryPop(out var spare) ? spare.For(this) : new Kept(this);
+
+    protected override void OnStart()
+    {
+        while (SpareKept.Count < KeptFloor) SpareKept.Push(new Kept(null));
+    }
 
     // short-lived effects are the usual ones to go, and they were listed last: the search starts at the end,
     // by reference (a list's own search calls each renderer's Equals)
     protected override void OnDestroy()
     {
-        if (_kept is not { listed: true } k || !ReferenceEquals(k.owner, this)) return;
-        for (var i = Live.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(Live[i], this))
-            {
-                Live.RemoveAt(i);
-                break;
-            }
-        k.listed = false;
+        if (_kept is not { } k || !ReferenceEquals(k.owner, this)) return;
+        if (k.listed)
+            for (var i = Live.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(Live[i], this))
+                {
+                    Live.RemoveAt(i);
+                    break;
+                }
+        k.owner = null;
+        _kept = null;
+        if (SpareKept.Count < KeptRoom) SpareKept.Push(k);
     }
 
     /// <summary>End of frame: who the main camera sees now; raises the callbacks on changes.</summary>
