@@ -462,8 +462,13 @@ internal static class PhysicsSystem
             // a pair of the last pass whose sides have both kept their shapes since still overlaps: its shapes are not read again
             var still = tp.movedAt < since;
             var sequence = tp.sequence;
-            foreach (var slot in CollectionsMarshal.AsSpan(ScratchSlots))
+            var slots = CollectionsMarshal.AsSpan(ScratchSlots);
+            for (var i = 0; i < slots.Length; i++)
             {
+                // the copies and shapes were written a step ago and have left the cache: asked for ahead
+                if (i + CopyAhead < slots.Length) Prefetch.Line(ref held[slots[i + CopyAhead]]);
+                if (i + ShapeAhead < slots.Length) Prefetch.Line(ref held[slots[i + ShapeAhead]].proxy.shape);
+                var slot = slots[i];
                 ref var h = ref held[slot];
                 if (!Admits(tp, moving, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body)) continue;
                 var how = How(moving, h.moving);
@@ -499,6 +504,8 @@ internal static class PhysicsSystem
             if (t.pairsPass == pass - 1) Let(t, pass);
         DeliverTriggers(version);
     }
+
+    private const int CopyAhead = 8, ShapeAhead = 4;
 
     /// <summary>
     /// Lists a pair trigger t found this pass: one it held the pass before (at, its place among those, or
