@@ -51,6 +51,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The entry as it stands, even an original's not yet taken over (for memory hints only).</summary>
+    internal Proxy filed => _proxy;
+
     private void Own()
     {
         if (_ownFor != Sequence) TakeOwn();

@@ -207,6 +207,7 @@ internal static class PhysicsSystem
             var changed = Transform.Changed;
             for (var i = 0; i < changed.Count; i++)
             {
+                Ahead(changed, i);
                 var t = changed[i];
                 t.Dequeue();
                 Poll(t);
@@ -220,6 +221,32 @@ internal static class PhysicsSystem
             if (Joints[i]) Joints[i].BuildIfNeeded();
         foreach (var b in Bodies)
             b.RefreshMassIfNeeded();
+    }
+
+    // A crowd's bones lie all over memory, and each leads to its parent, body, state, collider, object and
+    // proxy: each is asked for a few bones ahead, from what the hints asked before have brought in (as
+    // many lines as each object fills).
+    private const int TransformsAhead = 8, HoldersAhead = 4, PartsAhead = 2;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Ahead(List<Transform> changed, int i)
+    {
+        var n = changed.Count;
+        if (i + TransformsAhead < n) Prefetch.Object(changed[i + TransformsAhead], 4);
+        if (i + HoldersAhead < n)
+        {
+            var t = changed[i + HoldersAhead];
+            Prefetch.Object(t.parent, 4);
+            Prefetch.Object(t.bodies.first, 2);
+            Prefetch.Object(t.colliders.first, 3);
+            Prefetch.Object(t.sceneObject, 2);
+        }
+        if (i + PartsAhead < n)
+        {
+            var t = changed[i + PartsAhead];
+            if (t.bodies.first is { } b) Prefetch.Object(b.heldState, 5);
+            if (t.colliders.first is { } c) Prefetch.Object(c.filed, 6);
+        }
     }
 
     private static bool _settingsChanged = true;

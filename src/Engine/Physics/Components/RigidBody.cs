@@ -44,6 +44,9 @@ public sealed class RigidBody : Component
         get => _stateFor == Sequence ? _stateHere! : TakeState();
     }
 
+    /// <summary>The state as it stands, even an original's not yet taken over (for memory hints only).</summary>
+    internal BodyState? heldState => _stateHere;
+
     private BodyState TakeState()
     {
         var s = PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));

@@ -15,4 +15,13 @@ internal static class Prefetch
     {
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
     }
+
+    /// <summary>An object's first lines: its header and the fields laid out after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? o, int lines)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        var at = *(byte**)Unsafe.AsPointer(ref o);
+        for (var i = 0; i < lines; i++) Sse.Prefetch0(at + i * 64);
+    }
 }
