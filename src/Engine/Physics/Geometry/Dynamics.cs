@@ -857,6 +857,8 @@ internal sealed class Dynamics
         keeping[i].next = at;
     }
 
+    // a few thousand a step, each a short chain of sums: the call cost more than its own work
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void SolveContact(ref Constraint c)
     {
         var vn = Vec3.Dot(RelVel(c), c.n);
