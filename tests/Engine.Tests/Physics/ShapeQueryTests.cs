@@ -670,21 +670,24 @@ public class ShapeQueryTests
         Assert.Equal([near], found);
     }
 
-    // Turned boxes of all sizes, near and touching: each box's corners that reach within the margin of
-    // the other's face plane along the normal, over that face, are the contacts, and no others are.
+    // Turned boxes of all sizes, near and touching, every other one a wide slab under a small piece: each
+    // box's corners that reach within the margin of the other's face plane along the normal, over that
+    // face, are the contacts, and no others are.
     [Fact]
     public void Box_contacts_are_the_corners_of_either_box_within_the_margin_over_the_others_face()
     {
         const float Margin = 0.05f, Band = 1e-3f;
         var rng = new RandomSource(7);
-        Shape RandomBox(Vec3 at) => Shape.Box(at, Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f)),
-            new Vec3(rng.Range(0.1f, 0.6f), rng.Range(0.1f, 0.6f), rng.Range(0.1f, 0.6f)));
+        Shape RandomBox(Vec3 at, float most) => Shape.Box(at, Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f)),
+            new Vec3(rng.Range(0.1f, most), rng.Range(0.1f, most), rng.Range(0.1f, most)));
         var output = new List<ContactPoint>();
         var faces = 0;
         for (var pair = 0; pair < 3000; pair++)
         {
-            var b = RandomBox(Vec3.zero);
-            var a = RandomBox(new Vec3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)));
+            var wide = pair % 2 == 1;
+            var b = RandomBox(Vec3.zero, wide ? 3f : 0.6f);
+            var reach = wide ? 3.5f : 1f;
+            var a = RandomBox(new Vec3(rng.Range(-reach, reach), rng.Range(-reach, reach), rng.Range(-reach, reach)), 0.6f);
             output.Clear();
             Intersect.Contacts(a, b, Margin, output);
             if (output.Count == 0 || output[0].feature == 0) continue;   // apart, or edges crossing
@@ -707,5 +710,25 @@ public class ShapeQueryTests
             }
         }
         Assert.True(faces > 500, $"only {faces} pairs met face to corner");
+    }
+
+    // A piece lying nearly flat across a slab's corner rests on that corner as well as on its own lowest
+    // ones; out in the middle of the slab only its own corners touch.
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.75f, true)]     // the corner near the piece's edge
+    [InlineData(0.3f, false)]
+    public void A_piece_lying_across_a_slabs_corner_rests_on_it(float at, bool onCorner)
+    {
+        var slab = Shape.Box(Vec3.zero, Quat.identity, new Vec3(1f, 0.1f, 1f));
+        var piece = Shape.Box(Vec3.zero, Quat.Euler(0.5f, 0f, 0.3f), new Vec3(0.3f, 0.1f, 0.3f));
+        var lowest = Enumerable.Range(0, 8).Min(i => piece.Corner(i).y);
+        piece = Shape.Box(new Vec3(at, 0.101f - lowest, at), Quat.Euler(0.5f, 0f, 0.3f), piece.half);
+        var output = new List<ContactPoint>();
+        Intersect.Contacts(piece, slab, 0.05f, output);
+        Assert.NotEmpty(output);
+        var corner = output.Where(c => (c.feature & ContactPoint.FromB) != 0).ToList();
+        Assert.Equal(onCorner, corner.Count > 0);
+        if (onCorner) Assert.Equal(new Vec3(1f, 0.1f, 1f), Assert.Single(corner).point);
     }
 }

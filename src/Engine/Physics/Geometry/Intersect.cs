@@ -541,10 +541,12 @@ internal static class Intersect
         var best = float.MaxValue;
         var n = Vec3.up;
         var chosen = -1;
+        Span<float> alongs = stackalloc float[6];
         for (var i = 0; i < 6; i++)
         {
             var axis = i < 3 ? a.Axis(i) : b.Axis(i - 3);
             var along = Vec3.Dot(t, axis);
+            alongs[i] = along;
             var overlap = reachA[i] + reachB[i] - MathF.Abs(along);
             if (overlap < -margin) return;   // a separating axis
             // prefer an earlier axis on near ties, so resting faces keep one normal
@@ -573,16 +575,20 @@ internal static class Intersect
             if (OutsideBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
             output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromA | i });
         }
-        var centreB = planeA - Vec3.Dot(b.center, n);
-        float bx = Vec3.Dot(b.ax, n) * hb.x, by = Vec3.Dot(b.ay, n) * hb.y, bz = Vec3.Dot(b.az, n) * hb.z;
-        for (var i = 0; i < 8; i++)
+        // a box on a wide floor: none of the floor's corners can be over it
+        if (chosen < 3 || a.center.sqrMagnitude + b.center.sqrMagnitude >= 1e6f || !OffFace(chosen - 3, hb, alongs, reachA))
         {
-            if (centreB - Signed(bx, i & 1) - Signed(by, i & 2) - Signed(bz, i & 4) > margin + Slack) continue;
-            var p = b.Corner(i);
-            var sep = planeA - Vec3.Dot(p, n);
-            if (sep > margin) continue;
-            if (OutsideBox(p + n * sep, a) > 1e-4f) continue;
-            output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromB | i });
+            var centreB = planeA - Vec3.Dot(b.center, n);
+            float bx = Vec3.Dot(b.ax, n) * hb.x, by = Vec3.Dot(b.ay, n) * hb.y, bz = Vec3.Dot(b.az, n) * hb.z;
+            for (var i = 0; i < 8; i++)
+            {
+                if (centreB - Signed(bx, i & 1) - Signed(by, i & 2) - Signed(bz, i & 4) > margin + Slack) continue;
+                var p = b.Corner(i);
+                var sep = planeA - Vec3.Dot(p, n);
+                if (sep > margin) continue;
+                if (OutsideBox(p + n * sep, a) > 1e-4f) continue;
+                output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromB | i });
+            }
         }
         if (output.Count == start && best < margin)
         {
@@ -591,6 +597,17 @@ internal static class Intersect
         }
 
         static float Signed(float step, int bit) => bit != 0 ? step : -step;
+
+        // n along b's face axis k: b's corners sit at ±hb on each of its other axes, and a corner moved
+        // along n keeps them, while a spans its reach about its centre there. Where a lies well clear of
+        // both corners on one axis (a box on a wide floor), no corner of b is over a's face. The 5 cm
+        // room is far above the rounding near the origin; far out the corners are looked at one by one.
+        static bool OffFace(int k, Vec3 hb, Span<float> alongs, Span<float> reachA)
+        {
+            for (var u = 0; u < 3; u++)
+                if (u != k && MathF.Abs(hb[u] - MathF.Abs(alongs[3 + u])) > reachA[3 + u] + 0.05f) return true;
+            return false;
+        }
     }
 
     /// <summary>The squared distance from p to a box, measured in the box's frame (no way back to world space is needed).</summary>
