@@ -199,7 +199,7 @@ public sealed class SceneObject
         _handlerKinds = -1;
         _handlers = null;
         componentsVersion++;
-        componentsEpoch++;
+        if (IsContactHandler(c)) handlersEpoch++;
         transform.StampOwn();
         if (!isPrototype) Runtime.Current.CountLifeChange();
         if (activeInHierarchy && !Runtime.Current.DeferringCreation) Runtime.Current.Activate(c);
@@ -212,7 +212,7 @@ public sealed class SceneObject
         _handlerKinds = -1;
         _handlers = null;
         componentsVersion++;
-        componentsEpoch++;
+        if (IsContactHandler(c)) handlersEpoch++;
         transform.StampOwn();
     }
 
@@ -221,8 +221,14 @@ public sealed class SceneObject
     /// <summary>Moves on whenever a component comes or goes, so what is looked up among them can be kept until then.</summary>
     public int componentsVersion { get; private set; }
 
-    /// <summary>Moves on whenever a component comes to or goes from any object: an answer about the handlers of several objects is kept until then.</summary>
-    internal static int componentsEpoch;
+    /// <summary>
+    /// Moves on whenever a contact handler comes to or goes from any object: an answer about the handlers of
+    /// several objects is kept until then. A crowd's effects come and go every frame and hear nothing.
+    /// </summary>
+    internal static int handlersEpoch;
+
+    // the kinds HandlerKinds can be asked about; a component of no such kind changes no object's answer
+    private static bool IsContactHandler(Component c) => c is ITriggerHandler or ICollisionHandler;
 
     /// <summary>
     /// Which of the contact handler kinds (bits of <paramref name="kindOf"/>) some component here

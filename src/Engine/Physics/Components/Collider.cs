@@ -23,7 +23,7 @@ public abstract class Collider : Component
     internal int seenVersion;
     internal bool inMoving;
     // The contact kinds the handlers on its object and its body's hear (see PhysicsSystem.DeliverTrigger),
-    // kept while no component came or went anywhere (SceneObject.componentsEpoch) and the body stays.
+    // kept while no contact handler came or went anywhere (SceneObject.handlersEpoch) and the body stays.
     internal int receiversEpoch = -1;
     internal int receiverKinds;
     // As a trigger, where its pairs of the trigger pass numbered pairsPass lie in that pass's list (see PhysicsSystem.RaiseTriggers).

@@ -692,10 +692,10 @@ internal static class PhysicsSystem
     private static int _receiversStamp = 1;
 
     /// <summary>
-    /// Moves on whenever what some collider's handlers hear may have changed: a component came or went
+    /// Moves on whenever what some collider's handlers hear may have changed: a contact handler came or went
     /// anywhere, or a collider was switched on or off or changed its body. Never 0.
     /// </summary>
-    private static long ReceiversVersion => ((long)SceneObject.componentsEpoch << 32) | (uint)_receiversStamp;
+    private static long ReceiversVersion => ((long)SceneObject.handlersEpoch << 32) | (uint)_receiversStamp;
 
     internal static void ReceiversChanged() => _receiversStamp++;
 
@@ -706,7 +706,7 @@ internal static class PhysicsSystem
     private static void DeliverTrigger(Collider self, TriggerCall call, Collider other)
     {
         // A side where no handler on its object or its body's hears this call is passed over without
-        // reading either: the kinds they hear are kept on the collider until a component comes or goes
+        // reading either: the kinds they hear are kept on the collider until a contact handler comes or goes
         // somewhere or its body changes. A crowd's hit boxes hear nothing, and the trigger they stay in
         // only hears a contact begin.
         if ((ReceiversOf(self) & (call == TriggerCall.Stay ? StayBit : TriggerBit)) == 0) return;
@@ -717,7 +717,7 @@ internal static class PhysicsSystem
 
     private static int ReceiversOf(Collider c)
     {
-        var epoch = SceneObject.componentsEpoch;
+        var epoch = SceneObject.handlersEpoch;
         if (c.receiversEpoch != epoch)
         {
             c.receiversEpoch = epoch;
