@@ -6,20 +6,34 @@ namespace Quorlin.Engine;
 /// </summary>
 public class UIEvent
 {
-    private readonly List<Action> _listeners = [];
+    // made by the first listener: most events of a crowd's widgets never get one
+    private List<Action>? _listeners;
     private readonly Action? _wired;
+    private readonly Selectable? _widget;
+    private readonly string? _name;
 
     public UIEvent(Action? wired = null) { _wired = wired; }
 
-    public int listenerCount => _listeners.Count;
+    // a widget's own event runs the widget's wiring without a delegate made for it with every copy
+    internal UIEvent(Selectable widget, string name)
+    {
+        _widget = widget;
+        _name = name;
+    }
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    internal Selectable? widget => _widget;
+
+    public int listenerCount => _listeners?.Count ?? 0;
+
+    public void AddListener(Action listener) => (_listeners ??= []).Add(listener);
+    public void RemoveListener(Action listener) => _listeners?.Remove(listener);
+    public void RemoveAllListeners() => _listeners?.Clear();
 
     public void Invoke()
     {
         _wired?.Invoke();
+        _widget?.RunPersistentCalls(_name!, null);
+        if (_listeners is null) return;
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
@@ -30,20 +44,31 @@ public class UIEvent
 
 public class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    private List<Action<T>>? _listeners;
     private readonly Action<T>? _wired;
+    private readonly Selectable? _widget;
+    private readonly string? _name;
 
     public UIEvent(Action<T>? wired = null) { _wired = wired; }
 
-    public int listenerCount => _listeners.Count;
+    internal UIEvent(Selectable widget, string name)
+    {
+        _widget = widget;
+        _name = name;
+    }
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int listenerCount => _listeners?.Count ?? 0;
+
+    public void AddListener(Action<T> listener) => (_listeners ??= []).Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners?.Remove(listener);
+    public void RemoveAllListeners() => _listeners?.Clear();
 
     public void Invoke(T value)
     {
         _wired?.Invoke(value);
+        // the value is boxed for the wiring only when there is some
+        if (_widget is { hasPersistentCalls: true } w) w.RunPersistentCalls(_name!, value);
+        if (_listeners is null) return;
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }

@@ -182,7 +182,6 @@ public abstract class Selectable : Component
     // a copy finds its original's events and makes its own at first use (OwnEvents)
     [SharedByCopies]
     private UIEvent? _down, _up;
-    private PerInstance<bool>? _eventsMade;
 
     // Scene wiring is stored data: an instantiated copy gets its own list, aimed at its own copy of each target.
     private readonly List<PersistentCall> _calls = [];
@@ -216,7 +215,7 @@ public abstract class Selectable : Component
 
     protected virtual bool HasEvent(string eventName) => eventName is "onPointerDown" or "onPointerUp";
 
-    protected void RunPersistentCalls(string eventName, object? value)
+    protected internal void RunPersistentCalls(string eventName, object? value)
     {
         // By index: a wired operation may add wiring while the calls run.
         for (var i = 0; i < _calls.Count; i++)
@@ -263,10 +262,9 @@ public abstract class Selectable : Component
     // run-time listeners; the scene wiring above is what copies keep.
     protected void OwnEvents()
     {
-        if (PerInstance<bool>.Of(ref _eventsMade, this, static (_, _) => false)) return;
-        _eventsMade!.value = true;
-        _down = new UIEvent(() => RunPersistentCalls("onPointerDown", null));
-        _up = new UIEvent(() => RunPersistentCalls("onPointerUp", null));
+        if (_down is { } made && ReferenceEquals(made.widget, this)) return;
+        _down = new UIEvent(this, "onPointerDown");
+        _up = new UIEvent(this, "onPointerUp");
         OwnMoreEvents();
     }
 
@@ -279,7 +277,7 @@ public abstract class Selectable : Component
     internal override void Copied() => OwnEvents();
 
     /// <summary>Whether any scene wiring is there to run: a value is boxed for it only then.</summary>
-    protected bool hasPersistentCalls => _calls.Count > 0;
+    protected internal bool hasPersistentCalls => _calls.Count > 0;
 }
 
 public sealed class Button : Selectable
@@ -290,7 +288,7 @@ public sealed class Button : Selectable
 
     public UIEvent onClick { get { OwnEvents(); return _click!; } }
 
-    protected override void OwnMoreEvents() => _click = new UIEvent(() => RunPersistentCalls("onClick", null));
+    protected override void OwnMoreEvents() => _click = new UIEvent(this, "onClick");
     protected override bool HasEvent(string eventName) => eventName == "onClick" || base.HasEvent(eventName);
 }
 
@@ -323,7 +321,7 @@ public sealed class Toggle : Selectable
         if (graphic) graphic!.enabled = value;
     }
 
-    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>(v => { if (hasPersistentCalls) RunPersistentCalls("onValueChanged", v); });
+    protected override void OwnMoreEvents() => _changed = new UIEvent<bool>(this, "onValueChanged");
     protected override bool HasEvent(string eventName) => eventName == "onValueChanged" || base.HasEvent(eventName);
 }
 
@@ -369,6 +367,6 @@ public sealed class Slider : Selectable
         SetDrawn(ref _value, v);
     }
 
-    protected override void OwnMoreEvents() => _changed = new UIEvent<float>(v => { if (hasPersistentCalls) RunPersistentCalls("onValueChanged", v); });
+    protected override void OwnMoreEvents() => _changed = new UIEvent<float>(this, "onValueChanged");
     protected override bool HasEvent(string eventName) => eventName == "onValueChanged" || base.HasEvent(eventName);
 }
