@@ -223,7 +223,12 @@ internal static class Cloner
 
     private sealed class DictionaryKind<TKey, TValue> : Collection where TKey : notnull
     {
-        public override object Make(object v) => new Dictionary<TKey, TValue>(((Dictionary<TKey, TValue>)v).Comparer);
+        // at its final size, as the other kinds: grown from empty, each copy would make and drop the smaller tables
+        public override object Make(object v)
+        {
+            var d = (Dictionary<TKey, TValue>)v;
+            return new Dictionary<TKey, TValue>(d.Count, d.Comparer);
+        }
 
         public override void Fill(object v, object into, Dictionary<object, object> map)
         {
@@ -238,7 +243,11 @@ internal static class Cloner
 
     private sealed class SetKind<T> : Collection
     {
-        public override object Make(object v) => new HashSet<T>(((HashSet<T>)v).Comparer);
+        public override object Make(object v)
+        {
+            var h = (HashSet<T>)v;
+            return new HashSet<T>(h.Count, h.Comparer);
+        }
 
         public override void Fill(object v, object into, Dictionary<object, object> map)
         {
@@ -249,7 +258,7 @@ internal static class Cloner
 
     private sealed class QueueKind<T> : Collection
     {
-        public override object Make(object v) => new Queue<T>();
+        public override object Make(object v) => new Queue<T>(((Queue<T>)v).Count);
 
         public override void Fill(object v, object into, Dictionary<object, object> map)
         {
@@ -260,7 +269,7 @@ internal static class Cloner
 
     private sealed class StackKind<T> : Collection
     {
-        public override object Make(object v) => new Stack<T>();
+        public override object Make(object v) => new Stack<T>(((Stack<T>)v).Count);
 
         // a stack lists its top first: pushed back from its bottom it keeps its order
         public override void Fill(object v, object into, Dictionary<object, object> map)
