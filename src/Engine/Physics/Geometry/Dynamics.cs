@@ -70,7 +70,12 @@ internal sealed class BodyState
     internal bool reportedBad;
 
     public bool IsDynamic => !kinematic;
-    public float InvMass => kinematic || mass <= 0f ? 0f : 1f / mass;
+    public float InvMass
+    {
+        // read for every contact point made: a call each cost more than the test
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => kinematic || mass <= 0f ? 0f : 1f / mass;
+    }
     public Vec3 WorldCom => position + rotation * localCom;
 
     public void RefreshInertia()
@@ -716,25 +721,31 @@ internal sealed class Dynamics
     private static void MakeConstraint(ref Constraint c, BodyState a, Vec3 comA, BodyState? b, Vec3 comB, Proxy pa, Proxy pb, ContactPoint cp, Vec3 t1, Vec3 t2)
     {
         var n = cp.normal;
-        c = default;
+        // the slot is reused: each field is written (the caller sets the rest), as clearing it all first cost more
         c.a = a; c.b = b; c.pa = pa; c.pb = pb;
         c.point = cp.point; c.n = n; c.t1 = t1; c.t2 = t2; c.separation = cp.separation;
+        c.accN = c.accT1 = c.accT2 = 0f;
         // the arms once: each centre of mass is a rotation, and every mass and velocity below needs it
-        c.ra = cp.point - comA;
-        c.invMassA = a.InvMass;
+        var ra = cp.point - comA;
+        var invMassA = a.InvMass;
+        Vec3 rb = default;
+        var invMassB = 0f;
         if (b != null)
         {
-            c.rb = cp.point - comB;
-            c.invMassB = b.InvMass;
+            rb = cp.point - comB;
+            invMassB = b.InvMass;
         }
-        c.massN = ContactMass(a, c.ra, c.invMassA, b, c.rb, c.invMassB, n);
-        c.massT1 = ContactMass(a, c.ra, c.invMassA, b, c.rb, c.invMassB, t1);
-        c.massT2 = ContactMass(a, c.ra, c.invMassA, b, c.rb, c.invMassB, t2);
-        var va = a.velocity + Vec3.Cross(a.angularVelocity, c.ra);
-        c.relVel = va - (b != null ? b.velocity + Vec3.Cross(b.angularVelocity, c.rb) : pb.body?.PointVelocity(cp.point) ?? Vec3.zero);
+        c.ra = ra; c.invMassA = invMassA;
+        c.rb = rb; c.invMassB = invMassB;
+        c.massN = ContactMass(a, ra, invMassA, b, rb, invMassB, n);
+        c.massT1 = ContactMass(a, ra, invMassA, b, rb, invMassB, t1);
+        c.massT2 = ContactMass(a, ra, invMassA, b, rb, invMassB, t2);
+        var va = a.velocity + Vec3.Cross(a.angularVelocity, ra);
+        c.relVel = va - (b != null ? b.velocity + Vec3.Cross(b.angularVelocity, rb) : pb.body?.PointVelocity(cp.point) ?? Vec3.zero);
     }
 
     /// <summary>As <see cref="EffectiveMass"/> for a dynamic a and a dynamic b or none, from the arms to the point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float ContactMass(BodyState a, Vec3 ra, float invMassA, BodyState? b, Vec3 rb, float invMassB, Vec3 n)
     {
         var ca = Vec3.Cross(ra, n);
