@@ -55,5 +55,10 @@ public sealed class Material
         version++;
     }
 
+    // the array a renderer holds when this is its only material: renderers never write theirs in place, so
+    // every renderer it is set on shares this one (a crowd's skins each take their copy's tinted material)
+    private Material[]? _alone;
+    internal Material[] Alone => _alone ??= [this];
+
     public override string ToString() => $"Material({name})";
 }

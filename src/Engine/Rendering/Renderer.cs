@@ -55,7 +55,12 @@ public class Renderer : Component
     public Material? sharedMaterial
     {
         get => _shared.Length > 0 ? _shared[0] : null;
-        set { sharedMaterials = value is null ? [] : [value]; }
+        set
+        {
+            _shared = value is null ? [] : value.Alone;
+            _instances = null;
+            StampDrawn();
+        }
     }
 
     public Material[] sharedMaterials
