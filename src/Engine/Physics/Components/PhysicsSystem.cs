@@ -467,8 +467,18 @@ internal static class PhysicsSystem
         var since = grid.BeginTriggerPass();
         // Every pair has a trigger and a moving side. A crowd has far fewer triggers than moving
         // colliders, so the search starts from the triggers; the overlap is asked from the moving side.
-        foreach (var t in Triggers)
+        var triggers = CollectionsMarshal.AsSpan(Triggers);
+        for (var k = 0; k < triggers.Length; k++)
         {
+            // the next triggers' colliders and proxies were last read a step ago: asked for ahead
+            if (k + 2 < triggers.Length) Prefetch.Line(ref triggers[k + 2].pairsPass);
+            if (k + 1 < triggers.Length && triggers[k + 1].filed is { } next)
+            {
+                Prefetch.Line(ref next.shape);
+                Prefetch.Line(ref next.shape.half);
+                Prefetch.Line(ref next.lo);
+            }
+            var t = triggers[k];
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
             Scratch.Clear();
