@@ -23,10 +23,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Every particle system made and not destroyed, on or off.</summary>
     public static IReadOnlyList<ParticleSystem> all => Live;
 
-    protected override void OnCreate()
-    {
-        if (!Live.Contains(this)) Live.Add(this);
-    }
+    // a component is created once: a system made with each shot's effect joins the list without a search of it
+    protected override void OnCreate() => Live.Add(this);
 
     protected override void OnDestroy() => Live.Remove(this);
 
