@@ -611,8 +611,10 @@ public sealed class Runtime
             var comps = o.Components;
             for (var k = 0; k < comps.Count; k++) ordered.Add((OrderOf(comps[k]), ordered.Count, comps[k]));
         }
-        // by execution order, then as listed: the position breaks every tie, so the sort keeps that order
-        ordered.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.at.CompareTo(y.at));
+        // by execution order, then as listed: the position breaks every tie, so the sort keeps that order, and a
+        // list already in that order (most copies: every component of the same order) is left as it is
+        if (!InCallOrder(ordered))
+            ordered.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.at.CompareTo(y.at));
         foreach (var (_, _, c) in ordered)
         {
             if (c.Stage != LifecycleStage.Attached || !c.sceneObject.activeInHierarchy) continue;
@@ -621,6 +623,13 @@ public sealed class Runtime
         }
         foreach (var (_, _, c) in ordered) RaiseEnable(c);
         _spareActivations.Give(ordered);
+    }
+
+    private static bool InCallOrder(List<(int order, int at, Component c)> ordered)
+    {
+        for (var i = 1; i < ordered.Count; i++)
+            if (ordered[i].order < ordered[i - 1].order) return false;
+        return true;
     }
 
     private static readonly Comparison<Component> ByCallOrder = static (a, b) =>
