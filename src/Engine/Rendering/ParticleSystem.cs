@@ -26,7 +26,16 @@ public sealed class ParticleSystem : Component
     // a component is created once: a system made with each shot's effect joins the list without a search of it
     protected override void OnCreate() => Live.Add(this);
 
-    protected override void OnDestroy() => Live.Remove(this);
+    // Rooms for particles of destroyed systems, for systems made later: a shot's flash, made and gone every
+    // few frames, takes one instead of making its own.
+    private static readonly Stack<List<Particle>> SpareRooms = new(RoomsKept);
+    private const int RoomsKept = 64;
+
+    protected override void OnDestroy()
+    {
+        Live.Remove(this);
+        if (PerInstance<ParticleSimulation>.Peek(_sim, this) is { } sim && SpareRooms.Count < RoomsKept) SpareRooms.Push(sim.GiveRoom());
+    }
 
     public bool playOnAwake = true;
     public int collidesWith = -1;
@@ -44,14 +53,16 @@ public sealed class ParticleSystem : Component
 
     // A copy's first use makes its own simulation with the same settings and no particles.
     internal ParticleSimulation Sim => PerInstance<ParticleSimulation>.Of(ref _sim, this, static (_, found) => found?.value is { } o
-        ? new ParticleSimulation
+        ? new ParticleSimulation(Room())
         {
             duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
             startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
             maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
             collisionEnabled = o.collisionEnabled, startColor = o.startColor,
         }
-        : new ParticleSimulation());
+        : new ParticleSimulation(Room()));
+
+    private static List<Particle> Room() => SpareRooms.TryPop(out var room) ? room : [];
 
     public void Play(bool withChildren = true)
     {
