@@ -43,6 +43,7 @@ public abstract class Component
     internal List<TimedRoutine>? Routines;
 
     public SceneObject sceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
+    internal SceneObject? attachedTo => _owner;
     public Transform transform => sceneObject.transform;
     public string name { get => sceneObject.name; set => sceneObject.name = value; }
     public string tag { get => sceneObject.tag; set => sceneObject.tag = value; }

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -280,8 +282,11 @@ public class Renderer : Component
         var view = TakeView(cam);
         // handlers may add or drop renderers while the pass runs
         Pass.AddRange(Live);
-        foreach (var r in Pass)
+        var pass = CollectionsMarshal.AsSpan(Pass);
+        for (var i = 0; i < pass.Length; i++)
         {
+            Ahead(pass, i);
+            var r = pass[i];
             if (!r) { Live.Remove(r); continue; }
             var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.SeenBy(cam!, view);
             if (now == r.isVisible) continue;
@@ -303,6 +308,21 @@ public class Renderer : Component
             if (cam) view = TakeView(cam);
         }
         Pass.Clear();
+    }
+
+    // The renderers lie scattered and were last read a frame ago: each one's object, record and transform are
+    // asked for a few renderers before they are read, a step at a time since each is found through the last.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Ahead(ReadOnlySpan<Renderer> pass, int i)
+    {
+        if (i + 4 < pass.Length) Prefetch.Object(pass[i + 4], 2);
+        if (i + 2 < pass.Length)
+        {
+            var r = pass[i + 2];
+            Prefetch.Object(r.attachedTo, 2);
+            Prefetch.Object(r._kept, 2);
+        }
+        if (i + 1 < pass.Length && pass[i + 1]._kept?.transform is { } t) Prefetch.Object(t, 3);
     }
 
     // A camera that stands still sees a box that stands still as it did: the answer is kept with the box,
