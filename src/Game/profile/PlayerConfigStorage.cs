@@ -12,7 +12,12 @@ using Quorlin.Network;
 /// </summary>
 public partial class PlayerConfigStorage : Component
 {
-    public PlayerClass pClass = new();
+    // A copy holds its template's profile until it is created: most copies take another then (the stored
+    // one, or a bot's view of it), so a deep copy made with each copy was mostly thrown away. Whoever keeps
+    // the one it holds takes a copy of its own (see Own).
+    [SharedByCopies] public PlayerClass pClass = new();
+    // the component that made pClass its own: a copy finds its template's here
+    [SharedByCopies] private PlayerConfigStorage? _profileOwner;
     public NetworkView? pView;
     public int currentFractionAI = -1;
     public int remoteCamo;
@@ -48,8 +53,16 @@ public partial class PlayerConfigStorage : Component
 
     private void ReloadStoredProfile()
     {
-        pClass = pClass.Load(pClass);
+        pClass = Own(pClass.Load(pClass));
         pClass.ProcessJSONConfig(null);
+    }
+
+    /// <summary>The profile to hold from now on: the one held still, if not yet made this component's own, copied.</summary>
+    private PlayerClass Own(PlayerClass next)
+    {
+        if (!ReferenceEquals(_profileOwner, this) && ReferenceEquals(next, pClass)) next = next.Copy();
+        _profileOwner = this;
+        return next;
     }
 
     /// <summary>Per-object set-up in a level; <paramref name="frac"/> is a bot's faction, -1 otherwise.</summary>
@@ -62,11 +75,13 @@ public partial class PlayerConfigStorage : Component
         {
             // a bot marked before its creation: the stored weapons and the balance, never a store
             // write; its faction and look come with the spawner's own call
-            pClass = pClass.Peek(pClass);
+            pClass = Own(pClass.Peek(pClass));
             pClass.ApplyJSONConfig(null);
         }
         else if (isAI && ownsView)
         {
+            // the spawner's call may come before the creation: what follows reads and writes the profile held
+            pClass = Own(pClass);
             currentFractionAI = frac;
             var camo = Rng.Range(0, 7);
             var vest = Rng.Range(0, 7);
@@ -79,6 +94,7 @@ public partial class PlayerConfigStorage : Component
             ReloadStoredProfile();
             AnnouncePlayer(currentFraction, currentVest, currentCamo);
         }
+        else pClass = Own(pClass);
         isReady = true;
     }
 
