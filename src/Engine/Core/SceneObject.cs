@@ -321,9 +321,30 @@ public sealed class SceneObject
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
+        // gathered in a kept list: the answer is all that is made (a copy's set-up asks many times)
+        var list = Gathered<T>.Take();
         CollectInChildren(list, includeInactive, true);
-        return list.ToArray();
+        var found = list.ToArray();
+        Gathered<T>.Give(list);
+        return found;
+    }
+
+    private static class Gathered<T>
+    {
+        [ThreadStatic] private static List<T>? _kept;
+
+        public static List<T> Take()
+        {
+            var list = _kept ?? [];
+            _kept = null;
+            return list;
+        }
+
+        public static void Give(List<T> list)
+        {
+            list.Clear();
+            _kept = list;
+        }
     }
 
     /// <summary>The same components added to output, for callers that reuse a list.</summary>
