@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Quorlin.Engine.PhysicsCore;
+
 namespace Quorlin.Engine;
 
 // The engine's own systems, in every runtime from its start (see Runtime.Declared).
@@ -41,8 +44,16 @@ internal sealed class AnimatorPass : RuntimeSystem
         // an animator's behaviours may enable or disable others while the pass runs
         _pass.AddRange(_enabled);
         var dt = GameTime.deltaTime;
-        foreach (var a in _pass)
+        var pass = CollectionsMarshal.AsSpan(_pass);
+        for (var i = 0; i < pass.Length; i++)
         {
+            // the animators lie scattered: each hint asks for what the one before brought in (the animator, then its
+            // object and graph, then its transform and layers, then its base layer)
+            if (i + 6 < pass.Length) Prefetch.Object(pass[i + 6], 3);
+            if (i + 4 < pass.Length) pass[i + 4].AskFar();
+            if (i + 2 < pass.Length) pass[i + 2].AskNear();
+            if (i + 1 < pass.Length) pass[i + 1].AskNext();
+            var a = pass[i];
             if (!a.isActiveAndEnabled) continue;
             try { a.Evaluate(dt); }
             catch (Exception e) { Runtime.ReportException(e, a, nameof(Animator)); }

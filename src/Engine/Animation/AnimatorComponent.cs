@@ -1,3 +1,5 @@
+using Quorlin.Engine.PhysicsCore;
+
 namespace Quorlin.Engine;
 
 public enum AvatarIKGoal { LeftFoot, RightFoot, LeftHand, RightHand }
@@ -145,6 +147,21 @@ public sealed partial class Animator : Component
 
     protected override void OnEnable() => Runtime.Current.GetSystem<AnimatorPass>()?.Add(this);
     protected override void OnDisable() => Runtime.Current.GetSystem<AnimatorPass>()?.Remove(this);
+
+    // Hints for the pass, a few animators ahead: nothing is read that may not be there yet.
+    internal void AskFar()
+    {
+        Prefetch.Object(attachedTo, 2);
+        Prefetch.Object(_graph, 2);
+    }
+
+    internal void AskNear()
+    {
+        Prefetch.Object(attachedTo?.transform, 3);
+        _graph?.AskLayers();
+    }
+
+    internal void AskNext() => _graph?.AskBaseLayer();
 
     /// <summary>One evaluation: states and behaviours, root motion, then the IK pass of each IK layer.</summary>
     internal void Evaluate(float deltaTime)

@@ -1,6 +1,7 @@
 using Condition = Quorlin.Engine.AnimatorPlan.Condition;
 using StatePlan = Quorlin.Engine.AnimatorPlan.StatePlan;
 using Transition = Quorlin.Engine.AnimatorPlan.Transition;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -190,6 +191,19 @@ public sealed class AnimatorGraph
     public void StopPlayback() => isPlaying = false;
 
     // ---- evaluation ----
+
+    // the first objects an update reads, asked for ahead of it by the pass
+    internal void AskLayers()
+    {
+        Prefetch.Object(_layers, 1);
+        Prefetch.Object(parameters, 1);
+    }
+
+    // the states a layer plays were made with it, just after it
+    internal void AskBaseLayer()
+    {
+        if (_layers.Length > 0) Prefetch.Object(_layers[0], 4);
+    }
 
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds; returns the base layer's root motion.</summary>
     public RootMotionDelta Update(float deltaTime)
