@@ -48,7 +48,9 @@ public partial class PlayerClass : BasePlayerClass
     /// <summary>Copies arrays and tables once each: a part that two places share is one copy that both hold.</summary>
     internal sealed class Copier
     {
-        private readonly Dictionary<object, object> _made = new(ReferenceEqualityComparer.Instance);
+        // room for every part of two records (about fifty each): grown from empty, each copy made and dropped five smaller tables
+        private readonly Dictionary<object, object> _made = new(PartsRoom, ReferenceEqualityComparer.Instance);
+        private const int PartsRoom = 128;
 
         public T[] Of<T>(T[] a)
         {
