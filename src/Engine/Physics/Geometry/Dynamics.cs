@@ -694,7 +694,7 @@ internal sealed class Dynamics
                     var kept = KeptAt(swapped ? pb : pa, key);
                     // a face's points share their normal, and so their tangents
                     Vec3 shared = default, t1 = default, t2 = default;
-                    foreach (var cp in _scratch)
+                    foreach (ref readonly var cp in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratch))
                     {
                         if (!cp.normal.Equals(shared))
                         {
@@ -706,7 +706,7 @@ internal sealed class Dynamics
                         var n = _contacts.Count;
                         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
                         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
-                        MakeConstraint(ref c, body, comA, ob, comB, pa, pb, cp, t1, t2);
+                        MakeConstraint(ref c, body, in comA, ob, in comB, pa, pb, in cp, in t1, in t2);
                         c.target = cp.separation > 0f ? -cp.separation / dt : 0.2f * MathF.Max(0f, -cp.separation - 0.005f) / dt;
                         c.key = key;
                         c.swapped = swapped;
@@ -718,7 +718,9 @@ internal sealed class Dynamics
         }
     }
 
-    private static void MakeConstraint(ref Constraint c, BodyState a, Vec3 comA, BodyState? b, Vec3 comB, Proxy pa, Proxy pb, ContactPoint cp, Vec3 t1, Vec3 t2)
+    // the vectors by reference: passed by value, each went through memory a float at a time and was read
+    // back in wider pieces, which waits for the writes to land
+    private static void MakeConstraint(ref Constraint c, BodyState a, in Vec3 comA, BodyState? b, in Vec3 comB, Proxy pa, Proxy pb, in ContactPoint cp, in Vec3 t1, in Vec3 t2)
     {
         var n = cp.normal;
         // the slot is reused: each field is written (the caller sets the rest), as clearing it all first cost more
@@ -790,7 +792,8 @@ internal sealed class Dynamics
         a.velocity += impulse * c.invMassA;
         a.angularVelocity += a.invInertiaWorld * Vec3.Cross(c.ra, impulse);
         if (c.b is not { } b) return;
-        var back = -impulse;
+        // negated in place: in the sweeps the call to the operator was left out of line
+        var back = new Vec3(-impulse.x, -impulse.y, -impulse.z);
         b.velocity += back * c.invMassB;
         b.angularVelocity += b.invInertiaWorld * Vec3.Cross(c.rb, back);
     }
