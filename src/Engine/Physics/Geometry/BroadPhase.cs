@@ -506,26 +506,26 @@ internal sealed class BroadPhase
     }
 
     /// <summary>Adds to output each proxy whose bounds meet b, once per stamp.</summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output) => Query(b, stamp, output, _large, -1, true);
+    public void Query(in Bounds b, int stamp, List<Proxy> output) => Query(in b, stamp, output, _large, -1, true);
 
     /// <summary>The same, leaving out proxies on layers outside mask, and triggers unless asked for.</summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output, int mask, bool hitTriggers) => Query(b, stamp, output, _large, mask, hitTriggers);
+    public void Query(in Bounds b, int stamp, List<Proxy> output, int mask, bool hitTriggers) => Query(in b, stamp, output, _large, mask, hitTriggers);
 
     /// <summary>
     /// The same, visiting only the given large proxies: a cast that asks stretch by stretch takes
     /// the large ones near its whole path once (<see cref="LargeNear"/>) instead of all of them each time.
     /// </summary>
-    public void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers) =>
-        Query(b, stamp, output, large, mask, hitTriggers, makersOnly: false);
+    public void Query(in Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers) =>
+        Query(in b, stamp, output, large, mask, hitTriggers, makersOnly: false);
 
     /// <summary>
     /// The same as a query without triggers, leaving out as well the proxies filed in the cells that make
     /// no contacts (<see cref="Proxy.MakesContacts"/>); large ones are not sorted so.
     /// </summary>
-    public void QueryMakers(Bounds b, int stamp, List<Proxy> output, int mask) =>
-        Query(b, stamp, output, _large, mask, false, makersOnly: true);
+    public void QueryMakers(in Bounds b, int stamp, List<Proxy> output, int mask) =>
+        Query(in b, stamp, output, _large, mask, false, makersOnly: true);
 
-    private void Query(Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers, bool makersOnly)
+    private void Query(in Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers, bool makersOnly)
     {
         var lo = b.min;
         var hi = b.max;
@@ -661,7 +661,7 @@ internal sealed class BroadPhase
     }
 
     /// <summary>The large proxies whose bounds meet the box lo–hi, in the order every query visits them.</summary>
-    public void LargeNear(Vec3 lo, Vec3 hi, List<Proxy> output)
+    public void LargeNear(in Vec3 lo, in Vec3 hi, List<Proxy> output)
     {
         foreach (var p in _large)
             if (p.Meets(lo, hi)) output.Add(p);

@@ -276,7 +276,7 @@ internal sealed class CollisionWorld
         var segLo = Vec3.Min(a, b);
         var segHi = Vec3.Max(a, b);
         // only the stretch of the cast inside the world's bounds can meet anything
-        if (_all.Count == 0 || !SweptBoundsSpan(_lo, _hi, segLo - rr, segHi + rr, d, maxT, out var enter, out var leave)) return false;
+        if (_all.Count == 0 || !SweptBoundsSpan(in _lo, in _hi, segLo - rr, segHi + rr, in d, maxT, out var enter, out var leave)) return false;
         var end = MathF.Min(maxT, leave);
         // One stamp per whole cast keeps a proxy from being tested in two chunks.
         var stamp = useBroadPhase ? _grid.NewStamp() : 0;
@@ -297,13 +297,13 @@ internal sealed class CollisionWorld
             var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
             var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
             _candidates.Clear();
-            if (useBroadPhase) _grid.Query(bounds, stamp, _candidates, _largeNear, mask, hitTriggers);
+            if (useBroadPhase) _grid.Query(in bounds, stamp, _candidates, _largeNear, mask, hitTriggers);
             else _candidates.AddRange(_all);
             foreach (var p in _candidates)
             {
                 if (!Accept(p, mask, hitTriggers, ignore)) continue;
                 var limit = all != null ? maxT : best;
-                if (!SweptBoundsSpan(p.lo, p.hi, sweptLo, sweptHi, d, limit, out _, out _)) continue;
+                if (!SweptBoundsSpan(in p.lo, in p.hi, in sweptLo, in sweptHi, in d, limit, out _, out _)) continue;
                 bool hit;
                 float t; Vec3 n; Vec3 point;
                 if (capsule) hit = Intersect.CapsuleCast(p.shape, a, b, r, d, limit, out t, out n, out point);
@@ -327,7 +327,9 @@ internal sealed class CollisionWorld
     }
 
     /// <summary>The stretch [enter, leave] of the move during which the moving box overlaps the box bmin–bmax.</summary>
-    private static bool SweptBoundsSpan(Vec3 boxMin, Vec3 boxMax, Vec3 lo, Vec3 hi, Vec3 d, float maxT, out float enter, out float leave)
+    // once per candidate: by value, the vectors went through memory a float at a time and were read back
+    // wider, waiting on the writes
+    private static bool SweptBoundsSpan(in Vec3 boxMin, in Vec3 boxMax, in Vec3 lo, in Vec3 hi, in Vec3 d, float maxT, out float enter, out float leave)
     {
         // Minkowski difference: the box grown by the moving box's size, against a ray from its min corner.
         var bmin = boxMin - (hi - lo);
