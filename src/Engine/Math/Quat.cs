@@ -169,7 +169,7 @@ public struct Quat : IEquatable<Quat>
         return Normalize(new Quat(c.x, c.y, c.z, 1f + dot));
     }
 
-    public static Quat Inverse(Quat q)
+    public static Quat Inverse(in Quat q)
     {
         var n = Dot(q, q);
         return n == 0f ? identity : new Quat(-q.x / n, -q.y / n, -q.z / n, q.w / n);

@@ -99,11 +99,11 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vec3 position) => projection.ViewportPointToRay(position);
 
     /// <summary>Whether a box on a layer lies in the view, within the layer's cull distance.</summary>
-    public bool Sees(Bounds bounds, int layer) => Sees(bounds, layer, projection);
+    public bool Sees(Bounds bounds, int layer) => Sees(in bounds, layer, projection);
 
     /// <summary>The same test through a projection the caller took once for many boxes.</summary>
-    internal bool Sees(Bounds bounds, int layer, in CameraProjection view) =>
-        Draws(layer) && view.Sees(bounds, CullDistance(layer));
+    internal bool Sees(in Bounds bounds, int layer, in CameraProjection view) =>
+        Draws(layer) && view.Sees(in bounds, CullDistance(layer));
 
     internal bool Draws(int layer) => (cullingMask & (1 << (layer & 31))) != 0;
 

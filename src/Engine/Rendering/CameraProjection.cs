@@ -143,7 +143,7 @@ public readonly struct CameraProjection
     private static float L1(Vec3 v) => MathF.Abs(v.x) + MathF.Abs(v.y) + MathF.Abs(v.z);
 
     /// <summary>Whether any part of the box may lie inside the view volume, up to <paramref name="maxDistance"/>.</summary>
-    public bool Sees(Bounds box, float maxDistance)
+    public bool Sees(in Bounds box, float maxDistance)
     {
         var t = _tanHalf;
         var tx = t * aspect;

@@ -11,6 +11,6 @@ public sealed class BoxCollider : Collider
     public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
     public Vec3 size { get => _size; set { _size = value; Invalidate(); } }
 
-    private protected override Shape WorldShape(Transform t, Vec3 lossyScale) =>
+    private protected override Shape WorldShape(Transform t, in Vec3 lossyScale) =>
         Shape.Box(t.TransformPoint(_center), t.rotation, Vec3.Scale(_size, Unsigned(lossyScale)) * 0.5f);
 }

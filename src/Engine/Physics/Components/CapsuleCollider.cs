@@ -15,7 +15,7 @@ public sealed class CapsuleCollider : Collider
     public float height { get => _height; set { _height = value; Invalidate(); } }
     public int direction { get => _direction; set { _direction = Maths.Clamp(value, 0, 2); Invalidate(); } }
 
-    private protected override Shape WorldShape(Transform t, Vec3 lossyScale)
+    private protected override Shape WorldShape(Transform t, in Vec3 lossyScale)
     {
         var s = Unsigned(lossyScale);
         var axis = _direction == 0 ? Vec3.right : _direction == 1 ? Vec3.up : Vec3.forward;

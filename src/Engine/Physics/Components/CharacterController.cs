@@ -32,7 +32,7 @@ public sealed class CharacterController : Collider
     /// <summary>Where the last move touched something: walls at the sides, ground below, a ceiling above.</summary>
     public CollisionFlags collisionFlags { get; private set; }
 
-    private protected override Shape WorldShape(Transform t, Vec3 lossyScale) =>
+    private protected override Shape WorldShape(Transform t, in Vec3 lossyScale) =>
         Shape.CapsuleAlong(t.position + _center, Vec3.up, MathF.Max(_height, 2f * _radius), _radius);
 
     /// <summary>

@@ -128,11 +128,12 @@ public abstract class Collider : Component
     internal Shape WorldShape()
     {
         var t = transform;
-        return WorldShape(t, t.lossyScale);
+        var scale = t.lossyScale;
+        return WorldShape(t, in scale);
     }
 
     /// <summary>The same, from the transform and its lossy scale as the caller has them at hand.</summary>
-    private protected abstract Shape WorldShape(Transform t, Vec3 lossyScale);
+    private protected abstract Shape WorldShape(Transform t, in Vec3 lossyScale);
 
     protected override void OnEnable()
     {
@@ -177,7 +178,7 @@ public abstract class Collider : Component
         seenVersion = t.HierarchyVersion();
         // the pose was just worked out: the shape and the body's frame read it from here
         var scale = t.lossyScale;
-        var s = WorldShape(t, scale);
+        var s = WorldShape(t, in scale);
         var p = proxy;
         if (!s.IsValid)
         {

@@ -11,7 +11,7 @@ public sealed class SphereCollider : Collider
     public Vec3 center { get => _center; set { _center = value; Invalidate(); } }
     public float radius { get => _radius; set { _radius = value; Invalidate(); } }
 
-    private protected override Shape WorldShape(Transform t, Vec3 lossyScale)
+    private protected override Shape WorldShape(Transform t, in Vec3 lossyScale)
     {
         var s = Unsigned(lossyScale);
         return Shape.Sphere(t.TransformPoint(_center), _radius * MathF.Max(s.x, MathF.Max(s.y, s.z)));

@@ -571,7 +571,7 @@ internal sealed class BroadPhase
     /// ones if asked), once per stamp, triggers included, in no particular order: the large ones to
     /// output, those filed in the cells to slots by their slot (see <see cref="held"/>).
     /// </summary>
-    public void QueryGroups(Bounds b, int stamp, List<Proxy> output, List<int> slots, int mask, bool movingOnly, Proxy? ignore)
+    public void QueryGroups(in Bounds b, int stamp, List<Proxy> output, List<int> slots, int mask, bool movingOnly, Proxy? ignore)
     {
         var lo = b.min;
         var hi = b.max;
@@ -644,7 +644,8 @@ internal sealed class BroadPhase
         return (meets.ExtractMostSignificantBits() & 7) == 7;
     }
 
-    private static void VisitGroups(CellLists cell, Slot[] slots, ulong want, Vec3 lo, Vec3 hi, int stamp, List<int> output)
+    // the box by reference: by value it went through memory a float at a time and was read back wider
+    private static void VisitGroups(CellLists cell, Slot[] slots, ulong want, in Vec3 lo, in Vec3 hi, int stamp, List<int> output)
     {
         var (qLo, qHi) = Corners(lo, hi);
         for (var g = 0; g < cell.groupCount; g++)

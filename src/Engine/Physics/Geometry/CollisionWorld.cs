@@ -192,7 +192,7 @@ internal sealed class CollisionWorld
     /// Candidates for a trigger's contacts: proxies other than ignore whose bounds meet b, on layers in
     /// mask, triggers among them, only moving ones if asked; in no particular order.
     /// </summary>
-    public void GatherForTriggers(Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output)
+    public void GatherForTriggers(in Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output)
     {
         _slots.Clear();
         GatherForTriggers(b, mask, movingOnly, ignore, output, _slots);
@@ -203,7 +203,7 @@ internal sealed class CollisionWorld
     /// The same, those filed in the grid's cells given by their slot in <see cref="Held"/> (the trigger
     /// pass reads them there), the rest as proxies in output.
     /// </summary>
-    public void GatherForTriggers(Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output, List<int> slots)
+    public void GatherForTriggers(in Bounds b, int mask, bool movingOnly, Proxy? ignore, List<Proxy> output, List<int> slots)
     {
         if (useBroadPhase)
         {
@@ -223,7 +223,7 @@ internal sealed class CollisionWorld
         p != ignore && (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
 
     /// <summary>Candidates whose bounds meet b, filtered by mask and triggers.</summary>
-    public void Gather(Bounds b, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
+    public void Gather(in Bounds b, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
     {
         if (!useBroadPhase)
         {
@@ -265,7 +265,7 @@ internal sealed class CollisionWorld
     /// A ray (radius 0), swept sphere or swept capsule (a ≠ b) from its start along unit d up to maxT.
     /// Returns the first hit, or every hit into all (sorted by distance, then creation order).
     /// </summary>
-    public bool Cast(Vec3 a, Vec3 b, float r, Vec3 d, float maxT, int mask, bool hitTriggers, Proxy? ignore, out RawHit first, List<RawHit>? all = null)
+    public bool Cast(in Vec3 a, in Vec3 b, float r, in Vec3 d, float maxT, int mask, bool hitTriggers, Proxy? ignore, out RawHit first, List<RawHit>? all = null)
     {
         first = default;
         var found = false;

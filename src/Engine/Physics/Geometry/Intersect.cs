@@ -31,7 +31,9 @@ internal static class Intersect
     // ---------- rays ----------
 
     /// <summary>Ray against a sphere; d must be unit length. Only an entering hit in [0, maxT] counts.</summary>
-    public static bool RaySphere(Vec3 o, Vec3 d, float maxT, Vec3 c, float r, out float t, out Vec3 n)
+    // the vectors here and in the ray and segment tests below by reference: by value they went through
+    // memory a float at a time and were read back wider, waiting on the writes
+    public static bool RaySphere(in Vec3 o, in Vec3 d, float maxT, in Vec3 c, float r, out float t, out Vec3 n)
     {
         t = 0; n = default;
         var m = o - c;
@@ -49,7 +51,7 @@ internal static class Intersect
     }
 
     /// <summary>Ray against a capsule (segment a–b with radius r).</summary>
-    public static bool RayCapsule(Vec3 o, Vec3 d, float maxT, Vec3 a, Vec3 b, float r, out float t, out Vec3 n)
+    public static bool RayCapsule(in Vec3 o, in Vec3 d, float maxT, in Vec3 a, in Vec3 b, float r, out float t, out Vec3 n)
     {
         t = 0; n = default;
         var ab = b - a;
@@ -91,10 +93,10 @@ internal static class Intersect
     public static bool RayBox(Vec3 o, Vec3 d, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n) =>
         RayBoxLocal(box.ToLocal(o), LocalDirection(box, d), maxT, box, half, out t, out n);
 
-    private static Vec3 LocalDirection(in Shape box, Vec3 d) => new(Vec3.Dot(d, box.ax), Vec3.Dot(d, box.ay), Vec3.Dot(d, box.az));
+    private static Vec3 LocalDirection(in Shape box, in Vec3 d) => new(Vec3.Dot(d, box.ax), Vec3.Dot(d, box.ay), Vec3.Dot(d, box.az));
 
     /// <summary>The same, for a ray already in the box's frame: lo and ld are the start and direction there.</summary>
-    private static bool RayBoxLocal(Vec3 lo, Vec3 ld, float maxT, in Shape box, Vec3 half, out float t, out Vec3 n)
+    private static bool RayBoxLocal(in Vec3 lo, in Vec3 ld, float maxT, in Shape box, in Vec3 half, out float t, out Vec3 n)
     {
         t = 0; n = default;
         var tmin = float.NegativeInfinity;
@@ -300,7 +302,7 @@ internal static class Intersect
     /// Distance from segment a–b to a shape's surface (0 when they meet), with the closest points.
     /// For boxes the distance along the segment is convex, so a golden-section search finds it.
     /// </summary>
-    public static float SegmentDistance(in Shape s, Vec3 a, Vec3 b, out Vec3 onSeg, out Vec3 onShape)
+    public static float SegmentDistance(in Shape s, in Vec3 a, in Vec3 b, out Vec3 onSeg, out Vec3 onShape)
     {
         if (s.kind != ShapeKind.Box)
         {
@@ -380,7 +382,7 @@ internal static class Intersect
     /// box's frame (never nearer than the segment), with a margin well above the rounding of
     /// <see cref="SegmentDistance"/>: when true, that search finds it farther too. Anything not finite is no answer.
     /// </summary>
-    public static bool SegmentSurelyFarther(in Shape box, Vec3 a, Vec3 b, float distance)
+    public static bool SegmentSurelyFarther(in Shape box, in Vec3 a, in Vec3 b, float distance)
     {
         var la = box.ToLocal(a);
         var lb = box.ToLocal(b);

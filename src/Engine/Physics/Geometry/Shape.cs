@@ -20,7 +20,7 @@ internal struct Shape
     public static Shape Sphere(Vec3 c, float r) =>
         new() { kind = ShapeKind.Sphere, center = c, p0 = c, p1 = c, radius = r, ax = Vec3.right, ay = Vec3.up, az = Vec3.forward };
 
-    public static Shape Capsule(Vec3 a, Vec3 b, float r) =>
+    public static Shape Capsule(in Vec3 a, in Vec3 b, float r) =>
         new() { kind = ShapeKind.Capsule, center = (a + b) * 0.5f, p0 = a, p1 = b, radius = r, ax = Vec3.right, ay = Vec3.up, az = Vec3.forward };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -101,7 +101,7 @@ internal struct Shape
     public readonly Vec3 Axis(int i) => i == 0 ? ax : i == 1 ? ay : az;
 
     /// <summary>Moves the shape rigidly: first the rotation about the origin, then the offset.</summary>
-    public readonly Shape Transformed(Vec3 offset, Quat rot)
+    public readonly Shape Transformed(in Vec3 offset, in Quat rot)
     {
         var s = this;
         s.center = offset + rot * center;
