@@ -322,29 +322,17 @@ public sealed class SceneObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         // gathered in a kept list: the answer is all that is made (a copy's set-up asks many times)
-        var list = Gathered<T>.Take();
+        var spare = Gathered<T>.spare ??= new SpareLists<T>();
+        var list = spare.Take();
         CollectInChildren(list, includeInactive, true);
         var found = list.ToArray();
-        Gathered<T>.Give(list);
+        spare.Give(list);
         return found;
     }
 
     private static class Gathered<T>
     {
-        [ThreadStatic] private static List<T>? _kept;
-
-        public static List<T> Take()
-        {
-            var list = _kept ?? [];
-            _kept = null;
-            return list;
-        }
-
-        public static void Give(List<T> list)
-        {
-            list.Clear();
-            _kept = list;
-        }
+        [ThreadStatic] public static SpareLists<T>? spare;
     }
 
     /// <summary>The same components added to output, for callers that reuse a list.</summary>
