@@ -30,7 +30,9 @@ public class StalledClientTests
                 seen += line + "\n";
                 if (line.StartsWith("joined", StringComparison.Ordinal)) break;
             }
-            Assert.True(seen.Contains("joined stall as 1", StringComparison.Ordinal), "the host did not get its room:\n" + seen);
+            // the relay's side says whether it let the host go, and why
+            if (!seen.Contains("joined stall as 1", StringComparison.Ordinal))
+                Assert.Fail($"the host did not get its room:\n{seen}\nthe relay:\n{AppProcess.StopRelay(relay)}");
 
             Signal(host, "STOP");
             // the guest starts meanwhile, so its start-up does not eat into the host's own 30 s
