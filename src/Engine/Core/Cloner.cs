@@ -14,6 +14,7 @@ internal static class Cloner
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     // A copy's map of originals to copies and its list of copied components, kept for the next copy: a crowd
@@ -108,6 +109,7 @@ internal static class Cloner
         return list.ToArray();
     });
 
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, bool> NeedsCopyCache = new();
 
     /// <summary>Whether a value of this declared type can hold something the copy must not share.</summary>
@@ -176,6 +178,7 @@ internal static class Cloner
     /// <summary>What a value of one runtime type takes to copy, worked out once: a copy asks for every field value it meets.</summary>
     private readonly record struct How(Kind kind, bool elementsCopied = false, Collection? collection = null);
 
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, How> Hows = new();
 
     private static How HowOf(Type type) => Hows.GetOrAdd(type, static t =>
@@ -188,6 +191,7 @@ internal static class Cloner
 
     private static readonly Func<object, object> CloneOf = MemberwiseCloneMethod.CreateDelegate<Func<object, object>>();
 
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, bool> CopiedDataCache = new();
 
     private static bool IsCopiedData(Type type) => CopiedDataCache.GetOrAdd(type, static t =>
@@ -280,6 +284,7 @@ internal static class Cloner
         }
     }
 
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, Collection?> Collections = new();
 
     private static Collection? CollectionKind(Type type) => !type.IsGenericType ? null : Collections.GetOrAdd(type, static t =>
@@ -366,6 +371,7 @@ internal static class Cloner
     }
 
     // the fields beside whether each holds a struct, read once per type instead of once per copied field
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, (FieldInfo field, bool valueType)[]> CopiedFieldCache = new();
 
     private static (FieldInfo field, bool valueType)[] CopiedFields(Type t) =>

@@ -19,6 +19,7 @@ internal sealed class DelayedCalls(Runtime rt)
         public bool Cancelled;
     }
 
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
     private List<Pending> _pending = [];
     private readonly SpareLists<Pending> _spare = new();
@@ -101,6 +102,7 @@ internal sealed class DelayedCalls(Runtime rt)
 /// <summary>Named messages: an operation looked up by name on each component of the receivers.</summary>
 internal static class Messages
 {
+    [ProcessWide("a type's members are the same in every runtime")]
     private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
 
     public static void Send(IEnumerable<SceneObject> receivers, string method, object? arg, bool requireReceiver)

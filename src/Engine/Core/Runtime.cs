@@ -44,6 +44,7 @@ public sealed class Runtime
 {
     [ProcessWide("the runtime replaces itself")]
     private static Runtime? _current;
+    [ProcessWide("a type's callbacks and order are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, (bool frame, bool late, bool physics, int order)> TypeInfo = new();
 
     /// <summary>The systems every runtime gets when it is made; other layers add theirs with <see cref="DeclareSystem{T}"/>.</summary>

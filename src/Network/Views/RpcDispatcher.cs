@@ -23,6 +23,7 @@ internal static class RpcDispatcher
         public readonly HashSet<string> unmarked = new(StringComparer.Ordinal);
     }
 
+    [ProcessWide("a type's methods are the same in every runtime")]
     private static readonly ConcurrentDictionary<Type, TypeCalls> Calls = new();
 
     private static TypeCalls CallsOf(Type type) =>
@@ -64,6 +65,7 @@ internal static class RpcDispatcher
     /// </summary>
     private sealed record MethodFacts(ParameterInfo[] parameters, bool wantsInfo, From rule, Action<Component, WireValue[], NetMessageInfo> call);
 
+    [ProcessWide("a method's facts and compiled call are the same in every runtime")]
     private static readonly ConcurrentDictionary<MethodInfo, MethodFacts> Facts = new();
 
     private static MethodFacts FactsOf(MethodInfo m) =>
