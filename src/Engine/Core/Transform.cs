@@ -342,29 +342,37 @@ public sealed class Transform : IEnumerable<Transform>
     // a list, not an interface, so a walk of the children builds no enumerator
     internal List<Transform> Children => _children;
 
+    // The setters hand their value on by reference: a vector or turn handed over by value goes through
+    // memory a float at a time and is read back wider, which waits on the writes.
     public Vec3 localPosition
     {
         get => _localPosition;
-        set
-        {
-            var same = _localPosition.Equals(value);
-            var held = same && Held(_localPosition, value);
-            _localPosition = value;
-            Bump(same, held);
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => SetLocalPosition(value);
+    }
+
+    private void SetLocalPosition(in Vec3 value)
+    {
+        var same = _localPosition.Equals(value);
+        var held = same && Held(_localPosition, value);
+        _localPosition = value;
+        Bump(same, held);
     }
 
     public Quat localRotation
     {
         get => _localRotation;
-        set
-        {
-            var q = value.normalized;
-            var same = _localRotation.Equals(q);
-            var held = same && Held(_localRotation, q);
-            _localRotation = q;
-            Bump(same, held);
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => SetLocalRotation(value);
+    }
+
+    private void SetLocalRotation(in Quat value)
+    {
+        var q = value.normalized;
+        var same = _localRotation.Equals(q);
+        var held = same && Held(_localRotation, q);
+        _localRotation = q;
+        Bump(same, held);
     }
 
     public Vec3 localScale
@@ -392,7 +400,18 @@ public sealed class Transform : IEnumerable<Transform>
             Resolve();
             return _worldPosition;
         }
-        set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => SetPosition(value);
+    }
+
+    private void SetPosition(in Vec3 value)
+    {
+        if (_parent is null) SetLocalPosition(value);
+        else
+        {
+            _parent.InverseTransformPoint(value, out var local);
+            SetLocalPosition(local);
+        }
     }
 
     public Quat rotation
@@ -402,7 +421,14 @@ public sealed class Transform : IEnumerable<Transform>
             Resolve();
             return _worldRotation;
         }
-        set => localRotation = _parent is null ? value : Quat.Inverse(_parent.rotation) * value;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => SetRotation(value);
+    }
+
+    private void SetRotation(in Quat value)
+    {
+        if (_parent is null) SetLocalRotation(value);
+        else SetLocalRotation(Quat.Inverse(_parent.rotation) * value);
     }
 
     public Vec3 eulerAngles
@@ -441,11 +467,20 @@ public sealed class Transform : IEnumerable<Transform>
         return Linear(p) + _worldPosition;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vec3 InverseTransformPoint(Vec3 p)
     {
-        var inParent = _parent is null ? p : _parent.InverseTransformPoint(p);
+        InverseTransformPoint(p, out var local);
+        return local;
+    }
+
+    // answered through memory the caller reads a float at a time: a vector returned is packed through it
+    internal void InverseTransformPoint(in Vec3 p, out Vec3 local)
+    {
+        var inParent = p;
+        _parent?.InverseTransformPoint(p, out inParent);
         var unrotated = Quat.Inverse(_localRotation) * (inParent - _localPosition);
-        return new Vec3(SafeDiv(unrotated.x, _localScale.x), SafeDiv(unrotated.y, _localScale.y), SafeDiv(unrotated.z, _localScale.z));
+        local = new Vec3(SafeDiv(unrotated.x, _localScale.x), SafeDiv(unrotated.y, _localScale.y), SafeDiv(unrotated.z, _localScale.z));
     }
 
     public Vec3 TransformDirection(Vec3 d) => rotation * d;

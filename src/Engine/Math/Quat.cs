@@ -169,6 +169,8 @@ public struct Quat : IEquatable<Quat>
         return Normalize(new Quat(c.x, c.y, c.z, 1f + dot));
     }
 
+    // inlined: a turn returned from a call is packed through memory, a float at a time written and read back wider
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat Inverse(in Quat q)
     {
         var n = Dot(q, q);

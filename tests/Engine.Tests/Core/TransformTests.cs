@@ -38,8 +38,17 @@ public class TransformTests
                 case 0: t.localPosition = V(-3f, 3f); break;
                 case 1: t.localRotation = Quat.Euler(V(-180f, 180f)); break;
                 case 2: t.localScale = V(0.5f, 2f); break;
-                case 3: t.position = V(-5f, 5f); break;
-                case 4: t.rotation = Quat.Euler(V(-180f, 180f)); break;
+                // a world write goes back through every parent's inverse: reading it again gives what was written
+                case 3:
+                    var at = V(-5f, 5f);
+                    t.position = at;
+                    Near(at, t.position);
+                    break;
+                case 4:
+                    var turn = Quat.Euler(V(-180f, 180f));
+                    t.rotation = turn;
+                    Assert.True(Quat.Angle(turn, t.rotation) < 0.05f);
+                    break;
                 case 5:
                     var to = nodes[rng.Range(0, nodes.Length)];
                     if (!to.IsChildOf(t)) t.SetParent(rng.Range(0, 4) == 0 ? null : to, rng.Range(0, 2) == 0);
@@ -47,6 +56,7 @@ public class TransformTests
                 default:
                     var p = V(-1f, 1f);
                     Near(Point(t, p), t.TransformPoint(p));
+                    Near(p, t.InverseTransformPoint(t.TransformPoint(p)));
                     Near(Point(t, Vec3.zero), t.position);
                     Near(Scale(t), t.lossyScale);
                     Assert.True(Quat.Angle(Rotation(t), t.rotation) < 0.05f);
