@@ -291,7 +291,7 @@ public class ShapeQueryTests
     // Segments against boxes turned at random, far from the origin or near it, from thin slabs to long
     // beams: crossing the box, ending inside it, passing a hair from a face, an edge or a corner, far off,
     // or a point. The distance and both closest points are, to the bit, those of the search along the
-    // segment with each step's distance worked out the plain way.
+    // segment with each step's distance worked out the plain way, and so is whether a capsule on it meets the box.
     [Theory]
     [InlineData("crossing", 100f)]
     [InlineData("inside", 100f)]
@@ -330,6 +330,12 @@ public class ShapeQueryTests
             var plain = PlainSegmentDistance(box, a, b, out var plainSeg, out var plainShape);
             Assert.True(BitConverter.SingleToInt32Bits(d) == BitConverter.SingleToInt32Bits(plain) && Same(onSeg, plainSeg) && Same(onShape, plainShape),
                 $"pair {pair} ({kind}): {d} at {onSeg} / {onShape}, plain {plain} at {plainSeg} / {plainShape}");
+            // a capsule along the segment meets the box exactly when that distance is within its radius, also with
+            // radii a hair about the distance or about either end's, where an end alone may settle it
+            foreach (var near in (float[])[plain, MathF.Sqrt(Intersect.SqrDistancePointBox(a, box)), MathF.Sqrt(Intersect.SqrDistancePointBox(b, box))])
+                foreach (var r in (float[])[MathF.BitDecrement(near), near, MathF.BitIncrement(near)])
+                    if (r >= 0f)
+                        Assert.True(Intersect.Overlaps(box, Shape.Capsule(a, b, r)) == (plain <= r), $"pair {pair} ({kind}): radius {r}, distance {plain}");
         }
     }
 

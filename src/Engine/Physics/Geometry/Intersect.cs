@@ -315,12 +315,21 @@ internal static class Intersect
         var box = new BoxLanes(s);
         var va = Lanes(a);
         var vb = Lanes(b);
+        var best = SqrDistanceAlong(box, va, vb, (b - a).sqrMagnitude > Eps, box.SqrDistance(va), box.SqrDistance(vb), out var tBest);
+        onSeg = a + (b - a) * tBest;
+        onShape = ClosestInBox(onSeg, s);
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>The least squared distance from segment va–vb to the box that the search finds, ends fa and fb included, and where.</summary>
+    private static float SqrDistanceAlong(in BoxLanes box, Vector128<float> va, Vector128<float> vb, bool search, float fa, float fb, out float tBest)
+    {
         var lo = 0f; var hi = 1f;
         const float g = 0.618034f;
         var x1 = hi - g * (hi - lo); var x2 = lo + g * (hi - lo);
         var f1 = box.SqrDistance(va + (vb - va) * x1);
         var f2 = box.SqrDistance(va + (vb - va) * x2);
-        if ((b - a).sqrMagnitude > Eps)
+        if (search)
         {
             for (var i = 0; i < 28; i++)
             {
@@ -328,15 +337,11 @@ internal static class Intersect
                 else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = box.SqrDistance(va + (vb - va) * x2); }
             }
         }
-        var tBest = (lo + hi) * 0.5f;
+        tBest = (lo + hi) * 0.5f;
         var best = box.SqrDistance(va + (vb - va) * tBest);
-        var fa = box.SqrDistance(va);
-        var fb = box.SqrDistance(vb);
         if (fa < best) { best = fa; tBest = 0; }
         if (fb < best) { best = fb; tBest = 1; }
-        onSeg = a + (b - a) * tBest;
-        onShape = ClosestInBox(onSeg, s);
-        return MathF.Sqrt(best);
+        return best;
     }
 
     private static Vector128<float> Lanes(Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
@@ -437,10 +442,28 @@ internal static class Intersect
     }
 
     // a sphere is a point: its distance to the box is exact at once, without the search along a segment
-    private static bool SegmentMeetsBox(in Shape box, in Shape seg) =>
-        seg.kind == ShapeKind.Sphere
-            ? SqrDistancePointBox(seg.center, box) <= seg.radius * seg.radius
-            : SegmentDistance(box, seg.p0, seg.p1, out _, out _) <= seg.radius;
+    private static bool SegmentMeetsBox(in Shape box, in Shape seg)
+    {
+        if (seg.kind == ShapeKind.Sphere) return SqrDistancePointBox(seg.center, box) <= seg.radius * seg.radius;
+        var lanes = new BoxLanes(box);
+        var va = Lanes(seg.p0);
+        var vb = Lanes(seg.p1);
+        var fa = lanes.SqrDistance(va);
+        var fb = lanes.SqrDistance(vb);
+        // an end within reach settles it without the search, whose least is never above either end's: with
+        // every coordinate well inside the float range no point along the segment gives NaN
+        if (MathF.Sqrt(MathF.Min(fa, fb)) <= seg.radius && Moderate(box, va, vb)) return true;
+        return MathF.Sqrt(SqrDistanceAlong(lanes, va, vb, (seg.p1 - seg.p0).sqrMagnitude > Eps, fa, fb, out _)) <= seg.radius;
+    }
+
+    private static bool Moderate(in Shape box, Vector128<float> va, Vector128<float> vb)
+    {
+        var limit = Vector128.Create(1e15f);
+        return Vector128.LessThanAll(Vector128.Abs(va), limit) && Vector128.LessThanAll(Vector128.Abs(vb), limit)
+            && Vector128.LessThanAll(Vector128.Abs(Lanes(box.center)), limit) && Vector128.LessThanAll(Vector128.Abs(Lanes(box.half)), limit)
+            && Vector128.LessThanAll(Vector128.Abs(Lanes(box.ax)), limit) && Vector128.LessThanAll(Vector128.Abs(Lanes(box.ay)), limit)
+            && Vector128.LessThanAll(Vector128.Abs(Lanes(box.az)), limit);
+    }
 
     /// <summary>
     /// Separating-axis test of two oriented boxes, in a's frame: the fifteen axes' projections come from
