@@ -877,22 +877,26 @@ internal sealed class Dynamics
     {
         var vn = Vec3.Dot(RelVel(c), c.n);
         var d = (c.target - vn) * c.massN;
+        // the impulses in locals: read back from the contact after a body's write, each waited on that write
         var old = c.accN;
-        c.accN = MathF.Max(0f, old + d);
-        d = c.accN - old;
+        var accN = MathF.Max(0f, old + d);
+        c.accN = accN;
+        d = accN - old;
+        var o1 = c.accT1;
+        var o2 = c.accT2;
         if (d != 0f) Apply(c, c.n * d);
         // a point that pushes nothing holds no friction: with none held either, nothing changes
-        if (c.accN == 0f && c.accT1 == 0f && c.accT2 == 0f) return;
+        if (accN == 0f && o1 == 0f && o2 == 0f) return;
 
-        var limit = friction * c.accN;
+        var limit = friction * accN;
         var vr = RelVel(c);
         var dt1 = -Vec3.Dot(vr, c.t1) * c.massT1;
-        var o1 = c.accT1;
-        c.accT1 = Maths.Clamp(o1 + dt1, -limit, limit);
+        var a1 = Maths.Clamp(o1 + dt1, -limit, limit);
+        c.accT1 = a1;
         var dt2 = -Vec3.Dot(vr, c.t2) * c.massT2;
-        var o2 = c.accT2;
-        c.accT2 = Maths.Clamp(o2 + dt2, -limit, limit);
-        var ft = c.t1 * (c.accT1 - o1) + c.t2 * (c.accT2 - o2);
+        var a2 = Maths.Clamp(o2 + dt2, -limit, limit);
+        c.accT2 = a2;
+        var ft = c.t1 * (a1 - o1) + c.t2 * (a2 - o2);
         if (ft.sqrMagnitude > 0f) Apply(c, ft);
     }
 
