@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine.Pathing;
@@ -185,9 +186,10 @@ internal sealed class NavGrid
     {
         if (ix < 0 || iz < 0 || ix >= _w || iz >= _d) return -1;
         var best = -1; var bestDy = tolerance;
-        for (var i = _head[ix + iz * _w]; i >= 0; i = _nodes[i].next)
+        var nodes = CollectionsMarshal.AsSpan(_nodes);
+        for (var i = _head[ix + iz * _w]; i >= 0; i = nodes[i].next)
         {
-            var dy = MathF.Abs(_nodes[i].y - y);
+            var dy = MathF.Abs(nodes[i].y - y);
             if (dy <= bestDy) { bestDy = dy; best = i; }
         }
         return best;
@@ -363,8 +365,8 @@ internal sealed class NavGrid
         var (dx, dz) = Dirs[dir];
         var j = InColumn(n.ix + dx, n.iz + dz, n.y, settings.climb);
         if (j < 0 || dir < 4) return j;
-        // no cutting corners past an obstacle
-        if (InColumn(n.ix + dx, n.iz, n.y, settings.climb) < 0 || InColumn(n.ix, n.iz + dz, n.y, settings.climb) < 0) return -1;
+        // no cutting corners past an obstacle: the straight neighbours either side, found already
+        if (Neighbour(node, dx > 0 ? 0 : 1) < 0 || Neighbour(node, dz > 0 ? 2 : 3) < 0) return -1;
         return j;
     }
 
