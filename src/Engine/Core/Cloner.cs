@@ -351,7 +351,12 @@ internal static class Cloner
         return $"a {Describe(type)}, one object for every copy";
     }
 
-    private static bool IsShareable(Type type) => type.IsDefined(typeof(SharedByCopiesAttribute), true) || typeof(Delegate).IsAssignableFrom(type);
+    [ProcessWide("a type's members are the same in every runtime")]
+    private static readonly ConcurrentDictionary<Type, bool> Shareable = new();
+
+    // asked for every value of every template as it is built: an attribute read each time cost more than the walk
+    private static bool IsShareable(Type type) => Shareable.GetOrAdd(type, static t =>
+        t.IsDefined(typeof(SharedByCopiesAttribute), true) || typeof(Delegate).IsAssignableFrom(t));
 
     private static string Describe(Type t) => t.IsGenericType
         ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Describe)) + ">"
