@@ -108,6 +108,19 @@ public class NavGridTests
         Assert.Equal(first.partial, again.partial);
     }
 
+    // the floor with a platform 6 units square over it and a wall across it, in cells and climbs of other sizes
+    private static NavGrid FloorPlatformWall(float cell, float climb, float platformTop)
+    {
+        var platform = Shape.Box(new Vec3(0, platformTop - 0.5f, 5), Quat.identity, new Vec3(3, 0.5f, 3));
+        var wall = Shape.Box(new Vec3(-2, 1, 0), Quat.identity, new Vec3(8, 1, 0.25f));
+        var world = new CollisionWorld();
+        foreach (var shape in new[] { Floor, platform, wall }) world.Add(new Proxy { shape = shape });
+        var settings = NavBuildSettings.Default;
+        settings.cellSize = cell;
+        settings.climb = climb;
+        return NavGrid.Build([Floor, platform, wall], world, settings);
+    }
+
     // An agent takes its place on the surface each frame: a point standing over the surface in its own cell
     // is placed as the look around for the nearest point would place it, on a floor, a raised platform over
     // it, beside a wall and off the edges, at heights from under the floor to over the platform, with
@@ -118,14 +131,7 @@ public class NavGridTests
     [InlineData(0.25f, 1.5f)]
     public void A_point_over_its_cell_stands_where_the_nearest_point_and_the_cell_say(float cell, float climb)
     {
-        var platform = Shape.Box(new Vec3(0, 1.5f, 5), Quat.identity, new Vec3(3, 0.5f, 3));
-        var wall = Shape.Box(new Vec3(-2, 1, 0), Quat.identity, new Vec3(8, 1, 0.25f));
-        var world = new CollisionWorld();
-        foreach (var shape in new[] { Floor, platform, wall }) world.Add(new Proxy { shape = shape });
-        var settings = NavBuildSettings.Default;
-        settings.cellSize = cell;
-        settings.climb = climb;
-        var grid = NavGrid.Build([Floor, platform, wall], world, settings);
+        var grid = FloorPlatformWall(cell, climb, platformTop: 2f);
         var rng = new RandomSource(13);
         var standing = 0;
         for (var i = 0; i < 20000; i++)
@@ -138,6 +144,43 @@ public class NavGridTests
             Assert.True(grid.IsOnSurface(p, out var snapped) && snapped.Equals(on), $"{p}: {on} against {snapped}");
         }
         Assert.True(standing > 2000, $"{standing} standing");
+    }
+
+    // an agent keeps the point it stood on from frame to frame: walking in small steps over a floor, a
+    // platform high over it (columns of two points), beside a wall and off the edges, rising and sinking past
+    // the climb, lifted or dropped in its column and now and then taken elsewhere, every place stands where a
+    // fresh look puts it
+    [Theory]
+    [InlineData(0.25f, 0.4f)]
+    [InlineData(1f, 1.5f)]
+    public void A_walker_keeping_its_point_stands_where_a_fresh_look_puts_it(float cell, float climb)
+    {
+        var grid = FloorPlatformWall(cell, climb, platformTop: 4f);
+        // the same floor 0.2 higher, on a grid of the same cells
+        var raised = NavBuildSettings.Default;
+        raised.cellSize = cell;
+        raised.climb = climb;
+        var other = NavGrid.Build([Shape.Box(new Vec3(0, -0.3f, 0), Quat.identity, new Vec3(10, 0.5f, 10))], null, raised);
+        var rng = new RandomSource(29);
+        var kept = new KeptStand();
+        var p = new Vec3(0, 0, 0);
+        var (standing, missed) = (0, 0);
+        for (var i = 0; i < 20000; i++)
+        {
+            p = rng.Range(0, 200) == 0 ? new Vec3(rng.Range(-11f, 11f), 0f, rng.Range(-11f, 11f))
+                : rng.Range(0, 8) == 0 ? new Vec3(p.x, rng.Range(0, 2) * 4f + rng.Range(-0.6f, 0.6f), p.z)
+                : p + new Vec3(rng.Range(-0.08f, 0.08f), rng.Range(-0.1f, 0.1f), rng.Range(-0.08f, 0.08f));
+            if (rng.Range(0, 100) == 0) p = new Vec3(rng.Range(-3f, 3f), p.y, rng.Range(2f, 8f));
+            // a point kept on another grid says nothing about this one
+            if (rng.Range(0, 100) == 0) other.StandsOn(p, 1f, ref kept, out _);
+            var reach = rng.Range(0, 2) == 0 ? 1f : rng.Range(0.2f, 3f);
+            var fresh = grid.StandsOn(p, reach, out var on);
+            Assert.Equal(fresh, grid.StandsOn(p, reach, ref kept, out var onKept));
+            Assert.True(on.Equals(onKept), $"{p}: {onKept} against {on}");
+            if (fresh) standing++;
+            else missed++;
+        }
+        Assert.True(standing > 2000 && missed > 1000, $"{standing} standing, {missed} not");
     }
 
     // a crowd asks again and again between the same cells: a kept grid route must give what a new search gives,

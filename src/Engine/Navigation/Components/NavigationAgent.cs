@@ -40,6 +40,9 @@ public sealed class NavigationAgent : Component
     private Vec3 _placed;
     private bool _placedValid;
     private bool _onSurface;
+    // a walking agent crosses a cell in several frames: the point it stands on is kept until then (facts of
+    // the grid, which a copy may take as they are)
+    [SharedByCopies] private KeptStand _stand;
 
     public float speed { get => _motion.speed; set => _motion.speed = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
     public float acceleration { get => _motion.acceleration; set => _motion.acceleration = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
@@ -145,7 +148,7 @@ public sealed class NavigationAgent : Component
         _motion.position = p;
         if (grid == null) return;
         // an agent walking on the surface stands over a point of it every frame: no need to look around
-        if (grid.StandsOn(p, MathF.Max(1f, height), out var on))
+        if (grid.StandsOn(p, MathF.Max(1f, height), ref _stand, out var on))
         {
             _onSurface = true;
             _motion.position = on;

@@ -25,6 +25,14 @@ internal sealed class NavLink
     internal int fromNode = -1, toNode = -1;
 }
 
+/// <summary>A standing point alone in its column, kept by an agent from one frame to the next (the grid never changes its points).</summary>
+internal struct KeptStand
+{
+    public NavGrid? grid;
+    public int ix, iz;
+    public Vec3 at;
+}
+
 /// <summary>A planned route: corners to walk, and for each leg whether it crosses a link.</summary>
 internal sealed class NavRoute
 {
@@ -240,15 +248,38 @@ internal sealed class NavGrid
     /// </summary>
     public bool StandsOn(Vec3 p, float maxDistance, out Vec3 snapped)
     {
+        KeptStand none = default;
+        return StandsOn(p, maxDistance, ref none, out snapped);
+    }
+
+    /// <summary>
+    /// <see cref="StandsOn(Vec3, float, out Vec3)"/> for an agent that keeps the point it stood on: a point
+    /// alone in its column answers for any place over that column without the grid being read.
+    /// </summary>
+    public bool StandsOn(Vec3 p, float maxDistance, ref KeptStand kept, out Vec3 snapped)
+    {
         snapped = p;
-        var i = InColumn(Col(p.x, false), Row(p.z, false), p.y, settings.climb + 0.1f);
-        if (i < 0) return false;
+        var ix = Col(p.x, false); var iz = Row(p.z, false);
+        var tolerance = settings.climb + 0.1f;
+        Vec3 q;
+        if (ReferenceEquals(kept.grid, this) && kept.ix == ix && kept.iz == iz)
+        {
+            // as InColumn tests a column of one
+            q = kept.at;
+            if (!(MathF.Abs(q.y - p.y) <= tolerance)) return false;
+        }
+        else
+        {
+            var i = InColumn(ix, iz, p.y, tolerance);
+            if (i < 0) return false;
+            q = Position(i);
+            kept = _nodes[i].next < 0 && _head[ix + iz * _w] == i ? new KeptStand { grid = this, ix = ix, iz = iz, at = q } : default;
+        }
         // as Nearest measures it
-        var q = Position(i);
         var dy = (q.y - p.y) * 2f;
         var dist = MathF.Sqrt((q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z) + dy * dy);
         if (!(dist <= maxDistance + settings.cellSize)) return false;
-        snapped = new Vec3(p.x, _nodes[i].y, p.z);
+        snapped = new Vec3(p.x, q.y, p.z);
         return true;
     }
 
