@@ -342,17 +342,18 @@ public sealed class Transform : IEnumerable<Transform>
     // a list, not an interface, so a walk of the children builds no enumerator
     internal List<Transform> Children => _children;
 
-    // The setters hand their value on by reference: a vector or turn handed over by value goes through
-    // memory a float at a time and is read back wider, which waits on the writes.
+    // The setters hand their value on a float at a time: a vector or turn handed over whole, by value or as
+    // a copy to refer to, goes through memory a float at a time and is read back wider, waiting on the writes.
     public Vec3 localPosition
     {
         get => _localPosition;
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => SetLocalPosition(value);
+        set => SetLocalPosition(value.x, value.y, value.z);
     }
 
-    private void SetLocalPosition(in Vec3 value)
+    private void SetLocalPosition(float x, float y, float z)
     {
+        var value = new Vec3(x, y, z);
         var same = _localPosition.Equals(value);
         var held = same && Held(_localPosition, value);
         _localPosition = value;
@@ -363,12 +364,12 @@ public sealed class Transform : IEnumerable<Transform>
     {
         get => _localRotation;
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => SetLocalRotation(value);
+        set => SetLocalRotation(value.x, value.y, value.z, value.w);
     }
 
-    private void SetLocalRotation(in Quat value)
+    private void SetLocalRotation(float x, float y, float z, float w)
     {
-        var q = value.normalized;
+        var q = new Quat(x, y, z, w).normalized;
         var same = _localRotation.Equals(q);
         var held = same && Held(_localRotation, q);
         _localRotation = q;
@@ -401,16 +402,16 @@ public sealed class Transform : IEnumerable<Transform>
             return _worldPosition;
         }
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => SetPosition(value);
+        set => SetPosition(value.x, value.y, value.z);
     }
 
-    private void SetPosition(in Vec3 value)
+    private void SetPosition(float x, float y, float z)
     {
-        if (_parent is null) SetLocalPosition(value);
+        if (_parent is null) SetLocalPosition(x, y, z);
         else
         {
-            _parent.InverseTransformPoint(value, out var local);
-            SetLocalPosition(local);
+            _parent.InverseTransformPoint(new Vec3(x, y, z), out var local);
+            SetLocalPosition(local.x, local.y, local.z);
         }
     }
 
@@ -422,13 +423,17 @@ public sealed class Transform : IEnumerable<Transform>
             return _worldRotation;
         }
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        set => SetRotation(value);
+        set => SetRotation(value.x, value.y, value.z, value.w);
     }
 
-    private void SetRotation(in Quat value)
+    private void SetRotation(float x, float y, float z, float w)
     {
-        if (_parent is null) SetLocalRotation(value);
-        else SetLocalRotation(Quat.Inverse(_parent.rotation) * value);
+        if (_parent is null) SetLocalRotation(x, y, z, w);
+        else
+        {
+            var q = Quat.Inverse(_parent.rotation) * new Quat(x, y, z, w);
+            SetLocalRotation(q.x, q.y, q.z, q.w);
+        }
     }
 
     public Vec3 eulerAngles

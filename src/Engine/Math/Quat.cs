@@ -49,7 +49,10 @@ public struct Quat : IEquatable<Quat>
     }
 
     // AngleAxis about each unit axis, whose normalising changes nothing; a zero angle's sine is the angle itself
-    // and its cosine 1, so the turns most callers leave at zero take no sine or cosine
+    // and its cosine 1, so the turns most callers leave at zero take no sine or cosine. Inlined, as are the
+    // half turns: a turn or pair returned from a call is packed through memory, written a float at a time
+    // and read back wider, which waits on the writes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat Euler(float xDeg, float yDeg, float zDeg)
     {
         var (sy, cy) = HalfTurn(yDeg);
@@ -58,6 +61,7 @@ public struct Quat : IEquatable<Quat>
         return new Quat(0f * sy, sy, 0f * sy, cy) * new Quat(sx, 0f * sx, 0f * sx, cx) * new Quat(0f * sz, 0f * sz, sz, cz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (float sin, float cos) HalfTurn(float degrees)
     {
         var half = degrees * Maths.Deg2Rad * 0.5f;
@@ -105,23 +109,36 @@ public struct Quat : IEquatable<Quat>
     }
 
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat LookRotation(Vec3 forward, Vec3 up)
     {
+        LookRotation(forward, up, out var x, out var y, out var z, out var w);
+        return new Quat(x, y, z, w);
+    }
+
+    // answered a float at a time: a turn returned whole, or copied from where it was written, is written a
+    // float at a time and read back wider, which waits on the writes
+    private static void LookRotation(in Vec3 forward, in Vec3 up, out float x, out float y, out float z, out float w)
+    {
+        var q = identity;
         var f = forward.normalized;
-        if (f.sqrMagnitude == 0f) return identity;
-        var r = Vec3.Cross(up, f).normalized;
-        if (r.sqrMagnitude == 0f)
+        if (f.sqrMagnitude != 0f)
         {
-            // Forward is parallel to up: pick any right axis.
-            r = Vec3.Cross(MathF.Abs(f.x) < 0.9f ? Vec3.right : Vec3.forward, f);
-            r = Vec3.Cross(r, f).normalized;
+            var r = Vec3.Cross(up, f).normalized;
+            if (r.sqrMagnitude == 0f)
+            {
+                // Forward is parallel to up: pick any right axis.
+                r = Vec3.Cross(MathF.Abs(f.x) < 0.9f ? Vec3.right : Vec3.forward, f);
+                r = Vec3.Cross(r, f).normalized;
+            }
+            q = FromBasis(r, Vec3.Cross(f, r), f);
         }
-        var u = Vec3.Cross(f, r);
-        return FromBasis(r, u, f);
+        (x, y, z, w) = (q.x, q.y, q.z, q.w);
     }
 
     public static Quat LookRotation(Vec3 forward) => LookRotation(forward, Vec3.up);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quat FromBasis(Vec3 r, Vec3 u, Vec3 f)
     {
         // Columns r, u, f of a rotation matrix.
@@ -189,6 +206,7 @@ public struct Quat : IEquatable<Quat>
     /// <summary>Normalised linear interpolation, t clamped to [0, 1].</summary>
     public static Quat Lerp(Quat a, Quat b, float t) => LerpUnclamped(a, b, Maths.Clamp01(t));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat LerpUnclamped(Quat a, Quat b, float t)
     {
         if (Dot(a, b) < 0f) b = new Quat(-b.x, -b.y, -b.z, -b.w);

@@ -72,6 +72,13 @@ public class RotationConventionTests
     }
 
     [Fact]
+    public void Look_rotation_along_no_direction_is_no_turn()
+    {
+        var q = Quat.LookRotation(Vec3.zero, Vec3.up);
+        Assert.Equal((0f, 0f, 0f, 1f), (q.x, q.y, q.z, q.w));
+    }
+
+    [Fact]
     public void From_to_rotation_and_its_yaw()
     {
         var q = Quat.FromToRotation(Vec3.forward, Vec3.right);
