@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorlin.Engine;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
@@ -58,8 +60,17 @@ public sealed class RootMotionModel
     public RootMotionModel AddTurn(string parameter, float perUnit) { turnTerms.Add((parameter, perUnit)); return this; }
 
     /// <summary>The model's terms bound to a controller's parameter slots, for every evaluation of its animators.</summary>
-    internal Bound Bind(AnimatorParameters.Table p) =>
-        new(this, velocityTerms.Select(t => (p.IndexOf(t.parameter), t.perUnit)).ToArray(), turnTerms.Select(t => (p.IndexOf(t.parameter), t.perUnit)).ToArray());
+    internal Bound Bind(AnimatorParameters.Table p)
+    {
+        // loops, not queries: a query over these tuples compiles its iterators in each client's context
+        var velocities = new (int, Vec3)[velocityTerms.Count];
+        var i = 0;
+        foreach (var (parameter, perUnit) in CollectionsMarshal.AsSpan(velocityTerms)) velocities[i++] = (p.IndexOf(parameter), perUnit);
+        var turns = new (int, float)[turnTerms.Count];
+        i = 0;
+        foreach (var (parameter, perUnit) in CollectionsMarshal.AsSpan(turnTerms)) turns[i++] = (p.IndexOf(parameter), perUnit);
+        return new(this, velocities, turns);
+    }
 
     internal sealed class Bound(RootMotionModel model, (int slot, Vec3 perUnit)[] velocityTerms, (int slot, float perUnit)[] turnTerms)
     {

@@ -33,7 +33,9 @@ public sealed class AnimatorParameters
                 }
             }
             definitions = [.. defs];
-            named = [.. definitions.Select((d, i) => (d.name, i, d.type))];
+            // a loop, not a query: a query over these tuples compiles some thirty methods in each client's context
+            named = new (string, int, AnimatorParameterType)[definitions.Length];
+            for (var i = 0; i < named.Length; i++) named[i] = (definitions[i].name, i, definitions[i].type);
             gates = new bool[definitions.Length];
         }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorlin.Engine;
 
 /// <summary>
@@ -16,7 +18,16 @@ internal sealed class AnimatorPlan
     internal sealed class Transition(AnimatorTransition definition, AnimatorParameters.Table parameters)
     {
         public readonly AnimatorTransition definition = definition;
-        public readonly Condition[] conditions = definition.conditions.Select(c => new Condition(c.mode, c.threshold, Gate(parameters, c.parameter))).ToArray();
+        public readonly Condition[] conditions = Bind(definition.conditions, parameters);
+
+        // loops, not queries, over the value lists of a plan: a query compiles its iterators in each client's context
+        private static Condition[] Bind(List<AnimatorCondition> definitions, AnimatorParameters.Table parameters)
+        {
+            var bound = new Condition[definitions.Count];
+            var i = 0;
+            foreach (var c in CollectionsMarshal.AsSpan(definitions)) bound[i++] = new Condition(c.mode, c.threshold, Gate(parameters, c.parameter));
+            return bound;
+        }
 
         private static int Gate(AnimatorParameters.Table parameters, string name)
         {
