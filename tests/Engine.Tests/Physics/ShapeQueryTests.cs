@@ -637,6 +637,35 @@ public class ShapeQueryTests
             Assert.Equal(nanBox ? [] : [near], output);
     }
 
+    // The one left out is passed over where it is filed: one of another world holds a place there that is
+    // not its own, and the proxy of this world in that place is still found (the dynamics ask the level's
+    // world for a body's contacts-only shape)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gather_leaves_out_only_the_proxy_it_is_asked_to(bool askerHere)
+    {
+        var world = new CollisionWorld();
+        var other = new CollisionWorld();
+        var here = new Proxy { shape = Shape.Sphere(new Vec3(0.5f, 0.5f, 0.5f), 0.25f), isController = true, sequence = 1 };
+        var elsewhere = new Proxy { shape = Shape.Sphere(new Vec3(0.5f, 0.5f, 0.5f), 0.25f), isController = true, sequence = 1 };
+        world.Add(here);
+        other.Add(elsewhere);
+        var box = new Bounds(new Vec3(0.5f, 0.5f, 0.5f), Vec3.one);
+        var asker = askerHere ? here : elsewhere;
+        List<Proxy> expected = askerHere ? [] : [here];
+        var gathered = new List<Proxy>();
+        world.Gather(box, ~0, false, asker, gathered);
+        Assert.Equal(expected, gathered);
+        var makers = new List<Proxy>();
+        world.GatherMakers(box, ~0, asker, makers);
+        Assert.Equal(expected, makers);
+        // the next query, without one left out, finds it again
+        gathered.Clear();
+        world.Gather(box, ~0, false, null, gathered);
+        Assert.Equal([here], gathered);
+    }
+
     private static IEnumerable<List<Proxy>> Gathered(CollisionWorld world, Bounds box)
     {
         var general = new List<Proxy>();

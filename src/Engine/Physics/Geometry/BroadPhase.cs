@@ -499,7 +499,8 @@ internal sealed class BroadPhase
     /// <summary>Whether the last query found p.</summary>
     public bool FoundLast(Proxy p) => (p.large || p.slot < 0 ? p.stamp : _slots[p.slot].stamp) == _stamp;
 
-    private void Mark(Proxy p, int stamp)
+    /// <summary>Marks p found in the query of that stamp, so the query passes it over.</summary>
+    internal void Mark(Proxy p, int stamp)
     {
         if (p.large || p.slot < 0) p.stamp = stamp;
         else _slots[p.slot].stamp = stamp;

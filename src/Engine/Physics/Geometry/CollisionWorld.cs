@@ -233,8 +233,24 @@ internal sealed class CollisionWorld
         }
         var start = output.Count;
         // the grid leaves out other layers and triggers itself; only the one ignored may be among them
-        _grid.Query(b, _grid.NewStamp(), output, mask, hitTriggers);
+        var stamp = StampLeavingOut(ref ignore);
+        _grid.Query(b, stamp, output, mask, hitTriggers);
         DropIgnored(ignore, output, start);
+    }
+
+    /// <summary>
+    /// A new stamp for a query, with the one ignored marked found in it where it is filed here: the query
+    /// then never lists it, and it is not looked for in the list and taken out after (it is left null).
+    /// </summary>
+    private int StampLeavingOut(ref Proxy? ignore)
+    {
+        var stamp = _grid.NewStamp();
+        if (ignore != null && ignore.grid == _grid)
+        {
+            _grid.Mark(ignore, stamp);
+            ignore = null;
+        }
+        return stamp;
     }
 
     private void DropIgnored(Proxy? ignore, List<Proxy> output, int start)
@@ -257,7 +273,8 @@ internal sealed class CollisionWorld
             return;
         }
         var start = output.Count;
-        _grid.QueryMakers(b, _grid.NewStamp(), output, mask);
+        var stamp = StampLeavingOut(ref ignore);
+        _grid.QueryMakers(b, stamp, output, mask);
         DropIgnored(ignore, output, start);
     }
 
