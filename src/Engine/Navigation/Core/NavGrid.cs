@@ -608,6 +608,14 @@ internal sealed class NavGrid
         if (!seen) r.h = Vec3.Distance(Position(v), goalPos);
         Visit(ref r, v, g, u, via);
         open.Enqueue(v, g + Greed * r.h);
+        // a point just queued is often the next expanded: its neighbours and steps are asked for now
+        ref var next = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_neighbours), v * 8);
+        Prefetch.Line(ref next);
+        Prefetch.Line(ref Unsafe.Add(ref next, 7));
+        ref var steps = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_steps), v * 8);
+        Prefetch.Line(ref steps);
+        Prefetch.Line(ref Unsafe.Add(ref steps, 7));
+        Prefetch.Line(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_linksAt), v));
     }
 
     /// <summary>Off: routes are the grid route's points themselves (the baseline the benchmark measures against).</summary>
