@@ -105,17 +105,36 @@ public readonly struct CameraProjection
     internal const int Outside = 0, Inside = 1, Unsure = 2;
 
     /// <summary>
-    /// What the ball test reads beyond the projection, worked out once for a pass of many balls: the lengths of
-    /// the side planes' normals (1, 0, -tan) before normalising, and whether the inverse is a unit turn (the
-    /// corner test turns by it as given: only a unit turn keeps the ball's size).
+    /// What the ball and box tests read beyond the projection, worked out once for a pass of many: the lengths of
+    /// the side planes' normals (1, 0, -tan) before normalising, whether the inverse is a unit turn (the corner
+    /// test turns by it as given: only a unit turn keeps the ball's size), and for the depth and each side plane
+    /// the world axes' weights in its measure (turned by the inverse, taken without sign).
     /// </summary>
-    internal readonly record struct BallPlanes(float sideX, float sideY, bool unitTurn);
+    internal readonly record struct ViewPlanes(float sideX, float sideY, bool unitTurn, Vec3 depth, Vec3 right, Vec3 left, Vec3 top, Vec3 bottom);
 
-    internal BallPlanes Planes()
+    internal ViewPlanes Planes()
     {
-        var tx = _tanHalf * aspect;
-        return new BallPlanes(MathF.Sqrt(1f + tx * tx), MathF.Sqrt(1f + _tanHalf * _tanHalf), MathF.Abs(Quat.Dot(_inverse, _inverse) - 1f) < 1e-5f);
+        var t = _tanHalf;
+        var tx = t * aspect;
+        var (c0, c1, c2) = Columns(_inverse);
+        // the rows of the inverse's matrix: what each world axis adds to the local x, y and z
+        var x = new Vec3(c0.x, c1.x, c2.x);
+        var y = new Vec3(c0.y, c1.y, c2.y);
+        var z = new Vec3(c0.z, c1.z, c2.z);
+        return new ViewPlanes(MathF.Sqrt(1f + tx * tx), MathF.Sqrt(1f + t * t), MathF.Abs(Quat.Dot(_inverse, _inverse) - 1f) < 1e-5f,
+            Abs(z), Abs(x - z * tx), Abs(x + z * tx), Abs(y - z * t), Abs(y + z * t));
     }
+
+    /// <summary>The images of the three axes under the turn, as the turn of a vector works them out in exact arithmetic.</summary>
+    internal static (Vec3 x, Vec3 y, Vec3 z) Columns(Quat q)
+    {
+        float xx = q.x * q.x, yy = q.y * q.y, zz = q.z * q.z, xy = q.x * q.y, xz = q.x * q.z, yz = q.y * q.z, wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
+        return (new Vec3(1f - 2f * (yy + zz), 2f * (xy + wz), 2f * (xz - wy)),
+            new Vec3(2f * (xy - wz), 1f - 2f * (xx + zz), 2f * (yz + wx)),
+            new Vec3(2f * (xz + wy), 2f * (yz - wx), 1f - 2f * (xx + yy)));
+    }
+
+    internal static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
 
     /// <summary>
     /// What <see cref="Sees"/> answers for every box inside the ball, when the ball alone can tell: Inside when
@@ -123,21 +142,54 @@ public readonly struct CameraProjection
     /// one (every corner is beyond it), else Unsure. The ball is taken larger by far more than the rounding of
     /// the box and of the corner tests, and anything not finite is Unsure.
     /// </summary>
-    internal int SeesBall(in BallPlanes planes, Vec3 centre, float radius, float maxDistance)
+    internal int SeesBall(in ViewPlanes planes, Vec3 centre, float radius, float maxDistance)
     {
         if (!planes.unitTurn) return Unsure;
         var far = MathF.Min(this.far, maxDistance);
         var t = _tanHalf;
         var tx = t * aspect;
-        var p = ToLocal(centre);
-        // the corners and their offsets from the camera round at the size of the world positions
-        var r = radius + 1e-4f * (L1(p) + radius + L1(centre) + L1(position)) + 1e-5f;
+        var p = Centred(centre, radius, out var margin);
+        var r = radius + margin + 1e-5f;
         if (!float.IsFinite(r) || !p.IsFinite) return Unsure;
         float rx = r * planes.sideX, ry = r * planes.sideY;
         float right = p.x - p.z * tx, left = p.x + p.z * tx, top = p.y - p.z * t, bottom = p.y + p.z * t;
         if (p.z + r < near || p.z - r > far || right > rx || left < -rx || top > ry || bottom < -ry) return Outside;
         if (p.z - r >= near && p.z + r <= far && right < -rx && left > rx && top < -ry && bottom > ry) return Inside;
         return Unsure;
+    }
+
+    /// <summary>
+    /// What <see cref="Sees"/> answers for the world box of this centre and half size, when it can be told without
+    /// its corners: Outside when the whole box lies beyond one plane, Inside when no plane has the whole box beyond
+    /// it, Unsure when some plane passes within the margin of the box's nearest corner to it. A plane's least reach
+    /// over the box is its reach at the centre less the half size weighed by the plane's measure; the margin is the
+    /// ball test's, and anything not finite is Unsure.
+    /// </summary>
+    internal int SeesBox(in ViewPlanes planes, Vec3 centre, Vec3 half, float maxDistance)
+    {
+        var p = Centred(centre, L1(half), out var margin);
+        var m = margin + 1e-5f;
+        if (!planes.unitTurn || !float.IsFinite(m) || !p.IsFinite) return Unsure;
+        float mx = m * planes.sideX, my = m * planes.sideY, tx = _tanHalf * aspect, depth = Vec3.Dot(planes.depth, half);
+        // how far the box's nearest corner to each plane lies beyond it
+        var near = this.near - p.z - depth;
+        var beyond = p.z - MathF.Min(far, maxDistance) - depth;
+        var right = p.x - p.z * tx - Vec3.Dot(planes.right, half);
+        var left = -(p.x + p.z * tx) - Vec3.Dot(planes.left, half);
+        var top = p.y - p.z * _tanHalf - Vec3.Dot(planes.top, half);
+        var bottom = -(p.y + p.z * _tanHalf) - Vec3.Dot(planes.bottom, half);
+        if (near > m || beyond > m || right > mx || left > mx || top > my || bottom > my) return Outside;
+        if (near < -m && beyond < -m && right < -mx && left < -mx && top < -my && bottom < -my) return Inside;
+        return Unsure;
+    }
+
+    // the centre in the camera's axes, and the rounding of the corners of a shape of this size around it and of
+    // their offsets from the camera, which round at the size of the world positions
+    private Vec3 Centred(Vec3 centre, float size, out float margin)
+    {
+        var p = ToLocal(centre);
+        margin = 1e-4f * (L1(p) + size + L1(centre) + L1(position));
+        return p;
     }
 
     private static float L1(Vec3 v) => MathF.Abs(v.x) + MathF.Abs(v.y) + MathF.Abs(v.z);

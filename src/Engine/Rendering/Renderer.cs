@@ -126,6 +126,9 @@ public class Renderer : Component
         public Vec3 ballCentre;
         public float ballRadius;
         public bool ballKnown;
+        // the world box's centre and half size, from the turn's matrix: for a ball across a plane
+        public Vec3 boxHalf;
+        public bool boxKnown;
         public int seenStamp;
         public int seenPose;
         public float seenCull;
@@ -140,8 +143,8 @@ public class Renderer : Component
             transform = null;
             version = poses = seenStamp = seenPose = 0;
             local = world = default;
-            worldKnown = ballKnown = seen = listed = false;
-            ballCentre = default;
+            worldKnown = ballKnown = boxKnown = seen = listed = false;
+            ballCentre = boxHalf = default;
             ballRadius = seenCull = 0f;
             return this;
         }
@@ -166,6 +169,7 @@ public class Renderer : Component
         k.poses++;
         k.worldKnown = false;
         k.ballKnown = false;
+        k.boxKnown = false;
         return k;
     }
 
@@ -329,7 +333,7 @@ public class Renderer : Component
     // the cull distance and a stamp of the view it was worked out in, and is worked out again when any of them differs.
     private static Camera? _viewCamera;
     private static CameraProjection _view;
-    private static CameraProjection.BallPlanes _planes;
+    private static CameraProjection.ViewPlanes _planes;
     private static int _viewStamp;
 
     private static CameraProjection TakeView(Camera? cam)
@@ -362,8 +366,9 @@ public class Renderer : Component
 
     // A renderer's world box lies inside the ball around its centre that holds the scaled local box in any
     // turn; a ball wholly inside the view, or wholly beyond one of its planes, gives the box's answer from one
-    // turn instead of eight. Only a ball across a plane tests the box, worked out if it is not yet. The ball
-    // is kept with the pose: a moving camera judges a renderer that stands still without reading its pose.
+    // turn instead of eight. A ball across a plane is told by the box's half size on each axis, which leaves only
+    // a box with a corner within the rounding of a plane to the corners, worked out if they are not yet. Ball and
+    // half size are kept with the pose: a moving camera judges a renderer that stands still without reading its pose.
     private static bool Judge(Kept k, in CameraProjection view, float cull)
     {
         var t = k.transform!;
@@ -375,6 +380,15 @@ public class Renderer : Component
             k.ballKnown = true;
         }
         var answer = view.SeesBall(_planes, k.ballCentre, k.ballRadius, cull);
+        if (answer != CameraProjection.Unsure) return answer == CameraProjection.Inside;
+        if (!k.boxKnown)
+        {
+            var e = CameraProjection.Abs(Vec3.Scale(k.local.extents, t.localScale));
+            var (x, y, z) = CameraProjection.Columns(t.rotation);
+            k.boxHalf = CameraProjection.Abs(x) * e.x + CameraProjection.Abs(y) * e.y + CameraProjection.Abs(z) * e.z;
+            k.boxKnown = true;
+        }
+        answer = view.SeesBox(_planes, k.ballCentre, k.boxHalf, cull);
         if (answer != CameraProjection.Unsure) return answer == CameraProjection.Inside;
         if (!k.worldKnown)
         {

@@ -320,7 +320,8 @@ public class CameraAndRendererTests
     }
 
     // Renderers that move every frame get the answer of the box test, whether the pass tells it from the ball
-    // around the box or from the box.
+    // around the box, from the box's half size on each axis or from its corners; mirrored scales turn the half
+    // size's signs.
     [Fact]
     public void Moved_renderers_near_every_plane_of_many_views_are_seen_as_their_boxes_are()
     {
@@ -357,21 +358,25 @@ public class CameraAndRendererTests
                 r.localBounds = new Bounds(new Vec3(rng.Range(-0.5f, 0.5f), rng.Range(0f, 1f), 0), size);
                 r.transform.position = NearAPlane(cam, rng, 2f * size.magnitude);
                 r.transform.rotation = Quat.Euler(rng.Range(-180f, 180f), rng.Range(-180f, 180f), rng.Range(-180f, 180f));
-                r.transform.localScale = new Vec3(rng.Range(0.3f, 2f), rng.Range(0.3f, 2f), rng.Range(0.3f, 2f));
+                float Scale() => rng.Range(0.3f, 2f) * (rng.Value < 0.3f ? -1f : 1f);
+                r.transform.localScale = new Vec3(Scale(), Scale(), Scale());
             }
             Renderer.UpdateVisibility();
             var view = cam.projection;
             foreach (var r in drawn)
             {
                 var layer = r.sceneObject.layer;
+                var centre = r.transform.TransformPoint(r.localBounds.center);
                 var e = Vec3.Scale(r.localBounds.extents, r.transform.localScale);
-                told[view.SeesBall(view.Planes(), r.transform.TransformPoint(r.localBounds.center), 1.7320509f * e.magnitude, cam.CullDistance(layer))]++;
+                var (planes, distance) = (view.Planes(), cam.CullDistance(layer));
+                told[view.SeesBall(planes, centre, 1.7320509f * e.magnitude, distance) != CameraProjection.Unsure ? 0
+                    : view.SeesBox(planes, centre, r.bounds.extents, distance) != CameraProjection.Unsure ? 1 : 2]++;
                 Assert.True(cam.Sees(r.bounds, layer) == r.isVisible, $"round {round}, {r.name}: seen {r.isVisible}, box {r.bounds.center} {r.bounds.size}");
                 checks++;
             }
         }
-        // near the planes as they are, a fair share of each answer comes from the ball and from the box
-        Assert.All(told, n => Assert.True(n > checks / 20, $"inside, outside, unsure: {string.Join(", ", told)} of {checks}"));
+        // near the planes as they are, a fair share is told by the ball and by the half size, and some only by the corners
+        Assert.True(told[0] > checks / 20 && told[1] > checks / 20 && told[2] > 0, $"ball, half size, corners: {string.Join(", ", told)} of {checks}");
     }
 
     // Renderers that stand still under a camera that turns every frame are judged again each frame from what
