@@ -106,6 +106,9 @@ public class BasePlayerClass
             Log.Info($"Class FLUSHED, name: {name} flushCMD: {flush} strlen: {raw.Length}");
             text = Preferences.GetString(name, "");
             afterReset = true;
+            // the default just saved reads back as a copy of itself while the store holds its bytes: decoding them
+            // again would give an equal profile
+            if (SavedAsStored(name, wanted) is { } saved) return saved;
         }
 
         // Text that is not Base64 is as unreadable as a broken stream: left uncaught it would
