@@ -183,6 +183,41 @@ public class NavGridTests
         Assert.True(standing > 2000 && missed > 1000, $"{standing} standing, {missed} not");
     }
 
+    // Obstacles scattered over the floor, turned and at every height (under the capsule's reach, at head
+    // height, across the edges of the blocks of columns that share one gather), with triggers and moving
+    // shapes that never block: a cell's point stands exactly where a query of its standing capsule alone
+    // meets no standing shape.
+    [Fact]
+    public void A_point_stands_where_its_capsule_meets_no_standing_shape()
+    {
+        var rng = new RandomSource(23);
+        var world = new CollisionWorld();
+        world.Add(new Proxy { shape = Floor });
+        for (var k = 0; k < 60; k++)
+        {
+            var shape = Shape.Box(new Vec3(rng.Range(-10f, 10f), rng.Range(0f, 2.4f), rng.Range(-10f, 10f)),
+                Quat.Euler(0, rng.Range(0f, 90f), rng.Range(0, 3) == 0 ? rng.Range(0f, 30f) : 0f),
+                new Vec3(rng.Range(0.02f, 1.5f), rng.Range(0.02f, 0.3f), rng.Range(0.02f, 1.5f)));
+            world.Add(new Proxy { shape = shape, isTrigger = k % 7 == 1, isController = k % 7 == 2 });
+        }
+        var s = NavBuildSettings.Default;
+        var grid = NavGrid.Build([Floor], world, s);
+        var found = new List<Proxy>();
+        var (standing, blocked) = (0, 0);
+        for (var x = -10f + s.cellSize / 2; x < 10f; x += s.cellSize)
+            for (var z = -10f + s.cellSize / 2; z < 10f; z += s.cellSize)
+            {
+                var bottom = s.climb + s.agentRadius;
+                var top = MathF.Max(bottom, s.agentHeight - s.agentRadius);
+                found.Clear();
+                world.OverlapShape(Shape.Capsule(new Vec3(x, bottom, z), new Vec3(x, top, z), s.agentRadius), -1, false, null, found);
+                var free = !found.Any(q => !q.IsMoving);
+                Assert.True(free == grid.IsOnSurface(new Vec3(x, 0, z), out _), $"({x}, {z}): free {free}");
+                if (free) standing++; else blocked++;
+            }
+        Assert.True(standing > 1000 && blocked > 1000, $"{standing} standing, {blocked} blocked");
+    }
+
     // a crowd asks again and again between the same cells: a kept grid route must give what a new search gives,
     // also across a link added and taken away between the asks, and with more ends than the kept routes have
     // room for (older routes give way, and are searched again when asked again)

@@ -151,20 +151,42 @@ internal sealed class NavGrid
         _head[col] = _nodes.Count - 1;
     }
 
+    /// <summary>Columns a side of a block whose standing capsules share one gather of the world's shapes.</summary>
+    private const int Block = 8;
+
     private void RemoveBlocked(CollisionWorld world, List<Proxy> scratch)
     {
         var r = settings.agentRadius;
         var keep = new bool[_nodes.Count];
-        for (var i = 0; i < _nodes.Count; i++)
-        {
-            var p = new Vec3(CellX(_nodes[i].ix), _nodes[i].y, CellZ(_nodes[i].iz));
-            var bottom = p.y + settings.climb + r;
-            var top = MathF.Max(bottom, p.y + settings.agentHeight - r);
-            var capsule = Shape.Capsule(new Vec3(p.x, bottom, p.z), new Vec3(p.x, top, p.z), r);
-            scratch.Clear();
-            world.OverlapShape(capsule, -1, false, null, scratch);
-            keep[i] = !scratch.Any(q => !q.IsMoving);
-        }
+        var nodes = CollectionsMarshal.AsSpan(_nodes);
+        // rounding of a capsule's bounds is far below this: the block's box holds every one of them
+        var pad = new Vec3(0.01f, 0.01f, 0.01f);
+        var reach = MathF.Max(settings.climb + 2f * r, settings.agentHeight);
+        for (var bx = 0; bx < _w; bx += Block)
+            for (var bz = 0; bz < _d; bz += Block)
+            {
+                var (x1, z1) = (Math.Min(bx + Block, _w), Math.Min(bz + Block, _d));
+                var lo = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+                var hi = new Vec3(float.MinValue, float.MinValue, float.MinValue);
+                var any = false;
+                for (var ix = bx; ix < x1; ix++)
+                    for (var iz = bz; iz < z1; iz++)
+                        for (var i = _head[ix + iz * _w]; i >= 0; i = nodes[i].next)
+                        {
+                            var p = new Vec3(CellX(ix), nodes[i].y, CellZ(iz));
+                            lo = Vec3.Min(lo, new Vec3(p.x - r, p.y + settings.climb, p.z - r));
+                            hi = Vec3.Max(hi, new Vec3(p.x + r, p.y + reach, p.z + r));
+                            any = true;
+                        }
+                if (!any) continue;
+                lo -= pad; hi += pad;
+                scratch.Clear();
+                world.Gather(new Bounds((lo + hi) * 0.5f, hi - lo), -1, false, null, scratch);
+                for (var ix = bx; ix < x1; ix++)
+                    for (var iz = bz; iz < z1; iz++)
+                        for (var i = _head[ix + iz * _w]; i >= 0; i = nodes[i].next)
+                            keep[i] = !Blocked(new Vec3(CellX(ix), nodes[i].y, CellZ(iz)), scratch);
+            }
         // rebuild the column lists from the kept nodes
         var old = _nodes.ToArray();
         _nodes.Clear();
@@ -178,6 +200,23 @@ internal sealed class NavGrid
             _nodes.Add(n);
             _head[col] = _nodes.Count - 1;
         }
+    }
+
+    /// <summary>
+    /// Whether the standing capsule at p meets a standing shape among the block's: each is judged by the bounds
+    /// test and the overlap test a query of the capsule alone would make of it.
+    /// </summary>
+    private bool Blocked(Vec3 p, List<Proxy> near)
+    {
+        var r = settings.agentRadius;
+        var bottom = p.y + settings.climb + r;
+        var top = MathF.Max(bottom, p.y + settings.agentHeight - r);
+        var capsule = Shape.Capsule(new Vec3(p.x, bottom, p.z), new Vec3(p.x, top, p.z), r);
+        var b = capsule.Bounds;
+        var (lo, hi) = (b.min, b.max);
+        foreach (var q in near)
+            if (!q.IsMoving && q.Meets(lo, hi) && Intersect.Overlaps(q.shape, capsule)) return true;
+        return false;
     }
 
     private int Col(float x, bool clamp) { var i = Maths.FloorToInt((x - _x0) / settings.cellSize); return clamp ? Maths.Clamp(i, 0, _w - 1) : i; }
