@@ -235,6 +235,9 @@ public sealed class AnimatorGraph
         return motion;
     }
 
+    // inlined, as are the rates: a motion returned from a call is packed through memory, written a float at a
+    // time and read back wider, which waits on the writes
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private RootMotionDelta Advance(Layer l, float dt, bool moves)
     {
         if (l.current is not { } c) return RootMotionDelta.none;
@@ -255,6 +258,7 @@ public sealed class AnimatorGraph
         return moves ? new RootMotionDelta(v * dt, turn * dt) : RootMotionDelta.none;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private (Vec3 velocity, float turn) MotionRate(Playing p)
     {
         if (p.steady is { } s) return (s.velocity * p.state.speed, s.turnRate * p.state.speed);

@@ -833,26 +833,36 @@ internal sealed class Dynamics
     /// <summary>Keeps this step's impulses for the next, and forgets the last step's.</summary>
     private void Keep()
     {
-        _keeping.Clear();
         _turn++;
         var last = 0L;
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
+        var contacts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+        // room for every point, cut to those kept after: each is written in place, field by field, where one
+        // built whole and copied in is read back wider than it was written
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_keeping, contacts.Length);
+        var keeping = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keeping);
+        var n = 0;
+        foreach (ref readonly var c in contacts)
         {
             if (c.accN == 0f) continue;
             c.a!.pushedAt = _step;
             if (c.b != null) c.b.pushedAt = _step;
             var p = c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2;
-            _keeping.Add(new Kept { key = c.key, feature = c.feature, impulse = c.swapped ? -p : p, next = -1 });
-            if (c.key != last) Link(c.swapped ? c.pb : c.pa, c.key);
+            ref var k = ref keeping[n];
+            k.key = c.key;
+            k.feature = c.feature;
+            k.impulse = c.swapped ? -p : p;
+            k.next = -1;
+            if (c.key != last) Link(keeping, c.swapped ? c.pb : c.pa, c.key, n);
             last = c.key;
+            n++;
         }
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_keeping, n);
         (_kept, _keeping) = (_keeping, _kept);
     }
 
     /// <summary>Files the pair just begun at the end of the lower proxy's pairs; a pair met again later keeps its first points.</summary>
-    private void Link(Proxy lower, long key)
+    private void Link(Span<Kept> keeping, Proxy lower, long key, int at)
     {
-        var at = _keeping.Count - 1;
         if (lower.keptBy != this || lower.keptTurn != _turn)
         {
             lower.keptBy = this;
@@ -860,7 +870,6 @@ internal sealed class Dynamics
             lower.keptAt = at;
             return;
         }
-        var keeping = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keeping);
         var i = lower.keptAt;
         while (true)
         {
