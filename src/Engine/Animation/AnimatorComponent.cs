@@ -172,7 +172,7 @@ public sealed partial class Animator : Component
         var t = o.transform;
         var rot = t.rotation;
         deltaPosition = rot * delta.localPosition;
-        deltaRotation = Quat.Euler(0f, delta.yawDegrees, 0f);
+        deltaRotation = delta.yawDegrees != 0f ? Quat.Euler(0f, delta.yawDegrees, 0f) : float.IsNegative(delta.yawDegrees) ? NoTurnBelowZero : NoTurn;
         velocity = deltaTime > 0f ? deltaPosition / deltaTime : Vec3.zero;
         rootPosition = t.position + deltaPosition;
         rootRotation = rot * deltaRotation;
@@ -259,6 +259,9 @@ public sealed partial class Animator : Component
             return found = o.GetComponents<T>();
         }
     }
+
+    // most states do not turn: the turn of a zero yaw, whose sign reaches the quaternion's zeros, is worked out once
+    private static readonly Quat NoTurn = Quat.Euler(0f, 0f, 0f), NoTurnBelowZero = Quat.Euler(0f, -0f, 0f);
 
     // handlers can evaluate another animator, so each evaluation takes a list of its own
     private static readonly SpareLists<IAnimatorMoveHandler> MoverLists = new();

@@ -30,7 +30,8 @@ public sealed class AnimatorGraph
         public RootMotionModel.Bound? motion;
         public StateBehaviour[]? behaviours;
         public float normalizedTime;
-        public float length => clip?.length ?? 1f;
+        // a clip's length never changes: kept here, an evaluation does not read the clip
+        public float length;
 
         public Playing Start(StatePlan plan, StateBehaviour[]? behaviours, AnimationClip? clip, float normalizedTime)
         {
@@ -40,6 +41,7 @@ public sealed class AnimatorGraph
             motion = steady is null ? plan.motion : null;
             this.behaviours = behaviours;
             this.clip = clip;
+            length = clip?.length ?? 1f;
             this.normalizedTime = normalizedTime;
             return this;
         }
