@@ -113,12 +113,17 @@ internal sealed class NavGrid
         var d = Maths.CeilToInt((hi.z - lo.z) / s.cellSize) + 1;
         var grid = new NavGrid(s, lo.x, lo.z, w, d);
         var blocked = new List<Proxy>();
+        // a point at most for each cell a face covers, and mostly one a column: the list is made at once, not grown by doubling
+        long most = 0;
+        foreach (var face in faces)
+        {
+            grid.FaceCells(face.c, face.u, face.v, face.hu, face.hv, out var fx0, out var fx1, out var fz0, out var fz1);
+            most += (long)(fx1 - fx0 + 1) * (fz1 - fz0 + 1);
+        }
+        grid._nodes.Capacity = (int)Math.Min(most, (long)w * d);
         foreach (var (c, n, u, v, hu, hv) in faces)
         {
-            var ext = MathF.Abs(u.x) * hu + MathF.Abs(v.x) * hv;
-            var ezt = MathF.Abs(u.z) * hu + MathF.Abs(v.z) * hv;
-            var ix0 = grid.Col(c.x - ext, true); var ix1 = grid.Col(c.x + ext, true);
-            var iz0 = grid.Row(c.z - ezt, true); var iz1 = grid.Row(c.z + ezt, true);
+            grid.FaceCells(c, u, v, hu, hv, out var ix0, out var ix1, out var iz0, out var iz1);
             for (var ix = ix0; ix <= ix1; ix++)
                 for (var iz = iz0; iz <= iz1; iz++)
                 {
@@ -134,6 +139,14 @@ internal sealed class NavGrid
         grid.Link();
         grid.Label();
         return grid;
+    }
+
+    private void FaceCells(Vec3 c, Vec3 u, Vec3 v, float hu, float hv, out int ix0, out int ix1, out int iz0, out int iz1)
+    {
+        var ext = MathF.Abs(u.x) * hu + MathF.Abs(v.x) * hv;
+        var ezt = MathF.Abs(u.z) * hu + MathF.Abs(v.z) * hv;
+        ix0 = Col(c.x - ext, true); ix1 = Col(c.x + ext, true);
+        iz0 = Row(c.z - ezt, true); iz1 = Row(c.z + ezt, true);
     }
 
     private void AddPoint(int ix, int iz, float y)
@@ -229,11 +242,12 @@ internal sealed class NavGrid
     private bool InCell(Vec3 p, int node) => Col(p.x, false) == _nodes[node].ix && Row(p.z, false) == _nodes[node].iz;
 
     /// <summary>The node in a column whose height is within tolerance of y, nearest first.</summary>
-    private int InColumn(int ix, int iz, float y, float tolerance)
+    private int InColumn(int ix, int iz, float y, float tolerance) => InColumn(CollectionsMarshal.AsSpan(_nodes), ix, iz, y, tolerance);
+
+    private int InColumn(ReadOnlySpan<Node> nodes, int ix, int iz, float y, float tolerance)
     {
         if (ix < 0 || iz < 0 || ix >= _w || iz >= _d) return -1;
         var best = -1; var bestDy = tolerance;
-        var nodes = CollectionsMarshal.AsSpan(_nodes);
         for (var i = _head[ix + iz * _w]; i >= 0; i = nodes[i].next)
         {
             var dy = MathF.Abs(nodes[i].y - y);
@@ -355,13 +369,14 @@ internal sealed class NavGrid
     /// <summary>Joins each standing point to its eight neighbours once, so searches only read arrays.</summary>
     private void Link()
     {
-        _positions = new Vec3[_nodes.Count];
-        _neighbours = new int[_nodes.Count * 8];
-        for (var i = 0; i < _nodes.Count; i++)
+        var nodes = CollectionsMarshal.AsSpan(_nodes);
+        _positions = new Vec3[nodes.Length];
+        _neighbours = new int[nodes.Length * 8];
+        for (var i = 0; i < nodes.Length; i++)
         {
-            var n = _nodes[i];
+            ref readonly var n = ref nodes[i];
             _positions[i] = new Vec3(CellX(n.ix), n.y, CellZ(n.iz));
-            for (var dir = 0; dir < 8; dir++) _neighbours[i * 8 + dir] = FindNeighbour(i, dir);
+            for (var dir = 0; dir < 8; dir++) _neighbours[i * 8 + dir] = FindNeighbour(nodes, i, dir);
         }
         _steps = new float[_neighbours.Length];
         for (var k = 0; k < _neighbours.Length; k++)
@@ -379,23 +394,25 @@ internal sealed class NavGrid
     {
         _part = new int[_nodes.Count];
         Array.Fill(_part, -1);
-        var stack = new Stack<int>();
+        // a point is pushed once, as it is labelled: the stack never holds more than all of them
+        var stack = new int[_nodes.Count];
         _partCount = 0;
         for (var i = 0; i < _nodes.Count; i++)
         {
             if (_part[i] >= 0) continue;
             var id = _partCount++;
             _part[i] = id;
-            stack.Push(i);
-            while (stack.Count > 0)
+            var top = 0;
+            stack[top++] = i;
+            while (top > 0)
             {
-                var u = stack.Pop();
+                var u = stack[--top];
                 for (var dir = 0; dir < 8; dir++)
                 {
                     var v = Neighbour(u, dir);
                     if (v < 0 || _part[v] >= 0) continue;
                     _part[v] = id;
-                    stack.Push(v);
+                    stack[top++] = v;
                 }
             }
         }
@@ -429,11 +446,11 @@ internal sealed class NavGrid
         return seen;
     }
 
-    private int FindNeighbour(int node, int dir)
+    private int FindNeighbour(ReadOnlySpan<Node> nodes, int node, int dir)
     {
-        var n = _nodes[node];
+        ref readonly var n = ref nodes[node];
         var (dx, dz) = Dirs[dir];
-        var j = InColumn(n.ix + dx, n.iz + dz, n.y, settings.climb);
+        var j = InColumn(nodes, n.ix + dx, n.iz + dz, n.y, settings.climb);
         if (j < 0 || dir < 4) return j;
         // no cutting corners past an obstacle: the straight neighbours either side, found already
         if (Neighbour(node, dx > 0 ? 0 : 1) < 0 || Neighbour(node, dz > 0 ? 2 : 3) < 0) return -1;
