@@ -167,7 +167,7 @@ public sealed partial class Animator : Component
     internal void Evaluate(float deltaTime)
     {
         if (Graph is not { } g) return;
-        var delta = g.Update(deltaTime);
+        g.Update(deltaTime, out var delta);
         var o = sceneObject;
         var t = o.transform;
         var rot = t.rotation;

@@ -208,10 +208,18 @@ public sealed class AnimatorGraph
     }
 
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds; returns the base layer's root motion.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public RootMotionDelta Update(float deltaTime)
     {
+        Update(deltaTime, out var motion);
+        return motion;
+    }
+
+    // the motion written where the caller reads it a float at a time: returned, it is packed through memory
+    internal void Update(float deltaTime, out RootMotionDelta motion)
+    {
         EnsureStarted();
-        var motion = RootMotionDelta.none;
+        motion = RootMotionDelta.none;
         var dt = isPlaying ? deltaTime * speed : 0f;
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -234,7 +242,6 @@ public sealed class AnimatorGraph
             if (l.next is not null && l.fadeElapsed >= l.fadeDuration) FinishFade(l, i);
             if (l.next is null && l.current is not null) EvaluateTransitions(l, i);
         }
-        return motion;
     }
 
     // inlined, as are the rates: a motion returned from a call is packed through memory, written a float at a
