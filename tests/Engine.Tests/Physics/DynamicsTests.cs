@@ -259,6 +259,32 @@ public class DynamicsTests
             Assert.Equal((freed[i].position, freed[i].rotation, freed[i].velocity, freed[i].sleeping), (tower[i].position, tower[i].rotation, tower[i].velocity, tower[i].sleeping));
     }
 
+    // A body held still (kinematic) or taken out of the dynamics keeps the sleep it was given meanwhile:
+    // let go or listed again awake it falls, asleep it hangs where it was left until something wakes it
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_let_go_steps_by_the_sleep_it_was_given_while_held(bool asleep, bool unlisted)
+    {
+        var sim = new Sim();
+        var crate = sim.Body(Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.25f, 0.5f)), new Vec3(0, 0.26f, 0));
+        sim.Run(200);
+        Assert.True(crate.sleeping);
+        if (unlisted) sim.dynamics.Remove(crate);
+        else crate.kinematic = true;
+        sim.Place(crate, new Vec3(0, 2f, 0));
+        crate.WakeUp();
+        if (asleep) crate.FallAsleep();
+        if (unlisted) sim.dynamics.Add(crate);
+        else crate.kinematic = false;
+        sim.Run(10);
+        Assert.Equal(asleep, crate.sleeping);
+        if (asleep) Assert.Equal(2f, crate.position.y);
+        else Assert.True(crate.position.y < 1.9f, $"at {crate.position.y}");
+    }
+
     // A crate asleep on the floor and a second one over it: set down on it, it comes to rest there
     // without waking the first; dropped from a metre, it wakes it.
     [Theory]

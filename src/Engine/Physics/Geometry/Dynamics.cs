@@ -40,7 +40,9 @@ internal sealed class BodyState
     public float drag;
     public float angularDrag = 0.05f;
     public float maxAngularVelocity = 7f;
-    public bool sleeping;
+    private bool _sleeping;
+
+    public bool sleeping => _sleeping;
     public int quietSteps;
     /// <summary>The pose a still run began at, and the steps since that the body has stayed by it.</summary>
     internal Vec3 stillPosition;
@@ -152,7 +154,11 @@ internal sealed class BodyState
 
     public void WakeUp()
     {
-        sleeping = false;
+        if (_sleeping)
+        {
+            _sleeping = false;
+            listedIn?.SleepChanged(this);
+        }
         quietSteps = 0;
         stillSteps = 0;
         stillPosition = position;
@@ -161,7 +167,11 @@ internal sealed class BodyState
 
     internal void FallAsleep()
     {
-        sleeping = true;
+        if (!_sleeping)
+        {
+            _sleeping = true;
+            listedIn?.SleepChanged(this);
+        }
         velocity = angularVelocity = Vec3.zero;
     }
 }
@@ -230,6 +240,8 @@ internal sealed class Dynamics
     // the listed bodies that are not kinematic, in the order of bodies: a step looks only at these for
     // the awake, not at every bone of a crowd
     private readonly List<BodyState> _loose = new();
+    // their sleep flags beside them, in the same order: a step finds the few awake without reading every body
+    private readonly List<bool> _looseAsleep = new();
     private long _listings;
 
     // room for as many contacts as are kept from step to step, and for a crowd packed around a body
@@ -308,15 +320,34 @@ internal sealed class Dynamics
         b.listing = ++_listings;
         bodies.Add(b);
         MakeRoom(bodies.Count);
-        if (!b.kinematic) _loose.Add(b);
+        if (!b.kinematic)
+        {
+            _loose.Add(b);
+            _looseAsleep.Add(b.sleeping);
+        }
     }
 
     /// <summary>A listed body turned kinematic or dynamic: taken out of the loose ones, or put in at its place.</summary>
     internal void KinematicChanged(BodyState b)
     {
         var at = LooseAt(b.listing);
-        if (b.kinematic) _loose.RemoveAt(at);
-        else _loose.Insert(~at, b);
+        if (b.kinematic)
+        {
+            _loose.RemoveAt(at);
+            _looseAsleep.RemoveAt(at);
+        }
+        else
+        {
+            _loose.Insert(~at, b);
+            _looseAsleep.Insert(~at, b.sleeping);
+        }
+    }
+
+    /// <summary>A listed body fell asleep or woke: its flag beside the loose ones follows, if it is one.</summary>
+    internal void SleepChanged(BodyState b)
+    {
+        if (b.kinematic) return;
+        _looseAsleep[LooseAt(b.listing)] = b.sleeping;
     }
 
     // the place of the loose body of that listing, or the complement of where it would go
@@ -342,6 +373,7 @@ internal sealed class Dynamics
     {
         _active.EnsureCapacity(count);
         _loose.EnsureCapacity(count);
+        _looseAsleep.EnsureCapacity(count);
         _movers.EnsureCapacity(count);
         _waking.EnsureCapacity(count);
         var points = count * PointsPerBody;
@@ -364,7 +396,12 @@ internal sealed class Dynamics
     public void Remove(BodyState b)
     {
         if (!b.listed) return;
-        if (!b.kinematic) _loose.RemoveAt(LooseAt(b.listing));
+        if (!b.kinematic)
+        {
+            var at = LooseAt(b.listing);
+            _loose.RemoveAt(at);
+            _looseAsleep.RemoveAt(at);
+        }
         b.listedIn = null;
         bodies.Remove(b);
         joints.RemoveAll(j => j.a == b || j.b == b);
@@ -377,9 +414,11 @@ internal sealed class Dynamics
         _step++;
         foreach (var b in _active) b.activeIndex = -1;
         _active.Clear();
-        foreach (var b in _loose)
+        var asleep = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_looseAsleep);
+        for (var i = 0; i < asleep.Length; i++)
         {
-            if (b.sleeping) continue;
+            if (asleep[i]) continue;
+            var b = _loose[i];
             b.activeIndex = _active.Count;
             _active.Add(b);
         }
