@@ -31,8 +31,8 @@ public sealed class GameClient : IDisposable
 
     /// <summary>
     /// A directory of this context's own: the runtime runs an assembly's precompiled code only in the first
-    /// load context that loads it from a given path, so each context loads a copy. The precompiled
-    /// assemblies, and the host's Quorlin assemblies that have none.
+    /// load context that loads it from a given path, so each context loads it under a path of its own. The
+    /// precompiled assemblies, and the host's Quorlin assemblies that have none.
     /// </summary>
     private static string CopyForContext(string precompiled)
     {
@@ -40,7 +40,7 @@ public sealed class GameClient : IDisposable
         Directory.CreateDirectory(dir);
         foreach (var from in (string[])[precompiled, AppContext.BaseDirectory])
             foreach (var file in Directory.GetFiles(from, "Quorlin.*.dll"))
-                if (Path.Combine(dir, Path.GetFileName(file)) is var to && !File.Exists(to)) File.Copy(file, to);
+                if (Path.Combine(dir, Path.GetFileName(file)) is var to && !File.Exists(to)) LinkOrCopy(file, to);
         lock (Copies)
         {
             if (Copies.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveCopies();
@@ -48,6 +48,18 @@ public sealed class GameClient : IDisposable
         }
         return dir;
     }
+
+    /// <summary>
+    /// Another name for the file where the system gives one, else a copy: the contexts then map one file, whose
+    /// pages they share, and nothing is written (copying the images took 3-7 ms a client).
+    /// </summary>
+    private static void LinkOrCopy(string from, string to)
+    {
+        if (OperatingSystem.IsWindows() || HardLink(from, to) != 0) File.Copy(from, to);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+    private static extern int HardLink(string existing, string name);
 
     private static void RemoveCopies()
     {
