@@ -6,7 +6,8 @@ namespace Quorlin.View;
 /// Feeds the driving page's input to the engine on the main thread, as a device would: keys,
 /// mouse and fingers to the input source, and a finger or mouse button pressed on a widget to that
 /// widget (press, release, and a click when released over it). A release that arrives in the same
-/// batch as its press waits for the next batch, so the press is seen for one frame.
+/// batch as its press waits for the next batch, so the press is seen for one frame; whatever that key
+/// or finger does after it in the batch waits behind it, so a second tap is not folded into the first.
 /// </summary>
 internal sealed class PageInputApplier
 {
@@ -16,6 +17,7 @@ internal sealed class PageInputApplier
     private readonly HashSet<int> _fingers = [];
     private readonly Dictionary<int, Selectable> _pressed = [];
     private readonly HashSet<(PageInputKind kind, int id)> _downNow = [];
+    private readonly HashSet<(PageInputKind kind, int id)> _heldNow = [];
     private readonly List<PageInput> _later = [];
     private readonly List<PageInput> _carried = [];
     private bool _warnedSource;
@@ -25,6 +27,7 @@ internal sealed class PageInputApplier
     public void BeginBatch(UiLayout ui)
     {
         _downNow.Clear();
+        _heldNow.Clear();
         _carried.Clear();
         _carried.AddRange(_later);
         _later.Clear();
@@ -44,6 +47,7 @@ internal sealed class PageInputApplier
             _warnedSource = true;
             return;
         }
+        if (Queued(e)) return;
         switch (e.kind)
         {
             case PageInputKind.Key:
@@ -138,6 +142,22 @@ internal sealed class PageInputApplier
     private bool HoldBack(in PageInput e, int id)
     {
         if (!_downNow.Contains((e.kind, id))) return false;
+        _later.Add(e);
+        _heldNow.Add((e.kind, id));
+        return true;
+    }
+
+    /// <summary>An event of a key or finger with a release held back this batch waits behind it.</summary>
+    private bool Queued(in PageInput e)
+    {
+        if (_heldNow.Count == 0) return false;
+        var id = e.kind switch
+        {
+            PageInputKind.Key or PageInputKind.MouseButton => (int)e.key,
+            PageInputKind.Touch => e.id,
+            _ => int.MinValue,
+        };
+        if (id == int.MinValue || !_heldNow.Contains((e.kind, id))) return false;
         _later.Add(e);
         return true;
     }

@@ -28,14 +28,16 @@ public sealed class ViewHubTests : IDisposable
         return all;
     }
 
-    /// <summary>A 200 × 100 button in the middle of a canvas; answers its click count.</summary>
-    private static int[] MakeButton()
+    /// <summary>A 200 × 100 button in the middle of a canvas (or as far from it as told); answers its click count.</summary>
+    private static int[] MakeButton(float x = 0f)
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var o = new SceneObject("Play");
         o.transform.SetParent(canvas.transform, false);
-        o.AddComponent<RectTransform>().sizeDelta = new Vec2(200f, 100f);
+        var rect = o.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vec2(200f, 100f);
+        rect.anchoredPosition = new Vec2(x, 0f);
         var label = o.AddComponent<Text>();
         label.text = "Играть";
         var b = o.AddComponent<Button>();
@@ -192,6 +194,34 @@ public sealed class ViewHubTests : IDisposable
         _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Up, 1, 10f, 10f));
         _runtime.RunFrames(3);
         Assert.Equal(1, clicks[0]);
+    }
+
+    public static TheoryData<string> Pointers => ["touch", "mouse"];
+
+    // a loaded machine runs frames slowly, so a page can send two taps of one finger between two frames
+    [Theory]
+    [MemberData(nameof(Pointers))]
+    public void Two_taps_of_one_finger_between_frames_click_each_widget_once(string pointer)
+    {
+        var left = MakeButton(-600f);
+        var right = MakeButton(600f);
+        var page = _hub.Open();
+        _hub.Receive(page, PageInputDecoderTests.Size(960, 540));
+        _runtime.Step();
+        // laid out at half size: the left button's middle at 180 by 270 from the top, the right one's at 780
+        foreach (var x in new[] { 180f, 780f })
+            if (pointer == "touch")
+            {
+                _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Down, 0, x, 270f));
+                _hub.Receive(page, PageInputDecoderTests.Touch(PointerPhase.Up, 0, x, 270f));
+            }
+            else
+            {
+                _hub.Receive(page, PageInputDecoderTests.Mouse(0, true, x, 270f));
+                _hub.Receive(page, PageInputDecoderTests.Mouse(0, false, x, 270f));
+            }
+        _runtime.RunFrames(6);
+        Assert.Equal((1, 1), (left[0], right[0]));
     }
 
     [Fact]
