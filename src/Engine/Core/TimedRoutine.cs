@@ -438,10 +438,16 @@ internal sealed class RoutineScheduler(Runtime rt)
             if (r.Advance(rt)) Enqueue(r);
             else Drop(r);
         }
+        _spare.Give(current);
+        // a pass that resumed every routine (all but frame waits do) leaves the ones queued during it as the list
+        if (keep.Count == 0)
+        {
+            _spare.Give(keep);
+            return;
+        }
         // Routines that went on waiting keep their place ahead of ones queued during this pass.
         keep.AddRange(list);
         _spare.Give(list);
-        _spare.Give(current);
         list = keep;
     }
 

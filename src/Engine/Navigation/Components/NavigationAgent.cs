@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quorlin.Engine.Pathing;
 
 namespace Quorlin.Engine;
@@ -186,8 +187,9 @@ public sealed class NavigationAgent : Component
     internal static void UpdateAll()
     {
         var dt = GameTime.deltaTime;
-        // an agent's move may enable or disable others
-        Pass.AddRange(Agents);
+        // an agent's move may enable or disable others (copied as a span: the list's own copy goes through its interfaces)
+        CollectionsMarshal.SetCount(Pass, Agents.Count);
+        CollectionsMarshal.AsSpan(Agents).CopyTo(CollectionsMarshal.AsSpan(Pass));
         foreach (var a in Pass)
         {
             if (!a || !a.isActiveAndEnabled) continue;
