@@ -69,21 +69,27 @@ public partial class PlayerClass
         // Check the whole configuration against this profile first, so that a missing entry
         // never leaves the profile half configured: each gap takes the built-in value.
         var plan = new BalancePlan(c);
-        var weapons = new Dictionary<string, JSONconfig.WeaponConf?>(StringComparer.Ordinal);
-        var items = new Dictionary<string, JSONconfig.ItemConf?>(StringComparer.Ordinal);
+        // each name's entry by its place in an array: tables of the entries themselves would compile their
+        // methods anew in each client's context
+        var weaponAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var itemAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var (weaponRows, itemRows) = (0, 0);
+        foreach (var r in player) (weaponRows, itemRows) = (weaponRows + r.wConf.Length, itemRows + r.items.Length);
+        var weapons = new JSONconfig.WeaponConf?[weaponRows];
+        var items = new JSONconfig.ItemConf?[itemRows];
         foreach (var r in player)
         {
             foreach (var w in r.wConf)
-                if (!weapons.ContainsKey(w.name)) weapons.Add(w.name, plan.Weapon(w.name));
+                if (weaponAt.TryAdd(w.name, weaponAt.Count)) weapons[weaponAt.Count - 1] = plan.Weapon(w.name);
             foreach (var it in r.items)
-                if (!items.ContainsKey(it.name)) items.Add(it.name, plan.Item(it.name));
+                if (itemAt.TryAdd(it.name, itemAt.Count)) items[itemAt.Count - 1] = plan.Item(it.name);
         }
 
         foreach (var r in player)
         {
             for (var i = 0; i < r.wConf.Length; i++)
             {
-                if (weapons[r.wConf[i].name] is not { } e) continue;
+                if (weapons[weaponAt[r.wConf[i].name]] is not { } e) continue;
                 var w = r.wConf[i];
                 w.price = e.price;
                 w.cuType = e.currency;
@@ -107,7 +113,7 @@ public partial class PlayerClass
         {
             for (var i = 0; i < r.items.Length; i++)
             {
-                if (items[r.items[i].name] is not { } e) continue;
+                if (items[itemAt[r.items[i].name]] is not { } e) continue;
                 var it = r.items[i];
                 it.price = e.price;
                 it.cuType = e.currency;
