@@ -66,14 +66,11 @@ public sealed class RelayFixture : IDisposable
     {
         var closed = false;
         var link = server.Connector(() => closed = true);
-        // the link carries rented arrays: the test's bytes go in a copy, and what arrives comes out as one
-        return (bytes => link.send(InProcessServerTransport.Copy(bytes)), () => closed, () =>
+        // what arrives is readable until the next receive, so it comes out as a copy
+        return (bytes => link.send(bytes), () => closed, () =>
         {
             var got = link.receive();
-            if (got.Array is null) return null;
-            var bytes = got.AsSpan().ToArray();
-            System.Buffers.ArrayPool<byte>.Shared.Return(got.Array);
-            return bytes;
+            return got.Array is null ? null : got.AsSpan().ToArray();
         });
     }
 

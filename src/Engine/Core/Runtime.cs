@@ -232,6 +232,9 @@ public sealed class Runtime
     /// <summary>Every object of the runtime, destroyed ones included until they are swept out, for a search that builds nothing.</summary>
     internal IReadOnlyList<SceneObject> Objects => _objects;
 
+    // the runtime's own: the framework's shared pool lets arrays go after a full collection, and a calm frame would make new ones
+    private readonly System.Buffers.ArrayPool<Component> _componentCopies = System.Buffers.ArrayPool<Component>.Create(1024, 16);
+
     /// <summary>
     /// Calls an action on each enabled component of an active object, in object order, with no copies:
     /// objects made meanwhile are not visited, and a component list that changes is read again from a kept copy.
@@ -246,7 +249,7 @@ public sealed class Runtime
             var comps = o.Components;
             var n = comps.Count;
             if (n == 0) continue;
-            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            var copy = _componentCopies.Rent(n);
             try
             {
                 for (var k = 0; k < n; k++) copy[k] = comps[k];
@@ -256,7 +259,7 @@ public sealed class Runtime
             finally
             {
                 Array.Clear(copy, 0, n);
-                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+                _componentCopies.Return(copy);
             }
         }
     }

@@ -19,6 +19,8 @@ public sealed class NetClient : IClientTransportHandler
     private readonly WireWriter _w = new(512);
     // what waits for the queue lies in rented arrays, given back once handled
     private readonly Queue<(byte[] bytes, int length)> _inbound = new();
+    // its own: the framework's shared pool lets arrays go after a full collection, and a calm frame would make new ones
+    private readonly System.Buffers.ArrayPool<byte> _inboundPool = System.Buffers.ArrayPool<byte>.Create(1 << 20, 256);
     private readonly List<NetEvent> _events = new();
     private readonly List<(double rtt, double offset)> _timeSamples = new();
     private IClientTransport? _transport;
@@ -253,7 +255,7 @@ public sealed class NetClient : IClientTransportHandler
             catch (WireFormatException e) { DropLink("malformed time reply: " + e.Message); }
             return;
         }
-        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
+        var copy = _inboundPool.Rent(data.Length);
         data.CopyTo(copy);
         _inbound.Enqueue((copy, data.Length));
     }
@@ -295,7 +297,7 @@ public sealed class NetClient : IClientTransportHandler
                 Handle(ref r);
             }
             catch (WireFormatException e) { DropLink("malformed message from the relay: " + e.Message); }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(msg); }
+            finally { _inboundPool.Return(msg); }
         }
     }
 

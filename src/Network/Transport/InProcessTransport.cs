@@ -7,8 +7,10 @@ namespace Quorlin.Network.Transport;
 /// loaded in another assembly load context (with its own copy of this library) can use it.
 /// Delivery is lossless and ordered; streams travel the same way, as the same bytes. What the relay
 /// sends waits on its side until the client takes it, so a client that does not read shows as queued bytes.
-/// A message travels in an array rented from the shared pool, which every load context sees: whoever
-/// takes it off a link gives the array back once it has handled it.
+/// A message travels in an array of the relay side's own pool: what a client sends is copied in as it is
+/// sent, and the message a client took goes back to the pool when it takes the next. The framework's shared
+/// pool would do across load contexts too, but it lets arrays go after a full collection, and a calm frame
+/// would then make new ones.
 /// </summary>
 public sealed class InProcessServerTransport : IServerTransport
 {
@@ -17,22 +19,41 @@ public sealed class InProcessServerTransport : IServerTransport
     private IServerTransportHandler? _handler;
     private int _nextId;
 
-    private sealed class Link(Action closeClient)
+    private readonly System.Buffers.ArrayPool<byte> _pool = System.Buffers.ArrayPool<byte>.Create(1 << 20, 1024);
+
+    private sealed class Link(Action closeClient, System.Buffers.ArrayPool<byte> pool)
     {
         public readonly ConcurrentQueue<ArraySegment<byte>> ToClient = new();
         public readonly Action CloseClient = closeClient;
         public long Queued;
         public volatile bool Closed;
+        // the client's until its next take
+        private byte[]? _taken;
 
         public ArraySegment<byte> Take()
         {
+            if (_taken is { } done)
+            {
+                _taken = null;
+                pool.Return(done);
+            }
             if (!ToClient.TryDequeue(out var data)) return default;
             Interlocked.Add(ref Queued, -data.Count);
+            _taken = data.Array;
             return data;
+        }
+
+        /// <summary>What the client never took goes back; the one it holds stays its own.</summary>
+        public void Drop()
+        {
+            while (ToClient.TryDequeue(out var data)) pool.Return(data.Array!);
         }
     }
 
-    /// <summary>Opens a link: give it how to tell the client the relay closed it; get back how to send, receive and close.</summary>
+    /// <summary>
+    /// Opens a link: give it how to tell the client the relay closed it; get back how to send (the bytes are
+    /// copied at once), receive (a message stays readable until the next receive) and close.
+    /// </summary>
     public Func<Action, (Action<ArraySegment<byte>> send, Func<ArraySegment<byte>> receive, Action close)> Connector => Accept;
 
     /// <summary>Bytes waiting for every client together.</summary>
@@ -41,22 +62,20 @@ public sealed class InProcessServerTransport : IServerTransport
     private (Action<ArraySegment<byte>> send, Func<ArraySegment<byte>> receive, Action close) Accept(Action closeClient)
     {
         var id = Interlocked.Increment(ref _nextId);
-        var link = new Link(closeClient);
+        var link = new Link(closeClient, _pool);
         _links[id] = link;
         _inbound.Enqueue((id, default, false));
-        return (data => { if (!link.Closed) _inbound.Enqueue((id, data, false)); else Pool.Return(data.Array!); },
+        return (data => { if (!link.Closed) _inbound.Enqueue((id, Copy(data), false)); },
                 link.Take,
                 () => { if (!link.Closed) { link.Closed = true; _inbound.Enqueue((id, default, true)); } });
     }
 
     public void Start(IServerTransportHandler handler) => _handler = handler;
 
-    private static System.Buffers.ArrayPool<byte> Pool => System.Buffers.ArrayPool<byte>.Shared;
-
-    /// <summary>A message's bytes in a rented array, as a link carries them.</summary>
-    internal static ArraySegment<byte> Copy(ReadOnlySpan<byte> data)
+    /// <summary>A message's bytes in an array of the pool, as a link carries them.</summary>
+    private ArraySegment<byte> Copy(ReadOnlySpan<byte> data)
     {
-        var a = Pool.Rent(Math.Max(1, data.Length));
+        var a = _pool.Rent(Math.Max(1, data.Length));
         data.CopyTo(a);
         return new ArraySegment<byte>(a, 0, data.Length);
     }
@@ -74,7 +93,7 @@ public sealed class InProcessServerTransport : IServerTransport
             else
             {
                 try { if (_links.ContainsKey(e.connection)) _handler.OnData(e.connection, e.data); }
-                finally { Pool.Return(e.data.Array); }
+                finally { _pool.Return(e.data.Array); }
             }
         }
     }
@@ -95,7 +114,7 @@ public sealed class InProcessServerTransport : IServerTransport
     {
         if (!_links.TryRemove(connection, out var link)) return;
         link.Closed = true;
-        while (link.Take() is { Array: { } dropped }) Pool.Return(dropped);
+        link.Drop();
         link.CloseClient();
         _handler?.OnDisconnected(connection);
     }
@@ -114,6 +133,7 @@ public sealed class InProcessClientTransport(Func<Action, (Action<ArraySegment<b
 
     private IClientTransportHandler? _handler;
     private (Action<ArraySegment<byte>> send, Func<ArraySegment<byte>> receive, Action close)? _link;
+    private byte[] _sending = new byte[DatagramBytes];
     private volatile bool _closedByServer;
     private bool _announced;
     private bool _closed;
@@ -133,11 +153,7 @@ public sealed class InProcessClientTransport(Func<Action, (Action<ArraySegment<b
         if (!_announced) { _announced = true; _handler.OnTransportConnected(); }
         // the close flag is read first: anything sent before the close is already queued
         var closedByServer = _closedByServer;
-        while (!_closed && link.receive() is { Array: { } array } data)
-        {
-            try { _handler.OnTransportData(data); }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(array); }
-        }
+        while (!_closed && link.receive() is { Array: not null } data) _handler.OnTransportData(data);
         if (closedByServer && !_closed)
         {
             _closed = true;
@@ -147,7 +163,10 @@ public sealed class InProcessClientTransport(Func<Action, (Action<ArraySegment<b
 
     public void Send(ReadOnlySpan<byte> data, bool reliable)
     {
-        if (!_closed && !_closedByServer && _link is { } link) link.send(InProcessServerTransport.Copy(data));
+        if (_closed || _closedByServer || _link is not { } link) return;
+        if (_sending.Length < data.Length) _sending = new byte[Math.Max(data.Length, 2 * _sending.Length)];
+        data.CopyTo(_sending);
+        link.send(new ArraySegment<byte>(_sending, 0, data.Length));
     }
 
     public void Close()
