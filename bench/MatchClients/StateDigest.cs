@@ -5,7 +5,8 @@ namespace Quorlin.Bench.Match;
 /// <summary>
 /// One number for the state a run ends in: every live object's world pose and every rigid body's
 /// velocities, bit for bit, in the runtime's object order (objects found through their components). A change that must keep results the same
-/// keeps the digest; printed by the benches under <c>--digest</c>.
+/// keeps the digest; printed by the benches under <c>--digest</c>. The radar's echo marks are left out: each stands
+/// where its worker thread's latest sum put it, and how far that thread got by the last frame is the host's timing.
 /// </summary>
 public static class StateDigest
 {
@@ -18,6 +19,8 @@ public static class StateDigest
             h *= 1099511628211UL;
         }
         var seen = new HashSet<SceneObject>();
+        foreach (var radar in SceneObject.FindComponents<radarProcessing>(includeInactive: true))
+            if (radar.marker != null) seen.Add(radar.marker.sceneObject);
         var objects = new List<SceneObject>();
         foreach (var c in SceneObject.FindComponents<Component>(includeInactive: true))
             if (seen.Add(c.sceneObject)) objects.Add(c.sceneObject);
