@@ -47,7 +47,9 @@ public sealed partial class ProcessRoundBench : IBenchmark
             var output = AppProcess.Finish(client, TimeSpan.FromMinutes(6));
             var wall = sw.Elapsed.TotalSeconds;
             var passed = Passed().Match(output);
-            if (client.ExitCode != 0 || !passed.Success) throw new InvalidOperationException("the script did not pass: " + output[^Math.Min(output.Length, 2000)..]);
+            // the relay's side says whether it let the client go, and why
+            if (client.ExitCode != 0 || !passed.Success)
+                throw new InvalidOperationException($"the script did not pass: {output[^Math.Min(output.Length, 2000)..]}\nthe relay:\n{AppProcess.StopRelay(relay)}");
             return (wall, double.Parse(passed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         }
         finally

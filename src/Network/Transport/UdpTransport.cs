@@ -122,6 +122,9 @@ public sealed class UdpServerTransport : IServerTransport
             if (IdOf(peer) is not { } id || !Forget(id)) return;
             // said, since a peer let go for silence may be a process that is only stalled (it then hears PeerNotFound)
             if (info.Reason == DisconnectReason.Timeout) Log.Info($"relay: connection {id} timed out: nothing heard for {_manager.DisconnectTimeout} ms");
+            // a goodbye and our own drop are normal or logged already; anything else is the link's own doing
+            else if (info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled))
+                Log.Info($"relay: connection {id} closed by the link: {info.Reason}");
             _handler.OnDisconnected(id);
         };
         _listener.NetworkReceiveEvent += (peer, reader, _, _) =>
