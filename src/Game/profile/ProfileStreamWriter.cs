@@ -56,9 +56,30 @@ internal sealed class ProfileStreamWriter
     private readonly List<PairArray<PlayerClass.SP_LocProgress>> _locPairs = [];
     private int _intPairsUsed, _locPairsUsed;
 
+    /// <summary>
+    /// A binary writer whose strings go through a buffer it keeps. The class library's writer takes one from the
+    /// shared pool for a longer string, and that pool lets its arrays go after a full collection: a save during a
+    /// match would then make new ones. The bytes are the same: the length in 7-bit groups, then the UTF-8.
+    /// </summary>
+    private sealed class KeptBufferWriter(Stream output, Encoding encoding) : BinaryWriter(output, encoding)
+    {
+        private readonly Encoding _encoding = encoding;
+        private byte[] _bytes = new byte[256];
+
+        public override void Write(string value)
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var n = _encoding.GetByteCount(value);
+            if (_bytes.Length < n) _bytes = new byte[Math.Max(n, 2 * _bytes.Length)];
+            _encoding.GetBytes(value, 0, value.Length, _bytes, 0);
+            Write7BitEncodedInt(n);
+            Write(_bytes, 0, n);
+        }
+    }
+
     private ProfileStreamWriter(string library)
     {
-        _w = new BinaryWriter(_buffer, new UTF8Encoding(false, false));
+        _w = new KeptBufferWriter(_buffer, new UTF8Encoding(false, false));
         _library = library;
         _locArg = LocName + ", " + library;
         _locDictionary = Generic("System.Collections.Generic.Dictionary`2", _locArg);

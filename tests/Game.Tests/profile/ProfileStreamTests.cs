@@ -9,8 +9,11 @@ public sealed class ProfileStreamTests
 {
     public ProfileStreamTests() => FreshProfile();
 
-    /// <summary>Profiles whose stream uses the rarer record kinds: null records, null runs, shared faction records.</summary>
-    public static TheoryData<string> OddProfileNames => ["null strings", "null runs", "one record twice"];
+    /// <summary>
+    /// Profiles whose stream uses the rarer record kinds (null records, null runs, shared faction records), and
+    /// strings longer than the writer's first buffer, of two-byte letters and of one-byte ones.
+    /// </summary>
+    public static TheoryData<string> OddProfileNames => ["null strings", "null runs", "one record twice", "long and odd strings"];
 
     private static PlayerClass Odd(string name)
     {
@@ -27,6 +30,10 @@ public sealed class ProfileStreamTests
                 break;
             case "one record twice":
                 p.player[1] = p.player[0];
+                break;
+            case "long and odd strings":
+                p.player[0].pName = string.Concat(Enumerable.Repeat("\u0418\u0433\u0440\u043e\u043a ", 60));
+                p.player[1].items[3].captionText = new string('x', 300);
                 break;
         }
         return p;
