@@ -24,10 +24,14 @@ internal static class UdpChannels
 /// <param name="leastDisconnectTimeoutMs">a floor under whatever timeout the client sets; 0 for none (test runs on a loaded machine give a process seconds of stall)</param>
 public sealed class UdpClientTransport(string host, int port, int leastDisconnectTimeoutMs = 0) : IClientTransport
 {
+    private const int MaxReopens = 2;
+
     private readonly EventBasedNetListener _listener = new();
     private NetManager? _manager;
     private NetPeer? _peer;
     private IClientTransportHandler? _handler;
+    private bool _heard;
+    private int _reopened;
 
     private int _timeout = Math.Max(5000, leastDisconnectTimeoutMs);
 
@@ -49,8 +53,24 @@ public sealed class UdpClientTransport(string host, int port, int leastDisconnec
         _handler = handler;
         _manager = new NetManager(_listener) { ChannelsCount = 2, DisconnectTimeout = disconnectTimeoutMs, AutoRecycle = true };
         _listener.PeerConnectedEvent += _ => _handler.OnTransportConnected();
-        _listener.PeerDisconnectedEvent += (_, info) => _handler.OnTransportClosed(info.Reason.ToString());
-        _listener.NetworkReceiveEvent += (_, reader, _, _) => _handler.OnTransportData(reader.GetRemainingBytesSpan());
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            // LiteNetLib sends its accept before it files the new peer, so on a busy relay our first message can
+            // overtake it and be answered as from an unknown peer; nothing was heard yet, so the link opens again
+            if (info.Reason == DisconnectReason.PeerNotFound && !_heard && _reopened < MaxReopens && _manager is { } m)
+            {
+                _reopened++;
+                Log.Info($"network: the relay did not know the link it had just accepted; connecting again ({_reopened} of {MaxReopens})");
+                _peer = m.Connect(host, port, Protocol.ConnectTag);
+                if (_peer is not null) return;
+            }
+            _handler.OnTransportClosed(info.Reason.ToString());
+        };
+        _listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            _heard = true;
+            _handler.OnTransportData(reader.GetRemainingBytesSpan());
+        };
         _manager.Start();
         _peer = _manager.Connect(host, port, Protocol.ConnectTag);
         if (_peer is null) _handler.OnTransportClosed("could not start connecting");
