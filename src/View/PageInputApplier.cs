@@ -52,7 +52,7 @@ internal sealed class PageInputApplier
         {
             case PageInputKind.Key:
                 if (e.down) Press(input, e.key, e);
-                else if (!HoldBack(e, (int)e.key)) Release(input, e.key);
+                else if (!HoldBack(e)) Release(input, e.key);
                 break;
             case PageInputKind.MouseMove:
                 _mouse = ToScreen(e.position);
@@ -65,7 +65,7 @@ internal sealed class PageInputApplier
                     Press(input, e.key, e);
                     PointerDown(MouseFinger + e.id, ToScreen(e.position), ui);
                 }
-                else if (!HoldBack(e, (int)e.key))
+                else if (!HoldBack(e))
                 {
                     Release(input, e.key);
                     PointerUp(MouseFinger + e.id, ToScreen(e.position), ui, click: true);
@@ -95,7 +95,7 @@ internal sealed class PageInputApplier
                         Drag(e.id, at, ui);
                         break;
                     case PointerPhase.Up:
-                        if (!_fingers.Contains(e.id) || HoldBack(e, e.id)) break;
+                        if (!_fingers.Contains(e.id) || HoldBack(e)) break;
                         input.TouchUp(e.id);
                         _fingers.Remove(e.id);
                         PointerUp(e.id, at, ui, click: true);
@@ -139,25 +139,22 @@ internal sealed class PageInputApplier
         _held.Remove(key);
     }
 
-    private bool HoldBack(in PageInput e, int id)
+    /// <summary>A key or mouse button by its key, a finger by its id.</summary>
+    private static (PageInputKind kind, int id) Source(in PageInput e) => (e.kind, e.kind == PageInputKind.Touch ? e.id : (int)e.key);
+
+    private bool HoldBack(in PageInput e)
     {
-        if (!_downNow.Contains((e.kind, id))) return false;
+        if (!_downNow.Contains(Source(e))) return false;
         _later.Add(e);
-        _heldNow.Add((e.kind, id));
+        _heldNow.Add(Source(e));
         return true;
     }
 
     /// <summary>An event of a key or finger with a release held back this batch waits behind it.</summary>
     private bool Queued(in PageInput e)
     {
-        if (_heldNow.Count == 0) return false;
-        var id = e.kind switch
-        {
-            PageInputKind.Key or PageInputKind.MouseButton => (int)e.key,
-            PageInputKind.Touch => e.id,
-            _ => int.MinValue,
-        };
-        if (id == int.MinValue || !_heldNow.Contains((e.kind, id))) return false;
+        // only keys, mouse buttons and fingers are ever held back, so nothing else is found here
+        if (_heldNow.Count == 0 || !_heldNow.Contains(Source(e))) return false;
         _later.Add(e);
         return true;
     }
