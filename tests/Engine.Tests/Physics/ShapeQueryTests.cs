@@ -747,6 +747,134 @@ public class ShapeQueryTests
         Assert.True(faces > 500, $"only {faces} pairs met face to corner");
     }
 
+    // Box pairs as the dynamics meet them: a piece resting on a wide floor (flat, tilted, off its edge),
+    // pieces heaped together, turned boxes near each other, the floor out where its corners are looked
+    // at one by one, edges crossing among them, margins from narrow to wide. Every point, normal,
+    // separation and feature is, to the bit and in order, that of the corners tested one at a time.
+    [Theory]
+    [InlineData("floor", 0.05f)]
+    [InlineData("heap", 0.05f)]
+    [InlineData("near", 0.3f)]
+    [InlineData("far out", 0.05f)]
+    [InlineData("heap", 0.005f)]
+    public void Box_contacts_are_those_of_the_corners_tested_one_by_one(string layout, float margin)
+    {
+        var rng = new RandomSource(43);
+        Quat Turn(float most) => Quat.Euler(rng.Range(-most, most), rng.Range(0f, 360f), rng.Range(-most, most));
+        Vec3 Half(float least, float most) => new(rng.Range(least, most), rng.Range(least, most), rng.Range(least, most));
+        var made = new List<ContactPoint>();
+        var plain = new List<ContactPoint>();
+        var withPoints = 0;
+        var crossing = 0;
+        for (var pair = 0; pair < 20000; pair++)
+        {
+            Shape a, b;
+            var origin = layout == "far out" ? new Vec3(rng.Range(-3000f, 3000f), rng.Range(-20f, 20f), rng.Range(-3000f, 3000f)) : Vec3.zero;
+            switch (layout)
+            {
+                case "floor":
+                case "far out":
+                {
+                    b = Shape.Box(origin, Quat.Euler(0f, rng.Range(0f, 90f), 0f), new Vec3(rng.Range(2f, 20f), 0.5f, rng.Range(2f, 20f)));
+                    var half = Half(0.05f, 0.4f);
+                    var turn = rng.Range(0, 3) == 0 ? Quat.identity : Turn(rng.Range(0, 2) == 0 ? 2f : 40f);
+                    var lowest = Enumerable.Range(0, 8).Min(i => Shape.Box(Vec3.zero, turn, half).Corner(i).y);
+                    var at = b.ToWorld(new Vec3(rng.Range(-1.1f, 1.1f) * b.half.x, 0f, rng.Range(-1.1f, 1.1f) * b.half.z));
+                    a = Shape.Box(at + new Vec3(0f, 0.5f - lowest + rng.Range(-0.02f, margin * 1.2f), 0f), turn, half);
+                    break;
+                }
+                case "heap":
+                    b = Shape.Box(rng.InsideUnitSphere() * 0.3f, Turn(180f), Half(0.05f, 0.3f));
+                    a = Shape.Box(rng.InsideUnitSphere() * 0.5f, Turn(180f), Half(0.05f, 0.3f));
+                    break;
+                default:
+                    b = Shape.Box(Vec3.zero, Turn(180f), Half(0.1f, 2f));
+                    a = Shape.Box(rng.InsideUnitSphere() * 3f, Turn(180f), Half(0.1f, 1f));
+                    break;
+            }
+            made.Clear();
+            plain.Clear();
+            Intersect.Contacts(a, b, margin, made);
+            PlainBoxContacts(a, b, margin, plain);
+            Assert.True(plain.Count == made.Count, $"pair {pair}: {made.Count} points against {plain.Count}");
+            for (var i = 0; i < plain.Count; i++)
+            {
+                Assert.True(Vec3.SameBits(plain[i].point, made[i].point) && Vec3.SameBits(plain[i].normal, made[i].normal)
+                    && BitConverter.SingleToInt32Bits(plain[i].separation) == BitConverter.SingleToInt32Bits(made[i].separation)
+                    && plain[i].feature == made[i].feature,
+                    $"pair {pair}, point {i}: {made[i].point} {made[i].normal} {made[i].separation} {made[i].feature:x} against {plain[i].point} {plain[i].normal} {plain[i].separation} {plain[i].feature:x}");
+            }
+            if (made.Count > 0) withPoints++;
+            if (made.Count == 1 && made[0].feature == 0) crossing++;
+        }
+        Assert.True(withPoints > 2000 && crossing > 100, $"only {withPoints} pairs made points, {crossing} with edges crossing");
+    }
+
+    // the face axis of least overlap, then each corner of either box worked out and tested on its own
+    private static void PlainBoxContacts(in Shape a, in Shape b, float margin, List<ContactPoint> output)
+    {
+        var t = a.center - b.center;
+        var ha = a.half;
+        var hb = b.half;
+        float f00 = MathF.Abs(Vec3.Dot(a.ax, b.ax)), f01 = MathF.Abs(Vec3.Dot(a.ax, b.ay)), f02 = MathF.Abs(Vec3.Dot(a.ax, b.az));
+        float f10 = MathF.Abs(Vec3.Dot(a.ay, b.ax)), f11 = MathF.Abs(Vec3.Dot(a.ay, b.ay)), f12 = MathF.Abs(Vec3.Dot(a.ay, b.az));
+        float f20 = MathF.Abs(Vec3.Dot(a.az, b.ax)), f21 = MathF.Abs(Vec3.Dot(a.az, b.ay)), f22 = MathF.Abs(Vec3.Dot(a.az, b.az));
+        float[] reachA = [ha.x, ha.y, ha.z, ha.x * f00 + ha.y * f10 + ha.z * f20, ha.x * f01 + ha.y * f11 + ha.z * f21, ha.x * f02 + ha.y * f12 + ha.z * f22];
+        float[] reachB = [hb.x * f00 + hb.y * f01 + hb.z * f02, hb.x * f10 + hb.y * f11 + hb.z * f12, hb.x * f20 + hb.y * f21 + hb.z * f22, hb.x, hb.y, hb.z];
+        var best = float.MaxValue;
+        var n = Vec3.up;
+        var chosen = -1;
+        var alongs = new float[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var axis = i < 3 ? a.Axis(i) : b.Axis(i - 3);
+            var along = Vec3.Dot(t, axis);
+            alongs[i] = along;
+            var overlap = reachA[i] + reachB[i] - MathF.Abs(along);
+            if (overlap < -margin) return;
+            if (overlap < best - 1e-5f)
+            {
+                best = overlap;
+                n = along >= 0f ? axis : -axis;
+                chosen = i;
+            }
+        }
+        var planeB = Vec3.Dot(b.center, n) + reachB[chosen];
+        var planeA = Vec3.Dot(a.center, n) - reachA[chosen];
+        var start = output.Count;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = a.Corner(i);
+            var sep = Vec3.Dot(p, n) - planeB;
+            if (sep > margin || Outside(p - n * sep, b) > 1e-4f) continue;
+            output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromA | i });
+        }
+        var offFace = false;
+        for (var u = 0; u < 3 && chosen >= 3; u++)
+            if (u != chosen - 3 && MathF.Abs(hb[u] - MathF.Abs(alongs[3 + u])) > reachA[3 + u] + 0.05f) offFace = true;
+        if (chosen < 3 || a.center.sqrMagnitude + b.center.sqrMagnitude >= 1e6f || !offFace)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var p = b.Corner(i);
+                var sep = planeA - Vec3.Dot(p, n);
+                if (sep > margin || Outside(p + n * sep, a) > 1e-4f) continue;
+                output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromB | i });
+            }
+        }
+        if (output.Count == start && best < margin)
+            output.Add(new ContactPoint { point = Intersect.ClosestInBox(a.center, b), normal = n, separation = -best });
+
+        static float Outside(Vec3 p, in Shape box)
+        {
+            var l = box.ToLocal(p);
+            var dx = MathF.Max(MathF.Abs(l.x) - box.half.x, 0f);
+            var dy = MathF.Max(MathF.Abs(l.y) - box.half.y, 0f);
+            var dz = MathF.Max(MathF.Abs(l.z) - box.half.z, 0f);
+            return dx * dx + dy * dy + dz * dz;
+        }
+    }
+
     // A piece lying nearly flat across a slab's corner rests on that corner as well as on its own lowest
     // ones; out in the middle of the slab only its own corners touch.
     [Theory]

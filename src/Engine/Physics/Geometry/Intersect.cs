@@ -550,89 +550,143 @@ internal static class Intersect
 
     /// <summary>
     /// Two boxes: the face axis of least overlap is the normal; the corners of either box that reach
-    /// past the other's face on that axis, and lie over that face, are the contact points.
+    /// past the other's face on that axis, and lie over that face, are the contacts. The six axes are
+    /// tested three to a lane set and the eight corners of a box side by side, each lane doing the sums
+    /// of one axis or corner done alone, in the same order, so every point is the same to the bit.
     /// </summary>
     private static void BoxBoxContacts(in Shape a, in Shape b, float margin, List<ContactPoint> output)
     {
         var t = a.center - b.center;
         var ha = a.half;
         var hb = b.half;
-        // each box's reach along the six face axes, from the nine cosines between the boxes' axes
-        float f00 = MathF.Abs(Vec3.Dot(a.ax, b.ax)), f01 = MathF.Abs(Vec3.Dot(a.ax, b.ay)), f02 = MathF.Abs(Vec3.Dot(a.ax, b.az));
-        float f10 = MathF.Abs(Vec3.Dot(a.ay, b.ax)), f11 = MathF.Abs(Vec3.Dot(a.ay, b.ay)), f12 = MathF.Abs(Vec3.Dot(a.ay, b.az));
-        float f20 = MathF.Abs(Vec3.Dot(a.az, b.ax)), f21 = MathF.Abs(Vec3.Dot(a.az, b.ay)), f22 = MathF.Abs(Vec3.Dot(a.az, b.az));
-        Span<float> reachA = [ha.x, ha.y, ha.z, ha.x * f00 + ha.y * f10 + ha.z * f20, ha.x * f01 + ha.y * f11 + ha.z * f21, ha.x * f02 + ha.y * f12 + ha.z * f22];
-        Span<float> reachB = [hb.x * f00 + hb.y * f01 + hb.z * f02, hb.x * f10 + hb.y * f11 + hb.z * f12, hb.x * f20 + hb.y * f21 + hb.z * f22, hb.x, hb.y, hb.z];
+        // each box's axes by component, a lane per axis
+        Vector128<float> aX = Vector128.Create(a.ax.x, a.ay.x, a.az.x, 0f), aY = Vector128.Create(a.ax.y, a.ay.y, a.az.y, 0f), aZ = Vector128.Create(a.ax.z, a.ay.z, a.az.z, 0f);
+        Vector128<float> bX = Vector128.Create(b.ax.x, b.ay.x, b.az.x, 0f), bY = Vector128.Create(b.ax.y, b.ay.y, b.az.y, 0f), bZ = Vector128.Create(b.ax.z, b.ay.z, b.az.z, 0f);
+        // fi: a's axis i against each of b's (a row of the nine cosines); fcj: each of a's against b's axis j (a column)
+        var f0 = Vector128.Abs(a.ax.x * bX + a.ax.y * bY + a.ax.z * bZ);
+        var f1 = Vector128.Abs(a.ay.x * bX + a.ay.y * bY + a.ay.z * bZ);
+        var f2 = Vector128.Abs(a.az.x * bX + a.az.y * bY + a.az.z * bZ);
+        var fc0 = Vector128.Abs(b.ax.x * aX + b.ax.y * aY + b.ax.z * aZ);
+        var fc1 = Vector128.Abs(b.ay.x * aX + b.ay.y * aY + b.ay.z * aZ);
+        var fc2 = Vector128.Abs(b.az.x * aX + b.az.y * aY + b.az.z * aZ);
+        // along a's faces and then b's: each box's reach, and the centres' offset
+        var reachAOnA = Vector128.Create(ha.x, ha.y, ha.z, 0f);
+        var reachBOnA = hb.x * fc0 + hb.y * fc1 + hb.z * fc2;
+        var reachAOnB = ha.x * f0 + ha.y * f1 + ha.z * f2;
+        var reachBOnB = Vector128.Create(hb.x, hb.y, hb.z, 0f);
+        var alongA = t.x * aX + t.y * aY + t.z * aZ;
+        var alongB = t.x * bX + t.y * bY + t.z * bZ;
+        var overlapA = reachAOnA + reachBOnA - Vector128.Abs(alongA);
+        var overlapB = reachAOnB + reachBOnB - Vector128.Abs(alongB);
+        var apart = Vector128.Create(-margin);
+        // a separating axis
+        if (((Vector128.LessThan(overlapA, apart) | Vector128.LessThan(overlapB, apart)).ExtractMostSignificantBits() & 7) != 0) return;
         var best = float.MaxValue;
-        var n = Vec3.up;
         var chosen = -1;
-        Span<float> alongs = stackalloc float[6];
-        for (var i = 0; i < 6; i++)
-        {
-            var axis = i < 3 ? a.Axis(i) : b.Axis(i - 3);
-            var along = Vec3.Dot(t, axis);
-            alongs[i] = along;
-            var overlap = reachA[i] + reachB[i] - MathF.Abs(along);
-            if (overlap < -margin) return;   // a separating axis
-            // prefer an earlier axis on near ties, so resting faces keep one normal
-            if (overlap < best - 1e-5f)
-            {
-                best = overlap;
-                n = along >= 0f ? axis : -axis;
-                chosen = i;
-            }
-        }
+        // prefer an earlier axis on near ties, so resting faces keep one normal
+        Pick(overlapA.GetElement(0), 0, ref best, ref chosen);
+        Pick(overlapA.GetElement(1), 1, ref best, ref chosen);
+        Pick(overlapA.GetElement(2), 2, ref best, ref chosen);
+        Pick(overlapB.GetElement(0), 3, ref best, ref chosen);
+        Pick(overlapB.GetElement(1), 4, ref best, ref chosen);
+        Pick(overlapB.GetElement(2), 5, ref best, ref chosen);
+        if (chosen < 0) return;   // nothing but NaN
+        var onA = chosen < 3;
+        var axis = onA ? a.Axis(chosen) : b.Axis(chosen - 3);
+        var n = (onA ? alongA : alongB).GetElement(chosen % 3) >= 0f ? axis : -axis;
         // n points from b toward a; b's face plane on that side, and a's on the other
-        var planeB = Vec3.Dot(b.center, n) + reachB[chosen];
-        var planeA = Vec3.Dot(a.center, n) - reachA[chosen];
+        var planeB = Vec3.Dot(b.center, n) + (onA ? reachBOnA : reachBOnB).GetElement(chosen % 3);
+        var planeA = Vec3.Dot(a.center, n) - (onA ? reachAOnA : reachAOnB).GetElement(chosen % 3);
         var start = output.Count;
-        // a corner's height over the other's face is its centre's and three signed steps: only the
-        // corners that may reach within the margin are made and looked at
-        const float Slack = 1e-4f;
-        var centreA = Vec3.Dot(a.center, n) - planeB;
-        float ax = Vec3.Dot(a.ax, n) * ha.x, ay = Vec3.Dot(a.ay, n) * ha.y, az = Vec3.Dot(a.az, n) * ha.z;
-        for (var i = 0; i < 8; i++)
-        {
-            if (centreA + Signed(ax, i & 1) + Signed(ay, i & 2) + Signed(az, i & 4) > margin + Slack) continue;
-            var p = a.Corner(i);
-            var sep = Vec3.Dot(p, n) - planeB;
-            if (sep > margin) continue;
-            if (OutsideBox(p - n * sep, b) > 1e-4f) continue;   // not over b's face
-            output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromA | i });
-        }
+        Corners(a, b, n, planeB, margin, fromB: false, output);
         // a box on a wide floor: none of the floor's corners can be over it
-        if (chosen < 3 || a.center.sqrMagnitude + b.center.sqrMagnitude >= 1e6f || !OffFace(chosen - 3, hb, alongs, reachA))
-        {
-            var centreB = planeA - Vec3.Dot(b.center, n);
-            float bx = Vec3.Dot(b.ax, n) * hb.x, by = Vec3.Dot(b.ay, n) * hb.y, bz = Vec3.Dot(b.az, n) * hb.z;
-            for (var i = 0; i < 8; i++)
-            {
-                if (centreB - Signed(bx, i & 1) - Signed(by, i & 2) - Signed(bz, i & 4) > margin + Slack) continue;
-                var p = b.Corner(i);
-                var sep = planeA - Vec3.Dot(p, n);
-                if (sep > margin) continue;
-                if (OutsideBox(p + n * sep, a) > 1e-4f) continue;
-                output.Add(new ContactPoint { point = p, normal = n, separation = sep, feature = ContactPoint.FromB | i });
-            }
-        }
+        if (onA || a.center.sqrMagnitude + b.center.sqrMagnitude >= 1e6f || !OffFace(chosen - 3, hb, alongB, reachAOnB))
+            Corners(b, a, n, planeA, margin, fromB: true, output);
         if (output.Count == start && best < margin)
         {
             // edges crossing: one contact between the centres, at the overlap found
             output.Add(new ContactPoint { point = ClosestInBox(a.center, b), normal = n, separation = -best });
         }
 
-        static float Signed(float step, int bit) => bit != 0 ? step : -step;
+        static void Pick(float overlap, int i, ref float best, ref int chosen)
+        {
+            if (overlap < best - 1e-5f)
+            {
+                best = overlap;
+                chosen = i;
+            }
+        }
 
         // n along b's face axis k: b's corners sit at ±hb on each of its other axes, and a corner moved
         // along n keeps them, while a spans its reach about its centre there. Where a lies well clear of
         // both corners on one axis (a box on a wide floor), no corner of b is over a's face. The 5 cm
         // room is far above the rounding near the origin; far out the corners are looked at one by one.
-        static bool OffFace(int k, Vec3 hb, Span<float> alongs, Span<float> reachA)
+        static bool OffFace(int k, Vec3 hb, Vector128<float> along, Vector128<float> reachA)
         {
             for (var u = 0; u < 3; u++)
-                if (u != k && MathF.Abs(hb[u] - MathF.Abs(alongs[3 + u])) > reachA[3 + u] + 0.05f) return true;
+                if (u != k && MathF.Abs(hb[u] - MathF.Abs(along.GetElement(u))) > reachA.GetElement(u) + 0.05f) return true;
             return false;
         }
+    }
+
+    // corner i's signs along a box's three axes: bit 0, 1 and 2 of i set for +
+    private static readonly Vector256<float> CornerX = Vector256.Create(-1f, 1f, -1f, 1f, -1f, 1f, -1f, 1f);
+    private static readonly Vector256<float> CornerY = Vector256.Create(-1f, -1f, 1f, 1f, -1f, -1f, 1f, 1f);
+    private static readonly Vector256<float> CornerZ = Vector256.Create(-1f, -1f, -1f, -1f, 1f, 1f, 1f, 1f);
+
+    /// <summary>
+    /// The corners of box that reach within the margin of other's face plane along n and lie over that
+    /// face, in corner order. For a's corners n points away from the plane; for b's (fromB) toward it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Corners(in Shape box, in Shape other, in Vec3 n, float plane, float margin, bool fromB, List<ContactPoint> output)
+    {
+        const float Slack = 1e-4f;
+        var h = box.half;
+        // a corner's height over the face is its centre's and three signed steps: a corner that cannot
+        // reach within the margin is left out before its other sums count
+        var centre = fromB ? plane - Vec3.Dot(box.center, n) : Vec3.Dot(box.center, n) - plane;
+        var stepX = Vec3.Dot(box.ax, n) * h.x * CornerX;
+        var stepY = Vec3.Dot(box.ay, n) * h.y * CornerY;
+        var stepZ = Vec3.Dot(box.az, n) * h.z * CornerZ;
+        var height = fromB ? Vector256.Create(centre) - stepX - stepY - stepZ : Vector256.Create(centre) + stepX + stepY + stepZ;
+        var near = ~Vector256.GreaterThan(height, Vector256.Create(margin + Slack));
+        if (near.ExtractMostSignificantBits() == 0) return;
+        // the corners as box.Corner gives them: the centre, then each axis times its signed half
+        var lx = h.x * CornerX;
+        var ly = h.y * CornerY;
+        var lz = h.z * CornerZ;
+        var px = Vector256.Create(box.center.x) + box.ax.x * lx + box.ay.x * ly + box.az.x * lz;
+        var py = Vector256.Create(box.center.y) + box.ax.y * lx + box.ay.y * ly + box.az.y * lz;
+        var pz = Vector256.Create(box.center.z) + box.ax.z * lx + box.ay.z * ly + box.az.z * lz;
+        var dot = px * n.x + py * n.y + pz * n.z;
+        var sep = fromB ? Vector256.Create(plane) - dot : dot - Vector256.Create(plane);
+        var keep = near & ~Vector256.GreaterThan(sep, Vector256.Create(margin));
+        if (keep.ExtractMostSignificantBits() == 0) return;
+        // over the other's face: the corner moved onto its plane, measured in its frame as OutsideBox does
+        var qx = fromB ? px + n.x * sep : px - n.x * sep;
+        var qy = fromB ? py + n.y * sep : py - n.y * sep;
+        var qz = fromB ? pz + n.z * sep : pz - n.z * sep;
+        var dx = qx - Vector256.Create(other.center.x);
+        var dy = qy - Vector256.Create(other.center.y);
+        var dz = qz - Vector256.Create(other.center.z);
+        var ox = Outside(dx * other.ax.x + dy * other.ax.y + dz * other.ax.z, other.half.x);
+        var oy = Outside(dx * other.ay.x + dy * other.ay.y + dz * other.ay.z, other.half.y);
+        var oz = Outside(dx * other.az.x + dy * other.az.y + dz * other.az.z, other.half.z);
+        keep &= ~Vector256.GreaterThan(ox * ox + oy * oy + oz * oz, Vector256.Create(1e-4f));
+        var feature = fromB ? ContactPoint.FromB : ContactPoint.FromA;
+        for (var bits = keep.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            output.Add(new ContactPoint
+            {
+                point = new Vec3(px.GetElement(i), py.GetElement(i), pz.GetElement(i)), normal = n,
+                separation = sep.GetElement(i), feature = feature | i,
+            });
+        }
+
+        // MathF.Max(|l| - half, 0): NaN stays NaN, and a zero's sign is lost in the square
+        static Vector256<float> Outside(Vector256<float> l, float half) => Vector256.Max(Vector256.Abs(l) - Vector256.Create(half), Vector256<float>.Zero);
     }
 
     /// <summary>The squared distance from p to a box, measured in the box's frame (no way back to world space is needed).</summary>
