@@ -315,7 +315,12 @@ internal static class Intersect
         var box = new BoxLanes(s);
         var va = Lanes(a);
         var vb = Lanes(b);
-        var best = SqrDistanceAlong(box, va, vb, (b - a).sqrMagnitude > Eps, box.SqrDistance(va), box.SqrDistance(vb), out var tBest);
+        var search = (b - a).sqrMagnitude > Eps;
+        var fa = box.SqrDistance(va);
+        var fb = box.SqrDistance(vb);
+        var best = search && Vector256.IsHardwareAccelerated
+            ? SqrDistanceAlongWide(new BoxWide(s), box, va, vb, fa, fb, out var tBest)
+            : SqrDistanceAlong(box, va, vb, search, fa, fb, out tBest);
         onSeg = a + (b - a) * tBest;
         onShape = ClosestInBox(onSeg, s);
         return MathF.Sqrt(best);
@@ -345,6 +350,111 @@ internal static class Intersect
     }
 
     private static Vector128<float> Lanes(Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
+
+    /// <summary>
+    /// The same search, three steps at a time: the next three steps' points depend only on which way each
+    /// step goes, so the seven points they may take are measured together, one to a lane, and the
+    /// comparisons then pick the way as the one-step search would. The same products and sums, so the
+    /// same bits; the last step's own point is never read and not measured.
+    /// </summary>
+    private static float SqrDistanceAlongWide(in BoxWide box, in BoxLanes single, Vector128<float> va, Vector128<float> vb, float fa, float fb, out float tBest)
+    {
+        var s = new Golden(0f, 1f);
+        var ab = vb - va;
+        var (ox, oy, oz) = (Vector256.Create(va.GetElement(0)), Vector256.Create(va.GetElement(1)), Vector256.Create(va.GetElement(2)));
+        var (sx, sy, sz) = (Vector256.Create(ab.GetElement(0)), Vector256.Create(ab.GetElement(1)), Vector256.Create(ab.GetElement(2)));
+        var first = Vector256.Create(s.x1, s.x2, 0f, 0f, 0f, 0f, 0f, 0f);
+        var f = box.SqrDistance(ox + sx * first, oy + sy * first, oz + sz * first);
+        var f1 = f.GetElement(0);
+        var f2 = f.GetElement(1);
+        for (var round = 0; round < 9; round++)
+        {
+            var left = f1 < f2;
+            var s1 = left ? s.Left() : s.Right();
+            var sl = s1.Left();
+            var sr = s1.Right();
+            var sll = sl.Left();
+            var slr = sl.Right();
+            var srl = sr.Left();
+            var srr = sr.Right();
+            var xs = Vector256.Create(left ? s1.x1 : s1.x2, sl.x1, sr.x2, sll.x1, slr.x2, srl.x1, srr.x2, 0f);
+            f = box.SqrDistance(ox + sx * xs, oy + sy * xs, oz + sz * xs);
+            if (left) { f2 = f1; f1 = f.GetElement(0); }
+            else { f1 = f2; f2 = f.GetElement(0); }
+            if (f1 < f2)
+            {
+                f2 = f1; f1 = f.GetElement(1);
+                if (f1 < f2) { f2 = f1; f1 = f.GetElement(3); s = sll; }
+                else { f1 = f2; f2 = f.GetElement(4); s = slr; }
+            }
+            else
+            {
+                f1 = f2; f2 = f.GetElement(2);
+                if (f1 < f2) { f2 = f1; f1 = f.GetElement(5); s = srl; }
+                else { f1 = f2; f2 = f.GetElement(6); s = srr; }
+            }
+        }
+        s = f1 < f2 ? s.Left() : s.Right();
+        tBest = (s.lo + s.hi) * 0.5f;
+        var best = single.SqrDistance(va + (vb - va) * tBest);
+        if (fa < best) { best = fa; tBest = 0; }
+        if (fb < best) { best = fb; tBest = 1; }
+        return best;
+    }
+
+    /// <summary>A golden-section bracket lo–hi with its two inner points, and its step either way.</summary>
+    private readonly record struct Golden(float lo, float hi, float x1, float x2)
+    {
+        private const float G = 0.618034f;
+
+        public Golden(float lo, float hi) : this(lo, hi, hi - G * (hi - lo), lo + G * (hi - lo)) { }
+
+        /// <summary>The minimum lies below x2: the new inner point is x1.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public Golden Left() => new(lo, x2, x2 - G * (x2 - lo), x1);
+
+        /// <summary>The minimum lies above x1: the new inner point is x2.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public Golden Right() => new(x1, hi, x2, x1 + G * (hi - x1));
+    }
+
+    /// <summary>
+    /// <see cref="BoxLanes.SqrDistance"/> for eight points at once, a coordinate to a vector: the same
+    /// products and sums in the same order for each point.
+    /// </summary>
+    private readonly struct BoxWide
+    {
+        private readonly Vector256<float> _cx, _cy, _cz, _axx, _axy, _axz, _ayx, _ayy, _ayz, _azx, _azy, _azz, _hx, _hy, _hz;
+
+        public BoxWide(in Shape box)
+        {
+            (_cx, _cy, _cz) = (Vector256.Create(box.center.x), Vector256.Create(box.center.y), Vector256.Create(box.center.z));
+            (_axx, _axy, _axz) = (Vector256.Create(box.ax.x), Vector256.Create(box.ax.y), Vector256.Create(box.ax.z));
+            (_ayx, _ayy, _ayz) = (Vector256.Create(box.ay.x), Vector256.Create(box.ay.y), Vector256.Create(box.ay.z));
+            (_azx, _azy, _azz) = (Vector256.Create(box.az.x), Vector256.Create(box.az.y), Vector256.Create(box.az.z));
+            (_hx, _hy, _hz) = (Vector256.Create(box.half.x), Vector256.Create(box.half.y), Vector256.Create(box.half.z));
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public Vector256<float> SqrDistance(Vector256<float> px, Vector256<float> py, Vector256<float> pz)
+        {
+            var dx = px - _cx; var dy = py - _cy; var dz = pz - _cz;
+            var qx = Clamp(dx * _axx + dy * _axy + dz * _axz, _hx);
+            var qy = Clamp(dx * _ayx + dy * _ayy + dz * _ayz, _hy);
+            var qz = Clamp(dx * _azx + dy * _azy + dz * _azz, _hz);
+            var ex = px - (_cx + _axx * qx + _ayx * qy + _azx * qz);
+            var ey = py - (_cy + _axy * qx + _ayy * qy + _azy * qz);
+            var ez = pz - (_cz + _axz * qx + _ayz * qy + _azz * qz);
+            return ex * ex + ey * ey + ez * ez;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Clamp(Vector256<float> l, Vector256<float> h)
+        {
+            var negH = -h;
+            return Vector256.ConditionalSelect(Vector256.LessThan(l, negH), negH, Vector256.ConditionalSelect(Vector256.GreaterThan(l, h), h, l));
+        }
+    }
 
     /// <summary>
     /// A box for many point distances in a row (a segment's search along it): <see cref="SqrDistancePointBox"/>
