@@ -87,17 +87,23 @@ public sealed class Transform : IEnumerable<Transform>
         for (var t = this; t is not null; t = t._parent) t._loosePoses += delta;
     }
 
+    // Set as a child's pose is worked out, cleared as the children are marked: while it is clear every
+    // child is stale, so a marking reads none of them (a skeleton's sockets and sensors nobody reads).
+    private bool _freshBelow;
+
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
     // of every transform that holds shapes or bodies as it goes stale.
     private void MarkStale()
     {
         _stale = true;
         if (_physicsHere != 0) QueueChange();
+        if (!_freshBelow) return;
+        _freshBelow = false;
         foreach (var c in CollectionsMarshal.AsSpan(_children))
         {
             if (c._stale) continue;
-            // most of a skeleton's transforms end a chain: those are marked without a call
-            if (c._children.Count != 0) c.MarkStale();
+            // most of a skeleton's transforms end a chain or hold only stale children: those are marked without a call
+            if (c._freshBelow) c.MarkStale();
             else
             {
                 c._stale = true;
@@ -137,6 +143,7 @@ public sealed class Transform : IEnumerable<Transform>
         else
         {
             p.Resolve();
+            p._freshBelow = true;
             _worldPosition = p.Linear(_localPosition) + p._worldPosition;
             if (_worldVersion != 0 && Held(was, _worldPosition))
             {

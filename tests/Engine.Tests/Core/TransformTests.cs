@@ -33,11 +33,13 @@ public class TransformTests
         for (var step = 0; step < 3000; step++)
         {
             var t = nodes[rng.Range(0, nodes.Length)];
-            switch (rng.Range(0, 8))
+            switch (rng.Range(0, 9))
             {
                 case 0: t.localPosition = V(-3f, 3f); break;
                 case 1: t.localRotation = Quat.Euler(V(-180f, 180f)); break;
                 case 2: t.localScale = V(0.5f, 2f); break;
+                // at its parent's origin a child's world position keeps its bits while the parent turns
+                case 6: t.localPosition = Vec3.zero; break;
                 // a world write goes back through every parent's inverse: reading it again gives what was written
                 case 3:
                     var at = V(-5f, 5f);
