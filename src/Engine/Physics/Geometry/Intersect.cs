@@ -312,15 +312,12 @@ internal static class Intersect
             onShape = m > Eps ? axisPoint + d * (MathF.Min(s.radius, m) / m) : axisPoint;
             return MathF.Max(0f, m - s.radius);
         }
+        var search = (b - a).sqrMagnitude > Eps;
+        if (search && Vector256.IsHardwareAccelerated) return MathF.Sqrt(SqrDistanceAlongWide(new BoxWide(s), a, b, out onSeg, out onShape));
         var box = new BoxLanes(s);
         var va = Lanes(a);
         var vb = Lanes(b);
-        var search = (b - a).sqrMagnitude > Eps;
-        var fa = box.SqrDistance(va);
-        var fb = box.SqrDistance(vb);
-        var best = search && Vector256.IsHardwareAccelerated
-            ? SqrDistanceAlongWide(new BoxWide(s), box, va, vb, fa, fb, out var tBest)
-            : SqrDistanceAlong(box, va, vb, search, fa, fb, out tBest);
+        var best = SqrDistanceAlong(box, va, vb, search, box.SqrDistance(va), box.SqrDistance(vb), out var tBest);
         onSeg = a + (b - a) * tBest;
         onShape = ClosestInBox(onSeg, s);
         return MathF.Sqrt(best);
@@ -354,19 +351,28 @@ internal static class Intersect
     /// <summary>
     /// The same search, three steps at a time: the next three steps' points depend only on which way each
     /// step goes, so the seven points they may take are measured together, one to a lane, and the
-    /// comparisons then pick the way as the one-step search would. The same products and sums, so the
-    /// same bits; the last step's own point is never read and not measured.
+    /// comparisons then pick the way as the one-step search would. The ends are measured with the first
+    /// two points, and the point found with the ends as the segment's points, whose closest points in the
+    /// box are those measures' own. The same products and sums, so the same bits; the last step's own
+    /// point is never read and not measured.
     /// </summary>
-    private static float SqrDistanceAlongWide(in BoxWide box, in BoxLanes single, Vector128<float> va, Vector128<float> vb, float fa, float fb, out float tBest)
+    private static float SqrDistanceAlongWide(in BoxWide box, in Vec3 a, in Vec3 b, out Vec3 onSeg, out Vec3 onShape)
     {
         var s = new Golden(0f, 1f);
-        var ab = vb - va;
-        var (ox, oy, oz) = (Vector256.Create(va.GetElement(0)), Vector256.Create(va.GetElement(1)), Vector256.Create(va.GetElement(2)));
-        var (sx, sy, sz) = (Vector256.Create(ab.GetElement(0)), Vector256.Create(ab.GetElement(1)), Vector256.Create(ab.GetElement(2)));
+        var (ox, oy, oz) = (Vector256.Create(a.x), Vector256.Create(a.y), Vector256.Create(a.z));
+        var (sx, sy, sz) = (Vector256.Create(b.x - a.x), Vector256.Create(b.y - a.y), Vector256.Create(b.z - a.z));
+        // lanes 2 and 3 the ends themselves, not the points a fraction 0 and 1 along
+        var ends = Vector256.Create(0, 0, -1, -1, 0, 0, 0, 0).AsSingle();
         var first = Vector256.Create(s.x1, s.x2, 0f, 0f, 0f, 0f, 0f, 0f);
-        var f = box.SqrDistance(ox + sx * first, oy + sy * first, oz + sz * first);
+        var f = box.SqrDistance(
+            Vector256.ConditionalSelect(ends, Vector256.Create(0f, 0f, a.x, b.x, 0f, 0f, 0f, 0f), ox + sx * first),
+            Vector256.ConditionalSelect(ends, Vector256.Create(0f, 0f, a.y, b.y, 0f, 0f, 0f, 0f), oy + sy * first),
+            Vector256.ConditionalSelect(ends, Vector256.Create(0f, 0f, a.z, b.z, 0f, 0f, 0f, 0f), oz + sz * first),
+            out _, out _, out _);
         var f1 = f.GetElement(0);
         var f2 = f.GetElement(1);
+        var fa = f.GetElement(2);
+        var fb = f.GetElement(3);
         for (var round = 0; round < 9; round++)
         {
             var left = f1 < f2;
@@ -378,7 +384,7 @@ internal static class Intersect
             var srl = sr.Left();
             var srr = sr.Right();
             var xs = Vector256.Create(left ? s1.x1 : s1.x2, sl.x1, sr.x2, sll.x1, slr.x2, srl.x1, srr.x2, 0f);
-            f = box.SqrDistance(ox + sx * xs, oy + sy * xs, oz + sz * xs);
+            f = box.SqrDistance(ox + sx * xs, oy + sy * xs, oz + sz * xs, out _, out _, out _);
             if (left) { f2 = f1; f1 = f.GetElement(0); }
             else { f1 = f2; f2 = f.GetElement(0); }
             if (f1 < f2)
@@ -395,10 +401,17 @@ internal static class Intersect
             }
         }
         s = f1 < f2 ? s.Left() : s.Right();
-        tBest = (s.lo + s.hi) * 0.5f;
-        var best = single.SqrDistance(va + (vb - va) * tBest);
-        if (fa < best) { best = fa; tBest = 0; }
-        if (fb < best) { best = fb; tBest = 1; }
+        // the point found, then the ends as the segment's points a fraction 0 and 1 along
+        var found = (s.lo + s.hi) * 0.5f;
+        var along = Vector256.Create(found, 0f, 1f, 0f, 0f, 0f, 0f, 0f);
+        var (px, py, pz) = (ox + sx * along, oy + sy * along, oz + sz * along);
+        f = box.SqrDistance(px, py, pz, out var wx, out var wy, out var wz);
+        var best = f.GetElement(0);
+        var at = 0;
+        if (fa < best) { best = fa; at = 1; }
+        if (fb < best) { best = fb; at = 2; }
+        onSeg = new Vec3(px.GetElement(at), py.GetElement(at), pz.GetElement(at));
+        onShape = new Vec3(wx.GetElement(at), wy.GetElement(at), wz.GetElement(at));
         return best;
     }
 
@@ -436,15 +449,19 @@ internal static class Intersect
         }
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public Vector256<float> SqrDistance(Vector256<float> px, Vector256<float> py, Vector256<float> pz)
+        /// <summary>The squared distances, with the closest points in the box (<see cref="ClosestInBox"/>'s, to the bit).</summary>
+        public Vector256<float> SqrDistance(Vector256<float> px, Vector256<float> py, Vector256<float> pz, out Vector256<float> wx, out Vector256<float> wy, out Vector256<float> wz)
         {
             var dx = px - _cx; var dy = py - _cy; var dz = pz - _cz;
             var qx = Clamp(dx * _axx + dy * _axy + dz * _axz, _hx);
             var qy = Clamp(dx * _ayx + dy * _ayy + dz * _ayz, _hy);
             var qz = Clamp(dx * _azx + dy * _azy + dz * _azz, _hz);
-            var ex = px - (_cx + _axx * qx + _ayx * qy + _azx * qz);
-            var ey = py - (_cy + _axy * qx + _ayy * qy + _azy * qz);
-            var ez = pz - (_cz + _axz * qx + _ayz * qy + _azz * qz);
+            wx = _cx + _axx * qx + _ayx * qy + _azx * qz;
+            wy = _cy + _axy * qx + _ayy * qy + _azy * qz;
+            wz = _cz + _axz * qx + _ayz * qy + _azz * qz;
+            var ex = px - wx;
+            var ey = py - wy;
+            var ez = pz - wz;
             return ex * ex + ey * ey + ez * ez;
         }
 
