@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine.Tests.Simulation;
@@ -513,5 +514,41 @@ public class DynamicsTests
         // what lay still is where it came to rest, up to what woke it
         if (kind is "settle" or "rest")
             for (var i = 0; i < links.Length; i++) Assert.Equal(rested[i], links[i].position);
+    }
+
+    // Bodies of every mass and shape of inertia turned at random, each point against a second body or
+    // none, along a face's normal and the tangents made from it (one normal straight up): the three
+    // masses a contact is made with are, to the bit, the effective mass along each direction alone.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_contacts_three_masses_are_each_directions_effective_mass(bool second)
+    {
+        var rng = new RandomSource(47);
+        BodyState Body() => new()
+        {
+            position = rng.InsideUnitSphere() * 5f, rotation = Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f)),
+            localCom = rng.InsideUnitSphere() * 0.2f, mass = MathF.Pow(10f, rng.Range(-1f, 2f)),
+            inertia = new Vec3(MathF.Pow(10f, rng.Range(-3f, 1f)), MathF.Pow(10f, rng.Range(-3f, 1f)), MathF.Pow(10f, rng.Range(-3f, 1f))),
+        };
+        for (var i = 0; i < 5000; i++)
+        {
+            var a = Body();
+            var b = second ? Body() : null;
+            a.RefreshInertia();
+            b?.RefreshInertia();
+            var p = a.WorldCom + rng.InsideUnitSphere();
+            var n = i % 10 == 0 ? Vec3.up : rng.OnUnitSphere();
+            var t1 = Vec3.Cross(n, MathF.Abs(n.y) < 0.9f ? Vec3.up : Vec3.right).normalized;
+            var t2 = Vec3.Cross(n, t1);
+            var masses = Dynamics.ContactMasses(a, p - a.WorldCom, a.InvMass, b, b != null ? p - b.WorldCom : default, b?.InvMass ?? 0f, n, t1, t2);
+            Vec3[] directions = [n, t1, t2];
+            for (var k = 0; k < 3; k++)
+            {
+                var plain = Dynamics.EffectiveMass(a, b, p, directions[k]);
+                Assert.True(BitConverter.SingleToInt32Bits(plain) == BitConverter.SingleToInt32Bits(masses.GetElement(k)),
+                    $"point {i}, direction {k}: {masses.GetElement(k)} against {plain}");
+            }
+        }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>The simulated state of one rigid body. Position and rotation are the body object's pose.</summary>
@@ -778,28 +780,46 @@ internal sealed class Dynamics
         }
         c.ra = ra; c.invMassA = invMassA;
         c.rb = rb; c.invMassB = invMassB;
-        c.massN = ContactMass(a, ra, invMassA, b, rb, invMassB, n);
-        c.massT1 = ContactMass(a, ra, invMassA, b, rb, invMassB, t1);
-        c.massT2 = ContactMass(a, ra, invMassA, b, rb, invMassB, t2);
+        var masses = ContactMasses(a, ra, invMassA, b, rb, invMassB, n, t1, t2);
+        c.massN = masses.GetElement(0);
+        c.massT1 = masses.GetElement(1);
+        c.massT2 = masses.GetElement(2);
         var va = a.velocity + Vec3.Cross(a.angularVelocity, ra);
         c.relVel = va - (b != null ? b.velocity + Vec3.Cross(b.angularVelocity, rb) : pb.body?.PointVelocity(cp.point) ?? Vec3.zero);
     }
 
-    /// <summary>As <see cref="EffectiveMass"/> for a dynamic a and a dynamic b or none, from the arms to the point.</summary>
+    /// <summary>
+    /// <see cref="EffectiveMass"/> along n, t1 and t2 in the first three lanes, for a dynamic a and a dynamic
+    /// b or none, from the arms to the point: each lane does one direction's sums in their order.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float ContactMass(BodyState a, Vec3 ra, float invMassA, BodyState? b, Vec3 rb, float invMassB, Vec3 n)
+    internal static Vector128<float> ContactMasses(BodyState a, in Vec3 ra, float invMassA, BodyState? b, in Vec3 rb, float invMassB, in Vec3 n, in Vec3 t1, in Vec3 t2)
     {
-        var ca = Vec3.Cross(ra, n);
-        var k = invMassA + Vec3.Dot(ca, a.invInertiaWorld * ca);
-        if (b != null)
-        {
-            var cb = Vec3.Cross(rb, n);
-            k += invMassB + Vec3.Dot(cb, b.invInertiaWorld * cb);
-        }
-        return k > 1e-9f ? 1f / k : 0f;
+        var dx = Vector128.Create(n.x, t1.x, t2.x, 0f);
+        var dy = Vector128.Create(n.y, t1.y, t2.y, 0f);
+        var dz = Vector128.Create(n.z, t1.z, t2.z, 0f);
+        var k = Reach(a.invInertiaWorld, ra, invMassA, dx, dy, dz);
+        if (b != null) k += Reach(b.invInertiaWorld, rb, invMassB, dx, dy, dz);
+        return Vector128.ConditionalSelect(Vector128.GreaterThan(k, Vector128.Create(1e-9f)), Vector128<float>.One / k, Vector128<float>.Zero);
     }
 
-    private static float EffectiveMass(BodyState? a, BodyState? b, Vec3 p, Vec3 n)
+    /// <summary>
+    /// One body's part of <see cref="EffectiveMass"/> along each lane's direction (its parts by component in
+    /// dx, dy, dz), from the arm to the point: the inverse mass and the turn the arm's cross gives.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Reach(in Mat3 m, in Vec3 r, float invMass, Vector128<float> dx, Vector128<float> dy, Vector128<float> dz)
+    {
+        var cx = r.y * dz - r.z * dy;
+        var cy = r.z * dx - r.x * dz;
+        var cz = r.x * dy - r.y * dx;
+        var ix = m.m00 * cx + m.m01 * cy + m.m02 * cz;
+        var iy = m.m10 * cx + m.m11 * cy + m.m12 * cz;
+        var iz = m.m20 * cx + m.m21 * cy + m.m22 * cz;
+        return Vector128.Create(invMass) + (cx * ix + cy * iy + cz * iz);
+    }
+
+    internal static float EffectiveMass(BodyState? a, BodyState? b, Vec3 p, Vec3 n)
     {
         var k = 0f;
         if (a != null && a.IsDynamic)
