@@ -87,9 +87,10 @@ public sealed class Transform : IEnumerable<Transform>
         for (var t = this; t is not null; t = t._parent) t._loosePoses += delta;
     }
 
-    // Set as a child's pose is worked out, cleared as the children are marked: while it is clear every
-    // child is stale, so a marking reads none of them (a skeleton's sockets and sensors nobody reads).
-    private bool _freshBelow;
+    // Children worked out since the last marking, at least as many as are fresh (a child stale on its own
+    // and worked out again counts twice): a marking stops after that many fresh ones, so a skeleton's
+    // sockets and sensors nobody reads, and the children past the last one read, are not read again.
+    private int _freshBelow;
 
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
     // of every transform that holds shapes or bodies as it goes stale.
@@ -97,18 +98,20 @@ public sealed class Transform : IEnumerable<Transform>
     {
         _stale = true;
         if (_physicsHere != 0) QueueChange();
-        if (!_freshBelow) return;
-        _freshBelow = false;
+        var fresh = _freshBelow;
+        if (fresh == 0) return;
+        _freshBelow = 0;
         foreach (var c in CollectionsMarshal.AsSpan(_children))
         {
             if (c._stale) continue;
             // most of a skeleton's transforms end a chain or hold only stale children: those are marked without a call
-            if (c._freshBelow) c.MarkStale();
+            if (c._freshBelow != 0) c.MarkStale();
             else
             {
                 c._stale = true;
                 if (c._physicsHere != 0) c.QueueChange();
             }
+            if (--fresh == 0) break;
         }
     }
 
@@ -143,7 +146,7 @@ public sealed class Transform : IEnumerable<Transform>
         else
         {
             p.Resolve();
-            p._freshBelow = true;
+            p._freshBelow++;
             _worldPosition = p.Linear(_localPosition) + p._worldPosition;
             if (_worldVersion != 0 && Held(was, _worldPosition))
             {
