@@ -42,7 +42,9 @@ public abstract class Component
     internal long Sequence;
     internal List<TimedRoutine>? Routines;
 
-    public SceneObject sceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
+    // the throw sits in a helper of its own, so every read of the object (a crowd's bones, each frame) is inlined
+    public SceneObject sceneObject => _owner ?? NotAttached();
+    private static SceneObject NotAttached() => throw new InvalidOperationException("component is not attached");
     internal SceneObject? attachedTo => _owner;
     public Transform transform => sceneObject.transform;
     public string name { get => sceneObject.name; set => sceneObject.name = value; }
@@ -60,7 +62,11 @@ public abstract class Component
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && _owner is not null && IsCreated && _owner.activeInHierarchy;
+    public bool isActiveAndEnabled
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _enabled && _owner is not null && IsCreated && _owner.activeInHierarchy;
+    }
 
     internal bool IsDestroyed => Stage == LifecycleStage.Destroyed;
     /// <summary>Its creation was raised and it is not destroyed.</summary>

@@ -15,10 +15,15 @@ internal static class PhysicsSystem
     private static CollisionWorld? _world;
     private static Dynamics? _dynamics;
     private static CollisionWorld? _contactWorld;
-    internal static CollisionWorld world => _world ??= new CollisionWorld();
+    internal static CollisionWorld world
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _world ??= new CollisionWorld();
+    }
     /// <summary>The contacts-only shapes: the dynamics meet them, queries and triggers never look here.</summary>
     internal static CollisionWorld contactWorld => _contactWorld ??= new CollisionWorld();
     internal static Dynamics dynamics => _dynamics ??= new Dynamics { collisionMask = CollisionMask, contactsOnly = contactWorld };
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static CollisionWorld WorldOf(Collider c) => c.contactsOnly ? contactWorld : world;
     private static readonly List<Collider> Moving = new();
     /// <summary>Every collider in the world, polled for moved transforms.</summary>
@@ -168,10 +173,16 @@ internal static class PhysicsSystem
 
     internal static void MovingChanged(Collider c) => MovingChanged(c, c.proxy);
 
+    // every refresh asks, and nearly always nothing changed: the compare is inlined, the change is not
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void MovingChanged(Collider c, Proxy p)
     {
         var moving = p.IsMoving && p.InWorld && !c.contactsOnly;
-        if (moving == c.inMoving) return;
+        if (moving != c.inMoving) ListMoving(c, moving);
+    }
+
+    private static void ListMoving(Collider c, bool moving)
+    {
         c.inMoving = moving;
         if (moving) Moving.Add(c);
         else Moving.Remove(c);
@@ -287,6 +298,7 @@ internal static class PhysicsSystem
     }
 
     // each body reads its own transform only, so it pulls the same pose whenever in the flush it does
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Pull(Transform t, int version)
     {
         if (t.bodies.first is not { } first) return;
@@ -295,6 +307,7 @@ internal static class PhysicsSystem
             for (var i = 0; i < rest.Count; i++) Pull(t, rest[i], version);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Pull(Transform t, RigidBody b, int version)
     {
         if (version != b.seenVersion && b) b.PullPose(t, version);

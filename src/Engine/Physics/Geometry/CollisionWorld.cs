@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quorlin.Engine.PhysicsCore;
 
 /// <summary>One shape known to the collision world, with what queries filter on.</summary>
@@ -29,16 +31,22 @@ internal sealed class Proxy
     private bool _isTrigger;
     private BodyState? _body;
 
+    // set again on every refresh, nearly always to what it holds: the compare is inlined, the change is not
     public bool isTrigger
     {
         get => _isTrigger;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set
         {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            grid?.MakesContactsChanged(this);
-            grid?.Hold(this);
+            if (_isTrigger != value) SetTrigger(value);
         }
+    }
+
+    private void SetTrigger(bool value)
+    {
+        _isTrigger = value;
+        grid?.MakesContactsChanged(this);
+        grid?.Hold(this);
     }
 
     public BodyState? body

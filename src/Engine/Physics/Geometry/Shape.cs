@@ -43,6 +43,7 @@ internal struct Shape
     }
 
     /// <summary>The very same shape, bit for bit: given again, it moves nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool SameBits(in Shape o) =>
         kind == o.kind && Vec3.SameBits(center, o.center) && Vec3.SameBits(p0, o.p0) && Vec3.SameBits(p1, o.p1)
         && BitConverter.SingleToInt32Bits(radius) == BitConverter.SingleToInt32Bits(o.radius)
