@@ -542,9 +542,13 @@ public class ShapeQueryTests
             1 => Shape.Sphere(new Vec3(rng.Range(-spread, spread), rng.Range(0f, 3f), rng.Range(-spread, spread)), rng.Range(0.1f, 0.5f)),
             _ => Shape.Box(new Vec3(rng.Range(-8f, 8f), -0.5f, 0f), Quat.identity, new Vec3(30f, 0.5f, 30f)),   // too big for the cells
         };
+        // skeletons: moving proxies of one key are gathered through their clump, and a key set again
+        // takes effect only as the proxy is listed again
+        var skeletons = Enumerable.Range(0, count / 6).Select(_ => new object()).ToArray();
+        object? SomeSkeleton() => rng.Range(0, 4) == 0 ? null : skeletons[rng.Range(0, skeletons.Length)];
         for (var i = 0; i < count; i++)
         {
-            var p = new Proxy { shape = Somewhere(), layer = layers[i % 5], isTrigger = i % 7 == 0, isController = i % 3 == 0, sequence = i + 1 };
+            var p = new Proxy { shape = Somewhere(), layer = layers[i % 5], isTrigger = i % 7 == 0, isController = i % 3 == 0, sequence = i + 1, clumpKey = SomeSkeleton() };
             proxies.Add(p);
             world.Add(p);
         }
@@ -573,6 +577,9 @@ public class ShapeQueryTests
                         p.body?.proxies.Add(p);
                         world.Update(p);
                         break;
+                    case 7: p.clumpKey = SomeSkeleton(); break;
+                    // bounds that meet nothing must not widen or empty their clump's box for the others
+                    case 8 when rng.Range(0, 10) == 0: p.shape = Shape.Sphere(new Vec3(float.NaN, 1f, 0f), 0.3f); world.Update(p); break;
                 }
             }
             for (var q = 0; q < 30; q++)

@@ -15,6 +15,8 @@ public class TriggerPassTests
     private readonly Runtime _rt = Runtime.CreateStepped(0.02f);   // one physics step per frame
     private readonly List<string> _log = [];
     private readonly List<Thing> _things = [];
+    // carried things put under one of these are bones of a skeleton, moved with it
+    private readonly List<SceneObject> _skeletons = [];
     private List<(long key, Collider a, Collider b)> _pairs = [];
     private readonly Dictionary<string, int> _seen = new() { ["enter"] = 0, ["stay"] = 0, ["exit"] = 0, ["gone"] = 0 };
     private RandomSource _rng = null!;
@@ -63,6 +65,7 @@ public class TriggerPassTests
         _rng = new RandomSource(seed);
         Physics.IgnoreLayerCollision(FirstLayer + 1, FirstLayer + 2, false);
         new SceneObject("probe").AddComponent<Probe>().test = this;
+        for (var i = 0; i < 3; i++) _skeletons.Add(new SceneObject($"s{i}"));
         for (var i = 0; i < 30; i++) _things.Add(Make());
         for (_step = 0; _step < 500 && _mismatch == null; _step++)
         {
@@ -83,6 +86,7 @@ public class TriggerPassTests
         root.transform.position = Point(3f);
         var carried = _rng.Value < 0.5f;
         if (carried) root.AddComponent<RigidBody>().isKinematic = true;
+        if (carried && _rng.Value < 0.5f) root.transform.SetParent(_skeletons[_rng.Range(0, _skeletons.Count)].transform);
         var holder = root;
         if (carried && _rng.Value < 0.5f)
         {
@@ -127,6 +131,8 @@ public class TriggerPassTests
     private void Shuffle()
     {
         if (_rng.Value < 0.2f) _things.Add(Make());
+        foreach (var s in _skeletons)
+            if (_rng.Value < 0.1f) s.transform.position += Point(0.4f) * 0.5f;
         if (_rng.Value < 0.02f) Physics.IgnoreLayerCollision(FirstLayer + 1, FirstLayer + 2, !Physics.GetIgnoreLayerCollision(FirstLayer + 1, FirstLayer + 2));
         foreach (var t in _things)
         {

@@ -234,6 +234,8 @@ public abstract class Collider : Component
             }
         }
         var world = PhysicsSystem.WorldOf(this);
+        // a shape on a body below a root is one of a skeleton's: its bones are listed together
+        if (!p.InWorld || joined) p.clumpKey = state != null && t.parent != null ? t.root : null;
         if (!p.InWorld) world.Add(p);
         else if (unmoved) world.Unmoved(p);
         else world.Update(p);

@@ -35,6 +35,48 @@ internal sealed class BroadPhase
     private readonly record struct Filed(int slot, int group);
     // a cell looked up costs about as much as this many proxies tested from the list
     private const int CellCost = 8;
+
+    /// <summary>
+    /// The moving proxies of one hierarchy (a skeleton's bones), kept for the trigger pass apart from the
+    /// other moving ones with a box around them all: a crowd's cells hold dozens of bones, and a trigger's
+    /// gather tests each clump's box once and reads its bones only when it meets. Filed in every cell one
+    /// of them is filed in, and listed for a zone's walk; the box is worked out again when a gather reaches
+    /// it after one of them moved. Queries and the dynamics read the cells' own lists.
+    /// </summary>
+    internal sealed class Clump
+    {
+        public object? key;
+        /// <summary>Bit g: a proxy of group g may be among them (never less than those there are).</summary>
+        public ulong groups;
+        public Slot box;
+        public bool stale, emptied;
+        public readonly List<Member> members = new(32);
+        /// <summary>Its place in the list of clumps, or -1 once let go.</summary>
+        public int index = -1;
+    }
+
+    internal struct Member(Proxy proxy, int slot, int group)
+    {
+        public readonly Proxy proxy = proxy;
+        public readonly int slot = slot;
+        public int group = group;
+    }
+
+    /// <summary>A clump filed in a cell, the groups of its proxies filed there (or more), and how many those are.</summary>
+    internal struct ClumpIn
+    {
+        public Clump clump;
+        public ulong groups;
+        public int count;
+    }
+
+    private readonly Dictionary<object, Clump> _clumpOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Clump> _clumps = [];
+    // clumps left empty, let go at the next trigger pass unless filled again (a bone re-filed into other cells leaves and joins at once)
+    private readonly List<Clump> _emptied = [];
+    private readonly Stack<Clump> _spareClumps = new();
+    // room for every clump made in the lists: only a new skeleton makes one, and none of them grows after
+    private int _clumpsMade;
     private int _stamp;
 
     /// <summary>
@@ -43,7 +85,7 @@ internal sealed class BroadPhase
     /// line of its own. Large proxies keep their stamp on themselves.
     /// </summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct Slot
+    internal struct Slot
     {
         public Vec3 lo, hi;
         public int stamp;
@@ -112,6 +154,9 @@ internal sealed class BroadPhase
         public int[] byGroup = new int[room];
         public int[] groups = new int[8], ends = new int[8];
         public int groupCount;
+        /// <summary>The clumps with proxies filed here, each with how many, in place of those proxies among the groups.</summary>
+        // never more than the proxies, so as roomy as they are: a crowd packing a cell grows nothing
+        public readonly List<ClumpIn> clumps = new(room);
 
         /// <summary>How many proxies it holds before it would grow.</summary>
         public int Room => Math.Min(entries.Capacity, byGroup.Length);
@@ -132,6 +177,8 @@ internal sealed class BroadPhase
             (to.ends, ends) = (ends, to.ends);
             to.groupCount = groupCount;
             groupCount = 0;
+            to.clumps.AddRange(clumps);
+            clumps.Clear();
         }
 
         public int Start(int i) => i == 0 ? 0 : ends[i - 1];
@@ -142,7 +189,8 @@ internal sealed class BroadPhase
         {
             entries.Add(new Entry(p, group, p.slot));
             if (p.filedMaking) makers.Add(new Entry(p, group, p.slot));
-            Join(p.slot, group);
+            if (p.clump is { } c) File(c, group);
+            else Join(p.slot, group);
         }
 
         public void Remove(int at, Proxy p)
@@ -150,7 +198,41 @@ internal sealed class BroadPhase
             entries.RemoveAt(at);
             var maker = p.filedMaking ? BroadPhase.IndexOf(makers, p) : -1;
             if (maker >= 0) makers.RemoveAt(maker);
-            Leave(p.slot, p.group);
+            if (p.clump is { } c) Unfile(c);
+            else Leave(p.slot, p.group);
+        }
+
+        public void File(Clump c, int group)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clumps);
+            for (var i = 0; i < span.Length; i++)
+                if (span[i].clump == c)
+                {
+                    span[i].count++;
+                    span[i].groups |= 1ul << group;
+                    return;
+                }
+            clumps.Add(new ClumpIn { clump = c, groups = 1ul << group, count = 1 });
+        }
+
+        /// <summary>A proxy of the clump filed here took another group.</summary>
+        public void Widen(Clump c, int group)
+        {
+            foreach (ref var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clumps))
+                if (f.clump == c) f.groups |= 1ul << group;
+        }
+
+        public void Unfile(Clump c)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clumps);
+            for (var i = 0; i < span.Length; i++)
+            {
+                if (span[i].clump != c) continue;
+                if (--span[i].count > 0) return;
+                span[i] = span[^1];
+                clumps.RemoveAt(span.Length - 1);
+                return;
+            }
         }
 
         /// <summary>Files p among the makers as it is now, at its place in the filing order, or takes it out.</summary>
@@ -230,6 +312,7 @@ internal sealed class BroadPhase
         {
             groupCount = 0;
             makers.Clear();
+            clumps.Clear();
         }
     }
 
@@ -246,6 +329,16 @@ internal sealed class BroadPhase
     {
         Insert(p, refiled: false);
         TopUpSpare();
+    }
+
+    private Clump NewClump()
+    {
+        _clumpsMade++;
+        _clumps.EnsureCapacity(_clumpsMade);
+        _clumpOf.EnsureCapacity(_clumpsMade);
+        _emptied.EnsureCapacity(_clumpsMade);
+        _spareClumps.EnsureCapacity(_clumpsMade);
+        return new Clump();
     }
 
     private void Insert(Proxy p, bool refiled)
@@ -354,6 +447,16 @@ internal sealed class BroadPhase
 
     private void ListMoving(Proxy p, bool listed)
     {
+        if (listed && p.clumpKey is { } key)
+        {
+            Join(p, key);
+            return;
+        }
+        if (!listed && p.clump is { } clump)
+        {
+            Leave(p, clump);
+            return;
+        }
         if (listed)
         {
             p.movingIndex = _moving.Count;
@@ -368,6 +471,86 @@ internal sealed class BroadPhase
         last.movingIndex = p.movingIndex;
         _moving.RemoveAt(_moving.Count - 1);
         p.movingIndex = -1;
+    }
+
+    private void Join(Proxy p, object key)
+    {
+        var c = p.lastClump;
+        if (c is not { index: >= 0 } || !ReferenceEquals(c.key, key))
+        {
+            if (!_clumpOf.TryGetValue(key, out c))
+            {
+                c = _spareClumps.Count > 0 ? _spareClumps.Pop() : NewClump();
+                c.key = key;
+                c.groups = 0;
+                c.index = _clumps.Count;
+                _clumps.Add(c);
+                _clumpOf.Add(key, c);
+            }
+            p.lastClump = c;
+        }
+        p.clump = c;
+        p.clumpAt = c.members.Count;
+        c.members.Add(new Member(p, p.slot, p.group));
+        c.groups |= 1ul << p.group;
+        c.stale = true;
+    }
+
+    private void Leave(Proxy p, Clump c)
+    {
+        var members = c.members;
+        var last = members[^1];
+        members[p.clumpAt] = last;
+        last.proxy.clumpAt = p.clumpAt;
+        members.RemoveAt(members.Count - 1);
+        p.clump = null;
+        c.stale = true;
+        if (members.Count == 0 && !c.emptied)
+        {
+            c.emptied = true;
+            _emptied.Add(c);
+        }
+    }
+
+    // clumps still empty since they emptied in the flush are let go, their objects kept for the next ones
+    private void LetEmptyClumpsGo()
+    {
+        foreach (var c in _emptied)
+        {
+            c.emptied = false;
+            if (c.index < 0 || c.members.Count > 0) continue;
+            var last = _clumps[^1];
+            _clumps[c.index] = last;
+            last.index = c.index;
+            _clumps.RemoveAt(_clumps.Count - 1);
+            _clumpOf.Remove(c.key!);
+            c.key = null;
+            c.index = -1;
+            _spareClumps.Push(c);
+        }
+        _emptied.Clear();
+    }
+
+    /// <summary>The box around a clump's proxies and their groups; one with a NaN bound meets nothing, so it is left out.</summary>
+    private static void Refit(Clump c, Slot[] slots)
+    {
+        var lo = Vector128.Create(float.PositiveInfinity);
+        var hi = Vector128.Create(float.NegativeInfinity);
+        var groups = 0ul;
+        foreach (var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
+        {
+            groups |= 1ul << m.group;
+            ref var at = ref Unsafe.As<Slot, byte>(ref slots[m.slot]);
+            var sLo = Unsafe.ReadUnaligned<Vector128<float>>(ref at);
+            var sHi = Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.Add(ref at, 12));
+            if (((Vector128.Equals(sLo, sLo) & Vector128.Equals(sHi, sHi)).ExtractMostSignificantBits() & 7) != 7) continue;
+            lo = Vector128.Min(lo, sLo);
+            hi = Vector128.Max(hi, sHi);
+        }
+        c.box.lo = new Vec3(lo.GetElement(0), lo.GetElement(1), lo.GetElement(2));
+        c.box.hi = new Vec3(hi.GetElement(0), hi.GetElement(1), hi.GetElement(2));
+        c.groups = groups;
+        c.stale = false;
     }
 
     private static int IndexOf(List<Entry> list, Proxy p)
@@ -385,7 +568,6 @@ internal sealed class BroadPhase
             _large.Remove(p);
             return;
         }
-        if ((p.group & 1) != 0) ListMoving(p, false);
         for (var x = p.cx0; x <= p.cx1; x++)
             for (var y = p.cy0; y <= p.cy1; y++)
                 for (var z = p.cz0; z <= p.cz1; z++)
@@ -409,6 +591,8 @@ internal sealed class BroadPhase
                         _cells[key] = small;
                     }
                 }
+        // after the cells, which file it by its clump
+        if ((p.group & 1) != 0) ListMoving(p, false);
         _freeSlots.Push(p.slot);
         _owners[p.slot] = null;
         _held[p.slot] = default;
@@ -426,6 +610,7 @@ internal sealed class BroadPhase
             slot.lo = p.lo;
             slot.hi = p.hi;
             slot.moved = p.movedAt = _passes;
+            if (p.clump is { } clump) clump.stale = true;
             if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
@@ -439,9 +624,16 @@ internal sealed class BroadPhase
         var group = GroupOf(p);
         if (p.large || group == p.group) return;
         var old = p.group;
+        var oldClump = p.clump;
         p.group = group;
         if (((group ^ old) & 1) != 0) ListMoving(p, (group & 1) != 0);
         else if (p.movingIndex >= 0) _movingFiled[p.movingIndex] = new Filed(p.slot, group);
+        else if (p.clump is { } clump)
+        {
+            // another layer, in the same clump
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clump.members)[p.clumpAt].group = group;
+            clump.groups |= 1ul << group;
+        }
         for (var x = p.cx0; x <= p.cx1; x++)
             for (var y = p.cy0; y <= p.cy1; y++)
                 for (var z = p.cz0; z <= p.cz1; z++)
@@ -451,8 +643,15 @@ internal sealed class BroadPhase
                     if (at < 0) continue;
                     cell.entries[at] = new Entry(p, group, p.slot);
                     cell.Regroup(p, cell.entries[at]);
-                    cell.Leave(p.slot, old);
-                    cell.Join(p.slot, group);
+                    if (oldClump != null && oldClump == p.clump)
+                    {
+                        cell.Widen(oldClump, group);
+                        continue;
+                    }
+                    if (oldClump != null) cell.Unfile(oldClump);
+                    else cell.Leave(p.slot, old);
+                    if (p.clump is { } clump) cell.File(clump, group);
+                    else cell.Join(p.slot, group);
                 }
     }
 
@@ -490,7 +689,11 @@ internal sealed class BroadPhase
     private int _passes;
 
     /// <summary>Counts a trigger pass begun; the count before it is returned.</summary>
-    public int BeginTriggerPass() => _passes++;
+    public int BeginTriggerPass()
+    {
+        if (_emptied.Count > 0) LetEmptyClumpsGo();
+        return _passes++;
+    }
 
     /// <summary>The trigger passes begun when the shape filed in the slot was last set.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -587,7 +790,7 @@ internal sealed class BroadPhase
         var standing = Spread((uint)mask);
         var want = movingOnly ? standing << 1 : standing | (standing << 1);
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
-        if (movingOnly && (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * CellCost > _moving.Count)
+        if (movingOnly && (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) * CellCost > _moving.Count + _clumps.Count)
         {
             var (qLo, qHi) = Corners(lo, hi);
             foreach (var f in _movingFiled.AsSpan(0, _moving.Count))
@@ -596,6 +799,13 @@ internal sealed class BroadPhase
                 if (((want >> f.group) & 1) == 0 || !Meets(ref s, qLo, qHi) || s.stamp == stamp) continue;
                 s.stamp = stamp;
                 slots.Add(f.slot);
+            }
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_clumps))
+            {
+                if ((want & c.groups) == 0) continue;
+                if (c.stale) Refit(c, _slots);
+                if (!Meets(ref c.box, qLo, qHi)) continue;
+                VisitMembers(c, _slots, want, qLo, qHi, stamp, slots);
             }
             return;
         }
@@ -659,6 +869,28 @@ internal sealed class BroadPhase
                 s.stamp = stamp;
                 output.Add(i);
             }
+        }
+        // a clump is filed in every cell where one of its proxies is, so one that meets the box is met here
+        foreach (ref var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.clumps))
+        {
+            if ((want & f.groups) == 0) continue;
+            var c = f.clump;
+            if (c.box.stamp == stamp) continue;
+            c.box.stamp = stamp;
+            if (c.stale) Refit(c, slots);
+            if (!Meets(ref c.box, qLo, qHi)) continue;
+            VisitMembers(c, slots, want, qLo, qHi, stamp, output);
+        }
+    }
+
+    private static void VisitMembers(Clump c, Slot[] slots, ulong want, Vector128<float> lo, Vector128<float> hi, int stamp, List<int> output)
+    {
+        foreach (var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
+        {
+            ref var s = ref slots[m.slot];
+            if (((want >> m.group) & 1) == 0 || !Meets(ref s, lo, hi) || s.stamp == stamp) continue;
+            s.stamp = stamp;
+            output.Add(m.slot);
         }
     }
 

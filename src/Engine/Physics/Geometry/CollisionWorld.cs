@@ -79,6 +79,14 @@ internal sealed class Proxy
     /// <summary>The group the grid filed it under (see <see cref="BroadPhase.QueryGroups"/>).</summary>
     internal int group;
     internal int movingIndex = -1;
+    /// <summary>
+    /// The hierarchy it belongs to, for a moving proxy one of several (a skeleton's bone), or null: the grid
+    /// lists those of one key together (see <see cref="BroadPhase.Clump"/>). Read as it is listed.
+    /// </summary>
+    internal object? clumpKey;
+    /// <summary>The clump it is listed in and its place there, and the last one it was listed in.</summary>
+    internal BroadPhase.Clump? clump, lastClump;
+    internal int clumpAt;
     /// <summary>The grid whose cells hold it, and whether it was filed there as making contacts.</summary>
     internal BroadPhase? grid;
     internal bool filedMaking;
