@@ -104,6 +104,32 @@ public class DynamicsTests
         Assert.Equal(apart, matching);
     }
 
+    // A row of crates pressed together on the floor makes a dozen points a step; with all but one taken
+    // away the next step's points are fewer, and only those are solved and heard: the others' crates keep
+    // the velocities they were taken away with.
+    [Fact]
+    public void A_step_with_fewer_contacts_than_the_last_solves_and_reports_only_its_own()
+    {
+        var sim = new Sim();
+        var crates = Enumerable.Range(0, 4)
+            .Select(i => sim.Body(Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.5f, 0.5f, 0.5f)), new Vec3(i * 0.99f, 0.52f, 0)))
+            .ToList();
+        sim.Run(3);
+        Assert.True(sim.touching.Count >= 4, $"only {sim.touching.Count} pairs touching");
+        var kept = crates[0];
+        var gone = crates.Skip(1).ToList();
+        foreach (var c in gone)
+        {
+            sim.dynamics.Remove(c);
+            foreach (var p in c.proxies) sim.world.Remove(p);
+        }
+        var left = gone.Select(c => (c.velocity, c.angularVelocity)).ToList();
+        sim.Run(1);
+        Assert.NotEmpty(sim.touching);
+        Assert.All(sim.touching, t => Assert.True(t.a.body == kept || t.b.body == kept));
+        Assert.Equal(left, gone.Select(c => (c.velocity, c.angularVelocity)));
+    }
+
     [Fact]
     public void Fast_grenade_does_not_pass_through_a_thin_wall()
     {

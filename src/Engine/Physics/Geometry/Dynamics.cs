@@ -690,7 +690,9 @@ internal sealed class Dynamics
 
     private void BuildContacts(CollisionWorld world, float dt)
     {
-        _contacts.Clear();
+        // last step's contacts are written over in place and only those left over cleared at the end:
+        // clearing the whole list first wrote every byte of each contact twice a step
+        var made = 0;
         for (var i = 0; i < _active.Count; i++)
         {
             var body = _active[i];
@@ -744,8 +746,8 @@ internal sealed class Dynamics
                             t2 = Vec3.Cross(shared, t1);
                         }
                         // filled in place: copying the whole constraint into the list cost more than making it
-                        var n = _contacts.Count;
-                        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
+                        var n = made++;
+                        if (n == _contacts.Count) System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
                         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
                         MakeConstraint(ref c, body, in comA, ob, in comB, pa, pb, in cp, in t1, in t2);
                         c.target = cp.separation > 0f ? -cp.separation / dt : 0.2f * MathF.Max(0f, -cp.separation - 0.005f) / dt;
@@ -757,6 +759,7 @@ internal sealed class Dynamics
                 }
             }
         }
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, made);
     }
 
     // the vectors by reference: passed by value, each went through memory a float at a time and was read
