@@ -186,9 +186,11 @@ public class ShapeQueryTests
 
     // Spheres swept at boxes turned at random, far from the origin or near it, from thin slabs to long
     // beams: aimed at a face, just past an edge or a corner by a hair of the radius either way (grazing the
-    // edge's round), or anywhere near, some along an axis. The hit (or its absence), its distance and its
-    // normal are, to the bit, those of every grown face and every edge's capsule tested in turn.
+    // edge's round), or anywhere near, some along an axis, and at boxes flat on one axis or two, whose short
+    // edges are points. The hit (or its absence), its distance and its normal are, to the bit, those of every
+    // grown face and every edge's capsule tested in turn.
     [Theory]
+    [InlineData("flat", 100f)]
     [InlineData("face", 100f)]
     [InlineData("edge", 100f)]
     [InlineData("corner", 100f)]
@@ -205,7 +207,13 @@ public class ShapeQueryTests
         {
             var origin = rng.Range(0, 2) == 0 ? new Vec3(rng.Range(-3000f, 3000f), rng.Range(-50f, 50f), rng.Range(-3000f, 3000f)) : rng.InsideUnitSphere() * 5f;
             var turn = rng.Range(0, 4) == 0 ? Quat.identity : Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
-            var box = Shape.Box(origin, turn, new Vec3(Size(), Size(), Size()));
+            var size = new Vec3(Size(), Size(), Size());
+            if (aim == "flat")
+            {
+                size[rng.Range(0, 3)] = 0f;
+                if (rng.Range(0, 2) == 0) size[rng.Range(0, 3)] = 0f;
+            }
+            var box = Shape.Box(origin, turn, size);
             var r = MathF.Pow(10f, rng.Range(-2f, 0f));
             var h = box.half;
             var hair = 1f + rng.Range(-1e-4f, 1e-4f);

@@ -58,34 +58,36 @@ internal static class Intersect
         var len2 = Vec3.Dot(ab, ab);
         if (len2 < Eps) return RaySphere(o, d, maxT, a, r, out t, out n);
         if (SqrDistancePointSegment(o, a, b) <= r * r) return false;
+        var best = SideHit(o, d, maxT, a, ab, len2, r, out var side, ref n) ? side : float.MaxValue;
+        if (RaySphere(o, d, maxT, a, r, out var t1, out var n1) && t1 < best) { best = t1; n = n1; }
+        if (RaySphere(o, d, maxT, b, r, out var t2, out var n2) && t2 < best) { best = t2; n = n2; }
+        if (best == float.MaxValue) return false;
+        t = best;
+        return true;
+    }
 
-        var best = float.MaxValue;
+    /// <summary>Where the ray enters the side of the capsule a–(a + ab) of radius r within maxT, with its normal there.</summary>
+    // shared by the ray-capsule test and the swept sphere's edges, and inlined in both, as it was written out before
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SideHit(in Vec3 o, in Vec3 d, float maxT, in Vec3 a, in Vec3 ab, float len2, float r, out float t, ref Vec3 n)
+    {
+        t = 0f;
         var ao = o - a;
         var dd = Vec3.Dot(d, ab);
         var od = Vec3.Dot(ao, ab);
         var qa = len2 - dd * dd;
         var qb = len2 * Vec3.Dot(ao, d) - od * dd;
         var qc = len2 * Vec3.Dot(ao, ao) - od * od - r * r * len2;
-        if (qa > Eps)
-        {
-            var disc = qb * qb - qa * qc;
-            if (disc >= 0f)
-            {
-                var tc = (-qb - MathF.Sqrt(disc)) / qa;
-                var s = od + tc * dd;
-                if (tc >= 0f && tc <= maxT && s >= 0f && s <= len2)
-                {
-                    best = tc;
-                    var p = o + d * tc;
-                    var axisPoint = a + ab * (s / len2);
-                    n = (p - axisPoint).normalized;
-                }
-            }
-        }
-        if (RaySphere(o, d, maxT, a, r, out var t1, out var n1) && t1 < best) { best = t1; n = n1; }
-        if (RaySphere(o, d, maxT, b, r, out var t2, out var n2) && t2 < best) { best = t2; n = n2; }
-        if (best == float.MaxValue) return false;
-        t = best;
+        if (!(qa > Eps)) return false;
+        var disc = qb * qb - qa * qc;
+        if (!(disc >= 0f)) return false;
+        var tc = (-qb - MathF.Sqrt(disc)) / qa;
+        var s = od + tc * dd;
+        if (!(tc >= 0f && tc <= maxT && s >= 0f && s <= len2)) return false;
+        t = tc;
+        var p = o + d * tc;
+        var axisPoint = a + ab * (s / len2);
+        n = (p - axisPoint).normalized;
         return true;
     }
 
@@ -181,16 +183,66 @@ internal static class Intersect
         if (RayBoxLocal(lo, ld, maxT, box, new Vec3(h.x + r, h.y, h.z), out var ti, out var ni) && ti < best) { best = ti; n = ni; }
         if (RayBoxLocal(lo, ld, maxT, box, new Vec3(h.x, h.y + r, h.z), out ti, out ni) && ti < best) { best = ti; n = ni; }
         if (RayBoxLocal(lo, ld, maxT, box, new Vec3(h.x, h.y, h.z + r), out ti, out ni) && ti < best) { best = ti; n = ni; }
-        // each corner is the end of three edges: placed in the world once
+        // each corner is the end of three edges: placed in the world once, and its round met (or not) at
+        // the one distance each of them would find, its normal worked out only for a hit that stands
         Span<Vec3> corners = stackalloc Vec3[8];
-        for (var i = 0; i < 8; i++) corners[i] = box.Corner(i);
+        Span<float> rounds = stackalloc float[8];
+        for (var i = 0; i < 8; i++)
+        {
+            corners[i] = box.Corner(i);
+            rounds[i] = SphereEntry(o, d, corners[i], r);
+        }
+        var roundHit = -1;
         for (var e = 0; e < Edges.Length; e += 2)
         {
-            if (RayCapsule(o, d, MathF.Min(maxT, best), corners[Edges[e]], corners[Edges[e + 1]], r, out ti, out ni) && ti < best)
+            int ia = Edges[e], ib = Edges[e + 1];
+            if (EdgeCapsule(o, d, MathF.Min(maxT, best), corners[ia], corners[ib], r, rounds[ia], rounds[ib], out ti, out ni, out var end) && ti < best)
             {
                 best = ti; n = ni;
+                roundHit = end == 0 ? -1 : end < 0 ? ia : ib;
             }
         }
+        if (best == float.MaxValue) return false;
+        if (roundHit >= 0) n = (o + d * best - corners[roundHit]).normalized;
+        t = best;
+        return true;
+    }
+
+    /// <summary>Where <see cref="RaySphere"/> with no limit meets the sphere, NaN where it never does.</summary>
+    private static float SphereEntry(in Vec3 o, in Vec3 d, in Vec3 c, float r)
+    {
+        var m = o - c;
+        var cc = Vec3.Dot(m, m) - r * r;
+        if (cc <= 0f) return float.NaN;
+        var b = Vec3.Dot(m, d);
+        if (b > 0f) return float.NaN;
+        var disc = b * b - cc;
+        if (disc < 0f) return float.NaN;
+        var t = -b - MathF.Sqrt(disc);
+        return t < 0f ? 0f : t;
+    }
+
+    /// <summary>
+    /// <see cref="RayCapsule"/> for an edge whose ends' rounds are met at ta and tb (<see cref="SphereEntry"/>):
+    /// the same hit and distance; end is 0 for the side of the capsule, with its normal, or -1 or 1 for the
+    /// round at a or b, whose normal is left to the caller.
+    /// </summary>
+    private static bool EdgeCapsule(in Vec3 o, in Vec3 d, float maxT, in Vec3 a, in Vec3 b, float r, float ta, float tb, out float t, out Vec3 n, out int end)
+    {
+        t = 0; n = default; end = 0;
+        var ab = b - a;
+        var len2 = Vec3.Dot(ab, ab);
+        if (len2 < Eps)
+        {
+            // a NaN distance counts as a hit the caller never takes, as RaySphere's does
+            if (ta > maxT) return false;
+            t = ta; end = -1;
+            return true;
+        }
+        if (SqrDistancePointSegment(o, a, b) <= r * r) return false;
+        var best = SideHit(o, d, maxT, a, ab, len2, r, out var side, ref n) ? side : float.MaxValue;
+        if (!(ta > maxT) && ta < best) { best = ta; end = -1; }
+        if (!(tb > maxT) && tb < best) { best = tb; end = 1; }
         if (best == float.MaxValue) return false;
         t = best;
         return true;
