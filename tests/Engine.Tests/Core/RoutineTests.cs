@@ -51,6 +51,62 @@ public class RoutineTests
         Assert.Equal(["s@3", "s@6"], t.log);
     }
 
+    /// <summary>A hand-written body: counts its steps, waiting a frame between them.</summary>
+    public class Steps(Ticker t, string tag, int times) : IEnumerator
+    {
+        protected int done;
+        public object? Current => null;
+        public virtual bool MoveNext()
+        {
+            if (done > 0) t.log.Add($"{tag}@{GameTime.frameCount}");
+            return done++ < times;
+        }
+        public void Reset() => done = 0;
+    }
+
+    /// <summary>Ends one step sooner than the class it overrides.</summary>
+    public sealed class Shorter(Ticker t, string tag, int times) : Steps(t, tag, times)
+    {
+        public override bool MoveNext() => base.MoveNext() && done < 2;
+    }
+
+    public struct StructSteps(Ticker t, int times) : IEnumerator
+    {
+        private int _done;
+        public readonly object? Current => Wait.EndOfFrame;
+        public bool MoveNext()
+        {
+            if (_done > 0) t.log.Add($"struct@{GameTime.frameCount}");
+            return _done++ < times;
+        }
+        public void Reset() => _done = 0;
+    }
+
+    private static IEnumerator Outer(Ticker t)
+    {
+        yield return null;
+        yield return t.Run(() => null, "inner", 2);
+        t.log.Add($"outer@{GameTime.frameCount}");
+    }
+
+    public static TheoryData<Func<Ticker, IEnumerator>, string[]> Bodies() => new()
+    {
+        { t => new Steps(t, "class", 2), ["class@1", "class@2"] },
+        { t => new Shorter(t, "sub", 5), ["sub@1"] },
+        { t => new StructSteps(t, 2), ["struct@1", "struct@2"] },
+        { Outer, ["inner@2", "inner@3", "outer@3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void A_body_of_any_kind_is_resumed_through_its_own_steps(Func<Ticker, IEnumerator> body, string[] expected)
+    {
+        var t = NewTicker();
+        t.StartRoutine(body(t));
+        _rt.RunFrames(6);
+        Assert.Equal(expected, t.log);
+    }
+
     [Fact]
     public void End_of_frame_and_next_frame_waits_resume_once_per_frame()
     {
