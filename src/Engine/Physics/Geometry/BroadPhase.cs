@@ -50,16 +50,18 @@ internal sealed class BroadPhase
         public ulong groups;
         public Slot box;
         public bool stale, emptied;
+        /// <summary>Its proxies' bounds (kept with the slots'), slots and groups, read in a row; the proxies beside, in the same order.</summary>
         public readonly List<Member> members = new(32);
+        public readonly List<Proxy> proxies = new(32);
         /// <summary>Its place in the list of clumps, or -1 once let go.</summary>
         public int index = -1;
     }
 
-    internal struct Member(Proxy proxy, int slot, int group)
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    internal struct Member
     {
-        public readonly Proxy proxy = proxy;
-        public readonly int slot = slot;
-        public int group = group;
+        public Vec3 lo, hi;
+        public int slot, group;
     }
 
     /// <summary>A clump filed in a cell, the groups of its proxies filed there (or more), and how many those are.</summary>
@@ -491,7 +493,8 @@ internal sealed class BroadPhase
         }
         p.clump = c;
         p.clumpAt = c.members.Count;
-        c.members.Add(new Member(p, p.slot, p.group));
+        c.members.Add(new Member { lo = p.lo, hi = p.hi, slot = p.slot, group = p.group });
+        c.proxies.Add(p);
         c.groups |= 1ul << p.group;
         c.stale = true;
     }
@@ -499,10 +502,13 @@ internal sealed class BroadPhase
     private void Leave(Proxy p, Clump c)
     {
         var members = c.members;
-        var last = members[^1];
-        members[p.clumpAt] = last;
-        last.proxy.clumpAt = p.clumpAt;
+        var proxies = c.proxies;
+        var last = proxies[^1];
+        members[p.clumpAt] = members[^1];
+        proxies[p.clumpAt] = last;
+        last.clumpAt = p.clumpAt;
         members.RemoveAt(members.Count - 1);
+        proxies.RemoveAt(proxies.Count - 1);
         p.clump = null;
         c.stale = true;
         if (members.Count == 0 && !c.emptied)
@@ -532,15 +538,15 @@ internal sealed class BroadPhase
     }
 
     /// <summary>The box around a clump's proxies and their groups; one with a NaN bound meets nothing, so it is left out.</summary>
-    private static void Refit(Clump c, Slot[] slots)
+    private static void Refit(Clump c)
     {
         var lo = Vector128.Create(float.PositiveInfinity);
         var hi = Vector128.Create(float.NegativeInfinity);
         var groups = 0ul;
-        foreach (var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
+        foreach (ref readonly var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
         {
             groups |= 1ul << m.group;
-            ref var at = ref Unsafe.As<Slot, byte>(ref slots[m.slot]);
+            ref var at = ref Unsafe.As<Member, byte>(ref Unsafe.AsRef(in m));
             var sLo = Unsafe.ReadUnaligned<Vector128<float>>(ref at);
             var sHi = Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.Add(ref at, 12));
             if (((Vector128.Equals(sLo, sLo) & Vector128.Equals(sHi, sHi)).ExtractMostSignificantBits() & 7) != 7) continue;
@@ -610,7 +616,13 @@ internal sealed class BroadPhase
             slot.lo = p.lo;
             slot.hi = p.hi;
             slot.moved = p.movedAt = _passes;
-            if (p.clump is { } clump) clump.stale = true;
+            if (p.clump is { } clump)
+            {
+                ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clump.members)[p.clumpAt];
+                m.lo = p.lo;
+                m.hi = p.hi;
+                clump.stale = true;
+            }
             if (GroupOf(p) != p.group) Regroup(p);
             return;
         }
@@ -780,6 +792,7 @@ internal sealed class BroadPhase
         var lo = b.min;
         var hi = b.max;
         if (ignore != null) Mark(ignore, stamp);
+        var ignoreSlot = ignore is { large: false, slot: >= 0 } && ReferenceEquals(ignore.grid, this) ? ignore.slot : -1;
         foreach (var p in _large)
         {
             if (p.stamp == stamp || (mask & (1 << (p.layer & 31))) == 0 || (movingOnly && !p.IsMoving) || !p.Meets(lo, hi)) continue;
@@ -803,21 +816,21 @@ internal sealed class BroadPhase
             foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_clumps))
             {
                 if ((want & c.groups) == 0) continue;
-                if (c.stale) Refit(c, _slots);
+                if (c.stale) Refit(c);
                 if (!Meets(ref c.box, qLo, qHi)) continue;
-                VisitMembers(c, _slots, want, qLo, qHi, stamp, slots);
+                VisitMembers(c, want, qLo, qHi, ignoreSlot, slots);
             }
             return;
         }
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, want, lo, hi, stamp, slots);
+            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, want, lo, hi, stamp, ignoreSlot, slots);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, want, lo, hi, stamp, slots);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, want, lo, hi, stamp, ignoreSlot, slots);
     }
 
     /// <summary>The proxy filed in a slot that <see cref="QueryGroups"/> gave.</summary>
@@ -845,10 +858,13 @@ internal sealed class BroadPhase
     /// branch the processor guesses wrong about as often as right.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Meets(ref Slot s, Vector128<float> lo, Vector128<float> hi)
+    private static bool Meets(ref Slot s, Vector128<float> lo, Vector128<float> hi) => Meets(ref Unsafe.As<Slot, byte>(ref s), lo, hi);
+
+    /// <summary>The same for bounds laid out as a slot's are, lo then hi, with four more bytes after.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Meets(ref byte at, Vector128<float> lo, Vector128<float> hi)
     {
         // lo.xyz and hi.x, then hi.xyz and the stamp: both reads stay inside the slot
-        ref var at = ref Unsafe.As<Slot, byte>(ref s);
         var sLo = Unsafe.ReadUnaligned<Vector128<float>>(ref at);
         var sHi = Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.Add(ref at, 12));
         var meets = Vector128.LessThanOrEqual(sLo, hi) & Vector128.GreaterThanOrEqual(sHi, lo);
@@ -856,7 +872,7 @@ internal sealed class BroadPhase
     }
 
     // the box by reference: by value it went through memory a float at a time and was read back wider
-    private static void VisitGroups(CellLists cell, Slot[] slots, ulong want, in Vec3 lo, in Vec3 hi, int stamp, List<int> output)
+    private static void VisitGroups(CellLists cell, Slot[] slots, ulong want, in Vec3 lo, in Vec3 hi, int stamp, int ignoreSlot, List<int> output)
     {
         var (qLo, qHi) = Corners(lo, hi);
         for (var g = 0; g < cell.groupCount; g++)
@@ -877,19 +893,20 @@ internal sealed class BroadPhase
             var c = f.clump;
             if (c.box.stamp == stamp) continue;
             c.box.stamp = stamp;
-            if (c.stale) Refit(c, slots);
+            if (c.stale) Refit(c);
             if (!Meets(ref c.box, qLo, qHi)) continue;
-            VisitMembers(c, slots, want, qLo, qHi, stamp, output);
+            VisitMembers(c, want, qLo, qHi, ignoreSlot, output);
         }
     }
 
-    private static void VisitMembers(Clump c, Slot[] slots, ulong want, Vector128<float> lo, Vector128<float> hi, int stamp, List<int> output)
+    // a clump's proxies are found through it alone and it is visited once a query, so none is met twice
+    // and their slots are not read
+    private static void VisitMembers(Clump c, ulong want, Vector128<float> lo, Vector128<float> hi, int ignoreSlot, List<int> output)
     {
-        foreach (var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
+        foreach (ref readonly var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
         {
-            ref var s = ref slots[m.slot];
-            if (((want >> m.group) & 1) == 0 || !Meets(ref s, lo, hi) || s.stamp == stamp) continue;
-            s.stamp = stamp;
+            ref var at = ref Unsafe.As<Member, byte>(ref Unsafe.AsRef(in m));
+            if (((want >> m.group) & 1) == 0 || !Meets(ref at, lo, hi) || m.slot == ignoreSlot) continue;
             output.Add(m.slot);
         }
     }
