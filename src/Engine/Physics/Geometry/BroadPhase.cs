@@ -48,8 +48,9 @@ internal sealed class BroadPhase
         public object? key;
         /// <summary>Bit g: a proxy of group g may be among them (never less than those there are).</summary>
         public ulong groups;
-        public Slot box;
-        public bool stale, emptied;
+        /// <summary>Where its box is kept among the clumps' boxes (see <see cref="_clumpBoxes"/>), for as long as the object lives.</summary>
+        public int id;
+        public bool emptied;
         /// <summary>Its proxies' bounds (kept with the slots'), slots and groups, read in a row; the proxies beside, in the same order.</summary>
         public readonly List<Member> members = new(32);
         public readonly List<Proxy> proxies = new(32);
@@ -67,9 +68,8 @@ internal sealed class BroadPhase
     /// <summary>A clump filed in a cell, the groups of its proxies filed there (or more), and how many those are.</summary>
     internal struct ClumpIn
     {
-        public Clump clump;
         public ulong groups;
-        public int count;
+        public int id, count;
     }
 
     private readonly Dictionary<object, Clump> _clumpOf = new(ReferenceEqualityComparer.Instance);
@@ -77,6 +77,10 @@ internal sealed class BroadPhase
     // clumps left empty, let go at the next trigger pass unless filled again (a bone re-filed into other cells leaves and joins at once)
     private readonly List<Clump> _emptied = [];
     private readonly Stack<Clump> _spareClumps = new();
+    // each clump's box by its id, its stamp the last query that looked at it and moved 1 while one of its
+    // proxies moved since it was worked out: the boxes a gather passes over are read from one small array
+    private Slot[] _clumpBoxes = new Slot[64];
+    private Clump[] _clumpById = new Clump[64];
     // room for every clump made in the lists: only a new skeleton makes one, and none of them grows after
     private int _clumpsMade;
     private int _stamp;
@@ -208,20 +212,20 @@ internal sealed class BroadPhase
         {
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clumps);
             for (var i = 0; i < span.Length; i++)
-                if (span[i].clump == c)
+                if (span[i].id == c.id)
                 {
                     span[i].count++;
                     span[i].groups |= 1ul << group;
                     return;
                 }
-            clumps.Add(new ClumpIn { clump = c, groups = 1ul << group, count = 1 });
+            clumps.Add(new ClumpIn { id = c.id, groups = 1ul << group, count = 1 });
         }
 
         /// <summary>A proxy of the clump filed here took another group.</summary>
         public void Widen(Clump c, int group)
         {
             foreach (ref var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clumps))
-                if (f.clump == c) f.groups |= 1ul << group;
+                if (f.id == c.id) f.groups |= 1ul << group;
         }
 
         public void Unfile(Clump c)
@@ -229,7 +233,7 @@ internal sealed class BroadPhase
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clumps);
             for (var i = 0; i < span.Length; i++)
             {
-                if (span[i].clump != c) continue;
+                if (span[i].id != c.id) continue;
                 if (--span[i].count > 0) return;
                 span[i] = span[^1];
                 clumps.RemoveAt(span.Length - 1);
@@ -340,7 +344,14 @@ internal sealed class BroadPhase
         _clumpOf.EnsureCapacity(_clumpsMade);
         _emptied.EnsureCapacity(_clumpsMade);
         _spareClumps.EnsureCapacity(_clumpsMade);
-        return new Clump();
+        if (_clumpsMade > _clumpBoxes.Length)
+        {
+            Array.Resize(ref _clumpBoxes, 2 * _clumpBoxes.Length);
+            Array.Resize(ref _clumpById, _clumpBoxes.Length);
+        }
+        var c = new Clump { id = _clumpsMade - 1 };
+        _clumpById[c.id] = c;
+        return c;
     }
 
     private void Insert(Proxy p, bool refiled)
@@ -496,7 +507,7 @@ internal sealed class BroadPhase
         c.members.Add(new Member { lo = p.lo, hi = p.hi, slot = p.slot, group = p.group });
         c.proxies.Add(p);
         c.groups |= 1ul << p.group;
-        c.stale = true;
+        _clumpBoxes[c.id].moved = 1;
     }
 
     private void Leave(Proxy p, Clump c)
@@ -510,7 +521,7 @@ internal sealed class BroadPhase
         members.RemoveAt(members.Count - 1);
         proxies.RemoveAt(proxies.Count - 1);
         p.clump = null;
-        c.stale = true;
+        _clumpBoxes[c.id].moved = 1;
         if (members.Count == 0 && !c.emptied)
         {
             c.emptied = true;
@@ -538,7 +549,7 @@ internal sealed class BroadPhase
     }
 
     /// <summary>The box around a clump's proxies and their groups; one with a NaN bound meets nothing, so it is left out.</summary>
-    private static void Refit(Clump c)
+    private static void Refit(Clump c, ref Slot box)
     {
         var lo = Vector128.Create(float.PositiveInfinity);
         var hi = Vector128.Create(float.NegativeInfinity);
@@ -553,10 +564,10 @@ internal sealed class BroadPhase
             lo = Vector128.Min(lo, sLo);
             hi = Vector128.Max(hi, sHi);
         }
-        c.box.lo = new Vec3(lo.GetElement(0), lo.GetElement(1), lo.GetElement(2));
-        c.box.hi = new Vec3(hi.GetElement(0), hi.GetElement(1), hi.GetElement(2));
+        box.lo = new Vec3(lo.GetElement(0), lo.GetElement(1), lo.GetElement(2));
+        box.hi = new Vec3(hi.GetElement(0), hi.GetElement(1), hi.GetElement(2));
+        box.moved = 0;
         c.groups = groups;
-        c.stale = false;
     }
 
     private static int IndexOf(List<Entry> list, Proxy p)
@@ -621,7 +632,7 @@ internal sealed class BroadPhase
                 ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clump.members)[p.clumpAt];
                 m.lo = p.lo;
                 m.hi = p.hi;
-                clump.stale = true;
+                _clumpBoxes[clump.id].moved = 1;
             }
             if (GroupOf(p) != p.group) Regroup(p);
             return;
@@ -816,21 +827,22 @@ internal sealed class BroadPhase
             foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_clumps))
             {
                 if ((want & c.groups) == 0) continue;
-                if (c.stale) Refit(c);
-                if (!Meets(ref c.box, qLo, qHi)) continue;
+                ref var box = ref _clumpBoxes[c.id];
+                if (box.moved != 0) Refit(c, ref box);
+                if (!Meets(ref box, qLo, qHi)) continue;
                 VisitMembers(c, want, qLo, qHi, ignoreSlot, slots);
             }
             return;
         }
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, want, lo, hi, stamp, ignoreSlot, slots);
+            foreach (var cell in _cells.Values) VisitGroups(cell, _slots, _clumpBoxes, _clumpById, want, lo, hi, stamp, ignoreSlot, slots);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, want, lo, hi, stamp, ignoreSlot, slots);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) VisitGroups(cell, _slots, _clumpBoxes, _clumpById, want, lo, hi, stamp, ignoreSlot, slots);
     }
 
     /// <summary>The proxy filed in a slot that <see cref="QueryGroups"/> gave.</summary>
@@ -872,7 +884,7 @@ internal sealed class BroadPhase
     }
 
     // the box by reference: by value it went through memory a float at a time and was read back wider
-    private static void VisitGroups(CellLists cell, Slot[] slots, ulong want, in Vec3 lo, in Vec3 hi, int stamp, int ignoreSlot, List<int> output)
+    private static void VisitGroups(CellLists cell, Slot[] slots, Slot[] boxes, Clump[] byId, ulong want, in Vec3 lo, in Vec3 hi, int stamp, int ignoreSlot, List<int> output)
     {
         var (qLo, qHi) = Corners(lo, hi);
         for (var g = 0; g < cell.groupCount; g++)
@@ -887,15 +899,15 @@ internal sealed class BroadPhase
             }
         }
         // a clump is filed in every cell where one of its proxies is, so one that meets the box is met here
-        foreach (ref var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.clumps))
+        foreach (ref readonly var f in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell.clumps))
         {
             if ((want & f.groups) == 0) continue;
-            var c = f.clump;
-            if (c.box.stamp == stamp) continue;
-            c.box.stamp = stamp;
-            if (c.stale) Refit(c);
-            if (!Meets(ref c.box, qLo, qHi)) continue;
-            VisitMembers(c, want, qLo, qHi, ignoreSlot, output);
+            ref var box = ref boxes[f.id];
+            if (box.stamp == stamp) continue;
+            box.stamp = stamp;
+            if (box.moved != 0) Refit(byId[f.id], ref box);
+            if (!Meets(ref box, qLo, qHi)) continue;
+            VisitMembers(byId[f.id], want, qLo, qHi, ignoreSlot, output);
         }
     }
 
