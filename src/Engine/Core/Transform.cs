@@ -90,7 +90,9 @@ public sealed class Transform : IEnumerable<Transform>
     // Children worked out since the last marking, at least as many as are fresh (a child stale on its own
     // and worked out again counts twice): a marking stops after that many fresh ones, so a skeleton's
     // sockets and sensors nobody reads, and the children past the last one read, are not read again.
-    private int _freshBelow;
+    // Two bytes keep the transform as small as it was; a full count means "walk them all".
+    private ushort _freshBelow;
+    private const ushort FreshUncounted = ushort.MaxValue;
 
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
     // of every transform that holds shapes or bodies as it goes stale.
@@ -98,8 +100,9 @@ public sealed class Transform : IEnumerable<Transform>
     {
         _stale = true;
         if (_physicsHere != 0) QueueChange();
-        var fresh = _freshBelow;
+        int fresh = _freshBelow;
         if (fresh == 0) return;
+        if (fresh == FreshUncounted) fresh = int.MaxValue;
         _freshBelow = 0;
         foreach (var c in CollectionsMarshal.AsSpan(_children))
         {
@@ -146,7 +149,7 @@ public sealed class Transform : IEnumerable<Transform>
         else
         {
             p.Resolve();
-            p._freshBelow++;
+            if (p._freshBelow != FreshUncounted) p._freshBelow++;
             _worldPosition = p.Linear(_localPosition) + p._worldPosition;
             if (_worldVersion != 0 && Held(was, _worldPosition))
             {

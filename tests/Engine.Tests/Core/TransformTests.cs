@@ -77,6 +77,22 @@ public class TransformTests
         }
     }
 
+    [Fact]
+    public void A_parent_moved_takes_along_every_child_read_even_more_than_its_count_of_read_children_holds()
+    {
+        var parent = new SceneObject("crowd").transform;
+        var children = new Transform[ushort.MaxValue + 2];
+        for (var i = 0; i < children.Length; i++)
+        {
+            children[i] = new SceneObject("c").transform;
+            children[i].SetParent(parent, false);
+        }
+        foreach (var c in children) Near(Vec3.zero, c.position);
+        parent.position = new Vec3(0, 2, 0);
+        Near(new Vec3(0, 2, 0), children[0].position);
+        Near(new Vec3(0, 2, 0), children[^1].position);
+    }
+
     /// <summary>What happens between two moves of a carrier in one frame.</summary>
     public enum Between { Nothing, ChildRead, PhysicsSync, ChildAdded }
 
