@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quorlin.Engine;
@@ -94,19 +91,11 @@ public sealed class TimedRoutine
     // the iterator running now, and those it was yielded from: most routines nest none, so no stack is made for them
     private IEnumerator? _top;
     private Stack<IEnumerator>? _outer;
-    // The body's own steps, called without an interface dispatch: one call site resumes every kind of
-    // iterator, so the runtime's guess for the site always missed and each call looked its type up.
-    // A kept body is a class of its own; an iterator's steps are its type's methods, bound once per type.
-    private readonly IEnumerator _body;
-    private readonly RepeatingRoutine? _kept;
-    private readonly IteratorSteps? _steps;
 
     internal TimedRoutine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _top = _body = body;
-        if (body is RepeatingRoutine kept) _kept = kept;
-        else _steps = IteratorSteps.Of(body);
+        _top = body;
     }
 
     /// <summary>This finished routine, the scheduler done with it, runs a kept body again from the start.</summary>
@@ -155,9 +144,7 @@ public sealed class TimedRoutine
             bool moved;
             try
             {
-                moved = !ReferenceEquals(top, _body) ? top.MoveNext()
-                    : _kept is { } kept ? kept.MoveNext()
-                    : _steps is { } steps ? steps.MoveNext(top) : top.MoveNext();
+                moved = top.MoveNext();
             }
             catch (Exception e)
             {
@@ -173,10 +160,7 @@ public sealed class TimedRoutine
                 continue;
             }
             // the waits first, each a sealed class told by one compare; no wait is an iterator or a routine, so the order changes no answer
-            var current = !ReferenceEquals(top, _body) ? top.Current
-                : _kept is { } k ? k.Current
-                : _steps is { } st ? st.Current(top) : top.Current;
-            switch (current)
+            switch (top.Current)
             {
                 case null:
                     Set(Wait.Kind.NextFrame, rt);
@@ -251,47 +235,6 @@ public sealed class TimedRoutine
             Finish();
             return false;
         }
-    }
-}
-
-/// <summary>
-/// An iterator type's MoveNext and Current as delegates bound to its own methods: called through these, a
-/// step is a plain call where the interface call of the one site resuming every routine looked its type up.
-/// </summary>
-internal abstract class IteratorSteps
-{
-    public abstract bool MoveNext(IEnumerator e);
-    public abstract object? Current(IEnumerator e);
-
-    [ProcessWide("a type's methods are the same in every runtime")]
-    private static readonly ConcurrentDictionary<Type, IteratorSteps?> Known = new();
-
-    /// <summary>The steps of the body's type, or null for one they cannot be bound for (a struct).</summary>
-    public static IteratorSteps? Of(IEnumerator body) => Known.GetOrAdd(body.GetType(), static t => Make(t));
-
-    private static IteratorSteps? Make(Type t)
-    {
-        if (!t.IsClass) return null;
-        var map = t.GetInterfaceMap(typeof(IEnumerator));
-        MethodInfo? next = null, current = null;
-        for (var i = 0; i < map.InterfaceMethods.Length; i++)
-            switch (map.InterfaceMethods[i].Name)
-            {
-                case nameof(IEnumerator.MoveNext): next = map.TargetMethods[i]; break;
-                case "get_" + nameof(IEnumerator.Current): current = map.TargetMethods[i]; break;
-            }
-        if (next is null || current is null) return null;
-        return (IteratorSteps)Activator.CreateInstance(typeof(Bound<>).MakeGenericType(t), next, current)!;
-    }
-
-    private sealed class Bound<T>(MethodInfo next, MethodInfo current) : IteratorSteps where T : class
-    {
-        private readonly Func<T, bool> _next = next.CreateDelegate<Func<T, bool>>();
-        private readonly Func<T, object?> _current = current.CreateDelegate<Func<T, object?>>();
-
-        // only ever handed the body the steps were found for, which is a T
-        public override bool MoveNext(IEnumerator e) => _next(Unsafe.As<T>(e));
-        public override object? Current(IEnumerator e) => _current(Unsafe.As<T>(e));
     }
 }
 
