@@ -347,6 +347,52 @@ public class ShapeQueryTests
         }
     }
 
+    // Capsule tests asked through the kept answers, from a small pool so most come again, and each now and
+    // then with one input a bit off (the shape's place, turn, size or radius, the capsule's ends, radius,
+    // direction, or a reach that ended at the hit): every answer is, to the bit, the one the test works out afresh, and the pool's
+    // repeats are answered from what was kept.
+    [Fact]
+    public void Kept_capsule_tests_answer_as_the_test_itself()
+    {
+        var rng = new RandomSource(47);
+        var pool = new List<(Shape s, Vec3 a, Vec3 b, float r, Vec3 d, float maxT)>();
+        for (var i = 0; i < 24; i++)
+        {
+            var box = Shape.Box(rng.InsideUnitSphere() * 10f, Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f)), new Vec3(rng.Range(0.2f, 8f), rng.Range(0.2f, 8f), rng.Range(0.2f, 8f)));
+            var s = rng.Range(0, 3) == 0 ? Shape.Capsule(box.center, box.center + rng.OnUnitSphere(), rng.Range(0.1f, 1f)) : box;
+            var a = s.center + rng.OnUnitSphere() * rng.Range(1f, 8f);
+            var (b, r, d) = (a + Vec3.up * rng.Range(0f, 1.2f), rng.Range(0.1f, 0.6f), (s.center - a + rng.InsideUnitSphere() * 3f).normalized);
+            // some reach exactly as far as the hit, where a reach a bit shorter misses
+            var maxT = rng.Range(0, 2) == 0 && Intersect.CapsuleCast(s, a, b, r, d, 12f, out var at, out _, out _) ? at : rng.Range(0.5f, 12f);
+            pool.Add((s, a, b, r, d, maxT));
+        }
+        var kept = new CapsuleTests();
+        var hits = 0;
+        for (var ask = 0; ask < 20000; ask++)
+        {
+            var (s, a, b, r, d, maxT) = pool[rng.Range(0, pool.Count)];
+            switch (rng.Range(0, 40))
+            {
+                case 0: s.center.x = MathF.BitIncrement(s.center.x); break;
+                case 1: s.ax.y = MathF.BitIncrement(s.ax.y); break;
+                case 2: s.half.z = MathF.BitIncrement(s.half.z); break;
+                case 3: s.radius = MathF.BitIncrement(s.radius); break;
+                case 4: s.p1.y = MathF.BitDecrement(s.p1.y); break;
+                case 5: a.x = MathF.BitIncrement(a.x); break;
+                case 6: b.z = MathF.BitDecrement(b.z); break;
+                case 7: r = MathF.BitIncrement(r); break;
+                case 8: d.y = MathF.BitIncrement(d.y); break;
+                case 9: maxT = MathF.BitDecrement(maxT); break;
+            }
+            var hit = kept.Cast(s, a, b, r, d, maxT, out var t, out var n, out var point);
+            var fresh = Intersect.CapsuleCast(s, a, b, r, d, maxT, out var ft, out var fn, out var fp);
+            Assert.True(hit == fresh && BitConverter.SingleToInt32Bits(t) == BitConverter.SingleToInt32Bits(ft) && Same(n, fn) && Same(point, fp),
+                $"ask {ask}: {hit} at {t} {n} {point}, afresh {fresh} at {ft} {fn} {fp}");
+            if (hit) hits++;
+        }
+        Assert.True(hits > 2000, $"{hits} hits");
+    }
+
     private static bool Same(Vec3 p, Vec3 q) =>
         BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(q.x)
         && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(q.y)

@@ -136,6 +136,7 @@ internal sealed class CollisionWorld
     private readonly List<Proxy> _candidates = new();
     private readonly List<Proxy> _largeNear = new();
     private readonly List<int> _slots = new();
+    private readonly CapsuleTests _capsuleTests = new();
     private long _sequence;
 
     /// <summary>Off: every query tests every proxy (the baseline the benchmark measures against).</summary>
@@ -339,7 +340,7 @@ internal sealed class CollisionWorld
                 if (!SweptBoundsSpan(in p.lo, in p.hi, in sweptLo, in sweptHi, in d, limit, out _, out _)) continue;
                 bool hit;
                 float t; Vec3 n; Vec3 point;
-                if (capsule) hit = Intersect.CapsuleCast(p.shape, a, b, r, d, limit, out t, out n, out point);
+                if (capsule) hit = _capsuleTests.Cast(p.shape, a, b, r, d, limit, out t, out n, out point);
                 else hit = Intersect.SphereCast(p.shape, a, r, d, limit, out t, out n, out point);
                 if (!hit) continue;
                 var h = new RawHit { proxy = p, distance = t, point = point, normal = n };
