@@ -24,7 +24,7 @@ internal sealed class CapsuleTests
     public bool Cast(in Shape s, in Vec3 a, in Vec3 b, float r, in Vec3 d, float maxT, out float t, out Vec3 n, out Vec3 point)
     {
         ref var k = ref _kept[Slot(s, a, maxT)];
-        if (k.used && Same(k.shape, s) && Same(k.a, a) && Same(k.b, b) && Same(k.d, d) && Bits(k.r) == Bits(r) && Bits(k.maxT) == Bits(maxT))
+        if (k.used && k.shape.SameBits(s) && Vec3.SameBits(k.a, a) && Vec3.SameBits(k.b, b) && Vec3.SameBits(k.d, d) && Bits(k.r) == Bits(r) && Bits(k.maxT) == Bits(maxT))
         {
             t = k.t; n = k.n; point = k.point;
             return k.hit;
@@ -42,10 +42,4 @@ internal sealed class CapsuleTests
     }
 
     private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
-
-    private static bool Same(in Vec3 p, in Vec3 q) => Bits(p.x) == Bits(q.x) && Bits(p.y) == Bits(q.y) && Bits(p.z) == Bits(q.z);
-
-    private static bool Same(in Shape p, in Shape q) =>
-        p.kind == q.kind && Same(p.center, q.center) && Same(p.p0, q.p0) && Same(p.p1, q.p1) && Bits(p.radius) == Bits(q.radius)
-        && Same(p.ax, q.ax) && Same(p.ay, q.ay) && Same(p.az, q.az) && Same(p.half, q.half);
 }
