@@ -245,14 +245,17 @@ public sealed class TimedRoutine
 /// </summary>
 internal sealed class RoutineScheduler(Runtime rt)
 {
-    private List<TimedRoutine> _frame = [];
-    private List<TimedRoutine> _endOfFrame = [];
-    private List<TimedRoutine> _physics = [];
+    // A match's routines run to a few dozen in a list or a time queue: room up front, so a frame in which
+    // more of them wait or come due than ever before grows nothing.
+    internal const int ListRoom = 256;
+    private List<TimedRoutine> _frame = new(ListRoom);
+    private List<TimedRoutine> _endOfFrame = new(ListRoom);
+    private List<TimedRoutine> _physics = new(ListRoom);
     private readonly TimeWaits _gameSeconds = new(), _realSeconds = new();
-    private readonly List<TimedRoutine> _due = [];
+    private readonly List<TimedRoutine> _due = new(ListRoom);
     // the due routines' queue numbers, which are all different: sorted as plain numbers, without a comparer call per step
-    private long[] _dueOrder = new long[64];
-    private readonly SpareLists<TimedRoutine> _spare = new();
+    private long[] _dueOrder = new long[ListRoom];
+    private readonly SpareLists<TimedRoutine> _spare = new(ListRoom);
     private long _queued;
     // routines ended while they waited in a time queue, still held there
     private int _endedTimed;
@@ -377,7 +380,7 @@ internal sealed class RoutineScheduler(Runtime rt)
     /// </summary>
     private sealed class TimeWaits
     {
-        private (double at, TimedRoutine routine)[] _items = new (double, TimedRoutine)[64];
+        private (double at, TimedRoutine routine)[] _items = new (double, TimedRoutine)[ListRoom];
         /// <summary>No routine here waits for a time before this; it may be earlier than the earliest that is left.</summary>
         public double earliest = double.PositiveInfinity;
         public int Count { get; private set; }

@@ -228,6 +228,47 @@ public class RoutineTests
         Assert.Equal(4, p.log.Count(e => e.mark == '-'));
     }
 
+    /// <summary>
+    /// A crowd's routines come due together after a wait of time, then wait frames and frame ends: the frames
+    /// in which more of them wait or come due than ever before build nothing (the lists and queues had grown).
+    /// </summary>
+    [Fact]
+    public void More_routines_due_together_than_ever_before_grow_nothing()
+    {
+        var crowd = new SceneObject("crowd").AddComponent<Crowd>();
+        crowd.Start(200);
+        _rt.RunFrames(2);
+        var before = ThreadAllocations.Start();
+        _rt.RunFrames(14);
+        Assert.Equal(0, before.Bytes);
+        Assert.Equal(200, crowd.due);
+    }
+
+    private sealed class Crowd : Component
+    {
+        public int due;
+
+        /// <summary>Routines of each kind from the start, as a level has, then the crowd that waits a second.</summary>
+        public void Start(int count)
+        {
+            for (var kind = 0; kind < 4; kind++) StartRoutine(Steps(kind));
+            for (var i = 0; i < count; i++) StartRoutine(Body(i % 2 == 0));
+        }
+
+        private IEnumerator Body(bool toFrameEnds)
+        {
+            yield return Wait.Seconds(1f);
+            due++;
+            while (true) yield return toFrameEnds ? Wait.EndOfFrame : null;
+        }
+
+        // frames, frame ends, and two that come due together every frame
+        private static IEnumerator Steps(int kind)
+        {
+            while (true) yield return kind == 0 ? null : kind == 1 ? Wait.EndOfFrame : Wait.Seconds(0.1f);
+        }
+    }
+
     /// <summary>A game's routines wait some fifty fixed lengths, of game and real seconds: asked for again, each is the wait made the first time.</summary>
     [Fact]
     public void Waits_of_the_lengths_a_game_uses_are_made_once_each()
