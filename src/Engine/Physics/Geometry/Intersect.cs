@@ -36,15 +36,8 @@ internal static class Intersect
     public static bool RaySphere(in Vec3 o, in Vec3 d, float maxT, in Vec3 c, float r, out float t, out Vec3 n)
     {
         t = 0; n = default;
-        var m = o - c;
-        var cc = Vec3.Dot(m, m) - r * r;
-        if (cc <= 0f) return false;
-        var b = Vec3.Dot(m, d);
-        if (b > 0f) return false;
-        var disc = b * b - cc;
-        if (disc < 0f) return false;
-        t = -b - MathF.Sqrt(disc);
-        if (t < 0f) t = 0f;
+        if (!SphereEntry(o, d, c, r, out var entry)) return false;
+        t = entry;
         if (t > maxT) return false;
         n = (o + d * t - c).normalized;
         return true;
@@ -190,7 +183,7 @@ internal static class Intersect
         for (var i = 0; i < 8; i++)
         {
             corners[i] = box.Corner(i);
-            rounds[i] = SphereEntry(o, d, corners[i], r);
+            rounds[i] = SphereEntry(o, d, corners[i], r, out var entry) ? entry : float.NaN;
         }
         var roundHit = -1;
         for (var e = 0; e < Edges.Length; e += 2)
@@ -208,18 +201,21 @@ internal static class Intersect
         return true;
     }
 
-    /// <summary>Where <see cref="RaySphere"/> with no limit meets the sphere, NaN where it never does.</summary>
-    private static float SphereEntry(in Vec3 o, in Vec3 d, in Vec3 c, float r)
+    /// <summary>Where the ray with no limit enters the sphere (0 if it starts inside its reach), false where it never does.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SphereEntry(in Vec3 o, in Vec3 d, in Vec3 c, float r, out float t)
     {
+        t = float.NaN;
         var m = o - c;
         var cc = Vec3.Dot(m, m) - r * r;
-        if (cc <= 0f) return float.NaN;
+        if (cc <= 0f) return false;
         var b = Vec3.Dot(m, d);
-        if (b > 0f) return float.NaN;
+        if (b > 0f) return false;
         var disc = b * b - cc;
-        if (disc < 0f) return float.NaN;
-        var t = -b - MathF.Sqrt(disc);
-        return t < 0f ? 0f : t;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        if (t < 0f) t = 0f;
+        return true;
     }
 
     /// <summary>
