@@ -23,7 +23,9 @@ public partial class PlayerMovement
         }
 
         /// <summary>The zombie's body-part rigid bodies, shared with it; index 11 is the hips.</summary>
-        public RigidBody[] bodies;
+        public readonly RigidBody[] bodies;
+        /// <summary>The hips body, or null for fewer bodies: every report reads it, and reads no array for it.</summary>
+        internal readonly RigidBody? hips;
         public float dist;
         public int instance;
         /// <summary>Nodes made so far in the process.</summary>
@@ -49,6 +51,7 @@ public partial class PlayerMovement
         public ZNode(RigidBody[] bodies, float dist, int instance, Camera mCam, ZBounds bound)
         {
             this.bodies = bodies;
+            hips = bodies.Length > HipsIndex ? bodies[HipsIndex] : null;
             this.dist = dist;
             this.instance = instance;
             this.mCam = mCam;
@@ -149,9 +152,8 @@ public partial class PlayerMovement
         if (player == null || !player.sceneObject) return;
         node.dist = Vec3.Distance(player.position, pos);
 
-        var bodies = node.bodies;
-        if (node.mCam == null || bodies.Length <= HipsIndex) return;
-        var hips = bodies[HipsIndex];
+        if (node.mCam == null) return;
+        var hips = node.hips;
         if (hips == null) return;
         // the frame's first read of a body takes the physics world's poll of moved transforms, and the
         // frame's queries after it see the poses of that moment: a report still reads one where it did
