@@ -29,6 +29,25 @@ public abstract class Collider : Component
     // As a trigger, where its pairs of the trigger pass numbered pairsPass lie in that pass's list (see PhysicsSystem.RaiseTriggers).
     internal int pairsPass = -1, pairsAt, pairsCount;
 
+    // how far into a collider the fields the trigger pass reads of a trigger reach (see Prefetch.Fields)
+    private static readonly nint TriggerFieldsEnd = TriggerFields();
+
+    private static nint TriggerFields()
+    {
+        // no constructor runs: only the layout is read
+        var c = (Collider)RuntimeHelpers.GetUninitializedObject(typeof(SphereCollider));
+        nint End<T>(ref T field) => Prefetch.OffsetOf(c, ref field) + Unsafe.SizeOf<T>();
+        return new[]
+        {
+            End(ref c.Sequence), End(ref c._ownFor), End(ref c._proxy), End(ref c.inMoving), End(ref c.receiversEpoch),
+            End(ref c.receiverKinds), End(ref c.pairsPass), End(ref c.pairsAt), End(ref c.pairsCount),
+        }.Max();
+    }
+
+    /// <summary>Asks for what the trigger pass reads of c as a trigger, without reading c.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void AskTrigger(Collider? c) => Prefetch.Fields(c, 0, TriggerFieldsEnd);
+
     // the trigger pass keeps what colliders hear beyond this one's own (see PhysicsSystem.ReceiversVersion)
     private void ForgetReceivers()
     {

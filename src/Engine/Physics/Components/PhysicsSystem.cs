@@ -484,13 +484,8 @@ internal static class PhysicsSystem
         for (var k = 0; k < triggers.Length; k++)
         {
             // the next triggers' colliders and proxies were last read a step ago: asked for ahead
-            if (k + 2 < triggers.Length) Prefetch.Line(ref triggers[k + 2].pairsPass);
-            if (k + 1 < triggers.Length && triggers[k + 1].filed is { } next)
-            {
-                Prefetch.Line(ref next.shape);
-                Prefetch.Line(ref next.shape.half);
-                Prefetch.Line(ref next.lo);
-            }
+            if (k + 2 < triggers.Length) Collider.AskTrigger(triggers[k + 2]);
+            if (k + 1 < triggers.Length) Proxy.AskTrigger(triggers[k + 1].filed);
             var t = triggers[k];
             var tp = t.proxy;
             if (!tp.isTrigger || !tp.InWorld) continue;
@@ -516,8 +511,8 @@ internal static class PhysicsSystem
             for (var i = 0; i < slots.Length; i++)
             {
                 // the copies and shapes were written a step ago and have left the cache: asked for ahead
-                if (i + CopyAhead < slots.Length) Prefetch.Line(ref held[slots[i + CopyAhead]]);
-                if (i + ShapeAhead < slots.Length) Prefetch.Line(ref held[slots[i + ShapeAhead]].proxy.shape);
+                if (i + CopyAhead < slots.Length) Prefetch.Lines(ref held[slots[i + CopyAhead]]);
+                if (i + ShapeAhead < slots.Length) Proxy.AskShape(held[slots[i + ShapeAhead]].proxy);
                 var slot = slots[i];
                 ref var h = ref held[slot];
                 if (!Admits(tp, moving, h.sequence, h.excludeLayers, h.isTrigger, h.moving, h.body)) continue;

@@ -100,6 +100,35 @@ internal sealed class Proxy
 
     public bool InWorld => index >= 0;
 
+    // where the fields lie in a proxy, for hints that do not read it (see Prefetch.Fields); a trigger's filters,
+    // flags and order lie before its shape, its bounds after it
+    private static readonly nint ShapeAt = Layout(0), ShapeEnd = Layout(1), TriggerEnd = Layout(2);
+
+    private static nint Layout(int what)
+    {
+        var p = new Proxy();
+        var shapeAt = Prefetch.OffsetOf(p, ref p.shape);
+        var shapeEnd = shapeAt + Unsafe.SizeOf<Shape>();
+        return what switch
+        {
+            0 => shapeAt,
+            1 => shapeEnd,
+            _ => Math.Max(shapeEnd, Math.Max(Prefetch.OffsetOf(p, ref p.lo), Prefetch.OffsetOf(p, ref p.hi)) + Unsafe.SizeOf<Vec3>()),
+        };
+    }
+
+    /// <summary>Asks for what a trigger pass reads of p as a candidate: the object's first line and its shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void AskShape(Proxy? p)
+    {
+        Prefetch.Fields(p, 0, 1);
+        Prefetch.Fields(p, ShapeAt, ShapeEnd - ShapeAt);
+    }
+
+    /// <summary>Asks for what a trigger pass reads of p as the trigger: its filters, shape and bounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void AskTrigger(Proxy? p) => Prefetch.Fields(p, 0, TriggerEnd);
+
     public void SetBounds(Bounds b)
     {
         bounds = b;

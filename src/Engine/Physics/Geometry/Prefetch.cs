@@ -16,6 +16,40 @@ internal static class Prefetch
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
     }
 
+    /// <summary>Every line a value of at most a line's size lies on: an array's elements start past its length, so most straddle two.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Lines<T>(ref T at)
+    {
+        if (!Sse.IsSupported) return;
+        var p = (byte*)Unsafe.AsPointer(ref at);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + Unsafe.SizeOf<T>() - 1);
+    }
+
+    /// <summary>
+    /// The lines holding count bytes of o from offset from (see <see cref="OffsetOf"/>), without reading o: a
+    /// hint given through a field tests the object for null first, which waits for the very line asked for.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Fields(object? o, nint from, nint count)
+    {
+        if (!Sse.IsSupported) return;
+        var at = *(byte**)Unsafe.AsPointer(ref o);
+        if (at == null) return;
+        var end = at + from + count;
+        for (var line = (byte*)((nint)(at + from) & ~(nint)63); line < end; line += 64) Sse.Prefetch0(line);
+    }
+
+    /// <summary>Where field lies in o, in bytes from where a reference to o points; the same for every object of o's type.</summary>
+    public static nint OffsetOf<T>(object o, ref T field) =>
+        Unsafe.ByteOffset(ref Unsafe.As<RawData>(o).data, ref Unsafe.As<T, byte>(ref field)) + IntPtr.Size;
+
+    // the layout of every object's fields: they start after the reference to its type
+    private sealed class RawData
+    {
+        public byte data = 0;
+    }
+
     /// <summary>An object's first lines: its header and the fields laid out after it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object(object? o, int lines)
