@@ -82,7 +82,7 @@ internal static class Cloner
         if (!src.activeSelf) dst.SetActive(false);
         // made at their final size: grown from empty by doubling, each copy would make and drop the smaller arrays
         dst.Components.Capacity = src.Components.Count;
-        dst.transform.Children.Capacity = src.transform.Children.Count;
+        dst.transform.ReserveChildren(src.transform.childCount);
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;

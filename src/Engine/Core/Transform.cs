@@ -15,7 +15,10 @@ public sealed class Transform : IEnumerable<Transform>
     private Quat _localRotation = Quat.identity;
     private Vec3 _localScale = Vec3.one;
     private Transform? _parent;
-    private readonly List<Transform> _children = [];
+    // the children in their order, held here rather than in a list object: marking a subtree stale reads each
+    // transform's children, and a list put one more cold object between a transform and them
+    private Transform[] _children = [];
+    private int _childCount;
 
     // the world pose: where the local axes (scaled) point, the origin, the rotation and the lossy scale
     private bool _stale = true;
@@ -61,20 +64,25 @@ public sealed class Transform : IEnumerable<Transform>
         if (bodies.Remove(b)) PhysicsWent();
     }
 
-    // counted here so marking a subtree stale reads nothing but the transforms
-    private int _physicsHere;
+    // kept here so marking a subtree stale reads nothing but the transforms
+    private bool _physicsHere;
     // the transforms holding physics: room on the changed list for all of them, made as they come, so a
     // pile that wakes and moves as one does not grow it in a frame that makes nothing
     private static int _withPhysics;
 
     private void PhysicsCame()
     {
-        if (_physicsHere++ == 0) Changed.EnsureCapacity(++_withPhysics);
+        if (_physicsHere) return;
+        _physicsHere = true;
+        Changed.EnsureCapacity(++_withPhysics);
     }
 
+    // each list's first item is there while it holds any
     private void PhysicsWent()
     {
-        if (--_physicsHere == 0) _withPhysics--;
+        if (colliders.first is not null || bodies.first is not null) return;
+        _physicsHere = false;
+        _withPhysics--;
     }
 
     // Bodies at or below whose simulated pose may differ from a fresh read of their transforms (dynamic
@@ -90,21 +98,21 @@ public sealed class Transform : IEnumerable<Transform>
     // Children worked out since the last marking, at least as many as are fresh (a child stale on its own
     // and worked out again counts twice): a marking stops after that many fresh ones, so a skeleton's
     // sockets and sensors nobody reads, and the children past the last one read, are not read again.
-    // Two bytes keep the transform as small as it was; a full count means "walk them all".
-    private ushort _freshBelow;
-    private const ushort FreshUncounted = ushort.MaxValue;
+    // One byte keeps the transform as small as it was; a full count means "walk them all".
+    private byte _freshBelow;
+    private const byte FreshUncounted = byte.MaxValue;
 
     // A transform already stale has its whole subtree stale, so the walk stops there; physics hears
     // of every transform that holds shapes or bodies as it goes stale.
     private void MarkStale()
     {
         _stale = true;
-        if (_physicsHere != 0) QueueChange();
+        if (_physicsHere) QueueChange();
         int fresh = _freshBelow;
         if (fresh == 0) return;
         if (fresh == FreshUncounted) fresh = int.MaxValue;
         _freshBelow = 0;
-        foreach (var c in CollectionsMarshal.AsSpan(_children))
+        foreach (var c in _children.AsSpan(0, _childCount))
         {
             if (c._stale) continue;
             // most of a skeleton's transforms end a chain or hold only stale children: those are marked without a call
@@ -112,7 +120,7 @@ public sealed class Transform : IEnumerable<Transform>
             else
             {
                 c._stale = true;
-                if (c._physicsHere != 0) c.QueueChange();
+                if (c._physicsHere) c.QueueChange();
             }
             if (--fresh == 0) break;
         }
@@ -270,18 +278,46 @@ public sealed class Transform : IEnumerable<Transform>
         }
     }
 
-    public int childCount => _children.Count;
+    public int childCount => _childCount;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (uint)index < (uint)_childCount ? _children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public int GetSiblingIndex() => _parent is null ? sceneObject.RootIndex() : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? sceneObject.RootIndex() : _parent.IndexOfChild(this);
 
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(Maths.Clamp(index, 0, _parent._children.Count), this);
+        _parent.RemoveChild(this);
+        _parent.InsertChild(Maths.Clamp(index, 0, _parent._childCount), this);
         _parent.StampOwn();
+    }
+
+    private int IndexOfChild(Transform t) => Array.IndexOf(_children, t, 0, _childCount);
+
+    private void RemoveChild(Transform t)
+    {
+        var at = IndexOfChild(t);
+        if (at < 0) return;
+        _childCount--;
+        Array.Copy(_children, at + 1, _children, at, _childCount - at);
+        _children[_childCount] = null!;
+    }
+
+    private void InsertChild(int at, Transform t)
+    {
+        if (_childCount == _children.Length) ReserveChildren(_childCount == 0 ? 4 : 2 * _childCount);
+        Array.Copy(_children, at, _children, at + 1, _childCount - at);
+        _children[at] = t;
+        _childCount++;
+    }
+
+    /// <summary>Room for this many children, so a tree built at its final size makes no smaller arrays first.</summary>
+    internal void ReserveChildren(int capacity)
+    {
+        if (capacity <= _children.Length) return;
+        var room = new Transform[capacity];
+        Array.Copy(_children, room, _childCount);
+        _children = room;
     }
 
     /// <summary>A direct child by name, or a descendant by a path such as "a/b".</summary>
@@ -291,7 +327,7 @@ public sealed class Transform : IEnumerable<Transform>
         foreach (var part in nameOrPath.Split('/'))
         {
             Transform? next = null;
-            foreach (var c in t._children)
+            foreach (var c in t._children.AsSpan(0, t._childCount))
             {
                 if (c.sceneObject.name == part && !c.sceneObject.IsDestroyed) { next = c; break; }
             }
@@ -321,7 +357,7 @@ public sealed class Transform : IEnumerable<Transform>
         var wasActive = sceneObject.activeInHierarchy;
         if (_parent is not null)
         {
-            _parent._children.Remove(this);
+            _parent.RemoveChild(this);
             _parent.StampOwn();
             if (_loosePoses != 0) _parent.LoosePoses(-_loosePoses);
         }
@@ -329,7 +365,7 @@ public sealed class Transform : IEnumerable<Transform>
         _parent = newParent;
         if (newParent is not null)
         {
-            newParent._children.Add(this);
+            newParent.InsertChild(newParent._childCount, this);
             newParent.StampOwn();
             if (_loosePoses != 0) newParent.LoosePoses(_loosePoses);
         }
@@ -347,13 +383,31 @@ public sealed class Transform : IEnumerable<Transform>
     internal void DetachFromParentForDestroy()
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
+        _parent.RemoveChild(this);
         _parent.StampOwn();
         if (_loosePoses != 0) _parent.LoosePoses(-_loosePoses);
     }
 
-    // a list, not an interface, so a walk of the children builds no enumerator
-    internal List<Transform> Children => _children;
+    // a struct, not an interface, so a walk of the children builds no enumerator
+    internal ChildList Children => new(this);
+
+    /// <summary>The children as the engine walks them, in order.</summary>
+    internal readonly struct ChildList(Transform owner) : IReadOnlyList<Transform>
+    {
+        public int Count => owner._childCount;
+        public Transform this[int index] => owner.GetChild(index);
+        public Enumerator GetEnumerator() => new(owner);
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => owner.GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => owner.GetEnumerator();
+    }
+
+    // not a span's enumerator: a walk that yields as it goes keeps it across its steps
+    internal struct Enumerator(Transform owner)
+    {
+        private int _at = -1;
+        public readonly Transform Current => owner._children[_at];
+        public bool MoveNext() => ++_at < owner._childCount;
+    }
 
     // The setters hand their value on a float at a time: a vector or turn handed over whole, by value or as
     // a copy to refer to, goes through memory a float at a time and is read back wider, waiting on the writes.
@@ -537,7 +591,7 @@ public sealed class Transform : IEnumerable<Transform>
     public void LookAt(Vec3 target) => LookAt(target, Vec3.up);
     public void LookAt(Transform target) => LookAt(target.position, Vec3.up);
 
-    public IEnumerator<Transform> GetEnumerator() => _children.ToList().GetEnumerator();
+    public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)_children.AsSpan(0, _childCount).ToArray()).GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     public override string ToString() => $"Transform({sceneObject.name})";

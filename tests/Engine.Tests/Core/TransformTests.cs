@@ -78,6 +78,60 @@ public class TransformTests
     }
 
     [Fact]
+    public void Children_keep_their_order_through_adds_sibling_moves_reparenting_and_destruction()
+    {
+        // two parents trading a pool of twelve, so each grows past its first room and loses children from the middle
+        var parents = new[] { new SceneObject("a").transform, new SceneObject("b").transform };
+        var model = new[] { new List<Transform>(), new List<Transform>() };
+        var pool = new List<Transform>();
+        for (var i = 0; i < 12; i++) pool.Add(new SceneObject("c" + i).transform);
+        var rng = new RandomSource(11);
+        for (var step = 0; step < 2000; step++)
+        {
+            var t = pool[rng.Range(0, pool.Count)];
+            var from = Array.FindIndex(model, m => m.Contains(t));
+            switch (rng.Range(0, 4))
+            {
+                case 0:
+                case 1:
+                    var to = rng.Range(0, 3);
+                    t.SetParent(to < 2 ? parents[to] : null, rng.Range(0, 2) == 0);
+                    if (from >= 0 && to != from) model[from].Remove(t);
+                    if (to < 2 && to != from) model[to].Add(t);
+                    break;
+                case 2:
+                    // out of range on either side lands at an end
+                    var at = rng.Range(-2, 15);
+                    t.SetSiblingIndex(at);
+                    if (from < 0) break;
+                    model[from].Remove(t);
+                    model[from].Insert(System.Math.Clamp(at, 0, model[from].Count), t);
+                    break;
+                default:
+                    if (from < 0 || rng.Range(0, 8) != 0) break;
+                    SceneObject.DestroyImmediate(t.sceneObject);
+                    model[from].Remove(t);
+                    pool.Remove(t);
+                    pool.Add(new SceneObject("n" + step).transform);
+                    break;
+            }
+            for (var k = 0; k < 2; k++)
+            {
+                var p = parents[k];
+                Assert.Equal(model[k], p.Cast<Transform>());
+                Assert.Equal(model[k], p.Children);
+                Assert.Equal(model[k].Count, p.childCount);
+                for (var i = 0; i < model[k].Count; i++)
+                {
+                    Assert.Same(model[k][i], p.GetChild(i));
+                    Assert.Equal(i, model[k][i].GetSiblingIndex());
+                }
+                Assert.Throws<ArgumentOutOfRangeException>(() => p.GetChild(model[k].Count));
+            }
+        }
+    }
+
+    [Fact]
     public void A_parent_moved_takes_along_every_child_read_even_more_than_its_count_of_read_children_holds()
     {
         var parent = new SceneObject("crowd").transform;
