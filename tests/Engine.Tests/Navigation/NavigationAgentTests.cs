@@ -89,6 +89,29 @@ public class NavigationAgentTests
         Assert.Equal(9.5f, agent.transform.position.z, 3);   // at the end placed in content
     }
 
+    /// <summary>
+    /// A crowd's agents are switched off as their objects start and come on again a while later (a zombie's a second
+    /// after it starts), often in a frame that makes nothing: more agents on together than ever before grow nothing,
+    /// neither as they come on nor in the pass that moves them.
+    /// </summary>
+    [Fact]
+    public void More_agents_on_together_than_ever_before_grow_nothing()
+    {
+        var crowd = new NavigationAgent[200];
+        for (var i = 0; i < crowd.Length; i++)
+        {
+            crowd[i] = Agent(new Vec3(-8f + i % 16, 0, -8f + i / 16 * 0.5f));
+            _rt.Step();
+            crowd[i].enabled = false;
+        }
+        _rt.Step();
+        var before = ThreadAllocations.Start();
+        foreach (var a in crowd) a.enabled = true;
+        _rt.RunFrames(2);
+        Assert.Equal(0, before.Bytes);
+        Assert.All(crowd, a => Assert.True(a.isOnNavMesh));
+    }
+
     [Fact]
     public void Stop_resume_warp_and_an_agent_off_the_surface()
     {

@@ -15,8 +15,11 @@ public readonly record struct OffMeshLinkData(bool valid, Vec3 startPos, Vec3 en
 /// </summary>
 public sealed class NavigationAgent : Component
 {
-    private static readonly List<NavigationAgent> Agents = new();
-    private static readonly List<NavigationAgent> Pass = new();
+    // A crowd's agents are switched off as their objects start and come on a while later, often in a frame that makes
+    // nothing: room up front for a crowd of them, so more agents on together than ever before grow neither list.
+    private const int ListRoom = 256;
+    private static readonly List<NavigationAgent> Agents = new(ListRoom);
+    private static readonly List<NavigationAgent> Pass = new(ListRoom);
 
     private AgentMotion? _m;
 
