@@ -249,6 +249,9 @@ public class Renderer : Component
         var k = Own();
         if (k.listed) return;
         Live.Add(this);
+        if (Hints.Length < Live.Count) Array.Resize(ref Hints, Math.Max(2 * Hints.Length, Live.Count));
+        Hints[Live.Count - 1] = default;
+        _listChanges++;
         k.listed = true;
     }
 
@@ -265,16 +268,23 @@ public class Renderer : Component
     protected override void OnDestroy()
     {
         if (_kept is not { } k || !ReferenceEquals(k.owner, this)) return;
-        if (k.listed)
-            for (var i = Live.Count - 1; i >= 0; i--)
-                if (ReferenceEquals(Live[i], this))
-                {
-                    Live.RemoveAt(i);
-                    break;
-                }
+        if (k.listed) Unlist(this);
         k.owner = null;
         _kept = null;
         if (SpareKept.Count < KeptRoom) SpareKept.Push(k);
+    }
+
+    private static void Unlist(Renderer r)
+    {
+        for (var i = Live.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(Live[i], r))
+            {
+                Live.RemoveAt(i);
+                Array.Copy(Hints, i + 1, Hints, i, Live.Count - i);
+                Hints[Live.Count] = default;
+                _listChanges++;
+                return;
+            }
     }
 
     /// <summary>End of frame: who the main camera sees now; raises the callbacks on changes.</summary>
@@ -287,47 +297,80 @@ public class Renderer : Component
         // handlers may add or drop renderers while the pass runs
         Pass.AddRange(Live);
         var pass = CollectionsMarshal.AsSpan(Pass);
+        var listed = _listChanges;
         for (var i = 0; i < pass.Length; i++)
         {
-            Ahead(pass, i);
+            // the hints stand beside the live list while it is as the pass found it
+            var inStep = listed == _listChanges;
+            if (inStep) Ahead(pass, i);
             var r = pass[i];
-            if (!r) { Live.Remove(r); continue; }
-            var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.SeenBy(cam!, view);
+            if (!r) { Unlist(r); continue; }
+            Kept? k = null;
+            var now = seeing && r.isActiveAndEnabled && r.shadowCastingMode != ShadowCastingMode.ShadowsOnly && r.SeenBy(cam!, view, ref k);
+            if (inStep) Hints[i].Set(r.attachedTo, k);
             if (now == r.isVisible) continue;
-            r.isVisible = now;
-            // the handlers as they stand now, in a kept list: a crowd coming into view and leaving it builds nothing
-            var handlers = HandlerLists.Take();
-            r.sceneObject.GetComponents(handlers);
-            foreach (var h in handlers)
-            {
-                try
-                {
-                    if (now) h.OnBecameVisible();
-                    else h.OnBecameInvisible();
-                }
-                catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
-            }
-            HandlerLists.Give(handlers);
+            Raise(r, now);
             seeing = cam is not null && cam && cam.isActiveAndEnabled;
             if (cam) view = TakeView(cam);
         }
         Pass.Clear();
     }
 
-    // The renderers lie scattered and were last read a frame ago: each one's object, record and transform are
-    // asked for a few renderers before they are read, a step at a time since each is found through the last.
+    // the handlers as they stand now, in a kept list: a crowd coming into view and leaving it builds nothing
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Raise(Renderer r, bool now)
+    {
+        r.isVisible = now;
+        var handlers = HandlerLists.Take();
+        r.sceneObject.GetComponents(handlers);
+        foreach (var h in handlers)
+        {
+            try
+            {
+                if (now) h.OnBecameVisible();
+                else h.OnBecameInvisible();
+            }
+            catch (Exception ex) { Log.Error($"Visibility callback on \"{r.name}\" failed: {ex}"); }
+        }
+        HandlerLists.Give(handlers);
+    }
+
+    // What the last pass read of each live renderer beside it, at the same index: its object, and its record and
+    // transform when it was judged. The renderers lie scattered and were last read a frame ago; found through each
+    // other, each read waited for the one before, and from here all of them are asked for at once.
+    private struct Hint
+    {
+        public SceneObject? obj;
+        public Kept? kept;
+        public Transform? transform;
+
+        // written only when they differ, which is rare: a reference's store marks the collector's cards
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Set(SceneObject? o, Kept? k)
+        {
+            var t = k?.transform;
+            if (!ReferenceEquals(obj, o)) obj = o;
+            if (!ReferenceEquals(kept, k)) kept = k;
+            if (!ReferenceEquals(transform, t)) transform = t;
+        }
+    }
+
+    private static Hint[] Hints = new Hint[KeptRoom];
+    private static int _listChanges;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Ahead(ReadOnlySpan<Renderer> pass, int i)
     {
-        if (i + 4 < pass.Length) Prefetch.Object(pass[i + 4], 2);
-        if (i + 2 < pass.Length)
-        {
-            var r = pass[i + 2];
-            Prefetch.Object(r.attachedTo, 2);
-            Prefetch.Object(r._kept, 2);
-        }
-        if (i + 1 < pass.Length && pass[i + 1]._kept?.transform is { } t) Prefetch.Object(t, 3);
+        var j = i + AheadBy;
+        if (j >= pass.Length) return;
+        Prefetch.Object(pass[j], 2);
+        ref var h = ref Hints[j];
+        Prefetch.Object(h.obj, 2);
+        Prefetch.Object(h.kept, 3);
+        Prefetch.Object(h.transform, 4);
     }
+
+    private const int AheadBy = 4;
 
     // A camera that stands still sees a box that stands still as it did: the answer is kept with the box,
     // the cull distance and a stamp of the view it was worked out in, and is worked out again when any of them differs.
@@ -350,11 +393,11 @@ public class Renderer : Component
         return view;
     }
 
-    private bool SeenBy(Camera cam, in CameraProjection view)
+    private bool SeenBy(Camera cam, in CameraProjection view, ref Kept? placed)
     {
         var layer = sceneObject.layer;
         if (!cam.Draws(layer)) return false;
-        var k = Placed();
+        var k = placed = Placed();
         var cull = cam.CullDistance(layer);
         if (k.seenStamp == _viewStamp && k.seenPose == k.poses && cull.Equals(k.seenCull)) return k.seen;
         k.seen = Judge(k, view, cull);
