@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Quorlin.Engine;
 
 /// <summary>The listener's master volume and pause, applied by a view to everything it plays.</summary>
@@ -84,14 +82,10 @@ public sealed class AudioSource : Component
 
     public bool isPlaying => (Main?.isPlaying ?? false) || _delay > 0f || ShotPlaying();
 
-    // every enemy's voice asks each frame whether it still speaks: a plain loop, no delegate call per voice
-    private bool ShotPlaying()
-    {
-        if (Shots is not { } shots) return false;
-        foreach (var v in CollectionsMarshal.AsSpan(shots))
-            if (v.isPlaying) return true;
-        return false;
-    }
+    // every enemy's voice asks each frame whether it still speaks. A one-shot leaves the list in the pass
+    // that ends it, and only that pass or a stop of the source ends one, so a listed one plays: the count
+    // answers without reading the voices
+    private bool ShotPlaying() => Shots is { Count: > 0 };
     /// <summary>Seconds into the main clip.</summary>
     public float time => Main?.time ?? 0f;
 

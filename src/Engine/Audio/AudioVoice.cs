@@ -29,7 +29,8 @@ public sealed class AudioVoice
     public bool isPlaying { get; private set; } = true;
     private bool _wrapped;
 
-    public void Stop() => isPlaying = false;
+    // only its source stops or advances a voice, and takes it off its lists as it ends: a listed one-shot plays
+    internal void Stop() => isPlaying = false;
 
     /// <summary>An ended voice plays a new clip from its start.</summary>
     internal AudioVoice Restart(AudioClip clip, float volume, float pitch, bool loop)
@@ -44,7 +45,7 @@ public sealed class AudioVoice
         return this;
     }
 
-    public void Advance(float seconds)
+    internal void Advance(float seconds)
     {
         if (!isPlaying) return;
         time += seconds * MathF.Max(0f, pitch);

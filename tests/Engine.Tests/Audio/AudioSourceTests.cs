@@ -157,6 +157,41 @@ public class AudioSourceTests
     }
 
     /// <summary>
+    /// A zombie asks its voice each frame whether it still speaks before it says the next line: the source
+    /// plays exactly while one of its one-shots does, up to the frame the last one ends, and a stop ends them all.
+    /// Shots of a second source that ends its own meanwhile must change nothing of the first one's answer.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 0.1f, 0.3f }, new[] { 0, 0 }, -1)]
+    [InlineData(new[] { 0.3f, 0.1f }, new[] { 0, 5 }, -1)]
+    [InlineData(new[] { 0.1f, 0.05f, 0.25f }, new[] { 0, 3, 12 }, -1)]
+    [InlineData(new[] { 0.5f, 0.5f }, new[] { 0, 2 }, 6)]
+    public void A_source_plays_while_one_of_its_one_shots_does_to_the_frame_the_last_ends(float[] lengths, int[] starts, int stopAt)
+    {
+        var rt = Runtime.CreateStepped(1f / 50f);
+        var s = Source(AudioClip.Silence("quiet", 5f));
+        var other = Source(AudioClip.Silence("quiet", 5f));
+        var heard = new List<bool>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            for (var k = 0; k < lengths.Length; k++)
+                if (starts[k] == frame) s.PlayOneShot(AudioClip.Tone("line" + k, lengths[k], 300f));
+            if (frame % 4 == 0) other.PlayOneShot(AudioClip.Tone("short", 0.03f, 500f));
+            if (frame == stopAt) s.Stop();
+            rt.RunFrames(1);
+            var playing = new List<(AudioVoice voice, Vec3 position, float spatialBlend)>();
+            AudioSource.CollectVoices(playing);
+            var own = playing.Count(v => v.voice.clip.name.StartsWith("line"));
+            Assert.Equal(own > 0, s.isPlaying);
+            heard.Add(s.isPlaying);
+        }
+        // every line is heard in the frame it starts; a stop silences the source at once; nothing is left at the end
+        Assert.All(starts.Where(f => f < stopAt || stopAt < 0), f => Assert.True(heard[f]));
+        if (stopAt >= 0) Assert.DoesNotContain(true, heard.Skip(stopAt));
+        Assert.False(heard[^1]);
+    }
+
+    /// <summary>
     /// A gun plays its shot on its source every third frame, or a hit plays one at a point: a view copying the voices
     /// each frame must hear every shot as a new voice, from its start, while the voices that ended are taken again,
     /// so that once a few have been played no shot builds anything.
