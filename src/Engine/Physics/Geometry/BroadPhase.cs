@@ -51,9 +51,16 @@ internal sealed class BroadPhase
         /// <summary>Where its box is kept among the clumps' boxes (see <see cref="_clumpBoxes"/>), for as long as the object lives.</summary>
         public int id;
         public bool emptied;
-        /// <summary>Its proxies' bounds (kept with the slots'), slots and groups, read in a row; the proxies beside, in the same order.</summary>
-        public readonly List<Member> members = new(32);
+        /// <summary>
+        /// Its proxies' bounds (kept with the slots'), slots and groups: the first memberCount, read in a row, in an
+        /// array of the clump's own (a list between would be one more object each bone's move and each gather waits
+        /// for); the proxies beside, in the same order.
+        /// </summary>
+        public Member[] members = new Member[32];
+        public int memberCount;
         public readonly List<Proxy> proxies = new(32);
+
+        public ReadOnlySpan<Member> Members => new(members, 0, memberCount);
         /// <summary>Its place in the list of clumps, or -1 once let go.</summary>
         public int index = -1;
     }
@@ -503,8 +510,9 @@ internal sealed class BroadPhase
             p.lastClump = c;
         }
         p.clump = c;
-        p.clumpAt = c.members.Count;
-        c.members.Add(new Member { lo = p.lo, hi = p.hi, slot = p.slot, group = p.group });
+        p.clumpAt = c.memberCount;
+        if (c.memberCount == c.members.Length) Array.Resize(ref c.members, 2 * c.members.Length);
+        c.members[c.memberCount++] = new Member { lo = p.lo, hi = p.hi, slot = p.slot, group = p.group };
         c.proxies.Add(p);
         c.groups |= 1ul << p.group;
         _clumpBoxes[c.id].moved = 1;
@@ -512,17 +520,15 @@ internal sealed class BroadPhase
 
     private void Leave(Proxy p, Clump c)
     {
-        var members = c.members;
         var proxies = c.proxies;
         var last = proxies[^1];
-        members[p.clumpAt] = members[^1];
+        c.members[p.clumpAt] = c.members[--c.memberCount];
         proxies[p.clumpAt] = last;
         last.clumpAt = p.clumpAt;
-        members.RemoveAt(members.Count - 1);
         proxies.RemoveAt(proxies.Count - 1);
         p.clump = null;
         _clumpBoxes[c.id].moved = 1;
-        if (members.Count == 0 && !c.emptied)
+        if (c.memberCount == 0 && !c.emptied)
         {
             c.emptied = true;
             _emptied.Add(c);
@@ -535,7 +541,7 @@ internal sealed class BroadPhase
         foreach (var c in _emptied)
         {
             c.emptied = false;
-            if (c.index < 0 || c.members.Count > 0) continue;
+            if (c.index < 0 || c.memberCount > 0) continue;
             var last = _clumps[^1];
             _clumps[c.index] = last;
             last.index = c.index;
@@ -554,7 +560,7 @@ internal sealed class BroadPhase
         var lo = Vector128.Create(float.PositiveInfinity);
         var hi = Vector128.Create(float.NegativeInfinity);
         var groups = 0ul;
-        foreach (ref readonly var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
+        foreach (ref readonly var m in c.Members)
         {
             groups |= 1ul << m.group;
             ref var at = ref Unsafe.As<Member, byte>(ref Unsafe.AsRef(in m));
@@ -629,7 +635,7 @@ internal sealed class BroadPhase
             slot.moved = p.movedAt = _passes;
             if (p.clump is { } clump)
             {
-                ref var m = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clump.members)[p.clumpAt];
+                ref var m = ref clump.members[p.clumpAt];
                 m.lo = p.lo;
                 m.hi = p.hi;
                 _clumpBoxes[clump.id].moved = 1;
@@ -654,7 +660,7 @@ internal sealed class BroadPhase
         else if (p.clump is { } clump)
         {
             // another layer, in the same clump
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clump.members)[p.clumpAt].group = group;
+            clump.members[p.clumpAt].group = group;
             clump.groups |= 1ul << group;
         }
         for (var x = p.cx0; x <= p.cx1; x++)
@@ -915,7 +921,7 @@ internal sealed class BroadPhase
     // and their slots are not read
     private static void VisitMembers(Clump c, ulong want, Vector128<float> lo, Vector128<float> hi, int ignoreSlot, List<int> output)
     {
-        foreach (ref readonly var m in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c.members))
+        foreach (ref readonly var m in c.Members)
         {
             ref var at = ref Unsafe.As<Member, byte>(ref Unsafe.AsRef(in m));
             if (((want >> m.group) & 1) == 0 || !Meets(ref at, lo, hi) || m.slot == ignoreSlot) continue;
