@@ -86,6 +86,8 @@ public sealed class ParticleSystem : Component
 
     protected override void OnEnable()
     {
+        // made as the system comes on rather than in its first step, a frame after it was made
+        if (Sim.collisionEnabled) BindCollides();
         if (playOnAwake) Sim.Play();
     }
 
@@ -93,17 +95,20 @@ public sealed class ParticleSystem : Component
     {
         var sim = Sim;
         if (sim.isStopped) return;
-        if (sim.collisionEnabled && !ReferenceEquals(_collidesFor, this))
-        {
-            _collides = (from, to, radius) => Collide(CastPath(from, to, radius));
-            _collidesFor = this;
-        }
+        if (sim.collisionEnabled) BindCollides();
         sim.Step(GameTime.deltaTime, transform.position, transform.rotation, sim.collisionEnabled ? _collides : null);
     }
 
     // made once, not every frame; a copy of a live system gets its own, since the one it copied calls back the original
     private Func<Vec3, Vec3, float, bool>? _collides;
     private ParticleSystem? _collidesFor;
+
+    private void BindCollides()
+    {
+        if (ReferenceEquals(_collidesFor, this)) return;
+        _collides = (from, to, radius) => Collide(CastPath(from, to, radius));
+        _collidesFor = this;
+    }
 
     /// <summary>The first solid collider on the particle's path this step.</summary>
     private SceneObject? CastPath(Vec3 from, Vec3 to, float radius)
@@ -127,11 +132,25 @@ public sealed class ParticleSystem : Component
 
     private static void Raise(SceneObject target, SceneObject other)
     {
-        foreach (var h in target.GetComponents<IParticleCollisionHandler>())
+        var handlers = HandlerLists.Take();
+        target.GetComponents(handlers);
+        foreach (var h in handlers)
         {
             try { h.OnParticleCollision(other); }
             catch (Exception ex) { Log.Error($"OnParticleCollision on \"{target.name}\" failed: {ex}"); }
         }
+        HandlerLists.Give(handlers);
+    }
+
+    // A hit gathers its handlers into a kept list, not an array of its own; a handler may strike with particles in
+    // turn, so each raise takes a list. One is kept from the start: a first hit, in a frame that makes nothing, builds none.
+    private static readonly SpareLists<IParticleCollisionHandler> HandlerLists = KeptLists();
+
+    private static SpareLists<IParticleCollisionHandler> KeptLists()
+    {
+        var lists = new SpareLists<IParticleCollisionHandler>(4);
+        lists.Give(new(4));
+        return lists;
     }
 
     public readonly struct MainModule(ParticleSystem ps)

@@ -46,6 +46,55 @@ public class ParticleSystemTests
         Assert.Equal(0, ps.particleCount);
     }
 
+    /// <summary>
+    /// A trail whose particles report what they strike, copied from a template: what its steps ask the world with is
+    /// made as the copy comes on, not in its first step, and a hit tells the handlers without building a list of
+    /// them, so the frames after the one that made it build nothing while its particles fly and strike.
+    /// </summary>
+    [Fact]
+    public void A_copy_with_collisions_builds_nothing_in_its_steps()
+    {
+        Runtime.CreateStepped(1f / 40f);
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vec3(0, 0, 2f);
+        wall.AddComponent<BoxCollider>().size = new Vec3(4, 4, 0.5f);
+        var struck = wall.AddComponent<Struck>();
+        var template = new SceneObject("trail");
+        var ps = template.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        (main.startSpeed, main.coneAngle) = (20f, 0f);
+        var collision = ps.collision;
+        collision.enabled = true;
+        template.SetActive(false);
+        // the runtime's first system of its kind and the world's first cast take room of their own
+        SceneObject.Destroy(Shown(template), 0.05f);
+        Physics.SphereCast(Vec3.zero, 0.1f, Vec3.forward, out _, 5f);
+        Runtime.Current.RunFrames(4);
+
+        var copy = Shown(template);
+        var before = ThreadAllocations.Start();
+        Runtime.Current.RunFor(1f);
+        Assert.Equal(0, before.Bytes);
+        Assert.True(struck.hits > 5, $"{struck.hits} hits");
+        Assert.Same(copy, struck.by);
+    }
+
+    private static SceneObject Shown(SceneObject template)
+    {
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    // counts without a list that grows as it hears
+    private sealed class Struck : Component, IParticleCollisionHandler
+    {
+        public int hits;
+        public SceneObject? by;
+
+        public void OnParticleCollision(SceneObject other) => (hits, by) = (hits + 1, other);
+    }
+
     [Fact]
     public void Play_and_stop_reach_the_systems_below()
     {
