@@ -371,8 +371,15 @@ public partial class HUDProcessing : Component
         }
         if (deadzoneAlarm == null) return;
         Show(deadzoneAlarm, state);
-        deadzoneAlarm.text = DeadzoneCaption + secondsToDie.ToString(CultureInfo.InvariantCulture);
+        deadzoneAlarm.text = (uint)secondsToDie < (uint)DeadzoneTexts.Length ? DeadzoneTexts[secondsToDie] : DeadzoneText(secondsToDie);
     }
+
+    // the countdown's texts, from the zone's whole count to 0, are made once: a second in the zone, in a frame that
+    // may make nothing else, builds none
+    [ProcessWide("strings are never changed, so every runtime can share them")]
+    private static readonly string[] DeadzoneTexts = [.. Enumerable.Range(0, AttackHandler.DeadzoneSeconds + 1).Select(DeadzoneText)];
+
+    private static string DeadzoneText(int seconds) => DeadzoneCaption + seconds.ToString(CultureInfo.InvariantCulture);
 
     private static void Show(Component? widget, bool shown)
     {

@@ -230,9 +230,16 @@ public class HUDTests : IDisposable
             Note();
             hud.SetDeadzoneAlarm(false, 10);
             Note();
+            // the countdown's texts are made once: the seconds of another pass through the zone build none
+            hud.SetDeadzoneAlarm(true, 10);
+            var bytes = ThreadAllocations.Start();
+            for (var s = 9; s >= 0; s--) hud.SetDeadzoneAlarm(true, s);
+            seen.Add($"{hud.deadzoneAlarm!.text}|{bytes.Bytes}");
+            hud.SetDeadzoneAlarm(false, 10);
             return seen;
         });
-        Assert.Equal(["NEAR|(hidden)|-", "(hidden)|RESTRICTED AREA!\n10|alarm", "(hidden)|RESTRICTED AREA!\n9|-", "(hidden)|(hidden)|-"], steps);
+        Assert.Equal(["NEAR|(hidden)|-", "(hidden)|RESTRICTED AREA!\n10|alarm", "(hidden)|RESTRICTED AREA!\n9|-", "(hidden)|(hidden)|-",
+            "RESTRICTED AREA!\n0|0"], steps);
     }
 
     [Theory]
