@@ -332,8 +332,7 @@ public sealed class AnimatorGraph
             Log.Warning($"Animator \"{controller.name}\": transition to unknown state \"{t.destination}\" on layer \"{l.definition.name}\"");
             return false;
         }
-        foreach (var c in transition.conditions)
-            if (parameters.SlotAt(c.slot) is { definition.type: AnimatorParameterType.Trigger } s) s.value = 0f;
+        foreach (var c in transition.conditions) parameters.ResetIfTrigger(c.slot);
         var seconds = t.hasFixedDuration ? t.duration : t.duration * source.length;
         StartFade(l, index, dest, seconds, t.offset);
         return true;

@@ -43,23 +43,11 @@ public sealed class AnimatorParameters
         public int IndexOf(string name) => index.GetValueOrDefault(name, -1);
     }
 
-    /// <summary>One parameter's live value.</summary>
-    internal sealed class Slot(AnimatorParameterDefinition definition, AnimatorParameters owner, bool gates)
+    /// <summary>One parameter's live value, held in the animator's array: a lookup reads no object of its own.</summary>
+    private struct Slot(float value)
     {
-        public readonly AnimatorParameterDefinition definition = definition;
-        private float _value = definition.defaultValue;
+        public float value = value;
         public float dampVelocity;
-        private readonly bool _gates = gates;
-
-        public float value
-        {
-            get => _value;
-            set
-            {
-                if (_gates && BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(_value)) owner.changes++;
-                _value = value;
-            }
-        }
     }
 
     private readonly Table _table;
@@ -80,7 +68,14 @@ public sealed class AnimatorParameters
         _owner = owner;
         _table = table;
         _slots = new Slot[table.definitions.Length];
-        for (var i = 0; i < _slots.Length; i++) _slots[i] = new Slot(table.definitions[i], this, table.gates[i]);
+        for (var i = 0; i < _slots.Length; i++) _slots[i] = new Slot(table.definitions[i].defaultValue);
+    }
+
+    private void Set(int slot, float value)
+    {
+        ref var s = ref _slots[slot];
+        if (_table.gates[slot] && BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(s.value)) changes++;
+        s.value = value;
     }
 
     public int count => _slots.Length;
@@ -89,74 +84,85 @@ public sealed class AnimatorParameters
 
     public void SetFloat(string name, float value)
     {
-        if (Find(name, AnimatorParameterType.Float) is not { } s) return;
-        s.value = value;
-        s.dampVelocity = 0f;
+        var at = Find(name, AnimatorParameterType.Float);
+        if (at < 0) return;
+        Set(at, value);
+        _slots[at].dampVelocity = 0f;
     }
 
     /// <summary>Moves the float toward <paramref name="value"/> with a critically damped spring of the given time.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
-        if (Find(name, AnimatorParameterType.Float) is not { } s) return;
-        if (dampTime <= 0f) { s.value = value; s.dampVelocity = 0f; return; }
+        var at = Find(name, AnimatorParameterType.Float);
+        if (at < 0) return;
+        ref var s = ref _slots[at];
+        if (dampTime <= 0f) { Set(at, value); s.dampVelocity = 0f; return; }
         if (deltaTime <= 0f) return;
-        s.value = Maths.SmoothDamp(s.value, value, ref s.dampVelocity, dampTime, deltaTime);
+        Set(at, Maths.SmoothDamp(s.value, value, ref s.dampVelocity, dampTime, deltaTime));
     }
 
-    public float GetFloat(string name) => Find(name, AnimatorParameterType.Float)?.value ?? 0f;
+    public float GetFloat(string name) => ValueAt(Find(name, AnimatorParameterType.Float));
 
     public void SetInteger(string name, int value)
     {
-        if (Find(name, AnimatorParameterType.Int) is { } s) s.value = value;
+        var at = Find(name, AnimatorParameterType.Int);
+        if (at >= 0) Set(at, value);
     }
 
-    public int GetInteger(string name) => Find(name, AnimatorParameterType.Int) is { } s ? (int)s.value : 0;
+    public int GetInteger(string name) => (int)ValueAt(Find(name, AnimatorParameterType.Int));
 
     /// <summary>Sets a bool; on a trigger it sets or resets the trigger.</summary>
     public void SetBool(string name, bool value)
     {
-        if (Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger) is { } s) s.value = value ? 1f : 0f;
+        var at = Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger);
+        if (at >= 0) Set(at, value ? 1f : 0f);
     }
 
-    public bool GetBool(string name) =>
-        Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger) is { } s && s.value != 0f;
+    public bool GetBool(string name) => ValueAt(Find(name, AnimatorParameterType.Bool, AnimatorParameterType.Trigger)) != 0f;
 
     public void SetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger) is { } s) s.value = 1f;
+        var at = Find(name, AnimatorParameterType.Trigger);
+        if (at >= 0) Set(at, 1f);
     }
 
     public void ResetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger) is { } s) s.value = 0f;
+        var at = Find(name, AnimatorParameterType.Trigger);
+        if (at >= 0) Set(at, 0f);
     }
 
     /// <summary>The value of the slot at an index of the table, 0 for none (an unknown name's -1).</summary>
     internal float ValueAt(int slot) => slot >= 0 ? _slots[slot].value : 0f;
 
-    internal Slot? SlotAt(int slot) => slot >= 0 ? _slots[slot] : null;
+    /// <summary>Resets the slot at an index of the table if it holds a trigger; none for an unknown name's -1.</summary>
+    internal void ResetIfTrigger(int slot)
+    {
+        if (slot >= 0 && _table.definitions[slot].type == AnimatorParameterType.Trigger) Set(slot, 0f);
+    }
 
-    private Slot? Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
+    /// <summary>The slot index of a name of the given type, or -1 (with a warning) for none.</summary>
+    private int Find(string name, AnimatorParameterType type, AnimatorParameterType? alsoAccepted = null)
     {
         var named = _table.named;
         for (var i = 0; i < named.Length; i++)
         {
             ref readonly var n = ref named[i];
             if (!ReferenceEquals(n.name, name)) continue;
-            return n.type == type || n.type == alsoAccepted ? _slots[n.index] : WrongType(_slots[n.index], name, type);
+            return n.type == type || n.type == alsoAccepted ? n.index : WrongType(n.type, name, type);
         }
         if (!_table.index.TryGetValue(name, out var at))
         {
             Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" does not exist");
-            return null;
+            return -1;
         }
-        var s = _slots[at];
-        return s.definition.type == type || s.definition.type == alsoAccepted ? s : WrongType(s, name, type);
+        var found = _table.definitions[at].type;
+        return found == type || found == alsoAccepted ? at : WrongType(found, name, type);
     }
 
-    private Slot? WrongType(Slot s, string name, AnimatorParameterType type)
+    private int WrongType(AnimatorParameterType found, string name, AnimatorParameterType type)
     {
-        Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" is a {s.definition.type}, not a {type}");
-        return null;
+        Log.Warning($"Animator \"{_owner}\": parameter \"{name}\" is a {found}, not a {type}");
+        return -1;
     }
 }
