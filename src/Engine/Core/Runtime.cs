@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Quorlin.Engine.PhysicsCore;
 
 namespace Quorlin.Engine;
 
@@ -358,13 +359,13 @@ public sealed class Runtime
         RunPendingStarts();
         RunPhysicsSteps();
         RunPendingStarts();
-        foreach (var c in FrameList()) if (Live(c)) Invoke(c, Callback.OnFrame);
+        Raise(FrameList(), Callback.OnFrame);
         RunPhase(FramePhase.Network);
         Routines.RunFrame();
         Calls.Run();
         QueueDueDestroys();
         RunPhase(FramePhase.Animation);
-        foreach (var c in LateList()) if (Live(c)) Invoke(c, Callback.OnLateFrame);
+        Raise(LateList(), Callback.OnLateFrame);
         Routines.RunEndOfFrame();
         RunEndOfFrameDestroys();
         RunPhase(FramePhase.View);
@@ -439,7 +440,7 @@ public sealed class Runtime
             InPhysicsStep = true;
             try
             {
-                foreach (var c in PhysicsList()) if (Live(c)) Invoke(c, Callback.OnPhysicsStep);
+                Raise(PhysicsList(), Callback.OnPhysicsStep);
                 RunPhase(FramePhase.Physics);
                 Routines.RunPhysicsStep();
             }
@@ -448,6 +449,20 @@ public sealed class Runtime
     }
 
     private static bool Live(Component c) => !c.IsDestroyed && c.enabled && c.sceneObject.activeInHierarchy;
+
+    // A callback list's components and their objects were last read a frame or a step ago, each found
+    // through the one before: the component two ahead is asked for, and the object of the one ahead
+    // through the line asked for a call before, while this one runs.
+    private static void Raise(ReadOnlySpan<Component> list, Callback callback)
+    {
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (i + 2 < list.Length) Prefetch.Object(list[i + 2], 2);
+            if (i + 1 < list.Length) Prefetch.Object(list[i + 1].attachedTo, 2);
+            var c = list[i];
+            if (Live(c)) Invoke(c, callback);
+        }
+    }
 
     private static readonly string[] CallbackNames = Enum.GetNames<Callback>();
 
