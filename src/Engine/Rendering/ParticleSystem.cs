@@ -101,7 +101,9 @@ public sealed class ParticleSystem : Component
 
     // made once, not every frame; a copy of a live system gets its own, since the one it copied calls back the original
     private Func<Vec3, Vec3, float, bool>? _collides;
-    private ParticleSystem? _collidesFor;
+    // taken by a copy as it is, not pointed at the copy as the cloner points a component's own fields, so the copy
+    // sees that the call is not its own
+    [SharedByCopies] private ParticleSystem? _collidesFor;
 
     private void BindCollides()
     {

@@ -49,10 +49,11 @@ public class ParticleSystemTests
     /// <summary>
     /// A trail whose particles report what they strike, copied from a template: what its steps ask the world with is
     /// made as the copy comes on, not in its first step, and a hit tells the handlers without building a list of
-    /// them, so the frames after the one that made it build nothing while its particles fly and strike.
+    /// them, so the frames after the one that made it build nothing while its particles fly and strike. A copy of
+    /// that live trail, which struck already, strikes as itself.
     /// </summary>
     [Fact]
-    public void A_copy_with_collisions_builds_nothing_in_its_steps()
+    public void A_copied_trail_strikes_as_itself_and_builds_nothing_in_its_steps()
     {
         Runtime.CreateStepped(1f / 40f);
         var wall = new SceneObject("wall");
@@ -77,6 +78,11 @@ public class ParticleSystemTests
         Assert.Equal(0, before.Bytes);
         Assert.True(struck.hits > 5, $"{struck.hits} hits");
         Assert.Same(copy, struck.by);
+
+        var again = Shown(copy);
+        copy.GetComponent<ParticleSystem>()!.Stop(clear: true);
+        Runtime.Current.RunFor(0.5f);
+        Assert.Same(again, struck.by);
     }
 
     private static SceneObject Shown(SceneObject template)
