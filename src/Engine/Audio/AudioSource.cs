@@ -32,7 +32,9 @@ public sealed class AudioSource : Component
     private static int _sources;
 
     private PerInstance<AudioVoice?>? _main;
-    private PerInstance<List<AudioVoice>>? _oneShots;
+    // the one-shots' list knows its source, so a copy, which shares the list it found, tells it is not its own
+    // from the list alone: a source asked whether it plays reads no holder between it and its voices
+    [SharedByCopies] private Voices? _oneShots;
     private float _volume = 1f;
     private float _delay;
 
@@ -95,10 +97,15 @@ public sealed class AudioSource : Component
     // Instantiated copies start silent: voices belong to the source that started them.
     private AudioVoice? Main => PerInstance<AudioVoice?>.Peek(_main, this);
     // made with the source, with room for the voices of a burst of hits: its first one-shots come in later frames that make nothing
-    private List<AudioVoice> OneShots => PerInstance<List<AudioVoice>>.Of(ref _oneShots, this, static (_, _) => new(OneShotRoom));
+    private List<AudioVoice> OneShots => Shots ?? (_oneShots = new Voices(this));
     private const int OneShotRoom = 8;
     // the one-shots of a source that has played one: reads of a silent source make nothing
-    private List<AudioVoice>? Shots => PerInstance<List<AudioVoice>>.Peek(_oneShots, this);
+    private List<AudioVoice>? Shots => _oneShots is { } own && ReferenceEquals(own.source, this) ? own : null;
+
+    private sealed class Voices(AudioSource source) : List<AudioVoice>(OneShotRoom)
+    {
+        public readonly AudioSource source = source;
+    }
 
     /// <summary>
     /// One-shots that ended, of every source, oldest first, with the frame they ended in. A one-shot lines up
