@@ -18,7 +18,10 @@ public sealed class ParticleSystem : Component
 {
     private static readonly List<ParticleSystem> Live = [];
 
-    private PerInstance<ParticleSimulation>? _sim;
+    // The simulation and whose it is, both taken by a copy as they are: a copy sees that the simulation is not its own
+    // and makes one with the same settings, without a holder made for each system.
+    [SharedByCopies] private ParticleSimulation? _sim;
+    [SharedByCopies] private ParticleSystem? _simFor;
 
     /// <summary>Every particle system made and not destroyed, on or off.</summary>
     public static IReadOnlyList<ParticleSystem> all => Live;
@@ -34,7 +37,7 @@ public sealed class ParticleSystem : Component
     protected override void OnDestroy()
     {
         Live.Remove(this);
-        if (PerInstance<ParticleSimulation>.Peek(_sim, this) is { } sim && SpareRooms.Count < RoomsKept) SpareRooms.Push(sim.GiveRoom());
+        if (ReferenceEquals(_simFor, this) && _sim is { } sim && SpareRooms.Count < RoomsKept) SpareRooms.Push(sim.GiveRoom());
     }
 
     public bool playOnAwake = true;
@@ -52,15 +55,22 @@ public sealed class ParticleSystem : Component
     public float time => Sim.time;
 
     // A copy's first use makes its own simulation with the same settings and no particles.
-    internal ParticleSimulation Sim => PerInstance<ParticleSimulation>.Of(ref _sim, this, static (_, found) => found?.value is { } o
-        ? new ParticleSimulation(Room())
-        {
-            duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
-            startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
-            maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
-            collisionEnabled = o.collisionEnabled, startColor = o.startColor,
-        }
-        : new ParticleSimulation(Room()));
+    internal ParticleSimulation Sim => ReferenceEquals(_simFor, this) ? _sim! : OwnSim();
+
+    private ParticleSimulation OwnSim()
+    {
+        _sim = _sim is { } o
+            ? new ParticleSimulation(Room())
+            {
+                duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
+                startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
+                maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
+                collisionEnabled = o.collisionEnabled, startColor = o.startColor,
+            }
+            : new ParticleSimulation(Room());
+        _simFor = this;
+        return _sim;
+    }
 
     private static List<Particle> Room() => SpareRooms.TryPop(out var room) ? room : [];
 
