@@ -36,6 +36,8 @@ public sealed partial class Animator : Component
 
     private RuntimeAnimatorController? _controller;
     private AnimatorGraph? _graph;
+    // the graph's parameters, which a parameter call reads without reading the graph first
+    private AnimatorParameters? _values;
     private float _speed = 1f;
     private bool _reportedMissing;
     private readonly IKGoal[] _ik = new IKGoal[4];
@@ -52,6 +54,7 @@ public sealed partial class Animator : Component
         {
             _controller = value;
             _graph = null;
+            _values = null;
             _reportedMissing = false;
         }
     }
@@ -98,15 +101,19 @@ public sealed partial class Animator : Component
 
     // ---- parameters ----
 
-    public void SetFloat(string name, float value) => Use()?.parameters.SetFloat(name, value);
-    public void SetFloat(string name, float value, float dampTime, float deltaTime) => Use()?.parameters.SetFloat(name, value, dampTime, deltaTime);
-    public float GetFloat(string name) => Use()?.parameters.GetFloat(name) ?? 0f;
-    public void SetInteger(string name, int value) => Use()?.parameters.SetInteger(name, value);
-    public int GetInteger(string name) => Use()?.parameters.GetInteger(name) ?? 0;
-    public void SetBool(string name, bool value) => Use()?.parameters.SetBool(name, value);
-    public bool GetBool(string name) => Use()?.parameters.GetBool(name) ?? false;
-    public void SetTrigger(string name) => Use()?.parameters.SetTrigger(name);
-    public void ResetTrigger(string name) => Use()?.parameters.ResetTrigger(name);
+    // A copy takes the original's fields, these too: the values know the animator they were made for.
+    private AnimatorParameters? Values() =>
+        _values is { } v && ReferenceEquals(v.animator, this) ? v : _values = Use()?.parameters;
+
+    public void SetFloat(string name, float value) => Values()?.SetFloat(name, value);
+    public void SetFloat(string name, float value, float dampTime, float deltaTime) => Values()?.SetFloat(name, value, dampTime, deltaTime);
+    public float GetFloat(string name) => Values()?.GetFloat(name) ?? 0f;
+    public void SetInteger(string name, int value) => Values()?.SetInteger(name, value);
+    public int GetInteger(string name) => Values()?.GetInteger(name) ?? 0;
+    public void SetBool(string name, bool value) => Values()?.SetBool(name, value);
+    public bool GetBool(string name) => Values()?.GetBool(name) ?? false;
+    public void SetTrigger(string name) => Values()?.SetTrigger(name);
+    public void ResetTrigger(string name) => Values()?.ResetTrigger(name);
 
     // ---- layers and states ----
 

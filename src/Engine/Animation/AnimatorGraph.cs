@@ -93,7 +93,7 @@ public sealed class AnimatorGraph
         _owner = owner;
         var def = controller.Definition;
         _plan = AnimatorPlan.Of(def);
-        parameters = new AnimatorParameters(def.name, _plan.parameters);
+        parameters = new AnimatorParameters(def.name, _plan.parameters) { animator = owner };
         _layers = new Layer[_plan.layers.Length];
         for (var i = 0; i < _layers.Length; i++) _layers[i] = new Layer(_plan.layers[i]);
         if (_layers.Length > 0) _layers[0].weight = 1f;

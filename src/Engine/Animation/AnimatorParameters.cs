@@ -61,6 +61,9 @@ public sealed class AnimatorParameters
     /// </summary>
     internal int changes;
 
+    /// <summary>The animator whose graph made these values, if any.</summary>
+    internal Animator? animator { get; init; }
+
     public AnimatorParameters(AnimatorController controller) : this(controller.name, AnimatorPlan.Of(controller).parameters) { }
 
     internal AnimatorParameters(string owner, Table table)

@@ -216,20 +216,26 @@ public class AnimatorComponentTests
     }
 
     [Fact]
-    public void Swapping_in_an_override_controller_at_run_time_swaps_the_clips()
+    public void Swapping_in_an_override_controller_at_run_time_swaps_the_clips_and_starts_its_parameters_afresh()
     {
         Runtime.CreateStepped();
         var soldier = AnimatorGraphTests.Soldier();
         var (_, anim) = Body(soldier);
         Runtime.Current.RunFrames(2);
         Assert.Equal("idle", anim.GetCurrentAnimatorStateInfo(0).clipName);
+        anim.SetFloat("Speed", 1f);
         anim.runtimeAnimatorController = new AnimatorOverrideController("woman", soldier) { ["idle"] = new AnimationClip("woman_idle", 3f) };
+        // the new controller starts from its defaults, and parameter calls reach the graph that plays
+        Assert.Equal(0f, anim.GetFloat("Speed"));
         anim.CrossFade("Idle", 0f);
         Runtime.Current.RunFrames(2);
         var info = anim.GetCurrentAnimatorStateInfo(0);
         Assert.True(info.IsName("Idle"));
         Assert.Equal("woman_idle", info.clipName);
         Assert.Equal(3f, info.length);
+        anim.SetFloat("Speed", 1f);
+        Runtime.Current.RunFrames(2);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Walk"));
     }
 
     [Fact]
