@@ -15,21 +15,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSimulation
 {
-    private List<Particle> _particles;
+    private readonly List<Particle> _particles = [];
     private float _emitDebt;
-
-    public ParticleSimulation() : this([]) { }
-
-    internal ParticleSimulation(List<Particle> room) => _particles = room;
-
-    /// <summary>Its room for particles, emptied, for another simulation; this one goes on with an empty list.</summary>
-    internal List<Particle> GiveRoom()
-    {
-        var room = _particles;
-        room.Clear();
-        _particles = [];
-        return room;
-    }
 
     public float duration = 5f;
     public bool looping = true;

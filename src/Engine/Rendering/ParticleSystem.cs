@@ -29,15 +29,22 @@ public sealed class ParticleSystem : Component
     // a component is created once: a system made with each shot's effect joins the list without a search of it
     protected override void OnCreate() => Live.Add(this);
 
-    // Rooms for particles of destroyed systems, for systems made later: a shot's flash, made and gone every
-    // few frames, takes one instead of making its own.
-    private static readonly Stack<List<Particle>> SpareRooms = new(RoomsKept);
-    private const int RoomsKept = 64;
+    // Simulations of destroyed systems, with their rooms for particles, for copies made later: a shot's flash, made
+    // and gone every few frames, takes one instead of making its own.
+    private static readonly Stack<ParticleSimulation> SpareSims = new(SimsKept);
+    private const int SimsKept = 64;
 
     protected override void OnDestroy()
     {
         Live.Remove(this);
-        if (ReferenceEquals(_simFor, this) && _sim is { } sim && SpareRooms.Count < RoomsKept) SpareRooms.Push(sim.GiveRoom());
+        if (!ReferenceEquals(_simFor, this) || _sim is not { } sim) return;
+        // back to a new simulation's state, stopped and empty with its clock at 0; a copy sets every setting
+        sim.Stop(clear: true);
+        sim.Play();
+        sim.Stop(clear: true);
+        if (SpareSims.Count < SimsKept) SpareSims.Push(sim);
+        // a read after the destruction makes a simulation of its own, never the one handed on
+        (_sim, _simFor) = (null, null);
     }
 
     public bool playOnAwake = true;
@@ -59,20 +66,18 @@ public sealed class ParticleSystem : Component
 
     private ParticleSimulation OwnSim()
     {
-        _sim = _sim is { } o
-            ? new ParticleSimulation(Room())
-            {
-                duration = o.duration, looping = o.looping, startLifetime = o.startLifetime, startSpeed = o.startSpeed,
-                startSize = o.startSize, gravityModifier = o.gravityModifier, rateOverTime = o.rateOverTime,
-                maxParticles = o.maxParticles, coneAngle = o.coneAngle, emissionEnabled = o.emissionEnabled,
-                collisionEnabled = o.collisionEnabled, startColor = o.startColor,
-            }
-            : new ParticleSimulation(Room());
+        if (_sim is { } o)
+        {
+            var sim = SpareSims.TryPop(out var spare) ? spare : new ParticleSimulation();
+            (sim.duration, sim.looping, sim.startLifetime, sim.startSpeed) = (o.duration, o.looping, o.startLifetime, o.startSpeed);
+            (sim.startSize, sim.gravityModifier, sim.rateOverTime, sim.maxParticles) = (o.startSize, o.gravityModifier, o.rateOverTime, o.maxParticles);
+            (sim.coneAngle, sim.emissionEnabled, sim.collisionEnabled, sim.startColor) = (o.coneAngle, o.emissionEnabled, o.collisionEnabled, o.startColor);
+            _sim = sim;
+        }
+        else _sim = new ParticleSimulation();
         _simFor = this;
         return _sim;
     }
-
-    private static List<Particle> Room() => SpareRooms.TryPop(out var room) ? room : [];
 
     public void Play(bool withChildren = true)
     {

@@ -101,6 +101,58 @@ public class ParticleSystemTests
         public void OnParticleCollision(SceneObject other) => (hits, by) = (hits + 1, other);
     }
 
+    /// <summary>
+    /// A destroyed copy's simulation goes to a copy made later, of another template: that copy has its own
+    /// template's every setting, no particles, a clock at 0, and plays as it comes on; what is read or set on the
+    /// destroyed system afterwards reaches neither.
+    /// </summary>
+    [Fact]
+    public void A_copy_made_after_another_was_destroyed_starts_as_its_own_template_says()
+    {
+        Runtime.CreateStepped(1f / 40f);
+        var first = Template("flash", 12f, 0.5f, looping: false);
+        var second = Template("blood", 3f, 2f, looping: true);
+        var gone = Shown(first).GetComponent<ParticleSystem>()!;
+        Runtime.Current.RunFor(0.2f);
+        Assert.True(gone.particleCount > 0);
+        SceneObject.Destroy(gone.sceneObject);
+        Runtime.Current.Step();
+
+        var copy = SceneObject.Instantiate(second).GetComponent<ParticleSystem>()!;
+        var settings = Settings(copy);
+        Assert.Equal(Settings(second.GetComponent<ParticleSystem>()!), settings);
+        Assert.Equal((false, 0, 0f), (copy.isPlaying, copy.particleCount, copy.time));
+        var gonesMain = gone.main;
+        gonesMain.startSpeed = 99f;
+        Assert.Equal(0, gone.particleCount);
+        copy.sceneObject.SetActive(true);
+        Assert.True(copy.isPlaying);
+        Runtime.Current.RunFor(1f);
+        Assert.Equal(settings, Settings(copy));
+        Assert.InRange(copy.particleCount, 2, 4);
+    }
+
+    private static SceneObject Template(string name, float speed, float lifetime, bool looping)
+    {
+        var o = new SceneObject(name);
+        var ps = o.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        (main.startSpeed, main.startLifetime, main.loop, main.duration, main.startSize) = (speed, lifetime, looping, 3f * lifetime, speed / 100f);
+        (main.gravityModifier, main.maxParticles, main.coneAngle, main.startColor) = (speed / 10f, (int)speed * 10, speed, new Color(speed / 20f, 0.5f, 0.2f, 1f));
+        var emission = ps.emission;
+        emission.rateOverTime = speed;
+        var collision = ps.collision;
+        collision.enabled = looping;
+        o.SetActive(false);
+        return o;
+    }
+
+    private static string Settings(ParticleSystem ps)
+    {
+        var (m, e, c) = (ps.main, ps.emission, ps.collision);
+        return $"{m.duration}|{m.loop}|{m.startLifetime}|{m.startSpeed}|{m.startSize}|{m.gravityModifier}|{m.maxParticles}|{m.coneAngle}|{m.startColor}|{e.enabled}|{e.rateOverTime}|{c.enabled}";
+    }
+
     [Fact]
     public void Play_and_stop_reach_the_systems_below()
     {
