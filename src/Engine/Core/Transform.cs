@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quorlin.Engine;
 
@@ -158,15 +159,22 @@ public sealed class Transform : IEnumerable<Transform>
         {
             p.Resolve();
             if (p._freshBelow != FreshUncounted) p._freshBelow++;
-            _worldPosition = p.Linear(_localPosition) + p._worldPosition;
+            // the parent's axes a lane per component: each lane sums what Linear sums, in its order, so the bits agree
+            var px = Load(ref p._axisX);
+            var py = Load(ref p._axisY);
+            var pz = Load(ref p._axisZ);
+            Store(ref _worldPosition, Lin(px, py, pz, _localPosition) + Load(ref p._worldPosition));
+            var tx = Lin(px, py, pz, ax);
+            var ty = Lin(px, py, pz, ay);
+            var tz = Lin(px, py, pz, az);
             if (_worldVersion != 0 && Held(was, _worldPosition))
             {
-                Settle(p.Linear(ax), p.Linear(ay), p.Linear(az), p._worldRotation * _localRotation, Vec3.Scale(p._worldScale, _localScale));
+                Settle(ToVec3(tx), ToVec3(ty), ToVec3(tz), p._worldRotation * _localRotation, Vec3.Scale(p._worldScale, _localScale));
                 return;
             }
-            _axisX = p.Linear(ax);
-            _axisY = p.Linear(ay);
-            _axisZ = p.Linear(az);
+            Store(ref _axisX, tx);
+            Store(ref _axisY, ty);
+            Store(ref _axisZ, tz);
             _worldRotation = p._worldRotation * _localRotation;
             _worldScale = Vec3.Scale(p._worldScale, _localScale);
         }
@@ -191,6 +199,26 @@ public sealed class Transform : IEnumerable<Transform>
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vec3 Linear(Vec3 v) => _axisX * v.x + _axisY * v.y + _axisZ * v.z;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Lin(Vector128<float> x, Vector128<float> y, Vector128<float> z, in Vec3 v) =>
+        x * Vector128.Create(v.x) + y * Vector128.Create(v.y) + z * Vector128.Create(v.z);
+
+    // A vector field read with the four bytes after it, which the lane beyond z carries unused: every vector
+    // field of a transform has another field after it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Load(ref Vec3 v) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vec3, byte>(ref v));
+
+    // written as its three floats only, so the field after it keeps its bits
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(ref Vec3 to, Vector128<float> v)
+    {
+        Unsafe.WriteUnaligned(ref Unsafe.As<Vec3, byte>(ref to), v.AsDouble().ToScalar());
+        to.z = v.GetElement(2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vec3 ToVec3(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
 
     // A write of the value already held moves nothing a reader of the stamps would see; one of the very
     // bits held leaves the world poses below as they are (an animator writes still bones every frame),
