@@ -62,9 +62,11 @@ public partial class PlayerClass
     /// <summary>The configuration pass without the save, for a profile that must not write the store.</summary>
     public void ApplyJSONConfig(string? str)
     {
-        var c = str is null
-            ? new JSONconfig()
-            : JsonSerializer.Deserialize<JSONconfig>(str, ConfigJson) ?? throw new JsonException("the configuration text is null");
+        var builtIn = str is null;
+        var c = builtIn
+            ? _builtInConfig ??= new JSONconfig()
+            : JsonSerializer.Deserialize<JSONconfig>(str!, ConfigJson) ?? throw new JsonException("the configuration text is null");
+        T[] Handed<T>(T[] a) => builtIn ? (T[])a.Clone() : a;
 
         // Check the whole configuration against this profile first, so that a missing entry
         // never leaves the profile half configured: each gap takes the built-in value.
@@ -80,7 +82,8 @@ public partial class PlayerClass
         foreach (var r in player)
         {
             foreach (var w in r.wConf)
-                if (weaponAt.TryAdd(w.name, weaponAt.Count)) weapons[weaponAt.Count - 1] = plan.Weapon(w.name);
+                if (weaponAt.TryAdd(w.name, weaponAt.Count) && plan.Weapon(w.name) is { } entry)
+                    weapons[weaponAt.Count - 1] = entry with { upgradePrice = Handed(entry.upgradePrice) };
             foreach (var it in r.items)
                 if (itemAt.TryAdd(it.name, itemAt.Count)) items[itemAt.Count - 1] = plan.Item(it.name);
         }
@@ -109,6 +112,7 @@ public partial class PlayerClass
             }
         }
 
+        var leagueRanges = Handed(plan.LeagueRanges);
         foreach (var r in player)
         {
             for (var i = 0; i < r.items.Length; i++)
@@ -123,11 +127,16 @@ public partial class PlayerClass
             }
             r.spBlockProgress[1].levelLock = c.SP_Block2LevelLimit;
             r.spBlockProgress[2].levelLock = c.SP_Block3LevelLimit;
-            r.leagueRanges = plan.LeagueRanges;
+            r.leagueRanges = leagueRanges;
         }
 
-        ApplyStatics(c, [plan.Rewards(c.block0_rewards, 0), plan.Rewards(c.block1_rewards, 1), plan.Rewards(c.block2_rewards, 2)], plan.DailyBonus);
+        ApplyStatics(c, [Handed(plan.Rewards(c.block0_rewards, 0)), Handed(plan.Rewards(c.block1_rewards, 1)), Handed(plan.Rewards(c.block2_rewards, 2))],
+            Handed(plan.DailyBonus));
     }
+
+    // The built-in configuration, made once per runtime: a pass only reads it and hands the records and the balance
+    // copies of its arrays, so none of them shares an array with it or with another pass's profile.
+    private static JSONconfig? _builtInConfig;
 
     private static void ApplyStatics(JSONconfig c, List<BlockReward[]> rewards, string[] daily)
     {

@@ -133,6 +133,27 @@ public sealed class BalanceTests
     }
 
     [Fact]
+    public void Passes_on_the_built_in_configuration_share_no_array_with_one_another()
+    {
+        var first = new PlayerClass();
+        first.ApplyJSONConfig(null);
+        var untouched = ProfileStreamWriter.Encode(first);
+        var dailyBonus = PlayerClass.dailyBonus.ToArray();
+        var reward = PlayerClass.blocksReward[0][0];
+        first.player[0].wConf[9].upgradePrice[0] = 999_999;
+        first.player[0].leagueRanges[0] = 999_999;
+        PlayerClass.dailyBonus[0] = "changed";
+        PlayerClass.blocksReward[0][0] = default;
+
+        var second = new PlayerClass();
+        second.ApplyJSONConfig(null);
+        Assert.Equal(untouched, ProfileStreamWriter.Encode(second));
+        Assert.Equal(dailyBonus, PlayerClass.dailyBonus);
+        Assert.Equal(reward, PlayerClass.blocksReward[0][0]);
+        Assert.NotSame(first.player[0].wConf[9].upgradePrice, second.player[0].wConf[9].upgradePrice);
+    }
+
+    [Fact]
     public void A_json_text_sets_what_it_names_and_keeps_the_rest_built_in()
     {
         var p = new PlayerClass();
