@@ -9,7 +9,6 @@ namespace Quorlin.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    private PerInstance<BodyState>? _state;
     private bool _comSet;
     private bool _massDirty = true;
     internal int seenVersion;
@@ -31,8 +30,8 @@ public sealed class RigidBody : Component
         transform.LoosePoses(loose ? 1 : -1);
     }
 
-    // Read on every pull and refresh of a crowd's bones: kept here as well, for the component whose
-    // Sequence it was found for; a copy starts with its original's Sequence there and looks its own up.
+    // Read on every pull and refresh of a crowd's bones: kept for the component whose Sequence it was made for; a copy
+    // starts with its original's state and Sequence there and makes its own from that state, without a holder.
     [SharedByCopies]
     private BodyState? _stateHere;
     private long _stateFor = -1;
@@ -49,7 +48,7 @@ public sealed class RigidBody : Component
 
     private BodyState TakeState()
     {
-        var s = PerInstance<BodyState>.Of(ref _state, this, static (self, old) => self.NewState(old?.value));
+        var s = NewState(_stateHere);
         _stateHere = s;
         _stateFor = Sequence;
         return s;
