@@ -78,6 +78,34 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_child_s_world_position_has_the_bits_of_its_parent_s_transform_of_its_local_one()
+    {
+        // zeros of either sign among the values, where a sum's sign of zero shows a product taken otherwise
+        var rng = new RandomSource(5);
+        float F() => rng.Range(0, 6) switch { 0 => 0f, 1 => -0f, _ => rng.Range(-2f, 2f) };
+        for (var tree = 0; tree < 200; tree++)
+        {
+            var chain = new Transform[4];
+            for (var i = 0; i < chain.Length; i++)
+            {
+                chain[i] = new SceneObject("c" + i).transform;
+                if (i > 0) chain[i].SetParent(chain[i - 1], false);
+                chain[i].localPosition = new Vec3(F(), F(), F());
+                chain[i].localRotation = new Quat(F(), F(), F(), rng.Range(0, 8) == 0 ? 0f : F());
+                chain[i].localScale = rng.Range(0, 2) == 0 ? Vec3.one : new Vec3(rng.Range(0.5f, 2f), rng.Range(0.5f, 2f), rng.Range(0.5f, 2f));
+            }
+            for (var i = 1; i < chain.Length; i++)
+            {
+                var (p, c) = (chain[i - 1], chain[i]);
+                var at = p.TransformPoint(c.localPosition);
+                Assert.Equal(Bits(at.x, at.y, at.z), Bits(c.position.x, c.position.y, c.position.z));
+            }
+        }
+    }
+
+    private static int[] Bits(params float[] values) => [.. values.Select(BitConverter.SingleToInt32Bits)];
+
+    [Fact]
     public void Children_keep_their_order_through_adds_sibling_moves_reparenting_and_destruction()
     {
         // two parents trading a pool of twelve, so each grows past its first room and loses children from the middle
