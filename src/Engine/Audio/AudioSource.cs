@@ -31,7 +31,10 @@ public sealed class AudioSource : Component
     private static readonly List<PositionedSound> AtPoints = new(64);
     private static int _sources;
 
-    private PerInstance<AudioVoice?>? _main;
+    // the main voice and a mark of whose it is, both taken by a copy as they are: the copy tells they are not its
+    // own, and a source asked whether it plays reads no holder for them
+    [SharedByCopies] private AudioVoice? _main;
+    [SharedByCopies] private AudioSource? _mainFor;
     // the one-shots' list knows its source, so a copy, which shares the list it found, tells it is not its own
     // from the list alone: a source asked whether it plays reads no holder between it and its voices
     [SharedByCopies] private Voices? _oneShots;
@@ -95,7 +98,7 @@ public sealed class AudioSource : Component
     public static IReadOnlyList<PositionedSound> soundsAtPoints => AtPoints;
 
     // Instantiated copies start silent: voices belong to the source that started them.
-    private AudioVoice? Main => PerInstance<AudioVoice?>.Peek(_main, this);
+    private AudioVoice? Main => ReferenceEquals(_mainFor, this) ? _main : null;
     // made with the source, with room for the voices of a burst of hits: its first one-shots come in later frames that make nothing
     private List<AudioVoice> OneShots => Shots ?? (_oneShots = new Voices(this));
     private const int OneShotRoom = 8;
@@ -142,7 +145,8 @@ public sealed class AudioSource : Component
     private void LeaveMain(AudioVoice? next)
     {
         if (Main is { } old) Ending(old);
-        PerInstance<AudioVoice?>.Set(ref _main, this, next);
+        _main = next;
+        _mainFor = this;
     }
 
     public void Play()

@@ -103,19 +103,24 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void A_copy_of_a_source_playing_one_shots_starts_silent_and_plays_its_own()
+    public void A_copy_of_a_playing_source_starts_silent_and_plays_its_own()
     {
         Runtime.CreateStepped(1f / 50f);
         var s = Source(AudioClip.Silence("quiet", 5f));
+        s.Play();
         s.PlayOneShot(AudioClip.Tone("click", 0.1f, 500f, 1f));
         var copy = SceneObject.Instantiate(s.sceneObject, Vec3.zero, Quat.identity).GetComponent<AudioSource>()!;
         Assert.Equal((true, false), (s.isPlaying, copy.isPlaying));
         copy.PlayOneShot(AudioClip.Tone("long", 1f, 300f, 1f));
         Runtime.Current.RunFor(0.3f);
+        s.Stop();
         Assert.Equal((false, true), (s.isPlaying, copy.isPlaying));
         copy.Stop();
         s.PlayOneShot(AudioClip.Tone("click", 0.1f, 500f, 1f));
         Assert.Equal((true, false), (s.isPlaying, copy.isPlaying));
+        copy.Play();
+        s.Stop();
+        Assert.Equal((false, true), (s.isPlaying, copy.isPlaying));
     }
 
     [Fact]
