@@ -39,11 +39,23 @@ public partial class PlayerClass : BasePlayerClass
     /// <summary>A profile equal to this one, encoding to the same bytes, that shares nothing that can change with it.</summary>
     internal PlayerClass Copy()
     {
-        var k = new Copier();
-        var records = new PlayerInstance[player.Length];
-        for (var i = 0; i < records.Length; i++) records[i] = player[i].Copy(k);
-        return new(version, pIdx, records, lastJSONfetchTime);
+        // a copier made for each copy gave its table's room a sixth of the copy's bytes: one a thread is kept, emptied after each
+        var k = _spareCopier ?? new Copier();
+        _spareCopier = null;
+        try
+        {
+            var records = new PlayerInstance[player.Length];
+            for (var i = 0; i < records.Length; i++) records[i] = player[i].Copy(k);
+            return new(version, pIdx, records, lastJSONfetchTime);
+        }
+        finally
+        {
+            k.Clear();
+            _spareCopier = k;
+        }
     }
+
+    [ThreadStatic] private static Copier? _spareCopier;
 
     /// <summary>Copies arrays and tables once each: a part that two places share is one copy that both hold.</summary>
     internal sealed class Copier
@@ -51,6 +63,9 @@ public partial class PlayerClass : BasePlayerClass
         // room for every part of two records (about fifty each): grown from empty, each copy made and dropped five smaller tables
         private readonly Dictionary<object, object> _made = new(PartsRoom, ReferenceEqualityComparer.Instance);
         private const int PartsRoom = 128;
+
+        /// <summary>Forgets every part copied, keeping the room.</summary>
+        public void Clear() => _made.Clear();
 
         public T[] Of<T>(T[] a)
         {
