@@ -117,7 +117,22 @@ public class WeaponManager : Component
         else Log.Warning($"RPC_SetWeapons: '{name}' has no row {rnd} for its rifle; none taken");
     }
 
-    public static string ResourceOf(PlayerDataCore.PlayerClass.WeaponStruct w) => (w.slot == 0 ? PistolsFolder : RiflesFolder) + w.prefab;
+    /// <summary>The template name of a row's model. Every copy of every player asks for the same thirty with each life: a name is made once a thread.</summary>
+    public static string ResourceOf(PlayerDataCore.PlayerClass.WeaponStruct w)
+    {
+        var folder = w.slot == 0 ? PistolsFolder : RiflesFolder;
+        if (w.prefab is null) return folder;
+        var names = w.slot == 0 ? _pistolNames ??= new(StringComparer.Ordinal) : _rifleNames ??= new(StringComparer.Ordinal);
+        if (names.TryGetValue(w.prefab, out var name)) return name;
+        name = folder + w.prefab;
+        // the tables come from other players too: past the catalogue's size a name is made each time
+        if (names.Count < KeptResourceNames) names.Add(w.prefab, name);
+        return name;
+    }
+
+    [ThreadStatic] private static Dictionary<string, string>? _pistolNames;
+    [ThreadStatic] private static Dictionary<string, string>? _rifleNames;
+    private const int KeptResourceNames = 64;
 
     /// <summary>Builds the weapon model of row <paramref name="num"/> when that weapon is equipped.</summary>
     public void ParseWeapon(int num)

@@ -23,6 +23,19 @@ public class SlotTests
     }
 
     [Theory]
+    [InlineData(0, "pm_slot", "Slots/Pistols/pm_slot")]
+    [InlineData(1, "pm_slot", "Slots/Rifles/pm_slot")]
+    [InlineData(2, "mp5_slot", "Slots/Rifles/mp5_slot")]
+    [InlineData(0, null, "Slots/Pistols/")]
+    public void A_row_names_its_model_in_its_slot_s_folder_every_time_it_is_asked(int slot, string? prefab, string resource)
+    {
+        var row = new PlayerDataCore.PlayerClass.WeaponStruct(slot, true, true, "caption", "any_slot", default, new int[6]) with { prefab = prefab! };
+        // the same model name in the other kind of slot first, so a name kept for one folder cannot answer for the other
+        WeaponManager.ResourceOf(row with { slot = slot == 0 ? 1 : 0 });
+        Assert.Equal([resource, resource], [WeaponManager.ResourceOf(row), WeaponManager.ResourceOf(row)]);
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.05f)]
     public void The_first_switch_and_each_press_follow_their_game_time_steps_and_block_shooting_meanwhile(float scale)
