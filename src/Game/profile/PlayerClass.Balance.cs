@@ -62,23 +62,34 @@ public partial class PlayerClass
     /// <summary>The configuration pass without the save, for a profile that must not write the store.</summary>
     public void ApplyJSONConfig(string? str)
     {
-        var builtIn = str is null;
-        var c = builtIn
+        var c = str is null
             ? _builtInConfig ??= new JSONconfig()
-            : JsonSerializer.Deserialize<JSONconfig>(str!, ConfigJson) ?? throw new JsonException("the configuration text is null");
+            : JsonSerializer.Deserialize<JSONconfig>(str, ConfigJson) ?? throw new JsonException("the configuration text is null");
+        var tables = _spareTables ?? new PassTables();
+        _spareTables = null;
+        try
+        {
+            ApplyPlan(new BalancePlan(c), c, tables);
+        }
+        finally
+        {
+            tables.Clear();
+            _spareTables = tables;
+        }
+    }
+
+    private void ApplyPlan(BalancePlan plan, JSONconfig c, PassTables tables)
+    {
+        var builtIn = ReferenceEquals(c, _builtInConfig);
         T[] Handed<T>(T[] a) => builtIn ? (T[])a.Clone() : a;
 
         // Check the whole configuration against this profile first, so that a missing entry
         // never leaves the profile half configured: each gap takes the built-in value.
-        var plan = new BalancePlan(c);
-        // each name's entry by its place in an array: tables of the entries themselves would compile their
-        // methods anew in each client's context
-        var weaponAt = new Dictionary<string, int>(StringComparer.Ordinal);
-        var itemAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var (weaponAt, itemAt) = (tables.weaponAt, tables.itemAt);
         var (weaponRows, itemRows) = (0, 0);
         foreach (var r in player) (weaponRows, itemRows) = (weaponRows + r.wConf.Length, itemRows + r.items.Length);
-        var weapons = new JSONconfig.WeaponConf?[weaponRows];
-        var items = new JSONconfig.ItemConf?[itemRows];
+        var weapons = tables.Weapons(weaponRows);
+        var items = tables.Items(itemRows);
         foreach (var r in player)
         {
             foreach (var w in r.wConf)
@@ -132,6 +143,32 @@ public partial class PlayerClass
 
         ApplyStatics(c, [Handed(plan.Rewards(c.block0_rewards, 0)), Handed(plan.Rewards(c.block1_rewards, 1)), Handed(plan.Rewards(c.block2_rewards, 2))],
             Handed(plan.DailyBonus));
+    }
+
+    // a pass's working tables, kept for the thread's next pass: each bot's and human's new life made them anew
+    [ThreadStatic] private static PassTables? _spareTables;
+
+    /// <summary>
+    /// Each name's place and the entry found for it, empty between passes. Entries by their place in an array:
+    /// tables of the entries themselves would compile their methods anew in each client's context.
+    /// </summary>
+    private sealed class PassTables
+    {
+        public readonly Dictionary<string, int> weaponAt = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> itemAt = new(StringComparer.Ordinal);
+        private JSONconfig.WeaponConf?[] _weapons = [];
+        private JSONconfig.ItemConf?[] _items = [];
+
+        public JSONconfig.WeaponConf?[] Weapons(int rows) => _weapons.Length >= rows ? _weapons : _weapons = new JSONconfig.WeaponConf?[rows];
+        public JSONconfig.ItemConf?[] Items(int rows) => _items.Length >= rows ? _items : _items = new JSONconfig.ItemConf?[rows];
+
+        public void Clear()
+        {
+            weaponAt.Clear();
+            itemAt.Clear();
+            Array.Clear(_weapons);
+            Array.Clear(_items);
+        }
     }
 
     // The built-in configuration, made once per runtime: a pass only reads it and hands the records and the balance

@@ -154,6 +154,24 @@ public sealed class BalanceTests
     }
 
     [Fact]
+    public void A_pass_keeps_nothing_of_the_pass_before_it()
+    {
+        var builtIn = new PlayerClass();
+        builtIn.ApplyJSONConfig(null);
+        var configured = new PlayerClass();
+        configured.ApplyJSONConfig("""
+            {"wp_item": {"uzipro": {"currency": "H", "price": 7, "lockLevel": 2, "repairCostPerPercent": 1,
+                                    "upgradePrice": [1,2,3,4,5,0], "UI_forceValue": 9, "UI_forceUpgradeMaxPercent": 50,
+                                    "wpConfig": {"damage": 99, "damageHead": 98, "firerate": 97, "accuracy": 96, "ammoInClip": 9, "reloadTime": 1}}}}
+            """);
+        Assert.Equal(7, configured.player[0].wConf[1].price);
+
+        var after = new PlayerClass();
+        after.ApplyJSONConfig(null);
+        Assert.Equal(ProfileStreamWriter.Encode(builtIn), ProfileStreamWriter.Encode(after));
+    }
+
+    [Fact]
     public void A_json_text_sets_what_it_names_and_keeps_the_rest_built_in()
     {
         var p = new PlayerClass();
