@@ -115,6 +115,45 @@ public class CameraAndRendererTests
         Assert.False(later.isVisible);
     }
 
+    private sealed class Replacer : Component, IVisibilityHandler
+    {
+        public SceneObject? drop;
+        public Renderer? made;
+
+        public void OnBecameVisible()
+        {
+            SceneObject.DestroyImmediate(drop);
+            var o = new SceneObject("made");
+            o.transform.position = new Vec3(0, 0, 14);
+            made = o.AddComponent<MeshRenderer>();
+        }
+
+        public void OnBecameInvisible() { }
+    }
+
+    [Fact]
+    public void A_handler_that_drops_and_makes_renderers_leaves_the_pass_the_renderers_it_found()
+    {
+        Runtime.CreateStepped();
+        MainCamera();
+        MeshRenderer InView(string name, float z)
+        {
+            var o = new SceneObject(name);
+            o.transform.position = new Vec3(0, 0, z);
+            return o.AddComponent<MeshRenderer>();
+        }
+        var first = InView("first", 10);
+        var replacer = first.sceneObject.AddComponent<Replacer>();
+        replacer.drop = InView("second", 11).sceneObject;
+        var third = InView("third", 12);
+        var fourth = InView("fourth", 13);
+        Runtime.Current.Step();
+        // the renderers after the dropped one are all judged; the one made is judged from the next pass
+        Assert.Equal((true, true, true, false), (first.isVisible, third.isVisible, fourth.isVisible, replacer.made!.isVisible));
+        Runtime.Current.Step();
+        Assert.True(replacer.made.isVisible);
+    }
+
     [Fact]
     public void A_layer_cull_distance_hides_far_renderers_on_that_layer()
     {
