@@ -205,9 +205,9 @@ public partial class ZombieManager : IRoomCallbacks
     private void Char(Color burnt)
     {
         upMat?.SetColor("_Color", burnt);
-        if (fullSkin == null) return;
-        foreach (var r in fullSkin.sceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true))
-            r.material?.SetColor("_Color", burnt);
+        var found = SkinRenderers();
+        for (var i = _fullSkinFrom; i < found.Count; i++)
+            if (found[i] != null) found[i].material?.SetColor("_Color", burnt);
     }
 
     // ---- explosions ----

@@ -200,18 +200,32 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
         var model = bodySkins.Length > 0 && bodySkins[0] != null ? bodySkins[0].sceneObject.GetComponentInChildren<SkinnedMeshRenderer>(true) : null;
         upMat = model?.sharedMaterial is { } m ? new Material(m) : new Material("zombie_skin");
         upMat.SetColor("_Color", tint);
-        foreach (var skin in bodySkins)
+        var found = SkinRenderers();
+        for (var i = 0; i < _fullSkinFrom; i++)
         {
-            if (skin == null) continue;
-            foreach (var r in skin.sceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true))
-            {
-                r.shadowCastingMode = ShadowCastingMode.Off;
-                r.sharedMaterial = upMat;
-            }
+            var r = found[i];
+            if (r == null) continue;
+            r.shadowCastingMode = ShadowCastingMode.Off;
+            r.sharedMaterial = upMat;
         }
-        if (fullSkin == null) return;
-        foreach (var r in fullSkin.sceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true))
-            r.material?.SetColor("_Color", tint);
+        for (var i = _fullSkinFrom; i < found.Count; i++)
+            if (found[i] != null) found[i].material?.SetColor("_Color", tint);
+    }
+
+    // The pieces' renderers, then the full skin's, found once as the copy comes to life: looked up under
+    // each of the pieces, they made an array apiece for every zombie.
+    private List<SkinnedMeshRenderer>? _skinRenderers;
+    private int _fullSkinFrom;
+
+    private List<SkinnedMeshRenderer> SkinRenderers()
+    {
+        if (_skinRenderers is { } kept) return kept;
+        var found = new List<SkinnedMeshRenderer>(bodySkins.Length + 1);
+        foreach (var skin in bodySkins)
+            if (skin != null) skin.sceneObject.GetComponentsInChildren(found, true);
+        _fullSkinFrom = found.Count;
+        if (fullSkin != null) fullSkin.sceneObject.GetComponentsInChildren(found, true);
+        return _skinRenderers = found;
     }
 
     private void TakeSkins()
@@ -249,9 +263,9 @@ public partial class ZombieManager : BaseCreatureManager, INetworkObserved
         foreach (var skin in bodySkins)
             if (skin != null) skin.sceneObject.SetActive(state);
         if (!state) return;
-        if (fullSkin != null)
-            foreach (var r in fullSkin.sceneObject.GetComponentsInChildren<SkinnedMeshRenderer>(true))
-                r.shadowCastingMode = ShadowCastingMode.ShadowsOnly;
+        var found = SkinRenderers();
+        for (var i = _fullSkinFrom; i < found.Count; i++)
+            if (found[i] != null) found[i].shadowCastingMode = ShadowCastingMode.ShadowsOnly;
         optCanceled = true;
     }
 

@@ -78,6 +78,20 @@ public class ZombieBodyTests
         zm.CancelOptimizationOnHit(true);
         Assert.True(zm.bodySkins[3].sceneObject.activeSelf);
         Assert.False(zm.bodySkins[5].sceneObject.activeSelf);
+        Assert.Equal(a.upMat!.GetColor("_Color"), a.fullSkin!.sceneObject.GetComponent<SkinnedMeshRenderer>()!.material!.GetColor("_Color"));
+    }
+
+    /// <summary>A zombie's first hit switches it to pieces in the frame of the hit; the pieces' own activation left out, the switch builds nothing.</summary>
+    [Fact]
+    public void The_switch_to_pieces_shown_already_builds_nothing()
+    {
+        new ZombieYard();
+        var zm = ZombieYard.Zombie(Vec3.zero);
+        foreach (var skin in zm.bodySkins) skin.sceneObject.SetActive(true);
+        var bytes = ThreadAllocations.Start();
+        zm.CancelOptimizationOnHit(true);
+        Assert.Equal(0L, bytes.Bytes);
+        Assert.Equal(ShadowCastingMode.ShadowsOnly, zm.fullSkin!.sceneObject.GetComponent<SkinnedMeshRenderer>()!.shadowCastingMode);
     }
 
     [Theory]
