@@ -1,4 +1,3 @@
-using System.Collections;
 using Quorlin.Engine;
 
 /// <summary>Blinks its text between alpha 0.95 and 0.3 on real time while enabled.</summary>
@@ -10,6 +9,8 @@ public sealed class BlinkText : Component
     public float duty = 0.5f;
 
     private TimedRoutine? _blink;
+    // kept with the notice: it shows each time a magazine runs dry, and a routine made at each showing was all it built
+    private Blink? _blinkBody;
 
     protected override void OnEnable()
     {
@@ -20,7 +21,7 @@ public sealed class BlinkText : Component
             return;
         }
         c = txt.color;
-        _blink = StartRoutine(Blink(txt));
+        _blink = StartRoutine(RepeatingRoutine.Take(ref _blinkBody, this).For(txt));
     }
 
     // disabling the component alone would leave its routine running
@@ -30,17 +31,31 @@ public sealed class BlinkText : Component
         _blink = null;
     }
 
-    private IEnumerator Blink(Text target)
+    /// <summary>Bright for duty seconds, dim for the rest of the period, from the bright phase at each start.</summary>
+    private sealed class Blink : RepeatingRoutine
     {
-        // made once: the routine runs as long as the HUD shows an empty magazine
-        var bright = Wait.RealSeconds(duty);
-        var dim = Wait.RealSeconds(period - duty);
-        while (true)
+        private Text? _target;
+        private Wait? _bright, _dim;
+        private bool _isBright;
+
+        public Blink For(Text target)
         {
-            target.color = c.WithAlpha(0.95f);
-            yield return bright;
-            target.color = c.WithAlpha(0.3f);
-            yield return dim;
+            _target = target;
+            _isBright = false;
+            var b = (BlinkText)Owner!;
+            // taken once a start, as the period and duty stand then
+            _bright = Wait.RealSeconds(b.duty);
+            _dim = Wait.RealSeconds(b.period - b.duty);
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var b = (BlinkText)Owner!;
+            _isBright = !_isBright;
+            _target!.color = b.c.WithAlpha(_isBright ? 0.95f : 0.3f);
+            Current = _isBright ? _bright : _dim;
+            return true;
         }
     }
 }

@@ -75,14 +75,19 @@ public class WidgetTests
         Assert.Equal(1f, image.color.a);
     }
 
+    private static (Text text, BlinkText blink) Blinking(Color color)
+    {
+        var o = new SceneObject("empty");
+        var text = o.AddComponent<Text>();
+        text.color = color;
+        return (text, o.AddComponent<BlinkText>());
+    }
+
     [Fact]
     public void BlinkText_alternates_every_half_second_on_real_time_and_stops_when_disabled()
     {
         GameTime.timeScale = Paused;
-        var o = new SceneObject("empty");
-        var text = o.AddComponent<Text>();
-        text.color = new Color(1f, 0f, 0f, 1f);
-        var blink = o.AddComponent<BlinkText>();
+        var (text, blink) = Blinking(new Color(1f, 0f, 0f, 1f));
 
         (double at, float alpha)[] expected = [(0.25, 0.95f), (0.75, 0.3f), (1.25, 0.95f), (1.75, 0.3f)];
         foreach (var (at, alpha) in expected)
@@ -95,6 +100,29 @@ public class WidgetTests
         blink.enabled = false;
         RunRealUntil(3.0);
         Assert.Equal(0.95f, text.color.a);
+    }
+
+    [Fact]
+    public void BlinkText_shown_again_restarts_bright_and_builds_nothing()
+    {
+        GameTime.timeScale = Paused;
+        var (text, blink) = Blinking(new Color(0f, 1f, 0f, 1f));
+        var o = blink.sceneObject;
+        RunRealUntil(0.75);
+        Assert.Equal(0.3f, text.color.a);
+        o.SetActive(false);
+        RunRealUntil(2.0);
+
+        // what the HUD does each time the ammunition runs out again
+        var bytes = ThreadAllocations.Start();
+        o.SetActive(true);
+        Assert.Equal(0L, bytes.Bytes);
+        (double at, float alpha)[] expected = [(2.25, 0.95f), (2.75, 0.3f), (3.25, 0.95f)];
+        foreach (var (at, alpha) in expected)
+        {
+            RunRealUntil(at);
+            Assert.Equal(new Color(0f, 1f, 0f, alpha), text.color);
+        }
     }
 
     [Fact]
