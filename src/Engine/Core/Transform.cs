@@ -204,10 +204,11 @@ public sealed class Transform : IEnumerable<Transform>
     private static Vector128<float> Lin(Vector128<float> x, Vector128<float> y, Vector128<float> z, in Vec3 v) =>
         x * Vector128.Create(v.x) + y * Vector128.Create(v.y) + z * Vector128.Create(v.z);
 
-    // A vector field read with the four bytes after it, which the lane beyond z carries unused: every vector
-    // field of a transform has another field after it.
+    // A vector field read as its twelve bytes only: the runtime lays out a class's fields as it likes, so the
+    // four bytes after one need not belong to the transform.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Load(ref Vec3 v) => Unsafe.ReadUnaligned<Vector128<float>>(ref Unsafe.As<Vec3, byte>(ref v));
+    private static Vector128<float> Load(ref Vec3 v) =>
+        Vector128.Create(Unsafe.ReadUnaligned<Vector64<float>>(ref Unsafe.As<Vec3, byte>(ref v)), Vector64.CreateScalar(v.z));
 
     // written as its three floats only, so the field after it keeps its bits
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
