@@ -63,6 +63,30 @@ public class VirtualInputTests
         }
     }
 
+    /// <summary>
+    /// Names are found by their string object first: a name read by its literal and by an equal string
+    /// made at run time is one button, past the first few names too, and a copied input keeps its own.
+    /// </summary>
+    [Fact]
+    public void A_name_is_one_entry_however_its_string_was_made_and_a_copy_has_its_own()
+    {
+        var input = NewInput();
+        var names = Enumerable.Range(0, 12).Select(i => $"Extra{i}").Prepend("Fire1").ToArray();
+        foreach (var n in names) input.GetButton(n);
+        foreach (var n in names) input.updateButton(new string(n.AsSpan()), true);
+        var copy = SceneObject.Instantiate(input.sceneObject).GetComponent<ZPlayerInput>()!;
+        input.updateAxis("Vertical", 1f);
+        Assert.All(names, n => Assert.True(input.GetButtonDown(n), n));
+        Assert.True(input.GetButton("Fire1"));
+        Assert.Equal(1f, input.GetAxis(new string("Vertical".AsSpan())));
+
+        // the copy was made with every edge pending: consuming the original's left them there
+        Assert.All(names, n => Assert.True(copy.GetButtonDown(new string(n.AsSpan())), n));
+        Assert.Equal(0f, copy.GetAxis("Vertical"));
+        copy.updateButton("Fire1", false);
+        Assert.True(input.GetButton("Fire1"));
+    }
+
     public static TheoryData<float, float, string> Zones => new()
     {
         { 399, 200, "L" },
