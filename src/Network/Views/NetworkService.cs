@@ -14,7 +14,11 @@ public static class NetworkService
 {
     // a fresh client for each runtime: null at the start, made on first use
     private static NetClient? _client;
-    private static readonly Dictionary<int, NetworkView> Views = new();
+    // each view with its owner as registered (a registered view's owner never changes), so a tick can tell
+    // the views it controls without reading them
+    private static readonly Dictionary<int, Registered> Views = new();
+
+    private readonly record struct Registered(NetworkView view, int owner);
     private static double _nextStreamSend;
     private static bool _awaitingLevel;
 
@@ -167,22 +171,29 @@ public static class NetworkService
     {
         if (Views.ContainsKey(info.viewId)) return false;
         view.Assign(info.viewId, info.owner, info.sender, info.data, info.template);
-        Views[info.viewId] = view;
+        Views[info.viewId] = new(view, view.ownerId);
         return true;
     }
 
     internal static void Unregister(NetworkView view)
     {
-        if (view.viewId != 0 && Views.TryGetValue(view.viewId, out var v) && ReferenceEquals(v, view)) Views.Remove(view.viewId);
+        if (view.viewId != 0 && Views.TryGetValue(view.viewId, out var v) && ReferenceEquals(v.view, view)) Views.Remove(view.viewId);
     }
 
-    public static NetworkView? Find(int viewId) => Views.TryGetValue(viewId, out var v) && v ? v : null;
+    public static NetworkView? Find(int viewId) => Views.TryGetValue(viewId, out var v) && v.view ? v.view : null;
+
+    /// <summary>Whether this client writes the state of a networked view of that owner (0: the room's).</summary>
+    internal static bool Controls(int owner)
+    {
+        var c = Client;
+        return c.offlineMode || c.room is null || (owner == 0 ? c.masterClientId : owner) == c.localPlayer.actorNumber;
+    }
 
     /// <summary>How many objects made from <paramref name="template"/> that member owns here now.</summary>
     public static int CountCreated(string template, int owner)
     {
         var n = 0;
-        foreach (var v in Views.Values)
+        foreach (var (v, _) in Views.Values)
             if (v && v.ownerId == owner && string.Equals(v.template, template, StringComparison.Ordinal)) n++;
         return n;
     }
@@ -296,9 +307,9 @@ public static class NetworkService
         {
             while (Views.ContainsKey(next)) next++;
             v.AssignScene(next);
-            Views[next] = v;
+            Views[next] = new(v, 0);
         }
-        foreach (var id in Views.Where(kv => !kv.Value).Select(kv => kv.Key).ToList()) Views.Remove(id);
+        foreach (var id in Views.Where(kv => !kv.Value.view).Select(kv => kv.Key).ToList()) Views.Remove(id);
         if (_awaitingLevel)
         {
             _awaitingLevel = false;
@@ -386,7 +397,7 @@ public static class NetworkService
             case NetEvent.PlayerEntered p: rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerEntered(p.player)); break;
             case NetEvent.PlayerLeft p:
                 // the departed member's own objects go everywhere; the room's stay with the master
-                foreach (var v in Views.Values.Where(v => v && v.ownerId == p.player.actorNumber).ToList()) DestroyHere(v);
+                foreach (var v in Views.Values.Select(r => r.view).Where(v => v && v.ownerId == p.player.actorNumber).ToList()) DestroyHere(v);
                 rt.ForEachActive<IRoomCallbacks>(x => x.OnPlayerLeft(p.player));
                 break;
             case NetEvent.MasterSwitched m: rt.ForEachActive<IRoomCallbacks>(x => x.OnMasterClientSwitched(m.newMaster)); break;
@@ -418,7 +429,7 @@ public static class NetworkService
     // ---- state streams
 
     // reused tick after tick, so a steady stream builds nothing
-    private static readonly List<NetworkView> Sending = [];
+    private static readonly List<Registered> Sending = [];
     private static readonly List<(int, byte[])> Entries = [];
     private static readonly WireWriter StateWriter = new();
     private static readonly NetworkStream Writing = new(writing: true);
@@ -433,13 +444,14 @@ public static class NetworkService
         _nextStreamSend = now + 1.0 / Math.Max(0.1f, sendRate);
         // a writer may create or destroy views: the views of this tick are taken first
         Sending.Clear();
-        Sending.AddRange(Views.Values);
+        foreach (var r in Views.Values) Sending.Add(r);
         var w = StateWriter;
         try
         {
-            foreach (var view in Sending)
+            foreach (var (view, owner) in Sending)
             {
-                if (!view || !view.isActiveAndEnabled || !view.isMine) continue;
+                // most views of a client that is not the master are others': they are passed over unread
+                if (!Controls(owner) || !view || !view.isActiveAndEnabled) continue;
                 var observed = view.ObservedComponents();
                 if (observed.Length == 0) continue;
                 w.Reset();

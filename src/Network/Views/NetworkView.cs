@@ -36,14 +36,7 @@ public sealed class NetworkView : Component
     /// Whether this client controls the view: its own objects, the room's when it is the master,
     /// everything offline or outside a room, and any view that was never networked.
     /// </summary>
-    public bool isMine
-    {
-        get
-        {
-            if (NetworkService.offlineMode || NetworkService.room is null || viewId == 0) return true;
-            return controllerId == NetworkService.localPlayer.actorNumber;
-        }
-    }
+    public bool isMine => viewId == 0 || NetworkService.Controls(ownerId);
 
     // while the creation that makes this view runs, its components may already ask who owns it
     private InstantiateInfo? Pending => _assigned ? null : NetworkService.creating;
