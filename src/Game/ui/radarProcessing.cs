@@ -17,7 +17,9 @@ public class radarProcessing : Component
     public const int IdleRecheckMs = 100;
 
     /// <summary>Guards the zombie table, the beam, the camera position and the weight.</summary>
-    internal static readonly Lock radarLock = new();
+    // a plain object's monitor keeps its waiting state off the heap; a Lock makes its wait event on
+    // whichever thread first waits, so a frame that happened to meet the worker would allocate
+    internal static readonly object radarLock = new();
 
     /// <summary>Zombie positions by zombie key. Read and written only under <see cref="radarLock"/>.</summary>
     [ProcessWide("a worker thread reads it under radarLock: the ending runtime clears it under that lock")]

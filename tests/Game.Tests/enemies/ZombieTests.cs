@@ -119,7 +119,7 @@ public class ZombieBodyTests
         // the radar's table is its own: read it as its sweep would, under its lock
         var flags = BindingFlags.NonPublic | BindingFlags.Static;
         var table = (Dictionary<int, Vec3>)typeof(radarProcessing).GetField("posesDict", flags)!.GetValue(null)!;
-        var radarLock = (Lock)typeof(radarProcessing).GetField("radarLock", flags)!.GetValue(null)!;
+        var radarLock = typeof(radarProcessing).GetField("radarLock", flags)!.GetValue(null)!;
         bool OnRadar()
         {
             lock (radarLock) return table.ContainsKey(zm.zombieKey);

@@ -66,4 +66,27 @@ public class RadarTableTests
         worker.Join();
         Assert.Null(failure);
     }
+
+    [Fact]
+    public void A_thread_that_waits_for_the_radar_lock_allocates_nothing_for_the_wait()
+    {
+        // a frame's table update may meet the worker inside the lock; a fresh thread's wait is its first
+        var entering = false;
+        var bytes = -1L;
+        var waiter = new Thread(() =>
+        {
+            Volatile.Write(ref entering, true);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            lock (radarProcessing.radarLock) { }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        lock (radarProcessing.radarLock)
+        {
+            waiter.Start();
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref entering) && waiter.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(20)),
+                "the waiter never blocked on the lock");
+        }
+        waiter.Join();
+        Assert.Equal(0, bytes);
+    }
 }
