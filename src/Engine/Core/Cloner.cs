@@ -81,7 +81,7 @@ internal static class Cloner
         dst.transform.localScale = src.transform.localScale;
         if (!src.activeSelf) dst.SetActive(false);
         // made at their final size: grown from empty by doubling, each copy would make and drop the smaller arrays
-        dst.Components.Capacity = src.Components.Count;
+        dst.ReserveComponents(src.Components.Length);
         dst.transform.ReserveChildren(src.transform.childCount);
         foreach (var c in src.Components)
         {

@@ -248,7 +248,7 @@ public sealed class Runtime
             var o = _objects[i];
             if (o.IsDestroyed || !o.activeInHierarchy) continue;
             var comps = o.Components;
-            var n = comps.Count;
+            var n = comps.Length;
             if (n == 0) continue;
             var copy = _componentCopies.Rent(n);
             try
@@ -628,7 +628,7 @@ public sealed class Runtime
         {
             var o = objects[i];
             var comps = o.Components;
-            for (var k = 0; k < comps.Count; k++) ordered.Add((OrderOf(comps[k]), ordered.Count, comps[k]));
+            for (var k = 0; k < comps.Length; k++) ordered.Add((OrderOf(comps[k]), ordered.Count, comps[k]));
         }
         // by execution order, then as listed: the position breaks every tie, so the sort keeps that order, and a
         // list already in that order (most copies: every component of the same order) is left as it is

@@ -8,7 +8,10 @@ namespace Quorlin.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = [];
+    // the components in their order, held here rather than in a list object: a copy of a template makes one
+    // object fewer for each of its objects
+    private Component[] _components = [];
+    private int _componentCount;
     private bool _activeSelf = true;
     private string _name;
 
@@ -81,7 +84,13 @@ public sealed class SceneObject
     internal bool IsDestroyed { get; private set; }
     internal bool PendingDestroy { get; set; }
     internal bool KeptAcrossLoads { get; set; }
-    internal List<Component> Components => _components;
+    internal ReadOnlySpan<Component> Components => new(_components, 0, _componentCount);
+
+    /// <summary>Room for this many components in all, so a copy's array is made at its final size.</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (_components.Length < count) Array.Resize(ref _components, count);
+    }
 
     public bool CompareTag(string t) => tag == t;
 
@@ -195,7 +204,9 @@ public sealed class SceneObject
     internal Component AddComponent(Component c)
     {
         c.Attach(this);
-        _components.Add(c);
+        // grown as a list would be, so an object built a component at a time makes the same arrays
+        if (_componentCount == _components.Length) Array.Resize(ref _components, _componentCount == 0 ? 4 : 2 * _componentCount);
+        _components[_componentCount++] = c;
         _handlerKinds = -1;
         _handlers = null;
         componentsVersion++;
@@ -208,7 +219,13 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c)
     {
-        _components.Remove(c);
+        var at = Array.IndexOf(_components, c, 0, _componentCount);
+        if (at >= 0)
+        {
+            _componentCount--;
+            Array.Copy(_components, at + 1, _components, at, _componentCount - at);
+            _components[_componentCount] = null!;
+        }
         _handlerKinds = -1;
         _handlers = null;
         componentsVersion++;
@@ -241,7 +258,7 @@ public sealed class SceneObject
     private int FindHandlerKinds(Func<Component, int> kindOf)
     {
         var kinds = 0;
-        foreach (var c in _components) kinds |= kindOf(c);
+        foreach (var c in Components) kinds |= kindOf(c);
         return _handlerKinds = kinds;
     }
 
@@ -254,25 +271,25 @@ public sealed class SceneObject
     private Component[] FindHandlers(Func<Component, int> kindOf)
     {
         var n = 0;
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (kindOf(c) != 0) n++;
         var found = n == 0 ? [] : new Component[n];
         n = 0;
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (kindOf(c) != 0) found[n++] = c;
         return _handlers = found;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
@@ -286,12 +303,12 @@ public sealed class SceneObject
     public T[] GetComponents<T>() where T : class
     {
         var n = 0;
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T && !c.IsDestroyed) n++;
         if (n == 0) return [];
         var found = new T[n];
         n = 0;
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) found[n++] = t;
         return found;
     }
@@ -299,7 +316,7 @@ public sealed class SceneObject
     /// <summary>The live components of type T, in order, added to output: for per-frame callers that reuse a list.</summary>
     public void GetComponents<T>(List<T> output) where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) output.Add(t);
     }
 
@@ -343,7 +360,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeSelf) return;
         if (isTop && !includeInactive && !activeInHierarchy && !isPrototype) return;
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         foreach (var child in transform.Children) child.sceneObject.CollectInChildren(list, includeInactive, false);
     }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Quorlin.Tests;
+
 namespace Quorlin.Engine.Tests.Core;
 
 public class TemplateCopyTests
@@ -153,5 +156,59 @@ public class TemplateCopyTests
         }
         Assert.Null(proto);
         Assert.Equal([$"Template 'Test/held' refused: {refusal}; make it per copy, or mark its type or field [SharedByCopies]"], log.Lines);
+    }
+
+    public class Plain : Component { public int count = 3; }
+
+    /// <summary>Templates a copy of which needs nothing but its objects, transforms, component arrays and components.</summary>
+    public static TheoryData<string, Action<SceneObject>> BareTrees() => new()
+    {
+        { "objects and components", r =>
+            {
+                r.AddComponent<Plain>();
+                var a = new SceneObject("a");
+                a.transform.SetParent(r.transform);
+                a.AddComponent<Plain>();
+                a.AddComponent<Plain>();
+                new SceneObject("b").transform.SetParent(r.transform);
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BareTrees))]
+    public void A_copy_allocates_its_objects_transforms_and_components_and_nothing_else(string name, Action<SceneObject> build)
+    {
+        Templates.Register("Test/bare " + name, build);
+        var proto = Templates.Load("Test/bare " + name)!;
+        var expected = 0L;
+        static IEnumerable<Transform> Tree(Transform t) => t.Children.SelectMany(Tree).Prepend(t);
+        foreach (var t in Tree(proto.transform))
+        {
+            var comps = t.sceneObject.GetComponents<Component>();
+            expected += Bytes(static () => RuntimeHelpers.GetUninitializedObject(typeof(SceneObject)))
+                + Bytes(static () => RuntimeHelpers.GetUninitializedObject(typeof(Transform)))
+                + (comps.Length > 0 ? Bytes(() => new Component[comps.Length]) : 0)
+                + (t.childCount > 0 ? Bytes(() => new Transform[t.childCount]) : 0)
+                + comps.Sum(c => Bytes(() => RuntimeHelpers.GetUninitializedObject(c.GetType())));
+        }
+        var rt = Runtime.Current;
+        // the least of several copies: the runtime's own lists grow now and then
+        var least = long.MaxValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var before = ThreadAllocations.Start();
+            var copy = SceneObject.Instantiate(proto);
+            least = System.Math.Min(least, before.Bytes);
+            rt.RunFrames(1);
+        }
+        Assert.Equal(expected, least);
+    }
+
+    private static long Bytes(Func<object> make)
+    {
+        make();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(make());
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
