@@ -124,6 +124,40 @@ public class PhysicsQueryTests
     public void Check_sphere(float x, float y, float radius, QueryTriggerInteraction q, bool expected) =>
         Assert.Equal(expected, Physics.CheckSphere(new Vec3(x, y, 0), radius, Physics.DefaultRaycastLayers, q));
 
+    /// <summary>
+    /// A sphere check tries the fixed shape it met last before it gathers: once that shape has moved away,
+    /// turned trigger, gone to a layer outside the mask or been switched off, or the mask leaves its layer
+    /// out, the check answers as the list of overlaps does.
+    /// </summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("trigger")]
+    [InlineData("layer")]
+    [InlineData("off")]
+    [InlineData("mask")]
+    public void A_sphere_check_answers_as_the_overlaps_once_the_shape_it_met_last_changed(string change)
+    {
+        var inWall = new Vec3(10, 1, 0);
+        const int notWater = ~(1 << Water);
+        Assert.True(Physics.CheckSphere(inWall, 0.3f, notWater, QueryTriggerInteraction.Ignore));
+        var wall = SceneObject.Find("wall")!;
+        var mask = notWater;
+        switch (change)
+        {
+            case "moved": wall.transform.position = new Vec3(0, 1, 30); break;
+            case "trigger": wall.GetComponent<BoxCollider>()!.isTrigger = true; break;
+            case "layer": wall.layer = Water; break;
+            case "off": wall.SetActive(false); break;
+            case "mask": mask = 1 << Water; break;
+        }
+        Runtime.Current.Step();
+        Assert.Empty(Physics.OverlapSphere(inWall, 0.3f, mask, QueryTriggerInteraction.Ignore));
+        Assert.False(Physics.CheckSphere(inWall, 0.3f, mask, QueryTriggerInteraction.Ignore));
+        // the floor answers through a fresh gather, then as the shape met last
+        Assert.True(Physics.CheckSphere(new Vec3(4.5f, 0.1f, 0), 0.3f, mask | 1, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.CheckSphere(new Vec3(4f, 0.1f, 0), 0.3f, mask | 1, QueryTriggerInteraction.Ignore));
+    }
+
     [Fact]
     public void Moved_and_resized_colliders_are_found_where_they_now_are()
     {

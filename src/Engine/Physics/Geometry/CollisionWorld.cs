@@ -434,12 +434,23 @@ internal sealed class CollisionWorld
 
     public bool CheckSphere(Vec3 c, float r, int mask, bool hitTriggers)
     {
+        var b = new Bounds(c, new Vec3(2 * r, 2 * r, 2 * r));
+        // a shape the gather would list that overlaps answers as the gather would: the fixed shape met last
+        // is tried first, since a standing player's ground test meets the same floor frame after frame
+        if (_sphereMet is { InWorld: true } met && Accept(met, mask, hitTriggers, null) && met.Meets(b.min, b.max)
+            && Intersect.OverlapsSphere(met.shape, c, r)) return true;
         _candidates.Clear();
-        Gather(new Bounds(c, new Vec3(2 * r, 2 * r, 2 * r)), mask, hitTriggers, null, _candidates);
+        Gather(b, mask, hitTriggers, null, _candidates);
         foreach (var p in _candidates)
-            if (Intersect.OverlapsSphere(p.shape, c, r)) return true;
+        {
+            if (!Intersect.OverlapsSphere(p.shape, c, r)) continue;
+            if (!p.IsMoving) _sphereMet = p;
+            return true;
+        }
         return false;
     }
+
+    private Proxy? _sphereMet;
 
     /// <summary>Proxies that overlap a shape, in creation order.</summary>
     public void OverlapShape(in Shape s, int mask, bool hitTriggers, Proxy? ignore, List<Proxy> output)
