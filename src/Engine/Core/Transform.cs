@@ -205,10 +205,11 @@ public sealed class Transform : IEnumerable<Transform>
         x * Vector128.Create(v.x) + y * Vector128.Create(v.y) + z * Vector128.Create(v.z);
 
     // A vector field read as its twelve bytes only: the runtime lays out a class's fields as it likes, so the
-    // four bytes after one need not belong to the transform.
+    // four bytes after one need not belong to the transform. x and y come in as one scalar load, z is put in
+    // its lane: a vector joined from halves was built on the stack and read back wider, waiting on the writes.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Load(ref Vec3 v) =>
-        Vector128.Create(Unsafe.ReadUnaligned<Vector64<float>>(ref Unsafe.As<Vec3, byte>(ref v)), Vector64.CreateScalar(v.z));
+        Vector128.CreateScalar(Unsafe.ReadUnaligned<double>(ref Unsafe.As<Vec3, byte>(ref v))).AsSingle().WithElement(2, v.z);
 
     // written as its three floats only, so the field after it keeps its bits
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
