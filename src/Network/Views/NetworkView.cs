@@ -71,11 +71,14 @@ public sealed class NetworkView : Component
         ObservedComponents();
         var present = Present;
         sceneObject.GetComponents(present);
-        RpcDispatcher.KnowCalls(present);
+        RpcDispatcher.KnowCalls(this, present);
         present.Clear();
     }
 
     private static readonly List<Component> Present = [];
+
+    /// <summary>What a call needs of this object's components, kept by the dispatcher.</summary>
+    internal RpcDispatcher.ViewCalls? calls;
 
     protected override void OnDestroy() => NetworkService.Unregister(this);
 

@@ -14,12 +14,12 @@ internal static class RpcDispatcher
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     /// <summary>
-    /// A component type's methods as calls see them, read once for all names: the marked ones of each
-    /// name (the type's own first, then its bases'), and the names of its methods that are not marked.
+    /// A component type's methods as calls see them, read once for all names: the facts of the marked ones of
+    /// each name (the type's own first, then its bases'), and the names of its methods that are not marked.
     /// </summary>
-    private sealed class TypeCalls
+    internal sealed class TypeCalls
     {
-        public readonly Dictionary<string, MethodInfo[]> marked = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, MethodFacts[]> marked = new(StringComparer.Ordinal);
         public readonly HashSet<string> unmarked = new(StringComparer.Ordinal);
     }
 
@@ -40,7 +40,7 @@ internal static class RpcDispatcher
                     if (!byName.TryGetValue(m.Name, out var list)) byName[m.Name] = list = [];
                     list.Add(m);
                 }
-            foreach (var (name, list) in byName) calls.marked[name] = [.. list];
+            foreach (var (name, list) in byName) calls.marked[name] = [.. list.Select(FactsOf)];
             foreach (var m in type.GetMethods(Flags))
                 if (!m.IsDefined(typeof(RemoteCallableAttribute), true)) calls.unmarked.Add(m.Name);
             return calls;
@@ -48,14 +48,49 @@ internal static class RpcDispatcher
 
     /// <summary>
     /// Reads the calls of an object's component types, with the facts and compiled call of each marked
-    /// method, as the object starts: a call read later finds them made, however late in a round the first
-    /// such call comes (a monster's first death message used to read every component type's methods then).
+    /// method, as the object starts, and keeps them for its view: a call read later finds them made, however
+    /// late in a round the first such call comes (a monster's first death message used to read every
+    /// component type's methods then).
     /// </summary>
-    public static void KnowCalls(List<Component> components)
+    public static void KnowCalls(NetworkView view, List<Component> components)
     {
-        foreach (var c in components)
-            foreach (var methods in CallsOf(c.GetType()).marked.Values)
-                foreach (var m in methods) FactsOf(m);
+        var kept = Kept(view);
+        if (kept.running > 0) return;
+        // room for a few components more, so one added later is taken in without a new array
+        if (kept.components.Length < components.Count) (kept.components, kept.types) = (new Component[components.Count + 4], new TypeCalls[components.Count + 4]);
+        Fill(kept, view.sceneObject.componentsVersion, components);
+    }
+
+    // a copy of a live object is handed its original's, which it does not keep
+    private static ViewCalls Kept(NetworkView view) => view.calls is { } kept && ReferenceEquals(kept.of, view) ? kept : view.calls = new() { of = view };
+
+    /// <summary>
+    /// A view's components and their types' calls, kept while no component comes to or goes from its object, so
+    /// a call neither lists the components nor looks up each one's type. A component destroyed with its whole
+    /// object stays listed, and is passed over as dead at the call, as it was left out of a fresh list.
+    /// </summary>
+    internal sealed class ViewCalls
+    {
+        public NetworkView? of;
+        public Component[] components = [];
+        public TypeCalls[] types = [];
+        public int count;
+        public int version = -1;
+        // calls under way on the view: while one runs, its list is not refilled under it
+        public int running;
+    }
+
+    private static void Fill(ViewCalls kept, int version, List<Component> components)
+    {
+        if (kept.components.Length < components.Count) (kept.components, kept.types) = (new Component[components.Count], new TypeCalls[components.Count]);
+        Array.Clear(kept.components, components.Count, kept.count > components.Count ? kept.count - components.Count : 0);
+        for (var i = 0; i < components.Count; i++)
+        {
+            kept.components[i] = components[i];
+            kept.types[i] = CallsOf(components[i].GetType());
+        }
+        kept.count = components.Count;
+        kept.version = version;
     }
 
     /// <summary>
@@ -63,7 +98,7 @@ internal static class RpcDispatcher
     /// its sender rule, and a compiled call that takes the arguments unboxed where the parameters are numbers,
     /// vectors or rotations.
     /// </summary>
-    private sealed record MethodFacts(ParameterInfo[] parameters, bool wantsInfo, From rule, Action<Component, WireValue[], NetMessageInfo> call);
+    internal sealed record MethodFacts(ParameterInfo[] parameters, bool wantsInfo, From rule, Action<Component, WireValue[], NetMessageInfo> call);
 
     [ProcessWide("a method's facts and compiled call are the same in every runtime")]
     private static readonly ConcurrentDictionary<MethodInfo, MethodFacts> Facts = new();
@@ -154,45 +189,70 @@ internal static class RpcDispatcher
     /// <summary>Runs the call on every component of the view's object that has a fitting marked method; false when none does.</summary>
     public static bool Invoke(NetworkView view, string method, WireValue[] values, int count, NetMessageInfo info)
     {
-        var ran = false;
-        var unmarked = false;
-        var components = (_lists ??= new()).TryPop(out var kept) ? kept : [];
-        view.sceneObject.GetComponents(components);
-        try
+        var version = view.sceneObject.componentsVersion;
+        var kept = Kept(view);
+        if (kept.version != version)
         {
-            foreach (var c in components)
+            var components = (_lists ??= new()).TryPop(out var list) ? list : [];
+            view.sceneObject.GetComponents(components);
+            try
             {
-                if (!c) continue;
-                var type = c.GetType();
-                var calls = CallsOf(type);
-                foreach (var m in calls.marked.TryGetValue(method, out var marked) ? marked : [])
-                {
-                    var facts = FactsOf(m);
-                    if (!Takes(facts, values, count)) continue;
-                    ran = true;
-                    if (SenderRules.Refusal(facts.rule, info, view) is { } why)
-                    {
-                        RemoteRefusals.Report(info.senderId, method, $"{method} ignored: {why}");
-                        break;
-                    }
-                    try { facts.call(c, values, info); }
-                    catch (Exception e)
-                    {
-                        Log.Error($"{e.GetType().Name} in remote call {type.Name}.{method} on '{view.sceneObject.name}': {e.Message}");
-                    }
-                    break;
-                }
-                if (!ran && calls.unmarked.Contains(method)) unmarked = true;
+                // a component came or went while a call runs on the view: the calls that one makes list them afresh
+                if (kept.running > 0) return Invoke(view, method, values, count, info, components, null);
+                Fill(kept, version, components);
+            }
+            finally
+            {
+                components.Clear();
+                _lists.Push(components);
             }
         }
-        finally
+        kept.running++;
+        try { return Invoke(view, method, values, count, info, null, kept); }
+        finally { kept.running--; }
+    }
+
+    /// <summary>The call over a fresh list of the object's components, or over the view's kept one.</summary>
+    private static bool Invoke(NetworkView view, string method, WireValue[] values, int count, NetMessageInfo info, List<Component>? fresh, ViewCalls? kept)
+    {
+        var ran = false;
+        var n = fresh?.Count ?? kept!.count;
+        for (var i = 0; i < n; i++)
         {
-            components.Clear();
-            _lists.Push(components);
+            var c = fresh is null ? kept!.components[i] : fresh[i];
+            if (!c) continue;
+            var calls = fresh is null ? kept!.types[i] : CallsOf(c.GetType());
+            // most components have no marked method at all
+            if (calls.marked.Count == 0 || !calls.marked.TryGetValue(method, out var marked)) continue;
+            foreach (var facts in marked)
+            {
+                if (!Takes(facts, values, count)) continue;
+                ran = true;
+                if (SenderRules.Refusal(facts.rule, info, view) is { } why)
+                {
+                    RemoteRefusals.Report(info.senderId, method, $"{method} ignored: {why}");
+                    break;
+                }
+                try { facts.call(c, values, info); }
+                catch (Exception e)
+                {
+                    Log.Error($"{e.GetType().Name} in remote call {c.GetType().Name}.{method} on '{view.sceneObject.name}': {e.Message}");
+                }
+                break;
+            }
         }
         if (!ran)
+        {
+            // nothing ran, so every component that was live is live still
+            var unmarked = false;
+            for (var i = 0; i < n && !unmarked; i++)
+            {
+                var c = fresh is null ? kept!.components[i] : fresh[i];
+                unmarked = c && (fresh is null ? kept!.types[i] : CallsOf(c.GetType())).unmarked.Contains(method);
+            }
             RemoteRefusals.Report(info.senderId, method, $"network: refused remote call '{RemoteRefusals.Cut(method)}' on view {view.viewId} from member {info.senderId}: " +
                         (unmarked ? "the method is not remote-callable" : "no remote-callable method takes these arguments"));
+        }
         return ran;
     }
 }
