@@ -65,7 +65,8 @@ internal sealed class Connection(int id, double now)
     public string? TicketRefused;
 }
 
-internal sealed class RelayObject(int viewId, int owner)
+// held in its room's table itself: a stream batch asks for the owner of every view it carries
+internal readonly struct RelayObject(int viewId, int owner)
 {
     public readonly int ViewId = viewId;
     /// <summary>Member id, or 0 for an object of the room (controlled by the master).</summary>

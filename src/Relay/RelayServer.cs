@@ -317,7 +317,7 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
             case Op.Rpc: OnRpc(c, ref r); break;
             case Op.Instantiate: OnInstantiate(c, Protocol.Read<Msg.Instantiate>(ref r)); break;
             case Op.Destroy: OnDestroy(c, Protocol.Read<Msg.Destroy>(ref r)); break;
-            case Op.Stream: OnStream(c, Protocol.Read<Msg.Stream>(ref r)); break;
+            case Op.Stream: OnStream(c, ref r); break;
             case Op.LoadLevel: OnLoadLevel(c, Protocol.Read<Msg.LoadLevel>(ref r)); break;
             case Op.TimeRequest: OnTimeRequest(c, Protocol.Read<Msg.TimeRequest>(ref r)); break;
             case Op.Ticket: OnTicket(c, Protocol.Read<Msg.Ticket>(ref r)); break;
@@ -703,31 +703,32 @@ public sealed partial class RelayServer : IServerTransportHandler, IDisposable
         SendToRoom(room, c);
     }
 
-    private void OnStream(Connection c, Msg.Stream m)
+    /// <summary>A stream batch read whole and checked, its states passed on from where they lie in the request.</summary>
+    private void OnStream(Connection c, ref WireReader r)
     {
-        var entries = m.entries;
+        var entries = _streamEntries;
+        entries.Clear();
+        Msg.ReadStreamEntrySpans(ref r, entries);
+        r.ExpectEnd();
+        var request = r.Since(0);
         var room = c.Room;
-        if (room is not null)
+        if (room is null) return;
+        var allowed = _allowed;
+        allowed.Clear();
+        foreach (var e in entries)
         {
-            _allowed.Clear();
-            for (var i = 0; i < entries.Count; i++)
-            {
-                var e = entries[i];
-                if (room.ControllerOf(e.viewId) == c.Actor) _allowed.Add(e);
-                else if (c.RefusedStreams.Add(e.viewId)) Refuse(c, Op.Stream, e.viewId, "not the owner");
-            }
-            if (_allowed.Count > 0)
-            {
-                _w.Write(new Msg.StreamEvent(c.Actor, _allowed));
-                SendToRoom(room, c, reliable: false);
-            }
-            _allowed.Clear();
+            if (room.ControllerOf(e.viewId) == c.Actor) allowed.Add(e);
+            else if (c.RefusedStreams.Add(e.viewId)) Refuse(c, Op.Stream, e.viewId, "not the owner");
         }
-        // the states are copied into what went out: their arrays serve the next batch
-        if (entries is List<(int, byte[])> read) StatePool.ReturnBatch(read);
+        if (allowed.Count > 0)
+        {
+            Msg.StreamEvent.Write(_w, c.Actor, request, allowed);
+            SendToRoom(room, c, reliable: false);
+        }
     }
 
-    private readonly List<(int, byte[])> _allowed = [];
+    private readonly List<(int viewId, int start, int length)> _streamEntries = [];
+    private readonly List<(int viewId, int start, int length)> _allowed = [];
 
     private void OnLoadLevel(Connection c, Msg.LoadLevel m)
     {

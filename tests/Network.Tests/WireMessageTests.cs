@@ -204,4 +204,27 @@ public class WireMessageTests
         passed.WriteRaw(r.Since(start));
         Assert.Equal(bytes, passed.ToArray());
     }
+
+    public static TheoryData<int[]> PassedOnEntries => new() { new[] { 0, 1, 2, 3 }, new[] { 0, 2 }, new[] { 3 }, Array.Empty<int>() };
+
+    [Theory]
+    [MemberData(nameof(PassedOnEntries))]
+    public void A_stream_batch_passed_on_from_where_its_states_lie_is_the_event_of_those_states(int[] kept)
+    {
+        // an empty state, and one whose length takes two bytes
+        (int, byte[])[] entries = [(100_001, [1, 2, 3]), (7, []), (100_002, [.. Enumerable.Range(0, 200).Select(i => (byte)i)]), (100_003, [9])];
+        var w = new WireWriter(8);
+        w.Write(new Msg.Stream(entries));
+        var request = w.ToArray();
+        var r = new WireReader(request);
+        Assert.Equal(Op.Stream, (Op)r.ReadByte());
+        var spans = new List<(int viewId, int start, int length)>();
+        Msg.ReadStreamEntrySpans(ref r, spans);
+        r.ExpectEnd();
+
+        Msg.StreamEvent.Write(w, 2, request, [.. kept.Select(i => spans[i])]);
+        var passed = w.ToArray();
+        w.Write(new Msg.StreamEvent(2, [.. kept.Select(i => entries[i])]));
+        Assert.Equal(w.ToArray(), passed);
+    }
 }

@@ -278,6 +278,24 @@ internal static partial class Msg
         }
 
         public static StreamEvent ReadBody(ref WireReader r) => new(r.ReadInt(), ReadStreamEntries(ref r));
+
+        /// <summary>
+        /// Replaces what the writer holds with the batch of these entries of a stream request, their states taken
+        /// where they lie in <paramref name="request"/> (see <see cref="ReadStreamEntrySpans"/>): the same bytes as
+        /// the event of those states.
+        /// </summary>
+        public static void Write(WireWriter w, int sender, ReadOnlySpan<byte> request, List<(int viewId, int start, int length)> entries)
+        {
+            w.Reset();
+            w.WriteByte((byte)Op);
+            w.WriteInt(sender);
+            w.WriteVarUInt((uint)entries.Count);
+            foreach (var (viewId, start, length) in entries)
+            {
+                w.WriteInt(viewId);
+                w.WriteBytes(request.Slice(start, length));
+            }
+        }
     }
 
     public readonly record struct LoadLevelEvent(int sender, string? name, int buildIndex) : IWireMessage<LoadLevelEvent>

@@ -262,6 +262,22 @@ internal static partial class Msg
         }
     }
 
+    /// <summary>
+    /// A stream batch's entries read and checked as <see cref="ReadStreamEntries"/> reads them, each state left where
+    /// it lies in the message (its start from the message's start, and its length): for a reader that passes the
+    /// states on as they came.
+    /// </summary>
+    public static void ReadStreamEntrySpans(ref WireReader r, List<(int viewId, int start, int length)> into)
+    {
+        var n = r.ReadCount(5);
+        for (var i = 0; i < n; i++)
+        {
+            var viewId = r.ReadInt();
+            var bytes = r.ReadByteSpan();
+            into.Add((viewId, r.Position - bytes.Length, bytes.Length));
+        }
+    }
+
     private static List<(int viewId, byte[] state)> ReadStreamEntries(ref WireReader r)
     {
         // an entry is at least a view id and a length byte
