@@ -143,7 +143,7 @@ internal static class Cloner
         var type = v.GetType();
         var how = HowOf(type);
         if (how.kind == Kind.Shared) return v;
-        if (how.kind == Kind.Struct) return CopyFields(v, type, map);
+        if (how.kind == Kind.Struct) return CopyFields(v, type, map, boxed: true);
         if (map.TryGetValue(v, out var done)) return done;
         if (how.kind == Kind.Array)
         {
@@ -151,9 +151,12 @@ internal static class Cloner
             var copy = (Array)arr.Clone();
             map[v] = copy;
             if (!how.elementsCopied) return copy;
-            // an array of references is indexed as such; only structs go through the boxing accessors
+            // an array of references is indexed as such, one of structs whose references are reached in place as
+            // such; only other structs go through the boxing accessors
             if (copy is object?[] refs)
                 for (var i = 0; i < refs.Length; i++) refs[i] = Copy(refs[i], map);
+            else if (how.collection is { } items)
+                items.Fill(copy, copy, map);
             else
                 for (var i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map), i);
             return copy;
@@ -184,7 +187,7 @@ internal static class Cloner
     private static How HowOf(Type type) => Hows.GetOrAdd(type, static t =>
         !NeedsCopy(t) ? new How(Kind.Shared)
         : t.IsValueType ? new How(Kind.Struct)
-        : t.IsArray ? new How(Kind.Array, NeedsCopy(t.GetElementType()!))
+        : t.IsArray ? new How(Kind.Array, NeedsCopy(t.GetElementType()!), StructItems(t))
         : CollectionKind(t) is { } kind ? new How(Kind.Collection, collection: kind)
         : IsCopiedData(t) ? new How(Kind.Data)
         : new How(Kind.Shared));
@@ -210,7 +213,54 @@ internal static class Cloner
     private static class Element<T>
     {
         public static readonly bool Plain = !NeedsCopy(typeof(T));
-        public static T Of(T e, Dictionary<object, object> map) => Plain ? e : (T)Copy(e, map)!;
+        private static readonly FieldInfo[]? Leaves = InPlace(typeof(T));
+
+        public static T Of(T e, Dictionary<object, object> map)
+        {
+            if (Plain) return e;
+            if (Leaves is null) return (T)Copy(e, map)!;
+            CopyLeaves(__makeref(e), Leaves, map);
+            return e;
+        }
+    }
+
+    /// <summary>
+    /// The copied fields of a struct when they all hold references, or null: those are read and written in
+    /// place, where the struct read as an object would be boxed for every copy.
+    /// </summary>
+    private static FieldInfo[]? InPlace(Type t)
+    {
+        if (!t.IsValueType || Nullable.GetUnderlyingType(t) is not null || !NeedsCopy(t)) return null;
+        var fields = CopiedFields(t);
+        return fields.Any(f => f.valueType) ? null : [.. fields.Select(f => f.field)];
+    }
+
+    private static void CopyLeaves(TypedReference at, FieldInfo[] leaves, Dictionary<object, object> map)
+    {
+        foreach (var leaf in leaves)
+        {
+            var v = leaf.GetValueDirect(at);
+            if (v is null) continue;
+            var nv = Copy(v, map);
+            if (!ReferenceEquals(nv, v)) leaf.SetValueDirect(at, nv!);
+        }
+    }
+
+    // the elements of a one-dimensional array of such structs, copied in place
+    private static Collection? StructItems(Type t) =>
+        t.IsSZArray && InPlace(t.GetElementType()!) is not null
+            ? (Collection)Activator.CreateInstance(typeof(StructItemsKind<>).MakeGenericType(t.GetElementType()!))!
+            : null;
+
+    private sealed class StructItemsKind<T> : Collection
+    {
+        public override object Make(object v) => throw new NotSupportedException();
+
+        public override void Fill(object v, object into, Dictionary<object, object> map)
+        {
+            var items = (T[])into;
+            for (var i = 0; i < items.Length; i++) items[i] = Element<T>.Of(items[i], map);
+        }
     }
 
     private sealed class ListKind<T> : Collection
@@ -362,10 +412,16 @@ internal static class Cloner
         ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Describe)) + ">"
         : t.Name;
 
-    private static object CopyFields(object target, Type type, Dictionary<object, object> map)
+    private static object CopyFields(object target, Type type, Dictionary<object, object> map, bool boxed = false)
     {
-        foreach (var (f, valueType) in CopiedFields(type))
+        foreach (var (f, valueType, path, leaves) in CopiedFields(type))
         {
+            // a struct inside an object is reached where it lies
+            if (leaves is not null && !boxed)
+            {
+                CopyLeaves(TypedReference.MakeTypedReference(target, path!), leaves, map);
+                continue;
+            }
             var fv = f.GetValue(target);
             if (fv is null) continue;
             var nv = Copy(fv, map);
@@ -375,10 +431,13 @@ internal static class Cloner
         return target;
     }
 
-    // the fields beside whether each holds a struct, read once per type instead of once per copied field
+    // the fields beside whether each holds a struct, read once per type instead of once per copied field; a struct
+    // field copied in place comes with the path to it and its own fields
     [ProcessWide("a type's members are the same in every runtime")]
-    private static readonly ConcurrentDictionary<Type, (FieldInfo field, bool valueType)[]> CopiedFieldCache = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo field, bool valueType, FieldInfo[]? path, FieldInfo[]? leaves)[]> CopiedFieldCache = new();
 
-    private static (FieldInfo field, bool valueType)[] CopiedFields(Type t) =>
-        CopiedFieldCache.GetOrAdd(t, static type => [.. Fields(type).Select(f => (f, f.FieldType.IsValueType))]);
+    private static (FieldInfo field, bool valueType, FieldInfo[]? path, FieldInfo[]? leaves)[] CopiedFields(Type t) =>
+        CopiedFieldCache.GetOrAdd(t, static type => [.. Fields(type).Select(f => InPlace(f.FieldType) is { } leaves
+            ? (f, true, new[] { f }, leaves)
+            : (f, f.FieldType.IsValueType, (FieldInfo[]?)null, (FieldInfo[]?)null))]);
 }

@@ -160,27 +160,54 @@ public class TemplateCopyTests
 
     public class Plain : Component { public int count = 3; }
 
-    /// <summary>Templates a copy of which needs nothing but its objects, transforms, component arrays and components.</summary>
-    public static TheoryData<string, Action<SceneObject>> BareTrees() => new()
+    public struct Hit { public Transform? at; public float distance; }
+
+    public class Aimed : Component { public Hit hit; }
+
+    public class AimedMany : Component
+    {
+        public Hit[] hits = [];
+        public List<Hit> more = [];
+    }
+
+    private static SceneObject Child(SceneObject root)
+    {
+        var a = new SceneObject("a");
+        a.transform.SetParent(root.transform);
+        return a;
+    }
+
+    /// <summary>
+    /// Templates a copy of which needs nothing but its objects, transforms, component arrays and components,
+    /// and the copied collections' bytes given; every hit points at the first child.
+    /// </summary>
+    public static TheoryData<string, Action<SceneObject>, Func<long>> BareTrees() => new()
     {
         { "objects and components", r =>
             {
                 r.AddComponent<Plain>();
-                var a = new SceneObject("a");
-                a.transform.SetParent(r.transform);
+                var a = Child(r);
                 a.AddComponent<Plain>();
                 a.AddComponent<Plain>();
                 new SceneObject("b").transform.SetParent(r.transform);
-            } },
+            }, () => 0 },
+        { "a struct pointing into the tree", r => r.AddComponent<Aimed>().hit = new Hit { at = Child(r).transform, distance = 2f }, () => 0 },
+        { "structs pointing into the tree in an array and a list", r =>
+            {
+                var many = r.AddComponent<AimedMany>();
+                var at = Child(r).transform;
+                many.hits = [new Hit { at = at, distance = 2f }, new Hit { at = at, distance = 2f }];
+                many.more.AddRange(many.hits);
+            }, () => Bytes(static () => new Hit[2]) + Bytes(static () => new List<Hit>(2)) },
     };
 
     [Theory]
     [MemberData(nameof(BareTrees))]
-    public void A_copy_allocates_its_objects_transforms_and_components_and_nothing_else(string name, Action<SceneObject> build)
+    public void A_copy_allocates_its_objects_transforms_and_components_and_nothing_else(string name, Action<SceneObject> build, Func<long> copied)
     {
         Templates.Register("Test/bare " + name, build);
         var proto = Templates.Load("Test/bare " + name)!;
-        var expected = 0L;
+        var expected = copied();
         static IEnumerable<Transform> Tree(Transform t) => t.Children.SelectMany(Tree).Prepend(t);
         foreach (var t in Tree(proto.transform))
         {
@@ -199,6 +226,9 @@ public class TemplateCopyTests
             var before = ThreadAllocations.Start();
             var copy = SceneObject.Instantiate(proto);
             least = System.Math.Min(least, before.Bytes);
+            var hits = copy.GetComponents<Aimed>().Select(a => a.hit)
+                .Concat(copy.GetComponents<AimedMany>().SelectMany(m => m.hits.Concat(m.more)));
+            Assert.All(hits, h => Assert.Equal((copy.transform.GetChild(0), 2f), (h.at, h.distance)));
             rt.RunFrames(1);
         }
         Assert.Equal(expected, least);
