@@ -536,6 +536,46 @@ public class BullHandlerTests
         Assert.Equal(reacts, anim.GetCurrentAnimatorStateInfo(0).name == ZombieAnim.HitFrontal);
         Assert.Equal(reacts, anim.GetFloat(ZombieAnim.HitRandom) is -1f or 0f);
     }
+
+    public enum Change { None, MovedToAnotherBody, RagdollGone }
+
+    // a hit box that came in before is judged again: by where it hangs and what lives above it now
+    [Theory]
+    [InlineData(Change.None, true, false)]
+    [InlineData(Change.MovedToAnotherBody, false, true)]
+    [InlineData(Change.RagdollGone, false, false)]
+    public void A_hit_box_coming_in_again_plays_on_the_ragdoll_above_it_now(Change change, bool firstReacts, bool secondReacts)
+    {
+        var y = new ZombieYard();
+        var volume = ZombieYard.Box(null, "bull", new Vec3(0f, 1f, 10f), new Vec3(4f, 2f, 1f), LayerNames.DefaultIndex, trigger: true);
+        volume.AddComponent<BullHandler>();
+        var first = ZombieYard.Zombie(new Vec3(0f, 0f, -10f));
+        var second = ZombieYard.Zombie(new Vec3(10f, 0f, -10f));
+        y.Run(0.5f);
+        var body = first.animator!.transform;
+        body.position = new Vec3(0f, 0f, 10f);
+        Runtime.Current.RunFrames(2);
+        Assert.Equal(ZombieAnim.HitFrontal, first.animator.GetCurrentAnimatorStateInfo(0).name);
+        body.position = new Vec3(0f, 0f, -10f);
+        Runtime.Current.RunFrames(2);
+
+        var box = first.bodies[0].transform;
+        switch (change)
+        {
+            case Change.MovedToAnotherBody:
+                box.SetParent(second.animator!.transform, true);
+                break;
+            case Change.RagdollGone:
+                SceneObject.DestroyImmediate(body.sceneObject.GetComponent<RagdollControl_Lite>()!);
+                break;
+        }
+        first.animator.SetFloat(ZombieAnim.HitRandom, 7f);
+        second.animator!.SetFloat(ZombieAnim.HitRandom, 7f);
+        box.position = new Vec3(0f, 1f, 10f);
+        Runtime.Current.RunFrames(2);
+        Assert.Equal(firstReacts, first.animator.GetFloat(ZombieAnim.HitRandom) is -1f or 0f);
+        Assert.Equal(secondReacts, second.animator.GetFloat(ZombieAnim.HitRandom) is -1f or 0f);
+    }
 }
 
 public class MonsterFrontHitTests
