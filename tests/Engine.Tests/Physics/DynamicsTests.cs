@@ -577,4 +577,31 @@ public class DynamicsTests
             }
         }
     }
+
+    // The solver's sweeps work on lanes: each lane's product, cross, turn and negation must give the very bits
+    // of the scalar forms, or a pile's history changes. Values of every size and both zeros, where a sum's order
+    // or a negation taken as a difference from zero would show.
+    [Fact]
+    public void The_sweeps_lane_sums_are_the_scalar_ones_to_the_bit()
+    {
+        var rng = new RandomSource(91);
+        float F() => (rng.Range(0f, 1f) < 0.1f) ? (rng.Range(0f, 1f) < 0.5f ? 0f : -0f) : rng.Range(-1f, 1f) * MathF.Pow(10f, rng.Range(-30f, 30f));
+        Vec3 V() => new(F(), F(), F());
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+        static void Same(Vec3 plain, Vec3 lanes, string what, int i)
+        {
+            for (var k = 0; k < 3; k++)
+                Assert.True(Bits(plain[k]) == Bits(lanes[k]), $"{what}, case {i}, component {k}: {lanes[k]} against {plain[k]}");
+        }
+        for (var i = 0; i < 20000; i++)
+        {
+            Vec3 a = V(), b = V(), c = V(), d = V();
+            var m = new Mat3 { m00 = a.x, m01 = a.y, m02 = a.z, m10 = b.x, m11 = b.y, m12 = b.z, m20 = c.x, m21 = c.y, m22 = c.z };
+            Same(Vec3.Cross(a, b), Dynamics.ToVec3(Dynamics.Cross(Dynamics.Lanes(a), Dynamics.Lanes(b))), "cross", i);
+            Same(m * d, Dynamics.ToVec3(Dynamics.Turn(Dynamics.Lanes(new Vec3(m.m00, m.m10, m.m20)), Dynamics.Lanes(new Vec3(m.m01, m.m11, m.m21)),
+                Dynamics.Lanes(new Vec3(m.m02, m.m12, m.m22)), Dynamics.Lanes(d))), "turn", i);
+            Same(new Vec3(-a.x, -a.y, -a.z), Dynamics.ToVec3(Dynamics.Negate(Dynamics.Lanes(a))), "negation", i);
+            Assert.True(Bits(Vec3.Dot(a, b)) == Bits(Dynamics.Dot(Dynamics.Lanes(a), Dynamics.Lanes(b))), $"dot, case {i}");
+        }
+    }
 }

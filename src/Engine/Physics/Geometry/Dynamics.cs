@@ -72,6 +72,9 @@ internal sealed class BodyState
     /// <summary>Integrated since its pose was last written back.</summary>
     internal bool moved;
     internal bool reportedBad;
+    /// <summary>Its place among the sweep bodies of the step it was last given one in.</summary>
+    internal Dynamics? sweptBy;
+    internal int sweptAt, sweepSlot;
 
     public bool IsDynamic => !kinematic;
     public float InvMass
@@ -216,7 +219,7 @@ internal struct TouchPair
 /// starts a step from the impulse it ended the last one with, so a resting pile holds with
 /// few iterations.
 /// </summary>
-internal sealed class Dynamics
+internal sealed partial class Dynamics
 {
     public Vec3 gravity = new(0f, -9.81f, 0f);
     public int iterations = 6;
@@ -269,14 +272,9 @@ internal sealed class Dynamics
         public int feature;
         /// <summary>Whether pa is the pair's second: the kept impulse is then the other body's.</summary>
         public bool swapped;
-        public Vec3 point, n, t1, t2;
-        public float separation, massN, massT1, massT2, accN, accT1, accT2;
-        /// <summary>The normal speed the point is brought to: closing no more than the gap, or pushing out of an overlap.</summary>
-        public float target;
+        public Vec3 point;
+        public float separation;
         public Vec3 relVel;
-        /// <summary>The point from each body's centre of mass, and the inverse masses: fixed for the step, so worked out once.</summary>
-        public Vec3 ra, rb;
-        public float invMassA, invMassB;
     }
 
     /// <summary>A contact's impulse at the end of a step, on the lower proxy of its pair.</summary>
@@ -301,14 +299,14 @@ internal sealed class Dynamics
     private struct JointRow
     {
         public JointState joint;
-        /// <summary>The sides that take impulses: dynamic and awake.</summary>
-        public BodyState? a, b;
-        public Vec3 axis;
+        /// <summary>The sides that take impulses, dynamic and awake, by their places among the sweep bodies; -1 for none.</summary>
+        public int a, b;
+        public Vector128<float> axis;
         /// <summary>Linear rows: the anchors from each side's centre of mass, and the inverse masses, fixed for the step.</summary>
-        public Vec3 ra, rb;
+        public Vector128<float> ra, rb;
         public float invMassA, invMassB;
         /// <summary>Angular rows: the axis through each side's inverse inertia.</summary>
-        public Vec3 turnA, turnB;
+        public Vector128<float> turnA, turnB;
         public float mass, bias, acc;
         public bool angular;
     }
@@ -378,8 +376,11 @@ internal sealed class Dynamics
         _looseAsleep.EnsureCapacity(count);
         _movers.EnsureCapacity(count);
         _waking.EnsureCapacity(count);
+        _sweepBodies.EnsureCapacity(count);
+        _swept.EnsureCapacity(count);
         var points = count * PointsPerBody;
         _contacts.EnsureCapacity(points);
+        _points.EnsureCapacity(points);
         _kept.EnsureCapacity(points);
         _keeping.EnsureCapacity(points);
     }
@@ -470,22 +471,15 @@ internal sealed class Dynamics
             j.accLinear = j.accAngular = Vec3.zero;
         }
 
-        var rows = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rows);
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
-        for (var i = 0; i < rows.Length; i++) ApplyRow(in rows[i], rows[i].acc);
-        for (var i = 0; i < span.Length; i++) WarmStart(in span[i]);
-        for (var it = 0; it < iterations; it++)
-        {
-            for (var i = 0; i < rows.Length; i++) SolveRow(ref rows[i]);
-            for (var i = 0; i < span.Length; i++) SolveContact(ref span[i]);
-        }
+        Sweep();
         Keep();
-        foreach (ref var r in rows)
+        foreach (ref var r in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rows))
         {
             var j = r.joint;
-            if (r.angular) j.accAngular += r.axis * r.acc;
-            else j.accLinear += r.axis * r.acc;
+            if (r.angular) j.accAngular += ToVec3(r.axis) * r.acc;
+            else j.accLinear += ToVec3(r.axis) * r.acc;
         }
+        WriteSwept();
 
         foreach (var b in _active) Integrate(world, b, dt);
 
@@ -522,12 +516,15 @@ internal sealed class Dynamics
         // read in place: a copy of each contact, references and all, cost more than the test; a pair's
         // points lie together, and only its first touching one goes out (the callbacks hear a pair once)
         Proxy? lastA = null, lastB = null;
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts))
+        var made = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+        for (var i = 0; i < made.Length; i++)
         {
+            ref readonly var c = ref made[i];
             if (c.separation > 0.01f || (ReferenceEquals(c.pa, lastA) && ReferenceEquals(c.pb, lastB))) continue;
             lastA = c.pa;
             lastB = c.pb;
-            touching.Add(new TouchPair { a = c.pa, b = c.pb, point = c.point, normal = c.n, relativeVelocity = c.relVel });
+            touching.Add(new TouchPair { a = c.pa, b = c.pb, point = c.point, normal = ToVec3(points[i].n), relativeVelocity = c.relVel });
         }
     }
 
@@ -730,6 +727,8 @@ internal sealed class Dynamics
                     if (other != null && other.IsDynamic && other.sleeping && Strikes(body, other, dt)) Wake(other);
                     var ob = other != null && other.IsDynamic && !other.sleeping ? other : null;
                     var comB = ob?.WorldCom ?? default;
+                    var slotA = Slot(body);
+                    var slotB = ob != null ? Slot(ob) : -1;
                     var swapped = pb.sequence < pa.sequence;
                     // the contacts-only world numbers its shapes from one as well: its shape's number is set apart
                     var sb = k < fromWorld ? pb.sequence : pb.sequence | ContactsOnlyMark;
@@ -737,6 +736,7 @@ internal sealed class Dynamics
                     var kept = KeptAt(swapped ? pb : pa, key);
                     // a face's points share their normal, and so their tangents
                     Vec3 shared = default, t1 = default, t2 = default;
+                    var first = made;
                     foreach (ref readonly var cp in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratch))
                     {
                         if (!cp.normal.Equals(shared))
@@ -747,30 +747,40 @@ internal sealed class Dynamics
                         }
                         // filled in place: copying the whole constraint into the list cost more than making it
                         var n = made++;
-                        if (n == _contacts.Count) System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
+                        if (n == _contacts.Count)
+                        {
+                            System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, n + 1);
+                            System.Runtime.InteropServices.CollectionsMarshal.SetCount(_points, n + 1);
+                        }
                         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[n];
-                        MakeConstraint(ref c, body, in comA, ob, in comB, pa, pb, in cp, in t1, in t2);
-                        c.target = cp.separation > 0f ? -cp.separation / dt : 0.2f * MathF.Max(0f, -cp.separation - 0.005f) / dt;
+                        ref var sp = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points)[n];
+                        MakeConstraint(ref c, ref sp, body, in comA, ob, in comB, pa, pb, in cp, in t1, in t2);
+                        sp.a = slotA;
+                        sp.b = slotB;
+                        sp.target = cp.separation > 0f ? -cp.separation / dt : 0.2f * MathF.Max(0f, -cp.separation - 0.005f) / dt;
                         c.key = key;
                         c.swapped = swapped;
                         c.feature = swapped ? ContactPoint.Swapped(cp.feature) : cp.feature;
-                        if (kept >= 0) Recall(ref c, kept);
+                        if (kept >= 0) Recall(ref sp, in c, in cp.normal, in t1, in t2, kept);
                     }
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points)[first].run = made - first;
                 }
             }
         }
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_contacts, made);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_points, made);
     }
 
     // the vectors by reference: passed by value, each went through memory a float at a time and was read
     // back in wider pieces, which waits for the writes to land
-    private static void MakeConstraint(ref Constraint c, BodyState a, in Vec3 comA, BodyState? b, in Vec3 comB, Proxy pa, Proxy pb, in ContactPoint cp, in Vec3 t1, in Vec3 t2)
+    private static void MakeConstraint(ref Constraint c, ref SweepPoint sp, BodyState a, in Vec3 comA, BodyState? b, in Vec3 comB, Proxy pa, Proxy pb, in ContactPoint cp, in Vec3 t1, in Vec3 t2)
     {
         var n = cp.normal;
-        // the slot is reused: each field is written (the caller sets the rest), as clearing it all first cost more
+        // the slots are reused: each field is written (the caller sets the rest), as clearing them first cost more
         c.a = a; c.b = b; c.pa = pa; c.pb = pb;
-        c.point = cp.point; c.n = n; c.t1 = t1; c.t2 = t2; c.separation = cp.separation;
-        c.accN = c.accT1 = c.accT2 = 0f;
+        c.point = cp.point; c.separation = cp.separation;
+        sp.n = Lanes(n); sp.t1 = Lanes(t1); sp.t2 = Lanes(t2);
+        sp.accN = sp.accT1 = sp.accT2 = 0f;
         // the arms once: each centre of mass is a rotation, and every mass and velocity below needs it
         var ra = cp.point - comA;
         var invMassA = a.InvMass;
@@ -781,12 +791,12 @@ internal sealed class Dynamics
             rb = cp.point - comB;
             invMassB = b.InvMass;
         }
-        c.ra = ra; c.invMassA = invMassA;
-        c.rb = rb; c.invMassB = invMassB;
+        sp.ra = Lanes(ra); sp.invMassA = invMassA;
+        sp.rb = Lanes(rb); sp.invMassB = invMassB;
         var masses = ContactMasses(a, ra, invMassA, b, rb, invMassB, n, t1, t2);
-        c.massN = masses.GetElement(0);
-        c.massT1 = masses.GetElement(1);
-        c.massT2 = masses.GetElement(2);
+        sp.massN = masses.GetElement(0);
+        sp.massT1 = masses.GetElement(1);
+        sp.massT2 = masses.GetElement(2);
         var va = a.velocity + Vec3.Cross(a.angularVelocity, ra);
         c.relVel = va - (b != null ? b.velocity + Vec3.Cross(b.angularVelocity, rb) : pb.body?.PointVelocity(cp.point) ?? Vec3.zero);
     }
@@ -838,48 +848,20 @@ internal sealed class Dynamics
         return k > 1e-9f ? 1f / k : 0f;
     }
 
-    // the same sums as PointVelocity and ApplyImpulse, from the arms worked out when the contact was made
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static Vec3 RelVel(in Constraint c)
-    {
-        var v = c.a!.velocity + Vec3.Cross(c.a.angularVelocity, c.ra);
-        if (c.b is { } b) v -= b.velocity + Vec3.Cross(b.angularVelocity, c.rb);
-        return v;
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Apply(in Constraint c, Vec3 impulse)
-    {
-        var a = c.a!;
-        a.velocity += impulse * c.invMassA;
-        a.angularVelocity += a.invInertiaWorld * Vec3.Cross(c.ra, impulse);
-        if (c.b is not { } b) return;
-        // negated in place: in the sweeps the call to the operator was left out of line
-        var back = new Vec3(-impulse.x, -impulse.y, -impulse.z);
-        b.velocity += back * c.invMassB;
-        b.angularVelocity += b.invInertiaWorld * Vec3.Cross(c.rb, back);
-    }
-
     /// <summary>Takes up the impulse the same point of the pair ended last step with, on this step's normal and tangents.</summary>
-    private void Recall(ref Constraint c, int from)
+    private void Recall(ref SweepPoint sp, in Constraint c, in Vec3 n, in Vec3 t1, in Vec3 t2, int from)
     {
         var kept = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_kept);
         for (var i = from; i < kept.Length && kept[i].key == c.key; i++)
         {
             if (kept[i].feature != c.feature) continue;
             var p = c.swapped ? -kept[i].impulse : kept[i].impulse;
-            c.accN = MathF.Max(0f, Vec3.Dot(p, c.n));
-            var limit = friction * c.accN;
-            c.accT1 = Maths.Clamp(Vec3.Dot(p, c.t1), -limit, limit);
-            c.accT2 = Maths.Clamp(Vec3.Dot(p, c.t2), -limit, limit);
+            sp.accN = MathF.Max(0f, Vec3.Dot(p, n));
+            var limit = friction * sp.accN;
+            sp.accT1 = Maths.Clamp(Vec3.Dot(p, t1), -limit, limit);
+            sp.accT2 = Maths.Clamp(Vec3.Dot(p, t2), -limit, limit);
             return;
         }
-    }
-
-    private static void WarmStart(in Constraint c)
-    {
-        if (c.accN == 0f) return;
-        Apply(c, c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2);
     }
 
     /// <summary>Where last step kept the pair's points, from the pair's lower proxy; -1 when it kept none.</summary>
@@ -898,17 +880,20 @@ internal sealed class Dynamics
         _turn++;
         var last = 0L;
         var contacts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts);
+        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
         // room for every point, cut to those kept after: each is written in place, field by field, where one
         // built whole and copied in is read back wider than it was written
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_keeping, contacts.Length);
         var keeping = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keeping);
         var n = 0;
-        foreach (ref readonly var c in contacts)
+        for (var i = 0; i < contacts.Length; i++)
         {
-            if (c.accN == 0f) continue;
+            ref readonly var sp = ref points[i];
+            if (sp.accN == 0f) continue;
+            ref readonly var c = ref contacts[i];
             c.a!.pushedAt = _step;
             if (c.b != null) c.b.pushedAt = _step;
-            var p = c.n * c.accN + c.t1 * c.accT1 + c.t2 * c.accT2;
+            var p = ToVec3(sp.n * sp.accN + sp.t1 * sp.accT1 + sp.t2 * sp.accT2);
             ref var k = ref keeping[n];
             k.key = c.key;
             k.feature = c.feature;
@@ -942,35 +927,6 @@ internal sealed class Dynamics
         keeping[i].next = at;
     }
 
-    // a few thousand a step, each a short chain of sums: the call cost more than its own work
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void SolveContact(ref Constraint c)
-    {
-        var vn = Vec3.Dot(RelVel(c), c.n);
-        var d = (c.target - vn) * c.massN;
-        // the impulses in locals: read back from the contact after a body's write, each waited on that write
-        var old = c.accN;
-        var accN = MathF.Max(0f, old + d);
-        c.accN = accN;
-        d = accN - old;
-        var o1 = c.accT1;
-        var o2 = c.accT2;
-        if (d != 0f) Apply(c, c.n * d);
-        // a point that pushes nothing holds no friction: with none held either, nothing changes
-        if (accN == 0f && o1 == 0f && o2 == 0f) return;
-
-        var limit = friction * accN;
-        var vr = RelVel(c);
-        var dt1 = -Vec3.Dot(vr, c.t1) * c.massT1;
-        var a1 = Maths.Clamp(o1 + dt1, -limit, limit);
-        c.accT1 = a1;
-        var dt2 = -Vec3.Dot(vr, c.t2) * c.massT2;
-        var a2 = Maths.Clamp(o2 + dt2, -limit, limit);
-        c.accT2 = a2;
-        var ft = c.t1 * (a1 - o1) + c.t2 * (a2 - o2);
-        if (ft.sqrMagnitude > 0f) Apply(c, ft);
-    }
-
     /// <summary>
     /// The joint's locked axes as rows for the step, each starting from last step's impulse along it:
     /// kept in world space, as a body's own axes may have turned far since.
@@ -985,6 +941,8 @@ internal sealed class Dynamics
         if (ad == null && bd == null) return;
         ad?.RefreshInertia();
         bd?.RefreshInertia();
+        var sa = ad != null ? Slot(ad, true) : -1;
+        var sb = bd != null ? Slot(bd, true) : -1;
         var pa = a.position + a.rotation * j.anchorA;
         var pb = b != null ? b.position + b.rotation * j.anchorB : j.anchorB;
         var err = pa - pb;
@@ -997,8 +955,8 @@ internal sealed class Dynamics
             if (m == 0f) continue;
             _rows.Add(new JointRow
             {
-                joint = j, a = ad, b = bd, axis = axis, mass = m,
-                ra = ad != null ? pa - ad.WorldCom : default, rb = bd != null ? pb - bd.WorldCom : default,
+                joint = j, a = sa, b = sb, axis = Lanes(axis), mass = m,
+                ra = ad != null ? Lanes(pa - ad.WorldCom) : default, rb = bd != null ? Lanes(pb - bd.WorldCom) : default,
                 invMassA = ad?.InvMass ?? 0f, invMassB = bd?.InvMass ?? 0f,
                 bias = 0.2f / dt * Vec3.Dot(err, axis), acc = JointWarmth * Vec3.Dot(j.accLinear, axis),
             });
@@ -1025,7 +983,7 @@ internal sealed class Dynamics
             }
             _rows.Add(new JointRow
             {
-                joint = j, a = ad, b = bd, axis = axis, turnA = turnA, turnB = turnB, mass = 1f / k, angular = true,
+                joint = j, a = sa, b = sb, axis = Lanes(axis), turnA = Lanes(turnA), turnB = Lanes(turnB), mass = 1f / k, angular = true,
                 bias = 0.2f / dt * Vec3.Dot(errVec, axis), acc = JointWarmth * Vec3.Dot(j.accAngular, axis),
             });
         }
@@ -1035,45 +993,6 @@ internal sealed class Dynamics
     private const float JointWarmth = 0.8f;
 
     private static Vec3 Basis(int i) => i == 0 ? Vec3.right : i == 1 ? Vec3.up : Vec3.forward;
-
-    private static void ApplyRow(in JointRow r, float lambda)
-    {
-        if (lambda == 0f) return;
-        if (r.angular)
-        {
-            if (r.a != null) r.a.angularVelocity += r.turnA * lambda;
-            if (r.b != null) r.b.angularVelocity -= r.turnB * lambda;
-            return;
-        }
-        // as ApplyImpulse at the anchors, from the arms worked out when the row was made
-        if (r.a is { } a)
-        {
-            var impulse = r.axis * lambda;
-            a.velocity += impulse * r.invMassA;
-            a.angularVelocity += a.invInertiaWorld * Vec3.Cross(r.ra, impulse);
-        }
-        if (r.b is { } b)
-        {
-            var impulse = -r.axis * lambda;
-            b.velocity += impulse * r.invMassB;
-            b.angularVelocity += b.invInertiaWorld * Vec3.Cross(r.rb, impulse);
-        }
-    }
-
-    private static void SolveRow(ref JointRow r)
-    {
-        var cdot = r.angular
-            ? Vec3.Dot((r.a?.angularVelocity ?? Vec3.zero) - (r.b?.angularVelocity ?? Vec3.zero), r.axis)
-            : Vec3.Dot(RelVelAt(r), r.axis);
-        var lambda = -(cdot + r.bias) * r.mass;
-        r.acc += lambda;
-        ApplyRow(r, lambda);
-    }
-
-    // the same sums as PointVelocity at the anchors
-    private static Vec3 RelVelAt(in JointRow r) =>
-        (r.a is { } a ? a.velocity + Vec3.Cross(a.angularVelocity, r.ra) : Vec3.zero)
-        - (r.b is { } b ? b.velocity + Vec3.Cross(b.angularVelocity, r.rb) : Vec3.zero);
 
     private static void Integrate(CollisionWorld world, BodyState b, float dt)
     {
