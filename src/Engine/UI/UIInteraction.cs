@@ -11,23 +11,23 @@ public static class UIInteraction
     public static bool Press(string path)
     {
         if (Reach<Button>(path) is not { } b) return false;
-        b.onPointerDown.Invoke();
-        b.onPointerUp.Invoke();
-        b.onClick.Invoke();
+        b.RaisePointerDown();
+        b.RaisePointerUp();
+        b.RaiseClick();
         return true;
     }
 
     public static bool PointerDown(string path)
     {
         if (Reach<Selectable>(path) is not { } s) return false;
-        s.onPointerDown.Invoke();
+        s.RaisePointerDown();
         return true;
     }
 
     public static bool PointerUp(string path)
     {
         if (Reach<Selectable>(path) is not { } s) return false;
-        s.onPointerUp.Invoke();
+        s.RaisePointerUp();
         return true;
     }
 

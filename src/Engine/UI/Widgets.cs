@@ -179,7 +179,8 @@ public abstract class Selectable : Component
 {
     private readonly record struct PersistentCall(string eventName, Component target, string methodName, object? argument);
 
-    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    // made when the game's code first asks for one (OwnEvents): until then the widget raises its events without
+    // them, so a copy makes none; a copy finds its original's meanwhile
     [SharedByCopies]
     private UIEvent? _down, _up;
 
@@ -258,11 +259,13 @@ public abstract class Selectable : Component
         return true;
     }
 
+    private bool OwnsEvents => _down is { } made && ReferenceEquals(made.widget, this);
+
     // Instantiated copies copy fields: each widget makes its own events on first use, with no
     // run-time listeners; the scene wiring above is what copies keep.
     protected void OwnEvents()
     {
-        if (_down is { } made && ReferenceEquals(made.widget, this)) return;
+        if (OwnsEvents) return;
         _down = new UIEvent(this, "onPointerDown");
         _up = new UIEvent(this, "onPointerUp");
         OwnMoreEvents();
@@ -270,11 +273,21 @@ public abstract class Selectable : Component
 
     protected virtual void OwnMoreEvents() { }
 
-    // made with the widget: a health bar set on a copy's first hit builds nothing then
-    protected override void OnCreate() => OwnEvents();
+    // without its event made, the wiring is all an event of its own would run
+    private protected void Raise(UIEvent? own, string eventName)
+    {
+        if (OwnsEvents) own!.Invoke();
+        else RunPersistentCalls(eventName, null);
+    }
 
-    // a copy's bar may be set while its object is inactive, before any OnCreate
-    internal override void Copied() => OwnEvents();
+    private protected void Raise<T>(UIEvent<T>? own, string eventName, T value)
+    {
+        if (OwnsEvents) own!.Invoke(value);
+        else if (hasPersistentCalls) RunPersistentCalls(eventName, value);
+    }
+
+    internal void RaisePointerDown() => Raise(_down, "onPointerDown");
+    internal void RaisePointerUp() => Raise(_up, "onPointerUp");
 
     /// <summary>Whether any scene wiring is there to run: a value is boxed for it only then.</summary>
     protected internal bool hasPersistentCalls => _calls.Count > 0;
@@ -282,11 +295,13 @@ public abstract class Selectable : Component
 
 public sealed class Button : Selectable
 {
-    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    // made with the widget's other events (OwnEvents)
     [SharedByCopies]
     private UIEvent? _click;
 
     public UIEvent onClick { get { OwnEvents(); return _click!; } }
+
+    internal void RaiseClick() => Raise(_click, "onClick");
 
     protected override void OwnMoreEvents() => _click = new UIEvent(this, "onClick");
     protected override bool HasEvent(string eventName) => eventName == "onClick" || base.HasEvent(eventName);
@@ -294,7 +309,7 @@ public sealed class Button : Selectable
 
 public sealed class Toggle : Selectable
 {
-    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    // made with the widget's other events (OwnEvents)
     [SharedByCopies]
     private UIEvent<bool>? _changed;
     private bool _isOn;
@@ -311,7 +326,7 @@ public sealed class Toggle : Selectable
         {
             if (_isOn == value) return;
             SetIsOnWithoutNotify(value);
-            onValueChanged.Invoke(value);
+            Raise(_changed, "onValueChanged", value);
         }
     }
 
@@ -327,7 +342,7 @@ public sealed class Toggle : Selectable
 
 public sealed class Slider : Selectable
 {
-    // a copy finds its original's events and makes its own at first use (OwnEvents)
+    // made with the widget's other events (OwnEvents)
     [SharedByCopies]
     private UIEvent<float>? _changed;
     private float _value;
@@ -350,7 +365,7 @@ public sealed class Slider : Selectable
         {
             var old = _value;
             SetValueWithoutNotify(value);
-            if (_value != old) onValueChanged.Invoke(_value);
+            if (_value != old) Raise(_changed, "onValueChanged", _value);
         }
     }
 

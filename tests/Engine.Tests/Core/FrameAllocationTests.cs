@@ -330,7 +330,7 @@ public class FrameAllocationTests
 
     /// <summary>
     /// A copy's health bar that starts hidden (a player's own, or any before its first hit) is first set in a
-    /// later frame, often one that makes nothing else: the widget's events were made with the copy.
+    /// later frame, often one that makes nothing else: the widget raises its event without making it.
     /// </summary>
     [Fact]
     public void A_hidden_bar_of_a_copy_first_set_later_builds_nothing()

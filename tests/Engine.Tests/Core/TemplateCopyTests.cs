@@ -199,6 +199,13 @@ public class TemplateCopyTests
                 many.hits = [new Hit { at = at, distance = 2f }, new Hit { at = at, distance = 2f }];
                 many.more.AddRange(many.hits);
             }, () => Bytes(static () => new Hit[2]) + Bytes(static () => new List<Hit>(2)) },
+        // each widget's list of scene wiring, empty; the events are made when first asked for
+        { "widgets", r =>
+            {
+                r.AddComponent<Button>();
+                r.AddComponent<Toggle>();
+                r.AddComponent<Slider>();
+            }, () => 3 * Bytes(static () => new List<int>()) },
     };
 
     [Theory]
