@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorlin.Engine;
 using Quorlin.Network;
 
@@ -26,10 +28,10 @@ public class ZPlayerInput : Component, INetworkObserved
     public bool isAI;
     public float semiAutoRate = 0.3f;
     public AudioClip? fireRateSwitchSound;
-    /// <summary>Every axis a read or write has named.</summary>
-    public NamedInputs<AxisValue> axes = new();
-    /// <summary>Every button a read has registered.</summary>
-    public NamedInputs<ButtonState> buttons = new();
+    public Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> buttonTrigUp = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> buttonTrigDown = new(StringComparer.Ordinal);
+    public Dictionary<string, bool> buttonsState = new(StringComparer.Ordinal);
     public bool bypassLeftTouch;
     public bool bypassRightTouch;
     public bool forbidShoot;
@@ -62,38 +64,58 @@ public class ZPlayerInput : Component, INetworkObserved
 
     public float GetAxis(string name)
     {
-        var v = Axis(name).value;
+        if (!axes.TryGetValue(name, out var v))
+        {
+            axes.Add(name, 0f);
+            v = 0f;
+        }
         return keyboardMode ? v + Input.GetAxis(name) : v;
     }
 
     public bool GetButton(string name)
     {
-        var b = Registered(name);
+        ref var held = ref Registered(name);
         if (isDead) return false;
-        return keyboardMode ? b.held || Input.GetButton(name) : b.held;
+        return keyboardMode ? held || Input.GetButton(name) : held;
     }
 
     public bool GetButtonDown(string name)
     {
-        var b = Registered(name);
+        ref var held = ref Registered(name);
         if (isDead) return false;
-        var v = b.held && b.down;
-        b.down = false;
+        ref var down = ref Edge(buttonTrigDown, name);
+        var v = held && down;
+        down = false;
         return keyboardMode ? v || Input.GetButtonDown(name) : v;
     }
 
     public bool GetButtonUp(string name)
     {
-        var b = Registered(name);
+        ref var held = ref Registered(name);
         if (isDead) return false;
-        var v = b.up && !b.held;
-        b.up = false;
+        ref var up = ref Edge(buttonTrigUp, name);
+        var v = up && !held;
+        up = false;
         return keyboardMode ? v || Input.GetButtonUp(name) : v;
     }
 
-    private ButtonState Registered(string name) => buttons.Find(name) ?? buttons.Add(name, new ButtonState());
+    // every player object asks for its buttons each frame: one lookup in each table, not one per read and write
+    private ref bool Registered(string name)
+    {
+        ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(buttonsState, name);
+        if (!Unsafe.IsNullRef(ref held)) return ref held;
+        buttonsState.Add(name, false);
+        buttonTrigDown[name] = false;
+        buttonTrigUp[name] = false;
+        return ref CollectionsMarshal.GetValueRefOrNullRef(buttonsState, name);
+    }
 
-    private AxisValue Axis(string name) => axes.Find(name) ?? axes.Add(name, new AxisValue());
+    private static ref bool Edge(Dictionary<string, bool> edges, string name)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(edges, name);
+        if (Unsafe.IsNullRef(ref e)) throw new KeyNotFoundException($"button '{name}' has no edge entry");
+        return ref e;
+    }
 
     /// <summary>True for an automatic weapon while "Fire1" is held, else on its down edge; never while shooting is forbidden.</summary>
     public bool GetPrimaryFire(bool isAuto)
@@ -107,13 +129,13 @@ public class ZPlayerInput : Component, INetworkObserved
     /// <summary>Sets a button's held state and raises its edge on a change; a name no read has registered is ignored.</summary>
     public void updateButton(string name, bool state)
     {
-        if (buttons.Find(name) is not { } b) return;
-        if (!b.held && state) b.down = true;
-        if (b.held && !state) b.up = true;
-        b.held = state;
+        if (!buttonsState.TryGetValue(name, out var old)) return;
+        if (!old && state) buttonTrigDown[name] = true;
+        if (old && !state) buttonTrigUp[name] = true;
+        buttonsState[name] = state;
     }
 
-    public void updateAxis(string name, float value) => Axis(name).value = value;
+    public void updateAxis(string name, float value) => axes[name] = value;
 
     public void UpdatePrimaryFire(bool state) => updateButton("Fire1", state);
 
@@ -123,7 +145,7 @@ public class ZPlayerInput : Component, INetworkObserved
 
     public void MeleeKick(bool state) => updateButton("Melee", state);
 
-    public void ZoomToggle() => Axis("Aim").value = GetAxis("Aim") > 0.1f ? 0f : 1f;
+    public void ZoomToggle() => axes["Aim"] = GetAxis("Aim") > 0.1f ? 0f : 1f;
 
     public void BypassLeftTP(bool state)
     {
@@ -142,8 +164,8 @@ public class ZPlayerInput : Component, INetworkObserved
 
     private void ReleaseStick()
     {
-        Axis("Vertical").value = 0f;
-        Axis("Horizontal").value = 0f;
+        axes["Vertical"] = 0f;
+        axes["Horizontal"] = 0f;
         updateButton("Sprint", false);
         Centre(leftTP_thumb, leftTP_back);
     }
@@ -151,8 +173,8 @@ public class ZPlayerInput : Component, INetworkObserved
     private void ReleaseLook()
     {
         tm.R.Free();
-        Axis("Mouse X").value = 0f;
-        Axis("Mouse Y").value = 0f;
+        axes["Mouse X"] = 0f;
+        axes["Mouse Y"] = 0f;
         Centre(rightTP_thumb, rightTP_back);
     }
 
@@ -184,8 +206,8 @@ public class ZPlayerInput : Component, INetworkObserved
                 case TouchPhase.Stationary: Moved(t, knob: false); break;
             }
         }
-        Axis("Horizontal").value = StickLevel(tm.L.delta.x);
-        Axis("Vertical").value = StickLevel(tm.L.delta.y);
+        axes["Horizontal"] = StickLevel(tm.L.delta.x);
+        axes["Vertical"] = StickLevel(tm.L.delta.y);
     }
 
     /// <summary>Three levels per stick axis: a dead zone to 0.1 inch, walk (0.2) to 0.4 inch, run (1) beyond.</summary>
@@ -252,7 +274,7 @@ public class ZPlayerInput : Component, INetworkObserved
         else if (finger == tm.C.fID)
         {
             tm.C.Free();
-            Axis("Mouse ScrollWheel").value = 0f;
+            axes["Mouse ScrollWheel"] = 0f;
         }
     }
 
@@ -269,15 +291,15 @@ public class ZPlayerInput : Component, INetworkObserved
         {
             if (knob) Place(rightTP_thumb, p);
             tm.R.delta = p - tm.R.begin;
-            Axis("Mouse X").value = tm.R.delta.x * 50f / screenDpi;
-            Axis("Mouse Y").value = tm.R.delta.y * 50f / screenDpi;
+            axes["Mouse X"] = tm.R.delta.x * 50f / screenDpi;
+            axes["Mouse Y"] = tm.R.delta.y * 50f / screenDpi;
             tm.R.begin = p;
         }
         else if (t.fingerId == tm.C.fID && knob)
         {
             if (p.y <= 0.5f * screenDpi || p.y >= Screen.height - 0.5f * screenDpi || tm.L.fID < 0) return;
             tm.C.delta = p - tm.C.begin;
-            Axis("Mouse ScrollWheel").value = tm.C.delta.y * 50f / screenDpi;
+            axes["Mouse ScrollWheel"] = tm.C.delta.y * 50f / screenDpi;
             tm.C.begin = p;
         }
     }
@@ -308,59 +330,5 @@ public class ZPlayerInput : Component, INetworkObserved
         updateButton("Fire1", fire);
         updateButton("Weapon", weapon);
         updateButton("Reload", reload);
-    }
-}
-
-/// <summary>A button's held state and the down and up edges not yet handed out.</summary>
-[Serializable]
-public sealed class ButtonState
-{
-    public bool held, down, up;
-}
-
-/// <summary>An axis's value.</summary>
-[Serializable]
-public sealed class AxisValue
-{
-    public float value;
-}
-
-/// <summary>
-/// Input entries by name. The game names its buttons and axes with literals, the same string object at
-/// every call: a scan for that object among the first names met finds an entry without hashing the name,
-/// and any other name is looked up.
-/// </summary>
-[Serializable]
-public sealed class NamedInputs<T> where T : class
-{
-    private const int Room = 8;
-    private Dictionary<string, T> _byName = new(StringComparer.Ordinal);
-    private string[] _names = new string[Room];
-    private T[] _entries = new T[Room];
-    private int _count;
-
-    /// <summary>The entry of a name, or null for one never added.</summary>
-    public T? Find(string name)
-    {
-        var names = _names;
-        for (var i = 0; i < _count; i++)
-            if (ReferenceEquals(names[i], name)) return _entries[i];
-        if (!_byName.TryGetValue(name, out var e)) return null;
-        Remember(name, e);
-        return e;
-    }
-
-    public T Add(string name, T entry)
-    {
-        _byName.Add(name, entry);
-        Remember(name, entry);
-        return entry;
-    }
-
-    private void Remember(string name, T entry)
-    {
-        if (_count == Room) return;
-        _names[_count] = name;
-        _entries[_count++] = entry;
     }
 }

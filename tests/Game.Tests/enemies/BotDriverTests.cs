@@ -77,7 +77,7 @@ public sealed class BotYard
 
     public Vec3 Body => ai.animatorObj!.position;
 
-    public float Axis(string name) => input.axes.Find(name)?.value ?? 0f;
+    public float Axis(string name) => input.axes.GetValueOrDefault(name);
 
     /// <summary>Steps frames, recording each press of the fire button; stops early when the condition holds.</summary>
     public bool Run(float seconds, Func<bool>? until = null, Action? each = null)
@@ -86,7 +86,7 @@ public sealed class BotYard
         for (var i = 0; i < frames; i++)
         {
             rt.Step();
-            var held = input.buttons.Find("Fire1")!.held;
+            var held = input.buttonsState["Fire1"];
             var now = GameTime.time;
             if (held && _down < 0f) _down = now;
             if (!held && _down >= 0f)

@@ -22,7 +22,7 @@ public static class BotClient
         var o = NetworkService.Find(viewId)!;
         var body = o.GetComponent<AIProcessor>()!.animatorObj!.sceneObject;
         return (body.GetComponent<NavigationAgent>() != null, body.GetComponent<NavigationObstacle>() != null,
-            o.GetComponent<ZPlayerInput>()!.axes.Find("Vertical")?.value ?? 0f, o.GetComponent<AIProcessor>()!.fraction);
+            o.GetComponent<ZPlayerInput>()!.axes.GetValueOrDefault("Vertical"), o.GetComponent<AIProcessor>()!.fraction);
     }
 }
 

@@ -103,7 +103,7 @@ public static class PlayerNet
 
     public static void Press(int viewId, string button, bool state) => In(viewId).updateButton(button, state);
 
-    public static bool Held(int viewId, string button) => In(viewId).buttons.Find(button) is { held: true };
+    public static bool Held(int viewId, string button) => In(viewId).buttonsState.TryGetValue(button, out var v) && v;
 
     public static bool Plays(int viewId, string state) => PlayerKit.Plays(Pm(viewId).anim!, 0, state);
 

@@ -64,8 +64,8 @@ public class VirtualInputTests
     }
 
     /// <summary>
-    /// Names are found by their string object first: a name read by its literal and by an equal string
-    /// made at run time is one button, past the first few names too, and a copied input keeps its own.
+    /// A name read by its literal and by an equal string made at run time is one button, however many
+    /// names there are, and a copied input keeps its own.
     /// </summary>
     [Fact]
     public void A_name_is_one_entry_however_its_string_was_made_and_a_copy_has_its_own()
