@@ -21,7 +21,8 @@ public sealed class NetClient : IClientTransportHandler
     private readonly Queue<(byte[] bytes, int length)> _inbound = new();
     // its own: the framework's shared pool lets arrays go after a full collection, and a calm frame would make new ones
     private readonly System.Buffers.ArrayPool<byte> _inboundPool = System.Buffers.ArrayPool<byte>.Create(1 << 20, 256);
-    private readonly List<NetEvent> _events = new();
+    // held in slots: a list of the events' base type checks each event's type as it goes in
+    private readonly List<Reported> _events = new();
     private readonly List<(double rtt, double offset)> _timeSamples = new();
     private IClientTransport? _transport;
     private bool _offline;
@@ -129,13 +130,24 @@ public sealed class NetClient : IClientTransportHandler
     /// <summary>Everything reported since the last call, in order.</summary>
     public List<NetEvent> TakeEvents()
     {
-        var list = new List<NetEvent>(_events);
-        _events.Clear();
+        var list = new List<NetEvent>(_events.Count);
+        TakeEvents(list);
         return list;
     }
 
     /// <summary>As <see cref="TakeEvents()"/>, into a list the caller keeps for the next time.</summary>
     public void TakeEvents(List<NetEvent> into)
+    {
+        into.Clear();
+        foreach (var r in _events) into.Add(r.e);
+        _events.Clear();
+    }
+
+    /// <summary>An event as the client holds it until it is taken.</summary>
+    internal readonly record struct Reported(NetEvent e);
+
+    /// <summary>As <see cref="TakeEvents()"/>, into a list of the client's own slots that the caller keeps.</summary>
+    internal void TakeEvents(List<Reported> into)
     {
         into.Clear();
         into.AddRange(_events);
@@ -161,7 +173,7 @@ public sealed class NetClient : IClientTransportHandler
         if (_spareStreams.Count < 256) _spareStreams.Push(e);
     }
 
-    private void Raise(NetEvent e) => _events.Add(e);
+    private void Raise(NetEvent e) => _events.Add(new(e));
 
     /// <summary>Opens a link to a relay by address: for a list of relays and for a redirect to another node of a cluster.</summary>
     public Func<string, int, IClientTransport>? linkTo { get; set; }

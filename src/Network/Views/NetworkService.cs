@@ -330,8 +330,9 @@ public static class NetworkService
             var taken = _taken ?? [];
             _taken = null;
             c.TakeEvents(taken);
-            foreach (var e in taken)
+            foreach (var r in taken)
             {
+                var e = r.e;
                 // a handler earlier in the list may have left the room: the rest of its news is dropped
                 if (c.room is null && OfRoom(e)) Dropped(e);
                 else Raise(e);
@@ -342,7 +343,7 @@ public static class NetworkService
         SendStreams();
     }
 
-    private static List<NetEvent>? _taken;
+    private static List<NetClient.Reported>? _taken;
 
     private static bool OfRoom(NetEvent e) => e is NetEvent.PlayerEntered or NetEvent.PlayerLeft or NetEvent.MasterSwitched
         or NetEvent.RoomPropertiesChanged or NetEvent.RoomPropertiesConflict or NetEvent.PlayerPropertiesChanged
