@@ -578,7 +578,7 @@ public class DynamicsTests
         }
     }
 
-    // The solver's sweeps work on lanes: each lane's product, cross, turn and negation must give the very bits
+    // The solver's sweeps work on lanes: each lane's product, cross, turn, negation and clamp must give the very bits
     // of the scalar forms, or a pile's history changes. Values of every size and both zeros, where a sum's order
     // or a negation taken as a difference from zero would show.
     [Fact]
@@ -602,6 +602,11 @@ public class DynamicsTests
                 Dynamics.Lanes(new Vec3(m.m02, m.m12, m.m22)), Dynamics.Lanes(d))), "turn", i);
             Same(new Vec3(-a.x, -a.y, -a.z), Dynamics.ToVec3(Dynamics.Negate(Dynamics.Lanes(a))), "negation", i);
             Assert.True(Bits(Vec3.Dot(a, b)) == Bits(Dynamics.Dot(Dynamics.Lanes(a), Dynamics.Lanes(b))), $"dot, case {i}");
+            // a friction clamp: limits of either zero, and values past them, inside them, NaN and both zeros
+            var limit = i % 7 == 0 ? (i % 2 == 0 ? 0f : -0f) : MathF.Abs(c.x);
+            var v = i % 11 == 0 ? float.NaN : a.x;
+            var clamped = Dynamics.Clamp(Vector128.Create(v), Vector128.Create(-limit), Vector128.Create(limit)).ToScalar();
+            Assert.True(Bits(Maths.Clamp(v, -limit, limit)) == Bits(clamped), $"clamp, case {i}: {clamped} of {v} within {limit}");
         }
     }
 }

@@ -140,12 +140,16 @@ internal sealed partial class Dynamics
         var limit = friction * accN;
         var vr = RelVel(in p, hasB, va, wa, vb, wb);
         var dt1 = -Dot(vr, p.t1) * p.massT1;
-        var a1 = Maths.Clamp(o1 + dt1, -limit, limit);
-        p.accT1 = a1;
         var dt2 = -Dot(vr, p.t2) * p.massT2;
-        var a2 = Maths.Clamp(o2 + dt2, -limit, limit);
-        p.accT2 = a2;
-        var ft = p.t1 * (a1 - o1) + p.t2 * (a2 - o2);
+        // both tangents clamped side by side without a branch: whether a point slides is data the
+        // processor could not guess, and each wrong guess threw away the work begun on the next point
+        var held = Vector128.Create(o1, o2, 0f, 0f);
+        var reach = Vector128.Create(limit);
+        var acc = Clamp(held + Vector128.Create(dt1, dt2, 0f, 0f), Negate(reach), reach);
+        p.accT1 = acc.ToScalar();
+        p.accT2 = acc.GetElement(1);
+        var change = acc - held;
+        var ft = p.t1 * change.ToScalar() + p.t2 * change.GetElement(1);
         if (Dot(ft, ft) > 0f) Push(in p, in a, in b, hasB, ft, ref va, ref wa, ref vb, ref wb);
     }
 
@@ -236,6 +240,11 @@ internal sealed partial class Dynamics
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector128<float> Turn(Vector128<float> i0, Vector128<float> i1, Vector128<float> i2, Vector128<float> v) =>
         i0 * Vector128.Create(v.ToScalar()) + i1 * Vector128.Create(v.GetElement(1)) + i2 * Vector128.Create(v.GetElement(2));
+
+    // Maths.Clamp a lane each: under min gives min, over max gives max, and anything else (NaN too) itself
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector128<float> Clamp(Vector128<float> v, Vector128<float> min, Vector128<float> max) =>
+        Vector128.ConditionalSelect(Vector128.LessThan(v, min), min, Vector128.ConditionalSelect(Vector128.GreaterThan(v, max), max, v));
 
     // Vec3.Dot: the products summed x, y, then z
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
