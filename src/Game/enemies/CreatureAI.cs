@@ -80,49 +80,43 @@ public class CreatureAI : Component
     {
         yield return Wait.Seconds(WakeTime);
         if (navAgent != null && !dead) navAgent.enabled = true;
+        var directView = false;
         while (!dead)
         {
-            if (GetClosestTarget(MaxDistance)) Decide();
+            if (GetClosestTarget(MaxDistance, FeelDistance, ref directView)) Decide(directView);
             yield return Decision;
         }
     }
 
-    /// <summary>
-    /// Chase within 50, stop at 100, and between them chase only with a view; otherwise hold. The sight
-    /// ray is cast only between them, where its answer decides.
-    /// </summary>
-    private void Decide()
+    /// <summary>Chase within 50, stop at 100, and between them chase only with a view; otherwise hold.</summary>
+    private void Decide(bool directView)
     {
         var at = targetObj!.position;
-        var from = transform.position;
-        distanceToPlayer = (from - at).magnitude;
+        distanceToPlayer = (transform.position - at).magnitude;
         if (distanceToPlayer < ChaseDistance) navToPoint(at);
         else if (distanceToPlayer >= MaxDistance) checkStopCondition();
-        else if (Sees(from, FeelDistance)) navToPoint(at);
+        else if (directView) navToPoint(at);
     }
 
     /// <summary>
-    /// The registry's target (no distance limit applies there) and the point on it the sight ray aims at.
+    /// The registry's target (no distance limit applies there) and the sight test: a ray of
+    /// <paramref name="feelDistance"/> toward a point on the target that meets a player object with a faction.
     /// </summary>
-    public bool GetClosestTarget(float maxDistance)
+    public bool GetClosestTarget(float maxDistance, float feelDistance, ref bool directView)
     {
+        directView = false;
         if (npcStack == null) return false;
-        targetObj = npcStack.getNearestHuman(transform.position, maxDistance, targetObj, -1, EngageLimit, out _);
+        var from = transform.position;
+        targetObj = npcStack.getNearestHuman(from, maxDistance, targetObj, -1, EngageLimit, out _);
         if (targetObj == null) return false;
         targetPos = targetObj.position + AimHeight + Rng.onUnitSphere * AimJitter;
-        return true;
-    }
-
-    /// <summary>
-    /// The sight test: a ray of <paramref name="feelDistance"/> toward the aim point that meets a player
-    /// object with a faction.
-    /// </summary>
-    public bool Sees(Vec3 from, float feelDistance)
-    {
         var dir = (targetPos - from).normalized;
-        if (!Physics.Raycast(from, dir, out hitInfo, feelDistance, Physics.DefaultRaycastLayers) || hitInfo.layer != _playerLayer) return false;
-        var driver = hitInfo.root.GetComponent<AIProcessor>();
-        return driver != null && driver.fraction != -1;
+        if (Physics.Raycast(from, dir, out hitInfo, feelDistance, Physics.DefaultRaycastLayers) && hitInfo.layer == _playerLayer)
+        {
+            var driver = hitInfo.root.GetComponent<AIProcessor>();
+            directView = driver != null && driver.fraction != -1;
+        }
+        return true;
     }
 
     /// <summary>
