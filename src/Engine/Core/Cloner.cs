@@ -44,7 +44,6 @@ internal static class Cloner
             if (position is { } p) copy.transform.position = p;
             if (rotation is { } r) copy.transform.rotation = r;
             foreach (var copied in components) CopyFields(copied, copied.GetType(), map);
-            foreach (var copied in components) copied.Copied();
         }
         finally
         {

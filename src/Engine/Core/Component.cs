@@ -127,13 +127,6 @@ public abstract class Component
         Sequence = Runtime.Current.NextSequence();
     }
 
-    /// <summary>
-    /// A copy's fields are all in place. What a component would make for itself in OnCreate is made
-    /// here too, for a copy whose object starts inactive: it may first be shown or used in a frame that
-    /// makes nothing else.
-    /// </summary>
-    internal virtual void Copied() { }
-
     // ---- liveness ----
 
     // the game compares with null everywhere: inlined, a test against null is one flag read
