@@ -780,7 +780,10 @@ internal static class Intersect
         if (output.Count == start && best < margin)
         {
             // edges crossing: one contact between the centres, at the overlap found
-            output.Add(new ContactPoint { point = ClosestInBox(a.center, b), normal = n, separation = -best });
+            ref var c = ref Append(output);
+            c.point = ClosestInBox(a.center, b);
+            c.normal = n;
+            c.separation = -best;
         }
 
         static void Pick(float overlap, int i, ref float best, ref int chosen)
@@ -802,6 +805,15 @@ internal static class Intersect
                 if (u != k && MathF.Abs(hb[u] - MathF.Abs(along.GetElement(u))) > reachA.GetElement(u) + 0.05f) return true;
             return false;
         }
+    }
+
+    // A box pair's points are written where they lie in the list: built beside it and added, a point was
+    // written a float at a time and read back wider to be copied in, which waits on the writes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static ref ContactPoint Append(List<ContactPoint> output)
+    {
+        output.Add(default);
+        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(output)[^1];
     }
 
     // corner i's signs along a box's three axes: bit 0, 1 and 2 of i set for +
@@ -853,11 +865,11 @@ internal static class Intersect
         for (var bits = keep.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
         {
             var i = System.Numerics.BitOperations.TrailingZeroCount(bits);
-            output.Add(new ContactPoint
-            {
-                point = new Vec3(px.GetElement(i), py.GetElement(i), pz.GetElement(i)), normal = n,
-                separation = sep.GetElement(i), feature = feature | i,
-            });
+            ref var c = ref Append(output);
+            c.point = new Vec3(px.GetElement(i), py.GetElement(i), pz.GetElement(i));
+            c.normal = n;
+            c.separation = sep.GetElement(i);
+            c.feature = feature | i;
         }
 
         // MathF.Max(|l| - half, 0): NaN stays NaN, and a zero's sign is lost in the square
