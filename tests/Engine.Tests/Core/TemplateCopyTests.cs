@@ -214,17 +214,7 @@ public class TemplateCopyTests
     {
         Templates.Register("Test/bare " + name, build);
         var proto = Templates.Load("Test/bare " + name)!;
-        var expected = copied();
-        static IEnumerable<Transform> Tree(Transform t) => t.Children.SelectMany(Tree).Prepend(t);
-        foreach (var t in Tree(proto.transform))
-        {
-            var comps = t.sceneObject.GetComponents<Component>();
-            expected += Bytes(static () => RuntimeHelpers.GetUninitializedObject(typeof(SceneObject)))
-                + Bytes(static () => RuntimeHelpers.GetUninitializedObject(typeof(Transform)))
-                + (comps.Length > 0 ? Bytes(() => new Component[comps.Length]) : 0)
-                + (t.childCount > 0 ? Bytes(() => new Transform[t.childCount]) : 0)
-                + comps.Sum(c => Bytes(() => RuntimeHelpers.GetUninitializedObject(c.GetType())));
-        }
+        var expected = copied() + TreeBytes(proto);
         var rt = Runtime.Current;
         // the least of several copies: the runtime's own lists grow now and then
         var least = long.MaxValue;
@@ -239,6 +229,50 @@ public class TemplateCopyTests
             rt.RunFrames(1);
         }
         Assert.Equal(expected, least);
+    }
+
+    // what a copy's objects, transforms, component arrays and components take
+    private static long TreeBytes(SceneObject proto)
+    {
+        static IEnumerable<Transform> Tree(Transform t) => t.Children.SelectMany(Tree).Prepend(t);
+        var bytes = 0L;
+        foreach (var t in Tree(proto.transform))
+        {
+            var comps = t.sceneObject.GetComponents<Component>();
+            bytes += Bytes(static () => RuntimeHelpers.GetUninitializedObject(typeof(SceneObject)))
+                + Bytes(static () => RuntimeHelpers.GetUninitializedObject(typeof(Transform)))
+                + (comps.Length > 0 ? Bytes(() => new Component[comps.Length]) : 0)
+                + (t.childCount > 0 ? Bytes(() => new Transform[t.childCount]) : 0)
+                + comps.Sum(c => Bytes(() => RuntimeHelpers.GetUninitializedObject(c.GetType())));
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public void A_copy_of_colliders_made_after_others_were_destroyed_takes_their_world_entries()
+    {
+        Templates.Register("Test/shapes", r =>
+        {
+            r.AddComponent<SphereCollider>();
+            Child(r).AddComponent<BoxCollider>().isTrigger = true;
+        });
+        var proto = Templates.Load("Test/shapes")!;
+        var rt = Runtime.Current;
+        // the least of several copies: the runtime's own lists grow now and then
+        var least = long.MaxValue;
+        for (var i = 0; i < 6; i++)
+        {
+            var copy = SceneObject.Instantiate(proto);
+            rt.RunFrames(1);
+            // the frame's destroys go after its step, and the entries wait a whole step more
+            SceneObject.Destroy(copy);
+            rt.RunFrames(3);
+            var before = ThreadAllocations.Start();
+            SceneObject.Instantiate(proto);
+            least = System.Math.Min(least, before.Bytes);
+            rt.RunFrames(1);
+        }
+        Assert.Equal(TreeBytes(proto), least);
     }
 
     private static long Bytes(Func<object> make)

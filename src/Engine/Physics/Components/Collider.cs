@@ -82,7 +82,11 @@ public abstract class Collider : Component
     private void TakeOwn()
     {
         _ownFor = Sequence;
-        _proxy = new Proxy { owner = this, isTrigger = _isTrigger, excludeLayers = _excludeLayers, isController = this is CharacterController };
+        _proxy = PhysicsSystem.NewProxy();
+        _proxy.owner = this;
+        _proxy.isTrigger = _isTrigger;
+        _proxy.excludeLayers = _excludeLayers;
+        _proxy.isController = this is CharacterController;
         body = null;
         ForgetReceivers();
         registeredIndex = -1;
@@ -170,6 +174,14 @@ public abstract class Collider : Component
         proxy.body = null;
         ForgetReceivers();
     }
+
+    protected override void OnDestroy()
+    {
+        if (_ownFor == Sequence && registeredIndex < 0 && !_proxy.InWorld) PhysicsSystem.KeepProxy(_proxy);
+    }
+
+    /// <summary>Its entry went to another collider: should it ever be asked again, it takes one of its own.</summary>
+    internal void Disown() => _ownFor = -1;
 
     /// <summary>Settings changed: the new shape applies at once.</summary>
     protected void Invalidate()

@@ -132,6 +132,33 @@ internal static class PhysicsSystem
         Leave(c);
     }
 
+    // Destroyed colliders' entries with the step they were given up in, oldest first. One is set back as new
+    // only after a whole step without it: until then last step's kept contacts, touching pairs and trigger
+    // pairs may still name it, and a trigger that went reads its own entry once more as its pairs exit.
+    private static readonly Queue<(Proxy proxy, int step)> GivenUp = new();
+    private static readonly Stack<Proxy> SpareProxies = new();
+
+    internal static void KeepProxy(Proxy p)
+    {
+        GivenUp.Enqueue((p, _stepCount));
+        // room for it among the spare now, as objects are destroyed, not in the calm step that frees it
+        SpareProxies.EnsureCapacity(SpareProxies.Count + GivenUp.Count);
+    }
+
+    private static void FreeGivenUp()
+    {
+        while (GivenUp.TryPeek(out var g) && _stepCount - g.step >= 2)
+        {
+            GivenUp.Dequeue();
+            (g.proxy.owner as Collider)?.Disown();
+            g.proxy.Clear();
+            SpareProxies.Push(g.proxy);
+        }
+    }
+
+    /// <summary>An entry for a collider: a destroyed collider's, set back as new, while there is one.</summary>
+    internal static Proxy NewProxy() => SpareProxies.TryPop(out var p) ? p : new Proxy();
+
     /// <summary>Takes a collider's shape out of the world (it stays registered, to come back when valid).</summary>
     internal static void Leave(Collider c)
     {
@@ -319,6 +346,7 @@ internal static class PhysicsSystem
     {
         var dt = GameTime.fixedDeltaTime;
         _stepCount++;
+        FreeGivenUp();
         Flush();
         Touches.Clear();
         Broken.Clear();

@@ -100,6 +100,27 @@ internal sealed class Proxy
 
     public bool InWorld => index >= 0;
 
+    /// <summary>Back to what a new proxy holds, every field, for the next collider to take.</summary>
+    internal void Clear()
+    {
+        shape = bodyLocal = default;
+        bounds = default;
+        lo = hi = default;
+        layer = _excludeLayers = 0;
+        sequence = 0;
+        owner = null;
+        _isTrigger = isController = large = filedMaking = false;
+        _body = null;
+        index = slot = movingIndex = -1;
+        stamp = movedAt = group = clumpAt = 0;
+        clumpKey = null;
+        clump = lastClump = null;
+        grid = null;
+        cx0 = cy0 = cz0 = cx1 = cy1 = cz1 = 0;
+        keptBy = null;
+        keptTurn = keptAt = 0;
+    }
+
     // where the fields lie in a proxy, for hints that do not read it (see Prefetch.Fields); a trigger's filters,
     // flags and order lie before its shape, its bounds after it
     private static readonly nint ShapeAt = Layout(0), ShapeEnd = Layout(1), TriggerEnd = Layout(2);
@@ -208,6 +229,8 @@ internal sealed class CollisionWorld
         last.index = p.index;
         _all.RemoveAt(_all.Count - 1);
         p.index = -1;
+        // an entry leaving may come back in another world or for another collider
+        if (ReferenceEquals(_sphereMet, p)) _sphereMet = null;
     }
 
     public void Update(Proxy p)
