@@ -248,15 +248,11 @@ public class TemplateCopyTests
         return bytes;
     }
 
-    [Fact]
-    public void A_copy_of_colliders_made_after_others_were_destroyed_takes_their_world_entries()
+    // the least a copy allocates, made after an earlier copy was destroyed and a whole step ran
+    private static long CopyAfterDestroyedBytes(string name, Action<SceneObject> build)
     {
-        Templates.Register("Test/shapes", r =>
-        {
-            r.AddComponent<SphereCollider>();
-            Child(r).AddComponent<BoxCollider>().isTrigger = true;
-        });
-        var proto = Templates.Load("Test/shapes")!;
+        Templates.Register(name, build);
+        var proto = Templates.Load(name)!;
         var rt = Runtime.Current;
         // the least of several copies: the runtime's own lists grow now and then
         var least = long.MaxValue;
@@ -272,7 +268,28 @@ public class TemplateCopyTests
             least = System.Math.Min(least, before.Bytes);
             rt.RunFrames(1);
         }
-        Assert.Equal(TreeBytes(proto), least);
+        return least - TreeBytes(proto);
+    }
+
+    [Fact]
+    public void A_copy_of_colliders_made_after_others_were_destroyed_takes_their_world_entries()
+    {
+        Assert.Equal(0, CopyAfterDestroyedBytes("Test/shapes", r =>
+        {
+            r.AddComponent<SphereCollider>();
+            Child(r).AddComponent<BoxCollider>().isTrigger = true;
+        }));
+    }
+
+    [Fact]
+    public void A_bodys_colliders_below_cost_a_copy_no_more_than_their_objects()
+    {
+        static Action<SceneObject> Body(int shapes) => r =>
+        {
+            r.AddComponent<RigidBody>().isKinematic = true;
+            for (var i = 0; i < shapes; i++) Child(r).AddComponent<SphereCollider>();
+        };
+        Assert.Equal(CopyAfterDestroyedBytes("Test/body of 1", Body(1)), CopyAfterDestroyedBytes("Test/body of 4", Body(4)));
     }
 
     private static long Bytes(Func<object> make)

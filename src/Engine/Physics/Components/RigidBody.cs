@@ -243,10 +243,13 @@ public sealed class RigidBody : Component
         transform.AddBody(this);
         PhysicsSystem.dynamics.Add(state);
         // colliders below with no nearer body now move with this one
-        foreach (var c in sceneObject.GetComponentsInChildren<Collider>())
+        var below = Spare.Take();
+        sceneObject.GetComponentsInChildren(below);
+        foreach (var c in below)
         {
             if (c.isActiveAndEnabled && c.sceneObject.GetComponentInParent<RigidBody>() == this) c.AttachTo(this);
         }
+        Spare.Give(below);
         MassChanged();
     }
 
@@ -257,7 +260,7 @@ public sealed class RigidBody : Component
         PhysicsSystem.Bodies.Remove(this);
         transform.RemoveBody(this);
         PhysicsSystem.dynamics.Remove(state);
-        var riding = new List<Collider>();
+        var riding = Spare.Take();
         foreach (var p in state.proxies)
             if (p.owner is Collider c && c) riding.Add(c);
         PhysicsSystem.ContactsOnlyOf(this, riding);
@@ -266,8 +269,13 @@ public sealed class RigidBody : Component
             var parentBody = c.transform.parent != null ? c.transform.parent.sceneObject.GetComponentInParent<RigidBody>() : null;
             c.AttachTo(parentBody != null && parentBody != this && parentBody.isActiveAndEnabled ? parentBody : null);
         }
+        Spare.Give(riding);
         state.proxies.Clear();
     }
+
+    // lists of colliders for a body coming or going: a crowd's copies come and go every few frames
+    private static SpareLists<Collider>? _spare;
+    private static SpareLists<Collider> Spare => _spare ??= new();
 
     /// <summary>Takes the pose from the transform (a teleport, or a kinematic body being moved).</summary>
     internal void PullPose()
