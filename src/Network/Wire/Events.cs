@@ -290,11 +290,7 @@ internal static partial class Msg
             w.WriteByte((byte)Op);
             w.WriteInt(sender);
             w.WriteVarUInt((uint)entries.Count);
-            foreach (var (viewId, start, length) in entries)
-            {
-                w.WriteInt(viewId);
-                w.WriteBytes(request.Slice(start, length));
-            }
+            foreach (var (viewId, start, length) in entries) WriteStreamEntry(w, viewId, request.Slice(start, length));
         }
     }
 

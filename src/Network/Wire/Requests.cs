@@ -256,10 +256,14 @@ internal static partial class Msg
         w.WriteVarUInt((uint)entries.Count);
         // by index: a foreach over the interface would box its enumerator every batch
         for (var i = 0; i < entries.Count; i++)
-        {
-            w.WriteInt(entries[i].viewId);
-            w.WriteBytes(entries[i].state);
-        }
+            WriteStreamEntry(w, entries[i].viewId, entries[i].state);
+    }
+
+    // what the reader below reads back
+    private static void WriteStreamEntry(WireWriter w, int viewId, ReadOnlySpan<byte> state)
+    {
+        w.WriteInt(viewId);
+        w.WriteBytes(state);
     }
 
     /// <summary>
@@ -269,28 +273,34 @@ internal static partial class Msg
     /// </summary>
     public static void ReadStreamEntrySpans(ref WireReader r, List<(int viewId, int start, int length)> into)
     {
-        var n = r.ReadCount(5);
+        var n = ReadStreamCount(ref r);
         for (var i = 0; i < n; i++)
         {
-            var viewId = r.ReadInt();
-            var bytes = r.ReadByteSpan();
+            var bytes = ReadStreamEntry(ref r, out var viewId);
             into.Add((viewId, r.Position - bytes.Length, bytes.Length));
         }
     }
 
     private static List<(int viewId, byte[] state)> ReadStreamEntries(ref WireReader r)
     {
-        // an entry is at least a view id and a length byte
-        var n = r.ReadCount(5);
+        var n = ReadStreamCount(ref r);
         var list = StatePool.RentList(n);
         for (var i = 0; i < n; i++)
         {
-            var viewId = r.ReadInt();
-            var bytes = r.ReadByteSpan();
+            var bytes = ReadStreamEntry(ref r, out var viewId);
             var state = StatePool.Rent(bytes.Length);
             bytes.CopyTo(state);
             list.Add((viewId, state));
         }
         return list;
+    }
+
+    // an entry is at least a view id and a length byte
+    private static int ReadStreamCount(ref WireReader r) => r.ReadCount(5);
+
+    private static ReadOnlySpan<byte> ReadStreamEntry(ref WireReader r, out int viewId)
+    {
+        viewId = r.ReadInt();
+        return r.ReadByteSpan();
     }
 }
