@@ -186,8 +186,11 @@ public static class NetworkService
     internal static bool Controls(int owner)
     {
         var c = Client;
-        return c.offlineMode || c.room is null || (owner == 0 ? c.masterClientId : owner) == c.localPlayer.actorNumber;
+        return c.offlineMode || c.room is null || ControllerOf(owner) == c.localPlayer.actorNumber;
     }
+
+    /// <summary>The member who writes the state of a view of that owner: the master for the room's (0).</summary>
+    internal static int ControllerOf(int owner) => owner == 0 ? masterClientId : owner;
 
     /// <summary>How many objects made from <paramref name="template"/> that member owns here now.</summary>
     public static int CountCreated(string template, int owner)

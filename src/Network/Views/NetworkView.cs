@@ -30,7 +30,7 @@ public sealed class NetworkView : Component
 
     public NetPlayer? owner => NetworkService.room?.GetPlayer(ownerId);
     /// <summary>Who writes the view's state: its owner, or the master for the room's objects.</summary>
-    public int controllerId => ownerId == 0 ? NetworkService.masterClientId : ownerId;
+    public int controllerId => NetworkService.ControllerOf(ownerId);
 
     /// <summary>
     /// Whether this client controls the view: its own objects, the room's when it is the master,
