@@ -596,7 +596,7 @@ public sealed class Runtime
         {
             var batch = _pendingStarts;
             _pendingStarts = _spareComponents.Take();
-            batch.Sort(ByCallOrder);
+            SortByCallOrder(batch);
             foreach (var c in batch)
             {
                 // a component disabled while queued went back to Created and is queued again when enabled
@@ -651,8 +651,26 @@ public sealed class Runtime
         return true;
     }
 
-    private static readonly Comparison<Component> ByCallOrder = static (a, b) =>
-        new CallOrder(OrderOf(a), a.Sequence).CompareTo(new CallOrder(OrderOf(b), b.Sequence));
+    // a batch's keys, each worked out once: comparing by components looked both types up at every comparison
+    private CallOrder[] _startKeys = new CallOrder[256];
+
+    /// <summary>
+    /// Puts pending starts in call order. Keys are unique (the creation sequence), so every sort gives the same
+    /// order; a batch already in it (most: one copy's components, of one execution order) is left as it is.
+    /// </summary>
+    private void SortByCallOrder(List<Component> batch)
+    {
+        var items = CollectionsMarshal.AsSpan(batch);
+        if (_startKeys.Length < items.Length) _startKeys = new CallOrder[Math.Max(items.Length, 2 * _startKeys.Length)];
+        var keys = _startKeys.AsSpan(0, items.Length);
+        var inOrder = true;
+        for (var i = 0; i < items.Length; i++)
+        {
+            keys[i] = new CallOrder(OrderOf(items[i]), items[i].Sequence);
+            if (i > 0 && keys[i].CompareTo(keys[i - 1]) < 0) inOrder = false;
+        }
+        if (!inOrder) keys.Sort(items);
+    }
     private readonly SpareLists<Component> _spareComponents = new();
     private readonly SpareLists<SceneObject> _spareObjects = new();
     private readonly SpareLists<(int order, int at, Component c)> _spareActivations = new();
