@@ -607,13 +607,16 @@ internal static class Intersect
     private static bool DeepInside(in Shape box, in Shape a)
     {
         const float Depth = 1e-3f, Reach = 1.5f;
-        var hb = box.half;
-        var ha = a.half;
-        if (MathF.Max(MathF.Max(hb.x, hb.y), MathF.Max(hb.z, MathF.Max(ha.x, MathF.Max(ha.y, ha.z)))) > Reach) return false;
+        // on lanes, an axis each, without a branch per axis: whether a centre lies inside is data the
+        // processor cannot guess. Each lane does Vec3.Dot's sums in its order. A NaN half may now be
+        // turned away where it was not, but the test then finds no parting axis: the answer is the same
+        var hb = Lanes(box.half);
+        var reach = Vector128.Create(Reach);
+        if (((Vector128.GreaterThan(hb, reach) | Vector128.GreaterThan(Lanes(a.half), reach)).ExtractMostSignificantBits() & 7) != 0) return false;
         var d = a.center - box.center;
-        return MathF.Abs(Vec3.Dot(d, box.ax)) <= hb.x - Depth
-            && MathF.Abs(Vec3.Dot(d, box.ay)) <= hb.y - Depth
-            && MathF.Abs(Vec3.Dot(d, box.az)) <= hb.z - Depth;
+        var along = d.x * Vector128.Create(box.ax.x, box.ay.x, box.az.x, 0f) + d.y * Vector128.Create(box.ax.y, box.ay.y, box.az.y, 0f)
+            + d.z * Vector128.Create(box.ax.z, box.ay.z, box.az.z, 0f);
+        return (Vector128.LessThanOrEqual(Vector128.Abs(along), hb - Vector128.Create(Depth)).ExtractMostSignificantBits() & 7) == 7;
     }
 
     // a sphere is a point: its distance to the box is exact at once, without the search along a segment
