@@ -392,6 +392,30 @@ public class ContactTests
         Assert.True((body.worldCenterOfMass - bone.transform.TransformPoint(box.center)).magnitude < 1e-3f);
     }
 
+    // A floating body whose box on a child moved: the step weighs it before it moves it, though nothing else
+    // asks its mass (its state is read before any getter could weigh it).
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]    // a copy made while its original waited to be weighed
+    [InlineData(false, true)]    // switched off and on while its mass was stale
+    public void The_step_weighs_a_body_whose_box_moved(bool copied, bool toggled)
+    {
+        var original = new SceneObject("float");
+        var shell = Fixture.Box("shell", Vec3.zero, new Vec3(0.2f, 0.2f, 0.2f), parent: original.transform);
+        original.AddComponent<RigidBody>().useGravity = false;
+        _rt.Step();
+        shell.GetComponent<BoxCollider>()!.center = new Vec3(0, 0, 1);
+        var body = (copied ? SceneObject.Instantiate(original) : original).GetComponent<RigidBody>()!;
+        if (toggled)
+        {
+            body.enabled = false;
+            _rt.Step();
+            body.enabled = true;
+        }
+        _rt.Step();
+        Assert.Equal(new Vec3(0, 0, 1), body.state.localCom);
+    }
+
     // Bones carried by a moved parent, read in one call.
     [Theory]
     [InlineData(-1, 4)]

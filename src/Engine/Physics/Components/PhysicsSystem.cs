@@ -257,9 +257,15 @@ internal static class PhysicsSystem
         _settingsChanged = false;
         for (var i = Joints.Count - 1; i >= 0; i--)
             if (Joints[i]) Joints[i].BuildIfNeeded();
-        foreach (var b in Bodies)
-            b.RefreshMassIfNeeded();
+        // each weighing reads only its own body's shapes, so the order of the walk changes no result
+        for (var i = 0; i < ToReweigh.Count; i++) ToReweigh[i].Reweighed();
+        ToReweigh.Clear();
     }
+
+    // the bodies whose mass went stale since the last walk, each once
+    private static readonly List<RigidBody> ToReweigh = new();
+
+    internal static void Reweigh(RigidBody b) => ToReweigh.Add(b);
 
     // A crowd's bones lie all over memory, and each leads to its parent, body, state, collider, object and
     // proxy: each is asked for a few bones ahead, from what the hints asked before have brought in (as
@@ -379,6 +385,7 @@ internal static class PhysicsSystem
         // room for all of them moved in one step and for the points they touch at: a pile that wakes
         // does not grow these lists in a frame that makes nothing
         MovedBodies.EnsureCapacity(Bodies.Count);
+        ToReweigh.EnsureCapacity(Bodies.Count);
         Order.EnsureCapacity(Bodies.Count);
         Touches.EnsureCapacity(Bodies.Count * Dynamics.PointsPerBody);
         Enters.EnsureCapacity(Bodies.Count * Dynamics.PointsPerBody);

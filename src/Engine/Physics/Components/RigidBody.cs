@@ -311,8 +311,27 @@ public sealed class RigidBody : Component
 
     internal void MassChanged()
     {
-        _massDirty = true;
+        MassDirty();
         PhysicsSystem.SettingsChanged();
+    }
+
+    // The Sequence of the component listed to be weighed at the next flush after a change of settings, so
+    // that flush visits the bodies that need it, not every body of a crowd; a copy starts unlisted.
+    private long _reweighAs = -1;
+
+    private void MassDirty()
+    {
+        _massDirty = true;
+        if (_reweighAs == Sequence) return;
+        _reweighAs = Sequence;
+        PhysicsSystem.Reweigh(this);
+    }
+
+    /// <summary>Off the flush's list: weighed now if it is among the bodies, as a walk of them would weigh it.</summary>
+    internal void Reweighed()
+    {
+        _reweighAs = -1;
+        if (_enabledAs == Sequence) RefreshMassIfNeeded();
     }
 
     /// <summary>
@@ -322,7 +341,7 @@ public sealed class RigidBody : Component
     /// </summary>
     internal void ShapesMoved()
     {
-        if (state.kinematic) _massDirty = true;
+        if (state.kinematic) MassDirty();
         else MassChanged();
     }
 
