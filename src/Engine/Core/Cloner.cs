@@ -85,6 +85,8 @@ internal static class Cloner
         foreach (var c in src.Components)
         {
             if (c.IsDestroyed) continue;
+            // looked up on the template's component, every copy of it carries the answer
+            Runtime.InfoOf(c);
             var cc = (Component)CloneOf(c);
             cc.ResetForClone(dst);
             map[c] = cc;

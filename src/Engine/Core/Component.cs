@@ -14,7 +14,8 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 internal enum Callback { OnCreate, OnEnable, OnStart, OnFrame, OnPhysicsStep, OnLateFrame, OnDisable, OnDestroy }
 
 /// <summary>Where a component is in its life; <see cref="Component.Advance"/> admits only the moves below.</summary>
-internal enum LifecycleStage
+// a byte: the room it leaves holds a component's kept type facts, so no component grows for them
+internal enum LifecycleStage : byte
 {
     /// <summary>On an object, its creation not yet raised (the object was never active).</summary>
     Attached,
@@ -41,6 +42,10 @@ public abstract class Component
     internal LifecycleStage Stage { get; private set; }
     internal long Sequence;
     internal List<TimedRoutine>? Routines;
+    // the type's callbacks and execution order, looked up once for a template's component and carried by its
+    // copies, which are cloned field by field
+    internal short KnownOrder;
+    internal byte KnownCalls;
 
     // the throw sits in a helper of its own, so every read of the object (a crowd's bones, each frame) is inlined
     public SceneObject sceneObject => _owner ?? NotAttached();

@@ -493,7 +493,23 @@ public sealed class Runtime
                 Overrides(type, "OnPhysicsStep"), order);
         });
 
-    internal static int OrderOf(Component c) => Info(c.GetType()).order;
+    internal static int OrderOf(Component c) => InfoOf(c).order;
+
+    private const byte CallsKnown = 1, FrameCall = 2, LateCall = 4, PhysicsCall = 8;
+
+    /// <summary>The component's type's <see cref="Info"/>, kept on the component once looked up (a copy takes its template's).</summary>
+    internal static (bool frame, bool late, bool physics, int order) InfoOf(Component c)
+    {
+        var calls = Volatile.Read(ref c.KnownCalls);
+        if (calls != 0) return ((calls & FrameCall) != 0, (calls & LateCall) != 0, (calls & PhysicsCall) != 0, c.KnownOrder);
+        var info = Info(c.GetType());
+        if (info.order is >= short.MinValue and <= short.MaxValue)
+        {
+            c.KnownOrder = (short)info.order;
+            Volatile.Write(ref c.KnownCalls, (byte)(CallsKnown | (info.frame ? FrameCall : 0) | (info.late ? LateCall : 0) | (info.physics ? PhysicsCall : 0)));
+        }
+        return info;
+    }
 
     private ReadOnlySpan<Component> FrameList() => _frameList.Items();
     private ReadOnlySpan<Component> LateList() => _lateList.Items();
@@ -502,7 +518,7 @@ public sealed class Runtime
     /// <summary>A started component joins the lists of the callbacks its type has.</summary>
     private void Started(Component c)
     {
-        var info = Info(c.GetType());
+        var info = InfoOf(c);
         var key = new CallOrder(info.order, c.Sequence);
         if (info.frame) _frameList.Add(c, key);
         if (info.late) _lateList.Add(c, key);

@@ -95,6 +95,36 @@ public class LifecycleTests
         }
     }
 
+    [Fact]
+    public void Copies_of_a_template_are_called_in_execution_order_then_creation()
+    {
+        // listed against their order: the last caller on the root, the first and middle ones on children after it
+        Templates.Register("Test/callers", root =>
+        {
+            root.AddComponent<LastCaller>();
+            foreach (var part in new[] { "first", "middle" })
+            {
+                var child = new SceneObject(part);
+                child.transform.SetParent(root.transform, worldPositionStays: false);
+                if (part == "first") child.AddComponent<FirstCaller>();
+                else child.AddComponent<MiddleCaller>();
+            }
+        });
+        var proto = Templates.Load("Test/callers")!;
+        for (var i = 0; i < 2; i++)
+        {
+            var copy = SceneObject.Instantiate(proto);
+            copy.name = "last" + i;
+            copy.transform.GetChild(0).sceneObject.name = "first" + i;
+            copy.transform.GetChild(1).sceneObject.name = "middle" + i;
+        }
+        Caller.Journal.Clear();
+        Runtime.Current.Step();
+        string[] expected = ["first0", "first1", "middle0", "middle1", "last0", "last1"];
+        Assert.Equal(expected, Caller.Journal.Where(j => j.what == "frame").Select(j => j.name));
+        Assert.Equal(expected, Caller.Journal.Where(j => j.what == "late").Select(j => j.name));
+    }
+
     public abstract class Caller : Component
     {
         public static readonly List<(string what, string name)> Journal = [];
