@@ -597,11 +597,11 @@ public class DynamicsTests
         {
             Vec3 a = V(), b = V(), c = V(), d = V();
             var m = new Mat3 { m00 = a.x, m01 = a.y, m02 = a.z, m10 = b.x, m11 = b.y, m12 = b.z, m20 = c.x, m21 = c.y, m22 = c.z };
-            Same(Vec3.Cross(a, b), Dynamics.ToVec3(Dynamics.Cross(Dynamics.Lanes(a), Dynamics.Lanes(b))), "cross", i);
-            Same(m * d, Dynamics.ToVec3(Dynamics.Turn(Dynamics.Lanes(new Vec3(m.m00, m.m10, m.m20)), Dynamics.Lanes(new Vec3(m.m01, m.m11, m.m21)),
-                Dynamics.Lanes(new Vec3(m.m02, m.m12, m.m22)), Dynamics.Lanes(d))), "turn", i);
-            Same(new Vec3(-a.x, -a.y, -a.z), Dynamics.ToVec3(Dynamics.Negate(Dynamics.Lanes(a))), "negation", i);
-            Assert.True(Bits(Vec3.Dot(a, b)) == Bits(Dynamics.Dot(Dynamics.Lanes(a), Dynamics.Lanes(b))), $"dot, case {i}");
+            Same(Vec3.Cross(a, b), Dynamics.ToVec3(Dynamics.Cross(Intersect.Lanes(a), Intersect.Lanes(b))), "cross", i);
+            Same(m * d, Dynamics.ToVec3(Dynamics.Turn(Intersect.Lanes(new Vec3(m.m00, m.m10, m.m20)), Intersect.Lanes(new Vec3(m.m01, m.m11, m.m21)),
+                Intersect.Lanes(new Vec3(m.m02, m.m12, m.m22)), Intersect.Lanes(d))), "turn", i);
+            Same(new Vec3(-a.x, -a.y, -a.z), Dynamics.ToVec3(Dynamics.Negate(Intersect.Lanes(a))), "negation", i);
+            Assert.True(Bits(Vec3.Dot(a, b)) == Bits(Dynamics.Dot(Intersect.Lanes(a), Intersect.Lanes(b))), $"dot, case {i}");
             // a friction clamp: limits of either zero, and values past them, inside them, NaN and both zeros
             var limit = i % 7 == 0 ? (i % 2 == 0 ? 0f : -0f) : MathF.Abs(c.x);
             var v = i % 11 == 0 ? float.NaN : a.x;

@@ -779,7 +779,7 @@ internal sealed partial class Dynamics
         // the slots are reused: each field is written (the caller sets the rest), as clearing them first cost more
         c.a = a; c.b = b; c.pa = pa; c.pb = pb;
         c.point = cp.point; c.separation = cp.separation;
-        sp.n = Lanes(n); sp.t1 = Lanes(t1); sp.t2 = Lanes(t2);
+        sp.n = Intersect.Lanes(n); sp.t1 = Intersect.Lanes(t1); sp.t2 = Intersect.Lanes(t2);
         sp.accN = sp.accT1 = sp.accT2 = 0f;
         // the arms once: each centre of mass is a rotation, and every mass and velocity below needs it
         var ra = cp.point - comA;
@@ -791,8 +791,8 @@ internal sealed partial class Dynamics
             rb = cp.point - comB;
             invMassB = b.InvMass;
         }
-        sp.ra = Lanes(ra); sp.invMassA = invMassA;
-        sp.rb = Lanes(rb); sp.invMassB = invMassB;
+        sp.ra = Intersect.Lanes(ra); sp.invMassA = invMassA;
+        sp.rb = Intersect.Lanes(rb); sp.invMassB = invMassB;
         var masses = ContactMasses(a, ra, invMassA, b, rb, invMassB, n, t1, t2);
         sp.massN = masses.GetElement(0);
         sp.massT1 = masses.GetElement(1);
@@ -955,8 +955,8 @@ internal sealed partial class Dynamics
             if (m == 0f) continue;
             _rows.Add(new JointRow
             {
-                joint = j, a = sa, b = sb, axis = Lanes(axis), mass = m,
-                ra = ad != null ? Lanes(pa - ad.WorldCom) : default, rb = bd != null ? Lanes(pb - bd.WorldCom) : default,
+                joint = j, a = sa, b = sb, axis = Intersect.Lanes(axis), mass = m,
+                ra = ad != null ? Intersect.Lanes(pa - ad.WorldCom) : default, rb = bd != null ? Intersect.Lanes(pb - bd.WorldCom) : default,
                 invMassA = ad?.InvMass ?? 0f, invMassB = bd?.InvMass ?? 0f,
                 bias = 0.2f / dt * Vec3.Dot(err, axis), acc = JointWarmth * Vec3.Dot(j.accLinear, axis),
             });
@@ -983,7 +983,7 @@ internal sealed partial class Dynamics
             }
             _rows.Add(new JointRow
             {
-                joint = j, a = sa, b = sb, axis = Lanes(axis), turnA = Lanes(turnA), turnB = Lanes(turnB), mass = 1f / k, angular = true,
+                joint = j, a = sa, b = sb, axis = Intersect.Lanes(axis), turnA = Intersect.Lanes(turnA), turnB = Intersect.Lanes(turnB), mass = 1f / k, angular = true,
                 bias = 0.2f / dt * Vec3.Dot(errVec, axis), acc = JointWarmth * Vec3.Dot(j.accAngular, axis),
             });
         }

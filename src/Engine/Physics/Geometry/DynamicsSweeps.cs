@@ -51,7 +51,7 @@ internal sealed partial class Dynamics
             b.sweptAt = _step;
             at = b.sweepSlot = _swept.Count;
             _swept.Add(b);
-            _sweepBodies.Add(new SweepBody { v = Lanes(b.velocity), w = Lanes(b.angularVelocity) });
+            _sweepBodies.Add(new SweepBody { v = Intersect.Lanes(b.velocity), w = Intersect.Lanes(b.angularVelocity) });
         }
         ref var s = ref CollectionsMarshal.AsSpan(_sweepBodies)[at];
         ref readonly var m = ref b.invInertiaWorld;
@@ -257,9 +257,6 @@ internal sealed partial class Dynamics
     // the sign bits flipped, as Vec3's negation does: a difference from zero would turn -0 into +0
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector128<float> Negate(Vector128<float> v) => Vector128.Xor(v, Vector128.Create(-0f));
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector128<float> Lanes(in Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vec3 ToVec3(Vector128<float> v) => new(v.ToScalar(), v.GetElement(1), v.GetElement(2));

@@ -394,7 +394,9 @@ internal static class Intersect
         return best;
     }
 
-    private static Vector128<float> Lanes(Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
+    // by reference: a vector handed over by value went through memory a float at a time and was read back wider
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector128<float> Lanes(in Vec3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
 
     /// <summary>
     /// The same search, three steps at a time: the next three steps' points depend only on which way each
