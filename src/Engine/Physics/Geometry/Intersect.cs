@@ -660,15 +660,12 @@ internal static class Intersect
         var t = Vector128.Create(Vec3.Dot(d, a.ax), Vec3.Dot(d, a.ay), Vec3.Dot(d, a.az), 0f);
         // the axes of each box by component, a lane per axis
         Vector128<float> bX = Vector128.Create(b.ax.x, b.ay.x, b.az.x, 0f), bY = Vector128.Create(b.ax.y, b.ay.y, b.az.y, 0f), bZ = Vector128.Create(b.ax.z, b.ay.z, b.az.z, 0f);
-        Vector128<float> aX = Vector128.Create(a.ax.x, a.ay.x, a.az.x, 0f), aY = Vector128.Create(a.ax.y, a.ay.y, a.az.y, 0f), aZ = Vector128.Create(a.ax.z, a.ay.z, a.az.z, 0f);
         // ri: a's axis i against each of b's axes (a row of cosines); fcj: each of a's axes against b's axis j (a column)
         var r0 = a.ax.x * bX + a.ax.y * bY + a.ax.z * bZ;
         var r1 = a.ay.x * bX + a.ay.y * bY + a.ay.z * bZ;
         var r2 = a.az.x * bX + a.az.y * bY + a.az.z * bZ;
         Vector128<float> f0 = Vector128.Abs(r0), f1 = Vector128.Abs(r1), f2 = Vector128.Abs(r2);
-        var fc0 = Vector128.Abs(b.ax.x * aX + b.ax.y * aY + b.ax.z * aZ);
-        var fc1 = Vector128.Abs(b.ay.x * aX + b.ay.y * aY + b.ay.z * aZ);
-        var fc2 = Vector128.Abs(b.az.x * aX + b.az.y * aY + b.az.z * aZ);
+        Columns(f0, f1, f2, out var fc0, out var fc1, out var fc2);
         float t0 = t.GetElement(0), t1 = t.GetElement(1), t2 = t.GetElement(2);
 
         // a's faces, then b's
@@ -693,6 +690,18 @@ internal static class Intersect
             var axis = Vector128.GreaterThanOrEqual(Vector128<float>.One - cosines * cosines, Vector128.Create(1e-8f));
             return axis & Vector128.GreaterThan(Vector128.Abs(offset), reach + slack);
         }
+    }
+
+    /// <summary>
+    /// The columns of three rows of cosines. A cosine is the same three products summed in the same order
+    /// whichever box's axis comes first, so moving the rows' lanes gives the columns to the bit.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Columns(Vector128<float> r0, Vector128<float> r1, Vector128<float> r2, out Vector128<float> c0, out Vector128<float> c1, out Vector128<float> c2)
+    {
+        c0 = Vector128.Create(r0.ToScalar(), r1.ToScalar(), r2.ToScalar(), 0f);
+        c1 = Vector128.Create(r0.GetElement(1), r1.GetElement(1), r2.GetElement(1), 0f);
+        c2 = Vector128.Create(r0.GetElement(2), r1.GetElement(2), r2.GetElement(2), 0f);
     }
 
     // ---------- contacts ----------
@@ -746,9 +755,7 @@ internal static class Intersect
         var f0 = Vector128.Abs(a.ax.x * bX + a.ax.y * bY + a.ax.z * bZ);
         var f1 = Vector128.Abs(a.ay.x * bX + a.ay.y * bY + a.ay.z * bZ);
         var f2 = Vector128.Abs(a.az.x * bX + a.az.y * bY + a.az.z * bZ);
-        var fc0 = Vector128.Abs(b.ax.x * aX + b.ax.y * aY + b.ax.z * aZ);
-        var fc1 = Vector128.Abs(b.ay.x * aX + b.ay.y * aY + b.ay.z * aZ);
-        var fc2 = Vector128.Abs(b.az.x * aX + b.az.y * aY + b.az.z * aZ);
+        Columns(f0, f1, f2, out var fc0, out var fc1, out var fc2);
         // along a's faces and then b's: each box's reach, and the centres' offset
         var reachAOnA = Vector128.Create(ha.x, ha.y, ha.z, 0f);
         var reachBOnA = hb.x * fc0 + hb.y * fc1 + hb.z * fc2;
