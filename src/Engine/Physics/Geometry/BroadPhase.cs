@@ -576,10 +576,12 @@ internal sealed class BroadPhase
         c.groups = groups;
     }
 
+    // from the end: a proxy is filed once in a cell, and one leaving it was mostly filed there lately (bones
+    // and corpse parts after the level's shapes); at 96 enemies this reads a third of the entries
     private static int IndexOf(List<Entry> list, Proxy p)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (var i = 0; i < span.Length; i++)
+        for (var i = span.Length - 1; i >= 0; i--)
             if (span[i].proxy == p) return i;
         return -1;
     }
