@@ -24,7 +24,8 @@ public interface IBenchmark
 /// <param name="Smoke">a few frames of each part and no measuring run: shows that the bench still runs, its figures mean nothing</param>
 /// <param name="Nodes">relay nodes of one cluster (`--nodes N`), measured beside a single node; 0 for none</param>
 /// <param name="Digest">print a digest of the state each run ends in (`--digest`), to show that a change kept results to the bit</param>
-public sealed record BenchOptions(bool Quick, bool Smoke = false, int Nodes = 0, bool Digest = false);
+/// <param name="InTurn">step a match's clients one after another on one thread (`--in-turn`) instead of side by side</param>
+public sealed record BenchOptions(bool Quick, bool Smoke = false, int Nodes = 0, bool Digest = false, bool InTurn = false);
 
 public static class Program
 {
@@ -50,6 +51,7 @@ public static class Program
         var quick = args.Contains("--quick");
         var smoke = args.Contains("--smoke");
         var digest = args.Contains("--digest");
+        var inTurn = args.Contains("--in-turn");
         var nodesAt = Array.IndexOf(args, "--nodes");
         var nodes = 0;
         if (nodesAt >= 0 && (nodesAt + 1 >= args.Length || !int.TryParse(args[nodesAt + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nodes) || nodes is < 2 or > 8))
@@ -86,7 +88,7 @@ public static class Program
                     if (smoke) RunOnce(type);
                     else BenchmarkRunner.Run(type, Config(quick));
                 }
-                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke, nodes, digest));
+                else programs.First(p => p.Name == name).Run(new BenchOptions(quick, smoke, nodes, digest, inTurn));
             }
             catch (Exception e)
             {

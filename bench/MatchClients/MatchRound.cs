@@ -79,7 +79,7 @@ public static class MatchBenchClient
     public static ulong Digest() => StateDigest.Current();
 }
 
-/// <summary>One room of three clients through the in-process relay, stepped on one thread.</summary>
+/// <summary>One room of three clients through the in-process relay, stepped in turn on one thread or side by side, each on its own.</summary>
 public static class MatchRound
 {
     public const int Hz = 40;
@@ -103,22 +103,28 @@ public static class MatchRound
     /// <param name="setupSeconds">wall time from the start of the run to the level load: the host, the clients' boot, their connections and the room</param>
     /// <param name="earlySeconds">wall time of the frames up to <see cref="EarlySeconds"/> (of them all in a shorter run)</param>
     /// <param name="jit">the compiler's work during the whole run on all threads</param>
-    /// <param name="jitStepping">of it, on the stepping thread: compiling that the frames wait for</param>
+    /// <param name="jitStepping">of it, on the stepping thread (side by side, the host's: the relays and the hand-offs): compiling that the frames wait for</param>
+    /// <param name="jitClients">side by side, of it on the clients' threads, which the frames wait for too</param>
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
-    /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it</param>
+    /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it (side by side, the host's thread)</param>
+    /// <param name="clientCpu">side by side, the clients' threads' processor time over the frames and the steady ones, summed and of the busiest client, their waits for work as well</param>
+    /// <param name="clientStepCpu">the same of their steps only</param>
     /// <param name="digests">each client's <see cref="StateDigest"/> at the end, in joining order</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
         (int frames, long bytes) calm, IReadOnlyList<(int frame, long bytes)> calmAllocating, (int frames, long bytes) callFree,
-        double setupSeconds, double earlySeconds, Compiled jit, Compiled jitStepping, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners, (double frames, double steady)? cpuSeconds,
-        IReadOnlyList<ulong> digests)
+        double setupSeconds, double earlySeconds, Compiled jit, Compiled jitStepping, Compiled? jitClients, int peakPlayers, int peakEnemies, int botSpawners, int crowdSpawners,
+        (double frames, double steady)? cpuSeconds, ClientCpu? clientCpu, ClientCpu? clientStepCpu, IReadOnlyList<ulong> digests)
     {
         public double simulatedSeconds => (double)frames / Hz;
         public double speed => simulatedSeconds / wallSeconds;
         public double wholeSpeed => simulatedSeconds / wholeSeconds;
         public double steadySpeed => steadyWallSeconds > 0 ? steadyFrames / (double)Hz / steadyWallSeconds : 0;
     }
+
+    /// <summary>Processor seconds of the clients' threads: summed over the frames and the steady ones, and the busiest client's.</summary>
+    public sealed record ClientCpu(double frames, double steady, double busiestFrames, double busiestSteady);
 
     /// <summary>Time spent compiling and methods compiled, on all threads or on the calling one.</summary>
     public readonly record struct Compiled(double seconds, long methods)
@@ -139,13 +145,15 @@ public static class MatchRound
     /// With <paramref name="exactFrameBytes"/> each steady frame's count starts with a collection, which empties the thread's
     /// allocation buffer: the runtime can count a buffer's unused rest as allocated when it retires the buffer while other
     /// threads allocate. Exact, for a test, at the price of a collection a frame that a bench need not pay.
+    /// With <paramref name="sideBySide"/> the clients step at the same time, each on its own thread: a frame's bytes are the host
+    /// thread's and each client thread's own count around its step, summed, and the whole round's every thread's.
     /// </summary>
     public static Result Run(string map, int sector, string scene, int fixedFrames = 0, int roundSeconds = 0, bool crowd = false, bool fresh = true,
-        bool exactFrameBytes = false)
+        bool exactFrameBytes = false, bool sideBySide = false)
     {
         var (jitBefore, jitSteppingBefore) = (Compiled.Now(false), Compiled.Now(true));
         var whole = Stopwatch.StartNew();
-        using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh, precompiled = Precompiled };
+        using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh, precompiled = Precompiled, sideBySide = sideBySide };
         var clients = new List<GameClient>();
         foreach (var f in Factions)
         {
@@ -161,9 +169,14 @@ public static class MatchRound
         var master = clients[0];
 
         var setup = whole.Elapsed.TotalSeconds;
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        // side by side each client thread's own figures, read on it; in turn its calls run on this thread, whose own figures hold them
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread() + (sideBySide ? clients.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread)) : 0);
         var cpuAtLoad = ThreadCpuSeconds();
         double? cpuAtSteady = null;
+        var clientCpuAtLoad = sideBySide ? clients.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
+        double?[]? clientCpuAtSteady = null;
+        var stepCpuAtLoad = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
+        double?[]? stepCpuAtSteady = null;
         var sw = Stopwatch.StartNew();
         master.Run(() => MatchBenchClient.Load(scene));
         var limit = fixedFrames > 0 ? fixedFrames : 200 * Hz;
@@ -193,6 +206,8 @@ public static class MatchRound
             {
                 steadyStart = sw.Elapsed;
                 cpuAtSteady = ThreadCpuSeconds();
+                if (sideBySide) clientCpuAtSteady = clients.Select(c => c.Run(ThreadCpuSeconds)).ToArray();
+                stepCpuAtSteady = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
             }
             if (frames >= steadyFrom)
             {
@@ -200,11 +215,11 @@ public static class MatchRound
                 sw.Stop();
                 var before = Changes(clients);
                 if (exactFrameBytes) GC.Collect(0);
-                var bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                var bytesAtStart = GC.GetAllocatedBytesForCurrentThread() + StepBytes(clients);
                 sw.Start();
                 host.Step();
                 sw.Stop();
-                var used = GC.GetAllocatedBytesForCurrentThread() - bytesAtStart;
+                var used = GC.GetAllocatedBytesForCurrentThread() + StepBytes(clients) - bytesAtStart;
                 var after = Changes(clients);
                 sw.Start();
                 steadyBytes += used;
@@ -234,15 +249,39 @@ public static class MatchRound
         }
         var wall = sw.Elapsed;
         var cpuAtEnd = ThreadCpuSeconds();
+        var clientCpuAtEnd = sideBySide ? clients.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
         var steadyFrames = Math.Max(0, frames - steadyFrom);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() + (sideBySide ? clients.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread)) : 0) - bytesBefore;
         if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         var (jit, jitStepping) = (Compiled.Now(false) - jitBefore, Compiled.Now(true) - jitSteppingBefore);
+        // a client's thread began with this run
+        Compiled? jitClients = sideBySide ? clients.Select(c => c.Run(ThreadJit)).Aggregate(new Compiled(), (sum, t) => new(sum.seconds + t.seconds, sum.methods + t.methods)) : null;
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
-            calm, calmAllocating, callFree, setup, (early ?? wall).TotalSeconds, jit, jitStepping, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners), crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0,
-            cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null, clients.Select(c => c.Run(MatchBenchClient.Digest)).ToList());
+            calm, calmAllocating, callFree, setup, (early ?? wall).TotalSeconds, jit, jitStepping, jitClients, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners),
+            crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0, cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null,
+            Spent(clientCpuAtLoad, clientCpuAtSteady, clientCpuAtEnd),
+            sideBySide ? Spent(stepCpuAtLoad, stepCpuAtSteady, clients.Select(c => (double?)c.stepProcessorSeconds).ToArray()) : null, clients.Select(c => c.Run(MatchBenchClient.Digest)).ToList());
     }
+
+    private static long StepBytes(List<GameClient> clients)
+    {
+        long sum = 0;
+        foreach (var c in clients) sum += c.stepBytes;
+        return sum;
+    }
+
+    private static ClientCpu? Spent(double?[]? atLoad, double?[]? atSteady, double?[]? atEnd)
+    {
+        if (atLoad is null || atEnd is null || atLoad.Concat(atEnd).Any(t => t is null)) return null;
+        var frames = atEnd.Zip(atLoad, (e, l) => e!.Value - l!.Value).ToArray();
+        var steady = atSteady is null ? new double[frames.Length] : atEnd.Zip(atSteady, (e, s) => e!.Value - (s ?? e.Value)).ToArray();
+        return new ClientCpu(frames.Sum(), steady.Sum(), frames.Max(), steady.Max());
+    }
+
+    /// <summary>The calling thread's compiling since it began, in framework types: it is read inside a client.</summary>
+    private static (double seconds, long methods) ThreadJit() =>
+        (System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds, System.Runtime.JitInfo.GetCompiledMethodCount(true));
 
     /// <summary>
     /// Processor time of the calling thread, from Linux's scheduler statistics (nanoseconds on a processor

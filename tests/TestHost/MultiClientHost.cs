@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Quorlin.Engine;
 using Quorlin.Network.Transport;
 using Quorlin.Relay;
@@ -15,11 +16,24 @@ public sealed class GameClient : IDisposable
 
     private ClientContext? _context;
     private readonly bool _fresh;
+    private readonly ClientThread? _thread;
+    private readonly Action? _step;
 
-    internal GameClient(string name, bool fresh, string? precompiled)
+    internal GameClient(string name, bool fresh, string? precompiled, bool ownThread = false)
     {
         this.name = name;
         _fresh = fresh;
+        if (ownThread)
+        {
+            _thread = new ClientThread(name);
+            _step = () =>
+            {
+                var (bytes, cpu) = (GC.GetAllocatedBytesForCurrentThread(), ClientThread.ProcessorSeconds());
+                context.Invoke(ClientBoot.Step);
+                stepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                stepProcessorSeconds += ClientThread.ProcessorSeconds() - cpu;
+            };
+        }
         if (!fresh)
             lock (Idle) _context = Idle.Count > 0 ? Idle.Pop() : null;
         // a fresh context is unloaded when its client ends, so it runs no precompiled code; a pooled one is never unloaded
@@ -74,15 +88,73 @@ public sealed class GameClient : IDisposable
 
     private ClientContext context => _context ?? throw new ObjectDisposedException(name);
 
-    /// <summary>Runs code inside this client (its engine, its network service, its game).</summary>
-    public void Run(Action action) => context.Invoke(action);
+    /// <summary>Runs code inside this client (its engine, its network service, its game), on its own thread if it has one.</summary>
+    public void Run(Action action)
+    {
+        var ctx = context;
+        if (_thread is null)
+        {
+            ctx.Invoke(action);
+            return;
+        }
+        _action = action;
+        try { _thread.Invoke(_runAction ??= () => context.Invoke(_action!)); }
+        finally { _action = null; }
+    }
 
     /// <summary>Runs code inside this client and brings back a plain value.</summary>
-    public T Run<T>(Func<T> read) => context.Invoke(read);
+    public T Run<T>(Func<T> read)
+    {
+        var ctx = context;
+        if (_thread is null) return ctx.Invoke(read);
+        if (!_reads.TryGetValue(typeof(T), out var kept)) _reads[typeof(T)] = kept = new Read<T>(this);
+        var call = (Read<T>)kept;
+        call.read = read;
+        try
+        {
+            _thread.Invoke(call.run);
+            return call.result;
+        }
+        finally { (call.read, call.result) = (null, default!); }
+    }
+
+    // on its own thread a call's delegate and result are kept from call to call: a read between frames makes
+    // nothing, as on the caller's thread
+    private Action? _action;
+    private Action? _runAction;
+    private readonly Dictionary<Type, object> _reads = new();
+
+    private sealed class Read<T>
+    {
+        public Func<T>? read;
+        public T result = default!;
+        public readonly Action run;
+
+        public Read(GameClient client) => run = () => result = client.context.Invoke(read!);
+    }
+
+    /// <summary>
+    /// Bytes this client's steps allocated on its own thread, counted there around each step; 0 when it steps
+    /// on the caller's thread, whose own count holds them.
+    /// </summary>
+    public long stepBytes { get; private set; }
+
+    /// <summary>Processor seconds of this client's steps on its own thread, as <see cref="stepBytes"/> counts bytes; 0 where the system does not tell.</summary>
+    public double stepProcessorSeconds { get; private set; }
+
+    internal void StartStep()
+    {
+        _ = context;
+        _thread!.Start(_step!);
+    }
+
+    internal ExceptionDispatchInfo? EndStep() => _thread!.End();
 
     public void Dispose()
     {
         if (_context is null) return;
+        // the thread first: it may still be running a call into the context
+        _thread?.Dispose();
         if (_fresh) _context.Unload();
         else lock (Idle) Idle.Push(_context);
         _context = null;
@@ -103,6 +175,8 @@ public sealed class MultiClientHost : IDisposable
     private readonly List<RelayServer> _relays = new();
     private readonly List<RelayNode> _nodes = new();
     private readonly List<GameClient> _clients = new();
+    // each client's held links, side by side
+    private readonly List<HeldLinks> _held = new();
     private readonly float _frameDelta;
     private double _now;
 
@@ -151,6 +225,14 @@ public sealed class MultiClientHost : IDisposable
     public double time => _now;
     public float frameDelta => _frameDelta;
 
+    /// <summary>
+    /// Each frame, once the relays are polled, the clients step at the same time, each on a thread of its own,
+    /// and the frame ends when all have stepped; every other call into a client runs on its thread too. What a
+    /// client hands the relay in its step reaches it after all have stepped, client by client, in the order
+    /// stepping in turn gives, so a run ends in the same state. Not on a cluster, whose clients step in turn.
+    /// </summary>
+    public bool sideBySide { get; init; }
+
     /// <summary>Each client compiles the game anew in a context of its own, as on a device, instead of taking an ended client's.</summary>
     public bool freshContexts { get; init; }
 
@@ -168,17 +250,28 @@ public sealed class MultiClientHost : IDisposable
     /// </summary>
     public GameClient AddClient(Action? setup = null, int seed = 0)
     {
-        var client = new GameClient($"client{_clients.Count + 1}", freshContexts, precompiled);
-        var connectors = _servers.Select(s => s.Connector).ToArray();
+        var client = new GameClient($"client{_clients.Count + 1}", freshContexts, precompiled, SteppingSideBySide);
+        var held = SteppingSideBySide ? new HeldLinks() : null;
+        var connectors = _servers.Select(s => held is null ? s.Connector : held.Wrap(s.Connector)).ToArray();
         var home = _clients.Count % connectors.Length;
         var delta = _frameDelta;
         var s = seed == 0 ? _clients.Count + 1 : seed;
         var name = client.name;
         Action<string> report = line => Log.ReportUnexpected($"{name}: {line}");
-        client.Run(() => ClientBoot.Start(connectors[home], delta, s, report));
-        if (connectors.Length > 1) client.Run(() => ClientBoot.Redirects(connectors, FirstNodePort));
-        if (setup is not null) client.Run(setup);
+        try
+        {
+            client.Run(() => ClientBoot.Start(connectors[home], delta, s, report));
+            if (connectors.Length > 1) client.Run(() => ClientBoot.Redirects(connectors, FirstNodePort));
+            if (setup is not null) client.Run(setup);
+        }
+        catch
+        {
+            // a client that never joined the host is never stepped nor disposed by it: its thread ends here
+            client.Dispose();
+            throw;
+        }
         _clients.Add(client);
+        if (held is not null) _held.Add(held);
         return client;
     }
 
@@ -191,9 +284,35 @@ public sealed class MultiClientHost : IDisposable
             // on a cluster, game time waits while the nodes answer each other, so a run repeats
             if (_nodes.Count > 0 && !Settle(ClusterAgrees, TimeSpan.FromSeconds(5)))
                 throw new InvalidOperationException("the relay cluster did not settle within 5 s");
-            foreach (var c in _clients) c.Run(ClientBoot.Step);
+            if (SteppingSideBySide) StepSideBySide();
+            else foreach (var c in _clients) c.Run(ClientBoot.Step);
             _now += _frameDelta;
         }
+    }
+
+    private bool SteppingSideBySide => sideBySide && _nodes.Count == 0;
+
+    private void StepSideBySide()
+    {
+        foreach (var h in _held) h.holding = true;
+        var started = 0;
+        ExceptionDispatchInfo? fault = null, notStarted = null;
+        try
+        {
+            for (; started < _clients.Count; started++) _clients[started].StartStep();
+        }
+        catch (Exception e) { notStarted = ExceptionDispatchInfo.Capture(e); }
+        // every started step is waited for, whatever another did: the caller must not go on while a client runs
+        for (var i = 0; i < started; i++)
+            if (_clients[i].EndStep() is { } f) fault ??= f;
+        fault ??= notStarted;
+        foreach (var h in _held)
+        {
+            h.holding = false;
+            h.Release();
+        }
+        // the first client's fault in stepping order, as stepping in turn would have met it
+        fault?.Throw();
     }
 
     private bool ClusterAgrees() =>
