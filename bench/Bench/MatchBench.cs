@@ -6,7 +6,7 @@ namespace Quorlin.Bench;
 /// A whole online round: three clients and the bots of the free slots in a level of the build,
 /// crowded (six enemies standing at every enemy spawner of the sector, grenades thrown, ragdolls and
 /// sinking corpses), through the in-process relay at 40 Hz on virtual clocks. Each frame the clients step
-/// side by side, each on a thread of its own as each would on its own device, and the frame ends when all
+/// side by side, the first on the host thread and each other on a thread of its own, as each would on its own device, and the frame ends when all
 /// have stepped (with --in-turn, one after another on one thread, as before). Wall-time figures are the
 /// frames' as they ran; processor time and bytes are counted on each thread and summed, so they compare
 /// across the two ways. The round is the first thing of the process to use client contexts, so each of its clients
@@ -34,7 +34,7 @@ public sealed class MatchBench : IBenchmark
         var warm = options.Smoke ? null : MatchRound.Run(Map, Sector, Map, fixedFrames: round.frames, crowd: true, fresh: false, sideBySide: sideBySide);
         var empty = MatchRound.Run(Map, Sector, MatchBenchClient.EmptyLevel, fixedFrames: round.frames, fresh: !options.Smoke, sideBySide: sideBySide);
 
-        Console.WriteLine($"   {Map} sector {Sector}, {MatchRound.Factions.Length} clients {(sideBySide ? "side by side, each on its own thread" : "in turn on one thread")}, {round.frames} frames at {MatchRound.Hz} Hz " +
+        Console.WriteLine($"   {Map} sector {Sector}, {MatchRound.Factions.Length} clients {(sideBySide ? "side by side, the first on the host thread and each other on its own" : "in turn on one thread")}, {round.frames} frames at {MatchRound.Hz} Hz " +
                           $"({round.simulatedSeconds:F0} s simulated); peak {round.peakPlayers} player objects, {round.peakEnemies} enemies " +
                           $"({BenchCrowd.PerSpawner} at each of {round.crowdSpawners} enemy spawners), {round.botSpawners} bot spawners on the master");
         Console.WriteLine($"   simulated seconds per wall second: steady frames (from {MatchRound.SteadyFromSeconds} s) {round.steadySpeed:F0}, goal {SteadyGoal} or more: {Verdict(round.steadySpeed >= SteadyGoal)}; " +
@@ -54,9 +54,9 @@ public sealed class MatchBench : IBenchmark
         if (round.clientStepCpu is { } stepCpu)
             Console.WriteLine($"   processor ms per frame of the clients' steps on their threads: {Cpu(stepCpu, round)}");
         if (round.clientCpu is { } clientCpu)
-            Console.WriteLine($"   processor ms per frame of the client threads with their spins for work (their waits for a processor left out): {Cpu(clientCpu, round)}");
+            Console.WriteLine($"   processor ms per frame of the client threads (all clients but the first, which steps on the host thread) with their spins for work (their waits for a processor left out): {Cpu(clientCpu, round)}");
         if (round.cpuSeconds is { } cpu)
-            Console.WriteLine($"   processor ms per frame of the {(sideBySide ? "host thread (relay, hand-offs and waits)" : "stepping thread")} (its waits for a processor left out): " +
+            Console.WriteLine($"   processor ms per frame of the {(sideBySide ? "host thread (relay, hand-offs and waits; the first client's steps left out)" : "stepping thread")} (its waits for a processor left out): " +
                               $"steady {Ms(cpu.steady, round.steadyFrames):F3}, whole round {Ms(cpu.frames, round.frames):F3}");
         Console.WriteLine($"   bytes allocated per frame{(sideBySide ? ", summed over the host and client threads" : "")}: steady {(round.steadyFrames > 0 ? round.steadyBytes / round.steadyFrames : 0)}, " +
                           $"whole round {round.bytes / round.frames}, empty level {empty.bytes / empty.frames}");

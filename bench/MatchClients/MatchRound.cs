@@ -108,8 +108,8 @@ public static class MatchRound
     /// <param name="peakPlayers">most player objects (humans and bots) the master saw at once</param>
     /// <param name="peakEnemies">most zombies and monsters the master saw at once</param>
     /// <param name="crowdSpawners">enemy spawners the crowd kept full (0 without a crowd)</param>
-    /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it (side by side, the host's thread)</param>
-    /// <param name="clientCpu">side by side, the clients' threads' processor time over the frames and the steady ones, summed and of the busiest client, their waits for work as well</param>
+    /// <param name="cpuSeconds">the stepping thread's processor time over the frames and over the steady ones, where the system tells it (side by side, the host's thread without the client steps it ran)</param>
+    /// <param name="clientCpu">side by side, the processor time of the clients' own threads (not the first client's, which steps on the host thread) over the frames and the steady ones, summed and of the busiest client, their waits for work as well</param>
     /// <param name="clientStepCpu">the same of their steps only</param>
     /// <param name="digests">each client's <see cref="StateDigest"/> at the end, in joining order</param>
     public sealed record Result(int frames, double wallSeconds, double wholeSeconds, long bytes, int steadyFrames, double steadyWallSeconds, long steadyBytes,
@@ -170,10 +170,12 @@ public static class MatchRound
 
         var setup = whole.Elapsed.TotalSeconds;
         // side by side each client thread's own figures, read on it; in turn its calls run on this thread, whose own figures hold them
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread() + (sideBySide ? clients.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread)) : 0);
+        // side by side the first client steps on this thread, whose own figures hold it
+        var threaded = sideBySide ? clients.Where(c => c.ownThread).ToList() : [];
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread() + threaded.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread));
         var cpuAtLoad = ThreadCpuSeconds();
         double? cpuAtSteady = null;
-        var clientCpuAtLoad = sideBySide ? clients.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
+        var clientCpuAtLoad = sideBySide ? threaded.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
         double?[]? clientCpuAtSteady = null;
         var stepCpuAtLoad = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
         double?[]? stepCpuAtSteady = null;
@@ -206,7 +208,7 @@ public static class MatchRound
             {
                 steadyStart = sw.Elapsed;
                 cpuAtSteady = ThreadCpuSeconds();
-                if (sideBySide) clientCpuAtSteady = clients.Select(c => c.Run(ThreadCpuSeconds)).ToArray();
+                if (sideBySide) clientCpuAtSteady = threaded.Select(c => c.Run(ThreadCpuSeconds)).ToArray();
                 stepCpuAtSteady = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
             }
             if (frames >= steadyFrom)
@@ -249,19 +251,25 @@ public static class MatchRound
         }
         var wall = sw.Elapsed;
         var cpuAtEnd = ThreadCpuSeconds();
-        var clientCpuAtEnd = sideBySide ? clients.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
+        var clientCpuAtEnd = sideBySide ? threaded.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
         var steadyFrames = Math.Max(0, frames - steadyFrom);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() + (sideBySide ? clients.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread)) : 0) - bytesBefore;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() + threaded.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread)) - bytesBefore;
         if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
         if (!clients.All(c => c.Run(() => MatchBenchClient.Arrived(scene)))) throw new InvalidOperationException($"not every client reached {scene}");
         var (jit, jitStepping) = (Compiled.Now(false) - jitBefore, Compiled.Now(true) - jitSteppingBefore);
+        var stepCpuAtEnd = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
+        // the host thread's figure is its own work: the steps it ran for a client are in the clients' figures
+        var (hostSteps, hostStepsSteady) = (0.0, 0.0);
+        for (var i = 0; i < clients.Count; i++)
+            if (sideBySide && !clients[i].ownThread)
+                (hostSteps, hostStepsSteady) = (hostSteps + (stepCpuAtEnd[i] - stepCpuAtLoad[i] ?? 0), hostStepsSteady + (stepCpuAtEnd[i] - stepCpuAtSteady?[i] ?? 0));
         // a client's thread began with this run
-        Compiled? jitClients = sideBySide ? clients.Select(c => c.Run(ThreadJit)).Aggregate(new Compiled(), (sum, t) => new(sum.seconds + t.seconds, sum.methods + t.methods)) : null;
+        Compiled? jitClients = sideBySide ? threaded.Select(c => c.Run(ThreadJit)).Aggregate(new Compiled(), (sum, t) => new(sum.seconds + t.seconds, sum.methods + t.methods)) : null;
         return new Result(frames, wall.TotalSeconds, whole.Elapsed.TotalSeconds, bytes, steadyFrames, steadyFrames > 0 ? (wall - steadyStart).TotalSeconds : 0, steadyBytes,
             calm, calmAllocating, callFree, setup, (early ?? wall).TotalSeconds, jit, jitStepping, jitClients, peakPlayers, peakEnemies, master.Run(MatchBenchClient.BotSpawners),
-            crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0, cpuAtEnd - cpuAtLoad is { } cpu ? (cpu, cpuAtEnd - cpuAtSteady ?? 0) : null,
+            crowd ? master.Run(MatchBenchClient.CrowdSpawners) : 0, cpuAtEnd - cpuAtLoad is { } cpu ? (cpu - hostSteps, (cpuAtEnd - cpuAtSteady ?? 0) - hostStepsSteady) : null,
             Spent(clientCpuAtLoad, clientCpuAtSteady, clientCpuAtEnd),
-            sideBySide ? Spent(stepCpuAtLoad, stepCpuAtSteady, clients.Select(c => (double?)c.stepProcessorSeconds).ToArray()) : null, clients.Select(c => c.Run(MatchBenchClient.Digest)).ToList());
+            sideBySide ? Spent(stepCpuAtLoad, stepCpuAtSteady, stepCpuAtEnd) : null, clients.Select(c => c.Run(MatchBenchClient.Digest)).ToList());
     }
 
     private static long StepBytes(List<GameClient> clients)

@@ -34,13 +34,16 @@ public class SideBySideStepTests
 
     private static List<GameClient> Clients(MultiClientHost host, int count) => Enumerable.Range(0, count).Select(_ => host.AddClient(TestContent.Register)).ToList();
 
-    [Theory, MemberData(nameof(SideBySide))]
-    public void A_fault_escaping_a_client_step_reaches_the_caller(bool sideBySide)
+    // side by side the first client steps on the caller's thread and the others on their own
+    public static TheoryData<bool, int> Faulting => new() { { false, 1 }, { true, 0 }, { true, 1 } };
+
+    [Theory, MemberData(nameof(Faulting))]
+    public void A_fault_escaping_a_client_step_reaches_the_caller(bool sideBySide, int faulting)
     {
         using var host = new MultiClientHost { sideBySide = sideBySide };
         var clients = Clients(host, 3);
         host.Step(2);
-        clients[1].Run(AddUnprintable);
+        clients[faulting].Run(AddUnprintable);
 
         Assert.Equal("unprintable", Assert.Throws<InvalidOperationException>(() => host.Step()).Message);
         // the host answers again: the faulting client's thread lives on, and no other is left running

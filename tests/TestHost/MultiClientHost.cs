@@ -17,23 +17,21 @@ public sealed class GameClient : IDisposable
     private ClientContext? _context;
     private readonly bool _fresh;
     private readonly ClientThread? _thread;
-    private readonly Action? _step;
+    private readonly Action _step;
 
     internal GameClient(string name, bool fresh, string? precompiled, bool ownThread = false)
     {
         this.name = name;
         _fresh = fresh;
-        if (ownThread)
+        if (ownThread) _thread = new ClientThread(name);
+        _step = () =>
         {
-            _thread = new ClientThread(name);
-            _step = () =>
-            {
-                var (bytes, cpu) = (GC.GetAllocatedBytesForCurrentThread(), ClientThread.ProcessorSeconds());
-                context.Invoke(ClientBoot.Step);
-                stepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                stepProcessorSeconds += ClientThread.ProcessorSeconds() - cpu;
-            };
-        }
+            var (bytes, cpu) = (GC.GetAllocatedBytesForCurrentThread(), ClientThread.ProcessorSeconds());
+            context.Invoke(ClientBoot.Step);
+            // on the caller's thread its own count holds the bytes
+            if (_thread is not null) stepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            stepProcessorSeconds += ClientThread.ProcessorSeconds() - cpu;
+        };
         if (!fresh)
             lock (Idle) _context = Idle.Count > 0 ? Idle.Pop() : null;
         // a fresh context is unloaded when its client ends, so it runs no precompiled code; a pooled one is never unloaded
@@ -139,16 +137,29 @@ public sealed class GameClient : IDisposable
     /// </summary>
     public long stepBytes { get; private set; }
 
-    /// <summary>Processor seconds of this client's steps on its own thread, as <see cref="stepBytes"/> counts bytes; 0 where the system does not tell.</summary>
+    /// <summary>
+    /// Processor seconds of this client's steps side by side, counted around each step on the thread it ran on
+    /// (the caller's holds them too when the client has no thread of its own); 0 where the system does not tell.
+    /// </summary>
     public double stepProcessorSeconds { get; private set; }
+
+    /// <summary>Whether this client's calls run on a thread of its own rather than the caller's.</summary>
+    public bool ownThread => _thread is not null;
 
     internal void StartStep()
     {
         _ = context;
-        _thread!.Start(_step!);
+        _thread?.Start(_step);
     }
 
-    internal ExceptionDispatchInfo? EndStep() => _thread!.End();
+    /// <summary>Waits for the step started on the client's thread, or runs it here if it has none; its fault, else null.</summary>
+    internal ExceptionDispatchInfo? EndStep()
+    {
+        if (_thread is not null) return _thread.End();
+        try { _step(); }
+        catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
+        return null;
+    }
 
     public void Dispose()
     {
@@ -226,8 +237,9 @@ public sealed class MultiClientHost : IDisposable
     public float frameDelta => _frameDelta;
 
     /// <summary>
-    /// Each frame, once the relays are polled, the clients step at the same time, each on a thread of its own,
-    /// and the frame ends when all have stepped; every other call into a client runs on its thread too. What a
+    /// Each frame, once the relays are polled, the clients step at the same time, the first on the caller's thread
+    /// (one hand-off fewer to wait for) and each other on a thread of its own, and the frame ends when all have
+    /// stepped; every other call into a client runs on the thread it steps on. What a
     /// client hands the relay in its step reaches it after all have stepped, client by client, in the order
     /// stepping in turn gives, so a run ends in the same state. Not on a cluster, whose clients step in turn.
     /// </summary>
@@ -250,7 +262,7 @@ public sealed class MultiClientHost : IDisposable
     /// </summary>
     public GameClient AddClient(Action? setup = null, int seed = 0)
     {
-        var client = new GameClient($"client{_clients.Count + 1}", freshContexts, precompiled, SteppingSideBySide);
+        var client = new GameClient($"client{_clients.Count + 1}", freshContexts, precompiled, SteppingSideBySide && _clients.Count > 0);
         var held = SteppingSideBySide ? new HeldLinks() : null;
         var connectors = _servers.Select(s => held is null ? s.Connector : held.Wrap(s.Connector)).ToArray();
         var home = _clients.Count % connectors.Length;
