@@ -1,5 +1,6 @@
 using System.Runtime.Intrinsics;
 using Quorlin.Engine.PhysicsCore;
+using Quorlin.Tests;
 
 namespace Quorlin.Engine.Tests.Simulation;
 
@@ -284,6 +285,29 @@ public class DynamicsTests
         held.Run(150);
         for (var i = 0; i < tower.Length; i++)
             Assert.Equal((freed[i].position, freed[i].rotation, freed[i].velocity, freed[i].sleeping), (tower[i].position, tower[i].rotation, tower[i].velocity, tower[i].sleeping));
+    }
+
+    // A body leaving drops the joints on either side of it and keeps the rest in their order; a crowd's bodies
+    // leave every few frames, so the leaving builds nothing
+    [Fact]
+    public void A_body_leaving_drops_its_joints_only_and_allocates_nothing()
+    {
+        var sim = new Sim();
+        var box = Shape.Box(Vec3.zero, Quat.identity, new Vec3(0.2f, 0.2f, 0.2f));
+        var links = Enumerable.Range(0, 5).Select(i => sim.Body(box, new Vec3(0, 1 + i, 0))).ToArray();
+        JointState Joint(BodyState a, BodyState? b) => new() { a = a, b = b, anchorA = Vec3.zero, anchorB = Vec3.zero };
+        var joints = new[]
+        {
+            Joint(links[0], null), Joint(links[1], links[0]), Joint(links[2], links[1]), Joint(links[3], links[4]),
+            Joint(links[1], null), Joint(links[4], links[3]), Joint(links[3], links[2]),
+        };
+        foreach (var j in joints) sim.dynamics.AddJoint(j);
+        sim.dynamics.Remove(links[4]);
+
+        var before = ThreadAllocations.Start();
+        sim.dynamics.Remove(links[1]);
+        Assert.Equal(0, before.Bytes);
+        Assert.Equal([joints[0], joints[6]], sim.dynamics.joints);
     }
 
     // A body held still (kinematic) or taken out of the dynamics keeps the sleep it was given meanwhile:

@@ -407,7 +407,20 @@ internal sealed partial class Dynamics
         }
         b.listedIn = null;
         bodies.Remove(b);
-        joints.RemoveAll(j => j.a == b || j.b == b);
+        DropJointsOf(b);
+    }
+
+    // in place, keeping the others' order: a predicate capturing the body made a closure at every body's leaving
+    private void DropJointsOf(BodyState b)
+    {
+        var kept = 0;
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.a == b || j.b == b) continue;
+            joints[kept++] = j;
+        }
+        joints.RemoveRange(kept, joints.Count - kept);
     }
 
     /// <summary>One step. Touching pairs (for collision callbacks) go to touching; broken joints to broken.</summary>
