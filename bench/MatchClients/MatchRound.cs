@@ -173,9 +173,9 @@ public static class MatchRound
         // side by side the first client steps on this thread, whose own figures hold it
         var threaded = sideBySide ? clients.Where(c => c.ownThread).ToList() : [];
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread() + threaded.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread));
-        var cpuAtLoad = ThreadCpuSeconds();
+        var cpuAtLoad = ThreadClock.Seconds();
         double? cpuAtSteady = null;
-        var clientCpuAtLoad = sideBySide ? threaded.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
+        var clientCpuAtLoad = sideBySide ? threaded.Select(c => c.Run(ThreadClock.Seconds)).ToArray() : null;
         double?[]? clientCpuAtSteady = null;
         var stepCpuAtLoad = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
         double?[]? stepCpuAtSteady = null;
@@ -207,8 +207,8 @@ public static class MatchRound
             if (frames == steadyFrom)
             {
                 steadyStart = sw.Elapsed;
-                cpuAtSteady = ThreadCpuSeconds();
-                if (sideBySide) clientCpuAtSteady = threaded.Select(c => c.Run(ThreadCpuSeconds)).ToArray();
+                cpuAtSteady = ThreadClock.Seconds();
+                if (sideBySide) clientCpuAtSteady = threaded.Select(c => c.Run(ThreadClock.Seconds)).ToArray();
                 stepCpuAtSteady = clients.Select(c => (double?)c.stepProcessorSeconds).ToArray();
             }
             if (frames >= steadyFrom)
@@ -250,8 +250,8 @@ public static class MatchRound
             if (finishedAt > 0 && frames >= finishedAt + Hz) break;
         }
         var wall = sw.Elapsed;
-        var cpuAtEnd = ThreadCpuSeconds();
-        var clientCpuAtEnd = sideBySide ? threaded.Select(c => c.Run(ThreadCpuSeconds)).ToArray() : null;
+        var cpuAtEnd = ThreadClock.Seconds();
+        var clientCpuAtEnd = sideBySide ? threaded.Select(c => c.Run(ThreadClock.Seconds)).ToArray() : null;
         var steadyFrames = Math.Max(0, frames - steadyFrom);
         var bytes = GC.GetAllocatedBytesForCurrentThread() + threaded.Sum(c => c.Run(GC.GetAllocatedBytesForCurrentThread)) - bytesBefore;
         if (fixedFrames == 0 && finishedAt == 0) throw new InvalidOperationException($"the round did not finish on every client in {frames / Hz} s");
@@ -290,16 +290,4 @@ public static class MatchRound
     /// <summary>The calling thread's compiling since it began, in framework types: it is read inside a client.</summary>
     private static (double seconds, long methods) ThreadJit() =>
         (System.Runtime.JitInfo.GetCompilationTime(true).TotalSeconds, System.Runtime.JitInfo.GetCompiledMethodCount(true));
-
-    /// <summary>
-    /// Processor time of the calling thread, from Linux's scheduler statistics (nanoseconds on a processor
-    /// first); null elsewhere. On a loaded machine it leaves out the time the thread waited for a processor.
-    /// </summary>
-    private static double? ThreadCpuSeconds()
-    {
-        const string stats = "/proc/thread-self/schedstat";
-        if (!File.Exists(stats)) return null;
-        var first = File.ReadAllText(stats).Split(' ')[0];
-        return long.TryParse(first, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ns) ? ns / 1e9 : null;
-    }
 }

@@ -98,22 +98,6 @@ internal sealed class ClientThread : IDisposable
         }
     }
 
-    /// <summary>Processor time of the calling thread, without its waits for a processor; 0 where the system does not tell.</summary>
-    public static double ProcessorSeconds() =>
-        OperatingSystem.IsLinux() && ClockGetTime(ThreadClock, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : 0;
-
-    private const int ThreadClock = 3;
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long seconds;
-        public long nanoseconds;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
     /// <summary>Waits a while for the event before blocking on it, which costs the waker a system call and the woken thread its caches.</summary>
     private static void Spin(ManualResetEventSlim e)
     {

@@ -26,11 +26,11 @@ public sealed class GameClient : IDisposable
         if (ownThread) _thread = new ClientThread(name);
         _step = () =>
         {
-            var (bytes, cpu) = (GC.GetAllocatedBytesForCurrentThread(), ClientThread.ProcessorSeconds());
+            var (bytes, cpu) = (GC.GetAllocatedBytesForCurrentThread(), ThreadClock.Seconds() ?? 0);
             context.Invoke(ClientBoot.Step);
             // on the caller's thread its own count holds the bytes
             if (_thread is not null) stepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            stepProcessorSeconds += ClientThread.ProcessorSeconds() - cpu;
+            stepProcessorSeconds += (ThreadClock.Seconds() ?? 0) - cpu;
         };
         if (!fresh)
             lock (Idle) _context = Idle.Count > 0 ? Idle.Pop() : null;
