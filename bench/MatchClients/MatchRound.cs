@@ -155,10 +155,16 @@ public static class MatchRound
         var whole = Stopwatch.StartNew();
         using var host = new MultiClientHost(1f / Hz) { freshContexts = fresh, precompiled = Precompiled, sideBySide = sideBySide };
         var clients = new List<GameClient>();
+        // side by side the clients boot at the same time, each on the thread it steps on, and join the room in turn
+        var booting = new List<GameClient>();
         foreach (var f in Factions)
         {
             var faction = f;
-            var c = host.AddClient(() => MatchBenchClient.Boot(faction, map, sector));
+            booting.Add(host.BootClient(() => MatchBenchClient.Boot(faction, map, sector)));
+        }
+        foreach (var b in booting)
+        {
+            var c = host.Admit(b);
             c.Run(() => NetworkService.Connect("quorlin.1.0_tier1"));
             if (!host.StepUntil(() => c.Run(MatchBenchClient.Connected))) throw new InvalidOperationException($"{c.name} did not connect");
             if (clients.Count == 0) c.Run(() => MatchBenchClient.Create(map, sector));

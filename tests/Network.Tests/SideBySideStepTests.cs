@@ -52,6 +52,38 @@ public class SideBySideStepTests
     }
 
     [Theory, MemberData(nameof(SideBySide))]
+    public void A_client_booted_ahead_is_admitted_in_turn_and_steps_only_from_then(bool sideBySide)
+    {
+        using var host = new MultiClientHost { sideBySide = sideBySide };
+        var first = host.BootClient(TestContent.Register);
+        var second = host.BootClient(TestContent.Register);
+        Assert.Throws<InvalidOperationException>(() => host.Admit(second));
+        host.Admit(first);
+        host.Step(3);
+        host.Admit(second);
+        host.Step();
+
+        Assert.Equal([first, second], host.clients);
+        Assert.Equal([4, 1], host.clients.Select(c => c.Run(() => Runtime.Current.FrameCount)));
+    }
+
+    private static void FailBoot() => throw new InvalidOperationException("no boot");
+
+    [Theory, MemberData(nameof(Faulting))]
+    public void A_fault_in_a_boot_reaches_its_admission(bool sideBySide, int faulting)
+    {
+        using var host = new MultiClientHost { sideBySide = sideBySide };
+        var booted = Enumerable.Range(0, 3).Select(i => host.BootClient(i == faulting ? FailBoot : TestContent.Register)).ToList();
+        foreach (var c in booted)
+            if (c == booted[faulting]) Assert.Equal("no boot", Assert.Throws<InvalidOperationException>(() => host.Admit(c)).Message);
+            else host.Admit(c);
+        host.Step();
+
+        Assert.Equal(booted.Where((_, i) => i != faulting), host.clients);
+        Assert.All(host.clients, c => Assert.Equal(1, c.Run(() => Runtime.Current.FrameCount)));
+    }
+
+    [Theory, MemberData(nameof(SideBySide))]
     public void A_capture_opened_inside_a_client_hears_its_later_calls_and_steps(bool sideBySide)
     {
         using var host = new MultiClientHost { sideBySide = sideBySide };

@@ -146,6 +146,26 @@ public sealed class GameClient : IDisposable
     /// <summary>Whether this client's calls run on a thread of its own rather than the caller's.</summary>
     public bool ownThread => _thread is not null;
 
+    private Action? _boot;
+
+    /// <summary>Starts the boot on the client's own thread, or keeps it for <see cref="EndBoot"/> to run on the caller's.</summary>
+    internal void StartBoot(Action boot)
+    {
+        if (_thread is null) _boot = boot;
+        else _thread.Start(boot);
+    }
+
+    /// <summary>Waits for the boot started on the client's thread, or runs it here; its fault, else null.</summary>
+    internal ExceptionDispatchInfo? EndBoot()
+    {
+        if (_thread is not null) return _thread.End();
+        var boot = _boot!;
+        _boot = null;
+        try { boot(); }
+        catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
+        return null;
+    }
+
     internal void StartStep()
     {
         _ = context;
@@ -188,6 +208,8 @@ public sealed class MultiClientHost : IDisposable
     private readonly List<GameClient> _clients = new();
     // each client's held links, side by side
     private readonly List<HeldLinks> _held = new();
+    // clients booted and not yet admitted, in booting order
+    private readonly List<(GameClient client, HeldLinks? held)> _booting = new();
     private readonly float _frameDelta;
     private double _now;
 
@@ -260,27 +282,49 @@ public sealed class MultiClientHost : IDisposable
     /// cluster, the next node in turn). <paramref name="setup"/> runs inside the client afterwards
     /// (register scenes and templates, load a scene).
     /// </summary>
-    public GameClient AddClient(Action? setup = null, int seed = 0)
+    public GameClient AddClient(Action? setup = null, int seed = 0) => Admit(BootClient(setup, seed));
+
+    /// <summary>
+    /// Boots the next client as <see cref="AddClient"/> does, on its own thread at once when it has one, so that
+    /// several boot at the same time while the host steps those already admitted; the first, which steps on the
+    /// caller's thread, and every client in turn boot when admitted. Nothing of it reaches the relay and it is not
+    /// stepped until <see cref="Admit"/>.
+    /// </summary>
+    public GameClient BootClient(Action? setup = null, int seed = 0)
     {
-        var client = new GameClient($"client{_clients.Count + 1}", freshContexts, precompiled, SteppingSideBySide && _clients.Count > 0);
+        var index = _clients.Count + _booting.Count;
+        var client = new GameClient($"client{index + 1}", freshContexts, precompiled, SteppingSideBySide && index > 0);
         var held = SteppingSideBySide ? new HeldLinks() : null;
         var connectors = _servers.Select(s => held is null ? s.Connector : held.Wrap(s.Connector)).ToArray();
-        var home = _clients.Count % connectors.Length;
+        var home = index % connectors.Length;
         var delta = _frameDelta;
-        var s = seed == 0 ? _clients.Count + 1 : seed;
+        var s = seed == 0 ? index + 1 : seed;
         var name = client.name;
         Action<string> report = line => Log.ReportUnexpected($"{name}: {line}");
-        try
+        client.StartBoot(() =>
         {
             client.Run(() => ClientBoot.Start(connectors[home], delta, s, report));
             if (connectors.Length > 1) client.Run(() => ClientBoot.Redirects(connectors, FirstNodePort));
             if (setup is not null) client.Run(setup);
-        }
-        catch
+        });
+        _booting.Add((client, held));
+        return client;
+    }
+
+    /// <summary>
+    /// Waits for the boot of a client from <see cref="BootClient"/>, the first still booting, and steps it from now
+    /// on with the others; a fault in its boot is thrown here.
+    /// </summary>
+    public GameClient Admit(GameClient client)
+    {
+        if (_booting.Count == 0 || _booting[0].client != client) throw new InvalidOperationException($"{client.name} is not the next client booting");
+        var held = _booting[0].held;
+        _booting.RemoveAt(0);
+        if (client.EndBoot() is { } fault)
         {
             // a client that never joined the host is never stepped nor disposed by it: its thread ends here
             client.Dispose();
-            throw;
+            fault.Throw();
         }
         _clients.Add(client);
         if (held is not null) _held.Add(held);
@@ -360,6 +404,7 @@ public sealed class MultiClientHost : IDisposable
     public void Dispose()
     {
         foreach (var c in _clients) c.Dispose();
+        foreach (var (c, _) in _booting) c.Dispose();
         foreach (var r in _relays) r.Dispose();
         // the first node last: the others read the cluster's membership from it until they stop
         for (var i = _nodes.Count - 1; i >= 0; i--) _nodes[i].DisposeAsync().AsTask().GetAwaiter().GetResult();
