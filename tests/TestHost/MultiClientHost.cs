@@ -146,40 +146,29 @@ public sealed class GameClient : IDisposable
     /// <summary>Whether this client's calls run on a thread of its own rather than the caller's.</summary>
     public bool ownThread => _thread is not null;
 
-    private Action? _boot;
+    // work begun for a client without a thread of its own, run when it is finished
+    private Action? _begun;
 
-    /// <summary>Starts the boot on the client's own thread, or keeps it for <see cref="EndBoot"/> to run on the caller's.</summary>
-    internal void StartBoot(Action boot)
-    {
-        if (_thread is null) _boot = boot;
-        else _thread.Start(boot);
-    }
-
-    /// <summary>Waits for the boot started on the client's thread, or runs it here; its fault, else null.</summary>
-    internal ExceptionDispatchInfo? EndBoot()
-    {
-        if (_thread is not null) return _thread.End();
-        var boot = _boot!;
-        _boot = null;
-        try { boot(); }
-        catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
-        return null;
-    }
-
-    internal void StartStep()
+    /// <summary>Starts the work (a boot, a step) on the client's own thread, or keeps it for <see cref="Finish"/> to run on the caller's.</summary>
+    internal void Begin(Action work)
     {
         _ = context;
-        _thread?.Start(_step);
+        if (_thread is null) _begun = work;
+        else _thread.Start(work);
     }
 
-    /// <summary>Waits for the step started on the client's thread, or runs it here if it has none; its fault, else null.</summary>
-    internal ExceptionDispatchInfo? EndStep()
+    /// <summary>Waits for the work begun on the client's thread, or runs it here; its fault, else null.</summary>
+    internal ExceptionDispatchInfo? Finish()
     {
         if (_thread is not null) return _thread.End();
-        try { _step(); }
+        var work = _begun!;
+        _begun = null;
+        try { work(); }
         catch (Exception e) { return ExceptionDispatchInfo.Capture(e); }
         return null;
     }
+
+    internal void BeginStep() => Begin(_step);
 
     public void Dispose()
     {
@@ -195,7 +184,7 @@ public sealed class GameClient : IDisposable
 /// <summary>
 /// Several game clients in one test process against an in-process relay, or against the nodes of
 /// a relay cluster (each client on one node, in turn). A frame steps the relays, then every client
-/// in turn, on one virtual clock.
+/// in turn (or side by side: see <see cref="sideBySide"/>), on one virtual clock.
 /// </summary>
 public sealed class MultiClientHost : IDisposable
 {
@@ -301,7 +290,7 @@ public sealed class MultiClientHost : IDisposable
         var s = seed == 0 ? index + 1 : seed;
         var name = client.name;
         Action<string> report = line => Log.ReportUnexpected($"{name}: {line}");
-        client.StartBoot(() =>
+        client.Begin(() =>
         {
             client.Run(() => ClientBoot.Start(connectors[home], delta, s, report));
             if (connectors.Length > 1) client.Run(() => ClientBoot.Redirects(connectors, FirstNodePort));
@@ -320,7 +309,7 @@ public sealed class MultiClientHost : IDisposable
         if (_booting.Count == 0 || _booting[0].client != client) throw new InvalidOperationException($"{client.name} is not the next client booting");
         var held = _booting[0].held;
         _booting.RemoveAt(0);
-        if (client.EndBoot() is { } fault)
+        if (client.Finish() is { } fault)
         {
             // a client that never joined the host is never stepped nor disposed by it: its thread ends here
             client.Dispose();
@@ -355,12 +344,12 @@ public sealed class MultiClientHost : IDisposable
         ExceptionDispatchInfo? fault = null, notStarted = null;
         try
         {
-            for (; started < _clients.Count; started++) _clients[started].StartStep();
+            for (; started < _clients.Count; started++) _clients[started].BeginStep();
         }
         catch (Exception e) { notStarted = ExceptionDispatchInfo.Capture(e); }
         // every started step is waited for, whatever another did: the caller must not go on while a client runs
         for (var i = 0; i < started; i++)
-            if (_clients[i].EndStep() is { } f) fault ??= f;
+            if (_clients[i].Finish() is { } f) fault ??= f;
         fault ??= notStarted;
         foreach (var h in _held)
         {
