@@ -146,6 +146,34 @@ public class NavGridTests
         Assert.True(standing > 2000, $"{standing} standing");
     }
 
+    // The look around stops at the first ring past which nothing can be nearer: over a floor, a platform
+    // over it and a wall, from under the floor to over the platform, off the edges, and limited to the parts
+    // a route can reach, the point found is as near as the nearest of all points within the reach.
+    [Theory]
+    [InlineData(0.25f, 0.4f)]
+    [InlineData(1f, 1.5f)]
+    public void The_nearest_point_is_the_nearest_of_all_within_reach(float cell, float climb)
+    {
+        var grid = FloorPlatformWall(cell, climb, platformTop: 2f);
+        var rng = new RandomSource(29);
+        float Dist(int i, Vec3 p)
+        {
+            var q = grid.Position(i);
+            var dy = (q.y - p.y) * 2f;
+            return MathF.Sqrt((q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z) + dy * dy);
+        }
+        for (var n = 0; n < 3000; n++)
+        {
+            var p = new Vec3(rng.Range(-12f, 12f), rng.Range(-1.5f, 4f), rng.Range(-12f, 12f));
+            var reach = rng.Range(0, 3) == 0 ? 10f : rng.Range(0.5f, 3f);
+            var best = float.MaxValue;
+            for (var i = 0; i < grid.NodeCount; i++) best = MathF.Min(best, Dist(i, p));
+            var found = grid.Nearest(p, reach);
+            if (best <= reach) Assert.True(found >= 0 && Dist(found, p) == best, $"{p} within {reach}: {(found < 0 ? "none" : Dist(found, p))} against {best}");
+            else if (best > reach + 2f * cell) Assert.Equal(-1, found);
+        }
+    }
+
     // an agent keeps the point it stood on from frame to frame: walking in small steps over a floor, a
     // platform high over it (columns of two points), beside a wall and off the edges, rising and sinking past
     // the climb, lifted or dropped in its column and now and then taken elsewhere, every place stands where a

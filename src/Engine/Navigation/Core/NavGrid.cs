@@ -260,30 +260,38 @@ internal sealed class NavGrid
     public int Nearest(Vec3 p, float maxDistance, bool[]? onlyIn = null)
     {
         if (_nodes.Count == 0) return -1;
+        var cs = settings.cellSize;
         var cx = Col(p.x, false); var cz = Row(p.z, false);
-        var rings = Maths.CeilToInt(maxDistance / settings.cellSize);
+        var rings = Maths.CeilToInt(maxDistance / cs);
         var best = -1; var bestD = float.MaxValue;
         for (var ring = 0; ring <= rings; ring++)
         {
+            // the ring's cells in the order a scan of its whole square meets them, so ties go the same way
             for (var ix = cx - ring; ix <= cx + ring; ix++)
-                for (var iz = cz - ring; iz <= cz + ring; iz++)
+            {
+                if (ix < 0 || ix >= _w) continue;
+                var side = ix == cx - ring || ix == cx + ring;
+                for (var iz = cz - ring; iz <= cz + ring; iz += side || ring == 0 ? 1 : 2 * ring)
                 {
-                    if (Math.Abs(ix - cx) != ring && Math.Abs(iz - cz) != ring) continue;
-                    if (ix < 0 || iz < 0 || ix >= _w || iz >= _d) continue;
+                    if (iz < 0 || iz >= _d) continue;
                     for (var i = _head[ix + iz * _w]; i >= 0; i = _nodes[i].next)
                     {
                         if (onlyIn != null && !onlyIn[_part[i]]) continue;
                         var q = Position(i);
                         var dy = (q.y - p.y) * 2f;
                         var dist = MathF.Sqrt((q.x - p.x) * (q.x - p.x) + (q.z - p.z) * (q.z - p.z) + dy * dy);
-                        if (dist < bestD && dist <= maxDistance + settings.cellSize) { bestD = dist; best = i; }
+                        if (dist < bestD && dist <= maxDistance + cs) { bestD = dist; best = i; }
                     }
                 }
-            // anything in a further ring is at least ring·cell away
-            if (best >= 0 && bestD <= ring * settings.cellSize) break;
+            }
+            // points stand at their cells' centres, so anything in a further ring is at least (ring + ½)·cell
+            // away from p in its own cell; the margin covers the rounding of the cell p is put in
+            if (best >= 0 && bestD < (ring + 0.5f) * cs - NearestMargin) break;
         }
         return best;
     }
+
+    private const float NearestMargin = 1e-3f;
 
     /// <summary>Whether p stands on the surface: a standing point in its cell near its height.</summary>
     public bool IsOnSurface(Vec3 p, out Vec3 snapped)
