@@ -20,12 +20,17 @@ public class NPCStack : Component
     /// <summary>Longest offset a radar entry may have.</summary>
     public const float RadarClamp = 100f;
 
+    // Room given from the start where a set fills in play: a player may draw a crowd of enemies, and a picker of
+    // targets keeps the keys of those that died while engaged. Only bots engage an enemy body, at most a room's players.
+    private const int CrowdRoom = 32;
+    private const int BotsRoom = LevelStart.MaxPlayers;
+
     /// <summary>One registered combatant.</summary>
-    public sealed class NNode
+    /// <param name="room">how many attackers its set holds before it grows (it grows in play)</param>
+    public sealed class NNode(int room = CrowdRoom)
     {
         public required Transform t;
-        // room for a crowd from the start: a set that grows while enemies engage builds in play
-        public readonly HashSet<int> engagedBy = new(32);
+        public readonly HashSet<int> engagedBy = new(room);
         public float lastEngagedTime;
         public int fraction;
         public Vec3 aimShift;
@@ -45,13 +50,14 @@ public class NPCStack : Component
 
     protected override void OnStart()
     {
-        // room for a crowd from the start, as a target's set has: a set that grows while engaging builds in play
-        engagedByMe.EnsureCapacity(32);
+        // only a monster and a bot driven here pick targets: everyone else's set stays empty
+        if (GetComponent<CreatureAI>() != null || GetComponentInParent<ZPlayerInput>() is { isAI: true }) engagedByMe.EnsureCapacity(CrowdRoom);
         // a late joiner's copy may learn of its death before it starts
         if (GetComponentInParent<BaseCreatureManager>() is { isDead: true }) return;
-        fraction = GetComponentInParent<PlayerMovement>() != null ? PlayerFraction() : -1;
+        var player = GetComponentInParent<PlayerMovement>() != null;
+        fraction = player ? PlayerFraction() : -1;
         var id = sceneObject.instanceId;
-        if (!npcs.TryAdd(id, new NNode { t = transform, fraction = fraction, aimShift = aimDownShift }))
+        if (!npcs.TryAdd(id, new NNode(player ? CrowdRoom : BotsRoom) { t = transform, fraction = fraction, aimShift = aimDownShift }))
         {
             Log.Error($"NPCStack: {name} ({id}) is already registered");
             return;

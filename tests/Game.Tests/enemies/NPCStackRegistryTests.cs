@@ -117,6 +117,48 @@ public class NPCStackRegistryTests
         Assert.Equal([gone.instanceId], bot.engagedByMe);
     }
 
+    /// <summary>Who engages whom, and how many: each set of a combatant that fills in play has room for it from its start.</summary>
+    public static TheoryData<string, Func<Vec3, NPCStack>, Func<Vec3, NPCStack>, int, bool> CrowdCases => new()
+    {
+        { "a bot driven here engages a crowd", Bot, at => Player(1, at), 32, true },
+        { "a monster engages a crowd", Monster, at => Player(1, at), 32, true },
+        { "a crowd of monsters engages a player", at => Player(0, at), Monster, 32, false },
+        { "a room's bots engage an enemy body", at => Enemy(at), Bot, LevelStart.MaxPlayers, false },
+        { "a room's bots engage a monster", Monster, Bot, LevelStart.MaxPlayers, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdCases))]
+    public void Engagements_a_combatant_meets_in_play_build_nothing(string _, Func<Vec3, NPCStack> makeOne, Func<Vec3, NPCStack> makeMany, int crowd, bool engages)
+    {
+        var one = makeOne(Vec3.zero);
+        var many = Enumerable.Range(0, crowd).Select(i => makeMany(new Vec3(i, 0, 3))).ToArray();
+        Start();
+        var bytes = ThreadAllocations.Start();
+        foreach (var other in many)
+        {
+            var (by, of) = engages ? (one, other) : (other, one);
+            var t = of.transform;
+            by.engageHuman(ref t);
+        }
+        Assert.Equal(0, bytes.Bytes);
+        Assert.Equal(crowd, engages ? one.engagedByMe.Count : Node(one).engagedBy.Count);
+    }
+
+    private static NPCStack Bot(Vec3 at)
+    {
+        var npc = Player(0, at);
+        npc.sceneObject.AddComponent<ZPlayerInput>().isAI = true;
+        return npc;
+    }
+
+    private static NPCStack Monster(Vec3 at)
+    {
+        var npc = Enemy(at);
+        npc.sceneObject.AddComponent<CreatureAI>();
+        return npc;
+    }
+
     /// <summary>From the caller at the origin, scale 3: where a combatant lands on the radar.</summary>
     public static TheoryData<string, Vec3, Vec2> RadarCases => new()
     {
