@@ -43,7 +43,11 @@ internal static class Cloner
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays: false);
             if (position is { } p) copy.transform.position = p;
             if (rotation is { } r) copy.transform.rotation = r;
-            foreach (var copied in components) CopyFields(copied, copied.GetType(), map);
+            foreach (var copied in components)
+            {
+                CopyFields(copied, copied.GetType(), map);
+                if (copied is RigidBody body) body.Copied();
+            }
         }
         finally
         {

@@ -271,14 +271,28 @@ public class TemplateCopyTests
         return least - TreeBytes(proto);
     }
 
-    [Fact]
-    public void A_copy_of_colliders_made_after_others_were_destroyed_takes_their_world_entries()
+    public static TheoryData<string, Action<SceneObject>> PhysicsTrees() => new()
     {
-        Assert.Equal(0, CopyAfterDestroyedBytes("Test/shapes", r =>
-        {
-            r.AddComponent<SphereCollider>();
-            Child(r).AddComponent<BoxCollider>().isTrigger = true;
-        }));
+        { "shapes", r =>
+            {
+                r.AddComponent<SphereCollider>();
+                Child(r).AddComponent<BoxCollider>().isTrigger = true;
+            } },
+        { "bodies", r =>
+            {
+                r.AddComponent<RigidBody>();
+                r.AddComponent<SphereCollider>();
+                var bone = Child(r);
+                bone.AddComponent<RigidBody>().isKinematic = true;
+                bone.AddComponent<BoxCollider>();
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PhysicsTrees))]
+    public void A_copy_made_after_others_were_destroyed_takes_their_world_entries_and_body_states(string name, Action<SceneObject> build)
+    {
+        Assert.Equal(0, CopyAfterDestroyedBytes("Test/reused " + name, build));
     }
 
     [Fact]

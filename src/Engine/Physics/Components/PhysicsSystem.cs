@@ -154,10 +154,32 @@ internal static class PhysicsSystem
             g.proxy.Clear();
             SpareProxies.Push(g.proxy);
         }
+        while (GivenUpStates.TryPeek(out var g) && _stepCount - g.step >= 2)
+        {
+            GivenUpStates.Dequeue();
+            (g.state.owner as RigidBody)?.Disown();
+            g.state.Clear();
+            SpareStates.Enqueue(g.state);
+        }
     }
 
     /// <summary>An entry for a collider: a destroyed collider's, set back as new, while there is one.</summary>
     internal static Proxy NewProxy() => SpareProxies.TryPop(out var p) ? p : new Proxy();
+
+    // Destroyed bodies' simulation states, kept as their entries are: the step's lists, a joint or a shape
+    // given up with them may name one until a whole step has run without it. Handed out in the order they
+    // were given up, so a copy's bodies take an earlier copy's states in turn.
+    private static readonly Queue<(BodyState state, int step)> GivenUpStates = new();
+    private static readonly Queue<BodyState> SpareStates = new();
+
+    internal static void KeepState(BodyState s)
+    {
+        GivenUpStates.Enqueue((s, _stepCount));
+        SpareStates.EnsureCapacity(SpareStates.Count + GivenUpStates.Count);
+    }
+
+    /// <summary>A state for a body: a destroyed body's, set back as new, while there is one.</summary>
+    internal static BodyState NewState() => SpareStates.TryDequeue(out var s) ? s : new BodyState();
 
     /// <summary>Takes a collider's shape out of the world (it stays registered, to come back when valid).</summary>
     internal static void Leave(Collider c)

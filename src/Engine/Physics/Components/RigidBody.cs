@@ -54,16 +54,45 @@ public sealed class RigidBody : Component
         return s;
     }
 
+    /// <summary>
+    /// A copy takes its state as it is made, with the original's settings as they are then: a destroyed
+    /// body's state goes to a later body, so none may be left to be read for its settings later.
+    /// </summary>
+    internal void Copied()
+    {
+        if (_stateFor != Sequence) TakeState();
+    }
+
     private BodyState NewState(BodyState? o)
     {
         seenVersion = 0;
         MassChanged();
-        if (o == null) return new BodyState { owner = this };
-        return new BodyState
-        {
-            owner = this, mass = o.mass, inertia = o.inertia, localCom = o.localCom, kinematic = o.kinematic, useGravity = o.useGravity, noContacts = o.noContacts,
-            drag = o.drag, angularDrag = o.angularDrag, maxAngularVelocity = o.maxAngularVelocity, sleepThreshold = o.sleepThreshold,
-        };
+        var s = PhysicsSystem.NewState();
+        s.owner = this;
+        if (o == null) return s;
+        s.mass = o.mass;
+        s.inertia = o.inertia;
+        s.localCom = o.localCom;
+        s.kinematic = o.kinematic;
+        s.useGravity = o.useGravity;
+        s.noContacts = o.noContacts;
+        s.drag = o.drag;
+        s.angularDrag = o.angularDrag;
+        s.maxAngularVelocity = o.maxAngularVelocity;
+        s.sleepThreshold = o.sleepThreshold;
+        return s;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_stateFor == Sequence) PhysicsSystem.KeepState(_stateHere!);
+    }
+
+    /// <summary>Its state went to another body: should it ever be asked again, it takes a new one of its own.</summary>
+    internal void Disown()
+    {
+        _stateHere = null;
+        _stateFor = -1;
     }
 
     public float mass

@@ -179,6 +179,30 @@ internal sealed class BodyState
         }
         velocity = angularVelocity = Vec3.zero;
     }
+
+    /// <summary>Back to what a new state holds, every field (its shape list emptied), for the next body to take.</summary>
+    internal void Clear()
+    {
+        position = localCom = velocity = angularVelocity = default;
+        rotation = stillRotation = Quat.identity;
+        mass = 1f;
+        inertia = new Vec3(1f / 6f, 1f / 6f, 1f / 6f);
+        _kinematic = _noContacts = _sleeping = moved = reportedBad = false;
+        useGravity = true;
+        drag = 0f;
+        angularDrag = 0.05f;
+        maxAngularVelocity = 7f;
+        sleepThreshold = 0.005f;
+        quietSteps = stillSteps = movingSince = group = groupQuiet = id = sweptAt = sweepSlot = 0;
+        stillPosition = force = torque = acceleration = default;
+        movedFor = pushedAt = jointedAt = activeIndex = -1;
+        proxies.Clear();
+        owner = null;
+        invInertiaWorld = default;
+        listedIn = null;
+        listing = 0;
+        sweptBy = null;
+    }
 }
 
 internal enum JointAxisMotion : byte { Locked, Free }
