@@ -474,11 +474,14 @@ public sealed class SceneObject
         }
     }
 
-    public static T[] FindComponents<T>(bool includeInactive = false) where T : class =>
-        Runtime.Current.LiveObjects()
-            .Where(o => includeInactive || o.activeInHierarchy)
-            .SelectMany(o => o.GetComponents<T>())
-            .ToArray();
+    // one list filled in one walk of the objects, not an array per object through a chain of iterators:
+    // a crowded level holds thousands of objects
+    public static T[] FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found.ToArray();
+    }
 
     public static SceneObject Instantiate(SceneObject original, Vec3 position, Quat rotation, Transform? parent = null) =>
         Cloner.Clone(original, parent, position, rotation);

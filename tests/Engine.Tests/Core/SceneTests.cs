@@ -90,6 +90,35 @@ public class SceneTests
         Assert.Same(h.service, copy.service);
     }
 
+    public interface IMark { }
+    public class Mark : Component, IMark { }
+    public class OtherMark : Component, IMark { }
+
+    // components by class or interface, object by object in the runtime's order and each object's own in
+    // its order; inactive objects only when asked, destroyed components and objects never
+    [Fact]
+    public void Components_are_found_in_object_order_without_the_inactive_or_destroyed()
+    {
+        var a = new SceneObject("a");
+        var a1 = a.AddComponent<Mark>();
+        var a2 = a.AddComponent<OtherMark>();
+        var gone = new SceneObject("gone");
+        gone.AddComponent<Mark>();
+        var off = new SceneObject("off");
+        var offMark = off.AddComponent<Mark>();
+        off.SetActive(false);
+        var b = new SceneObject("b");
+        var dropped = b.AddComponent<Mark>();
+        var b2 = b.AddComponent<Mark>();
+        SceneObject.DestroyImmediate(gone);
+        SceneObject.DestroyImmediate(dropped);
+
+        Assert.Equal([a1, a2, b2], SceneObject.FindComponents<IMark>());
+        Assert.Equal([a1, offMark, b2], SceneObject.FindComponents<Mark>(includeInactive: true));
+        Assert.Equal([a2], SceneObject.FindComponents<OtherMark>());
+        Assert.Empty(SceneObject.FindComponents<Holder>());
+    }
+
     [Fact]
     public void Unknown_template_is_null_with_a_log_line()
     {
