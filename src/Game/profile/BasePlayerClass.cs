@@ -197,11 +197,14 @@ public class BasePlayerClass
     // about one loadout a player in a room: past that the oldest goes
     private const int KeptWeaponTables = 8;
 
-    private static PlayerClass.WeaponStruct[]? KnownWeapons(string text)
+    private static PlayerClass.WeaponStruct[]? KnownWeapons(string text) => KeptWeapons(text) is { } table ? CopyOf(table) : null;
+
+    /// <summary>The table kept for a weapon message's text, as it was decoded, or null; whoever takes it copies it first.</summary>
+    internal static PlayerClass.WeaponStruct[]? KeptWeapons(string text)
     {
         if (_weaponTables is null) return null;
         foreach (var (kept, table) in _weaponTables)
-            if (string.Equals(kept, text, StringComparison.Ordinal)) return CopyOf(table);
+            if (string.Equals(kept, text, StringComparison.Ordinal)) return table;
         return null;
     }
 
@@ -214,7 +217,7 @@ public class BasePlayerClass
 
     /// <summary>A table equal to <paramref name="table"/> that shares no array with it; prices that two rows share stay one array of the copy.</summary>
     /// <remarks>The rows are few: an earlier row holding the same prices is found by looking back, without a table of what was copied.</remarks>
-    private static PlayerClass.WeaponStruct[] CopyOf(PlayerClass.WeaponStruct[] table)
+    internal static PlayerClass.WeaponStruct[] CopyOf(PlayerClass.WeaponStruct[] table)
     {
         var copy = (PlayerClass.WeaponStruct[])table.Clone();
         for (var i = 0; i < copy.Length; i++)

@@ -57,6 +57,61 @@ public partial class PlayerClass : BasePlayerClass
 
     [ThreadStatic] private static Copier? _spareCopier;
 
+    /// <summary>
+    /// Record <paramref name="frac"/> takes a table equal to <paramref name="table"/> that shares with it only texts, as
+    /// <see cref="BasePlayerClass.CopyOf"/> makes one: written over the record's own table, each row's prices into the
+    /// array the row held where nothing else in the profile holds it. For a profile that nothing outside holds a part of.
+    /// </summary>
+    internal void TakeWeapons(int frac, WeaponStruct[] table)
+    {
+        var into = player[frac].wConf;
+        if (into.Length != table.Length || HoldsElsewhere(into, frac))
+        {
+            player[frac].wConf = CopyOf(table);
+            return;
+        }
+        for (var i = 0; i < into.Length; i++)
+        {
+            var prices = table[i].upgradePrice;
+            var mine = into[i].upgradePrice;
+            into[i] = table[i];
+            if (prices is null) continue;
+            // rows that hold one array in the table hold one array here
+            var earlier = 0;
+            while (earlier < i && !ReferenceEquals(table[earlier].upgradePrice, prices)) earlier++;
+            if (earlier < i) mine = into[earlier].upgradePrice;
+            else if (mine is not null && mine.Length == prices.Length && !HoldsElsewhere(mine, into, i)) prices.CopyTo(mine, 0);
+            else mine = (int[])prices.Clone();
+            into[i].upgradePrice = mine;
+        }
+    }
+
+    /// <summary>Whether another record than <paramref name="frac"/> holds that weapon table.</summary>
+    private bool HoldsElsewhere(WeaponStruct[] table, int frac)
+    {
+        for (var r = 0; r < player.Length; r++)
+            if (r != frac && ReferenceEquals(player[r].wConf, table)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether anything in the profile holds <paramref name="a"/> but the rows of <paramref name="table"/> from
+    /// <paramref name="from"/> on, which are about to be written over.
+    /// </summary>
+    private bool HoldsElsewhere(int[] a, WeaponStruct[] table, int from)
+    {
+        foreach (var r in player)
+        {
+            if (ReferenceEquals(r.ratings, a) || ReferenceEquals(r.leagueRanges, a)) return true;
+            foreach (var b in r.spBlockProgress)
+                if (ReferenceEquals(b.progressChain, a)) return true;
+            var rows = ReferenceEquals(r.wConf, table) ? from : r.wConf.Length;
+            for (var i = 0; i < rows; i++)
+                if (ReferenceEquals(r.wConf[i].upgradePrice, a)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Copies arrays and tables once each: a part that two places share is one copy that both hold.</summary>
     internal sealed class Copier
     {

@@ -59,6 +59,13 @@ public partial class PlayerConfigStorage
             Log.Warning($"Weapon table ignored: faction {frac} out of range");
             return false;
         }
+        // a loadout comes with each life of every player: a known one is written over the table this copy owns
+        if (ReferenceEquals(_profileOwner, this) && BasePlayerClass.KeptWeapons(b64) is { } kept)
+        {
+            pClass.pIdx = frac;
+            pClass.TakeWeapons(frac, kept);
+            return true;
+        }
         var table = BasePlayerClass.LoadWeaponsB64(b64);
         if (table is null) return false;
         pClass.pIdx = frac;

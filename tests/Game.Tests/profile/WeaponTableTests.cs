@@ -219,6 +219,42 @@ public class WeaponTableTests
         Assert.Equal(2, Read(_pcs.wConfToB64())[9].config.upgradeLevel);
     }
 
+    /// <summary>What a copy's profile may hold as a loadout arrives: arrays of its own, or arrays its rows or records share.</summary>
+    public static TheoryData<string, Action<PlayerClass>, bool> CopyShapes => new()
+    {
+        { "arrays of its own", _ => { }, true },
+        { "a record's rows hold one price array", p => p.player[1].wConf[5].upgradePrice = p.player[1].wConf[4].upgradePrice, false },
+        { "the other record holds a row's prices", p => p.player[0].wConf[9].upgradePrice = p.player[1].wConf[9].upgradePrice, false },
+        { "the records hold one table", p => p.player[0].wConf = p.player[1].wConf, false },
+        { "prices shorter than the message's", p => p.player[1].wConf[2].upgradePrice = new int[2], false },
+    };
+
+    /// <summary>A loadout comes again with each life: a copy takes a known one into what it holds, and keeps the rest of its profile as it was.</summary>
+    [Theory]
+    [MemberData(nameof(CopyShapes))]
+    public void A_known_loadout_gives_a_copy_the_message_table_alone(string _, Action<PlayerClass> shape, bool buildsNothing)
+    {
+        var text = _pcs.wConfToB64();
+        Assert.True(FreshCopy().wConfFromB64(text, 1));
+        var copy = FreshCopy();
+        shape(copy.pClass);
+        var other = BasePlayerClass.SaveWeaponsB64(copy.pClass.player[0].wConf);
+
+        var bytes = ThreadAllocations.Start();
+        Assert.True(copy.wConfFromB64(text, 1));
+        if (buildsNothing) Assert.Equal(0, bytes.Bytes);
+
+        Assert.Equal(1, copy.pClass.pIdx);
+        Assert.Equal(text, BasePlayerClass.SaveWeaponsB64(copy.pClass.player[1].wConf));
+        Assert.Equal(other, BasePlayerClass.SaveWeaponsB64(copy.pClass.player[0].wConf));
+        // nothing of it is the kept table's: a change reaches no later copy
+        copy.pClass.player[1].wConf[9].upgradePrice[0] = 999_999;
+        copy.pClass.player[1].wConf[9].config.upgradeLevel = 7;
+        var later = FreshCopy();
+        Assert.True(later.wConfFromB64(text, 1));
+        Assert.Equal(text, BasePlayerClass.SaveWeaponsB64(later.pClass.player[1].wConf));
+    }
+
     /// <summary>What an owner changes in its loadout between two lives.</summary>
     public static TheoryData<string, Action<PlayerClass.WeaponStruct[]>> LoadoutChanges => new()
     {
