@@ -90,15 +90,23 @@ public partial class PlayerClass
         foreach (var r in player) (weaponRows, itemRows) = (weaponRows + r.wConf.Length, itemRows + r.items.Length);
         var weapons = tables.Weapons(weaponRows);
         var items = tables.Items(itemRows);
+        var refills = tables.Refills(weaponRows);
         foreach (var r in player)
         {
             foreach (var w in r.wConf)
                 if (weaponAt.TryAdd(w.name, weaponAt.Count) && plan.Weapon(w.name) is { } entry)
-                    weapons[weaponAt.Count - 1] = entry with { upgradePrice = Handed(entry.upgradePrice) };
+                {
+                    // the built-in prices go into the array the weapon's rows hold, where only they hold it
+                    var mine = builtIn ? OwnArray(w.upgradePrice, entry.upgradePrice, w.name) : null;
+                    if (mine is not null) refills[weaponAt.Count - 1] = entry.upgradePrice;
+                    weapons[weaponAt.Count - 1] = entry with { upgradePrice = mine ?? Handed(entry.upgradePrice) };
+                }
             foreach (var it in r.items)
                 if (itemAt.TryAdd(it.name, itemAt.Count)) items[itemAt.Count - 1] = plan.Item(it.name);
         }
 
+        for (var i = 0; i < weaponAt.Count; i++)
+            if (refills[i] is { } prices && weapons[i] is { } e) prices.CopyTo(e.upgradePrice, 0);
         foreach (var r in player)
         {
             for (var i = 0; i < r.wConf.Length; i++)
@@ -123,7 +131,13 @@ public partial class PlayerClass
             }
         }
 
-        var leagueRanges = Handed(plan.LeagueRanges);
+        int[] leagueRanges;
+        if (builtIn && OwnArray(player[0].leagueRanges, plan.LeagueRanges, null) is { } ranges)
+        {
+            plan.LeagueRanges.CopyTo(ranges, 0);
+            leagueRanges = ranges;
+        }
+        else leagueRanges = Handed(plan.LeagueRanges);
         foreach (var r in player)
         {
             for (var i = 0; i < r.items.Length; i++)
@@ -145,6 +159,24 @@ public partial class PlayerClass
             Handed(plan.DailyBonus));
     }
 
+    /// <summary>
+    /// <paramref name="mine"/> when it can take <paramref name="source"/>'s values in place: as long, and held in this
+    /// profile only by the rows of weapon <paramref name="weapon"/>, or with no weapon only as the records' league ranges.
+    /// </summary>
+    private int[]? OwnArray(int[]? mine, int[] source, string? weapon)
+    {
+        if (mine is null || mine.Length != source.Length || ReferenceEquals(mine, source)) return null;
+        foreach (var r in player)
+        {
+            if (ReferenceEquals(r.ratings, mine) || (weapon is not null && ReferenceEquals(r.leagueRanges, mine))) return null;
+            foreach (var b in r.spBlockProgress)
+                if (ReferenceEquals(b.progressChain, mine)) return null;
+            for (var i = 0; i < r.wConf.Length; i++)
+                if (ReferenceEquals(r.wConf[i].upgradePrice, mine) && !string.Equals(r.wConf[i].name, weapon, StringComparison.Ordinal)) return null;
+        }
+        return mine;
+    }
+
     // a pass's working tables, kept for the thread's next pass: each bot's and human's new life made them anew
     [ThreadStatic] private static PassTables? _spareTables;
 
@@ -158,9 +190,12 @@ public partial class PlayerClass
         public readonly Dictionary<string, int> itemAt = new(StringComparer.Ordinal);
         private JSONconfig.WeaponConf?[] _weapons = [];
         private JSONconfig.ItemConf?[] _items = [];
+        private int[]?[] _refills = [];
 
         public JSONconfig.WeaponConf?[] Weapons(int rows) => _weapons.Length >= rows ? _weapons : _weapons = new JSONconfig.WeaponConf?[rows];
         public JSONconfig.ItemConf?[] Items(int rows) => _items.Length >= rows ? _items : _items = new JSONconfig.ItemConf?[rows];
+        /// <summary>By a weapon's place, the configuration's prices to write into the array its rows keep.</summary>
+        public int[]?[] Refills(int rows) => _refills.Length >= rows ? _refills : _refills = new int[]?[rows];
 
         public void Clear()
         {
@@ -168,6 +203,7 @@ public partial class PlayerClass
             itemAt.Clear();
             Array.Clear(_weapons);
             Array.Clear(_items);
+            Array.Clear(_refills);
         }
     }
 

@@ -132,6 +132,31 @@ public sealed class BalanceTests
         Assert.Equal(shared + 10 + 4 * 9, ProfileStreamWriter.Encode(p).Length);
     }
 
+    /// <summary>What a profile's price and range arrays may be as a pass starts: a copy's own, a pass's, or shared oddly by a stored form.</summary>
+    public static TheoryData<string, Action<PlayerClass>> ArrayShapes => new()
+    {
+        { "a new profile's", _ => { } },
+        { "a pass's", p => p.ApplyJSONConfig(null) },
+        { "one price array for the first rows of two weapons", p => p.player[0].wConf[5].upgradePrice = p.player[0].wConf[4].upgradePrice },
+        { "one price array for rows of two weapons in two records", p => p.player[1].wConf[4].upgradePrice = p.player[0].wConf[3].upgradePrice },
+        { "prices shorter than the configuration's", p => p.player[0].wConf[2].upgradePrice = new int[2] },
+        { "one range array for both records", p => p.player[1].leagueRanges = p.player[0].leagueRanges },
+        { "ranges shorter than the configuration's", p => p.player[0].leagueRanges = new int[3] },
+    };
+
+    /// <summary>Whatever the arrays were, a pass leaves one price array a weapon and one range array, each holding the configuration's values.</summary>
+    [Theory]
+    [MemberData(nameof(ArrayShapes))]
+    public void A_pass_gives_each_weapon_and_the_ranges_one_array_of_the_configuration_values(string _, Action<PlayerClass> shape)
+    {
+        var expected = new PlayerClass();
+        expected.ApplyJSONConfig(null);
+        var p = new PlayerClass();
+        shape(p);
+        p.ApplyJSONConfig(null);
+        Assert.Equal(ProfileStreamWriter.Encode(expected), ProfileStreamWriter.Encode(p));
+    }
+
     [Fact]
     public void Passes_on_the_built_in_configuration_share_no_array_with_one_another()
     {
