@@ -59,10 +59,11 @@ public sealed partial class Animator : Component
         }
     }
 
+    // a graph made later takes the speed: a copy whose controller is about to change makes none for it
     public float speed
     {
         get => _speed;
-        set { _speed = value; if (Graph is { } g) g.speed = value; }
+        set { _speed = value; if (_graph is { } g && ReferenceEquals(g.owner, this)) g.speed = value; }
     }
 
     public Vec3 deltaPosition { get; private set; }

@@ -238,15 +238,31 @@ public class AnimatorComponentTests
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Walk"));
     }
 
-    [Fact]
-    public void Playback_speed_scales_normalised_time()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Playback_speed_scales_normalised_time_also_of_a_controller_given_after_it(bool swapped)
     {
         Runtime.CreateStepped(1f / 50f);
         var (_, anim) = Body();
         anim.speed = 0.5f;
+        if (swapped) anim.runtimeAnimatorController = AnimatorGraphTests.Soldier();
         Runtime.Current.RunFor(2f);
         // Idle lasts 2 s: at half speed, 2 s cover half of it.
         Assert.Equal(0.5f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.03f);
+    }
+
+    [Fact]
+    public void A_copy_of_a_playing_animator_plays_at_its_own_speed_and_leaves_the_original_at_its_own()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var (body, anim) = Body();
+        Runtime.Current.RunFor(1f);
+        var copy = SceneObject.Instantiate(body).GetComponent<Animator>()!;
+        copy.speed = 0.5f;
+        Runtime.Current.RunFor(1f);
+        Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.03f);
+        Assert.Equal(0.25f, copy.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.03f);
     }
 
     [Fact]
