@@ -385,14 +385,17 @@ internal sealed class BroadPhase
         slot.lo = p.lo;
         slot.hi = p.hi;
         slot.moved = _passes;
-        if ((p.group & 1) != 0) ListMoving(p, true);
+        var moving = (p.group & 1) != 0;
+        if (moving) ListMoving(p, true);
+        // a moving shape added comes in play, among the crowd (a copy's bones): it takes kept room as a move does
+        var crowd = refiled || moving;
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
                 {
                     var key = Key(x, y, z);
-                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Spare(refiled);
-                    else if (cell.Full) _cells[key] = cell = Roomier(cell, refiled);
+                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = Spare(crowd);
+                    else if (cell.Full) _cells[key] = cell = Roomier(cell, crowd);
                     cell.Add(p, p.group);
                 }
     }
@@ -410,12 +413,12 @@ internal sealed class BroadPhase
         _cells.EnsureCapacity(_cells.Count + SpareFloor);
     }
 
-    private CellLists Spare(bool refiled)
+    private CellLists Spare(bool crowd)
     {
         if (_spare.Count > 0) return _spare.Pop();
-        // shapes added (a level's, while it loads) leave the crowd's room kept; a proxy moving into a cell
-        // not in use borrows the least roomy kept one rather than making a cell in play
-        if (_roomy.Count == 0 || (!refiled && _roomy.Count <= CrowdRoom.Length)) return NewCell();
+        // static shapes added (a level's, while it loads) leave the crowd's room kept; a moving proxy coming
+        // into a cell not in use borrows the least roomy kept one rather than making a cell in play
+        if (_roomy.Count == 0 || (!crowd && _roomy.Count <= CrowdRoom.Length)) return NewCell();
         var least = 0;
         for (var i = 1; i < _roomy.Count; i++)
             if (_roomy[i].Room < _roomy[least].Room) least = i;
@@ -437,15 +440,15 @@ internal sealed class BroadPhase
     }
 
     /// <summary>
-    /// A full cell's proxies, in their order and groups, moved to a roomier cell. One that a proxy moving
-    /// across cells fills takes the least roomy kept cell that has more room: a crowd walking on packs one
-    /// cell after another, and each would otherwise grow lists of its own. Shapes added (a level's, while
-    /// it loads) grow their own and leave the kept room to the crowd.
+    /// A full cell's proxies, in their order and groups, moved to a roomier cell. One that a moving proxy
+    /// fills, moving across cells or coming in play, takes the least roomy kept cell that has more room: a
+    /// crowd walking on packs one cell after another, and each would otherwise grow lists of its own. Static
+    /// shapes added (a level's, while it loads) grow their own and leave the kept room to the crowd.
     /// </summary>
-    private CellLists Roomier(CellLists full, bool refiled)
+    private CellLists Roomier(CellLists full, bool crowd)
     {
         var best = -1;
-        for (var i = 0; i < _roomy.Count && refiled; i++)
+        for (var i = 0; i < _roomy.Count && crowd; i++)
             if (_roomy[i].Room > full.Room && (best < 0 || _roomy[i].Room < _roomy[best].Room)) best = i;
         var to = best >= 0 ? TakeRoomy(best) : NewCell(2 * full.Room);
         full.MoveTo(to);
