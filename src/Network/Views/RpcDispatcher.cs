@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
+using System.Reflection.Emit;
 using System.Reflection;
 using Quorlin.Network.Wire;
 using Quorlin.Engine;
@@ -111,34 +111,91 @@ internal static class RpcDispatcher
             return new MethodFacts(ps, wantsInfo, m.GetCustomAttribute<RemoteCallableAttribute>(true)!.from, Compile(m, ps, wantsInfo));
         });
 
-    /// <summary>(target, values, info) => ((T)target).M(values[0] as its parameter's type, ..., info).</summary>
+    /// <summary>
+    /// (target, values, info) => ((T)target).M(values[0] as its parameter's type, ..., info), written as a method of
+    /// its own: an expression tree's compiler took 0.2-4 ms a method and some 20 ms to start on each client, at
+    /// every networked object's first start in a round; the method itself is compiled at its first call.
+    /// </summary>
     private static Action<Component, WireValue[], NetMessageInfo> Compile(MethodInfo m, ParameterInfo[] ps, bool wantsInfo)
     {
-        var target = Expression.Parameter(typeof(Component), "target");
-        var values = Expression.Parameter(typeof(WireValue[]), "values");
-        var info = Expression.Parameter(typeof(NetMessageInfo), "info");
-        var args = new Expression[ps.Length];
+        var call = new DynamicMethod(m.Name, null, [typeof(Component), typeof(WireValue[]), typeof(NetMessageInfo)], typeof(RpcDispatcher).Module, skipVisibility: true);
+        var il = call.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, m.DeclaringType!);
         for (var i = 0; i < ps.Length; i++)
-            args[i] = wantsInfo && i == ps.Length - 1 ? info : Take(Expression.ArrayIndex(values, Expression.Constant(i)), ps[i].ParameterType);
-        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, args);
-        return Expression.Lambda<Action<Component, WireValue[], NetMessageInfo>>(call, target, values, info).Compile();
+        {
+            if (wantsInfo && i == ps.Length - 1)
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                continue;
+            }
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldelema, typeof(WireValue));
+            Take(il, ps[i].ParameterType);
+        }
+        il.Emit(m.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, m);
+        if (m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+        il.Emit(OpCodes.Ret);
+        return call.CreateDelegate<Action<Component, WireValue[], NetMessageInfo>>();
     }
 
-    /// <summary>A value as a parameter of type <paramref name="t"/> takes it: unboxed for the kinds a value holds inline.</summary>
-    private static Expression Take(Expression v, Type t)
+    private static readonly FieldInfo TagField = typeof(WireValue).GetField(nameof(WireValue.tag))!;
+    private static readonly FieldInfo QField = typeof(WireValue).GetField(nameof(WireValue.q))!;
+    private static readonly FieldInfo BitsField = typeof(WireValue).GetField(nameof(WireValue.bits))!;
+
+    /// <summary>
+    /// From the value's address on the stack, the value as a parameter of type <paramref name="t"/> takes it: unboxed for
+    /// the kinds a value holds inline.
+    /// </summary>
+    private static void Take(ILGenerator il, Type t)
     {
-        Expression Field(string name) => Expression.Field(v, name);
-        Expression Q(string axis) => Expression.Field(Field(nameof(WireValue.q)), axis);
-        if (t == typeof(int)) return Expression.Convert(Field(nameof(WireValue.bits)), typeof(int));
-        if (t == typeof(long)) return Field(nameof(WireValue.bits));
-        if (t == typeof(float)) return Q("x");
-        if (t == typeof(double)) return Expression.Call(typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!, Field(nameof(WireValue.bits)));
-        if (t == typeof(bool)) return Expression.Equal(Field(nameof(WireValue.tag)), Expression.Constant(WireType.True));
-        if (t == typeof(Vec2)) return Expression.New(typeof(Vec2).GetConstructor([typeof(float), typeof(float)])!, Q("x"), Q("y"));
-        if (t == typeof(Vec3)) return Expression.New(typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, Q("x"), Q("y"), Q("z"));
-        if (t == typeof(Quat)) return Field(nameof(WireValue.q));
-        if (t == typeof(RemoteArray)) return Expression.Call(typeof(RemoteArray).GetMethod(nameof(RemoteArray.From), BindingFlags.Static | BindingFlags.NonPublic)!, v);
-        return Expression.Convert(Expression.Call(v, typeof(WireValue).GetMethod(nameof(WireValue.Boxed))!), t);
+        if (t == typeof(int))
+        {
+            il.Emit(OpCodes.Ldfld, BitsField);
+            il.Emit(OpCodes.Conv_I4);
+        }
+        else if (t == typeof(long)) il.Emit(OpCodes.Ldfld, BitsField);
+        else if (t == typeof(float))
+        {
+            il.Emit(OpCodes.Ldflda, QField);
+            il.Emit(OpCodes.Ldfld, typeof(Quat).GetField(nameof(Quat.x))!);
+        }
+        else if (t == typeof(double))
+        {
+            il.Emit(OpCodes.Ldfld, BitsField);
+            il.Emit(OpCodes.Call, typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!);
+        }
+        else if (t == typeof(bool))
+        {
+            il.Emit(OpCodes.Ldfld, TagField);
+            il.Emit(OpCodes.Ldc_I4, (int)WireType.True);
+            il.Emit(OpCodes.Ceq);
+        }
+        else if (t == typeof(Vec2) || t == typeof(Vec3))
+        {
+            var q = il.DeclareLocal(typeof(Quat));
+            il.Emit(OpCodes.Ldfld, QField);
+            il.Emit(OpCodes.Stloc, q);
+            string[] axes = t == typeof(Vec2) ? ["x", "y"] : ["x", "y", "z"];
+            foreach (var axis in axes)
+            {
+                il.Emit(OpCodes.Ldloca, q);
+                il.Emit(OpCodes.Ldfld, typeof(Quat).GetField(axis)!);
+            }
+            il.Emit(OpCodes.Newobj, t.GetConstructor(Array.ConvertAll(axes, _ => typeof(float)))!);
+        }
+        else if (t == typeof(Quat)) il.Emit(OpCodes.Ldfld, QField);
+        else if (t == typeof(RemoteArray))
+        {
+            il.Emit(OpCodes.Ldobj, typeof(WireValue));
+            il.Emit(OpCodes.Call, typeof(RemoteArray).GetMethod(nameof(RemoteArray.From), BindingFlags.Static | BindingFlags.NonPublic)!);
+        }
+        else
+        {
+            il.Emit(OpCodes.Call, typeof(WireValue).GetMethod(nameof(WireValue.Boxed))!);
+            il.Emit(OpCodes.Unbox_Any, t);
+        }
     }
 
     /// <summary>Whether a parameter takes the value: those held inline only their own kind, any other as its boxed form would fit.</summary>
