@@ -84,7 +84,7 @@ public sealed partial class Animator : Component
         get
         {
             if (_controller is null) return null;
-            if (_graph is null || !ReferenceEquals(_graph.owner, this)) _graph = new AnimatorGraph(_controller, this) { speed = _speed };
+            if (_graph is null || !ReferenceEquals(_graph.owner, this)) (_graph = AnimatorGraph.For(_controller, this)).speed = _speed;
             return _graph;
         }
     }
@@ -156,6 +156,11 @@ public sealed partial class Animator : Component
     protected override void OnEnable() => Runtime.Current.GetSystem<AnimatorPass>()?.Add(this);
     protected override void OnDisable() => Runtime.Current.GetSystem<AnimatorPass>()?.Remove(this);
 
+    protected override void OnDestroy()
+    {
+        if (_graph is { } g && ReferenceEquals(g.owner, this)) g.GiveUp();
+    }
+
     // Hints for the pass, a few animators ahead: nothing is read that may not be there yet.
     internal void AskFar()
     {
@@ -175,6 +180,7 @@ public sealed partial class Animator : Component
     internal void Evaluate(float deltaTime)
     {
         if (Graph is not { } g) return;
+        g.busy++;
         g.Update(deltaTime, out var delta);
         var o = sceneObject;
         var t = o.transform;
@@ -207,6 +213,7 @@ public sealed partial class Animator : Component
             }
             IKLists.Give(handlers);
         }
+        g.busy--;
     }
 
     /// <summary>Runs the move handlers that are not destroyed, all of them found before the first runs; false when there are none.</summary>

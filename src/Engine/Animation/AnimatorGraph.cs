@@ -73,14 +73,29 @@ public sealed class AnimatorGraph
 
         public Playing Take(StatePlan plan, StateBehaviour[]? behaviours, AnimationClip? clip, float offset) =>
             (left.TryPop(out var p) ? p : new Playing()).Start(plan, behaviours, clip, offset);
+
+        /// <summary>As a new layer stands, its playing states waiting for its next ones.</summary>
+        public void Renew(bool isBase)
+        {
+            if (next is not null) left.Push(next);
+            if (current is not null) left.Push(current);
+            later = null;
+            weight = isBase ? 1f : definition.defaultWeight;
+            current = next = shutFor = null;
+            fadeElapsed = fadeDuration = shutUntil = 0f;
+            pending = null;
+            shutAtChanges = 0;
+        }
     }
 
     private readonly AnimatorPlan _plan;
     private readonly Layer[] _layers;
     // this animator's own behaviour instances, by the plan's index of their state
     private readonly StateBehaviour[][] _behaviours;
-    private readonly Animator? _owner;
+    private Animator? _owner;
     private bool _started;
+    /// <summary>Above 0 while game code called from its evaluation runs: a graph whose animator is destroyed then is not handed on.</summary>
+    internal int busy;
 
     /// <summary>
     /// A graph shares its controller's plan (every state's plan, the transitions with their conditions bound to
@@ -98,20 +113,60 @@ public sealed class AnimatorGraph
         for (var i = 0; i < _layers.Length; i++) _layers[i] = new Layer(_plan.layers[i]);
         if (_layers.Length > 0) _layers[0].weight = 1f;
         _behaviours = new StateBehaviour[_plan.withBehaviours.Length][];
+        for (var i = 0; i < _behaviours.Length; i++) _behaviours[i] = new StateBehaviour[_plan.withBehaviours[i].behaviours.Count];
+        MakeBehaviours();
+    }
+
+    // each animator's own instances, into the graph's arrays
+    private void MakeBehaviours()
+    {
         for (var i = 0; i < _behaviours.Length; i++)
         {
             var makers = _plan.withBehaviours[i].behaviours;
-            var made = new StateBehaviour[makers.Count];
+            var made = _behaviours[i];
             for (var k = 0; k < made.Length; k++) made[k] = makers[k]();
-            _behaviours[i] = made;
         }
+    }
+
+    // Graphs of destroyed animators by controller, for the next animator of that controller: a crowd's copies
+    // come and go. Only the graph's own state is handed on; values and behaviours, which game code can hold,
+    // are made anew, and the destroyed animator, asked again, makes a graph of its own.
+    private static readonly Dictionary<RuntimeAnimatorController, Stack<AnimatorGraph>> Spare = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A graph for the animator: a destroyed animator's of the same controller, set back as new, while there is one.</summary>
+    internal static AnimatorGraph For(RuntimeAnimatorController controller, Animator owner) =>
+        Spare.TryGetValue(controller, out var spare) && spare.TryPop(out var g) ? g.Renew(owner) : new AnimatorGraph(controller, owner);
+
+    /// <summary>The graph of an animator being destroyed, kept for the next animator of its controller.</summary>
+    internal void GiveUp()
+    {
+        if (busy > 0) return;
+        if (!Spare.TryGetValue(controller, out var spare)) Spare[controller] = spare = new Stack<AnimatorGraph>();
+        spare.Push(this);
+    }
+
+    // every field back to what a new graph holds, for a new owner
+    private AnimatorGraph Renew(Animator owner)
+    {
+        _owner = owner;
+        // the last owner's values stay with whoever holds them, no longer its animator's
+        parameters.animator = null;
+        parameters = new AnimatorParameters(controller.Definition.name, _plan.parameters) { animator = owner };
+        for (var i = 0; i < _layers.Length; i++) _layers[i].Renew(i == 0);
+        MakeBehaviours();
+        _started = false;
+        handlers = new();
+        speed = 1f;
+        testsEveryFrame = false;
+        isPlaying = true;
+        return this;
     }
 
     public RuntimeAnimatorController controller { get; }
     internal Animator? owner => _owner;
     /// <summary>The owner's move and IK handlers.</summary>
     internal Animator.Handlers handlers = new();
-    public AnimatorParameters parameters { get; }
+    public AnimatorParameters parameters { get; private set; }
     public int layerCount => _layers.Length;
     /// <summary>Playback speed multiplier for all layers.</summary>
     public float speed = 1f;
@@ -416,6 +471,7 @@ public sealed class AnimatorGraph
     {
         if (p.behaviours is not { } list) return;
         var info = Info(_layers[layer], p);
+        busy++;
         foreach (var b in list)
         {
             try
@@ -432,6 +488,7 @@ public sealed class AnimatorGraph
                 Log.Error($"State behaviour {b.GetType().Name} on \"{p.state.name}\" failed: {ex.Message}", ex);
             }
         }
+        busy--;
     }
 
     private AnimatorStateInfo Info(Layer l, Playing? p) =>

@@ -61,8 +61,8 @@ public sealed class AnimatorParameters
     /// </summary>
     internal int changes;
 
-    /// <summary>The animator whose graph made these values, if any.</summary>
-    internal Animator? animator { get; init; }
+    /// <summary>The animator whose graph made these values, if any; none once that graph went to another animator.</summary>
+    internal Animator? animator { get; set; }
 
     public AnimatorParameters(AnimatorController controller) : this(controller.name, AnimatorPlan.Of(controller).parameters) { }
 

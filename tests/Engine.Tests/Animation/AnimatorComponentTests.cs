@@ -37,6 +37,23 @@ public class AnimatorComponentTests
         }
     }
 
+    /// <summary>Counts its state's entries; with <see cref="destroy"/>, destroys its animator's object at once there and makes another's.</summary>
+    private sealed class Entered : StateBehaviour
+    {
+        public int entered;
+        public Func<Animator>? destroy;
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo info, int layer)
+        {
+            entered++;
+            if (destroy is null) return;
+            SceneObject.DestroyImmediate(animator.sceneObject);
+            destroy();
+        }
+    }
+
+    private static readonly System.Reflection.FieldInfo GraphField = typeof(Animator).GetField("_graph", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+    private static object? GraphOf(Animator a) => GraphField.GetValue(a);
+
     private static (SceneObject body, Animator anim) Body(AnimatorController? controller = null)
     {
         var body = new SceneObject("body");
@@ -276,5 +293,76 @@ public class AnimatorComponentTests
         Runtime.Current.RunFrames(2);
         Assert.Equal(0f, anim.GetFloat("Speed"));
         Assert.Equal(["Animator on \"empty\" has no controller"], log.Lines);
+    }
+
+    // what an animator shows a frame: each layer's state, fade and weight, the values and the state's behaviour
+    private static string Shown(Animator a) =>
+        string.Join(" | ", Enumerable.Range(0, a.layerCount).Select(l =>
+            $"{a.GetCurrentAnimatorStateInfo(l)} {a.GetNextAnimatorStateInfo(l)} {a.IsInTransition(l)} {a.GetLayerWeight(l)}"))
+        + $" | {a.GetFloat("Speed")} {a.isPlaying} {a.GetBehaviours<Entered>().Sum(b => b.entered)}";
+
+    [Fact]
+    public void An_animator_given_a_destroyed_ones_graph_plays_as_a_new_one_and_the_destroyed_one_keeps_to_itself()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var c = AnimatorGraphTests.Soldier();
+        c.layers[0].FindState("Walk")!.AddBehaviour<Entered>();
+        // a life that leaves every part of the graph changed: fades under way, a layer's weight, values, speed, playback stopped
+        var (gone, old) = Body(c);
+        Runtime.Current.RunFrames(2);
+        old.SetFloat("Speed", 1f);
+        old.SetLayerWeight(1, 0.6f);
+        old.speed = 1.7f;
+        old.CrossFade("Rifle_ShootLoop_Additive", 0.5f, 1);
+        old.Play("Rifle_Reload_2", 2, 0.3f);
+        Runtime.Current.RunFrames(3);
+        old.SetTrigger("IsMelee");
+        old.StopPlayback();
+        var (oldGraph, oldBehaviour) = (GraphOf(old), old.GetBehaviours<Entered>().Single());
+        SceneObject.Destroy(gone);
+        Runtime.Current.RunFrames(1);
+
+        var (_, taken) = Body(c);
+        var (_, fresh) = Body(c);
+        var shown = new List<(string taken, string fresh)>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            if (frame == 3) foreach (var a in new[] { taken, fresh }) a.SetFloat("Speed", 1f);
+            if (frame == 12) foreach (var a in new[] { taken, fresh }) a.SetTrigger("IsMelee");
+            Runtime.Current.RunFrames(1);
+            shown.Add((Shown(taken), Shown(fresh)));
+        }
+        Assert.Same(oldGraph, GraphOf(taken));
+        Assert.All(shown, s => Assert.Equal(s.fresh, s.taken));
+
+        // asked again, the destroyed animator plays on a graph of its own, with its own values and behaviours
+        old.SetFloat("Speed", 0.3f);
+        old.Play("Idle", 0, 0.5f);
+        // the values it writes are those its own graph plays on
+        Assert.Equal((0.3f, 0.3f), (old.GetFloat("Speed"), old.parameters!.GetFloat("Speed")));
+        Assert.NotSame(oldGraph, GraphOf(old));
+        Assert.DoesNotContain(oldBehaviour, taken.GetBehaviours<Entered>());
+        Assert.Equal(Shown(fresh), Shown(taken));
+    }
+
+    [Fact]
+    public void An_animator_destroyed_by_its_own_states_behaviour_hands_its_graph_to_no_other()
+    {
+        Runtime.CreateStepped(1f / 50f);
+        var c = AnimatorGraphTests.Soldier();
+        c.layers[0].FindState("Idle")!.AddBehaviour<Entered>();
+        var (_, first) = Body(c);
+        Animator? next = null;
+        first.GetBehaviours<Entered>().Single().destroy = () =>
+        {
+            next = Body(c).anim;
+            // its graph is made now, while the destroyed one's evaluation is still under way
+            next.SetFloat("Speed", 0f);
+            return next;
+        };
+        Runtime.Current.RunFrames(1);
+        Assert.False(first);
+        Assert.NotNull(next);
+        Assert.NotSame(GraphOf(first), GraphOf(next!));
     }
 }
