@@ -100,14 +100,24 @@ public sealed class AudioSource : Component
     // Instantiated copies start silent: voices belong to the source that started them.
     private AudioVoice? Main => ReferenceEquals(_mainFor, this) ? _main : null;
     // made with the source, with room for the voices of a burst of hits: its first one-shots come in later frames that make nothing
-    private List<AudioVoice> OneShots => Shots ?? (_oneShots = new Voices(this));
+    private List<AudioVoice> OneShots => Shots ?? (_oneShots = NewShots());
     private const int OneShotRoom = 8;
     // the one-shots of a source that has played one: reads of a silent source make nothing
     private List<AudioVoice>? Shots => _oneShots is { } own && ReferenceEquals(own.source, this) ? own : null;
 
-    private sealed class Voices(AudioSource source) : List<AudioVoice>(OneShotRoom)
+    private sealed class Voices(AudioSource? source) : List<AudioVoice>(OneShotRoom)
     {
-        public readonly AudioSource source = source;
+        public AudioSource? source = source;
+    }
+
+    // the empty one-shot lists of destroyed sources, for the next sources made: a crowd's copies come and go
+    private static readonly Stack<Voices> SpareShots = new();
+
+    private Voices NewShots()
+    {
+        if (!SpareShots.TryPop(out var list)) return new Voices(this);
+        list.source = this;
+        return list;
     }
 
     /// <summary>
@@ -248,7 +258,16 @@ public sealed class AudioSource : Component
         while (Spare.Count < SpareVoices) Spare.Push(NewVoice());
     }
 
-    protected override void OnDestroy() => _sources--;
+    protected override void OnDestroy()
+    {
+        _sources--;
+        // the source no longer owns it: asked again, it makes a list of its own
+        if (_oneShots is { Count: 0 } own && ReferenceEquals(own.source, this))
+        {
+            own.source = null;
+            SpareShots.Push(own);
+        }
+    }
 
     protected override void OnEnable()
     {

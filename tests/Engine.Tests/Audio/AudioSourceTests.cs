@@ -273,4 +273,35 @@ public class AudioSourceTests
         Assert.Equal(0, bytes.Bytes);
         Assert.Equal(8, Voices().Count(v => v.clip == hurt));
     }
+
+    [Fact]
+    public void A_source_made_after_another_was_destroyed_takes_its_one_shot_list_and_the_destroyed_one_keeps_to_itself()
+    {
+        var rt = Runtime.CreateStepped(1f / 50f);
+        var shot = AudioClip.Tone("shot", 0.5f, 440f);
+        static long Made(SceneObject o)
+        {
+            var bytes = ThreadAllocations.Start();
+            o.AddComponent<AudioSource>();
+            return bytes.Bytes;
+        }
+        // a source before them: the first made grows the runtime's lists of sources
+        Source(shot);
+        var (first, second) = (new SceneObject("first"), new SceneObject("second"));
+        var fresh = Made(first);
+        var gone = first.GetComponent<AudioSource>()!;
+        gone.PlayOneShot(shot);
+        rt.RunFrames(1);
+        SceneObject.Destroy(first);
+        rt.RunFrames(1);
+
+        Assert.True(Made(second) < fresh, "the destroyed source's list was not taken");
+        var next = second.GetComponent<AudioSource>()!;
+        gone.PlayOneShot(shot);
+        Assert.False(next.isPlaying);
+        next.PlayOneShot(shot);
+        rt.RunFrames(1);
+        Assert.True(next.isPlaying);
+        Assert.Equal(["shot"], Voices().Select(v => v.clip.name));
+    }
 }
