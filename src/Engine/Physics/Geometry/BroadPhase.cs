@@ -754,16 +754,70 @@ internal sealed class BroadPhase
     /// the large ones near its whole path once (<see cref="LargeNear"/>) instead of all of them each time.
     /// </summary>
     public void Query(in Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers) =>
-        Query(in b, stamp, output, large, mask, hitTriggers, makersOnly: false);
+        Query(in b, stamp, output, large, mask, hitTriggers, makersOnly: false, default(AnyBounds));
+
+    /// <summary>
+    /// The same for a cast's stretch, listing only the proxies whose bounds the cast's swept box meets
+    /// within its reach; those it passes over may be marked found. A cast's reach never grows, so none
+    /// of them would pass its own bounds test later, and the others come in the order the plain query gives.
+    /// </summary>
+    public void QueryAlong(in Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers, in Sweep sweep) =>
+        Query(in b, stamp, output, large, mask, hitTriggers, makersOnly: false, sweep);
 
     /// <summary>
     /// The same as a query without triggers, leaving out as well the proxies filed in the cells that make
     /// no contacts (<see cref="Proxy.MakesContacts"/>); large ones are not sorted so.
     /// </summary>
     public void QueryMakers(in Bounds b, int stamp, List<Proxy> output, int mask) =>
-        Query(in b, stamp, output, _large, mask, false, makersOnly: true);
+        Query(in b, stamp, output, _large, mask, false, makersOnly: true, default(AnyBounds));
 
-    private void Query(in Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers, bool makersOnly)
+    /// <summary>Which bounds met by a query's box it lists: specialised per kind, so the plain query tests nothing more.</summary>
+    internal interface IBoundsFilter
+    {
+        bool Takes(in Vec3 lo, in Vec3 hi);
+    }
+
+    private readonly struct AnyBounds : IBoundsFilter
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Takes(in Vec3 lo, in Vec3 hi) => true;
+    }
+
+    /// <summary>
+    /// A box swept from lo–hi along unit d up to reach: bounds it never meets on the way are not listed.
+    /// The answer of the cast's own test of a candidate's bounds, from the same sums in the same order,
+    /// with what depends on the cast alone worked out once (one reciprocal an axis, the box's size).
+    /// </summary>
+    internal readonly struct Sweep : IBoundsFilter
+    {
+        private readonly Vec3 _from, _size, _inv;
+        private readonly bool _flatX, _flatY, _flatZ;
+        public readonly float reach;
+
+        public Sweep(in Vec3 lo, in Vec3 hi, in Vec3 d, float reach)
+        {
+            _from = lo;
+            _size = hi - lo;
+            _flatX = MathF.Abs(d.x) < CollisionWorld.Parallel;
+            _flatY = MathF.Abs(d.y) < CollisionWorld.Parallel;
+            _flatZ = MathF.Abs(d.z) < CollisionWorld.Parallel;
+            _inv = new Vec3(1f / d.x, 1f / d.y, 1f / d.z);
+            this.reach = reach;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Takes(in Vec3 lo, in Vec3 hi)
+        {
+            var tmin = 0f;
+            var tmax = reach;
+            return CollisionWorld.Slab(_from.x, _inv.x, _flatX, lo.x - _size.x, hi.x, ref tmin, ref tmax)
+                && CollisionWorld.Slab(_from.y, _inv.y, _flatY, lo.y - _size.y, hi.y, ref tmin, ref tmax)
+                && CollisionWorld.Slab(_from.z, _inv.z, _flatZ, lo.z - _size.z, hi.z, ref tmin, ref tmax);
+        }
+    }
+
+    private void Query<F>(in Bounds b, int stamp, List<Proxy> output, List<Proxy> large, int mask, bool hitTriggers, bool makersOnly, in F filter)
+        where F : struct, IBoundsFilter
     {
         var lo = b.min;
         var hi = b.max;
@@ -771,25 +825,26 @@ internal sealed class BroadPhase
         {
             if (p.stamp == stamp || !Wanted(p, mask, hitTriggers) || !p.Meets(lo, hi)) continue;
             p.stamp = stamp;
-            output.Add(p);
+            if (filter.Takes(in p.lo, in p.hi)) output.Add(p);
         }
         CellRange(lo, hi, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
         var (qLo, qHi) = Corners(lo, hi);
         // a box wider than the filled cells (one reaching a body far out) visits those cells instead
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > _cells.Count)
         {
-            foreach (var cell in _cells.Values) Visit(makersOnly ? cell.makers : cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
+            foreach (var cell in _cells.Values) Visit(makersOnly ? cell.makers : cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers, in filter);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(makersOnly ? cell.makers : cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers);
+                    if (_cells.TryGetValue(Key(x, y, z), out var cell)) Visit(makersOnly ? cell.makers : cell.entries, _slots, qLo, qHi, stamp, output, mask, hitTriggers, in filter);
     }
 
     private static bool Wanted(Proxy p, int mask, bool hitTriggers) => (mask & (1 << (p.layer & 31))) != 0 && (hitTriggers || !p.isTrigger);
 
-    private static void Visit(List<Entry> list, Slot[] slots, Vector128<float> lo, Vector128<float> hi, int stamp, List<Proxy> output, int mask, bool hitTriggers)
+    private static void Visit<F>(List<Entry> list, Slot[] slots, Vector128<float> lo, Vector128<float> hi, int stamp, List<Proxy> output, int mask, bool hitTriggers, in F filter)
+        where F : struct, IBoundsFilter
     {
         foreach (var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list))
         {
@@ -797,6 +852,13 @@ internal sealed class BroadPhase
             ref var s = ref slots[e.slot];
             // marked only once its bounds meet b and it passes the filter: a cast asks chunk by chunk with one stamp
             if (!Meets(ref s, lo, hi) || s.stamp == stamp) continue;
+            // the filter reads the slot's bounds, the proxy's own to the bit, before the proxy is read at all
+            if (!filter.Takes(in s.lo, in s.hi))
+            {
+                // one left unmarked is only tested again, and left out again, by the cast's next stretch
+                if (hitTriggers) s.stamp = stamp;
+                continue;
+            }
             var p = e.proxy;
             if (!hitTriggers && p.isTrigger) continue;
             s.stamp = stamp;

@@ -383,13 +383,16 @@ internal sealed class CollisionWorld
             var hi = Vec3.Max(segHi + d * s, segHi + d * e) + rr;
             var bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
             _candidates.Clear();
-            if (useBroadPhase) _grid.Query(in bounds, stamp, _candidates, _largeNear, mask, hitTriggers);
+            // the grid lists only what the swept box meets within the reach it is given: while no nearer hit
+            // has come since, the candidates need not be tested so again
+            var sweep = new BroadPhase.Sweep(in sweptLo, in sweptHi, in d, all != null ? maxT : best);
+            if (useBroadPhase) _grid.QueryAlong(in bounds, stamp, _candidates, _largeNear, mask, hitTriggers, in sweep);
             else _candidates.AddRange(_all);
             foreach (var p in _candidates)
             {
                 if (!Accept(p, mask, hitTriggers, ignore)) continue;
                 var limit = all != null ? maxT : best;
-                if (!SweptBoundsSpan(in p.lo, in p.hi, in sweptLo, in sweptHi, in d, limit, out _, out _)) continue;
+                if ((!useBroadPhase || limit != sweep.reach) && !SweptBoundsSpan(in p.lo, in p.hi, in sweptLo, in sweptHi, in d, limit, out _, out _)) continue;
                 bool hit;
                 float t; Vec3 n; Vec3 point;
                 if (capsule) hit = _capsuleTests.Cast(p.shape, a, b, r, d, limit, out t, out n, out point);
@@ -431,10 +434,17 @@ internal sealed class CollisionWorld
         return true;
     }
 
-    private static bool Slab(float o, float di, float bmin, float bmax, ref float tmin, ref float tmax)
+    /// <summary>A direction's part below this is taken as parallel to the box's faces on that axis.</summary>
+    internal const float Parallel = 1e-9f;
+
+    private static bool Slab(float o, float di, float bmin, float bmax, ref float tmin, ref float tmax) =>
+        Slab(o, 1f / di, MathF.Abs(di) < Parallel, bmin, bmax, ref tmin, ref tmax);
+
+    /// <summary>One axis of the swept bounds test, given the direction's reciprocal on it and whether it lies flat.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Slab(float o, float inv, bool flat, float bmin, float bmax, ref float tmin, ref float tmax)
     {
-        if (MathF.Abs(di) < 1e-9f) return !(o < bmin || o > bmax);
-        var inv = 1f / di;
+        if (flat) return !(o < bmin || o > bmax);
         var t1 = (bmin - o) * inv;
         var t2 = (bmax - o) * inv;
         if (t1 > t2) (t1, t2) = (t2, t1);
