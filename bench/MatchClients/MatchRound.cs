@@ -239,8 +239,9 @@ public static class MatchRound
                 }
             }
             else host.Step();
-            // sampled once a second: the reads cross into the clients
+            // sampled once a second, outside the round's time: the reads cross into the clients
             if (frames % Hz != 0) continue;
+            sw.Stop();
             if (crowd)
                 foreach (var c in clients)
                     if (!crowded.Contains(c) && c.Run(() => MatchBenchClient.Arrived(scene)))
@@ -251,9 +252,9 @@ public static class MatchRound
             peakPlayers = Math.Max(peakPlayers, master.Run(MatchBenchClient.Players));
             peakEnemies = Math.Max(peakEnemies, master.Run(MatchBenchClient.Enemies));
             if (roundSeconds > 0 && frames == roundSeconds * Hz) master.Run(() => MatchBenchClient.EndRoundIn(1.0));
-            if (fixedFrames > 0) continue;
-            if (finishedAt == 0 && clients.All(c => c.Run(MatchBenchClient.RoundFinished))) finishedAt = frames;
-            if (finishedAt > 0 && frames >= finishedAt + Hz) break;
+            if (fixedFrames == 0 && finishedAt == 0 && clients.All(c => c.Run(MatchBenchClient.RoundFinished))) finishedAt = frames;
+            sw.Start();
+            if (fixedFrames == 0 && finishedAt > 0 && frames >= finishedAt + Hz) break;
         }
         var wall = sw.Elapsed;
         var cpuAtEnd = ThreadClock.Seconds();
