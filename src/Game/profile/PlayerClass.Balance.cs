@@ -163,19 +163,8 @@ public partial class PlayerClass
     /// <paramref name="mine"/> when it can take <paramref name="source"/>'s values in place: as long, and held in this
     /// profile only by the rows of weapon <paramref name="weapon"/>, or with no weapon only as the records' league ranges.
     /// </summary>
-    private int[]? OwnArray(int[]? mine, int[] source, string? weapon)
-    {
-        if (mine is null || mine.Length != source.Length || ReferenceEquals(mine, source)) return null;
-        foreach (var r in player)
-        {
-            if (ReferenceEquals(r.ratings, mine) || (weapon is not null && ReferenceEquals(r.leagueRanges, mine))) return null;
-            foreach (var b in r.spBlockProgress)
-                if (ReferenceEquals(b.progressChain, mine)) return null;
-            for (var i = 0; i < r.wConf.Length; i++)
-                if (ReferenceEquals(r.wConf[i].upgradePrice, mine) && !string.Equals(r.wConf[i].name, weapon, StringComparison.Ordinal)) return null;
-        }
-        return mine;
-    }
+    private int[]? OwnArray(int[]? mine, int[] source, string? weapon) =>
+        mine is null || mine.Length != source.Length || ReferenceEquals(mine, source) || HeldBesides(mine, ranges: weapon is null, weapon) ? null : mine;
 
     // a pass's working tables, kept for the thread's next pass: each bot's and human's new life made them anew
     [ThreadStatic] private static PassTables? _spareTables;

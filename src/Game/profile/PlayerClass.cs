@@ -80,7 +80,7 @@ public partial class PlayerClass : BasePlayerClass
             var earlier = 0;
             while (earlier < i && !ReferenceEquals(table[earlier].upgradePrice, prices)) earlier++;
             if (earlier < i) mine = into[earlier].upgradePrice;
-            else if (mine is not null && mine.Length == prices.Length && !HoldsElsewhere(mine, into, i)) prices.CopyTo(mine, 0);
+            else if (mine is not null && mine.Length == prices.Length && !HeldBesides(mine, ranges: false, weapon: null, into, i)) prices.CopyTo(mine, 0);
             else mine = (int[])prices.Clone();
             into[i].upgradePrice = mine;
         }
@@ -95,19 +95,20 @@ public partial class PlayerClass : BasePlayerClass
     }
 
     /// <summary>
-    /// Whether anything in the profile holds <paramref name="a"/> but the rows of <paramref name="table"/> from
-    /// <paramref name="from"/> on, which are about to be written over.
+    /// Whether anything in the profile holds <paramref name="a"/> besides the places about to be written over: the
+    /// records' league ranges when <paramref name="ranges"/>, the rows of weapon <paramref name="weapon"/>, and the
+    /// rows of <paramref name="table"/> from <paramref name="from"/> on.
     /// </summary>
-    private bool HoldsElsewhere(int[] a, WeaponStruct[] table, int from)
+    private bool HeldBesides(int[] a, bool ranges, string? weapon, WeaponStruct[]? table = null, int from = 0)
     {
         foreach (var r in player)
         {
-            if (ReferenceEquals(r.ratings, a) || ReferenceEquals(r.leagueRanges, a)) return true;
+            if (ReferenceEquals(r.ratings, a) || (!ranges && ReferenceEquals(r.leagueRanges, a))) return true;
             foreach (var b in r.spBlockProgress)
                 if (ReferenceEquals(b.progressChain, a)) return true;
             var rows = ReferenceEquals(r.wConf, table) ? from : r.wConf.Length;
             for (var i = 0; i < rows; i++)
-                if (ReferenceEquals(r.wConf[i].upgradePrice, a)) return true;
+                if (ReferenceEquals(r.wConf[i].upgradePrice, a) && (weapon is null || !string.Equals(r.wConf[i].name, weapon, StringComparison.Ordinal))) return true;
         }
         return false;
     }
